@@ -1,0 +1,22 @@
+namespace Zel.Engine;
+
+/// <summary>A TrueType font loaded in the backend.</summary>
+public sealed class FontAsset : Asset
+{
+    public FontAsset(string name, IFontData data)
+    {
+        Name = name;
+        Data = data ?? throw new ArgumentNullException(nameof(data));
+    }
+
+    public IFontData Data { get; }
+
+    /// <summary>The backend's built-in font.</summary>
+    public static FontAsset Default =>
+        new("default", (Engine.Current ?? throw new InvalidOperationException("No engine is running")).Backend.Graphics.DefaultFont);
+
+    protected override void ReleaseResources()
+    {
+        if (Engine.Current?.Backend.Graphics.DefaultFont != Data) Data.Dispose();
+    }
+}

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Zel.Engine;
+
+/// <summary>
+/// A backend with no window: a virtual screen of a given size, input injected by the caller, and
+/// either the real clock or a manual one that jumps to each frame's time (so tests run at full speed
+/// with exact frame times). Sounds are silent.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    private readonly Stopwatch _watch = Stopwatch.StartNew();
+    private readonly Queue<Action<InputState>> _pendingInput = new();
+    private readonly HeldInput _held = new();
+    private double _manualNow;
+
+    public HeadlessBackend(int width = 1280, int height = 720, bool manualClock = false)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+        ManualClock = manualClock;
+    }
+
+    public string Name => "headless";
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+    public bool ManualClock { get; }
+    public bool CloseRequested { get; private set; }
+    public bool NeverSleep { get; set; }
+    public HeadlessGraphics GraphicsDevice { get; } = new();
+    public IGraphics Graphics => GraphicsDevice;
+    public IAudioDevice Audio { get; } = new SilentAudioDevice();
+
+    public double Now => ManualClock ? _manualNow : _watch.Elapsed.TotalSeconds;
+
+    public void Open(WindowSettings settings)
+    {
+        if (ScreenWidth <= 0) ScreenWidth = settings.Width;
+        if (ScreenHeight <= 0) ScreenHeight = settings.Height;
+    }
+
+    public void WaitUntil(double time)
+    {
+        if (ManualClock) { if (time > _manualNow) _manualNow = time; return; }
+        var wait = time - Now;
+        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        while (Now < time) Thread.SpinWait(64);
+    }
+
+    /// <summary>Moves the manual clock on by <paramref name="seconds"/>.</summary>
+    public void Advance(double seconds)
+    {
+        if (!ManualClock) throw new InvalidOperationException("The clock of this backend is the real one");
+        _manualNow += seconds;
+    }
+
+    /// <summary>Queues an input change applied at the next poll.</summary>
+    public void Inject(Action<InputState> change) { lock (_pendingInput) _pendingInput.Enqueue(change); }
+
+    public void MoveMouse(Vector2 position) => Inject(i => _held.Mouse = position);
+    public void PressButton(MouseButton b, bool down) => Inject(i => _held.Buttons[(int)b] = down);
+    public void PressKey(Key key, bool down) => Inject(i => { if (down) _held.Keys.Add(key); else _held.Keys.Remove(key); });
+    public void TypeText(string text) => Inject(i => { foreach (var c in text) i.AddText(c); });
+    public void Scroll(Vector2 delta) => Inject(i => i.ScrollDelta += delta);
+    public void Touch(TouchPoint touch) => Inject(i => i.AddTouch(touch));
+
+    /// <summary>Makes the next poll report that the user closed the window.</summary>
+    public void RequestClose() => CloseRequested = true;
+
+    public void PollInput(InputState input)
+    {
+        input.MousePosition = _held.Mouse;
+        for (int b = 0; b < _held.Buttons.Length; b++) input.SetButton((MouseButton)b, _held.Buttons[b]);
+        foreach (Key k in _held.KeysSeen) input.SetKey(k, _held.Keys.Contains(k));
+        lock (_pendingInput)
+            while (_pendingInput.Count > 0) _pendingInput.Dequeue()(input);
+        input.MousePosition = _held.Mouse;
+        for (int b = 0; b < _held.Buttons.Length; b++) input.SetButton((MouseButton)b, _held.Buttons[b]);
+        foreach (var k in _held.Keys) { input.SetKey(k, true); _held.KeysSeen.Add(k); }
+        foreach (Key k in _held.KeysSeen) if (!_held.Keys.Contains(k)) input.SetKey(k, false);
+    }
+
+    public void SaveScreenshot(string path) => GraphicsDevice.SaveLastFrame(path);
+
+    public void Dispose() { }
+
+    private sealed class HeldInput
+    {
+        public Vector2 Mouse;
+        public readonly bool[] Buttons = new bool[3];
+        public readonly HashSet<Key> Keys = new();
+        public readonly HashSet<Key> KeysSeen = new();
+    }
+}
+
+/// <summary>Sound output that plays nothing; voices end at once.</summary>
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    public bool IsAvailable => false;
+    public ISoundData LoadSound(byte[] data, string format) => new SilentSound();
+    public IVoice Play(ISoundData sound, float volume, bool loop) => new SilentVoice { Volume = volume };
+    public void Update() { }
+
+    private sealed class SilentSound : ISoundData
+    {
+        public float Length => 0;
+        public void Dispose() { }
+    }
+
+    private sealed class SilentVoice : IVoice
+    {
+        public bool IsPlaying => false;
+        public float Volume { get; set; }
+        public void Stop() { }
+    }
+}

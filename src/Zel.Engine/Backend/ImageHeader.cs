@@ -1,0 +1,28 @@
+using System.Buffers.Binary;
+
+namespace Zel.Engine;
+
+/// <summary>Reads the pixel size of PNG and JPEG data without decoding the image.</summary>
+public static class ImageHeader
+{
+    public static (int Width, int Height) ReadSize(ReadOnlySpan<byte> data)
+    {
+        if (data.Length >= 24 && data[0] == 0x89 && data[1] == 'P' && data[2] == 'N' && data[3] == 'G')
+            return (BinaryPrimitives.ReadInt32BigEndian(data[16..]), BinaryPrimitives.ReadInt32BigEndian(data[20..]));
+        if (data.Length >= 4 && data[0] == 0xFF && data[1] == 0xD8)
+        {
+            int i = 2;
+            while (i + 9 < data.Length)
+            {
+                if (data[i] != 0xFF) { i++; continue; }
+                byte marker = data[i + 1];
+                int len = BinaryPrimitives.ReadUInt16BigEndian(data[(i + 2)..]);
+                bool startOfFrame = marker is >= 0xC0 and <= 0xCF && marker != 0xC4 && marker != 0xC8 && marker != 0xCC;
+                if (startOfFrame)
+                    return (BinaryPrimitives.ReadUInt16BigEndian(data[(i + 7)..]), BinaryPrimitives.ReadUInt16BigEndian(data[(i + 5)..]));
+                i += 2 + len;
+            }
+        }
+        throw new InvalidDataException("The data is not a PNG or JPEG image");
+    }
+}

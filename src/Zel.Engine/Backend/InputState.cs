@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Zel.Engine;
+
+public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>A finger on the screen this frame. Ids are 0, 1, … in the order fingers went down.</summary>
+public readonly record struct TouchPoint(int Id, Vector2 Position, TouchPhase Phase);
+
+/// <summary>Keys the engine knows; letters and digits keep their ASCII codes.</summary>
+public enum Key
+{
+    None = 0,
+    Backspace = 8, Tab = 9, Enter = 13, Escape = 27, Space = 32,
+    D0 = 48, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    A = 65, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Delete = 127,
+    Left = 256, Right, Up, Down, Home, End, PageUp, PageDown,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>
+/// This frame's input. A backend sets the current state in <see cref="IBackend.PollInput"/>; the
+/// edges (pressed, released) are worked out against the previous frame.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = 512;
+    private readonly bool[] _keys = new bool[KeyCount], _keysBefore = new bool[KeyCount];
+    private readonly bool[] _buttons = new bool[3], _buttonsBefore = new bool[3];
+    private readonly List<TouchPoint> _touches = new();
+    private readonly List<char> _text = new();
+
+    public Vector2 MousePosition { get; set; }
+    public Vector2 ScrollDelta { get; set; }
+    public bool MultiTouchEnabled { get; set; } = true;
+    public IReadOnlyList<TouchPoint> Touches => _touches;
+
+    /// <summary>Characters typed this frame, in order.</summary>
+    public IReadOnlyList<char> TextEntered => _text;
+
+    /// <summary>Starts a new frame: remembers the last state and clears the per-frame lists.</summary>
+    public void BeginFrame()
+    {
+        Array.Copy(_keys, _keysBefore, KeyCount);
+        Array.Copy(_buttons, _buttonsBefore, _buttons.Length);
+        _touches.Clear();
+        _text.Clear();
+        ScrollDelta = Vector2.Zero;
+    }
+
+    public void SetKey(Key key, bool down) { if ((int)key is > 0 and < KeyCount) _keys[(int)key] = down; }
+    public void SetButton(MouseButton button, bool down) => _buttons[(int)button] = down;
+    public void AddTouch(TouchPoint touch) { if (MultiTouchEnabled || _touches.Count == 0) _touches.Add(touch); }
+    public void AddText(char c) => _text.Add(c);
+
+    public bool IsKeyDown(Key key) => (int)key is > 0 and < KeyCount && _keys[(int)key];
+    public bool WasKeyPressed(Key key) => IsKeyDown(key) && !_keysBefore[(int)key];
+    public bool WasKeyReleased(Key key) => (int)key is > 0 and < KeyCount && !_keys[(int)key] && _keysBefore[(int)key];
+
+    public bool IsButtonDown(MouseButton b) => _buttons[(int)b];
+    public bool WasButtonPressed(MouseButton b) => _buttons[(int)b] && !_buttonsBefore[(int)b];
+    public bool WasButtonReleased(MouseButton b) => !_buttons[(int)b] && _buttonsBefore[(int)b];
+}

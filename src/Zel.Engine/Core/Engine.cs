@@ -1,0 +1,267 @@
+namespace Zel.Engine;
+
+/// <summary>
+/// The running engine: the scenes, the components' lifecycle, the clocks and the frame loop.
+/// One engine is current at a time (<see cref="Current"/>); scene objects made while it runs join
+/// its active scene. Only the main thread may touch it.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static Engine? _current;
+
+    private readonly List<EngineSystem> _systems = new();
+    private readonly List<EngineObject> _toDestroy = new();
+    private readonly List<Scene> _loadedScenes = new();
+    private readonly List<Action> _endOfFrameActions = new();
+    private double _startTime;
+    private double _lastFrameTime;
+    private double _fixedAccumulator;
+    private bool _paused;
+    private bool _shutDown;
+
+    public Engine(IBackend backend, EngineSettings? settings = null)
+    {
+        if (_current != null) throw new InvalidOperationException("Another engine is already running in this process");
+        Backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        Settings = settings ?? new EngineSettings();
+        Lifecycle = new ComponentLifecycle();
+        Tasks = new TaskScheduler(this);
+        KeptScene = new Scene("KeptAlive") { IsLoaded = true };
+        ActiveScene = new Scene(Settings.InitialSceneName) { IsLoaded = true };
+        _loadedScenes.Add(ActiveScene);
+        _current = this;
+        backend.Open(new WindowSettings(Settings.Title, Settings.Width, Settings.Height));
+        _startTime = backend.Now;
+        _lastFrameTime = _startTime;
+    }
+
+    public static Engine? Current => _current;
+
+    public IBackend Backend { get; }
+    public EngineSettings Settings { get; }
+    public FrameClock Time { get; } = new();
+    public InputState Input { get; } = new();
+
+    /// <summary>The scene new objects join.</summary>
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Holds the objects kept alive across scene loads.</summary>
+    public Scene KeptScene { get; }
+
+    /// <summary>The active scene and the kept objects' scene.</summary>
+    public IEnumerable<Scene> LoadedScenes
+    {
+        get
+        {
+            foreach (var s in _loadedScenes) yield return s;
+            yield return KeptScene;
+        }
+    }
+
+    /// <summary>Frames per second the loop aims for; zero or less runs as fast as it can.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    public bool QuitRequested { get; private set; }
+    public bool IsPaused => _paused;
+
+    internal ComponentLifecycle Lifecycle { get; }
+    internal TaskScheduler Tasks { get; }
+
+    public int RunningTaskCount => Tasks.Count;
+
+    /// <summary>Raised for every exception thrown by a component call; the loop goes on regardless.</summary>
+    public static event Action<Component, string, Exception>? ComponentError;
+
+    public void AddSystem(EngineSystem system)
+    {
+        _systems.Add(system);
+        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Asks the loop to end after the current frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs an action after drawing, before end-of-frame destruction (e.g. screenshots).</summary>
+    public void RunAtEndOfFrame(Action action) => _endOfFrameActions.Add(action);
+
+    /// <summary>Runs frames paced to <see cref="TargetFrameRate"/> until quit, the window closes, or a limit is hit.</summary>
+    public void Run(int maxFrames = -1, double maxSeconds = -1)
+    {
+        int frames = 0;
+        while (!QuitRequested && !Backend.CloseRequested)
+        {
+            if (maxFrames >= 0 && frames >= maxFrames) break;
+            if (maxSeconds >= 0 && Time.RealtimeSinceStartup >= maxSeconds) break;
+            if (TargetFrameRate > 0) Backend.WaitUntil(_lastFrameTime + 1.0 / TargetFrameRate);
+            Step();
+            frames++;
+        }
+    }
+
+    /// <summary>Runs one whole frame now.</summary>
+    public void Step()
+    {
+        if (_shutDown) throw new ObjectDisposedException(nameof(Engine));
+        AdvanceClock();
+
+        Input.BeginFrame();
+        Backend.PollInput(Input);
+        RunSystems(SystemStep.Input);
+
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdate();
+        Tasks.ResumeAll();
+        RunPhysicsSteps();
+        Lifecycle.RunStarts();
+        Lifecycle.RunLateUpdate();
+
+        RunSystems(SystemStep.Layout);
+        var g = Backend.Graphics;
+        g.BeginFrame(Settings.ClearColor);
+        RunSystems(SystemStep.Draw);
+        g.EndFrame();
+        Backend.Audio.Update();
+
+        Tasks.ResumeEndOfFrame();
+        if (_endOfFrameActions.Count > 0)
+        {
+            var actions = _endOfFrameActions.ToArray();
+            _endOfFrameActions.Clear();
+            foreach (var a in actions) a();
+        }
+        FlushDestroyed();
+        FrameEnded?.Invoke(this);
+    }
+
+    /// <summary>Raised at the very end of each frame; scene loads switch here.</summary>
+    public event Action<Engine>? FrameEnded;
+
+    private void AdvanceClock()
+    {
+        var now = Backend.Now;
+        var unscaled = Time.FrameCount == 0 ? 0.0 : System.Math.Max(0.0, now - _lastFrameTime);
+        unscaled = System.Math.Min(unscaled, Settings.MaxDeltaTime);
+        _lastFrameTime = now;
+        Time.FrameCount++;
+        Time.RealtimeSinceStartup = now - _startTime;
+        Time.UnscaledDeltaTime = (float)unscaled;
+        Time.DeltaTime = (float)(unscaled * Time.TimeScale);
+        Time.Time += Time.DeltaTime;
+        _fixedAccumulator += Time.DeltaTime;
+    }
+
+    private void RunPhysicsSteps()
+    {
+        var dt = Time.FixedDeltaTime;
+        if (dt <= 0) return;
+        int steps = 0;
+        while (_fixedAccumulator >= dt && steps < Settings.MaxPhysicsStepsPerFrame)
+        {
+            _fixedAccumulator -= dt;
+            steps++;
+            Lifecycle.RunFixedUpdate();
+            RunSystems(SystemStep.PhysicsStep, dt);
+        }
+        if (steps == Settings.MaxPhysicsStepsPerFrame) _fixedAccumulator = 0;
+    }
+
+    /// <summary>Sends pause or resume to every enabled component.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        Lifecycle.Broadcast(c => c.OnApplicationPause(paused), nameof(Component.OnApplicationPause));
+    }
+
+    internal void ScheduleDestroy(EngineObject obj)
+    {
+        if (!_toDestroy.Contains(obj)) _toDestroy.Add(obj);
+    }
+
+    private void FlushDestroyed()
+    {
+        while (_toDestroy.Count > 0)
+        {
+            var batch = _toDestroy.ToArray();
+            _toDestroy.Clear();
+            foreach (var o in batch) EngineObject.DestroyNow(o);
+        }
+    }
+
+    /// <summary>Replaces the active scene with a new empty one: every object not kept alive is destroyed.</summary>
+    public Scene ReplaceActiveScene(string name)
+    {
+        var old = ActiveScene;
+        old.DestroyAll();
+        _loadedScenes.Remove(old);
+        RunSystems(SystemStep.SceneUnloaded, scene: old);
+        ActiveScene = new Scene(name) { IsLoaded = true };
+        _loadedScenes.Add(ActiveScene);
+        return ActiveScene;
+    }
+
+    /// <summary>The quit path: application-quit calls, then every object destroyed, then the backend closed.</summary>
+    public void Dispose()
+    {
+        if (_shutDown) return;
+        Lifecycle.Broadcast(static c => c.OnApplicationQuit(), nameof(Component.OnApplicationQuit));
+        foreach (var scene in LoadedScenes.ToArray()) scene.DestroyAll();
+        _shutDown = true;
+        if (_current == this) _current = null;
+        Backend.Dispose();
+    }
+
+    internal static void ReportComponentError(Component c, string what, Exception e)
+    {
+        string objName = c.IsDestroyed ? c.Name : SafeName(c);
+        ConsoleLog.Error($"{c.GetType().Name}.{what} on '{objName}' failed: {e.GetType().Name}: {e.Message}");
+        ComponentError?.Invoke(c, what, e);
+    }
+
+    private static string SafeName(Component c)
+    {
+        try { return c.SceneObject.Name; } catch (InvalidOperationException) { return c.Name; }
+    }
+
+    private enum SystemStep { Input, PhysicsStep, Layout, Draw, SceneUnloaded }
+
+    private void RunSystems(SystemStep step, float dt = 0, Scene? scene = null)
+    {
+        foreach (var s in _systems)
+        {
+            try
+            {
+                switch (step)
+                {
+                    case SystemStep.Input: s.OnInput(this); break;
+                    case SystemStep.PhysicsStep: s.OnPhysicsStep(this, dt); break;
+                    case SystemStep.Layout: s.OnLayout(this); break;
+                    case SystemStep.Draw: s.OnDraw(this, Backend.Graphics); break;
+                    case SystemStep.SceneUnloaded: s.OnSceneUnloaded(this, scene!); break;
+                }
+            }
+            catch (Exception e)
+            {
+                ConsoleLog.Error($"{s.GetType().Name} {step} failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+}
+
+public sealed class EngineSettings
+{
+    public string Title { get; init; } = "Zel";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public Color ClearColor { get; init; } = Color.Black;
+    public string InitialSceneName { get; init; } = "Untitled";
+    /// <summary>A frame longer than this (a stall, a breakpoint) counts as this long.</summary>
+    public double MaxDeltaTime { get; init; } = 0.25;
+    public int MaxPhysicsStepsPerFrame { get; init; } = 8;
+}

@@ -1,0 +1,26 @@
+namespace Zel.Engine;
+
+/// <summary>
+/// A part of the engine that takes its turn in every frame: pointer events, physics, layout,
+/// drawing. Systems run in the order of <see cref="Order"/> within each step.
+/// </summary>
+public abstract class EngineSystem
+{
+    /// <summary>Smaller runs first in every step.</summary>
+    public virtual int Order => 0;
+
+    /// <summary>After input was read, before components start and update (pointer events go here).</summary>
+    public virtual void OnInput(Engine engine) { }
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds, after the behaviours' physics-step calls.</summary>
+    public virtual void OnPhysicsStep(Engine engine, float dt) { }
+
+    /// <summary>After the after-update calls, before drawing: layout and anything that prepares a frame.</summary>
+    public virtual void OnLayout(Engine engine) { }
+
+    /// <summary>Draws into the frame; systems draw in order (world first, then canvases).</summary>
+    public virtual void OnDraw(Engine engine, IGraphics graphics) { }
+
+    /// <summary>The scene named was replaced; drop anything that belonged to it.</summary>
+    public virtual void OnSceneUnloaded(Engine engine, Scene scene) { }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+
+namespace Zel.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object, and its place in the hierarchy.
+/// World values are computed on demand and cached until this transform or an ancestor changes.
+/// </summary>
+public class Transform : Component
+{
+    private Transform? _parent;
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private bool _worldDirty = true;
+
+    /// <summary>Counts changes to this transform or its ancestors; layout caches compare it.</summary>
+    public int Version { get; private set; }
+
+    public Transform? Parent => _parent;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _children;
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkChanged(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; MarkChanged(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkChanged(); } }
+
+    /// <summary>Rotation about the Z axis in degrees, the common case for 2D objects.</summary>
+    public float LocalAngleZ
+    {
+        get
+        {
+            var q = _localRotation;
+            return MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * (180f / MathF.PI);
+        }
+        set => LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * (MathF.PI / 180f));
+    }
+
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                            Matrix4x4.CreateTranslation(_localPosition);
+                _localToWorld = _parent is null ? local : local * _parent.LocalToWorld;
+                _worldDirty = false;
+            }
+            return _localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 Position
+    {
+        get => LocalToWorld.Translation;
+        set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocal);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent is null ? _localRotation : _localRotation * _parent.Rotation;
+        set => LocalRotation = _parent is null ? value : value * Quaternion.Inverse(_parent.Rotation);
+    }
+
+    /// <summary>The approximate world scale (exact when no ancestor is rotated with non-uniform scale).</summary>
+    public Vector3 LossyScale => _parent is null ? _localScale : _localScale * _parent.LossyScale;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+
+    public int SiblingIndex
+    {
+        get => _parent is null ? SceneObject.RootIndex() : _parent._children.IndexOf(this);
+        set
+        {
+            if (_parent is null) { SceneObject.SetRootIndex(value); return; }
+            var list = _parent._children;
+            list.Remove(this);
+            list.Insert(System.Math.Clamp(value, 0, list.Count), this);
+            _parent.MarkChanged();
+        }
+    }
+
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+
+    /// <summary>
+    /// Moves this transform under <paramref name="parent"/> (null: to the scene root). With
+    /// <paramref name="keepWorldPosition"/> the world position, rotation and scale stay as they were.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorldPosition = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"Cannot make '{Name}' a child of its own descendant '{parent!.Name}'");
+
+        Vector3 worldPos = default; Quaternion worldRot = default; Vector3 worldScale = default;
+        if (keepWorldPosition) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
+
+        var wasActive = SceneObject.ActiveInHierarchy;
+        if (_parent is null) SceneObject.DetachFromSceneRoots();
+        else _parent._children.Remove(this);
+
+        _parent = parent;
+        if (parent is null) SceneObject.AttachToSceneRoots(null);
+        else
+        {
+            parent._children.Add(this);
+            SceneObject.AdoptScene(parent.SceneObject.Scene);
+        }
+
+        if (keepWorldPosition)
+        {
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            _localRotation = parent is null ? worldRot : worldRot * Quaternion.Inverse(parent.Rotation);
+            _localPosition = parent is null ? worldPos : Vector3.Transform(worldPos, parent.WorldToLocal);
+        }
+        MarkChanged();
+        if (wasActive != SceneObject.ActiveInHierarchy) SceneObject.PropagateActivation();
+    }
+
+    private static float Div(float a, float b) => b == 0f ? a : a / b;
+
+    /// <summary>Finds a descendant by a path of names separated by "/", e.g. "Canvas/ui_loginBg".
+    /// Inactive objects are found too. Null when any step is missing.</summary>
+    public Transform? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var child in current._children)
+                if (child.SceneObject.Name == part) { next = child; break; }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>Every transform below this one, depth first, parents before children.</summary>
+    public IEnumerable<Transform> Descendants(bool includeInactive = true)
+    {
+        var stack = new Stack<Transform>();
+        for (int i = _children.Count - 1; i >= 0; i--) stack.Push(_children[i]);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (!includeInactive && !t.SceneObject.ActiveSelf) continue;
+            yield return t;
+            for (int i = t._children.Count - 1; i >= 0; i--) stack.Push(t._children[i]);
+        }
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p != null; p = p._parent) if (p == other) return true;
+        return false;
+    }
+
+    protected void MarkChanged()
+    {
+        Version++;
+        if (_worldDirty && _children.Count == 0) return;
+        _worldDirty = true;
+        foreach (var c in _children) c.MarkChanged();
+    }
+
+    internal void RemoveChildInternal(Transform child) => _children.Remove(child);
+    internal void ClearParentInternal() => _parent = null;
+}

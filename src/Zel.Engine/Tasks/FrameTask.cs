@@ -1,0 +1,142 @@
+using System.Collections;
+
+namespace Zel.Engine;
+
+/// <summary>Something a resumable task can wait on; the task resumes once it stops asking to wait.</summary>
+public interface IFrameWait
+{
+    bool KeepWaiting { get; }
+}
+
+/// <summary>Waits a number of seconds of scaled game time.</summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(float seconds) { Seconds = seconds; }
+    public float Seconds { get; }
+}
+
+/// <summary>Waits a number of seconds on the real-time clock, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public WaitForSecondsRealtime(float seconds) { Seconds = seconds; }
+    public float Seconds { get; }
+}
+
+/// <summary>Resumes after the frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Resumes once the condition holds; checked once per frame.</summary>
+public sealed class WaitUntil : IFrameWait
+{
+    private readonly Func<bool> _condition;
+    public WaitUntil(Func<bool> condition) { _condition = condition ?? throw new ArgumentNullException(nameof(condition)); }
+    public bool KeepWaiting => !_condition();
+}
+
+/// <summary>
+/// A resumable per-frame task: a step routine run on a behaviour. Each value the routine yields says
+/// what to wait for before the next step: null (the next frame), <see cref="WaitForSeconds"/>,
+/// <see cref="WaitForSecondsRealtime"/>, <see cref="WaitForEndOfFrame"/>, another task or step routine
+/// (runs to its end first), or any <see cref="IFrameWait"/> (web requests, bundle and scene loads).
+/// The task ends without further steps when its behaviour or scene object is destroyed.
+/// </summary>
+public sealed class FrameTask : IFrameWait
+{
+    internal enum WaitKind { NextFrame, ScaledTime, RealTime, EndOfFrame, Waitable }
+
+    private readonly IEnumerator _routine;
+
+    internal FrameTask(Behaviour owner, IEnumerator routine)
+    {
+        Owner = owner;
+        _routine = routine;
+    }
+
+    public Behaviour Owner { get; }
+    public bool IsDone { get; private set; }
+
+    /// <summary>The exception that ended the task, if a step threw.</summary>
+    public Exception? Error { get; private set; }
+
+    public bool KeepWaiting => !IsDone;
+
+    internal WaitKind Kind;
+    internal double ResumeAt;
+    internal IFrameWait? Waitable;
+
+    /// <summary>Ends the task; it takes no further steps.</summary>
+    public void Cancel()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        Owner.ForgetTask(this);
+    }
+
+    internal bool OwnerGone => Owner.IsDestroyed;
+
+    /// <summary>Runs one step; false when the routine has ended.</summary>
+    internal bool Step(Engine engine)
+    {
+        if (IsDone) return false;
+        if (OwnerGone) { Cancel(); return false; }
+        bool more;
+        try { more = _routine.MoveNext(); }
+        catch (Exception e)
+        {
+            Error = e;
+            Cancel();
+            Engine.ReportComponentError(Owner, "task step", e);
+            return false;
+        }
+        if (!more || IsDone) { Cancel(); return false; }
+        Classify(engine, _routine.Current);
+        return true;
+    }
+
+    private void Classify(Engine engine, object? yielded)
+    {
+        Waitable = null;
+        switch (yielded)
+        {
+            case null:
+                Kind = WaitKind.NextFrame;
+                break;
+            case WaitForSeconds w:
+                Kind = WaitKind.ScaledTime;
+                ResumeAt = engine.Time.Time + w.Seconds;
+                break;
+            case WaitForSecondsRealtime r:
+                Kind = WaitKind.RealTime;
+                ResumeAt = engine.Time.RealtimeSinceStartup + r.Seconds;
+                break;
+            case WaitForEndOfFrame:
+                Kind = WaitKind.EndOfFrame;
+                break;
+            case IFrameWait wait:
+                Kind = WaitKind.Waitable;
+                Waitable = wait;
+                break;
+            case IEnumerator nested:
+                Kind = WaitKind.Waitable;
+                Waitable = Owner.IsDestroyed ? null : Owner.StartTask(nested);
+                if (Waitable is null) Kind = WaitKind.NextFrame;
+                break;
+            default:
+                Kind = WaitKind.NextFrame;
+                break;
+        }
+    }
+
+    /// <summary>True when the task's wait is over and it may take its next step in the update pass.</summary>
+    internal bool ReadyInUpdate(Engine engine) => Kind switch
+    {
+        WaitKind.NextFrame => true,
+        WaitKind.ScaledTime => engine.Time.Time >= ResumeAt,
+        WaitKind.RealTime => engine.Time.RealtimeSinceStartup >= ResumeAt,
+        WaitKind.Waitable => Waitable is null || !Waitable.KeepWaiting,
+        _ => false,
+    };
+}

@@ -1,0 +1,55 @@
+namespace Zel.Engine;
+
+/// <summary>Resumes running tasks once per frame, and end-of-frame waiters after drawing.</summary>
+internal sealed class TaskScheduler
+{
+    private readonly Engine _engine;
+    private readonly List<FrameTask> _running = new();
+    private readonly List<FrameTask> _added = new();
+    private readonly List<FrameTask> _endOfFrame = new();
+
+    public TaskScheduler(Engine engine) { _engine = engine; }
+
+    public int Count => _running.Count + _added.Count;
+
+    /// <summary>Runs the task's first step at once, as a call to start it expects.</summary>
+    public void Start(FrameTask task)
+    {
+        if (!task.Step(_engine)) return;
+        Schedule(task);
+    }
+
+    private void Schedule(FrameTask task)
+    {
+        if (task.Kind == FrameTask.WaitKind.EndOfFrame) _endOfFrame.Add(task);
+        else _added.Add(task);
+    }
+
+    /// <summary>Resumes every task whose wait is over. Tasks started in this pass wait until the next frame.</summary>
+    public void ResumeAll()
+    {
+        if (_added.Count > 0) { _running.AddRange(_added); _added.Clear(); }
+        int w = 0;
+        for (int r = 0; r < _running.Count; r++)
+        {
+            var task = _running[r];
+            if (task.IsDone || task.OwnerGone) { task.Cancel(); continue; }
+            if (task.ReadyInUpdate(_engine))
+            {
+                if (!task.Step(_engine)) continue;
+                if (task.Kind == FrameTask.WaitKind.EndOfFrame) { _endOfFrame.Add(task); continue; }
+            }
+            _running[w++] = task;
+        }
+        _running.RemoveRange(w, _running.Count - w);
+    }
+
+    public void ResumeEndOfFrame()
+    {
+        if (_endOfFrame.Count == 0) return;
+        var batch = _endOfFrame.ToArray();
+        _endOfFrame.Clear();
+        foreach (var task in batch)
+            if (task.Step(_engine)) Schedule(task);
+    }
+}

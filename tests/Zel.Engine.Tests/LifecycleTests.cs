@@ -1,0 +1,68 @@
+using System.Collections;
+using Zel.Engine;
+
+namespace Zel.Engine.Tests;
+
+public sealed class LifecycleTests
+{
+    private sealed class Recorder : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        protected override void Awake() => Calls.Add("awake");
+        protected override void OnEnable() => Calls.Add("enable");
+        protected override void Start() => Calls.Add("start");
+        protected override void Update() => Calls.Add("update");
+        protected override void LateUpdate() => Calls.Add("late");
+        protected override void OnDisable() => Calls.Add("disable");
+        protected override void OnDestroy() => Calls.Add("destroy");
+    }
+
+    private sealed class Waiter : Behaviour
+    {
+        public readonly List<string> Steps = new();
+        public IEnumerator Routine()
+        {
+            Steps.Add("first");
+            yield return null;
+            Steps.Add("next-frame");
+            yield return new WaitForSeconds(0.5f);
+            Steps.Add("after-wait");
+        }
+    }
+
+    [Fact]
+    public void Components_see_their_lifecycle_in_order_and_destruction_waits_for_the_end_of_the_frame()
+    {
+        using var engine = new Engine(new HeadlessBackend(320, 240, manualClock: true));
+        var obj = new SceneObject("probe");
+        var rec = obj.AddComponent<Recorder>();
+        engine.Step();
+        EngineObject.Destroy(obj);
+        Assert.False(obj.IsDestroyed);
+        engine.Step();
+        Assert.True(obj.IsDestroyed);
+        Assert.Equal(new[] { "awake", "enable", "start", "update", "late", "update", "late", "disable", "destroy" }, rec.Calls);
+    }
+
+    [Fact]
+    public void A_task_resumes_after_its_waits_and_ends_with_its_owner()
+    {
+        var backend = new HeadlessBackend(320, 240, manualClock: true);
+        using var engine = new Engine(backend);
+        var obj = new SceneObject("t");
+        var w = obj.AddComponent<Waiter>();
+        w.StartTask(w.Routine());
+        Assert.Equal(new[] { "first" }, w.Steps);
+        engine.Run(maxFrames: 2);
+        Assert.Equal(new[] { "first", "next-frame" }, w.Steps);
+        engine.Run(maxFrames: 40);
+        Assert.Equal(3, w.Steps.Count);
+
+        var w2 = new SceneObject("t2").AddComponent<Waiter>();
+        var task = w2.StartTask(w2.Routine());
+        EngineObject.DestroyNow(w2.SceneObject);
+        engine.Run(maxFrames: 3);
+        Assert.True(task.IsDone);
+        Assert.Single(w2.Steps);
+    }
+}
