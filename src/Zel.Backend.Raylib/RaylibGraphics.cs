@@ -14,6 +14,7 @@ namespace Zel.Backend.Raylib;
 /// </summary>
 internal sealed unsafe class RaylibGraphics : IGraphics
 {
+    private const int Triangles = 0x0004, Quads = 0x0007;
     private readonly MaskStack _masks;
     private readonly uint _whiteTexture;
     private Rect? _clip;
@@ -115,51 +116,51 @@ internal sealed unsafe class RaylibGraphics : IGraphics
 
     public void DrawQuad(ITextureData? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect uv, Color tint)
     {
-        Rlgl.SetTexture(TextureId(texture));
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R8, tint.G8, tint.B8, tint.A8);
+        RlglCalls.SetTexture(TextureId(texture));
+        RlglCalls.Begin(Quads);
+        RlglCalls.Color4ub(tint.R8, tint.G8, tint.B8, tint.A8);
         float u0 = uv.X, v0 = uv.Y, u1 = uv.X + uv.Width, v1 = uv.Y + uv.Height;
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(topLeft.X, topLeft.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bottomLeft.X, bottomLeft.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(bottomRight.X, bottomRight.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(topRight.X, topRight.Y);
-        Rlgl.End();
+        RlglCalls.TexCoord2f(u0, v0); RlglCalls.Vertex2f(topLeft.X, topLeft.Y);
+        RlglCalls.TexCoord2f(u0, v1); RlglCalls.Vertex2f(bottomLeft.X, bottomLeft.Y);
+        RlglCalls.TexCoord2f(u1, v1); RlglCalls.Vertex2f(bottomRight.X, bottomRight.Y);
+        RlglCalls.TexCoord2f(u1, v0); RlglCalls.Vertex2f(topRight.X, topRight.Y);
+        RlglCalls.End();
     }
 
     /// <summary>An axis-aligned textured rectangle; <paramref name="source"/> is in texture pixels.</summary>
     internal void DrawRect(Texture2D texture, Rectangle source, Rectangle dest, RlColor tint)
     {
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        RlglCalls.SetTexture(texture.Id);
+        RlglCalls.Begin(Quads);
+        RlglCalls.Color4ub(tint.R, tint.G, tint.B, tint.A);
         float u0 = source.X / texture.Width, v0 = source.Y / texture.Height;
         float u1 = (source.X + source.Width) / texture.Width, v1 = (source.Y + source.Height) / texture.Height;
         float x1 = dest.X + dest.Width, y1 = dest.Y + dest.Height;
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(dest.X, dest.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(dest.X, y1);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, dest.Y);
-        Rlgl.End();
+        RlglCalls.TexCoord2f(u0, v0); RlglCalls.Vertex2f(dest.X, dest.Y);
+        RlglCalls.TexCoord2f(u0, v1); RlglCalls.Vertex2f(dest.X, y1);
+        RlglCalls.TexCoord2f(u1, v1); RlglCalls.Vertex2f(x1, y1);
+        RlglCalls.TexCoord2f(u1, v0); RlglCalls.Vertex2f(x1, dest.Y);
+        RlglCalls.End();
     }
 
     public void DrawTriangles(ITextureData? texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
     {
         CheckMesh(vertices, indices);
-        Rlgl.SetTexture(TextureId(texture));
+        RlglCalls.SetTexture(TextureId(texture));
         EmitTriangles(vertices, indices);
     }
 
     private static void EmitTriangles(ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
     {
-        Rlgl.Begin(DrawMode.Triangles);
+        RlglCalls.Begin(Triangles);
         foreach (int i in indices)
         {
             ref readonly var v = ref vertices[i];
-            Rlgl.Color4ub(v.Color.R8, v.Color.G8, v.Color.B8, v.Color.A8);
-            Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
-            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            RlglCalls.Color4ub(v.Color.R8, v.Color.G8, v.Color.B8, v.Color.A8);
+            RlglCalls.TexCoord2f(v.UV.X, v.UV.Y);
+            RlglCalls.Vertex2f(v.Position.X, v.Position.Y);
         }
-        Rlgl.End();
+        RlglCalls.End();
     }
 
     private static void CheckMesh(ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
@@ -193,7 +194,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         _masks.BeginPush(bounds);
         if (_masks.HasStencil)
         {
-            Rlgl.SetTexture(_whiteTexture);
+            RlglCalls.SetTexture(_whiteTexture);
             EmitTriangles(shape, indices);
             Rlgl.DrawRenderBatchActive();
             _masks.EndPush();

@@ -155,14 +155,24 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
     }
 
     [WindowFact]
-    public void Fonts_loaded_by_a_game_measure_like_they_draw_and_fall_back_for_missing_glyphs()
+    public void Glyphs_a_game_font_lacks_come_from_the_default_font()
     {
         var g = _window.Graphics;
-        using var font = g.LoadFont(File.ReadAllBytes(WindowFixture.SampleFont));
+        using var latin = g.LoadFont(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "LatinOnly.ttf")));
+        Assert.Equal(g.DefaultFont.GetAdvance('中', 24), latin.GetAdvance('中', 24));
         // Fractional sizes scale the glyphs of the nearest whole size, advances included.
-        Assert.Equal(font.GetAdvance('W', 20) * 1.01f, font.GetAdvance('W', 20.2f), 3);
-        Assert.True(font.GetAdvance(0x10FFFD, 20) > 0, "a code point no font has still advances (as '?')");
-        Assert.Equal(0, font.GetAdvance('\n', 20));
+        Assert.Equal(latin.GetAdvance('W', 20) * 1.01f, latin.GetAdvance('W', 20.2f), 3);
+        Assert.Equal(0, latin.GetAdvance('\n', 20));
+
+        var shot = _window.Capture(gr => gr.DrawText(latin, "中", new Vector2(100, 100), 24, Color.White));
+        Assert.True(shot.CountNot(Bg, 100, 100, 124, 130) > 20, "the fallback glyph was not drawn");
+    }
+
+    [WindowFact]
+    public void A_code_point_no_font_has_is_shown_as_a_question_mark()
+    {
+        var font = _window.Graphics.DefaultFont;
+        Assert.Equal(font.GetAdvance('?', 20), font.GetAdvance(0x10FFFD, 20));
     }
 
     [WindowFact]
