@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Zel.Backend.Raylib;
+using Zel.Engine;
+using EngineColor = Zel.Engine.Color;
+using Transform = Zel.Engine.Transform;
+
+// A timed program rather than BenchmarkDotNet: raylib allows one window per process and a frame
+// rate is measured over whole frames, so each figure is frames counted over a few seconds.
+//   sprites [count] [seconds] [rounds]  10,000 moving sprites, engine vs raw Raylib-cs, rounds alternate
+//   startup [runs]                     launch to first drawn frame, in fresh processes
+//   first-frame                        (child) opens the window, draws one frame, prints timings
+var mode = args.Length > 0 ? args[0] : "sprites";
+switch (mode)
+{
+    case "sprites":
+        SpriteBench.Run(Arg(1, 10_000), Arg(2, 4), Arg(3, 3));
+        break;
+    case "startup":
+        StartupBench.Run(Arg(1, 9));
+        break;
+    case "first-frame":
+        StartupBench.FirstFrame();
+        break;
+    default:
+        Console.Error.WriteLine($"unknown mode '{mode}': sprites | startup");
+        return 2;
+}
+return 0;
+
+int Arg(int i, int fallback) => args.Length > i ? int.Parse(args[i]) : fallback;
+
+/// <summary>Sprites bouncing around the screen, each position stepped every frame.</summary>
+sealed class Swarm
+{
+    public readonly Vector2[] Position, Velocity;
+    public Swarm(int count, int width, int height)
+    {
+        var rng = new Random(42);
+        Position = new Vector2[count];
+        Velocity = new Vector2[count];
+        for (int i = 0; i < count; i++)
+        {
+            Position[i] = new Vector2(rng.Next(width - 32), rng.Next(height - 32));
+            Velocity[i] = new Vector2(rng.Next(-120, 120), rng.Next(-120, 120));
+        }
+    }
+
+    public static Vector2 Step(Vector2 p, ref Vector2 v, float dt, int width, int height)
+    {
+        p += v * dt;
+        if (p.X < 0 || p.X > width - 32) v.X = -v.X;
+        if (p.Y < 0 || p.Y > height - 32) v.Y = -v.Y;
+        return p;
+    }
+}
+
+/// <summary>The engine side: a scene object per sprite with a moving behaviour; a draw system
+/// draws each one's texture at its transform, as a sprite renderer would.</summary>
+sealed class MovingSprite : Behaviour
+{
+    public Vector2 Velocity;
+    public int Width, Height;
+    protected override void Update()
+    {
+        var p = Transform.LocalPosition;
+        var moved = Swarm.Step(new Vector2(p.X, p.Y), ref Velocity, FrameTime.DeltaTime, Width, Height);
+        Transform.LocalPosition = new Vector3(moved, 0);
+    }
+}
+
+sealed class SpriteDrawSystem(ITextureData texture) : EngineSystem
+{
+    public readonly List<Transform> Sprites = new();
+    public override void OnDraw(Engine engine, IGraphics g)
+    {
+        var uv = new Rect(0, 0, 1, 1);
+        foreach (var t in Sprites)
+        {
+            var m = t.LocalToWorld;
+            var tl = new Vector2(m.M41, m.M42);
+            var right = new Vector2(m.M11, m.M12) * texture.Width;
+            var down = new Vector2(m.M21, m.M22) * texture.Height;
+            g.DrawQuad(texture, tl, tl + right, tl + right + down, tl + down, uv, EngineColor.White);
+        }
+    }
+}
+
+static class SpriteBench
+{
+    const int Width = 1280, Height = 720;
+
+    public static void Run(int count, int seconds, int rounds)
+    {
+        using var engine = new Engine(new RaylibBackend(new RaylibBackendOptions { EnableAudio = false }),
+            new EngineSettings { Title = "Zel sprite bench", Width = Width, Height = Height });
+        engine.TargetFrameRate = 0;
+        var pixels = new byte[32 * 32 * 4];
+        for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = (byte)(i % 255); pixels[i + 1] = 180; pixels[i + 2] = 90; pixels[i + 3] = 255; }
+        var texture = engine.Backend.Graphics.CreateTexture(32, 32, pixels);
+        var rawTexture = ((RaylibTexture)texture).Native;
+
+        var swarm = new Swarm(count, Width, Height);
+        var system = new SpriteDrawSystem(texture);
+        engine.AddSystem(system);
+        for (int i = 0; i < count; i++)
+        {
+            var so = new SceneObject("sprite" + i);
+            so.Transform.LocalPosition = new Vector3(swarm.Position[i], 0);
+            var mover = so.AddComponent<MovingSprite>();
+            mover.Velocity = swarm.Velocity[i];
+            mover.Width = Width;
+            mover.Height = Height;
+            system.Sprites.Add(so.Transform);
+        }
+        engine.Run(maxFrames: 30); // warm up both paths before timing
+        RawFrames(swarm, rawTexture, 0.5);
+
+        var engineFps = new List<double>();
+        var rawFps = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            engineFps.Add(EngineFrames(engine, seconds));
+            rawFps.Add(RawFrames(swarm, rawTexture, seconds));
+        }
+        double e = Median(engineFps), raw = Median(rawFps);
+        Console.WriteLine($"sprites={count} rounds={rounds}x{seconds}s renderer={Rlgl.GetVersion()}");
+        Console.WriteLine($"engine fps: median {e:F1} (rounds {string.Join(", ", engineFps.Select(f => f.ToString("F1")))})");
+        Console.WriteLine($"raw    fps: median {raw:F1} (rounds {string.Join(", ", rawFps.Select(f => f.ToString("F1")))})");
+        Console.WriteLine($"engine/raw: {e / raw:P0}");
+    }
+
+    static double EngineFrames(Engine engine, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        int frames = 0;
+        while (sw.Elapsed.TotalSeconds < seconds) { engine.Step(); frames++; }
+        return frames / sw.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>The floor: the same sprites moved and drawn with Raylib-cs calls in a plain loop.</summary>
+    static double RawFrames(Swarm swarm, Texture2D texture, double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        double last = 0;
+        int frames = 0;
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            double now = sw.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            for (int i = 0; i < swarm.Position.Length; i++)
+            {
+                swarm.Position[i] = Swarm.Step(swarm.Position[i], ref swarm.Velocity[i], dt, Width, Height);
+                Raylib.DrawTextureV(texture, swarm.Position[i], Raylib_cs.Color.White);
+            }
+            Raylib.EndDrawing();
+            frames++;
+        }
+        return frames / sw.Elapsed.TotalSeconds;
+    }
+
+    public static double Median(List<double> values)
+    {
+        var s = values.Order().ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+}
+
+static class StartupBench
+{
+    /// <summary>Child: times opening the window through the engine and drawing its first frame.</summary>
+    public static void FirstFrame()
+    {
+        var sw = Stopwatch.StartNew();
+        using var engine = new Engine(new RaylibBackend(), new EngineSettings { Title = "Zel start-up" });
+        var opened = sw.Elapsed.TotalSeconds;
+        engine.Step();
+        ((RaylibGraphics)engine.Backend.Graphics).Present();
+        Console.WriteLine($"first-frame {opened:F4} {sw.Elapsed.TotalSeconds:F4}");
+    }
+
+    public static void Run(int runs)
+    {
+        var self = Environment.ProcessPath!;
+        var dll = typeof(StartupBench).Assembly.Location;
+        var inProcess = new List<double>();
+        var launch = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true };
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(dll);
+            psi.ArgumentList.Add("first-frame");
+            var sw = Stopwatch.StartNew();
+            using var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null && !line.StartsWith("first-frame")) { }
+            launch.Add(sw.Elapsed.TotalSeconds);
+            p.WaitForExit();
+            if (line == null) throw new InvalidOperationException("the child drew no frame");
+            inProcess.Add(double.Parse(line.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Console.WriteLine($"start-up runs={runs}");
+        Console.WriteLine($"process launch to first frame shown: median {SpriteBench.Median(launch):F3} s (min {launch.Min():F3}, max {launch.Max():F3})");
+        Console.WriteLine($"engine+window open to first frame shown: median {SpriteBench.Median(inProcess):F3} s");
+    }
+}
