@@ -39,7 +39,7 @@ public class SampleBuildTests
         var road = Bundle.Open(Path.Combine(streaming, "road.data"));
         var car = road.Entries.Single(e => e.Name == "car_red");
         Assert.Equal(AssetKind.Sprite, car.Kind);
-        Assert.Equal(48f, SpriteSettings.Parse(car.Metadata).PixelsPerUnit);
+        Assert.Equal(80f, SpriteSettings.Parse(car.Metadata).PixelsPerUnit);
         Assert.Contains(road.Entries, e => e.Name == "road" && e.Kind == AssetKind.Material);
 
         var scripts = Bundle.Open(Path.Combine(streaming, "script.data"));

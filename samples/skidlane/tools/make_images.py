@@ -96,6 +96,13 @@ def panel():
     return c
 
 
+def grass():
+    c = Canvas(32, 32, (60, 130, 60, 255))
+    for x, y in ((3, 5), (17, 9), (25, 22), (9, 26), (28, 3)):
+        c.rect(x, y, x + 2, y + 3, (80, 160, 70, 255))
+    return c
+
+
 def splash(bg, fg, stripes):
     c = Canvas(320, 180, bg)
     for i in range(stripes):
@@ -104,6 +111,7 @@ def splash(bg, fg, stripes):
     return c
 
 
+grass().save(os.path.join(GAME, "bundles/road/grass.png"))
 road().save(os.path.join(GAME, "bundles/road/road.png"))
 car((220, 40, 40, 255)).save(os.path.join(GAME, "bundles/road/car_red.png"))
 car((40, 110, 220, 255)).save(os.path.join(GAME, "bundles/road/car_blue.png"))
