@@ -1,0 +1,52 @@
+using System.Runtime.InteropServices;
+
+namespace Zel.Backend.Raylib;
+
+/// <summary>
+/// The few OpenGL calls raylib does not wrap (stencil state, reading the back buffer). They act on
+/// the context raylib made current; rlgl's batch must be flushed before any of them.
+/// </summary>
+internal static unsafe partial class Gl
+{
+    private const string Lib = "libGL.so.1";
+
+    public const int StencilBufferBit = 0x0400;
+    public const int StencilTest = 0x0B90;
+    public const int Never = 0x0200, Equal = 0x0202, Always = 0x0207;
+    public const int Keep = 0x1E00, Incr = 0x1E02, Decr = 0x1E03;
+    public const int Back = 0x0405;
+    public const int Rgba = 0x1908, UnsignedByte = 0x1401;
+    private const int Framebuffer = 0x8D40, Stencil = 0x1802, AttachmentStencilSize = 0x8217;
+    private const int StencilBits = 0x0D57;
+
+    [LibraryImport(Lib, EntryPoint = "glStencilFunc")] public static partial void StencilFunc(int func, int reference, uint mask);
+    [LibraryImport(Lib, EntryPoint = "glStencilOp")] public static partial void StencilOp(int fail, int zfail, int zpass);
+    [LibraryImport(Lib, EntryPoint = "glStencilMask")] public static partial void StencilMask(uint mask);
+    [LibraryImport(Lib, EntryPoint = "glClearStencil")] public static partial void ClearStencil(int value);
+    [LibraryImport(Lib, EntryPoint = "glClear")] public static partial void Clear(int mask);
+    [LibraryImport(Lib, EntryPoint = "glColorMask")] public static partial void ColorMask(byte r, byte g, byte b, byte a);
+    [LibraryImport(Lib, EntryPoint = "glEnable")] public static partial void Enable(int cap);
+    [LibraryImport(Lib, EntryPoint = "glDisable")] public static partial void Disable(int cap);
+    [LibraryImport(Lib, EntryPoint = "glReadBuffer")] public static partial void ReadBuffer(int mode);
+    [LibraryImport(Lib, EntryPoint = "glReadPixels")] public static partial void ReadPixels(int x, int y, int w, int h, int format, int type, void* pixels);
+    [LibraryImport(Lib, EntryPoint = "glGetIntegerv")] private static partial void GetIntegerv(int name, int* value);
+    [LibraryImport(Lib, EntryPoint = "glGetError")] private static partial int GetError();
+    [LibraryImport(Lib, EntryPoint = "glXGetProcAddressARB", StringMarshalling = StringMarshalling.Utf8)] private static partial nint GetProcAddress(string name);
+
+    /// <summary>Stencil bits of the window's framebuffer; 0 when it has none or the driver will not say.</summary>
+    public static int QueryStencilBits()
+    {
+        while (GetError() != 0) { }
+        int bits = 0;
+        // A core-profile context answers only through the framebuffer query; older ones know GL_STENCIL_BITS.
+        var query = GetProcAddress("glGetFramebufferAttachmentParameteriv");
+        if (query != 0)
+        {
+            ((delegate* unmanaged<int, int, int, int*, void>)query)(Framebuffer, Stencil, AttachmentStencilSize, &bits);
+            if (GetError() == 0) return bits;
+        }
+        bits = 0;
+        GetIntegerv(StencilBits, &bits);
+        return GetError() == 0 ? bits : 0;
+    }
+}

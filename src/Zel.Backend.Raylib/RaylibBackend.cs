@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Zel.Engine;
+using static Raylib_cs.Raylib;
+
+namespace Zel.Backend.Raylib;
+
+/// <summary>Choices made when the window opens.</summary>
+public sealed record RaylibBackendOptions
+{
+    /// <summary>A TrueType font file used as the default font and as the fallback for glyphs other
+    /// fonts lack (a CJK-capable font makes any text drawable). Null uses raylib's built-in
+    /// Latin-1 bitmap font, with no fallback.</summary>
+    public string? DefaultFontFile { get; init; }
+
+    /// <summary>Opens the sound device; false makes every sound silent.</summary>
+    public bool EnableAudio { get; init; } = true;
+
+    /// <summary>Asks for 4x multisampling (smoother edges of rotated sprites and meshes).</summary>
+    public bool Antialiasing { get; init; }
+
+    /// <summary>How much of raylib's own log reaches standard output.</summary>
+    public TraceLogLevel NativeLogLevel { get; init; } = TraceLogLevel.Warning;
+}
+
+/// <summary>
+/// The desktop window, drawn with raylib. The engine paces frames through <see cref="WaitUntil"/>;
+/// raylib's own frame limiter stays off. One window per process.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    private static bool _windowOpen;
+
+    private readonly RaylibBackendOptions _options;
+    private readonly Stopwatch _clock = new();
+    private readonly RaylibInput _input = new();
+    private RaylibGraphics? _graphics;
+    private IAudioDevice? _audio;
+
+    public RaylibBackend(RaylibBackendOptions? options = null) => _options = options ?? new RaylibBackendOptions();
+
+    public string Name => "raylib";
+    public int ScreenWidth => _graphics != null ? GetScreenWidth() : 0;
+    public int ScreenHeight => _graphics != null ? GetScreenHeight() : 0;
+    public bool CloseRequested => _graphics != null && WindowShouldClose();
+    public double Now => _clock.Elapsed.TotalSeconds;
+
+    /// <summary>Kept for games that ask; a desktop window does not hold off the screen saver.</summary>
+    public bool NeverSleep { get; set; }
+
+    public IGraphics Graphics => _graphics ?? throw NotOpen();
+    public IAudioDevice Audio => _audio ?? throw NotOpen();
+
+    /// <summary>True when masks use the stencil buffer, false when they fall back to rectangles.</summary>
+    public bool HasStencil => (_graphics ?? throw NotOpen()).HasStencil;
+
+    public void Open(WindowSettings settings)
+    {
+        if (_graphics != null || _windowOpen) throw new InvalidOperationException("A window is already open in this process");
+        if (settings.Width <= 0 || settings.Height <= 0)
+            throw new ArgumentException($"Window size {settings.Width}x{settings.Height} is not positive");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("Cannot open a window: no display (DISPLAY is not set); run headless or under xvfb-run");
+        byte[]? fontFile = null;
+        if (_options.DefaultFontFile is { } fontPath)
+        {
+            if (!File.Exists(fontPath)) throw new FileNotFoundException($"Default font file not found: {fontPath}", fontPath);
+            fontFile = File.ReadAllBytes(fontPath);
+        }
+
+        SetTraceLogLevel(_options.NativeLogLevel);
+        var flags = settings.Resizable ? ConfigFlags.ResizableWindow : 0;
+        if (_options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context on this display)");
+        _windowOpen = true;
+        // Escape belongs to the game, not to closing the window.
+        SetExitKey(KeyboardKey.Null);
+
+        _graphics = new RaylibGraphics(Gl.QueryStencilBits());
+        if (fontFile != null)
+        {
+            try { _graphics.UseDefaultFont(fontFile); }
+            catch (InvalidDataException e)
+            {
+                Dispose();
+                throw new InvalidDataException($"Default font {_options.DefaultFontFile}: {e.Message}", e);
+            }
+        }
+        _audio = _options.EnableAudio ? new RaylibAudioDevice() : new SilentAudioDevice();
+        _clock.Start();
+    }
+
+    public void WaitUntil(double time)
+    {
+        _graphics?.Present();
+        // Sleep in whole milliseconds while far off, then yield until the moment.
+        while (true)
+        {
+            double left = time - Now;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep((int)((left - 0.0015) * 1000));
+            else Thread.Yield();
+        }
+    }
+
+    public void PollInput(InputState input)
+    {
+        if (_graphics == null) throw NotOpen();
+        _graphics.Present();
+        PollInputEvents();
+        _input.Read(input);
+    }
+
+    public void SaveScreenshot(string path) => (_graphics ?? throw NotOpen()).SaveLastFrame(path);
+
+    public void Dispose()
+    {
+        if (_graphics == null) return;
+        (_audio as IDisposable)?.Dispose();
+        _graphics.DefaultFont.Dispose();
+        _graphics.Close();
+        _graphics = null;
+        CloseWindow();
+        _windowOpen = false;
+    }
+
+    private static InvalidOperationException NotOpen() => new("The window is not open");
+}

@@ -1,0 +1,314 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Zel.Engine;
+using RlColor = Raylib_cs.Color;
+using Color = Zel.Engine.Color;
+using static Raylib_cs.Raylib;
+
+namespace Zel.Backend.Raylib;
+
+/// <summary>
+/// Drawing into the raylib window through rlgl's batch: quads, meshes and text glyphs all join one
+/// vertex batch that is flushed only when the texture, the clip or the mask changes.
+/// </summary>
+internal sealed unsafe class RaylibGraphics : IGraphics
+{
+    private readonly MaskStack _masks;
+    private readonly uint _whiteTexture;
+    private Rect? _clip;
+    private bool _scissorOn;
+    private bool _framePresentable;
+    private bool _warnedNoStencil;
+
+    public RaylibGraphics(int stencilBits)
+    {
+        _masks = new MaskStack(stencilBits > 0);
+        _whiteTexture = Rlgl.GetTextureIdDefault();
+        DefaultFont = new BuiltInFont();
+        IsOpen = true;
+    }
+
+    public bool IsOpen { get; private set; }
+    public bool HasStencil => _masks.HasStencil;
+    /// <summary>raylib's built-in font until <see cref="UseDefaultFont"/> gives a TrueType one.</summary>
+    public IFontData DefaultFont { get; private set; }
+
+    /// <summary>Makes a TrueType font the default and the fallback of fonts loaded later.</summary>
+    public void UseDefaultFont(byte[] ttf) => DefaultFont = new TrueTypeFont(this, ttf, null);
+
+    public ITextureData CreateTexture(ReadOnlySpan<byte> encodedImage)
+    {
+        var type = ImageFileType(encodedImage);
+        if (type.IsEmpty) throw new InvalidDataException("The data is not a PNG or JPEG image");
+        Image image;
+        fixed (byte* fileType = type)
+        fixed (byte* data = encodedImage)
+            image = LoadImageFromMemory((sbyte*)fileType, data, encodedImage.Length);
+        if (!IsImageValid(image))
+            throw new InvalidDataException($"The {(type[1] == 'p' ? "PNG" : "JPEG")} image could not be decoded ({encodedImage.Length} bytes)");
+        try { return Upload(image); }
+        finally { UnloadImage(image); }
+    }
+
+    public ITextureData CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4)
+            throw new ArgumentException($"{rgba.Length} bytes do not make a {width}x{height} RGBA image");
+        fixed (byte* pixels = rgba)
+            return Upload(new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
+    private RaylibTexture Upload(Image image)
+    {
+        var texture = LoadTextureFromImage(image);
+        if (!IsTextureValid(texture))
+            throw new InvalidOperationException($"The GPU refused a {image.Width}x{image.Height} texture");
+        SetTextureFilter(texture, TextureFilter.Bilinear);
+        SetTextureWrap(texture, TextureWrap.Clamp);
+        return new RaylibTexture(this, texture);
+    }
+
+    private static ReadOnlySpan<byte> PngType => ".png\0"u8;
+    private static ReadOnlySpan<byte> JpegType => ".jpg\0"u8;
+
+    private static ReadOnlySpan<byte> ImageFileType(ReadOnlySpan<byte> data)
+    {
+        if (data.Length >= 8 && data[0] == 0x89 && data[1] == 'P' && data[2] == 'N' && data[3] == 'G') return PngType;
+        if (data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF) return JpegType;
+        return default;
+    }
+
+    public IFontData LoadFont(byte[] ttf) =>
+        new TrueTypeFont(this, ttf ?? throw new ArgumentNullException(nameof(ttf)), DefaultFont as TrueTypeFont);
+
+    public void BeginFrame(Color clear)
+    {
+        Present();
+        BeginDrawing();
+        ClearBackground(ToRl(clear));
+        if (_masks.HasStencil) Gl.Clear(Gl.StencilBufferBit);
+        // Mirrored sprites and meshes come in either winding.
+        Rlgl.DisableBackfaceCulling();
+        _masks.Reset();
+        _clip = null;
+        ApplyScissor();
+    }
+
+    public void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_masks.Depth > 0) _masks.Reset();
+        _clip = null;
+        ApplyScissor();
+        _framePresentable = true;
+    }
+
+    /// <summary>Shows the last finished frame. It is held back until now so that a screenshot
+    /// taken at the end of the frame can still read it from the back buffer.</summary>
+    public void Present()
+    {
+        if (!_framePresentable) return;
+        _framePresentable = false;
+        SwapScreenBuffer();
+    }
+
+    public void DrawQuad(ITextureData? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect uv, Color tint)
+    {
+        Rlgl.SetTexture(TextureId(texture));
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R8, tint.G8, tint.B8, tint.A8);
+        float u0 = uv.X, v0 = uv.Y, u1 = uv.X + uv.Width, v1 = uv.Y + uv.Height;
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(topLeft.X, topLeft.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bottomLeft.X, bottomLeft.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(bottomRight.X, bottomRight.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(topRight.X, topRight.Y);
+        Rlgl.End();
+    }
+
+    /// <summary>An axis-aligned textured rectangle; <paramref name="source"/> is in texture pixels.</summary>
+    internal void DrawRect(Texture2D texture, Rectangle source, Rectangle dest, RlColor tint)
+    {
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        float u0 = source.X / texture.Width, v0 = source.Y / texture.Height;
+        float u1 = (source.X + source.Width) / texture.Width, v1 = (source.Y + source.Height) / texture.Height;
+        float x1 = dest.X + dest.Width, y1 = dest.Y + dest.Height;
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(dest.X, dest.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(dest.X, y1);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, dest.Y);
+        Rlgl.End();
+    }
+
+    public void DrawTriangles(ITextureData? texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
+    {
+        CheckMesh(vertices, indices);
+        Rlgl.SetTexture(TextureId(texture));
+        EmitTriangles(vertices, indices);
+    }
+
+    private static void EmitTriangles(ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
+    {
+        Rlgl.Begin(DrawMode.Triangles);
+        foreach (int i in indices)
+        {
+            ref readonly var v = ref vertices[i];
+            Rlgl.Color4ub(v.Color.R8, v.Color.G8, v.Color.B8, v.Color.A8);
+            Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
+            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        }
+        Rlgl.End();
+    }
+
+    private static void CheckMesh(ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
+    {
+        if (indices.Length % 3 != 0)
+            throw new ArgumentException($"A triangle mesh needs three indices per triangle, not {indices.Length}", nameof(indices));
+        foreach (int i in indices)
+            if ((uint)i >= (uint)vertices.Length)
+                throw new ArgumentOutOfRangeException(nameof(indices), $"Index {i} is outside the mesh's {vertices.Length} vertices");
+    }
+
+    public void DrawText(IFontData font, ReadOnlySpan<char> text, Vector2 position, float size, Color color)
+    {
+        if (font is not RaylibFont own)
+            throw new ArgumentException($"The font {font?.GetType().Name ?? "null"} was not loaded by the window", nameof(font));
+        if (text.IsEmpty || size <= 0 || color.A <= 0) return;
+        own.Draw(this, text, position, size, ToRl(color));
+    }
+
+    public void SetClip(Rect? screenRect)
+    {
+        _clip = screenRect;
+        ApplyScissor();
+    }
+
+    public void PushMask(ReadOnlySpan<Vertex2D> shape, ReadOnlySpan<int> indices)
+    {
+        CheckMesh(shape, indices);
+        var bounds = BoundsOf(shape, indices);
+        Rlgl.DrawRenderBatchActive();
+        _masks.BeginPush(bounds);
+        if (_masks.HasStencil)
+        {
+            Rlgl.SetTexture(_whiteTexture);
+            EmitTriangles(shape, indices);
+            Rlgl.DrawRenderBatchActive();
+            _masks.EndPush();
+        }
+        else
+        {
+            if (!_warnedNoStencil)
+            {
+                _warnedNoStencil = true;
+                ConsoleLog.Warning("The window has no stencil buffer: masks clip to their bounding rectangles");
+            }
+            ApplyScissor();
+        }
+    }
+
+    public void PopMask()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_masks.BeginPop() is not { } bounds) return;
+        if (_masks.HasStencil)
+        {
+            // Grown by a pixel so that every pixel the shape touched is inside.
+            var r = new Rectangle(bounds.X - 1, bounds.Y - 1, bounds.Width + 2, bounds.Height + 2);
+            DrawRect(new Texture2D { Id = _whiteTexture, Width = 1, Height = 1 }, new Rectangle(0, 0, 1, 1), r, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            _masks.EndPop();
+        }
+        else ApplyScissor();
+    }
+
+    private static Rect BoundsOf(ReadOnlySpan<Vertex2D> shape, ReadOnlySpan<int> indices)
+    {
+        if (indices.IsEmpty) return default;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (int i in indices)
+        {
+            min = Vector2.Min(min, shape[i].Position);
+            max = Vector2.Max(max, shape[i].Position);
+        }
+        return Rect.FromMinMax(min, max);
+    }
+
+    /// <summary>Sets the scissor to the clip, narrowed by the masks' rectangles when there is no stencil.</summary>
+    private void ApplyScissor()
+    {
+        Rect? area = _clip;
+        if (!_masks.HasStencil)
+            foreach (var b in _masks.Bounds)
+                area = area is { } a ? Rect.Intersect(a, b) : b;
+        if (area is not { } r)
+        {
+            if (_scissorOn) EndScissorMode();
+            _scissorOn = false;
+            return;
+        }
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+        BeginScissorMode(x0, y0, System.Math.Max(0, x1 - x0), System.Math.Max(0, y1 - y0));
+        _scissorOn = true;
+    }
+
+    /// <summary>Writes the last finished frame to a PNG file.</summary>
+    public void SaveLastFrame(string path)
+    {
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        var pixels = new byte[w * h * 4];
+        fixed (byte* p = pixels)
+        {
+            Gl.ReadBuffer(Gl.Back);
+            Gl.ReadPixels(0, 0, w, h, Gl.Rgba, Gl.UnsignedByte, p);
+        }
+        FlipRowsAndMakeOpaque(pixels, w, h);
+        byte[] png;
+        fixed (byte* p = pixels)
+        fixed (byte* type = PngType)
+        {
+            var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            int size = 0;
+            byte* encoded = (byte*)ExportImageToMemory(image, (sbyte*)type, &size);
+            if (encoded == null) throw new IOException($"Could not encode the {w}x{h} screenshot as PNG");
+            png = new ReadOnlySpan<byte>(encoded, size).ToArray();
+            MemFree(encoded);
+        }
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, png);
+    }
+
+    /// <summary>GL rows run bottom to top; the window's alpha is not meaningful in a picture of it.</summary>
+    private static void FlipRowsAndMakeOpaque(byte[] pixels, int w, int h)
+    {
+        int stride = w * 4;
+        var row = new byte[stride];
+        for (int y = 0; y < h / 2; y++)
+        {
+            var top = pixels.AsSpan(y * stride, stride);
+            var bottom = pixels.AsSpan((h - 1 - y) * stride, stride);
+            top.CopyTo(row);
+            bottom.CopyTo(top);
+            row.CopyTo(bottom);
+        }
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+    }
+
+    private uint TextureId(ITextureData? texture) => texture switch
+    {
+        null => _whiteTexture,
+        RaylibTexture { IsDisposed: false } t => t.Native.Id,
+        RaylibTexture => throw new ObjectDisposedException("texture", "The texture was released"),
+        _ => throw new ArgumentException($"The texture {texture.GetType().Name} was not made by the window", nameof(texture)),
+    };
+
+    internal static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    /// <summary>The window is gone: later releases of textures and fonts have nothing to free.</summary>
+    public void Close() => IsOpen = false;
+}

@@ -1,0 +1,114 @@
+using Raylib_cs;
+using Zel.Engine;
+using static Raylib_cs.Raylib;
+using EngineKey = Zel.Engine.Key;
+using EngineMouseButton = Zel.Engine.MouseButton;
+using RlMouseButton = Raylib_cs.MouseButton;
+
+namespace Zel.Backend.Raylib;
+
+/// <summary>Reads raylib's input state into the engine's: mouse, wheel, keys, typed text and touches.</summary>
+internal sealed class RaylibInput
+{
+    private static readonly (EngineKey Key, KeyboardKey Native)[] KeyMap = BuildKeyMap();
+    private const int MaxTouches = 10;
+
+    // Fingers of the previous poll: raylib's id, the engine's id and the last position.
+    private readonly int[] _nativeIds = new int[MaxTouches], _ids = new int[MaxTouches];
+    private readonly System.Numerics.Vector2[] _positions = new System.Numerics.Vector2[MaxTouches];
+    private int _touchCount;
+    private readonly int[] _newNativeIds = new int[MaxTouches], _newIds = new int[MaxTouches];
+    private readonly System.Numerics.Vector2[] _newPositions = new System.Numerics.Vector2[MaxTouches];
+
+    private static (EngineKey, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(EngineKey, KeyboardKey)>
+        {
+            (EngineKey.Backspace, KeyboardKey.Backspace), (EngineKey.Tab, KeyboardKey.Tab),
+            (EngineKey.Enter, KeyboardKey.Enter), (EngineKey.Enter, KeyboardKey.KpEnter),
+            (EngineKey.Escape, KeyboardKey.Escape), (EngineKey.Space, KeyboardKey.Space),
+            (EngineKey.Delete, KeyboardKey.Delete),
+            (EngineKey.Left, KeyboardKey.Left), (EngineKey.Right, KeyboardKey.Right),
+            (EngineKey.Up, KeyboardKey.Up), (EngineKey.Down, KeyboardKey.Down),
+            (EngineKey.Home, KeyboardKey.Home), (EngineKey.End, KeyboardKey.End),
+            (EngineKey.PageUp, KeyboardKey.PageUp), (EngineKey.PageDown, KeyboardKey.PageDown),
+            (EngineKey.LeftShift, KeyboardKey.LeftShift), (EngineKey.RightShift, KeyboardKey.RightShift),
+            (EngineKey.LeftControl, KeyboardKey.LeftControl), (EngineKey.RightControl, KeyboardKey.RightControl),
+            (EngineKey.LeftAlt, KeyboardKey.LeftAlt), (EngineKey.RightAlt, KeyboardKey.RightAlt),
+        };
+        // Letters and digits share their ASCII codes on both sides.
+        for (int c = 'A'; c <= 'Z'; c++) map.Add(((EngineKey)c, (KeyboardKey)c));
+        for (int c = '0'; c <= '9'; c++) map.Add(((EngineKey)c, (KeyboardKey)c));
+        for (int f = 0; f < 12; f++) map.Add((EngineKey.F1 + f, KeyboardKey.F1 + f));
+        return map.ToArray();
+    }
+
+    public void Read(InputState input)
+    {
+        input.MousePosition = GetMousePosition();
+        input.ScrollDelta = GetMouseWheelMoveV();
+        input.SetButton(EngineMouseButton.Left, IsMouseButtonDown(RlMouseButton.Left));
+        input.SetButton(EngineMouseButton.Right, IsMouseButtonDown(RlMouseButton.Right));
+        input.SetButton(EngineMouseButton.Middle, IsMouseButtonDown(RlMouseButton.Middle));
+
+        // Two native keys may feed one engine key (both Enter keys): down if either is.
+        EngineKey last = EngineKey.None;
+        bool down = false;
+        foreach (var (key, native) in KeyMap)
+        {
+            if (key != last) { if (last != EngineKey.None) input.SetKey(last, down); last = key; down = false; }
+            down |= IsKeyDown(native);
+        }
+        input.SetKey(last, down);
+
+        Span<char> utf16 = stackalloc char[2];
+        for (int cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
+        {
+            if (!System.Text.Rune.TryCreate(cp, out var rune)) continue;
+            int n = rune.EncodeToUtf16(utf16);
+            for (int i = 0; i < n; i++) input.AddText(utf16[i]);
+        }
+
+        ReadTouches(input);
+    }
+
+    /// <summary>Gives each finger the smallest engine id free when it went down, and works out its phase.</summary>
+    private void ReadTouches(InputState input)
+    {
+        int count = System.Math.Min(GetTouchPointCount(), MaxTouches);
+        for (int i = 0; i < count; i++)
+        {
+            _newNativeIds[i] = GetTouchPointId(i);
+            _newPositions[i] = GetTouchPosition(i);
+            int before = Array.IndexOf(_nativeIds, _newNativeIds[i], 0, _touchCount);
+            _newIds[i] = before >= 0 ? _ids[before] : -1;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            int before = Array.IndexOf(_nativeIds, _newNativeIds[i], 0, _touchCount);
+            TouchPhase phase;
+            if (before >= 0) phase = _positions[before] == _newPositions[i] ? TouchPhase.Stationary : TouchPhase.Moved;
+            else
+            {
+                _newIds[i] = SmallestFreeId(count);
+                phase = TouchPhase.Began;
+            }
+            input.AddTouch(new TouchPoint(_newIds[i], _newPositions[i], phase));
+        }
+        for (int j = 0; j < _touchCount; j++)
+            if (Array.IndexOf(_newNativeIds, _nativeIds[j], 0, count) < 0)
+                input.AddTouch(new TouchPoint(_ids[j], _positions[j], TouchPhase.Ended));
+
+        Array.Copy(_newNativeIds, _nativeIds, count);
+        Array.Copy(_newIds, _ids, count);
+        Array.Copy(_newPositions, _positions, count);
+        _touchCount = count;
+    }
+
+    private int SmallestFreeId(int count)
+    {
+        int id = 0;
+        while (Array.IndexOf(_newIds, id, 0, count) >= 0) id++;
+        return id;
+    }
+}

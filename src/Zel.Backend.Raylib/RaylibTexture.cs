@@ -1,0 +1,29 @@
+using Raylib_cs;
+using Zel.Engine;
+
+namespace Zel.Backend.Raylib;
+
+/// <summary>A texture in the window's GPU memory.</summary>
+internal sealed class RaylibTexture : ITextureData
+{
+    private readonly RaylibGraphics _owner;
+
+    public RaylibTexture(RaylibGraphics owner, Texture2D texture)
+    {
+        _owner = owner;
+        Native = texture;
+    }
+
+    public Texture2D Native { get; private set; }
+    public int Width => Native.Width;
+    public int Height => Native.Height;
+    public bool IsDisposed => Native.Id == 0;
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        // Once the window is closed its context took every texture with it.
+        if (_owner.IsOpen) Raylib_cs.Raylib.UnloadTexture(Native);
+        Native = default;
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Zel.Backend.Raylib;
+using Zel.Engine;
+using Color = Zel.Engine.Color;
+
+namespace Zel.Window.Tests;
+
+using Engine = Zel.Engine.Engine;
+
+public sealed class WindowTests : IClassFixture<WindowFixture>
+{
+    private const string GreenPng = "iVBORw0KGgoAAAANSUhEUgAAAAQAAAAECAYAAACp8Z5+AAAAFUlEQVR4nGNkOMHwnwEJMDGgAcICAHSkAc9F1b7+AAAAAElFTkSuQmCC";
+    private const string BlueJpeg = "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAIBAQEBAQIBAQECAgICAgQDAgICAgUEBAMEBgUGBgYFBgYGBwkIBgcJBwYGCAsICQoKCgoKBggLDAsKDAkKCgr/2wBDAQICAgICAgUDAwUKBwYHCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgr/wAARCAAEAAQDASIAAhEBAxEB/8QAHwAAAQUBAQEBAQEAAAAAAAAAAAECAwQFBgcICQoL/8QAtRAAAgEDAwIEAwUFBAQAAAF9AQIDAAQRBRIhMUEGE1FhByJxFDKBkaEII0KxwRVS0fAkM2JyggkKFhcYGRolJicoKSo0NTY3ODk6Q0RFRkdISUpTVFVWV1hZWmNkZWZnaGlqc3R1dnd4eXqDhIWGh4iJipKTlJWWl5iZmqKjpKWmp6ipqrKztLW2t7i5usLDxMXGx8jJytLT1NXW19jZ2uHi4+Tl5ufo6erx8vP09fb3+Pn6/8QAHwEAAwEBAQEBAQEBAQAAAAAAAAECAwQFBgcICQoL/8QAtREAAgECBAQDBAcFBAQAAQJ3AAECAxEEBSExBhJBUQdhcRMiMoEIFEKRobHBCSMzUvAVYnLRChYkNOEl8RcYGRomJygpKjU2Nzg5OkNERUZHSElKU1RVVldYWVpjZGVmZ2hpanN0dXZ3eHl6goOEhYaHiImKkpOUlZaXmJmaoqOkpaanqKmqsrO0tba3uLm6wsPExcbHyMnK0tPU1dbX2Nna4uPk5ebn6Onq8vP09fb3+Pn6/9oADAMBAAIRAxEAPwD8Y6KKK/24Pzc//9k=";
+
+    private static readonly Color Bg = WindowFixture.Background;
+    private static readonly Color Orange = new(1f, 0.5f, 0f);
+    private static readonly Color Yellow = new(1f, 1f, 0f);
+    private static readonly Color Cyan = new(0f, 1f, 1f);
+    private static readonly Color Magenta = new(1f, 0f, 1f);
+
+    private readonly WindowFixture _window;
+
+    public WindowTests(WindowFixture window) => _window = window;
+
+    [WindowFact]
+    public void Frames_drawn_through_the_engine_reach_the_screenshot()
+    {
+        var g = _window.Graphics;
+        using var png = g.CreateTexture(Convert.FromBase64String(GreenPng));
+        using var jpeg = g.CreateTexture(Convert.FromBase64String(BlueJpeg));
+        // Rows top to bottom: white, magenta / cyan, yellow.
+        using var raw = g.CreateTexture(2, 2, new byte[] { 255, 255, 255, 255, 255, 0, 255, 255, 0, 255, 255, 255, 255, 255, 0, 255 });
+        Assert.Equal((4, 4), (png.Width, png.Height));
+
+        var shot = _window.Capture(gr =>
+        {
+            gr.Quad(10, 10, 60, 60, Color.Red);
+            gr.Quad(70, 10, 120, 60, Color.White, png);
+            gr.Quad(130, 10, 180, 60, Color.White, jpeg);
+            gr.Quad(190, 10, 290, 60, Color.White, raw);
+            // Mirrored: right edge first, so the winding is reversed.
+            gr.Quad(360, 10, 310, 60, Orange);
+            var tri = new[]
+            {
+                new Vertex2D(new(400, 10), Vector2.Zero, Cyan),
+                new Vertex2D(new(460, 10), Vector2.Zero, Cyan),
+                new Vertex2D(new(400, 60), Vector2.Zero, Cyan),
+            };
+            gr.DrawTriangles(null, tri, Shapes.Triangle);
+        });
+
+        Assert.Equal((WindowFixture.Width, WindowFixture.Height), (shot.Width, shot.Height));
+        Assert.True(shot.CountNot(Bg, 0, 0, shot.Width, shot.Height) > 5000, "the frame is blank");
+        shot.AssertColor(35, 35, Color.Red, "flat quad");
+        shot.AssertColor(95, 35, Color.FromBytes(0, 200, 0), "PNG texture");
+        shot.AssertColor(155, 35, Color.FromBytes(0, 0, 220), "JPEG texture");
+        shot.AssertColor(198, 14, Color.White, "raw texture top-left");
+        shot.AssertColor(282, 14, Magenta, "raw texture top-right");
+        shot.AssertColor(198, 56, Cyan, "raw texture bottom-left");
+        shot.AssertColor(282, 56, Yellow, "raw texture bottom-right");
+        shot.AssertColor(335, 35, Orange, "mirrored quad");
+        shot.AssertColor(410, 20, Cyan, "triangle mesh");
+        shot.AssertColor(455, 55, Bg, "outside the triangle");
+        shot.AssertColor(5, 5, Bg, "background");
+    }
+
+    [WindowFact]
+    public void Masks_and_clip_limit_drawing()
+    {
+        Assert.True(_window.Backend.HasStencil, "the Xvfb window should have a stencil buffer");
+        var shot = _window.Capture(DrawMaskedScene);
+        AssertMaskedScene(shot, triangleMask: true);
+    }
+
+    [WindowFact]
+    public void Without_a_stencil_masks_clip_to_their_rectangles()
+    {
+        // A second drawer on the same window that believes the context has no stencil bits.
+        var g = new RaylibGraphics(stencilBits: 0);
+        _window.Engine.Step();
+        g.BeginFrame(Bg);
+        DrawMaskedScene(g);
+        g.EndFrame();
+        var path = Path.Combine(Path.GetTempPath(), $"zel-nostencil-{Guid.NewGuid():N}.png");
+        try
+        {
+            g.SaveLastFrame(path);
+            g.Present();
+            AssertMaskedScene(new Screenshot(path), triangleMask: false);
+        }
+        finally { File.Delete(path); }
+    }
+
+    private static void DrawMaskedScene(IGraphics g)
+    {
+        g.PushMask(Shapes.Polygon(new(10, 80), new(110, 80), new(10, 180)), Shapes.Triangle);
+        g.Quad(0, 70, 120, 190, Color.White);
+        g.PopMask();
+        g.Quad(10, 200, 40, 230, Color.Gray);
+
+        g.PushMask(Shapes.RectShape(130, 80, 230, 180), Shapes.TwoTriangles);
+        g.PushMask(Shapes.RectShape(180, 130, 280, 230), Shapes.TwoTriangles);
+        g.Quad(120, 70, 290, 240, Yellow);
+        g.PopMask();
+        g.Quad(135, 85, 145, 95, Orange);
+        g.PopMask();
+        g.Quad(250, 90, 270, 110, Orange);
+
+        g.SetClip(new Rect(300, 80, 50, 50));
+        g.Quad(290, 70, 400, 180, Cyan);
+        g.SetClip(null);
+        g.Quad(390, 170, 400, 180, Color.Red);
+    }
+
+    private static void AssertMaskedScene(Screenshot shot, bool triangleMask)
+    {
+        shot.AssertColor(20, 90, Color.White, "inside the triangle mask");
+        shot.AssertColor(100, 170, triangleMask ? Bg : Color.White, "outside the triangle, inside its bounds");
+        shot.AssertColor(5, 75, Bg, "outside the mask's bounds");
+        shot.AssertColor(25, 215, Color.Gray, "after the mask was popped");
+        shot.AssertColor(205, 155, Yellow, "inside both nested masks");
+        shot.AssertColor(150, 110, Bg, "inside the outer mask only");
+        shot.AssertColor(260, 210, Bg, "inside the inner mask only");
+        shot.AssertColor(140, 90, Orange, "inside the outer mask after the inner one was popped");
+        shot.AssertColor(260, 100, Orange, "after both masks were popped");
+        shot.AssertColor(320, 100, Cyan, "inside the clip");
+        shot.AssertColor(380, 160, Bg, "outside the clip");
+        shot.AssertColor(395, 175, Color.Red, "after the clip was removed");
+    }
+
+    [WindowFact]
+    public void Text_in_any_script_is_drawn_where_its_advances_say()
+    {
+        var font = _window.Graphics.DefaultFont;
+        const string text = "Zel 中文かな한글";
+        const float size = 32, x0 = 10, y0 = 260;
+        var starts = new List<float>();
+        float x = x0;
+        foreach (var c in text) { starts.Add(x); x += font.GetAdvance(c, size); }
+        float end = x;
+        Assert.True(font.GetAdvance('中', size) > size * 0.8f, "a CJK glyph is about as wide as the size");
+        Assert.InRange(font.GetLineHeight(size), size, size * 1.5f);
+
+        var shot = _window.Capture(g => g.DrawText(font, text, new Vector2(x0, y0), size, Color.White));
+
+        int bottom = (int)(y0 + font.GetLineHeight(size));
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] == ' ') continue;
+            int from = (int)starts[i], to = (int)(i + 1 < text.Length ? starts[i + 1] : end);
+            Assert.True(shot.CountNot(Bg, from, (int)y0, to, bottom) > 10, $"'{text[i]}' left no ink between x={from} and x={to}");
+        }
+        Assert.Equal(0, shot.CountNot(Bg, (int)end + 3, (int)y0 - 4, WindowFixture.Width, bottom + 4));
+        Assert.Equal(0, shot.CountNot(Bg, 0, (int)y0 - 4, (int)x0 - 2, bottom + 4));
+    }
+
+    [WindowFact]
+    public void Fonts_loaded_by_a_game_measure_like_they_draw_and_fall_back_for_missing_glyphs()
+    {
+        var g = _window.Graphics;
+        using var font = g.LoadFont(File.ReadAllBytes(WindowFixture.SampleFont));
+        // Fractional sizes scale the glyphs of the nearest whole size, advances included.
+        Assert.Equal(font.GetAdvance('W', 20) * 1.01f, font.GetAdvance('W', 20.2f), 3);
+        Assert.True(font.GetAdvance(0x10FFFD, 20) > 0, "a code point no font has still advances (as '?')");
+        Assert.Equal(0, font.GetAdvance('\n', 20));
+    }
+
+    [WindowFact]
+    public void Bad_data_fails_with_a_clear_error()
+    {
+        var g = _window.Graphics;
+        var notImage = Assert.Throws<InvalidDataException>(() => g.CreateTexture(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 }));
+        Assert.Contains("PNG or JPEG", notImage.Message);
+        var truncated = Convert.FromBase64String(GreenPng)[..30];
+        Assert.Throws<InvalidDataException>(() => g.CreateTexture(truncated));
+        Assert.Throws<ArgumentException>(() => g.CreateTexture(4, 4, new byte[10]));
+
+        Assert.Throws<InvalidDataException>(() => g.LoadFont(new byte[64]));
+        var collection = new byte[64];
+        "ttcf"u8.CopyTo(collection);
+        Assert.Contains(".ttc", Assert.Throws<InvalidDataException>(() => g.LoadFont(collection)).Message);
+
+        var tri = Shapes.Polygon(new(0, 0), new(1, 0), new(0, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => g.DrawTriangles(null, tri, new[] { 0, 1, 3 }));
+        Assert.Throws<ArgumentException>(() => g.DrawTriangles(null, tri, new[] { 0, 1 }));
+    }
+
+    [WindowFact]
+    public void Window_reports_its_size_clock_and_input()
+    {
+        var backend = _window.Backend;
+        Assert.Equal((WindowFixture.Width, WindowFixture.Height), (backend.ScreenWidth, backend.ScreenHeight));
+        Assert.False(backend.CloseRequested);
+        double before = backend.Now;
+        backend.WaitUntil(before + 0.02);
+        double waited = backend.Now - before;
+        Assert.InRange(waited, 0.02, 0.1);
+        _window.Engine.Step();
+        Assert.Empty(_window.Engine.Input.Touches);
+        Assert.False(_window.Engine.Input.IsButtonDown(Zel.Engine.MouseButton.Left));
+        Assert.Throws<InvalidOperationException>(() => new RaylibBackend().Open(new WindowSettings("second", 100, 100)));
+    }
+}
