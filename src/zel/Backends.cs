@@ -1,3 +1,4 @@
+using Zel.Backend.Raylib;
 using Zel.Engine;
 
 namespace Zel.Cli;
@@ -5,6 +6,5 @@ namespace Zel.Cli;
 /// <summary>The window backend of <c>zel run</c>.</summary>
 internal static class Backends
 {
-    public static IBackend Window() =>
-        throw new UserError("this build of zel has no window backend yet; run with --headless");
+    public static IBackend Window() => new RaylibBackend();
 }

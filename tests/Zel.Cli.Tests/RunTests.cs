@@ -27,11 +27,27 @@ public class RunTests
         var run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "3", "--size", "320x180", "--screenshot", shot, "--persistent", game.Persistent);
         Assert.True(run.ExitCode == 0, run.Stderr);
 
-        var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
+        var (w, h, _) = PngCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((320, 180), (w, h));
+        Assert.True(CountColours(shot) > 4, "the headless screenshot is blank");
+    }
+
+    private static int CountColours(string png)
+    {
+        var (_, _, rgba) = PngCodec.Decode(File.ReadAllBytes(png));
         var colours = new HashSet<int>();
         for (int i = 0; i < rgba.Length; i += 4) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
-        Assert.True(colours.Count > 4, $"the screenshot has only {colours.Count} colours");
+        return colours.Count;
+    }
+
+    [NeedsDisplayFact]
+    public void The_sample_opens_a_window_and_its_screenshot_shows_the_scene()
+    {
+        using var game = new SampleCopy();
+        var shot = Path.Combine(game.Root, "window.png");
+        var run = ZelProcess.Run("run", game.Game, "--frames", "10", "--screenshot", shot, "--persistent", game.Persistent);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.True(CountColours(shot) > 4, "the window's screenshot is blank");
     }
 
     [Fact]
@@ -46,5 +62,15 @@ public class RunTests
         var run = ZelProcess.Run("run", output, "--headless", "--frames", "2", "--persistent", game.Persistent);
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.Equal("", run.Stdout);
+    }
+}
+
+/// <summary>A test that opens a window: skipped, saying why, where there is no display.</summary>
+public sealed class NeedsDisplayFactAttribute : FactAttribute
+{
+    public NeedsDisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY: this test opens a window (run it under xvfb-run)";
     }
 }
