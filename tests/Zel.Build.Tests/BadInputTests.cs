@@ -1,0 +1,83 @@
+namespace Zel.Build.Tests;
+
+/// <summary>Each mistake in a game folder ends the build with one line naming the file and what is wrong.</summary>
+public class BadInputTests
+{
+    public static TheoryData<string, Action<GameFixture>, string[]> Cases => new()
+    {
+        { "no game.json", fx => fx.Delete("game.json"), ["game/game.json", "file not found"] },
+        { "game.json not JSON", fx => fx.Write("game.json", "{ name: "), ["game/game.json", "not valid JSON"] },
+        { "window width a text", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "window": { "width": "big" } }"""), ["game/game.json", "\"window.width\"", "whole number"] },
+        { "unknown field", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "titel": "x" }"""), ["game/game.json", "\"titel\"", "not a known field"] },
+        { "name missing", fx => fx.Write("game.json", """{ "firstScene": "Main" }"""), ["\"name\"", "missing"] },
+        { "name with a slash", fx => fx.Write("game.json", """{ "name": "../G", "firstScene": "Main" }"""), ["\"name\"", "plain name"] },
+        { "first scene absent", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Menu" }"""), ["\"firstScene\"", "scenes/Menu.json"] },
+        { "update url without slash", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "version": { "a__update_url": "http://h/x" } }"""), ["\"version.a__update_url\"", "end with \"/\""] },
+        { "version entry without marker", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "version": { "update_url": "http://h/" } }"""), ["\"version.update_url\"", "\"a__\""] },
+        { "bad version number", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "version": { "a__version_show": "1.2" } }"""), ["\"version.a__version_show\""] },
+        { "enciphering without key", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "build": { "encipherScripts": true, "privateKeyVariable": "ZEL_TEST_UNSET_KEY" } }"""), ["no key is set", "ZEL_TEST_UNSET_KEY"] },
+        { "short key", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "build": { "encipherScripts": true, "privateKey": "short" } }"""), ["\"build.privateKey\"", "16 printable ASCII"] },
+        { "duplicate short names", fx => fx.Write("scripts/other/util.lua", "return {}"), ["game/scripts/common/util.lua", "game/scripts/other/util.lua", "\"util\""] },
+        { "lua and json sharing a name", fx => fx.Write("scripts/game.json", "{}"), ["game/scripts/game.json", "game/scripts/game.lua"] },
+        { "dotted script name", fx => fx.Write("scripts/ui.main.lua", ""), ["game/scripts/ui.main.lua", "may not contain \".\""] },
+        { "script not UTF-8", fx => fx.Write("scripts/bad.lua", new byte[] { 0xff, 0xfe, 0x00, 0xc3 }), ["game/scripts/bad.lua", "not UTF-8"] },
+        { "image that is no image", fx => fx.Write("bundles/common/broken.png", "not a png"), ["game/bundles/common/broken.png", "not a PNG"] },
+        { "sprite rect outside image", fx => fx.Write("bundles/common/dot.sprite.json", """{ "rect": [0, 0, 8, 8] }"""), ["game/bundles/common/dot.sprite.json", "outside the 4x4 image"] },
+        { "sprite settings wrong type", fx => fx.Write("bundles/common/dot.sprite.json", """{ "ppu": "many" }"""), ["game/bundles/common/dot.sprite.json", "ppu"] },
+        { "sprite settings alone", fx => fx.Write("bundles/common/ghost.sprite.json", "{}"), ["game/bundles/common/ghost.sprite.json", "without an image"] },
+        { "template to a missing bundle", fx => fx.Write("bundles/menu/button.prefab.json", """{ "name": "b", "components": [ { "type": "X", "Icon": { "asset": "nowhere/dot" } } ] }"""), ["game/bundles/menu/button.prefab.json", "no bundle \"nowhere\""] },
+        { "template to a missing asset", fx => fx.Write("bundles/menu/button.prefab.json", """{ "name": "b", "components": [ { "type": "X", "Icon": { "asset": "common/nothing" } } ] }"""), ["game/bundles/menu/button.prefab.json", "no asset \"nothing\""] },
+        { "template without a name", fx => fx.Write("bundles/menu/button.prefab.json", """{ "components": [] }"""), ["game/bundles/menu/button.prefab.json", "\"name\""] },
+        { "material to a missing bundle", fx => fx.Write("bundles/menu/shine.mat.json", """{ "textures": { "MainTex": "gone/tex" } }"""), ["game/bundles/menu/shine.mat.json", "no bundle \"gone\""] },
+        { "bundles in a circle", fx => fx.Write("bundles/common/back.prefab.json", """{ "name": "back", "components": [ { "type": "X", "Img": { "asset": "menu/title" } } ] }"""), ["circle", "common.data -> menu.data -> common.data"] },
+        { "two assets of one name", fx => fx.Write("bundles/common/sub/dot.png", GameFixture.Png(2, 2)), ["game/bundles/common/dot.png", "game/bundles/common/sub/dot.png"] },
+        { "bundle named like the script bundle", fx => fx.Write("bundles/Script/a.txt", "a"), ["game/bundles/Script", "cannot name a bundle"] },
+        { "bundle name taken for a config entry", fx => fx.Write("bundles/a__x/a.txt", "a"), ["game/bundles/a__x", "cannot name a bundle"] },
+        { "bundle folders differing in case", fx => fx.Write("bundles/COMMON/a.txt", "a"), ["game/bundles/COMMON", "game/bundles/common"] },
+        { "scene that does not parse", fx => fx.Write("scenes/Main.json", """{ "objects": [ { "components": [] } ] }"""), ["game/scenes/Main.json", "\"name\""] },
+        { "scene without objects", fx => fx.Write("scenes/Main.json", """{ "things": [] }"""), ["game/scenes/Main.json", "\"objects\""] },
+        { "scene to a missing asset", fx => fx.Write("scenes/Main.json", """{ "objects": [ { "name": "a", "components": [ { "type": "X", "S": { "asset": "common/gone" } } ] } ] }"""), ["game/scenes/Main.json", "no asset \"gone\""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_mistake_gives_one_line_naming_the_file_and_the_fault(string _, Action<GameFixture> mistake, string[] expected)
+    {
+        using var fx = new GameFixture();
+        mistake(fx);
+        var e = Assert.Throws<BuildException>(() => fx.Build());
+        Assert.DoesNotContain('\n', e.Message);
+        foreach (var part in expected) Assert.Contains(part, e.Message);
+    }
+
+    [Fact]
+    public void A_missing_game_folder_is_named()
+    {
+        var e = Assert.Throws<BuildException>(() => new GameBuilder().Build("/no/such/game", Path.Combine(Path.GetTempPath(), "zel-unused")));
+        Assert.Equal("/no/such/game: game folder not found", e.Message);
+    }
+
+    [Fact]
+    public void Files_no_bundle_takes_are_skipped_with_a_warning()
+    {
+        using var fx = new GameFixture();
+        fx.Write("bundles/common/notes.md", "# notes");
+        var log = new RecordingBuildLog();
+        fx.Build(log);
+        Assert.Equal([$"{fx.Source}/bundles/common/notes.md: skipped; no bundle asset is made from this kind of file"], log.Warnings);
+    }
+
+    [Fact]
+    public void A_failed_build_keeps_what_it_made_for_the_next_one()
+    {
+        using var fx = new GameFixture();
+        fx.Build();
+        fx.Write("bundles/common/note.txt", "changed");
+        fx.Write("scenes/Main.json", "{");
+        Assert.Throws<BuildException>(() => fx.Build());
+        fx.Write("scenes/Main.json", """{ "objects": [] }""");
+        var result = fx.Build();
+        Assert.DoesNotContain("StreamingAssets/common.data", result.Rebuilt);
+        Assert.Contains("scenes/Main.json", result.Rebuilt);
+    }
+}

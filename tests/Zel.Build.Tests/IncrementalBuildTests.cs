@@ -1,0 +1,76 @@
+namespace Zel.Build.Tests;
+
+public class IncrementalBuildTests
+{
+    [Fact]
+    public void A_second_build_of_unchanged_inputs_makes_nothing_and_leaves_the_files_untouched()
+    {
+        using var fx = new GameFixture();
+        fx.Build();
+        var times = Directory.GetFiles(fx.Output, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+
+        var log = new RecordingBuildLog();
+        var second = fx.Build(log);
+        Assert.Empty(second.Rebuilt);
+        Assert.Empty(log.Built);
+        Assert.Contains("StreamingAssets/version.txt", second.UpToDate);
+        foreach (var (file, time) in times.Where(t => !t.Key.EndsWith(".zel-build.json")))
+            Assert.Equal(time, File.GetLastWriteTimeUtc(file));
+    }
+
+    [Fact]
+    public void Changing_one_bundle_file_rebuilds_that_bundle_and_the_version_file_only()
+    {
+        using var fx = new GameFixture();
+        fx.Build();
+        fx.Write("bundles/common/dot.png", GameFixture.Png(4, 4, shade: 10));
+        var result = fx.Build();
+        Assert.Equal(["StreamingAssets/common.data", "StreamingAssets/version.txt"], result.Rebuilt);
+    }
+
+    [Fact]
+    public void Adding_an_asset_rebuilds_the_bundles_that_reference_others_since_their_check_sees_it()
+    {
+        using var fx = new GameFixture();
+        fx.Build();
+        fx.Write("bundles/common/extra.txt", "x");
+        var result = fx.Build();
+        Assert.Equal(["StreamingAssets/common.data", "StreamingAssets/menu.data", "scenes/Main.json", "StreamingAssets/version.txt"], result.Rebuilt);
+    }
+
+    [Fact]
+    public void A_deleted_or_damaged_output_is_made_again()
+    {
+        using var fx = new GameFixture();
+        fx.Build();
+        File.Delete(fx.Streaming("menu.data"));
+        File.AppendAllText(fx.Streaming("script.data"), "junk");
+        var result = fx.Build();
+        Assert.Equal(["StreamingAssets/menu.data", "StreamingAssets/script.data"], result.Rebuilt.Where(r => !r.EndsWith("version.txt")));
+    }
+
+    [Fact]
+    public void A_removed_bundle_folder_removes_its_output_and_its_manifest_entry()
+    {
+        using var fx = new GameFixture();
+        fx.Write("bundles/extra/a.txt", "a");
+        fx.Build();
+        fx.Delete("bundles/extra");
+        var result = fx.Build();
+        Assert.Equal(["StreamingAssets/extra.data"], result.Removed);
+        Assert.False(File.Exists(fx.Streaming("extra.data")));
+        Assert.Contains("StreamingAssets/StreamingAssets", result.Rebuilt);
+        Assert.DoesNotContain("extra.data", File.ReadAllText(fx.Streaming("version.txt")));
+    }
+
+    [Fact]
+    public void Switching_enciphering_on_rebuilds_the_script_bundle()
+    {
+        using var fx = new GameFixture();
+        fx.Build();
+        fx.Write("game.json", """{ "name": "Fixture", "firstScene": "Main", "build": { "encipherScripts": true, "privateKey": "0123456789abcdef" } }""");
+        var result = fx.Build();
+        Assert.Contains("StreamingAssets/script.data", result.Rebuilt);
+        Assert.DoesNotContain("StreamingAssets/common.data", result.Rebuilt);
+    }
+}

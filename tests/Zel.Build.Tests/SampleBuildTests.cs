@@ -1,0 +1,69 @@
+using System.Text.Json;
+using Zel.Engine;
+
+namespace Zel.Build.Tests;
+
+public class SampleBuildTests
+{
+    private static string SampleFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "samples", "skidlane");
+            if (File.Exists(Path.Combine(candidate, "game.json"))) return candidate;
+        }
+        throw new InvalidOperationException("samples/skidlane not found above the test folder");
+    }
+
+    [Fact]
+    public void The_sample_builds_into_the_runnable_layout_and_its_bundles_read_back()
+    {
+        using var fx = new GameFixture();
+        var result = new GameBuilder().Build(SampleFolder(), fx.Output);
+        Assert.Equal("Skidlane", result.Settings.Name);
+
+        var streaming = Path.Combine(fx.Output, "StreamingAssets");
+        Assert.Equal(
+            ["SplashImage.data", "StreamingAssets", "hud.data", "road.data", "script.data", "ui_common.data", "version.txt"],
+            Directory.GetFiles(streaming).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.True(File.Exists(Path.Combine(fx.Output, "scenes", "Main.json")));
+
+        var manifest = Bundle.Open(Path.Combine(streaming, "StreamingAssets")).LoadAsset<BundleManifest>("AssetBundleManifest")!;
+        Assert.Equal(["ui_common.data"], manifest.GetDirectDependencies("hud.data"));
+        Assert.Empty(manifest.GetDirectDependencies("road.data"));
+        Assert.Equal(["hud.data", "road.data", "ui_common.data"], manifest.AllBundles);
+
+        var hud = Bundle.Open(Path.Combine(streaming, "hud.data"));
+        Assert.Equal(["ui_common.data"], hud.Dependencies);
+
+        var road = Bundle.Open(Path.Combine(streaming, "road.data"));
+        var car = road.Entries.Single(e => e.Name == "car_red");
+        Assert.Equal(AssetKind.Sprite, car.Kind);
+        Assert.Equal(80f, SpriteSettings.Parse(car.Metadata).PixelsPerUnit);
+        Assert.Contains(road.Entries, e => e.Name == "road" && e.Kind == AssetKind.Material);
+
+        var scripts = Bundle.Open(Path.Combine(streaming, "script.data"));
+        Assert.Equal(["game", "track", "tuning"], scripts.Entries.Select(e => e.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(File.ReadAllText(Path.Combine(SampleFolder(), "scripts", "lanes", "track.lua")), scripts.LoadAsset<TextAsset>("track")!.Text);
+
+        var splash = Bundle.Open(Path.Combine(streaming, "SplashImage.data"));
+        Assert.Equal(["01_zel", "02_skidlane"], splash.Entries.Where(e => e.Kind == AssetKind.Sprite).Select(e => e.Name));
+    }
+
+    [Fact]
+    public void The_built_game_json_keeps_the_settings_and_never_the_key()
+    {
+        using var fx = new GameFixture();
+        fx.Write("game.json", """
+            { "name": "Fixture", "firstScene": "Main", "window": { "width": 640, "height": 360 },
+              "build": { "encipherScripts": true, "privateKey": "0123456789abcdef" } }
+            """);
+        fx.Build();
+        var built = File.ReadAllText(Path.Combine(fx.Output, "game.json"));
+        Assert.DoesNotContain("0123456789abcdef", built);
+        var settings = GameSettings.Load(Path.Combine(fx.Output, "game.json"));
+        Assert.Equal((640, 360, "Main", true), (settings.WindowWidth, settings.WindowHeight, settings.FirstScene, settings.Scripts.Encipher));
+        Assert.Null(settings.Scripts.PrivateKey);
+        Assert.DoesNotContain("0123456789abcdef", File.ReadAllText(Path.Combine(fx.Output, ".zel-build.json")));
+    }
+}

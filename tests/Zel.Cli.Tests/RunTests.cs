@@ -1,0 +1,76 @@
+using Zel.Engine;
+
+namespace Zel.Cli.Tests;
+
+public class RunTests
+{
+    [Fact]
+    public void Running_a_source_folder_headless_builds_it_runs_the_frames_and_exits_cleanly()
+    {
+        using var game = new SampleCopy();
+        var run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "5", "--persistent", game.Persistent);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Contains("StreamingAssets/script.data", run.Stdout);
+        Assert.True(File.Exists(Path.Combine(game.Game, ".zel", "build", "StreamingAssets", "version.txt")));
+        Assert.True(Directory.Exists(game.Persistent));
+
+        var again = ZelProcess.Run("run", game.Game, "--headless", "--frames", "1", "--persistent", game.Persistent);
+        Assert.Equal(0, again.ExitCode);
+        Assert.DoesNotContain("StreamingAssets/", again.Stdout);
+    }
+
+    [Fact]
+    public void A_headless_screenshot_is_a_png_of_the_drawn_scene()
+    {
+        using var game = new SampleCopy();
+        var shot = Path.Combine(game.Root, "shot.png");
+        var run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "3", "--size", "320x180", "--screenshot", shot, "--persistent", game.Persistent);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+
+        var (w, h, _) = PngCodec.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((320, 180), (w, h));
+        Assert.True(CountColours(shot) > 4, "the headless screenshot is blank");
+    }
+
+    private static int CountColours(string png)
+    {
+        var (_, _, rgba) = PngCodec.Decode(File.ReadAllBytes(png));
+        var colours = new HashSet<int>();
+        for (int i = 0; i < rgba.Length; i += 4) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+        return colours.Count;
+    }
+
+    [NeedsDisplayFact]
+    public void The_sample_opens_a_window_and_its_screenshot_shows_the_scene()
+    {
+        using var game = new SampleCopy();
+        var shot = Path.Combine(game.Root, "window.png");
+        var run = ZelProcess.Run("run", game.Game, "--frames", "10", "--screenshot", shot, "--persistent", game.Persistent);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.True(CountColours(shot) > 4, "the window's screenshot is blank");
+    }
+
+    [Fact]
+    public void A_built_folder_runs_as_it_is()
+    {
+        using var game = new SampleCopy();
+        var output = Path.Combine(game.Root, "built");
+        var build = ZelProcess.Run("build", game.Game, output);
+        Assert.True(build.ExitCode == 0, build.Stderr);
+        Assert.Contains("built Skidlane into", build.Stdout);
+
+        var run = ZelProcess.Run("run", output, "--headless", "--frames", "2", "--persistent", game.Persistent);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Equal("", run.Stdout);
+    }
+}
+
+/// <summary>A test that opens a window: skipped, saying why, where there is no display.</summary>
+public sealed class NeedsDisplayFactAttribute : FactAttribute
+{
+    public NeedsDisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY: this test opens a window (run it under xvfb-run)";
+    }
+}

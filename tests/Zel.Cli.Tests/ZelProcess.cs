@@ -1,0 +1,67 @@
+using System.Diagnostics;
+
+namespace Zel.Cli.Tests;
+
+/// <summary>Runs the built zel program as its own process, as a game maker would.</summary>
+public static class ZelProcess
+{
+    public sealed record Outcome(int ExitCode, string Stdout, string Stderr);
+
+    public static Outcome Run(params string[] args)
+    {
+        var zel = Path.Combine(AppContext.BaseDirectory, "zel.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(zel);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"zel {string.Join(' ', args)} did not end within 60 s");
+        }
+        return new Outcome(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>A copy of the sample game in a temporary folder, to run and to break.</summary>
+public sealed class SampleCopy : IDisposable
+{
+    public SampleCopy()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "zel-cli-" + Guid.NewGuid().ToString("N")[..8]);
+        Game = Path.Combine(Root, "skidlane");
+        Persistent = Path.Combine(Root, "persistent");
+        Copy(FindSample(), Game);
+    }
+
+    public string Root { get; }
+    public string Game { get; }
+    public string Persistent { get; }
+
+    public string File(string relative) => Path.Combine(Game, relative);
+
+    private static string FindSample()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "samples", "skidlane");
+            if (System.IO.File.Exists(Path.Combine(candidate, "game.json"))) return candidate;
+        }
+        throw new InvalidOperationException("samples/skidlane not found above the test folder");
+    }
+
+    private static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) System.IO.File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from))
+            if (!Path.GetFileName(d).StartsWith('.')) Copy(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+    }
+}
