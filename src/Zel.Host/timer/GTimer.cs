@@ -180,13 +180,17 @@ public sealed class GTimer : Behaviour
         finally { batch.Clear(); }
     }
 
+    // The clock is read before each walk and again after every callback, the only moments at which a
+    // reading can have moved on enough to matter; this keeps a pass over many entries cheap.
     private void _runDelays()
     {
+        float now = _now;
         for (_delayPass.Begin(_delayList.Count); _delayPass.Next();)
         {
             int i = _delayPass.Index;
-            if (!(_now > _delayTimeList[i])) continue;
+            if (!(now > _delayTimeList[i])) continue;
             _call(_delayList[i], "delay");
+            now = _now;
             if (!_delayPass.RanEntryRemoved) _removeDelayAt(_delayPass.Index);
         }
         _delayPass.End();
@@ -194,11 +198,13 @@ public sealed class GTimer : Behaviour
 
     private void _runTicks()
     {
+        float now = _now;
         for (_tickPass.Begin(_tickList.Count); _tickPass.Next();)
         {
             int i = _tickPass.Index;
-            if (!(_now > _tickTimeList[i])) continue;
+            if (!(now > _tickTimeList[i])) continue;
             _call(_tickList[i], "repeating");
+            now = _now;
             if (_tickPass.RanEntryRemoved) continue;
             i = _tickPass.Index;
             int count = _tickCountList[i];
@@ -208,7 +214,7 @@ public sealed class GTimer : Behaviour
                 if (count <= 0) { _removeTickAt(i); continue; }
                 _tickCountList[i] = count;
             }
-            _tickTimeList[i] = _now + _tickTimeDeltaList[i];
+            _tickTimeList[i] = now + _tickTimeDeltaList[i];
         }
         _tickPass.End();
     }
