@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Text;
 using Zel.Engine;
 using Zel.Lua;
+using Zel.Lua.Modules;
 
 namespace zel.proj;
 
