@@ -1,0 +1,97 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Zel.Build;
+
+/// <summary>
+/// What the last build made from what, kept in the output folder as ".zel-build.json": per output, a
+/// fingerprint of its inputs (paths, sizes, modification times and the settings that shape it) and the
+/// output's own stamp, length and time. An output is up to date when its fingerprint is unchanged and the
+/// file is still the one the build wrote.
+/// </summary>
+internal sealed class BuildStamps
+{
+    public const string FileName = ".zel-build.json";
+
+    // Bumped whenever the builder's output for the same inputs changes.
+    private const string BuilderVersion = "zel-build 1";
+
+    private readonly Dictionary<string, StampRecord> _records;
+
+    private BuildStamps(Dictionary<string, StampRecord> records) { _records = records; }
+
+    public IEnumerable<string> Outputs => _records.Keys;
+
+    public static BuildStamps Load(string outputFolder)
+    {
+        var path = Path.Combine(outputFolder, FileName);
+        try
+        {
+            if (File.Exists(path) && JsonSerializer.Deserialize<Dictionary<string, StampRecord>>(File.ReadAllText(path)) is { } records)
+                return new BuildStamps(new Dictionary<string, StampRecord>(records, StringComparer.Ordinal));
+        }
+        catch (JsonException) { }
+        catch (IOException) { }
+        // Unreadable stamps only cost a full rebuild.
+        return new BuildStamps(new Dictionary<string, StampRecord>(StringComparer.Ordinal));
+    }
+
+    public void Save(string outputFolder)
+    {
+        var path = Path.Combine(outputFolder, FileName);
+        AtomicFile.Write(path, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(_records, new JsonSerializerOptions { WriteIndented = true })));
+    }
+
+    public static string Fingerprint(IEnumerable<string> inputFiles, IEnumerable<string> settings)
+    {
+        var sb = new StringBuilder(BuilderVersion).Append('\n');
+        foreach (var s in settings) sb.Append("setting ").Append(s).Append('\n');
+        foreach (var f in inputFiles.Order(StringComparer.Ordinal))
+        {
+            var info = new FileInfo(f);
+            sb.Append("file ").Append(f).Append(' ').Append(info.Length).Append(' ').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
+        }
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
+    }
+
+    /// <summary>The record of an output that is still what its unchanged inputs made, or null.</summary>
+    public StampRecord? UpToDate(string output, string outputPath, string fingerprint)
+    {
+        if (!_records.TryGetValue(output, out var r) || r.Fingerprint != fingerprint) return null;
+        var info = new FileInfo(outputPath);
+        return info.Exists && info.Length == r.Length && info.LastWriteTimeUtc.Ticks == r.WrittenTicks ? r : null;
+    }
+
+    public StampRecord Record(string output, string outputPath, string fingerprint, IReadOnlyList<string> dependencies)
+    {
+        var info = new FileInfo(outputPath);
+        var r = new StampRecord(fingerprint, VersionFile.Stamp(outputPath), info.Length, info.LastWriteTimeUtc.Ticks, dependencies.ToArray());
+        _records[output] = r;
+        return r;
+    }
+
+    public void Forget(string output) => _records.Remove(output);
+}
+
+internal sealed record StampRecord(string Fingerprint, string Stamp, long Length, long WrittenTicks, string[] Dependencies);
+
+internal static class AtomicFile
+{
+    /// <summary>Writes through a temporary file, so that a reader (or a crash) never leaves half a file.</summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
+        try
+        {
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None)) f.Write(bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+}

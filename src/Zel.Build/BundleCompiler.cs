@@ -1,0 +1,121 @@
+using Zel.Engine;
+
+namespace Zel.Build;
+
+/// <summary>
+/// Turns a bundle folder into bundle bytes: checks every file (images decode their header, sprite
+/// settings fit the image, templates and materials parse) and records as dependencies the other
+/// bundles that templates and materials reference ({"asset": "bundle/asset"}, material textures).
+/// </summary>
+public static class BundleCompiler
+{
+    public static (BundleWriter Writer, IReadOnlyList<string> Dependencies) Compile(BundleSource bundle, IReadOnlyList<BundleSource> all)
+    {
+        var writer = new BundleWriter();
+        var deps = new List<string>();
+        foreach (var asset in bundle.Assets)
+        {
+            switch (asset.Kind)
+            {
+                case AssetKind.Sprite:
+                    var image = SourceFiles.ReadBytes(asset.FullPath, asset.DisplayPath);
+                    writer.AddSprite(asset.Name, image, ReadSpriteSettings(asset, image));
+                    break;
+                case AssetKind.Template:
+                    var template = SourceFiles.ReadText(asset.FullPath, asset.DisplayPath);
+                    Parse(asset, () => Template.Parse(asset.Name, template, asset.DisplayPath));
+                    AddReferences(asset, TemplateReferences(asset, template), bundle, all, deps);
+                    writer.AddTemplate(asset.Name, template);
+                    break;
+                case AssetKind.Material:
+                    var material = SourceFiles.ReadText(asset.FullPath, asset.DisplayPath);
+                    var textures = Parse(asset, () => Material.TextureReferences(material).ToList());
+                    AddReferences(asset, textures, bundle, all, deps);
+                    writer.AddMaterial(asset.Name, material);
+                    break;
+                case AssetKind.Text:
+                    writer.AddText(asset.Name, SourceFiles.ReadBytes(asset.FullPath, asset.DisplayPath));
+                    break;
+                case AssetKind.Audio:
+                    var format = Path.GetExtension(asset.FullPath).TrimStart('.').ToLowerInvariant();
+                    writer.AddAudio(asset.Name, SourceFiles.ReadBytes(asset.FullPath, asset.DisplayPath), format);
+                    break;
+                case AssetKind.Font:
+                    var ttf = SourceFiles.ReadBytes(asset.FullPath, asset.DisplayPath);
+                    if (ttf.Length < 12) throw new BuildException($"{asset.DisplayPath}: too short to be a TrueType font");
+                    writer.AddFont(asset.Name, ttf);
+                    break;
+                default:
+                    throw new InvalidOperationException($"No rule builds a {asset.Kind} from {asset.DisplayPath}");
+            }
+        }
+        foreach (var d in deps) writer.AddDependency(d);
+        return (writer, deps);
+    }
+
+    /// <summary>A bundle of the splash images, as sprites in file name order.</summary>
+    public static BundleWriter CompileSplash(IReadOnlyList<string> images, string gameFolder)
+    {
+        var writer = new BundleWriter();
+        foreach (var path in images)
+        {
+            var display = SourceFiles.Relative(gameFolder, path);
+            var bytes = SourceFiles.ReadBytes(path, display);
+            CheckImage(bytes, display);
+            writer.AddSprite(Path.GetFileNameWithoutExtension(path), bytes);
+        }
+        return writer;
+    }
+
+    private static SpriteSettings ReadSpriteSettings(SourceAsset asset, byte[] image)
+    {
+        var (width, height) = CheckImage(image, asset.DisplayPath);
+        if (asset.SidecarPath is null) return SpriteSettings.Default;
+        var display = Path.ChangeExtension(asset.DisplayPath, null) + BundleSource.SpriteSidecarSuffix;
+        var json = SourceFiles.ReadText(asset.SidecarPath, display);
+        SpriteSettings settings;
+        try { settings = SpriteSettings.Parse(json); }
+        catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException)
+        {
+            throw new BuildException($"{display}: {e.Message}", e);
+        }
+        if (settings.PixelRect is { } r && (r.X < 0 || r.Y < 0 || r.Width <= 0 || r.Height <= 0 || r.XMax > width || r.YMax > height))
+            throw new BuildException($"{display}: \"rect\" [{r.X}, {r.Y}, {r.Width}, {r.Height}] lies outside the {width}x{height} image");
+        if (settings.PixelsPerUnit <= 0) throw new BuildException($"{display}: \"ppu\" must be above 0");
+        return settings;
+    }
+
+    private static (int Width, int Height) CheckImage(byte[] bytes, string display)
+    {
+        try
+        {
+            var size = ImageHeader.ReadSize(bytes);
+            if (size.Width <= 0 || size.Height <= 0) throw new InvalidDataException("the image has no pixels");
+            return size;
+        }
+        catch (InvalidDataException e) { throw new BuildException($"{display}: {e.Message}", e); }
+    }
+
+    private static T Parse<T>(SourceAsset asset, Func<T> parse)
+    {
+        try { return parse(); }
+        catch (InvalidDataException e) { throw new BuildException(e.Message.StartsWith(asset.DisplayPath, StringComparison.Ordinal) ? e.Message : $"{asset.DisplayPath}: {e.Message}", e); }
+        catch (System.Text.Json.JsonException e) { throw new BuildException($"{asset.DisplayPath}: not valid JSON ({e.Message})", e); }
+    }
+
+    private static List<string> TemplateReferences(SourceAsset asset, string json) =>
+        Parse(asset, () => ObjectData.AssetReferences(ObjectData.ParseJson(json, asset.DisplayPath)).ToList());
+
+    private static void AddReferences(SourceAsset asset, IEnumerable<string> references, BundleSource bundle, IReadOnlyList<BundleSource> all, List<string> deps)
+    {
+        foreach (var reference in references)
+        {
+            var path = AssetPath.Parse(reference);
+            var target = all.FirstOrDefault(b => b.Name == path.BundleName)
+                ?? throw new BuildException($"{asset.DisplayPath}: references \"{reference}\", but there is no bundle \"{path.BundleName}\" (no folder bundles/{path.BundleName}/)");
+            if (!target.HasAsset(path.AssetName))
+                throw new BuildException($"{asset.DisplayPath}: references \"{reference}\", but bundle \"{target.Name}\" has no asset \"{path.AssetName}\"");
+            if (target != bundle && !deps.Contains(target.FileName)) deps.Add(target.FileName);
+        }
+    }
+}

@@ -1,0 +1,215 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Zel.Build;
+
+/// <summary>
+/// What game.json says about a game: its name, company, window, first scene, build settings and the
+/// configuration entries ("a__...") that go into the version file. A source folder's game.json and a
+/// built folder's one share this format; the built copy never carries the script key.
+/// </summary>
+public sealed record GameSettings
+{
+    public const string FileName = "game.json";
+
+    public required string Name { get; init; }
+    public string Company { get; init; } = "Zel";
+    public int WindowWidth { get; init; } = 1280;
+    public int WindowHeight { get; init; } = 720;
+
+    /// <summary>The scene the game starts with (the splash scene, when the game has one).</summary>
+    public required string FirstScene { get; init; }
+
+    public ScriptSettings Scripts { get; init; } = new();
+
+    /// <summary>Configuration entries for the version file, in file order; every name contains "a__".</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> VersionEntries { get; init; } = [];
+
+    private static readonly string[] TopLevelFields = ["name", "company", "window", "firstScene", "build", "version"];
+
+    /// <summary>Reads and checks a game.json; a wrong field ends in a <see cref="BuildException"/> naming the file and field.</summary>
+    public static GameSettings Load(string path)
+    {
+        if (!File.Exists(path)) throw new BuildException($"{path}: file not found (every game folder needs a {FileName})");
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (IOException e) { throw new BuildException($"{path}: cannot be read: {e.Message}", e); }
+        return Parse(text, path);
+    }
+
+    public static GameSettings Parse(string json, string source)
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e) { throw new BuildException($"{source}: not valid JSON ({e.Message})", e); }
+        if (root is not JsonObject o) throw new BuildException($"{source}: must hold one JSON object");
+
+        var fields = new FieldReader(o, source, "");
+        fields.RejectUnknown(TopLevelFields);
+        var name = fields.RequiredText("name");
+        var settings = new GameSettings
+        {
+            Name = name,
+            Company = fields.OptionalText("company") ?? "Zel",
+            FirstScene = fields.RequiredText("firstScene"),
+        };
+
+        if (fields.OptionalObject("window") is { } window)
+        {
+            window.RejectUnknown(["width", "height"]);
+            settings = settings with
+            {
+                WindowWidth = window.OptionalPositiveInt("width") ?? settings.WindowWidth,
+                WindowHeight = window.OptionalPositiveInt("height") ?? settings.WindowHeight,
+            };
+        }
+        if (fields.OptionalObject("build") is { } build) settings = settings with { Scripts = ScriptSettings.Read(build) };
+        if (fields.OptionalObject("version") is { } version) settings = settings with { VersionEntries = ReadVersionEntries(version) };
+        CheckFolderName(name, source, "name");
+        CheckFolderName(settings.Company, source, "company");
+        return settings;
+    }
+
+    /// <summary>The game.json of the built folder: the same settings without the script key.</summary>
+    public string ToBuiltJson()
+    {
+        var build = new JsonObject { ["encipherScripts"] = Scripts.Encipher };
+        if (Scripts.Encipher) build["privateKeyVariable"] = Scripts.PrivateKeyVariable;
+        var version = new JsonObject();
+        foreach (var (k, v) in VersionEntries) version[k] = v;
+        var o = new JsonObject
+        {
+            ["name"] = Name,
+            ["company"] = Company,
+            ["window"] = new JsonObject { ["width"] = WindowWidth, ["height"] = WindowHeight },
+            ["firstScene"] = FirstScene,
+            ["build"] = build,
+            ["version"] = version,
+        };
+        return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+    }
+
+    private static IReadOnlyList<KeyValuePair<string, string>> ReadVersionEntries(FieldReader version)
+    {
+        var entries = new List<KeyValuePair<string, string>>();
+        foreach (var (key, _) in version.Object)
+        {
+            if (!key.Contains(VersionFile.ConfigMarker, StringComparison.Ordinal))
+                throw version.Wrong(key, $"names a configuration entry, so it must contain \"{VersionFile.ConfigMarker}\"");
+            var value = version.RequiredText(key);
+            if (key == VersionFile.UpdateUrlKey && !value.EndsWith('/'))
+                throw version.Wrong(key, "is the update server's base URL and must end with \"/\"");
+            if (key == VersionFile.VersionShowKey && !VersionFile.IsVersionNumber(value))
+                throw version.Wrong(key, "must be a version of three or more \".\"-separated numbers, like \"1.0.0\"");
+            entries.Add(new(key, value));
+        }
+        return entries;
+    }
+
+    // Name and company become folder names of the persistent directory.
+    private static void CheckFolderName(string value, string source, string field)
+    {
+        if (value.Length == 0 || value.Trim() != value || value is "." or ".." || value.IndexOfAny(['/', '\\', '\0', ':']) >= 0)
+            throw new BuildException($"{source}: field \"{field}\" must be a plain name (no slashes, no leading or trailing spaces), not \"{value}\"");
+    }
+}
+
+/// <summary>Whether the script bundle is enciphered, and where its key comes from.</summary>
+public sealed record ScriptSettings
+{
+    public const string DefaultKeyVariable = "ZEL_SCRIPT_KEY";
+    public const int KeyLength = 16;
+
+    public bool Encipher { get; init; }
+
+    /// <summary>The key's value from game.json; the environment variable, when set, wins.</summary>
+    public string? PrivateKey { get; init; }
+
+    /// <summary>The environment variable that holds the key.</summary>
+    public string PrivateKeyVariable { get; init; } = DefaultKeyVariable;
+
+    internal static ScriptSettings Read(FieldReader build)
+    {
+        build.RejectUnknown(["encipherScripts", "privateKey", "privateKeyVariable"]);
+        var s = new ScriptSettings
+        {
+            Encipher = build.OptionalBool("encipherScripts") ?? false,
+            PrivateKey = build.OptionalText("privateKey"),
+            PrivateKeyVariable = build.OptionalText("privateKeyVariable") ?? DefaultKeyVariable,
+        };
+        if (s.PrivateKey is { } key) CheckKey(key, $"{build.Source}: field \"build.privateKey\"");
+        if (s.PrivateKeyVariable.Length == 0) throw build.Wrong("privateKeyVariable", "must name an environment variable");
+        return s;
+    }
+
+    /// <summary>The key to encipher or decipher with: the environment variable if set, else the game.json value.</summary>
+    public string ResolveKey(string source)
+    {
+        var fromEnv = Environment.GetEnvironmentVariable(PrivateKeyVariable);
+        if (!string.IsNullOrEmpty(fromEnv))
+        {
+            CheckKey(fromEnv, $"environment variable {PrivateKeyVariable}");
+            return fromEnv;
+        }
+        return PrivateKey ?? throw new BuildException(
+            $"{source}: \"build.encipherScripts\" is on but no key is set: set the environment variable {PrivateKeyVariable} or \"build.privateKey\" ({KeyLength} characters)");
+    }
+
+    // ASCII keeps every enciphered code unit a valid character, so the text survives its UTF-8 storage.
+    private static void CheckKey(string key, string where)
+    {
+        if (key.Length != KeyLength || key.Any(c => c < 0x20 || c > 0x7E))
+            throw new BuildException($"{where} must be {KeyLength} printable ASCII characters (it has {key.Length} characters)");
+    }
+}
+
+/// <summary>Reads typed fields of one JSON object, turning every mismatch into a one-line error.</summary>
+internal sealed class FieldReader(JsonObject obj, string source, string prefix)
+{
+    public JsonObject Object { get; } = obj;
+    public string Source { get; } = source;
+
+    public BuildException Wrong(string field, string problem) => new($"{Source}: field \"{prefix}{field}\" {problem}");
+
+    public void RejectUnknown(IReadOnlyCollection<string> known)
+    {
+        foreach (var (key, _) in Object)
+            if (!known.Contains(key))
+                throw Wrong(key, $"is not a known field (known here: {string.Join(", ", known)})");
+    }
+
+    public string RequiredText(string field) => OptionalText(field) ?? throw Wrong(field, "is missing");
+
+    public string? OptionalText(string field) => Object[field] switch
+    {
+        null when !Object.ContainsKey(field) => null,
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+        var other => throw Wrong(field, $"must be a text, not {Describe(other)}"),
+    };
+
+    public bool? OptionalBool(string field) => Object[field] switch
+    {
+        null when !Object.ContainsKey(field) => null,
+        JsonValue v when v.GetValueKind() is JsonValueKind.True or JsonValueKind.False => v.GetValue<bool>(),
+        var other => throw Wrong(field, $"must be true or false, not {Describe(other)}"),
+    };
+
+    public int? OptionalPositiveInt(string field) => Object[field] switch
+    {
+        null when !Object.ContainsKey(field) => null,
+        JsonValue v when v.TryGetValue(out int n) && n > 0 => n,
+        var other => throw Wrong(field, $"must be a whole number above 0, not {Describe(other)}"),
+    };
+
+    public FieldReader? OptionalObject(string field) => Object[field] switch
+    {
+        null when !Object.ContainsKey(field) => null,
+        JsonObject o => new FieldReader(o, Source, prefix + field + "."),
+        var other => throw Wrong(field, $"must be an object, not {Describe(other)}"),
+    };
+
+    private static string Describe(JsonNode? node) => node?.ToJsonString() ?? "null";
+}

@@ -1,0 +1,52 @@
+using System.Text;
+
+namespace Zel.Build;
+
+/// <summary>Walking and reading a game folder's files, with errors that name the file.</summary>
+internal static class SourceFiles
+{
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>Every file below <paramref name="folder"/>, in ordinal path order, skipping hidden files and folders.</summary>
+    public static IEnumerable<string> Under(string folder)
+    {
+        var result = new List<string>();
+        Walk(folder, result);
+        result.Sort(StringComparer.Ordinal);
+        return result;
+    }
+
+    private static void Walk(string folder, List<string> result)
+    {
+        foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos())
+        {
+            if (entry.Name.StartsWith('.')) continue;
+            if (entry is DirectoryInfo d) Walk(d.FullName, result);
+            else result.Add(entry.FullName);
+        }
+    }
+
+    /// <summary>A path relative to <paramref name="root"/> with "/" separators.</summary>
+    public static string Relative(string root, string path) =>
+        Path.GetRelativePath(root, path).Replace(Path.DirectorySeparatorChar, '/');
+
+    public static string ReadText(string path, string display)
+    {
+        var bytes = ReadBytes(path, display);
+        try
+        {
+            var text = StrictUtf8.GetString(bytes);
+            return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+        }
+        catch (DecoderFallbackException) { throw new BuildException($"{display}: is not UTF-8 text"); }
+    }
+
+    public static byte[] ReadBytes(string path, string display)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BuildException($"{display}: cannot be read: {e.Message}", e);
+        }
+    }
+}

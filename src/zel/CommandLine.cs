@@ -1,0 +1,153 @@
+using System.Globalization;
+
+namespace Zel.Cli;
+
+public abstract record Command;
+
+/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log]</summary>
+public sealed record RunCommand : Command
+{
+    public string? Game { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Persistent { get; init; }
+    public (int Width, int Height)? Size { get; init; }
+    public bool Log { get; init; }
+}
+
+/// <summary>zel build SRC [OUT]</summary>
+public sealed record BuildCommand(string Source, string? Output) : Command;
+
+/// <summary>zel serve [GAME] [--http PORT] [--game-port PORT]</summary>
+public sealed record ServeCommand(string? Game, int HttpPort, int GamePort) : Command
+{
+    public const int DefaultHttpPort = 8080;
+    public const int DefaultGamePort = 3010;
+}
+
+public sealed record HelpCommand : Command;
+
+/// <summary>Reads the command line into one of the commands, or throws <see cref="UsageError"/> saying what is wrong.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        usage:
+          zel run   [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log]
+          zel build SRC [OUT]
+          zel serve [GAME] [--http PORT] [--game-port PORT]
+
+        GAME is a source game folder (built first when stale) or a built one; without it, the sample game.
+        """;
+
+    public static Command Parse(IReadOnlyList<string> args)
+    {
+        if (args.Count == 0 || args[0] is "-h" or "--help" or "help") return new HelpCommand();
+        var rest = new Arguments(args.Skip(1).ToList(), args[0]);
+        return args[0] switch
+        {
+            "run" => ParseRun(rest),
+            "build" => ParseBuild(rest),
+            "serve" => ParseServe(rest),
+            _ => throw new UsageError($"unknown command \"{args[0]}\""),
+        };
+    }
+
+    private static RunCommand ParseRun(Arguments a)
+    {
+        var run = new RunCommand();
+        while (a.Next() is { } arg)
+        {
+            run = arg switch
+            {
+                "--headless" => run with { Headless = true },
+                "--log" => run with { Log = true },
+                "--frames" => run with { Frames = a.PositiveInt(arg) },
+                "--seconds" => run with { Seconds = a.PositiveNumber(arg) },
+                "--screenshot" => run with { Screenshot = a.Value(arg) },
+                "--persistent" => run with { Persistent = a.Value(arg) },
+                "--size" => run with { Size = a.Size(arg) },
+                _ => run with { Game = a.Positional(arg, run.Game) },
+            };
+        }
+        if (run.Frames != null && run.Seconds != null) throw new UsageError("run: give --frames or --seconds, not both");
+        return run;
+    }
+
+    private static BuildCommand ParseBuild(Arguments a)
+    {
+        string? src = null, output = null;
+        while (a.Next() is { } arg)
+        {
+            if (src == null) src = a.Positional(arg, null);
+            else output = a.Positional(arg, output);
+        }
+        return new BuildCommand(src ?? throw new UsageError("build: the source game folder SRC is missing"), output);
+    }
+
+    private static ServeCommand ParseServe(Arguments a)
+    {
+        var serve = new ServeCommand(null, ServeCommand.DefaultHttpPort, ServeCommand.DefaultGamePort);
+        while (a.Next() is { } arg)
+        {
+            serve = arg switch
+            {
+                "--http" => serve with { HttpPort = a.Port(arg) },
+                "--game-port" => serve with { GamePort = a.Port(arg) },
+                _ => serve with { Game = a.Positional(arg, serve.Game) },
+            };
+        }
+        if (serve.HttpPort == serve.GamePort) throw new UsageError($"serve: --http and --game-port are both {serve.HttpPort}");
+        return serve;
+    }
+
+    private sealed class Arguments(List<string> items, string verb)
+    {
+        private int _next;
+
+        public string? Next() => _next < items.Count ? items[_next++] : null;
+
+        public string Value(string option) =>
+            _next < items.Count ? items[_next++] : throw new UsageError($"{verb}: {option} needs a value");
+
+        public string Positional(string arg, string? current)
+        {
+            if (arg.StartsWith("--", StringComparison.Ordinal)) throw new UsageError($"{verb}: unknown option {arg}");
+            if (current != null) throw new UsageError($"{verb}: unexpected argument \"{arg}\"");
+            return arg;
+        }
+
+        public int PositiveInt(string option)
+        {
+            var v = Value(option);
+            return int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+                ? n : throw new UsageError($"{verb}: {option} needs a whole number above 0, not \"{v}\"");
+        }
+
+        public double PositiveNumber(string option)
+        {
+            var v = Value(option);
+            return double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) && n > 0 && double.IsFinite(n)
+                ? n : throw new UsageError($"{verb}: {option} needs a number of seconds above 0, not \"{v}\"");
+        }
+
+        public int Port(string option)
+        {
+            var v = Value(option);
+            return int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 65535
+                ? n : throw new UsageError($"{verb}: {option} needs a port from 1 to 65535, not \"{v}\"");
+        }
+
+        public (int, int) Size(string option)
+        {
+            var v = Value(option);
+            var parts = v.Split('x', 'X');
+            if (parts.Length == 2
+                && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w is > 0 and <= 16384
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h is > 0 and <= 16384)
+                return (w, h);
+            throw new UsageError($"{verb}: {option} needs WIDTHxHEIGHT, like 1280x720, not \"{v}\"");
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using Zel.Build;
+
+namespace Zel.Cli;
+
+/// <summary>
+/// Finds the game a command names: a built folder (it has StreamingAssets/) is used as it is; a source
+/// folder is built first, incrementally, into its cache folder GAME/.zel/build. Without a name, the
+/// sample game of the repository.
+/// </summary>
+public static class GameLocator
+{
+    public const string SampleRelativePath = "samples/skidlane";
+    public const string CacheFolder = ".zel/build";
+
+    /// <summary>The built folder to run, after building a source folder when anything changed.</summary>
+    public static string Prepare(string? game, IBuildLog log)
+    {
+        var folder = game ?? FindSample();
+        if (!Directory.Exists(folder)) throw new UserError($"{folder}: game folder not found");
+        if (IsBuilt(folder)) return folder;
+        if (!File.Exists(Path.Combine(folder, GameSettings.FileName)))
+            throw new UserError($"{folder}: not a game folder (it has neither a {GameSettings.FileName} nor a {GameBuilder.StreamingFolder} folder)");
+        return new GameBuilder(log).Build(folder, DefaultOutput(folder)).OutputFolder;
+    }
+
+    public static string DefaultOutput(string sourceFolder) => Path.Combine(sourceFolder, CacheFolder);
+
+    public static bool IsBuilt(string folder) =>
+        Directory.Exists(Path.Combine(folder, GameBuilder.StreamingFolder)) && File.Exists(Path.Combine(folder, GameSettings.FileName));
+
+    /// <summary>The sample folder, looked for above the working directory and above the program.</summary>
+    public static string FindSample()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, SampleRelativePath);
+                if (File.Exists(Path.Combine(candidate, GameSettings.FileName))) return candidate;
+            }
+        }
+        throw new UserError($"no game given and the sample game ({SampleRelativePath}) was not found above {Directory.GetCurrentDirectory()}");
+    }
+
+    /// <summary>Where a game keeps what it writes: $XDG_DATA_HOME/zel/&lt;company&gt;/&lt;game&gt; (~/.local/share when unset).</summary>
+    public static string DefaultPersistentFolder(GameSettings settings)
+    {
+        var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(dataHome) || !Path.IsPathRooted(dataHome))
+            dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(dataHome, "zel", settings.Company, settings.Name);
+    }
+}

@@ -1,0 +1,79 @@
+using Zel.Build;
+using Zel.Engine;
+using GameEngine = Zel.Engine.Engine;
+
+namespace Zel.Cli;
+
+/// <summary>
+/// <c>zel run</c>: prepares the game folder, opens the window (or the headless screen), hands the engine to
+/// the game starter and runs frames until the window closes, the game quits or the frame/time limit is
+/// reached; then the engine's quit path (Dispose) runs in every case.
+/// </summary>
+public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
+{
+    public int Run(RunCommand options)
+    {
+        var folder = GameLocator.Prepare(options.Game, new ConsoleBuildLog(stdout));
+        var settings = GameSettings.Load(Path.Combine(folder, GameSettings.FileName));
+        var streaming = Path.Combine(folder, GameBuilder.StreamingFolder);
+        CheckBundles(streaming);
+        var persistent = Path.GetFullPath(options.Persistent ?? GameLocator.DefaultPersistentFolder(settings));
+        try { Directory.CreateDirectory(persistent); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UserError($"{persistent}: the persistent folder cannot be made: {e.Message}");
+        }
+        var screenshot = options.Screenshot is null ? null : PrepareScreenshotPath(options.Screenshot);
+
+        var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
+        IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
+        using var echo = options.Log ? new ConsoleEcho(stdout) : null;
+        var engine = new GameEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });
+        try
+        {
+            starter.Start(new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent));
+            engine.Run(options.Frames ?? -1, options.Seconds ?? -1);
+            if (screenshot != null) backend.SaveScreenshot(screenshot);
+        }
+        finally
+        {
+            engine.Dispose();
+        }
+        return 0;
+    }
+
+    // Opening reads each bundle's header and table: a damaged or cut-off file is named before the game starts.
+    private static void CheckBundles(string streaming)
+    {
+        if (!Directory.Exists(streaming)) throw new UserError($"{streaming}: folder not found");
+        var files = Directory.GetFiles(streaming, "*.data").Append(Path.Combine(streaming, BundleManifest.BundleFileName));
+        foreach (var file in files.Where(File.Exists)) Bundle.Open(file).Unload(false);
+    }
+
+    private static string PrepareScreenshotPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(dir)) throw new UserError($"{path}: the screenshot's folder {dir} does not exist");
+        return full;
+    }
+
+    /// <summary>With --log, the console log keeps printing after the game switches it off.</summary>
+    private sealed class ConsoleEcho : IDisposable
+    {
+        private readonly TextWriter _output;
+
+        public ConsoleEcho(TextWriter output)
+        {
+            _output = output;
+            ConsoleLog.LineLogged += Echo;
+        }
+
+        private void Echo(LogLevel level, string message)
+        {
+            if (!ConsoleLog.Enabled) lock (_output) _output.WriteLine(message);
+        }
+
+        public void Dispose() => ConsoleLog.LineLogged -= Echo;
+    }
+}

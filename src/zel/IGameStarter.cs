@@ -1,0 +1,21 @@
+using Zel.Build;
+using GameEngine = Zel.Engine.Engine;
+
+namespace Zel.Cli;
+
+/// <summary>Everything a game start needs: the running engine and where the built game and its writable data live.</summary>
+public sealed record GameContext(
+    GameEngine Engine,
+    GameSettings Settings,
+    string GameFolder,
+    string StreamingAssetsFolder,
+    string PersistentFolder);
+
+/// <summary>
+/// The one place where a run hands over to the game: called once, after the engine is up and before the
+/// first frame. Whatever it sets up (scenes, Lua, services) runs in the engine's frames from then on.
+/// </summary>
+public interface IGameStarter
+{
+    void Start(GameContext context);
+}

@@ -1,0 +1,57 @@
+using Zel.Build;
+using Zel.Engine;
+
+namespace Zel.Cli;
+
+public static class Program
+{
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs one command. User mistakes end as one line on <paramref name="stderr"/> and exit code 1; a bad command line, 2.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        try
+        {
+            switch (CommandLine.Parse(args))
+            {
+                case HelpCommand:
+                    stdout.Write(CommandLine.Usage);
+                    return 0;
+                case BuildCommand build:
+                    return BuildGame(build, stdout);
+                case RunCommand run:
+                    return new GameRunner(GameStarters.Default, stdout).Run(run);
+                case ServeCommand serve:
+                    return Serve(serve, stderr);
+                default:
+                    throw new InvalidOperationException("A command without a handler");
+            }
+        }
+        catch (UsageError e)
+        {
+            stderr.WriteLine("zel: " + e.Message);
+            stderr.Write(CommandLine.Usage);
+            return 2;
+        }
+        catch (Exception e) when (e is UserError or BuildException or BundleException or InvalidDataException)
+        {
+            stderr.WriteLine("zel: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int BuildGame(BuildCommand build, TextWriter stdout)
+    {
+        var output = build.Output ?? GameLocator.DefaultOutput(build.Source);
+        var result = new GameBuilder(new ConsoleBuildLog(stdout)).Build(build.Source, output);
+        var removed = result.Removed.Count > 0 ? $", {result.Removed.Count} removed" : "";
+        stdout.WriteLine($"built {result.Settings.Name} into {result.OutputFolder}: {result.Rebuilt.Count} made, {result.UpToDate.Count} up to date{removed}");
+        return 0;
+    }
+
+    private static int Serve(ServeCommand serve, TextWriter stderr)
+    {
+        stderr.WriteLine($"zel serve: the development update server (http {serve.HttpPort}) and game server (port {serve.GamePort}) are not part of this build yet");
+        return 1;
+    }
+}
