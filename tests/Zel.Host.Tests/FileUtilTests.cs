@@ -1,3 +1,4 @@
+using Zel.Engine;
 using zel.proj;
 
 namespace HostTests;
@@ -25,18 +26,13 @@ public sealed class FileUtilTests : IDisposable
     [Fact]
     public void ClearCacheFiles_empties_the_downloads_of_the_persistent_directory()
     {
-        var old = ResourceRoots.PersistentPath;
-        ResourceRoots.PersistentPath = _dir.Path;
-        try
-        {
-            _dir.File("script.data", "x");
-            _dir.File("version.txt", "{}");
-            _dir.File("StreamingAssets", "m");
-            _dir.File("user.json", "{}");
-            Assert.True(FileUtil.clearCacheFiles());
-            Assert.Equal(new[] { "user.json" }, Directory.GetFiles(_dir.Path).Select(Path.GetFileName));
-        }
-        finally { ResourceRoots.PersistentPath = old; }
+        Paths.Configure(_dir.Path, "Zel Tests", "Host", _dir.Path);
+        _dir.File("script.data", "x");
+        _dir.File("version.txt", "{}");
+        _dir.File("StreamingAssets", "m");
+        _dir.File("user.json", "{}");
+        Assert.True(FileUtil.clearCacheFiles());
+        Assert.Equal(new[] { "user.json" }, Directory.GetFiles(_dir.Path).Select(Path.GetFileName));
     }
 
     [Fact]
@@ -93,19 +89,15 @@ public sealed class FileUtilTests : IDisposable
 public sealed class PathUtilTests : IDisposable
 {
     private readonly TempDir _persistent = new();
-    private readonly string _oldPersistent = ResourceRoots.PersistentPath, _oldStreaming = ResourceRoots.StreamingPath;
     private readonly bool _oldIos = GameConfig.isIos;
 
     public PathUtilTests()
     {
-        ResourceRoots.PersistentPath = _persistent.Path;
-        ResourceRoots.StreamingPath = "/opt/game/StreamingAssets";
+        Paths.Configure("/opt/game", "Zel Tests", "Host", _persistent.Path);
     }
 
     public void Dispose()
     {
-        ResourceRoots.PersistentPath = _oldPersistent;
-        ResourceRoots.StreamingPath = _oldStreaming;
         GameConfig.isIos = _oldIos;
         _persistent.Dispose();
     }

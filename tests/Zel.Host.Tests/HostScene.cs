@@ -10,7 +10,6 @@ namespace HostTests;
 public sealed class HostScene : IDisposable
 {
     private readonly TempDir _dir = new();
-    private readonly string _oldData = ResourceRoots.DataPath, _oldStreaming = ResourceRoots.StreamingPath, _oldPersistent = ResourceRoots.PersistentPath;
 
     public HostScene(IReadOnlyDictionary<string, string> scripts, bool start = true)
     {
@@ -18,9 +17,8 @@ public sealed class HostScene : IDisposable
         Persistent = Path.Combine(_dir.Path, "persistent");
         Directory.CreateDirectory(Streaming);
         Directory.CreateDirectory(Persistent);
-        ResourceRoots.DataPath = _dir.Path;
-        ResourceRoots.StreamingPath = Streaming;
-        ResourceRoots.PersistentPath = Persistent;
+        Paths.Configure(_dir.Path, "Zel Tests", "Host", Persistent);
+        Scenes.Catalog = new FolderSceneCatalog(ScenesFolder);
         DesktopFlags.logShow = true;
         Log = new LogCapture();
         WriteScripts(Streaming, scripts);
@@ -33,6 +31,7 @@ public sealed class HostScene : IDisposable
     public string Streaming { get; }
     public string Persistent { get; }
     public string DataPath => _dir.Path;
+    public string ScenesFolder => Path.Combine(_dir.Path, "scenes");
     public SceneMono? Root { get; private set; }
 
     /// <summary>Writes "script.data" with one text asset per entry (name → Lua text).</summary>
@@ -62,9 +61,7 @@ public sealed class HostScene : IDisposable
     {
         Engine.Dispose();
         Log.Dispose();
-        ResourceRoots.DataPath = _oldData;
-        ResourceRoots.StreamingPath = _oldStreaming;
-        ResourceRoots.PersistentPath = _oldPersistent;
+        Scenes.Catalog = null;
         DesktopFlags.logShow = false;
         _dir.Dispose();
     }

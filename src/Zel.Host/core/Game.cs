@@ -18,6 +18,8 @@ public static class Game
     public static Dictionary<string, string> serverConfigDic = new();
 
     private static SceneMono? _sceneMono;
+    private static string? _needLoadSceneName;
+    private static SceneLoad? _sceneLoadAsync;
 
     internal static LFuncVoid? lGameInit;
     internal static LFuncVoid? lGameEnterScene;
@@ -32,6 +34,7 @@ public static class Game
     /// Lua), later entries tell the running scripts.</summary>
     public static void enterScene(string sceneName, Transform rootTrans, SceneMono scene)
     {
+        _sceneLoadAsync = null;
         Game.rootTrans = rootTrans;
         Game.sceneName = sceneName;
         _sceneMono = scene;
@@ -107,6 +110,33 @@ public static class Game
         if (root is null || root.IsDestroyed)
             throw new InvalidOperationException("Game.runCoroutine needs a current scene; no scene root has started yet");
         root.runCoroutine(routine);
+    }
+
+    /// <summary>Loads the scene <paramref name="lname"/> in the background; it replaces the current scene
+    /// once ready.</summary>
+    public static void loadScene(string lname)
+    {
+        _needLoadSceneName = lname;
+        runCoroutine(IELoadSceneAsync());
+    }
+
+    /// <summary>The background load's progress from 0 to 1; 1 when no load is under way.</summary>
+    public static float getLoadScenePro() => _sceneLoadAsync?.Progress ?? 1f;
+
+    /// <summary>True from <see cref="loadScene"/> until the new scene is entered.</summary>
+    public static bool isLoadingScene() => _sceneLoadAsync != null;
+
+    private static IEnumerator IELoadSceneAsync()
+    {
+        var load = Scenes.LoadInBackground(_needLoadSceneName!);
+        _sceneLoadAsync = load;
+        yield return load;
+        // Reached only when the load failed: a loaded scene replaces this task's scene and ends it first.
+        if (load.Error != null && _sceneLoadAsync == load)
+        {
+            _sceneLoadAsync = null;
+            GameLog.setLog("loadScene failed: " + load.Error);
+        }
     }
 
     /// <summary>Replaces <see cref="serverConfigDic"/> with the members of a JSON object of strings; on

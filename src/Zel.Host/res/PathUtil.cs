@@ -1,12 +1,14 @@
+using Zel.Engine;
+
 namespace zel.proj;
 
 /// <summary>The directory roots, the URL forms under which a web request reads a local file, and the
 /// persistent-first test that every bundle and version-file lookup goes through.</summary>
 public static class PathUtil
 {
-    public static string getDataPath() => ResourceRoots.DataPath;
-    public static string getStreamingAssetsPath() => ResourceRoots.StreamingPath;
-    public static string getPersistentDataPath() => ResourceRoots.PersistentPath;
+    public static string getDataPath() => Paths.DataDirectory;
+    public static string getStreamingAssetsPath() => Paths.StreamingDirectory;
+    public static string getPersistentDataPath() => Paths.PersistentDirectory;
 
     /// <summary>"file://" + streaming directory on iOS; elsewhere the directory already is a readable location.</summary>
     public static string getWWWFileStreamingAssetsPath() =>
