@@ -54,12 +54,12 @@ public static class BundleCompiler
     }
 
     /// <summary>A bundle of the splash images, as sprites in file name order.</summary>
-    public static BundleWriter CompileSplash(IReadOnlyList<string> images, string gameFolder)
+    public static BundleWriter CompileSplash(IReadOnlyList<string> images, SourceFolder game)
     {
         var writer = new BundleWriter();
         foreach (var path in images)
         {
-            var display = SourceFiles.Relative(gameFolder, path);
+            var display = game.Show(path);
             var bytes = SourceFiles.ReadBytes(path, display);
             CheckImage(bytes, display);
             writer.AddSprite(Path.GetFileNameWithoutExtension(path), bytes);
@@ -110,12 +110,19 @@ public static class BundleCompiler
     {
         foreach (var reference in references)
         {
-            var path = AssetPath.Parse(reference);
-            var target = all.FirstOrDefault(b => b.Name == path.BundleName)
-                ?? throw new BuildException($"{asset.DisplayPath}: references \"{reference}\", but there is no bundle \"{path.BundleName}\" (no folder bundles/{path.BundleName}/)");
-            if (!target.HasAsset(path.AssetName))
-                throw new BuildException($"{asset.DisplayPath}: references \"{reference}\", but bundle \"{target.Name}\" has no asset \"{path.AssetName}\"");
+            var target = FindReferenced(asset.DisplayPath, reference, all);
             if (target != bundle && !deps.Contains(target.FileName)) deps.Add(target.FileName);
         }
+    }
+
+    /// <summary>The bundle an asset reference points into; a reference that points nowhere is refused.</summary>
+    internal static BundleSource FindReferenced(string display, string reference, IReadOnlyList<BundleSource> all)
+    {
+        var path = AssetPath.Parse(reference);
+        var target = all.FirstOrDefault(b => b.Name == path.BundleName)
+            ?? throw new BuildException($"{display}: references \"{reference}\", but there is no bundle \"{path.BundleName}\" (no folder bundles/{path.BundleName}/)");
+        if (!target.HasAsset(path.AssetName))
+            throw new BuildException($"{display}: references \"{reference}\", but bundle \"{target.Name}\" has no asset \"{path.AssetName}\"");
+        return target;
     }
 }

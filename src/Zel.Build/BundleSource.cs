@@ -62,9 +62,9 @@ public sealed class BundleSource
     }
 
     /// <summary>Every bundles/&lt;name&gt;/ folder of a game, in name order.</summary>
-    public static IReadOnlyList<BundleSource> ScanAll(string gameFolder, IBuildLog log)
+    public static IReadOnlyList<BundleSource> ScanAll(SourceFolder game, IBuildLog log)
     {
-        var root = Path.Combine(gameFolder, "bundles");
+        var root = Path.Combine(game.Full, "bundles");
         if (!Directory.Exists(root)) return [];
         var result = new List<BundleSource>();
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -72,14 +72,14 @@ public sealed class BundleSource
         {
             var folderName = Path.GetFileName(dir);
             if (folderName.StartsWith('.')) continue;
-            var display = "bundles/" + folderName;
+            var display = game.Show(dir);
             var name = folderName.ToLowerInvariant();
             if (name.Contains('.') || name.Contains(' ') || VersionFile.IsReservedName(name) || ReservedNames.Contains(name))
                 throw new BuildException($"{display}: \"{folderName}\" cannot name a bundle (no \".\" or spaces, no \"{VersionFile.ConfigMarker}\", and not {string.Join(" or ", ReservedNames)})");
             if (seen.TryGetValue(name, out var other))
                 throw new BuildException($"{other} and {display} both make the bundle \"{name}\" (bundle names ignore case)");
             seen.Add(name, display);
-            result.Add(Scan(name, dir, display, gameFolder, log));
+            result.Add(Scan(name, dir, display, game, log));
         }
         foreach (var file in Directory.GetFiles(root))
             if (!Path.GetFileName(file).StartsWith('.'))
@@ -87,7 +87,7 @@ public sealed class BundleSource
         return result;
     }
 
-    public static BundleSource Scan(string name, string folder, string displayFolder, string gameFolder, IBuildLog log)
+    public static BundleSource Scan(string name, string folder, string displayFolder, SourceFolder game, IBuildLog log)
     {
         var files = SourceFiles.Under(folder).ToList();
         var sidecars = files.Where(f => f.EndsWith(SpriteSidecarSuffix, StringComparison.OrdinalIgnoreCase)).ToHashSet(StringComparer.Ordinal);
@@ -96,7 +96,7 @@ public sealed class BundleSource
         foreach (var file in files)
         {
             if (sidecars.Contains(file)) continue;
-            var display = SourceFiles.Relative(gameFolder, file);
+            var display = game.Show(file);
             if (Classify(Path.GetFileName(file)) is not { } classified)
             {
                 log.Warning($"{display}: skipped; no bundle asset is made from this kind of file");
@@ -115,7 +115,7 @@ public sealed class BundleSource
             assets.Add(new SourceAsset(assetName, kind, file, display) { SidecarPath = sidecar });
         }
         foreach (var orphan in sidecars.Except(usedSidecars).Order(StringComparer.Ordinal))
-            throw new BuildException($"{SourceFiles.Relative(gameFolder, orphan)}: sprite settings without an image of the same name beside them");
+            throw new BuildException($"{game.Show(orphan)}: sprite settings without an image of the same name beside them");
         return new BundleSource(name, folder, displayFolder, assets, files);
     }
 }

@@ -21,6 +21,7 @@ public sealed record BuildResult(
 /// OUT/StreamingAssets/script.data     the script bundle
 /// OUT/StreamingAssets/SplashImage.data the splash images, when splash/ has any
 /// OUT/StreamingAssets/version.txt     every file above with its stamp and size, plus game.json's "a__" entries
+/// OUT/scenes/&lt;scene&gt;.json            the scenes, checked, for the engine's folder scene catalogue
 /// </code>
 /// Builds are incremental: an output whose inputs and settings are unchanged is kept as it is.
 /// </summary>
@@ -33,16 +34,16 @@ public sealed class GameBuilder(IBuildLog? log = null)
 
     public BuildResult Build(string sourceFolder, string outputFolder)
     {
-        var src = Path.GetFullPath(sourceFolder);
+        var src = SourceFolder.Of(sourceFolder);
         var output = Path.GetFullPath(outputFolder);
-        if (!Directory.Exists(src)) throw new BuildException($"{sourceFolder}: game folder not found");
-        if (string.Equals(src.TrimEnd(Path.DirectorySeparatorChar), output.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
+        if (!Directory.Exists(src.Full)) throw new BuildException($"{sourceFolder}: game folder not found");
+        if (string.Equals(src.Full.TrimEnd(Path.DirectorySeparatorChar), output.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
             throw new BuildException($"{outputFolder}: the output folder must differ from the game folder");
-        var gameJson = Path.Combine(src, GameSettings.FileName);
-        var settings = GameSettings.Load(gameJson);
+        var gameJson = src.Show(Path.Combine(src.Full, GameSettings.FileName));
+        var settings = GameSettings.Load(Path.Combine(src.Full, GameSettings.FileName), gameJson);
         string? key = settings.Scripts.Encipher ? settings.Scripts.ResolveKey(gameJson) : null;
 
-        var plan = new BuildPlan(src, settings, key, _log);
+        var plan = new BuildPlan(src, gameJson, settings, key, _log);
         var stamps = BuildStamps.Load(output);
         var rebuilt = new List<string>();
         var upToDate = new List<string>();
@@ -123,15 +124,18 @@ internal sealed record BuildStep(
     Func<string, IReadOnlyDictionary<string, StampRecord>, IReadOnlyList<string>> Produce);
 
 /// <summary>Reads a source folder and lists the outputs to make from it, in the order they must be made.</summary>
-internal sealed class BuildPlan(string src, GameSettings settings, string? key, IBuildLog log)
+internal sealed class BuildPlan(SourceFolder src, string gameJson, GameSettings settings, string? key, IBuildLog log)
 {
     private static readonly string[] NoSettings = [];
 
     public List<BuildStep> Steps()
     {
-        var scripts = ScriptBundle.Scan(Path.Combine(src, "scripts"), src);
+        var scripts = ScriptBundle.Scan(Path.Combine(src.Full, "scripts"), src);
         var bundles = BundleSource.ScanAll(src, log);
         var splash = SplashImages();
+        var scenes = SceneFiles.Scan(src);
+        if (!scenes.Any(s => SceneFiles.SceneName(s) == settings.FirstScene))
+            throw new BuildException($"{gameJson}: field \"firstScene\" names the scene \"{settings.FirstScene}\", but there is no {SceneFiles.Folder}/{settings.FirstScene}.json");
 
         var steps = new List<BuildStep>();
         var bundleIndex = BundleIndex(bundles);
@@ -185,6 +189,17 @@ internal sealed class BuildPlan(string src, GameSettings settings, string? key, 
                     return [];
                 }));
 
+        foreach (var scene in scenes)
+            steps.Add(new BuildStep(
+                SceneFiles.Folder + "/" + Path.GetFileName(scene),
+                [scene],
+                _ => [bundleIndex],
+                (path, _) =>
+                {
+                    AtomicFile.Write(path, Encoding.UTF8.GetBytes(SceneFiles.Check(scene, src, bundles)));
+                    return [];
+                }));
+
         var builtSettings = settings.ToBuiltJson();
         steps.Add(new BuildStep(
             GameSettings.FileName,
@@ -202,7 +217,7 @@ internal sealed class BuildPlan(string src, GameSettings settings, string? key, 
 
     private List<string> SplashImages()
     {
-        var folder = Path.Combine(src, "splash");
+        var folder = Path.Combine(src.Full, "splash");
         if (!Directory.Exists(folder)) return [];
         return Directory.GetFiles(folder, "*.png")
             .Where(f => !Path.GetFileName(f).StartsWith('.'))

@@ -28,13 +28,14 @@ public sealed record GameSettings
     private static readonly string[] TopLevelFields = ["name", "company", "window", "firstScene", "build", "version"];
 
     /// <summary>Reads and checks a game.json; a wrong field ends in a <see cref="BuildException"/> naming the file and field.</summary>
-    public static GameSettings Load(string path)
+    public static GameSettings Load(string path, string? display = null)
     {
-        if (!File.Exists(path)) throw new BuildException($"{path}: file not found (every game folder needs a {FileName})");
+        display ??= path;
+        if (!File.Exists(path)) throw new BuildException($"{display}: file not found (every game folder needs a {FileName})");
         string text;
         try { text = File.ReadAllText(path); }
-        catch (IOException e) { throw new BuildException($"{path}: cannot be read: {e.Message}", e); }
-        return Parse(text, path);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new BuildException($"{display}: cannot be read: {e.Message}", e); }
+        return Parse(text, display);
     }
 
     public static GameSettings Parse(string json, string source)

@@ -20,7 +20,7 @@ public static class ScriptBundle
     public static readonly string[] Extensions = [".lua", ".json"];
 
     /// <summary>Finds the script files in name order; two files with one short name are refused.</summary>
-    public static IReadOnlyList<ScriptFile> Scan(string scriptsFolder, string gameFolder)
+    public static IReadOnlyList<ScriptFile> Scan(string scriptsFolder, SourceFolder game)
     {
         if (!Directory.Exists(scriptsFolder)) return [];
         var files = new List<ScriptFile>();
@@ -29,7 +29,7 @@ public static class ScriptBundle
         {
             var ext = Path.GetExtension(path);
             if (!Extensions.Contains(ext, StringComparer.OrdinalIgnoreCase)) continue;
-            var display = SourceFiles.Relative(gameFolder, path);
+            var display = game.Show(path);
             var relative = SourceFiles.Relative(scriptsFolder, path);
             var shortName = Path.GetFileNameWithoutExtension(path);
             if (shortName.Contains('.'))

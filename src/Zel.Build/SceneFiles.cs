@@ -1,0 +1,43 @@
+using System.Text.Json.Nodes;
+using Zel.Engine;
+
+namespace Zel.Build;
+
+/// <summary>
+/// The scenes of scenes/*.json, shipped as they are into the built folder's scenes/ (the engine's
+/// folder scene catalogue reads "&lt;name&gt;.json" there) after a check: the file parses as a scene, and
+/// every asset it references exists in the game's bundles.
+/// </summary>
+public static class SceneFiles
+{
+    public const string Folder = "scenes";
+
+    public static IReadOnlyList<string> Scan(SourceFolder game)
+    {
+        var folder = Path.Combine(game.Full, Folder);
+        if (!Directory.Exists(folder)) return [];
+        return Directory.GetFiles(folder, "*.json")
+            .Where(f => !Path.GetFileName(f).StartsWith('.'))
+            .OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal)
+            .ToList();
+    }
+
+    public static string SceneName(string path) => Path.GetFileNameWithoutExtension(path);
+
+    /// <summary>The scene's text once checked.</summary>
+    public static string Check(string path, SourceFolder game, IReadOnlyList<BundleSource> bundles)
+    {
+        var display = game.Show(path);
+        var json = SourceFiles.ReadText(path, display);
+        try
+        {
+            var root = ObjectData.ParseJson(json, display);
+            if (root is not JsonObject o || o["objects"] is not JsonArray objects)
+                throw new BuildException($"{display}: a scene file must be an object with an \"objects\" list");
+            foreach (var node in objects) ObjectData.Parse(node, display);
+            foreach (var reference in ObjectData.AssetReferences(root)) BundleCompiler.FindReferenced(display, reference, bundles);
+        }
+        catch (InvalidDataException e) { throw new BuildException(e.Message, e); }
+        return json;
+    }
+}
