@@ -1,18 +1,33 @@
 -- Skidlane's entry module. The host requires 'game' after opening script.data and then calls
--- the entry functions below; until the Lua host runs them, the sample's scene shows the lanes alone.
+-- the entry functions below, every frame from the first scene on.
 local lanes = require 'lanes.track'
+local json = require 'rapidjson'
+local proj = host.zel.proj
+
+local tuning = json.decode(proj.LuaLoader.getJsonString('lanes.tuning'))
+local road      -- the scene's road view, driven from here
+local frames = 0
 
 function gameInit()
     print('skidlane: init, ' .. lanes.count .. ' lanes')
 end
 
-function gameEnterScene(name)
-    print('skidlane: entered ' .. tostring(name))
+function gameEnterScene()
+    print('skidlane: entered ' .. tostring(proj.Game.sceneName))
+    local obj = host.Zel.Engine.SceneObject.Find('Lanes')
+    road = obj and obj.Components[1]
+    if road then road.Speed = tuning.speed end
 end
 
-function gameUpdate() end
+function gameUpdate()
+    frames = frames + 1
+    if frames == 1 then
+        proj.GameLog.setLog('skidlane: first screen, road at ' .. tostring(road and road.Speed) .. ' px/s')
+    end
+end
+
 function gameLateUpdate() end
 function gameFixedUpdate() end
 function gamePause(paused) end
-function gameExit() print('skidlane: bye') end
+function gameExit() print('skidlane: bye after ' .. frames .. ' frames') end
 function gameCsMsg(msg) print('skidlane: host says ' .. tostring(msg)) end

@@ -49,10 +49,15 @@ public static class GameConfig
     }
 }
 
-/// <summary>Choices of the desktop build that <see cref="GameConfig.init"/> applies; set by the
-/// launcher before the first scene starts.</summary>
+/// <summary>Choices of the desktop build that the start-up applies; set by the launcher before the first
+/// scene starts.</summary>
 public static class DesktopFlags
 {
-    /// <summary>Log lines reach the console and the on-screen view (the launcher's <c>--log</c> switch).</summary>
+    /// <summary>Log lines reach the console and the on-screen view (the launcher's <c>--log</c> switch);
+    /// <see cref="GameConfig.init"/> copies it to <see cref="GameConfig.logShow"/>.</summary>
     public static bool logShow;
+
+    /// <summary>The game's script bundle was enciphered with <paramref name="privateKey"/> (a secret: it is
+    /// kept for deciphering only, never logged).</summary>
+    public static void useEncipheredScripts(string privateKey) => LuaLoader.useScriptBundleSettings(true, privateKey);
 }
