@@ -133,4 +133,52 @@ public sealed class GameTests
         Assert.Equal("Main", scene.Eval("host.zel.proj.GameConfig.FIRST_SCENE_NAME"));
         Assert.Equal(false, scene.Eval("host.zel.proj.GameConfig.isEditor"));
     }
+
+    [Fact]
+    public void A_scene_load_reports_progress_until_the_new_scene_is_entered()
+    {
+        using var scene = new HostScene(Scripts.Game(Scripts.TracingGame));
+        Directory.CreateDirectory(scene.ScenesFolder);
+        File.WriteAllText(Path.Combine(scene.ScenesFolder, "Battle.json"),
+            """{ "objects": [ { "name": "Battle", "components": [ { "type": "SceneMono", "sceneName": "Battle" } ] } ] }""");
+        Assert.Equal((1f, false), (Game.getLoadScenePro(), Game.isLoadingScene()));
+        LuaLoader.luaenv!.DoString("host.zel.proj.Game.loadScene('Battle')");
+        Assert.True(Game.isLoadingScene());
+        for (int i = 0; i < 200 && Game.sceneName != "Battle"; i++) { Thread.Sleep(2); scene.Engine.Frame(); }
+        scene.Engine.Frame();
+        Assert.Equal("Battle", Game.sceneName);
+        Assert.Equal((1f, false), (Game.getLoadScenePro(), Game.isLoadingScene()));
+        Assert.Equal(2, Regex.Matches(scene.Trace, "enter;").Count);
+        Assert.Single(Regex.Matches(scene.Trace, "init;"));
+
+        Game.loadScene("Nowhere");
+        for (int i = 0; i < 200 && Game.isLoadingScene(); i++) { Thread.Sleep(2); scene.Engine.Frame(); }
+        Assert.False(Game.isLoadingScene());
+        Assert.Contains(scene.Log.Lines, l => l.StartsWith("loadScene failed:", StringComparison.Ordinal));
+        Assert.Equal("Battle", Game.sceneName);
+    }
+
+    [Fact]
+    public void Closing_the_window_takes_the_whole_quit_path()
+    {
+        var scene = new HostScene(Scripts.Game(Scripts.TracingGame));
+        try
+        {
+            scene.Engine.Backend.RequestClose();
+            scene.Engine.Engine.Run(maxFrames: 10);
+        }
+        finally { scene.Dispose(); }
+        Assert.Contains("gameExit ran", scene.Log.Lines);
+        Assert.Null(LuaLoader.luaenv);
+        Assert.False(GameInit.isInitFlag);
+    }
+
+    [Fact]
+    public void A_failing_gameExit_still_disposes_lua()
+    {
+        var scene = new HostScene(Scripts.Game("function gameExit() error('exit broke') end"));
+        scene.Dispose();
+        Assert.Contains(scene.Log.Lines, l => l.Contains("exit broke"));
+        Assert.Null(LuaLoader.luaenv);
+    }
 }

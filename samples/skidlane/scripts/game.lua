@@ -5,7 +5,7 @@ local json = require 'rapidjson'
 local proj = host.zel.proj
 
 local tuning = json.decode(proj.LuaLoader.getJsonString('lanes.tuning'))
-local road      -- the scene's road view, driven from here
+local road      -- the scene's road view: hidden in the scene data, shown by the scripts
 local frames = 0
 
 function gameInit()
@@ -14,15 +14,14 @@ end
 
 function gameEnterScene()
     print('skidlane: entered ' .. tostring(proj.Game.sceneName))
-    local obj = host.Zel.Engine.SceneObject.Find('Lanes')
-    road = obj and obj.Components[1]
-    if road then road.Speed = tuning.speed end
+    road = host.Zel.Engine.SceneObject.Find('Lanes')
 end
 
 function gameUpdate()
     frames = frames + 1
-    if frames == 1 then
-        proj.GameLog.setLog('skidlane: first screen, road at ' .. tostring(road and road.Speed) .. ' px/s')
+    if frames == 1 and road then
+        road:SetActive(true)
+        proj.GameLog.setLog('skidlane: first screen, ' .. lanes.count .. ' lanes, coins worth ' .. tuning.coinValue)
     end
 end
 
