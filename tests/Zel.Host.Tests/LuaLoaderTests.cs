@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Zel.Engine;
 using zel.proj;
 
@@ -57,8 +55,8 @@ public sealed class LuaLoaderTests
         const string key = "Test*Key*0123456";
         var modules = new Dictionary<string, string>
         {
-            [Md5("game")] = LuaLoader.encrypt(CipherKey("game"), "require 'ui.Login View'\ntrace = 'ran ' .. login"),
-            [Md5("Login View")] = LuaLoader.encrypt(CipherKey("ui.Login View"), "login = 'yes'"),
+            [Zel.Build.ScriptCipher.Md5Hex("game")] = Zel.Build.ScriptCipher.Encrypt(CipherKey("game"), "require 'ui.Login View'\ntrace = 'ran ' .. login"),
+            [Zel.Build.ScriptCipher.Md5Hex("Login View")] = Zel.Build.ScriptCipher.Encrypt(CipherKey("ui.Login View"), "login = 'yes'"),
         };
         try
         {
@@ -77,8 +75,7 @@ public sealed class LuaLoaderTests
         finally { LuaLoader.useBuildScriptBundleSettings(); }
         Assert.False(LuaLoader.ENCRYPT_FLAG);
 
-        static string CipherKey(string module) => (key + module).ToLowerInvariant().Replace(" ", "");
-        static string Md5(string s) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(s)));
+        static string CipherKey(string module) => Zel.Build.ScriptCipher.ModuleKey(key, module);
     }
 
     [Fact]

@@ -147,7 +147,7 @@ public static class LuaLoader
         var asset = bundle.LoadAsset<TextAsset>(assetName)
             ?? throw new InvalidOperationException($"'{filename}' is not in the script bundle {_abName} (looked for '{assetName}')");
         if (!_settings.encrypt) return asset.Text;
-        return encrypt((_settings.key + filename).ToLowerInvariant().Replace(" ", ""), asset.Text);
+        return encrypt(_settings.key + filename.ToLowerInvariant().Replace(" ", ""), asset.Text);
     }
 
     /// <summary>The asset name part of a module name: after the last ".", then after the last "/".
