@@ -31,7 +31,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
         var engine = new GameEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });
         try
         {
-            starter.Start(new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent));
+            starter.Start(new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent, options.Log));
             engine.Run(options.Frames ?? -1, options.Seconds ?? -1);
             if (screenshot != null) backend.SaveScreenshot(screenshot);
         }

@@ -3,13 +3,15 @@ using GameEngine = Zel.Engine.Engine;
 
 namespace Zel.Cli;
 
-/// <summary>Everything a game start needs: the running engine and where the built game and its writable data live.</summary>
+/// <summary>Everything a game start needs: the running engine, where the built game and its writable data live,
+/// and whether log lines are shown (<c>--log</c>).</summary>
 public sealed record GameContext(
     GameEngine Engine,
     GameSettings Settings,
     string GameFolder,
     string StreamingAssetsFolder,
-    string PersistentFolder);
+    string PersistentFolder,
+    bool LogShow = false);
 
 /// <summary>
 /// The one place where a run hands over to the game: called once, after the engine is up and before the

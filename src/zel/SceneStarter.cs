@@ -6,7 +6,7 @@ namespace Zel.Cli;
 public static class GameStarters
 {
     /// <summary>What <c>zel run</c> starts a game with.</summary>
-    public static IGameStarter Default { get; set; } = new SceneStarter();
+    public static IGameStarter Default { get; set; } = new HostStarter();
 }
 
 /// <summary>

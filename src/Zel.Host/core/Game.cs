@@ -1,0 +1,192 @@
+using System.Collections;
+using System.Text.Json;
+using Zel.Engine;
+using static zel.proj.DelegateUtil;
+
+namespace zel.proj;
+
+/// <summary>
+/// The facade that ties the engine's lifecycle to the game's scripts: scene entry, Lua start and restart,
+/// the eight entry functions called at their moments, quit, the host-to-Lua messages and the tasks other
+/// host parts run on the current scene's root.
+/// </summary>
+public static class Game
+{
+    public static Transform? rootTrans;
+    public static string? sceneName;
+    public static string serverConfigJson = "";
+    public static Dictionary<string, string> serverConfigDic = new();
+
+    private static SceneMono? _sceneMono;
+    private static string? _needLoadSceneName;
+    private static SceneLoad? _sceneLoadAsync;
+
+    internal static LFuncVoid? lGameInit;
+    internal static LFuncVoid? lGameEnterScene;
+    internal static LFuncVoid? lGameUpdate;
+    internal static LFuncVoid? lGameLateUpdate;
+    internal static LFuncVoid? lGameFixedUpdate;
+    internal static LFuncVoid? lGameExit;
+    internal static LFuncBool? lGamePause;
+    internal static LFuncString? lGameMsg;
+
+    /// <summary>Called by a scene's root when it starts: the first entry runs the start-up (and with it
+    /// Lua), later entries tell the running scripts.</summary>
+    public static void enterScene(string sceneName, Transform rootTrans, SceneMono scene)
+    {
+        _sceneLoadAsync = null;
+        Game.rootTrans = rootTrans;
+        Game.sceneName = sceneName;
+        _sceneMono = scene;
+        if (GameInit.init()) return;
+        if (LuaLoader.luaenv != null) lGameEnterScene?.Invoke();
+        else luaGameStart(true, null);
+    }
+
+    /// <summary>Starts Lua afresh: a new environment, the entry chunk, the entry functions fetched, then
+    /// "gameInit", "gameEnterScene" when asked, and <paramref name="call"/> last.</summary>
+    public static void luaGameStart(bool needEnterScene, Action? call)
+    {
+        _clearEntryReferences();
+        LuaLoader.initAsync(() =>
+        {
+            lGameInit = LuaLoader.getGlobal<LFuncVoid>("gameInit");
+            lGameEnterScene = LuaLoader.getGlobal<LFuncVoid>("gameEnterScene");
+            lGameUpdate = LuaLoader.getGlobal<LFuncVoid>("gameUpdate");
+            lGameLateUpdate = LuaLoader.getGlobal<LFuncVoid>("gameLateUpdate");
+            lGameFixedUpdate = LuaLoader.getGlobal<LFuncVoid>("gameFixedUpdate");
+            lGamePause = LuaLoader.getGlobal<LFuncBool>("gamePause");
+            lGameExit = LuaLoader.getGlobal<LFuncVoid>("gameExit");
+            lGameMsg = LuaLoader.getGlobal<LFuncString>("gameCsMsg");
+            lGameInit?.Invoke();
+            if (needEnterScene) lGameEnterScene?.Invoke();
+            call?.Invoke();
+        });
+    }
+
+    public static void Update()
+    {
+        LuaLoader.update();
+        lGameUpdate?.Invoke();
+    }
+
+    public static void LateUpdate() => lGameLateUpdate?.Invoke();
+
+    public static void FixedUpdate() => lGameFixedUpdate?.Invoke();
+
+    public static void OnApplicationPause(bool pause) => lGamePause?.Invoke(pause);
+
+    /// <summary>The quit path: flags reset, "gameExit", then the environment disposed. The environment is
+    /// disposed even when "gameExit" fails, whose error still propagates.</summary>
+    public static void OnApplicationQuit()
+    {
+        GameInit.isInitFlag = false;
+        sceneName = null;
+        try
+        {
+            lGameExit?.Invoke();
+        }
+        finally
+        {
+            _clearEntryReferences();
+            LuaLoader.exit();
+        }
+    }
+
+    /// <summary>Asks the engine to quit; its quit calls then reach <see cref="OnApplicationQuit"/>.</summary>
+    public static void quitApp()
+    {
+        Engine.Current?.Quit();
+        GameInit.isInitFlag = false;
+    }
+
+    /// <summary>Hands a message to the scripts' "gameCsMsg" at once; dropped when there is none.</summary>
+    public static void sendMsgL(string msg_strParam) => lGameMsg?.Invoke(msg_strParam);
+
+    /// <summary>Runs <paramref name="routine"/> as a task of the current scene; it ends with the scene.</summary>
+    public static void runCoroutine(IEnumerator routine)
+    {
+        var root = _sceneMono;
+        if (root is null || root.IsDestroyed)
+            throw new InvalidOperationException("Game.runCoroutine needs a current scene; no scene root has started yet");
+        root.runCoroutine(routine);
+    }
+
+    /// <summary>Loads the scene <paramref name="lname"/> in the background; it replaces the current scene
+    /// once ready.</summary>
+    public static void loadScene(string lname)
+    {
+        _needLoadSceneName = lname;
+        runCoroutine(IELoadSceneAsync());
+    }
+
+    /// <summary>The background load's progress from 0 to 1; 1 when no load is under way.</summary>
+    public static float getLoadScenePro() => _sceneLoadAsync?.Progress ?? 1f;
+
+    /// <summary>True from <see cref="loadScene"/> until the new scene is entered.</summary>
+    public static bool isLoadingScene() => _sceneLoadAsync != null;
+
+    private static IEnumerator IELoadSceneAsync()
+    {
+        var load = Scenes.LoadInBackground(_needLoadSceneName!);
+        _sceneLoadAsync = load;
+        yield return load;
+        // Reached only when the load failed: a loaded scene replaces this task's scene and ends it first.
+        if (load.Error != null && _sceneLoadAsync == load)
+        {
+            _sceneLoadAsync = null;
+            GameLog.setLog("loadScene failed: " + load.Error);
+        }
+    }
+
+    /// <summary>Replaces <see cref="serverConfigDic"/> with the members of a JSON object of strings; on
+    /// bad text logs why and keeps the old table.</summary>
+    public static void setSConfigDic(string str)
+    {
+        try
+        {
+            serverConfigDic = _parseStringObject(str);
+            GameLog.setLog("setSConfigDic success");
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or ArgumentNullException)
+        {
+            GameLog.setLog("setSConfigDic failed:" + e.Message);
+        }
+    }
+
+    public static void checkVersionUpdate() => _updateFlowMissing(nameof(checkVersionUpdate));
+
+    public static void startVersionUpdate() => _updateFlowMissing(nameof(startVersionUpdate));
+
+    public static float getUpdateProgress()
+    {
+        _updateFlowMissing(nameof(getUpdateProgress));
+        return 0f;
+    }
+
+    private static void _updateFlowMissing(string call) =>
+        GameLog.setWarning("Game." + call + ": the update flow is not available in this host");
+
+    private static void _clearEntryReferences()
+    {
+        lGameInit = lGameEnterScene = lGameUpdate = lGameLateUpdate = lGameFixedUpdate = lGameExit = null;
+        lGamePause = null;
+        lGameMsg = null;
+    }
+
+    private static Dictionary<string, string> _parseStringObject(string str)
+    {
+        ArgumentNullException.ThrowIfNull(str);
+        using var doc = JsonDocument.Parse(str);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new InvalidDataException($"expected a JSON object of strings, found {doc.RootElement.ValueKind}");
+        var result = new Dictionary<string, string>();
+        foreach (var member in doc.RootElement.EnumerateObject())
+        {
+            if (member.Value.ValueKind != JsonValueKind.String)
+                throw new InvalidDataException($"member '{member.Name}' is {member.Value.ValueKind}, not a string");
+            result[member.Name] = member.Value.GetString()!;
+        }
+        return result;
+    }
+}

@@ -1,0 +1,11 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace zel.proj;
+
+/// <summary>The text digest the host names things by: 32 lower-case hexadecimal digits of the MD5 of
+/// the text's UTF-8 bytes (script asset names, avatar file names).</summary>
+internal static class LuaBridgeDigest
+{
+    public static string md5(string str) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(str)));
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Zel.Engine;
+using Zel.Lua;
+using static zel.proj.DelegateUtil;
+
+namespace zel.proj;
+
+/// <summary>
+/// What the scripts see, in one place: the host classes with compiled bindings, the callback types Lua
+/// functions are turned into, the engine and library types for direct use, and the members kept out.
+/// A host class joins the surface by adding its type to <see cref="HostClasses"/>; every other public
+/// type of these assemblies stays reachable by reflection (the JSON file operations of
+/// <see cref="LuaLoader"/> among them).
+/// </summary>
+internal static class LuaSurface
+{
+    /// <summary>Host classes with compiled bindings, all their public members visible.</summary>
+    private static readonly Type[] HostClasses =
+    {
+        typeof(Game),
+        typeof(GameConfig),
+        typeof(GameLog),
+        typeof(Coroutine_Runner),
+    };
+
+    /// <summary>The callback types a Lua function handed to the host becomes.</summary>
+    private static readonly Type[] CallbackTypes =
+    {
+        typeof(LFuncVoid), typeof(LFuncString), typeof(LFuncBool), typeof(LFuncFloat), typeof(LFuncGameObject),
+        typeof(LFuncTrans), typeof(LFuncTransVec2), typeof(LFuncTransVec3), typeof(LFuncStringLong),
+    };
+
+    /// <summary>Engine and library types exported for direct use.</summary>
+    private static readonly Type[] DirectUseTypes =
+    {
+        // basic values and utilities
+        typeof(object), typeof(EngineObject), typeof(Asset), typeof(Vector2), typeof(Vector3), typeof(Vector4),
+        typeof(Quaternion), typeof(Color), typeof(Ray), typeof(Ray2D), typeof(Bounds), typeof(Rect),
+        typeof(FrameTime), typeof(MathF), typeof(List<int>), typeof(Action<string>), typeof(ConsoleLog), typeof(TextAsset),
+        // scene
+        typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform),
+        typeof(Sprite), typeof(Texture), typeof(Material), typeof(Shader),
+        // waiting, so scripts can make them for Coroutine_Runner
+        typeof(WaitForSeconds), typeof(WaitForSecondsRealtime), typeof(WaitForEndOfFrame),
+    };
+
+    /// <summary>Members kept out of the bindings ("Namespace.Type.Member"): those that exist only in a
+    /// development build or on another platform. None of the exported types has such members yet.</summary>
+    private static readonly string[] BlackList = Array.Empty<string>();
+
+    public static LuaExports exports()
+    {
+        var exports = new LuaExports()
+            .Mark(HostClasses)
+            .Callbacks(CallbackTypes)
+            .DirectUse(DirectUseTypes)
+            .Block(BlackList);
+        exports.AddAssembly(typeof(Game).Assembly).AddAssembly(typeof(Engine).Assembly);
+        return exports;
+    }
+}

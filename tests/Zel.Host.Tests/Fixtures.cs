@@ -1,0 +1,73 @@
+using Zel.Engine;
+using zel.proj;
+
+namespace HostTests;
+
+/// <summary>A headless engine with a manual clock, torn down through the quit path.</summary>
+public sealed class HeadlessEngine : IDisposable
+{
+    public HeadlessEngine(int width = 1280, int height = 720)
+    {
+        Backend = new HeadlessBackend(width, height, manualClock: true);
+        Engine = new Engine(Backend, new EngineSettings { InitialSceneName = "Test" });
+        Engine.TargetFrameRate = 0;
+    }
+
+    public HeadlessBackend Backend { get; }
+    public Engine Engine { get; }
+
+    /// <summary>Moves the clock on, then runs one frame.</summary>
+    public void Frame(double seconds = 1.0 / 60)
+    {
+        Backend.Advance(seconds);
+        Engine.Step();
+    }
+
+    public void Frames(int count, double seconds = 1.0 / 60)
+    {
+        for (int i = 0; i < count; i++) Frame(seconds);
+    }
+
+    public void Dispose() => Engine.Dispose();
+}
+
+/// <summary>Collects the console log's lines while alive.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly List<string> _lines = new();
+
+    public LogCapture()
+    {
+        GameConfig.logShow = true;
+        ConsoleLog.LineLogged += OnLine;
+    }
+
+    public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToList(); } }
+
+    public bool Has(string text) => Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    private void OnLine(LogLevel level, string line) { lock (_lines) _lines.Add(line); }
+
+    public void Dispose() => ConsoleLog.LineLogged -= OnLine;
+}
+
+/// <summary>A temporary folder removed afterwards.</summary>
+public sealed class TempDir : IDisposable
+{
+    public TempDir() { Directory.CreateDirectory(Path); }
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zel-host-" + Guid.NewGuid().ToString("N"));
+
+    public string File(string name, string text)
+    {
+        var full = System.IO.Path.Combine(Path, name);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        System.IO.File.WriteAllText(full, text);
+        return full;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}
