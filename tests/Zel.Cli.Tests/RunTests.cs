@@ -61,7 +61,8 @@ public class RunTests
 
         var run = ZelProcess.Run("run", output, "--headless", "--frames", "2", "--persistent", game.Persistent);
         Assert.True(run.ExitCode == 0, run.Stderr);
-        Assert.Equal("", run.Stdout);
+        Assert.Contains("skidlane: init", run.Stdout);
+        Assert.Equal("", run.Stderr);
     }
 }
 
