@@ -65,4 +65,27 @@ public sealed class LifecycleTests
         Assert.True(task.IsDone);
         Assert.Single(w2.Steps);
     }
+
+    private sealed class StartsTaskInUpdate : Behaviour
+    {
+        public int StartedFrame = -1, ResumedFrame = -1;
+        protected override void Update()
+        {
+            if (StartedFrame < 0) { StartedFrame = FrameTime.FrameCount; StartTask(Resume()); }
+        }
+        private IEnumerator Resume()
+        {
+            yield return null;
+            ResumedFrame = FrameTime.FrameCount;
+        }
+    }
+
+    [Fact]
+    public void A_task_started_in_update_that_waits_one_frame_resumes_in_the_next_frame()
+    {
+        using var engine = new Engine(new HeadlessBackend(320, 240, manualClock: true));
+        var probe = new SceneObject("p").AddComponent<StartsTaskInUpdate>();
+        engine.Run(maxFrames: 3);
+        Assert.Equal(probe.StartedFrame + 1, probe.ResumedFrame);
+    }
 }

@@ -68,6 +68,8 @@ public sealed class FrameTask : IFrameWait
 
     internal WaitKind Kind;
     internal double ResumeAt;
+    /// <summary>The frame of the last step: a wait for the next frame never resumes in the same one.</summary>
+    internal int LastStepFrame;
     internal IFrameWait? Waitable;
 
     /// <summary>Ends the task; it takes no further steps.</summary>
@@ -86,6 +88,7 @@ public sealed class FrameTask : IFrameWait
         if (IsDone) return false;
         if (OwnerGone) { Cancel(); return false; }
         bool more;
+        LastStepFrame = engine.Time.FrameCount;
         try { more = _routine.MoveNext(); }
         catch (Exception e)
         {
@@ -136,7 +139,7 @@ public sealed class FrameTask : IFrameWait
     /// <summary>True when the task's wait is over and it may take its next step in the update pass.</summary>
     internal bool ReadyInUpdate(Engine engine) => Kind switch
     {
-        WaitKind.NextFrame => true,
+        WaitKind.NextFrame => engine.Time.FrameCount > LastStepFrame,
         WaitKind.ScaledTime => engine.Time.Time >= ResumeAt,
         WaitKind.RealTime => engine.Time.RealtimeSinceStartup >= ResumeAt,
         WaitKind.Waitable => Waitable is null || !Waitable.KeepWaiting,

@@ -6,7 +6,8 @@ internal sealed class TaskScheduler
     private readonly Engine _engine;
     private readonly List<FrameTask> _running = new();
     private readonly List<FrameTask> _added = new();
-    private readonly List<FrameTask> _endOfFrame = new();
+    private List<FrameTask> _endOfFrame = new();
+    private List<FrameTask> _endOfFrameBatch = new();
 
     public TaskScheduler(Engine engine) { _engine = engine; }
 
@@ -47,9 +48,10 @@ internal sealed class TaskScheduler
     public void ResumeEndOfFrame()
     {
         if (_endOfFrame.Count == 0) return;
-        var batch = _endOfFrame.ToArray();
-        _endOfFrame.Clear();
-        foreach (var task in batch)
+        // Swap so that tasks waiting for the end of frame again are kept for the next frame.
+        (_endOfFrameBatch, _endOfFrame) = (_endOfFrame, _endOfFrameBatch);
+        foreach (var task in _endOfFrameBatch)
             if (task.Step(_engine)) Schedule(task);
+        _endOfFrameBatch.Clear();
     }
 }
