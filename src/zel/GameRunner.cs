@@ -27,7 +27,6 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
 
         var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
         IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
-        using var echo = options.Log ? new ConsoleEcho(stdout) : null;
         var engine = new GameEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });
         try
         {
@@ -56,24 +55,5 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
         var dir = Path.GetDirectoryName(full)!;
         if (!Directory.Exists(dir)) throw new UserError($"{path}: the screenshot's folder {dir} does not exist");
         return full;
-    }
-
-    /// <summary>With --log, the console log keeps printing after the game switches it off.</summary>
-    private sealed class ConsoleEcho : IDisposable
-    {
-        private readonly TextWriter _output;
-
-        public ConsoleEcho(TextWriter output)
-        {
-            _output = output;
-            ConsoleLog.LineLogged += Echo;
-        }
-
-        private void Echo(LogLevel level, string message)
-        {
-            if (!ConsoleLog.Enabled) lock (_output) _output.WriteLine(message);
-        }
-
-        public void Dispose() => ConsoleLog.LineLogged -= Echo;
     }
 }

@@ -3,8 +3,9 @@ namespace Zel.Engine;
 public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
-/// The engine's console log. Lines go to standard output (errors to standard error) unless
-/// the log is switched off; listeners see every line either way, so tools and tests can watch.
+/// The engine's console log. Lines go to standard output (errors to standard error). Switching the
+/// log off silences information and warnings; errors are always written, so a failure is never
+/// silent. Listeners see every line either way, so tools and tests can watch.
 /// Safe to call from any thread.
 /// </summary>
 public static class ConsoleLog
@@ -23,7 +24,7 @@ public static class ConsoleLog
 
     public static void Write(LogLevel level, string message)
     {
-        if (_enabled)
+        if (_enabled || level == LogLevel.Error)
         {
             lock (Gate)
             {
