@@ -120,7 +120,7 @@ public abstract class Graphic : Behaviour
         MaterialModifiers.Clear();
         SceneObject.GetComponents(MaterialModifiers);
         foreach (var m in MaterialModifiers)
-            if (!ReferenceEquals(m, this) && m is not Behaviour { IsActiveAndEnabled: false }) state = m.GetModifiedStencil(state);
+            if (m is not Behaviour { IsActiveAndEnabled: false }) state = m.GetModifiedStencil(state);
         return state;
     }
 

@@ -147,7 +147,8 @@ public class ScrollView : Behaviour, IDragStartHandler, IDragHandler, IDragEndHa
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.Button != MouseButton.Left || Content is not { IsDestroyed: false } || !IsActiveAndEnabled) return;
-        if (!ViewPoint(eventData, out _pointerStart)) return;
+        // From where the press began, so the content stays under the finger through the drag threshold.
+        if (!ViewRect.ScreenToLocalPoint(eventData.PressPosition, eventData.PressEventCamera, out _pointerStart)) return;
         _velocity = Vector2.Zero;
         _contentStart = ContentPositionInView();
         _dragging = true;
