@@ -11,6 +11,13 @@ public sealed class FontAsset : Asset
 
     public IFontData Data { get; }
 
+    /// <summary>Loads TrueType bytes through the running engine's backend.</summary>
+    public static FontAsset Decode(string name, byte[] ttf)
+    {
+        var engine = Engine.Current ?? throw new InvalidOperationException($"Cannot load font '{name}': no engine is running");
+        return new FontAsset(name, engine.Backend.Graphics.LoadFont(ttf));
+    }
+
     /// <summary>The backend's built-in font.</summary>
     public static FontAsset Default =>
         new("default", (Engine.Current ?? throw new InvalidOperationException("No engine is running")).Backend.Graphics.DefaultFont);

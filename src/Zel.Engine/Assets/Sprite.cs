@@ -27,6 +27,9 @@ public sealed class Sprite : Asset
 
     public Texture Texture { get; }
 
+    /// <summary>A separate sprite over the same texture.</summary>
+    public Sprite Copy() => new(Name, Texture, PixelRect, Pivot, PixelsPerUnit, Border);
+
     /// <summary>The sprite's rectangle in texture pixels (y downwards from the top of the texture).</summary>
     public Rect PixelRect { get; }
 

@@ -26,6 +26,9 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>Sets the flag without lifecycle calls, for a component being built before it wakes.</summary>
+    internal void SetEnabledQuietly(bool enabled) => _enabled = enabled;
+
     public override bool IsActiveAndEnabled => _enabled && base.IsActiveAndEnabled;
 
     protected internal virtual void Start() { }

@@ -13,6 +13,7 @@ public sealed class Engine : IDisposable
     private readonly List<EngineObject> _toDestroy = new();
     private readonly List<Scene> _loadedScenes = new();
     private readonly List<Action> _endOfFrameActions = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<BackgroundOperation> _completions = new();
     private double _startTime;
     private double _lastFrameTime;
     private double _fixedAccumulator;
@@ -62,6 +63,9 @@ public sealed class Engine : IDisposable
     public int TargetFrameRate { get; set; } = 60;
 
     public bool QuitRequested { get; private set; }
+
+    /// <summary>False once the engine has been disposed.</summary>
+    public bool IsRunning => !_shutDown;
     public bool IsPaused => _paused;
 
     internal ComponentLifecycle Lifecycle { get; }
@@ -109,6 +113,7 @@ public sealed class Engine : IDisposable
     {
         if (_shutDown) throw new ObjectDisposedException(nameof(Engine));
         AdvanceClock();
+        PublishCompletions();
 
         Input.BeginFrame();
         Backend.PollInput(Input);
@@ -141,6 +146,14 @@ public sealed class Engine : IDisposable
 
     /// <summary>Raised at the very end of each frame; scene loads switch here.</summary>
     public event Action<Engine>? FrameEnded;
+
+    /// <summary>Called from worker threads: the operation's result is published at the start of the next frame.</summary>
+    internal void QueueCompletion(BackgroundOperation op) => _completions.Enqueue(op);
+
+    private void PublishCompletions()
+    {
+        while (_completions.TryDequeue(out var op)) op.Publish();
+    }
 
     private void AdvanceClock()
     {

@@ -148,6 +148,32 @@ public sealed class SceneObject : EngineObject
         return list;
     }
 
+    /// <summary>Makes live objects from a template, under <paramref name="parent"/> (keeping the template's
+    /// local placement) or as a root of the active scene. Faults in the template's data are logged naming
+    /// the template and the object; the rest is built.</summary>
+    public static SceneObject Instantiate(Template template, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed) throw new InvalidOperationException($"Template '{template.Name}' has been unloaded");
+        return ObjectTreeBuilder.Build(new[] { template.Root }, parent, template.Source, " (copy)", out _)[0];
+    }
+
+    /// <summary>A deep copy of <paramref name="original"/> with its children, components and saved fields;
+    /// references inside the copied tree point into the copy.</summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        return ObjectCopier.Copy(original, parent, out _);
+    }
+
+    /// <summary>Copies the object that carries <paramref name="component"/> and gives the copy's matching component.</summary>
+    public static T Instantiate<T>(T component, Transform? parent = null) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        ObjectCopier.Copy(component.SceneObject, parent, out var map);
+        return (T)map[component];
+    }
+
     /// <summary>Finds a root object of the active scene by name, or a path below it ("Canvas/ui_loginBg").</summary>
     public static SceneObject? Find(string path)
     {

@@ -56,7 +56,10 @@ public sealed class FrameTask : IFrameWait
     }
 
     public Behaviour Owner { get; }
-    public bool IsDone { get; private set; }
+    private bool _finished;
+
+    /// <summary>True once the routine ended, was stopped, or its behaviour was destroyed.</summary>
+    public bool IsDone => _finished || Owner.IsDestroyed;
 
     /// <summary>The exception that ended the task, if a step threw.</summary>
     public Exception? Error { get; private set; }
@@ -70,8 +73,8 @@ public sealed class FrameTask : IFrameWait
     /// <summary>Ends the task; it takes no further steps.</summary>
     public void Cancel()
     {
-        if (IsDone) return;
-        IsDone = true;
+        if (_finished) return;
+        _finished = true;
         Owner.ForgetTask(this);
     }
 

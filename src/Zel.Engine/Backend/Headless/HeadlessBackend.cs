@@ -20,6 +20,7 @@ public sealed class HeadlessBackend : IBackend
         ScreenWidth = width;
         ScreenHeight = height;
         ManualClock = manualClock;
+        GraphicsDevice = new HeadlessGraphics(System.Math.Max(1, width), System.Math.Max(1, height));
     }
 
     public string Name => "headless";
@@ -28,7 +29,7 @@ public sealed class HeadlessBackend : IBackend
     public bool ManualClock { get; }
     public bool CloseRequested { get; private set; }
     public bool NeverSleep { get; set; }
-    public HeadlessGraphics GraphicsDevice { get; } = new();
+    public HeadlessGraphics GraphicsDevice { get; }
     public IGraphics Graphics => GraphicsDevice;
     public IAudioDevice Audio { get; } = new SilentAudioDevice();
 
@@ -38,6 +39,7 @@ public sealed class HeadlessBackend : IBackend
     {
         if (ScreenWidth <= 0) ScreenWidth = settings.Width;
         if (ScreenHeight <= 0) ScreenHeight = settings.Height;
+        GraphicsDevice.Resize(ScreenWidth, ScreenHeight);
     }
 
     public void WaitUntil(double time)

@@ -3,31 +3,45 @@ using System.Numerics;
 namespace Zel.Engine;
 
 /// <summary>
-/// Drawing without a window: counts what was drawn in each frame so that tests can check it.
+/// Drawing without a window: a software rasterizer keeps the pixels of each frame (for screenshots and
+/// pixel checks in tests) and the draws of the last frame are counted. A frame in which nothing is drawn
+/// costs nothing: the screen is cleared only when the first draw of the frame arrives.
 /// </summary>
 public sealed class HeadlessGraphics : IGraphics
 {
+    private readonly SoftwareRaster _raster = new();
+    private readonly List<string> _text = new();
+    private int _quads, _triangles, _texts;
+    private Color _clear = Color.Black;
+    private bool _clearPending = true;
+
+    public HeadlessGraphics(int width = 1280, int height = 720) { _raster.Resize(width, height); }
+
     public int QuadsLastFrame { get; private set; }
     public int TrianglesLastFrame { get; private set; }
     public int TextRunsLastFrame { get; private set; }
     public List<string> TextLastFrame { get; } = new();
-    private int _quads, _triangles, _texts;
-    private readonly List<string> _text = new();
-    private int _maskDepth;
+    public int MaskDepth => _raster.MaskDepth;
 
     public IFontData DefaultFont { get; } = new HeadlessFont();
+
+    internal void Resize(int width, int height)
+    {
+        if (width != _raster.Width || height != _raster.Height) _raster.Resize(width, height);
+    }
 
     public ITextureData CreateTexture(ReadOnlySpan<byte> encodedImage)
     {
         var (w, h) = ImageHeader.ReadSize(encodedImage);
-        return new HeadlessTexture(w, h);
+        if (w <= 0 || h <= 0) throw new InvalidDataException($"The image claims the size {w}x{h}");
+        return new HeadlessTexture(w, h, encodedImage.ToArray(), null);
     }
 
     public ITextureData CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
     {
         if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
             throw new ArgumentException($"{rgba.Length} bytes do not make a {width}x{height} RGBA image");
-        return new HeadlessTexture(width, height);
+        return new HeadlessTexture(width, height, null, rgba[..(width * height * 4)].ToArray());
     }
 
     public IFontData LoadFont(byte[] ttf)
@@ -36,7 +50,14 @@ public sealed class HeadlessGraphics : IGraphics
         return new HeadlessFont();
     }
 
-    public void BeginFrame(Color clear) { _quads = _triangles = _texts = 0; _text.Clear(); _maskDepth = 0; }
+    public void BeginFrame(Color clear)
+    {
+        _quads = _triangles = _texts = 0;
+        _text.Clear();
+        _clear = clear;
+        _clearPending = true;
+        _raster.Clip = null;
+    }
 
     public void EndFrame()
     {
@@ -47,29 +68,86 @@ public sealed class HeadlessGraphics : IGraphics
         TextLastFrame.AddRange(_text);
     }
 
-    public void DrawQuad(ITextureData? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect uv, Color tint) => _quads++;
+    public void DrawQuad(ITextureData? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect uv, Color tint)
+    {
+        _quads++;
+        Prepare();
+        var tex = texture as HeadlessTexture;
+        var a = new Vertex2D(topLeft, new Vector2(uv.X, uv.Y), tint);
+        var b = new Vertex2D(topRight, new Vector2(uv.XMax, uv.Y), tint);
+        var c = new Vertex2D(bottomRight, new Vector2(uv.XMax, uv.YMax), tint);
+        var d = new Vertex2D(bottomLeft, new Vector2(uv.X, uv.YMax), tint);
+        _raster.Triangle(tex, a, b, c);
+        _raster.Triangle(tex, a, c, d);
+    }
 
-    public void DrawTriangles(ITextureData? texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices) => _triangles += indices.Length / 3;
+    public void DrawTriangles(ITextureData? texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
+    {
+        _triangles += indices.Length / 3;
+        Prepare();
+        var tex = texture as HeadlessTexture;
+        for (int t = 0; t + 2 < indices.Length; t += 3)
+            _raster.Triangle(tex, vertices[indices[t]], vertices[indices[t + 1]], vertices[indices[t + 2]]);
+    }
 
+    /// <summary>Text shows as one block per visible character (the headless font has no glyphs).</summary>
     public void DrawText(IFontData font, ReadOnlySpan<char> text, Vector2 position, float size, Color color)
     {
         _texts++;
         _text.Add(text.ToString());
+        Prepare();
+        float x = position.X;
+        foreach (var ch in text)
+        {
+            float advance = font.GetAdvance(ch, size);
+            if (!char.IsWhiteSpace(ch))
+            {
+                var tl = new Vector2(x + advance * 0.1f, position.Y + size * 0.2f);
+                var br = new Vector2(x + advance * 0.9f, position.Y + size * 0.9f);
+                var a = new Vertex2D(tl, default, color);
+                var b = new Vertex2D(new Vector2(br.X, tl.Y), default, color);
+                var c = new Vertex2D(br, default, color);
+                var d = new Vertex2D(new Vector2(tl.X, br.Y), default, color);
+                _raster.Triangle(null, a, b, c);
+                _raster.Triangle(null, a, c, d);
+            }
+            x += advance;
+        }
     }
 
-    public void SetClip(Rect? screenRect) { }
-    public void PushMask(ReadOnlySpan<Vertex2D> shape, ReadOnlySpan<int> indices) => _maskDepth++;
-    public void PopMask() { if (_maskDepth > 0) _maskDepth--; }
-    public int MaskDepth => _maskDepth;
+    public void SetClip(Rect? screenRect) => _raster.Clip = screenRect;
 
-    public void SaveLastFrame(string path) =>
-        throw new NotSupportedException("The headless backend keeps no pixels");
-
-    private sealed class HeadlessTexture(int width, int height) : ITextureData
+    public void PushMask(ReadOnlySpan<Vertex2D> shape, ReadOnlySpan<int> indices)
     {
-        public int Width { get; } = width;
-        public int Height { get; } = height;
-        public void Dispose() { }
+        Prepare();
+        _raster.PushMask(shape, indices);
+    }
+
+    public void PopMask() => _raster.PopMask();
+
+    /// <summary>A pixel of the last frame drawn (or of the frame being drawn).</summary>
+    public Color GetPixel(int x, int y)
+    {
+        if ((uint)x >= (uint)_raster.Width || (uint)y >= (uint)_raster.Height) throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is off the {_raster.Width}x{_raster.Height} screen");
+        return _clearPending ? _clear : _raster.GetPixel(x, y);
+    }
+
+    /// <summary>Writes the last frame as a PNG file.</summary>
+    public void SaveLastFrame(string path)
+    {
+        Prepare();
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, PngCodec.Encode(_raster.Width, _raster.Height, _raster.ToRgba()));
+    }
+
+    private void Prepare()
+    {
+        if (!_clearPending) return;
+        var clip = _raster.Clip;
+        _raster.Clear(_clear);
+        _raster.Clip = clip;
+        _clearPending = false;
     }
 
     /// <summary>A fixed-pitch stand-in: half the size for narrow characters, the full size for wide (CJK) ones.</summary>

@@ -1,0 +1,242 @@
+using System.Buffers.Binary;
+using Microsoft.Win32.SafeHandles;
+
+namespace Zel.Engine;
+
+/// <summary>
+/// An open bundle file. Opening reads only the header and the table; each asset is read and decoded
+/// the first time it is loaded and then kept, so loading it again gives the same asset until the bundle
+/// is unloaded. Names match without regard to case. Assets are loaded on the main thread; opening can
+/// happen in the background (<see cref="OpenInBackground"/>).
+/// </summary>
+public sealed class Bundle
+{
+    private readonly List<BundleEntry> _entries;
+    private readonly Dictionary<string, List<int>> _byName;
+    private readonly Asset?[] _loaded;
+    private readonly long _fileLength;
+    private readonly DateTime _fileTime;
+    private readonly long _dataStart;
+
+    private Bundle(string path, List<string> dependencies, List<BundleEntry> entries, long fileLength, DateTime fileTime, long dataStart)
+    {
+        FilePath = path;
+        Name = System.IO.Path.GetFileName(path);
+        Dependencies = dependencies;
+        _entries = entries;
+        _fileLength = fileLength;
+        _fileTime = fileTime;
+        _dataStart = dataStart;
+        _loaded = new Asset?[entries.Count];
+        _byName = new Dictionary<string, List<int>>(StringComparer.OrdinalIgnoreCase);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (!_byName.TryGetValue(entries[i].Name, out var list)) _byName[entries[i].Name] = list = new List<int>(1);
+            list.Add(i);
+        }
+    }
+
+    /// <summary>The file name, e.g. "ui_common.data".</summary>
+    public string Name { get; }
+    public string FilePath { get; }
+
+    /// <summary>File names of the bundles this one references directly.</summary>
+    public IReadOnlyList<string> Dependencies { get; }
+
+    /// <summary>The table, in bundle order.</summary>
+    public IReadOnlyList<BundleEntry> Entries => _entries;
+
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>Opens a bundle file now. Throws <see cref="BundleException"/> naming the file and the fault.</summary>
+    public static Bundle Open(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        try
+        {
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            long length = RandomAccess.GetLength(handle);
+            Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
+            if (length < BundleFormat.HeaderSize || RandomAccess.Read(handle, header, 0) < BundleFormat.HeaderSize)
+                throw new BundleException(path, $"the file is too short to be a bundle ({length} bytes)");
+            if (!header[..8].SequenceEqual(BundleFormat.Magic))
+                throw new BundleException(path, "the file is not a Zel bundle (wrong header)");
+            var version = BinaryPrimitives.ReadUInt16LittleEndian(header[8..]);
+            if (version != BundleFormat.Version)
+                throw new BundleException(path, $"bundle format version {version} is not supported (this engine reads version {BundleFormat.Version})");
+            var tableLength = BinaryPrimitives.ReadUInt32LittleEndian(header[12..]);
+            var tableHash = BinaryPrimitives.ReadUInt32LittleEndian(header[16..]);
+            if (tableLength > BundleFormat.MaxTableSize || BundleFormat.HeaderSize + (long)tableLength > length)
+                throw new BundleException(path, "the file is truncated (its table is cut short)");
+            var table = new byte[tableLength];
+            ReadExactly(handle, table, BundleFormat.HeaderSize, path);
+            if (BundleFormat.Hash(table) != tableHash)
+                throw new BundleException(path, "the table is damaged (checksum mismatch)");
+            long dataStart = BundleFormat.HeaderSize + tableLength;
+            var (deps, entries) = BundleFormat.ReadTable(table, length - dataStart);
+            return new Bundle(path, deps, entries, length, File.GetLastWriteTimeUtc(path), dataStart);
+        }
+        catch (BundleException) { throw; }
+        catch (InvalidDataException e) { throw new BundleException(path, e.Message, e); }
+        catch (FileNotFoundException e) { throw new BundleException(path, "the file does not exist", e); }
+        catch (DirectoryNotFoundException e) { throw new BundleException(path, "the file does not exist", e); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BundleException(path, $"the file cannot be read: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Opens a bundle file on a worker thread; wait on the result in a task or poll it.</summary>
+    public static BundleOpen OpenInBackground(string path) => new(path);
+
+    public bool Contains(string name) => _byName.ContainsKey(name);
+
+    /// <summary>The asset of type <typeparamref name="T"/> named <paramref name="name"/>; null when the bundle has none.</summary>
+    public T? LoadAsset<T>(string name) where T : Asset => (T?)LoadAsset(name, typeof(T));
+
+    /// <summary>The asset named <paramref name="name"/> that can be given as <paramref name="type"/>
+    /// (any asset for <see cref="Asset"/>); null when the bundle has none.</summary>
+    public Asset? LoadAsset(string name, Type type)
+    {
+        ThrowIfUnloaded();
+        if (!_byName.TryGetValue(name, out var indices)) return null;
+        foreach (var i in indices)
+            if (Yields(_entries[i].Kind, type)) return Give(Load(i), type);
+        return null;
+    }
+
+    /// <summary>Every asset that can be given as <typeparamref name="T"/>, in bundle order.</summary>
+    public T[] LoadAllAssets<T>() where T : Asset
+    {
+        ThrowIfUnloaded();
+        var list = new List<T>();
+        for (int i = 0; i < _entries.Count; i++)
+            if (Yields(_entries[i].Kind, typeof(T))) list.Add((T)Give(Load(i), typeof(T)));
+        return list.ToArray();
+    }
+
+    /// <summary>The raw bytes of an entry, as written.</summary>
+    public byte[] ReadBytes(BundleEntry entry)
+    {
+        ThrowIfUnloaded();
+        try
+        {
+            using var handle = File.OpenHandle(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            if (RandomAccess.GetLength(handle) != _fileLength || File.GetLastWriteTimeUtc(FilePath) != _fileTime)
+                throw new BundleException(FilePath, "the file changed on disk after the bundle was opened; open it again");
+            var data = new byte[entry.Length];
+            ReadExactly(handle, data, _dataStart + entry.Offset, FilePath);
+            return data;
+        }
+        catch (BundleException) { throw; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BundleException(FilePath, $"asset '{entry.Name}' cannot be read: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Closes the bundle. With <paramref name="unloadLoadedAssets"/> every asset loaded from it is
+    /// destroyed too; without, those assets live on and only the bundle goes.</summary>
+    public void Unload(bool unloadLoadedAssets)
+    {
+        if (IsUnloaded) return;
+        IsUnloaded = true;
+        if (!unloadLoadedAssets) { Array.Clear(_loaded); return; }
+        for (int i = 0; i < _loaded.Length; i++)
+        {
+            if (_loaded[i] is { } asset)
+            {
+                if (asset is Sprite s) EngineObject.DestroyNow(s.Texture);
+                EngineObject.DestroyNow(asset);
+            }
+            _loaded[i] = null;
+        }
+    }
+
+    public override string ToString() => Name;
+
+    private Asset Load(int index)
+    {
+        if (_loaded[index] is { IsDestroyed: false } cached) return cached;
+        var entry = _entries[index];
+        var data = ReadBytes(entry);
+        try
+        {
+            var asset = Decode(entry, data);
+            _loaded[index] = asset;
+            return asset;
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException or System.Text.Json.JsonException)
+        {
+            throw new BundleException(FilePath, $"asset '{entry.Name}' ({entry.Kind}) cannot be read: {e.Message}", e);
+        }
+    }
+
+    private Asset Decode(BundleEntry entry, byte[] data) => entry.Kind switch
+    {
+        AssetKind.Texture => Texture.Decode(entry.Name, data),
+        AssetKind.Sprite => SpriteSettings.Parse(entry.Metadata).CreateSprite(entry.Name, Texture.Decode(entry.Name, data)),
+        AssetKind.Text => new TextAsset(entry.Name, data),
+        AssetKind.Audio => AudioClip.Decode(entry.Name, data, entry.Metadata),
+        AssetKind.Material => Material.FromJson(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
+        AssetKind.Font => FontAsset.Decode(entry.Name, data),
+        AssetKind.Template => Template.Parse(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
+        AssetKind.Manifest => BundleManifest.FromJson(System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
+        _ => throw new InvalidDataException($"unknown kind {entry.Kind}"),
+    };
+
+    private static bool Yields(AssetKind kind, Type type)
+    {
+        if (type == typeof(Asset) || type == typeof(EngineObject) || type == typeof(object)) return true;
+        return kind switch
+        {
+            AssetKind.Texture => type == typeof(Texture),
+            AssetKind.Sprite => type == typeof(Sprite) || type == typeof(Texture),
+            AssetKind.Text => type == typeof(TextAsset),
+            AssetKind.Audio => type == typeof(AudioClip),
+            AssetKind.Material => type == typeof(Material),
+            AssetKind.Font => type == typeof(FontAsset),
+            AssetKind.Template => type == typeof(Template),
+            AssetKind.Manifest => type == typeof(BundleManifest),
+            _ => false,
+        };
+    }
+
+    private static Asset Give(Asset asset, Type type) =>
+        asset is Sprite s && type == typeof(Texture) ? s.Texture : asset;
+
+    private void ThrowIfUnloaded()
+    {
+        if (IsUnloaded) throw new InvalidOperationException($"Bundle '{Name}' has been unloaded");
+    }
+
+    private static void ReadExactly(SafeFileHandle handle, Span<byte> buffer, long offset, string path)
+    {
+        int done = 0;
+        while (done < buffer.Length)
+        {
+            int n = RandomAccess.Read(handle, buffer[done..], offset + done);
+            if (n <= 0) throw new BundleException(path, "the file is truncated");
+            done += n;
+        }
+    }
+}
+
+/// <summary>A bundle being opened on a worker thread. <see cref="Bundle"/> is null when it failed; <see cref="BackgroundOperation.Error"/> says why.</summary>
+public sealed class BundleOpen : BackgroundOperation
+{
+    internal BundleOpen(string path)
+    {
+        Path = path;
+        Task.Run(() =>
+        {
+            try { Bundle = Bundle.Open(path); }
+            catch (BundleException e) { Error = e.Message; }
+            catch (Exception e) { Error = $"Bundle '{path}': {e.Message}"; }
+            Finish();
+        });
+    }
+
+    public string Path { get; }
+    public Bundle? Bundle { get; private set; }
+}

@@ -1,0 +1,30 @@
+using System.Runtime.InteropServices;
+
+namespace Zel.Engine;
+
+/// <summary>What the game may ask about the machine and the screen.</summary>
+public static class Device
+{
+    /// <summary>A model string for logs and analytics, e.g. "Desktop Linux X64".</summary>
+    public static string Model { get; } = $"Desktop {OsName()} {RuntimeInformation.OSArchitecture}";
+
+    public static int ScreenWidth => Engine.Current?.Backend.ScreenWidth ?? 0;
+    public static int ScreenHeight => Engine.Current?.Backend.ScreenHeight ?? 0;
+
+    /// <summary>Keeps the display from dimming or sleeping while the game runs (may change nothing on a desktop).</summary>
+    public static bool NeverSleep
+    {
+        get => Engine.Current?.Backend.NeverSleep ?? false;
+        set { if (Engine.Current is { } e) e.Backend.NeverSleep = value; }
+    }
+
+    /// <summary>When off, only the first touch of a frame is reported.</summary>
+    public static bool MultiTouchEnabled
+    {
+        get => Engine.Current?.Input.MultiTouchEnabled ?? true;
+        set { if (Engine.Current is { } e) e.Input.MultiTouchEnabled = value; }
+    }
+
+    private static string OsName() =>
+        OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Unknown";
+}

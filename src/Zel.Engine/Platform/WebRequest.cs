@@ -1,0 +1,187 @@
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Zel.Engine;
+
+/// <summary>Fields of a POST: text fields, and optionally files (which make it a multipart form).</summary>
+public sealed class WebForm
+{
+    internal readonly List<(string Name, string Value)> Fields = new();
+    internal readonly List<(string Name, byte[] Data, string FileName, string MimeType)> Files = new();
+
+    public WebForm AddField(string name, string value) { Fields.Add((name, value ?? "")); return this; }
+
+    public WebForm AddFile(string fieldName, byte[] data, string fileName, string mimeType = "application/octet-stream")
+    {
+        Files.Add((fieldName, data ?? throw new ArgumentNullException(nameof(data)), fileName, mimeType));
+        return this;
+    }
+
+    internal HttpContent ToContent()
+    {
+        if (Files.Count == 0)
+            return new FormUrlEncodedContent(Fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)));
+        var multi = new MultipartFormDataContent();
+        foreach (var (name, value) in Fields) multi.Add(new StringContent(value, Encoding.UTF8), name);
+        foreach (var (name, data, fileName, mime) in Files)
+        {
+            var part = new ByteArrayContent(data);
+            part.Headers.ContentType = MediaTypeHeaderValue.Parse(mime);
+            multi.Add(part, name, fileName);
+        }
+        return multi;
+    }
+}
+
+/// <summary>
+/// An HTTP or file:// request run on a worker thread. Build it with <see cref="Get"/>, <see cref="Post(string, WebForm)"/>
+/// or <see cref="PostRaw"/>, then <see cref="Send"/> and wait on it in a task. The result (<see cref="Text"/>,
+/// <see cref="Bytes"/>, <see cref="BackgroundOperation.Error"/>) appears on the main thread at the start of a
+/// frame. A status of 400 or more is an error ("HTTP 404 Not Found"); the body is still readable.
+/// </summary>
+public sealed class WebRequest : BackgroundOperation
+{
+    private static readonly HttpClient Client = new(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.All })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly HttpMethod _method;
+    private readonly Func<HttpContent?> _content;
+    private readonly List<(string Name, string Value)> _headers = new();
+    private readonly CancellationTokenSource _cancel = new();
+    private long _received, _expected = -1;
+    private bool _sent;
+    private volatile bool _aborted;
+
+    private WebRequest(string url, HttpMethod method, Func<HttpContent?> content)
+    {
+        Url = url ?? throw new ArgumentNullException(nameof(url));
+        _method = method;
+        _content = content;
+    }
+
+    public static WebRequest Get(string url) => new(url, HttpMethod.Get, () => null);
+
+    /// <summary>A POST of a form: URL-encoded when it has only text fields, multipart when it has a file.</summary>
+    public static WebRequest Post(string url, WebForm form) => new(url, HttpMethod.Post, form.ToContent);
+
+    public static WebRequest Post(string url, IEnumerable<KeyValuePair<string, string>> fields)
+    {
+        var form = new WebForm();
+        foreach (var (k, v) in fields) form.AddField(k, v);
+        return Post(url, form);
+    }
+
+    /// <summary>A POST of raw bytes with only the headers given (e.g. "Content-Type").</summary>
+    public static WebRequest PostRaw(string url, byte[] body, IEnumerable<KeyValuePair<string, string>>? headers = null)
+    {
+        var request = new WebRequest(url, HttpMethod.Post, () => new ByteArrayContent(body));
+        if (headers != null) foreach (var (k, v) in headers) request.SetHeader(k, v);
+        return request;
+    }
+
+    public string Url { get; }
+    public string Method => _method.Method;
+
+    /// <summary>Seconds before the request gives up; 0 waits without limit.</summary>
+    public double TimeoutSeconds { get; set; } = 60;
+
+    public int StatusCode { get; private set; }
+    public byte[] Bytes { get; private set; } = Array.Empty<byte>();
+    public string Text => Encoding.UTF8.GetString(Bytes);
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+
+    /// <summary>Share of the response body received, 0 to 1 (0 until the size is known, 1 when done).</summary>
+    public float DownloadProgress => IsDone ? 1f : Interlocked.Read(ref _expected) is > 0 and var e ? (float)Interlocked.Read(ref _received) / e : 0f;
+
+    public override float Progress => DownloadProgress;
+
+    public WebRequest SetHeader(string name, string value)
+    {
+        if (_sent) throw new InvalidOperationException("Headers must be set before the request is sent");
+        _headers.Add((name, value));
+        return this;
+    }
+
+    /// <summary>Starts the request; returns it so that a task can wait on it.</summary>
+    public WebRequest Send()
+    {
+        if (_sent) throw new InvalidOperationException($"The request to {Url} was already sent");
+        _sent = true;
+        if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Gives up on a running request; it ends with the error "Request aborted".</summary>
+    public void Abort()
+    {
+        _aborted = true;
+        _cancel.Cancel();
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.IsFile) await ReadFileAsync(uri);
+            else await SendHttpAsync();
+        }
+        catch (OperationCanceledException)
+        {
+            Error = _aborted ? "Request aborted" : $"Request timed out after {TimeoutSeconds:0.#} s";
+        }
+        catch (HttpRequestException e) { Error = e.InnerException?.Message is { } inner ? $"{e.Message} ({inner})" : e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or UriFormatException or ArgumentException)
+        {
+            Error = e.Message;
+        }
+        finally
+        {
+            Finish();
+        }
+    }
+
+    private async Task ReadFileAsync(Uri uri)
+    {
+        var path = uri.LocalPath;
+        if (!File.Exists(path)) { Error = $"Cannot read {Url}: the file does not exist"; return; }
+        var data = await File.ReadAllBytesAsync(path, _cancel.Token);
+        Interlocked.Exchange(ref _expected, data.Length);
+        Interlocked.Exchange(ref _received, data.Length);
+        Bytes = data;
+        StatusCode = 200;
+    }
+
+    private async Task SendHttpAsync()
+    {
+        using var message = new HttpRequestMessage(_method, Url) { Content = _content() };
+        foreach (var (name, value) in _headers)
+        {
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                message.Content ??= new ByteArrayContent(Array.Empty<byte>());
+                message.Content.Headers.Remove(name);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+        using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
+        StatusCode = (int)response.StatusCode;
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var h in response.Headers.Concat(response.Content.Headers)) headers[h.Key] = string.Join(", ", h.Value);
+        ResponseHeaders = headers;
+        if (response.Content.Headers.ContentLength is { } len) Interlocked.Exchange(ref _expected, len);
+        await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token);
+        var buffer = new MemoryStream();
+        var chunk = new byte[16384];
+        int n;
+        while ((n = await body.ReadAsync(chunk, _cancel.Token)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            Interlocked.Add(ref _received, n);
+        }
+        Bytes = buffer.ToArray();
+        if (StatusCode >= 400) Error = $"HTTP {StatusCode} {response.ReasonPhrase}";
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+
+namespace Zel.Engine;
+
+/// <summary>
+/// Makes live scene objects from object data (a scene file or a template). All objects and components
+/// are created first, then every field is set (so references between objects of the file resolve), and
+/// only then are the components woken. A fault in one object (an unknown component type, a bad value, a
+/// reference to nothing) is reported naming the file and the object, and the rest is built.
+/// </summary>
+internal sealed class ObjectTreeBuilder : IObjectLookup
+{
+    private static readonly HashSet<string> TransformKeys = new(StringComparer.Ordinal) { "type", "position", "rotation", "scale" };
+
+    private readonly string _source;
+    private readonly Dictionary<string, SceneObject> _byId = new(StringComparer.Ordinal);
+    private readonly List<(Component Component, JsonObject Fields, string Path)> _pending = new();
+
+    private ObjectTreeBuilder(string source) { _source = source; }
+
+    public List<string> Errors { get; } = new();
+
+    /// <summary>Builds the trees; the new roots go under <paramref name="parent"/> or become scene roots.</summary>
+    public static List<SceneObject> Build(IReadOnlyList<ObjectData> roots, Transform? parent, string source, string? rootNameSuffix, out List<string> errors)
+    {
+        var b = new ObjectTreeBuilder(source);
+        var made = new List<SceneObject>(roots.Count);
+        foreach (var r in roots) made.Add(b.Create(r, parent, "", rootNameSuffix));
+        foreach (var (component, fields, path) in b._pending)
+            if (component is Transform t) b.SetTransform(t, fields, path);
+            else b.SetFields(component, fields, path, ComponentKeys);
+        var lifecycle = Engine.Current?.Lifecycle;
+        if (lifecycle != null)
+            foreach (var (component, _, _) in b._pending)
+                if (component is not Transform && !component.IsDestroyed) lifecycle.Created(component);
+        errors = b.Errors;
+        return made;
+    }
+
+    private static readonly HashSet<string> ComponentKeys = new(StringComparer.Ordinal) { "type", "enabled" };
+
+    public SceneObject? FindById(string id) => _byId.GetValueOrDefault(id);
+
+    private SceneObject Create(ObjectData data, Transform? parent, string parentPath, string? nameSuffix)
+    {
+        var path = parentPath.Length == 0 ? data.Name : parentPath + "/" + data.Name;
+        var transformType = typeof(Transform);
+        if (data.TransformType is { } tt)
+        {
+            var found = ComponentTypes.Find(tt);
+            if (found != null && typeof(Transform).IsAssignableFrom(found)) transformType = found;
+            else Fail(path, $"unknown transform type '{tt}'; a plain transform is used");
+        }
+        var obj = new SceneObject(data.Name + nameSuffix, transformType) { Layer = data.Layer };
+        if (parent != null) obj.Transform.SetParent(parent, keepWorldPosition: false);
+        if (!data.Active) obj.SetActive(false);
+        if (data.Id is { } id && !_byId.TryAdd(id, obj)) Fail(path, $"the id '{id}' is used twice; references go to the first object");
+        _pending.Add((obj.Transform, data.Transform, path));
+
+        foreach (var c in data.Components)
+        {
+            var type = ComponentTypes.Find(c.TypeName);
+            if (type is null) { Fail(path, $"unknown component type '{c.TypeName}'"); continue; }
+            if (typeof(Transform).IsAssignableFrom(type)) { Fail(path, $"'{c.TypeName}' is a transform; give it as \"transform\": {{\"type\": ...}}"); continue; }
+            Component component;
+            try { component = (Component)Activator.CreateInstance(type, nonPublic: true)!; }
+            catch (Exception e) when (e is MissingMethodException or System.Reflection.TargetInvocationException)
+            {
+                Fail(path, $"component '{c.TypeName}' cannot be created: {(e.InnerException ?? e).Message}");
+                continue;
+            }
+            if (component is Behaviour b && c.Fields["enabled"] is JsonValue ev && ev.TryGetValue(out bool enabled))
+                b.SetEnabledQuietly(enabled);
+            obj.AddPrepared(component, wake: false);
+            _pending.Add((component, c.Fields, path));
+        }
+        foreach (var child in data.Children) Create(child, obj.Transform, path, null);
+        return obj;
+    }
+
+    private void SetTransform(Transform t, JsonObject fields, string path)
+    {
+        try
+        {
+            if (fields["position"] is { } p) t.LocalPosition = (Vector3)FieldValues.Read(p, typeof(Vector3), this, "")!;
+            if (fields["rotation"] is { } r)
+            {
+                if (r is JsonValue) t.LocalAngleZ = (float)FieldValues.Read(r, typeof(float), this, "")!;
+                else if (r is JsonArray { Count: 4 }) t.LocalRotation = (Quaternion)FieldValues.Read(r, typeof(Quaternion), this, "")!;
+                else
+                {
+                    var e = (Vector3)FieldValues.Read(r, typeof(Vector3), this, "")! * (MathF.PI / 180f);
+                    t.LocalRotation = Quaternion.CreateFromYawPitchRoll(e.Y, e.X, e.Z);
+                }
+            }
+            if (fields["scale"] is { } s)
+                t.LocalScale = s is JsonValue ? new Vector3((float)FieldValues.Read(s, typeof(float), this, "")!) : (Vector3)FieldValues.Read(s, typeof(Vector3), this, "")!;
+        }
+        catch (FormatException e) { Fail(path, $"transform: {e.Message}"); }
+        SetFields(t, fields, path, TransformKeys);
+    }
+
+    private void SetFields(Component c, JsonObject fields, string path, HashSet<string> reserved)
+    {
+        var type = c.GetType();
+        foreach (var (key, value) in fields)
+        {
+            if (reserved.Contains(key)) continue;
+            var member = SavedMembers.Find(type, key);
+            if (member is null) { Fail(path, $"{type.Name} has no saved field '{key}'"); continue; }
+            try { member.Set(c, FieldValues.Read(value, member.Type, this, $"{_source}: object '{path}' {type.Name}.{member.Name}")); }
+            catch (FormatException e) { Fail(path, $"{type.Name}.{member.Name}: {e.Message}"); }
+            catch (System.Reflection.TargetInvocationException e) { Fail(path, $"{type.Name}.{member.Name}: {e.InnerException?.Message}"); }
+            catch (ArgumentException e) { Fail(path, $"{type.Name}.{member.Name}: {e.Message}"); }
+        }
+    }
+
+    private void Fail(string path, string problem)
+    {
+        var line = $"{_source}: object '{path}': {problem}";
+        Errors.Add(line);
+        ConsoleLog.Error(line);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace Zel.Engine.Tests;
+
+public sealed class DrawingTests
+{
+    [Fact]
+    public void Sprites_and_meshes_draw_through_the_camera_in_sorting_order_and_the_screenshot_keeps_the_pixels()
+    {
+        using var dir = new TempFolder();
+        var backend = new HeadlessBackend(100, 100, manualClock: true);
+        using var engine = new Engine(backend, new EngineSettings { ClearColor = Color.Black });
+        new SceneObject("Camera").AddComponent<Camera>().OrthographicSize = 5; // 10 pixels per unit
+
+        // A 2x1 image: left half red, right half blue; 10 px per unit makes it 2x1 units = 20x10 px.
+        var px = new byte[] { 255, 0, 0, 255, 0, 0, 255, 255 };
+        var tex = new Texture("rb", engine.Backend.Graphics.CreateTexture(PngCodec.Encode(2, 1, px)));
+        var sprite = new Sprite("rb", tex, new Rect(0, 0, 2, 1), new Vector2(0.5f, 0.5f), pixelsPerUnit: 1f);
+        var front = new SceneObject("front").AddComponent<SpriteRenderer>();
+        front.Sprite = new Sprite("rb", tex, new Rect(0, 0, 2, 1), new Vector2(0.5f, 0.5f), pixelsPerUnit: 1f);
+        front.SortingOrder = 1;
+        var flipped = new SceneObject("flipped").AddComponent<SpriteRenderer>();
+        flipped.Sprite = sprite;
+        flipped.FlipX = true;
+        flipped.Transform.LocalPosition = new Vector3(0, -3, 0);
+
+        var back = new SceneObject("back").AddComponent<MeshRenderer>();
+        back.SharedMaterial = new Material(Shader.Sprite) { Color = Color.Green };
+        back.Mesh = new Mesh
+        {
+            Vertices = new[] { new Vector3(-5, 5, 0), new Vector3(5, 5, 0), new Vector3(5, 0, 0), new Vector3(-5, 0, 0) },
+            Triangles = new[] { 0, 1, 2, 0, 2, 3 },
+        };
+        engine.Step();
+        var g = backend.GraphicsDevice;
+        Assert.Equal(2, g.QuadsLastFrame);
+        Assert.Equal(2, g.TrianglesLastFrame);
+        Assert.Equal(Color.Green, g.GetPixel(10, 10));        // mesh: upper half of the screen
+        Assert.Equal(Color.Black, g.GetPixel(10, 90));         // nothing below
+        Assert.Equal(Color.Red, g.GetPixel(45, 50));           // front sprite over the mesh, left half red
+        Assert.Equal(Color.Blue, g.GetPixel(55, 50));
+        Assert.Equal(Color.Blue, g.GetPixel(45, 80));           // flipped sprite 3 units lower
+        Assert.Equal(Color.Red, g.GetPixel(55, 80));
+
+        engine.RunAtEndOfFrame(() => backend.SaveScreenshot(dir.File("shot.png")));
+        engine.Step();
+        var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(dir.File("shot.png")));
+        Assert.Equal((100, 100), (w, h));
+        int i = (50 * 100 + 45) * 4;
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, rgba[i..(i + 4)]);
+
+        var cam = Camera.Main!;
+        Assert.Equal(new Vector2(50, 50), cam.WorldToScreen(Vector3.Zero));
+        Assert.Equal(new Vector3(1, -2, 0), cam.ScreenToWorld(new Vector2(60, 70)));
+    }
+
+    [Fact]
+    public void Masks_and_clips_restrict_headless_drawing()
+    {
+        var g = new HeadlessGraphics(20, 20);
+        g.BeginFrame(Color.Black);
+        var tri = new[] { new Vertex2D(new Vector2(0, 0), default, Color.White), new Vertex2D(new Vector2(20, 0), default, Color.White), new Vertex2D(new Vector2(0, 20), default, Color.White) };
+        g.PushMask(tri, new[] { 0, 1, 2 });
+        g.DrawQuad(null, new Vector2(0, 0), new Vector2(20, 0), new Vector2(20, 20), new Vector2(0, 20), new Rect(0, 0, 1, 1), Color.Red);
+        g.PopMask();
+        g.SetClip(new Rect(15, 15, 5, 5));
+        g.DrawQuad(null, new Vector2(0, 0), new Vector2(20, 0), new Vector2(20, 20), new Vector2(0, 20), new Rect(0, 0, 1, 1), new Color(0, 0, 1, 0.5f));
+        g.EndFrame();
+        Assert.Equal(Color.Red, g.GetPixel(2, 2));
+        Assert.Equal(Color.Black, g.GetPixel(12, 12));
+        Assert.Equal(new Color(0, 0, 0.5f, 1), g.GetPixel(18, 18));
+    }
+
+    [Fact]
+    public void An_audio_source_without_a_sound_device_is_silent_but_works()
+    {
+        using var engine = new Engine(new HeadlessBackend(10, 10, manualClock: true));
+        var src = new SceneObject("music").AddComponent<AudioSource>();
+        src.Clip = AudioClip.Decode("theme", new byte[] { 1 }, "ogg");
+        src.Loop = true;
+        src.Volume = 2f;
+        src.Play();
+        src.PlayOneShot(src.Clip, 0.5f);
+        Assert.Equal(1f, src.Volume);
+        Assert.False(src.IsPlaying);
+        src.Stop();
+        Assert.Throws<InvalidDataException>(() => AudioClip.Decode("x", new byte[1], "flac"));
+    }
+}

@@ -1,0 +1,139 @@
+using System.Collections;
+using System.Net;
+using System.Text;
+
+namespace Zel.Engine.Tests;
+
+public sealed class PlatformTests
+{
+    [Fact]
+    public void Prefs_survive_a_reload_from_disk_and_a_damaged_file_is_set_aside()
+    {
+        using var dir = new TempFolder();
+        Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.File("p1"));
+        Prefs.SetString("INSTALL_CLEAR_CACHE11", "YES");
+        Prefs.SetString("name", "zoë");
+        Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.File("p2"));
+        Assert.Equal("", Prefs.GetString("INSTALL_CLEAR_CACHE11"));
+        Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.File("p1"));
+        Assert.Equal("YES", Prefs.GetString("INSTALL_CLEAR_CACHE11"));
+        Assert.Equal("zoë", Prefs.GetString("name"));
+        Assert.Empty(Directory.GetFiles(dir.File("p1"), "*.tmp"));
+
+        Directory.CreateDirectory(dir.File("p3"));
+        File.WriteAllText(dir.File("p3/prefs.json"), "{broken");
+        Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.File("p3"));
+        Assert.Equal("fallback", Prefs.GetString("x", "fallback"));
+        Assert.True(File.Exists(dir.File("p3/prefs.json.bad")));
+        Paths.Configure(AppContext.BaseDirectory, "DefaultCompany", "Game");
+    }
+
+    [Fact]
+    public void The_persistent_directory_follows_xdg_and_keeps_names_inside_it()
+    {
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/xdg-test");
+            Assert.Equal("/tmp/xdg-test/zel/Acme/Skid Lane", Paths.DefaultPersistent("Acme", "Skid Lane"));
+            Assert.Equal("/tmp/xdg-test/zel/_/.._etc", Paths.DefaultPersistent("..", "../etc"));
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
+    }
+
+    [Fact]
+    public void Layer_names_map_both_ways()
+    {
+        Assert.Equal(0, Layers.NameToLayer("Default"));
+        Assert.Equal(-1, Layers.NameToLayer("Nope"));
+        Layers.SetName(8, "Cars");
+        Assert.Equal(8, Layers.NameToLayer("Cars"));
+        Assert.Equal("Cars", Layers.LayerToName(8));
+        Assert.Equal((1 << 8) | (1 << 5), Layers.Mask("Cars", "UI", "Nope"));
+        Layers.SetName(8, "");
+    }
+
+    [Fact]
+    public void Web_requests_get_post_upload_and_read_files_and_report_errors_on_the_main_thread()
+    {
+        using var server = new LoopbackServer();
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("version.txt"), "{\"v\":\"1\"}");
+        using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+
+        var get = WebRequest.Get(server.Url + "hello").Send();
+        var form = WebRequest.Post(server.Url + "form", new[] { KeyValuePair.Create("a", "1 2"), KeyValuePair.Create("b", "é") }).Send();
+        var upload = WebRequest.Post(server.Url + "upload", new WebForm().AddField("type", "file").AddFile("log_file", Encoding.UTF8.GetBytes("LOG"), "log.txt")).Send();
+        var raw = WebRequest.PostRaw(server.Url + "raw", Encoding.UTF8.GetBytes("{\"x\":1}"),
+            new[] { KeyValuePair.Create("Content-Type", "application/json;charset=utf-8") }).Send();
+        var missing = WebRequest.Get(server.Url + "missing").Send();
+        var file = WebRequest.Get("file://" + dir.File("version.txt")).Send();
+        var noFile = WebRequest.Get("file://" + dir.File("none.txt")).Send();
+        var refused = WebRequest.Get("http://127.0.0.1:1/").Send();
+        var all = new[] { get, form, upload, raw, missing, file, noFile, refused };
+
+        var host = new SceneObject("host").AddComponent<Host>();
+        bool resumed = false;
+        host.StartTask(WaitAll());
+        IEnumerator WaitAll() { foreach (var r in all) yield return r; resumed = true; }
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!resumed && DateTime.UtcNow < deadline) { engine.Step(); Thread.Sleep(2); }
+        Assert.True(resumed);
+
+        Assert.Equal(("GET /hello", (string?)null), (get.Text, get.Error));
+        Assert.Equal(1f, get.DownloadProgress);
+        Assert.Equal("POST /form application/x-www-form-urlencoded a=1+2&b=%C3%A9", form.Text);
+        Assert.StartsWith("POST /upload multipart/form-data", upload.Text);
+        Assert.Contains("name=type", upload.Text);
+        Assert.Contains("filename=log.txt", upload.Text);
+        Assert.Contains("LOG", upload.Text);
+        Assert.Equal("POST /raw application/json;charset=utf-8 {\"x\":1}", raw.Text);
+        Assert.Equal("HTTP 404 Not Found", missing.Error);
+        Assert.Equal("{\"v\":\"1\"}", file.Text);
+        Assert.Contains("does not exist", noFile.Error);
+        Assert.False(string.IsNullOrEmpty(refused.Error));
+    }
+
+    private sealed class Host : Behaviour { }
+
+    /// <summary>Echoes each request's method, path, content type and body on 127.0.0.1; "/missing" is a 404.</summary>
+    private sealed class LoopbackServer : IDisposable
+    {
+        private readonly HttpListener _listener = new();
+
+        public LoopbackServer()
+        {
+            for (int attempt = 0; ; attempt++)
+            {
+                int port = Random.Shared.Next(20000, 60000);
+                Url = $"http://127.0.0.1:{port}/";
+                _listener.Prefixes.Clear();
+                _listener.Prefixes.Add(Url);
+                try { _listener.Start(); break; }
+                catch (HttpListenerException) when (attempt < 10) { }
+            }
+            _ = Task.Run(Serve);
+        }
+
+        public string Url { get; private set; } = "";
+
+        private async Task Serve()
+        {
+            while (_listener.IsListening)
+            {
+                HttpListenerContext ctx;
+                try { ctx = await _listener.GetContextAsync(); } catch { return; }
+                using var reader = new StreamReader(ctx.Request.InputStream);
+                var body = await reader.ReadToEndAsync();
+                var path = ctx.Request.Url!.AbsolutePath;
+                var text = ctx.Request.HttpMethod == "GET" ? $"GET {path}" : $"POST {path} {ctx.Request.ContentType} {body}";
+                ctx.Response.StatusCode = path == "/missing" ? 404 : 200;
+                var bytes = Encoding.UTF8.GetBytes(text);
+                await ctx.Response.OutputStream.WriteAsync(bytes);
+                ctx.Response.Close();
+            }
+        }
+
+        public void Dispose() { _listener.Stop(); _listener.Close(); }
+    }
+}

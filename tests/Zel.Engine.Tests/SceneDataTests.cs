@@ -1,0 +1,222 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Zel.Engine.Tests;
+
+public enum Mood { Calm, Angry }
+
+public sealed class Holder : Behaviour
+{
+    public int Count;
+    public float Speed { get; set; }
+    public string Title = "";
+    public Mood Mood;
+    public Vector2 Offset;
+    public Color Tint = Color.White;
+    public Rect Area;
+    public List<int> Numbers = new();
+    public SceneObject? Target;
+    public Holder? Partner;
+    public List<Transform> Points = new();
+    public Sprite? Icon;
+    [Saved] private string _secret = "";
+    public string Secret => _secret;
+    public int CountSeenInAwake = -1;
+    protected override void Awake() => CountSeenInAwake = Count;
+}
+
+public sealed class SceneDataTests
+{
+    private const string PanelJson = """
+    {
+      "name": "Panel", "id": "panel", "layer": 5,
+      "transform": { "position": [1, 2, 0], "rotation": 90, "scale": 2 },
+      "components": [
+        { "type": "Holder", "Count": 3, "speed": 1.5, "Title": "hi", "Mood": "angry", "Offset": [4, 5],
+          "Tint": "#ff000080", "Area": [0, 0, 10, 20], "Numbers": [1, 2, 3], "Target": {"ref": "button"},
+          "Partner": {"ref": "button"}, "Points": [{"ref": "panel"}, {"ref": "button"}],
+          "Icon": {"asset": "icons/star"}, "_secret": "s" }
+      ],
+      "children": [
+        { "name": "Button", "id": "button", "active": false,
+          "components": [ { "type": "Holder", "Count": 7, "Partner": {"ref": "panel"} } ] }
+      ]
+    }
+    """;
+
+    [Fact]
+    public void A_template_instantiates_with_its_fields_set_before_awake_and_references_inside_the_copy()
+    {
+        using var dir = new TempFolder();
+        using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+        new BundleWriter().AddSprite("star", Images.Solid(4, 4, 1, 2, 3)).Write(dir.File("icons.data"));
+        new BundleWriter().AddTemplate("panel", PanelJson).AddDependency("icons.data").Write(dir.File("ui_panel.data"));
+        var resolver = new BundleFolderResolver(dir.Path);
+        AssetReferences.Resolver = resolver;
+        try
+        {
+            var template = Bundle.Open(dir.File("ui_panel.data")).LoadAsset<Template>("PANEL")!;
+            var parent = new SceneObject("Canvas");
+            var panel = SceneObject.Instantiate(template, parent.Transform);
+            Assert.Equal("Panel (copy)", panel.Name);
+            Assert.Same(parent.Transform, panel.Transform.Parent);
+            Assert.Equal(5, panel.Layer);
+            Assert.Equal(new Vector3(1, 2, 0), panel.Transform.LocalPosition);
+            Assert.Equal(90, panel.Transform.LocalAngleZ, 3);
+            Assert.Equal(new Vector3(2), panel.Transform.LocalScale);
+
+            var h = panel.GetComponent<Holder>()!;
+            var button = panel.Transform.Find("Button")!.SceneObject;
+            var bh = button.GetComponent<Holder>()!;
+            Assert.Equal((3, 1.5f, "hi", Mood.Angry, new Vector2(4, 5)), (h.Count, h.Speed, h.Title, h.Mood, h.Offset));
+            Assert.Equal(128 / 255f, h.Tint.A, 3);
+            Assert.Equal(new Rect(0, 0, 10, 20), h.Area);
+            Assert.Equal(new[] { 1, 2, 3 }, h.Numbers);
+            Assert.Same(button, h.Target);
+            Assert.Same(bh, h.Partner);
+            Assert.Same(h, bh.Partner);
+            Assert.Equal(new[] { panel.Transform, button.Transform }, h.Points);
+            Assert.Equal("star", h.Icon!.Name);
+            Assert.Equal("s", h.Secret);
+            Assert.Equal(3, h.CountSeenInAwake);
+            Assert.False(button.ActiveSelf);
+            Assert.Equal(-1, bh.CountSeenInAwake); // inactive objects wake when first activated
+
+            var copy = SceneObject.Instantiate(panel);
+            var ch = copy.GetComponent<Holder>()!;
+            var cbutton = copy.Transform.Find("Button")!.SceneObject;
+            Assert.NotSame(h, ch);
+            Assert.Same(cbutton, ch.Target);
+            Assert.Same(cbutton.GetComponent<Holder>(), ch.Partner);
+            Assert.Equal(new[] { copy.Transform, cbutton.Transform }, ch.Points);
+            Assert.NotSame(h.Numbers, ch.Numbers);
+            Assert.Same(h.Icon, ch.Icon);
+            Assert.Equal("s", ch.Secret);
+            Assert.Equal(3, ch.CountSeenInAwake);
+        }
+        finally
+        {
+            AssetReferences.Resolver = null;
+            resolver.UnloadAll(true);
+        }
+    }
+
+    [Fact]
+    public void A_scene_load_held_back_stops_at_ninety_percent_then_switches_at_the_end_of_the_frame()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("Main.json"), """{"objects":[{"name":"Root","components":[{"type":"Holder","Count":1}]}]}""");
+        Scenes.Catalog = new FolderSceneCatalog(dir.Path);
+        using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+        var old = new SceneObject("Splash").AddComponent<Holder>();
+        var kept = new SceneObject("Timer");
+        kept.KeepAliveAcrossScenes();
+        var task = old.StartTask(Forever());
+
+        var load = Scenes.LoadInBackground("Main", allowActivation: false);
+        for (int i = 0; i < 500 && load.Progress < 0.9f; i++) { engine.Step(); Thread.Sleep(1); }
+        Assert.Equal(0.9f, load.Progress);
+        for (int i = 0; i < 5; i++) engine.Step();
+        Assert.False(load.IsDone);
+        Assert.False(old.IsDestroyed);
+        Assert.Null(SceneObject.Find("Root"));
+
+        load.AllowActivation = true;
+        engine.Step();
+        Assert.True(load.IsDone);
+        Assert.Equal(1f, load.Progress);
+        Assert.Equal("Main", engine.ActiveScene.Name);
+        Assert.True(old.IsDestroyed);
+        Assert.True(task.IsDone);
+        Assert.False(kept.IsDestroyed);
+        Assert.Equal(1, SceneObject.Find("Root")!.GetComponent<Holder>()!.Count);
+        Scenes.Catalog = null;
+
+        static IEnumerator Forever() { while (true) yield return null; }
+    }
+
+    public static TheoryData<string, string, string> BadInput => new()
+    {
+        // what, file content, words the error must hold
+        { "scene that does not parse", "{\"objects\": [", "Broken.json" },
+        { "unknown component type", """{"objects":[{"name":"A","components":[{"type":"NoSuchThing"}]},{"name":"B"}]}""", "unknown component type 'NoSuchThing'" },
+        { "reference to nowhere", """{"objects":[{"name":"A","components":[{"type":"Holder","Target":{"ref":"ghost"}}]},{"name":"B"}]}""", "'ghost' points to no object" },
+        { "bad field value", """{"objects":[{"name":"A","components":[{"type":"Holder","Count":"many"}]},{"name":"B"}]}""", "Holder.Count" },
+        { "unknown field", """{"objects":[{"name":"A","components":[{"type":"Holder","Nope":1}]},{"name":"B"}]}""", "no saved field 'Nope'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void Bad_scene_data_is_reported_naming_the_file_and_object_and_the_rest_goes_on(string what, string content, string expected)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("Broken.json"), content);
+        Scenes.Catalog = new FolderSceneCatalog(dir.Path);
+        var lines = new List<string>();
+        void Listen(LogLevel l, string m) { if (l == LogLevel.Error) lines.Add(m); }
+        ConsoleLog.LineLogged += Listen;
+        try
+        {
+            using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+            var survivor = new SceneObject("Survivor").AddComponent<Ticker>();
+            var load = Scenes.LoadInBackground("Broken");
+            for (int i = 0; i < 500 && !load.IsDone; i++) { engine.Step(); Thread.Sleep(1); }
+            Assert.True(load.IsDone, what);
+            engine.Step();
+            var all = string.Join("\n", lines);
+            Assert.Contains(expected, all);
+            Assert.Contains("Broken.json", all);
+            if (load.Error is null)
+            {
+                Assert.Contains("object 'A'", all);
+                Assert.NotNull(SceneObject.Find("B"));
+                Assert.NotNull(SceneObject.Find("A"));
+            }
+            else
+            {
+                Assert.Equal("Untitled", engine.ActiveScene.Name);
+                Assert.True(survivor.Ticks > 1);
+            }
+        }
+        finally
+        {
+            ConsoleLog.LineLogged -= Listen;
+            Scenes.Catalog = null;
+        }
+    }
+
+    [Fact]
+    public void Bad_bundles_and_templates_name_the_file_and_the_fault()
+    {
+        using var dir = new TempFolder();
+        Assert.Contains("does not exist", Assert.Throws<BundleException>(() => Bundle.Open(dir.File("none.data"))).Message);
+        File.WriteAllText(dir.File("text.data"), "just some text, no bundle here");
+        Assert.Contains("not a Zel bundle", Assert.Throws<BundleException>(() => Bundle.Open(dir.File("text.data"))).Message);
+
+        var good = new BundleWriter().AddText("a", new string('x', 1000)).ToArray();
+        File.WriteAllBytes(dir.File("cut.data"), good[..(good.Length - 10)]);
+        var cut = Assert.Throws<BundleException>(() => Bundle.Open(dir.File("cut.data")));
+        Assert.Contains("cut.data", cut.Message);
+        Assert.Contains("truncated", cut.Message);
+
+        var damaged = (byte[])good.Clone();
+        damaged[25] ^= 0xFF;
+        File.WriteAllBytes(dir.File("damaged.data"), damaged);
+        Assert.Contains("damaged", Assert.Throws<BundleException>(() => Bundle.Open(dir.File("damaged.data"))).Message);
+
+        new BundleWriter().AddTemplate("t", "{ not json").Write(dir.File("t.data"));
+        var bad = Assert.Throws<BundleException>(() => Bundle.Open(dir.File("t.data")).LoadAsset<Template>("t"));
+        Assert.Contains("t.data", bad.Message);
+        Assert.Contains("'t'", bad.Message);
+
+        var b = Bundle.Open(dir.File("t.data"));
+        new BundleWriter().AddText("other", "y").Write(dir.File("t.data"));
+        Assert.Contains("changed on disk", Assert.Throws<BundleException>(() => b.LoadAsset<Template>("t")).Message);
+    }
+
+    private sealed class Ticker : Behaviour
+    {
+        public int Ticks;
+        protected override void Update() => Ticks++;
+    }
+}

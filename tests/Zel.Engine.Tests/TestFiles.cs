@@ -1,0 +1,30 @@
+namespace Zel.Engine.Tests;
+
+/// <summary>A temporary folder removed when the test ends.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zel-engine-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}
+
+public static class Images
+{
+    /// <summary>A PNG of one flat colour.</summary>
+    public static byte[] Solid(int w, int h, byte r, byte g, byte b, byte a = 255)
+    {
+        var px = new byte[w * h * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a; }
+        return PngCodec.Encode(w, h, px);
+    }
+}
