@@ -192,6 +192,18 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>Swaps the transform for one of a derived type (a plain object that gets a user-interface
+    /// component becomes a rectangle); hierarchy and local placement carry over.</summary>
+    internal void ReplaceTransform(Transform next)
+    {
+        if (next.GetType() == Transform.GetType()) return;
+        var old = Transform;
+        old.HandOverTo(next);
+        next.Attach(this);
+        _components[_components.IndexOf(old)] = next;
+        Transform = next;
+    }
+
     internal void PropagateActivation()
     {
         var lifecycle = Engine.Current?.Lifecycle;

@@ -173,6 +173,22 @@ public class Transform : Component
         foreach (var c in _children) c.MarkChanged();
     }
 
+    /// <summary>Gives this transform's place in the hierarchy and its local values to <paramref name="next"/>,
+    /// which takes its slot under the parent and adopts its children; this one is left detached and destroyed.</summary>
+    internal void HandOverTo(Transform next)
+    {
+        next._parent = _parent;
+        next._localPosition = _localPosition;
+        next._localRotation = _localRotation;
+        next._localScale = _localScale;
+        if (_parent != null) _parent._children[_parent._children.IndexOf(this)] = next;
+        foreach (var c in _children) { c._parent = next; next._children.Add(c); }
+        _children.Clear();
+        _parent = null;
+        next.MarkChanged();
+        MarkDestroyed();
+    }
+
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);
     internal void ClearParentInternal() => _parent = null;
 }

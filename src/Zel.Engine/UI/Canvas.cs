@@ -1,0 +1,137 @@
+using System.Numerics;
+
+namespace Zel.Engine.UI;
+
+public enum CanvasRenderMode
+{
+    /// <summary>Drawn over everything, in screen pixels.</summary>
+    ScreenOverlay,
+    /// <summary>Drawn through a camera at a distance in front of it, filling its view; without a camera, like an overlay.</summary>
+    ScreenCamera,
+    /// <summary>A rectangle placed in the world and seen through a camera.</summary>
+    WorldSpace,
+}
+
+/// <summary>
+/// The root of a drawn user interface. A canvas with no canvas above it (a root canvas) fills the screen,
+/// scaled by its <see cref="CanvasScaler"/>; a canvas below another draws with it unless it overrides the
+/// sorting, in which case it draws on its own at its <see cref="SortingOrder"/>. Pointer events reach its
+/// widgets only when the object also has a <see cref="GraphicHitTest"/>.
+/// </summary>
+/// <remarks>An overlay canvas's world space is the screen in pixels (y down); the canvas flips it so that its
+/// elements keep a y-up local space.</remarks>
+public sealed class Canvas : Behaviour
+{
+    private bool _overrideSorting;
+    private int _sortingOrder;
+
+    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenOverlay;
+
+    /// <summary>The camera of a camera or world-space canvas.</summary>
+    public ICanvasCamera? WorldCamera { get; set; }
+
+    /// <summary>Distance in front of the camera at which a camera canvas is placed.</summary>
+    public float PlaneDistance { get; set; } = 100f;
+
+    /// <summary>A nested canvas that overrides sorting draws on its own at <see cref="SortingOrder"/>.</summary>
+    public bool OverrideSorting { get => _overrideSorting; set => _overrideSorting = value; }
+
+    /// <summary>Higher draws later (on top) and is hit first.</summary>
+    public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
+
+    /// <summary>Canvas units to screen pixels, set from the canvas scaler each frame (1 without one).</summary>
+    public float ScaleFactor { get; internal set; } = 1f;
+
+    public RectTransform RectTransform => UIObjects.RectOf(this);
+
+    /// <summary>The nearest enabled canvas above this one, or null for a root canvas.</summary>
+    public Canvas? ParentCanvas
+    {
+        get
+        {
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+                if (t is RectTransform { Canvas: { } c } && c.IsActiveAndEnabled) return c;
+            return null;
+        }
+    }
+
+    public bool IsRootCanvas => ParentCanvas is null;
+
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var c = this;
+            while (c.ParentCanvas is { } p) c = p;
+            return c;
+        }
+    }
+
+    /// <summary>The camera pointer events are seen through: null for an overlay (or a camera canvas without camera).</summary>
+    public ICanvasCamera? EventCamera
+    {
+        get
+        {
+            var root = RootCanvas;
+            return root.RenderMode == CanvasRenderMode.ScreenOverlay ? null : root.WorldCamera;
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        var rt = RectTransform;
+        rt.Canvas = this;
+        CanvasSystem.Ensure().Register(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (Transform is RectTransform rt && rt.Canvas == this) rt.Canvas = null;
+        Engine.Current?.GetSystem<CanvasSystem>()?.Unregister(this);
+    }
+}
+
+/// <summary>Lets pointer events reach the graphics of the canvas on the same object.</summary>
+public sealed class GraphicHitTest : Behaviour
+{
+}
+
+public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+
+public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
+
+/// <summary>Works out the scale of a root canvas from the screen size.</summary>
+public sealed class CanvasScaler : Behaviour
+{
+    private float _match;
+
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
+
+    /// <summary>Scale used with <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
+    public float ScaleFactor { get; set; } = 1f;
+
+    /// <summary>The screen size the layout was designed for.</summary>
+    public Vector2 ReferenceResolution { get; set; } = new(800, 600);
+
+    public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+
+    /// <summary>0 follows the width, 1 the height, values between blend them (logarithmically).</summary>
+    public float MatchWidthOrHeight { get => _match; set => _match = System.Math.Clamp(value, 0f, 1f); }
+
+    public float ReferencePixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>The canvas scale for a screen of the given size in pixels.</summary>
+    public float ComputeScale(float screenWidth, float screenHeight)
+    {
+        if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ScaleFactor > 0 ? ScaleFactor : 1f;
+        var reference = ReferenceResolution;
+        if (reference.X <= 0 || reference.Y <= 0 || screenWidth <= 0 || screenHeight <= 0) return 1f;
+        float sx = screenWidth / reference.X, sy = screenHeight / reference.Y;
+        return ScreenMatchMode switch
+        {
+            ScreenMatchMode.Expand => MathF.Min(sx, sy),
+            ScreenMatchMode.Shrink => MathF.Max(sx, sy),
+            _ => MathF.Pow(2f, float.Lerp(MathF.Log2(sx), MathF.Log2(sy), _match)),
+        };
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+
+namespace Zel.Engine.UI;
+
+/// <summary>
+/// Lays out and draws every canvas: root canvases are fitted to the screen, layout controllers run when
+/// something they depend on changed, and canvases draw after the world, ordered by render mode (camera and
+/// world canvases first, overlays on top) and sorting order. The first canvas or graphic starts it.
+/// </summary>
+public sealed class CanvasSystem : EngineSystem
+{
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<ILayoutController> _layouts = new();
+    private readonly List<(Canvas Canvas, int Rank, int Order, int Seq)> _batches = new();
+    private readonly DrawContext _ctx = new();
+    private List<HitTarget> _targets = new(), _drawing = new();
+    private int _refreshedGeneration = -1;
+
+    /// <summary>Draws after the world (which uses smaller orders).</summary>
+    public override int Order => 1000;
+
+    /// <summary>Graphics that pointers could hit, as drawn in the last frame, back to front.</summary>
+    internal IReadOnlyList<HitTarget> Targets => _targets;
+
+    /// <summary>The running engine's canvas system, added (with the event system) on first use.</summary>
+    public static CanvasSystem Ensure()
+    {
+        var engine = Engine.Current ?? throw new InvalidOperationException("User-interface components need a running engine");
+        var system = engine.GetSystem<CanvasSystem>();
+        if (system is null)
+        {
+            system = new CanvasSystem();
+            engine.AddSystem(system);
+            engine.AddSystem(new EventSystem());
+        }
+        return system;
+    }
+
+    internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
+    internal void Unregister(Canvas c) => _canvases.Remove(c);
+    internal void Register(ILayoutController c) { if (!_layouts.Contains(c)) _layouts.Add(c); }
+    internal void Unregister(ILayoutController c) => _layouts.Remove(c);
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    public override void OnLayout(Engine engine)
+    {
+        int w = engine.Backend.ScreenWidth, h = engine.Backend.ScreenHeight;
+        foreach (var canvas in _canvases)
+            if (canvas.IsRootCanvas) UIObjects.Guard(canvas, "fit", () => FitRoot(canvas, w, h));
+
+        for (int i = 0; i < _layouts.Count; i++)
+        {
+            var c = _layouts[i];
+            UIObjects.Guard((Component)c, "layout", c.LayoutIfChanged);
+        }
+
+        if (_refreshedGeneration != RectTransform.Generation)
+        {
+            foreach (var canvas in _canvases)
+                if (canvas.IsRootCanvas) RefreshTree(canvas.RectTransform);
+            _refreshedGeneration = RectTransform.Generation;
+        }
+    }
+
+    private static void RefreshTree(RectTransform t)
+    {
+        t.Refresh();
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i) is RectTransform c) RefreshTree(c);
+    }
+
+    private static void FitRoot(Canvas canvas, int screenW, int screenH)
+    {
+        if (canvas.RenderMode == CanvasRenderMode.WorldSpace) return;
+        var scaler = canvas.GetComponent<CanvasScaler>();
+        float scale = scaler is { IsActiveAndEnabled: true } ? scaler.ComputeScale(screenW, screenH) : 1f;
+        if (scale <= 0 || float.IsNaN(scale)) scale = 1f;
+        canvas.ScaleFactor = scale;
+        var size = new Vector2(screenW / scale, screenH / scale);
+        var camera = canvas.WorldCamera;
+        if (canvas.RenderMode == CanvasRenderMode.ScreenCamera && camera != null)
+        {
+            var ct = camera.Transform;
+            var unitsPerPixel = camera.WorldUnitsPerPixel(canvas.PlaneDistance) * scale;
+            var forward = Vector3.TransformNormal(Vector3.UnitZ, ct.LocalToWorld);
+            var position = ct.Position + Vector3.Normalize(forward) * canvas.PlaneDistance;
+            canvas.RectTransform.DriveAsRoot(size, position, new Vector3(unitsPerPixel, unitsPerPixel, unitsPerPixel));
+            if (canvas.Transform.Rotation != ct.Rotation) canvas.Transform.Rotation = ct.Rotation;
+            return;
+        }
+        // The overlay's world is the screen in pixels, y down; the flip gives its elements a y-up space.
+        canvas.RectTransform.DriveAsRoot(size, new Vector3(screenW * 0.5f, screenH * 0.5f, 0), new Vector3(scale, -scale, 1));
+    }
+
+    public override void OnDraw(Engine engine, IGraphics graphics)
+    {
+        _batches.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            var root = c.RootCanvas;
+            if (root != c && !c.OverrideSorting) continue;
+            bool overlay = root.RenderMode == CanvasRenderMode.ScreenOverlay ||
+                           root.RenderMode == CanvasRenderMode.ScreenCamera && root.WorldCamera is null;
+            _batches.Add((c, overlay ? 1 : 0, c.SortingOrder, i));
+        }
+        _batches.Sort(static (a, b) => a.Rank != b.Rank ? a.Rank.CompareTo(b.Rank)
+            : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+
+        _drawing.Clear();
+        int w = engine.Backend.ScreenWidth, h = engine.Backend.ScreenHeight;
+        foreach (var (canvas, _, _, _) in _batches)
+        {
+            var root = canvas.RootCanvas;
+            var camera = root.RenderMode == CanvasRenderMode.ScreenOverlay ? null : root.WorldCamera;
+            _ctx.Begin(graphics, camera, w, h, _drawing);
+            _ctx.NearestCanvas = canvas;
+            try { Walk(canvas.RectTransform, canvas); }
+            catch (Exception e) { ConsoleLog.Error($"Canvas '{canvas.SceneObject.Name}' failed to draw: {e.GetType().Name}: {e.Message}"); }
+            while (_ctx.MaskDepth > 0) _ctx.PopMask();
+        }
+        _ctx.Begin(graphics, null, w, h, _drawing);
+        (_targets, _drawing) = (_drawing, _targets);
+    }
+
+    private void Walk(RectTransform t, Canvas batch)
+    {
+        if (!t.SceneObject.ActiveSelf) return;
+        var savedCanvas = _ctx.NearestCanvas;
+        var savedHit = _ctx.HitEnabled;
+        if (t.Canvas is { } canvas && canvas.IsActiveAndEnabled)
+        {
+            if (canvas != batch && canvas.OverrideSorting) return;
+            _ctx.NearestCanvas = canvas;
+            _ctx.HitEnabled = canvas.GetComponent<GraphicHitTest>() is { IsActiveAndEnabled: true };
+        }
+
+        var savedClip = _ctx.Clip;
+        bool clipped = false;
+        if (t.Clip is { } clip && clip.IsActiveAndEnabled)
+        {
+            _ctx.SetClip(Rect.Intersect(_ctx.Clip, clip.ScreenRect(_ctx)));
+            clipped = true;
+        }
+
+        bool masked = false;
+        if (!_ctx.ClipIsEmpty)
+        {
+            var g = t.Graphic;
+            if (g != null && g.IsActiveAndEnabled)
+            {
+                if (t.Mask is { } mask && mask.IsActiveAndEnabled)
+                {
+                    _ctx.PushMask(g);
+                    masked = true;
+                    if (mask.ShowMaskGraphic) DrawGuarded(g);
+                }
+                else DrawGuarded(g);
+            }
+            for (int i = 0; i < t.ChildCount; i++)
+                if (t.GetChild(i) is RectTransform child) Walk(child, batch);
+        }
+
+        if (masked) _ctx.PopMask();
+        if (clipped) _ctx.SetClip(savedClip);
+        _ctx.NearestCanvas = savedCanvas;
+        _ctx.HitEnabled = savedHit;
+    }
+
+    private void DrawGuarded(Graphic g)
+    {
+        try { _ctx.DrawGraphic(g); }
+        catch (Exception e) { Engine.ReportComponentError(g, "Draw", e); }
+    }
+
+    public override void OnSceneUnloaded(Engine engine, Scene scene)
+    {
+        _canvases.RemoveAll(static c => c.IsDestroyed);
+        _layouts.RemoveAll(static c => ((Component)c).IsDestroyed);
+        _targets.Clear();
+    }
+}
+
+/// <summary>A component that places or sizes rectangles (a grid, a size fitter) when what it depends on changed.</summary>
+internal interface ILayoutController
+{
+    void LayoutIfChanged();
+}

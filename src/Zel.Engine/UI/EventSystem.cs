@@ -1,0 +1,320 @@
+using System.Numerics;
+
+namespace Zel.Engine.UI;
+
+/// <summary>
+/// Turns the frame's mouse and touch input into user-interface events: it casts each pointer against the
+/// graphics drawn last frame (front to back), sends enter and exit as the pointer moves, down, up and click,
+/// drag start, drag, drag end and drop, scroll; it keeps the selected object, sends it update-selected each
+/// frame and submit on Enter. Each event goes to the nearest object, from the one hit upwards, that handles
+/// its kind. A handler that throws is reported and the events go on.
+/// </summary>
+public sealed class EventSystem : EngineSystem
+{
+    private readonly PointerEventData _mouse;
+    private readonly Dictionary<int, PointerEventData> _touches = new();
+    private readonly List<int> _endedTouches = new();
+    private readonly List<RaycastResult> _hits = new();
+    private readonly List<IEventHandler> _handlers = new();
+    private readonly List<SceneObject> _chain = new();
+    private readonly List<IRaycastFilter> _filters = new();
+    private readonly EventData _baseData;
+
+    public EventSystem()
+    {
+        _mouse = new PointerEventData(this, PointerEventData.MousePointerId);
+        _baseData = new EventData(this);
+    }
+
+    /// <summary>The running engine's event system, or null before any canvas exists.</summary>
+    public static EventSystem? Current => Engine.Current?.GetSystem<EventSystem>();
+
+    /// <summary>Pointer events run before the frame's updates.</summary>
+    public override int Order => -100;
+
+    /// <summary>Movement in pixels after which a press becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>Whether the mouse takes part (off on a touch-only device).</summary>
+    public bool MouseEnabled { get; set; } = true;
+
+    public SceneObject? Selected { get; private set; }
+
+    /// <summary>True when pointer <paramref name="pointerId"/> (-1 the mouse, 0… touches) is over a user-interface element.</summary>
+    public bool IsPointerOverUI(int pointerId = PointerEventData.MousePointerId)
+    {
+        var data = pointerId == PointerEventData.MousePointerId ? _mouse : _touches.GetValueOrDefault(pointerId);
+        return data?.PointerEnter is { IsDestroyed: false };
+    }
+
+    /// <summary>The pointer's state, or null for a touch id that is not down.</summary>
+    public PointerEventData? GetPointer(int pointerId) =>
+        pointerId == PointerEventData.MousePointerId ? _mouse : _touches.GetValueOrDefault(pointerId);
+
+    /// <summary>Every graphic under a screen point that pointers can hit, front-most first.</summary>
+    public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
+    {
+        results.Clear();
+        var targets = Engine.Current?.GetSystem<CanvasSystem>()?.Targets;
+        if (targets is null) return;
+        for (int i = targets.Count - 1; i >= 0; i--)
+        {
+            var t = targets[i];
+            var g = t.Graphic;
+            if (g.IsDestroyed || !g.IsActiveAndEnabled || !g.RaycastTarget) continue;
+            if (!RectTransform.RectContains(t.Clip, screenPoint) || !t.Contains(screenPoint)) continue;
+            if (!PassesFilters(g, screenPoint, t.Camera)) continue;
+            results.Add(new RaycastResult(g.SceneObject, g, t.Canvas, t.Camera, screenPoint, targets.Count - 1 - i));
+        }
+    }
+
+    private bool PassesFilters(Graphic g, Vector2 point, ICanvasCamera? camera)
+    {
+        try
+        {
+            if (!g.IsRaycastLocationValid(point, camera)) return false;
+            for (var t = g.Transform; t != null; t = t.Parent)
+            {
+                _filters.Clear();
+                t.SceneObject.GetComponents(_filters);
+                foreach (var f in _filters)
+                {
+                    if (ReferenceEquals(f, g) || f is Behaviour { IsActiveAndEnabled: false }) continue;
+                    if (!f.IsRaycastLocationValid(point, camera)) return false;
+                }
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            Engine.ReportComponentError(g, nameof(Graphic.IsRaycastLocationValid), e);
+            return false;
+        }
+    }
+
+    /// <summary>Selects an object (null clears the selection), sending deselect and select.</summary>
+    public void SetSelected(SceneObject? obj)
+    {
+        if (Selected == obj) return;
+        var old = Selected;
+        Selected = obj;
+        _baseData.Reset();
+        if (old is { IsDestroyed: false }) SendTo<IDeselectHandler>(old, _baseData, static (h, d) => h.OnDeselect(d));
+        if (obj != null) SendTo<ISelectHandler>(obj, _baseData, static (h, d) => h.OnSelect(d));
+    }
+
+    public override void OnInput(Engine engine)
+    {
+        var input = engine.Input;
+        if (Selected is { IsDestroyed: true }) Selected = null;
+        if (MouseEnabled) ProcessMouse(input, (float)engine.Time.RealtimeSinceStartup);
+        ProcessTouches(input, (float)engine.Time.RealtimeSinceStartup);
+        if (Selected is { IsDestroyed: false } selected)
+        {
+            _baseData.Reset();
+            SendTo<ISelectedUpdateHandler>(selected, _baseData, static (h, d) => h.OnUpdateSelected(d));
+            if (input.WasKeyPressed(Key.Enter) && Selected is { IsDestroyed: false } s)
+            {
+                _baseData.Reset();
+                SendTo<ISubmitHandler>(s, _baseData, static (h, d) => h.OnSubmit(d));
+            }
+        }
+    }
+
+    private void ProcessMouse(InputState input, float now)
+    {
+        var pos = input.MousePosition;
+        _mouse.Delta = pos - _mouse.Position;
+        _mouse.Position = pos;
+        _mouse.ScrollDelta = input.ScrollDelta;
+        _mouse.Button = MouseButton.Left;
+        ProcessPointer(_mouse, input.WasButtonPressed(MouseButton.Left), input.WasButtonReleased(MouseButton.Left), now);
+    }
+
+    private void ProcessTouches(InputState input, float now)
+    {
+        foreach (var touch in input.Touches)
+        {
+            if (!_touches.TryGetValue(touch.Id, out var data))
+            {
+                if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+                _touches[touch.Id] = data = new PointerEventData(this, touch.Id) { Position = touch.Position };
+            }
+            data.Delta = touch.Position - data.Position;
+            data.Position = touch.Position;
+            data.ScrollDelta = Vector2.Zero;
+            bool pressed = touch.Phase == TouchPhase.Began || !data.IsPressed && touch.Phase is TouchPhase.Moved or TouchPhase.Stationary;
+            bool released = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            ProcessPointer(data, pressed, released, now);
+            if (released)
+            {
+                ExitAll(data);
+                _endedTouches.Add(touch.Id);
+            }
+        }
+        foreach (var id in _endedTouches) _touches.Remove(id);
+        _endedTouches.Clear();
+    }
+
+    private void ProcessPointer(PointerEventData data, bool pressed, bool released, float now)
+    {
+        RaycastAll(data.Position, _hits);
+        data.CurrentRaycast = _hits.Count > 0 ? _hits[0] : null;
+        var hit = data.CurrentRaycast?.Object;
+        data.Reset();
+
+        UpdateHover(data, hit);
+
+        if (pressed) Press(data, hit, now);
+        if (data.IsPressed && !released) DragStep(data);
+        if (released && data.IsPressed) Release(data, hit);
+
+        if (data.ScrollDelta != Vector2.Zero && hit != null)
+            Send<IScrollHandler>(hit, data, static (h, d) => h.OnScroll((PointerEventData)d));
+    }
+
+    private void Press(PointerEventData data, SceneObject? hit, float now)
+    {
+        data.IsPressed = true;
+        data.PressPosition = data.Position;
+        data.PressRaycast = data.CurrentRaycast;
+        data.EligibleForClick = true;
+        data.Dragging = false;
+        data.Delta = Vector2.Zero;
+        data.RawPointerPress = hit;
+        if (hit is null)
+        {
+            data.PointerPress = data.PointerDrag = null;
+            SetSelected(null);
+            return;
+        }
+        SetSelected(FindHandler<ISelectHandler>(hit));
+        var press = Send<IPressHandler>(hit, data, static (h, d) => h.OnPointerDown((PointerEventData)d))
+                    ?? FindHandler<IClickHandler>(hit);
+        if (press != null && press == data.PointerPress && now - data.ClickTime < 0.3f) data.ClickCount++;
+        else data.ClickCount = 1;
+        data.ClickTime = now;
+        data.PointerPress = press;
+        data.PointerDrag = FindHandler<IDragHandler>(hit) ?? FindHandler<IDragStartHandler>(hit);
+    }
+
+    private void DragStep(PointerEventData data)
+    {
+        var drag = data.PointerDrag;
+        if (drag is null || drag.IsDestroyed) return;
+        if (!data.Dragging && Vector2.Distance(data.Position, data.PressPosition) >= DragThreshold)
+        {
+            SendTo<IDragStartHandler>(drag, data, static (h, d) => h.OnBeginDrag((PointerEventData)d));
+            data.Dragging = true;
+            if (data.PointerPress != null && data.PointerPress != drag)
+            {
+                // The drag takes the gesture over: the pressed element is released without a click.
+                SendTo<IReleaseHandler>(data.PointerPress, data, static (h, d) => h.OnPointerUp((PointerEventData)d));
+                data.PointerPress = null;
+            }
+            data.EligibleForClick = false;
+        }
+        if (data.Dragging && data.Delta != Vector2.Zero)
+            SendTo<IDragHandler>(drag, data, static (h, d) => h.OnDrag((PointerEventData)d));
+    }
+
+    private void Release(PointerEventData data, SceneObject? hit)
+    {
+        data.IsPressed = false;
+        var raw = data.RawPointerPress;
+        if (raw is { IsDestroyed: false }) Send<IReleaseHandler>(raw, data, static (h, d) => h.OnPointerUp((PointerEventData)d));
+        var clickTarget = hit is null ? null : FindHandler<IClickHandler>(hit);
+        if (data.EligibleForClick && clickTarget != null && clickTarget == data.PointerPress)
+            SendTo<IClickHandler>(clickTarget, data, static (h, d) => h.OnPointerClick((PointerEventData)d));
+        else if (data.Dragging && hit != null)
+            Send<IDropHandler>(hit, data, static (h, d) => h.OnDrop((PointerEventData)d));
+        if (data.Dragging && data.PointerDrag is { IsDestroyed: false } drag)
+            SendTo<IDragEndHandler>(drag, data, static (h, d) => h.OnEndDrag((PointerEventData)d));
+        data.Dragging = false;
+        data.PointerPress = data.RawPointerPress = data.PointerDrag = null;
+        data.EligibleForClick = false;
+    }
+
+    /// <summary>Sends exit to the objects the pointer left and enter to the ones it came into, each on every level that handles it.</summary>
+    private void UpdateHover(PointerEventData data, SceneObject? hit)
+    {
+        if (hit == data.PointerEnter && (hit is null || !hit.IsDestroyed)) return;
+        _chain.Clear();
+        for (var t = hit?.Transform; t != null; t = t.Parent) _chain.Add(t.SceneObject);
+        for (int i = data.Hovered.Count - 1; i >= 0; i--)
+        {
+            var old = data.Hovered[i];
+            if (_chain.Contains(old)) continue;
+            data.Hovered.RemoveAt(i);
+            if (!old.IsDestroyed) SendAll<IExitHandler>(old, data, static (h, d) => h.OnPointerExit((PointerEventData)d));
+        }
+        data.PointerEnter = hit;
+        for (int i = _chain.Count - 1; i >= 0; i--)
+        {
+            var obj = _chain[i];
+            if (data.Hovered.Contains(obj)) continue;
+            data.Hovered.Add(obj);
+            SendAll<IEnterHandler>(obj, data, static (h, d) => h.OnPointerEnter((PointerEventData)d));
+        }
+    }
+
+    private void ExitAll(PointerEventData data)
+    {
+        for (int i = data.Hovered.Count - 1; i >= 0; i--)
+            if (!data.Hovered[i].IsDestroyed) SendAll<IExitHandler>(data.Hovered[i], data, static (h, d) => h.OnPointerExit((PointerEventData)d));
+        data.Hovered.Clear();
+        data.PointerEnter = null;
+    }
+
+    /// <summary>The nearest object, from <paramref name="from"/> upwards, with an enabled handler of the kind.</summary>
+    public SceneObject? FindHandler<T>(SceneObject from) where T : class, IEventHandler
+    {
+        for (var t = from.Transform; t != null; t = t.Parent)
+            if (HasHandler<T>(t.SceneObject)) return t.SceneObject;
+        return null;
+    }
+
+    private static bool HasHandler<T>(SceneObject obj) where T : class, IEventHandler
+    {
+        if (!obj.ActiveInHierarchy) return false;
+        foreach (var c in obj.Components)
+            if (c is T && !c.IsDestroyed && c.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>Sends to the nearest handler of the kind from <paramref name="from"/> upwards; answers the object that took it.</summary>
+    public SceneObject? Send<T>(SceneObject from, EventData data, Action<T, EventData> call) where T : class, IEventHandler
+    {
+        var target = FindHandler<T>(from);
+        if (target != null) SendTo(target, data, call);
+        return target;
+    }
+
+    private void SendAll<T>(SceneObject obj, EventData data, Action<T, EventData> call) where T : class, IEventHandler
+    {
+        if (HasHandler<T>(obj)) SendTo(obj, data, call);
+    }
+
+    /// <summary>Calls every enabled handler of the kind on <paramref name="obj"/> itself.</summary>
+    public void SendTo<T>(SceneObject obj, EventData data, Action<T, EventData> call) where T : class, IEventHandler
+    {
+        _handlers.Clear();
+        obj.GetComponents(_handlers);
+        var handlers = _handlers.ToArray();
+        foreach (var h in handlers)
+        {
+            if (h is not T typed || h is Component { IsActiveAndEnabled: false }) continue;
+            try { call(typed, data); }
+            catch (Exception e) { Engine.ReportComponentError((Component)h, typeof(T).Name, e); }
+        }
+    }
+
+    public override void OnSceneUnloaded(Engine engine, Scene scene)
+    {
+        if (Selected is { IsDestroyed: true }) Selected = null;
+        _touches.Clear();
+        _mouse.Hovered.Clear();
+        _mouse.PointerEnter = _mouse.PointerPress = _mouse.RawPointerPress = _mouse.PointerDrag = null;
+        _mouse.IsPressed = _mouse.Dragging = false;
+    }
+}

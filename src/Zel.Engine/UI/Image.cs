@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Zel.Engine.UI;
+
+public enum ImageType
+{
+    /// <summary>The whole sprite stretched over the rectangle.</summary>
+    Simple,
+    /// <summary>Nine slices: the sprite's border keeps its size, the middle stretches.</summary>
+    Sliced,
+}
+
+/// <summary>Draws a sprite (or flat colour without one) over its rectangle.</summary>
+public class Image : Graphic
+{
+    private Sprite? _sprite;
+    private ImageType _type;
+    private bool _fillCenter = true;
+    private string? _missingSprite;
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set { if (_sprite != value || _missingSprite != null) { _sprite = value; _missingSprite = null; SetVerticesDirty(); } }
+    }
+
+    public ImageType Type { get => _type; set { _type = value; SetVerticesDirty(); } }
+
+    /// <summary>Draw the middle slice of a sliced image.</summary>
+    public bool FillCenter { get => _fillCenter; set { _fillCenter = value; SetVerticesDirty(); } }
+
+    /// <summary>Border pixels per local unit of a sliced image.</summary>
+    public float PixelsPerUnitMultiplier { get; set; } = 1f;
+
+    /// <summary>Set when the sprite this image was loaded with could not be found; the image then draws nothing.</summary>
+    public string? MissingSprite => _missingSprite;
+
+    public override ITextureData? MainTexture => _sprite is { IsDestroyed: false } s ? s.Texture.Data : null;
+
+    /// <summary>
+    /// Marks the image as referring to a sprite that is not there (a template naming a sprite missing from
+    /// its bundles): it logs which, and draws nothing until a sprite is set.
+    /// </summary>
+    public void SetMissingSprite(string reference)
+    {
+        _sprite = null;
+        _missingSprite = reference;
+        SetVerticesDirty();
+        var where = IsDestroyed ? Name : SceneObject.Name;
+        ConsoleLog.Warning($"Image on '{where}': sprite '{reference}' is missing; the image draws nothing");
+    }
+
+    protected override void OnPopulateMesh(UIMesh mesh)
+    {
+        if (_missingSprite != null) return;
+        var rect = RectTransform.Rect;
+        var sprite = _sprite;
+        if (sprite is null) { mesh.AddRect(rect, new Rect(0, 0, 1, 1), DrawColor); return; }
+        if (sprite.IsDestroyed) return;
+        if (_type == ImageType.Sliced && sprite.Border != Vector4.Zero) AddSliced(mesh, rect, sprite);
+        else mesh.AddRect(rect, sprite.UV, DrawColor);
+    }
+
+    private void AddSliced(UIMesh mesh, Rect rect, Sprite sprite)
+    {
+        var ppu = PixelsPerUnitMultiplier > 0 ? PixelsPerUnitMultiplier : 1f;
+        var border = sprite.Border / ppu; // left, bottom, right, top
+        // A rectangle smaller than its borders squeezes them in proportion.
+        float sx = border.X + border.Z > rect.Width && border.X + border.Z > 0 ? rect.Width / (border.X + border.Z) : 1f;
+        float sy = border.Y + border.W > rect.Height && border.Y + border.W > 0 ? rect.Height / (border.Y + border.W) : 1f;
+        var outer = sprite.UV;
+        var inner = sprite.InnerUV;
+        Span<float> xs = [rect.XMin, rect.XMin + border.X * sx, rect.XMax - border.Z * sx, rect.XMax];
+        Span<float> ys = [rect.YMin, rect.YMin + border.Y * sy, rect.YMax - border.W * sy, rect.YMax];
+        Span<float> us = [outer.XMin, inner.XMin, inner.XMax, outer.XMax];
+        Span<float> vs = [outer.YMax, inner.YMax, inner.YMin, outer.YMin];
+        var color = DrawColor;
+        int start = mesh.VertexCount;
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++)
+                mesh.AddVertex(new UIVertex(new Vector3(xs[x], ys[y], 0), color, new Vector2(us[x], vs[y])));
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 3; x++)
+            {
+                if (x == 1 && y == 1 && !_fillCenter) continue;
+                int bl = start + y * 4 + x, tl = bl + 4;
+                mesh.AddTriangle(bl, tl, tl + 1);
+                mesh.AddTriangle(tl + 1, bl + 1, bl);
+            }
+    }
+}
+
+/// <summary>Draws a texture, or the part of it given by <see cref="UVRect"/> (0..1, v downwards).</summary>
+public class RawImage : Graphic
+{
+    private Texture? _texture;
+    private Rect _uvRect = new(0, 0, 1, 1);
+
+    public Texture? Texture { get => _texture; set { _texture = value; SetVerticesDirty(); } }
+    public Rect UVRect { get => _uvRect; set { _uvRect = value; SetVerticesDirty(); } }
+
+    public override ITextureData? MainTexture => _texture is { IsDestroyed: false } t ? t.Data : null;
+
+    protected override void OnPopulateMesh(UIMesh mesh)
+    {
+        if (_texture is { IsDestroyed: true }) return;
+        mesh.AddRect(RectTransform.Rect, _uvRect, DrawColor);
+    }
+}
