@@ -50,6 +50,8 @@ public sealed unsafe class LuaEnv : IDisposable
     public LuaEnv(LuaExports? exports = null)
     {
         Exports = exports ?? new LuaExports();
+        foreach (var t in Exports.CallbackTypes)
+            if (DelegateShapes.For(t) == null) throw new ArgumentException($"callback type {t.FullName} cannot be made from a Lua function: {DelegateShapes.Rule}");
         _lua = new KeraLua.Lua(openLibs: true);
         _L = _lua.Handle;
         _thread = Environment.CurrentManagedThreadId;
@@ -74,8 +76,6 @@ public sealed unsafe class LuaEnv : IDisposable
             return 1;
         });
         NamespaceCallable = new DelegateCallable(this, L => Bindings.ResolveNamespace(L));
-        foreach (var t in Exports.CallbackTypes)
-            if (DelegateShapes.For(t) == null) throw new ArgumentException($"callback type {t.FullName} cannot be made from a Lua function: {DelegateShapes.Rule}");
         Bindings.PushNamespace(_L, "");
         SetGlobal(_L, "host");
         Preload(UtilityModuleName, L => UtilModule.Open(this, L));
