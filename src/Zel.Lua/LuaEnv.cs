@@ -9,7 +9,7 @@ using static Zel.Lua.Native.LuaNative;
 
 namespace Zel.Lua;
 
-internal enum WrapKind { Raw, None, One, Many }
+internal enum WrapKind { Raw, None, One, Many, Fixed1, Fixed2, Fixed3, Fixed4, Fixed5, Fixed6 }
 
 /// <summary>
 /// One Lua 5.4 environment with the standard libraries, the <c>host</c> root table of host
@@ -34,6 +34,7 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly IntPtr _L;
     private readonly int _thread;
     private readonly int[] _helpers = new int[HelperNames.Length];
+    private readonly int[] _fixedWrappers = new int[Bootstrap.MaxFixedArity + 1];
     private readonly List<GCHandle> _handles = new();
     private readonly ConcurrentQueue<(int reference, LuaRef owner)> _dropped = new();
     private int _loaderCount;
@@ -49,6 +50,8 @@ public sealed unsafe class LuaEnv : IDisposable
     public LuaEnv(LuaExports? exports = null)
     {
         Exports = exports ?? new LuaExports();
+        foreach (var t in Exports.CallbackTypes)
+            if (DelegateShapes.For(t) == null) throw new ArgumentException($"callback type {t.FullName} cannot be made from a Lua function: {DelegateShapes.Rule}");
         _lua = new KeraLua.Lua(openLibs: true);
         _L = _lua.Handle;
         _thread = Environment.CurrentManagedThreadId;
@@ -233,7 +236,9 @@ public sealed unsafe class LuaEnv : IDisposable
             _handles.Add(h);
             fn.Handle = GCHandle.ToIntPtr(h);
         }
-        if (kind != WrapKind.Raw)
+        if (kind >= WrapKind.Fixed1)
+            rawgeti(L, LUA_REGISTRYINDEX, _fixedWrappers[kind - WrapKind.Fixed1 + 1]);
+        else if (kind != WrapKind.Raw)
             rawgeti(L, LUA_REGISTRYINDEX, _helpers[(int)(kind switch { WrapKind.None => Helper.Wrap0, WrapKind.One => Helper.Wrap1, _ => Helper.WrapN })]);
         pushlightuserdata(L, fn.Handle);
         pushcclosure(L, LuaCallable.EntryPointer, 1);
@@ -310,6 +315,17 @@ public sealed unsafe class LuaEnv : IDisposable
             PushString(_L, HelperNames[i]);
             rawget(_L, -2);
             _helpers[i] = luaL_ref(_L, LUA_REGISTRYINDEX);
+        }
+        settop(_L, -2);
+        if (LoadBuffer(_L, Encoding.UTF8.GetBytes(Bootstrap.FixedCode), "=[zel]") != LUA_OK)
+            throw new InvalidOperationException("bootstrap: " + Native.LuaNative.ToString(_L, -1));
+        pushlightuserdata(_L, LuaCallable.ErrorMarker);
+        GetGlobal(_L, "error");
+        if (pcall(_L, 2, 1, 0) != LUA_OK) throw new InvalidOperationException("bootstrap: " + Native.LuaNative.ToString(_L, -1));
+        for (int k = 1; k <= Bootstrap.MaxFixedArity; k++)
+        {
+            rawgeti(_L, -1, k);
+            _fixedWrappers[k] = luaL_ref(_L, LUA_REGISTRYINDEX);
         }
         settop(_L, -2);
     }

@@ -68,6 +68,7 @@ public class CallbackTests
         e = Assert.Throws<LuaException>(() => env.DoString("F.Events.AddByRef(function() end)"));
         Assert.Contains("ByRefArg", e.Message);
         Assert.Empty(Events.Handlers);
+        Assert.Throws<ArgumentException>(() => new LuaEnv(new LuaExports().Callbacks(typeof(FiveArgs))));
     }
 
     [Fact]

@@ -7,7 +7,26 @@ namespace Zel.Lua.Binding;
 /// </summary>
 internal static class Bootstrap
 {
-    public const string Code = """
+    /// <summary>Largest argument count served by a fixed-arity wrapper (cheaper than varargs).</summary>
+    public const int MaxFixedArity = 6;
+
+    public const string Code = Base;
+    public static readonly string FixedCode = FixedWrappers();
+
+    // wrapfK(f): function(a1..aK) with one result. Callers choose K = parameters + 1, so a non-nil
+    // extra argument still reaches the host function and is reported there.
+    private static string FixedWrappers()
+    {
+        var sb = new System.Text.StringBuilder("local E, error = ...\nlocal W = {}\n");
+        for (int k = 1; k <= MaxFixedArity; k++)
+        {
+            string args = string.Join(", ", Enumerable.Range(1, k).Select(i => "a" + i));
+            sb.Append($"W[{k}] = function(f) return function({args}) local r, s = f({args}) if r == E then error(s, 2) end return r end end\n");
+        }
+        return sb.Append("return W\n").ToString();
+    }
+
+    private const string Base = """
 local E, error, type, tostring, pcall, traceback = ...
 local F = {}
 
@@ -39,14 +58,14 @@ end
 -- resolve(o, k): finds the member once, caches it, answers its value.
 function F.index(methods, getters, resolve)
   return function(o, k)
-    local m = methods[k]
-    if m ~= nil then return m end
     local g = getters[k]
     if g ~= nil then
       local v, s = g(o)
       if v == E then error(s, 2) end
       return v
     end
+    local m = methods[k]
+    if m ~= nil then return m end
     local v, s = resolve(o, k)
     if v == E then error(s, 2) end
     return v

@@ -133,14 +133,8 @@ internal static unsafe class LuaMarshal
         throw slot.Error(env, L, idx);
     }
 
-    /// <summary>The object an instance member is called on.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static T ReadSelf<T>(LuaEnv env, IntPtr L, int idx, ArgSlot slot) where T : class
-    {
-        object? o = env.Objects.Get(L, idx);
-        if (o is T v && !env.IsDead(v)) return v;
-        throw slot.Error(env, L, idx);
-    }
+    /// <summary>The host object behind the handle at idx, or null.</summary>
+    public static object? ObjectAt(LuaEnv env, IntPtr L, int idx) => env.Objects.Get(L, idx);
 
     public static T ReadStruct<T>(LuaEnv env, IntPtr L, int idx, ArgSlot slot) where T : struct =>
         StructOps<T>.Read(env, L, idx, slot);

@@ -211,7 +211,7 @@ internal static class MemberCompiler
             }
             else
             {
-                instance = Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadSelf))!.MakeGenericMethod(decl), env, L, selfIdx, Constant(ov.SelfSlot));
+                instance = SelfExpr(decl, env, L, selfIdx, ov.SelfSlot, vars, body);
             }
         }
         var args = new List<Expression>();
@@ -254,9 +254,16 @@ internal static class MemberCompiler
         var env = Parameter(typeof(LuaEnv), "env");
         var L = Parameter(typeof(IntPtr), "L");
         var (owner, isStatic, type) = Describe(member);
-        Expression? self = isStatic ? null : ReadExpr(owner, env, L, Constant(1), new ArgSlot(member.DisplayName, 0, owner, false));
+        var vars = new List<ParameterExpression>();
+        var body = new List<Expression>();
+        var selfSlot = new ArgSlot(member.DisplayName, 0, owner, false);
+        Expression? self = isStatic ? null : owner.IsValueType
+            ? ReadExpr(owner, env, L, Constant(1), selfSlot)
+            : SelfExpr(owner, env, L, Constant(1), selfSlot, vars, body);
         Expression value = member.Info is PropertyInfo p ? Property(self, p) : Field(self, (FieldInfo)member.Info!);
-        return Lambda<Getter>(Block(PushExpr(type, env, L, value), Constant(1)), env, L).Compile();
+        body.Add(PushExpr(type, env, L, value));
+        body.Add(Constant(1));
+        return Lambda<Getter>(Block(typeof(int), vars, body), env, L).Compile();
     }
 
     public static Setter Setter(MemberModel member)
@@ -293,6 +300,18 @@ internal static class MemberCompiler
         FieldInfo f => (f.DeclaringType!, f.IsStatic, f.FieldType),
         _ => throw new InvalidOperationException(m.DisplayName)
     };
+
+    // The object a member runs on, type-tested in the compiled code itself (no shared-generic cast).
+    private static Expression SelfExpr(Type decl, Expression env, Expression L, Expression idx, ArgSlot slot,
+        List<ParameterExpression> vars, List<Expression> body)
+    {
+        var self = Variable(decl, "self");
+        vars.Add(self);
+        body.Add(Assign(self, TypeAs(Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ObjectAt))!, env, L, idx), decl)));
+        body.Add(IfThen(OrElse(Equal(self, Constant(null, decl)), Call(env, typeof(LuaEnv).GetMethod(nameof(LuaEnv.IsDead), BindingFlags.NonPublic | BindingFlags.Instance)!, self)),
+            Throw(Call(Constant(slot), typeof(ArgSlot).GetMethod(nameof(ArgSlot.Error))!, env, L, idx, Constant(null, typeof(string))))));
+        return self;
+    }
 
     private static Expression ReadExpr(Type t, Expression env, Expression L, Expression idx, ArgSlot slot)
     {

@@ -140,7 +140,7 @@ internal sealed unsafe class TypeRegistry
             default:
                 if (!m.CanRead) throw new ScriptError($"'{m.DisplayName}' cannot be read");
                 var getter = m.GetGetter(b.Fast);
-                CacheRaw(L, b.GettersRef, name, new DelegateCallable(_env, l => getter(_env, l)));
+                CacheRaw(L, b.GettersRef, name, new GetterCallable(_env, getter));
                 return getter(_env, L);
         }
     }
@@ -245,7 +245,7 @@ internal sealed unsafe class TypeRegistry
                 default:
                     if (!m.CanRead) throw new ScriptError($"'{m.DisplayName}' cannot be read");
                     var getter = m.GetGetter(b.Fast);
-                    CacheRaw(L, b.ClassGettersRef, name, new DelegateCallable(_env, l => getter(_env, l)));
+                    CacheRaw(L, b.ClassGettersRef, name, new GetterCallable(_env, getter));
                     return getter(_env, L);
             }
         }
@@ -292,8 +292,47 @@ internal sealed unsafe class TypeRegistry
 
     private void PushMethods(IntPtr L, MemberModel m, bool fast, int leadingArg)
     {
+        if (m.Overloads.Length == 1 && m.MaxResults <= 1 && m.Overloads[0].Max + leadingArg < Bootstrap.MaxFixedArity)
+        {
+            // One signature: a fixed-arity wrapper one wider than the parameters, so extra arguments are still seen.
+            var ov = m.Overloads[0];
+            _env.PushFunction(L, new SingleOverloadCallable(_env, this, m, ov.Get(fast), leadingArg), WrapKind.Fixed1 + ov.Max + leadingArg);
+            return;
+        }
         var kind = m.MaxResults == 0 ? WrapKind.None : m.MaxResults == 1 ? WrapKind.One : WrapKind.Many;
         _env.PushFunction(L, new DelegateCallable(_env, l => InvokeGroup(l, m, fast, 1 + leadingArg, gettop(l) - leadingArg)), kind);
+    }
+
+    /// <summary>A method with one signature behind a fixed-arity wrapper: trailing nils beyond the required parameters are padding.</summary>
+    private sealed class SingleOverloadCallable : LuaCallable
+    {
+        private readonly TypeRegistry _owner;
+        private readonly MemberModel _member;
+        private readonly Invoker _invoke;
+        private readonly int _leading, _min, _max;
+
+        public SingleOverloadCallable(LuaEnv env, TypeRegistry owner, MemberModel member, Invoker invoke, int leading) : base(env)
+        {
+            _owner = owner; _member = member; _invoke = invoke; _leading = leading;
+            _min = member.Overloads[0].Min; _max = member.Overloads[0].Max;
+        }
+
+        public override int Call(IntPtr L)
+        {
+            int top = gettop(L);
+            while (top > _leading + _min && type(L, top) == TNIL) top--;
+            int n = top - _leading;
+            if (n > _max) throw new ScriptError($"wrong number of arguments to '{_member.DisplayName}' ({Expected(_member.Overloads[0])} expected, got {n})");
+            return _invoke(Env, L, 1 + _leading, n);
+        }
+    }
+
+    /// <summary>A cached property or field reader.</summary>
+    private sealed class GetterCallable : LuaCallable
+    {
+        private readonly Getter _get;
+        public GetterCallable(LuaEnv env, Getter get) : base(env) { _get = get; }
+        public override int Call(IntPtr L) => _get(Env, L);
     }
 
     /// <summary>Picks the overload for the Lua arguments (by count, then by how well the types fit) and calls it.</summary>
