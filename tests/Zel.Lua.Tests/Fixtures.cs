@@ -85,7 +85,7 @@ public struct Money
 
 public static class Geometry
 {
-    public static Vector3 Up => Vector3.UnitY;
+    public static Vector3 Up => new Vector3(0, 1, 0);
     public static Vector3 Scale(Vector3 v, float k) => v * k;
     public static float Length(Vector2 v) => v.Length();
     public static Quaternion Identity() => Quaternion.Identity;
