@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zel.Engine;
+using Zel.Engine.UI;
 using Zel.Lua;
 using static zel.proj.DelegateUtil;
 
@@ -37,11 +38,15 @@ internal static class LuaSurface
         typeof(object), typeof(EngineObject), typeof(Asset), typeof(Vector2), typeof(Vector3), typeof(Vector4),
         typeof(Quaternion), typeof(Color), typeof(Ray), typeof(Ray2D), typeof(Bounds), typeof(Rect),
         typeof(FrameTime), typeof(MathF), typeof(List<int>), typeof(Action<string>), typeof(ConsoleLog), typeof(TextAsset),
+        typeof(Prefs),
         // scene
-        typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform),
+        typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(RectTransform),
+        typeof(Renderer), typeof(MeshRenderer), typeof(SpriteRenderer), typeof(Camera),
         typeof(Sprite), typeof(Texture), typeof(Material), typeof(Shader),
+        // user-interface events
+        typeof(EventSystem), typeof(UIEvent),
         // waiting, so scripts can make them for Coroutine_Runner
-        typeof(WaitForSeconds), typeof(WaitForSecondsRealtime), typeof(WaitForEndOfFrame),
+        typeof(WaitForSeconds), typeof(WaitForSecondsRealtime), typeof(WaitForEndOfFrame), typeof(WebRequest),
     };
 
     /// <summary>Members kept out of the bindings ("Namespace.Type.Member"): those that exist only in a
