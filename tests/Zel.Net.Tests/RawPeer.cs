@@ -77,7 +77,8 @@ internal sealed class RawPeer : IDisposable
         }
     }
 
-    public void CloseClient() => _client?.Close();
+    /// <summary>Ends the stream from this side with a FIN, however much the client sent unread.</summary>
+    public void ShutdownClient() => Client.Shutdown(SocketShutdown.Send);
 
     private byte[] ReadExactly(int count)
     {

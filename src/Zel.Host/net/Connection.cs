@@ -59,6 +59,11 @@ public sealed class Connection
         set { lock (threadLockObj) _reqId = value; }
     }
 
+    internal int queuedCount
+    {
+        get { lock (threadLockObj) return __receiveMsgQueue.Count; }
+    }
+
     internal int pendingCallbacks
     {
         get { lock (threadLockObj) return _eventManager.pendingCount - (_eventManager.hasInt(SYS_MSG_CONNECTED) ? 1 : 0); }
