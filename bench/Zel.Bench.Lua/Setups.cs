@@ -1,0 +1,87 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Zel.Lua;
+using Zel.Lua.Modules;
+
+namespace Zel.Bench.Lua;
+
+/// <summary>Environments shared by the benchmarks: Zel (compiled or reflective), the raw KeraLua floor, and the peers.</summary>
+internal static class Setups
+{
+    public const int Loop = 1000;
+    public const string CallLoop = "function run() local add = ADD; local s = 0; for i = 1, 1000 do s = add(i, 1) end; return s end";
+    public const string ReadLoop = "function run() local o = obj; local s = 0; for i = 1, 1000 do s = s + o.Value end; return s end";
+
+    public static LuaEnv Zel(bool fast)
+    {
+        var exports = new LuaExports().AddAssembly(typeof(BenchCalc).Assembly);
+        if (fast) exports.Mark(typeof(BenchCalc), typeof(BenchObject)).Callbacks(typeof(LFuncString));
+        var env = new LuaEnv(exports);
+        env.RegisterModule(LuaEnv.RapidJsonModuleName, BuiltinModules.RapidJson);
+        env.DoString("B = host.Zel.Bench.Lua; ADD = B.BenchCalc.Add; obj = B.BenchObject()");
+        return env;
+    }
+
+    public static KeraLua.Lua KeraLuaFloor(out KeraLua.LuaFunction[] keep)
+    {
+        var lua = new KeraLua.Lua();
+        var obj = new BenchObject();
+        KeraLua.LuaFunction add = p =>
+        {
+            var l = KeraLua.Lua.FromIntPtr(p);
+            l.PushInteger(l.ToInteger(1) + l.ToInteger(2));
+            return 1;
+        };
+        KeraLua.LuaFunction index = p =>
+        {
+            var l = KeraLua.Lua.FromIntPtr(p);
+            l.PushInteger(obj.Value);
+            return 1;
+        };
+        keep = new[] { add, index };
+        lua.Register("ADD", add);
+        lua.NewUserData(8);
+        lua.NewTable();
+        lua.PushString("__index");
+        lua.PushCFunction(index);
+        lua.RawSet(-3);
+        lua.SetMetaTable(-2);
+        lua.SetGlobal("obj");
+        return lua;
+    }
+
+    public static void RunGlobal(KeraLua.Lua lua, string name)
+    {
+        lua.GetGlobal(name);
+        if (lua.PCall(0, 1, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException(lua.ToString(-1));
+        lua.Pop(1);
+    }
+}
+
+/// <summary>The same floor without KeraLua's delegate marshalling: an unmanaged-callers-only C function over direct exports.</summary>
+internal static unsafe class RawFloor
+{
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern long lua_tointegerx(IntPtr L, int idx, IntPtr isnum);
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern void lua_pushinteger(IntPtr L, long n);
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
+    private static extern void lua_setglobal(IntPtr L, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Add(IntPtr L)
+    {
+        lua_pushinteger(L, lua_tointegerx(L, 1, IntPtr.Zero) + lua_tointegerx(L, 2, IntPtr.Zero));
+        return 1;
+    }
+
+    public static void Register(KeraLua.Lua lua)
+    {
+        NativeLibrary.SetDllImportResolver(typeof(RawFloor).Assembly, (name, asm, path) =>
+            name == "lua54" ? NativeLibrary.Load("lua54", typeof(KeraLua.Lua).Assembly, null) : IntPtr.Zero);
+        lua_pushcclosure(lua.Handle, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Add, 0);
+        lua_setglobal(lua.Handle, "ADD");
+    }
+}

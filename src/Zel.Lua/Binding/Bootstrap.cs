@@ -1,0 +1,118 @@
+namespace Zel.Lua.Binding;
+
+/// <summary>
+/// Lua side of the binding: wrappers that turn the (marker, error) result of a managed function
+/// into a Lua error, the __index/__newindex functions that serve cached members without a C call,
+/// and the message handler used for every call from the host.
+/// </summary>
+internal static class Bootstrap
+{
+    /// <summary>Largest argument count served by a fixed-arity wrapper (cheaper than varargs).</summary>
+    public const int MaxFixedArity = 6;
+
+    public const string Code = Base;
+    public static readonly string FixedCode = FixedWrappers();
+
+    // wrapfK(f): function(a1..aK) with one result. Callers choose K = parameters + 1, so a non-nil
+    // extra argument still reaches the host function and is reported there.
+    private static string FixedWrappers()
+    {
+        var sb = new System.Text.StringBuilder("local E, error = ...\nlocal W = {}\n");
+        for (int k = 1; k <= MaxFixedArity; k++)
+        {
+            string args = string.Join(", ", Enumerable.Range(1, k).Select(i => "a" + i));
+            sb.Append($"W[{k}] = function(f) return function({args}) local r, s = f({args}) if r == E then error(s, 2) end return r end end\n");
+        }
+        return sb.Append("return W\n").ToString();
+    }
+
+    private const string Base = """
+local E, error, type, tostring, pcall, traceback = ...
+local F = {}
+
+local function check(r, ...)
+  if r == E then error((...), 2) end
+  return r, ...
+end
+
+function F.wrapn(f)
+  return function(...) return check(f(...)) end
+end
+
+function F.wrap0(f)
+  return function(...)
+    local r, s = f(...)
+    if r == E then error(s, 2) end
+  end
+end
+
+function F.wrap1(f)
+  return function(...)
+    local r, s = f(...)
+    if r == E then error(s, 2) end
+    return r
+  end
+end
+
+-- methods[k]: functions cached by name; getters[k]: function(o) answering the value;
+-- resolve(o, k): finds the member once, caches it, answers its value.
+function F.index(methods, getters, resolve)
+  return function(o, k)
+    local g = getters[k]
+    if g ~= nil then
+      local v, s = g(o)
+      if v == E then error(s, 2) end
+      return v
+    end
+    local m = methods[k]
+    if m ~= nil then return m end
+    local v, s = resolve(o, k)
+    if v == E then error(s, 2) end
+    return v
+  end
+end
+
+function F.newindex(setters, resolve)
+  return function(o, k, v)
+    local st = setters[k]
+    if st ~= nil then
+      local r, s = st(o, v)
+      if r == E then error(s, 2) end
+      return
+    end
+    local r, s = resolve(o, k, v)
+    if r == E then error(s, 2) end
+  end
+end
+
+-- Host errors travel unchanged; anything else becomes text with a traceback.
+function F.msgh(e)
+  if type(e) == "userdata" then return e end
+  local text
+  if e == nil then
+    text = "Unknown Lua Error"
+  else
+    local ok, s = pcall(tostring, e)
+    text = ok and s or "Unknown Lua Error"
+  end
+  return traceback(text, 2)
+end
+
+-- A table stands for an IEnumerator when it has a MoveNext function; Current is a value or a
+-- function(self); Reset is optional. Lookups go through metatables, so class-style tables work.
+function F.isenum(t) return type(t.MoveNext) == "function" end
+function F.enum_move(t) return t:MoveNext() and true or false end
+function F.enum_current(t)
+  local c = t.Current
+  if type(c) == "function" then return c(t) end
+  return c
+end
+function F.enum_reset(t)
+  if t.Reset == nil then return false end
+  t:Reset()
+  return true
+end
+
+return F
+""";
+}

@@ -1,0 +1,453 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using static Zel.Lua.Native.LuaNative;
+
+namespace Zel.Lua.Binding;
+
+/// <summary>Per-environment Lua tables of one type: its object metatable and its class table.</summary>
+internal sealed class TypeBinding
+{
+    public readonly TypeModel Model;
+    public readonly bool Fast;
+    public int MetaRef, MethodsRef, GettersRef, SettersRef, ClassRef, ClassGettersRef, ClassSettersRef;
+
+    public TypeBinding(TypeModel model, bool fast) { Model = model; Fast = fast; }
+}
+
+/// <summary>
+/// Builds and finds the Lua side of host types for one environment: the <c>host</c> namespace
+/// tables, class tables (static members, constants, constructors) and object metatables. Members
+/// are looked up and compiled on first use, then cached in Lua tables so later uses cost no lookup.
+/// </summary>
+internal sealed unsafe class TypeRegistry
+{
+    private readonly LuaEnv _env;
+    private readonly Dictionary<Type, TypeBinding> _bindings = new();
+    private readonly Dictionary<IntPtr, Type> _classTables = new();
+    private readonly Dictionary<IntPtr, string> _namespaces = new();
+    private int[] _structMeta = new int[64];
+    private readonly Dictionary<int, Type> _structTypes = new();
+    private TypeIndex? _index;
+    private int _emptyRef;
+
+    public TypeRegistry(LuaEnv env) { _env = env; }
+
+    public void Init(IntPtr L)
+    {
+        newtable(L);
+        _emptyRef = luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    public TypeBinding Binding(Type t)
+    {
+        if (!_bindings.TryGetValue(t, out var b))
+            _bindings[t] = b = new TypeBinding(TypeModel.Of(t), _env.Exports.IsFast(t));
+        return b;
+    }
+
+    public Type? ClassOf(IntPtr L, int idx) =>
+        type(L, idx) == TTABLE && _classTables.TryGetValue(topointer(L, idx), out var t) ? t : null;
+
+    public Type? StructTypeOf(IntPtr L, int idx)
+    {
+        if (type(L, idx) != TUSERDATA) return null;
+        byte* p = (byte*)touserdata(L, idx);
+        return *(ulong*)p == ObjectTable.StructMagic && _structTypes.TryGetValue(*(int*)(p + 8), out var t) ? t : null;
+    }
+
+    public void PushMetatable(IntPtr L, Type t)
+    {
+        var b = Binding(t);
+        if (b.MetaRef == 0) BuildMetatable(L, b, isStruct: false);
+        rawgeti(L, LUA_REGISTRYINDEX, b.MetaRef);
+    }
+
+    public void PushStructMetatable(IntPtr L, int typeId, Type t)
+    {
+        if (typeId < _structMeta.Length && _structMeta[typeId] != 0) { rawgeti(L, LUA_REGISTRYINDEX, _structMeta[typeId]); return; }
+        var b = Binding(t);
+        if (b.MetaRef == 0) BuildMetatable(L, b, isStruct: true);
+        if (typeId >= _structMeta.Length) Array.Resize(ref _structMeta, Math.Max(typeId + 1, _structMeta.Length * 2));
+        _structMeta[typeId] = b.MetaRef;
+        _structTypes[typeId] = t;
+        rawgeti(L, LUA_REGISTRYINDEX, b.MetaRef);
+    }
+
+    // ---------- object metatables ----------
+
+    private void BuildMetatable(IntPtr L, TypeBinding b, bool isStruct)
+    {
+        checkstack(L, 10);
+        int top = gettop(L);
+        b.MethodsRef = NewRef(L);
+        b.GettersRef = NewRef(L);
+        b.SettersRef = NewRef(L);
+        newtable(L); // metatable
+        int meta = gettop(L);
+
+        rawgeti(L, LUA_REGISTRYINDEX, b.MethodsRef);
+        rawgeti(L, LUA_REGISTRYINDEX, b.GettersRef);
+        _env.PushFunction(L, new DelegateCallable(_env, l => ResolveInstance(l, b)), WrapKind.Raw);
+        _env.CallFactory(L, LuaEnv.Helper.Index, 3);
+        SetField(L, meta, "__index");
+
+        rawgeti(L, LUA_REGISTRYINDEX, b.SettersRef);
+        _env.PushFunction(L, new DelegateCallable(_env, l => ResolveInstanceSet(l, b)), WrapKind.Raw);
+        _env.CallFactory(L, LuaEnv.Helper.NewIndex, 2);
+        SetField(L, meta, "__newindex");
+
+        if (!isStruct)
+        {
+            _env.PushFunction(L, _env.GcCallable, WrapKind.Raw);
+            SetField(L, meta, "__gc");
+        }
+        _env.PushFunction(L, _env.EqCallable, WrapKind.One);
+        SetField(L, meta, "__eq");
+        _env.PushFunction(L, _env.ToStringCallable, WrapKind.One);
+        SetField(L, meta, "__tostring");
+        PushString(L, b.Model.Name);
+        SetField(L, meta, "__name");
+        foreach (var (metaName, group) in b.Model.Operators)
+        {
+            bool unary = metaName == "__unm";
+            _env.PushFunction(L, new DelegateCallable(_env, l =>
+            {
+                if (unary) settop(l, 1);
+                return InvokeGroup(l, group, b.Fast, 1, gettop(l));
+            }), WrapKind.One);
+            SetField(L, meta, metaName);
+        }
+        b.MetaRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        settop(L, top);
+    }
+
+    private int ResolveInstance(IntPtr L, TypeBinding b)
+    {
+        string name = KeyName(L, b);
+        if (!b.Model.Instance.TryGetValue(name, out var m) || _env.Exports.IsBlocked(b.Model.Type, name))
+        {
+            if (_env.Objects.Get(L, 1) is { } o && _env.IsDead(o))
+                throw new ScriptError($"cannot read '{b.Model.Name}.{name}': the object is destroyed");
+            throw new ScriptError($"'{b.Model.Name}' has no member '{name}'");
+        }
+        switch (m.Kind)
+        {
+            case MemberKind.Methods:
+                PushMethods(L, m, b.Fast, leadingArg: 1);
+                PushString(L, name); pushvalue(L, -2);
+                rawgeti(L, LUA_REGISTRYINDEX, b.MethodsRef); rotate(L, -3, 1); rawset(L, -3); settop(L, -2);
+                return 1;
+            default:
+                if (!m.CanRead) throw new ScriptError($"'{m.DisplayName}' cannot be read");
+                var getter = m.GetGetter(b.Fast);
+                CacheRaw(L, b.GettersRef, name, new GetterCallable(_env, getter));
+                return getter(_env, L);
+        }
+    }
+
+    private int ResolveInstanceSet(IntPtr L, TypeBinding b)
+    {
+        string name = KeyName(L, b);
+        if (!b.Model.Instance.TryGetValue(name, out var m) || _env.Exports.IsBlocked(b.Model.Type, name))
+            throw new ScriptError($"'{b.Model.Name}' has no member '{name}'");
+        if (m.Kind is not (MemberKind.Property or MemberKind.Field) || !m.CanWrite)
+            throw new ScriptError($"'{m.DisplayName}' is read-only");
+        var setter = m.GetSetter(b.Fast);
+        CacheRaw(L, b.SettersRef, name, new DelegateCallable(_env, l => { setter(_env, l, 2); return 0; }));
+        setter(_env, L, 3);
+        return 0;
+    }
+
+    private static string KeyName(IntPtr L, TypeBinding b)
+    {
+        if (type(L, 2) != TSTRING) throw new ScriptError($"'{b.Model.Name}' members are named by strings, got {TypeName(type(L, 2))}");
+        return Native.LuaNative.ToString(L, 2)!;
+    }
+
+    // ---------- class tables ----------
+
+    public void PushClassTable(IntPtr L, Type t)
+    {
+        var b = Binding(t);
+        if (b.ClassRef == 0) BuildClassTable(L, b);
+        rawgeti(L, LUA_REGISTRYINDEX, b.ClassRef);
+    }
+
+    private void BuildClassTable(IntPtr L, TypeBinding b)
+    {
+        checkstack(L, 10);
+        int top = gettop(L);
+        newtable(L);
+        int cls = gettop(L);
+        foreach (var f in b.Model.Constants)
+        {
+            if (_env.Exports.IsBlocked(b.Model.Type, f.Name)) continue;
+            PushString(L, f.Name);
+            LuaMarshal.PushAny(_env, L, f.GetValue(null));
+            rawset(L, cls);
+        }
+        b.ClassGettersRef = NewRef(L);
+        b.ClassSettersRef = NewRef(L);
+        newtable(L);
+        int meta = gettop(L);
+        rawgeti(L, LUA_REGISTRYINDEX, _emptyRef);
+        rawgeti(L, LUA_REGISTRYINDEX, b.ClassGettersRef);
+        _env.PushFunction(L, new DelegateCallable(_env, l => ResolveStatic(l, b)), WrapKind.Raw);
+        _env.CallFactory(L, LuaEnv.Helper.Index, 3);
+        SetField(L, meta, "__index");
+        rawgeti(L, LUA_REGISTRYINDEX, b.ClassSettersRef);
+        _env.PushFunction(L, new DelegateCallable(_env, l => ResolveStaticSet(l, b)), WrapKind.Raw);
+        _env.CallFactory(L, LuaEnv.Helper.NewIndex, 2);
+        SetField(L, meta, "__newindex");
+        if (b.Model.Constructors is { } ctors)
+        {
+            _env.PushFunction(L, new DelegateCallable(_env, l => Construct(l, b, ctors)), WrapKind.One);
+            SetField(L, meta, "__call");
+        }
+        string label = "class " + b.Model.Name;
+        _env.PushFunction(L, new DelegateCallable(_env, l => { PushString(l, label); return 1; }), WrapKind.One);
+        SetField(L, meta, "__tostring");
+        setmetatable(L, cls);
+        _classTables[topointer(L, cls)] = b.Model.Type;
+        pushvalue(L, cls);
+        b.ClassRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        settop(L, top);
+    }
+
+    private int Construct(IntPtr L, TypeBinding b, MemberModel ctors)
+    {
+        int n = gettop(L) - 1;
+        if (n == 0 && b.Model.Type.IsValueType && !ctors.Overloads.Any(o => o.Min == 0))
+        {
+            LuaMarshal.PushAny(_env, L, Activator.CreateInstance(b.Model.Type));
+            return 1;
+        }
+        if (ctors.Overloads.Length == 0) throw new ScriptError($"'{b.Model.Name}' has no public constructor");
+        return InvokeGroup(L, ctors, b.Fast, 2, n);
+    }
+
+    private int ResolveStatic(IntPtr L, TypeBinding b)
+    {
+        string name = KeyName(L, b);
+        bool blocked = _env.Exports.IsBlocked(b.Model.Type, name);
+        if (!blocked && b.Model.Statics.TryGetValue(name, out var m))
+        {
+            switch (m.Kind)
+            {
+                case MemberKind.Methods:
+                    PushMethods(L, m, b.Fast, leadingArg: 0);
+                    CacheInClass(L, name);
+                    return 1;
+                case MemberKind.NestedType:
+                    PushClassTable(L, (Type)m.Info!);
+                    CacheInClass(L, name);
+                    return 1;
+                default:
+                    if (!m.CanRead) throw new ScriptError($"'{m.DisplayName}' cannot be read");
+                    var getter = m.GetGetter(b.Fast);
+                    CacheRaw(L, b.ClassGettersRef, name, new GetterCallable(_env, getter));
+                    return getter(_env, L);
+            }
+        }
+        if (!blocked && b.Model.Instance.TryGetValue(name, out var im))
+        {
+            if (im.Kind != MemberKind.Methods)
+                throw new ScriptError($"'{im.DisplayName}' is an instance member: read it from an object, not from the class");
+            PushMethods(L, im, b.Fast, leadingArg: 1);
+            CacheInClass(L, name);
+            return 1;
+        }
+        throw new ScriptError($"'{b.Model.Name}' has no static member '{name}'");
+    }
+
+    private int ResolveStaticSet(IntPtr L, TypeBinding b)
+    {
+        string name = KeyName(L, b);
+        if (_env.Exports.IsBlocked(b.Model.Type, name) || !b.Model.Statics.TryGetValue(name, out var m))
+            throw new ScriptError($"'{b.Model.Name}' has no static member '{name}'");
+        if (m.Kind is not (MemberKind.Property or MemberKind.Field) || !m.CanWrite)
+            throw new ScriptError($"'{m.DisplayName}' is read-only");
+        var setter = m.GetSetter(b.Fast);
+        CacheRaw(L, b.ClassSettersRef, name, new DelegateCallable(_env, l => { setter(_env, l, 2); return 0; }));
+        setter(_env, L, 3);
+        return 0;
+    }
+
+    private static void CacheInClass(IntPtr L, string name)
+    {
+        // stack: class, key, fn
+        PushString(L, name);
+        pushvalue(L, -2);
+        rawset(L, 1);
+    }
+
+    private void CacheRaw(IntPtr L, int tableRef, string name, LuaCallable fn)
+    {
+        rawgeti(L, LUA_REGISTRYINDEX, tableRef);
+        PushString(L, name);
+        _env.PushFunction(L, fn, WrapKind.Raw);
+        rawset(L, -3);
+        settop(L, -2);
+    }
+
+    private void PushMethods(IntPtr L, MemberModel m, bool fast, int leadingArg)
+    {
+        if (m.Overloads.Length == 1 && m.MaxResults <= 1 && m.Overloads[0].Max + leadingArg < Bootstrap.MaxFixedArity)
+        {
+            // One signature: a fixed-arity wrapper one wider than the parameters, so extra arguments are still seen.
+            var ov = m.Overloads[0];
+            _env.PushFunction(L, new SingleOverloadCallable(_env, this, m, ov.Get(fast), leadingArg), WrapKind.Fixed1 + ov.Max + leadingArg);
+            return;
+        }
+        var kind = m.MaxResults == 0 ? WrapKind.None : m.MaxResults == 1 ? WrapKind.One : WrapKind.Many;
+        _env.PushFunction(L, new DelegateCallable(_env, l => InvokeGroup(l, m, fast, 1 + leadingArg, gettop(l) - leadingArg)), kind);
+    }
+
+    /// <summary>A method with one signature behind a fixed-arity wrapper: trailing nils beyond the required parameters are padding.</summary>
+    private sealed class SingleOverloadCallable : LuaCallable
+    {
+        private readonly TypeRegistry _owner;
+        private readonly MemberModel _member;
+        private readonly Invoker _invoke;
+        private readonly int _leading, _min, _max;
+
+        public SingleOverloadCallable(LuaEnv env, TypeRegistry owner, MemberModel member, Invoker invoke, int leading) : base(env)
+        {
+            _owner = owner; _member = member; _invoke = invoke; _leading = leading;
+            _min = member.Overloads[0].Min; _max = member.Overloads[0].Max;
+        }
+
+        public override int Call(IntPtr L)
+        {
+            int top = gettop(L);
+            while (top > _leading + _min && type(L, top) == TNIL) top--;
+            int n = top - _leading;
+            if (n > _max) throw new ScriptError($"wrong number of arguments to '{_member.DisplayName}' ({Expected(_member.Overloads[0])} expected, got {n})");
+            return _invoke(Env, L, 1 + _leading, n);
+        }
+    }
+
+    /// <summary>A cached property or field reader.</summary>
+    private sealed class GetterCallable : LuaCallable
+    {
+        private readonly Getter _get;
+        public GetterCallable(LuaEnv env, Getter get) : base(env) { _get = get; }
+        public override int Call(IntPtr L) => _get(Env, L);
+    }
+
+    /// <summary>Picks the overload for the Lua arguments (by count, then by how well the types fit) and calls it.</summary>
+    internal int InvokeGroup(IntPtr L, MemberModel m, bool fast, int argBase, int n)
+    {
+        var ovs = m.Overloads;
+        Overload? best = null;
+        if (ovs.Length == 1)
+        {
+            best = ovs[0];
+            if (n < best.Min || n > best.Max)
+                throw new ScriptError($"wrong number of arguments to '{m.DisplayName}' ({Expected(best)} expected, got {n})");
+        }
+        else
+        {
+            int bestScore = -1;
+            foreach (var ov in ovs)
+            {
+                if (n < ov.Min || n > ov.Max) continue;
+                int score = 0;
+                for (int i = 0; i < n && score >= 0; i++)
+                {
+                    int s = LuaMarshal.Score(_env, L, argBase + i, ov.LuaTypes[i]);
+                    score = s == 0 ? -1 : score + s;
+                }
+                if (score > bestScore) { bestScore = score; best = ov; }
+            }
+            if (best == null)
+            {
+                var got = string.Join(", ", Enumerable.Range(0, n).Select(i => LuaMarshal.Describe(_env, L, argBase + i)));
+                throw new ScriptError($"no overload of '{m.DisplayName}' takes ({got}); candidates: {string.Join("; ", ovs.Select(o => o.Signature))}");
+            }
+        }
+        if (best.Results > 10) checkstack(L, best.Results);
+        return best.Get(fast)(_env, L, argBase, n);
+    }
+
+    private static string Expected(Overload o) => o.Min == o.Max ? o.Min.ToString() : $"{o.Min} to {o.Max}";
+
+    // ---------- namespaces ----------
+
+    public void PushNamespace(IntPtr L, string prefix)
+    {
+        checkstack(L, 6);
+        newtable(L);
+        _namespaces[topointer(L, -1)] = prefix;
+        newtable(L);
+        rawgeti(L, LUA_REGISTRYINDEX, _emptyRef);
+        rawgeti(L, LUA_REGISTRYINDEX, _emptyRef);
+        _env.PushFunction(L, _env.NamespaceCallable, WrapKind.Raw);
+        _env.CallFactory(L, LuaEnv.Helper.Index, 3);
+        SetField(L, -2, "__index");
+        setmetatable(L, -2);
+    }
+
+    internal int ResolveNamespace(IntPtr L)
+    {
+        if (type(L, 2) != TSTRING || !_namespaces.TryGetValue(topointer(L, 1), out var prefix)) { pushnil(L); return 1; }
+        string key = Native.LuaNative.ToString(L, 2)!;
+        string full = prefix.Length == 0 ? key : prefix + "." + key;
+        _index ??= new TypeIndex(_env.Exports.Assemblies);
+        if (_index.Types.TryGetValue(full, out var t)) PushClassTable(L, t);
+        else if (_index.Namespaces.Contains(full)) PushNamespace(L, full);
+        else { pushnil(L); return 1; }
+        pushvalue(L, 2);
+        pushvalue(L, -2);
+        rawset(L, 1);
+        return 1;
+    }
+
+    private static int NewRef(IntPtr L) { newtable(L); return luaL_ref(L, LUA_REGISTRYINDEX); }
+
+    private static void SetField(IntPtr L, int table, string name)
+    {
+        int t = table < 0 ? gettop(L) + table + 1 : table; // value is on top
+        PushString(L, name);
+        rotate(L, -2, 1);
+        rawset(L, t);
+    }
+}
+
+/// <summary>Public top-level types of the exported assemblies by full name, and every namespace prefix.</summary>
+internal sealed class TypeIndex
+{
+    private static readonly ConcurrentDictionary<Assembly, (Type[] types, string[] namespaces)> PerAssembly = new();
+    public readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal);
+    public readonly HashSet<string> Namespaces = new(StringComparer.Ordinal);
+
+    public TypeIndex(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var a in assemblies)
+        {
+            var (types, namespaces) = PerAssembly.GetOrAdd(a, Scan);
+            foreach (var t in types) Types.TryAdd(t.FullName!, t);
+            Namespaces.UnionWith(namespaces);
+        }
+    }
+
+    private static (Type[], string[]) Scan(Assembly a)
+    {
+        Type[] exported;
+        try { exported = a.GetExportedTypes(); }
+        catch (Exception) { return (Array.Empty<Type>(), Array.Empty<string>()); }
+        var types = exported.Where(t => !t.IsNested && !t.ContainsGenericParameters && t.FullName != null).ToArray();
+        var ns = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var t in types)
+        {
+            string? n = t.Namespace;
+            while (!string.IsNullOrEmpty(n))
+            {
+                if (!ns.Add(n)) break;
+                int dot = n.LastIndexOf('.');
+                n = dot < 0 ? null : n[..dot];
+            }
+        }
+        return (types, ns.ToArray());
+    }
+}

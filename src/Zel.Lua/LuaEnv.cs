@@ -1,0 +1,362 @@
+using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Zel.Lua.Binding;
+using Zel.Lua.Callbacks;
+using Zel.Lua.Modules;
+using static Zel.Lua.Native.LuaNative;
+
+namespace Zel.Lua;
+
+internal enum WrapKind { Raw, None, One, Many, Fixed1, Fixed2, Fixed3, Fixed4, Fixed5, Fixed6 }
+
+/// <summary>
+/// One Lua 5.4 environment with the standard libraries, the <c>host</c> root table of host
+/// namespaces and the binding layer's own modules. Main thread only: every member must be called on
+/// the thread that created it (references the host drops elsewhere are released by <see cref="Tick"/>).
+/// </summary>
+public sealed unsafe class LuaEnv : IDisposable
+{
+    /// <summary>The binding layer's utility module (script loaders should decline it).</summary>
+    public const string UtilityModuleName = "zel.util";
+    /// <summary>Lua heap size and live host handles by type.</summary>
+    public const string PerfMemoryModuleName = "perf.memory";
+    /// <summary>Time per Lua function through the debug hook.</summary>
+    public const string PerfProfilerModuleName = "perf.profiler";
+    /// <summary>Name under which the host registers <see cref="BuiltinModules.RapidJson"/>.</summary>
+    public const string RapidJsonModuleName = "rapidjson";
+
+    internal enum Helper { WrapN, Wrap0, Wrap1, Index, NewIndex, Msgh, IsEnum, EnumMove, EnumCurrent, EnumReset }
+    private static readonly string[] HelperNames = { "wrapn", "wrap0", "wrap1", "index", "newindex", "msgh", "isenum", "enum_move", "enum_current", "enum_reset" };
+
+    private readonly KeraLua.Lua _lua;
+    private readonly IntPtr _L;
+    private readonly int _thread;
+    private readonly int[] _helpers = new int[HelperNames.Length];
+    private readonly int[] _fixedWrappers = new int[Bootstrap.MaxFixedArity + 1];
+    private readonly List<GCHandle> _handles = new();
+    private readonly ConcurrentQueue<(int reference, LuaRef owner)> _dropped = new();
+    private int _loaderCount;
+    private bool _disposed;
+
+    internal readonly ObjectTable Objects;
+    internal readonly TypeRegistry Bindings;
+    internal readonly CallbackCache Callbacks;
+    internal readonly LuaCallable GcCallable, EqCallable, ToStringCallable, NamespaceCallable;
+    internal readonly Profiler Profiler;
+
+    /// <summary>Creates the environment. <paramref name="exports"/> says which types are compiled and which assemblies are reachable.</summary>
+    public LuaEnv(LuaExports? exports = null)
+    {
+        Exports = exports ?? new LuaExports();
+        foreach (var t in Exports.CallbackTypes)
+            if (DelegateShapes.For(t) == null) throw new ArgumentException($"callback type {t.FullName} cannot be made from a Lua function: {DelegateShapes.Rule}");
+        _lua = new KeraLua.Lua(openLibs: true);
+        _L = _lua.Handle;
+        _thread = Environment.CurrentManagedThreadId;
+        ByState[_L] = this;
+        Objects = new ObjectTable(this, _L);
+        Bindings = new TypeRegistry(this);
+        Callbacks = new CallbackCache(this);
+        Profiler = new Profiler(this);
+        Bindings.Init(_L);
+        LoadBootstrap();
+        GcCallable = new DelegateCallable(this, L => { Objects.Release(L, 1); return 0; });
+        EqCallable = new DelegateCallable(this, L =>
+        {
+            object? a = LuaMarshal.ReadNatural(this, L, 1, null), b = LuaMarshal.ReadNatural(this, L, 2, null);
+            pushboolean(L, a != null && a.Equals(b) ? 1 : 0);
+            return 1;
+        });
+        ToStringCallable = new DelegateCallable(this, L =>
+        {
+            object? o = LuaMarshal.ReadNatural(this, L, 1, null);
+            PushString(L, o == null ? "null" : o.ToString() ?? o.GetType().Name);
+            return 1;
+        });
+        NamespaceCallable = new DelegateCallable(this, L => Bindings.ResolveNamespace(L));
+        Bindings.PushNamespace(_L, "");
+        SetGlobal(_L, "host");
+        Preload(UtilityModuleName, L => UtilModule.Open(this, L));
+        Preload(PerfMemoryModuleName, L => PerfModules.OpenMemory(this, L));
+        Preload(PerfProfilerModuleName, L => PerfModules.OpenProfiler(this, L));
+    }
+
+    /// <summary>The export lists this environment was made with.</summary>
+    public LuaExports Exports { get; }
+
+    /// <summary>Set by the host: answers true for an engine object that has been destroyed. Such objects reach Lua as nil and are refused as arguments.</summary>
+    public Func<object, bool>? IsDeadObject { get; set; }
+
+    /// <summary>Set by the host: receives the text of a Lua error (not a host exception) before <see cref="LuaException"/> is thrown with the same text.</summary>
+    public Action<string>? ErrorHook { get; set; }
+
+    /// <summary>The native lua_State, for code that works with the raw Lua API.</summary>
+    public IntPtr State => _L;
+
+    private static readonly ConcurrentDictionary<IntPtr, LuaEnv> ByState = new();
+
+    /// <summary>The main lua_State of any thread (coroutine) of a state.</summary>
+    internal static IntPtr MainStateOf(IntPtr L)
+    {
+        rawgeti(L, LUA_REGISTRYINDEX, 1); // LUA_RIDX_MAINTHREAD
+        IntPtr main = topointer(L, -1);
+        settop(L, -2);
+        return main;
+    }
+
+    /// <summary>The environment that owns a lua_State (or one of its coroutines).</summary>
+    internal static LuaEnv FromState(IntPtr L) =>
+        ByState.TryGetValue(MainStateOf(L), out var env) ? env : throw new InvalidOperationException("this lua_State does not belong to a Zel LuaEnv");
+
+    internal bool IsDead(object o) => IsDeadObject != null && IsDeadObject(o);
+
+    /// <summary>Makes <c>require(name)</c> answer the module that <paramref name="opener"/> pushes (it must push one value and return 1, and throw rather than raise Lua errors).</summary>
+    public void RegisterModule(string name, KeraLua.LuaFunction opener)
+    {
+        CheckCall();
+        Preload(name, L => opener(L));
+    }
+
+    /// <summary>Adds a script loader, asked after the built-in modules and before the standard searchers: it answers the module's source bytes, or null to decline.</summary>
+    public void AddLoader(Func<string, byte[]?> loader)
+    {
+        CheckCall();
+        int top = gettop(_L);
+        rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        PushString(_L, "package"); rawget(_L, -2);
+        PushString(_L, "searchers"); rawget(_L, -2);
+        int searchers = gettop(_L);
+        int n = (int)rawlen(_L, searchers);
+        int at = 2 + _loaderCount++;
+        for (int i = n; i >= at; i--) { rawgeti(_L, searchers, i); rawseti(_L, searchers, i + 1); }
+        PushFunction(_L, new DelegateCallable(this, L => Search(L, loader)), WrapKind.Many);
+        rawseti(_L, searchers, at);
+        settop(_L, top);
+    }
+
+    private int Search(IntPtr L, Func<string, byte[]?> loader)
+    {
+        string name = Native.LuaNative.ToString(L, 1) ?? "";
+        byte[]? code = loader(name);
+        if (code == null)
+        {
+            PushString(L, $"\n\tno module '{name}' from the host loader");
+            return 1;
+        }
+        if (LoadBuffer(L, code, "@" + name) != LUA_OK) throw new ScriptError(Native.LuaNative.ToString(L, -1) ?? $"cannot load module '{name}'");
+        PushString(L, name);
+        return 2;
+    }
+
+    /// <summary>Runs a chunk in the global environment and answers its results (converted to host values).</summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk")
+    {
+        IntPtr L = MainStateForCall();
+        int top = gettop(L);
+        checkstack(L, 4);
+        PushMessageHandler(L);
+        if (LoadBuffer(L, Encoding.UTF8.GetBytes(chunk), chunkName) != LUA_OK) RaiseCallError(L, top);
+        if (pcall(L, 0, LUA_MULTRET, top + 1) != LUA_OK) RaiseCallError(L, top);
+        var results = new object?[gettop(L) - top - 1];
+        for (int i = 0; i < results.Length; i++) results[i] = LuaMarshal.ReadNatural(this, L, top + 2 + i, null);
+        settop(L, top);
+        return results;
+    }
+
+    /// <summary>The global <paramref name="name"/> as a callback of type <typeparamref name="TDelegate"/>; null when the global is nil.</summary>
+    public TDelegate? GetGlobal<TDelegate>(string name) where TDelegate : Delegate
+    {
+        IntPtr L = MainStateForCall();
+        int top = gettop(L);
+        rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        PushString(L, name);
+        rawget(L, -2);
+        try
+        {
+            int t = type(L, -1);
+            if (t == TNIL) return null;
+            if (t != TFUNCTION) throw new InvalidOperationException($"Lua global '{name}' is a {TypeName(t)}, not a function");
+            try { return (TDelegate)Callbacks.Get(L, -1, typeof(TDelegate), null); }
+            catch (ScriptError e) { throw new ArgumentException(e.Message); }
+        }
+        finally { settop(L, top); }
+    }
+
+    /// <summary>Per-frame step: releases the Lua references whose host callbacks were dropped since the last call.</summary>
+    public void Tick()
+    {
+        CheckCall();
+        while (_dropped.TryDequeue(out var d))
+        {
+            luaL_unref(_L, LUA_REGISTRYINDEX, d.reference);
+            d.owner.OnReleased();
+        }
+    }
+
+    /// <summary>Runs a full collection, then closes the interpreter (every handle's __gc runs).</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        CheckCall();
+        Profiler.Stop();
+        gc(_L, LUA_GCCOLLECT, 0);
+        _lua.Dispose();
+        _disposed = true;
+        ByState.TryRemove(_L, out _);
+        foreach (var h in _handles) h.Free();
+        _handles.Clear();
+        _dropped.Clear();
+    }
+
+    // ---------- internals shared by the binding ----------
+
+    internal void QueueRelease(int reference, LuaRef owner)
+    {
+        if (!_disposed) _dropped.Enqueue((reference, owner));
+    }
+
+    private void CheckCall()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (Environment.CurrentManagedThreadId != _thread)
+            throw new InvalidOperationException("the Lua environment is used only on the thread that created it");
+    }
+
+    internal IntPtr MainStateForCall() { CheckCall(); return _L; }
+
+    internal void PushMessageHandler(IntPtr L) => rawgeti(L, LUA_REGISTRYINDEX, _helpers[(int)Helper.Msgh]);
+
+    internal unsafe void PushFunction(IntPtr L, LuaCallable fn, WrapKind kind)
+    {
+        if (fn.Handle == IntPtr.Zero)
+        {
+            var h = GCHandle.Alloc(fn);
+            _handles.Add(h);
+            fn.Handle = GCHandle.ToIntPtr(h);
+        }
+        if (kind >= WrapKind.Fixed1)
+            rawgeti(L, LUA_REGISTRYINDEX, _fixedWrappers[kind - WrapKind.Fixed1 + 1]);
+        else if (kind != WrapKind.Raw)
+            rawgeti(L, LUA_REGISTRYINDEX, _helpers[(int)(kind switch { WrapKind.None => Helper.Wrap0, WrapKind.One => Helper.Wrap1, _ => Helper.WrapN })]);
+        pushlightuserdata(L, fn.Handle);
+        pushcclosure(L, LuaCallable.EntryPointer, 1);
+        if (kind != WrapKind.Raw && pcall(L, 1, 1, 0) != LUA_OK)
+            throw new InvalidOperationException("cannot wrap a host function: " + Native.LuaNative.ToString(L, -1));
+    }
+
+    /// <summary>Calls a bootstrap factory on the top <paramref name="nargs"/> values, leaving its result.</summary>
+    internal void CallFactory(IntPtr L, Helper helper, int nargs)
+    {
+        rawgeti(L, LUA_REGISTRYINDEX, _helpers[(int)helper]);
+        rotate(L, -(nargs + 1), 1);
+        if (pcall(L, nargs, 1, 0) != LUA_OK)
+            throw new InvalidOperationException("binding setup failed: " + Native.LuaNative.ToString(L, -1));
+    }
+
+    /// <summary>Calls a bootstrap helper on the value at argIdx in protected mode; leaves its one result on top.</summary>
+    internal void CallHelper(IntPtr L, int argIdx, Helper helper)
+    {
+        int top = gettop(L);
+        checkstack(L, 4);
+        PushMessageHandler(L);
+        rawgeti(L, LUA_REGISTRYINDEX, _helpers[(int)helper]);
+        pushvalue(L, argIdx);
+        if (pcall(L, 1, 1, top + 1) != LUA_OK) RaiseCallError(L, top);
+        copy(L, -1, top + 1);
+        settop(L, top + 1);
+    }
+
+    /// <summary>Like <see cref="CallHelper"/> but answers false on any error (used inside calls from Lua).</summary>
+    internal bool TryHelper(IntPtr L, int argIdx, Helper helper)
+    {
+        int top = gettop(L);
+        rawgeti(L, LUA_REGISTRYINDEX, _helpers[(int)helper]);
+        pushvalue(L, argIdx < 0 ? argIdx - 1 : argIdx);
+        bool ok = pcall(L, 1, 1, 0) == LUA_OK && toboolean(L, -1) != 0;
+        settop(L, top);
+        return ok;
+    }
+
+    /// <summary>Turns the error value on top into the host-side failure: the host exception itself, or hook + <see cref="LuaException"/>.</summary>
+    internal void RaiseCallError(IntPtr L, int top)
+    {
+        Exception? hostError = null;
+        string text;
+        int t = type(L, -1);
+        if (t == TUSERDATA && Objects.Get(L, -1) is { } o)
+        {
+            hostError = o as Exception;
+            text = o.ToString() ?? "Unknown Lua Error";
+        }
+        else if (t == TSTRING) text = Native.LuaNative.ToString(L, -1)!;
+        else text = t == TNIL ? "Unknown Lua Error" : TypeName(t);
+        settop(L, top);
+        if (hostError != null) ExceptionDispatchInfo.Throw(hostError);
+        ErrorHook?.Invoke(text);
+        throw new LuaException(text);
+    }
+
+    private void LoadBootstrap()
+    {
+        if (LoadBuffer(_L, Encoding.UTF8.GetBytes(Bootstrap.Code), "=[zel]") != LUA_OK)
+            throw new InvalidOperationException("bootstrap: " + Native.LuaNative.ToString(_L, -1));
+        pushlightuserdata(_L, LuaCallable.ErrorMarker);
+        foreach (var g in new[] { "error", "type", "tostring", "pcall" }) GetGlobal(_L, g);
+        GetGlobal(_L, "debug");
+        PushString(_L, "traceback");
+        rawget(_L, -2);
+        rotate(_L, -2, 1);
+        settop(_L, -2);
+        if (pcall(_L, 6, 1, 0) != LUA_OK) throw new InvalidOperationException("bootstrap: " + Native.LuaNative.ToString(_L, -1));
+        for (int i = 0; i < HelperNames.Length; i++)
+        {
+            PushString(_L, HelperNames[i]);
+            rawget(_L, -2);
+            _helpers[i] = luaL_ref(_L, LUA_REGISTRYINDEX);
+        }
+        settop(_L, -2);
+        if (LoadBuffer(_L, Encoding.UTF8.GetBytes(Bootstrap.FixedCode), "=[zel]") != LUA_OK)
+            throw new InvalidOperationException("bootstrap: " + Native.LuaNative.ToString(_L, -1));
+        pushlightuserdata(_L, LuaCallable.ErrorMarker);
+        GetGlobal(_L, "error");
+        if (pcall(_L, 2, 1, 0) != LUA_OK) throw new InvalidOperationException("bootstrap: " + Native.LuaNative.ToString(_L, -1));
+        for (int k = 1; k <= Bootstrap.MaxFixedArity; k++)
+        {
+            rawgeti(_L, -1, k);
+            _fixedWrappers[k] = luaL_ref(_L, LUA_REGISTRYINDEX);
+        }
+        settop(_L, -2);
+    }
+
+    private void Preload(string name, Func<IntPtr, int> opener)
+    {
+        int top = gettop(_L);
+        rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        PushString(_L, "package"); rawget(_L, -2);
+        PushString(_L, "preload"); rawget(_L, -2);
+        PushString(_L, name);
+        PushFunction(_L, new DelegateCallable(this, opener), WrapKind.Many);
+        rawset(_L, -3);
+        settop(_L, top);
+    }
+
+    private static void GetGlobal(IntPtr L, string name)
+    {
+        rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        PushString(L, name);
+        rawget(L, -2);
+        rotate(L, -2, 1);
+        settop(L, -2);
+    }
+
+    private static void SetGlobal(IntPtr L, string name)
+    {
+        rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        PushString(L, name);
+        rotate(L, -3, -1);
+        rawset(L, -3);
+        settop(L, -2);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Reflection;
+
+namespace Zel.Lua;
+
+/// <summary>
+/// What the scripts may see, in four lists: classes with compiled (fast) bindings, callback
+/// types, library types for direct use (also compiled), and members kept out of reach.
+/// Every other public type of <see cref="Assemblies"/> is reached by reflection on first use.
+/// </summary>
+public sealed class LuaExports
+{
+    private readonly HashSet<Type> _marked = new();
+    private readonly HashSet<Type> _callbacks = new();
+    private readonly HashSet<Type> _directUse = new();
+    private readonly HashSet<string> _blackList = new(StringComparer.Ordinal);
+    private readonly List<Assembly> _assemblies = new();
+
+    /// <summary>Host classes bound through compiled invokers.</summary>
+    public LuaExports Mark(params Type[] types) { foreach (var t in types) { _marked.Add(t); AddAssembly(t.Assembly); } return this; }
+
+    /// <summary>Delegate types into which Lua functions are turned (their invokers are prepared up front).</summary>
+    public LuaExports Callbacks(params Type[] types) { foreach (var t in types) { _callbacks.Add(t); AddAssembly(t.Assembly); } return this; }
+
+    /// <summary>Engine and library types exported for direct use (compiled like marked classes).</summary>
+    public LuaExports DirectUse(params Type[] types) { foreach (var t in types) { _directUse.Add(t); AddAssembly(t.Assembly); } return this; }
+
+    /// <summary>Members kept out of reach, written "Namespace.Type.Member" (the type's full name, then the member).</summary>
+    public LuaExports Block(params string[] members) { foreach (var m in members) _blackList.Add(m); return this; }
+
+    /// <summary>An assembly whose public types are reachable under <c>host</c> by their full names.</summary>
+    public LuaExports AddAssembly(Assembly assembly) { if (!_assemblies.Contains(assembly)) _assemblies.Add(assembly); return this; }
+
+    public IReadOnlyCollection<Type> MarkedTypes => _marked;
+    public IReadOnlyCollection<Type> CallbackTypes => _callbacks;
+    public IReadOnlyCollection<Type> DirectUseTypes => _directUse;
+    public IReadOnlyCollection<string> BlackList => _blackList;
+    public IReadOnlyList<Assembly> Assemblies => _assemblies;
+
+    internal bool IsFast(Type t) => _marked.Contains(t) || _directUse.Contains(t);
+
+    internal bool IsBlocked(Type declaring, string member) =>
+        _blackList.Count > 0 && _blackList.Contains((declaring.FullName ?? declaring.Name).Replace('+', '.') + "." + member);
+}

@@ -1,0 +1,107 @@
+using Zel.Lua.Tests.Fixtures;
+
+namespace Zel.Lua.Tests;
+
+public class ErrorTests
+{
+    [Fact]
+    public void HostExceptionsTravelThroughLuaUnchanged()
+    {
+        using var env = TestEnv.Create(fast: true);
+        var hooked = new List<string>();
+        env.ErrorHook = hooked.Add;
+        var e = Assert.Throws<InvalidOperationException>(() => env.DoString("F.Calc.Fail('boom')"));
+        Assert.Equal("boom", e.Message);
+        // Inside Lua the error value is the host's exception object.
+        Assert.Equal(new object?[] { false, "InvalidOperationException", "boom" },
+            env.DoString("local ok, err = pcall(F.Calc.Fail, 'boom'); return ok, err:GetType().Name, err.Message"));
+        // Re-raised by a script, it is still the same exception when it leaves Lua.
+        var again = Assert.Throws<InvalidOperationException>(() => env.DoString("local ok, err = pcall(F.Calc.Fail, 'x'); error(err)"));
+        Assert.Equal("x", again.Message);
+        Assert.Empty(hooked);
+    }
+
+    [Fact]
+    public void HostExceptionsInsideCallbacksRethrowUnchanged()
+    {
+        using var env = TestEnv.Create(fast: true);
+        var original = new TimeoutException("slow");
+        Events.Handlers.Clear();
+        env.DoString("F.Events.Add(function(s) F.Calc.Fail(s) end)");
+        var e = Assert.Throws<InvalidOperationException>(() => Events.Fire("inner"));
+        Assert.Equal("inner", e.Message);
+        Events.Handlers.Clear();
+    }
+
+    [Theory]
+    [InlineData("error('bad thing')", "bad thing")]
+    [InlineData("error(nil)", "Unknown Lua Error")]
+    [InlineData("local t = nil; return t.x", "attempt to index a nil value")]
+    [InlineData("error(setmetatable({}, { __tostring = function() return 'custom' end }))", "custom")]
+    [InlineData("return (", "unexpected symbol")]
+    public void LuaErrorsReachTheHookThenRaiseTheSameText(string chunk, string expected)
+    {
+        using var env = TestEnv.Create(fast: true);
+        var hooked = new List<string>();
+        env.ErrorHook = hooked.Add;
+        var e = Assert.Throws<LuaException>(() => env.DoString(chunk));
+        Assert.Contains(expected, e.Message);
+        Assert.Equal(new[] { e.Message }, hooked);
+    }
+
+    [Fact]
+    public void CallbackErrorsAreRaisedWhereTheHostCalled()
+    {
+        using var env = TestEnv.Create(fast: true);
+        var hooked = new List<string>();
+        env.ErrorHook = hooked.Add;
+        env.DoString("function gameUpdate() local x = nil; return x + 1 end");
+        var e = Assert.Throws<LuaException>(() => env.GetGlobal<DelegateUtil.LFuncVoid>("gameUpdate")!());
+        Assert.Contains("attempt to perform arithmetic on a nil value", e.Message);
+        Assert.Contains("gameUpdate", e.Message);
+        Assert.Single(hooked);
+    }
+
+    [Theory]
+    [InlineData("F.Calc.Add(1, 'x')", "bad argument #2 to 'Zel.Lua.Tests.Fixtures.Calc.Add' (integer expected, got string)")]
+    [InlineData("F.Calc.Add(1)", "bad argument #2 to 'Zel.Lua.Tests.Fixtures.Calc.Add' (integer expected, got nil)")]
+    [InlineData("F.Calc.Add(1, 2, 3)", "wrong number of arguments to 'Zel.Lua.Tests.Fixtures.Calc.Add' (2 expected, got 3)")]
+    [InlineData("F.Calc.Add(1.5, 2)", "bad argument #1 to 'Zel.Lua.Tests.Fixtures.Calc.Add' (integer (number has no integer representation) expected, got number)")]
+    [InlineData("F.Calc.Add(nil, 2)", "bad argument #1 to 'Zel.Lua.Tests.Fixtures.Calc.Add' (integer expected, got nil)")]
+    [InlineData("F.Calc.Add(2^40, 2)", "integer in 32-bit range")]
+    [InlineData("F.Thing():Touch(nil)", "bad argument #1 to 'Zel.Lua.Tests.Fixtures.Thing.Touch' (Thing expected, got nil)")]
+    [InlineData("F.Thing():Touch(F.Key.Make('k'))", "(Thing expected, got Key)")]
+    [InlineData("F.Thing:Bump()", "is an instance member: call it on an object, obj:Bump(...)")]
+    [InlineData("F.Thing.Bump(5)", "bad self for 'Zel.Lua.Tests.Fixtures.Thing.Bump' (Thing expected, got number)")]
+    [InlineData("F.Thing():Nope()", "'Zel.Lua.Tests.Fixtures.Thing' has no member 'Nope'")]
+    [InlineData("F.Thing().Count = 3", "'Zel.Lua.Tests.Fixtures.Thing.Count' is read-only")]
+    [InlineData("F.Calc.Kind({})", "no overload of 'Zel.Lua.Tests.Fixtures.Calc.Kind' takes (table)")]
+    [InlineData("F.Calc.Nope()", "'Zel.Lua.Tests.Fixtures.Calc' has no static member 'Nope'")]
+    [InlineData("F.Calc.Flip('Sad')", "Mood name (got 'Sad')")]
+    [InlineData("x = F.Thing.Value", "is an instance member: read it from an object")]
+    [InlineData("F.Calc.Sum({1, 'x'})", "bad argument #1 to 'Zel.Lua.Tests.Fixtures.Calc.Sum' (integer expected, got string)")]
+    public void BadInputRaisesALuaErrorNamingTheMember(string chunk, string expected)
+    {
+        foreach (bool fast in new[] { true, false })
+        {
+            using var env = TestEnv.Create(fast);
+            Calc.Calls = 0;
+            var e = Assert.Throws<LuaException>(() => env.DoString(chunk));
+            Assert.Contains(expected, e.Message);
+            Assert.StartsWith("[string \"chunk\"]:1:", e.Message);
+            Assert.Equal(0, Calc.Calls);
+        }
+    }
+
+    [Fact]
+    public void DeepRecursionThroughTheHostFailsCleanly()
+    {
+        using var env = TestEnv.Create(fast: true);
+        Events.Handlers.Clear();
+        env.DoString("function again(s) F.Events.Fire(s) end; F.Events.Add(again)");
+        var e = Assert.ThrowsAny<Exception>(() => env.DoString("again('x')"));
+        Assert.Contains("stack overflow", e.Message);
+        Events.Handlers.Clear();
+        Assert.Equal(5L, env.Eval("F.Calc.Add(2, 3)"));
+    }
+}
