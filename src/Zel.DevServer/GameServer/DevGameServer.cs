@@ -36,6 +36,7 @@ public sealed class DevGameServer : IAsyncDisposable
     private Socket? _listener;
     private Task _acceptLoop = Task.CompletedTask;
     private int _nextSessionId;
+    private readonly LuaRouteHandlers? _luaHandlers;
 
     public DevGameServer(DevGameServerOptions? options = null)
     {
@@ -47,7 +48,15 @@ public sealed class DevGameServer : IAsyncDisposable
             request.Session.Kick();
             return null;
         });
+        if (Options.HandlersFolder != null)
+        {
+            _luaHandlers = LuaRouteHandlers.Load(Options.HandlersFolder);
+            _luaHandlers.Install(this);
+        }
     }
+
+    /// <summary>Routes answered by the handler folder's Lua files.</summary>
+    public IReadOnlyList<string> LuaRoutes => _luaHandlers?.Routes ?? [];
 
     public DevGameServerOptions Options { get; }
 
@@ -124,6 +133,7 @@ public sealed class DevGameServer : IAsyncDisposable
         _stop.Cancel();
         _listener?.Dispose();
         foreach (var session in _sessions.Values) session.Abort();
+        _luaHandlers?.Dispose();
     }
 
     /// <summary>Stops accepting, closes every session, and waits for the accept loop to end.</summary>
@@ -133,6 +143,7 @@ public sealed class DevGameServer : IAsyncDisposable
         _listener?.Dispose();
         foreach (var session in _sessions.Values) session.Close();
         await _acceptLoop.ConfigureAwait(false);
+        _luaHandlers?.Dispose();
     }
 
     public async ValueTask DisposeAsync()

@@ -44,6 +44,14 @@ public sealed class GameSession
 
     public void Push(string route, JsonObject body) => sendData(_server.codec.encodePush(route, body));
 
+    /// <summary>Push with a body given as JSON text (what Lua handlers hand over).</summary>
+    public void PushJson(string route, string json) => Push(route, JsonText.parseObject(json));
+
+    /// <summary>Response with a body given as JSON text.</summary>
+    public void RespondJson(uint id, string route, string json) => Respond(id, route, JsonText.parseObject(json));
+
+    internal bool isPlainJson(string route) => _server.codec.isPlainJson(route);
+
     /// <summary>Sends the kick; the client closes, and the server closes after a grace time if it does not.</summary>
     public void Kick()
     {
