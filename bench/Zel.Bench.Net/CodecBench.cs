@@ -17,7 +17,7 @@ public class CodecBench
     [GlobalSetup]
     public void Setup()
     {
-        const string body = "{\"uid\":1234567,\"name\":\"player-one\",\"text\":\"hello there, how is it going?\",\"room\":42,\"vip\":true}";
+        const string body = "{\"uid\":1234567,\"name\":\"player-one\",\"text\":\"hello there, how is it going?\",\"room\":420000,\"vip\":false}";
         if (Encoding.UTF8.GetByteCount(body) != 100) throw new InvalidOperationException("body must be 100 bytes");
         var schema = JsonNode.Parse("""
             {"id":{"option":"required","type":"uInt32","tag":1},

@@ -4,7 +4,10 @@ using zel.proj;
 
 namespace Zel.Bench.Net;
 
-/// <summary>64 KB packages cut from 1,024-byte reads, next to a plain copy of the same bytes in the same reads.</summary>
+/// <summary>
+/// 64 KB packages cut from 1,024-byte reads, next to a plain copy of the same bytes, in the same
+/// reads, into one buffer as large as the stream.
+/// </summary>
 [ShortRunJob]
 public class ReassemblyBench
 {
@@ -21,7 +24,7 @@ public class ReassemblyBench
     {
         var package = PackageProtocol.encode(PackageType.PKG_DATA, new byte[BodyLength]);
         _stream = Enumerable.Repeat(package, Packages).SelectMany(p => p).ToArray();
-        _copyTarget = new byte[package.Length];
+        _copyTarget = new byte[_stream.Length];
         _socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         _transporter = new Transporter(_socket, _ => _delivered++);
     }
@@ -32,15 +35,19 @@ public class ReassemblyBench
     [Benchmark(Baseline = true)]
     public int PlainCopy()
     {
-        int target = 0;
-        for (int at = 0; at < _stream.Length; at += ReadSize)
-        {
-            int count = Math.Min(ReadSize, _stream.Length - at);
-            if (target + count > _copyTarget.Length) target = 0;
-            Buffer.BlockCopy(_stream, at, _copyTarget, target, count);
-            target += count;
-        }
-        return target;
+        int at = 0;
+        for (; at < _stream.Length; at += ReadSize)
+            Buffer.BlockCopy(_stream, at, _copyTarget, at, Math.Min(ReadSize, _stream.Length - at));
+        return at;
+    }
+
+    /// <summary>The package allocations alone: what the reassembly costs beyond copying.</summary>
+    [Benchmark]
+    public int AllocOnly()
+    {
+        int n = 0;
+        for (int i = 0; i < Packages; i++) n += GC.AllocateUninitializedArray<byte>(BodyLength + 4).Length;
+        return n;
     }
 
     [Benchmark]

@@ -158,6 +158,19 @@ public class CodecTests
         Assert.Throws<FormatException>(() => new Protobuf(set, set).encode("r", (JsonObject)JsonNode.Parse(body)!));
     }
 
+    [Fact]
+    public void Numbers_made_in_code_convert_exactly_or_fail()
+    {
+        var set = SchemaSetOf(XSchema);
+        var protobuf = new Protobuf(set, set);
+        Assert.Equal("089601", Hex(protobuf.encode("r", new JsonObject { ["x"] = 150 })!));
+        Assert.Equal("089601", Hex(protobuf.encode("r", new JsonObject { ["x"] = 150L })!));
+        Assert.Equal("089601", Hex(protobuf.encode("r", new JsonObject { ["x"] = 150.0 })!));
+        Assert.Throws<FormatException>(() => protobuf.encode("r", new JsonObject { ["x"] = -1 }));
+        Assert.Throws<FormatException>(() => protobuf.encode("r", new JsonObject { ["x"] = 4_294_967_296L }));
+        Assert.Throws<FormatException>(() => protobuf.encode("r", new JsonObject { ["x"] = 1.5 }));
+    }
+
     [Theory]
     [InlineData("0896")]        // varint cut short
     [InlineData("0A05616263")]  // string longer than the body

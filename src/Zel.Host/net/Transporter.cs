@@ -257,7 +257,8 @@ public sealed class Transporter
         }
         Buffer.BlockCopy(bytes, offset, headBuffer, bufferOffset, needed);
         pkgLength = headBuffer[1] << 16 | headBuffer[2] << 8 | headBuffer[3];
-        buffer = new byte[pkgLength + HeadLength];
+        // Every byte is written before the package is handed on, so zeroing it first would be wasted.
+        buffer = GC.AllocateUninitializedArray<byte>(pkgLength + HeadLength);
         Buffer.BlockCopy(headBuffer, 0, buffer, 0, HeadLength);
         bufferOffset = HeadLength;
         advance(TransportState.readHead, TransportState.readBody);

@@ -83,9 +83,9 @@ public sealed class MsgEncoder
     {
         switch (type)
         {
-            case "uInt32": writeUInt32(buffer, toUInt32(value)); break;
+            case "uInt32": writeUInt32(buffer, toNumber<uint>(value, type)); break;
             case "int32":
-            case "sInt32": writeInt32(buffer, toInt32(value)); break;
+            case "sInt32": writeInt32(buffer, toNumber<int>(value, type)); break;
             case "float": writeFloat(buffer, toNumber<float>(value, type)); break;
             case "double": writeDouble(buffer, toNumber<double>(value, type)); break;
             case "string": writeString(buffer, textOf(value)); break;
@@ -135,29 +135,19 @@ public sealed class MsgEncoder
     public void writeString(ProtoWriter buffer, string value) => buffer.writeString(value);
     public void WriteRawLittleEndian64(ProtoWriter buffer, ulong value) => buffer.writeFixed64(value);
 
-    private static uint toUInt32(JsonNode? value)
-    {
-        if (value is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out uint fast)) return fast;
-        string text = textOf(value);
-        return uint.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out uint parsed)
-            ? parsed
-            : throw new FormatException($"Value {text} is not a uInt32");
-    }
-
-    private static int toInt32(JsonNode? value)
-    {
-        if (value is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out int fast)) return fast;
-        string text = textOf(value);
-        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed)
-            ? parsed
-            : throw new FormatException($"Value {text} is not an int32");
-    }
-
+    /// <summary>A number straight from a JSON number, else parsed from the value's text form.</summary>
     private static T toNumber<T>(JsonNode? value, string type) where T : INumber<T>
     {
-        if (value is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out T? fast)) return fast;
+        if (value is JsonValue v && v.GetValueKind() == JsonValueKind.Number)
+        {
+            // Numbers made in code hold their own CLR type: convert exactly, without a trip through text.
+            if (v.TryGetValue(out T? fast)) return fast;
+            if (v.TryGetValue(out long whole) && T.IsInteger(T.CreateSaturating(whole)) && long.CreateSaturating(T.CreateSaturating(whole)) == whole)
+                return T.CreateSaturating(whole);
+        }
         string text = textOf(value);
-        return T.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out T? parsed)
+        var style = typeof(T) == typeof(float) || typeof(T) == typeof(double) ? NumberStyles.Float : NumberStyles.Integer;
+        return T.TryParse(text, style, CultureInfo.InvariantCulture, out T? parsed)
             ? parsed
             : throw new FormatException($"Value {text} is not a {type}");
     }
