@@ -1,0 +1,38 @@
+using System.Net;
+using System.Text.Json.Nodes;
+
+namespace Zel.DevServer.GameServer;
+
+/// <summary>What the development game server tells clients in its handshake, and how it behaves.</summary>
+public sealed class DevGameServerOptions
+{
+    /// <summary>Address to listen on: loopback by default (IPv6Loopback for ::1).</summary>
+    public IPAddress Address { get; init; } = IPAddress.Loopback;
+
+    /// <summary>Heartbeat interval in whole seconds sent in the handshake; 0 means none.</summary>
+    public int HeartbeatSeconds { get; init; } = 10;
+
+    /// <summary>Answer each client heartbeat with one; off, clients time out after twice the interval.</summary>
+    public bool AnswerHeartbeats { get; init; } = true;
+
+    /// <summary>The handshake "code"; anything but 200 makes clients reject the handshake.</summary>
+    public int HandshakeCode { get; init; } = 200;
+
+    /// <summary>Route compression dictionary: route → 16-bit code.</summary>
+    public IReadOnlyDictionary<string, ushort> Dict { get; init; } = new Dictionary<string, ushort>();
+
+    /// <summary>Schemas of bodies the server sends ("protos"."server"), keyed by route.</summary>
+    public JsonObject ServerProtos { get; init; } = new();
+
+    /// <summary>Schemas of bodies clients send ("protos"."client"), keyed by route.</summary>
+    public JsonObject ClientProtos { get; init; } = new();
+
+    /// <summary>The handshake's "user" object.</summary>
+    public JsonObject User { get; init; } = new();
+
+    /// <summary>Folder of <c>*.lua</c> route handlers (a game folder's <c>server/</c>); null for none.</summary>
+    public string? HandlersFolder { get; init; }
+
+    /// <summary>Time a kicked client gets to close by itself before the server closes the socket.</summary>
+    public TimeSpan KickGrace { get; init; } = TimeSpan.FromSeconds(2);
+}

@@ -1,0 +1,163 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using zel.proj;
+using Zel.Engine;
+
+namespace Zel.DevServer.GameServer;
+
+/// <summary>
+/// One client of the development game server: the server side of the handshake, heartbeat
+/// answers, requests handed to the server's routes, responses, pushes and kick. Packages are
+/// read and written by the same transport the client uses.
+/// </summary>
+public sealed class GameSession
+{
+    private const int AwaitingHandshake = 0, Working = 1, Closed = 2;
+
+    private readonly DevGameServer _server;
+    private readonly Socket _socket;
+    private readonly Transporter _transporter;
+    private int _state = AwaitingHandshake;
+
+    internal GameSession(DevGameServer server, Socket socket, int id)
+    {
+        _server = server;
+        _socket = socket;
+        Id = id;
+        RemoteEndPoint = socket.RemoteEndPoint;
+        _transporter = new Transporter(socket, onPackage) { onDisconnect = _ => Close() };
+    }
+
+    public int Id { get; }
+
+    public EndPoint? RemoteEndPoint { get; }
+
+    /// <summary>True once the handshake has been answered and until the session ends.</summary>
+    public bool IsWorking => Volatile.Read(ref _state) == Working;
+
+    public bool IsKicked { get; private set; }
+
+    internal void start() => _transporter.start();
+
+    public void Respond(uint id, string route, JsonObject body) => sendData(_server.codec.encodeResponse(id, route, body));
+
+    public void Push(string route, JsonObject body) => sendData(_server.codec.encodePush(route, body));
+
+    /// <summary>Push with a body given as JSON text (what Lua handlers hand over).</summary>
+    public void PushJson(string route, string json) => Push(route, JsonText.parseObject(json));
+
+    /// <summary>Response with a body given as JSON text.</summary>
+    public void RespondJson(uint id, string route, string json) => Respond(id, route, JsonText.parseObject(json));
+
+    internal bool isPlainJson(string route) => _server.codec.isPlainJson(route);
+
+    /// <summary>Sends the kick; the client closes, and the server closes after a grace time if it does not.</summary>
+    public void Kick()
+    {
+        IsKicked = true;
+        _transporter.send(PackageProtocol.encode(PackageType.PKG_KICK));
+        _ = Task.Delay(_server.Options.KickGrace).ContinueWith(_ => Close(), TaskScheduler.Default);
+    }
+
+    /// <summary>Ends the session: the socket is shut down and closed.</summary>
+    public void Close()
+    {
+        if (Interlocked.Exchange(ref _state, Closed) == Closed) return;
+        _transporter.close();
+        try { _socket.Shutdown(SocketShutdown.Both); }
+        catch (SocketException) { }
+        catch (ObjectDisposedException) { }
+        _socket.Dispose();
+        _server.sessionEnded(this);
+    }
+
+    /// <summary>Ends the session at once with a reset, as a crashed server would.</summary>
+    internal void Abort()
+    {
+        if (Interlocked.Exchange(ref _state, Closed) == Closed) return;
+        _transporter.close();
+        try { _socket.LingerState = new LingerOption(true, 0); }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        _socket.Dispose();
+        _server.sessionEnded(this);
+    }
+
+    private void sendData(byte[] message)
+    {
+        PackageProtocol.writeHeader(message, PackageType.PKG_DATA, message.Length - PackageProtocol.HEADER_LENGTH);
+        _transporter.send(message);
+    }
+
+    private void onPackage(byte[] package)
+    {
+        switch ((PackageType)package[0])
+        {
+            case PackageType.PKG_HANDSHAKE:
+                if (Interlocked.CompareExchange(ref _state, Working, AwaitingHandshake) == AwaitingHandshake)
+                    answerHandshake(package);
+                break;
+            case PackageType.PKG_HEARTBEAT:
+                if (IsWorking && _server.Options.AnswerHeartbeats) _transporter.send(PackageProtocol.encode(PackageType.PKG_HEARTBEAT));
+                break;
+            case PackageType.PKG_DATA:
+                if (IsWorking && !IsKicked) onData(package);
+                break;
+        }
+    }
+
+    private void answerHandshake(byte[] package)
+    {
+        var options = _server.Options;
+        int code = options.HandshakeCode;
+        try
+        {
+            var request = JsonText.parseObject(package.AsSpan(PackageProtocol.HEADER_LENGTH));
+            if (request["sys"] is not JsonObject) code = 500;
+        }
+        catch (FormatException)
+        {
+            code = 500;
+        }
+        var dict = new JsonObject();
+        foreach (var (route, routeCode) in options.Dict) dict[route] = routeCode;
+        var response = new JsonObject
+        {
+            ["code"] = code,
+            ["sys"] = new JsonObject
+            {
+                ["heartbeat"] = options.HeartbeatSeconds,
+                ["dict"] = dict,
+                ["protos"] = new JsonObject
+                {
+                    ["server"] = options.ServerProtos.DeepClone(),
+                    ["client"] = options.ClientProtos.DeepClone(),
+                },
+            },
+            ["user"] = options.User.DeepClone(),
+        };
+        _transporter.send(PackageProtocol.encode(PackageType.PKG_HANDSHAKE, JsonText.writeUtf8(response).ToArray()));
+        if (code != 200) Close();
+    }
+
+    private void onData(byte[] package)
+    {
+        int end = package.Length;
+        try
+        {
+            var header = _server.codec.decodeHeader(package, PackageProtocol.HEADER_LENGTH, end);
+            if (header is not var (id, route, bodyStart)) return;
+            var codec = _server.codec;
+            var request = new GameRequest(this, id, route, package.AsMemory(bodyStart, end - bodyStart),
+                () => codec.decodeBody(route, package, bodyStart, end));
+            _server.dispatch(request);
+        }
+        catch (FormatException e)
+        {
+            ConsoleLog.Warning($"[game-server] session {Id}: dropped a message that does not decode: {e.Message}");
+        }
+    }
+
+    /// <summary>Answers a request with its raw body bytes (the echo of a plain JSON route).</summary>
+    internal void respondRaw(uint id, ReadOnlySpan<byte> rawBody) => sendData(_server.codec.encodeResponse(id, rawBody));
+}

@@ -1,0 +1,32 @@
+using System.Text.Json.Nodes;
+
+namespace zel.proj;
+
+/// <summary>Sends the handshake request and the acknowledgement, and hands the server's user object on.</summary>
+public sealed class HandShakeService
+{
+    public const string Version = "0.3.0";
+    public const string Type = "fenra-socket";
+
+    private readonly Protocol protocol;
+    private Action<JsonObject>? callback;
+
+    public HandShakeService(Protocol protocol) => this.protocol = protocol;
+
+    public void request(JsonObject? user, Action<JsonObject>? callback)
+    {
+        this.callback = callback;
+        protocol.send(PackageType.PKG_HANDSHAKE, buildMsg(user));
+    }
+
+    /// <summary>{"sys":{"version":"0.3.0","type":"fenra-socket"},"user":user or {}}.</summary>
+    public JsonObject buildMsg(JsonObject? user) => new()
+    {
+        ["sys"] = new JsonObject { ["version"] = Version, ["type"] = Type },
+        ["user"] = user?.DeepClone() ?? new JsonObject(),
+    };
+
+    public void ack() => protocol.send(PackageType.PKG_HANDSHAKE_ACK, Array.Empty<byte>());
+
+    public void invokeCallback(JsonObject data) => callback?.Invoke(data);
+}

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Zel.Engine;
+
+namespace zel.proj;
+
+/// <summary>
+/// Sends a heartbeat every interval and ends the connection when nothing (heartbeat or data)
+/// has arrived for more than twice the interval, measured at a tick. Ticks run on a timer
+/// thread; the receive thread resets the clock. Times are monotonic, so a change of the
+/// wall clock neither ends nor prolongs a connection.
+/// </summary>
+public sealed class HeartBeatService
+{
+    /// <summary>Milliseconds between heartbeats: the server's seconds × 1000.</summary>
+    public readonly int interval;
+    private int _timeout;
+    private Timer? timer;
+    private long _lastTime;
+    private bool _stopped;
+    private readonly Protocol protocol;
+    private readonly object _gate = new();
+
+    public HeartBeatService(int intervalSeconds, Protocol protocol)
+    {
+        interval = (int)Math.Clamp(intervalSeconds * 1000L, 0, int.MaxValue / 2);
+        this.protocol = protocol;
+    }
+
+    /// <summary>Milliseconds from the last received heartbeat or data package to the last tick.</summary>
+    public int timeout => Volatile.Read(ref _timeout);
+
+    public bool running
+    {
+        get { lock (_gate) return timer != null; }
+    }
+
+    public void start()
+    {
+        if (interval < 1000) return;
+        lock (_gate)
+        {
+            if (_stopped || timer != null) return;
+            resetTimeout();
+            timer = new Timer(_ => sendHeartBeat(), null, interval, interval);
+        }
+    }
+
+    public void stop()
+    {
+        lock (_gate)
+        {
+            _stopped = true;
+            timer?.Dispose();
+            timer = null;
+        }
+    }
+
+    public void resetTimeout()
+    {
+        Volatile.Write(ref _timeout, 0);
+        Volatile.Write(ref _lastTime, Stopwatch.GetTimestamp());
+    }
+
+    /// <summary>The tick: disconnect on timeout, else one heartbeat package.</summary>
+    public void sendHeartBeat()
+    {
+        try
+        {
+            lock (_gate)
+            {
+                if (_stopped) return;
+            }
+            long elapsed = (long)Stopwatch.GetElapsedTime(Volatile.Read(ref _lastTime)).TotalMilliseconds;
+            Volatile.Write(ref _timeout, (int)Math.Min(elapsed, int.MaxValue));
+            if (elapsed > 2L * interval)
+            {
+                ConsoleLog.Info("Game-server heartbeat timed out after " + elapsed + " ms");
+                protocol.heartbeatTimedOut();
+                return;
+            }
+            protocol.send(PackageType.PKG_HEARTBEAT);
+        }
+        catch (Exception e)
+        {
+            ConsoleLog.Error("Game-server heartbeat failed: " + e);
+        }
+    }
+}

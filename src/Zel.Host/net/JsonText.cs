@@ -1,0 +1,48 @@
+using System.Buffers;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace zel.proj;
+
+/// <summary>JSON text in and out for message bodies: UTF-8, compact, non-ASCII text kept as is.</summary>
+public static class JsonText
+{
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions SerializerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+
+    public static string write(JsonNode node) => node.ToJsonString(SerializerOptions);
+
+    /// <summary>Writes node's UTF-8 JSON text into a per-thread buffer valid until the next call on this thread.</summary>
+    public static ReadOnlySpan<byte> writeUtf8(JsonNode node)
+    {
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        var writer = t_writer ??= new Utf8JsonWriter(buffer, WriterOptions);
+        writer.Reset(buffer);
+        node.WriteTo(writer);
+        writer.Flush();
+        return buffer.WrittenSpan;
+    }
+
+    /// <summary>Parses UTF-8 text that must hold a JSON object; anything else is a FormatException.</summary>
+    public static JsonObject parseObject(ReadOnlySpan<byte> utf8)
+    {
+        JsonNode? node;
+        try { node = JsonNode.Parse(utf8); }
+        catch (JsonException e) { throw new FormatException("Body is not valid JSON: " + e.Message, e); }
+        return node as JsonObject ?? throw new FormatException("Body is not a JSON object");
+    }
+
+    /// <summary>Parses text that must hold a JSON object; anything else is a FormatException.</summary>
+    public static JsonObject parseObject(string text)
+    {
+        JsonNode? node;
+        try { node = JsonNode.Parse(text); }
+        catch (JsonException e) { throw new FormatException("Text is not valid JSON: " + e.Message, e); }
+        return node as JsonObject ?? throw new FormatException("Text is not a JSON object");
+    }
+}

@@ -1,0 +1,234 @@
+using System.Globalization;
+using System.Net.Sockets;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Zel.Engine;
+
+namespace zel.proj;
+
+public enum ProtocolState
+{
+    start = 1,
+    handshaking = 2,
+    working = 3,
+    closed = 4,
+}
+
+/// <summary>
+/// The protocol of one TCP connection: handshake, heartbeats, data packages through the message
+/// codec, kick. A new one is made for every connection and never reused. Everything but start()
+/// and the owner's sends runs on the receive or the timer thread.
+/// </summary>
+public sealed class Protocol
+{
+    public const string HANDSHAKE_ERROR = "Handshake error! Please check your handshake config.";
+
+    private volatile MessageProtocol? _messageProtocol;
+    private int _state = (int)ProtocolState.start;
+    private readonly Transporter _transporter;
+    private readonly HandShakeService _handshake;
+    private volatile HeartBeatService? _heartBeatService;
+    private readonly Connection _torvikClient;
+
+    public Protocol(Connection owner, Socket socket)
+    {
+        _torvikClient = owner;
+        _transporter = new Transporter(socket, processMessage) { onDisconnect = onDisconnect };
+        _handshake = new HandShakeService(this);
+    }
+
+    public ProtocolState state => (ProtocolState)Volatile.Read(ref _state);
+
+    internal Transporter transporter => _transporter;
+
+    internal HeartBeatService? heartBeatService => _heartBeatService;
+
+    public Connection getTorvikClient() => _torvikClient;
+
+    /// <summary>Starts reading and sends the handshake request.</summary>
+    public void start(JsonObject? user, Action<JsonObject>? callback)
+    {
+        // Handshaking before the request leaves, so a quick response is never taken for a stray one.
+        if (!advance(ProtocolState.start, ProtocolState.handshaking))
+            throw new InvalidOperationException("Protocol was already started");
+        _transporter.start();
+        _handshake.request(user, callback);
+    }
+
+    public void send(string route, JsonObject msg) => send(route, 0, msg);
+
+    /// <summary>A request (id &gt; 0) or notification; dropped unless the handshake is done.</summary>
+    public void send(string route, uint id, JsonObject msg)
+    {
+        var messageProtocol = _messageProtocol;
+        if (state != ProtocolState.working || messageProtocol == null) return;
+        var package = messageProtocol.encode(route, id, msg, PackageProtocol.HEADER_LENGTH);
+        PackageProtocol.writeHeader(package, PackageType.PKG_DATA, package.Length - PackageProtocol.HEADER_LENGTH);
+        _transporter.send(package);
+    }
+
+    public void send(PackageType type)
+    {
+        if (state != ProtocolState.closed) _transporter.send(PackageProtocol.encode(type));
+    }
+
+    /// <summary>A system package with a JSON body; data packages go through the message codec instead.</summary>
+    public void send(PackageType type, JsonObject msg)
+    {
+        if (type == PackageType.PKG_DATA) return;
+        send(type, JsonText.writeUtf8(msg).ToArray());
+    }
+
+    public void send(PackageType type, byte[] body)
+    {
+        if (state != ProtocolState.closed) _transporter.send(PackageProtocol.encode(type, body));
+    }
+
+    /// <summary>One whole package from the transport (receive thread).</summary>
+    public void processMessage(byte[] bytes)
+    {
+        var package = PackageProtocol.decode(bytes);
+        switch (package.type)
+        {
+            case PackageType.PKG_HANDSHAKE:
+                if (state != ProtocolState.handshaking) return;
+                JsonObject response;
+                try
+                {
+                    response = JsonText.parseObject(package.body);
+                }
+                catch (FormatException e)
+                {
+                    fail("Handshake response is unreadable: " + e.Message);
+                    return;
+                }
+                processHandshakeData(response);
+                break;
+            case PackageType.PKG_HEARTBEAT:
+                if (state == ProtocolState.working) _heartBeatService?.resetTimeout();
+                break;
+            case PackageType.PKG_DATA:
+                if (state != ProtocolState.working) return;
+                _heartBeatService?.resetTimeout();
+                Message? message;
+                try
+                {
+                    message = _messageProtocol!.decode(package.body);
+                }
+                catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
+                {
+                    // The framing is intact, so one bad message costs only itself.
+                    ConsoleLog.Warning("Dropped a game-server message that does not decode: " + e.Message);
+                    return;
+                }
+                if (message != null) _torvikClient.processMessage(this, message);
+                break;
+            case PackageType.PKG_KICK:
+                ConsoleLog.Info("Kicked by the game server");
+                _torvikClient.disconnectFrom(this);
+                close();
+                break;
+        }
+    }
+
+    private void processHandshakeData(JsonObject msg)
+    {
+        if (!msg.ContainsKey("code") || msg["sys"] is not JsonObject sys || !isCode200(msg["code"]))
+        {
+            fail(HANDSHAKE_ERROR);
+            return;
+        }
+        int interval;
+        try
+        {
+            var dict = sys["dict"] as JsonObject ?? new JsonObject();
+            JsonObject serverProtos, clientProtos;
+            if (sys["protos"] is JsonObject protos)
+            {
+                serverProtos = protos["server"] as JsonObject ?? throw new FormatException("Handshake protos lack \"server\"");
+                clientProtos = protos["client"] as JsonObject ?? throw new FormatException("Handshake protos lack \"client\"");
+            }
+            else
+            {
+                serverProtos = new JsonObject();
+                clientProtos = new JsonObject();
+            }
+            _messageProtocol = new MessageProtocol(dict, serverProtos, clientProtos);
+            interval = sys.ContainsKey("heartbeat") ? toInt(sys["heartbeat"]) : 0;
+        }
+        catch (FormatException e)
+        {
+            fail(HANDSHAKE_ERROR + " " + e.Message);
+            return;
+        }
+        var heartBeat = new HeartBeatService(interval, this);
+        _heartBeatService = heartBeat;
+        _handshake.ack();
+        if (!advance(ProtocolState.handshaking, ProtocolState.working)) return;
+        heartBeat.start();
+        var user = msg["user"] as JsonObject;
+        if (user != null) msg.Remove("user");
+        try
+        {
+            _handshake.invokeCallback(user ?? new JsonObject());
+        }
+        catch (Exception e)
+        {
+            ConsoleLog.Error("Game-server handshake callback failed: " + e);
+            _torvikClient._onError("Handshake callback failed: " + e.Message);
+        }
+    }
+
+    /// <summary>Transport lost: nothing more can flow, so the heartbeat stops here and cannot touch a later connection.</summary>
+    public void onDisconnect(string reason)
+    {
+        close();
+        _torvikClient._onDisconnect(this, reason);
+    }
+
+    internal void heartbeatTimedOut()
+    {
+        _torvikClient.disconnectFrom(this);
+        close();
+    }
+
+    /// <summary>Ends the attempt from the receive thread: logged, closed, and reported as a disconnect.</summary>
+    private void fail(string reason)
+    {
+        ConsoleLog.Error(reason);
+        close();
+        _torvikClient._onDisconnect(this, reason);
+    }
+
+    public void close()
+    {
+        _transporter.close();
+        _heartBeatService?.stop();
+        Volatile.Write(ref _state, (int)ProtocolState.closed);
+    }
+
+    private bool advance(ProtocolState from, ProtocolState to) =>
+        Interlocked.CompareExchange(ref _state, (int)to, (int)from) == (int)from;
+
+    private static bool isCode200(JsonNode? code)
+    {
+        try { return toInt(code) == 200; }
+        catch (FormatException) { return false; }
+    }
+
+    private static int toInt(JsonNode? node)
+    {
+        if (node is JsonValue v)
+        {
+            if (v.GetValueKind() == JsonValueKind.Number)
+            {
+                if (v.TryGetValue(out int i)) return i;
+                if (v.TryGetValue(out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
+            }
+            else if (v.GetValueKind() == JsonValueKind.String
+                     && int.TryParse(v.GetValue<string>(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed))
+                return parsed;
+        }
+        throw new FormatException("Not an integer: " + (node?.ToJsonString() ?? "null"));
+    }
+}

@@ -1,0 +1,121 @@
+using System.Text.Json.Nodes;
+using Zel.Engine;
+
+namespace zel.proj;
+
+/// <summary>
+/// The scripts' door to the game server: routes and bodies as JSON text in, responses and pushes
+/// as JSON text out. Every callback runs on the main thread inside <see cref="Update"/>, which the
+/// scripts call once per frame. Bodies the server sends schema-coded reach the scripts as JSON
+/// text written from the decoded object.
+/// </summary>
+public sealed class TorvikClient
+{
+    private static readonly Connection _connection = new();
+    public static readonly TorvikClient instance = new();
+
+    private TorvikClient() { }
+
+    internal static Connection connection => _connection;
+
+    /// <summary>Delivers everything received since the last call.</summary>
+    public void Update() => _connection.Update();
+
+    /// <summary>Closes the connection; no "Disconnect" event follows.</summary>
+    public void Disconnect() => _connection.Disconnect();
+
+    public void OnDisconnectEvent(Action<string> callback) =>
+        _connection.OnEvent(Connection.DisconnectEvent, eventListener("LOnDisconnectEvent:{0}", callback));
+
+    public void OnErrorEvent(Action<string> callback) =>
+        _connection.OnEvent(Connection.ErrorEvent, eventListener("LOnErrorEvent:{0}", callback));
+
+    /// <summary>
+    /// Connects, shakes hands, then sends the request cmd with jsonParam; callback gets its response.
+    /// Always "ok": an unreachable server arrives as a "Disconnect" event. A jsonParam that is not a
+    /// JSON object is an error raised here, before anything is closed or opened.
+    /// </summary>
+    public string Connect(string ip, int port, string cmd, string jsonParam, Action<string> callback)
+    {
+        var body = parseParam(jsonParam);
+        if (_connection.netWorkState != NetWorkState.DISCONNECTED) Disconnect();
+        _connection.InitSocket(ip, port, _ => _connection.Start(new JsonObject(), _ =>
+        {
+            // The handshake callback runs on the receive thread: a failure here goes to the "Error" listener.
+            try
+            {
+                _connection.request(cmd, body, response => callback?.Invoke(textOf(response)));
+            }
+            catch (Exception e)
+            {
+                ConsoleLog.Error("Connect request " + cmd + " failed: " + e.Message);
+                _connection._onError("Connect request " + cmd + " failed: " + e.Message);
+            }
+        }));
+        return "ok";
+    }
+
+    public void OnPush(string cmd, Action<string> callback) =>
+        _connection.OnEvent(cmd, push => callback?.Invoke(textOf(push)));
+
+    public void OnPushNeedTimestamp(string cmd, DelegateUtil.LFuncStringLong callback) =>
+        _connection.OnEventNeedTimestamp(cmd, push => callback?.Invoke(textOf(push), push.timestamp));
+
+    public void OffPush(string cmd) => _connection.OffEvent(cmd);
+
+    public void Send(string cmd, string jsonParam, Action<string> callback)
+    {
+        if (isEmpty(cmd)) return;
+        _connection.request(cmd, parseParam(jsonParam), response => callback?.Invoke(textOf(response)));
+    }
+
+    public void SendNeedTimestamp(string cmd, string jsonParam, DelegateUtil.LFuncStringLong callback)
+    {
+        if (isEmpty(cmd)) return;
+        _connection.requestNeedTimestamp(cmd, parseParam(jsonParam),
+            response => callback?.Invoke(textOf(response), response.timestamp));
+    }
+
+    /// <summary>A request with the body {}.</summary>
+    public void SendNoParam(string cmd, Action<string> callback)
+    {
+        if (isEmpty(cmd)) return;
+        _connection.requestNoParam(cmd, response => callback?.Invoke(textOf(response)));
+    }
+
+    /// <summary>A notification: no response.</summary>
+    public void SendNoCall(string cmd, string jsonParam)
+    {
+        if (isEmpty(cmd)) return;
+        _connection.requestNoCall(cmd, parseParam(jsonParam));
+    }
+
+    private static bool isEmpty(string cmd)
+    {
+        if (!string.IsNullOrEmpty(cmd)) return false;
+        ConsoleLog.Info("the cmd is null!");
+        return true;
+    }
+
+    private static JsonObject parseParam(string jsonParam)
+    {
+        try
+        {
+            return JsonText.parseObject(jsonParam ?? throw new FormatException("Text is null"));
+        }
+        catch (FormatException e)
+        {
+            throw new ArgumentException("jsonParam is not a JSON object: " + e.Message, nameof(jsonParam), e);
+        }
+    }
+
+    private static Action<Message> eventListener(string logFormat, Action<string> callback) => msg =>
+    {
+        string reason = msg.jsonObj?["reason"]?.GetValue<string>() ?? "";
+        ConsoleLog.Info(string.Format(logFormat, reason));
+        callback?.Invoke(reason);
+    };
+
+    /// <summary>The body as received, or JSON text written from a schema-decoded body.</summary>
+    private static string textOf(Message msg) => msg.rawString ?? (msg.jsonObj is { } obj ? JsonText.write(obj) : "");
+}

@@ -1,0 +1,290 @@
+using System.Net.Sockets;
+using Zel.Engine;
+
+namespace zel.proj;
+
+/// <summary>The buffer each socket read lands in; one per transport, reused for every read.</summary>
+public sealed class StateObject
+{
+    public const int BufferSize = 1024;
+    public readonly byte[] buffer = new byte[BufferSize];
+}
+
+public enum TransportState
+{
+    readHead = 1,
+    readBody = 2,
+    closed = 3,
+}
+
+/// <summary>
+/// Reads the TCP stream, cuts it into whole packages for the protocol, and writes packages to the
+/// socket. Reads complete on socket worker threads, one at a time. Sends may come from any thread;
+/// they go out one after another in the order given, so packages never interleave on the wire.
+/// </summary>
+public sealed class Transporter
+{
+    public const int HeadLength = PackageProtocol.HEADER_LENGTH;
+
+    private readonly Socket socket;
+    private readonly Action<byte[]> messageProcesser;
+    private readonly StateObject stateObject = new();
+    private int _transportState = (int)TransportState.readHead;
+    private readonly byte[] headBuffer = new byte[HeadLength];
+    private byte[] buffer = [];
+    private int bufferOffset;
+    private int pkgLength;
+    /// <summary>Told why the stream ended when the peer closes it or a read fails.</summary>
+    public Action<string>? onDisconnect;
+
+    private readonly SocketAsyncEventArgs _receiveArgs = new();
+    private readonly TaskCompletionSource _receiveEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private readonly object _sendGate = new();
+    private List<byte[]> _queued = [];
+    private List<byte[]> _spare = [];
+    private bool _sending;
+    private bool _sendFailed;
+    private byte[] _joined = [];
+
+    public Transporter(Socket socket, Action<byte[]> messageProcesser)
+    {
+        this.socket = socket;
+        this.messageProcesser = messageProcesser;
+        _receiveArgs.SetBuffer(stateObject.buffer, 0, StateObject.BufferSize);
+        _receiveArgs.Completed += (_, args) =>
+        {
+            if (endReceive(args)) receive();
+        };
+    }
+
+    public TransportState state => transportState;
+
+    private TransportState transportState => (TransportState)Volatile.Read(ref _transportState);
+
+    /// <summary>Moves between the reading states unless close() got there first: closed is final.</summary>
+    private void advance(TransportState from, TransportState to) =>
+        Interlocked.CompareExchange(ref _transportState, (int)to, (int)from);
+
+    /// <summary>Completes when the receive loop has ended for good, by any path.</summary>
+    internal Task receiveEnded => _receiveEnded.Task;
+
+    public void start() => receive();
+
+    /// <summary>Posts reads until one is pending; reads that complete at once are handled here.</summary>
+    public void receive()
+    {
+        while (true)
+        {
+            if (transportState == TransportState.closed) { endReceiving(); return; }
+            bool pending;
+            try
+            {
+                pending = socket.ReceiveAsync(_receiveArgs);
+            }
+            catch (ObjectDisposedException)
+            {
+                endReceiving();
+                return;
+            }
+            catch (Exception e)
+            {
+                lost(e.Message);
+                return;
+            }
+            if (pending || !endReceive(_receiveArgs)) return;
+        }
+    }
+
+    /// <summary>Handles one finished read; true when the next read should be posted.</summary>
+    private bool endReceive(SocketAsyncEventArgs args)
+    {
+        if (transportState == TransportState.closed) { endReceiving(); return false; }
+        if (args.SocketError != SocketError.Success)
+        {
+            lost(new SocketException((int)args.SocketError).Message);
+            return false;
+        }
+        int count = args.BytesTransferred;
+        if (count <= 0)
+        {
+            lost("Disconnected by server");
+            return false;
+        }
+        try
+        {
+            processBytes(stateObject.buffer, 0, count);
+        }
+        catch (Exception e)
+        {
+            // Nothing a peer sends may end the process: the stream is abandoned instead.
+            ConsoleLog.Error("Game-server package handling failed: " + e);
+            lost(e.Message);
+            return false;
+        }
+        if (transportState != TransportState.closed) return true;
+        endReceiving();
+        return false;
+    }
+
+    private void lost(string reason)
+    {
+        try
+        {
+            onDisconnect?.Invoke(reason);
+        }
+        catch (Exception e)
+        {
+            ConsoleLog.Error("Game-server disconnect handling failed: " + e);
+        }
+        finally
+        {
+            endReceiving();
+        }
+    }
+
+    private void endReceiving() => _receiveEnded.TrySetResult();
+
+    /// <summary>Queues a whole package; dropped once the transport is closed.</summary>
+    public void send(byte[] bytes)
+    {
+        lock (_sendGate)
+        {
+            if (transportState == TransportState.closed || _sendFailed) return;
+            _queued.Add(bytes);
+            if (_sending) return;
+            _sending = true;
+        }
+        _ = pumpSends();
+    }
+
+    /// <summary>One sender at a time: takes everything queued, writes it in one go, repeats.</summary>
+    private async Task pumpSends()
+    {
+        try
+        {
+            while (true)
+            {
+                List<byte[]> batch;
+                lock (_sendGate)
+                {
+                    if (_queued.Count == 0 || transportState == TransportState.closed)
+                    {
+                        _queued.Clear();
+                        _sending = false;
+                        return;
+                    }
+                    batch = _queued;
+                    _queued = _spare;
+                    _spare = batch;
+                }
+                ReadOnlyMemory<byte> data = batch.Count == 1 ? batch[0] : join(batch);
+                batch.Clear();
+                while (!data.IsEmpty)
+                {
+                    int sent = await socket.SendAsync(data, SocketFlags.None).ConfigureAwait(false);
+                    if (sent <= 0) throw new SocketException((int)SocketError.ConnectionReset);
+                    data = data[sent..];
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            lock (_sendGate)
+            {
+                _sendFailed = true;
+                _sending = false;
+                _queued.Clear();
+            }
+            // The loss itself is reported by the receive side.
+            if (transportState != TransportState.closed) ConsoleLog.Warning("Game-server send failed: " + e.Message);
+        }
+    }
+
+    private ReadOnlyMemory<byte> join(List<byte[]> batch)
+    {
+        int total = 0;
+        foreach (var bytes in batch) total += bytes.Length;
+        if (_joined.Length < total) _joined = new byte[Math.Max(total, _joined.Length * 2)];
+        int at = 0;
+        foreach (var bytes in batch)
+        {
+            bytes.CopyTo(_joined, at);
+            at += bytes.Length;
+        }
+        return _joined.AsMemory(0, total);
+    }
+
+    /// <summary>Stops reading and sending; the socket itself belongs to the owner, who closes it.</summary>
+    public void close()
+    {
+        lock (_sendGate)
+        {
+            Volatile.Write(ref _transportState, (int)TransportState.closed);
+            _queued.Clear();
+        }
+    }
+
+    /// <summary>Feeds bytes read from the stream to the package state machine.</summary>
+    public void processBytes(byte[] bytes, int offset, int limit)
+    {
+        while (true)
+        {
+            switch (transportState)
+            {
+                case TransportState.readHead:
+                    if (!readHead(bytes, ref offset, limit)) return;
+                    break;
+                case TransportState.readBody:
+                    if (!readBody(bytes, ref offset, limit)) return;
+                    break;
+                default:
+                    return;
+            }
+        }
+    }
+
+    /// <summary>Collects the 4 header bytes; once whole, the package buffer is made and the body follows (even when empty).</summary>
+    private bool readHead(byte[] bytes, ref int offset, int limit)
+    {
+        int available = limit - offset;
+        int needed = HeadLength - bufferOffset;
+        if (available < needed)
+        {
+            Buffer.BlockCopy(bytes, offset, headBuffer, bufferOffset, available);
+            bufferOffset += available;
+            return false;
+        }
+        Buffer.BlockCopy(bytes, offset, headBuffer, bufferOffset, needed);
+        pkgLength = headBuffer[1] << 16 | headBuffer[2] << 8 | headBuffer[3];
+        // Every byte is written before the package is handed on, so zeroing it first would be wasted.
+        buffer = GC.AllocateUninitializedArray<byte>(pkgLength + HeadLength);
+        Buffer.BlockCopy(headBuffer, 0, buffer, 0, HeadLength);
+        bufferOffset = HeadLength;
+        advance(TransportState.readHead, TransportState.readBody);
+        offset += needed;
+        return true;
+    }
+
+    /// <summary>Fills the body; a whole package goes to the protocol, then the next header is read.</summary>
+    private bool readBody(byte[] bytes, ref int offset, int limit)
+    {
+        int needed = pkgLength + HeadLength - bufferOffset;
+        int end = offset + needed;
+        if (end > limit)
+        {
+            Buffer.BlockCopy(bytes, offset, buffer, bufferOffset, limit - offset);
+            bufferOffset += limit - offset;
+            return false;
+        }
+        Buffer.BlockCopy(bytes, offset, buffer, bufferOffset, needed);
+        var package = buffer;
+        buffer = [];
+        bufferOffset = 0;
+        pkgLength = 0;
+        offset = end;
+        advance(TransportState.readBody, TransportState.readHead);
+        messageProcesser(package);
+        return end < limit;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace zel.proj;
+
+/// <summary>One field of a message schema: {"option", "type", "tag"}.</summary>
+public sealed class FieldSchema
+{
+    public readonly string name;
+    /// <summary>"required", "optional", "repeated", another text, or null when the schema gives none.</summary>
+    public readonly string? option;
+    public readonly string? type;
+    public readonly uint? tag;
+
+    internal FieldSchema(string name, JsonObject schema)
+    {
+        this.name = name;
+        option = SchemaSet.textValue(schema["option"]);
+        type = SchemaSet.textValue(schema["type"]);
+        tag = uint.TryParse(SchemaSet.textValue(schema["tag"]) ?? schema["tag"]?.ToJsonString(),
+            NumberStyles.Integer, CultureInfo.InvariantCulture, out uint t) ? t : null;
+    }
+}
+
+/// <summary>
+/// A message schema read once from its JSON form: fields in schema order, by name and by tag, and
+/// the nested types it can reach, resolved on first use.
+/// </summary>
+public sealed class MessageSchema
+{
+    private readonly SchemaSet _set;
+    private readonly Dictionary<string, MessageSchema> _messages = new(StringComparer.Ordinal);
+
+    /// <summary>Fields that have an "option", in the schema's key order.</summary>
+    public readonly List<FieldSchema> fields = [];
+    public readonly Dictionary<string, FieldSchema> byName = new(StringComparer.Ordinal);
+    public readonly Dictionary<uint, FieldSchema> byTag = [];
+    /// <summary>True when the schema has a "__messages" key at all; only then are nested types resolved.</summary>
+    public readonly bool hasMessages;
+
+    internal MessageSchema(SchemaSet set, JsonObject schema)
+    {
+        _set = set;
+        JsonObject? tags = null;
+        foreach (var (key, node) in schema)
+        {
+            if (key == "__messages")
+            {
+                hasMessages = true;
+                foreach (var (typeName, nested) in node as JsonObject ?? new JsonObject())
+                    if (nested is JsonObject nestedSchema) _messages[typeName] = new MessageSchema(set, nestedSchema);
+            }
+            else if (key == "__tags") tags = node as JsonObject;
+            else if (node is JsonObject fieldNode)
+            {
+                var field = new FieldSchema(key, fieldNode);
+                byName[key] = field;
+                if (field.option != null) fields.Add(field);
+            }
+        }
+        if (tags == null) return;
+        foreach (var (tagText, nameNode) in tags)
+        {
+            if (uint.TryParse(tagText, NumberStyles.None, CultureInfo.InvariantCulture, out uint tag)
+                && SchemaSet.textValue(nameNode) is { } fieldName
+                && byName.TryGetValue(fieldName, out var field))
+                byTag[tag] = field;
+        }
+    }
+
+    /// <summary>The nested type of that name: this schema's "__messages" entry, else the set's "message NAME".</summary>
+    public MessageSchema? resolve(string typeName)
+    {
+        if (!hasMessages) return null;
+        return _messages.TryGetValue(typeName, out var nested) ? nested : _set.entry("message " + typeName);
+    }
+}
+
+/// <summary>
+/// A schema set as the handshake delivers it: routes and "message NAME" types. Read whole when
+/// made, so that sessions on several threads can share it.
+/// </summary>
+public sealed class SchemaSet
+{
+    private readonly HashSet<string> _keys = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MessageSchema> _compiled = new(StringComparer.Ordinal);
+
+    public SchemaSet(JsonObject protos)
+    {
+        foreach (var (key, node) in protos)
+        {
+            _keys.Add(key);
+            if (node is JsonObject schema) _compiled[key] = new MessageSchema(this, schema);
+        }
+    }
+
+    public static readonly SchemaSet Empty = new(new JsonObject());
+
+    public bool has(string route) => _keys.Contains(route);
+
+    public MessageSchema? entry(string key) => _compiled.GetValueOrDefault(key);
+
+    internal static string? textValue(JsonNode? node) =>
+        node is JsonValue value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : null;
+}

@@ -1,0 +1,181 @@
+using System.Buffers.Binary;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace zel.proj;
+
+/// <summary>
+/// Schema decoding of message bodies. Keeps the body being read and the read position, so one
+/// decoder reads one body at a time.
+/// </summary>
+public sealed class MsgDecoder
+{
+    public readonly SchemaSet protos;
+    public byte[] buffer = [];
+    public int offset;
+
+    public MsgDecoder(SchemaSet protos) => this.protos = protos;
+
+    /// <summary>The decoded body, or null when the route has no schema. A body that does not match is a FormatException.</summary>
+    public JsonObject? decode(string route, byte[] bytes) => decode(route, bytes, 0, bytes.Length);
+
+    public JsonObject? decode(string route, byte[] bytes, int start, int end)
+    {
+        var proto = protos.entry(route);
+        if (proto == null) return null;
+        buffer = bytes;
+        offset = start;
+        return decodeMsg(new JsonObject(), proto, end);
+    }
+
+    public JsonObject decodeMsg(JsonObject msg, MessageSchema proto, int limit)
+    {
+        while (offset < limit)
+        {
+            var (wireType, tag) = getHead(limit);
+            if (!proto.byTag.TryGetValue(tag, out var field))
+            {
+                // A tag the schema does not list: step over its value so the next key is read right.
+                skipValue(wireType, limit);
+                continue;
+            }
+            switch (field.option)
+            {
+                case "required" or "optional" when field.type != null:
+                    var value = decodeProp(field.type, proto, limit);
+                    if (msg.ContainsKey(field.name))
+                        throw new FormatException($"Field '{field.name}' occurs twice");
+                    msg.Add(field.name, value);
+                    break;
+                case "repeated":
+                    if (msg[field.name] is not JsonArray list)
+                    {
+                        list = new JsonArray();
+                        msg[field.name] = list;
+                    }
+                    if (field.type != null) decodeArray(list, field.type, proto, limit);
+                    else skipValue(wireType, limit);
+                    break;
+                default:
+                    skipValue(wireType, limit);
+                    break;
+            }
+        }
+        return msg;
+    }
+
+    public JsonNode decodeProp(string type, MessageSchema? proto, int limit) => type switch
+    {
+        "uInt32" => JsonValue.Create(readVarint(limit)),
+        "int32" or "sInt32" => JsonValue.Create(Decoder.unzigzag(readVarint(limit))),
+        "float" => JsonValue.Create(decodeFloat(limit)),
+        "double" => JsonValue.Create(decodeDouble(limit)),
+        "string" => JsonValue.Create(decodeString(limit)),
+        "uInt64" => JsonValue.Create(readVarint64(limit)),
+        "sInt64" => JsonValue.Create(Decoder.unzigzag64(readVarint64(limit))),
+        _ => decodeObject(type, proto, limit),
+    };
+
+    public void decodeArray(JsonArray list, string type, MessageSchema proto, int limit)
+    {
+        if (!Util.isSimpleType(type))
+        {
+            list.Add(decodeProp(type, proto, limit));
+            return;
+        }
+        uint count = readVarint(limit);
+        for (uint i = 0; i < count; i++) list.Add(decodeProp(type, null, limit));
+    }
+
+    public JsonObject decodeObject(string type, MessageSchema? proto, int limit)
+    {
+        int length = (int)readVarint(limit);
+        int end = offset + length;
+        if (length < 0 || end > limit) throw Truncated();
+        var nested = proto?.resolve(type);
+        if (nested == null)
+        {
+            offset = end;
+            return new JsonObject();
+        }
+        var obj = decodeMsg(new JsonObject(), nested, end);
+        if (offset != end) throw new FormatException($"Nested message '{type}' overruns its length");
+        return obj;
+    }
+
+    /// <summary>Reads a field key: wire type = key AND 7, tag = key shifted right by 3.</summary>
+    public (int wireType, uint tag) getHead(int limit)
+    {
+        uint key = readVarint(limit);
+        return ((int)(key & 7), key >> 3);
+    }
+
+    public string decodeString(int limit)
+    {
+        int length = (int)readVarint(limit);
+        Need(length, limit);
+        string text = Encoding.UTF8.GetString(buffer, offset, length);
+        offset += length;
+        return text;
+    }
+
+    public float decodeFloat(int limit)
+    {
+        Need(4, limit);
+        float value = BinaryPrimitives.ReadSingleLittleEndian(buffer.AsSpan(offset, 4));
+        offset += 4;
+        return value;
+    }
+
+    public double decodeDouble(int limit) => BitConverter.UInt64BitsToDouble(ReadRawLittleEndian64(limit));
+
+    public ulong ReadRawLittleEndian64(int limit)
+    {
+        Need(8, limit);
+        ulong value = BinaryPrimitives.ReadUInt64LittleEndian(buffer.AsSpan(offset, 8));
+        offset += 8;
+        return value;
+    }
+
+    private uint readVarint(int limit)
+    {
+        ulong value = readVarint64(limit);
+        return value <= uint.MaxValue ? (uint)value : throw new FormatException("Varint is larger than 32 bits");
+    }
+
+    private ulong readVarint64(int limit)
+    {
+        ulong value = 0;
+        for (int shift = 0; shift < 64; shift += 7)
+        {
+            if (offset >= limit) throw Truncated();
+            byte b = buffer[offset++];
+            value |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) return value;
+        }
+        throw new FormatException("Varint is longer than 64 bits");
+    }
+
+    private void skipValue(int wireType, int limit)
+    {
+        switch (wireType)
+        {
+            case 0: readVarint64(limit); break;
+            case 1: Need(8, limit); offset += 8; break;
+            case 2:
+                int length = (int)readVarint(limit);
+                Need(length, limit);
+                offset += length;
+                break;
+            case 5: Need(4, limit); offset += 4; break;
+            default: throw new FormatException($"Unknown wire type {wireType}");
+        }
+    }
+
+    private void Need(int count, int limit)
+    {
+        if (count < 0 || offset + count > limit) throw Truncated();
+    }
+
+    private static FormatException Truncated() => new("Schema-coded body ends inside a value");
+}

@@ -1,0 +1,232 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using zel.proj;
+using Encoder = zel.proj.Encoder;
+using Decoder = zel.proj.Decoder;
+using static Zel.Net.Tests.NetTestKit;
+
+namespace Zel.Net.Tests;
+
+public class CodecTests
+{
+    private const string Heartbeat = "connector.entryHandler.heartbeat";
+    private static readonly string HeartbeatHex = Convert.ToHexString(Encoding.UTF8.GetBytes(Heartbeat));
+
+    private static MessageProtocol Codec(string dict = "{}", string server = "{}", string client = "{}") =>
+        new((JsonObject)JsonNode.Parse(dict)!, (JsonObject)JsonNode.Parse(server)!, (JsonObject)JsonNode.Parse(client)!);
+
+    public static TheoryData<string, string, uint, string, string> Headers => new()
+    {
+        // dict, route, id, body, expected bytes
+        { "{}", Heartbeat, 100, "{}", "006420" + HeartbeatHex + "7B7D" },
+        { $"{{\"{Heartbeat}\":3}}", Heartbeat, 100, "{}", "016400037B7D" },
+        { "{}", Heartbeat, 0, "{}", "0220" + HeartbeatHex + "7B7D" },
+        { "{}", Heartbeat, 300, "{}", "00AC0220" + HeartbeatHex + "7B7D" },
+        { "{}", new string('a', 255), 0, "{}", "02FF" + string.Concat(Enumerable.Repeat("61", 255)) + "7B7D" },
+        { "{}", "r", 0, "{\"a\":\"é\"}", "0201727B2261223A22C3A9227D" },
+    };
+
+    [Theory, MemberData(nameof(Headers))]
+    public void Encodes_message_headers_byte_exact(string dict, string route, uint id, string body, string expected)
+    {
+        var bytes = Codec(dict).encode(route, id, (JsonObject)JsonNode.Parse(body)!);
+        Assert.Equal(expected, Hex(bytes));
+    }
+
+    [Fact]
+    public void Route_over_255_bytes_is_refused_and_nothing_is_pending()
+    {
+        var codec = Codec();
+        var e = Assert.Throws<ArgumentException>(() => codec.encode(new string('a', 256), 100, new JsonObject()));
+        Assert.Equal("Route is too long!", e.Message);
+        Assert.Empty(codec.reqMap);
+    }
+
+    [Fact]
+    public void Response_is_matched_to_its_request_once()
+    {
+        var codec = Codec();
+        codec.encode("area.get", 100, new JsonObject());
+        var message = codec.decode(Hex("04 64 7B 22 6F 6B 22 3A 31 7D"));
+        Assert.NotNull(message);
+        Assert.Equal(MessageType.MSG_RESPONSE, message.type);
+        Assert.Equal("area.get", message.route);
+        Assert.Equal(100u, message.id);
+        Assert.Equal("{\"ok\":1}", message.rawString);
+        Assert.Equal(1, (int)message.jsonObj!["ok"]!);
+        Assert.Empty(codec.reqMap);
+        Assert.Null(codec.decode(Hex("04 64 7B 7D")));
+    }
+
+    [Theory]
+    [InlineData("{}", "06 03 61 62 63 7B 7D", "abc")]
+    [InlineData("{\"onChat\":3}", "07 00 03 7B 7D", "onChat")]
+    public void Push_route_comes_from_text_or_dictionary(string dict, string hex, string route)
+    {
+        var message = Codec(dict).decode(Hex(hex));
+        Assert.Equal(MessageType.MSG_PUSH, message!.type);
+        Assert.Equal(route, message.route);
+        Assert.Equal(0u, message.id);
+        Assert.Equal("{}", message.rawString);
+        Assert.Equal(0, message.timestamp);
+    }
+
+    [Theory]
+    [InlineData("07 00 09 7B 7D")]          // code missing from the dictionary
+    [InlineData("06 03 61 62 63 5B 5D")]    // body is a list, not an object
+    [InlineData("06 03 61 62 63 7B")]       // body is not JSON
+    [InlineData("06 09 61 62")]             // route runs past the end
+    public void Undecodable_push_is_a_format_error(string hex)
+    {
+        Assert.Throws<FormatException>(() => Codec().decode(Hex(hex)));
+    }
+
+    [Theory]
+    [InlineData("00 64 01 61 7B 7D")] // a request: never received by a client
+    [InlineData("04 00 7B 7D")]       // response id 0
+    [InlineData("04 65 7B 7D")]       // response nobody waits for
+    [InlineData("")]
+    public void Messages_a_client_does_not_expect_decode_to_nothing(string hex)
+    {
+        Assert.Null(Codec().decode(Hex(hex)));
+    }
+
+    private const string XSchema = "{\"x\":{\"option\":\"required\",\"type\":\"uInt32\",\"tag\":1},\"__tags\":{\"1\":\"x\"}}";
+
+    public static TheoryData<string, string, string, string> Schemas => new()
+    {
+        // schema, body, expected bytes, body as decoded back
+        { XSchema, "{\"x\":150}", "089601", "{\"x\":150}" },
+        { XSchema, "{\"x\":\"150\"}", "089601", "{\"x\":150}" },
+        { Field("int32", "required", 1), "{\"v\":-1}", "0801", "{\"v\":-1}" },
+        { Field("int32", "required", 1), "{\"v\":-2}", "0803", "{\"v\":-2}" },
+        { Field("sInt32", "required", 1), "{\"v\":2}", "0804", "{\"v\":2}" },
+        { Field("uInt32", "repeated", 2), "{\"v\":[1,2,3]}", "1003010203", "{\"v\":[1,2,3]}" },
+        { Field("uInt32", "repeated", 2), "{\"v\":[]}", "", "{}" },
+        { Field("string", "repeated", 3), "{\"v\":[\"a\",\"b\"]}", "1A01611A0162", "{\"v\":[\"a\",\"b\"]}" },
+        { Field("float", "required", 1), "{\"v\":1}", "0D0000803F", "{\"v\":1}" },
+        { Field("double", "required", 1), "{\"v\":0.5}", "09000000000000E03F", "{\"v\":0.5}" },
+        { Field("string", "required", 1), "{\"v\":\"hé\"}", "0A0368C3A9", "{\"v\":\"hé\"}" },
+        { Field("float", "repeated", 4), "{\"v\":[1,1]}", "25020000803F0000803F", "{\"v\":[1,1]}" },
+        // Nested types through the schema's own "__messages" and through the set's "message NAME".
+        {
+            "{\"p\":{\"option\":\"optional\",\"type\":\"Pos\",\"tag\":1},\"__tags\":{\"1\":\"p\"},\"__messages\":{\"Pos\":" + XSchema + "}}",
+            "{\"p\":{\"x\":1}}", "0A020801", "{\"p\":{\"x\":1}}"
+        },
+        {
+            "{\"p\":{\"option\":\"repeated\",\"type\":\"Pos\",\"tag\":2},\"__tags\":{\"2\":\"p\"},\"__messages\":{}}",
+            "{\"p\":[{\"x\":1},{\"x\":2}]}", "1202080112020802", "{\"p\":[{\"x\":1},{\"x\":2}]}"
+        },
+        // Fields the schema does not describe are not written.
+        { XSchema, "{\"x\":1,\"extra\":\"no\"}", "0801", "{\"x\":1}" },
+    };
+
+    private static string Field(string type, string option, int tag) =>
+        $"{{\"v\":{{\"option\":\"{option}\",\"type\":\"{type}\",\"tag\":{tag}}},\"__tags\":{{\"{tag}\":\"v\"}},\"__messages\":{{}}}}";
+
+    private static JsonObject SchemaSetOf(string schema) =>
+        new() { ["r"] = JsonNode.Parse(schema), ["message Pos"] = JsonNode.Parse(XSchema) };
+
+    [Theory, MemberData(nameof(Schemas))]
+    public void Schema_codec_is_byte_exact_and_round_trips(string schema, string body, string expected, string decoded)
+    {
+        var set = SchemaSetOf(schema);
+        var protobuf = new Protobuf(set, set);
+        var bytes = protobuf.encode("r", (JsonObject)JsonNode.Parse(body)!);
+        Assert.Equal(expected, Hex(bytes!));
+        Assert.Equal(decoded, JsonText.write(protobuf.decode("r", bytes!)!));
+    }
+
+    [Fact]
+    public void Body_missing_a_required_field_fails_the_check_and_is_not_sent()
+    {
+        var protos = new JsonObject { ["r"] = JsonNode.Parse(XSchema) };
+        Assert.Null(new Protobuf(protos, new JsonObject()).encode("r", new JsonObject()));
+        var codec = Codec(client: protos.ToJsonString());
+        Assert.Throws<FormatException>(() => codec.encode("r", 100, new JsonObject()));
+        Assert.Empty(codec.reqMap);
+    }
+
+    [Theory]
+    [InlineData(XSchema, "{\"x\":1.5}")]   // not a uInt32
+    [InlineData(XSchema, "{\"x\":-1}")]
+    [InlineData("{\"p\":{\"option\":\"required\",\"type\":\"Nowhere\",\"tag\":1},\"__tags\":{\"1\":\"p\"},\"__messages\":{}}", "{\"p\":{}}")]
+    [InlineData("{\"p\":{\"option\":\"optional\",\"type\":\"uInt32\",\"tag\":1}}", "{\"p\":1}")] // optional without __messages
+    public void Values_that_do_not_fit_their_schema_are_encoding_errors(string schema, string body)
+    {
+        var set = SchemaSetOf(schema);
+        Assert.Throws<FormatException>(() => new Protobuf(set, set).encode("r", (JsonObject)JsonNode.Parse(body)!));
+    }
+
+    [Fact]
+    public void Numbers_made_in_code_convert_exactly_or_fail()
+    {
+        var set = SchemaSetOf(XSchema);
+        var protobuf = new Protobuf(set, set);
+        Assert.Equal("089601", Hex(protobuf.encode("r", new JsonObject { ["x"] = 150 })!));
+        Assert.Equal("089601", Hex(protobuf.encode("r", new JsonObject { ["x"] = 150L })!));
+        Assert.Equal("089601", Hex(protobuf.encode("r", new JsonObject { ["x"] = 150.0 })!));
+        Assert.Throws<FormatException>(() => protobuf.encode("r", new JsonObject { ["x"] = -1 }));
+        Assert.Throws<FormatException>(() => protobuf.encode("r", new JsonObject { ["x"] = 4_294_967_296L }));
+        Assert.Throws<FormatException>(() => protobuf.encode("r", new JsonObject { ["x"] = 1.5 }));
+    }
+
+    [Theory]
+    [InlineData("0896")]        // varint cut short
+    [InlineData("0A05616263")]  // string longer than the body
+    [InlineData("08010801")]    // a non-repeated field twice
+    [InlineData("0F")]          // unknown wire type on an unknown tag
+    public void Bodies_that_do_not_match_are_decoding_errors(string hex)
+    {
+        var set = SchemaSetOf(XSchema);
+        Assert.Throws<FormatException>(() => new Protobuf(set, set).decode("r", Hex(hex)));
+    }
+
+    [Fact]
+    public void Unknown_tags_are_stepped_over()
+    {
+        var set = SchemaSetOf(XSchema);
+        // tag 2 varint, tag 3 length-delimited, tag 4 fixed32, tag 5 fixed64, then x.
+        var decoded = new Protobuf(set, set).decode("r", Hex("1005 1A026162 2501020304 290102030405060708 0807"));
+        Assert.Equal("{\"x\":7}", JsonText.write(decoded!));
+    }
+
+    [Fact]
+    public void Schema_coded_push_has_no_raw_text()
+    {
+        var server = new JsonObject { ["onPos"] = JsonNode.Parse(XSchema) }.ToJsonString();
+        var message = Codec(server: server).decode(Hex("06 05 6F 6E 50 6F 73 08 96 01"));
+        Assert.Null(message!.rawString);
+        Assert.Equal(150u, (uint)message.jsonObj!["x"]!);
+    }
+
+    [Theory]
+    [InlineData(0u, "00")]
+    [InlineData(100u, "64")]
+    [InlineData(300u, "AC02")]
+    [InlineData(uint.MaxValue, "FFFFFFFF0F")]
+    public void Varints(uint value, string hex)
+    {
+        Assert.Equal(hex, Hex(Encoder.encodeUInt32(value)));
+        Assert.Equal(value, Decoder.decodeUInt32(0, Hex(hex), out int length));
+        Assert.Equal(hex.Length / 2, length);
+    }
+
+    [Theory]
+    [InlineData(0, "00")]
+    [InlineData(-1, "01")]
+    [InlineData(1, "02")]
+    [InlineData(-2, "03")]
+    [InlineData(int.MinValue, "FFFFFFFF0F")]
+    public void Zigzag(int value, string hex)
+    {
+        Assert.Equal(hex, Hex(Encoder.encodeSInt32(value)));
+        Assert.Equal(value, Decoder.decodeSInt32(Hex(hex)));
+    }
+
+    [Fact]
+    public void Varint_wider_than_32_bits_is_an_error()
+    {
+        Assert.Throws<FormatException>(() => Decoder.decodeUInt32(Hex("FFFFFFFF1F")));
+    }
+}

@@ -1,0 +1,112 @@
+using System.Text.Json.Nodes;
+using zel.proj;
+using Zel.DevServer.GameServer;
+using static Zel.Net.Tests.NetTestKit;
+
+namespace Zel.Net.Tests;
+
+public class DevGameServerTests
+{
+    private static string Ask(Connection connection, string route, JsonObject body)
+    {
+        string? text = null;
+        connection.request(route, body, m => text = m.rawString ?? JsonText.write(m.jsonObj!));
+        PumpUntil(connection.Update, () => text != null, what: route);
+        return text!;
+    }
+
+    [Fact]
+    public async Task Heartbeat_timeout_ends_the_connection_silently_after_twice_the_interval()
+    {
+        await using var server = StartServer(new DevGameServerOptions { HeartbeatSeconds = 1, AnswerHeartbeats = false });
+        var connection = Connected(server.Port);
+        var events = new List<string>();
+        connection.OnEvent(Connection.DisconnectEvent, m => events.Add("disconnect"));
+        var protocol = connection.currentProtocol!;
+        long started = Environment.TickCount64;
+        PumpUntil(connection.Update, () => connection.netWorkState == NetWorkState.DISCONNECTED, 6000, "heartbeat timeout");
+        Assert.InRange(Environment.TickCount64 - started, 2000, 4500);
+        Assert.True(protocol.heartBeatService!.timeout > 2000);
+        Assert.Empty(events);
+        WaitFor(protocol.transporter.receiveEnded, "receive loop end");
+    }
+
+    [Fact]
+    public async Task Answered_heartbeats_keep_a_quiet_connection_alive()
+    {
+        await using var server = StartServer(new DevGameServerOptions { HeartbeatSeconds = 1 });
+        var connection = Connected(server.Port);
+        PumpFor(connection.Update, 3300);
+        Assert.Equal(NetWorkState.CONNECTED, connection.netWorkState);
+        connection.Disconnect();
+    }
+
+    [Fact]
+    public async Task Kick_closes_the_client_without_an_event_and_it_can_reconnect()
+    {
+        await using var server = StartServer();
+        var connection = Connected(server.Port);
+        var events = new List<string>();
+        connection.OnEvent(Connection.DisconnectEvent, _ => events.Add("disconnect"));
+        bool answered = false;
+        connection.request(DevGameServer.KickRoute, new JsonObject(), _ => answered = true);
+        PumpUntil(connection.Update, () => connection.netWorkState == NetWorkState.DISCONNECTED, what: "kick");
+        Connected(server.Port).Disconnect();
+        Handshake(connection, server.Port);
+        server.KickAll();
+        PumpUntil(connection.Update, () => connection.netWorkState == NetWorkState.DISCONNECTED, what: "kick all");
+        Assert.False(answered);
+        Assert.Empty(events);
+    }
+
+    [Fact]
+    public async Task Routes_answer_with_handlers_404_and_500()
+    {
+        await using var server = StartServer(new DevGameServerOptions { User = new JsonObject { ["motd"] = "hi" } });
+        server.Handle("sum", r => new JsonObject { ["sum"] = (int)r.Body["a"]! + (int)r.Body["b"]! });
+        server.Handle("boom", _ => throw new InvalidOperationException("bad handler"));
+        var connection = new Connection();
+        JsonObject? user = null;
+        connection.InitSocket("127.0.0.1", server.Port, _ => connection.Start(null, u => user = u));
+        PumpUntil(connection.Update, () => Volatile.Read(ref user) != null);
+        Assert.Equal("{\"motd\":\"hi\"}", user!.ToJsonString());
+        Assert.Equal("{\"sum\":5}", Ask(connection, "sum", new JsonObject { ["a"] = 2, ["b"] = 3 }));
+        Assert.Equal("{\"code\":404,\"error\":\"No handler for route nowhere\"}", Ask(connection, "nowhere", new JsonObject()));
+        Assert.Equal("{\"code\":500,\"error\":\"bad handler\"}", Ask(connection, "boom", new JsonObject()));
+        connection.Disconnect();
+    }
+
+    [Fact]
+    public async Task Schema_coded_bodies_and_compressed_routes_both_ways()
+    {
+        var schema = JsonNode.Parse("{\"name\":{\"option\":\"required\",\"type\":\"string\",\"tag\":1},\"lv\":{\"option\":\"optional\",\"type\":\"uInt32\",\"tag\":2},\"__tags\":{\"1\":\"name\",\"2\":\"lv\"},\"__messages\":{}}")!;
+        await using var server = StartServer(new DevGameServerOptions
+        {
+            Dict = new Dictionary<string, ushort> { [DevGameServer.EchoRoute] = 1 },
+            ClientProtos = new JsonObject { [DevGameServer.EchoRoute] = schema.DeepClone() },
+            ServerProtos = new JsonObject { [DevGameServer.EchoRoute] = schema.DeepClone() },
+        });
+        var connection = Connected(server.Port);
+        Assert.Equal("{\"name\":\"Åsa\",\"lv\":3}", Ask(connection, DevGameServer.EchoRoute, new JsonObject { ["name"] = "Åsa", ["lv"] = 3 }));
+        connection.Disconnect();
+    }
+
+    [Fact]
+    public async Task A_rejecting_server_ends_the_attempt_with_the_handshake_error()
+    {
+        await using var server = StartServer(new DevGameServerOptions { HandshakeCode = 500 });
+        var connection = new Connection();
+        var reasons = new List<string>();
+        connection.OnEvent(Connection.DisconnectEvent, m => reasons.Add(m.jsonObj!["reason"]!.GetValue<string>()));
+        connection.InitSocket("127.0.0.1", server.Port, _ => connection.Start(new JsonObject(), _ => Assert.Fail("rejected")));
+        PumpUntil(connection.Update, () => reasons.Count == 1);
+        Assert.Equal(Protocol.HANDSHAKE_ERROR, reasons[0]);
+    }
+
+    [Fact]
+    public void Help_says_it_is_a_development_tool()
+    {
+        Assert.Contains("--game-port PORT", DevGameServer.HelpText);
+        Assert.Contains("development tool, not a production game server", DevGameServer.HelpText);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Text.Json.Nodes;
+using zel.proj;
+using static Zel.Net.Tests.NetTestKit;
+
+namespace Zel.Net.Tests;
+
+/// <summary>The client against a scripted peer, byte for byte.</summary>
+public class ProtocolTests
+{
+    private sealed class Client
+    {
+        public readonly Connection Connection = new();
+        public readonly List<string> Disconnects = [];
+        public JsonObject? HandshakeUser;
+
+        public Client(RawPeer peer)
+        {
+            Connection.OnEvent(Connection.DisconnectEvent, m => Disconnects.Add(m.jsonObj!["reason"]!.GetValue<string>()));
+            Connection.InitSocket("127.0.0.1", peer.Port,
+                _ => Connection.Start(new JsonObject(), user => Volatile.Write(ref HandshakeUser, user)));
+            PumpUntil(Connection.Update, () => Connection.currentProtocol?.state == ProtocolState.handshaking, what: "handshake start");
+        }
+
+        public Protocol Protocol => Connection.currentProtocol!;
+    }
+
+    [Fact]
+    public void Handshake_request_ack_and_an_empty_sys()
+    {
+        using var peer = new RawPeer();
+        var client = new Client(peer);
+        Assert.Equal("{\"sys\":{\"version\":\"0.3.0\",\"type\":\"fenra-socket\"},\"user\":{}}", peer.ReadHandshakeText());
+        var protocol = client.Protocol;
+        peer.WriteHandshake("{\"code\":200,\"sys\":{}}");
+        Assert.Equal("02000000", Hex(peer.ReadPackage()));
+        PumpUntil(client.Connection.Update, () => Volatile.Read(ref client.HandshakeUser) != null);
+        Assert.Equal("{}", client.HandshakeUser!.ToJsonString());
+        Assert.Equal(ProtocolState.working, protocol.state);
+        Assert.False(protocol.heartBeatService!.running);
+        client.Connection.Disconnect();
+    }
+
+    [Theory]
+    [InlineData("{\"code\":500,\"sys\":{}}", Protocol.HANDSHAKE_ERROR)]
+    [InlineData("{\"sys\":{}}", Protocol.HANDSHAKE_ERROR)]
+    [InlineData("{\"code\":200}", Protocol.HANDSHAKE_ERROR)]
+    [InlineData("{\"code\":200,\"sys\":{\"protos\":{\"server\":{}}}}", Protocol.HANDSHAKE_ERROR + " Handshake protos lack \"client\"")]
+    [InlineData("not json", "Handshake response is unreadable: ")]
+    public void A_rejected_handshake_ends_the_attempt_with_a_disconnect_event(string response, string reason)
+    {
+        using var peer = new RawPeer();
+        var client = new Client(peer);
+        peer.ReadHandshakeText();
+        var protocol = client.Protocol;
+        peer.WriteHandshake(response);
+        PumpUntil(client.Connection.Update, () => client.Disconnects.Count > 0, what: "disconnect event");
+        Assert.StartsWith(reason, client.Disconnects.Single());
+        Assert.Null(client.HandshakeUser);
+        Assert.Equal(NetWorkState.DISCONNECTED, client.Connection.netWorkState);
+        Assert.Equal(ProtocolState.closed, protocol.state);
+        WaitFor(protocol.transporter.receiveEnded, "receive loop end");
+        Assert.True(peer.ClientClosed());
+    }
+
+    [Fact]
+    public void Heartbeat_every_interval_with_the_server_user_object()
+    {
+        using var peer = new RawPeer();
+        var client = new Client(peer);
+        peer.ReadHandshakeText();
+        peer.WriteHandshake("{\"code\":\"200\",\"sys\":{\"heartbeat\":1},\"user\":{\"uid\":7}}");
+        Assert.Equal("02000000", Hex(peer.ReadPackage()));
+        var started = Environment.TickCount64;
+        Assert.Equal("03000000", Hex(peer.ReadPackage()));
+        peer.Write(Hex("03000000"));
+        Assert.Equal("03000000", Hex(peer.ReadPackage()));
+        Assert.InRange(Environment.TickCount64 - started, 1500, 3500);
+        Assert.Equal("{\"uid\":7}", client.HandshakeUser!.ToJsonString());
+        Assert.Equal(1000, client.Protocol.heartBeatService!.interval);
+        client.Connection.Disconnect();
+    }
+
+    [Fact]
+    public void Kick_closes_silently_and_later_requests_are_refused()
+    {
+        using var peer = new RawPeer();
+        var client = new Client(peer);
+        var errors = new List<string>();
+        client.Connection.OnEvent(Connection.ErrorEvent, m => errors.Add(m.jsonObj!["reason"]!.GetValue<string>()));
+        peer.ReadHandshakeText();
+        peer.WriteHandshake("{\"code\":200,\"sys\":{}}");
+        PumpUntil(client.Connection.Update, () => client.HandshakeUser != null);
+        var protocol = client.Protocol;
+        peer.Write(Hex("05000000"));
+        PumpUntil(client.Connection.Update, () => client.Connection.netWorkState == NetWorkState.DISCONNECTED, what: "kick");
+        Assert.Equal(ProtocolState.closed, protocol.state);
+        client.Connection.request("area.get", new JsonObject(), _ => Assert.Fail("no response after a kick"));
+        PumpUntil(client.Connection.Update, () => errors.Count == 1);
+        Assert.Equal(Connection.NETWORK_DOWN, errors[0]);
+        Assert.Empty(client.Disconnects);
+        Assert.True(peer.ClientClosed());
+    }
+
+    [Fact]
+    public void Stray_and_undecodable_packages_are_dropped_without_disturbing_the_stream()
+    {
+        using var peer = new RawPeer();
+        var client = new Client(peer);
+        var pushes = new List<string?>();
+        client.Connection.OnEvent("abc", m => pushes.Add(m.rawString));
+        peer.ReadHandshakeText();
+        peer.Write(Hex("04000007 06036162637B7D")); // data before the handshake: dropped
+        peer.WriteHandshake("{\"code\":200,\"sys\":{}}");
+        peer.ReadPackage();
+        PumpUntil(client.Connection.Update, () => client.HandshakeUser != null);
+        peer.WriteHandshake("{\"code\":200,\"sys\":{}}");      // second handshake: dropped
+        peer.Write(Hex("04000005 070009 7B7D"));                  // unknown route code
+        peer.Write(Hex("04000003 04 6564"));                      // response nobody waits for
+        peer.Write(Hex("04000000"));                              // empty data package
+        peer.Write(Hex("09000001 FF"));                           // unknown package type
+        peer.Write(Hex("04000008 06036162637B2261"));             // bad JSON body
+        peer.Write(Hex("04000007 06036162637B7D"));               // a good push
+        PumpUntil(client.Connection.Update, () => pushes.Count == 1, what: "the good push");
+        Assert.Equal("{}", pushes[0]);
+        Assert.Equal(NetWorkState.CONNECTED, client.Connection.netWorkState);
+        Assert.Empty(client.Disconnects);
+        client.Connection.Disconnect();
+    }
+
+    [Fact]
+    public void Server_closing_gives_one_disconnect_event_and_ends_the_receive_loop()
+    {
+        using var peer = new RawPeer();
+        var client = new Client(peer);
+        peer.ReadHandshakeText();
+        peer.WriteHandshake("{\"code\":200,\"sys\":{\"heartbeat\":1}}");
+        PumpUntil(client.Connection.Update, () => client.HandshakeUser != null);
+        var protocol = client.Protocol;
+        peer.ShutdownClient();
+        PumpUntil(client.Connection.Update, () => client.Disconnects.Count > 0, what: "disconnect event");
+        WaitFor(protocol.transporter.receiveEnded, "receive loop end");
+        Assert.False(protocol.heartBeatService!.running);
+        PumpFor(client.Connection.Update, 100);
+        Assert.Equal(["Disconnected by server"], client.Disconnects);
+    }
+}
