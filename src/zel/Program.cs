@@ -22,7 +22,7 @@ public static class Program
                 case RunCommand run:
                     return new GameRunner(GameStarters.Default, stdout).Run(run);
                 case ServeCommand serve:
-                    return Serve(serve, stderr);
+                    return DevServers.Serve(serve, stdout, stderr);
                 default:
                     throw new InvalidOperationException("A command without a handler");
             }
@@ -47,11 +47,5 @@ public static class Program
         var removed = result.Removed.Count > 0 ? $", {result.Removed.Count} removed" : "";
         stdout.WriteLine($"built {result.Settings.Name} into {result.OutputFolder}: {result.Rebuilt.Count} made, {result.UpToDate.Count} up to date{removed}");
         return 0;
-    }
-
-    private static int Serve(ServeCommand serve, TextWriter stderr)
-    {
-        stderr.WriteLine($"zel serve: the development update server (http {serve.HttpPort}) and game server (port {serve.GamePort}) are not part of this build yet");
-        return 1;
     }
 }

@@ -22,6 +22,7 @@ internal static class LuaSurface
         typeof(GameConfig),
         typeof(GameLog),
         typeof(Coroutine_Runner),
+        typeof(TorvikClient),
     };
 
     /// <summary>The callback types a Lua function handed to the host becomes.</summary>

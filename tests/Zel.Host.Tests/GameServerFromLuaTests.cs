@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Zel.DevServer.GameServer;
+using zel.proj;
+
+namespace HostTests;
+
+/// <summary>The scripts' own path to the game server: TorvikClient through the surface, callbacks inside Update.</summary>
+public sealed class GameServerFromLuaTests
+{
+    private const string ClientGame = """
+        trace = ''
+        local client = host.zel.proj.TorvikClient.instance
+        local function add(s) trace = trace .. s .. ';' end
+        function gameInit()
+            client:OnDisconnectEvent(function(reason) add('disconnect ' .. reason) end)
+            client:OnPushNeedTimestamp('tick', function(body, stamp)
+                add('push ' .. body .. ' ' .. math.type(stamp) .. ' ' .. tostring(stamp > 1600000000000))
+            end)
+        end
+        function gameEnterScene()
+            add('connect ' .. client:Connect('127.0.0.1', PORT, 'dev.echo', '{"hi":"\u{4F60}\u{597D}"}', function(body)
+                add('entry ' .. body)
+                client:SendNeedTimestamp('dev.echo', '{"n":2}', function(b, stamp) add('stamped ' .. b .. ' ' .. math.type(stamp)) end)
+                client:Send('dev.push', '{"route":"tick","count":1,"body":{"k":1}}', function(b) add('pushed') end)
+            end))
+        end
+        function gameUpdate() client:Update() end
+        """;
+
+    [Fact]
+    public async Task A_script_connects_sends_and_gets_pushes_with_every_callback_inside_its_update()
+    {
+        await using var server = new DevGameServer();
+        int port = server.Start(0);
+        using var scene = new HostScene(Scripts.Game(ClientGame.Replace("PORT", port.ToString())));
+        try
+        {
+            var watch = Stopwatch.StartNew();
+            while (!scene.Trace.Contains("pushed;") && watch.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                scene.Engine.Frame();
+                Thread.Sleep(5);
+            }
+            var trace = scene.Trace;
+            Assert.StartsWith("connect ok;entry {\"hi\":\"你好\"};", trace);
+            Assert.Contains("stamped {\"n\":2} integer;", trace);
+            Assert.Contains("push {\"k\":1} integer true;", trace);
+            Assert.Contains("pushed;", trace);
+            Assert.DoesNotContain("disconnect", trace);
+        }
+        finally
+        {
+            TorvikClient.instance.Disconnect();
+        }
+    }
+
+    [Fact]
+    public void A_bad_body_from_a_script_is_a_Lua_error_in_that_script_and_nothing_is_sent()
+    {
+        using var scene = new HostScene(Scripts.Game("function gameUpdate() end"));
+        var result = scene.Eval("pcall(host.zel.proj.TorvikClient.instance.SendNoCall, host.zel.proj.TorvikClient.instance, 'r', 'not json')");
+        Assert.Equal(false, result);
+    }
+}
