@@ -56,34 +56,16 @@ sealed class Swarm
     }
 }
 
-/// <summary>The engine side: a scene object per sprite with a moving behaviour; a draw system
-/// draws each one's texture at its transform, as a sprite renderer would.</summary>
+/// <summary>The engine side: a scene object per sprite with a sprite renderer and a behaviour that
+/// moves it. The camera maps one world unit to one pixel, centred on the screen, world y up.</summary>
 sealed class MovingSprite : Behaviour
 {
-    public Vector2 Velocity;
+    public Vector2 Position, Velocity;
     public int Width, Height;
     protected override void Update()
     {
-        var p = Transform.LocalPosition;
-        var moved = Swarm.Step(new Vector2(p.X, p.Y), ref Velocity, FrameTime.DeltaTime, Width, Height);
-        Transform.LocalPosition = new Vector3(moved, 0);
-    }
-}
-
-sealed class SpriteDrawSystem(ITextureData texture) : EngineSystem
-{
-    public readonly List<Transform> Sprites = new();
-    public override void OnDraw(Engine engine, IGraphics g)
-    {
-        var uv = new Rect(0, 0, 1, 1);
-        foreach (var t in Sprites)
-        {
-            var m = t.LocalToWorld;
-            var tl = new Vector2(m.M41, m.M42);
-            var right = new Vector2(m.M11, m.M12) * texture.Width;
-            var down = new Vector2(m.M21, m.M22) * texture.Height;
-            g.DrawQuad(texture, tl, tl + right, tl + right + down, tl + down, uv, EngineColor.White);
-        }
+        Position = Swarm.Step(Position, ref Velocity, FrameTime.DeltaTime, Width, Height);
+        Transform.LocalPosition = new Vector3(Position.X - Width * 0.5f, Height * 0.5f - Position.Y, 0);
     }
 }
 
@@ -100,19 +82,21 @@ static class SpriteBench
         for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = (byte)(i % 255); pixels[i + 1] = 180; pixels[i + 2] = 90; pixels[i + 3] = 255; }
         var texture = engine.Backend.Graphics.CreateTexture(32, 32, pixels);
         var rawTexture = ((RaylibTexture)texture).Native;
+        // Pivot at the top-left corner and one pixel per unit, so the sprite lands where DrawTextureV puts it.
+        var sprite = new Sprite("bench", new Texture("bench", texture), new Rect(0, 0, 32, 32), Vector2.Zero, pixelsPerUnit: 1);
 
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.OrthographicSize = Height * 0.5f;
         var swarm = new Swarm(count, Width, Height);
-        var system = new SpriteDrawSystem(texture);
-        engine.AddSystem(system);
         for (int i = 0; i < count; i++)
         {
             var so = new SceneObject("sprite" + i);
-            so.Transform.LocalPosition = new Vector3(swarm.Position[i], 0);
+            so.AddComponent<SpriteRenderer>().Sprite = sprite;
             var mover = so.AddComponent<MovingSprite>();
+            mover.Position = swarm.Position[i];
             mover.Velocity = swarm.Velocity[i];
             mover.Width = Width;
             mover.Height = Height;
-            system.Sprites.Add(so.Transform);
         }
         engine.Run(maxFrames: 30); // warm up both paths before timing
         RawFrames(swarm, rawTexture, 0.5);
