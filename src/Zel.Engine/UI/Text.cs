@@ -223,7 +223,7 @@ public class Text : Graphic, ILayoutSource
     }
 
     /// <summary>The index into <see cref="Links"/> of the link under a screen point, or -1.</summary>
-    public int FindLinkAt(Vector2 screenPoint, ICanvasCamera? camera)
+    public int FindLinkAt(Vector2 screenPoint, Camera? camera)
     {
         EnsureLayout();
         if (_parsed.Links.Count == 0 || !RectTransform.ScreenToLocalPoint(screenPoint, camera, out var p)) return -1;
@@ -246,7 +246,7 @@ public class Text : Graphic, ILayoutSource
     }
 
     /// <summary>The id of the link under a screen point, or null.</summary>
-    public string? GetLinkIdAt(Vector2 screenPoint, ICanvasCamera? camera)
+    public string? GetLinkIdAt(Vector2 screenPoint, Camera? camera)
     {
         var i = FindLinkAt(screenPoint, camera);
         return i >= 0 ? _parsed.Links[i].Id : null;
