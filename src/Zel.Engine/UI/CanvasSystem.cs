@@ -46,13 +46,19 @@ public sealed class CanvasSystem : EngineSystem
     public override void OnLayout(Engine engine)
     {
         int w = engine.Backend.ScreenWidth, h = engine.Backend.ScreenHeight;
+        // Guarded inline rather than through a delegate: this runs every frame and must not allocate.
         foreach (var canvas in _canvases)
-            if (canvas.IsRootCanvas) UIObjects.Guard(canvas, "fit", () => FitRoot(canvas, w, h));
+        {
+            if (!canvas.IsRootCanvas) continue;
+            try { FitRoot(canvas, w, h); }
+            catch (Exception e) { Engine.ReportComponentError(canvas, "fit", e); }
+        }
 
         for (int i = 0; i < _layouts.Count; i++)
         {
             var c = _layouts[i];
-            UIObjects.Guard((Component)c, "layout", c.LayoutIfChanged);
+            try { c.LayoutIfChanged(); }
+            catch (Exception e) { Engine.ReportComponentError((Component)c, "layout", e); }
         }
 
         if (_refreshedGeneration != RectTransform.Generation)
