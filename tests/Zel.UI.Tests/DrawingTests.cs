@@ -55,7 +55,7 @@ public sealed class DrawingTests
             mesh.SetStream([
                 new UIVertex(new Vector3(0, 0, 0), Color.Red, Vector2.Zero),
                 new UIVertex(new Vector3(10, 0, 0), Color.Red, Vector2.UnitX),
-                new UIVertex(new Vector3(0, 10, 0), Color.Red, Vector2.UnitY),
+                new UIVertex(new Vector3(0, 10, 0), Color.Red, new Vector2(0, 1)),
             ], [0, 1, 2, 0, 1, 9]); // the second triangle points past the vertices and is dropped
         }
     }

@@ -86,7 +86,7 @@ public sealed class CanvasSystem : EngineSystem
         var size = new Vector2(screenW / scale, screenH / scale);
         if (canvas.RenderMode == CanvasRenderMode.ScreenCamera && canvas.ViewCamera is { } camera)
         {
-            // Facing the camera at the plane distance along its view, one canvas unit per screen pixel (times the scale).
+            // Facing the camera at the plane distance along its view; one canvas unit covers ScaleFactor screen pixels.
             var unitsPerPixel = scale / camera.PixelsPerUnit;
             var position = camera.Transform.Position + new Vector3(0, 0, canvas.PlaneDistance);
             canvas.RectTransform.DriveAsRoot(size, position, new Vector3(unitsPerPixel, unitsPerPixel, unitsPerPixel));

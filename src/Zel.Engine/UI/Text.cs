@@ -187,7 +187,7 @@ public class Text : Graphic, ILayoutSource
         var rt = RectTransform;
         var m = rt.LocalToWorld;
         var origin = ctx.ToScreen(Vector3.Transform(Vector3.Zero, m));
-        float pixelScale = Vector2.Distance(ctx.ToScreen(Vector3.Transform(Vector3.UnitY, m)), origin);
+        float pixelScale = Vector2.Distance(ctx.ToScreen(Vector3.Transform(new Vector3(0, 1, 0), m)), origin);
         var baseColor = DrawColor;
         var (fx, fy) = AlignFactors();
         var rect = rt.Rect;
