@@ -5,14 +5,34 @@ using BenchmarkDotNet.Running;
 using Zel.Engine;
 using Zel.Engine.UI;
 
+// "window [seconds] [rounds]" runs the scroll view in the Raylib window (a timed program: one window per
+// process); anything else goes to BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "window")
+{
+    WindowBench.Run(args.Length > 1 ? int.Parse(args[1]) : 4, args.Length > 2 ? int.Parse(args[2]) : 3);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(ScrollGridFrame).Assembly).Run(args);
 
-/// <summary>Builds a 800×600 headless screen with a scroll view of <c>count</c> grid items (image + text each).</summary>
+/// <summary>Builds a screen with a scroll view of <c>count</c> grid items (image + text each).</summary>
 internal static class Screens
 {
+    public const int Columns = 5;
+    public static readonly Vector2 Cell = new(130, 60), Spacing = new(10, 10);
+
     public static (Engine Engine, ScrollView View) ScrollGrid(int count)
     {
         var engine = new Engine(new HeadlessBackend(800, 600, manualClock: true));
+        return (engine, ScrollGrid(engine, count, null));
+    }
+
+    /// <summary>The scroll view in a 700×500 viewport of the screen; items show <paramref name="sprite"/> (flat colour without).</summary>
+    /// <summary>Top-left screen pixel of cell <paramref name="i"/> of the plain-quad floor, the grid scrolled up by <paramref name="scroll"/> pixels.</summary>
+    public static (float X, float Y) CellPosition(int i, float scroll) =>
+        (i % Columns * (Cell.X + Spacing.X), i / Columns * (Cell.Y + Spacing.Y) - scroll);
+
+    public static ScrollView ScrollGrid(Engine engine, int count, Sprite? sprite)
+    {
         engine.TargetFrameRate = 0;
         var root = new SceneObject("Canvas", typeof(RectTransform));
         root.AddComponent<Canvas>();
@@ -27,15 +47,17 @@ internal static class Screens
         content.Stretch(new Vector2(0, 1), Vector2.One, Vector2.Zero, Vector2.Zero);
         content.Pivot = new Vector2(0.5f, 1);
         var grid = content.SceneObject.AddComponent<GridLayout>();
-        grid.CellSize = new Vector2(130, 60);
-        grid.Spacing = new Vector2(10, 10);
+        grid.CellSize = Cell;
+        grid.Spacing = Spacing;
         grid.Constraint = GridConstraint.FixedColumnCount;
-        grid.ConstraintCount = 5;
+        grid.ConstraintCount = Columns;
         content.SceneObject.AddComponent<SizeFitter>().VerticalFit = FitMode.PreferredSize;
         for (int i = 0; i < count; i++)
         {
             var item = UIObjects.Create("Item" + i, content);
-            item.SceneObject.AddComponent<Image>().Color = new Color(0.2f, 0.4f, 0.8f);
+            var image = item.SceneObject.AddComponent<Image>();
+            image.Color = new Color(0.2f, 0.4f, 0.8f);
+            image.Sprite = sprite;
             var label = UIObjects.Create("Label", item);
             label.Stretch(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
             var text = label.SceneObject.AddComponent<Text>();
@@ -45,7 +67,7 @@ internal static class Screens
         view.Content = content;
         engine.Step();
         engine.Step();
-        return (engine, view);
+        return view;
     }
 }
 
@@ -82,7 +104,7 @@ public class ScrollGridFrame
         _graphics.BeginFrame(Color.Black);
         for (int i = 0; i < 2000; i++)
         {
-            float x = i % 5 * 140, y = i / 5 * 70 - _t * 1000;
+            var (x, y) = Screens.CellPosition(i, _t * 1000);
             _graphics.DrawQuad(null, new(x, y), new(x + 130, y), new(x + 130, y + 60), new(x, y + 60), new Rect(0, 0, 1, 1), Color.White);
         }
         _graphics.EndFrame();

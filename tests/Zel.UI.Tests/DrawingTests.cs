@@ -13,7 +13,7 @@ public sealed class DrawingTests
     }
 
     [Fact]
-    public void Simple_images_draw_a_quad_sliced_ones_nine_and_a_missing_sprite_nothing_but_a_log_line()
+    public void Simple_images_draw_a_quad_and_sliced_ones_nine()
     {
         using var ui = new UIFixture();
         var simple = ui.Add<Image>(ui.Element("a", new Vector2(100, 100), new Vector2(50, 50)));
@@ -21,14 +21,9 @@ public sealed class DrawingTests
         var sliced = ui.Add<Image>(ui.Element("b", new Vector2(300, 100), new Vector2(100, 50)));
         sliced.Sprite = MakeSprite(ui, new Vector4(4, 4, 4, 4));
         sliced.Type = ImageType.Sliced;
-        var missing = ui.Add<Image>(ui.Element("c", new Vector2(500, 100), new Vector2(50, 50)));
-        var lines = new List<string>();
-        ConsoleLog.LineLogged += (_, l) => lines.Add(l);
-        missing.SetMissingSprite("icons/star");
         ui.Step();
         Assert.Equal(1, ui.Graphics.QuadsLastFrame);
         Assert.Equal(18, ui.Graphics.TrianglesLastFrame);
-        Assert.Contains(lines, l => l.Contains("'icons/star'") && l.Contains("'c'"));
     }
 
     [Fact]
@@ -60,7 +55,7 @@ public sealed class DrawingTests
             mesh.SetStream([
                 new UIVertex(new Vector3(0, 0, 0), Color.Red, Vector2.Zero),
                 new UIVertex(new Vector3(10, 0, 0), Color.Red, Vector2.UnitX),
-                new UIVertex(new Vector3(0, 10, 0), Color.Red, Vector2.UnitY),
+                new UIVertex(new Vector3(0, 10, 0), Color.Red, new Vector2(0, 1)),
             ], [0, 1, 2, 0, 1, 9]); // the second triangle points past the vertices and is dropped
         }
     }

@@ -106,7 +106,7 @@ public sealed class EventTests
 
     private sealed class Refuse : Behaviour, IRaycastFilter
     {
-        public bool IsRaycastLocationValid(Vector2 screenPoint, ICanvasCamera? eventCamera) => false;
+        public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => false;
     }
 
     private sealed class Thrower : Behaviour, IClickHandler

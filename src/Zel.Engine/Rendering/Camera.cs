@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Zel.Engine;
 
 /// <summary>
-/// An orthographic 2D view of the world: the object's position is the centre of the screen, and
-/// <see cref="OrthographicSize"/> world units span half the screen's height. World y points up, screen
-/// y down. The enabled camera with the lowest <see cref="Depth"/> draws the world; no camera, no world.
+/// An orthographic 2D view of the world, looking along +Z: the object's position is the centre of the
+/// screen, and <see cref="OrthographicSize"/> world units span half the screen's height. World y points
+/// up, screen y down. The enabled camera with the lowest <see cref="Depth"/> draws the world; no camera,
+/// no world. Canvases drawn through a camera or placed in the world use the same mapping.
 /// </summary>
 public sealed class Camera : Behaviour
 {
@@ -17,6 +18,9 @@ public sealed class Camera : Behaviour
 
     /// <summary>Screen pixels per world unit.</summary>
     public float PixelsPerUnit => ScreenHeight / (2f * OrthographicSize);
+
+    /// <summary>Changes whenever the view changes (camera moved, zoomed, screen resized), so screen-space caches know.</summary>
+    public int ViewVersion => HashCode.Combine(Transform.Version, OrthographicSize, ScreenWidth, ScreenHeight);
 
     public Vector2 WorldToScreen(Vector3 world)
     {
@@ -32,8 +36,11 @@ public sealed class Camera : Behaviour
         return new Vector3((screen.X - ScreenWidth * 0.5f) / ppu + c.X, (ScreenHeight * 0.5f - screen.Y) / ppu + c.Y, c.Z);
     }
 
-    private static float ScreenWidth => Engine.Current?.Backend.ScreenWidth ?? 1;
-    private static float ScreenHeight => Engine.Current?.Backend.ScreenHeight ?? 1;
+    /// <summary>The line of sight through a screen pixel: from the camera's plane along +Z.</summary>
+    public Ray ScreenPointToRay(Vector2 screen) => new(ScreenToWorld(screen), Vector3.UnitZ);
+
+    private static float ScreenWidth => System.Math.Max(1, Engine.Current?.Backend.ScreenWidth ?? 1);
+    private static float ScreenHeight => System.Math.Max(1, Engine.Current?.Backend.ScreenHeight ?? 1);
 
     protected internal override void OnEnable() => WorldRenderSystem.For(Engine.Current, create: true)!.AddCamera(this);
     protected internal override void OnDisable() => WorldRenderSystem.For(Engine.Current)?.RemoveCamera(this);

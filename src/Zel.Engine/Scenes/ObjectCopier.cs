@@ -5,7 +5,8 @@ namespace Zel.Engine;
 /// <summary>
 /// Deep copy of a live object tree: the same objects, transforms and components with their saved
 /// members. References to objects or components inside the copied tree point into the copy; references
-/// outside it, and assets, are shared. Components wake once the whole copy is in place.
+/// outside it, and assets, are shared; lists, arrays and plain data classes are copied. Components wake
+/// once the whole copy is in place.
 /// </summary>
 internal sealed class ObjectCopier
 {
@@ -69,6 +70,12 @@ internal sealed class ObjectCopier
             {
                 var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                 foreach (var item in list) copy.Add(Remap(item));
+                return copy;
+            }
+            case var data when !data.GetType().IsValueType && SavedMembers.IsPlainData(data.GetType()):
+            {
+                var copy = Activator.CreateInstance(data.GetType())!;
+                foreach (var m in SavedMembers.Of(data.GetType())) m.Set(copy, Remap(m.Get(data)));
                 return copy;
             }
             default: return value;

@@ -9,13 +9,15 @@ namespace Zel.Engine;
 /// only then are the components woken. A fault in one object (an unknown component type, a bad value, a
 /// reference to nothing) is reported naming the file and the object, and the rest is built.
 /// </summary>
-internal sealed class ObjectTreeBuilder : IObjectLookup
+internal sealed class ObjectTreeBuilder : IFieldReadContext
 {
     private static readonly HashSet<string> TransformKeys = new(StringComparer.Ordinal) { "type", "position", "rotation", "scale" };
 
     private readonly string _source;
     private readonly Dictionary<string, SceneObject> _byId = new(StringComparer.Ordinal);
     private readonly List<(Component Component, JsonObject Fields, string Path)> _pending = new();
+    private readonly List<(string Field, string Reference)> _missingAssets = new();
+    private string _describing = "";
 
     private ObjectTreeBuilder(string source) { _source = source; }
 
@@ -41,6 +43,10 @@ internal sealed class ObjectTreeBuilder : IObjectLookup
     private static readonly HashSet<string> ComponentKeys = new(StringComparer.Ordinal) { "type", "enabled" };
 
     public SceneObject? FindById(string id) => _byId.GetValueOrDefault(id);
+
+    public string Describe(string field) => $"{_describing}.{field}";
+
+    public void AssetMissing(string field, string reference) => _missingAssets.Add((field, reference));
 
     private SceneObject Create(ObjectData data, Transform? parent, string parentPath, string? nameSuffix)
     {
@@ -81,21 +87,22 @@ internal sealed class ObjectTreeBuilder : IObjectLookup
 
     private void SetTransform(Transform t, JsonObject fields, string path)
     {
+        _describing = $"{_source}: object '{path}' transform";
         try
         {
-            if (fields["position"] is { } p) t.LocalPosition = (Vector3)FieldValues.Read(p, typeof(Vector3), this, "")!;
+            if (fields["position"] is { } p) t.LocalPosition = (Vector3)FieldValues.Read(p, typeof(Vector3), this, "position")!;
             if (fields["rotation"] is { } r)
             {
-                if (r is JsonValue) t.LocalAngleZ = (float)FieldValues.Read(r, typeof(float), this, "")!;
-                else if (r is JsonArray { Count: 4 }) t.LocalRotation = (Quaternion)FieldValues.Read(r, typeof(Quaternion), this, "")!;
+                if (r is JsonValue) t.LocalAngleZ = (float)FieldValues.Read(r, typeof(float), this, "rotation")!;
+                else if (r is JsonArray { Count: 4 }) t.LocalRotation = (Quaternion)FieldValues.Read(r, typeof(Quaternion), this, "rotation")!;
                 else
                 {
-                    var e = (Vector3)FieldValues.Read(r, typeof(Vector3), this, "")! * (MathF.PI / 180f);
+                    var e = (Vector3)FieldValues.Read(r, typeof(Vector3), this, "rotation")! * (MathF.PI / 180f);
                     t.LocalRotation = Quaternion.CreateFromYawPitchRoll(e.Y, e.X, e.Z);
                 }
             }
             if (fields["scale"] is { } s)
-                t.LocalScale = s is JsonValue ? new Vector3((float)FieldValues.Read(s, typeof(float), this, "")!) : (Vector3)FieldValues.Read(s, typeof(Vector3), this, "")!;
+                t.LocalScale = s is JsonValue ? new Vector3((float)FieldValues.Read(s, typeof(float), this, "scale")!) : (Vector3)FieldValues.Read(s, typeof(Vector3), this, "scale")!;
         }
         catch (FormatException e) { Fail(path, $"transform: {e.Message}"); }
         SetFields(t, fields, path, TransformKeys);
@@ -109,10 +116,25 @@ internal sealed class ObjectTreeBuilder : IObjectLookup
             if (reserved.Contains(key)) continue;
             var member = SavedMembers.Find(type, key);
             if (member is null) { Fail(path, $"{type.Name} has no saved field '{key}'"); continue; }
-            try { member.Set(c, FieldValues.Read(value, member.Type, this, $"{_source}: object '{path}' {type.Name}.{member.Name}")); }
+            _describing = $"{_source}: object '{path}' {type.Name}";
+            _missingAssets.Clear();
+            try
+            {
+                member.Set(c, FieldValues.Read(value, member.Type, this, member.Name));
+                if (c is IMissingAssetListener listener) TellMissing(listener, c);
+            }
             catch (FormatException e) { Fail(path, $"{type.Name}.{member.Name}: {e.Message}"); }
             catch (System.Reflection.TargetInvocationException e) { Fail(path, $"{type.Name}.{member.Name}: {e.InnerException?.Message}"); }
             catch (ArgumentException e) { Fail(path, $"{type.Name}.{member.Name}: {e.Message}"); }
+        }
+    }
+
+    private void TellMissing(IMissingAssetListener listener, Component c)
+    {
+        foreach (var (field, reference) in _missingAssets)
+        {
+            try { listener.OnAssetMissing(field, reference); }
+            catch (Exception e) { Engine.ReportComponentError(c, nameof(IMissingAssetListener.OnAssetMissing), e); }
         }
     }
 

@@ -6,22 +6,31 @@ using System.Text.Json.Nodes;
 
 namespace Zel.Engine;
 
-/// <summary>Finds objects of the same scene or template by their "id".</summary>
-internal interface IObjectLookup
+/// <summary>What reading a saved member needs of the file being loaded.</summary>
+internal interface IFieldReadContext
 {
+    /// <summary>The object of the same scene or template with that "id".</summary>
     SceneObject? FindById(string id);
+
+    /// <summary>Names a field for messages: file, object, component and <paramref name="field"/>.</summary>
+    string Describe(string field);
+
+    /// <summary>An asset reference in <paramref name="field"/> did not resolve (already logged); the field reads null.</summary>
+    void AssetMissing(string field, string reference);
 }
 
 /// <summary>
 /// Turns the JSON value of a saved member into the member's type: numbers, booleans, strings, enums
 /// (by name or number), vectors and quaternions ([x,y,...] or {"x":..}), colours ("#RRGGBBAA" or
 /// [r,g,b,a]), rects ([x,y,w,h]), lists and arrays, assets ({"asset":"bundle/asset"}, resolved through
-/// <see cref="AssetReferences"/>) and objects of the same file ({"ref": id}, giving the object, its
-/// transform or its component of the member's type). Throws <see cref="FormatException"/> saying what is wrong.
+/// <see cref="AssetReferences"/>), objects of the same file ({"ref": id}, giving the object, its
+/// transform or its component of the member's type) and plain data classes or structs ({"Field": value, ...},
+/// member by member as <see cref="SavedMembers"/> lists them). <c>field</c> is the member's path within its
+/// component ("Padding.Left", "Options[2].Image"). Throws <see cref="FormatException"/> saying what is wrong.
 /// </summary>
 internal static class FieldValues
 {
-    public static object? Read(JsonNode? node, Type type, IObjectLookup objects, string context)
+    public static object? Read(JsonNode? node, Type type, IFieldReadContext file, string field)
     {
         var nullable = Nullable.GetUnderlyingType(type);
         if (node is null)
@@ -46,30 +55,45 @@ internal static class FieldValues
         if (type == typeof(Quaternion)) { var f = Floats(node, 4, "x", "y", "z", "w"); return new Quaternion(f[0], f[1], f[2], f[3]); }
         if (type == typeof(Rect)) { var f = Floats(node, 4, "x", "y", "width", "height"); return new Rect(f[0], f[1], f[2], f[3]); }
         if (type == typeof(Color)) return ReadColor(node);
-        if (typeof(Asset).IsAssignableFrom(type)) return ReadAsset(node, type, context);
-        if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type)) return ReadReference(node, type, objects);
+        if (typeof(Asset).IsAssignableFrom(type)) return ReadAsset(node, type, file, field);
+        if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type)) return ReadReference(node, type, file);
         if (type.IsArray && type.GetArrayRank() == 1)
         {
-            var items = ReadList(node, type.GetElementType()!, objects, context);
+            var items = ReadList(node, type.GetElementType()!, file, field);
             var array = Array.CreateInstance(type.GetElementType()!, items.Count);
             items.CopyTo(array, 0);
             return array;
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-            return ReadList(node, type.GetGenericArguments()[0], objects, context);
+            return ReadList(node, type.GetGenericArguments()[0], file, field);
+        if (SavedMembers.IsPlainData(type)) return ReadData(node, type, file, field);
         throw new FormatException($"values of type {type.Name} cannot be read from scene data");
     }
 
-    private static IList ReadList(JsonNode node, Type element, IObjectLookup objects, string context)
+    private static IList ReadList(JsonNode node, Type element, IFieldReadContext file, string field)
     {
         if (node is not JsonArray a) throw new FormatException($"expected a list, not {Show(node)}");
         var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
         for (int i = 0; i < a.Count; i++)
         {
-            try { list.Add(Read(a[i], element, objects, $"{context}[{i}]")); }
+            try { list.Add(Read(a[i], element, file, $"{field}[{i}]")); }
             catch (FormatException e) { throw new FormatException($"item {i}: {e.Message}"); }
         }
         return list;
+    }
+
+    private static object ReadData(JsonNode node, Type type, IFieldReadContext file, string field)
+    {
+        if (node is not JsonObject o) throw new FormatException($"expected {{\"Field\": value, ...}} for a {type.Name}, not {Show(node)}");
+        var value = Activator.CreateInstance(type)!;
+        foreach (var (key, child) in o)
+        {
+            var member = SavedMembers.Find(type, key) ?? throw new FormatException($"{type.Name} has no saved field '{key}'");
+            try { member.Set(value, Read(child, member.Type, file, $"{field}.{member.Name}")); }
+            catch (FormatException e) { throw new FormatException($"{member.Name}: {e.Message}"); }
+            catch (System.Reflection.TargetInvocationException e) { throw new FormatException($"{member.Name}: {e.InnerException?.Message}"); }
+        }
+        return value;
     }
 
     private static T Scalar<T>(JsonNode node, string what) =>
@@ -111,7 +135,7 @@ internal static class FieldValues
         return new Color(rgba[0], rgba[1], rgba[2], rgba[3]);
     }
 
-    private static Asset? ReadAsset(JsonNode node, Type type, string context)
+    private static Asset? ReadAsset(JsonNode node, Type type, IFieldReadContext file, string field)
     {
         string? path = node switch
         {
@@ -120,10 +144,12 @@ internal static class FieldValues
             _ => null,
         };
         if (path is null) throw new FormatException($"expected {{\"asset\": \"bundle/asset\"}}, not {Show(node)}");
-        return AssetReferences.Resolve(path, type, context);
+        var asset = AssetReferences.Resolve(path, type, file.Describe(field));
+        if (asset is null) file.AssetMissing(field, path);
+        return asset;
     }
 
-    private static object? ReadReference(JsonNode node, Type type, IObjectLookup objects)
+    private static object? ReadReference(JsonNode node, Type type, IFieldReadContext objects)
     {
         if (node is not JsonObject o || o["ref"] is not JsonValue v || !v.TryGetValue(out string? id))
             throw new FormatException($"expected {{\"ref\": \"id\"}}, not {Show(node)}");

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -11,7 +12,20 @@ public sealed class SavedAttribute : Attribute { }
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class NotSavedAttribute : Attribute { }
 
-/// <summary>One saved member of a component type.</summary>
+/// <summary>
+/// A component that wants to know, as it is loaded from a scene or template, that an asset reference in one
+/// of its fields did not resolve (the loader has already logged file, object and reference). The field is
+/// left null; the component can then tell "missing" from "empty on purpose", e.g. draw nothing instead of a
+/// placeholder. Called after the field is set.
+/// </summary>
+public interface IMissingAssetListener
+{
+    /// <param name="field">The saved member's path in the component: "Sprite", "Options[2].Image".</param>
+    /// <param name="reference">The reference as written, "bundle/asset".</param>
+    void OnAssetMissing(string field, string reference);
+}
+
+/// <summary>One saved member of a component type (or of a plain data type inside one).</summary>
 internal sealed class SavedMember
 {
     private readonly FieldInfo? _field;
@@ -41,6 +55,18 @@ internal static class SavedMembers
     private static readonly ConcurrentDictionary<Type, SavedMember[]> Cache = new();
 
     public static SavedMember[] Of(Type type) => Cache.GetOrAdd(type, Discover);
+
+    /// <summary>
+    /// A plain data type that a component's field holds and that is saved (and copied) member by member: a
+    /// game's own class with a public parameterless constructor, or struct, that is no engine object, asset,
+    /// collection or delegate. Types of the base library (a <c>Random</c>, a <c>StringBuilder</c>) are not.
+    /// </summary>
+    public static bool IsPlainData(Type type) =>
+        !type.IsPrimitive && !type.IsEnum && !type.IsArray && !type.IsAbstract && !type.IsInterface && !type.ContainsGenericParameters
+        && type.Assembly != typeof(object).Assembly
+        && !typeof(EngineObject).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type)
+        && !typeof(IEnumerable).IsAssignableFrom(type)
+        && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null);
 
     /// <summary>The member a data key names: the exact name, else the only one whose name differs in case alone.</summary>
     public static SavedMember? Find(Type type, string key)

@@ -27,8 +27,8 @@ public sealed class Canvas : Behaviour
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenOverlay;
 
-    /// <summary>The camera of a camera or world-space canvas.</summary>
-    public ICanvasCamera? WorldCamera { get; set; }
+    /// <summary>The camera of a camera or world-space canvas (in scene data: {"ref": id} of the camera's object).</summary>
+    public Camera? WorldCamera { get; set; }
 
     /// <summary>Distance in front of the camera at which a camera canvas is placed.</summary>
     public float PlaneDistance { get; set; } = 100f;
@@ -67,15 +67,14 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>The camera pointer events are seen through: null for an overlay (or a camera canvas without camera).</summary>
-    public ICanvasCamera? EventCamera
-    {
-        get
-        {
-            var root = RootCanvas;
-            return root.RenderMode == CanvasRenderMode.ScreenOverlay ? null : root.WorldCamera;
-        }
-    }
+    /// <summary>
+    /// The camera this canvas is drawn through: null for an overlay, and for a canvas whose camera is unset
+    /// or destroyed (which then draws as an overlay).
+    /// </summary>
+    public Camera? ViewCamera => RenderMode != CanvasRenderMode.ScreenOverlay && WorldCamera is { IsDestroyed: false } c ? c : null;
+
+    /// <summary>The camera pointer events are seen through: the root canvas's <see cref="ViewCamera"/>.</summary>
+    public Camera? EventCamera => RootCanvas.ViewCamera;
 
     protected internal override void OnEnable()
     {

@@ -46,13 +46,19 @@ public sealed class CanvasSystem : EngineSystem
     public override void OnLayout(Engine engine)
     {
         int w = engine.Backend.ScreenWidth, h = engine.Backend.ScreenHeight;
+        // Guarded inline rather than through a delegate: this runs every frame and must not allocate.
         foreach (var canvas in _canvases)
-            if (canvas.IsRootCanvas) UIObjects.Guard(canvas, "fit", () => FitRoot(canvas, w, h));
+        {
+            if (!canvas.IsRootCanvas) continue;
+            try { FitRoot(canvas, w, h); }
+            catch (Exception e) { Engine.ReportComponentError(canvas, "fit", e); }
+        }
 
         for (int i = 0; i < _layouts.Count; i++)
         {
             var c = _layouts[i];
-            UIObjects.Guard((Component)c, "layout", c.LayoutIfChanged);
+            try { c.LayoutIfChanged(); }
+            catch (Exception e) { Engine.ReportComponentError((Component)c, "layout", e); }
         }
 
         if (_refreshedGeneration != RectTransform.Generation)
@@ -78,15 +84,12 @@ public sealed class CanvasSystem : EngineSystem
         if (scale <= 0 || float.IsNaN(scale)) scale = 1f;
         canvas.ScaleFactor = scale;
         var size = new Vector2(screenW / scale, screenH / scale);
-        var camera = canvas.WorldCamera;
-        if (canvas.RenderMode == CanvasRenderMode.ScreenCamera && camera != null)
+        if (canvas.RenderMode == CanvasRenderMode.ScreenCamera && canvas.ViewCamera is { } camera)
         {
-            var ct = camera.Transform;
-            var unitsPerPixel = camera.WorldUnitsPerPixel(canvas.PlaneDistance) * scale;
-            var forward = Vector3.TransformNormal(Vector3.UnitZ, ct.LocalToWorld);
-            var position = ct.Position + Vector3.Normalize(forward) * canvas.PlaneDistance;
+            // Facing the camera at the plane distance along its view; one canvas unit covers ScaleFactor screen pixels.
+            var unitsPerPixel = scale / camera.PixelsPerUnit;
+            var position = camera.Transform.Position + new Vector3(0, 0, canvas.PlaneDistance);
             canvas.RectTransform.DriveAsRoot(size, position, new Vector3(unitsPerPixel, unitsPerPixel, unitsPerPixel));
-            if (canvas.Transform.Rotation != ct.Rotation) canvas.Transform.Rotation = ct.Rotation;
             return;
         }
         // The overlay's world is the screen in pixels, y down; the flip gives its elements a y-up space.
@@ -101,9 +104,7 @@ public sealed class CanvasSystem : EngineSystem
             var c = _canvases[i];
             var root = c.RootCanvas;
             if (root != c && !c.OverrideSorting) continue;
-            bool overlay = root.RenderMode == CanvasRenderMode.ScreenOverlay ||
-                           root.RenderMode == CanvasRenderMode.ScreenCamera && root.WorldCamera is null;
-            _batches.Add((c, overlay ? 1 : 0, c.SortingOrder, i));
+            _batches.Add((c, root.ViewCamera is null ? 1 : 0, c.SortingOrder, i));
         }
         _batches.Sort(static (a, b) => a.Rank != b.Rank ? a.Rank.CompareTo(b.Rank)
             : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
@@ -112,9 +113,7 @@ public sealed class CanvasSystem : EngineSystem
         int w = engine.Backend.ScreenWidth, h = engine.Backend.ScreenHeight;
         foreach (var (canvas, _, _, _) in _batches)
         {
-            var root = canvas.RootCanvas;
-            var camera = root.RenderMode == CanvasRenderMode.ScreenOverlay ? null : root.WorldCamera;
-            _ctx.Begin(graphics, camera, w, h, _drawing);
+            _ctx.Begin(graphics, canvas.EventCamera, w, h, _drawing);
             _ctx.NearestCanvas = canvas;
             try { Walk(canvas.RectTransform, canvas); }
             catch (Exception e) { ConsoleLog.Error($"Canvas '{canvas.SceneObject.Name}' failed to draw: {e.GetType().Name}: {e.Message}"); }

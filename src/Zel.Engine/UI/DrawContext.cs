@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Zel.Engine.UI;
 
 /// <summary>A graphic as it was last drawn, for ray casting the next frame's pointers.</summary>
-internal readonly record struct HitTarget(Graphic Graphic, Vector2 C0, Vector2 C1, Vector2 C2, Vector2 C3, Rect Clip, Canvas Canvas, ICanvasCamera? Camera)
+internal readonly record struct HitTarget(Graphic Graphic, Vector2 C0, Vector2 C1, Vector2 C2, Vector2 C3, Rect Clip, Canvas Canvas, Camera? Camera)
 {
     /// <summary>Inside the convex quad, whichever way round its corners go.</summary>
     public bool Contains(Vector2 p)
@@ -23,7 +23,7 @@ internal sealed class DrawContext
     private bool _clipSet;
 
     public IGraphics Graphics = null!;
-    public ICanvasCamera? Camera;
+    public Camera? Camera;
     public int ViewVersion;
     public Rect Clip;
     public Canvas NearestCanvas = null!;
@@ -32,7 +32,7 @@ internal sealed class DrawContext
 
     public int MaskDepth => _masks.Count;
 
-    public void Begin(IGraphics graphics, ICanvasCamera? camera, int screenWidth, int screenHeight, List<HitTarget> targets)
+    public void Begin(IGraphics graphics, Camera? camera, int screenWidth, int screenHeight, List<HitTarget> targets)
     {
         Graphics = graphics;
         Camera = camera;
@@ -44,7 +44,7 @@ internal sealed class DrawContext
         if (_clipSet) { graphics.SetClip(null); _clipSet = false; }
     }
 
-    public Vector2 ToScreen(Vector3 world) => Camera is null ? new Vector2(world.X, world.Y) : Camera.WorldToScreenPoint(world);
+    public Vector2 ToScreen(Vector3 world) => Camera is null ? new Vector2(world.X, world.Y) : Camera.WorldToScreen(world);
 
     public bool ClipIsEmpty => Clip.Width <= 0 || Clip.Height <= 0;
 

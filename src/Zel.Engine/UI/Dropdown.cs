@@ -37,7 +37,10 @@ public class Dropdown : Selectable, IClickHandler, ISubmitHandler
     public FontAsset? ItemFont { get; set; }
     public int ItemFontSize { get; set; } = 14;
 
-    /// <summary>The chosen option's index; setting it calls the listeners when it changes.</summary>
+    /// <summary>
+    /// The chosen option's index, kept within the options; setting it calls the listeners when it changes. An
+    /// index set while there are no options yet (scene data giving it before the options) is kept.
+    /// </summary>
     public int Value { get => _value; set => Set(value, true); }
 
     public void SetValueWithoutNotify(int value) => Set(value, false);
@@ -46,7 +49,7 @@ public class Dropdown : Selectable, IClickHandler, ISubmitHandler
 
     private void Set(int value, bool notify)
     {
-        var v = Options.Count == 0 ? 0 : System.Math.Clamp(value, 0, Options.Count - 1);
+        var v = Options.Count == 0 ? System.Math.Max(0, value) : System.Math.Clamp(value, 0, Options.Count - 1);
         if (v == _value) { RefreshShownValue(); return; }
         _value = v;
         RefreshShownValue();

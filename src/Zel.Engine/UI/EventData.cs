@@ -17,7 +17,7 @@ public class EventData
 }
 
 /// <summary>A graphic under a pointer, front-most first.</summary>
-public readonly record struct RaycastResult(SceneObject Object, Graphic Graphic, Canvas Canvas, ICanvasCamera? Camera, Vector2 ScreenPosition, int Depth);
+public readonly record struct RaycastResult(SceneObject Object, Graphic Graphic, Canvas Canvas, Camera? Camera, Vector2 ScreenPosition, int Depth);
 
 /// <summary>The state of one pointer: the mouse (id -1) or a touch (ids 0, 1, …).</summary>
 public sealed class PointerEventData : EventData
@@ -57,6 +57,6 @@ public sealed class PointerEventData : EventData
     /// <summary>Objects the pointer is inside, from the hit object upwards.</summary>
     public List<SceneObject> Hovered { get; } = new();
 
-    public ICanvasCamera? PressEventCamera => PressRaycast?.Camera;
-    public ICanvasCamera? EnterEventCamera => CurrentRaycast?.Camera;
+    public Camera? PressEventCamera => PressRaycast?.Camera;
+    public Camera? EnterEventCamera => CurrentRaycast?.Camera;
 }

@@ -68,7 +68,7 @@ public sealed class EventSystem : EngineSystem
         }
     }
 
-    private bool PassesFilters(Graphic g, Vector2 point, ICanvasCamera? camera)
+    private bool PassesFilters(Graphic g, Vector2 point, Camera? camera)
     {
         try
         {

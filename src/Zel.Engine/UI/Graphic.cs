@@ -66,7 +66,7 @@ public abstract class Graphic : Behaviour
     public void SetVerticesDirty() => _meshVersion++;
 
     /// <summary>Raycast filter of the graphic itself; true lets the pointer hit wherever the rectangle is hit.</summary>
-    public virtual bool IsRaycastLocationValid(Vector2 screenPoint, ICanvasCamera? eventCamera) => true;
+    public virtual bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => true;
 
     /// <summary>Stencil hook of the graphic itself; by default the settings for its mask depth.</summary>
     public virtual StencilState GetModifiedStencil(StencilState baseState) => baseState;

@@ -10,18 +10,21 @@ public enum ImageType
     Sliced,
 }
 
-/// <summary>Draws a sprite (or flat colour without one) over its rectangle.</summary>
-public class Image : Graphic
+/// <summary>
+/// Draws a sprite (or flat colour without one) over its rectangle. An image loaded with a sprite that could
+/// not be found draws nothing (the loader logs which sprite) until a sprite is set.
+/// </summary>
+public class Image : Graphic, IMissingAssetListener
 {
     private Sprite? _sprite;
     private ImageType _type;
     private bool _fillCenter = true;
-    private string? _missingSprite;
+    [Saved] private string? _missingSprite;
 
     public Sprite? Sprite
     {
         get => _sprite;
-        set { if (_sprite != value || _missingSprite != null) { _sprite = value; _missingSprite = null; SetVerticesDirty(); } }
+        set { if (_sprite != value) { _sprite = value; _missingSprite = null; SetVerticesDirty(); } }
     }
 
     public ImageType Type { get => _type; set { _type = value; SetVerticesDirty(); } }
@@ -32,22 +35,17 @@ public class Image : Graphic
     /// <summary>Border pixels per local unit of a sliced image.</summary>
     public float PixelsPerUnitMultiplier { get; set; } = 1f;
 
-    /// <summary>Set when the sprite this image was loaded with could not be found; the image then draws nothing.</summary>
+    /// <summary>The reference of the sprite this image was loaded with when it could not be found, else null.</summary>
     public string? MissingSprite => _missingSprite;
 
     public override ITextureData? MainTexture => _sprite is { IsDestroyed: false } s ? s.Texture.Data : null;
 
-    /// <summary>
-    /// Marks the image as referring to a sprite that is not there (a template naming a sprite missing from
-    /// its bundles): it logs which, and draws nothing until a sprite is set.
-    /// </summary>
-    public void SetMissingSprite(string reference)
+    void IMissingAssetListener.OnAssetMissing(string field, string reference)
     {
+        if (field != nameof(Sprite)) return;
         _sprite = null;
         _missingSprite = reference;
         SetVerticesDirty();
-        var where = IsDestroyed ? Name : SceneObject.Name;
-        ConsoleLog.Warning($"Image on '{where}': sprite '{reference}' is missing; the image draws nothing");
     }
 
     protected override void OnPopulateMesh(UIMesh mesh)
@@ -90,20 +88,40 @@ public class Image : Graphic
     }
 }
 
-/// <summary>Draws a texture, or the part of it given by <see cref="UVRect"/> (0..1, v downwards).</summary>
-public class RawImage : Graphic
+/// <summary>
+/// Draws a texture, or the part of it given by <see cref="UVRect"/> (0..1, v downwards); flat colour without
+/// one, and nothing when it was loaded with a texture that could not be found (the loader logs which).
+/// </summary>
+public class RawImage : Graphic, IMissingAssetListener
 {
     private Texture? _texture;
     private Rect _uvRect = new(0, 0, 1, 1);
+    [Saved] private string? _missingTexture;
 
-    public Texture? Texture { get => _texture; set { _texture = value; SetVerticesDirty(); } }
+    public Texture? Texture
+    {
+        get => _texture;
+        set { if (_texture != value) { _texture = value; _missingTexture = null; SetVerticesDirty(); } }
+    }
+
     public Rect UVRect { get => _uvRect; set { _uvRect = value; SetVerticesDirty(); } }
+
+    /// <summary>The reference of the texture this image was loaded with when it could not be found, else null.</summary>
+    public string? MissingTexture => _missingTexture;
 
     public override ITextureData? MainTexture => _texture is { IsDestroyed: false } t ? t.Data : null;
 
+    void IMissingAssetListener.OnAssetMissing(string field, string reference)
+    {
+        if (field != nameof(Texture)) return;
+        _texture = null;
+        _missingTexture = reference;
+        SetVerticesDirty();
+    }
+
     protected override void OnPopulateMesh(UIMesh mesh)
     {
-        if (_texture is { IsDestroyed: true }) return;
+        if (_missingTexture != null || _texture is { IsDestroyed: true }) return;
         mesh.AddRect(RectTransform.Rect, _uvRect, DrawColor);
     }
 }

@@ -14,7 +14,7 @@ public sealed class Mask : Behaviour, IRaycastFilter
 
     public Graphic? Graphic => GetComponent<Graphic>();
 
-    public bool IsRaycastLocationValid(Vector2 screenPoint, ICanvasCamera? eventCamera) =>
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
         UIObjects.RectOf(this).ContainsScreenPoint(screenPoint, eventCamera);
 
     protected internal override void OnEnable() => UIObjects.RectOf(this).Mask = this;
@@ -33,7 +33,7 @@ public sealed class RectClip : Behaviour, IRaycastFilter
 {
     private readonly Vector3[] _world = new Vector3[4];
 
-    public bool IsRaycastLocationValid(Vector2 screenPoint, ICanvasCamera? eventCamera) =>
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
         UIObjects.RectOf(this).ContainsScreenPoint(screenPoint, eventCamera);
 
     /// <summary>The screen rectangle covering this element.</summary>

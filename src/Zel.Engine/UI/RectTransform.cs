@@ -105,7 +105,7 @@ public sealed class RectTransform : Transform
     /// The local point under a screen pixel (y down), seen through <paramref name="camera"/> (null for a
     /// canvas drawn over the screen). False when the line of sight misses the rectangle's plane.
     /// </summary>
-    public bool ScreenToLocalPoint(Vector2 screenPoint, ICanvasCamera? camera, out Vector2 local)
+    public bool ScreenToLocalPoint(Vector2 screenPoint, Camera? camera, out Vector2 local)
     {
         var ray = camera?.ScreenPointToRay(screenPoint) ?? new Ray(new Vector3(screenPoint, -1000f), Vector3.UnitZ);
         var inv = WorldToLocal;
@@ -120,7 +120,7 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>True when the screen point lies inside the rectangle.</summary>
-    public bool ContainsScreenPoint(Vector2 screenPoint, ICanvasCamera? camera) =>
+    public bool ContainsScreenPoint(Vector2 screenPoint, Camera? camera) =>
         ScreenToLocalPoint(screenPoint, camera, out var p) && RectContains(Rect, p);
 
     internal static bool RectContains(Rect r, Vector2 p) => p.X >= r.XMin && p.X <= r.XMax && p.Y >= r.YMin && p.Y <= r.YMax;

@@ -187,7 +187,7 @@ public class Text : Graphic, ILayoutSource
         var rt = RectTransform;
         var m = rt.LocalToWorld;
         var origin = ctx.ToScreen(Vector3.Transform(Vector3.Zero, m));
-        float pixelScale = Vector2.Distance(ctx.ToScreen(Vector3.Transform(Vector3.UnitY, m)), origin);
+        float pixelScale = Vector2.Distance(ctx.ToScreen(Vector3.Transform(new Vector3(0, 1, 0), m)), origin);
         var baseColor = DrawColor;
         var (fx, fy) = AlignFactors();
         var rect = rt.Rect;
@@ -223,7 +223,7 @@ public class Text : Graphic, ILayoutSource
     }
 
     /// <summary>The index into <see cref="Links"/> of the link under a screen point, or -1.</summary>
-    public int FindLinkAt(Vector2 screenPoint, ICanvasCamera? camera)
+    public int FindLinkAt(Vector2 screenPoint, Camera? camera)
     {
         EnsureLayout();
         if (_parsed.Links.Count == 0 || !RectTransform.ScreenToLocalPoint(screenPoint, camera, out var p)) return -1;
@@ -246,7 +246,7 @@ public class Text : Graphic, ILayoutSource
     }
 
     /// <summary>The id of the link under a screen point, or null.</summary>
-    public string? GetLinkIdAt(Vector2 screenPoint, ICanvasCamera? camera)
+    public string? GetLinkIdAt(Vector2 screenPoint, Camera? camera)
     {
         var i = FindLinkAt(screenPoint, camera);
         return i >= 0 ? _parsed.Links[i].Id : null;

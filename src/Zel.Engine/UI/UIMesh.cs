@@ -72,7 +72,7 @@ public abstract class MeshModifier : Behaviour, IMeshModifier
 /// <summary>Decides whether a pointer at a screen point hits the element (ray-cast filter).</summary>
 public interface IRaycastFilter
 {
-    bool IsRaycastLocationValid(Vector2 screenPoint, ICanvasCamera? eventCamera);
+    bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera);
 }
 
 public enum StencilCompare { Always, Equal, NotEqual }

@@ -18,11 +18,4 @@ public static class UIObjects
         if (parent != null) obj.Transform.SetParent(parent, false);
         return (RectTransform)obj.Transform;
     }
-
-    /// <summary>Runs a component callback, reporting a failure instead of letting it reach the frame loop.</summary>
-    internal static void Guard(Component c, string what, Action action)
-    {
-        try { action(); }
-        catch (Exception e) { Engine.ReportComponentError(c, what, e); }
-    }
 }

@@ -11,6 +11,8 @@ public sealed class HeadlessGraphics : IGraphics
 {
     private readonly SoftwareRaster _raster = new();
     private readonly List<string> _text = new();
+    // Text drawn before, so recording a frame's text allocates only for text not seen yet.
+    private readonly HashSet<string> _seenText = new(StringComparer.Ordinal);
     private int _quads, _triangles, _texts;
     private Color _clear = Color.Black;
     private bool _clearPending = true;
@@ -94,7 +96,7 @@ public sealed class HeadlessGraphics : IGraphics
     public void DrawText(IFontData font, ReadOnlySpan<char> text, Vector2 position, float size, Color color)
     {
         _texts++;
-        _text.Add(text.ToString());
+        _text.Add(Recorded(text));
         Prepare();
         float x = position.X;
         foreach (var ch in text)
@@ -113,6 +115,15 @@ public sealed class HeadlessGraphics : IGraphics
             }
             x += advance;
         }
+    }
+
+    private string Recorded(ReadOnlySpan<char> text)
+    {
+        if (_seenText.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(text, out var known)) return known;
+        if (_seenText.Count >= 4096) _seenText.Clear();
+        var s = text.ToString();
+        _seenText.Add(s);
+        return s;
     }
 
     public void SetClip(Rect? screenRect) => _raster.Clip = screenRect;

@@ -49,13 +49,9 @@ internal sealed class SoftwareRaster
     public void PushMask(ReadOnlySpan<Vertex2D> shape, ReadOnlySpan<int> indices)
     {
         if (_maskDepth == byte.MaxValue) throw new InvalidOperationException("Masks are nested too deeply");
-        byte inside = (byte)_maskDepth, next = (byte)(_maskDepth + 1);
+        var raise = new RaiseStencil((byte)_maskDepth);
         for (int t = 0; t + 2 < indices.Length; t += 3)
-            Cover(shape[indices[t]].Position, shape[indices[t + 1]].Position, shape[indices[t + 2]].Position, (x, y, _, _, _) =>
-            {
-                int i = y * Width + x;
-                if (_stencil[i] == inside) _stencil[i] = next;
-            });
+            Cover(shape[indices[t]].Position, shape[indices[t + 1]].Position, shape[indices[t + 2]].Position, ref raise);
         _maskDepth++;
     }
 
@@ -69,23 +65,41 @@ internal sealed class SoftwareRaster
 
     public void Triangle(HeadlessTexture? texture, in Vertex2D a, in Vertex2D b, in Vertex2D c)
     {
-        var av = a; var bv = b; var cv = c;
-        Cover(a.Position, b.Position, c.Position, (x, y, wa, wb, wc) =>
+        var shade = new Shade(texture, a, b, c);
+        Cover(a.Position, b.Position, c.Position, ref shade);
+    }
+
+    /// <summary>What happens to a covered pixel; a struct so that drawing allocates nothing.</summary>
+    private interface IPixelAction
+    {
+        void Apply(SoftwareRaster raster, int x, int y, float wa, float wb, float wc);
+    }
+
+    /// <summary>Marks pixels inside the current masks as inside one more.</summary>
+    private readonly struct RaiseStencil(byte inside) : IPixelAction
+    {
+        public void Apply(SoftwareRaster raster, int x, int y, float wa, float wb, float wc)
         {
-            int p = y * Width + x;
-            if (_stencil[p] != _maskDepth) return;
+            int i = y * raster.Width + x;
+            if (raster._stencil[i] == inside) raster._stencil[i] = (byte)(inside + 1);
+        }
+    }
+
+    /// <summary>Blends the interpolated, textured colour into pixels inside every current mask.</summary>
+    private readonly struct Shade(HeadlessTexture? texture, Vertex2D a, Vertex2D b, Vertex2D c) : IPixelAction
+    {
+        public void Apply(SoftwareRaster raster, int x, int y, float wa, float wb, float wc)
+        {
+            int p = y * raster.Width + x;
+            if (raster._stencil[p] != raster._maskDepth) return;
             var col = new Color(
-                av.Color.R * wa + bv.Color.R * wb + cv.Color.R * wc,
-                av.Color.G * wa + bv.Color.G * wb + cv.Color.G * wc,
-                av.Color.B * wa + bv.Color.B * wb + cv.Color.B * wc,
-                av.Color.A * wa + bv.Color.A * wb + cv.Color.A * wc);
-            if (texture != null)
-            {
-                var uv = av.UV * wa + bv.UV * wb + cv.UV * wc;
-                col *= texture.Sample(uv);
-            }
-            Blend(p * 4, col);
-        });
+                a.Color.R * wa + b.Color.R * wb + c.Color.R * wc,
+                a.Color.G * wa + b.Color.G * wb + c.Color.G * wc,
+                a.Color.B * wa + b.Color.B * wb + c.Color.B * wc,
+                a.Color.A * wa + b.Color.A * wb + c.Color.A * wc);
+            if (texture != null) col *= texture.Sample(a.UV * wa + b.UV * wb + c.UV * wc);
+            raster.Blend(p * 4, col);
+        }
     }
 
     private void Blend(int i, Color src)
@@ -97,10 +111,8 @@ internal sealed class SoftwareRaster
         _pixels[i + 3] = a + _pixels[i + 3] * inv;
     }
 
-    private delegate void PixelAction(int x, int y, float wa, float wb, float wc);
-
     /// <summary>Visits every pixel whose centre lies inside the triangle (top-left fill rule), within the clip.</summary>
-    private void Cover(Vector2 a, Vector2 b, Vector2 c, PixelAction action)
+    private void Cover<TAction>(Vector2 a, Vector2 b, Vector2 c, ref TAction action) where TAction : struct, IPixelAction
     {
         float area = Edge(a, b, c);
         if (MathF.Abs(area) < 1e-8f) return;
@@ -117,7 +129,7 @@ internal sealed class SoftwareRaster
                 float w0 = Edge(b, c, p) / area, w1 = Edge(c, a, p) / area, w2 = Edge(a, b, p) / area;
                 if (w0 < 0 || w1 < 0 || w2 < 0) continue;
                 if ((w0 == 0 && !TopLeft(b, c, area)) || (w1 == 0 && !TopLeft(c, a, area)) || (w2 == 0 && !TopLeft(a, b, area))) continue;
-                action(x, y, w0, w1, w2);
+                action.Apply(this, x, y, w0, w1, w2);
             }
     }
 
