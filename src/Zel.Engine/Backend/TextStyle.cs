@@ -11,6 +11,8 @@ public readonly struct TextStyle
     /// <summary>How far italic glyph tops lean right, as a fraction of their height above the baseline.</summary>
     public const float ItalicSlant = 0.2f;
 
+    private static readonly Vector2 ScreenRight = new(1, 0), ScreenDown = new(0, 1);
+
     private readonly Vector2 _right, _down;
     private readonly bool _turned;
 
@@ -23,13 +25,13 @@ public readonly struct TextStyle
         _right = right;
         _down = down;
         // Axes within a hair of the screen's count as upright: rounding noise in a transform keeps glyphs sharp.
-        _turned = Vector2.DistanceSquared(right, Vector2.UnitX) > 1e-8f || Vector2.DistanceSquared(down, Vector2.UnitY) > 1e-8f;
+        _turned = Vector2.DistanceSquared(right, ScreenRight) > 1e-8f || Vector2.DistanceSquared(down, ScreenDown) > 1e-8f;
         Slant = slant;
         Bold = bold;
     }
 
     /// <summary>Upright text, optionally slanted and bold.</summary>
-    public TextStyle(float slant, bool bold = false) : this(Vector2.UnitX, Vector2.UnitY, slant, bold) { }
+    public TextStyle(float slant, bool bold = false) : this(ScreenRight, ScreenDown, slant, bold) { }
 
     /// <summary>Text turned clockwise on the screen (y down) by <paramref name="radians"/>.</summary>
     public static TextStyle Rotated(float radians, float slant = 0, bool bold = false)
@@ -38,8 +40,8 @@ public readonly struct TextStyle
         return new TextStyle(new Vector2(cos, sin), new Vector2(-sin, cos), slant, bold);
     }
 
-    public Vector2 Right => _turned ? _right : Vector2.UnitX;
-    public Vector2 Down => _turned ? _down : Vector2.UnitY;
+    public Vector2 Right => _turned ? _right : ScreenRight;
+    public Vector2 Down => _turned ? _down : ScreenDown;
 
     /// <summary>Horizontal lean of glyphs: a point this many pixels per pixel above the baseline moves that much to the right.</summary>
     public float Slant { get; }

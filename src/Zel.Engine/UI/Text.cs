@@ -189,8 +189,8 @@ public class Text : Graphic, ILayoutSource
         var m = rt.LocalToWorld;
         // One unit of the rectangle along each axis on the screen: the glyphs' size and how they turn.
         var origin = ctx.ToScreen(Vector3.Transform(Vector3.Zero, m));
-        var right = ctx.ToScreen(Vector3.Transform(Vector3.UnitX, m)) - origin;
-        var down = origin - ctx.ToScreen(Vector3.Transform(Vector3.UnitY, m));
+        var right = ctx.ToScreen(Vector3.Transform(new Vector3(1, 0, 0), m)) - origin;
+        var down = origin - ctx.ToScreen(Vector3.Transform(new Vector3(0, 1, 0), m));
         float pixelScale = down.Length();
         if (pixelScale <= 0) return;
         right /= pixelScale;
