@@ -35,30 +35,52 @@ internal abstract class RaylibFont : IFontData
         return GlyphFor(codepoint, size, out float scale).Advance * scale;
     }
 
+    /// <summary>Distance from the top of a line to its baseline at the given size; slanted glyphs lean about it.</summary>
+    protected abstract float GetBaseline(float size);
+
     /// <summary>Draws text from its top-left corner; a newline starts the next line at the left edge.</summary>
-    public void Draw(RaylibGraphics graphics, ReadOnlySpan<char> text, Vector2 position, float size, RlColor color)
+    public void Draw(RaylibGraphics graphics, ReadOnlySpan<char> text, Vector2 position, float size, RlColor color, in TextStyle style)
     {
         Prepare(text, size);
-        float lineHeight = GetLineHeight(size);
-        float x = position.X, y = position.Y;
+        float lineHeight = GetLineHeight(size), baseline = GetBaseline(size);
+        // Bold lays each glyph down twice, the second a little along the line: thinner than a stroke, so
+        // strokes widen without doubling.
+        float thicken = style.Bold ? MathF.Max(1f, MathF.Round(size / 20f)) : 0;
+        float x = 0, y = 0;
         int i = 0;
         while (i < text.Length)
         {
             Rune.DecodeFromUtf16(text[i..], out var rune, out int used);
             i += used;
             int cp = rune.Value;
-            if (cp == '\n') { x = position.X; y += lineHeight; continue; }
+            if (cp == '\n') { x = 0; y += lineHeight; continue; }
             if (cp < 0x20) continue;
             var g = GlyphFor(cp, size, out float scale);
             if (g.HasImage)
             {
-                // Whole pixels keep glyphs sharp; the pen itself keeps its fractions.
-                var dest = new Rectangle(MathF.Round(x + g.OffsetX * scale), MathF.Round(y + g.OffsetY * scale),
-                    g.Source.Width * scale, g.Source.Height * scale);
-                graphics.DrawRect(g.Texture, g.Source, dest, color);
+                float left = x + g.OffsetX * scale, top = y + g.OffsetY * scale;
+                // Whole pixels keep upright glyphs sharp; the pen itself keeps its fractions.
+                if (style.IsUpright)
+                {
+                    left = MathF.Round(position.X + left) - position.X;
+                    top = MathF.Round(position.Y + top) - position.Y;
+                }
+                float width = g.Source.Width * scale, height = g.Source.Height * scale;
+                DrawGlyph(graphics, g, position, left, top, width, height, y + baseline, color, style);
+                if (thicken > 0) DrawGlyph(graphics, g, position, left + thicken, top, width, height, y + baseline, color, style);
             }
             x += g.Advance * scale;
         }
+    }
+
+    /// <summary>One glyph image over the box at (left, top) in the text's own frame, placed on the screen by the style.</summary>
+    private static void DrawGlyph(RaylibGraphics graphics, in Glyph g, Vector2 origin, float left, float top, float width, float height,
+        float baseline, RlColor color, in TextStyle style)
+    {
+        float right = left + width, bottom = top + height;
+        graphics.DrawQuad(g.Texture, g.Source,
+            style.Place(origin, left, top, baseline), style.Place(origin, right, top, baseline),
+            style.Place(origin, right, bottom, baseline), style.Place(origin, left, bottom, baseline), color);
     }
 }
 
@@ -79,6 +101,9 @@ internal sealed unsafe class BuiltInFont : RaylibFont
     }
 
     public override float GetLineHeight(float size) => size * 1.2f;
+
+    // Its 10-pixel glyphs stand on the eighth row.
+    protected override float GetBaseline(float size) => size * 0.8f;
 
     public override void Dispose() { }
 }

@@ -114,32 +114,25 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         SwapScreenBuffer();
     }
 
-    public void DrawQuad(ITextureData? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect uv, Color tint)
+    public void DrawQuad(ITextureData? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect uv, Color tint) =>
+        EmitQuad(TextureId(texture), uv.X, uv.Y, uv.XMax, uv.YMax, topLeft, topRight, bottomRight, bottomLeft, ToRl(tint));
+
+    /// <summary>A part of a texture (<paramref name="source"/> in texture pixels) on a quad given by its corners.</summary>
+    internal void DrawQuad(Texture2D texture, Rectangle source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, RlColor tint) =>
+        EmitQuad(texture.Id, source.X / texture.Width, source.Y / texture.Height,
+            (source.X + source.Width) / texture.Width, (source.Y + source.Height) / texture.Height,
+            topLeft, topRight, bottomRight, bottomLeft, tint);
+
+    private static void EmitQuad(uint texture, float u0, float v0, float u1, float v1,
+        Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, RlColor tint)
     {
-        RlglCalls.SetTexture(TextureId(texture));
+        RlglCalls.SetTexture(texture);
         RlglCalls.Begin(Quads);
-        RlglCalls.Color4ub(tint.R8, tint.G8, tint.B8, tint.A8);
-        float u0 = uv.X, v0 = uv.Y, u1 = uv.X + uv.Width, v1 = uv.Y + uv.Height;
+        RlglCalls.Color4ub(tint.R, tint.G, tint.B, tint.A);
         RlglCalls.TexCoord2f(u0, v0); RlglCalls.Vertex2f(topLeft.X, topLeft.Y);
         RlglCalls.TexCoord2f(u0, v1); RlglCalls.Vertex2f(bottomLeft.X, bottomLeft.Y);
         RlglCalls.TexCoord2f(u1, v1); RlglCalls.Vertex2f(bottomRight.X, bottomRight.Y);
         RlglCalls.TexCoord2f(u1, v0); RlglCalls.Vertex2f(topRight.X, topRight.Y);
-        RlglCalls.End();
-    }
-
-    /// <summary>An axis-aligned textured rectangle; <paramref name="source"/> is in texture pixels.</summary>
-    internal void DrawRect(Texture2D texture, Rectangle source, Rectangle dest, RlColor tint)
-    {
-        RlglCalls.SetTexture(texture.Id);
-        RlglCalls.Begin(Quads);
-        RlglCalls.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        float u0 = source.X / texture.Width, v0 = source.Y / texture.Height;
-        float u1 = (source.X + source.Width) / texture.Width, v1 = (source.Y + source.Height) / texture.Height;
-        float x1 = dest.X + dest.Width, y1 = dest.Y + dest.Height;
-        RlglCalls.TexCoord2f(u0, v0); RlglCalls.Vertex2f(dest.X, dest.Y);
-        RlglCalls.TexCoord2f(u0, v1); RlglCalls.Vertex2f(dest.X, y1);
-        RlglCalls.TexCoord2f(u1, v1); RlglCalls.Vertex2f(x1, y1);
-        RlglCalls.TexCoord2f(u1, v0); RlglCalls.Vertex2f(x1, dest.Y);
         RlglCalls.End();
     }
 
@@ -172,12 +165,12 @@ internal sealed unsafe class RaylibGraphics : IGraphics
                 throw new ArgumentOutOfRangeException(nameof(indices), $"Index {i} is outside the mesh's {vertices.Length} vertices");
     }
 
-    public void DrawText(IFontData font, ReadOnlySpan<char> text, Vector2 position, float size, Color color)
+    public void DrawText(IFontData font, ReadOnlySpan<char> text, Vector2 position, float size, Color color, TextStyle style = default)
     {
         if (font is not RaylibFont own)
             throw new ArgumentException($"The font {font?.GetType().Name ?? "null"} was not loaded by the window", nameof(font));
         if (text.IsEmpty || size <= 0 || color.A <= 0) return;
-        own.Draw(this, text, position, size, ToRl(color));
+        own.Draw(this, text, position, size, ToRl(color), style);
     }
 
     public void SetClip(Rect? screenRect)
@@ -217,8 +210,8 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         if (_masks.HasStencil)
         {
             // Grown by a pixel so that every pixel the shape touched is inside.
-            var r = new Rectangle(bounds.X - 1, bounds.Y - 1, bounds.Width + 2, bounds.Height + 2);
-            DrawRect(new Texture2D { Id = _whiteTexture, Width = 1, Height = 1 }, new Rectangle(0, 0, 1, 1), r, RlColor.White);
+            float x0 = bounds.X - 1, y0 = bounds.Y - 1, x1 = bounds.XMax + 1, y1 = bounds.YMax + 1;
+            EmitQuad(_whiteTexture, 0, 0, 1, 1, new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1), RlColor.White);
             Rlgl.DrawRenderBatchActive();
             _masks.EndPop();
         }

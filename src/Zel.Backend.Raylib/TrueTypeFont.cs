@@ -21,7 +21,7 @@ internal sealed unsafe class TrueTypeFont : RaylibFont
     private readonly Dictionary<long, Glyph> _glyphs = new();
     private readonly HashSet<int> _missing = new();
     private readonly List<int> _toLoad = new();
-    private readonly float _lineHeightPerSize;
+    private readonly float _lineHeightPerSize, _baselinePerSize;
     private bool _disposed;
 
     public TrueTypeFont(RaylibGraphics graphics, byte[] ttf, TrueTypeFont? fallback)
@@ -29,7 +29,7 @@ internal sealed unsafe class TrueTypeFont : RaylibFont
         _graphics = graphics;
         _ttf = ttf;
         _fallback = fallback;
-        _lineHeightPerSize = ReadLineHeightPerSize(ttf);
+        (_lineHeightPerSize, _baselinePerSize) = ReadVerticalMetrics(ttf);
         _atlas = new GlyphAtlas(graphics);
         // Reading one glyph now turns data the rasteriser cannot use into an error here, not at draw time.
         _toLoad.Add(' ');
@@ -39,6 +39,8 @@ internal sealed unsafe class TrueTypeFont : RaylibFont
     public int AtlasPages => _atlas.PageCount;
 
     public override float GetLineHeight(float size) => size * _lineHeightPerSize;
+
+    protected override float GetBaseline(float size) => size * _baselinePerSize;
 
     private static int RasterSize(float size) => System.Math.Clamp((int)MathF.Round(size), 1, MaxRasterSize);
 
@@ -104,9 +106,9 @@ internal sealed unsafe class TrueTypeFont : RaylibFont
         finally { Raylib_cs.Raylib.UnloadFontData(infos, codepoints.Length); }
     }
 
-    /// <summary>Checks that the data is one TrueType/OpenType font and reads its line spacing
-    /// relative to the pixel size raylib rasterises at (ascent to descent).</summary>
-    private static float ReadLineHeightPerSize(byte[] ttf)
+    /// <summary>Checks that the data is one TrueType/OpenType font and reads its line spacing and the
+    /// depth of its baseline, relative to the pixel size raylib rasterises at (ascent to descent).</summary>
+    private static (float LineHeight, float Baseline) ReadVerticalMetrics(byte[] ttf)
     {
         if (ttf.Length < 12) throw new InvalidDataException("Font data is too short to be a TrueType font");
         uint tag = BinaryPrimitives.ReadUInt32BigEndian(ttf);
@@ -126,7 +128,8 @@ internal sealed unsafe class TrueTypeFont : RaylibFont
             int descent = BinaryPrimitives.ReadInt16BigEndian(ttf.AsSpan(offset + 6));
             int lineGap = BinaryPrimitives.ReadInt16BigEndian(ttf.AsSpan(offset + 8));
             if (ascent - descent <= 0) break;
-            return (float)(ascent - descent + lineGap) / (ascent - descent);
+            float em = ascent - descent;
+            return ((em + lineGap) / em, ascent / em);
         }
         throw new InvalidDataException("The font has no readable horizontal header (hhea table)");
     }

@@ -119,6 +119,24 @@ public sealed class Screenshot
         Assert.True(Is(x, y, expected), $"{what}: pixel ({x},{y}) is ({c.R},{c.G},{c.B}), expected ({expected.R8},{expected.G8},{expected.B8})");
     }
 
+    /// <summary>First and last column of a row between x0 and x1 that differ from the colour, or (-1, -1).</summary>
+    public (int From, int To) SpanNot(Color colour, int y, int x0, int x1)
+    {
+        int from = -1, to = -1;
+        for (int x = x0; x < x1; x++)
+            if (!Is(x, y, colour, 24)) { if (from < 0) from = x; to = x; }
+        return (from, to);
+    }
+
+    /// <summary>First and last row of a rectangle with a pixel that differs from the colour, or (-1, -1).</summary>
+    public (int From, int To) RowsNot(Color colour, int x0, int y0, int x1, int y1)
+    {
+        int from = -1, to = -1;
+        for (int y = y0; y < y1; y++)
+            if (SpanNot(colour, y, x0, x1).From >= 0) { if (from < 0) from = y; to = y; }
+        return (from, to);
+    }
+
     /// <summary>How many pixels of a rectangle differ from the colour.</summary>
     public int CountNot(Color colour, int x0, int y0, int x1, int y1)
     {

@@ -155,6 +155,42 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
     }
 
     [WindowFact]
+    public void Italic_glyphs_lean_and_turned_text_runs_along_its_axis()
+    {
+        var font = _window.Graphics.DefaultFont;
+        const float size = 96;
+        float advance = font.GetAdvance('l', 48);
+        var shot = _window.Capture(g =>
+        {
+            g.DrawText(font, "l", new Vector2(40, 20), size, Color.White);
+            g.DrawText(font, "l", new Vector2(160, 20), size, Color.White, new TextStyle(TextStyle.ItalicSlant));
+            // A quarter turn clockwise: the line runs down the screen, the glyphs stand to its left.
+            g.DrawText(font, "lll", new Vector2(400, 20), 48, Color.White, TextStyle.Rotated(MathF.PI / 2));
+        });
+
+        (int Top, int Bottom) Lean(int x0, int x1)
+        {
+            var (top, bottom) = shot.RowsNot(Bg, x0, 0, x1, 160);
+            Assert.True(bottom - top > size / 2, $"the 'l' at x={x0} is only {bottom - top + 1} px tall");
+            var a = shot.SpanNot(Bg, top + 3, x0, x1);
+            var b = shot.SpanNot(Bg, bottom - 3, x0, x1);
+            return (a.From - b.From, a.To - b.To);
+        }
+        var upright = Lean(20, 140);
+        Assert.InRange(upright.Top, -1, 1);
+        Assert.InRange(upright.Bottom, -1, 1);
+        // A fifth of the ~65 px between the two rows.
+        var italic = Lean(140, 280);
+        Assert.InRange(italic.Top, 9, 16);
+        Assert.InRange(italic.Bottom, 9, 16);
+
+        var (first, last) = shot.RowsNot(Bg, 300, 0, 400, 200);
+        Assert.InRange(first, 20, 20 + advance / 2);
+        Assert.InRange(last, 20 + 2 * advance, 20 + 3 * advance);
+        Assert.Equal(0, shot.CountNot(Bg, 402, 0, 520, 200));
+    }
+
+    [WindowFact]
     public void Glyphs_a_game_font_lacks_come_from_the_default_font()
     {
         var g = _window.Graphics;

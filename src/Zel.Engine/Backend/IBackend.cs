@@ -92,8 +92,9 @@ public interface IGraphics
     /// <summary>An indexed triangle mesh (three indices per triangle).</summary>
     void DrawTriangles(ITextureData? texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices);
 
-    /// <summary>Draws a run of text with its top-left corner at <paramref name="position"/>.</summary>
-    void DrawText(IFontData font, ReadOnlySpan<char> text, Vector2 position, float size, Color color);
+    /// <summary>Draws a run of text with its top-left corner at <paramref name="position"/>, glyphs
+    /// rasterised at <paramref name="size"/> pixels, then turned, slanted and thickened as <paramref name="style"/> says.</summary>
+    void DrawText(IFontData font, ReadOnlySpan<char> text, Vector2 position, float size, Color color, TextStyle style = default);
 
     /// <summary>Clips later drawing to a screen rectangle; null removes the clip.</summary>
     void SetClip(Rect? screenRect);

@@ -17,7 +17,8 @@ public interface ILayoutSource
 /// <summary>
 /// Text in a font, size and colour, aligned in its rectangle and wrapped at word boundaries, with rich-text
 /// tags (see <see cref="RichTextParser"/>). The layout is kept until the text, its settings or its rectangle
-/// change. Italic runs are laid out like the rest; the backend draws text upright.
+/// change. Text follows its rectangle's transform (turned, stretched, mirrored); italic runs are drawn slanted
+/// and bold runs thickened, both with the advances of the upright font.
 /// </summary>
 public class Text : Graphic, ILayoutSource
 {
@@ -186,8 +187,14 @@ public class Text : Graphic, ILayoutSource
         if (font is null || _visibleLines == 0) return;
         var rt = RectTransform;
         var m = rt.LocalToWorld;
+        // One unit of the rectangle along each axis on the screen: the glyphs' size and how they turn.
         var origin = ctx.ToScreen(Vector3.Transform(Vector3.Zero, m));
-        float pixelScale = Vector2.Distance(ctx.ToScreen(Vector3.Transform(new Vector3(0, 1, 0), m)), origin);
+        var right = ctx.ToScreen(Vector3.Transform(new Vector3(1, 0, 0), m)) - origin;
+        var down = origin - ctx.ToScreen(Vector3.Transform(new Vector3(0, 1, 0), m));
+        float pixelScale = down.Length();
+        if (pixelScale <= 0) return;
+        right /= pixelScale;
+        down /= pixelScale;
         var baseColor = DrawColor;
         var (fx, fy) = AlignFactors();
         var rect = rt.Rect;
@@ -215,8 +222,8 @@ public class Text : Graphic, ILayoutSource
                 var local = new Vector3(left + _x[s], runTop, 0);
                 var at = ctx.ToScreen(Vector3.Transform(local, m));
                 float size = style.Size * pixelScale;
-                ctx.Graphics.DrawText(font, chars[s..e], at, size, color);
-                if (style.Bold) ctx.Graphics.DrawText(font, chars[s..e], at + new Vector2(MathF.Max(1f, size / 16f), 0), size, color);
+                var look = new TextStyle(right, down, style.Italic ? TextStyle.ItalicSlant : 0, style.Bold);
+                ctx.Graphics.DrawText(font, chars[s..e], at, size, color, look);
             }
             top -= line.Height;
         }

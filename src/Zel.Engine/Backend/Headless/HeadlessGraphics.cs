@@ -92,24 +92,25 @@ public sealed class HeadlessGraphics : IGraphics
             _raster.Triangle(tex, vertices[indices[t]], vertices[indices[t + 1]], vertices[indices[t + 2]]);
     }
 
-    /// <summary>Text shows as one block per visible character (the headless font has no glyphs).</summary>
-    public void DrawText(IFontData font, ReadOnlySpan<char> text, Vector2 position, float size, Color color)
+    /// <summary>Text shows as one block per visible character (the headless font has no glyphs), standing on
+    /// the baseline, turned and slanted with the text; bold widens the blocks.</summary>
+    public void DrawText(IFontData font, ReadOnlySpan<char> text, Vector2 position, float size, Color color, TextStyle style = default)
     {
         _texts++;
         _text.Add(Recorded(text));
         Prepare();
-        float x = position.X;
+        float x = 0, top = size * 0.2f, baseline = size * 0.9f;
+        float thicken = style.Bold ? MathF.Max(1f, size / 20f) : 0;
         foreach (var ch in text)
         {
             float advance = font.GetAdvance(ch, size);
             if (!char.IsWhiteSpace(ch))
             {
-                var tl = new Vector2(x + advance * 0.1f, position.Y + size * 0.2f);
-                var br = new Vector2(x + advance * 0.9f, position.Y + size * 0.9f);
-                var a = new Vertex2D(tl, default, color);
-                var b = new Vertex2D(new Vector2(br.X, tl.Y), default, color);
-                var c = new Vertex2D(br, default, color);
-                var d = new Vertex2D(new Vector2(tl.X, br.Y), default, color);
+                float left = x + advance * 0.1f, right = x + advance * 0.9f + thicken;
+                var a = new Vertex2D(style.Place(position, left, top, baseline), default, color);
+                var b = new Vertex2D(style.Place(position, right, top, baseline), default, color);
+                var c = new Vertex2D(style.Place(position, right, baseline, baseline), default, color);
+                var d = new Vertex2D(style.Place(position, left, baseline, baseline), default, color);
                 _raster.Triangle(null, a, b, c);
                 _raster.Triangle(null, a, c, d);
             }
