@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Zel.Cli;
 
@@ -146,17 +148,17 @@ public static class CommandLine
                 ? n : throw new UsageError($"{verb}: {option} needs a port from 1 to 65535, not \"{v}\"");
         }
 
-        /// <summary>HOST:PORT, an IPv6 address in brackets ([::1]:3010); answered as given.</summary>
+        /// <summary>HOST:PORT: a name or IPv4 address, or an IPv6 address in brackets ([::1]:3010); answered as given.</summary>
         public string HostAndPort(string option)
         {
             var v = Value(option);
             var colon = v.LastIndexOf(':');
             var host = colon > 0 ? v[..colon] : "";
-            if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
-            if (host.Length > 0 && !host.Any(char.IsWhiteSpace) && (!host.Contains(':') || v.StartsWith('['))
-                && int.TryParse(v[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535)
-                return v;
-            throw new UsageError($"{verb}: {option} needs HOST:PORT, like 127.0.0.1:3010, not \"{v}\"");
+            bool hostFits = host.StartsWith('[') && host.EndsWith(']')
+                ? IPAddress.TryParse(host[1..^1], out var address) && address.AddressFamily == AddressFamily.InterNetworkV6
+                : host.Length > 0 && !host.Contains(':') && !host.Any(char.IsWhiteSpace);
+            return hostFits && int.TryParse(v[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535
+                ? v : throw new UsageError($"{verb}: {option} needs HOST:PORT, like 127.0.0.1:3010, not \"{v}\"");
         }
 
         public (int, int) Size(string option)

@@ -8,10 +8,15 @@ local loader = host.zel.proj.AssetBundleLoader
 
 local hud = {}
 
-local function asset(bundleName, name, class)
+-- The named assets of one bundle (name -> asset); the bundle is let go after, the assets stay.
+local function assets(bundleName, class, names)
     local bundle = loader.loadAssetbundle(bundleName)
-    local found = bundle and bundle:LoadAsset(name, util.typeof(class))
-    if not found then print('skidlane: ' .. bundleName .. ' has no ' .. name .. '; the screen goes without it') end
+    local found = {}
+    for _, name in ipairs(names) do
+        found[name] = bundle and bundle:LoadAsset(name, util.typeof(class))
+        if not found[name] then print('skidlane: ' .. bundleName .. ' has no ' .. name .. '; the screen goes without it') end
+    end
+    if bundle then bundle:Unload(false) end
     return found
 end
 
@@ -46,9 +51,9 @@ end
 
 -- Builds the screen; onBoost runs when the button is clicked.
 function hud.build(onBoost)
-    local font = asset('fonts.data', 'WenQuanYiMicroHei', Engine.FontAsset)
-    local panelSprite = asset('ui_common.data', 'panel', Engine.Sprite)
-    local coinSprite = asset('ui_common.data', 'coin', Engine.Sprite)
+    local font = assets('fonts.data', Engine.FontAsset, { 'WenQuanYiMicroHei' }).WenQuanYiMicroHei
+    local sprites = assets('ui_common.data', Engine.Sprite, { 'panel', 'coin' })
+    local panelSprite, coinSprite = sprites.panel, sprites.coin
     local white, gold, grey = Engine.Color(1, 1, 1, 1), Engine.Color(1, 0.82, 0.2, 1), Engine.Color(0.75, 0.8, 0.95, 1)
 
     local root = UI.UIObjects.Create('HUD', nil)
