@@ -1,13 +1,18 @@
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Zel.Cli;
 
 public abstract record Command;
 
-/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log]</summary>
+/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--game-server HOST:PORT]</summary>
 public sealed record RunCommand : Command
 {
     public string? Game { get; init; }
+
+    /// <summary>The game server the scripts are told of; without GAME and without it, the sample's own, started in-process.</summary>
+    public string? GameServer { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public double? Seconds { get; init; }
@@ -35,10 +40,13 @@ public static class CommandLine
     public const string Usage = """
         usage:
           zel run   [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log]
+                    [--game-server HOST:PORT]
           zel build SRC [OUT]
           zel serve [GAME] [--http PORT] [--game-port PORT]
 
-        GAME is a source game folder (built first when stale) or a built one; without it, the sample game.
+        GAME is a source game folder (built first when stale) or a built one; without it, the sample game,
+        with its development game server started in the same process. --game-server tells the game's
+        scripts of a game server (such as one zel serve runs) instead.
         """;
 
     public static Command Parse(IReadOnlyList<string> args)
@@ -68,6 +76,7 @@ public static class CommandLine
                 "--screenshot" => run with { Screenshot = a.Value(arg) },
                 "--persistent" => run with { Persistent = a.Value(arg) },
                 "--size" => run with { Size = a.Size(arg) },
+                "--game-server" => run with { GameServer = a.HostAndPort(arg) },
                 _ => run with { Game = a.Positional(arg, run.Game) },
             };
         }
@@ -137,6 +146,19 @@ public static class CommandLine
             var v = Value(option);
             return int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 65535
                 ? n : throw new UsageError($"{verb}: {option} needs a port from 1 to 65535, not \"{v}\"");
+        }
+
+        /// <summary>HOST:PORT: a name or IPv4 address, or an IPv6 address in brackets ([::1]:3010); answered as given.</summary>
+        public string HostAndPort(string option)
+        {
+            var v = Value(option);
+            var colon = v.LastIndexOf(':');
+            var host = colon > 0 ? v[..colon] : "";
+            bool hostFits = host.StartsWith('[') && host.EndsWith(']')
+                ? IPAddress.TryParse(host[1..^1], out var address) && address.AddressFamily == AddressFamily.InterNetworkV6
+                : host.Length > 0 && !host.Contains(':') && !host.Any(char.IsWhiteSpace);
+            return hostFits && int.TryParse(v[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535
+                ? v : throw new UsageError($"{verb}: {option} needs HOST:PORT, like 127.0.0.1:3010, not \"{v}\"");
         }
 
         public (int, int) Size(string option)

@@ -7,7 +7,8 @@ namespace Zel.Cli;
 /// <summary>
 /// <c>zel run</c>: prepares the game folder, opens the window (or the headless screen), hands the engine to
 /// the game starter and runs frames until the window closes, the game quits or the frame/time limit is
-/// reached; then the engine's quit path (Dispose) runs in every case.
+/// reached; then the engine's quit path (Dispose) runs in every case. The sample game (no GAME, no
+/// <c>--game-server</c>) gets its development game server in this process, stopped after the quit path.
 /// </summary>
 public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
 {
@@ -25,18 +26,35 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
         }
         var screenshot = options.Screenshot is null ? null : PrepareScreenshotPath(options.Screenshot);
 
-        var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
-        IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
-        var engine = new GameEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });
+        var sampleServer = options.Game is null && options.GameServer is null
+            ? DevServers.StartGameServer(GameLocator.FindSample(), 0)
+            : null;
         try
         {
-            starter.Start(new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent, options.Log));
-            engine.Run(options.Frames ?? -1, options.Seconds ?? -1);
-            if (screenshot != null) backend.SaveScreenshot(screenshot);
+            var gameServer = options.GameServer;
+            if (sampleServer != null)
+            {
+                gameServer = DevServers.AddressOf(sampleServer);
+                stdout.WriteLine(DevServers.Describe(sampleServer));
+            }
+            var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
+            IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
+            var engine = new GameEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });
+            try
+            {
+                starter.Start(new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent,
+                    options.Log, gameServer));
+                engine.Run(options.Frames ?? -1, options.Seconds ?? -1);
+                if (screenshot != null) backend.SaveScreenshot(screenshot);
+            }
+            finally
+            {
+                engine.Dispose();
+            }
         }
         finally
         {
-            engine.Dispose();
+            sampleServer?.StopAsync().GetAwaiter().GetResult();
         }
         return 0;
     }

@@ -1,18 +1,34 @@
+using System.Text.Json;
 using zel.proj;
 
 namespace Zel.Cli;
 
 /// <summary>
-/// Starts a game through the host: the desktop build's choices (log switch, script bundle cipher) go to
-/// the host, then the first scene loads; its root component starts Lua and drives the scripts from then on.
+/// Starts a game through the host: the desktop build's choices (log switch, script bundle cipher, the game
+/// server's address) go to the host, then the first scene loads; its root component starts Lua and drives
+/// the scripts from then on.
 /// </summary>
 public sealed class HostStarter : IGameStarter
 {
+    /// <summary>The configuration entry that tells the scripts where the game server is (HOST:PORT).</summary>
+    public const string GameServerEntry = "a__game_server";
+
     public void Start(GameContext context)
     {
         var scripts = context.Settings.Scripts;
         DesktopFlags.logShow = context.LogShow;
         if (scripts.Encipher) DesktopFlags.useEncipheredScripts(scripts.ResolveKey(Build.GameSettings.FileName));
+        PublishGameServer(context.GameServer);
         new SceneStarter().Start(context);
+    }
+
+    // The scripts read the server configuration as a table and as JSON text: both carry the entry, or neither.
+    private static void PublishGameServer(string? address)
+    {
+        var config = new Dictionary<string, string>(Game.serverConfigDic);
+        if (address is null) config.Remove(GameServerEntry);
+        else config[GameServerEntry] = address;
+        Game.serverConfigDic = config;
+        Game.serverConfigJson = JsonSerializer.Serialize(config);
     }
 }

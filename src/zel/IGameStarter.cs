@@ -4,14 +4,15 @@ using GameEngine = Zel.Engine.Engine;
 namespace Zel.Cli;
 
 /// <summary>Everything a game start needs: the running engine, where the built game and its writable data live,
-/// and whether log lines are shown (<c>--log</c>).</summary>
+/// whether log lines are shown (<c>--log</c>) and the game server the scripts are told of (HOST:PORT, or null).</summary>
 public sealed record GameContext(
     GameEngine Engine,
     GameSettings Settings,
     string GameFolder,
     string StreamingAssetsFolder,
     string PersistentFolder,
-    bool LogShow = false);
+    bool LogShow = false,
+    string? GameServer = null);
 
 /// <summary>
 /// The one place where a run hands over to the game: called once, after the engine is up and before the

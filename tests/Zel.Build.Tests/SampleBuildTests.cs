@@ -24,14 +24,14 @@ public class SampleBuildTests
 
         var streaming = Path.Combine(fx.Output, "StreamingAssets");
         Assert.Equal(
-            ["SplashImage.data", "StreamingAssets", "hud.data", "road.data", "script.data", "ui_common.data", "version.txt"],
+            ["SplashImage.data", "StreamingAssets", "fonts.data", "hud.data", "road.data", "script.data", "ui_common.data", "version.txt"],
             Directory.GetFiles(streaming).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.True(File.Exists(Path.Combine(fx.Output, "scenes", "Main.json")));
 
         var manifest = Bundle.Open(Path.Combine(streaming, "StreamingAssets")).LoadAsset<BundleManifest>("AssetBundleManifest")!;
         Assert.Equal(["ui_common.data"], manifest.GetDirectDependencies("hud.data"));
         Assert.Empty(manifest.GetDirectDependencies("road.data"));
-        Assert.Equal(["hud.data", "road.data", "ui_common.data"], manifest.AllBundles);
+        Assert.Equal(["fonts.data", "hud.data", "road.data", "ui_common.data"], manifest.AllBundles);
 
         var hud = Bundle.Open(Path.Combine(streaming, "hud.data"));
         Assert.Equal(["ui_common.data"], hud.Dependencies);
@@ -43,8 +43,11 @@ public class SampleBuildTests
         Assert.Contains(road.Entries, e => e.Name == "road" && e.Kind == AssetKind.Material);
 
         var scripts = Bundle.Open(Path.Combine(streaming, "script.data"));
-        Assert.Equal(["game", "track", "tuning"], scripts.Entries.Select(e => e.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(["game", "hud", "lobby", "track", "tuning"], scripts.Entries.Select(e => e.Name).Order(StringComparer.Ordinal));
         Assert.Equal(File.ReadAllText(Path.Combine(SampleFolder(), "scripts", "lanes", "track.lua")), scripts.LoadAsset<TextAsset>("track")!.Text);
+
+        Assert.Equal([("WenQuanYiMicroHei", AssetKind.Font)],
+            Bundle.Open(Path.Combine(streaming, "fonts.data")).Entries.Select(e => (e.Name, e.Kind)));
 
         var splash = Bundle.Open(Path.Combine(streaming, "SplashImage.data"));
         Assert.Equal(["01_zel", "02_skidlane"], splash.Entries.Where(e => e.Kind == AssetKind.Sprite).Select(e => e.Name));

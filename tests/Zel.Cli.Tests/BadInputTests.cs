@@ -15,6 +15,8 @@ public class BadInputTests
         { "unknown command", _ => { }, _ => ["jump"], 2, ["unknown command \"jump\"", "usage:"] },
         { "frames and seconds", _ => { }, _ => ["run", "--frames", "3", "--seconds", "1"], 2, ["--frames or --seconds"] },
         { "bad size", _ => { }, _ => ["run", "--size", "wide"], 2, ["--size needs WIDTHxHEIGHT"] },
+        { "game server without port", _ => { }, _ => ["run", "--game-server", "127.0.0.1"], 2, ["--game-server needs HOST:PORT"] },
+        { "game server with bare IPv6", _ => { }, _ => ["run", "--game-server", "::1:3010"], 2, ["--game-server needs HOST:PORT"] },
         { "build without source", _ => { }, _ => ["build"], 2, ["SRC is missing"] },
         { "bad port", _ => { }, _ => ["serve", "--http", "70000"], 2, ["port from 1 to 65535"] },
     };

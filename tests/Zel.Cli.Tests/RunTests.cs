@@ -48,6 +48,12 @@ public class RunTests
         var run = ZelProcess.Run("run", game.Game, "--frames", "10", "--screenshot", shot, "--persistent", game.Persistent);
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.True(CountColours(shot) > 4, "the window's screenshot is blank");
+
+        // The scripts' panel is a sliced sprite (drawn as textured triangles after the scene's quads): dark blue, not flat white.
+        var (w, _, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
+        int at = (235 * w + 250) * 4;
+        var (r, g, b) = (rgba[at], rgba[at + 1], rgba[at + 2]);
+        Assert.True(b > r + 20 && b > g + 20 && r < 100, $"the panel at (250, 235) is ({r}, {g}, {b}), not the panel sprite's dark blue");
     }
 
     [Fact]

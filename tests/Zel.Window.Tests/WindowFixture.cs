@@ -49,10 +49,10 @@ public sealed class WindowFixture : IDisposable
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             {
-                var font = Path.Combine(dir.FullName, "samples", "skidlane", "fonts", "WenQuanYiMicroHei.ttf");
+                var font = Path.Combine(dir.FullName, "samples", "skidlane", "bundles", "fonts", "WenQuanYiMicroHei.ttf");
                 if (File.Exists(font)) return font;
             }
-            throw new FileNotFoundException("samples/skidlane/fonts/WenQuanYiMicroHei.ttf not found above the test folder");
+            throw new FileNotFoundException("samples/skidlane/bundles/fonts/WenQuanYiMicroHei.ttf not found above the test folder");
         }
     }
 

@@ -1,12 +1,32 @@
 -- Skidlane's entry module. The host requires 'game' after opening script.data and then calls
 -- the entry functions below, every frame from the first scene on.
 local lanes = require 'lanes.track'
+local hud = require 'ui.hud'
+local lobby = require 'net.lobby'
 local json = require 'rapidjson'
 local proj = host.zel.proj
 
 local tuning = json.decode(proj.LuaLoader.getJsonString('lanes.tuning'))
 local road      -- the scene's road view: hidden in the scene data, shown by the scripts
+local screen    -- the texts of the screen over the road
 local frames = 0
+local score = 0
+local status = ''
+
+-- What the game shows; the screen follows, and each new status line is printed too.
+local view = {}
+
+function view.status(text)
+    if text == status then return end
+    status = text
+    print('skidlane: ' .. text)
+    if screen then screen.status.Content = text end
+end
+
+function view.score(value)
+    score = value
+    if screen then screen.score.Content = tostring(value) end
+end
 
 function gameInit()
     print('skidlane: init, ' .. lanes.count .. ' lanes')
@@ -15,6 +35,9 @@ end
 function gameEnterScene()
     print('skidlane: entered ' .. tostring(proj.Game.sceneName))
     road = host.Zel.Engine.SceneObject.Find('Lanes')
+    screen = hud.build(function() lobby.report(tuning.boostCoins) end)
+    view.score(score)
+    lobby.start(view, tuning.coinValue)
 end
 
 function gameUpdate()
@@ -23,10 +46,14 @@ function gameUpdate()
         road:SetActive(true)
         proj.GameLog.setLog('skidlane: first screen, ' .. lanes.count .. ' lanes, coins worth ' .. tuning.coinValue)
     end
+    lobby.update()
 end
 
 function gameLateUpdate() end
 function gameFixedUpdate() end
 function gamePause(paused) end
-function gameExit() print('skidlane: bye after ' .. frames .. ' frames') end
+function gameExit()
+    lobby.stop()
+    print('skidlane: bye after ' .. frames .. ' frames, score ' .. score)
+end
 function gameCsMsg(msg) print('skidlane: host says ' .. tostring(msg)) end
