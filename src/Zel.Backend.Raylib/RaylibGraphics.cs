@@ -126,15 +126,8 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     private static void EmitQuad(uint texture, float u0, float v0, float u1, float v1,
         Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, RlColor tint)
     {
-<<<<<<< HEAD
-        RlglCalls.SetTexture(texture);
-        RlglCalls.Begin(Quads);
+        Begin(Quads, texture);
         RlglCalls.Color4ub(tint.R, tint.G, tint.B, tint.A);
-=======
-        Begin(Quads, TextureId(texture));
-        RlglCalls.Color4ub(tint.R8, tint.G8, tint.B8, tint.A8);
-        float u0 = uv.X, v0 = uv.Y, u1 = uv.X + uv.Width, v1 = uv.Y + uv.Height;
->>>>>>> sample
         RlglCalls.TexCoord2f(u0, v0); RlglCalls.Vertex2f(topLeft.X, topLeft.Y);
         RlglCalls.TexCoord2f(u0, v1); RlglCalls.Vertex2f(bottomLeft.X, bottomLeft.Y);
         RlglCalls.TexCoord2f(u1, v1); RlglCalls.Vertex2f(bottomRight.X, bottomRight.Y);
@@ -142,24 +135,6 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         RlglCalls.End();
     }
 
-<<<<<<< HEAD
-=======
-    /// <summary>An axis-aligned textured rectangle; <paramref name="source"/> is in texture pixels.</summary>
-    internal void DrawRect(Texture2D texture, Rectangle source, Rectangle dest, RlColor tint)
-    {
-        Begin(Quads, texture.Id);
-        RlglCalls.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        float u0 = source.X / texture.Width, v0 = source.Y / texture.Height;
-        float u1 = (source.X + source.Width) / texture.Width, v1 = (source.Y + source.Height) / texture.Height;
-        float x1 = dest.X + dest.Width, y1 = dest.Y + dest.Height;
-        RlglCalls.TexCoord2f(u0, v0); RlglCalls.Vertex2f(dest.X, dest.Y);
-        RlglCalls.TexCoord2f(u0, v1); RlglCalls.Vertex2f(dest.X, y1);
-        RlglCalls.TexCoord2f(u1, v1); RlglCalls.Vertex2f(x1, y1);
-        RlglCalls.TexCoord2f(u1, v0); RlglCalls.Vertex2f(x1, dest.Y);
-        RlglCalls.End();
-    }
-
->>>>>>> sample
     public void DrawTriangles(ITextureData? texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
     {
         CheckMesh(vertices, indices);
