@@ -49,6 +49,20 @@ public class ConnectionTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Disconnect_after_the_connection_was_lost_drops_its_undelivered_event()
+    {
+        await using var doomed = StartServer();
+        var connection = new Connection();
+        connection.OnEvent(Connection.DisconnectEvent, m => _disconnects.Add(m.jsonObj!["reason"]!.GetValue<string>()));
+        Handshake(connection, doomed.Port);
+        doomed.Kill();
+        PumpUntil(() => { }, () => connection.netWorkState == NetWorkState.DISCONNECTED, what: "the loss seen by the receive thread");
+        connection.Disconnect();
+        PumpFor(connection.Update, 50);
+        Assert.Empty(_disconnects);
+    }
+
+    [Fact]
     public void Request_ids_start_at_100_wrap_before_the_largest_value_and_restart_after_disconnect()
     {
         var connection = Open();

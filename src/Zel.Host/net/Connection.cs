@@ -301,7 +301,13 @@ public sealed class Connection
         ConsoleLog.Info("-----------close socket start");
         lock (threadLockObj)
         {
-            if (_netWorkState == NetWorkState.DISCONNECTED) return;
+            if (_netWorkState == NetWorkState.DISCONNECTED)
+            {
+                // Already lost: an event of the ended connection still waiting for Update must not follow.
+                __receiveMsgQueue.Clear();
+                _eventManager.Int_ClearMap();
+                return;
+            }
             _protocol?.close();
             _protocol = null;
             var socket = _socket;
