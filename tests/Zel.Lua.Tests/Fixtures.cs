@@ -139,3 +139,10 @@ public static class Events
     public static IEnumerator? Routine;
     public static void Run(IEnumerator routine) => Routine = routine;
 }
+
+/// <summary>Used only by the fast-path hand-over test, so nothing else compiles its members first.</summary>
+public sealed class Warmup
+{
+    public int Value { get; set; } = 5;
+    public static int Triple(int v) => v * 3;
+}

@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
 using static Zel.Lua.Native.LuaNative;
 
 namespace Zel.Lua.Binding;
@@ -124,7 +127,7 @@ internal sealed unsafe class TypeRegistry
     private int ResolveInstance(IntPtr L, TypeBinding b)
     {
         string name = KeyName(L, b);
-        if (!b.Model.Instance.TryGetValue(name, out var m) || _env.Exports.IsBlocked(b.Model.Type, name))
+        if (!b.Model.TryGetInstance(name, out var m) || _env.Exports.IsBlocked(b.Model.Type, name))
         {
             if (_env.Objects.Get(L, 1) is { } o && _env.IsDead(o))
                 throw new ScriptError($"cannot read '{b.Model.Name}.{name}': the object is destroyed");
@@ -139,22 +142,22 @@ internal sealed unsafe class TypeRegistry
                 return 1;
             default:
                 if (!m.CanRead) throw new ScriptError($"'{m.DisplayName}' cannot be read");
-                var getter = m.GetGetter(b.Fast);
-                CacheRaw(L, b.GettersRef, name, new GetterCallable(_env, getter));
-                return getter(_env, L);
+                var getter = new GetterCallable(_env, m, b.Fast);
+                CacheRaw(L, b.GettersRef, name, getter);
+                return getter.Call(L);
         }
     }
 
     private int ResolveInstanceSet(IntPtr L, TypeBinding b)
     {
         string name = KeyName(L, b);
-        if (!b.Model.Instance.TryGetValue(name, out var m) || _env.Exports.IsBlocked(b.Model.Type, name))
+        if (!b.Model.TryGetInstance(name, out var m) || _env.Exports.IsBlocked(b.Model.Type, name))
             throw new ScriptError($"'{b.Model.Name}' has no member '{name}'");
         if (m.Kind is not (MemberKind.Property or MemberKind.Field) || !m.CanWrite)
             throw new ScriptError($"'{m.DisplayName}' is read-only");
-        var setter = m.GetSetter(b.Fast);
-        CacheRaw(L, b.SettersRef, name, new DelegateCallable(_env, l => { setter(_env, l, 2); return 0; }));
-        setter(_env, L, 3);
+        bool fast = b.Fast;
+        CacheRaw(L, b.SettersRef, name, new DelegateCallable(_env, l => { m.GetSetter(fast)(_env, l, 2); return 0; }));
+        m.GetSetter(fast)(_env, L, 3);
         return 0;
     }
 
@@ -230,7 +233,7 @@ internal sealed unsafe class TypeRegistry
     {
         string name = KeyName(L, b);
         bool blocked = _env.Exports.IsBlocked(b.Model.Type, name);
-        if (!blocked && b.Model.Statics.TryGetValue(name, out var m))
+        if (!blocked && b.Model.TryGetStatic(name, out var m))
         {
             switch (m.Kind)
             {
@@ -244,12 +247,12 @@ internal sealed unsafe class TypeRegistry
                     return 1;
                 default:
                     if (!m.CanRead) throw new ScriptError($"'{m.DisplayName}' cannot be read");
-                    var getter = m.GetGetter(b.Fast);
-                    CacheRaw(L, b.ClassGettersRef, name, new GetterCallable(_env, getter));
-                    return getter(_env, L);
+                    var getter = new GetterCallable(_env, m, b.Fast);
+                    CacheRaw(L, b.ClassGettersRef, name, getter);
+                    return getter.Call(L);
             }
         }
-        if (!blocked && b.Model.Instance.TryGetValue(name, out var im))
+        if (!blocked && b.Model.TryGetInstance(name, out var im))
         {
             if (im.Kind != MemberKind.Methods)
                 throw new ScriptError($"'{im.DisplayName}' is an instance member: read it from an object, not from the class");
@@ -263,13 +266,13 @@ internal sealed unsafe class TypeRegistry
     private int ResolveStaticSet(IntPtr L, TypeBinding b)
     {
         string name = KeyName(L, b);
-        if (_env.Exports.IsBlocked(b.Model.Type, name) || !b.Model.Statics.TryGetValue(name, out var m))
+        if (_env.Exports.IsBlocked(b.Model.Type, name) || !b.Model.TryGetStatic(name, out var m))
             throw new ScriptError($"'{b.Model.Name}' has no static member '{name}'");
         if (m.Kind is not (MemberKind.Property or MemberKind.Field) || !m.CanWrite)
             throw new ScriptError($"'{m.DisplayName}' is read-only");
-        var setter = m.GetSetter(b.Fast);
-        CacheRaw(L, b.ClassSettersRef, name, new DelegateCallable(_env, l => { setter(_env, l, 2); return 0; }));
-        setter(_env, L, 3);
+        bool fast = b.Fast;
+        CacheRaw(L, b.ClassSettersRef, name, new DelegateCallable(_env, l => { m.GetSetter(fast)(_env, l, 2); return 0; }));
+        m.GetSetter(fast)(_env, L, 3);
         return 0;
     }
 
@@ -296,7 +299,7 @@ internal sealed unsafe class TypeRegistry
         {
             // One signature: a fixed-arity wrapper one wider than the parameters, so extra arguments are still seen.
             var ov = m.Overloads[0];
-            _env.PushFunction(L, new SingleOverloadCallable(_env, this, m, ov.Get(fast), leadingArg), WrapKind.Fixed1 + ov.Max + leadingArg);
+            _env.PushFunction(L, new SingleOverloadCallable(_env, m, fast, leadingArg), WrapKind.Fixed1 + ov.Max + leadingArg);
             return;
         }
         var kind = m.MaxResults == 0 ? WrapKind.None : m.MaxResults == 1 ? WrapKind.One : WrapKind.Many;
@@ -306,15 +309,15 @@ internal sealed unsafe class TypeRegistry
     /// <summary>A method with one signature behind a fixed-arity wrapper: trailing nils beyond the required parameters are padding.</summary>
     private sealed class SingleOverloadCallable : LuaCallable
     {
-        private readonly TypeRegistry _owner;
         private readonly MemberModel _member;
-        private readonly Invoker _invoke;
+        private readonly Overload _overload;
+        private readonly bool _fast;
         private readonly int _leading, _min, _max;
 
-        public SingleOverloadCallable(LuaEnv env, TypeRegistry owner, MemberModel member, Invoker invoke, int leading) : base(env)
+        public SingleOverloadCallable(LuaEnv env, MemberModel member, bool fast, int leading) : base(env)
         {
-            _owner = owner; _member = member; _invoke = invoke; _leading = leading;
-            _min = member.Overloads[0].Min; _max = member.Overloads[0].Max;
+            _member = member; _overload = member.Overloads[0]; _fast = fast; _leading = leading;
+            _min = _overload.Min; _max = _overload.Max;
         }
 
         public override int Call(IntPtr L)
@@ -323,16 +326,17 @@ internal sealed unsafe class TypeRegistry
             while (top > _leading + _min && type(L, top) == TNIL) top--;
             int n = top - _leading;
             if (n > _max) throw new ScriptError($"wrong number of arguments to '{_member.DisplayName}' ({Expected(_member.Overloads[0])} expected, got {n})");
-            return _invoke(Env, L, 1 + _leading, n);
+            return _overload.Get(_fast)(Env, L, 1 + _leading, n);
         }
     }
 
     /// <summary>A cached property or field reader.</summary>
     private sealed class GetterCallable : LuaCallable
     {
-        private readonly Getter _get;
-        public GetterCallable(LuaEnv env, Getter get) : base(env) { _get = get; }
-        public override int Call(IntPtr L) => _get(Env, L);
+        private readonly MemberModel _member;
+        private readonly bool _fast;
+        public GetterCallable(LuaEnv env, MemberModel member, bool fast) : base(env) { _member = member; _fast = fast; }
+        public override int Call(IntPtr L) => _member.GetGetter(_fast)(Env, L);
     }
 
     /// <summary>Picks the overload for the Lua arguments (by count, then by how well the types fit) and calls it.</summary>
@@ -394,7 +398,7 @@ internal sealed unsafe class TypeRegistry
         string key = Native.LuaNative.ToString(L, 2)!;
         string full = prefix.Length == 0 ? key : prefix + "." + key;
         _index ??= new TypeIndex(_env.Exports.Assemblies);
-        if (_index.Types.TryGetValue(full, out var t)) PushClassTable(L, t);
+        if (_index.TryGetType(full, out var t)) PushClassTable(L, t);
         else if (_index.Namespaces.Contains(full)) PushNamespace(L, full);
         else { pushnil(L); return 1; }
         pushvalue(L, 2);
@@ -417,37 +421,86 @@ internal sealed unsafe class TypeRegistry
 /// <summary>Public top-level types of the exported assemblies by full name, and every namespace prefix.</summary>
 internal sealed class TypeIndex
 {
-    private static readonly ConcurrentDictionary<Assembly, (Type[] types, string[] namespaces)> PerAssembly = new();
-    public readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<Assembly, AssemblyIndex> PerAssembly = new();
+    private readonly Dictionary<string, AssemblyIndex.Entry> _types = new(StringComparer.Ordinal);
     public readonly HashSet<string> Namespaces = new(StringComparer.Ordinal);
 
     public TypeIndex(IEnumerable<Assembly> assemblies)
     {
         foreach (var a in assemblies)
         {
-            var (types, namespaces) = PerAssembly.GetOrAdd(a, Scan);
-            foreach (var t in types) Types.TryAdd(t.FullName!, t);
-            Namespaces.UnionWith(namespaces);
+            var index = PerAssembly.TryGetValue(a, out var found) ? found : PerAssembly.GetOrAdd(a, AssemblyIndex.Read(a));
+            foreach (var t in index.Types) _types.TryAdd(t.FullName, t);
+            Namespaces.UnionWith(index.Namespaces);
         }
     }
 
-    private static (Type[], string[]) Scan(Assembly a)
+    /// <summary>The type is loaded only when a script names it.</summary>
+    public bool TryGetType(string fullName, [NotNullWhen(true)] out Type? type)
     {
-        Type[] exported;
-        try { exported = a.GetExportedTypes(); }
-        catch (Exception) { return (Array.Empty<Type>(), Array.Empty<string>()); }
-        var types = exported.Where(t => !t.IsNested && !t.ContainsGenericParameters && t.FullName != null).ToArray();
-        var ns = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var t in types)
+        type = _types.TryGetValue(fullName, out var entry) ? entry.Resolve() : null;
+        return type != null;
+    }
+}
+
+/// <summary>
+/// The names in one assembly, read from its metadata: asking reflection for every exported type
+/// would load each of them and the assemblies they derive from, milliseconds on a cold start.
+/// </summary>
+internal sealed class AssemblyIndex
+{
+    /// <summary>A type by name; resolved through its metadata token (parsing the name costs milliseconds the first time).</summary>
+    public sealed class Entry
+    {
+        public readonly string FullName;
+        private readonly Assembly _assembly;
+        private readonly int _token; // 0 for a type forwarded to another assembly
+
+        public Entry(string fullName, Assembly assembly, int token) { FullName = fullName; _assembly = assembly; _token = token; }
+
+        public Type? Resolve() => _token != 0 ? _assembly.ManifestModule.ResolveType(_token) : _assembly.GetType(FullName, throwOnError: false);
+    }
+
+    public readonly List<Entry> Types = new();
+    private readonly Assembly _assembly;
+
+    private AssemblyIndex(Assembly a) { _assembly = a; }
+    public readonly HashSet<string> Namespaces = new(StringComparer.Ordinal);
+
+    public static unsafe AssemblyIndex Read(Assembly a)
+    {
+        var index = new AssemblyIndex(a);
+        if (!a.TryGetRawMetadata(out byte* blob, out int length))
         {
-            string? n = t.Namespace;
-            while (!string.IsNullOrEmpty(n))
-            {
-                if (!ns.Add(n)) break;
-                int dot = n.LastIndexOf('.');
-                n = dot < 0 ? null : n[..dot];
-            }
+            foreach (var t in a.GetExportedTypes())
+                if (!t.IsNested && !t.ContainsGenericParameters && t.FullName != null) index.Add(t.Namespace ?? "", t.Name, 0);
+            return index;
         }
-        return (types, ns.ToArray());
+        var reader = new MetadataReader(blob, length);
+        foreach (var h in reader.TypeDefinitions)
+        {
+            var td = reader.GetTypeDefinition(h);
+            if ((td.Attributes & TypeAttributes.VisibilityMask) == TypeAttributes.Public && td.GetGenericParameters().Count == 0)
+                index.Add(reader.GetString(td.Namespace), reader.GetString(td.Name), MetadataTokens.GetToken(h));
+        }
+        foreach (var h in reader.ExportedTypes)
+        {
+            var et = reader.GetExportedType(h);
+            if (et.IsForwarder && et.Implementation.Kind != HandleKind.ExportedType)
+                index.Add(reader.GetString(et.Namespace), reader.GetString(et.Name), 0);
+        }
+        return index;
+    }
+
+    private void Add(string ns, string name, int token)
+    {
+        if (name.Contains('`')) return; // generic definitions are not reachable by name
+        Types.Add(new Entry(ns.Length == 0 ? name : ns + "." + name, _assembly, token));
+        for (string? n = ns; !string.IsNullOrEmpty(n);)
+        {
+            if (!Namespaces.Add(n)) break;
+            int dot = n.LastIndexOf('.');
+            n = dot < 0 ? null : n[..dot];
+        }
     }
 }
