@@ -244,8 +244,14 @@ internal sealed class TypeModel
     private static bool Passable(Type t) => !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters && !t.IsByRef && !t.IsFunctionPointer;
 
     /// <summary>Literal and read-only static fields, copied into the class table when it is created.</summary>
-    public IEnumerable<FieldInfo> Constants => Type.GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Where(f => (f.IsLiteral || f.IsInitOnly) && Passable(f.FieldType));
+    public IEnumerable<FieldInfo> Constants
+    {
+        get
+        {
+            foreach (var f in Type.GetFields(BindingFlags.Public | BindingFlags.Static))
+                if ((f.IsLiteral || f.IsInitOnly) && Passable(f.FieldType)) yield return f;
+        }
+    }
 }
 
 /// <summary>Builds invokers compiled once from expression trees: the fast path.</summary>

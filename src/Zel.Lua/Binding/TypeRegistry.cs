@@ -397,10 +397,13 @@ internal sealed unsafe class TypeRegistry
         if (type(L, 2) != TSTRING || !_namespaces.TryGetValue(topointer(L, 1), out var prefix)) { pushnil(L); return 1; }
         string key = Native.LuaNative.ToString(L, 2)!;
         string full = prefix.Length == 0 ? key : prefix + "." + key;
-        _index ??= new TypeIndex(_env.Exports.Assemblies);
-        if (_index.TryGetType(full, out var t)) PushClassTable(L, t);
-        else if (_index.Namespaces.Contains(full)) PushNamespace(L, full);
-        else { pushnil(L); return 1; }
+        _index ??= new TypeIndex(_env.Exports);
+        switch (_index.Find(full, out var t))
+        {
+            case TypeIndex.Kind.Type: PushClassTable(L, t!); break;
+            case TypeIndex.Kind.Namespace: PushNamespace(L, full); break;
+            default: pushnil(L); return 1;
+        }
         pushvalue(L, 2);
         pushvalue(L, -2);
         rawset(L, 1);
@@ -418,28 +421,61 @@ internal sealed unsafe class TypeRegistry
     }
 }
 
-/// <summary>Public top-level types of the exported assemblies by full name, and every namespace prefix.</summary>
+/// <summary>
+/// Public top-level types of the exported assemblies by full name, and every namespace prefix.
+/// Types on the export lists answer at once; the assemblies are read on the first other name.
+/// </summary>
 internal sealed class TypeIndex
 {
-    private static readonly ConcurrentDictionary<Assembly, AssemblyIndex> PerAssembly = new();
-    private readonly Dictionary<string, AssemblyIndex.Entry> _types = new(StringComparer.Ordinal);
-    public readonly HashSet<string> Namespaces = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> _listed = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _listedNamespaces = new(StringComparer.Ordinal);
+    private readonly IReadOnlyList<Assembly> _assemblies;
+    private Dictionary<string, AssemblyIndex.Entry>? _types;
+    private HashSet<string>? _namespaces;
 
-    public TypeIndex(IEnumerable<Assembly> assemblies)
+    public TypeIndex(LuaExports exports)
     {
-        foreach (var a in assemblies)
+        _assemblies = exports.Assemblies;
+        List(exports.MarkedTypes);
+        List(exports.DirectUseTypes);
+        List(exports.CallbackTypes);
+    }
+
+    private void List(IReadOnlyCollection<Type> types)
+    {
+        foreach (var t in types)
         {
-            var index = PerAssembly.TryGetValue(a, out var found) ? found : PerAssembly.GetOrAdd(a, AssemblyIndex.Read(a));
-            foreach (var t in index.Types) _types.TryAdd(t.FullName, t);
-            Namespaces.UnionWith(index.Namespaces);
+            if (t.IsNested || t.FullName == null || t.ContainsGenericParameters || !t.IsPublic) continue;
+            _listed.TryAdd(t.FullName, t);
+            // From the full name: Type.Namespace costs milliseconds the first time in a process.
+            int dot = t.FullName.LastIndexOf('.');
+            if (dot > 0) AssemblyIndex.AddPrefixes(_listedNamespaces, t.FullName[..dot]);
         }
     }
 
-    /// <summary>The type is loaded only when a script names it.</summary>
-    public bool TryGetType(string fullName, [NotNullWhen(true)] out Type? type)
+    public enum Kind { None, Type, Namespace }
+
+    /// <summary>What a full name stands for; a type is loaded only when a script names it.</summary>
+    public Kind Find(string fullName, out Type? type)
     {
-        type = _types.TryGetValue(fullName, out var entry) ? entry.Resolve() : null;
-        return type != null;
+        if (_listed.TryGetValue(fullName, out type)) return Kind.Type;
+        if (_listedNamespaces.Contains(fullName)) return Kind.Namespace;
+        Scan();
+        type = _types!.TryGetValue(fullName, out var entry) ? entry.Resolve() : null;
+        return type != null ? Kind.Type : _namespaces!.Contains(fullName) ? Kind.Namespace : Kind.None;
+    }
+
+    private void Scan()
+    {
+        if (_types != null) return;
+        _types = new Dictionary<string, AssemblyIndex.Entry>(StringComparer.Ordinal);
+        _namespaces = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var a in _assemblies)
+        {
+            var index = AssemblyIndex.Of(a);
+            foreach (var t in index.Types) _types.TryAdd(t.FullName, t);
+            _namespaces.UnionWith(index.Namespaces);
+        }
     }
 }
 
@@ -467,7 +503,11 @@ internal sealed class AssemblyIndex
     private AssemblyIndex(Assembly a) { _assembly = a; }
     public readonly HashSet<string> Namespaces = new(StringComparer.Ordinal);
 
-    public static unsafe AssemblyIndex Read(Assembly a)
+    private static readonly ConcurrentDictionary<Assembly, AssemblyIndex> PerAssembly = new();
+
+    public static AssemblyIndex Of(Assembly a) => PerAssembly.TryGetValue(a, out var found) ? found : PerAssembly.GetOrAdd(a, Read(a));
+
+    private static unsafe AssemblyIndex Read(Assembly a)
     {
         var index = new AssemblyIndex(a);
         if (!a.TryGetRawMetadata(out byte* blob, out int length))
@@ -496,9 +536,15 @@ internal sealed class AssemblyIndex
     {
         if (name.Contains('`')) return; // generic definitions are not reachable by name
         Types.Add(new Entry(ns.Length == 0 ? name : ns + "." + name, _assembly, token));
+        AddPrefixes(Namespaces, ns);
+    }
+
+    /// <summary>Adds a namespace and every prefix of it ("A.B.C", "A.B", "A").</summary>
+    public static void AddPrefixes(HashSet<string> into, string? ns)
+    {
         for (string? n = ns; !string.IsNullOrEmpty(n);)
         {
-            if (!Namespaces.Add(n)) break;
+            if (!into.Add(n)) break;
             int dot = n.LastIndexOf('.');
             n = dot < 0 ? null : n[..dot];
         }
