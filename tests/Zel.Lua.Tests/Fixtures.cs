@@ -146,3 +146,11 @@ public sealed class Warmup
     public int Value { get; set; } = 5;
     public static int Triple(int v) => v * 3;
 }
+
+/// <summary>Holds a live list of objects (a handle in Lua) and hands out arrays (tables in Lua).</summary>
+public sealed class Shelf
+{
+    public List<Thing> Items { get; } = new();
+    public void Put(string name) => Items.Add(new Thing(name));
+    public Thing[] All() => Items.ToArray();
+}

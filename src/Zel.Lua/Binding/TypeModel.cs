@@ -138,7 +138,17 @@ internal sealed class TypeModel
     private TypeModel(Type t)
     {
         Type = t;
-        Name = (t.FullName ?? t.Name).Replace('+', '.');
+        Name = DisplayName(t);
+    }
+
+    // "System.Collections.Generic.List<Thing>" rather than the assembly-qualified generic name.
+    private static string DisplayName(Type t)
+    {
+        string name = (t.IsGenericType ? t.GetGenericTypeDefinition().FullName : t.FullName) ?? t.Name;
+        name = name.Replace('+', '.');
+        if (!t.IsGenericType) return name;
+        int tick = name.IndexOf('`');
+        return $"{(tick < 0 ? name : name[..tick])}<{string.Join(", ", t.GetGenericArguments().Select(a => a.Name))}>";
     }
 
     public bool TryGetStatic(string name, [NotNullWhen(true)] out MemberModel? member) => (member = Named(name).Static) != null;

@@ -12,9 +12,11 @@ internal sealed class TypeBinding
 {
     public readonly TypeModel Model;
     public readonly bool Fast;
+    /// <summary>Handles of this type index by integers (1-based) and answer #.</summary>
+    public readonly bool IsList;
     public int MetaRef, MethodsRef, GettersRef, SettersRef, ClassRef, ClassGettersRef, ClassSettersRef;
 
-    public TypeBinding(TypeModel model, bool fast) { Model = model; Fast = fast; }
+    public TypeBinding(TypeModel model, bool fast) { Model = model; Fast = fast; IsList = ListAccess.IsList(model.Type); }
 }
 
 /// <summary>
@@ -110,6 +112,21 @@ internal sealed unsafe class TypeRegistry
         SetField(L, meta, "__tostring");
         PushString(L, b.Model.Name);
         SetField(L, meta, "__name");
+        if (b.IsList)
+        {
+            _env.PushFunction(L, new DelegateCallable(_env, l => ListAccess.Length(_env, l, b)), WrapKind.One);
+            SetField(L, meta, "__len");
+            _env.PushFunction(L, new DelegateCallable(_env, l => ListAccess.Next(_env, l, b)), WrapKind.Many);
+            int next = luaL_ref(L, LUA_REGISTRYINDEX);
+            _env.PushFunction(L, new DelegateCallable(_env, l =>
+            {
+                rawgeti(l, LUA_REGISTRYINDEX, next);
+                pushvalue(l, 1);
+                pushnil(l);
+                return 3;
+            }), WrapKind.Many);
+            SetField(L, meta, "__pairs");
+        }
         foreach (var (metaName, group) in b.Model.Operators)
         {
             bool unary = metaName == "__unm";
@@ -126,6 +143,7 @@ internal sealed unsafe class TypeRegistry
 
     private int ResolveInstance(IntPtr L, TypeBinding b)
     {
+        if (b.IsList && type(L, 2) == TNUMBER) return ListAccess.Get(_env, L, b);
         string name = KeyName(L, b);
         if (!b.Model.TryGetInstance(name, out var m) || _env.Exports.IsBlocked(b.Model.Type, name))
         {
@@ -150,6 +168,7 @@ internal sealed unsafe class TypeRegistry
 
     private int ResolveInstanceSet(IntPtr L, TypeBinding b)
     {
+        if (b.IsList && type(L, 2) == TNUMBER) return ListAccess.Set(_env, L, b);
         string name = KeyName(L, b);
         if (!b.Model.TryGetInstance(name, out var m) || _env.Exports.IsBlocked(b.Model.Type, name))
             throw new ScriptError($"'{b.Model.Name}' has no member '{name}'");
