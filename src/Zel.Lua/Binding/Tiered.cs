@@ -62,6 +62,14 @@ internal sealed class Tiered<T> where T : Delegate
         get => _compiled ?? Start();
     }
 
+    /// <summary>The delegate to call now; <paramref name="settled"/> is true once it is the compiled one, which callers may keep.</summary>
+    public T Get(out bool settled)
+    {
+        var compiled = Volatile.Read(ref _compiled);
+        settled = compiled != null;
+        return compiled ?? Start();
+    }
+
     private T Start()
     {
         if (!FastPath.CompileInBackground) return _compiled = _compile();

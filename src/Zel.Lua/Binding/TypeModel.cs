@@ -61,9 +61,15 @@ internal sealed class Overload
     /// <summary>Whether the fast path has its compiled invoker yet.</summary>
     public bool IsCompiled => _compiled?.IsCompiled == true;
 
-    public Invoker Get(bool fast) => fast
-        ? (_compiled ??= new Tiered<Invoker>(() => MemberCompiler.Compile(this), () => Get(fast: false))).Current
-        : _reflective ??= MemberReflector.Invoker(this);
+    public Invoker Get(bool fast) => Get(fast, out _);
+
+    /// <summary>The invoker to call now; <paramref name="settled"/> is true once it will not change any more.</summary>
+    public Invoker Get(bool fast, out bool settled)
+    {
+        if (fast) return (_compiled ??= new Tiered<Invoker>(() => MemberCompiler.Compile(this), () => Get(fast: false))).Get(out settled);
+        settled = true;
+        return _reflective ??= MemberReflector.Invoker(this);
+    }
 }
 
 internal enum MemberKind { Methods, Property, Field, NestedType }
@@ -95,9 +101,13 @@ internal sealed class MemberModel
 
     public int MaxResults => Overloads.Length == 0 ? 1 : Overloads.Max(o => o.Results);
 
-    public Getter GetGetter(bool fast) => fast
-        ? (_fastGet ??= new Tiered<Getter>(() => MemberCompiler.Getter(this), () => GetGetter(fast: false))).Current
-        : _slowGet ??= MemberReflector.Getter(this);
+    /// <summary>The reader to call now; <paramref name="settled"/> is true once it will not change any more.</summary>
+    public Getter GetGetter(bool fast, out bool settled)
+    {
+        if (fast) return (_fastGet ??= new Tiered<Getter>(() => MemberCompiler.Getter(this), () => GetGetter(false, out _))).Get(out settled);
+        settled = true;
+        return _slowGet ??= MemberReflector.Getter(this);
+    }
 
     public Setter GetSetter(bool fast) => fast
         ? (_fastSet ??= new Tiered<Setter>(() => MemberCompiler.Setter(this), () => GetSetter(fast: false))).Current

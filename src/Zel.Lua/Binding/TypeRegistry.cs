@@ -332,6 +332,7 @@ internal sealed unsafe class TypeRegistry
         private readonly Overload _overload;
         private readonly bool _fast;
         private readonly int _leading, _min, _max;
+        private Invoker? _settled; // kept once it no longer changes: the steady state costs one field read
 
         public SingleOverloadCallable(LuaEnv env, MemberModel member, bool fast, int leading) : base(env)
         {
@@ -345,7 +346,14 @@ internal sealed unsafe class TypeRegistry
             while (top > _leading + _min && type(L, top) == TNIL) top--;
             int n = top - _leading;
             if (n > _max) throw new ScriptError($"wrong number of arguments to '{_member.DisplayName}' ({Expected(_member.Overloads[0])} expected, got {n})");
-            return _overload.Get(_fast)(Env, L, 1 + _leading, n);
+            return (_settled ?? Settle())(Env, L, 1 + _leading, n);
+        }
+
+        private Invoker Settle()
+        {
+            var invoke = _overload.Get(_fast, out bool settled);
+            if (settled) _settled = invoke;
+            return invoke;
         }
     }
 
@@ -354,8 +362,18 @@ internal sealed unsafe class TypeRegistry
     {
         private readonly MemberModel _member;
         private readonly bool _fast;
+        private Getter? _settled;
+
         public GetterCallable(LuaEnv env, MemberModel member, bool fast) : base(env) { _member = member; _fast = fast; }
-        public override int Call(IntPtr L) => _member.GetGetter(_fast)(Env, L);
+
+        public override int Call(IntPtr L) => (_settled ?? Settle())(Env, L);
+
+        private Getter Settle()
+        {
+            var get = _member.GetGetter(_fast, out bool settled);
+            if (settled) _settled = get;
+            return get;
+        }
     }
 
     /// <summary>Picks the overload for the Lua arguments (by count, then by how well the types fit) and calls it.</summary>
