@@ -6,8 +6,8 @@ namespace Zel.Lua.Binding;
 internal static class FastPath
 {
     /// <summary>
-    /// On: a member's first calls go through reflection while the compiler thread builds its
-    /// invoker (the first expression-tree compile of a process costs tens of milliseconds, which
+    /// On: a member's first calls go through reflection; from its second call the compiler thread
+    /// builds its invoker (the first expression-tree compile of a process costs tens of milliseconds, which
     /// would otherwise land on the first call). Off: compile on first use, on the calling thread.
     /// </summary>
     internal static bool CompileInBackground = true;
@@ -50,7 +50,7 @@ internal sealed class Tiered<T> where T : Delegate
 {
     private readonly Func<T> _compile, _reflective;
     private T? _compiled;
-    private int _started;
+    private int _calls;
 
     public Tiered(Func<T> compile, Func<T> reflective) { _compile = compile; _reflective = reflective; }
 
@@ -73,7 +73,8 @@ internal sealed class Tiered<T> where T : Delegate
     private T Start()
     {
         if (!FastPath.CompileInBackground) return _compiled = _compile();
-        if (Interlocked.Exchange(ref _started, 1) == 0) FastPath.Enqueue(Publish);
+        // From the second call on: a member used once (setup code) is never compiled.
+        if (Interlocked.Increment(ref _calls) == 2) FastPath.Enqueue(Publish);
         return _reflective();
     }
 
