@@ -4,21 +4,13 @@ namespace Zel.Bench.Lua;
 
 public static class Program
 {
-    /// <summary>"peers": JSON throughput of lua-cjson/dkjson (lua5.4 process) and rapidjson under one harness; "cold": registration phases in a fresh process; anything else goes to BenchmarkDotNet.</summary>
+    /// <summary>"peers": JSON throughput of lua-cjson/dkjson (lua5.4 process) and rapidjson under one harness; "cold [N]": registration in N fresh processes beside a bare KeraLua state (medians); anything else goes to BenchmarkDotNet.</summary>
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "peers") { Peers.Run(); return; }
-        if (args.Length > 0 && args[0] == "cold")
-        {
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            using var env = new Zel.Lua.LuaEnv(new Zel.Lua.LuaExports().Mark(typeof(BenchCalc)));
-            var tEnv = sw.Elapsed.TotalMilliseconds;
-            env.DoString("return host.Zel.Bench.Lua.BenchCalc");
-            var tClass = sw.Elapsed.TotalMilliseconds;
-            env.DoString("return host.Zel.Bench.Lua.BenchCalc.Add(1, 2)");
-            Console.WriteLine($"env {tEnv:F1} ms, class {tClass - tEnv:F1} ms, first call {sw.Elapsed.TotalMilliseconds - tClass:F1} ms");
-            return;
-        }
+        if (args.Length > 0 && args[0] == "cold") { ColdStart.Run(args.Length > 1 ? int.Parse(args[1]) : 21); return; }
+        if (args.Length > 0 && args[0] == "cold-once") { ColdStart.Once(); return; }
+        if (args.Length > 0 && args[0] == "cold-floor") { ColdStart.Floor(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

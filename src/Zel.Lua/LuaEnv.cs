@@ -35,8 +35,9 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly int _thread;
     private readonly int[] _helpers = new int[HelperNames.Length];
     private readonly int[] _fixedWrappers = new int[Bootstrap.MaxFixedArity + 1];
-    private readonly List<GCHandle> _handles = new();
-    private readonly ConcurrentQueue<(int reference, LuaRef owner)> _dropped = new();
+    private readonly List<LuaCallable> _callables = new();
+    private readonly ConcurrentQueue<LuaRef> _dropped = new();
+    private GCHandle _self;
     private int _loaderCount;
     private bool _disposed;
 
@@ -52,10 +53,13 @@ public sealed unsafe class LuaEnv : IDisposable
         Exports = exports ?? new LuaExports();
         foreach (var t in Exports.CallbackTypes)
             if (DelegateShapes.For(t) == null) throw new ArgumentException($"callback type {t.FullName} cannot be made from a Lua function: {DelegateShapes.Rule}");
+        // A KeraLua state, so module openers can use KeraLua.Lua.FromIntPtr on it.
         _lua = new KeraLua.Lua(openLibs: true);
         _L = _lua.Handle;
         _thread = Environment.CurrentManagedThreadId;
-        ByState[_L] = this;
+        _self = GCHandle.Alloc(this, GCHandleType.Weak);
+        pushlightuserdata(_L, GCHandle.ToIntPtr(_self));
+        SetRegistry(_L, EnvKey);
         Objects = new ObjectTable(this, _L);
         Bindings = new TypeRegistry(this);
         Callbacks = new CallbackCache(this);
@@ -95,7 +99,8 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>The native lua_State, for code that works with the raw Lua API.</summary>
     public IntPtr State => _L;
 
-    private static readonly ConcurrentDictionary<IntPtr, LuaEnv> ByState = new();
+    // Registry slot holding this environment's (weak) handle: coroutines share the registry.
+    private const string EnvKey = "zel.env";
 
     /// <summary>The main lua_State of any thread (coroutine) of a state.</summary>
     internal static IntPtr MainStateOf(IntPtr L)
@@ -107,8 +112,16 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     /// <summary>The environment that owns a lua_State (or one of its coroutines).</summary>
-    internal static LuaEnv FromState(IntPtr L) =>
-        ByState.TryGetValue(MainStateOf(L), out var env) ? env : throw new InvalidOperationException("this lua_State does not belong to a Zel LuaEnv");
+    internal static LuaEnv FromState(IntPtr L)
+    {
+        PushString(L, EnvKey);
+        rawget(L, LUA_REGISTRYINDEX);
+        IntPtr handle = type(L, -1) == TLIGHTUSERDATA ? touserdata(L, -1) : IntPtr.Zero;
+        settop(L, -2);
+        return handle != IntPtr.Zero && GCHandle.FromIntPtr(handle).Target is LuaEnv env
+            ? env
+            : throw new InvalidOperationException("this lua_State does not belong to a Zel LuaEnv");
+    }
 
     internal bool IsDead(object o) => IsDeadObject != null && IsDeadObject(o);
 
@@ -188,10 +201,10 @@ public sealed unsafe class LuaEnv : IDisposable
     public void Tick()
     {
         CheckCall();
-        while (_dropped.TryDequeue(out var d))
+        while (_dropped.TryDequeue(out var r))
         {
-            luaL_unref(_L, LUA_REGISTRYINDEX, d.reference);
-            d.owner.OnReleased();
+            luaL_unref(_L, LUA_REGISTRYINDEX, r.Ref);
+            r.OnReleased();
         }
     }
 
@@ -204,17 +217,17 @@ public sealed unsafe class LuaEnv : IDisposable
         gc(_L, LUA_GCCOLLECT, 0);
         _lua.Dispose();
         _disposed = true;
-        ByState.TryRemove(_L, out _);
-        foreach (var h in _handles) h.Free();
-        _handles.Clear();
+        _self.Free();
+        foreach (var fn in _callables) GCHandle.FromIntPtr(fn.Handle).Free();
+        _callables.Clear();
         _dropped.Clear();
     }
 
     // ---------- internals shared by the binding ----------
 
-    internal void QueueRelease(int reference, LuaRef owner)
+    internal void QueueRelease(LuaRef owner)
     {
-        if (!_disposed) _dropped.Enqueue((reference, owner));
+        if (!_disposed) _dropped.Enqueue(owner);
     }
 
     private void CheckCall()
@@ -232,9 +245,8 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         if (fn.Handle == IntPtr.Zero)
         {
-            var h = GCHandle.Alloc(fn);
-            _handles.Add(h);
-            fn.Handle = GCHandle.ToIntPtr(h);
+            fn.Handle = GCHandle.ToIntPtr(GCHandle.Alloc(fn));
+            _callables.Add(fn);
         }
         if (kind >= WrapKind.Fixed1)
             rawgeti(L, LUA_REGISTRYINDEX, _fixedWrappers[kind - WrapKind.Fixed1 + 1]);
@@ -300,7 +312,7 @@ public sealed unsafe class LuaEnv : IDisposable
 
     private void LoadBootstrap()
     {
-        if (LoadBuffer(_L, Encoding.UTF8.GetBytes(Bootstrap.Code), "=[zel]") != LUA_OK)
+        if (LoadBuffer(_L, Bootstrap.Code, "=[zel]") != LUA_OK)
             throw new InvalidOperationException("bootstrap: " + Native.LuaNative.ToString(_L, -1));
         pushlightuserdata(_L, LuaCallable.ErrorMarker);
         foreach (var g in new[] { "error", "type", "tostring", "pcall" }) GetGlobal(_L, g);
@@ -316,18 +328,14 @@ public sealed unsafe class LuaEnv : IDisposable
             rawget(_L, -2);
             _helpers[i] = luaL_ref(_L, LUA_REGISTRYINDEX);
         }
-        settop(_L, -2);
-        if (LoadBuffer(_L, Encoding.UTF8.GetBytes(Bootstrap.FixedCode), "=[zel]") != LUA_OK)
-            throw new InvalidOperationException("bootstrap: " + Native.LuaNative.ToString(_L, -1));
-        pushlightuserdata(_L, LuaCallable.ErrorMarker);
-        GetGlobal(_L, "error");
-        if (pcall(_L, 2, 1, 0) != LUA_OK) throw new InvalidOperationException("bootstrap: " + Native.LuaNative.ToString(_L, -1));
+        PushString(_L, "fixed");
+        rawget(_L, -2);
         for (int k = 1; k <= Bootstrap.MaxFixedArity; k++)
         {
             rawgeti(_L, -1, k);
             _fixedWrappers[k] = luaL_ref(_L, LUA_REGISTRYINDEX);
         }
-        settop(_L, -2);
+        settop(_L, -3);
     }
 
     private void Preload(string name, Func<IntPtr, int> opener)
@@ -349,6 +357,14 @@ public sealed unsafe class LuaEnv : IDisposable
         rawget(L, -2);
         rotate(L, -2, 1);
         settop(L, -2);
+    }
+
+    /// <summary>registry[name] = the value on top (popped).</summary>
+    private static void SetRegistry(IntPtr L, string name)
+    {
+        PushString(L, name);
+        rotate(L, -2, 1);
+        rawset(L, LUA_REGISTRYINDEX);
     }
 
     private static void SetGlobal(IntPtr L, string name)

@@ -139,3 +139,18 @@ public static class Events
     public static IEnumerator? Routine;
     public static void Run(IEnumerator routine) => Routine = routine;
 }
+
+/// <summary>Used only by the fast-path hand-over test, so nothing else compiles its members first.</summary>
+public sealed class Warmup
+{
+    public int Value { get; set; } = 5;
+    public static int Triple(int v) => v * 3;
+}
+
+/// <summary>Holds a live list of objects (a handle in Lua) and hands out arrays (tables in Lua).</summary>
+public sealed class Shelf
+{
+    public List<Thing> Items { get; } = new();
+    public void Put(string name) => Items.Add(new Thing(name));
+    public Thing[] All() => Items.ToArray();
+}

@@ -126,6 +126,33 @@ public class SurfaceTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void HostListsIndexFromOneLikeTheTablesArraysBecome(bool fast)
+    {
+        using var env = TestEnv.Create(fast);
+        env.DoString("s = F.Shelf(); s:Put('a'); s:Put('b'); items = s.Items");
+        Assert.Equal(new object?[] { 2L, "a", "b" }, env.DoString("return #items, items[1].Name, items[2].Name"));
+        Assert.Equal(new object?[] { 2L, "a", "b" }, env.DoString("local all = s:All(); return #all, all[1].Name, all[2].Name"));
+        env.DoString("items[1] = F.Thing('c'); s:Put('d')");
+        Assert.Equal("1c2b3d", env.Eval("(function() local n = '' for i, t in pairs(items) do n = n .. i .. t.Name end return n end)()"));
+        Assert.Equal(3L, env.Eval("items.Count"));
+
+        string list = "System.Collections.Generic.List<Thing>";
+        foreach (var (code, message) in new[]
+        {
+            ("return items[0]", $"index 0 out of range: '{list}' has elements 1 to 3"),
+            ("return items[4]", $"index 4 out of range: '{list}' has elements 1 to 3"),
+            ("items[4] = F.Thing('e')", $"index 4 out of range: '{list}' has elements 1 to 3"),
+            ("return items[1.5]", $"'{list}' is indexed by integers, got number"),
+            ("items[1] = 'x'", $"bad argument #1 to '{list}[]' (Thing expected, got string)"),
+            ("return F.Shelf().Items[1]", $"index 1 out of range: '{list}' is empty"),
+        })
+            Assert.Contains(message, Assert.Throws<LuaException>(() => env.DoString(code)).Message);
+        Assert.Equal("c", env.Eval("items[1].Name"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void DestroyedObjectsReadAsNilAndAreRefused(bool fast)
     {
         using var env = TestEnv.Create(fast);

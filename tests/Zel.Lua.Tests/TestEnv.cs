@@ -13,7 +13,7 @@ internal static class TestEnv
     {
         var exports = new LuaExports().AddAssembly(typeof(Calc).Assembly).AddAssembly(typeof(Vector3).Assembly);
         if (fast)
-            exports.Mark(typeof(Calc), typeof(Thing), typeof(Key), typeof(Geometry), typeof(Events), typeof(SceneObject), typeof(Transform))
+            exports.Mark(typeof(Calc), typeof(Thing), typeof(Key), typeof(Geometry), typeof(Events), typeof(SceneObject), typeof(Transform), typeof(Shelf))
                 .DirectUse(typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Money))
                 .Callbacks(typeof(DelegateUtil).GetNestedTypes());
         var env = new LuaEnv(exports);

@@ -10,23 +10,8 @@ internal static class Bootstrap
     /// <summary>Largest argument count served by a fixed-arity wrapper (cheaper than varargs).</summary>
     public const int MaxFixedArity = 6;
 
-    public const string Code = Base;
-    public static readonly string FixedCode = FixedWrappers();
-
-    // wrapfK(f): function(a1..aK) with one result. Callers choose K = parameters + 1, so a non-nil
-    // extra argument still reaches the host function and is reported there.
-    private static string FixedWrappers()
-    {
-        var sb = new System.Text.StringBuilder("local E, error = ...\nlocal W = {}\n");
-        for (int k = 1; k <= MaxFixedArity; k++)
-        {
-            string args = string.Join(", ", Enumerable.Range(1, k).Select(i => "a" + i));
-            sb.Append($"W[{k}] = function(f) return function({args}) local r, s = f({args}) if r == E then error(s, 2) end return r end end\n");
-        }
-        return sb.Append("return W\n").ToString();
-    }
-
-    private const string Base = """
+    /// <summary>The chunk, called with (marker, error, type, tostring, pcall, debug.traceback); answers the helper table.</summary>
+    public static ReadOnlySpan<byte> Code => """
 local E, error, type, tostring, pcall, traceback = ...
 local F = {}
 
@@ -113,6 +98,17 @@ function F.enum_reset(t)
   return true
 end
 
+-- fixed[K](f): function(a1..aK) with one result. Callers choose K = parameters + 1, so a non-nil
+-- extra argument still reaches the host function and is reported there.
+F.fixed = {
+  function(f) return function(a1) local r, s = f(a1) if r == E then error(s, 2) end return r end end,
+  function(f) return function(a1, a2) local r, s = f(a1, a2) if r == E then error(s, 2) end return r end end,
+  function(f) return function(a1, a2, a3) local r, s = f(a1, a2, a3) if r == E then error(s, 2) end return r end end,
+  function(f) return function(a1, a2, a3, a4) local r, s = f(a1, a2, a3, a4) if r == E then error(s, 2) end return r end end,
+  function(f) return function(a1, a2, a3, a4, a5) local r, s = f(a1, a2, a3, a4, a5) if r == E then error(s, 2) end return r end end,
+  function(f) return function(a1, a2, a3, a4, a5, a6) local r, s = f(a1, a2, a3, a4, a5, a6) if r == E then error(s, 2) end return r end end,
+}
+
 return F
-""";
+"""u8;
 }

@@ -12,11 +12,34 @@ internal sealed unsafe class ArgSlot
     public readonly string Member;
     public readonly int Position; // 1-based parameter; 0 is the object the member is called on
     public readonly Type Type;
-    public readonly bool AllowNil;
+    private readonly ParameterInfo? _parameter;
+    private int _allowNil; // 0 not decided yet, 1 no, 2 yes
 
     public ArgSlot(string member, int position, Type type, bool allowNil)
     {
-        Member = member; Position = position; Type = type; AllowNil = allowNil;
+        Member = member; Position = position; Type = type; _allowNil = allowNil ? 2 : 1;
+    }
+
+    /// <summary>A parameter slot: whether it takes nil is read from its nullability when a nil first arrives.</summary>
+    public ArgSlot(string member, int position, Type type, ParameterInfo parameter)
+    {
+        Member = member; Position = position; Type = type; _parameter = parameter;
+    }
+
+    public bool AllowNil => _allowNil != 0 ? _allowNil == 2 : DecideAllowNil();
+
+    // Reading nullability metadata costs milliseconds the first time in a process, so it waits for the first nil.
+    private bool DecideAllowNil()
+    {
+        bool allow = Type.IsValueType ? Nullable.GetUnderlyingType(Type) != null : ReferenceAllowsNull(_parameter!);
+        _allowNil = allow ? 2 : 1;
+        return allow;
+    }
+
+    private static bool ReferenceAllowsNull(ParameterInfo p)
+    {
+        try { return new NullabilityInfoContext().Create(p).WriteState != NullabilityState.NotNull; }
+        catch (Exception) { return true; }
     }
 
     public ScriptError Error(LuaEnv env, IntPtr L, int idx, string? expected = null)

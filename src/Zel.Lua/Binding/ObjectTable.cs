@@ -18,7 +18,7 @@ internal sealed unsafe class ObjectTable
 
     private readonly LuaEnv _env;
     private object?[] _objects = new object?[256];
-    private readonly Stack<int> _free = new();
+    private readonly List<int> _free = new();
     private int _next = 1;
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly int _cacheRef;
@@ -47,7 +47,8 @@ internal sealed unsafe class ObjectTable
             if (rawgeti(L, -1, id) == TUSERDATA) { copy(L, -1, -2); settop(L, -2); return; }
             settop(L, -2);
         }
-        id = _free.Count > 0 ? _free.Pop() : _next++;
+        if (_free.Count > 0) { id = _free[^1]; _free.RemoveAt(_free.Count - 1); }
+        else id = _next++;
         if (id >= _objects.Length) Array.Resize(ref _objects, _objects.Length * 2);
         _objects[id] = obj;
         _ids[obj] = id;
@@ -89,7 +90,7 @@ internal sealed unsafe class ObjectTable
         h->Id = -1;
         var obj = _objects[id];
         _objects[id] = null;
-        _free.Push(id);
+        _free.Add(id);
         if (obj != null && _ids.TryGetValue(obj, out int cur) && cur == id) _ids.Remove(obj);
     }
 

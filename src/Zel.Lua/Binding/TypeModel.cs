@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using static System.Linq.Expressions.Expression;
 
@@ -22,35 +23,53 @@ internal sealed class Overload
     public readonly Type[] LuaTypes;
     public readonly ArgSlot[] Slots;
     public readonly ArgSlot SelfSlot;
-    public readonly string Signature;
-    private Invoker? _compiled, _reflective;
+    private Tiered<Invoker>? _compiled;
+    private Invoker? _reflective;
 
+    // Plain loops here and below: this runs on the first use of every member, often on a cold start.
     public Overload(MethodBase m, string display)
     {
         Method = m;
-        var ps = m.GetParameters().Where(p => !p.IsOut).ToArray();
-        LuaTypes = ps.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
-        Max = ps.Length;
-        Min = ps.Length;
+        var all = m.GetParameters();
+        var ps = new List<ParameterInfo>(all.Length);
+        int byRef = 0;
+        foreach (var p in all)
+        {
+            if (p.ParameterType.IsByRef) byRef++;
+            if (!p.IsOut) ps.Add(p);
+        }
+        Max = ps.Count;
+        Min = ps.Count;
         while (Min > 0 && ps[Min - 1].IsOptional) Min--;
-        var nullability = new NullabilityInfoContext();
-        Slots = ps.Select((p, i) => new ArgSlot(display, i + 1, LuaTypes[i], AllowsNull(nullability, p))).ToArray();
+        LuaTypes = new Type[ps.Count];
+        Slots = new ArgSlot[ps.Count];
+        for (int i = 0; i < ps.Count; i++)
+        {
+            LuaTypes[i] = ValueType(ps[i].ParameterType);
+            Slots[i] = new ArgSlot(display, i + 1, LuaTypes[i], ps[i]);
+        }
         SelfSlot = new ArgSlot(display, 0, m.DeclaringType!, false);
         var ret = m is MethodInfo mi ? mi.ReturnType : typeof(object);
-        Results = (ret == typeof(void) ? 0 : 1) + m.GetParameters().Count(p => p.ParameterType.IsByRef);
-        Signature = $"{m.Name}({string.Join(", ", m.GetParameters().Select(p => (p.IsOut ? "out " : p.ParameterType.IsByRef ? "ref " : "") + LuaMarshal.Describe(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType)))})";
+        Results = (ret == typeof(void) ? 0 : 1) + byRef;
     }
 
-    private static bool AllowsNull(NullabilityInfoContext ctx, ParameterInfo p)
+    private static Type ValueType(Type t) => t.IsByRef ? t.GetElementType()! : t;
+
+    /// <summary>How the signature reads in error messages.</summary>
+    public string Signature => $"{Method.Name}({string.Join(", ", Method.GetParameters().Select(p => (p.IsOut ? "out " : p.ParameterType.IsByRef ? "ref " : "") + LuaMarshal.Describe(ValueType(p.ParameterType))))})";
+
+    /// <summary>Whether the fast path has its compiled invoker yet.</summary>
+    public bool IsCompiled => _compiled?.IsCompiled == true;
+
+    public Invoker Get(bool fast) => Get(fast, out _);
+
+    /// <summary>The invoker to call now; <paramref name="settled"/> is true once it will not change any more.</summary>
+    public Invoker Get(bool fast, out bool settled)
     {
-        if (p.ParameterType.IsValueType) return Nullable.GetUnderlyingType(p.ParameterType) != null;
-        try { return ctx.Create(p).WriteState != NullabilityState.NotNull; }
-        catch (Exception) { return true; }
+        if (fast) return (_compiled ??= new Tiered<Invoker>(() => MemberCompiler.Compile(this), () => Get(fast: false))).Get(out settled);
+        settled = true;
+        return _reflective ??= MemberReflector.Invoker(this);
     }
-
-    public Invoker Get(bool fast) => fast
-        ? _compiled ??= MemberCompiler.Compile(this)
-        : _reflective ??= MemberReflector.Invoker(this);
 }
 
 internal enum MemberKind { Methods, Property, Field, NestedType }
@@ -62,8 +81,10 @@ internal sealed class MemberModel
     public readonly string DisplayName;
     public readonly Overload[] Overloads = Array.Empty<Overload>();
     public readonly MemberInfo? Info;
-    private Getter? _fastGet, _slowGet;
-    private Setter? _fastSet, _slowSet;
+    private Tiered<Getter>? _fastGet;
+    private Tiered<Setter>? _fastSet;
+    private Getter? _slowGet;
+    private Setter? _slowSet;
 
     public MemberModel(string display, Overload[] overloads) { Kind = MemberKind.Methods; DisplayName = display; Overloads = overloads; }
 
@@ -80,82 +101,149 @@ internal sealed class MemberModel
 
     public int MaxResults => Overloads.Length == 0 ? 1 : Overloads.Max(o => o.Results);
 
-    public Getter GetGetter(bool fast) => fast ? _fastGet ??= MemberCompiler.Getter(this) : _slowGet ??= MemberReflector.Getter(this);
-    public Setter GetSetter(bool fast) => fast ? _fastSet ??= MemberCompiler.Setter(this) : _slowSet ??= MemberReflector.Setter(this);
+    /// <summary>The reader to call now; <paramref name="settled"/> is true once it will not change any more.</summary>
+    public Getter GetGetter(bool fast, out bool settled)
+    {
+        if (fast) return (_fastGet ??= new Tiered<Getter>(() => MemberCompiler.Getter(this), () => GetGetter(false, out _))).Get(out settled);
+        settled = true;
+        return _slowGet ??= MemberReflector.Getter(this);
+    }
+
+    public Setter GetSetter(bool fast) => fast
+        ? (_fastSet ??= new Tiered<Setter>(() => MemberCompiler.Setter(this), () => GetSetter(fast: false))).Current
+        : _slowSet ??= MemberReflector.Setter(this);
 }
 
-/// <summary>The public surface of one type, found by reflection once per process.</summary>
+/// <summary>
+/// The public surface of one type, shared by every environment of the process. Members are found
+/// by name on first use (reflecting over a whole type costs milliseconds on a cold start).
+/// </summary>
 internal sealed class TypeModel
 {
     private static readonly ConcurrentDictionary<Type, TypeModel> Models = new();
 
-    public static TypeModel Of(Type t) => Models.GetOrAdd(t, static t => new TypeModel(t));
+    public static TypeModel Of(Type t) => Models.TryGetValue(t, out var m) ? m : Models.GetOrAdd(t, new TypeModel(t));
 
     public readonly Type Type;
     public readonly string Name;
-    public readonly Dictionary<string, MemberModel> Statics = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, MemberModel> Instance = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, MemberModel> Operators = new(StringComparer.Ordinal);
-    public readonly MemberModel? Constructors;
+    private readonly ConcurrentDictionary<string, NamedMembers> _named = new(StringComparer.Ordinal);
+    private MemberModel? _constructors;
+    private bool _constructorsFound;
+    private KeyValuePair<string, MemberModel>[]? _operators;
 
-    private static readonly Dictionary<string, string> OperatorNames = new()
+    private const BindingFlags Everything = BindingFlags.Public | BindingFlags.FlattenHierarchy | BindingFlags.Static | BindingFlags.Instance;
+
+    private static readonly KeyValuePair<string, string>[] OperatorNames =
     {
-        ["op_Addition"] = "__add", ["op_Subtraction"] = "__sub", ["op_Multiply"] = "__mul", ["op_Division"] = "__div",
-        ["op_Modulus"] = "__mod", ["op_UnaryNegation"] = "__unm", ["op_LessThan"] = "__lt", ["op_LessThanOrEqual"] = "__le",
+        new("op_Addition", "__add"), new("op_Subtraction", "__sub"), new("op_Multiply", "__mul"), new("op_Division", "__div"),
+        new("op_Modulus", "__mod"), new("op_UnaryNegation", "__unm"), new("op_LessThan", "__lt"), new("op_LessThanOrEqual", "__le"),
     };
+
+    /// <summary>The static and the instance member a name stands for (either may be absent).</summary>
+    private sealed class NamedMembers
+    {
+        public MemberModel? Static, Instance;
+    }
 
     private TypeModel(Type t)
     {
         Type = t;
-        Name = (t.FullName ?? t.Name).Replace('+', '.');
-        const BindingFlags pub = BindingFlags.Public | BindingFlags.FlattenHierarchy;
-        var methods = t.GetMethods(pub | BindingFlags.Static | BindingFlags.Instance)
-            .Where(m => !m.IsGenericMethodDefinition && Bindable(m))
-            .GroupBy(m => (m.IsStatic, m.Name));
-        foreach (var g in methods)
+        Name = DisplayName(t);
+    }
+
+    // "System.Collections.Generic.List<Thing>" rather than the assembly-qualified generic name.
+    private static string DisplayName(Type t)
+    {
+        string name = (t.IsGenericType ? t.GetGenericTypeDefinition().FullName : t.FullName) ?? t.Name;
+        name = name.Replace('+', '.');
+        if (!t.IsGenericType) return name;
+        int tick = name.IndexOf('`');
+        return $"{(tick < 0 ? name : name[..tick])}<{string.Join(", ", t.GetGenericArguments().Select(a => a.Name))}>";
+    }
+
+    public bool TryGetStatic(string name, [NotNullWhen(true)] out MemberModel? member) => (member = Named(name).Static) != null;
+
+    public bool TryGetInstance(string name, [NotNullWhen(true)] out MemberModel? member) => (member = Named(name).Instance) != null;
+
+    /// <summary>Constructors (null for abstract and delegate types); a struct without any still gets its default value.</summary>
+    public MemberModel? Constructors
+    {
+        get
         {
-            var distinct = MostDerived(g);
-            if (g.Key.IsStatic && g.Key.Name.StartsWith("op_", StringComparison.Ordinal))
+            if (_constructorsFound) return _constructors;
+            if (!Type.IsAbstract && !typeof(Delegate).IsAssignableFrom(Type))
             {
-                if (OperatorNames.TryGetValue(g.Key.Name, out var meta))
-                    Operators[meta] = new MemberModel($"{Name}.{g.Key.Name}", distinct.Select(m => new Overload(m, $"{Name}.{g.Key.Name}")).ToArray());
-                continue;
+                var ctors = Type.GetConstructors().Where(Bindable).Select(c => new Overload(c, $"{Name}.new")).ToArray();
+                if (ctors.Length > 0 || Type.IsValueType) _constructors = new MemberModel($"{Name}.new", ctors);
             }
-            if (distinct[0].IsSpecialName) continue;
-            string display = $"{Name}.{g.Key.Name}";
-            var model = new MemberModel(display, distinct.Select(m => new Overload(m, display)).ToArray());
-            (g.Key.IsStatic ? Statics : Instance)[g.Key.Name] = model;
-        }
-        foreach (var p in t.GetProperties(pub | BindingFlags.Static | BindingFlags.Instance))
-        {
-            if (p.GetIndexParameters().Length > 0 || !Passable(p.PropertyType)) continue;
-            var acc = p.GetMethod ?? p.SetMethod!;
-            var dict = acc.IsStatic ? Statics : Instance;
-            if (!dict.ContainsKey(p.Name) || dict[p.Name].Kind != MemberKind.Property)
-                dict[p.Name] = new MemberModel($"{Name}.{p.Name}", MemberKind.Property, p);
-        }
-        foreach (var f in t.GetFields(pub | BindingFlags.Static | BindingFlags.Instance))
-        {
-            if (!Passable(f.FieldType)) continue;
-            (f.IsStatic ? Statics : Instance)[f.Name] = new MemberModel($"{Name}.{f.Name}", MemberKind.Field, f);
-        }
-        foreach (var n in t.GetNestedTypes(BindingFlags.Public))
-            Statics[n.Name] = new MemberModel($"{Name}.{n.Name}", MemberKind.NestedType, n);
-        if (StructOps.IsNumericsVector(t))
-            foreach (var axis in new[] { "X", "Y", "Z", "W" })
-                if (Instance.TryGetValue(axis, out var m)) Instance[axis.ToLowerInvariant()] = m;
-        if (!t.IsAbstract && !typeof(Delegate).IsAssignableFrom(t))
-        {
-            var ctors = t.GetConstructors().Where(Bindable).Select(c => new Overload(c, $"{Name}.new")).ToArray();
-            if (ctors.Length > 0 || t.IsValueType) Constructors = new MemberModel($"{Name}.new", ctors);
+            _constructorsFound = true;
+            return _constructors;
         }
     }
 
-    private static List<MethodInfo> MostDerived(IEnumerable<MethodInfo> group)
+    /// <summary>Arithmetic and comparison operators, by the Lua metamethod they become.</summary>
+    public KeyValuePair<string, MemberModel>[] Operators => _operators ??= FindOperators();
+
+    private KeyValuePair<string, MemberModel>[] FindOperators()
     {
+        var found = new List<KeyValuePair<string, MemberModel>>();
+        foreach (var (method, meta) in OperatorNames)
+        {
+            var group = Type.GetMember(method, MemberTypes.Method, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy)
+                .Cast<MethodInfo>().Where(m => !m.IsGenericMethodDefinition && Bindable(m)).ToList();
+            if (group.Count == 0) continue;
+            string display = $"{Name}.{method}";
+            found.Add(new(meta, new MemberModel(display, MostDerived(group).Select(m => new Overload(m, display)).ToArray())));
+        }
+        return found.ToArray();
+    }
+
+    private NamedMembers Named(string name) => _named.TryGetValue(name, out var n) ? n : _named.GetOrAdd(name, Find(name));
+
+    private NamedMembers Find(string name)
+    {
+        // System.Numerics vectors also answer x y z w.
+        if (name.Length == 1 && name[0] is 'x' or 'y' or 'z' or 'w' && StructOps.IsNumericsVector(Type))
+            return Named(name.ToUpperInvariant());
+        var result = new NamedMembers();
+        string display = $"{Name}.{name}";
+        var members = Type.GetMember(name, MemberTypes.Method | MemberTypes.Property | MemberTypes.Field | MemberTypes.NestedType, Everything);
+        foreach (bool isStatic in new[] { true, false })
+        {
+            var methods = members.OfType<MethodInfo>().Where(m => m.IsStatic == isStatic && !m.IsGenericMethodDefinition && Bindable(m)).ToList();
+            if (methods.Count == 0 || (isStatic && name.StartsWith("op_", StringComparison.Ordinal))) continue;
+            var distinct = MostDerived(methods);
+            if (distinct[0].IsSpecialName) continue;
+            var model = new MemberModel(display, distinct.Select(m => new Overload(m, display)).ToArray());
+            if (isStatic) result.Static = model; else result.Instance = model;
+        }
+        // A property hides a method of the same name, a field hides both (the first property found wins).
+        foreach (var p in members.OfType<PropertyInfo>())
+        {
+            if (p.GetIndexParameters().Length > 0 || !Passable(p.PropertyType)) continue;
+            bool isStatic = (p.GetMethod ?? p.SetMethod!).IsStatic;
+            ref var slot = ref isStatic ? ref result.Static : ref result.Instance;
+            if (slot?.Kind != MemberKind.Property) slot = new MemberModel(display, MemberKind.Property, p);
+        }
+        foreach (var f in members.OfType<FieldInfo>())
+        {
+            if (!Passable(f.FieldType)) continue;
+            var model = new MemberModel(display, MemberKind.Field, f);
+            if (f.IsStatic) result.Static = model; else result.Instance = model;
+        }
+        foreach (var n in members.OfType<Type>())
+            result.Static = new MemberModel(display, MemberKind.NestedType, n);
+        return result;
+    }
+
+    // Overrides and hiding leave one method per parameter list: the one declared deepest.
+    private static List<MethodInfo> MostDerived(List<MethodInfo> group)
+    {
+        if (group.Count == 1) return group;
+        group.Sort((a, b) => Depth(b.DeclaringType).CompareTo(Depth(a.DeclaringType)));
         var seen = new HashSet<string>();
         var result = new List<MethodInfo>();
-        foreach (var m in group.OrderByDescending(m => Depth(m.DeclaringType)))
+        foreach (var m in group)
             if (seen.Add(string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName)))) result.Add(m);
         return result;
     }
@@ -176,8 +264,14 @@ internal sealed class TypeModel
     private static bool Passable(Type t) => !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters && !t.IsByRef && !t.IsFunctionPointer;
 
     /// <summary>Literal and read-only static fields, copied into the class table when it is created.</summary>
-    public IEnumerable<FieldInfo> Constants => Type.GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Where(f => (f.IsLiteral || f.IsInitOnly) && Passable(f.FieldType));
+    public IEnumerable<FieldInfo> Constants
+    {
+        get
+        {
+            foreach (var f in Type.GetFields(BindingFlags.Public | BindingFlags.Static))
+                if ((f.IsLiteral || f.IsInitOnly) && Passable(f.FieldType)) yield return f;
+        }
+    }
 }
 
 /// <summary>Builds invokers compiled once from expression trees: the fast path.</summary>

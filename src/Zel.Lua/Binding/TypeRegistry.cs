@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
 using static Zel.Lua.Native.LuaNative;
 
 namespace Zel.Lua.Binding;
@@ -9,9 +12,11 @@ internal sealed class TypeBinding
 {
     public readonly TypeModel Model;
     public readonly bool Fast;
+    /// <summary>Handles of this type index by integers (1-based) and answer #.</summary>
+    public readonly bool IsList;
     public int MetaRef, MethodsRef, GettersRef, SettersRef, ClassRef, ClassGettersRef, ClassSettersRef;
 
-    public TypeBinding(TypeModel model, bool fast) { Model = model; Fast = fast; }
+    public TypeBinding(TypeModel model, bool fast) { Model = model; Fast = fast; IsList = ListAccess.IsList(model.Type); }
 }
 
 /// <summary>
@@ -107,6 +112,21 @@ internal sealed unsafe class TypeRegistry
         SetField(L, meta, "__tostring");
         PushString(L, b.Model.Name);
         SetField(L, meta, "__name");
+        if (b.IsList)
+        {
+            _env.PushFunction(L, new DelegateCallable(_env, l => ListAccess.Length(_env, l, b)), WrapKind.One);
+            SetField(L, meta, "__len");
+            _env.PushFunction(L, new DelegateCallable(_env, l => ListAccess.Next(_env, l, b)), WrapKind.Many);
+            int next = luaL_ref(L, LUA_REGISTRYINDEX);
+            _env.PushFunction(L, new DelegateCallable(_env, l =>
+            {
+                rawgeti(l, LUA_REGISTRYINDEX, next);
+                pushvalue(l, 1);
+                pushnil(l);
+                return 3;
+            }), WrapKind.Many);
+            SetField(L, meta, "__pairs");
+        }
         foreach (var (metaName, group) in b.Model.Operators)
         {
             bool unary = metaName == "__unm";
@@ -123,8 +143,9 @@ internal sealed unsafe class TypeRegistry
 
     private int ResolveInstance(IntPtr L, TypeBinding b)
     {
+        if (b.IsList && type(L, 2) == TNUMBER) return ListAccess.Get(_env, L, b);
         string name = KeyName(L, b);
-        if (!b.Model.Instance.TryGetValue(name, out var m) || _env.Exports.IsBlocked(b.Model.Type, name))
+        if (!b.Model.TryGetInstance(name, out var m) || _env.Exports.IsBlocked(b.Model.Type, name))
         {
             if (_env.Objects.Get(L, 1) is { } o && _env.IsDead(o))
                 throw new ScriptError($"cannot read '{b.Model.Name}.{name}': the object is destroyed");
@@ -139,22 +160,23 @@ internal sealed unsafe class TypeRegistry
                 return 1;
             default:
                 if (!m.CanRead) throw new ScriptError($"'{m.DisplayName}' cannot be read");
-                var getter = m.GetGetter(b.Fast);
-                CacheRaw(L, b.GettersRef, name, new GetterCallable(_env, getter));
-                return getter(_env, L);
+                var getter = new GetterCallable(_env, m, b.Fast);
+                CacheRaw(L, b.GettersRef, name, getter);
+                return getter.Call(L);
         }
     }
 
     private int ResolveInstanceSet(IntPtr L, TypeBinding b)
     {
+        if (b.IsList && type(L, 2) == TNUMBER) return ListAccess.Set(_env, L, b);
         string name = KeyName(L, b);
-        if (!b.Model.Instance.TryGetValue(name, out var m) || _env.Exports.IsBlocked(b.Model.Type, name))
+        if (!b.Model.TryGetInstance(name, out var m) || _env.Exports.IsBlocked(b.Model.Type, name))
             throw new ScriptError($"'{b.Model.Name}' has no member '{name}'");
         if (m.Kind is not (MemberKind.Property or MemberKind.Field) || !m.CanWrite)
             throw new ScriptError($"'{m.DisplayName}' is read-only");
-        var setter = m.GetSetter(b.Fast);
-        CacheRaw(L, b.SettersRef, name, new DelegateCallable(_env, l => { setter(_env, l, 2); return 0; }));
-        setter(_env, L, 3);
+        bool fast = b.Fast;
+        CacheRaw(L, b.SettersRef, name, new DelegateCallable(_env, l => { m.GetSetter(fast)(_env, l, 2); return 0; }));
+        m.GetSetter(fast)(_env, L, 3);
         return 0;
     }
 
@@ -230,7 +252,7 @@ internal sealed unsafe class TypeRegistry
     {
         string name = KeyName(L, b);
         bool blocked = _env.Exports.IsBlocked(b.Model.Type, name);
-        if (!blocked && b.Model.Statics.TryGetValue(name, out var m))
+        if (!blocked && b.Model.TryGetStatic(name, out var m))
         {
             switch (m.Kind)
             {
@@ -244,12 +266,12 @@ internal sealed unsafe class TypeRegistry
                     return 1;
                 default:
                     if (!m.CanRead) throw new ScriptError($"'{m.DisplayName}' cannot be read");
-                    var getter = m.GetGetter(b.Fast);
-                    CacheRaw(L, b.ClassGettersRef, name, new GetterCallable(_env, getter));
-                    return getter(_env, L);
+                    var getter = new GetterCallable(_env, m, b.Fast);
+                    CacheRaw(L, b.ClassGettersRef, name, getter);
+                    return getter.Call(L);
             }
         }
-        if (!blocked && b.Model.Instance.TryGetValue(name, out var im))
+        if (!blocked && b.Model.TryGetInstance(name, out var im))
         {
             if (im.Kind != MemberKind.Methods)
                 throw new ScriptError($"'{im.DisplayName}' is an instance member: read it from an object, not from the class");
@@ -263,13 +285,13 @@ internal sealed unsafe class TypeRegistry
     private int ResolveStaticSet(IntPtr L, TypeBinding b)
     {
         string name = KeyName(L, b);
-        if (_env.Exports.IsBlocked(b.Model.Type, name) || !b.Model.Statics.TryGetValue(name, out var m))
+        if (_env.Exports.IsBlocked(b.Model.Type, name) || !b.Model.TryGetStatic(name, out var m))
             throw new ScriptError($"'{b.Model.Name}' has no static member '{name}'");
         if (m.Kind is not (MemberKind.Property or MemberKind.Field) || !m.CanWrite)
             throw new ScriptError($"'{m.DisplayName}' is read-only");
-        var setter = m.GetSetter(b.Fast);
-        CacheRaw(L, b.ClassSettersRef, name, new DelegateCallable(_env, l => { setter(_env, l, 2); return 0; }));
-        setter(_env, L, 3);
+        bool fast = b.Fast;
+        CacheRaw(L, b.ClassSettersRef, name, new DelegateCallable(_env, l => { m.GetSetter(fast)(_env, l, 2); return 0; }));
+        m.GetSetter(fast)(_env, L, 3);
         return 0;
     }
 
@@ -296,7 +318,7 @@ internal sealed unsafe class TypeRegistry
         {
             // One signature: a fixed-arity wrapper one wider than the parameters, so extra arguments are still seen.
             var ov = m.Overloads[0];
-            _env.PushFunction(L, new SingleOverloadCallable(_env, this, m, ov.Get(fast), leadingArg), WrapKind.Fixed1 + ov.Max + leadingArg);
+            _env.PushFunction(L, new SingleOverloadCallable(_env, m, fast, leadingArg), WrapKind.Fixed1 + ov.Max + leadingArg);
             return;
         }
         var kind = m.MaxResults == 0 ? WrapKind.None : m.MaxResults == 1 ? WrapKind.One : WrapKind.Many;
@@ -306,15 +328,16 @@ internal sealed unsafe class TypeRegistry
     /// <summary>A method with one signature behind a fixed-arity wrapper: trailing nils beyond the required parameters are padding.</summary>
     private sealed class SingleOverloadCallable : LuaCallable
     {
-        private readonly TypeRegistry _owner;
         private readonly MemberModel _member;
-        private readonly Invoker _invoke;
+        private readonly Overload _overload;
+        private readonly bool _fast;
         private readonly int _leading, _min, _max;
+        private Invoker? _settled; // kept once it no longer changes: the steady state costs one field read
 
-        public SingleOverloadCallable(LuaEnv env, TypeRegistry owner, MemberModel member, Invoker invoke, int leading) : base(env)
+        public SingleOverloadCallable(LuaEnv env, MemberModel member, bool fast, int leading) : base(env)
         {
-            _owner = owner; _member = member; _invoke = invoke; _leading = leading;
-            _min = member.Overloads[0].Min; _max = member.Overloads[0].Max;
+            _member = member; _overload = member.Overloads[0]; _fast = fast; _leading = leading;
+            _min = _overload.Min; _max = _overload.Max;
         }
 
         public override int Call(IntPtr L)
@@ -323,16 +346,34 @@ internal sealed unsafe class TypeRegistry
             while (top > _leading + _min && type(L, top) == TNIL) top--;
             int n = top - _leading;
             if (n > _max) throw new ScriptError($"wrong number of arguments to '{_member.DisplayName}' ({Expected(_member.Overloads[0])} expected, got {n})");
-            return _invoke(Env, L, 1 + _leading, n);
+            return (_settled ?? Settle())(Env, L, 1 + _leading, n);
+        }
+
+        private Invoker Settle()
+        {
+            var invoke = _overload.Get(_fast, out bool settled);
+            if (settled) _settled = invoke;
+            return invoke;
         }
     }
 
     /// <summary>A cached property or field reader.</summary>
     private sealed class GetterCallable : LuaCallable
     {
-        private readonly Getter _get;
-        public GetterCallable(LuaEnv env, Getter get) : base(env) { _get = get; }
-        public override int Call(IntPtr L) => _get(Env, L);
+        private readonly MemberModel _member;
+        private readonly bool _fast;
+        private Getter? _settled;
+
+        public GetterCallable(LuaEnv env, MemberModel member, bool fast) : base(env) { _member = member; _fast = fast; }
+
+        public override int Call(IntPtr L) => (_settled ?? Settle())(Env, L);
+
+        private Getter Settle()
+        {
+            var get = _member.GetGetter(_fast, out bool settled);
+            if (settled) _settled = get;
+            return get;
+        }
     }
 
     /// <summary>Picks the overload for the Lua arguments (by count, then by how well the types fit) and calls it.</summary>
@@ -393,10 +434,13 @@ internal sealed unsafe class TypeRegistry
         if (type(L, 2) != TSTRING || !_namespaces.TryGetValue(topointer(L, 1), out var prefix)) { pushnil(L); return 1; }
         string key = Native.LuaNative.ToString(L, 2)!;
         string full = prefix.Length == 0 ? key : prefix + "." + key;
-        _index ??= new TypeIndex(_env.Exports.Assemblies);
-        if (_index.Types.TryGetValue(full, out var t)) PushClassTable(L, t);
-        else if (_index.Namespaces.Contains(full)) PushNamespace(L, full);
-        else { pushnil(L); return 1; }
+        _index ??= new TypeIndex(_env.Exports);
+        switch (_index.Find(full, out var t))
+        {
+            case TypeIndex.Kind.Type: PushClassTable(L, t!); break;
+            case TypeIndex.Kind.Namespace: PushNamespace(L, full); break;
+            default: pushnil(L); return 1;
+        }
         pushvalue(L, 2);
         pushvalue(L, -2);
         rawset(L, 1);
@@ -414,40 +458,132 @@ internal sealed unsafe class TypeRegistry
     }
 }
 
-/// <summary>Public top-level types of the exported assemblies by full name, and every namespace prefix.</summary>
+/// <summary>
+/// Public top-level types of the exported assemblies by full name, and every namespace prefix.
+/// Types on the export lists answer at once; the assemblies are read on the first other name.
+/// </summary>
 internal sealed class TypeIndex
 {
-    private static readonly ConcurrentDictionary<Assembly, (Type[] types, string[] namespaces)> PerAssembly = new();
-    public readonly Dictionary<string, Type> Types = new(StringComparer.Ordinal);
-    public readonly HashSet<string> Namespaces = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> _listed = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _listedNamespaces = new(StringComparer.Ordinal);
+    private readonly IReadOnlyList<Assembly> _assemblies;
+    private Dictionary<string, AssemblyIndex.Entry>? _types;
+    private HashSet<string>? _namespaces;
 
-    public TypeIndex(IEnumerable<Assembly> assemblies)
+    public TypeIndex(LuaExports exports)
     {
-        foreach (var a in assemblies)
+        _assemblies = exports.Assemblies;
+        List(exports.MarkedTypes);
+        List(exports.DirectUseTypes);
+        List(exports.CallbackTypes);
+    }
+
+    private void List(IReadOnlyCollection<Type> types)
+    {
+        foreach (var t in types)
         {
-            var (types, namespaces) = PerAssembly.GetOrAdd(a, Scan);
-            foreach (var t in types) Types.TryAdd(t.FullName!, t);
-            Namespaces.UnionWith(namespaces);
+            if (t.IsNested || t.FullName == null || t.ContainsGenericParameters || !t.IsPublic) continue;
+            _listed.TryAdd(t.FullName, t);
+            // From the full name: Type.Namespace costs milliseconds the first time in a process.
+            int dot = t.FullName.LastIndexOf('.');
+            if (dot > 0) AssemblyIndex.AddPrefixes(_listedNamespaces, t.FullName[..dot]);
         }
     }
 
-    private static (Type[], string[]) Scan(Assembly a)
+    public enum Kind { None, Type, Namespace }
+
+    /// <summary>What a full name stands for; a type is loaded only when a script names it.</summary>
+    public Kind Find(string fullName, out Type? type)
     {
-        Type[] exported;
-        try { exported = a.GetExportedTypes(); }
-        catch (Exception) { return (Array.Empty<Type>(), Array.Empty<string>()); }
-        var types = exported.Where(t => !t.IsNested && !t.ContainsGenericParameters && t.FullName != null).ToArray();
-        var ns = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var t in types)
+        if (_listed.TryGetValue(fullName, out type)) return Kind.Type;
+        if (_listedNamespaces.Contains(fullName)) return Kind.Namespace;
+        Scan();
+        type = _types!.TryGetValue(fullName, out var entry) ? entry.Resolve() : null;
+        return type != null ? Kind.Type : _namespaces!.Contains(fullName) ? Kind.Namespace : Kind.None;
+    }
+
+    private void Scan()
+    {
+        if (_types != null) return;
+        _types = new Dictionary<string, AssemblyIndex.Entry>(StringComparer.Ordinal);
+        _namespaces = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var a in _assemblies)
         {
-            string? n = t.Namespace;
-            while (!string.IsNullOrEmpty(n))
-            {
-                if (!ns.Add(n)) break;
-                int dot = n.LastIndexOf('.');
-                n = dot < 0 ? null : n[..dot];
-            }
+            var index = AssemblyIndex.Of(a);
+            foreach (var t in index.Types) _types.TryAdd(t.FullName, t);
+            _namespaces.UnionWith(index.Namespaces);
         }
-        return (types, ns.ToArray());
+    }
+}
+
+/// <summary>
+/// The names in one assembly, read from its metadata: asking reflection for every exported type
+/// would load each of them and the assemblies they derive from, milliseconds on a cold start.
+/// </summary>
+internal sealed class AssemblyIndex
+{
+    /// <summary>A type by name; resolved through its metadata token (parsing the name costs milliseconds the first time).</summary>
+    public sealed class Entry
+    {
+        public readonly string FullName;
+        private readonly Assembly _assembly;
+        private readonly int _token; // 0 for a type forwarded to another assembly
+
+        public Entry(string fullName, Assembly assembly, int token) { FullName = fullName; _assembly = assembly; _token = token; }
+
+        public Type? Resolve() => _token != 0 ? _assembly.ManifestModule.ResolveType(_token) : _assembly.GetType(FullName, throwOnError: false);
+    }
+
+    public readonly List<Entry> Types = new();
+    private readonly Assembly _assembly;
+
+    private AssemblyIndex(Assembly a) { _assembly = a; }
+    public readonly HashSet<string> Namespaces = new(StringComparer.Ordinal);
+
+    private static readonly ConcurrentDictionary<Assembly, AssemblyIndex> PerAssembly = new();
+
+    public static AssemblyIndex Of(Assembly a) => PerAssembly.TryGetValue(a, out var found) ? found : PerAssembly.GetOrAdd(a, Read(a));
+
+    private static unsafe AssemblyIndex Read(Assembly a)
+    {
+        var index = new AssemblyIndex(a);
+        if (!a.TryGetRawMetadata(out byte* blob, out int length))
+        {
+            foreach (var t in a.GetExportedTypes())
+                if (!t.IsNested && !t.ContainsGenericParameters && t.FullName != null) index.Add(t.Namespace ?? "", t.Name, 0);
+            return index;
+        }
+        var reader = new MetadataReader(blob, length);
+        foreach (var h in reader.TypeDefinitions)
+        {
+            var td = reader.GetTypeDefinition(h);
+            if ((td.Attributes & TypeAttributes.VisibilityMask) == TypeAttributes.Public && td.GetGenericParameters().Count == 0)
+                index.Add(reader.GetString(td.Namespace), reader.GetString(td.Name), MetadataTokens.GetToken(h));
+        }
+        foreach (var h in reader.ExportedTypes)
+        {
+            var et = reader.GetExportedType(h);
+            if (et.IsForwarder && et.Implementation.Kind != HandleKind.ExportedType)
+                index.Add(reader.GetString(et.Namespace), reader.GetString(et.Name), 0);
+        }
+        return index;
+    }
+
+    private void Add(string ns, string name, int token)
+    {
+        if (name.Contains('`')) return; // generic definitions are not reachable by name
+        Types.Add(new Entry(ns.Length == 0 ? name : ns + "." + name, _assembly, token));
+        AddPrefixes(Namespaces, ns);
+    }
+
+    /// <summary>Adds a namespace and every prefix of it ("A.B.C", "A.B", "A").</summary>
+    public static void AddPrefixes(HashSet<string> into, string? ns)
+    {
+        for (string? n = ns; !string.IsNullOrEmpty(n);)
+        {
+            if (!into.Add(n)) break;
+            int dot = n.LastIndexOf('.');
+            n = dot < 0 ? null : n[..dot];
+        }
     }
 }

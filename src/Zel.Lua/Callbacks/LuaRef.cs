@@ -14,7 +14,7 @@ internal abstract unsafe class LuaRef
 
     protected LuaRef(LuaEnv env, int reference) { Env = env; Ref = reference; }
 
-    ~LuaRef() { Env.QueueRelease(Ref, this); }
+    ~LuaRef() { Env.QueueRelease(this); }
 
     internal void PushValue(IntPtr L) => rawgeti(L, LUA_REGISTRYINDEX, Ref);
 
