@@ -84,18 +84,23 @@ public sealed class Protocol
         if (state != ProtocolState.closed) _transporter.send(PackageProtocol.encode(type, body));
     }
 
-    /// <summary>One whole package from the transport (receive thread).</summary>
-    public void processMessage(byte[] bytes)
+    /// <summary>
+    /// One whole package from the transport (receive thread), lent for this call: everything kept
+    /// from it (the handshake response, decoded messages) is parsed out into objects of its own.
+    /// </summary>
+    public void processMessage(ArraySegment<byte> package)
     {
-        var package = PackageProtocol.decode(bytes);
-        switch (package.type)
+        var bytes = package.Array!;
+        int bodyStart = package.Offset + PackageProtocol.HEADER_LENGTH;
+        int end = package.Offset + package.Count;
+        switch ((PackageType)bytes[package.Offset])
         {
             case PackageType.PKG_HANDSHAKE:
                 if (state != ProtocolState.handshaking) return;
                 JsonObject response;
                 try
                 {
-                    response = JsonText.parseObject(package.body);
+                    response = JsonText.parseObject(bytes.AsSpan(bodyStart, end - bodyStart));
                 }
                 catch (FormatException e)
                 {
@@ -113,7 +118,7 @@ public sealed class Protocol
                 Message? message;
                 try
                 {
-                    message = _messageProtocol!.decode(package.body);
+                    message = _messageProtocol!.decode(bytes, bodyStart, end);
                 }
                 catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
                 {
