@@ -88,19 +88,17 @@ public sealed class Protocol
     /// One whole package from the transport (receive thread), lent for this call: everything kept
     /// from it (the handshake response, decoded messages) is parsed out into objects of its own.
     /// </summary>
-    public void processMessage(ArraySegment<byte> package)
+    public void processMessage(ArraySegment<byte> bytes)
     {
-        var bytes = package.Array!;
-        int bodyStart = package.Offset + PackageProtocol.HEADER_LENGTH;
-        int end = package.Offset + package.Count;
-        switch ((PackageType)bytes[package.Offset])
+        var package = PackageProtocol.decode(bytes);
+        switch (package.type)
         {
             case PackageType.PKG_HANDSHAKE:
                 if (state != ProtocolState.handshaking) return;
                 JsonObject response;
                 try
                 {
-                    response = JsonText.parseObject(bytes.AsSpan(bodyStart, end - bodyStart));
+                    response = JsonText.parseObject(package.body);
                 }
                 catch (FormatException e)
                 {
@@ -118,7 +116,7 @@ public sealed class Protocol
                 Message? message;
                 try
                 {
-                    message = _messageProtocol!.decode(bytes, bodyStart, end);
+                    message = _messageProtocol!.decode(package.body);
                 }
                 catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
                 {
