@@ -41,15 +41,6 @@ public class ReassemblyBench
         return at;
     }
 
-    /// <summary>The package allocations alone: what the reassembly costs beyond copying.</summary>
-    [Benchmark]
-    public int AllocOnly()
-    {
-        int n = 0;
-        for (int i = 0; i < Packages; i++) n += GC.AllocateUninitializedArray<byte>(BodyLength + 4).Length;
-        return n;
-    }
-
     [Benchmark]
     public int Reassemble()
     {

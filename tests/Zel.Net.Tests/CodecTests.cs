@@ -192,6 +192,22 @@ public class CodecTests
     }
 
     [Fact]
+    public void Decoded_messages_keep_nothing_of_the_bytes_they_came_from()
+    {
+        // The transport lends its buffers and reuses them for the next package.
+        var server = new JsonObject { ["onPos"] = JsonNode.Parse(XSchema), ["onName"] = JsonNode.Parse(Field("string", "required", 1)) }.ToJsonString();
+        var codec = Codec(server: server);
+        byte[][] lent = [Hex("06 05 6F6E506F73 0896 01"), Hex("06 06 6F6E4E616D65 0A03616263"), [0x06, 0x04, .. "chat"u8, .. "{\"t\":\"hi\"}"u8]];
+        var messages = lent.Select(bytes => codec.decode(bytes)!).ToArray();
+        foreach (var bytes in lent) Array.Fill(bytes, (byte)0xFF);
+        Assert.Equal(150u, (uint)messages[0].jsonObj!["x"]!);
+        Assert.Equal("abc", (string)messages[1].jsonObj!["v"]!);
+        Assert.Equal("chat", messages[2].route);
+        Assert.Equal("{\"t\":\"hi\"}", messages[2].rawString);
+        Assert.Equal("hi", (string)messages[2].jsonObj!["t"]!);
+    }
+
+    [Fact]
     public void Schema_coded_push_has_no_raw_text()
     {
         var server = new JsonObject { ["onPos"] = JsonNode.Parse(XSchema) }.ToJsonString();

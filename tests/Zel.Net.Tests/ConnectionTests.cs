@@ -247,6 +247,24 @@ public class ConnectionTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task What_a_lost_connection_left_undelivered_never_reaches_the_next_one()
+    {
+        await using var doomed = StartServer();
+        var connection = new Connection();
+        connection.OnEvent(Connection.DisconnectEvent, m => _disconnects.Add(m.jsonObj!["reason"]!.GetValue<string>()));
+        Handshake(connection, doomed.Port);
+        doomed.Kill();
+        // No Update: the loss stays queued, as when the game reconnects in the frame it happened.
+        PumpUntil(() => { }, () => connection.netWorkState == NetWorkState.DISCONNECTED, what: "loss");
+        Assert.Equal(1, connection.queuedCount);
+        Handshake(connection, _server.Port);
+        PumpFor(connection.Update, 100);
+        Assert.Empty(_disconnects);
+        Assert.Equal(100u, RequestId(connection));
+        connection.Disconnect();
+    }
+
+    [Fact]
     public void Connect_failures_arrive_as_a_disconnect_event_or_an_error_to_the_caller()
     {
         var connection = new Connection();

@@ -16,6 +16,29 @@ public class DevGameServerTests
     }
 
     [Fact]
+    public async Task A_request_kept_by_its_handler_still_has_its_own_body_after_later_packages()
+    {
+        await using var server = StartServer();
+        GameRequest? kept = null;
+        server.Handle("later", r =>
+        {
+            kept = r;
+            return null;
+        });
+        var connection = Connected(server.Port);
+        string? answer = null;
+        connection.request("later", new JsonObject { ["n"] = "first" }, m => answer = m.rawString);
+        PumpUntil(() => { }, () => Volatile.Read(ref kept) != null, what: "kept request");
+        // Later packages land in the same read buffers the kept one came in.
+        for (int i = 0; i < 50; i++) Assert.Equal("{\"n\":\"second-" + i + "\"}", Ask(connection, DevGameServer.EchoRoute, new JsonObject { ["n"] = "second-" + i }));
+        Assert.Equal("{\"n\":\"first\"}", System.Text.Encoding.UTF8.GetString(kept!.RawBody.Span));
+        kept.Session.Respond(kept.Id, kept.Route, kept.Body);
+        PumpUntil(connection.Update, () => answer != null, what: "late answer");
+        Assert.Equal("{\"n\":\"first\"}", answer);
+        connection.Disconnect();
+    }
+
+    [Fact]
     public async Task Heartbeat_timeout_ends_the_connection_silently_after_twice_the_interval()
     {
         await using var server = StartServer(new DevGameServerOptions { HeartbeatSeconds = 1, AnswerHeartbeats = false });

@@ -10,7 +10,8 @@ public class TransportTests
     {
         var delivered = new List<byte[]>();
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        return (new Transporter(socket, delivered.Add), delivered);
+        // Packages are lent for the call only, so the fixture keeps copies.
+        return (new Transporter(socket, package => delivered.Add(package.ToArray())), delivered);
     }
 
     private static byte[] Package(byte type, int bodyLength, byte seed = 1)

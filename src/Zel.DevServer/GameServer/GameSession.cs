@@ -89,7 +89,8 @@ public sealed class GameSession
         _transporter.send(message);
     }
 
-    private void onPackage(byte[] package)
+    /// <summary>A package lent by the transport for this call only (see <see cref="Transporter"/>).</summary>
+    private void onPackage(ArraySegment<byte> package)
     {
         switch ((PackageType)package[0])
         {
@@ -106,7 +107,7 @@ public sealed class GameSession
         }
     }
 
-    private void answerHandshake(byte[] package)
+    private void answerHandshake(ArraySegment<byte> package)
     {
         var options = _server.Options;
         int code = options.HandshakeCode;
@@ -140,16 +141,18 @@ public sealed class GameSession
         if (code != 200) Close();
     }
 
-    private void onData(byte[] package)
+    private void onData(ArraySegment<byte> package)
     {
-        int end = package.Length;
+        var bytes = package.Array!;
+        int end = package.Offset + package.Count;
         try
         {
-            var header = _server.codec.decodeHeader(package, PackageProtocol.HEADER_LENGTH, end);
-            if (header is not var (id, route, bodyStart)) return;
             var codec = _server.codec;
-            var request = new GameRequest(this, id, route, package.AsMemory(bodyStart, end - bodyStart),
-                () => codec.decodeBody(route, package, bodyStart, end));
+            var header = codec.decodeHeader(bytes, package.Offset + PackageProtocol.HEADER_LENGTH, end);
+            if (header is not var (id, route, bodyStart)) return;
+            // Handlers may keep the request and read its body later: it gets bytes of its own.
+            byte[] body = bytes.AsSpan(bodyStart, end - bodyStart).ToArray();
+            var request = new GameRequest(this, id, route, body, () => codec.decodeBody(route, body, 0, body.Length));
             _server.dispatch(request);
         }
         catch (FormatException e)

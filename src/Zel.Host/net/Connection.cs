@@ -103,7 +103,9 @@ public sealed class Connection
             var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             _socket = socket;
             // Callbacks of an ended connection can never be answered: a new connection starts clean at id 100.
+            // What it left undelivered (its "Disconnect" among them) would read as news of this one, so it goes too.
             _eventManager.Int_ClearMap();
+            __receiveMsgQueue.Clear();
             _reqId = FIRST_REQUEST_ID;
             _eventManager.Int_AddEvent(SYS_MSG_CONNECTED, callback);
             var endPoint = new IPEndPoint(address, port);

@@ -59,6 +59,8 @@ public sealed class MessageProtocol
     /// <summary>A received message, or null for a response nobody waits for and for types a client does not receive.</summary>
     public Message? decode(byte[] bytes) => decode(bytes, 0, bytes.Length);
 
+    public Message? decode(ArraySegment<byte> bytes) => decode(bytes.Array!, bytes.Offset, bytes.Offset + bytes.Count);
+
     public Message? decode(byte[] bytes, int start, int end)
     {
         if (end <= start) return null;

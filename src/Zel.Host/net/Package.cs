@@ -10,18 +10,18 @@ public enum PackageType : byte
     PKG_KICK = 5,
 }
 
-/// <summary>A decoded package: type and body.</summary>
+/// <summary>A decoded package: type and body, the body a view of the package's bytes (no copy).</summary>
 public sealed class Package
 {
     public PackageType type;
     public int length;
-    public byte[] body;
+    public ArraySegment<byte> body;
 
-    public Package(PackageType type, byte[] body)
+    public Package(PackageType type, ArraySegment<byte> body)
     {
         this.type = type;
         this.body = body;
-        length = body.Length;
+        length = body.Count;
     }
 }
 
@@ -54,6 +54,8 @@ public static class PackageProtocol
     }
 
     /// <summary>Splits one whole package; the length bytes are not read, the transport cut it already.</summary>
-    public static Package decode(byte[] bytes) =>
-        new((PackageType)bytes[0], bytes.AsSpan(HEADER_LENGTH).ToArray());
+    public static Package decode(ArraySegment<byte> package) =>
+        new((PackageType)package[0], package[HEADER_LENGTH..]);
+
+    public static Package decode(byte[] bytes) => decode(new ArraySegment<byte>(bytes));
 }

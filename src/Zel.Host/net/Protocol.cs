@@ -84,8 +84,11 @@ public sealed class Protocol
         if (state != ProtocolState.closed) _transporter.send(PackageProtocol.encode(type, body));
     }
 
-    /// <summary>One whole package from the transport (receive thread).</summary>
-    public void processMessage(byte[] bytes)
+    /// <summary>
+    /// One whole package from the transport (receive thread), lent for this call: everything kept
+    /// from it (the handshake response, decoded messages) is parsed out into objects of its own.
+    /// </summary>
+    public void processMessage(ArraySegment<byte> bytes)
     {
         var package = PackageProtocol.decode(bytes);
         switch (package.type)

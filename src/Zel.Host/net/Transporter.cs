@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Sockets;
 using Zel.Engine;
 
@@ -21,16 +22,20 @@ public enum TransportState
 /// Reads the TCP stream, cuts it into whole packages for the protocol, and writes packages to the
 /// socket. Reads complete on socket worker threads, one at a time. Sends may come from any thread;
 /// they go out one after another in the order given, so packages never interleave on the wire.
+/// A package is lent to the package callback for the length of the call only: it is a view of the
+/// read buffer when it arrived within one read, else of a pooled buffer that goes back to the pool
+/// (and is reused) as soon as the callback returns. A consumer that keeps any bytes copies them.
 /// </summary>
 public sealed class Transporter
 {
     public const int HeadLength = PackageProtocol.HEADER_LENGTH;
 
     private readonly Socket socket;
-    private readonly Action<byte[]> messageProcesser;
+    private readonly Action<ArraySegment<byte>> messageProcesser;
     private readonly StateObject stateObject = new();
     private int _transportState = (int)TransportState.readHead;
     private readonly byte[] headBuffer = new byte[HeadLength];
+    /// <summary>The package being assembled across reads, rented from the shared pool; empty between packages.</summary>
     private byte[] buffer = [];
     private int bufferOffset;
     private int pkgLength;
@@ -47,7 +52,7 @@ public sealed class Transporter
     private bool _sendFailed;
     private byte[] _joined = [];
 
-    public Transporter(Socket socket, Action<byte[]> messageProcesser)
+    public Transporter(Socket socket, Action<ArraySegment<byte>> messageProcesser)
     {
         this.socket = socket;
         this.messageProcesser = messageProcesser;
@@ -244,7 +249,10 @@ public sealed class Transporter
         }
     }
 
-    /// <summary>Collects the 4 header bytes; once whole, the package buffer is made and the body follows (even when empty).</summary>
+    /// <summary>
+    /// Collects the 4 header bytes. A package that lies whole in this read is lent straight from it;
+    /// any other gets a pooled buffer and its body follows (even when empty).
+    /// </summary>
     private bool readHead(byte[] bytes, ref int offset, int limit)
     {
         int available = limit - offset;
@@ -257,8 +265,16 @@ public sealed class Transporter
         }
         Buffer.BlockCopy(bytes, offset, headBuffer, bufferOffset, needed);
         pkgLength = headBuffer[1] << 16 | headBuffer[2] << 8 | headBuffer[3];
-        // Every byte is written before the package is handed on, so zeroing it first would be wasted.
-        buffer = GC.AllocateUninitializedArray<byte>(pkgLength + HeadLength);
+        int total = pkgLength + HeadLength;
+        if (bufferOffset == 0 && total <= available)
+        {
+            // No copy: the header and the whole body are already here.
+            offset += total;
+            pkgLength = 0;
+            messageProcesser(new ArraySegment<byte>(bytes, offset - total, total));
+            return offset < limit;
+        }
+        buffer = ArrayPool<byte>.Shared.Rent(total);
         Buffer.BlockCopy(headBuffer, 0, buffer, 0, HeadLength);
         bufferOffset = HeadLength;
         advance(TransportState.readHead, TransportState.readBody);
@@ -269,7 +285,8 @@ public sealed class Transporter
     /// <summary>Fills the body; a whole package goes to the protocol, then the next header is read.</summary>
     private bool readBody(byte[] bytes, ref int offset, int limit)
     {
-        int needed = pkgLength + HeadLength - bufferOffset;
+        int total = pkgLength + HeadLength;
+        int needed = total - bufferOffset;
         int end = offset + needed;
         if (end > limit)
         {
@@ -284,7 +301,14 @@ public sealed class Transporter
         pkgLength = 0;
         offset = end;
         advance(TransportState.readBody, TransportState.readHead);
-        messageProcesser(package);
+        try
+        {
+            messageProcesser(new ArraySegment<byte>(package, 0, total));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(package);
+        }
         return end < limit;
     }
 }

@@ -4,6 +4,12 @@ using System.Text.Json.Nodes;
 
 namespace zel.proj;
 
+/// <summary>How a field's "option" text is acted on.</summary>
+internal enum FieldOption : byte { Required, Optional, Repeated, Other }
+
+/// <summary>What a type name reads and writes: one of the simple types, a string, or a nested message.</summary>
+internal enum ValueKind : byte { UInt32, SInt32, Float, Double, String, UInt64, SInt64, Message }
+
 /// <summary>One field of a message schema: {"option", "type", "tag"}.</summary>
 public sealed class FieldSchema
 {
@@ -13,6 +19,14 @@ public sealed class FieldSchema
     public readonly string? type;
     public readonly uint? tag;
 
+    // Read once from the texts above, so the codec's hot paths compare no strings.
+    internal readonly FieldOption optionKind;
+    internal readonly ValueKind kind;
+    /// <summary>The field key (tag and wire type) when the field has both a type and a tag.</summary>
+    internal readonly uint key;
+    /// <summary>What the type name resolves to from the containing schema, set once the whole set is read.</summary>
+    internal MessageSchema? nested;
+
     internal FieldSchema(string name, JsonObject schema)
     {
         this.name = name;
@@ -20,6 +34,15 @@ public sealed class FieldSchema
         type = SchemaSet.textValue(schema["type"]);
         tag = uint.TryParse(SchemaSet.textValue(schema["tag"]) ?? schema["tag"]?.ToJsonString(),
             NumberStyles.Integer, CultureInfo.InvariantCulture, out uint t) ? t : null;
+        optionKind = option switch
+        {
+            "required" => FieldOption.Required,
+            "optional" => FieldOption.Optional,
+            "repeated" => FieldOption.Repeated,
+            _ => FieldOption.Other,
+        };
+        if (type != null) kind = Util.kindOf(type);
+        if (type != null && tag is { } fieldTag) key = (fieldTag << 3) | (uint)Util.wireTypeOf(kind);
     }
 }
 
@@ -38,6 +61,9 @@ public sealed class MessageSchema
     public readonly Dictionary<uint, FieldSchema> byTag = [];
     /// <summary>True when the schema has a "__messages" key at all; only then are nested types resolved.</summary>
     public readonly bool hasMessages;
+    /// <summary>Fields by small tags, indexed by tag: the decoder's lookup without hashing.</summary>
+    private readonly FieldSchema?[] _smallTags = [];
+    private const int SmallTagLimit = 64;
 
     internal MessageSchema(SchemaSet set, JsonObject schema)
     {
@@ -67,6 +93,25 @@ public sealed class MessageSchema
                 && byName.TryGetValue(fieldName, out var field))
                 byTag[tag] = field;
         }
+        uint top = 0;
+        foreach (uint tag in byTag.Keys)
+            if (tag < SmallTagLimit && tag >= top) top = tag + 1;
+        if (top == 0) return;
+        _smallTags = new FieldSchema?[top];
+        foreach (var (tag, field) in byTag)
+            if (tag < top) _smallTags[tag] = field;
+    }
+
+    /// <summary>The field listed under tag in "__tags", or null.</summary>
+    public FieldSchema? fieldOfTag(uint tag) =>
+        tag < (uint)_smallTags.Length ? _smallTags[tag] : byTag.GetValueOrDefault(tag);
+
+    /// <summary>Resolves every field's type name once, here and in the nested schemas; the set must be whole.</summary>
+    internal void link()
+    {
+        foreach (var field in byName.Values)
+            if (field.type != null) field.nested = resolve(field.type);
+        foreach (var nested in _messages.Values) nested.link();
     }
 
     /// <summary>The nested type of that name: this schema's "__messages" entry, else the set's "message NAME".</summary>
@@ -93,6 +138,7 @@ public sealed class SchemaSet
             _keys.Add(key);
             if (node is JsonObject schema) _compiled[key] = new MessageSchema(this, schema);
         }
+        foreach (var schema in _compiled.Values) schema.link();
     }
 
     public static readonly SchemaSet Empty = new(new JsonObject());

@@ -25,7 +25,15 @@ public sealed class MsgDecoder
         if (proto == null) return null;
         buffer = bytes;
         offset = start;
-        return decodeMsg(new JsonObject(), proto, end);
+        try
+        {
+            return decodeMsg(new JsonObject(), proto, end);
+        }
+        finally
+        {
+            // The body may be a lent buffer: the decoder keeps no hold on it.
+            buffer = [];
+        }
     }
 
     public JsonObject decodeMsg(JsonObject msg, MessageSchema proto, int limit)
@@ -33,27 +41,26 @@ public sealed class MsgDecoder
         while (offset < limit)
         {
             var (wireType, tag) = getHead(limit);
-            if (!proto.byTag.TryGetValue(tag, out var field))
+            var field = proto.fieldOfTag(tag);
+            if (field == null)
             {
                 // A tag the schema does not list: step over its value so the next key is read right.
                 skipValue(wireType, limit);
                 continue;
             }
-            switch (field.option)
+            switch (field.optionKind)
             {
-                case "required" or "optional" when field.type != null:
-                    var value = decodeProp(field.type, proto, limit);
-                    if (msg.ContainsKey(field.name))
+                case FieldOption.Required or FieldOption.Optional when field.type != null:
+                    if (!msg.TryAdd(field.name, decodeValue(field.kind, field.type, field.nested, limit)))
                         throw new FormatException($"Field '{field.name}' occurs twice");
-                    msg.Add(field.name, value);
                     break;
-                case "repeated":
+                case FieldOption.Repeated:
                     if (msg[field.name] is not JsonArray list)
                     {
                         list = new JsonArray();
                         msg[field.name] = list;
                     }
-                    if (field.type != null) decodeArray(list, field.type, proto, limit);
+                    if (field.type != null) decodeArray(list, field, limit);
                     else skipValue(wireType, limit);
                     break;
                 default:
@@ -64,35 +71,45 @@ public sealed class MsgDecoder
         return msg;
     }
 
-    public JsonNode decodeProp(string type, MessageSchema? proto, int limit) => type switch
+    public JsonNode decodeProp(string type, MessageSchema? proto, int limit)
     {
-        "uInt32" => JsonValue.Create(readVarint(limit)),
-        "int32" or "sInt32" => JsonValue.Create(Decoder.unzigzag(readVarint(limit))),
-        "float" => JsonValue.Create(decodeFloat(limit)),
-        "double" => JsonValue.Create(decodeDouble(limit)),
-        "string" => JsonValue.Create(decodeString(limit)),
-        "uInt64" => JsonValue.Create(readVarint64(limit)),
-        "sInt64" => JsonValue.Create(Decoder.unzigzag64(readVarint64(limit))),
-        _ => decodeObject(type, proto, limit),
+        var kind = Util.kindOf(type);
+        return decodeValue(kind, type, kind == ValueKind.Message ? proto?.resolve(type) : null, limit);
+    }
+
+    /// <summary>One value of a type already read; nested (read for message types only) is what the type resolved to.</summary>
+    private JsonNode decodeValue(ValueKind kind, string type, MessageSchema? nested, int limit) => kind switch
+    {
+        ValueKind.UInt32 => JsonValue.Create(readVarint(limit)),
+        ValueKind.SInt32 => JsonValue.Create(Decoder.unzigzag(readVarint(limit))),
+        ValueKind.Float => JsonValue.Create(decodeFloat(limit)),
+        ValueKind.Double => JsonValue.Create(decodeDouble(limit)),
+        ValueKind.String => JsonValue.Create(decodeString(limit)),
+        ValueKind.UInt64 => JsonValue.Create(readVarint64(limit)),
+        ValueKind.SInt64 => JsonValue.Create(Decoder.unzigzag64(readVarint64(limit))),
+        _ => decodeNested(type, nested, limit),
     };
 
-    public void decodeArray(JsonArray list, string type, MessageSchema proto, int limit)
+    /// <summary>Simple types: the element count, then the values. Other types: one element per occurrence.</summary>
+    public void decodeArray(JsonArray list, FieldSchema field, int limit)
     {
-        if (!Util.isSimpleType(type))
+        string type = field.type ?? throw new ArgumentException($"Field '{field.name}' has no type");
+        if (!Util.isSimple(field.kind))
         {
-            list.Add(decodeProp(type, proto, limit));
+            list.Add(decodeValue(field.kind, type, field.nested, limit));
             return;
         }
         uint count = readVarint(limit);
-        for (uint i = 0; i < count; i++) list.Add(decodeProp(type, null, limit));
+        for (uint i = 0; i < count; i++) list.Add(decodeValue(field.kind, type, null, limit));
     }
 
-    public JsonObject decodeObject(string type, MessageSchema? proto, int limit)
+    public JsonObject decodeObject(string type, MessageSchema? proto, int limit) => decodeNested(type, proto?.resolve(type), limit);
+
+    private JsonObject decodeNested(string type, MessageSchema? nested, int limit)
     {
         int length = (int)readVarint(limit);
         int end = offset + length;
         if (length < 0 || end > limit) throw Truncated();
-        var nested = proto?.resolve(type);
         if (nested == null)
         {
             offset = end;

@@ -30,22 +30,21 @@ public sealed class MsgEncoder
         bool passed = true;
         foreach (var field in proto.fields)
         {
-            switch (field.option)
+            switch (field.optionKind)
             {
-                case "required":
+                case FieldOption.Required:
                     if (!msg.ContainsKey(field.name)) passed = false;
                     break;
-                case "optional":
+                case FieldOption.Optional:
                     if (!proto.hasMessages)
                         throw new FormatException($"Schema with optional field '{field.name}' has no __messages");
                     if (field.type == null) throw new FormatException($"Schema field '{field.name}' has no type");
                     // A nested optional value is checked, but its outcome does not decide.
-                    if (msg[field.name] is JsonObject optionalValue && proto.resolve(field.type) is { } optionalSchema)
+                    if (field.nested is { } optionalSchema && msg[field.name] is JsonObject optionalValue)
                         checkMsg(optionalValue, optionalSchema);
                     break;
-                case "repeated":
-                    if (field.type != null && msg[field.name] is JsonArray list
-                        && proto.resolve(field.type) is { } elementSchema)
+                case FieldOption.Repeated:
+                    if (field.nested is { } elementSchema && msg[field.name] is JsonArray list)
                     {
                         foreach (var element in list)
                             if (element is not JsonObject item || !checkMsg(item, elementSchema)) passed = false;
@@ -59,21 +58,23 @@ public sealed class MsgEncoder
     /// <summary>Writes the fields of msg in msg's key order; fields the schema does not describe are skipped.</summary>
     public void encodeMsg(ProtoWriter buffer, MessageSchema proto, JsonObject msg)
     {
-        foreach (var (key, value) in msg)
+        // By index, in key order: no enumerator to allocate.
+        for (int i = 0; i < msg.Count; i++)
         {
-            if (!proto.byName.TryGetValue(key, out var field)) continue;
-            switch (field.option)
+            var (key, value) = msg.GetAt(i);
+            if (!proto.byName.TryGetValue(key, out var field) || field.type == null) continue;
+            switch (field.optionKind)
             {
-                case "required":
-                case "optional":
-                    if (field.type != null && field.tag is { } tag)
+                case FieldOption.Required:
+                case FieldOption.Optional:
+                    if (field.tag != null)
                     {
-                        encodeTag(field.type, tag, buffer);
-                        encodeProp(value, field.type, buffer, proto);
+                        buffer.writeVarint(field.key);
+                        encodeValue(value, field.kind, field.type, field.nested, buffer);
                     }
                     break;
-                case "repeated":
-                    if (value is JsonArray { Count: > 0 } list) encodeArray(list, field, buffer, proto);
+                case FieldOption.Repeated:
+                    if (value is JsonArray { Count: > 0 } list) encodeArray(list, field, buffer);
                     break;
             }
         }
@@ -81,19 +82,25 @@ public sealed class MsgEncoder
 
     public void encodeProp(JsonNode? value, string type, ProtoWriter buffer, MessageSchema? proto)
     {
-        switch (type)
+        var kind = Util.kindOf(type);
+        encodeValue(value, kind, type, kind == ValueKind.Message ? proto?.resolve(type) : null, buffer);
+    }
+
+    /// <summary>One value of a type already read; nested (read for message types only) is what the type resolved to.</summary>
+    private void encodeValue(JsonNode? value, ValueKind kind, string type, MessageSchema? nested, ProtoWriter buffer)
+    {
+        switch (kind)
         {
-            case "uInt32": writeUInt32(buffer, toNumber<uint>(value, type)); break;
-            case "int32":
-            case "sInt32": writeInt32(buffer, toNumber<int>(value, type)); break;
-            case "float": writeFloat(buffer, toNumber<float>(value, type)); break;
-            case "double": writeDouble(buffer, toNumber<double>(value, type)); break;
-            case "string": writeString(buffer, textOf(value)); break;
-            case "uInt64": buffer.writeVarint64(toNumber<ulong>(value, type)); break;
-            case "sInt64": buffer.writeVarint64(Encoder.zigzag64(toNumber<long>(value, type))); break;
+            case ValueKind.UInt32: writeUInt32(buffer, toNumber<uint>(value, type)); break;
+            case ValueKind.SInt32: writeInt32(buffer, toNumber<int>(value, type)); break;
+            case ValueKind.Float: writeFloat(buffer, toNumber<float>(value, type)); break;
+            case ValueKind.Double: writeDouble(buffer, toNumber<double>(value, type)); break;
+            case ValueKind.String: writeString(buffer, textOf(value)); break;
+            case ValueKind.UInt64: buffer.writeVarint64(toNumber<ulong>(value, type)); break;
+            case ValueKind.SInt64: buffer.writeVarint64(Encoder.zigzag64(toNumber<long>(value, type))); break;
             default:
                 // A type that does not resolve would leave a key without a value: refuse it instead.
-                var nested = proto?.resolve(type) ?? throw new FormatException($"Unknown message type '{type}'");
+                if (nested == null) throw new FormatException($"Unknown message type '{type}'");
                 if (value is not JsonObject nestedMsg)
                     throw new FormatException($"Value for message type '{type}' is not an object");
                 int start = buffer.Length;
@@ -107,20 +114,20 @@ public sealed class MsgEncoder
     /// Simple element types: one key, the element COUNT, then the values. Strings and messages:
     /// a key before every element.
     /// </summary>
-    public void encodeArray(JsonArray list, FieldSchema field, ProtoWriter buffer, MessageSchema proto)
+    public void encodeArray(JsonArray list, FieldSchema field, ProtoWriter buffer)
     {
-        if (field.type == null || field.tag is not { } tag) return;
-        if (Util.isSimpleType(field.type))
+        if (field.type is not { } type || field.tag == null) return;
+        if (Util.isSimple(field.kind))
         {
-            encodeTag(field.type, tag, buffer);
+            buffer.writeVarint(field.key);
             buffer.writeVarint((uint)list.Count);
-            foreach (var element in list) encodeProp(element, field.type, buffer, null);
+            foreach (var element in list) encodeValue(element, field.kind, type, null, buffer);
             return;
         }
         foreach (var element in list)
         {
-            encodeTag(field.type, tag, buffer);
-            encodeProp(element, field.type, buffer, proto);
+            buffer.writeVarint(field.key);
+            encodeValue(element, field.kind, type, field.nested, buffer);
         }
     }
 
@@ -142,14 +149,21 @@ public sealed class MsgEncoder
         {
             // Numbers made in code hold their own CLR type: convert exactly, without a trip through text.
             if (v.TryGetValue(out T? fast)) return fast;
-            if (v.TryGetValue(out long whole) && T.IsInteger(T.CreateSaturating(whole)) && long.CreateSaturating(T.CreateSaturating(whole)) == whole)
-                return T.CreateSaturating(whole);
+            if (v.TryGetValue(out int small) && exact(small, out T fromInt)) return fromInt;
+            if (v.TryGetValue(out long whole) && exact(whole, out T fromLong)) return fromLong;
         }
         string text = textOf(value);
         var style = typeof(T) == typeof(float) || typeof(T) == typeof(double) ? NumberStyles.Float : NumberStyles.Integer;
         return T.TryParse(text, style, CultureInfo.InvariantCulture, out T? parsed)
             ? parsed
             : throw new FormatException($"Value {text} is not a {type}");
+    }
+
+    /// <summary>A whole number as T when T holds it exactly.</summary>
+    private static bool exact<T>(long whole, out T converted) where T : INumber<T>
+    {
+        converted = T.CreateSaturating(whole);
+        return T.IsInteger(converted) && long.CreateSaturating(converted) == whole;
     }
 
     /// <summary>The text form a value is converted through: a string's own text, else its JSON text.</summary>

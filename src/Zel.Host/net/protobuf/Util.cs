@@ -16,6 +16,31 @@ public static class Util
         _ => 2,
     };
 
+    /// <summary>The reading of a type name: the simple types and "string" by name, every other name a message type.</summary>
+    internal static ValueKind kindOf(string type) => type switch
+    {
+        "uInt32" => ValueKind.UInt32,
+        "int32" or "sInt32" => ValueKind.SInt32,
+        "float" => ValueKind.Float,
+        "double" => ValueKind.Double,
+        "string" => ValueKind.String,
+        "uInt64" => ValueKind.UInt64,
+        "sInt64" => ValueKind.SInt64,
+        _ => ValueKind.Message,
+    };
+
+    /// <summary><see cref="containType"/> of a type name already read.</summary>
+    internal static int wireTypeOf(ValueKind kind) => kind switch
+    {
+        ValueKind.UInt32 or ValueKind.SInt32 => 0,
+        ValueKind.Double => 1,
+        ValueKind.Float => 5,
+        _ => 2,
+    };
+
+    /// <summary><see cref="isSimpleType"/> of a type name already read.</summary>
+    internal static bool isSimple(ValueKind kind) => kind is not (ValueKind.String or ValueKind.Message);
+
     /// <summary>Reverses a byte array in place.</summary>
     public static void Reverse(byte[] bytes) => Array.Reverse(bytes);
 }
