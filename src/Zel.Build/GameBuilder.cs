@@ -87,15 +87,18 @@ public sealed class GameBuilder(IBuildLog? log = null)
     }
 
     // Outputs of an earlier build whose source is gone (a deleted bundle folder); only files the builder wrote.
+    // The names come from the stamps file in the output folder: one that points outside it is forgotten, not deleted.
     private static List<string> RemoveStale(BuildStamps stamps, IEnumerable<string> current, string output)
     {
         var keep = current.ToHashSet(StringComparer.Ordinal);
+        var inside = Path.TrimEndingDirectorySeparator(output) + Path.DirectorySeparatorChar;
         var removed = new List<string>();
         foreach (var old in stamps.Outputs.Where(o => !keep.Contains(o)).ToList())
         {
-            var path = Path.Combine(output, old);
-            if (File.Exists(path)) File.Delete(path);
             stamps.Forget(old);
+            var path = Path.GetFullPath(Path.Combine(output, old));
+            if (!path.StartsWith(inside, StringComparison.Ordinal)) continue;
+            if (File.Exists(path)) File.Delete(path);
             removed.Add(old);
         }
         return removed;

@@ -1,4 +1,5 @@
 using Zel.Build;
+using Zel.Engine;
 
 namespace Zel.Cli;
 
@@ -43,11 +44,5 @@ public static class GameLocator
     }
 
     /// <summary>Where a game keeps what it writes: $XDG_DATA_HOME/zel/&lt;company&gt;/&lt;game&gt; (~/.local/share when unset).</summary>
-    public static string DefaultPersistentFolder(GameSettings settings)
-    {
-        var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(dataHome) || !Path.IsPathRooted(dataHome))
-            dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(dataHome, "zel", settings.Company, settings.Name);
-    }
+    public static string DefaultPersistentFolder(GameSettings settings) => Paths.DefaultPersistent(settings.Company, settings.Name);
 }

@@ -64,6 +64,26 @@ public class IncrementalBuildTests
     }
 
     [Fact]
+    public void Stamps_naming_files_outside_the_output_folder_never_delete_them()
+    {
+        using var fx = new GameFixture();
+        fx.Build();
+        var victim = Path.Combine(fx.Root, "keep.txt");
+        File.WriteAllText(victim, "not the builder's");
+        var stampsPath = Path.Combine(fx.Output, ".zel-build.json");
+        var stamps = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(stampsPath))!.AsObject();
+        var record = stamps["game.json"]!.DeepClone();
+        stamps["../keep.txt"] = record.DeepClone();
+        stamps[victim] = record;
+        File.WriteAllText(stampsPath, stamps.ToJsonString());
+
+        var result = fx.Build();
+        Assert.True(File.Exists(victim));
+        Assert.Empty(result.Removed);
+        Assert.DoesNotContain("keep.txt", File.ReadAllText(stampsPath));
+    }
+
+    [Fact]
     public void Switching_enciphering_on_rebuilds_the_script_bundle()
     {
         using var fx = new GameFixture();

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Zel.Engine;
 
 namespace Zel.Build.Tests;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Zel.Engine;
 
 namespace Zel.Engine.Tests;
 

@@ -214,6 +214,24 @@ public sealed class SceneDataTests
         Assert.Contains("changed on disk", Assert.Throws<BundleException>(() => b.LoadAsset<Template>("t")).Message);
     }
 
+    [Fact]
+    public void Asset_references_that_would_leave_the_bundle_folders_resolve_to_nothing()
+    {
+        using var root = new TempFolder();
+        var inner = Directory.CreateDirectory(Path.Combine(root.Path, "streaming")).FullName;
+        new BundleWriter().AddText("secret", "outside").Write(root.File("outside.data"));
+        new BundleWriter().AddText("secret", "inside").Write(Path.Combine(inner, "inside.data"));
+        var resolver = new BundleFolderResolver(inner);
+        try
+        {
+            Assert.Equal("inside", ((TextAsset)resolver.Resolve(AssetPath.Parse("inside/secret"), typeof(TextAsset))!).Text);
+            foreach (var reference in new[] { "../outside/secret", root.File("outside") + "/secret", "..\\outside/secret" })
+                Assert.Null(resolver.Resolve(AssetPath.Parse(reference), typeof(TextAsset)));
+            Assert.Null(resolver.GetBundle(".."));
+        }
+        finally { resolver.UnloadAll(true); }
+    }
+
     private sealed class Ticker : Behaviour
     {
         public int Ticks;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Text.RegularExpressions;
-using Zel.Engine;
 using zel.proj;
 
 namespace HostTests;

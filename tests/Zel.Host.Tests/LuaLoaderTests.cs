@@ -1,4 +1,3 @@
-using Zel.Engine;
 using zel.proj;
 
 namespace HostTests;

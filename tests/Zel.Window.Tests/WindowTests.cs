@@ -5,7 +5,6 @@ using Color = Zel.Engine.Color;
 
 namespace Zel.Window.Tests;
 
-using Engine = Zel.Engine.Engine;
 
 public sealed class WindowTests : IClassFixture<WindowFixture>
 {

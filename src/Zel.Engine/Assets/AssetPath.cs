@@ -74,6 +74,8 @@ public sealed class BundleFolderResolver : IAssetResolver
     public Bundle? GetBundle(string fileName)
     {
         if (_open.TryGetValue(fileName, out var b)) return b;
+        // Names come from scene and template data: one that could leave the folders names no bundle.
+        if (!IsPlainFileName(fileName)) return null;
         foreach (var folder in _folders)
         {
             var file = Path.Combine(folder, fileName);
@@ -84,6 +86,9 @@ public sealed class BundleFolderResolver : IAssetResolver
         }
         return null;
     }
+
+    private static bool IsPlainFileName(string name) =>
+        name.Length > 0 && name.IndexOfAny(['/', '\\', '\0']) < 0 && name is not ("." or "..");
 
     public void UnloadAll(bool unloadLoadedAssets)
     {

@@ -10,9 +10,9 @@ public sealed class Engine : IDisposable
     private static Engine? _current;
 
     private readonly List<EngineSystem> _systems = new();
-    private readonly List<EngineObject> _toDestroy = new();
+    private List<EngineObject> _toDestroy = new(), _destroying = new();
     private readonly List<Scene> _loadedScenes = new();
-    private readonly List<Action> _endOfFrameActions = new();
+    private List<Action> _endOfFrameActions = new(), _endOfFrameRunning = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<BackgroundOperation> _completions = new();
     private double _startTime;
     private double _lastFrameTime;
@@ -134,12 +134,7 @@ public sealed class Engine : IDisposable
         Backend.Audio.Update();
 
         Tasks.ResumeEndOfFrame();
-        if (_endOfFrameActions.Count > 0)
-        {
-            var actions = _endOfFrameActions.ToArray();
-            _endOfFrameActions.Clear();
-            foreach (var a in actions) a();
-        }
+        RunEndOfFrameActions();
         FlushDestroyed();
         FrameEnded?.Invoke(this);
     }
@@ -197,13 +192,33 @@ public sealed class Engine : IDisposable
         if (!_toDestroy.Contains(obj)) _toDestroy.Add(obj);
     }
 
+    // Both run from a swapped buffer: what they schedule while running waits for its own turn
+    // (the next frame's actions, the next round of destruction) and no frame allocates a copy.
+    private void RunEndOfFrameActions()
+    {
+        if (_endOfFrameActions.Count == 0) return;
+        (_endOfFrameRunning, _endOfFrameActions) = (_endOfFrameActions, _endOfFrameRunning);
+        try
+        {
+            foreach (var a in _endOfFrameRunning)
+            {
+                try { a(); }
+                catch (Exception e) { ConsoleLog.Error($"End-of-frame action {a.Method.DeclaringType?.Name}.{a.Method.Name} failed: {e.GetType().Name}: {e.Message}"); }
+            }
+        }
+        finally { _endOfFrameRunning.Clear(); }
+    }
+
     private void FlushDestroyed()
     {
         while (_toDestroy.Count > 0)
         {
-            var batch = _toDestroy.ToArray();
-            _toDestroy.Clear();
-            foreach (var o in batch) EngineObject.DestroyNow(o);
+            (_destroying, _toDestroy) = (_toDestroy, _destroying);
+            try
+            {
+                foreach (var o in _destroying) EngineObject.DestroyNow(o);
+            }
+            finally { _destroying.Clear(); }
         }
     }
 

@@ -15,7 +15,7 @@ public sealed class EventSystem : EngineSystem
     private readonly Dictionary<int, PointerEventData> _touches = new();
     private readonly List<int> _endedTouches = new();
     private readonly List<RaycastResult> _hits = new();
-    private readonly List<IEventHandler> _handlers = new();
+    private readonly Stack<List<IEventHandler>> _handlerLists = new();
     private readonly List<SceneObject> _chain = new();
     private readonly List<IRaycastFilter> _filters = new();
     private readonly EventData _baseData;
@@ -298,14 +298,24 @@ public sealed class EventSystem : EngineSystem
     /// <summary>Calls every enabled handler of the kind on <paramref name="obj"/> itself.</summary>
     public void SendTo<T>(SceneObject obj, EventData data, Action<T, EventData> call) where T : class, IEventHandler
     {
-        _handlers.Clear();
-        obj.GetComponents(_handlers);
-        var handlers = _handlers.ToArray();
-        foreach (var h in handlers)
+        // A snapshot, so handlers may add or remove components; lists are reused because a handler can
+        // send events of its own (selection changes) and update-selected is sent every frame.
+        var handlers = _handlerLists.Count > 0 ? _handlerLists.Pop() : new List<IEventHandler>();
+        try
         {
-            if (h is not T typed || h is Component { IsActiveAndEnabled: false }) continue;
-            try { call(typed, data); }
-            catch (Exception e) { Engine.ReportComponentError((Component)h, typeof(T).Name, e); }
+            obj.GetComponents(handlers);
+            for (int i = 0; i < handlers.Count; i++)
+            {
+                var h = handlers[i];
+                if (h is not T typed || h is Component { IsActiveAndEnabled: false }) continue;
+                try { call(typed, data); }
+                catch (Exception e) { Engine.ReportComponentError((Component)h, typeof(T).Name, e); }
+            }
+        }
+        finally
+        {
+            handlers.Clear();
+            _handlerLists.Push(handlers);
         }
     }
 

@@ -53,7 +53,7 @@ public static class GameConfig
 /// scene starts.</summary>
 public static class DesktopFlags
 {
-    /// <summary>Log lines reach the console and the on-screen view (the launcher's <c>--log</c> switch);
+    /// <summary>Log lines reach the console (the launcher's <c>--log</c> switch);
     /// <see cref="GameConfig.init"/> copies it to <see cref="GameConfig.logShow"/>.</summary>
     public static bool logShow;
 
