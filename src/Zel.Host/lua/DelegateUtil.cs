@@ -13,7 +13,7 @@ public static class DelegateUtil
     public delegate void LFuncString(string val);
     public delegate void LFuncBool(bool istrue);
     public delegate void LFuncFloat(float val);
-    public delegate void LFuncSceneObject(SceneObject go);
+    public delegate void LFuncGameObject(SceneObject go);
     public delegate void LFuncTrans(Transform val);
     public delegate void LFuncTransVec2(Transform val, Vector2 contactPoint);
     public delegate void LFuncTransVec3(Transform val, Vector3 contactPoint);

@@ -28,7 +28,7 @@ internal static class LuaSurface
     /// <summary>The callback types a Lua function handed to the host becomes.</summary>
     private static readonly Type[] CallbackTypes =
     {
-        typeof(LFuncVoid), typeof(LFuncString), typeof(LFuncBool), typeof(LFuncFloat), typeof(LFuncSceneObject),
+        typeof(LFuncVoid), typeof(LFuncString), typeof(LFuncBool), typeof(LFuncFloat), typeof(LFuncGameObject),
         typeof(LFuncTrans), typeof(LFuncTransVec2), typeof(LFuncTransVec3), typeof(LFuncStringLong),
     };
 
