@@ -1,3 +1,4 @@
+using Zel.Engine;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
@@ -141,18 +142,29 @@ public class ConnectionTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_heartbeat_route_writes_no_send_or_receive_line()
+    public void Bodies_are_logged_only_while_the_console_log_is_shown_and_never_for_heartbeats()
     {
         using var log = new LogCapture();
         var connection = Open();
-        bool done = false;
-        connection.request(Connection.HEARTBEAT_ROUTE, new JsonObject(), _ => done = true);
-        PumpUntil(connection.Update, () => done);
-        Assert.DoesNotContain(log.Lines, l => l.Contains(Connection.HEARTBEAT_ROUTE) && l.StartsWith("--- "));
         RequestId(connection);
-        Assert.Contains("--- Send: id data: {}", log.Lines);
-        Assert.Contains(log.Lines, l => l.StartsWith("--- RECEIVE: id DATA: {\"id\":"));
-        connection.Disconnect();
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("--- "));
+
+        ConsoleLog.Enabled = true;
+        try
+        {
+            bool done = false;
+            connection.request(Connection.HEARTBEAT_ROUTE, new JsonObject(), _ => done = true);
+            PumpUntil(connection.Update, () => done);
+            Assert.DoesNotContain(log.Lines, l => l.Contains(Connection.HEARTBEAT_ROUTE) && l.StartsWith("--- "));
+            RequestId(connection);
+            Assert.Contains("--- Send: id data: {}", log.Lines);
+            Assert.Contains(log.Lines, l => l.StartsWith("--- RECEIVE: id DATA: {\"id\":"));
+        }
+        finally
+        {
+            ConsoleLog.Enabled = false;
+            connection.Disconnect();
+        }
     }
 
     [Fact]

@@ -186,7 +186,7 @@ public sealed class Connection
                 _onError(NETWORK_DOWN);
                 return;
             }
-            if (route != HEARTBEAT_ROUTE) ConsoleLog.Info(string.Format("--- Send: {0} data: {1}", route, JsonText.write(msg)));
+            if (route != HEARTBEAT_ROUTE && logBodies) ConsoleLog.Info(string.Format("--- Send: {0} data: {1}", route, JsonText.write(msg)));
             uint id = _reqId;
             _reqId = id + 1 == uint.MaxValue ? FIRST_REQUEST_ID : id + 1;
             _eventManager.Int_AddEvent(id, action);
@@ -237,7 +237,7 @@ public sealed class Connection
                 _onError(NETWORK_DOWN);
                 return;
             }
-            if (route != HEARTBEAT_ROUTE) ConsoleLog.Info(string.Format("--- Send: {0} data: {1}", route, JsonText.write(msg)));
+            if (route != HEARTBEAT_ROUTE && logBodies) ConsoleLog.Info(string.Format("--- Send: {0} data: {1}", route, JsonText.write(msg)));
             _protocol?.send(route, 0, msg);
         }
     }
@@ -279,17 +279,17 @@ public sealed class Connection
                 switch (msg.type)
                 {
                     case MessageType.MSG_SYS:
-                        ConsoleLog.Info(string.Format("--- RECEIVE MSG_SYS: {0} DATA: {1}", msg.route, msg.rawString));
+                        if (logBodies) ConsoleLog.Info(string.Format("--- RECEIVE MSG_SYS: {0} DATA: {1}", msg.route, msg.rawString));
                         if (msg.id != 0) _eventManager.Int_InvokeEvent(msg.id, msg);
                         else _eventManager.Str_InvokeEvent(msg.route, msg);
                         break;
                     case MessageType.MSG_RESPONSE:
-                        if (msg.route != HEARTBEAT_ROUTE)
+                        if (msg.route != HEARTBEAT_ROUTE && logBodies)
                             ConsoleLog.Info(string.Format("--- RECEIVE: {0} DATA: {1}", msg.route, bodyText(msg)));
                         _eventManager.Int_InvokeEvent(msg.id, msg);
                         break;
                     case MessageType.MSG_PUSH:
-                        ConsoleLog.Info(string.Format("--- RECEIVE PUSH: {0} DATA: {1},TIME: {2}", msg.route, bodyText(msg), msg.timestamp));
+                        if (logBodies) ConsoleLog.Info(string.Format("--- RECEIVE PUSH: {0} DATA: {1},TIME: {2}", msg.route, bodyText(msg), msg.timestamp));
                         _eventManager.Str_InvokeEvent(msg.route, msg);
                         break;
                 }
@@ -384,6 +384,10 @@ public sealed class Connection
         _socket?.Dispose();
         _socket = null;
     }
+
+    // Message bodies are written out only while the console log is shown: formatting them costs on every
+    // message, and a body (a login answer, say) is better kept off the screen and out of listeners otherwise.
+    private static bool logBodies => ConsoleLog.Enabled;
 
     private static Message systemEvent(string name, string reason)
     {
