@@ -8,6 +8,7 @@ namespace Zel.Bench.Lua;
 public abstract class LoopBenchmarks
 {
     protected KeraLua.Lua Floor = null!;
+    // Never read: holds the floor's callbacks so the collector cannot free delegates native Lua still calls.
     private KeraLua.LuaFunction[] _keep = null!;
     private LuaEnv _fast = null!, _slow = null!;
     private Action _fastRun = null!, _slowRun = null!;

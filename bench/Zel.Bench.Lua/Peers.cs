@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Zel.Lua;
 
 namespace Zel.Bench.Lua;
 

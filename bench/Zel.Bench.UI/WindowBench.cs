@@ -3,7 +3,6 @@ using System.Numerics;
 using Raylib_cs;
 using Zel.Backend.Raylib;
 using Zel.Engine;
-using Zel.Engine.UI;
 using EngineColor = Zel.Engine.Color;
 
 /// <summary>

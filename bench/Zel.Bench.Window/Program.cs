@@ -3,7 +3,6 @@ using System.Numerics;
 using Raylib_cs;
 using Zel.Backend.Raylib;
 using Zel.Engine;
-using EngineColor = Zel.Engine.Color;
 using Transform = Zel.Engine.Transform;
 
 // A timed program rather than BenchmarkDotNet: raylib allows one window per process and a frame

@@ -17,24 +17,30 @@ internal sealed class BuildStamps
     // Bumped whenever the builder's output for the same inputs changes.
     private const string BuilderVersion = "zel-build 1";
 
-    private readonly Dictionary<string, StampRecord> _records;
+    // A record that is null or incomplete is kept by name only (an earlier output, still removable), never as up to date.
+    private readonly Dictionary<string, StampRecord?> _records;
 
-    private BuildStamps(Dictionary<string, StampRecord> records) { _records = records; }
+    private BuildStamps(Dictionary<string, StampRecord?> records) { _records = records; }
 
     public IEnumerable<string> Outputs => _records.Keys;
 
-    public static BuildStamps Load(string outputFolder)
+    public static BuildStamps Load(string outputFolder, IBuildLog log)
     {
+        var records = new Dictionary<string, StampRecord?>(StringComparer.Ordinal);
         var path = Path.Combine(outputFolder, FileName);
+        if (!File.Exists(path)) return new BuildStamps(records);
+        string? problem;
         try
         {
-            if (File.Exists(path) && JsonSerializer.Deserialize<Dictionary<string, StampRecord>>(File.ReadAllText(path)) is { } records)
-                return new BuildStamps(new Dictionary<string, StampRecord>(records, StringComparer.Ordinal));
+            var read = JsonSerializer.Deserialize<Dictionary<string, StampRecord?>>(File.ReadAllText(path));
+            foreach (var (output, r) in read ?? [])
+                records[output] = r is { IsComplete: true } ? r : null;
+            problem = read is null ? "no records" : null;
         }
-        catch (JsonException) { }
-        catch (IOException) { }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { problem = e.Message; }
         // Unreadable stamps only cost a full rebuild.
-        return new BuildStamps(new Dictionary<string, StampRecord>(StringComparer.Ordinal));
+        if (problem != null) log.Warning($"{path}: build stamps unreadable, every output is made again ({problem})");
+        return new BuildStamps(records);
     }
 
     public void Save(string outputFolder)
@@ -58,7 +64,7 @@ internal sealed class BuildStamps
     /// <summary>The record of an output that is still what its unchanged inputs made, or null.</summary>
     public StampRecord? UpToDate(string output, string outputPath, string fingerprint)
     {
-        if (!_records.TryGetValue(output, out var r) || r.Fingerprint != fingerprint) return null;
+        if (!_records.TryGetValue(output, out var r) || r is null || r.Fingerprint != fingerprint) return null;
         var info = new FileInfo(outputPath);
         return info.Exists && info.Length == r.Length && info.LastWriteTimeUtc.Ticks == r.WrittenTicks ? r : null;
     }
@@ -74,7 +80,11 @@ internal sealed class BuildStamps
     public void Forget(string output) => _records.Remove(output);
 }
 
-internal sealed record StampRecord(string Fingerprint, string Stamp, long Length, long WrittenTicks, string[] Dependencies);
+internal sealed record StampRecord(string Fingerprint, string Stamp, long Length, long WrittenTicks, string[] Dependencies)
+{
+    /// <summary>False for a record read back with a field missing or null.</summary>
+    public bool IsComplete => Fingerprint != null && Stamp != null && Dependencies != null && Array.TrueForAll(Dependencies, d => d != null);
+}
 
 internal static class AtomicFile
 {

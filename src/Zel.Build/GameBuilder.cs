@@ -44,7 +44,7 @@ public sealed class GameBuilder(IBuildLog? log = null)
         string? key = settings.Scripts.Encipher ? settings.Scripts.ResolveKey(gameJson) : null;
 
         var plan = new BuildPlan(src, gameJson, settings, key, _log);
-        var stamps = BuildStamps.Load(output);
+        var stamps = BuildStamps.Load(output, _log);
         var rebuilt = new List<string>();
         var upToDate = new List<string>();
         var records = new Dictionary<string, StampRecord>(StringComparer.Ordinal);

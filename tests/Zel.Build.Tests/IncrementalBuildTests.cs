@@ -83,6 +83,46 @@ public class IncrementalBuildTests
         Assert.DoesNotContain("keep.txt", File.ReadAllText(stampsPath));
     }
 
+    [Theory]
+    [InlineData("null record")]
+    [InlineData("record without dependencies")]
+    public void A_null_or_incomplete_stamp_record_rebuilds_that_output_only(string damage)
+    {
+        using var fx = new GameFixture();
+        fx.Build();
+        const string bundle = "StreamingAssets/common.data";
+        var stampsPath = Path.Combine(fx.Output, ".zel-build.json");
+        var stamps = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(stampsPath))!.AsObject();
+        if (damage == "null record") stamps[bundle] = null;
+        else stamps[bundle]!.AsObject().Remove("Dependencies");
+        File.WriteAllText(stampsPath, stamps.ToJsonString());
+
+        var log = new RecordingBuildLog();
+        var result = fx.Build(log);
+        Assert.Equal([bundle], result.Rebuilt);
+        Assert.Empty(log.Warnings);
+        Assert.Empty(fx.Build().Rebuilt);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("null")]
+    [InlineData("[1, 2]")]
+    public void An_unreadable_stamps_file_is_named_in_one_warning_and_everything_is_made_again(string content)
+    {
+        using var fx = new GameFixture();
+        var first = fx.Build();
+        var stampsPath = Path.Combine(fx.Output, ".zel-build.json");
+        File.WriteAllText(stampsPath, content);
+
+        var log = new RecordingBuildLog();
+        var result = fx.Build(log);
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains(stampsPath, warning);
+        Assert.Equal(first.Rebuilt.Where(o => !o.EndsWith("version.txt")), result.Rebuilt);
+        Assert.Empty(fx.Build().Rebuilt);
+    }
+
     [Fact]
     public void Switching_enciphering_on_rebuilds_the_script_bundle()
     {

@@ -55,6 +55,48 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void Every_view_change_gives_a_new_view_version_even_where_a_hash_of_the_view_would_collide()
+    {
+        var backend = new HeadlessBackend(100, 100, manualClock: true);
+        using var engine = new Engine(backend);
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        var ((version1, size1), (version2, size2)) = ViewsWithOneHash(cam.Transform.Version, 100f, 100f);
+
+        MoveUntil(cam.Transform, version1);
+        cam.OrthographicSize = size1;
+        int before = cam.ViewVersion;
+        Assert.Equal(before, cam.ViewVersion); // an unchanged view keeps its version, so caches hold
+        MoveUntil(cam.Transform, version2);
+        cam.OrthographicSize = size2;
+        Assert.NotEqual(before, cam.ViewVersion);
+
+        var other = new SceneObject("Other").AddComponent<Camera>();
+        Assert.NotEqual(cam.ViewVersion, other.ViewVersion);
+        Assert.NotEqual(0, other.ViewVersion); // 0 stands for "no camera"
+    }
+
+    /// <summary>Two views (transform version, zoom) whose combined hash with the screen size is the same,
+    /// the one with the lower transform version first.</summary>
+    private static ((int, float), (int, float)) ViewsWithOneHash(int fromVersion, float width, float height)
+    {
+        var seen = new Dictionary<int, (int, float)>();
+        for (int v = fromVersion; v < fromVersion + 1000; v++)
+            for (int i = 1; i <= 5000; i++)
+            {
+                float size = 1f + i * 0.001f;
+                int hash = HashCode.Combine(v, size, width, height);
+                if (seen.TryGetValue(hash, out var earlier) && earlier.Item1 != v) return (earlier, (v, size));
+                seen[hash] = (v, size);
+            }
+        throw new InvalidOperationException("no two views share a hash");
+    }
+
+    private static void MoveUntil(Transform transform, int version)
+    {
+        while (transform.Version < version) transform.LocalPosition = transform.LocalPosition;
+    }
+
+    [Fact]
     public void Masks_and_clips_restrict_headless_drawing()
     {
         var g = new HeadlessGraphics(20, 20);

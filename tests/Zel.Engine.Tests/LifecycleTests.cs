@@ -29,6 +29,21 @@ public sealed class LifecycleTests
         }
     }
 
+    private sealed class FailsToPublish : BackgroundOperation
+    {
+        public void Done() => Finish();
+        protected override void OnPublish() => throw new IOException("disk full");
+    }
+
+    [Fact]
+    public void A_failure_while_publishing_a_result_is_an_error_naming_the_operation()
+    {
+        var op = new FailsToPublish();
+        op.Done();
+        Assert.True(op.IsDone);
+        Assert.Equal("FailsToPublish: IOException: disk full", op.Error);
+    }
+
     [Fact]
     public void Components_see_their_lifecycle_in_order_and_destruction_waits_for_the_end_of_the_frame()
     {

@@ -1,5 +1,4 @@
 using System.Text;
-using Zel.Lua.Tests.Fixtures;
 
 namespace Zel.Lua.Tests;
 

@@ -120,6 +120,40 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void A_grid_lays_out_again_when_its_children_are_reordered_or_a_different_set_of_them_is_active()
+    {
+        using var ui = new UIFixture();
+        var content = UIObjects.Create("content", ui.Canvas.Transform);
+        content.SizeDelta = new Vector2(400, 400);
+        var grid = content.SceneObject.AddComponent<GridLayout>();
+        grid.CellSize = new Vector2(10, 10);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 1;
+        var items = Enumerable.Range(0, 41).Select(i => UIObjects.Create("i" + i, content)).ToList();
+        ui.Step();
+        float firstCellY = items[0].LocalPosition.Y, secondCellY = items[1].LocalPosition.Y;
+
+        items[1].SiblingIndex = 0;
+        ui.Step();
+        Assert.Equal(firstCellY, items[1].LocalPosition.Y);
+        Assert.Equal(secondCellY, items[0].LocalPosition.Y);
+
+        // Same number of active children, other ones: children 1 and 9 active, then 0 and 40.
+        items[1].SiblingIndex = 1;
+        foreach (var item in items) item.SceneObject.SetActive(false);
+        items[1].SceneObject.SetActive(true);
+        items[9].SceneObject.SetActive(true);
+        ui.Step();
+        items[1].SceneObject.SetActive(false);
+        items[9].SceneObject.SetActive(false);
+        items[0].SceneObject.SetActive(true);
+        items[40].SceneObject.SetActive(true);
+        ui.Step();
+        Assert.Equal(firstCellY, items[0].LocalPosition.Y);
+        Assert.Equal(secondCellY, items[40].LocalPosition.Y);
+    }
+
+    [Fact]
     public void Zero_sized_cells_lay_out_nothing_and_a_size_fitter_follows_the_grid()
     {
         using var ui = new UIFixture();

@@ -239,4 +239,6 @@ public sealed class BundleOpen : BackgroundOperation
 
     public string Path { get; }
     public Bundle? Bundle { get; private set; }
+
+    protected override string Describe() => $"Bundle '{Path}'";
 }

@@ -82,6 +82,9 @@ public sealed class WebRequest : BackgroundOperation
     }
 
     public string Url { get; }
+
+    // Without the query, which may carry a token.
+    protected override string Describe() => $"{_method} {Url.Split('?', 2)[0]}";
     public string Method => _method.Method;
 
     /// <summary>Seconds before the request gives up; 0 waits without limit.</summary>

@@ -19,8 +19,31 @@ public sealed class Camera : Behaviour
     /// <summary>Screen pixels per world unit.</summary>
     public float PixelsPerUnit => ScreenHeight / (2f * OrthographicSize);
 
-    /// <summary>Changes whenever the view changes (camera moved, zoomed, screen resized), so screen-space caches know.</summary>
-    public int ViewVersion => HashCode.Combine(Transform.Version, OrthographicSize, ScreenWidth, ScreenHeight);
+    private static int s_lastViewVersion;
+    private int _viewVersion;
+    private (Transform? Transform, int Version, float Size, float Width, float Height) _viewSeen;
+
+    /// <summary>Changes whenever the view changes (camera moved, zoomed, screen resized), so screen-space caches know.
+    /// Numbers come from one process-wide counter, so two cameras never share one and 0 is never a camera's.</summary>
+    public int ViewVersion
+    {
+        get
+        {
+            var now = (Transform, Transform.Version, OrthographicSize, ScreenWidth, ScreenHeight);
+            if (_viewVersion == 0 || now != _viewSeen)
+            {
+                _viewSeen = now;
+                _viewVersion = NextViewVersion();
+            }
+            return _viewVersion;
+        }
+    }
+
+    private static int NextViewVersion()
+    {
+        int next = Interlocked.Increment(ref s_lastViewVersion);
+        return next != 0 ? next : Interlocked.Increment(ref s_lastViewVersion);
+    }
 
     public Vector2 WorldToScreen(Vector3 world)
     {

@@ -53,11 +53,14 @@ public abstract class BackgroundOperation : IFrameWait
     /// <summary>Runs on the main thread just before the operation reports done.</summary>
     protected virtual void OnPublish() { }
 
+    /// <summary>What this operation works on, for error texts (e.g. the file or address).</summary>
+    protected virtual string Describe() => GetType().Name;
+
     internal void Publish()
     {
         if (Interlocked.Exchange(ref _published, 1) != 0) return;
         try { OnPublish(); }
-        catch (Exception e) { Error ??= e.Message; }
+        catch (Exception e) { Error ??= $"{Describe()}: {e.GetType().Name}: {e.Message}"; }
         _isDone = true;
         var handlers = _completed;
         _completed = null;
@@ -65,7 +68,7 @@ public abstract class BackgroundOperation : IFrameWait
         foreach (Action<BackgroundOperation> h in handlers.GetInvocationList())
         {
             try { h(this); }
-            catch (Exception e) { ConsoleLog.Error($"{GetType().Name} completion handler failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { ConsoleLog.Error($"{Describe()}: completion handler failed: {e.GetType().Name}: {e.Message}"); }
         }
     }
 }

@@ -41,7 +41,9 @@ public sealed class GridLayout : Behaviour, ILayoutController, ILayoutSource
     private TextAnchor _childAlignment = TextAnchor.UpperLeft;
     private Margins _padding = new();
     private int _settings;
-    private (int Settings, int Padding, int RectVersion, int Children, int Active) _laidOut = (-1, -1, -1, -1, -1);
+    private (int Settings, int Padding, int RectVersion) _laidOut;
+    private bool _stale = true;
+    // The active children, in order, as last laid out; compared child by child to see whether the set changed.
     private readonly List<RectTransform> _active = new();
     private int _columns, _rows;
 
@@ -68,22 +70,32 @@ public sealed class GridLayout : Behaviour, ILayoutController, ILayoutSource
         }
     }
 
-    protected internal override void OnEnable() { _laidOut = default; CanvasSystem.Ensure().Register(this); }
+    protected internal override void OnEnable() { _stale = true; CanvasSystem.Ensure().Register(this); }
     protected internal override void OnDisable() => Engine.Current?.GetSystem<CanvasSystem>()?.Unregister(this);
 
     /// <summary>Lays the children out if anything they depend on changed since the last time.</summary>
     public void LayoutIfChanged()
     {
         var rt = RectTransform;
-        int count = rt.ChildCount, active = 0, hash = 17;
-        for (int i = 0; i < count; i++)
-            if (rt.GetChild(i) is RectTransform c && c.SceneObject.ActiveSelf) { active++; hash = hash * 31 + i; }
-        var key = (_settings, _padding.Version, rt.RectVersion, count, hash ^ active);
-        if (key == _laidOut) return;
+        var key = (_settings, _padding.Version, rt.RectVersion);
+        if (!_stale && key == _laidOut && SameActiveChildren(rt)) return;
+        _stale = false;
         _laidOut = key;
         LayOut(rt);
         // Placing children may not change this rectangle, but keep the key true to what was laid out.
-        _laidOut = (_settings, _padding.Version, rt.RectVersion, count, hash ^ active);
+        _laidOut = (_settings, _padding.Version, rt.RectVersion);
+    }
+
+    private bool SameActiveChildren(RectTransform rt)
+    {
+        int seen = 0;
+        for (int i = 0; i < rt.ChildCount; i++)
+        {
+            if (rt.GetChild(i) is not RectTransform c || !c.SceneObject.ActiveSelf) continue;
+            if (seen == _active.Count || _active[seen] != c) return false;
+            seen++;
+        }
+        return seen == _active.Count;
     }
 
     private void LayOut(RectTransform rt)

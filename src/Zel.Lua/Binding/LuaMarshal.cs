@@ -358,6 +358,7 @@ internal static unsafe class LuaMarshal
 
     // ---- pushing ----
 
+    // One signature for every pusher, env included where unused, so generated member code calls any of them alike.
     public static void PushBool(LuaEnv env, IntPtr L, bool v) => pushboolean(L, v ? 1 : 0);
     public static void PushInt32(LuaEnv env, IntPtr L, int v) => pushinteger(L, v);
     public static void PushInt64(LuaEnv env, IntPtr L, long v) => pushinteger(L, v);

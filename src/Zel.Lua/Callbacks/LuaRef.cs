@@ -1,4 +1,3 @@
-using Zel.Lua.Binding;
 using static Zel.Lua.Native.LuaNative;
 
 namespace Zel.Lua.Callbacks;
