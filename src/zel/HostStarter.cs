@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zel.Engine;
 using zel.proj;
 
 namespace Zel.Cli;
@@ -19,7 +20,16 @@ public sealed class HostStarter : IGameStarter
         DesktopFlags.logShow = context.LogShow;
         if (scripts.Encipher) DesktopFlags.useEncipheredScripts(scripts.ResolveKey(Build.GameSettings.FileName));
         PublishGameServer(context.GameServer);
-        new SceneStarter().Start(context);
+        PointEngineAtGame(context);
+        Scenes.Load(context.Settings.FirstScene);
+    }
+
+    // Paths, the scene catalogue and asset references of the built folder (persistent copies first).
+    private static void PointEngineAtGame(GameContext context)
+    {
+        Paths.Configure(context.GameFolder, context.Settings.Company, context.Settings.Name, context.PersistentFolder);
+        Scenes.Catalog = new FolderSceneCatalog(Path.Combine(context.GameFolder, Build.SceneFiles.Folder));
+        AssetReferences.Resolver = new BundleFolderResolver(context.PersistentFolder, context.StreamingAssetsFolder);
     }
 
     // The scripts read the server configuration as a table and as JSON text: both carry the entry, or neither.
