@@ -37,18 +37,12 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     /// <summary>Makes a TrueType font the default and the fallback of fonts loaded later.</summary>
     public void UseDefaultFont(byte[] ttf) => DefaultFont = new TrueTypeFont(this, ttf, null);
 
+    /// <summary>Decodes through the engine's decoder, so the window and headless runs read the same images
+    /// and no unchecked bytes reach native code.</summary>
     public ITextureData CreateTexture(ReadOnlySpan<byte> encodedImage)
     {
-        var type = ImageFileType(encodedImage);
-        if (type.IsEmpty) throw new InvalidDataException("The data is not a PNG or JPEG image");
-        Image image;
-        fixed (byte* fileType = type)
-        fixed (byte* data = encodedImage)
-            image = LoadImageFromMemory((sbyte*)fileType, data, encodedImage.Length);
-        if (!IsImageValid(image))
-            throw new InvalidDataException($"The {(type[1] == 'p' ? "PNG" : "JPEG")} image could not be decoded ({encodedImage.Length} bytes)");
-        try { return Upload(image); }
-        finally { UnloadImage(image); }
+        var (w, h, rgba) = ImageDecoder.Decode(encodedImage);
+        return CreateTexture(w, h, rgba);
     }
 
     public ITextureData CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
@@ -70,14 +64,6 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     }
 
     private static ReadOnlySpan<byte> PngType => ".png\0"u8;
-    private static ReadOnlySpan<byte> JpegType => ".jpg\0"u8;
-
-    private static ReadOnlySpan<byte> ImageFileType(ReadOnlySpan<byte> data)
-    {
-        if (data.Length >= 8 && data[0] == 0x89 && data[1] == 'P' && data[2] == 'N' && data[3] == 'G') return PngType;
-        if (data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF) return JpegType;
-        return default;
-    }
 
     public IFontData LoadFont(byte[] ttf) =>
         new TrueTypeFont(this, ttf ?? throw new ArgumentNullException(nameof(ttf)), DefaultFont as TrueTypeFont);

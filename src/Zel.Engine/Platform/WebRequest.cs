@@ -41,10 +41,27 @@ public sealed class WebForm
 /// </summary>
 public sealed class WebRequest : BackgroundOperation
 {
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.All })
+    /// <summary>Redirects followed before a request ends with "too many redirects".</summary>
+    public const int MaxRedirects = 10;
+
+    // One client for every request, so connections to a server are pooled and reused; pooled
+    // connections are renewed now and then so that a changed address is picked up.
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = System.Net.DecompressionMethods.All,
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = MaxRedirects,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>The timeout a new request starts with, in seconds; 0 waits without limit.</summary>
+    public static double DefaultTimeoutSeconds { get; set; } = 60;
+
+    /// <summary>The largest response body kept, in bytes; a larger one ends the request with an error.</summary>
+    public static long MaxBodyBytes { get; set; } = 256L << 20;
 
     private readonly HttpMethod _method;
     private readonly Func<HttpContent?> _content;
@@ -88,7 +105,7 @@ public sealed class WebRequest : BackgroundOperation
     public string Method => _method.Method;
 
     /// <summary>Seconds before the request gives up; 0 waits without limit.</summary>
-    public double TimeoutSeconds { get; set; } = 60;
+    public double TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
 
     public int StatusCode { get; private set; }
     public byte[] Bytes { get; private set; } = Array.Empty<byte>();
@@ -128,7 +145,7 @@ public sealed class WebRequest : BackgroundOperation
     {
         try
         {
-            if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.IsFile) await ReadFileAsync(uri);
+            if (FileUrl.IsFileUrl(Url)) await ReadFileAsync();
             else await SendHttpAsync();
         }
         catch (OperationCanceledException)
@@ -146,10 +163,11 @@ public sealed class WebRequest : BackgroundOperation
         }
     }
 
-    private async Task ReadFileAsync(Uri uri)
+    private async Task ReadFileAsync()
     {
-        var path = uri.LocalPath;
-        if (!File.Exists(path)) { Error = $"Cannot read {Url}: the file does not exist"; return; }
+        var path = FileUrl.ToPath(Url);
+        if (path is null) { Error = $"Cannot read {Url}: the file does not exist"; return; }
+        if (new FileInfo(path).Length > MaxBodyBytes) { Error = $"Cannot read {Url}: the file is larger than {MaxBodyBytes} bytes"; return; }
         var data = await File.ReadAllBytesAsync(path, _cancel.Token);
         Interlocked.Exchange(ref _expected, data.Length);
         Interlocked.Exchange(ref _received, data.Length);
@@ -174,17 +192,27 @@ public sealed class WebRequest : BackgroundOperation
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var h in response.Headers.Concat(response.Content.Headers)) headers[h.Key] = string.Join(", ", h.Value);
         ResponseHeaders = headers;
-        if (response.Content.Headers.ContentLength is { } len) Interlocked.Exchange(ref _expected, len);
+        if (response.Content.Headers.ContentLength is { } len)
+        {
+            if (len > MaxBodyBytes) { Error = TooLarge(); return; }
+            Interlocked.Exchange(ref _expected, len);
+        }
         await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token);
-        var buffer = new MemoryStream();
+        var buffer = new MemoryStream((int)Math.Clamp(Interlocked.Read(ref _expected), 0, 1 << 20));
         var chunk = new byte[16384];
         int n;
         while ((n = await body.ReadAsync(chunk, _cancel.Token)) > 0)
         {
+            if (buffer.Length + n > MaxBodyBytes) { Error = TooLarge(); return; }
             buffer.Write(chunk, 0, n);
             Interlocked.Add(ref _received, n);
         }
         Bytes = buffer.ToArray();
         if (StatusCode >= 400) Error = $"HTTP {StatusCode} {response.ReasonPhrase}";
+        // The handler hands back the last redirect once it stops following them.
+        else if (StatusCode is >= 300 and < 400 && response.Headers.Location != null)
+            Error = $"HTTP {StatusCode} {response.ReasonPhrase}: too many redirects (more than {MaxRedirects}) or a redirect it may not follow";
     }
+
+    private string TooLarge() => $"The response from {Url.Split('?', 2)[0]} is larger than {MaxBodyBytes} bytes";
 }

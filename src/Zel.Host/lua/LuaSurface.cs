@@ -23,6 +23,8 @@ internal static class LuaSurface
         typeof(GameLog),
         typeof(Coroutine_Runner),
         typeof(TorvikClient),
+        typeof(HttpUtil),
+        typeof(HeadManager),
     };
 
     /// <summary>The callback types a Lua function handed to the host becomes.</summary>

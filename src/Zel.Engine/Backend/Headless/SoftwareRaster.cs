@@ -143,7 +143,7 @@ internal sealed class SoftwareRaster
     }
 }
 
-/// <summary>A headless texture: its size at once, its pixels decoded from PNG on first sampling.</summary>
+/// <summary>A headless texture: its size at once, its pixels decoded (PNG or JPEG) on first sampling.</summary>
 internal sealed class HeadlessTexture : ITextureData
 {
     private byte[]? _encoded;
@@ -161,7 +161,7 @@ internal sealed class HeadlessTexture : ITextureData
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>Nearest texel at (u, v), v downwards, wrapping outside 0..1. Images it cannot decode (JPEG) sample as white.</summary>
+    /// <summary>Nearest texel at (u, v), v downwards, wrapping outside 0..1. Images it cannot decode sample as white.</summary>
     public Color Sample(Vector2 uv)
     {
         var px = Pixels();
@@ -176,7 +176,7 @@ internal sealed class HeadlessTexture : ITextureData
     private byte[]? Pixels()
     {
         if (_rgba != null || _undecodable) return _rgba;
-        try { _rgba = PngCodec.Decode(_encoded!).Rgba; }
+        try { _rgba = ImageDecoder.Decode(_encoded!).Rgba; }
         catch (InvalidDataException e)
         {
             _undecodable = true;

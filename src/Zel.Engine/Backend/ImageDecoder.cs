@@ -1,0 +1,33 @@
+using StbImageSharp;
+
+namespace Zel.Engine;
+
+/// <summary>
+/// The engine's one image decoder, used by every backend: PNG or JPEG bytes to RGBA pixels, rows from
+/// the top. The size is read and bounded before any pixel is decoded, so hostile bytes (a downloaded
+/// avatar, a damaged bundle) end in <see cref="InvalidDataException"/>, never in a huge allocation.
+/// </summary>
+public static class ImageDecoder
+{
+    /// <summary>The widest and tallest image accepted, in pixels.</summary>
+    public const int MaxSide = 8192;
+
+    public static (int Width, int Height, byte[] Rgba) Decode(ReadOnlySpan<byte> encoded)
+    {
+        var (w, h) = ImageHeader.ReadSize(encoded);
+        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide)
+            throw new InvalidDataException($"The image claims the size {w}x{h}; sides from 1 to {MaxSide} pixels are accepted");
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(encoded.ToArray(), ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"The {w}x{h} image could not be decoded: {e.Message}", e);
+        }
+        if (image.Width != w || image.Height != h || image.Data.Length < (long)w * h * 4)
+            throw new InvalidDataException($"The image's header says {w}x{h} but its pixels make {image.Width}x{image.Height}");
+        return (w, h, image.Data);
+    }
+}

@@ -1,0 +1,100 @@
+using Zel.Engine;
+using Zel.Engine.UI;
+
+namespace zel.proj;
+
+/// <summary>
+/// Player avatars shown in UI images. Each URL is downloaded once per install and kept in the
+/// persistent directory under the MD5 of the URL; its sprite is decoded once per run and kept in
+/// memory, and every image gets its own copy of it. Only bytes that decode as an image are stored, so a
+/// failed or garbled download is tried again on the next call instead of sticking.
+/// </summary>
+public sealed class HeadManager
+{
+    public static readonly HeadManager instance = new();
+
+    private texurePaker? _headPacker;
+    private readonly Dictionary<string, Sprite> _cacheDic = new();
+
+    private HeadManager() { }
+
+    /// <summary>Shows the avatar at <paramref name="url"/> in <paramref name="img"/>: at once from memory or
+    /// the stored file, otherwise once the download has arrived.</summary>
+    public void setHead(Image img, string url)
+    {
+        _headPacker ??= new texurePaker();
+        var fileName = PathUtil.getPersistentDataPath() + "/" + LuaBridgeDigest.md5(url);
+        if (_cacheDic.TryGetValue(fileName, out var cached))
+        {
+            img.Sprite = cached.Copy();
+            return;
+        }
+        if (!File.Exists(fileName))
+        {
+            HttpUtil.wwwDownload(url, bytes => _show(img, fileName, _saveHead(fileName, bytes)), null);
+            return;
+        }
+        _show(img, fileName, _loadHead(fileName));
+    }
+
+    private void _show(Image img, string fileName, Sprite? sprite)
+    {
+        if (sprite == null) return;
+        _cacheDic[fileName] = sprite.Copy();
+        if (!img.IsDestroyed) img.Sprite = sprite;
+    }
+
+    /// <summary>The sprite of the stored file, or null (logged) when it cannot be read or decoded.</summary>
+    private Sprite? _loadHead(string fileName)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(fileName); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameLog.setLog("HeadManager _loadHead Error: " + e.Message);
+            return null;
+        }
+        return _getSpr(bytes, fileName);
+    }
+
+    /// <summary>The sprite of downloaded bytes, which are stored (under a temporary name, then renamed)
+    /// only when they decode.</summary>
+    private Sprite? _saveHead(string fileName, byte[] bytes)
+    {
+        var sprite = _getSpr(bytes, fileName);
+        if (sprite == null) return null;
+        var temporary = fileName + ".tmp";
+        try
+        {
+            File.WriteAllBytes(temporary, bytes);
+            File.Move(temporary, fileName, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameLog.setLog("HeadManager _saveHead Error: " + e.Message);
+            _deleteQuietly(temporary);
+        }
+        return sprite;
+    }
+
+    private static void _deleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { GameLog.setLog("HeadManager could not remove " + path + ": " + e.Message); }
+    }
+
+    private Sprite? _getSpr(byte[] imgByte, string fileName)
+    {
+        var packer = _headPacker!;
+        if (packer.checkHave(fileName) is { } made) return made;
+        try
+        {
+            return packer.addPack(Texture.Decode(fileName, imgByte), fileName);
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException)
+        {
+            GameLog.setLog(e.Message);
+            return null;
+        }
+    }
+}
