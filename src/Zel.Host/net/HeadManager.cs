@@ -16,7 +16,8 @@ public sealed class HeadManager
     private texurePaker? _headPacker;
     private readonly Dictionary<string, Sprite> _cacheDic = new();
 
-    private HeadManager() { }
+    // Tests make fresh ones to stand for a restart.
+    internal HeadManager() { }
 
     /// <summary>Shows the avatar at <paramref name="url"/> in <paramref name="img"/>: at once from memory or
     /// the stored file, otherwise once the download has arrived.</summary>

@@ -1,0 +1,51 @@
+using System.Buffers.Binary;
+using System.Numerics;
+
+namespace Zel.Engine.Tests;
+
+public sealed class ImageDecoderTests
+{
+    private static byte[] Jpeg => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "red-blue.jpg"));
+
+    [Fact]
+    public void A_jpeg_draws_its_own_colours_headless()
+    {
+        var backend = new HeadlessBackend(40, 20, manualClock: true);
+        using var engine = new Engine(backend, new EngineSettings { ClearColor = Color.Black });
+        new SceneObject("Camera").AddComponent<Camera>().OrthographicSize = 10; // 1 pixel per unit
+        var texture = Texture.Decode("rb", Jpeg);
+        Assert.Equal((16, 8), (texture.Width, texture.Height));
+        new SceneObject("s").AddComponent<SpriteRenderer>().Sprite =
+            new Sprite("rb", texture, new Rect(0, 0, 16, 8), new Vector2(0.5f, 0.5f), pixelsPerUnit: 1f);
+        engine.Step();
+
+        var left = backend.GraphicsDevice.GetPixel(15, 10);
+        var right = backend.GraphicsDevice.GetPixel(25, 10);
+        Assert.True(left.R > 0.8f && left.B < 0.2f, $"left half is {left}");
+        Assert.True(right.B > 0.8f && right.R < 0.2f, $"right half is {right}");
+    }
+
+    public static TheoryData<string, byte[]> NotImages => new()
+    {
+        { "text", "<html>not found</html>"u8.ToArray() },
+        { "a PNG signature and nothing after it", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 } },
+        { "a PNG header claiming 100000 x 100000", PngClaiming(100_000, 100_000) },
+        { "a PNG header claiming 0 x 5", PngClaiming(0, 5) },
+    };
+
+    private static byte[] PngClaiming(int width, int height)
+    {
+        var png = PngCodec.Encode(1, 1, new byte[4]);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        return png;
+    }
+
+    [Theory]
+    [MemberData(nameof(NotImages))]
+    public void Bytes_that_are_not_a_whole_image_are_refused_with_a_reason(string what, byte[] bytes)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => ImageDecoder.Decode(bytes));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message), what);
+    }
+}

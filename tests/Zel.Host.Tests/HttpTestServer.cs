@@ -1,0 +1,87 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace HostTests;
+
+/// <summary>
+/// A Kestrel server on 127.0.0.1 that reports what reached it and misbehaves on request:
+/// "/text" answers "hello é"; "/echo" answers with the request's content type and raw body;
+/// "/upload" answers with the parts of a multipart form as "name=value" or "name:filename:content"
+/// joined by ";"; "/status/N" answers status N; "/redirect" leads to "/text" and "/loop" to itself;
+/// "/reset" promises 1000 bytes and drops the connection after 10; "/hang" never answers; "/file/NAME"
+/// serves the bytes put under NAME. Every path's hits are counted.
+/// </summary>
+public sealed class HttpTestServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ConcurrentDictionary<string, int> _hits = new();
+
+    public HttpTestServer()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(o => o.Listen(System.Net.IPAddress.Loopback, 0));
+        _app = builder.Build();
+        _app.Use(async (context, next) =>
+        {
+            _hits.AddOrUpdate(context.Request.Path.Value ?? "", 1, (_, n) => n + 1);
+            await next(context);
+        });
+        _app.MapGet("/text", () => "hello é");
+        _app.MapPost("/echo", async context =>
+        {
+            var body = new MemoryStream();
+            await context.Request.Body.CopyToAsync(body);
+            await context.Response.WriteAsync(context.Request.ContentType + "|" + Encoding.UTF8.GetString(body.ToArray()));
+        });
+        _app.MapPost("/upload", async context =>
+        {
+            var form = await context.Request.ReadFormAsync();
+            var parts = form.Select(f => f.Key + "=" + f.Value).ToList();
+            foreach (var file in form.Files)
+            {
+                using var reader = new StreamReader(file.OpenReadStream());
+                parts.Add($"{file.Name}:{file.FileName}:{await reader.ReadToEndAsync()}");
+            }
+            await context.Response.WriteAsync(string.Join(";", parts));
+        });
+        _app.MapGet("/status/{code:int}", (int code) => Results.StatusCode(code));
+        _app.MapGet("/redirect", () => Results.Redirect("/text"));
+        _app.MapGet("/loop", () => Results.Redirect("/loop"));
+        _app.MapGet("/reset", async context =>
+        {
+            context.Response.ContentLength = 1000;
+            await context.Response.Body.WriteAsync(new byte[10]);
+            await context.Response.Body.FlushAsync();
+            context.Abort();
+        });
+        _app.MapGet("/hang", async context => await Task.Delay(Timeout.Infinite, context.RequestAborted));
+        _app.MapGet("/file/{name}", (string name) =>
+            Files.TryGetValue(name, out var bytes) ? Results.Bytes(bytes, "application/octet-stream") : Results.NotFound());
+        _app.StartAsync().GetAwaiter().GetResult();
+        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Url = address.TrimEnd('/');
+    }
+
+    /// <summary>The base address, without a trailing "/".</summary>
+    public string Url { get; }
+
+    /// <summary>Bytes served under "/file/NAME".</summary>
+    public ConcurrentDictionary<string, byte[]> Files { get; } = new();
+
+    public int Hits(string path) => _hits.TryGetValue(path, out var n) ? n : 0;
+
+    public async ValueTask DisposeAsync()
+    {
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        await _app.StopAsync(stop.Token);
+        await _app.DisposeAsync();
+    }
+}

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using Zel.Engine;
+using zel.proj;
+
+namespace HostTests;
+
+/// <summary>The scripts' HTTP calls against a real server on loopback: what arrives, what comes back,
+/// which one callback runs, and the log lines on the way.</summary>
+public sealed class HttpUtilTests
+{
+    private const string Recorder = """
+        results = {}
+        local function add(s) results[#results + 1] = s end
+        function ok(tag) return function(v) add(tag .. ' ok ' .. v) end end
+        function fail(tag) return function(v) add(tag .. ' fail ' .. v) end end
+        H = host.zel.proj.HttpUtil
+        function gameUpdate() end
+        """;
+
+    /// <summary>Runs frames until the scripts hold <paramref name="count"/> results or ten seconds pass.</summary>
+    internal static string[] Results(HostScene scene, int count)
+    {
+        RunUntil(scene, () => (long)scene.Eval("#results")! >= count);
+        scene.Engine.Frames(3); // a second callback would show here
+        return Enumerable.Range(1, (int)(long)scene.Eval("#results")!).Select(i => (string)scene.Eval($"results[{i}]")!).ToArray();
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds or ten seconds pass.</summary>
+    internal static void RunUntil(HostScene scene, Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            scene.Engine.Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    private static void Run(HostScene scene, string lua) => LuaLoader.luaenv!.DoString(lua);
+
+    [Fact]
+    public async Task Get_and_download_call_back_once_with_text_or_bytes_and_log_their_steps()
+    {
+        await using var server = new HttpTestServer();
+        server.Files["blob"] = Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray();
+        using var scene = new HostScene(Scripts.Game(Recorder));
+        Run(scene, $"H.wwwGet('{server.Url}/text', ok('get'), fail('get'))");
+        Assert.Equal(new[] { "get ok hello é" }, Results(scene, 1));
+        var lines = scene.Log.Lines.ToList();
+        int url = lines.IndexOf("WWWUrl"), task = lines.IndexOf("IEGet"), done = lines.IndexOf("_WWWResult finishFun");
+        Assert.True(url >= 0 && url < task && task < done, string.Join(" / ", lines));
+
+        Run(scene, $"""
+            H.wwwDownload('{server.Url}/file/blob', function(b) results[#results + 1] = 'download ' .. #b .. ' ' .. b:byte(3000) end, fail('download'))
+            H.wwwGet('{server.Url}/redirect', ok('redirect'), fail('redirect'))
+            H.wwwGet('{server.Url}/text', nil, fail('silent'))
+            """);
+        Assert.Equal(new[] { "get ok hello é", "download 3000 183", "redirect ok hello é" }, Results(scene, 3).OrderBy(r => r.StartsWith("get") ? 0 : r.StartsWith("download") ? 1 : 2));
+        Assert.Equal(3, server.Hits("/text"));
+        Assert.Equal(3, scene.Log.Lines.Count(l => l == "WWWUrl"));                // not for the download
+        Assert.Equal(3, scene.Log.Lines.Count(l => l == "_WWWResult finishFun"));  // not for the absent callback
+    }
+
+    [Fact]
+    public async Task Forms_json_and_uploads_arrive_as_sent()
+    {
+        await using var server = new HttpTestServer();
+        using var scene = new HostScene(Scripts.Game(Recorder));
+        var answers = new List<string>();
+        HttpUtil.wwwPost(server.Url + "/echo", new Dictionary<string, string> { ["z"] = "1 2", ["a"] = "é&", ["m"] = "" },
+            t => answers.Add("form " + t), answers.Add);
+        HttpUtil.wwwPost(server.Url + "/echo", new Dictionary<string, string>(), t => answers.Add("empty " + t), answers.Add);
+        Run(scene, $$"""
+            H.wwwPostLua('{{server.Url}}/echo', '{"a":1}', ok('json'), fail('json'))
+            H.wwwPostLua('{{server.Url}}/echo', '{ "b" :[1, 2.50] }', ok('spaced'), fail('spaced'))
+            H.wwwUpload('{{server.Url}}/upload', 'game.log', 'line1\nline2', ok('upload'), fail('upload'))
+            """);
+        var results = Results(scene, 3).Order().ToArray();
+        Assert.Equal(new[]
+        {
+            "json ok application/json;charset=utf-8|{\"a\":1}",
+            "spaced ok application/json;charset=utf-8|{ \"b\" :[1, 2.50] }",
+            "upload ok type=file;log_file:game.log:line1\nline2",
+        }, results);
+        Assert.Equal(new[]
+        {
+            "empty application/x-www-form-urlencoded|",
+            "form application/x-www-form-urlencoded|z=1+2&a=%C3%A9%26&m=",
+        }, answers.Order());
+        foreach (var step in new[] { "IEPost", "IEPostLua", "IEUpload" }) Assert.True(scene.Log.Has(step), step);
+    }
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        // path on the test server (or a whole URL), words the logged error holds
+        { "http://127.0.0.1:1/nothing", "refused" },
+        { "/status/404", "HTTP 404" },
+        { "/status/500", "HTTP 500" },
+        { "/loop", "too many redirects" },
+        { "/reset", "" },
+        { "/hang", "timed out" },
+        { "file:///no/such/file.txt", "does not exist" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task A_failure_reaches_only_the_failure_callback_as_neterror_and_the_log_has_the_details(string target, string errorWords)
+    {
+        await using var server = new HttpTestServer();
+        var url = target.StartsWith('/') ? server.Url + target : target;
+        var defaultTimeout = WebRequest.DefaultTimeoutSeconds;
+        WebRequest.DefaultTimeoutSeconds = 0.5;
+        try
+        {
+            using var scene = new HostScene(Scripts.Game(Recorder));
+            Run(scene, $"H.wwwGet('{url}', ok('get'), fail('get')); H.wwwDownload('{url}', ok('download'), nil)");
+            int framesBefore = scene.Engine.Engine.Time.FrameCount;
+            Assert.Equal(new[] { "get fail neterror" }, Results(scene, 1));
+            RunUntil(scene, () => scene.Log.Lines.Count(l => l == "url is: " + url) == 2); // the download fails silently
+            Assert.True(scene.Engine.Engine.Time.FrameCount > framesBefore + 3);
+
+            var lines = scene.Log.Lines.ToList();
+            int at = lines.IndexOf("url is: " + url);
+            Assert.True(at >= 2, string.Join(" / ", lines));
+            Assert.Equal(new[] { "--------------------------------", "_WWWResult error", "url is: " + url },
+                lines.GetRange(at - 2, 3));
+            Assert.StartsWith("www.error is: ", lines[at + 1]);
+            Assert.Contains(errorWords, lines[at + 1], StringComparison.OrdinalIgnoreCase);
+            Assert.Equal("--------------------------------", lines[at + 2]);
+            Assert.Equal(2, lines.Count(l => l == "url is: " + url));
+            Assert.DoesNotContain("_WWWResult finishFun", lines);
+        }
+        finally { WebRequest.DefaultTimeoutSeconds = defaultTimeout; }
+    }
+
+    [Fact]
+    public void The_persistent_directory_url_reads_its_files()
+    {
+        using var scene = new HostScene(Scripts.Game(Recorder));
+        File.WriteAllText(Path.Combine(scene.Persistent, "version.txt"), "{\"v\":\"1\"}");
+        var url = PathUtil.getWWWFilePersistentDataPath() + "/version.txt";
+        Assert.StartsWith("file:////", url);
+        Run(scene, $"H.wwwGet('{url}', ok('file'), fail('file'))");
+        Assert.Equal(new[] { "file ok {\"v\":\"1\"}" }, Results(scene, 1));
+    }
+}
