@@ -32,18 +32,18 @@ public sealed class HeadlessGraphics : IGraphics
         if (width != _raster.Width || height != _raster.Height) _raster.Resize(width, height);
     }
 
+    /// <summary>Decodes at once, as the window does, so both refuse the same damaged images.</summary>
     public ITextureData CreateTexture(ReadOnlySpan<byte> encodedImage)
     {
-        var (w, h) = ImageHeader.ReadSize(encodedImage);
-        if (w <= 0 || h <= 0) throw new InvalidDataException($"The image claims the size {w}x{h}");
-        return new HeadlessTexture(w, h, encodedImage.ToArray(), null);
+        var (w, h, rgba) = ImageDecoder.Decode(encodedImage);
+        return new HeadlessTexture(w, h, rgba);
     }
 
     public ITextureData CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
     {
         if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
             throw new ArgumentException($"{rgba.Length} bytes do not make a {width}x{height} RGBA image");
-        return new HeadlessTexture(width, height, null, rgba[..(width * height * 4)].ToArray());
+        return new HeadlessTexture(width, height, rgba[..(width * height * 4)].ToArray());
     }
 
     public IFontData LoadFont(byte[] ttf)

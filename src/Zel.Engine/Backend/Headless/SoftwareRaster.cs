@@ -143,47 +143,29 @@ internal sealed class SoftwareRaster
     }
 }
 
-/// <summary>A headless texture: its size at once, its pixels decoded (PNG or JPEG) on first sampling.</summary>
+/// <summary>A headless texture: RGBA pixels in memory.</summary>
 internal sealed class HeadlessTexture : ITextureData
 {
-    private byte[]? _encoded;
-    private byte[]? _rgba;
-    private bool _undecodable;
+    private readonly byte[] _rgba;
 
-    public HeadlessTexture(int width, int height, byte[]? encoded, byte[]? rgba)
+    public HeadlessTexture(int width, int height, byte[] rgba)
     {
         Width = width;
         Height = height;
-        _encoded = encoded;
         _rgba = rgba;
     }
 
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>Nearest texel at (u, v), v downwards, wrapping outside 0..1. Images it cannot decode sample as white.</summary>
+    /// <summary>Nearest texel at (u, v), v downwards, wrapping outside 0..1.</summary>
     public Color Sample(Vector2 uv)
     {
-        var px = Pixels();
-        if (px is null) return Color.White;
         int x = (int)MathF.Floor(uv.X * Width), y = (int)MathF.Floor(uv.Y * Height);
         x = ((x % Width) + Width) % Width;
         y = ((y % Height) + Height) % Height;
         int i = (y * Width + x) * 4;
-        return Color.FromBytes(px[i], px[i + 1], px[i + 2], px[i + 3]);
-    }
-
-    private byte[]? Pixels()
-    {
-        if (_rgba != null || _undecodable) return _rgba;
-        try { _rgba = ImageDecoder.Decode(_encoded!).Rgba; }
-        catch (InvalidDataException e)
-        {
-            _undecodable = true;
-            ConsoleLog.Warning($"Headless drawing shows a {Width}x{Height} texture as white: {e.Message}");
-        }
-        _encoded = null;
-        return _rgba;
+        return Color.FromBytes(_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]);
     }
 
     public void Dispose() { }
