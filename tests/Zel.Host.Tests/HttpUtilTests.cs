@@ -100,6 +100,7 @@ public sealed class HttpUtilTests
         { "/reset", "" },
         { "/hang", "timed out" },
         { "file:///no/such/file.txt", "does not exist" },
+        { "/file/big", "larger than 1000 bytes" },
     };
 
     [Theory]
@@ -107,9 +108,10 @@ public sealed class HttpUtilTests
     public async Task A_failure_reaches_only_the_failure_callback_as_neterror_and_the_log_has_the_details(string target, string errorWords)
     {
         await using var server = new HttpTestServer();
+        server.Files["big"] = new byte[5000];
         var url = target.StartsWith('/') ? server.Url + target : target;
-        var defaultTimeout = WebRequest.DefaultTimeoutSeconds;
-        WebRequest.DefaultTimeoutSeconds = 0.5;
+        var (defaultTimeout, defaultMaxBody) = (WebRequest.DefaultTimeoutSeconds, WebRequest.MaxBodyBytes);
+        (WebRequest.DefaultTimeoutSeconds, WebRequest.MaxBodyBytes) = (0.5, 1000);
         try
         {
             using var scene = new HostScene(Scripts.Game(Recorder));
@@ -130,7 +132,7 @@ public sealed class HttpUtilTests
             Assert.Equal(2, lines.Count(l => l == "url is: " + url));
             Assert.DoesNotContain("_WWWResult finishFun", lines);
         }
-        finally { WebRequest.DefaultTimeoutSeconds = defaultTimeout; }
+        finally { (WebRequest.DefaultTimeoutSeconds, WebRequest.MaxBodyBytes) = (defaultTimeout, defaultMaxBody); }
     }
 
     [Fact]

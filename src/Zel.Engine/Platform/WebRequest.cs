@@ -190,7 +190,8 @@ public sealed class WebRequest : BackgroundOperation
         using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
         StatusCode = (int)response.StatusCode;
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var h in response.Headers.Concat(response.Content.Headers)) headers[h.Key] = string.Join(", ", h.Value);
+        foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
+        foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
         ResponseHeaders = headers;
         if (response.Content.Headers.ContentLength is { } len)
         {
@@ -198,20 +199,47 @@ public sealed class WebRequest : BackgroundOperation
             Interlocked.Exchange(ref _expected, len);
         }
         await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token);
-        var buffer = new MemoryStream((int)Math.Clamp(Interlocked.Read(ref _expected), 0, 1 << 20));
-        var chunk = new byte[16384];
-        int n;
-        while ((n = await body.ReadAsync(chunk, _cancel.Token)) > 0)
-        {
-            if (buffer.Length + n > MaxBodyBytes) { Error = TooLarge(); return; }
-            buffer.Write(chunk, 0, n);
-            Interlocked.Add(ref _received, n);
-        }
-        Bytes = buffer.ToArray();
+        var read = response.Content.Headers.ContentLength is { } known ? await ReadKnownLengthAsync(body, known) : await ReadToEndAsync(body);
+        if (read is null) { Error = TooLarge(); return; }
+        Bytes = read;
         if (StatusCode >= 400) Error = $"HTTP {StatusCode} {response.ReasonPhrase}";
         // The handler hands back the last redirect once it stops following them.
         else if (StatusCode is >= 300 and < 400 && response.Headers.Location != null)
             Error = $"HTTP {StatusCode} {response.ReasonPhrase}: too many redirects (more than {MaxRedirects}) or a redirect it may not follow";
+    }
+
+    // A declared length is read straight into an array of that size; a body longer than declared is
+    // cut off by the handler itself.
+    private async Task<byte[]> ReadKnownLengthAsync(Stream body, long length)
+    {
+        var data = new byte[length];
+        int filled = 0, n;
+        while (filled < data.Length && (n = await body.ReadAsync(data.AsMemory(filled), _cancel.Token)) > 0)
+        {
+            filled += n;
+            Interlocked.Add(ref _received, n);
+        }
+        if (filled < data.Length) throw new IOException($"The response ended after {filled} of its {length} bytes");
+        return data;
+    }
+
+    /// <summary>The whole body, or null when it grows past <see cref="MaxBodyBytes"/>.</summary>
+    private async Task<byte[]?> ReadToEndAsync(Stream body)
+    {
+        var buffer = new MemoryStream();
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(16384);
+        try
+        {
+            int n;
+            while ((n = await body.ReadAsync(chunk, _cancel.Token)) > 0)
+            {
+                if (buffer.Length + n > MaxBodyBytes) return null;
+                buffer.Write(chunk, 0, n);
+                Interlocked.Add(ref _received, n);
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(chunk); }
+        return buffer.ToArray();
     }
 
     private string TooLarge() => $"The response from {Url.Split('?', 2)[0]} is larger than {MaxBodyBytes} bytes";
