@@ -31,6 +31,7 @@ public sealed class ImageDecoderTests
         { "a PNG signature and nothing after it", new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10 } },
         { "a PNG header claiming 100000 x 100000", PngClaiming(100_000, 100_000) },
         { "a PNG header claiming 0 x 5", PngClaiming(0, 5) },
+        { "a PNG header claiming 8000 x 8000", PngClaiming(8000, 8000) },
     };
 
     private static byte[] PngClaiming(int width, int height)

@@ -101,6 +101,7 @@ public sealed class HttpUtilTests
         { "/hang", "timed out" },
         { "file:///no/such/file.txt", "does not exist" },
         { "/file/big", "larger than 1000 bytes" },
+        { "not a url", "invalid request URI" },
     };
 
     [Theory]

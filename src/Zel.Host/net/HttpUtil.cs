@@ -8,8 +8,8 @@ namespace zel.proj;
 /// The scripts' HTTP client: GET as text or bytes, a form POST, a JSON POST and a log upload. Each call
 /// returns at once and runs as a task of the current scene on top of the engine's web request; exactly
 /// one of its two callbacks is called in a later frame, on the main thread. Failures (network errors,
-/// HTTP statuses of 400 and above, the engine's default timeout) reach the failure callback as
-/// "neterror"; the details go to the game log only. This class sets no timeout of its own.
+/// HTTP statuses of 400 and above, the engine's default timeout, a missing or malformed URL) reach the
+/// failure callback as "neterror"; the details go to the game log only. This class sets no timeout of its own.
 /// </summary>
 public static class HttpUtil
 {
@@ -18,28 +18,28 @@ public static class HttpUtil
     private const string LOG_RULE = "--------------------------------";
 
     /// <summary>GET <paramref name="url"/>; <paramref name="finishFun"/> gets the body as UTF-8 text.</summary>
-    public static void wwwGet(string url, Action<string>? finishFun, Action<string>? failFunc)
+    public static void wwwGet(string? url, Action<string>? finishFun, Action<string>? failFunc)
     {
         GameLog.setLog("WWWUrl");
-        Game.runCoroutine(IEGet(url, finishFun == null ? null : request => finishFun(request.Text), failFunc));
+        Game.runCoroutine(IEGet(url ?? "", finishFun == null ? null : request => finishFun(request.Text), failFunc));
     }
 
     /// <summary>GET <paramref name="url"/>; <paramref name="finishFun"/> gets the body's bytes.</summary>
-    public static void wwwDownload(string url, Action<byte[]>? finishFun, Action<string>? failFunc) =>
-        Game.runCoroutine(IEGet(url, finishFun == null ? null : request => finishFun(request.Bytes), failFunc));
+    public static void wwwDownload(string? url, Action<byte[]>? finishFun, Action<string>? failFunc) =>
+        Game.runCoroutine(IEGet(url ?? "", finishFun == null ? null : request => finishFun(request.Bytes), failFunc));
 
     /// <summary>POST a URL-encoded form with one text field per entry, in the map's order.</summary>
-    public static void wwwPost(string url, Dictionary<string, string>? postData, Action<string>? finishFun, Action<string>? failFunc) =>
-        Game.runCoroutine(IEPost(url, postData, finishFun, failFunc));
+    public static void wwwPost(string? url, Dictionary<string, string>? postData, Action<string>? finishFun, Action<string>? failFunc) =>
+        Game.runCoroutine(IEPost(url ?? "", postData, finishFun, failFunc));
 
     /// <summary>POST the UTF-8 bytes of <paramref name="data"/> unchanged, as JSON.</summary>
-    public static void wwwPostLua(string url, string? data, Action<string>? finishFun, Action<string>? failFunc) =>
-        Game.runCoroutine(IEPostLua(url, data, finishFun, failFunc));
+    public static void wwwPostLua(string? url, string? data, Action<string>? finishFun, Action<string>? failFunc) =>
+        Game.runCoroutine(IEPostLua(url ?? "", data, finishFun, failFunc));
 
     /// <summary>POST a multipart form: text field "type" = "file" and file field "log_file" holding
     /// <paramref name="data"/> under <paramref name="fileName"/>.</summary>
-    public static void wwwUpload(string url, string? fileName, byte[]? data, Action<string>? finishFun, Action<string>? failFunc) =>
-        Game.runCoroutine(IEUpload(url, fileName, data, finishFun, failFunc));
+    public static void wwwUpload(string? url, string? fileName, byte[]? data, Action<string>? finishFun, Action<string>? failFunc) =>
+        Game.runCoroutine(IEUpload(url ?? "", fileName, data, finishFun, failFunc));
 
     private static IEnumerator IEGet(string url, Action<WebRequest>? finishFun, Action<string>? failFunc) =>
         _request(nameof(IEGet), url, () => WebRequest.Get(url), finishFun, failFunc);
