@@ -15,7 +15,8 @@ namespace HostTests;
 /// "/text" answers "hello é"; "/echo" answers with the request's content type and raw body;
 /// "/upload" answers with the parts of a multipart form as "name=value" or "name:filename:content"
 /// joined by ";"; "/status/N" answers status N; "/redirect" leads to "/text" and "/loop" to itself;
-/// "/reset" promises 1000 bytes and drops the connection after 10; "/hang" never answers; "/file/NAME"
+/// "/reset" promises 1000 bytes and drops the connection after 10; "/slow" sends 1000 of its 2000 bytes
+/// and the rest once <see cref="SlowBodyRest"/> is set; "/hang" never answers; "/file/NAME"
 /// serves the bytes put under NAME. Every path's hits are counted.
 /// </summary>
 public sealed class HttpTestServer : IAsyncDisposable
@@ -62,6 +63,14 @@ public sealed class HttpTestServer : IAsyncDisposable
             await context.Response.Body.FlushAsync();
             context.Abort();
         });
+        _app.MapGet("/slow", async context =>
+        {
+            context.Response.ContentLength = 2000;
+            await context.Response.Body.WriteAsync(new byte[1000]);
+            await context.Response.Body.FlushAsync();
+            await SlowBodyRest.Task.WaitAsync(context.RequestAborted);
+            await context.Response.Body.WriteAsync(new byte[1000]);
+        });
         _app.MapGet("/hang", async context => await Task.Delay(Timeout.Infinite, context.RequestAborted));
         _app.MapGet("/file/{name}", (string name) =>
             Files.TryGetValue(name, out var bytes) ? Results.Bytes(bytes, "application/octet-stream") : Results.NotFound());
@@ -72,6 +81,9 @@ public sealed class HttpTestServer : IAsyncDisposable
 
     /// <summary>The base address, without a trailing "/".</summary>
     public string Url { get; }
+
+    /// <summary>Set to let "/slow" send the second half of its 2000 bytes.</summary>
+    public TaskCompletionSource SlowBodyRest { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Bytes served under "/file/NAME".</summary>
     public ConcurrentDictionary<string, byte[]> Files { get; } = new();

@@ -137,6 +137,20 @@ public sealed class HttpUtilTests
     }
 
     [Fact]
+    public async Task A_slow_body_shows_its_progress_while_the_frames_go_on()
+    {
+        await using var server = new HttpTestServer();
+        using var scene = new HostScene(Scripts.Game(Recorder));
+        var request = WebRequest.Get(server.Url + "/slow").Send();
+        RunUntil(scene, () => request.DownloadProgress > 0);
+        Assert.Equal(0.5f, request.DownloadProgress);
+        Assert.False(request.IsDone);
+        server.SlowBodyRest.SetResult();
+        RunUntil(scene, () => request.IsDone);
+        Assert.Equal((1f, 2000, (string?)null), (request.DownloadProgress, request.Bytes.Length, request.Error));
+    }
+
+    [Fact]
     public void The_persistent_directory_url_reads_its_files()
     {
         using var scene = new HostScene(Scripts.Game(Recorder));
