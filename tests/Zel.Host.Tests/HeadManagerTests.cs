@@ -103,9 +103,17 @@ public sealed class HeadManagerTests
     }
 
     [Fact]
-    public void Scripts_reach_the_avatar_cache_through_its_instance()
+    public async Task A_script_shows_an_avatar_in_its_own_image()
     {
-        using var scene = new HostScene(Scripts.Game("function gameUpdate() end"));
-        Assert.Equal("function", scene.Eval("type(host.zel.proj.HeadManager.instance.setHead)"));
+        await using var server = new HttpTestServer();
+        server.Files["face"] = Png;
+        using var scene = new HostScene(Scripts.Game($$"""
+            local UI = host.Zel.Engine.UI
+            avatar = UI.UIObjects.Create('avatar', nil).SceneObject:AddComponent(UI.Image)
+            host.zel.proj.HeadManager.instance:setHead(avatar, '{{server.Url}}/file/face')
+            function gameUpdate() end
+            """));
+        HttpUtilTests.RunUntil(scene, () => scene.Eval("avatar.Sprite") != null);
+        Assert.Equal(3.0, scene.Eval("avatar.Sprite.Size.x"));
     }
 }
