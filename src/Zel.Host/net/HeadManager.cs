@@ -23,6 +23,8 @@ public sealed class HeadManager
     /// the stored file, otherwise once the download has arrived.</summary>
     public void setHead(Image img, string url)
     {
+        ArgumentNullException.ThrowIfNull(img);
+        ArgumentNullException.ThrowIfNull(url);
         _headPacker ??= new texurePaker();
         var fileName = PathUtil.getPersistentDataPath() + "/" + LuaBridgeDigest.md5(url);
         if (_cacheDic.TryGetValue(fileName, out var cached))
