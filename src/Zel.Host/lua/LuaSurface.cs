@@ -23,6 +23,9 @@ internal static class LuaSurface
         typeof(GameLog),
         typeof(Coroutine_Runner),
         typeof(TorvikClient),
+        typeof(SDKUtil),
+        typeof(SDKAdMob),
+        typeof(SDKLogEvent),
     };
 
     /// <summary>The callback types a Lua function handed to the host becomes.</summary>
