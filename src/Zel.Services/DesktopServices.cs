@@ -29,7 +29,7 @@ public sealed class DesktopServices : IDisposable
     public string ConfigJson { get; }
 
     public static DesktopServices Install(Zel.Engine.Engine engine, ServiceOptions options, string persistentDirectory,
-        IEnumerable<KeyValuePair<string, string>>? configEntries = null)
+        IEnumerable<KeyValuePair<string, string>>? configEntries = null, IAdScreen? adScreen = null)
     {
         var inbox = new ServiceInbox();
         engine.AddSystem(inbox);
@@ -37,7 +37,7 @@ public sealed class DesktopServices : IDisposable
         var config = DefaultConfig();
         foreach (var (key, value) in configEntries ?? []) config[key] = value;
 
-        var adScreen = new DesktopAdScreen();
+        adScreen ??= new DesktopAdScreen();
         var classes = new NativeClassRegistry();
         classes.Register(DesktopBridge.ClassName, DesktopBridge.FieldName, new DesktopBridge(
             config["javaDefaultFuncName"], new DesktopLoginOverlay(options.Mode),

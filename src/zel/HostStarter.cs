@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Zel.Engine;
 using zel.proj;
+using Zel.Services;
 
 namespace Zel.Cli;
 
@@ -21,6 +22,7 @@ public sealed class HostStarter : IGameStarter
         if (scripts.Encipher) DesktopFlags.useEncipheredScripts(scripts.ResolveKey(Build.GameSettings.FileName));
         PublishGameServer(context.GameServer);
         PointEngineAtGame(context);
+        DesktopServices.Install(context.Engine, new ServiceOptions { Mode = context.Services }, context.PersistentFolder, context.Settings.NativeConfig);
         Scenes.Load(context.Settings.FirstScene);
     }
 
