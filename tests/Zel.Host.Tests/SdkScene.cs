@@ -33,15 +33,15 @@ public sealed class SdkScene : IDisposable
 
     public void Frame(double seconds = 1.0 / 60) => Scene.Engine.Frame(seconds);
 
-    /// <summary>Runs frames until <paramref name="done"/> holds, the clock standing still, while the
-    /// stand-ins' worker threads answer in real time.</summary>
-    public void FramesUntil(Func<bool> done, string what)
+    /// <summary>Runs frames until <paramref name="done"/> holds, the clock moving <paramref name="step"/>
+    /// seconds a frame (standing still by default), while the stand-ins' workers answer in real time.</summary>
+    public void FramesUntil(Func<bool> done, string what, double step = 0)
     {
         var watch = Stopwatch.StartNew();
         while (!done())
         {
             if (watch.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("waited in vain for " + what);
-            Frame(0);
+            Frame(step);
             Thread.Sleep(1);
         }
     }
