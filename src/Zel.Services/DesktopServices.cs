@@ -63,6 +63,7 @@ public sealed class DesktopServices : IDisposable
 
     public void Dispose()
     {
+        Worker.DropPending();
         NativeServices.Uninstall();
         Journal.Dispose();
     }

@@ -7,7 +7,8 @@ namespace zel.proj;
 /// <summary>
 /// Checks whether the analytics service can run and holds events back until it knows: held-back events
 /// are sent oldest first, 0.5 s apart, once the service is found available, and dropped when it is not.
-/// The check may complete on any thread; it publishes availability before completion.
+/// The check may complete on any thread; it publishes availability before completion. Only the latest
+/// check's result counts.
 /// </summary>
 public sealed class SDKFireBase : Behaviour
 {
@@ -17,10 +18,12 @@ public sealed class SDKFireBase : Behaviour
     private const float CHECK_INTERVAL = 2.0f;
     private const float FLUSH_INTERVAL = 0.5f;
 
-    // Newest first; touched on the main thread only. Events logged before the component starts are kept.
+    // Newest first; touched on the main thread only. Events logged before the component starts are kept
+    // for the check too; the events of an unavailable service are dropped once it is known.
     private static List<Param> _logParamList = new();
     private static volatile bool _isAvailable;
     private static volatile bool _checkFinish;
+    private static int _checkNumber;
 
     public static void log(string key, int value)
     {
@@ -36,11 +39,13 @@ public sealed class SDKFireBase : Behaviour
     {
         _isAvailable = false;
         _checkFinish = false;
+        int check = Interlocked.Increment(ref _checkNumber);
         StartTask(checkCacheLog());
         var analytics = NativeServices.Analytics
             ?? throw new InvalidOperationException("SDKFireBase needs an analytics client: no native services are installed");
         analytics.CheckDependencies(status =>
         {
+            if (Volatile.Read(ref _checkNumber) != check) return;
             if (status == DependencyStatus.Available)
             {
                 _isAvailable = true;
@@ -56,6 +61,7 @@ public sealed class SDKFireBase : Behaviour
         while (!_checkFinish) yield return new WaitForSecondsRealtime(CHECK_INTERVAL);
         GameLog.setLog("SDKFireBase checkCacheLog");
         if (_isAvailable) StartTask(flushLog());
+        else _logParamList.Clear();
     }
 
     private static IEnumerator flushLog()

@@ -15,7 +15,7 @@ internal sealed class AdLoader(ServiceOptions options, ServiceOptions.Outcome ou
     {
         int generation = Interlocked.Increment(ref _generation);
         _loaded = false;
-        _ = Task.Delay(TimeSpan.FromSeconds(Math.Max(0, options.AdLoadLatency))).ContinueWith(_ =>
+        Worker.Run("ad load", () =>
         {
             if (Volatile.Read(ref _generation) != generation) return;
             if (adUnitId.Length == 0) failed("no ad unit id is configured");
@@ -25,7 +25,7 @@ internal sealed class AdLoader(ServiceOptions options, ServiceOptions.Outcome ou
                 _loaded = true;
                 loaded();
             }
-        }, TaskScheduler.Default);
+        }, options.AdLoadLatency);
     }
 
     /// <summary>The loaded ad is used up by showing it; a load under way is forgotten.</summary>
@@ -36,5 +36,5 @@ internal sealed class AdLoader(ServiceOptions options, ServiceOptions.Outcome ou
     }
 
     /// <summary>Raises an event on a worker thread, as the network's client does.</summary>
-    public static void RaiseOnWorker(Action raise) => ThreadPool.QueueUserWorkItem(_ => raise());
+    public static void RaiseOnWorker(Action raise) => Worker.Run("ad event", raise);
 }

@@ -9,8 +9,7 @@ public sealed class DesktopAnalytics(EventJournal journal, ServiceOptions option
     public void CheckDependencies(Action<DependencyStatus> done)
     {
         var status = options.Mode == ServiceMode.Fail ? DependencyStatus.UnavailableMissing : DependencyStatus.Available;
-        _ = Task.Delay(TimeSpan.FromSeconds(Math.Max(0, options.AnalyticsCheckLatency)))
-            .ContinueWith(_ => done(status), TaskScheduler.Default);
+        Worker.Run("analytics dependency check", () => done(status), options.AnalyticsCheckLatency);
     }
 
     public void LogEvent(string name, string parameterName, int value) => journal.Write(Service, name, parameterName, value);

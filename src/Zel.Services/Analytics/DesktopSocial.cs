@@ -9,7 +9,7 @@ public sealed class DesktopSocial(EventJournal journal) : ISocialClient
 
     public bool IsInitialized => _initialized;
 
-    public void Initialize(Action completed) => ThreadPool.QueueUserWorkItem(_ =>
+    public void Initialize(Action completed) => Worker.Run("social initialisation", () =>
     {
         _initialized = true;
         journal.Write(Service, "initialize", []);

@@ -7,7 +7,8 @@ namespace Zel.Services;
 /// <summary>
 /// The JSON-lines file the desktop analytics, attribution and social clients write: one object per line
 /// with "time", "service", "name" and "parameters". Each line reaches the file in one write, so a file cut
-/// off by a kill still holds whole lines only. Safe from any thread.
+/// off by a kill still holds whole lines only. Safe from any thread; events written after disposal (late
+/// answers of a run that has ended) are dropped.
 /// </summary>
 public sealed class EventJournal : IDisposable
 {
@@ -20,6 +21,7 @@ public sealed class EventJournal : IDisposable
     private readonly ArrayBufferWriter<byte> _line = new(256);
     private readonly Utf8JsonWriter _json;
     private FileStream? _file;
+    private bool _disposed;
 
     public EventJournal(string directory)
     {
@@ -39,6 +41,7 @@ public sealed class EventJournal : IDisposable
     {
         lock (_lock)
         {
+            if (_disposed) return;
             _line.ResetWrittenCount();
             _json.Reset(_line);
             _json.WriteStartObject();
@@ -77,6 +80,7 @@ public sealed class EventJournal : IDisposable
     {
         lock (_lock)
         {
+            _disposed = true;
             _file?.Dispose();
             _file = null;
             _json.Dispose();
