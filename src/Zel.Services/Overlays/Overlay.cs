@@ -20,6 +20,7 @@ internal static class Overlay
         var canvas = root.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
         canvas.SortingOrder = SortingOrder;
+        root.AddComponent<GraphicHitTest>();
         root.AddComponent<Image>().Color = backdrop;
         return (RectTransform)root.Transform;
     }
