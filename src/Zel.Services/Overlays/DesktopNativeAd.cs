@@ -10,6 +10,9 @@ public sealed class DesktopNativeAd(ServiceMode mode, IAdScreen screen, double c
 {
     public const string BannerObjectName = "ZelBanner";
 
+    // Anchors count upwards from the bottom of the screen: a banner fills a tenth of its height.
+    private const float BannerTop = 0.9f;
+
     private SceneObject? _banner;
 
     public void Play(string? type, string? bannerPos, Action<string> done)
@@ -19,10 +22,11 @@ public sealed class DesktopNativeAd(ServiceMode mode, IAdScreen screen, double c
         {
             CloseBanner();
             bool top = bannerPos == "top";
-            var strip = Overlay.Open(BannerObjectName, new Color(0.95f, 0.8f, 0.2f));
-            strip.Stretch(new Vector2(0, top ? 0 : 0.9f), new Vector2(1, top ? 0.1f : 1), Vector2.Zero, Vector2.Zero);
+            var root = Overlay.Open(BannerObjectName, null);
+            var strip = Overlay.Panel(root, "Banner", new Vector2(0, top ? BannerTop : 0), new Vector2(1, top ? 1 : 1 - BannerTop),
+                new Color(0.95f, 0.8f, 0.2f));
             Overlay.Label(strip, "Banner ad", Vector2.Zero, Vector2.One, 22, Color.Black);
-            _banner = strip.SceneObject;
+            _banner = root.SceneObject;
             done("succ");
             return;
         }

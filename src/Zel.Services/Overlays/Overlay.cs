@@ -12,8 +12,9 @@ internal static class Overlay
 {
     public const int SortingOrder = 30000;
 
-    /// <summary>A screen-filling overlay whose backdrop, tinted <paramref name="backdrop"/>, takes every pointer.</summary>
-    public static RectTransform Open(string name, Color backdrop)
+    /// <summary>A screen-filling overlay; with a <paramref name="backdrop"/> tint it covers the game and takes
+    /// every pointer, without one the game stays visible and reachable around the overlay's parts.</summary>
+    public static RectTransform Open(string name, Color? backdrop)
     {
         var root = new SceneObject(name, typeof(RectTransform));
         root.KeepAliveAcrossScenes();
@@ -21,7 +22,7 @@ internal static class Overlay
         canvas.OverrideSorting = true;
         canvas.SortingOrder = SortingOrder;
         root.AddComponent<GraphicHitTest>();
-        root.AddComponent<Image>().Color = backdrop;
+        if (backdrop is { } tint) root.AddComponent<Image>().Color = tint;
         return (RectTransform)root.Transform;
     }
 
