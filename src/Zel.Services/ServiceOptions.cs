@@ -23,7 +23,7 @@ public sealed record ServiceOptions
     /// <summary>Seed of the failure draws; null for a different series each run.</summary>
     public int? Seed { get; init; }
 
-    /// <summary>Decides one outcome that fails at <paramref name="failureRate"/> in normal mode.</summary>
+    /// <summary>The source of this run's outcomes: random draws in normal mode, fixed ones otherwise.</summary>
     internal Outcome Outcomes() => new(Mode, Seed is { } s ? new Random(s) : new Random());
 
     internal sealed class Outcome(ServiceMode mode, Random random)

@@ -119,6 +119,7 @@ public sealed class AdPlaybackTests
             sdk.Lua(PlayVideo);
             sdk.Lua("host.zel.proj.SDKAdMob.instance:videoAddLoadCall(function() add('loaded') end)");
             Assert.Equal("i close;v succ;loaded;", sdk.Trace);
+            sdk.Lua("assert(host.zel.proj.SDKAdMob.getAdRequest() ~= nil)");
         }
         finally { GameConfig.isEditor = false; }
     }

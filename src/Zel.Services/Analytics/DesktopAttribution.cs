@@ -7,8 +7,9 @@ public sealed class DesktopAttribution(EventJournal journal) : IAttributionClien
     public const string Service = "attribution";
 
     private string _appId = "";
+    private string _developerKey = "";
 
-    public void SetDeveloperKey(string key) { }
+    public void SetDeveloperKey(string key) => _developerKey = key;
 
     public void SetAppId(string appId) => _appId = appId;
 
@@ -16,7 +17,7 @@ public sealed class DesktopAttribution(EventJournal journal) : IAttributionClien
         journal.Write(Service, "start", new Dictionary<string, string>
         {
             ["appId"] = _appId,
-            ["developerKey"] = developerKey.Length == 0 ? "missing" : "set",
+            ["developerKey"] = developerKey.Length == 0 && _developerKey.Length == 0 ? "missing" : "set",
             ["callbackObject"] = callbackObjectName,
         });
 
