@@ -50,7 +50,7 @@ public sealed class DesktopAdScreen : IAdScreen
             int left = (int)Math.Ceiling(Math.Max(0, _endsAt - Now));
             if (left == _shown || _label is null) return;
             _shown = left;
-            _label.Content = left > 0 ? "Reward in " + left.ToString(CultureInfo.InvariantCulture) + " s" : "Reward earned: close the ad";
+            _label.Content = left > 0 ? "The ad ends in " + left.ToString(CultureInfo.InvariantCulture) + " s" : "The ad has ended: close it";
         }
     }
 }
