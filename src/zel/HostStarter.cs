@@ -7,8 +7,8 @@ namespace Zel.Cli;
 
 /// <summary>
 /// Starts a game through the host: the desktop build's choices (log switch, script bundle cipher, the game
-/// server's address) go to the host, then the first scene loads; its root component starts Lua and drives
-/// the scripts from then on.
+/// server's address) go to the host and the desktop stand-ins of the phone's services are installed, then
+/// the first scene loads; its root component starts Lua and drives the scripts from then on.
 /// </summary>
 public sealed class HostStarter : IGameStarter
 {
