@@ -25,7 +25,11 @@ public sealed record GameSettings
     /// <summary>Configuration entries for the version file, in file order; every name contains "a__".</summary>
     public IReadOnlyList<KeyValuePair<string, string>> VersionEntries { get; init; } = [];
 
-    private static readonly string[] TopLevelFields = ["name", "company", "window", "firstScene", "build", "version"];
+    /// <summary>The configuration the phone's native side sends the host at start ("androidConfig": texts
+    /// only), laid over the desktop stand-ins' own.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> NativeConfig { get; init; } = [];
+
+    private static readonly string[] TopLevelFields = ["name", "company", "window", "firstScene", "build", "version", "androidConfig"];
 
     /// <summary>Reads and checks a game.json; a wrong field ends in a <see cref="BuildException"/> naming the file and field.</summary>
     public static GameSettings Load(string path, string? display = null)
@@ -69,6 +73,8 @@ public sealed record GameSettings
         }
         if (fields.OptionalObject("build") is { } build) settings = settings with { Scripts = ScriptSettings.Read(build) };
         if (fields.OptionalObject("version") is { } version) settings = settings with { VersionEntries = ReadVersionEntries(version) };
+        if (fields.OptionalObject("androidConfig") is { } native)
+            settings = settings with { NativeConfig = native.Object.Select(m => new KeyValuePair<string, string>(m.Key, native.RequiredText(m.Key))).ToList() };
         CheckFolderName(name, source, "name");
         CheckFolderName(settings.Company, source, "company");
         return settings;
@@ -90,6 +96,12 @@ public sealed record GameSettings
             ["build"] = build,
             ["version"] = version,
         };
+        if (NativeConfig.Count > 0)
+        {
+            var native = new JsonObject();
+            foreach (var (k, v) in NativeConfig) native[k] = v;
+            o["androidConfig"] = native;
+        }
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }
 

@@ -6,7 +6,7 @@ namespace Zel.Cli;
 
 public abstract record Command;
 
-/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--game-server HOST:PORT]</summary>
+/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--game-server HOST:PORT] [--services fail|succeed]</summary>
 public sealed record RunCommand : Command
 {
     public string? Game { get; init; }
@@ -20,6 +20,9 @@ public sealed record RunCommand : Command
     public string? Persistent { get; init; }
     public (int Width, int Height)? Size { get; init; }
     public bool Log { get; init; }
+
+    /// <summary>How the stand-ins of the phone's services decide outcomes (--services fail|succeed).</summary>
+    public Zel.Services.ServiceMode Services { get; init; }
 }
 
 /// <summary>zel build SRC [OUT]</summary>
@@ -40,7 +43,7 @@ public static class CommandLine
     public const string Usage = """
         usage:
           zel run   [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log]
-                    [--game-server HOST:PORT]
+                    [--game-server HOST:PORT] [--services fail|succeed]
           zel build SRC [OUT]
           zel serve [GAME] [--http PORT] [--game-port PORT]
 
@@ -77,6 +80,12 @@ public static class CommandLine
                 "--persistent" => run with { Persistent = a.Value(arg) },
                 "--size" => run with { Size = a.Size(arg) },
                 "--game-server" => run with { GameServer = a.HostAndPort(arg) },
+                "--services" => run with { Services = a.Value(arg) switch
+                {
+                    "fail" => Zel.Services.ServiceMode.Fail,
+                    "succeed" => Zel.Services.ServiceMode.Succeed,
+                    var v => throw new UsageError($"run: --services needs fail or succeed, not \"{v}\""),
+                } },
                 _ => run with { Game = a.Positional(arg, run.Game) },
             };
         }

@@ -43,7 +43,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
             try
             {
                 starter.Start(new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent,
-                    options.Log, gameServer));
+                    options.Log, gameServer, options.Services));
                 engine.Run(options.Frames ?? -1, options.Seconds ?? -1);
                 if (screenshot != null) backend.SaveScreenshot(screenshot);
             }

@@ -1,13 +1,14 @@
 using System.Text.Json;
 using Zel.Engine;
 using zel.proj;
+using Zel.Services;
 
 namespace Zel.Cli;
 
 /// <summary>
 /// Starts a game through the host: the desktop build's choices (log switch, script bundle cipher, the game
-/// server's address) go to the host, then the first scene loads; its root component starts Lua and drives
-/// the scripts from then on.
+/// server's address) go to the host and the desktop stand-ins of the phone's services are installed, then
+/// the first scene loads; its root component starts Lua and drives the scripts from then on.
 /// </summary>
 public sealed class HostStarter : IGameStarter
 {
@@ -21,6 +22,7 @@ public sealed class HostStarter : IGameStarter
         if (scripts.Encipher) DesktopFlags.useEncipheredScripts(scripts.ResolveKey(Build.GameSettings.FileName));
         PublishGameServer(context.GameServer);
         PointEngineAtGame(context);
+        DesktopServices.Install(context.Engine, new ServiceOptions { Mode = context.Services }, context.PersistentFolder, context.Settings.NativeConfig);
         Scenes.Load(context.Settings.FirstScene);
     }
 

@@ -12,7 +12,8 @@ public sealed record GameContext(
     string StreamingAssetsFolder,
     string PersistentFolder,
     bool LogShow = false,
-    string? GameServer = null);
+    string? GameServer = null,
+    Zel.Services.ServiceMode Services = Zel.Services.ServiceMode.Normal);
 
 /// <summary>
 /// The one place where a run hands over to the game: called once, after the engine is up and before the

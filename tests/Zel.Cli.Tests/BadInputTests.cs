@@ -17,6 +17,8 @@ public class BadInputTests
         { "bad size", _ => { }, _ => ["run", "--size", "wide"], 2, ["--size needs WIDTHxHEIGHT"] },
         { "game server without port", _ => { }, _ => ["run", "--game-server", "127.0.0.1"], 2, ["--game-server needs HOST:PORT"] },
         { "game server with bare IPv6", _ => { }, _ => ["run", "--game-server", "::1:3010"], 2, ["--game-server needs HOST:PORT"] },
+        { "unknown services mode", _ => { }, _ => ["run", "--services", "flaky"], 2, ["--services needs fail or succeed"] },
+        { "androidConfig value not a text", g => File.WriteAllText(g.File("game.json"), """{ "name": "S", "firstScene": "Main", "androidConfig": { "hasAD": true } }"""), g => ["run", g.Game, "--headless", "--frames", "1"], 1, ["game.json", "\"androidConfig.hasAD\" must be a text"] },
         { "build without source", _ => { }, _ => ["build"], 2, ["SRC is missing"] },
         { "bad port", _ => { }, _ => ["serve", "--http", "70000"], 2, ["port from 1 to 65535"] },
     };

@@ -38,6 +38,7 @@ public static class Game
         Game.rootTrans = rootTrans;
         Game.sceneName = sceneName;
         _sceneMono = scene;
+        SdkObjects.place();
         if (GameInit.init()) return;
         if (LuaLoader.luaenv != null) lGameEnterScene?.Invoke();
         else luaGameStart(true, null);
@@ -80,6 +81,7 @@ public static class Game
     /// disposed even when "gameExit" fails, whose error still propagates.</summary>
     public static void OnApplicationQuit()
     {
+        SDKUtil.instance.exit();
         GameInit.isInitFlag = false;
         sceneName = null;
         try

@@ -25,6 +25,9 @@ internal static class LuaSurface
         typeof(TorvikClient),
         typeof(HttpUtil),
         typeof(HeadManager),
+        typeof(SDKUtil),
+        typeof(SDKAdMob),
+        typeof(SDKLogEvent),
     };
 
     /// <summary>The callback types a Lua function handed to the host becomes.</summary>

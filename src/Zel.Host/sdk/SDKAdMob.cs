@@ -1,0 +1,104 @@
+using Zel.Engine;
+using Zel.Services;
+using static zel.proj.DelegateUtil;
+
+namespace zel.proj;
+
+/// <summary>
+/// The scripts' face of interstitial and rewarded-video ads. It keeps one ad of each kind loading in the
+/// background (<see cref="AdMobInterstitial"/>, <see cref="AdMobRewardVideo"/>); in the editor every call
+/// answers at once as if the ad had run.
+/// </summary>
+public sealed class SDKAdMob : Behaviour
+{
+    /// <summary>The ad identifiers and load limits. The identifiers are build settings (the live set:
+    /// ZelAdAppId, ZelAdInterstitialId, ZelAdVideoId; the network's test set: ZelAdTest*).</summary>
+    public static class Config
+    {
+        public const string TAG = "SDKAdMob: ";
+        public static string appId = "";
+        public static string interstitialId = "";
+        public static string bannerId = "";
+        public static string videoId = "";
+        public const int MAX_LOAD_COUNT = 5;
+        public const float LOAD_DELAY_TIME = 3.0f;
+
+        internal static void configure(bool testSet)
+        {
+            string prefix = testSet ? "ZelAdTest" : "ZelAd";
+            appId = BuildSettings.Text(prefix + "AppId");
+            interstitialId = BuildSettings.Text(prefix + "InterstitialId");
+            videoId = BuildSettings.Text(prefix + "VideoId");
+            bannerId = testSet ? BuildSettings.Text("ZelAdTestBannerId") : "";
+        }
+    }
+
+    public static SDKAdMob? instance;
+
+    /// <summary>The network's test set instead of the live identifiers (build setting ZelAdTestSet).</summary>
+    public static bool IS_GOOGLE_TEST = BuildSettings.Text("ZelAdTestSet") == "true";
+
+    public string[] testDeviceArr = [];
+
+    private AdMobInterstitial? _adInterstitial;
+    private AdMobRewardVideo? _adVideo;
+
+    protected override void Start()
+    {
+        if (instance != null && instance != this)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        SceneObject.KeepAliveAcrossScenes();
+        Config.configure(IS_GOOGLE_TEST);
+        var client = NativeServices.Ads
+            ?? throw new InvalidOperationException("SDKAdMob needs an ad client: no native services are installed");
+        client.Initialize(Config.appId);
+        _adVideo = new AdMobRewardVideo(client.RewardedVideo);
+        _adInterstitial = new AdMobInterstitial(client);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void playInterstitial(LFuncString? closeCall)
+    {
+        if (GameConfig.isEditor) closeCall?.Invoke("close");
+        else _adInterstitial?.play(closeCall);
+    }
+
+    public void playVideo(LFuncString? rewardCall)
+    {
+        if (GameConfig.isEditor) rewardCall?.Invoke("succ");
+        else _adVideo?.play(rewardCall);
+    }
+
+    public void videoAddLoadCall(LFuncVoid? call)
+    {
+        if (GameConfig.isEditor) call?.Invoke();
+        else _adVideo?.addLoadSuccCall(call);
+    }
+
+    public void videoRemoveLoadCall()
+    {
+        if (!GameConfig.isEditor) _adVideo?.removeLoadSuccCall();
+    }
+
+    /// <summary>Logs a line with this part's prefix; main thread only.</summary>
+    public static void Log(string log) => GameLog.setLog(Config.TAG + log);
+
+    /// <summary>Logs a line with this part's prefix from any thread, through the timer's main-thread queue.</summary>
+    public static void LogSafe(string log)
+    {
+        var line = Config.TAG + log;
+        var timer = GTimer.instance;
+        if (timer != null) timer.addTreadCall(() => GameLog.setLog(line));
+        else ConsoleLog.Warning("no timer service for the line: " + line);
+    }
+
+    public static AdRequest getAdRequest() => new();
+}

@@ -1,0 +1,70 @@
+using System.Text.Json;
+using Zel.Engine;
+
+namespace Zel.Services;
+
+/// <summary>
+/// Installs the desktop stand-ins of the native services on an engine: the bridge class the configuration
+/// names, the login and ad overlays, the ad network, and the analytics, attribution and social clients
+/// writing to the event journal in the persistent directory. Like the phone's native side, it sends the
+/// bridge configuration ("AndroidConfig") to the scene object "RootObject" shortly after start.
+/// </summary>
+public sealed class DesktopServices : IDisposable
+{
+    public const string ConfigTarget = "RootObject";
+    public const string ConfigMessage = "AndroidConfig";
+
+    private DesktopServices(ServiceInbox inbox, EventJournal journal, string configJson)
+    {
+        Inbox = inbox;
+        Journal = journal;
+        ConfigJson = configJson;
+    }
+
+    public ServiceInbox Inbox { get; }
+    public EventJournal Journal { get; }
+
+    /// <summary>The configuration sent to the scene: the desktop bridge's names and flags, with the
+    /// game's own entries laid over them.</summary>
+    public string ConfigJson { get; }
+
+    public static DesktopServices Install(Zel.Engine.Engine engine, ServiceOptions options, string persistentDirectory,
+        IEnumerable<KeyValuePair<string, string>>? configEntries = null, IAdScreen? adScreen = null)
+    {
+        var inbox = new ServiceInbox();
+        engine.AddSystem(inbox);
+        var journal = new EventJournal(persistentDirectory);
+        var config = DefaultConfig();
+        foreach (var (key, value) in configEntries ?? []) config[key] = value;
+
+        adScreen ??= new DesktopAdScreen();
+        var classes = new NativeClassRegistry();
+        classes.Register(DesktopBridge.ClassName, DesktopBridge.FieldName, new DesktopBridge(
+            config["javaDefaultFuncName"], new DesktopLoginOverlay(options.Mode),
+            new DesktopNativeAd(options.Mode, adScreen, options.AdCountdown), inbox));
+        NativeServices.Install(classes, new DesktopAdClient(options, adScreen), new DesktopAnalytics(journal, options),
+            new DesktopAttribution(journal), new DesktopSocial(journal));
+
+        var services = new DesktopServices(inbox, journal, JsonSerializer.Serialize(config));
+        inbox.Post(() => SceneMessenger.Send(ConfigTarget, ConfigMessage, services.ConfigJson), options.ConfigDelay);
+        return services;
+    }
+
+    private static Dictionary<string, string> DefaultConfig() => new()
+    {
+        ["javaDefaultFuncName"] = DesktopBridge.DefaultEntryMethod,
+        ["javaObjName"] = DesktopBridge.ClassName,
+        ["javaObjInstanceName"] = DesktopBridge.FieldName,
+        ["hasThird"] = "true",
+        ["hasAD"] = "true",
+        ["paramExThird"] = "",
+        ["paramExAD"] = "",
+    };
+
+    public void Dispose()
+    {
+        Worker.DropPending();
+        NativeServices.Uninstall();
+        Journal.Dispose();
+    }
+}

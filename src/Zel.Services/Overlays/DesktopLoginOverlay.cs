@@ -1,0 +1,35 @@
+using System.Numerics;
+using Zel.Engine;
+using Zel.Engine.UI;
+
+namespace Zel.Services;
+
+/// <summary>The desktop account login: an overlay asking for a player name, answering its user id on OK
+/// and failure on cancel. Fail mode fails at once; succeed mode signs in a fixed player at once.</summary>
+public sealed class DesktopLoginOverlay(ServiceMode mode) : ILoginProvider
+{
+    public const string ObjectName = "ZelLoginOverlay";
+    public const string UidPrefix = "desktop-";
+    public const string DefaultPlayer = "player";
+
+    public void Login(string? param, Action<string?> done)
+    {
+        switch (mode)
+        {
+            case ServiceMode.Fail: done(null); return;
+            case ServiceMode.Succeed: done(UidPrefix + DefaultPlayer); return;
+        }
+        var root = Overlay.Open(ObjectName, new Color(0, 0, 0, 0.6f));
+        var panel = Overlay.Panel(root, "Panel", new Vector2(0.3f, 0.3f), new Vector2(0.7f, 0.7f), new Color(0.15f, 0.15f, 0.2f));
+        Overlay.Label(panel, "Sign in", new Vector2(0, 0.72f), new Vector2(1, 0.95f), 30);
+        var name = Overlay.Field(panel, new Vector2(0.1f, 0.45f), new Vector2(0.9f, 0.62f), "player name");
+        void Finish(string? uid)
+        {
+            SceneObject.Destroy(root.SceneObject);
+            done(uid);
+        }
+        Overlay.Button(panel, "OK", new Vector2(0.1f, 0.1f), new Vector2(0.45f, 0.3f),
+            () => Finish(UidPrefix + (name.Text.Trim() is { Length: > 0 } n ? n : DefaultPlayer)));
+        Overlay.Button(panel, "Cancel", new Vector2(0.55f, 0.1f), new Vector2(0.9f, 0.3f), () => Finish(null));
+    }
+}

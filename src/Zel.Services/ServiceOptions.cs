@@ -1,0 +1,37 @@
+namespace Zel.Services;
+
+/// <summary>Choices for the desktop stand-ins of the phone's native services.</summary>
+public sealed record ServiceOptions
+{
+    public ServiceMode Mode { get; init; } = ServiceMode.Normal;
+
+    /// <summary>Seconds an ad takes to load.</summary>
+    public double AdLoadLatency { get; init; } = 1.5;
+
+    /// <summary>Share of ad loads that fail in <see cref="ServiceMode.Normal"/>, from 0 to 1.</summary>
+    public double AdFailureRate { get; init; } = 0.2;
+
+    /// <summary>Seconds a full-screen ad counts down before it may be closed as watched.</summary>
+    public double AdCountdown { get; init; } = 5;
+
+    /// <summary>Seconds after start-up at which the native configuration reaches the scene.</summary>
+    public double ConfigDelay { get; init; } = 0.5;
+
+    /// <summary>Seconds the analytics dependency check takes.</summary>
+    public double AnalyticsCheckLatency { get; init; } = 0.3;
+
+    /// <summary>Seed of the failure draws; null for a different series each run.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>The source of this run's outcomes: random draws in normal mode, fixed ones otherwise.</summary>
+    internal Outcome Outcomes() => new(Mode, Seed is { } s ? new Random(s) : new Random());
+
+    internal sealed class Outcome(ServiceMode mode, Random random)
+    {
+        public bool Fails(double failureRate)
+        {
+            if (mode != ServiceMode.Normal) return mode == ServiceMode.Fail;
+            lock (random) return random.NextDouble() < failureRate;
+        }
+    }
+}

@@ -1,0 +1,15 @@
+using Zel.Build;
+
+namespace Zel.Build.Tests;
+
+public sealed class NativeConfigSettingsTests
+{
+    [Fact]
+    public void The_native_configuration_entries_survive_into_the_built_game_json_in_their_order()
+    {
+        var source = GameSettings.Parse("""{ "name": "G", "firstScene": "Main", "androidConfig": { "hasAD": "false", "paramExAD": "x" } }""", "game.json");
+        var built = GameSettings.Parse(source.ToBuiltJson(), "built/game.json");
+        Assert.Equal(new[] { ("hasAD", "false"), ("paramExAD", "x") }, built.NativeConfig.Select(e => (e.Key, e.Value)));
+        Assert.DoesNotContain("androidConfig", GameSettings.Parse("""{ "name": "G", "firstScene": "Main" }""", "g").ToBuiltJson());
+    }
+}
