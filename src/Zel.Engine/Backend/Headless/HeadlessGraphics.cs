@@ -148,9 +148,7 @@ public sealed class HeadlessGraphics : IGraphics
     public void SaveLastFrame(string path)
     {
         Prepare();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, PngCodec.Encode(_raster.Width, _raster.Height, _raster.ToRgba()));
+        AtomicFile.Write(path, PngCodec.Encode(_raster.Width, _raster.Height, _raster.ToRgba()));
     }
 
     private void Prepare()
