@@ -21,6 +21,9 @@ internal static class SourceFiles
         foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos())
         {
             if (entry.Name.StartsWith('.')) continue;
+            // The runtime shows bytes that are not UTF-8 as U+FFFD and then cannot open the file by that name.
+            if (entry.Name.Contains('\uFFFD'))
+                throw new BuildException($"{entry.FullName}: the file name is not UTF-8 text; rename it");
             if (entry is DirectoryInfo d) Walk(d.FullName, result);
             else result.Add(entry.FullName);
         }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Zel.Engine;
 
 namespace Zel.Cli;
 
@@ -166,8 +167,8 @@ public static class CommandLine
             var v = Value(option);
             var parts = v.Split('x', 'X');
             if (parts.Length == 2
-                && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w is > 0 and <= 16384
-                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h is > 0 and <= 16384)
+                && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w is > 0 and <= EngineSettings.MaxScreenSide
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h is > 0 and <= EngineSettings.MaxScreenSide)
                 return (w, h);
             throw new UsageError($"{verb}: {option} needs WIDTHxHEIGHT, like 1280x720, not \"{v}\"");
         }

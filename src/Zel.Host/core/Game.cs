@@ -48,7 +48,7 @@ public static class Game
     public static void luaGameStart(bool needEnterScene, Action? call)
     {
         _clearEntryReferences();
-        LuaLoader.initAsync(() =>
+        ScriptStart.Run(() => LuaLoader.initAsync(() =>
         {
             lGameInit = LuaLoader.getGlobal<LFuncVoid>("gameInit");
             lGameEnterScene = LuaLoader.getGlobal<LFuncVoid>("gameEnterScene");
@@ -61,7 +61,7 @@ public static class Game
             lGameInit?.Invoke();
             if (needEnterScene) lGameEnterScene?.Invoke();
             call?.Invoke();
-        });
+        }));
     }
 
     public static void Update()
