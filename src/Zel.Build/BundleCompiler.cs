@@ -42,7 +42,8 @@ public static class BundleCompiler
                     break;
                 case AssetKind.Font:
                     var ttf = SourceFiles.ReadBytes(asset.FullPath, asset.DisplayPath);
-                    if (ttf.Length < 12) throw new BuildException($"{asset.DisplayPath}: too short to be a TrueType font");
+                    try { TrueTypeCheck.Check(ttf); }
+                    catch (InvalidDataException e) { throw new BuildException($"{asset.DisplayPath}: {e.Message}", e); }
                     writer.AddFont(asset.Name, ttf);
                     break;
                 default:

@@ -175,6 +175,14 @@ public sealed class Bundle
             _loaded[index] = asset;
             return asset;
         }
+        catch (InvalidDataException e) when (entry.Kind == AssetKind.Font)
+        {
+            // A downloaded bundle may carry a damaged font: its text is still drawn, in the default font.
+            ConsoleLog.Error($"Bundle '{FilePath}': font '{entry.Name}' cannot be used ({e.Message}); its text falls back to the default font");
+            var fallback = new FontAsset(entry.Name, FontAsset.Default.Data);
+            _loaded[index] = fallback;
+            return fallback;
+        }
         catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException or System.Text.Json.JsonException)
         {
             throw new BundleException(FilePath, $"asset '{entry.Name}' ({entry.Kind}) cannot be read: {e.Message}", e);
