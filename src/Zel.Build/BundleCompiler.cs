@@ -90,9 +90,7 @@ public static class BundleCompiler
     {
         try
         {
-            var size = ImageHeader.ReadSize(bytes);
-            if (size.Width <= 0 || size.Height <= 0) throw new InvalidDataException("the image has no pixels");
-            return size;
+            return ImageHeader.ReadSize(bytes);
         }
         catch (InvalidDataException e) { throw new BuildException($"{display}: {e.Message}", e); }
     }

@@ -5,7 +5,20 @@ namespace Zel.Engine;
 /// <summary>Reads the pixel size of PNG and JPEG data without decoding the image.</summary>
 public static class ImageHeader
 {
+    /// <summary>The largest image side a game may ship (what graphics cards take as one texture).</summary>
+    public const int MaxSide = 16384;
+
+    /// <summary>The size the image claims; throws <see cref="InvalidDataException"/> for one that is no image,
+    /// or whose sides are not from 1 to <see cref="MaxSide"/>.</summary>
     public static (int Width, int Height) ReadSize(ReadOnlySpan<byte> data)
+    {
+        var (width, height) = ClaimedSize(data);
+        if (width is <= 0 or > MaxSide || height is <= 0 or > MaxSide)
+            throw new InvalidDataException($"The image claims the size {width}x{height}; a side must be from 1 to {MaxSide} pixels");
+        return (width, height);
+    }
+
+    private static (int Width, int Height) ClaimedSize(ReadOnlySpan<byte> data)
     {
         if (data.Length >= 24 && data[0] == 0x89 && data[1] == 'P' && data[2] == 'N' && data[3] == 'G')
             return (BinaryPrimitives.ReadInt32BigEndian(data[16..]), BinaryPrimitives.ReadInt32BigEndian(data[20..]));

@@ -35,13 +35,12 @@ public sealed class HeadlessGraphics : IGraphics
     public ITextureData CreateTexture(ReadOnlySpan<byte> encodedImage)
     {
         var (w, h) = ImageHeader.ReadSize(encodedImage);
-        if (w <= 0 || h <= 0) throw new InvalidDataException($"The image claims the size {w}x{h}");
         return new HeadlessTexture(w, h, encodedImage.ToArray(), null);
     }
 
     public ITextureData CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
     {
-        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+        if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4)
             throw new ArgumentException($"{rgba.Length} bytes do not make a {width}x{height} RGBA image");
         return new HeadlessTexture(width, height, null, rgba[..(width * height * 4)].ToArray());
     }
