@@ -1,3 +1,5 @@
+using Zel.Engine.Tests;
+
 namespace Zel.Cli.Tests;
 
 /// <summary>A user's mistake ends with one line on standard error and a non-zero exit code, never a stack trace.</summary>
@@ -39,6 +41,22 @@ public class BadInputTests
         Assert.DoesNotContain("   at ", run.Stderr);
         if (exitCode == 1) Assert.Single(run.Stderr.TrimEnd('\n').Split('\n'));
         foreach (var part in expected) Assert.Contains(part, run.Stderr);
+    }
+
+    [NeedsSmallDiskFact]
+    public void Building_onto_a_read_only_or_full_disk_ends_with_one_line()
+    {
+        using var game = new SampleCopy();
+        using var readOnly = new SmallDisk(readOnly: true);
+        using var full = new SmallDisk();
+        foreach (var (disk, problem) in new[] { (readOnly, "Read-only file system"), (full, "No space left on device") })
+        {
+            var run = ZelProcess.Run("build", game.Game, disk.File("out"));
+            Assert.Equal(1, run.ExitCode);
+            Assert.StartsWith("zel: ", run.Stderr);
+            Assert.Single(run.Stderr.TrimEnd('\n').Split('\n'));
+            Assert.Contains(problem, run.Stderr);
+        }
     }
 
     [Theory]

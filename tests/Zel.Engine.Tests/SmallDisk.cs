@@ -2,20 +2,21 @@ using System.Diagnostics;
 
 namespace Zel.Engine.Tests;
 
-/// <summary>A tiny tmpfs mounted on a temporary folder, to fill up on purpose. Needs root.</summary>
+/// <summary>A tiny tmpfs mounted on a temporary folder, to fill up or to find read-only on purpose. Needs root;
+/// the test projects that fill disks share this file.</summary>
 public sealed class SmallDisk : IDisposable
 {
     public const int Size = 64 * 1024;
 
-    private readonly TempFolder _folder = new();
-
-    public SmallDisk()
+    public SmallDisk(bool readOnly = false)
     {
-        if (!Mount(_folder.Path)) throw new InvalidOperationException($"cannot mount a tmpfs on {_folder.Path}");
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zel-disk-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(Path);
+        if (!Mount(Path, readOnly)) throw new InvalidOperationException($"cannot mount a tmpfs on {Path}");
     }
 
-    public string Path => _folder.Path;
-    public string File(string name) => _folder.File(name);
+    public string Path { get; }
+    public string File(string name) => System.IO.Path.Combine(Path, name);
 
     /// <summary>Fills what is left of the disk with one file.</summary>
     public void Fill()
@@ -29,12 +30,13 @@ public sealed class SmallDisk : IDisposable
     public void Dispose()
     {
         Run("umount", Path);
-        _folder.Dispose();
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
     }
 
-    internal static bool Mount(string path) => Run("mount", $"-t tmpfs -o size={Size} tmpfs {path}");
+    internal static bool Mount(string path, bool readOnly = false) =>
+        Run("mount", $"-t tmpfs -o size={Size}{(readOnly ? ",ro" : "")} tmpfs {path}");
 
-    private static bool Run(string tool, string args)
+    internal static bool Run(string tool, string args)
     {
         try
         {
@@ -46,19 +48,21 @@ public sealed class SmallDisk : IDisposable
     }
 }
 
-/// <summary>A test that fills a small mounted disk: skipped, saying why, where mounting is not allowed.</summary>
+/// <summary>A test that mounts a small disk: skipped, saying why, where mounting is not allowed.</summary>
 public sealed class NeedsSmallDiskFactAttribute : FactAttribute
 {
     private static readonly Lazy<bool> CanMount = new(() =>
     {
-        using var probe = new TempFolder();
-        if (Environment.UserName != "root" || !SmallDisk.Mount(probe.Path)) return false;
-        Process.Start("umount", probe.Path).WaitForExit();
-        return true;
+        var probe = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zel-disk-probe-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(probe);
+        bool mounted = Environment.UserName == "root" && SmallDisk.Mount(probe);
+        if (mounted) SmallDisk.Run("umount", probe);
+        Directory.Delete(probe);
+        return mounted;
     });
 
     public NeedsSmallDiskFactAttribute()
     {
-        if (!CanMount.Value) Skip = "Mounting a small tmpfs needs root (and mount rights): the full-disk case cannot be made here";
+        if (!CanMount.Value) Skip = "Mounting a small tmpfs needs root (and mount rights): the full or read-only disk cannot be made here";
     }
 }
