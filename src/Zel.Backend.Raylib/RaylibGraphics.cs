@@ -264,9 +264,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics
             png = new ReadOnlySpan<byte>(encoded, size).ToArray();
             MemFree(encoded);
         }
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, png);
+        AtomicFile.Write(path, png);
     }
 
     /// <summary>GL rows run bottom to top; the window's alpha is not meaningful in a picture of it.</summary>

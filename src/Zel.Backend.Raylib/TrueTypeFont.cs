@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Raylib_cs;
+using Zel.Engine;
 
 namespace Zel.Backend.Raylib;
 
@@ -29,6 +30,8 @@ internal sealed unsafe class TrueTypeFont : RaylibFont
         _graphics = graphics;
         _ttf = ttf;
         _fallback = fallback;
+        // The native rasteriser trusts every offset in the file.
+        TrueTypeCheck.Check(ttf);
         (_lineHeightPerSize, _baselinePerSize) = ReadVerticalMetrics(ttf);
         _atlas = new GlyphAtlas(graphics);
         // Reading one glyph now turns data the rasteriser cannot use into an error here, not at draw time.
@@ -106,16 +109,10 @@ internal sealed unsafe class TrueTypeFont : RaylibFont
         finally { Raylib_cs.Raylib.UnloadFontData(infos, codepoints.Length); }
     }
 
-    /// <summary>Checks that the data is one TrueType/OpenType font and reads its line spacing and the
-    /// depth of its baseline, relative to the pixel size raylib rasterises at (ascent to descent).</summary>
+    /// <summary>Reads the checked font's line spacing and the depth of its baseline, relative to the pixel
+    /// size raylib rasterises at (ascent to descent).</summary>
     private static (float LineHeight, float Baseline) ReadVerticalMetrics(byte[] ttf)
     {
-        if (ttf.Length < 12) throw new InvalidDataException("Font data is too short to be a TrueType font");
-        uint tag = BinaryPrimitives.ReadUInt32BigEndian(ttf);
-        if (tag == 0x74746366) // "ttcf"
-            throw new InvalidDataException("Font collections (.ttc) cannot be loaded; use a single .ttf or .otf font");
-        if (tag != 0x00010000 && tag != 0x74727565 && tag != 0x4F54544F) // 1.0, "true", "OTTO"
-            throw new InvalidDataException("The data is not a TrueType or OpenType font");
         int tables = BinaryPrimitives.ReadUInt16BigEndian(ttf.AsSpan(4));
         for (int t = 0; t < tables; t++)
         {

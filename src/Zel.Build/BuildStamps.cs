@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Zel.Engine;
 using System.Text;
 using System.Text.Json;
 
@@ -84,24 +85,4 @@ internal sealed record StampRecord(string Fingerprint, string Stamp, long Length
 {
     /// <summary>False for a record read back with a field missing or null.</summary>
     public bool IsComplete => Fingerprint != null && Stamp != null && Dependencies != null && Array.TrueForAll(Dependencies, d => d != null);
-}
-
-internal static class AtomicFile
-{
-    /// <summary>Writes through a temporary file, so that a reader (or a crash) never leaves half a file.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
-        try
-        {
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None)) f.Write(bytes);
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
-    }
 }

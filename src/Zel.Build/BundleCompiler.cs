@@ -42,7 +42,8 @@ public static class BundleCompiler
                     break;
                 case AssetKind.Font:
                     var ttf = SourceFiles.ReadBytes(asset.FullPath, asset.DisplayPath);
-                    if (ttf.Length < 12) throw new BuildException($"{asset.DisplayPath}: too short to be a TrueType font");
+                    try { TrueTypeCheck.Check(ttf); }
+                    catch (InvalidDataException e) { throw new BuildException($"{asset.DisplayPath}: {e.Message}", e); }
                     writer.AddFont(asset.Name, ttf);
                     break;
                 default:
@@ -89,9 +90,7 @@ public static class BundleCompiler
     {
         try
         {
-            var size = ImageHeader.ReadSize(bytes);
-            if (size.Width <= 0 || size.Height <= 0) throw new InvalidDataException("the image has no pixels");
-            return size;
+            return ImageHeader.ReadSize(bytes);
         }
         catch (InvalidDataException e) { throw new BuildException($"{display}: {e.Message}", e); }
     }

@@ -32,13 +32,15 @@ public sealed class GameBuilder(IBuildLog? log = null)
 
     private readonly IBuildLog _log = log ?? SilentBuildLog.Instance;
 
-    public BuildResult Build(string sourceFolder, string outputFolder)
+    /// <summary>Builds <paramref name="sourceFolder"/> into <paramref name="outputFolder"/>; a non-empty output folder that
+    /// no earlier build made is refused unless <paramref name="force"/>.</summary>
+    public BuildResult Build(string sourceFolder, string outputFolder, bool force = false)
     {
         var src = SourceFolder.Of(sourceFolder);
         var output = Path.GetFullPath(outputFolder);
         if (!Directory.Exists(src.Full)) throw new BuildException($"{sourceFolder}: game folder not found");
-        if (string.Equals(src.Full.TrimEnd(Path.DirectorySeparatorChar), output.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
-            throw new BuildException($"{outputFolder}: the output folder must differ from the game folder");
+        OutputFolder.Claim(src, output, outputFolder, force);
+        SourceFiles.RefuseOutsideLinks(src);
         var gameJson = src.Show(Path.Combine(src.Full, GameSettings.FileName));
         var settings = GameSettings.Load(Path.Combine(src.Full, GameSettings.FileName), gameJson);
         string? key = settings.Scripts.Encipher ? settings.Scripts.ResolveKey(gameJson) : null;

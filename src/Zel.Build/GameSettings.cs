@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Zel.Engine;
 
 namespace Zel.Build;
 
@@ -47,7 +48,7 @@ public sealed record GameSettings
         JsonNode? root;
         try
         {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false });
         }
         catch (JsonException e) { throw new BuildException($"{source}: not valid JSON ({e.Message})", e); }
         if (root is not JsonObject o) throw new BuildException($"{source}: must hold one JSON object");
@@ -67,8 +68,8 @@ public sealed record GameSettings
             window.RejectUnknown(["width", "height"]);
             settings = settings with
             {
-                WindowWidth = window.OptionalPositiveInt("width") ?? settings.WindowWidth,
-                WindowHeight = window.OptionalPositiveInt("height") ?? settings.WindowHeight,
+                WindowWidth = window.OptionalPositiveInt("width", EngineSettings.MaxScreenSide) ?? settings.WindowWidth,
+                WindowHeight = window.OptionalPositiveInt("height", EngineSettings.MaxScreenSide) ?? settings.WindowHeight,
             };
         }
         if (fields.OptionalObject("build") is { } build) settings = settings with { Scripts = ScriptSettings.Read(build) };
@@ -210,11 +211,11 @@ internal sealed class FieldReader(JsonObject obj, string source, string prefix)
         var other => throw Wrong(field, $"must be true or false, not {Describe(other)}"),
     };
 
-    public int? OptionalPositiveInt(string field) => Object[field] switch
+    public int? OptionalPositiveInt(string field, int max) => Object[field] switch
     {
         null when !Object.ContainsKey(field) => null,
-        JsonValue v when v.TryGetValue(out int n) && n > 0 => n,
-        var other => throw Wrong(field, $"must be a whole number above 0, not {Describe(other)}"),
+        JsonValue v when v.TryGetValue(out int n) && n > 0 && n <= max => n,
+        var other => throw Wrong(field, $"must be a whole number from 1 to {max}, not {Describe(other)}"),
     };
 
     public FieldReader? OptionalObject(string field) => Object[field] switch

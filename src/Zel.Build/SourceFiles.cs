@@ -21,8 +21,36 @@ internal static class SourceFiles
         foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos())
         {
             if (entry.Name.StartsWith('.')) continue;
+            // The runtime shows bytes that are not UTF-8 as U+FFFD and then cannot open the file by that name.
+            if (entry.Name.Contains('\uFFFD'))
+                throw new BuildException($"{entry.FullName}: the file name is not UTF-8 text; rename it");
             if (entry is DirectoryInfo d) Walk(d.FullName, result);
             else result.Add(entry.FullName);
+        }
+    }
+
+    /// <summary>Refuses a symbolic link anywhere in the game folder (hidden entries aside) that leads out of it:
+    /// whatever it points at would ship in the bundles.</summary>
+    public static void RefuseOutsideLinks(SourceFolder src)
+    {
+        var realRoot = RealPath.Of(src.Full);
+        var pending = new Stack<DirectoryInfo>();
+        pending.Push(new DirectoryInfo(src.Full));
+        while (pending.Count > 0)
+        {
+            foreach (var entry in pending.Pop().EnumerateFileSystemInfos())
+            {
+                if (entry.Name.StartsWith('.')) continue;
+                if (entry.LinkTarget != null)
+                {
+                    var real = RealPath.Of(entry.FullName);
+                    if (!RealPath.IsInside(real, realRoot))
+                        throw new BuildException($"{src.Show(entry.FullName)}: a symbolic link to {real}, outside the game folder; copy what it points at into the game folder");
+                    if (entry is DirectoryInfo && RealPath.IsInside(RealPath.Of(Path.GetDirectoryName(entry.FullName)!), real))
+                        throw new BuildException($"{src.Show(entry.FullName)}: a symbolic link to a folder that holds it; the files below it would never end");
+                }
+                else if (entry is DirectoryInfo d) pending.Push(d);
+            }
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Zel.Engine;
 
 namespace Zel.Cli;
 
@@ -25,8 +26,8 @@ public sealed record RunCommand : Command
     public Zel.Services.ServiceMode Services { get; init; }
 }
 
-/// <summary>zel build SRC [OUT]</summary>
-public sealed record BuildCommand(string Source, string? Output) : Command;
+/// <summary>zel build SRC [OUT] [--force]; --force builds into a non-empty folder that no earlier build made.</summary>
+public sealed record BuildCommand(string Source, string? Output, bool Force = false) : Command;
 
 /// <summary>zel serve [GAME] [--http PORT] [--game-port PORT]</summary>
 public sealed record ServeCommand(string? Game, int HttpPort, int GamePort) : Command
@@ -44,7 +45,7 @@ public static class CommandLine
         usage:
           zel run   [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log]
                     [--game-server HOST:PORT] [--services fail|succeed]
-          zel build SRC [OUT]
+          zel build SRC [OUT] [--force]
           zel serve [GAME] [--http PORT] [--game-port PORT]
 
         GAME is a source game folder (built first when stale) or a built one; without it, the sample game,
@@ -96,12 +97,14 @@ public static class CommandLine
     private static BuildCommand ParseBuild(Arguments a)
     {
         string? src = null, output = null;
+        bool force = false;
         while (a.Next() is { } arg)
         {
-            if (src == null) src = a.Positional(arg, null);
+            if (arg == "--force") force = true;
+            else if (src == null) src = a.Positional(arg, null);
             else output = a.Positional(arg, output);
         }
-        return new BuildCommand(src ?? throw new UsageError("build: the source game folder SRC is missing"), output);
+        return new BuildCommand(src ?? throw new UsageError("build: the source game folder SRC is missing"), output, force);
     }
 
     private static ServeCommand ParseServe(Arguments a)
@@ -175,8 +178,8 @@ public static class CommandLine
             var v = Value(option);
             var parts = v.Split('x', 'X');
             if (parts.Length == 2
-                && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w is > 0 and <= 16384
-                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h is > 0 and <= 16384)
+                && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w is > 0 and <= EngineSettings.MaxScreenSide
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h is > 0 and <= EngineSettings.MaxScreenSide)
                 return (w, h);
             throw new UsageError($"{verb}: {option} needs WIDTHxHEIGHT, like 1280x720, not \"{v}\"");
         }

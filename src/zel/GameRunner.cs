@@ -19,6 +19,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
         var streaming = Path.Combine(folder, GameBuilder.StreamingFolder);
         CheckBundles(streaming);
         var persistent = Path.GetFullPath(options.Persistent ?? GameLocator.DefaultPersistentFolder(settings));
+        if (Directory.Exists(persistent)) CheckBundles(persistent);
         try { Directory.CreateDirectory(persistent); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -51,6 +52,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
             {
                 engine.Dispose();
             }
+            if (starter.StartFailure is { } failure) throw new UserError($"the game did not start: {failure}");
         }
         finally
         {
@@ -60,16 +62,18 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
     }
 
     // Opening reads each bundle's header and table: a damaged or cut-off file is named before the game starts.
-    private static void CheckBundles(string streaming)
+    // The persistent folder's downloaded copies win over the built ones at run time, so they are checked too.
+    private static void CheckBundles(string folder)
     {
-        if (!Directory.Exists(streaming)) throw new UserError($"{streaming}: folder not found");
-        var files = Directory.GetFiles(streaming, "*.data").Append(Path.Combine(streaming, BundleManifest.BundleFileName));
+        if (!Directory.Exists(folder)) throw new UserError($"{folder}: folder not found");
+        var files = Directory.GetFiles(folder, "*.data").Append(Path.Combine(folder, BundleManifest.BundleFileName));
         foreach (var file in files.Where(File.Exists)) Bundle.Open(file).Unload(false);
     }
 
     private static string PrepareScreenshotPath(string path)
     {
         var full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) throw new UserError($"{path}: --screenshot names a folder; give a file name such as shot.png");
         var dir = Path.GetDirectoryName(full)!;
         if (!Directory.Exists(dir)) throw new UserError($"{path}: the screenshot's folder {dir} does not exist");
         return full;

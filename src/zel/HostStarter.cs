@@ -15,6 +15,8 @@ public sealed class HostStarter : IGameStarter
     /// <summary>The configuration entry that tells the scripts where the game server is (HOST:PORT).</summary>
     public const string GameServerEntry = "a__game_server";
 
+    public string? StartFailure => ScriptStart.Failure;
+
     public void Start(GameContext context)
     {
         var scripts = context.Settings.Scripts;

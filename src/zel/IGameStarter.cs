@@ -22,4 +22,7 @@ public sealed record GameContext(
 public interface IGameStarter
 {
     void Start(GameContext context);
+
+    /// <summary>Asked after the frames: why the game never started (its scripts failed), or null.</summary>
+    string? StartFailure => null;
 }

@@ -35,15 +35,29 @@ public static class Program
         }
         catch (Exception e) when (e is UserError or BuildException or BundleException or InvalidDataException)
         {
-            stderr.WriteLine("zel: " + e.Message);
+            stderr.WriteLine("zel: " + OneLine(e.Message));
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk, a read-only file system, a name too long: the file system's own words say which file.
+            stderr.WriteLine("zel: " + OneLine(e.Message));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine($"zel: unexpected {e.GetType().Name}: {OneLine(e.Message)}; run with --log for details");
+            if (args.Contains("--log")) stderr.WriteLine(e);
             return 1;
         }
     }
 
+    private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+
     private static int BuildGame(BuildCommand build, TextWriter stdout)
     {
         var output = build.Output ?? GameLocator.DefaultOutput(build.Source);
-        var result = new GameBuilder(new ConsoleBuildLog(stdout)).Build(build.Source, output);
+        var result = new GameBuilder(new ConsoleBuildLog(stdout)).Build(build.Source, output, build.Force);
         var removed = result.Removed.Count > 0 ? $", {result.Removed.Count} removed" : "";
         stdout.WriteLine($"built {result.Settings.Name} into {result.OutputFolder}: {result.Rebuilt.Count} made, {result.UpToDate.Count} up to date{removed}");
         return 0;

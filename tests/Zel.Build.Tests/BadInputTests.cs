@@ -21,6 +21,8 @@ public class BadInputTests
         { "lua and json sharing a name", fx => fx.Write("scripts/game.json", "{}"), ["game/scripts/game.json", "game/scripts/game.lua"] },
         { "dotted script name", fx => fx.Write("scripts/ui.main.lua", ""), ["game/scripts/ui.main.lua", "may not contain \".\""] },
         { "script not UTF-8", fx => fx.Write("scripts/bad.lua", new byte[] { 0xff, 0xfe, 0x00, 0xc3 }), ["game/scripts/bad.lua", "not UTF-8"] },
+        { "font whose tables lie outside it", fx => fx.Write("bundles/common/title.ttf", new byte[] { 0, 1, 0, 0, 0, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }), ["game/bundles/common/title.ttf", "damaged font: table directory"] },
+        { "image claiming 100000x100000 pixels", fx => fx.Write("bundles/common/huge.png", HugePng()), ["game/bundles/common/huge.png", "100000x100000", "from 1 to 8192"] },
         { "image that is no image", fx => fx.Write("bundles/common/broken.png", "not a png"), ["game/bundles/common/broken.png", "not a PNG"] },
         { "sprite rect outside image", fx => fx.Write("bundles/common/dot.sprite.json", """{ "rect": [0, 0, 8, 8] }"""), ["game/bundles/common/dot.sprite.json", "outside the 4x4 image"] },
         { "sprite settings wrong type", fx => fx.Write("bundles/common/dot.sprite.json", """{ "ppu": "many" }"""), ["game/bundles/common/dot.sprite.json", "ppu"] },
@@ -48,6 +50,14 @@ public class BadInputTests
         var e = Assert.Throws<BuildException>(() => fx.Build());
         Assert.DoesNotContain('\n', e.Message);
         foreach (var part in expected) Assert.Contains(part, e.Message);
+    }
+
+    private static byte[] HugePng()
+    {
+        var png = GameFixture.Png(4, 4);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 100_000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 100_000);
+        return png;
     }
 
     [Fact]

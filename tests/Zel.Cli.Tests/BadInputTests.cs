@@ -1,3 +1,5 @@
+using Zel.Engine.Tests;
+
 namespace Zel.Cli.Tests;
 
 /// <summary>A user's mistake ends with one line on standard error and a non-zero exit code, never a stack trace.</summary>
@@ -12,6 +14,12 @@ public class BadInputTests
         { "corrupt bundle at run time", g => { Build(g); File.WriteAllText(g.File("built/StreamingAssets/road.data"), new string('x', 100)); }, g => ["run", g.File("built"), "--headless", "--frames", "1"], 1, ["road.data", "not a Zel bundle"] },
         { "truncated bundle at run time", g => { Build(g); Truncate(g.File("built/StreamingAssets/hud.data")); }, g => ["run", g.File("built"), "--headless", "--frames", "1"], 1, ["hud.data", "truncated"] },
         { "scene that does not parse at run time", g => { Build(g); File.WriteAllText(g.File("built/scenes/Main.json"), "{ objects"); }, g => ["run", g.File("built"), "--headless", "--frames", "1"], 1, ["Main.json", "not valid JSON"] },
+        { "damaged downloaded copy in the persistent folder", g => { Directory.CreateDirectory(g.Persistent); File.WriteAllText(Path.Combine(g.Persistent, "road.data"), new string('x', 100)); }, g => ["run", g.Game, "--headless", "--frames", "1"], 1, ["road.data", "persistent", "not a Zel bundle"] },
+        { "FIFO in place of a bundle", g => { Directory.CreateDirectory(g.Persistent); System.Diagnostics.Process.Start("mkfifo", Path.Combine(g.Persistent, "road.data")).WaitForExit(); }, g => ["run", g.Game, "--headless", "--frames", "1"], 1, ["road.data", "not a regular file"] },
+        { "duplicate key in game.json", g => File.WriteAllText(g.File("game.json"), """{ "name": "S", "name": "T", "firstScene": "Main" }"""), g => ["build", g.Game], 1, ["game.json", "Duplicate property 'name'"] },
+        { "huge window in game.json", g => File.WriteAllText(g.File("game.json"), """{ "name": "S", "firstScene": "Main", "window": { "width": 100000, "height": 100000 } }"""), g => ["run", g.Game, "--headless", "--frames", "1"], 1, ["\"window.width\"", "from 1 to 16384"] },
+        { "screenshot to a folder", _ => { }, g => ["run", g.Game, "--headless", "--frames", "1", "--screenshot", g.Root], 1, ["--screenshot names a folder"] },
+        { "file name that is not UTF-8", g => Shell($"touch \"{g.File("bundles/hud")}/$(printf 'bad\\377').txt\""), g => ["build", g.Game], 1, ["bad", "not UTF-8"] },
         { "unknown command", _ => { }, _ => ["jump"], 2, ["unknown command \"jump\"", "usage:"] },
         { "frames and seconds", _ => { }, _ => ["run", "--frames", "3", "--seconds", "1"], 2, ["--frames or --seconds"] },
         { "bad size", _ => { }, _ => ["run", "--size", "wide"], 2, ["--size needs WIDTHxHEIGHT"] },
@@ -37,8 +45,48 @@ public class BadInputTests
         foreach (var part in expected) Assert.Contains(part, run.Stderr);
     }
 
+    [NeedsSmallDiskFact]
+    public void Building_onto_a_read_only_or_full_disk_ends_with_one_line()
+    {
+        using var game = new SampleCopy();
+        using var readOnly = new SmallDisk(readOnly: true);
+        using var full = new SmallDisk();
+        foreach (var (disk, problem) in new[] { (readOnly, "Read-only file system"), (full, "No space left on device") })
+        {
+            var run = ZelProcess.Run("build", game.Game, disk.File("out"));
+            Assert.Equal(1, run.ExitCode);
+            Assert.StartsWith("zel: ", run.Stderr);
+            Assert.Single(run.Stderr.TrimEnd('\n').Split('\n'));
+            Assert.Contains(problem, run.Stderr);
+        }
+    }
+
+    [Theory]
+    [InlineData("local x = = 1", "unexpected symbol")]
+    [InlineData("require 'no.such.module'", "no.such.module")]
+    [InlineData("function gameInit() error('no road today') end", "no road today")]
+    public void A_game_whose_scripts_never_start_runs_its_frames_and_then_ends_with_exit_code_1(string entryModule, string why)
+    {
+        using var game = new SampleCopy();
+        File.WriteAllText(game.File("scripts/game.lua"), entryModule);
+
+        var run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "3", "--persistent", game.Persistent);
+
+        Assert.Equal(1, run.ExitCode);
+        var last = run.Stderr.TrimEnd('\n').Split('\n')[^1];
+        Assert.StartsWith("zel: the game did not start: ", last);
+        Assert.Contains(why, last);
+    }
+
     private static string[] PersistentFor(string[] args, SampleCopy game) =>
         args.Length > 0 && args[0] == "run" && args.Contains("--headless") ? ["--persistent", game.Persistent] : [];
+
+    private static void Shell(string command)
+    {
+        using var sh = System.Diagnostics.Process.Start("sh", ["-c", command]);
+        sh.WaitForExit();
+        Assert.Equal(0, sh.ExitCode);
+    }
 
     private static void Build(SampleCopy game)
     {

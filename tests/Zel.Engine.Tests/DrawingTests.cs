@@ -4,6 +4,21 @@ namespace Zel.Engine.Tests;
 
 public sealed class DrawingTests
 {
+    [Theory]
+    [InlineData(30_000, 30_000)]   // more pixels than one array holds
+    [InlineData(100_000, 100_000)] // the pixel count wraps around
+    public void Sizes_from_data_beyond_the_bound_are_refused_before_anything_is_allocated(int width, int height)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new HeadlessBackend(width, height));
+        using var backend = new HeadlessBackend(8, 8);
+        var graphics = backend.Graphics;
+        Assert.Throws<ArgumentException>(() => graphics.CreateTexture(width, height, new byte[16]));
+        var png = Images.Solid(2, 2, 0, 0, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        Assert.Contains("sides from 1 to 8192", Assert.Throws<InvalidDataException>(() => graphics.CreateTexture(png)).Message);
+    }
+
     [Fact]
     public void Sprites_and_meshes_draw_through_the_camera_in_sorting_order_and_the_screenshot_keeps_the_pixels()
     {

@@ -29,6 +29,82 @@ public sealed class PlatformTests
     }
 
     [Fact]
+    public void Prefs_keep_what_another_instance_wrote_in_between()
+    {
+        using var dir = new TempFolder();
+        Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.Path);
+        try
+        {
+            Prefs.SetString("mine", "1");
+            // The other game on this folder adds its key while this one still holds the file in memory.
+            File.WriteAllText(dir.File("prefs.json"), """{"mine": "1", "theirs": "2"}""");
+            File.SetLastWriteTimeUtc(dir.File("prefs.json"), DateTime.UtcNow.AddSeconds(5));
+            Prefs.SetString("later", "3");
+
+            Assert.Equal("2", Prefs.GetString("theirs"));
+            Assert.Equal("""{"mine":"1","theirs":"2","later":"3"}""", File.ReadAllText(dir.File("prefs.json")).Replace(" ", "").Replace("\n", ""));
+        }
+        finally { Paths.Configure(AppContext.BaseDirectory, "DefaultCompany", "Game"); }
+    }
+
+    [Fact]
+    public async Task A_change_waits_for_the_lock_another_instance_holds()
+    {
+        using var dir = new TempFolder();
+        Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.Path);
+        try
+        {
+            var held = new FileStream(dir.File("prefs.json.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            var change = Task.Run(() => Prefs.SetString("k", "v"));
+            Assert.NotSame(change, await Task.WhenAny(change, Task.Delay(100)));
+            held.Dispose();
+            await change.WaitAsync(TimeSpan.FromSeconds(5));
+            Assert.Contains("\"k\"", File.ReadAllText(dir.File("prefs.json")));
+        }
+        finally { Paths.Configure(AppContext.BaseDirectory, "DefaultCompany", "Game"); }
+    }
+
+    [Theory]
+    [InlineData("{broken", "", "prefs.json.bad2")]                       // a second damage keeps the first copy
+    [InlineData("[1, 2]", "", "prefs.json.bad2")]
+    [InlineData("""{"good": "kept", "n": 5, "o": {}}""", "kept", "prefs.json.bad2")]  // one bad value costs only itself
+    public void Damaged_prefs_never_throw_and_never_replace_an_earlier_copy(string content, string good, string setAside)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("prefs.json.bad"), "the first damaged copy");
+        File.WriteAllText(dir.File("prefs.json"), content);
+        Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.Path);
+        try
+        {
+            Assert.Equal(good, Prefs.GetString("good"));
+            Assert.Equal("the first damaged copy", File.ReadAllText(dir.File("prefs.json.bad")));
+            Assert.Equal(content, File.ReadAllText(dir.File(setAside)));
+        }
+        finally { Paths.Configure(AppContext.BaseDirectory, "DefaultCompany", "Game"); }
+    }
+
+    [Fact]
+    public void Prefs_reads_survive_a_set_aside_name_that_is_a_folder_and_a_prefs_file_that_is_one()
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File("p1/prefs.json.bad"));
+        File.WriteAllText(dir.File("p1/prefs.json"), "{broken");
+        Directory.CreateDirectory(dir.File("p2/prefs.json"));
+        try
+        {
+            Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.File("p1"));
+            Assert.Equal("d", Prefs.GetString("x", "d"));
+            Assert.True(File.Exists(dir.File("p1/prefs.json.bad2")));
+
+            Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.File("p2"));
+            Assert.Equal("d", Prefs.GetString("x", "d"));
+            Prefs.SetString("x", "kept in memory");
+            Assert.Equal("kept in memory", Prefs.GetString("x"));
+        }
+        finally { Paths.Configure(AppContext.BaseDirectory, "DefaultCompany", "Game"); }
+    }
+
+    [Fact]
     public void The_persistent_directory_follows_xdg_and_keeps_names_inside_it()
     {
         var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

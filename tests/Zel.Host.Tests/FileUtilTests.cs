@@ -1,5 +1,6 @@
 using Zel.Engine;
 using zel.proj;
+using Zel.Engine.Tests;
 
 namespace HostTests;
 
@@ -60,6 +61,26 @@ public sealed class FileUtilTests : IDisposable
         Assert.True(FileUtil.replaceFile(path, new byte[] { 1, 2, 3 }));
         Assert.True(FileUtil.replaceFile(path, new byte[] { 9 }));
         Assert.Equal(new byte[] { 9 }, File.ReadAllBytes(path));
+    }
+
+    [NeedsSmallDiskFact]
+    public void On_a_full_disk_the_saves_answer_false_and_the_previous_save_is_whole()
+    {
+        using var disk = new SmallDisk();
+        Paths.Configure(_dir.Path, "Zel Tests", "Host", disk.Path);
+        try
+        {
+            Assert.True(LuaLoader.saveUserDefine("player", "{\"level\": 3}"));
+            disk.Fill();
+            var big = new string('x', SmallDisk.Size);
+
+            Assert.False(LuaLoader.saveUserDefine("player", big));
+            Assert.False(FileUtil.replaceFile(disk.File("player.json"), System.Text.Encoding.UTF8.GetBytes(big)));
+
+            Assert.Equal("{\"level\": 3}", LuaLoader.getUserDefine("player"));
+            Assert.Equal(["filler", "player.json"], Directory.GetFiles(disk.Path).Select(Path.GetFileName).Order());
+        }
+        finally { Paths.Configure(AppContext.BaseDirectory, "DefaultCompany", "Game"); }
     }
 
     [Fact]

@@ -224,6 +224,9 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         var collection = new byte[64];
         "ttcf"u8.CopyTo(collection);
         Assert.Contains(".ttc", Assert.Throws<InvalidDataException>(() => g.LoadFont(collection)).Message);
+        // A truncated font reached the native rasteriser before, which read past its end and killed the process.
+        var font = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "LatinOnly.ttf"));
+        Assert.Contains("damaged font", Assert.Throws<InvalidDataException>(() => g.LoadFont(font[..(font.Length * 3 / 4)])).Message);
 
         var tri = Shapes.Polygon(new(0, 0), new(1, 0), new(0, 1));
         Assert.Throws<ArgumentOutOfRangeException>(() => g.DrawTriangles(null, tri, new[] { 0, 1, 3 }));

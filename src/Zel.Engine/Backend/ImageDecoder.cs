@@ -9,17 +9,9 @@ namespace Zel.Engine;
 /// </summary>
 public static class ImageDecoder
 {
-    /// <summary>The widest and tallest image accepted, in pixels.</summary>
-    public const int MaxSide = 8192;
-
-    /// <summary>The most pixels accepted (a 4096 x 4096 image, 64 MiB of RGBA).</summary>
-    public const long MaxPixels = 4096L * 4096;
-
     public static (int Width, int Height, byte[] Rgba) Decode(ReadOnlySpan<byte> encoded)
     {
         var (w, h) = ImageHeader.ReadSize(encoded);
-        if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide || (long)w * h > MaxPixels)
-            throw new InvalidDataException($"The image claims the size {w}x{h}; sides from 1 to {MaxSide} pixels and at most {MaxPixels} pixels are accepted");
         ImageResult image;
         try
         {

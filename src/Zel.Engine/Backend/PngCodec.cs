@@ -14,7 +14,7 @@ public static class PngCodec
 
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
     {
-        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+        if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4)
             throw new ArgumentException($"{rgba.Length} bytes do not make a {width}x{height} RGBA image");
         var ms = new MemoryStream();
         ms.Write(Signature);

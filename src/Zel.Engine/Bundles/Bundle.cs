@@ -54,6 +54,11 @@ public sealed class Bundle
         ArgumentException.ThrowIfNullOrEmpty(path);
         try
         {
+            // A FIFO or a device would block or never end: only a regular file with room for a header is opened.
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new BundleException(path, Directory.Exists(path) ? "it is a folder, not a bundle file" : "the file does not exist");
+            if (info.Length < BundleFormat.HeaderSize)
+                throw new BundleException(path, $"the file is too short to be a bundle ({info.Length} bytes), or not a regular file");
             using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
             long length = RandomAccess.GetLength(handle);
             Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
@@ -125,10 +130,14 @@ public sealed class Bundle
             if (RandomAccess.GetLength(handle) != _fileLength || File.GetLastWriteTimeUtc(FilePath) != _fileTime)
                 throw new BundleException(FilePath, "the file changed on disk after the bundle was opened; open it again");
             var data = new byte[entry.Length];
-            ReadExactly(handle, data, _dataStart + entry.Offset, FilePath);
+            ReadExactly(handle, data, checked(_dataStart + entry.Offset), FilePath, $"asset '{entry.Name}': ");
             return data;
         }
         catch (BundleException) { throw; }
+        catch (OutOfMemoryException e)
+        {
+            throw new BundleException(FilePath, $"asset '{entry.Name}' ({entry.Length} bytes) does not fit in memory", e);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new BundleException(FilePath, $"asset '{entry.Name}' cannot be read: {e.Message}", e);
@@ -165,6 +174,14 @@ public sealed class Bundle
             var asset = Decode(entry, data);
             _loaded[index] = asset;
             return asset;
+        }
+        catch (InvalidDataException e) when (entry.Kind == AssetKind.Font)
+        {
+            // A downloaded bundle may carry a damaged font: its text is still drawn, in the default font.
+            ConsoleLog.Error($"Bundle '{FilePath}': font '{entry.Name}' cannot be used ({e.Message}); its text falls back to the default font");
+            var fallback = new FontAsset(entry.Name, FontAsset.Default.Data);
+            _loaded[index] = fallback;
+            return fallback;
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or ArgumentException or System.Text.Json.JsonException)
         {
@@ -210,13 +227,13 @@ public sealed class Bundle
         if (IsUnloaded) throw new InvalidOperationException($"Bundle '{Name}' has been unloaded");
     }
 
-    private static void ReadExactly(SafeFileHandle handle, Span<byte> buffer, long offset, string path)
+    private static void ReadExactly(SafeFileHandle handle, Span<byte> buffer, long offset, string path, string what = "")
     {
         int done = 0;
         while (done < buffer.Length)
         {
             int n = RandomAccess.Read(handle, buffer[done..], offset + done);
-            if (n <= 0) throw new BundleException(path, "the file is truncated");
+            if (n <= 0) throw new BundleException(path, $"{what}the file is truncated (it ends before byte {offset + buffer.Length})");
             done += n;
         }
     }

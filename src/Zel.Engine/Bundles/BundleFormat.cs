@@ -60,6 +60,8 @@ internal static class BundleFormat
     public const ushort Version = 1;
     public const int HeaderSize = 20;
     public const int MaxTableSize = 64 << 20;
+    /// <summary>An asset's bytes are read into one array.</summary>
+    public static readonly long MaxEntrySize = Array.MaxLength;
 
     public static uint Hash(ReadOnlySpan<byte> data)
     {
@@ -99,8 +101,10 @@ internal static class BundleFormat
             if (!Enum.IsDefined(kind)) throw new InvalidDataException($"entry '{name}' has unknown kind {(byte)kind}");
             var meta = r.String32();
             long offset = r.Int64(), length = r.Int64();
-            if (offset < 0 || length < 0 || offset + length > dataLength)
-                throw new InvalidDataException($"entry '{name}' lies outside the file (the file is truncated)");
+            if (offset < 0 || length < 0 || offset > dataLength || length > dataLength - offset)
+                throw new InvalidDataException($"entry '{name}' lies outside the file (offset {offset}, length {length}, {dataLength} bytes of data): the file is truncated or damaged");
+            if (length > MaxEntrySize)
+                throw new InvalidDataException($"entry '{name}' is {length} bytes long, more than an asset can be ({MaxEntrySize} bytes)");
             entries.Add(new BundleEntry(name, kind, meta, offset, length));
         }
         if (!r.AtEnd) throw new InvalidDataException("the table has trailing bytes");

@@ -284,6 +284,9 @@ public sealed class Engine : IDisposable
 
 public sealed class EngineSettings
 {
+    /// <summary>The largest screen width or height: a size from data above it is refused, not allocated.</summary>
+    public const int MaxScreenSide = 16384;
+
     public string Title { get; init; } = "Zel";
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;

@@ -4,6 +4,8 @@ namespace Zel.Engine;
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
+    // Membership without a walk of the list: a scene of many roots loads and unloads in linear time.
+    private readonly HashSet<SceneObject> _rootSet = new(ReferenceEqualityComparer.Instance);
 
     internal Scene(string name) { Name = name; }
 
@@ -11,13 +13,20 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> Roots => _roots;
     public bool IsLoaded { get; internal set; }
 
-    internal void AddRoot(SceneObject obj) { if (!_roots.Contains(obj)) _roots.Add(obj); }
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
-    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
+    internal void AddRoot(SceneObject obj) { if (_rootSet.Add(obj)) _roots.Add(obj); }
+
+    // Unloading destroys roots from the last one, which the search from the end finds at once.
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (_rootSet.Remove(obj)) _roots.RemoveAt(_roots.LastIndexOf(obj));
+    }
+
+    internal int RootIndexOf(SceneObject obj) => _rootSet.Contains(obj) ? _roots.IndexOf(obj) : -1;
 
     internal void SetRootIndex(SceneObject obj, int index)
     {
-        if (!_roots.Remove(obj)) return;
+        if (!_rootSet.Contains(obj)) return;
+        _roots.RemoveAt(_roots.LastIndexOf(obj));
         _roots.Insert(System.Math.Clamp(index, 0, _roots.Count), obj);
     }
 
@@ -27,6 +36,7 @@ public sealed class Scene
         for (int i = _roots.Count - 1; i >= 0; i--)
             if (i < _roots.Count) EngineObject.DestroyNow(_roots[i]);
         _roots.Clear();
+        _rootSet.Clear();
         IsLoaded = false;
     }
 

@@ -4,16 +4,24 @@ namespace Zel.Engine;
 
 /// <summary>
 /// Persistent preferences: string values by key, kept in "prefs.json" in the persistent directory.
-/// Every change is written at once through a temporary file, so a crash never leaves half a file.
-/// A file that cannot be read is set aside as "prefs.json.bad" (and logged) rather than overwritten.
+/// Every change is written at once as a whole file (<see cref="AtomicFile"/>), so a crash never leaves half
+/// a file. Two games on one persistent directory share the file: a change takes the lock file
+/// "prefs.json.lock", reads what is on disk, applies itself and writes, so neither loses the other's
+/// changes; reads pick up a file another process changed. Reads never throw: a file that does not parse
+/// is set aside under a fresh "prefs.json.bad" name (never over an earlier one) and logged; values that are
+/// not strings are skipped, logged, and the file as it was is kept the same way. A write that fails is
+/// logged and the value lives on in memory for this run.
 /// </summary>
 public static class Prefs
 {
     public const string FileName = "prefs.json";
 
+    private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(5);
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     private static readonly object Gate = new();
     private static Dictionary<string, string>? _values;
     private static string? _loadedFrom;
+    private static (long Length, long Ticks) _loadedStamp;
 
     public static string GetString(string key, string defaultValue = "")
     {
@@ -26,10 +34,8 @@ public static class Prefs
         ArgumentNullException.ThrowIfNull(value);
         lock (Gate)
         {
-            var values = Values();
-            if (values.TryGetValue(key, out var old) && old == value) return;
-            values[key] = value;
-            Save(values);
+            if (Values().TryGetValue(key, out var old) && old == value) return;
+            Change(values => { values[key] = value; return true; });
         }
     }
 
@@ -37,12 +43,12 @@ public static class Prefs
 
     public static void DeleteKey(string key)
     {
-        lock (Gate) if (Values().Remove(key)) Save(_values!);
+        lock (Gate) if (Values().ContainsKey(key)) Change(values => values.Remove(key));
     }
 
     public static void DeleteAll()
     {
-        lock (Gate) { Values().Clear(); Save(_values!); }
+        lock (Gate) Change(values => { values.Clear(); return true; });
     }
 
     private static string FilePath => Path.Combine(Paths.PersistentDirectory, FileName);
@@ -50,28 +56,120 @@ public static class Prefs
     private static Dictionary<string, string> Values()
     {
         var path = FilePath;
-        if (_values != null && _loadedFrom == path) return _values;
-        _loadedFrom = path;
-        _values = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (!File.Exists(path)) return _values;
+        if (_values == null || _loadedFrom != path || _loadedStamp != StampOf(path)) Reload(path);
+        return _values!;
+    }
+
+    // Under the lock file: what is on disk now, with this change, written back.
+    private static void Change(Func<Dictionary<string, string>, bool> apply)
+    {
+        var path = FilePath;
+        using var held = TakeLock(path);
+        Reload(path);
+        if (!apply(_values!)) return;
         try
         {
-            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
-            if (read != null) foreach (var (k, v) in read) if (v != null) _values[k] = v;
+            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(_values, Indented));
+            _loadedStamp = StampOf(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.Error($"Preferences '{path}' cannot be written ({e.Message}); the change lasts until the game ends");
+        }
+    }
+
+    private static FileStream? TakeLock(string path)
+    {
+        var lockPath = path + ".lock";
+        var deadline = DateTime.UtcNow + LockWait;
+        while (true)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(lockPath)!);
+                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (DateTime.UtcNow >= deadline)
+                {
+                    ConsoleLog.Error($"Preferences '{path}': the lock file cannot be taken ({e.Message}); writing without it");
+                    return null;
+                }
+                Thread.Sleep(5);
+            }
+        }
+    }
+
+    private static void Reload(string path)
+    {
+        _loadedFrom = path;
+        _loadedStamp = StampOf(path);
+        _values = Read(path);
+    }
+
+    private static Dictionary<string, string> Read(string path)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return values;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.Error($"Preferences '{path}' cannot be read ({e.Message}); starting empty");
+            return values;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
+            var skipped = new List<string>();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString()!;
+                else skipped.Add(p.Name);
+            }
+            if (skipped.Count > 0)
+                ConsoleLog.Error($"Preferences '{path}': values that are not text skipped ({string.Join(", ", skipped)}); the file as it was is kept as {SetAside(path, move: false)}");
         }
         catch (JsonException e)
         {
-            ConsoleLog.Error($"Preferences '{path}' cannot be read ({e.Message}); kept as {FileName}.bad, starting empty");
-            File.Move(path, path + ".bad", overwrite: true);
+            ConsoleLog.Error($"Preferences '{path}' cannot be read ({e.Message}); kept as {SetAside(path, move: true)}, starting empty");
+            values.Clear();
         }
-        return _values;
+        return values;
     }
 
-    private static void Save(Dictionary<string, string> values)
+    // "prefs.json.bad", else "prefs.json.bad2", "prefs.json.bad3"...: an earlier damaged copy is never replaced.
+    private static string SetAside(string path, bool move)
     {
-        var path = FilePath;
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(values, new JsonSerializerOptions { WriteIndented = true }));
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            for (int n = 1; ; n++)
+            {
+                var bad = path + ".bad" + (n == 1 ? "" : n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (File.Exists(bad) || Directory.Exists(bad)) continue;
+                if (move) File.Move(path, bad);
+                else File.Copy(path, bad);
+                return Path.GetFileName(bad);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"nothing (it cannot be set aside: {e.Message})";
+        }
+    }
+
+    private static (long, long) StampOf(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? (info.Length, info.LastWriteTimeUtc.Ticks) : (-1, 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (-1, 0); }
     }
 }

@@ -49,7 +49,7 @@ public static class Game
     public static void luaGameStart(bool needEnterScene, Action? call)
     {
         _clearEntryReferences();
-        LuaLoader.initAsync(() =>
+        ScriptStart.Run(() => LuaLoader.initAsync(() =>
         {
             lGameInit = LuaLoader.getGlobal<LFuncVoid>("gameInit");
             lGameEnterScene = LuaLoader.getGlobal<LFuncVoid>("gameEnterScene");
@@ -62,7 +62,7 @@ public static class Game
             lGameInit?.Invoke();
             if (needEnterScene) lGameEnterScene?.Invoke();
             call?.Invoke();
-        });
+        }));
     }
 
     public static void Update()

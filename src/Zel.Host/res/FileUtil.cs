@@ -9,18 +9,13 @@ public static class FileUtil
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
-    /// <summary>Writes <paramref name="data"/> to <paramref name="filePath"/>, creating its directory when
-    /// needed. Errors go to the engine's console, not the game log.</summary>
+    /// <summary>Replaces <paramref name="filePath"/> with <paramref name="data"/> as a whole, creating its directory
+    /// when needed; on failure the old file stays as it was. Errors go to the engine's console, not the game log.</summary>
     public static bool replaceFile(string filePath, byte[] data)
     {
         try
         {
-            if (!File.Exists(filePath))
-            {
-                var dir = Path.GetDirectoryName(filePath);
-                if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
-            }
-            File.WriteAllBytes(filePath, data);
+            AtomicFile.Write(filePath, data);
             return true;
         }
         catch (Exception e)
@@ -59,17 +54,15 @@ public static class FileUtil
         }
     }
 
-    /// <summary>Writes <paramref name="data"/> as UTF-8 without a byte-order mark; the directory must exist.</summary>
+    /// <summary>Replaces the file with <paramref name="data"/> as UTF-8 without a byte-order mark; the directory
+    /// must exist. On failure (a full disk) the old file stays as it was.</summary>
     public static bool saveFile(string path, string data)
     {
         try
         {
-            using (var stream = new FileStream(path, FileMode.Create, FileAccess.Write))
-            using (var writer = new StreamWriter(stream, Utf8NoBom))
-            {
-                writer.Write(data);
-                writer.Flush();
-            }
+            if (!Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(path))))
+                throw new DirectoryNotFoundException($"Could not find a part of the path '{path}'.");
+            AtomicFile.Write(path, Utf8NoBom.GetBytes(data));
             return true;
         }
         catch (Exception e)

@@ -41,7 +41,7 @@ public sealed class HeadlessGraphics : IGraphics
 
     public ITextureData CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
     {
-        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+        if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4)
             throw new ArgumentException($"{rgba.Length} bytes do not make a {width}x{height} RGBA image");
         return new HeadlessTexture(width, height, rgba[..(width * height * 4)].ToArray());
     }
@@ -148,9 +148,7 @@ public sealed class HeadlessGraphics : IGraphics
     public void SaveLastFrame(string path)
     {
         Prepare();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, PngCodec.Encode(_raster.Width, _raster.Height, _raster.ToRgba()));
+        AtomicFile.Write(path, PngCodec.Encode(_raster.Width, _raster.Height, _raster.ToRgba()));
     }
 
     private void Prepare()

@@ -19,6 +19,8 @@ internal sealed class SoftwareRaster
 
     public void Resize(int width, int height)
     {
+        if (width > EngineSettings.MaxScreenSide || height > EngineSettings.MaxScreenSide)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A {width}x{height} screen is larger than {EngineSettings.MaxScreenSide}x{EngineSettings.MaxScreenSide}");
         Width = System.Math.Max(1, width);
         Height = System.Math.Max(1, height);
         _pixels = new float[Width * Height * 4];

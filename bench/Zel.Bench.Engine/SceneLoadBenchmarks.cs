@@ -1,0 +1,56 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Zel.Engine;
+
+namespace Zel.Bench.Engine;
+
+/// <summary>Loading a scene of many root objects headless: read, parse and build the objects (the scene
+/// before is an empty one), and the same load when it also destroys the scene before, as a scene change does.</summary>
+[MemoryDiagnoser]
+public class SceneLoadBenchmarks
+{
+    private Zel.Engine.Engine? _engine;
+
+    [Params(10_000, 100_000)]
+    public int Roots { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var json = new StringBuilder("{\"objects\": [");
+        for (int i = 0; i < Roots; i++)
+            json.Append(i == 0 ? "" : ",").Append("{\"name\": \"obj").Append(i).Append("\", \"transform\": {\"position\": [").Append(i % 100).Append(", 0, 0]}}");
+        json.Append("]}");
+        Scenes.Catalog = new OneScene(json.ToString());
+        _engine = new Zel.Engine.Engine(new HeadlessBackend(320, 180, manualClock: true));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _engine?.Dispose();
+
+    [IterationSetup(Target = nameof(Load))]
+    public void EmptyScene() => Scenes.Load(OneScene.EmptyName);
+
+    [Benchmark]
+    public int Load() => Scenes.Load(OneScene.Name).Roots.Count;
+
+    [IterationSetup(Target = nameof(LoadOverItself))]
+    public void SameSceneBefore() => Scenes.Load(OneScene.Name);
+
+    [Benchmark]
+    public int LoadOverItself() => Scenes.Load(OneScene.Name).Roots.Count;
+
+    private sealed class OneScene(string json) : ISceneCatalog
+    {
+        public const string Name = "Big";
+        public const string EmptyName = "Empty";
+        public IReadOnlyList<string> Names => [Name, EmptyName];
+
+        public bool TryRead(string name, out string text, out string source)
+        {
+            text = name == EmptyName ? """{"objects": []}""" : json;
+            source = $"memory/{name}.json";
+            return name is Name or EmptyName;
+        }
+    }
+}

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Zel.Engine;
+
+/// <summary>
+/// Replaces a file as a whole: the new bytes go to a temporary file beside it, are flushed to the disk and
+/// then renamed over the old one. A kill in the middle leaves the old file or the new one, never half of
+/// either; a failure (a full disk, a read-only folder) leaves the old file untouched and removes the
+/// temporary. Temporary names are short (".zel-PID-RANDOM.tmp") so they fit wherever the final name does.
+/// </summary>
+public static class AtomicFile
+{
+    private const string TempPrefix = ".zel-";
+    private const string TempSuffix = ".tmp";
+
+    public static void Write(string path, byte[] bytes) => Write(path, stream => stream.Write(bytes));
+
+    /// <summary>Replaces <paramref name="path"/> with what <paramref name="write"/> writes to the stream it is given.</summary>
+    public static void Write(string path, Action<Stream> write)
+    {
+        var temp = CreateTemp(path, out var stream);
+        try
+        {
+            using (stream)
+            {
+                write(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Deletes the temporary files that a killed process left in <paramref name="folder"/> and below;
+    /// those of processes still running stay. Answers how many went.</summary>
+    public static int RemoveLeftovers(string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        int removed = 0;
+        foreach (var file in Directory.EnumerateFiles(folder, TempPrefix + "*" + TempSuffix, SearchOption.AllDirectories))
+        {
+            if (OwnerIsRunning(Path.GetFileName(file))) continue;
+            if (TryDelete(file)) removed++;
+        }
+        return removed;
+    }
+
+    private static string CreateTemp(string path, out FileStream stream)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        while (true)
+        {
+            var temp = Path.Combine(dir, $"{TempPrefix}{Environment.ProcessId}-{Random.Shared.Next():x8}{TempSuffix}");
+            try
+            {
+                stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                return temp;
+            }
+            catch (IOException) when (File.Exists(temp)) { }
+        }
+    }
+
+    private static bool OwnerIsRunning(string tempName)
+    {
+        var middle = tempName[TempPrefix.Length..^TempSuffix.Length];
+        int dash = middle.IndexOf('-');
+        if (dash <= 0 || !int.TryParse(middle.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out var pid)) return false;
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try { File.Delete(path); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+}

@@ -1,0 +1,60 @@
+namespace Zel.Engine.Tests;
+
+public sealed class AtomicFileTests
+{
+    [NeedsSmallDiskFact]
+    public void A_full_disk_leaves_the_old_file_whole_and_no_temporary()
+    {
+        using var disk = new SmallDisk();
+        var save = disk.File("save.json");
+        AtomicFile.Write(save, "old save"u8.ToArray());
+        disk.Fill();
+
+        Assert.ThrowsAny<IOException>(() => AtomicFile.Write(save, new byte[SmallDisk.Size]));
+
+        Assert.Equal("old save", File.ReadAllText(save));
+        Assert.Equal(["filler", "save.json"], Directory.GetFiles(disk.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void A_write_that_fails_midway_leaves_the_old_file_and_no_temporary()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.json");
+        AtomicFile.Write(path, "before"u8.ToArray());
+
+        Assert.Throws<InvalidOperationException>(() => AtomicFile.Write(path, s =>
+        {
+            s.Write("half"u8);
+            throw new InvalidOperationException("killed");
+        }));
+
+        Assert.Equal("before", File.ReadAllText(path));
+        Assert.Equal([path], Directory.GetFiles(dir.Path));
+    }
+
+    [Fact]
+    public void A_name_as_long_as_the_file_system_allows_still_gets_a_temporary_that_fits()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File(new string('n', 255));
+        AtomicFile.Write(path, [1, 2, 3]);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void Leftovers_of_dead_processes_go_and_those_of_running_ones_stay()
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.File("sub"));
+        var dead = dir.File("sub/.zel-999999999-0badf00d.tmp");
+        var mine = dir.File($".zel-{Environment.ProcessId}-00000001.tmp");
+        var other = dir.File(".zel-notes.txt");
+        foreach (var f in new[] { dead, mine, other }) File.WriteAllText(f, "x");
+
+        Assert.Equal(1, AtomicFile.RemoveLeftovers(dir.Path));
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(mine));
+        Assert.True(File.Exists(other));
+    }
+}
