@@ -35,6 +35,7 @@ public sealed class DevGameServer : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private Socket? _listener;
     private Task _acceptLoop = Task.CompletedTask;
+    private Timer? _watchdog;
     private int _nextSessionId;
     private readonly LuaRouteHandlers? _luaHandlers;
 
@@ -91,6 +92,8 @@ public sealed class DevGameServer : IAsyncDisposable
         _listener = listener;
         Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         _acceptLoop = Task.Run(() => acceptLoop(listener));
+        var every = watchInterval();
+        _watchdog = new Timer(_ => closeOverdueSessions(), null, every, every);
         ConsoleLog.Info($"[game-server] development game server listening on {Options.Address}:{Port}");
         return Port;
     }
@@ -116,6 +119,19 @@ public sealed class DevGameServer : IAsyncDisposable
         }
     }
 
+    // Often enough that a client is closed soon after its limit, rarely enough to cost nothing.
+    private TimeSpan watchInterval()
+    {
+        var shortest = Options.silenceLimit is { } silence && silence < Options.HandshakeTimeout ? silence : Options.HandshakeTimeout;
+        return TimeSpan.FromMilliseconds(Math.Clamp(shortest.TotalMilliseconds / 4, 10, 1000));
+    }
+
+    private void closeOverdueSessions()
+    {
+        long now = Environment.TickCount64;
+        foreach (var session in _sessions.Values) session.closeIfOverdue(now);
+    }
+
     public void PushAll(string route, JsonObject body)
     {
         foreach (var session in _sessions.Values)
@@ -131,6 +147,7 @@ public sealed class DevGameServer : IAsyncDisposable
     public void Kill()
     {
         _stop.Cancel();
+        _watchdog?.Dispose();
         _listener?.Dispose();
         foreach (var session in _sessions.Values) session.Abort();
         _luaHandlers?.Dispose();
@@ -140,6 +157,7 @@ public sealed class DevGameServer : IAsyncDisposable
     public async Task StopAsync()
     {
         _stop.Cancel();
+        _watchdog?.Dispose();
         _listener?.Dispose();
         foreach (var session in _sessions.Values) session.Close();
         await _acceptLoop.ConfigureAwait(false);
@@ -157,6 +175,15 @@ public sealed class DevGameServer : IAsyncDisposable
     /// <summary>Runs the route's handler on the session's receive thread and sends its response.</summary>
     internal void dispatch(GameRequest request)
     {
+        // Every handler reads the body as JSON: one that does not decode is answered here, with an
+        // error the client delivers, rather than echoed as it came or handed on as nothing.
+        if (!bodyDecodes(request, out var decodeError))
+        {
+            ConsoleLog.Warning($"[game-server] {request.Route}: {decodeError}");
+            if (!request.IsNotify)
+                request.Session.Respond(request.Id, request.Route, new JsonObject { ["code"] = 400, ["error"] = decodeError });
+            return;
+        }
         if (request.Route == EchoRoute && !_handlers.ContainsKey(EchoRoute))
         {
             echo(request);
@@ -188,6 +215,21 @@ public sealed class DevGameServer : IAsyncDisposable
         catch (FormatException e)
         {
             ConsoleLog.Error($"[game-server] response of {request.Route} does not encode: {e.Message}");
+        }
+    }
+
+    private static bool bodyDecodes(GameRequest request, out string error)
+    {
+        try
+        {
+            _ = request.Body;
+            error = "";
+            return true;
+        }
+        catch (FormatException e)
+        {
+            error = "the request body does not decode: " + e.Message;
+            return false;
         }
     }
 
