@@ -12,6 +12,7 @@ public class BadInputTests
         { "corrupt bundle at run time", g => { Build(g); File.WriteAllText(g.File("built/StreamingAssets/road.data"), new string('x', 100)); }, g => ["run", g.File("built"), "--headless", "--frames", "1"], 1, ["road.data", "not a Zel bundle"] },
         { "truncated bundle at run time", g => { Build(g); Truncate(g.File("built/StreamingAssets/hud.data")); }, g => ["run", g.File("built"), "--headless", "--frames", "1"], 1, ["hud.data", "truncated"] },
         { "scene that does not parse at run time", g => { Build(g); File.WriteAllText(g.File("built/scenes/Main.json"), "{ objects"); }, g => ["run", g.File("built"), "--headless", "--frames", "1"], 1, ["Main.json", "not valid JSON"] },
+        { "wrong server.json field", g => File.WriteAllText(g.File("server/server.json"), """{ "heartbat": 5 }"""), g => ["serve", g.Game], 1, ["server.json", "unknown field \"heartbat\""] },
         { "unknown command", _ => { }, _ => ["jump"], 2, ["unknown command \"jump\"", "usage:"] },
         { "frames and seconds", _ => { }, _ => ["run", "--frames", "3", "--seconds", "1"], 2, ["--frames or --seconds"] },
         { "bad size", _ => { }, _ => ["run", "--size", "wide"], 2, ["--size needs WIDTHxHEIGHT"] },
