@@ -57,10 +57,12 @@ public class DevGameServerTests
     [Fact]
     public async Task Answered_heartbeats_keep_a_quiet_connection_alive()
     {
-        await using var server = StartServer(new DevGameServerOptions { HeartbeatSeconds = 1 });
+        // The client's acknowledgement ends the handshake wait, its heartbeats the silence limit (2 s).
+        await using var server = StartServer(new DevGameServerOptions { HeartbeatSeconds = 1, HandshakeTimeout = TimeSpan.FromMilliseconds(500) });
         var connection = Connected(server.Port);
         PumpFor(connection.Update, 3300);
         Assert.Equal(NetWorkState.CONNECTED, connection.netWorkState);
+        Assert.Single(server.Sessions);
         connection.Disconnect();
     }
 
