@@ -12,7 +12,9 @@ namespace Zel.DevServer.GameServer;
 /// notifications, pushes and kick. Routes are answered by registered handlers and the built-in
 /// routes "dev.echo" (answers with the request body), "dev.push" ({"route", "count", "body"}:
 /// pushes body count times on route, then answers {"code":200,"pushed":count}) and "dev.kick"
-/// (kicks the caller). A route with no handler is answered {"code":404,"error":…}.
+/// (kicks the caller). A route with no handler is answered {"code":404,"error":…}, a request whose
+/// body does not decode {"code":400,"error":…}. Clients that do not finish the handshake in time, or
+/// fall silent past the silence limit, are closed.
 /// It is a development tool, not a production game server.
 /// </summary>
 public sealed class DevGameServer : IAsyncDisposable
@@ -22,7 +24,8 @@ public sealed class DevGameServer : IAsyncDisposable
         "  Runs the development game server on loopback port PORT (0 picks a free port). It speaks\n" +
         "  the game-server socket protocol (handshake, heartbeats, requests, notifications, pushes,\n" +
         "  kick) and answers routes with the game folder's server/*.lua handlers and the built-in\n" +
-        "  routes dev.echo, dev.push and dev.kick.\n" +
+        "  routes dev.echo, dev.push and dev.kick; server/server.json sets the handshake (heartbeat,\n" +
+        "  route dictionary, schemas, code, user).\n" +
         "  This is a development tool, not a production game server: one process, no accounts,\n" +
         "  no authentication, no persistence, loopback only.";
 
