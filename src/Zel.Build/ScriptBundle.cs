@@ -1,5 +1,6 @@
 using System.Text;
 using Zel.Engine;
+using Zel.Scripts;
 
 namespace Zel.Build;
 
@@ -16,7 +17,7 @@ public sealed record ScriptFile(string FullPath, string DisplayPath, string Modu
 /// </summary>
 public static class ScriptBundle
 {
-    public const string FileName = "script.data";
+    public const string FileName = ScriptCipher.BundleFileName;
     public static readonly string[] Extensions = [".lua", ".json"];
 
     /// <summary>Finds the script files in name order; two files with one short name are refused.</summary>

@@ -7,7 +7,7 @@ namespace Zel.Cli;
 /// <summary>
 /// The development servers of a game folder. <c>zel serve</c> runs the game server until Ctrl+C; <c>zel run</c>
 /// without a game starts the sample's in the same process. Route handlers come from the game's
-/// <c>server/*.lua</c>. The update server (<c>--http</c>) arrives with the update flow.
+/// <c>server/*.lua</c>, the handshake (route dictionary, schemas, heartbeat, code) from <c>server/server.json</c>. The update server (<c>--http</c>) arrives with the update flow.
 /// </summary>
 public static class DevServers
 {
@@ -38,11 +38,20 @@ public static class DevServers
     {
         if (!Directory.Exists(game)) throw new UserError($"{game}: game folder not found");
         var handlers = Path.Combine(game, HandlersFolder);
+        var handlersFolder = Directory.Exists(handlers) ? handlers : null;
+        var settings = Path.Combine(handlers, ServerSettingsFile.FileName);
+
+        DevGameServerOptions options;
+        try
+        {
+            options = File.Exists(settings) ? ServerSettingsFile.Read(settings, handlersFolder) : new DevGameServerOptions { HandlersFolder = handlersFolder };
+        }
+        catch (InvalidDataException e) { throw new UserError(e.Message); }
 
         DevGameServer server;
         try
         {
-            server = new DevGameServer(new DevGameServerOptions { HandlersFolder = Directory.Exists(handlers) ? handlers : null });
+            server = new DevGameServer(options);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

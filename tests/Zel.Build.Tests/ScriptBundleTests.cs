@@ -1,4 +1,5 @@
 using Zel.Engine;
+using Zel.Scripts;
 
 namespace Zel.Build.Tests;
 

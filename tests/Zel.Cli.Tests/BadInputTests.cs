@@ -20,6 +20,7 @@ public class BadInputTests
         { "huge window in game.json", g => File.WriteAllText(g.File("game.json"), """{ "name": "S", "firstScene": "Main", "window": { "width": 100000, "height": 100000 } }"""), g => ["run", g.Game, "--headless", "--frames", "1"], 1, ["\"window.width\"", "from 1 to 16384"] },
         { "screenshot to a folder", _ => { }, g => ["run", g.Game, "--headless", "--frames", "1", "--screenshot", g.Root], 1, ["--screenshot names a folder"] },
         { "file name that is not UTF-8", g => Shell($"touch \"{g.File("bundles/hud")}/$(printf 'bad\\377').txt\""), g => ["build", g.Game], 1, ["bad", "not UTF-8"] },
+        { "wrong server.json field", g => File.WriteAllText(g.File("server/server.json"), """{ "heartbat": 5 }"""), g => ["serve", g.Game], 1, ["server.json", "unknown field \"heartbat\""] },
         { "unknown command", _ => { }, _ => ["jump"], 2, ["unknown command \"jump\"", "usage:"] },
         { "frames and seconds", _ => { }, _ => ["run", "--frames", "3", "--seconds", "1"], 2, ["--frames or --seconds"] },
         { "bad size", _ => { }, _ => ["run", "--size", "wide"], 2, ["--size needs WIDTHxHEIGHT"] },

@@ -123,4 +123,39 @@ public sealed class DrawingTests
         src.Stop();
         Assert.Throws<InvalidDataException>(() => AudioClip.Decode("x", new byte[1], "flac"));
     }
+
+    [Fact]
+    public void Headless_pixels_read_part_way_through_a_frame_show_every_draw_so_far_under_the_clip_and_mask_it_was_made_with()
+    {
+        var g = new HeadlessGraphics(40, 20);
+        var screen = new Rect(0, 0, 40, 20);
+        g.BeginFrame(Color.Black);
+        Quad(g, new Rect(0, 0, 20, 20), Color.Red);
+        Assert.Equal(Color.Red.ToString(), At(5, 5));
+        Assert.Equal(Color.Black.ToString(), At(30, 5));
+
+        Quad(g, new Rect(20, 0, 20, 20), Color.Gray);     // drawn after a read, like the draw before it
+        g.SetClip(new Rect(20, 10, 20, 10));
+        Quad(g, screen, Color.Blue);                       // only the lower right quarter
+        g.SetClip(null);
+        Vertex2D[] topLeft = [new(new Vector2(0, 0), default, default), new(new Vector2(20, 0), default, default), new(new Vector2(20, 10), default, default), new(new Vector2(0, 10), default, default)];
+        g.PushMask(topLeft, [0, 1, 2, 0, 2, 3]);
+        Quad(g, screen, Color.Green);                      // only the upper left quarter
+        g.PopMask();
+        g.EndFrame();
+        Assert.Equal(Color.Green.ToString(), At(5, 5));
+        Assert.Equal(Color.Red.ToString(), At(5, 15));
+        Assert.Equal(Color.Gray.ToString(), At(30, 5));
+        Assert.Equal(Color.Blue.ToString(), At(30, 15));
+        Assert.Equal(0, g.MaskDepth);
+
+        g.BeginFrame(Color.White);                        // a frame with no draws reads as its clear colour
+        g.EndFrame();
+        Assert.Equal(Color.White.ToString(), At(5, 15));
+
+        // Interpolated colours may miss by a rounding error: compared as their text, to three decimals.
+        string At(int x, int y) => g.GetPixel(x, y).ToString();
+        static void Quad(HeadlessGraphics g, Rect r, Color c) =>
+            g.DrawQuad(null, new Vector2(r.X, r.Y), new Vector2(r.XMax, r.Y), new Vector2(r.XMax, r.YMax), new Vector2(r.X, r.YMax), new Rect(0, 0, 1, 1), c);
+    }
 }

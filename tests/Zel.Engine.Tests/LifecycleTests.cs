@@ -102,4 +102,87 @@ public sealed class LifecycleTests
         engine.Run(maxFrames: 3);
         Assert.Equal(probe.StartedFrame + 1, probe.ResumedFrame);
     }
+
+    /// <summary>Writes every lifecycle call to a shared journal as "object:call" and runs the case's hooks.</summary>
+    private sealed class Logged : Behaviour
+    {
+        public static readonly List<string> Journal = new();
+        public Action<Logged>? OnUpdate, OnLate;
+        private void Note(string call) => Journal.Add(SceneObject.Name + ":" + call);
+        protected override void Awake() => Note("awake");
+        protected override void OnEnable() => Note("enable");
+        protected override void Start() => Note("start");
+        protected override void Update() { Note("update"); OnUpdate?.Invoke(this); }
+        protected override void LateUpdate() { Note("late"); OnLate?.Invoke(this); }
+        protected override void OnDisable() => Note("disable");
+        protected override void OnDestroy() => Note("destroy");
+    }
+
+    /// <summary>Objects a, b and c, each with a logged behaviour, and what one frame does once they run.</summary>
+    private static readonly Dictionary<string, (Action<Logged, Logged, Logged> Arrange, string[] Frame)> Orderings = new()
+    {
+        ["a behaviour added during update starts before late update"] = (
+            (a, _, _) => a.OnUpdate = self => { self.OnUpdate = null; new SceneObject("n").AddComponent<Logged>(); },
+            ["a:update", "n:awake", "n:enable", "b:update", "c:update", "n:start", "a:late", "b:late", "c:late", "n:late"]),
+        ["one disabled by an earlier one in update leaves the rest their call"] = (
+            (a, b, _) => a.OnUpdate = self => { self.OnUpdate = null; b.Enabled = false; },
+            ["a:update", "b:disable", "c:update", "a:late", "c:late"]),
+        ["one disabling itself in update leaves the next its call"] = (
+            (_, b, _) => b.OnUpdate = self => self.Enabled = false,
+            ["a:update", "b:update", "b:disable", "c:update", "a:late", "c:late"]),
+        ["one disabling itself in late update leaves the next its call"] = (
+            (_, b, _) => b.OnLate = self => self.Enabled = false,
+            ["a:update", "b:update", "c:update", "a:late", "b:late", "b:disable", "c:late"]),
+        ["one destroyed at once by an earlier one leaves the rest their call"] = (
+            (a, b, _) => a.OnUpdate = self => { self.OnUpdate = null; EngineObject.DestroyNow(b.SceneObject); },
+            ["a:update", "b:disable", "b:destroy", "c:update", "a:late", "c:late"]),
+        ["one enabled during update first runs in the next phase"] = (
+            (a, b, _) => { b.Enabled = false; a.OnUpdate = self => { self.OnUpdate = null; b.Enabled = true; }; },
+            ["a:update", "b:enable", "c:update", "a:late", "c:late", "b:late"]),
+    };
+
+    public static TheoryData<string> OrderingNames => new(Orderings.Keys);
+
+    [Theory]
+    [MemberData(nameof(OrderingNames))]
+    public void Changes_made_during_a_phase_take_effect_in_order(string name)
+    {
+        var (arrange, frame) = Orderings[name];
+        using var engine = new Engine(new HeadlessBackend(320, 240, manualClock: true));
+        var a = new SceneObject("a").AddComponent<Logged>();
+        var b = new SceneObject("b").AddComponent<Logged>();
+        var c = new SceneObject("c").AddComponent<Logged>();
+        engine.Step();
+        arrange(a, b, c);
+        Logged.Journal.Clear();
+        engine.Step();
+        Assert.Equal(frame, Logged.Journal);
+    }
+
+    [Fact]
+    public void Deactivating_an_object_reaches_its_children_and_reactivating_brings_them_back()
+    {
+        using var engine = new Engine(new HeadlessBackend(320, 240, manualClock: true));
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform);
+        var grandchild = new SceneObject("grandchild");
+        grandchild.Transform.SetParent(child.Transform);
+        child.AddComponent<Logged>();
+        grandchild.AddComponent<Logged>();
+        engine.Step();
+
+        Logged.Journal.Clear();
+        parent.SetActive(false);
+        engine.Step();
+        Assert.Equal(new[] { "child:disable", "grandchild:disable" }, Logged.Journal);
+        Assert.False(grandchild.ActiveInHierarchy);
+        Assert.True(grandchild.ActiveSelf);
+
+        Logged.Journal.Clear();
+        parent.SetActive(true);
+        engine.Step();
+        Assert.Equal(new[] { "child:enable", "grandchild:enable", "child:update", "grandchild:update", "child:late", "grandchild:late" },
+            Logged.Journal);
+    }
 }

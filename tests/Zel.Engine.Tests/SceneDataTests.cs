@@ -135,6 +135,69 @@ public sealed class SceneDataTests
         static IEnumerator Forever() { while (true) yield return null; }
     }
 
+    /// <summary>Serves scenes from memory, each read waiting until the test lets it through.</summary>
+    private sealed class GatedCatalog : ISceneCatalog
+    {
+        public readonly ManualResetEventSlim Gate = new(false), Served = new(false);
+        public IReadOnlyList<string> Names => ["Main"];
+
+        public bool TryRead(string name, out string json, out string source)
+        {
+            Gate.Wait();
+            source = name + ".json";
+            json = """{"objects":[{"name":"Root"}]}""";
+            Served.Set();
+            return name == "Main";
+        }
+    }
+
+    /// <summary>Notes what frame code sees of a load in each phase, and lets the read through in the first frame.</summary>
+    private sealed class LoadWatcher : Behaviour
+    {
+        public SceneLoad Load = null!;
+        public GatedCatalog Catalog = null!;
+        public readonly List<string> Seen = new();
+
+        protected override void Update()
+        {
+            Seen.Add($"update {Load.Progress} {Load.IsDone} {Engine.Current!.ActiveScene.Name}");
+            if (Catalog.Gate.IsSet) return;
+            Catalog.Gate.Set();
+            Assert.True(Catalog.Served.Wait(5000));
+            Thread.Sleep(20); // the worker finishes within this frame
+        }
+
+        protected override void LateUpdate() => Seen.Add($"late {Load.Progress} {Load.IsDone}");
+    }
+
+    [Theory]
+    [InlineData("Main")]
+    [InlineData("Missing")]
+    public void A_scene_read_becomes_visible_at_the_start_of_the_next_frame_and_switches_at_its_end(string name)
+    {
+        var catalog = new GatedCatalog();
+        Scenes.Catalog = catalog;
+        try
+        {
+            using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+            var watcher = new SceneObject("Watcher").AddComponent<LoadWatcher>();
+            watcher.SceneObject.KeepAliveAcrossScenes();
+            watcher.Catalog = catalog;
+            watcher.Load = Scenes.LoadInBackground(name);
+            engine.Step();
+            engine.Step();
+            string[] expected = name == "Main"
+                ? ["update 0 False Untitled", "late 0 False", "update 0.9 False Untitled", "late 0.9 False"]
+                : ["update 0 False Untitled", "late 0 False", "update 1 True Untitled", "late 1 True"];
+            Assert.Equal(expected, watcher.Seen);
+            Assert.True(watcher.Load.IsDone);
+            Assert.Equal(name == "Main" ? "Main" : "Untitled", engine.ActiveScene.Name);
+            Assert.Equal(name == "Main", SceneObject.Find("Root") != null);
+            if (name != "Main") Assert.Contains("'Missing' does not exist", watcher.Load.Error);
+        }
+        finally { Scenes.Catalog = null; }
+    }
+
     public static TheoryData<string, string, string> BadInput => new()
     {
         // what, file content, words the error must hold

@@ -61,4 +61,12 @@ public sealed class GameServerFromLuaTests
         var result = scene.Eval("pcall(host.zel.proj.TorvikClient.instance.SendNoCall, host.zel.proj.TorvikClient.instance, 'r', 'not json')");
         Assert.Equal(false, result);
     }
+
+    [Fact]
+    public void The_wire_types_stay_under_the_host_namespace_the_scripts_know()
+    {
+        using var scene = new HostScene(Scripts.Game("function gameUpdate() end"));
+        Assert.Equal(3L, scene.Eval("host.zel.proj.MessageType.MSG_PUSH"));
+        Assert.Equal(4L, scene.Eval("host.zel.proj.PackageProtocol.HEADER_LENGTH"));
+    }
 }

@@ -54,8 +54,8 @@ public sealed class LuaLoaderTests
         const string key = "Test*Key*0123456";
         var modules = new Dictionary<string, string>
         {
-            [Zel.Build.ScriptCipher.Md5Hex("game")] = Zel.Build.ScriptCipher.Encrypt(CipherKey("game"), "require 'ui.Login View'\ntrace = 'ran ' .. login"),
-            [Zel.Build.ScriptCipher.Md5Hex("Login View")] = Zel.Build.ScriptCipher.Encrypt(CipherKey("ui.Login View"), "login = 'yes'"),
+            [Zel.Scripts.ScriptCipher.Md5Hex("game")] = Zel.Scripts.ScriptCipher.Encrypt(CipherKey("game"), "require 'ui.Login View'\ntrace = 'ran ' .. login"),
+            [Zel.Scripts.ScriptCipher.Md5Hex("Login View")] = Zel.Scripts.ScriptCipher.Encrypt(CipherKey("ui.Login View"), "login = 'yes'"),
         };
         try
         {
@@ -74,7 +74,7 @@ public sealed class LuaLoaderTests
         finally { LuaLoader.useBuildScriptBundleSettings(); }
         Assert.False(LuaLoader.ENCRYPT_FLAG);
 
-        static string CipherKey(string module) => Zel.Build.ScriptCipher.ModuleKey(key, module);
+        static string CipherKey(string module) => Zel.Scripts.ScriptCipher.ModuleKey(key, module);
     }
 
     [Fact]

@@ -15,8 +15,11 @@ public class RapidJsonTests : IDisposable
     public void ConformanceSuite()
     {
         var dir = FindSuite();
+        var files = Directory.GetFiles(dir, "*.json").OrderBy(f => f).ToList();
+        Assert.Contains(files, f => Path.GetFileName(f).StartsWith("y_"));
+        Assert.Contains(files, f => Path.GetFileName(f).StartsWith("n_"));
         var failures = new List<string>();
-        foreach (var file in Directory.GetFiles(dir, "*.json").OrderBy(f => f))
+        foreach (var file in files)
         {
             string name = Path.GetFileName(file);
             var r = _env.DoString($"local v, err = rj.load({Quote(file)}); return err == nil, err");
@@ -27,15 +30,8 @@ public class RapidJsonTests : IDisposable
         Assert.Empty(failures);
     }
 
-    private static string FindSuite()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "shared", "testdata", "json-parsing");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("shared/testdata/json-parsing not found above " + AppContext.BaseDirectory);
-    }
+    // The cases are copied next to the test assembly by the project file.
+    private static string FindSuite() => Path.Combine(AppContext.BaseDirectory, "testdata", "json-parsing");
 
     [Fact]
     public void DecodesTypesExactly()
@@ -85,7 +81,7 @@ public class RapidJsonTests : IDisposable
         Assert.Equal("{\"1\":\"a\",\"2\":\"b\"}", _env.Eval("rj.encode(rj.object({'a', 'b'}), { sort_keys = true })"));
         Assert.Equal("{\n    \"a\": [\n        1,\n        2\n    ]\n}", _env.Eval("rj.encode({ a = {1, 2} }, { pretty = true })"));
         Assert.Equal("\"q\\\"\\\\\\n\\u0001é\"", _env.Eval("rj.encode('q\"\\\\\\n\\1é')"));
-        Assert.Equal("[3.0,-0.5,1e+300]", _env.Eval("rj.encode({3.0, -0.5, 1e300})").ToString()!.Replace("E", "e"));
+        Assert.Equal("[3.0,-0.5,1e+300]", ((string)_env.Eval("rj.encode({3.0, -0.5, 1e300})")!).Replace("E", "e"));
         var r = _env.DoString("return rj.encode({ f = print })");
         Assert.Null(r[0]);
         Assert.Contains("cannot encode a function", (string)r[1]!);

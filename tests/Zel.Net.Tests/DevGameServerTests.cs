@@ -57,10 +57,12 @@ public class DevGameServerTests
     [Fact]
     public async Task Answered_heartbeats_keep_a_quiet_connection_alive()
     {
-        await using var server = StartServer(new DevGameServerOptions { HeartbeatSeconds = 1 });
+        // The client's acknowledgement ends the handshake wait, its heartbeats the silence limit (2 s).
+        await using var server = StartServer(new DevGameServerOptions { HeartbeatSeconds = 1, HandshakeTimeout = TimeSpan.FromMilliseconds(500) });
         var connection = Connected(server.Port);
         PumpFor(connection.Update, 3300);
         Assert.Equal(NetWorkState.CONNECTED, connection.netWorkState);
+        Assert.Single(server.Sessions);
         connection.Disconnect();
     }
 
@@ -124,6 +126,89 @@ public class DevGameServerTests
         connection.InitSocket("127.0.0.1", server.Port, _ => connection.Start(new JsonObject(), _ => Assert.Fail("rejected")));
         PumpUntil(connection.Update, () => reasons.Count == 1);
         Assert.Equal(Protocol.HANDSHAKE_ERROR, reasons[0]);
+    }
+
+    /// <summary>A raw client that has finished the handshake (and acknowledged it when asked to).</summary>
+    private static RawPeer RawClient(int port, bool acknowledge = true)
+    {
+        var peer = RawPeer.Connect(port);
+        peer.WriteHandshake("{\"sys\":{}}");
+        Assert.Equal(1, peer.ReadPackage()[0]);
+        if (acknowledge) peer.WritePackage(2, []);
+        return peer;
+    }
+
+    private static void SendRequest(RawPeer peer, uint id, string route, string body)
+    {
+        var message = MessageProtocol.build(id == 0 ? MessageType.MSG_NOTIFY : MessageType.MSG_REQUEST, id, route,
+            new Dictionary<string, ushort>(), System.Text.Encoding.UTF8.GetBytes(body), PackageProtocol.HEADER_LENGTH);
+        PackageProtocol.writeHeader(message, PackageType.PKG_DATA, message.Length - PackageProtocol.HEADER_LENGTH);
+        peer.Write(message);
+    }
+
+    /// <summary>The next response: its id and its body, which must be a JSON object.</summary>
+    private static (uint id, JsonObject body) ReadResponse(RawPeer peer)
+    {
+        var package = peer.ReadPackage();
+        Assert.Equal((byte)PackageType.PKG_DATA, package[0]);
+        Assert.Equal((int)MessageType.MSG_RESPONSE, (package[4] >> 1) & MessageProtocol.MSG_Type_Mask);
+        uint id = MessageProtocol.readVarint(package, 5, package.Length, out int bodyStart);
+        return (id, JsonText.parseObject(package.AsSpan(bodyStart)));
+    }
+
+    [Theory]
+    [InlineData(DevGameServer.EchoRoute, "not json")]
+    [InlineData(DevGameServer.EchoRoute, "[1, 2]")]
+    [InlineData("csharp.route", "{\"unclosed\": ")]
+    [InlineData("lua.route", "not json")]
+    [InlineData("lua.route", "")]
+    public async Task A_body_that_is_not_a_json_object_is_answered_with_an_error_the_client_can_read(string route, string body)
+    {
+        var folder = Directory.CreateTempSubdirectory("zel-server-lua").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "routes.lua"), "routes['lua.route'] = function(body) return { code = 200, got = body ~= nil } end");
+            await using var server = StartServer(new DevGameServerOptions { HandlersFolder = folder });
+            bool handlerRan = false;
+            server.Handle("csharp.route", _ => { handlerRan = true; return new JsonObject { ["code"] = 200 }; });
+            using var peer = RawClient(server.Port);
+            SendRequest(peer, 0, route, body);
+            SendRequest(peer, 7, route, body);
+            var (id, response) = ReadResponse(peer);
+            Assert.Equal(7u, id);
+            Assert.Equal(400, (int)response["code"]!);
+            Assert.Contains("does not decode", (string)response["error"]!);
+            Assert.False(handlerRan);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    public enum Stall { NoHandshake, NoAcknowledgement, NoHeartbeat }
+
+    [Theory]
+    [InlineData(Stall.NoHandshake)]
+    [InlineData(Stall.NoAcknowledgement)]
+    [InlineData(Stall.NoHeartbeat)]
+    public async Task A_client_that_stalls_is_closed_after_its_timeout(Stall stall)
+    {
+        await using var server = StartServer(new DevGameServerOptions
+        {
+            HandshakeTimeout = TimeSpan.FromMilliseconds(200),
+            SilenceTimeout = TimeSpan.FromMilliseconds(300),
+        });
+        using var peer = stall == Stall.NoHandshake ? RawPeer.Connect(server.Port) : RawClient(server.Port, acknowledge: stall != Stall.NoAcknowledgement);
+        if (stall == Stall.NoHeartbeat)
+        {
+            // Talking keeps a client open; only silence past the limit closes it.
+            for (int i = 0; i < 4; i++)
+            {
+                Thread.Sleep(100);
+                peer.WritePackage((byte)PackageType.PKG_HEARTBEAT, []);
+                Assert.Equal((byte)PackageType.PKG_HEARTBEAT, peer.ReadPackage()[0]);
+            }
+        }
+        Assert.True(peer.ClientClosed());
+        PumpUntil(() => { }, () => server.Sessions.Count == 0, what: "session removed");
     }
 
     [Fact]

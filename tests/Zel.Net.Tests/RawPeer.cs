@@ -4,10 +4,14 @@ using System.Text;
 
 namespace Zel.Net.Tests;
 
-/// <summary>A scripted server on loopback: reads and writes raw packages, so tests see the client's exact bytes.</summary>
+/// <summary>
+/// A scripted peer on loopback that reads and writes raw packages: as a server (the default) tests
+/// see the client's exact bytes; made by <see cref="Connect"/> it is a client sending what a real
+/// one never would. "Client" below is the other end of the connection.
+/// </summary>
 internal sealed class RawPeer : IDisposable
 {
-    private readonly Socket _listener;
+    private readonly Socket? _listener;
     private Socket? _client;
 
     public RawPeer()
@@ -17,14 +21,28 @@ internal sealed class RawPeer : IDisposable
         _listener.Listen(4);
     }
 
-    public int Port => ((IPEndPoint)_listener.LocalEndPoint!).Port;
+    private RawPeer(Socket connected)
+    {
+        _client = connected;
+        _client.ReceiveTimeout = NetTestKit.Timeout;
+    }
+
+    /// <summary>A raw client connected to the server on port.</summary>
+    public static RawPeer Connect(int port)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
+        return new RawPeer(socket);
+    }
+
+    public int Port => ((IPEndPoint)_listener!.LocalEndPoint!).Port;
 
     private Socket Client
     {
         get
         {
             if (_client != null) return _client;
-            var accept = _listener.AcceptAsync();
+            var accept = _listener!.AcceptAsync();
             if (!accept.Wait(NetTestKit.Timeout)) Assert.Fail("Client did not connect");
             _client = accept.Result;
             _client.ReceiveTimeout = NetTestKit.Timeout;
@@ -49,11 +67,10 @@ internal sealed class RawPeer : IDisposable
 
     public void Write(byte[] bytes) => Client.Send(bytes);
 
-    public void WriteHandshake(string json)
-    {
-        var body = Encoding.UTF8.GetBytes(json);
-        Write([1, (byte)(body.Length >> 16), (byte)(body.Length >> 8), (byte)body.Length, .. body]);
-    }
+    public void WriteHandshake(string json) => WritePackage(1, Encoding.UTF8.GetBytes(json));
+
+    public void WritePackage(byte type, byte[] body) =>
+        Write([type, (byte)(body.Length >> 16), (byte)(body.Length >> 8), (byte)body.Length, .. body]);
 
     /// <summary>True when the client closed its end (a read returns nothing) within the timeout.</summary>
     public bool ClientClosed()
@@ -96,6 +113,6 @@ internal sealed class RawPeer : IDisposable
     public void Dispose()
     {
         _client?.Dispose();
-        _listener.Dispose();
+        _listener?.Dispose();
     }
 }

@@ -77,6 +77,43 @@ public sealed class EventTests
         Assert.Equal(3, calls.Count);
     }
 
+    private sealed class Pressable : Behaviour, IPressHandler, IReleaseHandler, IClickHandler
+    {
+        public readonly List<string> Calls = new();
+        public void OnPointerDown(PointerEventData e) => Calls.Add("down");
+        public void OnPointerUp(PointerEventData e) => Calls.Add("up");
+        public void OnPointerClick(PointerEventData e) => Calls.Add("click");
+    }
+
+    private sealed class Draggable : Behaviour, IDragStartHandler, IDragHandler
+    {
+        public int Drags;
+        public void OnBeginDrag(PointerEventData e) { }
+        public void OnDrag(PointerEventData e) => Drags++;
+    }
+
+    [Fact]
+    public void A_drag_taken_over_by_a_parent_releases_the_pressed_element_at_once_and_never_clicks_it()
+    {
+        using var ui = new UIFixture();
+        var list = ui.Element("list", new Vector2(300, 300), new Vector2(200, 200));
+        ui.Add<Image>(list);
+        var dragged = ui.Add<Draggable>(list);
+        var itemRect = ui.Element("item", new Vector2(300, 300), new Vector2(100, 40), list);
+        ui.Add<Image>(itemRect);
+        var item = ui.Add<Pressable>(itemRect);
+        ui.Step();
+
+        ui.Drag(new Vector2(300, 300), new Vector2(300, 260), release: false);
+        Assert.True(dragged.Drags > 0);
+        Assert.Equal(new[] { "down", "up" }, item.Calls);
+
+        ui.MoveTo(new Vector2(300, 300));
+        ui.Backend.PressButton(MouseButton.Left, false);
+        ui.Step();
+        Assert.DoesNotContain("click", item.Calls);
+    }
+
     [Fact]
     public void Pointer_over_ui_is_asked_per_pointer_and_raycast_filters_refuse_hits()
     {

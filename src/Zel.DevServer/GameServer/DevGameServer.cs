@@ -12,7 +12,9 @@ namespace Zel.DevServer.GameServer;
 /// notifications, pushes and kick. Routes are answered by registered handlers and the built-in
 /// routes "dev.echo" (answers with the request body), "dev.push" ({"route", "count", "body"}:
 /// pushes body count times on route, then answers {"code":200,"pushed":count}) and "dev.kick"
-/// (kicks the caller). A route with no handler is answered {"code":404,"error":…}.
+/// (kicks the caller). A route with no handler is answered {"code":404,"error":…}, a request whose
+/// body does not decode {"code":400,"error":…}. Clients that do not finish the handshake in time, or
+/// fall silent past the silence limit, are closed.
 /// It is a development tool, not a production game server.
 /// </summary>
 public sealed class DevGameServer : IAsyncDisposable
@@ -22,7 +24,8 @@ public sealed class DevGameServer : IAsyncDisposable
         "  Runs the development game server on loopback port PORT (0 picks a free port). It speaks\n" +
         "  the game-server socket protocol (handshake, heartbeats, requests, notifications, pushes,\n" +
         "  kick) and answers routes with the game folder's server/*.lua handlers and the built-in\n" +
-        "  routes dev.echo, dev.push and dev.kick.\n" +
+        "  routes dev.echo, dev.push and dev.kick; server/server.json sets the handshake (heartbeat,\n" +
+        "  route dictionary, schemas, code, user).\n" +
         "  This is a development tool, not a production game server: one process, no accounts,\n" +
         "  no authentication, no persistence, loopback only.";
 
@@ -35,6 +38,7 @@ public sealed class DevGameServer : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private Socket? _listener;
     private Task _acceptLoop = Task.CompletedTask;
+    private Timer? _watchdog;
     private int _nextSessionId;
     private readonly LuaRouteHandlers? _luaHandlers;
 
@@ -91,6 +95,8 @@ public sealed class DevGameServer : IAsyncDisposable
         _listener = listener;
         Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         _acceptLoop = Task.Run(() => acceptLoop(listener));
+        var every = watchInterval();
+        _watchdog = new Timer(_ => closeOverdueSessions(), null, every, every);
         ConsoleLog.Info($"[game-server] development game server listening on {Options.Address}:{Port}");
         return Port;
     }
@@ -116,6 +122,19 @@ public sealed class DevGameServer : IAsyncDisposable
         }
     }
 
+    // Often enough that a client is closed soon after its limit, rarely enough to cost nothing.
+    private TimeSpan watchInterval()
+    {
+        var shortest = Options.silenceLimit is { } silence && silence < Options.HandshakeTimeout ? silence : Options.HandshakeTimeout;
+        return TimeSpan.FromMilliseconds(Math.Clamp(shortest.TotalMilliseconds / 4, 10, 1000));
+    }
+
+    private void closeOverdueSessions()
+    {
+        long now = Environment.TickCount64;
+        foreach (var session in _sessions.Values) session.closeIfOverdue(now);
+    }
+
     public void PushAll(string route, JsonObject body)
     {
         foreach (var session in _sessions.Values)
@@ -131,6 +150,7 @@ public sealed class DevGameServer : IAsyncDisposable
     public void Kill()
     {
         _stop.Cancel();
+        _watchdog?.Dispose();
         _listener?.Dispose();
         foreach (var session in _sessions.Values) session.Abort();
         _luaHandlers?.Dispose();
@@ -140,6 +160,7 @@ public sealed class DevGameServer : IAsyncDisposable
     public async Task StopAsync()
     {
         _stop.Cancel();
+        _watchdog?.Dispose();
         _listener?.Dispose();
         foreach (var session in _sessions.Values) session.Close();
         await _acceptLoop.ConfigureAwait(false);
@@ -157,6 +178,15 @@ public sealed class DevGameServer : IAsyncDisposable
     /// <summary>Runs the route's handler on the session's receive thread and sends its response.</summary>
     internal void dispatch(GameRequest request)
     {
+        // Every handler reads the body as JSON: one that does not decode is answered here, with an
+        // error the client delivers, rather than echoed as it came or handed on as nothing.
+        if (!bodyDecodes(request, out var decodeError))
+        {
+            ConsoleLog.Warning($"[game-server] {request.Route}: {decodeError}");
+            if (!request.IsNotify)
+                request.Session.Respond(request.Id, request.Route, new JsonObject { ["code"] = 400, ["error"] = decodeError });
+            return;
+        }
         if (request.Route == EchoRoute && !_handlers.ContainsKey(EchoRoute))
         {
             echo(request);
@@ -188,6 +218,21 @@ public sealed class DevGameServer : IAsyncDisposable
         catch (FormatException e)
         {
             ConsoleLog.Error($"[game-server] response of {request.Route} does not encode: {e.Message}");
+        }
+    }
+
+    private static bool bodyDecodes(GameRequest request, out string error)
+    {
+        try
+        {
+            _ = request.Body;
+            error = "";
+            return true;
+        }
+        catch (FormatException e)
+        {
+            error = "the request body does not decode: " + e.Message;
+            return false;
         }
     }
 

@@ -33,6 +33,19 @@ public sealed class DevGameServerOptions
     /// <summary>Folder of <c>*.lua</c> route handlers (a game folder's <c>server/</c>); null for none.</summary>
     public string? HandlersFolder { get; init; }
 
+    /// <summary>Time a client gets from connecting to acknowledging the handshake before it is closed.</summary>
+    public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Time a client that finished its handshake may send nothing (no heartbeat, no data) before it
+    /// is closed. Null: twice the heartbeat interval, as clients wait for the server; no limit
+    /// without heartbeats.
+    /// </summary>
+    public TimeSpan? SilenceTimeout { get; init; }
+
+    /// <summary>The silence limit in force, or null for none.</summary>
+    internal TimeSpan? silenceLimit => SilenceTimeout ?? (HeartbeatSeconds > 0 ? TimeSpan.FromSeconds(2.0 * HeartbeatSeconds) : null);
+
     /// <summary>Time a kicked client gets to close by itself before the server closes the socket.</summary>
     public TimeSpan KickGrace { get; init; } = TimeSpan.FromSeconds(2);
 }

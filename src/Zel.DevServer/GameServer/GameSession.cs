@@ -15,6 +15,10 @@ public sealed class GameSession
 {
     private const int AwaitingHandshake = 0, Working = 1, Closed = 2;
 
+    private readonly long _openedAt = Environment.TickCount64;
+    private long _lastReceived = Environment.TickCount64;
+    private volatile bool _acknowledged;
+
     private readonly DevGameServer _server;
     private readonly Socket _socket;
     private readonly Transporter _transporter;
@@ -89,11 +93,34 @@ public sealed class GameSession
         _transporter.send(message);
     }
 
+    /// <summary>
+    /// Closes a client that has not acknowledged the handshake in time, or has since gone silent for
+    /// longer than the silence limit.
+    /// </summary>
+    internal void closeIfOverdue(long now)
+    {
+        var options = _server.Options;
+        string? reason = null;
+        if (!_acknowledged)
+        {
+            if (now - _openedAt > (long)options.HandshakeTimeout.TotalMilliseconds) reason = "did not finish the handshake";
+        }
+        else if (options.silenceLimit is { } limit && now - Volatile.Read(ref _lastReceived) > (long)limit.TotalMilliseconds)
+            reason = "stopped heartbeating";
+        if (reason is null || Volatile.Read(ref _state) == Closed) return;
+        ConsoleLog.Info($"[game-server] session {Id} {reason}: closed");
+        Close();
+    }
+
     /// <summary>A package lent by the transport for this call only (see <see cref="Transporter"/>).</summary>
     private void onPackage(ArraySegment<byte> package)
     {
+        Volatile.Write(ref _lastReceived, Environment.TickCount64);
         switch ((PackageType)package[0])
         {
+            case PackageType.PKG_HANDSHAKE_ACK:
+                if (IsWorking) _acknowledged = true;
+                break;
             case PackageType.PKG_HANDSHAKE:
                 if (Interlocked.CompareExchange(ref _state, Working, AwaitingHandshake) == AwaitingHandshake)
                     answerHandshake(package);

@@ -38,7 +38,7 @@ public sealed class ServerMessageCodec
 
     public JsonObject decodeBody(string route, byte[] message, int start, int end) =>
         _protobuf.decodes(route)
-            ? _protobuf.decode(route, message, start, end)!
+            ? _protobuf.decode(route, message, start, end) ?? throw new FormatException($"Body for route '{route}' does not match its schema")
             : JsonText.parseObject(message.AsSpan(start, end - start));
 
     /// <summary>True when the body of route travels as JSON text both ways, so it can be echoed byte for byte.</summary>

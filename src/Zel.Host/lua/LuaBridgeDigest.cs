@@ -1,5 +1,4 @@
-using System.Security.Cryptography;
-using System.Text;
+using Zel.Scripts;
 
 namespace zel.proj;
 
@@ -7,5 +6,5 @@ namespace zel.proj;
 /// the text's UTF-8 bytes (script asset names, avatar file names).</summary>
 internal static class LuaBridgeDigest
 {
-    public static string md5(string str) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(str)));
+    public static string md5(string str) => ScriptCipher.Md5Hex(str);
 }

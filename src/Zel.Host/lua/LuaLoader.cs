@@ -4,6 +4,7 @@ using System.Text;
 using Zel.Engine;
 using Zel.Lua;
 using Zel.Lua.Modules;
+using Zel.Scripts;
 
 namespace zel.proj;
 
@@ -20,7 +21,7 @@ public static class LuaLoader
     /// <summary>The current environment; null while Lua is not running.</summary>
     public static LuaEnv? luaenv;
 
-    private const string _abName = "script.data";
+    private const string _abName = ScriptCipher.BundleFileName;
     private static Bundle? _scriptAb;
     private static readonly Dictionary<string, byte[]> _codeDic = new();
     private static (bool encrypt, string key) _settings = ScriptBundleSettings.FromBuild();
@@ -74,19 +75,7 @@ public static class LuaLoader
 
     /// <summary>The symmetric cipher of the script bundle: each code unit exclusive-or'ed with the key's unit
     /// at the same position (cycled), except where the two are equal, so no unit becomes zero.</summary>
-    public static string encrypt(string key, string str)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(key);
-        ArgumentNullException.ThrowIfNull(str);
-        return string.Create(str.Length, (key, str), static (span, s) =>
-        {
-            for (int i = 0; i < span.Length; i++)
-            {
-                char c = s.str[i], k = s.key[i % s.key.Length];
-                span[i] = c == k ? c : (char)(c ^ k);
-            }
-        });
-    }
+    public static string encrypt(string key, string str) => ScriptCipher.Encrypt(key, str);
 
     /// <summary>Saves <paramref name="info"/> as persistent directory/<paramref name="filename"/>.json, every "."
     /// of the name a folder separator. The folder must exist.</summary>
@@ -141,21 +130,13 @@ public static class LuaLoader
 
     private static string _getAssetsText(string filename)
     {
-        var shortName = scriptShortName(filename);
-        var assetName = _settings.encrypt ? LuaBridgeDigest.md5(shortName) : shortName;
+        var shortName = ScriptCipher.ShortName(filename);
+        var assetName = _settings.encrypt ? ScriptCipher.Md5Hex(shortName) : shortName;
         var bundle = _scriptAb ?? throw new InvalidOperationException($"'{filename}' cannot be loaded: the script bundle {_abName} is not open");
         var asset = bundle.LoadAsset<TextAsset>(assetName)
             ?? throw new InvalidOperationException($"'{filename}' is not in the script bundle {_abName} (looked for '{assetName}')");
         if (!_settings.encrypt) return asset.Text;
-        return encrypt(_settings.key + filename.ToLowerInvariant().Replace(" ", ""), asset.Text);
-    }
-
-    /// <summary>The asset name part of a module name: after the last ".", then after the last "/".
-    /// "ui.login.loginView", "ui/login/loginView" and "loginView" all give "loginView".</summary>
-    internal static string scriptShortName(string filename)
-    {
-        var part = filename[(filename.LastIndexOf('.') + 1)..];
-        return part[(part.LastIndexOf('/') + 1)..];
+        return encrypt(ScriptCipher.ModuleKey(_settings.key, filename), asset.Text);
     }
 
     private static string _userDefinePath(string filename) =>

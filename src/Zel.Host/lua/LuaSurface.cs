@@ -67,6 +67,7 @@ internal static class LuaSurface
             .DirectUse(DirectUseTypes)
             .Block(BlackList);
         exports.AddAssembly(typeof(Game).Assembly).AddAssembly(typeof(Engine).Assembly);
+        exports.AddAssembly(typeof(Message).Assembly); // the wire format's zel.proj types live in Zel.Wire
         return exports;
     }
 }

@@ -3,19 +3,23 @@ using System.Numerics;
 namespace Zel.Engine;
 
 /// <summary>
-/// Drawing without a window: a software rasterizer keeps the pixels of each frame (for screenshots and
-/// pixel checks in tests) and the draws of the last frame are counted. A frame in which nothing is drawn
-/// costs nothing: the screen is cleared only when the first draw of the frame arrives.
+/// Drawing without a window: every frame's draws are recorded and counted, and a software rasterizer
+/// turns them into pixels only when they are read (<see cref="GetPixel"/>, a screenshot), so a headless
+/// run that reads no pixels pays nothing for them.
 /// </summary>
 public sealed class HeadlessGraphics : IGraphics
 {
     private readonly SoftwareRaster _raster = new();
+    private readonly HeadlessDrawList _draws = new();
     private readonly List<string> _text = new();
     // Text drawn before, so recording a frame's text allocates only for text not seen yet.
     private readonly HashSet<string> _seenText = new(StringComparer.Ordinal);
     private int _quads, _triangles, _texts;
+    private int _maskDepth;
+    private Rect? _clip;
     private Color _clear = Color.Black;
-    private bool _clearPending = true;
+    // False until the raster has been cleared for the frame being recorded.
+    private bool _rasterCurrent;
 
     public HeadlessGraphics(int width = 1280, int height = 720) { _raster.Resize(width, height); }
 
@@ -23,13 +27,15 @@ public sealed class HeadlessGraphics : IGraphics
     public int TrianglesLastFrame { get; private set; }
     public int TextRunsLastFrame { get; private set; }
     public List<string> TextLastFrame { get; } = new();
-    public int MaskDepth => _raster.MaskDepth;
+    public int MaskDepth => _maskDepth;
 
     public IFontData DefaultFont { get; } = new HeadlessFont();
 
     internal void Resize(int width, int height)
     {
-        if (width != _raster.Width || height != _raster.Height) _raster.Resize(width, height);
+        if (width == _raster.Width && height == _raster.Height) return;
+        _raster.Resize(width, height);
+        _rasterCurrent = false;
     }
 
     /// <summary>Decodes at once, as the window does, so both refuse the same damaged images.</summary>
@@ -57,8 +63,10 @@ public sealed class HeadlessGraphics : IGraphics
         _quads = _triangles = _texts = 0;
         _text.Clear();
         _clear = clear;
-        _clearPending = true;
-        _raster.Clip = null;
+        _clip = null;
+        _maskDepth = 0;
+        _draws.Clear();
+        _rasterCurrent = false;
     }
 
     public void EndFrame()
@@ -73,23 +81,17 @@ public sealed class HeadlessGraphics : IGraphics
     public void DrawQuad(ITextureData? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect uv, Color tint)
     {
         _quads++;
-        Prepare();
-        var tex = texture as HeadlessTexture;
-        var a = new Vertex2D(topLeft, new Vector2(uv.X, uv.Y), tint);
-        var b = new Vertex2D(topRight, new Vector2(uv.XMax, uv.Y), tint);
-        var c = new Vertex2D(bottomRight, new Vector2(uv.XMax, uv.YMax), tint);
-        var d = new Vertex2D(bottomLeft, new Vector2(uv.X, uv.YMax), tint);
-        _raster.Triangle(tex, a, b, c);
-        _raster.Triangle(tex, a, c, d);
+        _draws.AddQuad(texture as HeadlessTexture, _clip,
+            new Vertex2D(topLeft, new Vector2(uv.X, uv.Y), tint),
+            new Vertex2D(topRight, new Vector2(uv.XMax, uv.Y), tint),
+            new Vertex2D(bottomRight, new Vector2(uv.XMax, uv.YMax), tint),
+            new Vertex2D(bottomLeft, new Vector2(uv.X, uv.YMax), tint));
     }
 
     public void DrawTriangles(ITextureData? texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
     {
         _triangles += indices.Length / 3;
-        Prepare();
-        var tex = texture as HeadlessTexture;
-        for (int t = 0; t + 2 < indices.Length; t += 3)
-            _raster.Triangle(tex, vertices[indices[t]], vertices[indices[t + 1]], vertices[indices[t + 2]]);
+        _draws.AddTriangles(texture as HeadlessTexture, _clip, vertices, indices);
     }
 
     /// <summary>Text shows as one block per visible character (the headless font has no glyphs), standing on
@@ -98,7 +100,6 @@ public sealed class HeadlessGraphics : IGraphics
     {
         _texts++;
         _text.Add(Recorded(text));
-        Prepare();
         float x = 0, top = size * 0.2f, baseline = size * 0.9f;
         float thicken = style.Bold ? MathF.Max(1f, size / 20f) : 0;
         foreach (var ch in text)
@@ -107,12 +108,11 @@ public sealed class HeadlessGraphics : IGraphics
             if (!char.IsWhiteSpace(ch))
             {
                 float left = x + advance * 0.1f, right = x + advance * 0.9f + thicken;
-                var a = new Vertex2D(style.Place(position, left, top, baseline), default, color);
-                var b = new Vertex2D(style.Place(position, right, top, baseline), default, color);
-                var c = new Vertex2D(style.Place(position, right, baseline, baseline), default, color);
-                var d = new Vertex2D(style.Place(position, left, baseline, baseline), default, color);
-                _raster.Triangle(null, a, b, c);
-                _raster.Triangle(null, a, c, d);
+                _draws.AddQuad(null, _clip,
+                    new Vertex2D(style.Place(position, left, top, baseline), default, color),
+                    new Vertex2D(style.Place(position, right, top, baseline), default, color),
+                    new Vertex2D(style.Place(position, right, baseline, baseline), default, color),
+                    new Vertex2D(style.Place(position, left, baseline, baseline), default, color));
             }
             x += advance;
         }
@@ -127,37 +127,47 @@ public sealed class HeadlessGraphics : IGraphics
         return s;
     }
 
-    public void SetClip(Rect? screenRect) => _raster.Clip = screenRect;
+    public void SetClip(Rect? screenRect) => _clip = screenRect;
 
     public void PushMask(ReadOnlySpan<Vertex2D> shape, ReadOnlySpan<int> indices)
     {
-        Prepare();
-        _raster.PushMask(shape, indices);
+        if (_maskDepth == byte.MaxValue) throw new InvalidOperationException("Masks are nested too deeply");
+        _draws.AddPushMask(_clip, shape, indices);
+        _maskDepth++;
     }
 
-    public void PopMask() => _raster.PopMask();
+    public void PopMask()
+    {
+        if (_maskDepth == 0) return;
+        _draws.AddPopMask();
+        _maskDepth--;
+    }
 
     /// <summary>A pixel of the last frame drawn (or of the frame being drawn).</summary>
     public Color GetPixel(int x, int y)
     {
         if ((uint)x >= (uint)_raster.Width || (uint)y >= (uint)_raster.Height) throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is off the {_raster.Width}x{_raster.Height} screen");
-        return _clearPending ? _clear : _raster.GetPixel(x, y);
+        Rasterize();
+        return _raster.GetPixel(x, y);
     }
 
     /// <summary>Writes the last frame as a PNG file.</summary>
     public void SaveLastFrame(string path)
     {
-        Prepare();
+        Rasterize();
         AtomicFile.Write(path, PngCodec.Encode(_raster.Width, _raster.Height, _raster.ToRgba()));
     }
 
-    private void Prepare()
+    /// <summary>Brings the raster up to the draws recorded so far in this frame.</summary>
+    private void Rasterize()
     {
-        if (!_clearPending) return;
-        var clip = _raster.Clip;
-        _raster.Clear(_clear);
-        _raster.Clip = clip;
-        _clearPending = false;
+        if (!_rasterCurrent)
+        {
+            _raster.Clear(_clear);
+            _draws.RestartReplay();
+            _rasterCurrent = true;
+        }
+        _draws.ReplayNew(_raster);
     }
 
     /// <summary>A fixed-pitch stand-in: half the size for narrow characters, the full size for wide (CJK) ones.</summary>

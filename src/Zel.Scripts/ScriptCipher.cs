@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Zel.Build;
+namespace Zel.Scripts;
 
 /// <summary>
 /// The names and the cipher of the script bundle, shared by the builder (which enciphers) and the
@@ -9,6 +9,9 @@ namespace Zel.Build;
 /// </summary>
 public static class ScriptCipher
 {
+    /// <summary>The file name of the script bundle in the streaming and persistent directories.</summary>
+    public const string BundleFileName = "script.data";
+
     /// <summary>
     /// Symmetric: the same call enciphers and deciphers. Each 16-bit unit is exclusive-ored with the key's
     /// unit at the same position (the key repeats); a unit equal to its key unit stays as it is, so no
