@@ -23,6 +23,7 @@ internal static class LuaSurface
         typeof(GameLog),
         typeof(Coroutine_Runner),
         typeof(TorvikClient),
+        typeof(LuaBridge),
     };
 
     /// <summary>The callback types a Lua function handed to the host becomes.</summary>
@@ -44,6 +45,9 @@ internal static class LuaSurface
         typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(RectTransform),
         typeof(Renderer), typeof(MeshRenderer), typeof(SpriteRenderer), typeof(Camera),
         typeof(Sprite), typeof(Texture), typeof(Material), typeof(Shader),
+        // physics
+        typeof(RayHit3D), typeof(RayHit2D), typeof(Collider2D), typeof(ColliderCircle2D), typeof(ColliderBox2D),
+        typeof(ColliderCapsule2D), typeof(Body2D), typeof(BodyType2D), typeof(Surface2D),
         // user-interface events
         typeof(EventSystem), typeof(UIEvent),
         // waiting, so scripts can make them for Coroutine_Runner
