@@ -11,6 +11,7 @@ public sealed class WorldRenderSystem : EngineSystem
     private bool _unsorted;
     private long _sequence;
     private Vertex2D[] _scratch = new Vertex2D[64];
+    private int[] _indexScratch = new int[96];
 
     private static readonly Comparison<Renderer> ByOrder = static (a, b) =>
     {
@@ -57,6 +58,12 @@ public sealed class WorldRenderSystem : EngineSystem
     {
         if (_scratch.Length < count) _scratch = new Vertex2D[System.Math.Max(count, _scratch.Length * 2)];
         return _scratch;
+    }
+
+    internal int[] IndexScratch(int count)
+    {
+        if (_indexScratch.Length < count) _indexScratch = new int[System.Math.Max(count, _indexScratch.Length * 2)];
+        return _indexScratch;
     }
 
     public override void OnDraw(Engine engine, IGraphics graphics)

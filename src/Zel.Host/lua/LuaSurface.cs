@@ -44,6 +44,7 @@ internal static class LuaSurface
         // scene
         typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(RectTransform),
         typeof(Renderer), typeof(MeshRenderer), typeof(SpriteRenderer), typeof(Camera),
+        typeof(SkinnedMeshRenderer), typeof(LineRenderer), typeof(ParticleSystem),
         typeof(Sprite), typeof(Texture), typeof(Material), typeof(Shader),
         // physics
         typeof(RayHit3D), typeof(RayHit2D), typeof(Collider2D), typeof(ColliderCircle2D), typeof(ColliderBox2D),
