@@ -11,5 +11,8 @@ internal sealed class BodyLink
     public Component Owner { get; }
     public AetherBody Native { get; }
     public int SeenVersion = -1;
+    /// <summary>The place last written to the transform, so a body at rest costs no transform change.</summary>
+    public nkast.Aether.Physics2D.Common.Vector2 PushedPosition;
+    public float PushedAngle;
     public bool ReportedNotFinite;
 }

@@ -172,10 +172,22 @@ public sealed class PhysicsWorld2D : EngineSystem
             var link = _links[i];
             var b = link.Native;
             if (b.BodyType == BodyType.Static || !b.Awake) continue;
-            var t = link.Owner.Transform;
             var p = b.Position;
-            t.Position = new Vector3(p.X, p.Y, t.Position.Z);
-            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, b.Rotation);
+            float angle = b.Rotation;
+            if (p == link.PushedPosition && angle == link.PushedAngle) continue;
+            link.PushedPosition = p;
+            link.PushedAngle = angle;
+            var t = link.Owner.Transform;
+            if (t.Parent is null)
+            {
+                t.LocalPosition = new Vector3(p.X, p.Y, t.LocalPosition.Z);
+                t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+            }
+            else
+            {
+                t.Position = new Vector3(p.X, p.Y, t.Position.Z);
+                t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+            }
             link.SeenVersion = t.Version;
         }
     }
