@@ -90,4 +90,26 @@ public sealed class RendererTests : IDisposable
         Assert.Equal(new Vector3(0, 0, -10), ray.Origin);
         Assert.True(ray.Direction.Y > 0.7f && ray.Direction.Z > 0.7f);
     }
+    [Fact]
+    public void A_bundle_shader_is_found_by_name_once_its_bundle_opens_and_compiled_once_when_first_drawn()
+    {
+        using var dir = new TempFolder();
+        new BundleWriter().AddShader("tests_glow", null, "#version 330\nout vec4 finalColor; void main() { finalColor = vec4(1); }")
+            .Write(dir.File("fx.data"));
+        new BundleWriter().Add("broken", AssetKind.Shader, System.Text.Encoding.UTF8.GetBytes("{\"vertex\": \"v\"}"))
+            .Write(dir.File("broken.data"));
+        Assert.Null(Shader.Find("tests_glow"));
+
+        Bundle.Open(dir.File("fx.data"));
+        var shader = Shader.Find("tests_glow")!;
+        Assert.Contains("finalColor", shader.FragmentSource);
+        var line = new SceneObject("line").AddComponent<LineRenderer>();
+        line.SetPositions(new[] { Vector3.Zero, Vector3.One });
+        line.SharedMaterial = new Material(shader);
+        for (int i = 0; i < 3; i++) _engine.Step();
+
+        Assert.Equal(1, G.ProgramsCompiled);
+        Assert.Null(G.CurrentShader);
+        Assert.Contains("\"fragment\"", Assert.Throws<BundleException>(() => Bundle.Open(dir.File("broken.data"))).Message);
+    }
 }

@@ -71,12 +71,35 @@ public sealed class WorldRenderSystem : EngineSystem
         var camera = MainCamera;
         if (camera is null || _renderers.Count == 0) return;
         if (_unsorted) { _renderers.Sort(ByOrder); _unsorted = false; }
-        for (int i = 0; i < _renderers.Count; i++)
+        IShaderProgram? current = null;
+        try
         {
-            var r = _renderers[i];
-            try { r.Draw(graphics, camera, this); }
-            catch (Exception e) { Engine.ReportComponentError(r, "Draw", e); }
+            for (int i = 0; i < _renderers.Count; i++)
+            {
+                var r = _renderers[i];
+                var program = ProgramOf(r.SharedMaterial?.Shader, graphics);
+                if (program != current) graphics.SetShader(current = program);
+                try { r.Draw(graphics, camera, this); }
+                catch (Exception e) { Engine.ReportComponentError(r, "Draw", e); }
+            }
         }
+        finally { if (current != null) graphics.SetShader(null); }
+    }
+
+    /// <summary>A GLSL shader is compiled the first time it draws; one that fails is logged once and drawn as built in.</summary>
+    private static IShaderProgram? ProgramOf(Shader? shader, IGraphics graphics)
+    {
+        if (shader?.FragmentSource is null) return null;
+        if (!shader.CompileTried)
+        {
+            shader.CompileTried = true;
+            try { shader.Program = graphics.CompileShader(shader.VertexSource, shader.FragmentSource); }
+            catch (InvalidDataException e)
+            {
+                ConsoleLog.Error($"Shader '{shader.Name}' does not compile; drawing with the default shader instead. {e.Message}");
+            }
+        }
+        return shader.Program;
     }
 
     public override void OnSceneUnloaded(Engine engine, Scene scene) => _renderers.RemoveAll(static r => r.IsDestroyed);
