@@ -13,7 +13,7 @@ namespace Zel.Engine;
 /// collisions and trigger overlaps begun and ended in the step reach the <see cref="IContactListener3D"/>
 /// components of both objects. Triggers are found by the narrow phase and never pushed apart.
 /// </summary>
-public sealed class PhysicsWorld3D : EngineSystem, INarrowPhaseFilter
+public sealed class PhysicsWorld3D : EngineSystem, INarrowPhaseFilter, IDisposable
 {
     private readonly World _world = new();
     private readonly List<Body3DLink> _links = new();
@@ -277,4 +277,7 @@ public sealed class PhysicsWorld3D : EngineSystem, INarrowPhaseFilter
         (_rayMask & (1 << (c.SceneObject.Layer & 31))) != 0;
 
     public override void OnSceneUnloaded(Engine engine, Scene scene) => _links.RemoveAll(static l => l.Owner.IsDestroyed);
+
+    /// <summary>The native world keeps its bodies in unmanaged memory, released with the engine.</summary>
+    public void Dispose() => _world.Dispose();
 }
