@@ -55,6 +55,23 @@ public sealed class LuaBridgeTests
     }
 
     [Fact]
+    public void A_failing_contact_callback_is_reported_and_the_world_steps_on()
+    {
+        using var scene = Scene();
+        Run("""
+            floor = box('floor', 0, -0.5, 20, 1)
+            bad = box('bad', -3, 1, 0.5, 0.5, true)
+            good = box('good', 3, 3, 0.5, 0.5, true)
+            B.addColl2d(bad, function(t, p) error('callback broke') end)
+            B.addColl2d(good, function(t, p) add('good landed') end)
+            """);
+        scene.Engine.Frames(120, 0.02);
+        Assert.Equal("good landed", scene.Eval("joined()"));
+        Assert.True(scene.Log.Has("callback broke"));
+        Assert.InRange(Convert.ToDouble(scene.Eval("good.Transform.Position.y")), 0.2, 0.3);
+    }
+
+    [Fact]
     public void Ray_casts_from_Lua_cap_at_fifty_hits_follow_the_mask_and_the_ten_unit_reach()
     {
         using var scene = Scene();
