@@ -42,6 +42,7 @@ public sealed class RendererTests : IDisposable
         AssertNear(Color.Red, G.GetPixel(50, 20));   // on the second
         AssertNear(Color.Green, G.GetPixel(80, 80));
         Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(3, Vector3.Zero));
+        Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(0, new Vector3(float.NaN, 0, 0)));
     }
 
     [Fact]
@@ -70,6 +71,12 @@ public sealed class RendererTests : IDisposable
         Assert.Equal(30, ps.ParticleCount);
         ps.Clear();
         Assert.Equal(0, ps.ParticleCount);
+
+        ps.Transform.Position = new Vector3(float.NaN, 0, 0);
+        ps.Play();
+        for (int i = 0; i < 3; i++) { _backend.Advance(0.05); _engine.Step(); }
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.Throws<InvalidOperationException>(() => ps.Emit(1));
     }
 
     [Fact]

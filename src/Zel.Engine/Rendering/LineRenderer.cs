@@ -30,13 +30,17 @@ public sealed class LineRenderer : Renderer
     }
 
     public Vector3 GetPosition(int index) => _positions[CheckIndex(index)];
-    public void SetPosition(int index, Vector3 position) => _positions[CheckIndex(index)] = position;
+    public void SetPosition(int index, Vector3 position) => _positions[CheckIndex(index)] = CheckFinite(position);
 
     public void SetPositions(Vector3[] positions)
     {
         ArgumentNullException.ThrowIfNull(positions);
+        foreach (var p in positions) CheckFinite(p);
         _positions = (Vector3[])positions.Clone();
     }
+
+    private static Vector3 CheckFinite(Vector3 p) =>
+        float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) ? p : throw new ArgumentOutOfRangeException(nameof(p), p, "A line's points must have finite coordinates");
 
     private int CheckIndex(int index) =>
         (uint)index < (uint)_positions.Length ? index : throw new ArgumentOutOfRangeException(nameof(index), index, $"The line has {_positions.Length} points");

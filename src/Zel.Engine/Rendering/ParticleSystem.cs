@@ -58,7 +58,7 @@ public sealed class ParticleSystem : Renderer
     public void Emit(int count)
     {
         if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), count, "Cannot emit fewer than 0 particles");
-        if (!float.IsFinite(Lifetime) || Lifetime <= 0) throw new InvalidOperationException($"A particle lifetime must be above 0, not {Lifetime}");
+        if (!CanEmit) throw new InvalidOperationException($"'{SceneObject.Name}' cannot emit: its lifetime ({Lifetime}) must be above 0 and its position ({Transform.Position}) finite");
         int max = System.Math.Max(0, MaxParticles);
         if (_particles.Length < max) Array.Resize(ref _particles, max);
         var origin = Transform.Position;
@@ -96,7 +96,17 @@ public sealed class ParticleSystem : Renderer
         int due = (int)_emitDebt;
         if (due == 0) return;
         _emitDebt -= due;
-        Emit(due);
+        // A system that cannot emit (no lifetime, a NaN place) stays quiet instead of failing every frame.
+        if (CanEmit) Emit(due);
+    }
+
+    private bool CanEmit
+    {
+        get
+        {
+            var p = Transform.Position;
+            return float.IsFinite(Lifetime) && Lifetime > 0 && float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
+        }
     }
 
     internal override void Draw(IGraphics graphics, Camera camera, WorldRenderSystem system)
