@@ -55,8 +55,8 @@ public sealed class PhysicsTests : IDisposable
         var floor = Box2D("floor", new Vector2(0, -0.5f), new Vector2(20, 1), dynamic: false);
         var ball = new SceneObject("ball");
         ball.Transform.Position = new Vector3(0, 3, 0);
+        ball.AddComponent<ColliderCircle2D>().Radius = 0.5f; // before its body: it moves onto the body when that comes
         ball.AddComponent<Body2D>();
-        ball.AddComponent<ColliderCircle2D>().Radius = 0.5f;
         var ballEvents = ball.AddComponent<Events>();
         var floorEvents = floor.AddComponent<Events>();
 
