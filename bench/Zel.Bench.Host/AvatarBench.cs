@@ -26,7 +26,7 @@ public class AvatarBench
         _engine = new Engine(new HeadlessBackend(manualClock: true));
         var rgba = new byte[128 * 128 * 4];
         new Random(42).NextBytes(rgba);
-        File.WriteAllBytes(Path.Combine(persistent, LuaBridgeDigest.md5(Url)), PngCodec.Encode(128, 128, rgba));
+        File.WriteAllBytes(Path.Combine(persistent, LuaBridge.getMd5(Url)), PngCodec.Encode(128, 128, rgba));
         _image = UIObjects.Create("avatar", null).SceneObject.AddComponent<Image>();
         _warm = new HeadManager();
         _warm.setHead(_image, Url);

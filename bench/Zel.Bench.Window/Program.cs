@@ -9,6 +9,7 @@ using Transform = Zel.Engine.Transform;
 // rate is measured over whole frames, so each figure is frames counted over a few seconds.
 //   sprites [count] [seconds] [rounds]  10,000 moving sprites, engine vs raw Raylib-cs, rounds alternate
 //   startup [runs]                     launch to first drawn frame, in fresh processes
+//   particles [seconds] [rounds]       5,000 particles of one particle system vs 5,000 raw Raylib-cs quads
 //   first-frame                        (child) opens the window, draws one frame, prints timings
 var mode = args.Length > 0 ? args[0] : "sprites";
 switch (mode)
@@ -19,11 +20,14 @@ switch (mode)
     case "startup":
         StartupBench.Run(Arg(1, 9));
         break;
+    case "particles":
+        ParticleBench.Run(Arg(1, 4), Arg(2, 3));
+        break;
     case "first-frame":
         StartupBench.FirstFrame();
         break;
     default:
-        Console.Error.WriteLine($"unknown mode '{mode}': sprites | startup");
+        Console.Error.WriteLine($"unknown mode '{mode}': sprites | startup | particles");
         return 2;
 }
 return 0;

@@ -27,6 +27,42 @@ internal static unsafe partial class Gl
     [LibraryImport(Lib, EntryPoint = "glColorMask")] public static partial void ColorMask(byte r, byte g, byte b, byte a);
     [LibraryImport(Lib, EntryPoint = "glEnable")] public static partial void Enable(int cap);
     [LibraryImport(Lib, EntryPoint = "glDisable")] public static partial void Disable(int cap);
+    public const uint FragmentShader = 0x8B30, VertexShader = 0x8B31;
+    public const int CompileStatus = 0x8B81, InfoLogLength = 0x8B84;
+    [LibraryImport(Lib, EntryPoint = "glCreateShader")] public static partial uint CreateShader(uint type);
+    [LibraryImport(Lib, EntryPoint = "glShaderSource")] public static partial void ShaderSource(uint shader, int count, byte** strings, int* lengths);
+    [LibraryImport(Lib, EntryPoint = "glCompileShader")] public static partial void CompileShader(uint shader);
+    [LibraryImport(Lib, EntryPoint = "glGetShaderiv")] public static partial void GetShaderiv(uint shader, int name, int* value);
+    [LibraryImport(Lib, EntryPoint = "glGetShaderInfoLog")] public static partial void GetShaderInfoLog(uint shader, int size, int* length, byte* log);
+    [LibraryImport(Lib, EntryPoint = "glDeleteShader")] public static partial void DeleteShader(uint shader);
+
+    /// <summary>Compiles one stage on its own for its log: "" when it compiles.</summary>
+    public static string CompileLog(uint stage, string source)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(source);
+        uint shader = CreateShader(stage);
+        try
+        {
+            fixed (byte* p = bytes)
+            {
+                byte* strings = p;
+                int length = bytes.Length;
+                ShaderSource(shader, 1, &strings, &length);
+            }
+            CompileShader(shader);
+            int ok, logLength;
+            GetShaderiv(shader, CompileStatus, &ok);
+            if (ok != 0) return "";
+            GetShaderiv(shader, InfoLogLength, &logLength);
+            var log = new byte[System.Math.Clamp(logLength, 1, 64 * 1024)];
+            int written;
+            fixed (byte* l = log) GetShaderInfoLog(shader, log.Length, &written, l);
+            var text = System.Text.Encoding.UTF8.GetString(log, 0, System.Math.Clamp(written, 0, log.Length)).Trim();
+            return text.Length > 0 ? text : "the compiler gave no log";
+        }
+        finally { DeleteShader(shader); }
+    }
+
     [LibraryImport(Lib, EntryPoint = "glReadBuffer")] public static partial void ReadBuffer(int mode);
     [LibraryImport(Lib, EntryPoint = "glReadPixels")] public static partial void ReadPixels(int x, int y, int w, int h, int format, int type, void* pixels);
     [LibraryImport(Lib, EntryPoint = "glGetIntegerv")] private static partial void GetIntegerv(int name, int* value);

@@ -195,6 +195,33 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         }
     }
 
+    public IShaderProgram CompileShader(string? vertexSource, string fragmentSource)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(fragmentSource);
+        Rlgl.DrawRenderBatchActive();
+        // raylib only prints a failed compile's log; compiling each stage once more gets the log to report.
+        var log = Gl.CompileLog(Gl.FragmentShader, fragmentSource);
+        if (log.Length == 0 && vertexSource != null) log = Gl.CompileLog(Gl.VertexShader, vertexSource);
+        if (log.Length > 0) throw new InvalidDataException(log);
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertexSource!, fragmentSource);
+        if (!Raylib_cs.Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidDataException("the stages compile but do not link into one program (do the vertex outputs match the fragment inputs?)");
+        return new RaylibShaderProgram(shader);
+    }
+
+    public void SetShader(IShaderProgram? program)
+    {
+        Raylib_cs.Raylib.EndShaderMode();
+        if (program is RaylibShaderProgram p) Raylib_cs.Raylib.BeginShaderMode(p.Native);
+    }
+
+    private sealed class RaylibShaderProgram : IShaderProgram
+    {
+        public RaylibShaderProgram(Raylib_cs.Shader native) { Native = native; }
+        public Raylib_cs.Shader Native { get; }
+        public void Dispose() => Raylib_cs.Raylib.UnloadShader(Native);
+    }
+
     public void PopMask()
     {
         Rlgl.DrawRenderBatchActive();

@@ -46,6 +46,11 @@ public static class BundleCompiler
                     catch (InvalidDataException e) { throw new BuildException($"{asset.DisplayPath}: {e.Message}", e); }
                     writer.AddFont(asset.Name, ttf);
                     break;
+                case AssetKind.Shader:
+                    var glsl = SourceFiles.ReadText(asset.FullPath, asset.DisplayPath);
+                    if (string.IsNullOrWhiteSpace(glsl)) throw new BuildException($"{asset.DisplayPath}: the shader is empty");
+                    writer.AddShader(asset.Name, null, glsl);
+                    break;
                 default:
                     throw new InvalidOperationException($"No rule builds a {asset.Kind} from {asset.DisplayPath}");
             }

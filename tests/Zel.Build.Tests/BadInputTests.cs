@@ -30,6 +30,7 @@ public class BadInputTests
         { "template to a missing bundle", fx => fx.Write("bundles/menu/button.prefab.json", """{ "name": "b", "components": [ { "type": "X", "Icon": { "asset": "nowhere/dot" } } ] }"""), ["game/bundles/menu/button.prefab.json", "no bundle \"nowhere\""] },
         { "template to a missing asset", fx => fx.Write("bundles/menu/button.prefab.json", """{ "name": "b", "components": [ { "type": "X", "Icon": { "asset": "common/nothing" } } ] }"""), ["game/bundles/menu/button.prefab.json", "no asset \"nothing\""] },
         { "template without a name", fx => fx.Write("bundles/menu/button.prefab.json", """{ "components": [] }"""), ["game/bundles/menu/button.prefab.json", "\"name\""] },
+        { "empty shader", fx => fx.Write("bundles/menu/glow.fs", "  \n"), ["game/bundles/menu/glow.fs", "the shader is empty"] },
         { "material to a missing bundle", fx => fx.Write("bundles/menu/shine.mat.json", """{ "textures": { "MainTex": "gone/tex" } }"""), ["game/bundles/menu/shine.mat.json", "no bundle \"gone\""] },
         { "bundles in a circle", fx => fx.Write("bundles/common/back.prefab.json", """{ "name": "back", "components": [ { "type": "X", "Img": { "asset": "menu/title" } } ] }"""), ["circle", "common.data -> menu.data -> common.data"] },
         { "two assets of one name", fx => fx.Write("bundles/common/sub/dot.png", GameFixture.Png(2, 2)), ["game/bundles/common/dot.png", "game/bundles/common/sub/dot.png"] },

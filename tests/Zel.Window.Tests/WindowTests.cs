@@ -248,4 +248,29 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         Assert.False(_window.Engine.Input.IsButtonDown(Zel.Engine.MouseButton.Left));
         Assert.Throws<InvalidOperationException>(() => new RaylibBackend().Open(new WindowSettings("second", 100, 100)));
     }
+    [WindowFact]
+    public void A_GLSL_shader_draws_in_the_window_and_one_that_does_not_compile_reports_its_log()
+    {
+        var g = _window.Graphics;
+        const string magenta = """
+            #version 330
+            in vec2 fragTexCoord;
+            in vec4 fragColor;
+            out vec4 finalColor;
+            void main() { finalColor = vec4(1.0, 0.0, 1.0, 1.0); }
+            """;
+        using var program = g.CompileShader(null, magenta);
+        var error = Assert.Throws<InvalidDataException>(() => g.CompileShader(null, "#version 330\nvoid main() { this is not glsl; }"));
+        Assert.False(string.IsNullOrWhiteSpace(error.Message));
+
+        var shot = _window.Capture(gr =>
+        {
+            gr.SetShader(program);
+            gr.Quad(10, 10, 60, 60, Color.White);
+            gr.SetShader(null);
+            gr.Quad(70, 10, 120, 60, Color.Red);
+        });
+        shot.AssertColor(35, 35, Magenta, "drawn by the game's shader");
+        shot.AssertColor(95, 35, Color.Red, "back to the built-in drawing");
+    }
 }

@@ -56,6 +56,11 @@ public interface ITextureData : IDisposable
     int Height { get; }
 }
 
+/// <summary>A compiled GLSL program living in the backend.</summary>
+public interface IShaderProgram : IDisposable
+{
+}
+
 /// <summary>A loaded font; sizes are in pixels.</summary>
 public interface IFontData : IDisposable
 {
@@ -80,6 +85,13 @@ public interface IGraphics
 
     /// <summary>The backend's built-in font, used when none is given.</summary>
     IFontData DefaultFont { get; }
+
+    /// <summary>Compiles a GLSL program (no vertex source: the backend's default vertex stage). Throws
+    /// <see cref="InvalidDataException"/> with the compiler's log when it does not compile.</summary>
+    IShaderProgram CompileShader(string? vertexSource, string fragmentSource);
+
+    /// <summary>Draws what follows with <paramref name="program"/>; null goes back to the built-in drawing.</summary>
+    void SetShader(IShaderProgram? program);
 
     void BeginFrame(Color clear);
     void EndFrame();

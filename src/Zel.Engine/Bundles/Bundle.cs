@@ -79,7 +79,9 @@ public sealed class Bundle
                 throw new BundleException(path, "the table is damaged (checksum mismatch)");
             long dataStart = BundleFormat.HeaderSize + tableLength;
             var (deps, entries) = BundleFormat.ReadTable(table, length - dataStart);
-            return new Bundle(path, deps, entries, length, File.GetLastWriteTimeUtc(path), dataStart);
+            var bundle = new Bundle(path, deps, entries, length, File.GetLastWriteTimeUtc(path), dataStart);
+            bundle.RegisterShaders();
+            return bundle;
         }
         catch (BundleException) { throw; }
         catch (InvalidDataException e) { throw new BundleException(path, e.Message, e); }
@@ -164,6 +166,13 @@ public sealed class Bundle
 
     public override string ToString() => Name;
 
+    /// <summary>A bundle's shaders are found by name from the moment it is open, as the built-in ones are.</summary>
+    private void RegisterShaders()
+    {
+        for (int i = 0; i < _entries.Count; i++)
+            if (_entries[i].Kind == AssetKind.Shader) Load(i);
+    }
+
     private Asset Load(int index)
     {
         if (_loaded[index] is { IsDestroyed: false } cached) return cached;
@@ -198,6 +207,7 @@ public sealed class Bundle
         AssetKind.Material => Material.FromJson(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
         AssetKind.Font => FontAsset.Decode(entry.Name, data),
         AssetKind.Template => Template.Parse(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
+        AssetKind.Shader => Shader.FromSourceJson(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
         AssetKind.Manifest => BundleManifest.FromJson(System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
         _ => throw new InvalidDataException($"unknown kind {entry.Kind}"),
     };
@@ -215,6 +225,7 @@ public sealed class Bundle
             AssetKind.Font => type == typeof(FontAsset),
             AssetKind.Template => type == typeof(Template),
             AssetKind.Manifest => type == typeof(BundleManifest),
+            AssetKind.Shader => type == typeof(Shader),
             _ => false,
         };
     }

@@ -22,6 +22,9 @@ public enum AssetKind : byte
     Template = 7,
     /// <summary>The dependency table of every bundle, loaded as a <see cref="BundleManifest"/>.</summary>
     Manifest = 8,
+    /// <summary>GLSL source JSON {"vertex": null or text, "fragment": text}, loaded as a <see cref="Shader"/>;
+    /// opening the bundle makes it available by name.</summary>
+    Shader = 9,
 }
 
 /// <summary>One asset as the bundle's table lists it.</summary>

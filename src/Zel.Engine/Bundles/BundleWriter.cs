@@ -36,6 +36,9 @@ public sealed class BundleWriter
         Add(name, AssetKind.Audio, sound, AudioClip.FormatMetadata(format));
     public BundleWriter AddFont(string name, byte[] ttf) => Add(name, AssetKind.Font, ttf);
     public BundleWriter AddMaterial(string name, string materialJson) => Add(name, AssetKind.Material, Encoding.UTF8.GetBytes(materialJson));
+    /// <summary>A GLSL shader; without a vertex stage the backend's default one is used.</summary>
+    public BundleWriter AddShader(string name, string? vertexSource, string fragmentSource) =>
+        Add(name, AssetKind.Shader, Encoding.UTF8.GetBytes(Shader.SourceJson(vertexSource, fragmentSource)));
     public BundleWriter AddTemplate(string name, string templateJson) => Add(name, AssetKind.Template, Encoding.UTF8.GetBytes(templateJson));
     public BundleWriter AddManifest(BundleManifest manifest) =>
         Add(BundleManifest.AssetName, AssetKind.Manifest, Encoding.UTF8.GetBytes(manifest.ToJson()));

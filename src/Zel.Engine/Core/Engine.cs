@@ -240,6 +240,7 @@ public sealed class Engine : IDisposable
         if (_shutDown) return;
         Lifecycle.Broadcast(static c => c.OnApplicationQuit(), nameof(Component.OnApplicationQuit));
         foreach (var scene in LoadedScenes.ToArray()) scene.DestroyAll();
+        foreach (var s in _systems) (s as IDisposable)?.Dispose();
         _shutDown = true;
         if (_current == this) _current = null;
         Backend.Dispose();

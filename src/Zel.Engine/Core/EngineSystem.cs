@@ -2,7 +2,8 @@ namespace Zel.Engine;
 
 /// <summary>
 /// A part of the engine that takes its turn in every frame: pointer events, physics, layout,
-/// drawing. Systems run in the order of <see cref="Order"/> within each step.
+/// drawing. Systems run in the order of <see cref="Order"/> within each step. A system that is also
+/// <see cref="IDisposable"/> is disposed with the engine, after every object was destroyed.
 /// </summary>
 public abstract class EngineSystem
 {

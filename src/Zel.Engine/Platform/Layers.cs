@@ -1,6 +1,6 @@
 namespace Zel.Engine;
 
-/// <summary>Names of the 32 object layers. Layer 0 is "Default" and layer 5 "UI" unless renamed.</summary>
+/// <summary>Names of the 32 object layers. Layer 0 is "Default", layer 2 "Ignore Raycast" and layer 5 "UI" unless renamed.</summary>
 public static class Layers
 {
     private static readonly string[] Names = NewNames();
@@ -10,6 +10,7 @@ public static class Layers
         var n = new string[32];
         Array.Fill(n, "");
         n[0] = "Default";
+        n[2] = "Ignore Raycast";
         n[5] = "UI";
         return n;
     }

@@ -3,25 +3,33 @@ using System.Numerics;
 namespace Zel.Engine;
 
 /// <summary>
-/// An orthographic 2D view of the world, looking along +Z: the object's position is the centre of the
-/// screen, and <see cref="OrthographicSize"/> world units span half the screen's height. World y points
-/// up, screen y down. The enabled camera with the lowest <see cref="Depth"/> draws the world; no camera,
-/// no world. Canvases drawn through a camera or placed in the world use the same mapping.
+/// A view of the world. Orthographic (the default) looks along +Z: the object's position is the centre of
+/// the screen, and <see cref="OrthographicSize"/> world units span half the screen's height. Perspective
+/// looks along the object's forward (+Z turned by its rotation) with a vertical <see cref="FieldOfView"/>.
+/// World y points up, screen y down. The enabled camera with the lowest <see cref="Depth"/> draws the world;
+/// no camera, no world. Canvases drawn through a camera or placed in the world use the same mapping.
 /// </summary>
 public sealed class Camera : Behaviour
 {
     public float OrthographicSize = 5f;
     public float Depth;
+    public bool Orthographic = true;
+    /// <summary>Vertical field of view of a perspective camera, in degrees.</summary>
+    public float FieldOfView = 60f;
+    /// <summary>Nearest distance a perspective camera shows; nearer points are drawn as if there.</summary>
+    public float NearClip = 0.3f;
 
     /// <summary>The camera that draws the world, or null.</summary>
     public static Camera? Main => Engine.Current?.GetSystem<WorldRenderSystem>()?.MainCamera;
 
-    /// <summary>Screen pixels per world unit.</summary>
-    public float PixelsPerUnit => ScreenHeight / (2f * OrthographicSize);
+    /// <summary>Screen pixels per world unit of an orthographic view (for a perspective one: at unit distance).</summary>
+    public float PixelsPerUnit => Orthographic ? ScreenHeight / (2f * OrthographicSize) : FocalPixels;
+
+    private float FocalPixels => ScreenHeight * 0.5f / MathF.Tan(System.Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 360f);
 
     private static int s_lastViewVersion;
     private int _viewVersion;
-    private (Transform? Transform, int Version, float Size, float Width, float Height) _viewSeen;
+    private (Transform? Transform, int Version, float Size, float Width, float Height, bool Ortho, float Fov) _viewSeen;
 
     /// <summary>Changes whenever the view changes (camera moved, zoomed, screen resized), so screen-space caches know.
     /// Numbers come from one process-wide counter, so two cameras never share one and 0 is never a camera's.</summary>
@@ -29,7 +37,7 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var now = (Transform, Transform.Version, OrthographicSize, ScreenWidth, ScreenHeight);
+            var now = (Transform, Transform.Version, OrthographicSize, ScreenWidth, ScreenHeight, Orthographic, FieldOfView);
             if (_viewVersion == 0 || now != _viewSeen)
             {
                 _viewSeen = now;
@@ -48,19 +56,46 @@ public sealed class Camera : Behaviour
     public Vector2 WorldToScreen(Vector3 world)
     {
         var c = Transform.Position;
+        if (!Orthographic)
+        {
+            var (right, up, forward) = Axes();
+            var d = world - c;
+            float z = MathF.Max(Vector3.Dot(d, forward), NearClip), f = FocalPixels / z;
+            return new Vector2(ScreenWidth * 0.5f + Vector3.Dot(d, right) * f, ScreenHeight * 0.5f - Vector3.Dot(d, up) * f);
+        }
         float ppu = PixelsPerUnit;
         return new Vector2((world.X - c.X) * ppu + ScreenWidth * 0.5f, ScreenHeight * 0.5f - (world.Y - c.Y) * ppu);
     }
 
-    public Vector3 ScreenToWorld(Vector2 screen)
+    /// <summary>The world point under a screen pixel: on the camera's plane (orthographic) or on the near plane (perspective).</summary>
+    public Vector3 ScreenToWorld(Vector2 screen) => ScreenToWorld(screen, Orthographic ? 0f : NearClip);
+
+    /// <summary>The world point under a screen pixel, <paramref name="distance"/> in front of the camera.</summary>
+    public Vector3 ScreenToWorld(Vector2 screen, float distance)
     {
         var c = Transform.Position;
+        if (!Orthographic) return c + ScreenDirection(screen) * distance;
         float ppu = PixelsPerUnit;
-        return new Vector3((screen.X - ScreenWidth * 0.5f) / ppu + c.X, (ScreenHeight * 0.5f - screen.Y) / ppu + c.Y, c.Z);
+        return new Vector3((screen.X - ScreenWidth * 0.5f) / ppu + c.X, (ScreenHeight * 0.5f - screen.Y) / ppu + c.Y, c.Z + distance);
     }
 
-    /// <summary>The line of sight through a screen pixel: from the camera's plane along +Z.</summary>
-    public Ray ScreenPointToRay(Vector2 screen) => new(ScreenToWorld(screen), Vector3.UnitZ);
+    /// <summary>The line of sight through a screen pixel: from the camera's plane along +Z, or from the camera through the pixel.</summary>
+    public Ray ScreenPointToRay(Vector2 screen) =>
+        Orthographic ? new(ScreenToWorld(screen), Vector3.UnitZ) : new(Transform.Position, ScreenDirection(screen));
+
+    /// <summary>The direction through a pixel, scaled so that its forward part is 1.</summary>
+    private Vector3 ScreenDirection(Vector2 screen)
+    {
+        var (right, up, forward) = Axes();
+        float f = FocalPixels;
+        return forward + right * ((screen.X - ScreenWidth * 0.5f) / f) + up * ((ScreenHeight * 0.5f - screen.Y) / f);
+    }
+
+    private (Vector3 Right, Vector3 Up, Vector3 Forward) Axes()
+    {
+        var q = Transform.Rotation;
+        return (Vector3.Transform(Vector3.UnitX, q), Vector3.Transform(Vector3.UnitY, q), Vector3.Transform(Vector3.UnitZ, q));
+    }
 
     private static float ScreenWidth => System.Math.Max(1, Engine.Current?.Backend.ScreenWidth ?? 1);
     private static float ScreenHeight => System.Math.Max(1, Engine.Current?.Backend.ScreenHeight ?? 1);

@@ -36,7 +36,9 @@ public abstract class Renderer : Behaviour
     /// <summary>Draws into the frame through <paramref name="camera"/>.</summary>
     internal abstract void Draw(IGraphics graphics, Camera camera, WorldRenderSystem system);
 
-    private protected Color MaterialTint => _material?.Color ?? Color.White;
+    internal Color MaterialTint => _material?.Color ?? Color.White;
+
+    internal ITextureData? MaterialTexture => _material?.MainTexture is { IsDestroyed: false } t ? t.Data : null;
 }
 
 /// <summary>Draws a sprite at its object's place: pivot at the object's position, sized by the sprite's pixels per unit.</summary>
@@ -84,14 +86,18 @@ public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh;
 
-    internal override void Draw(IGraphics graphics, Camera camera, WorldRenderSystem system)
+    internal override void Draw(IGraphics graphics, Camera camera, WorldRenderSystem system) => DrawMesh(this, Mesh, graphics, camera, system);
+
+    /// <summary>Draws a mesh at a renderer's place with its material's texture and tint (shared by the mesh-drawing renderers).</summary>
+    internal static void DrawMesh(Renderer renderer, Mesh? mesh, IGraphics graphics, Camera camera, WorldRenderSystem system)
     {
-        var mesh = Mesh;
         if (mesh is null || mesh.Triangles.Length < 3) return;
         var verts = mesh.Vertices;
+        foreach (var index in mesh.Triangles)
+            if ((uint)index >= (uint)verts.Length) return;
         var buffer = system.VertexScratch(verts.Length);
-        var m = Transform.LocalToWorld;
-        var tint = MaterialTint;
+        var m = renderer.Transform.LocalToWorld;
+        var tint = renderer.MaterialTint;
         for (int i = 0; i < verts.Length; i++)
         {
             buffer[i] = new Vertex2D(
@@ -99,9 +105,6 @@ public sealed class MeshRenderer : Renderer
                 i < mesh.UV.Length ? mesh.UV[i] : default,
                 (i < mesh.Colors.Length ? mesh.Colors[i] : Color.White) * tint);
         }
-        foreach (var index in mesh.Triangles)
-            if ((uint)index >= (uint)verts.Length) return;
-        var texture = SharedMaterial?.MainTexture;
-        graphics.DrawTriangles(texture is { IsDestroyed: false } ? texture.Data : null, buffer.AsSpan(0, verts.Length), mesh.Triangles);
+        graphics.DrawTriangles(renderer.MaterialTexture, buffer.AsSpan(0, verts.Length), mesh.Triangles);
     }
 }

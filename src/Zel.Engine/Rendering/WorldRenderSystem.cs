@@ -11,6 +11,7 @@ public sealed class WorldRenderSystem : EngineSystem
     private bool _unsorted;
     private long _sequence;
     private Vertex2D[] _scratch = new Vertex2D[64];
+    private int[] _indexScratch = new int[96];
 
     private static readonly Comparison<Renderer> ByOrder = static (a, b) =>
     {
@@ -59,17 +60,46 @@ public sealed class WorldRenderSystem : EngineSystem
         return _scratch;
     }
 
+    internal int[] IndexScratch(int count)
+    {
+        if (_indexScratch.Length < count) _indexScratch = new int[System.Math.Max(count, _indexScratch.Length * 2)];
+        return _indexScratch;
+    }
+
     public override void OnDraw(Engine engine, IGraphics graphics)
     {
         var camera = MainCamera;
         if (camera is null || _renderers.Count == 0) return;
         if (_unsorted) { _renderers.Sort(ByOrder); _unsorted = false; }
-        for (int i = 0; i < _renderers.Count; i++)
+        IShaderProgram? current = null;
+        try
         {
-            var r = _renderers[i];
-            try { r.Draw(graphics, camera, this); }
-            catch (Exception e) { Engine.ReportComponentError(r, "Draw", e); }
+            for (int i = 0; i < _renderers.Count; i++)
+            {
+                var r = _renderers[i];
+                var program = ProgramOf(r.SharedMaterial?.Shader, graphics);
+                if (program != current) graphics.SetShader(current = program);
+                try { r.Draw(graphics, camera, this); }
+                catch (Exception e) { Engine.ReportComponentError(r, "Draw", e); }
+            }
         }
+        finally { if (current != null) graphics.SetShader(null); }
+    }
+
+    /// <summary>A GLSL shader is compiled the first time it draws; one that fails is logged once and drawn as built in.</summary>
+    private static IShaderProgram? ProgramOf(Shader? shader, IGraphics graphics)
+    {
+        if (shader?.FragmentSource is null) return null;
+        if (!shader.CompileTried)
+        {
+            shader.CompileTried = true;
+            try { shader.Program = graphics.CompileShader(shader.VertexSource, shader.FragmentSource); }
+            catch (InvalidDataException e)
+            {
+                ConsoleLog.Error($"Shader '{shader.Name}' does not compile; drawing with the default shader instead. {e.Message}");
+            }
+        }
+        return shader.Program;
     }
 
     public override void OnSceneUnloaded(Engine engine, Scene scene) => _renderers.RemoveAll(static r => r.IsDestroyed);

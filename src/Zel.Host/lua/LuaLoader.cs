@@ -27,9 +27,6 @@ public static class LuaLoader
     private static (bool encrypt, string key) _settings = ScriptBundleSettings.FromBuild();
     private static bool _deliveringError;
 
-    // Destroyed without its end-of-life calls when the environment goes (its calls would reach a dead Lua).
-    private static readonly Type? _luaLifeComponent = typeof(LuaLoader).Assembly.GetType("zel.proj.UIRootObjectLifeMono");
-
     /// <summary>Starts Lua afresh, timing the bundle opening, then calls <paramref name="loadedCall"/>.
     /// The loading is synchronous: everything has run when this returns.</summary>
     public static void initAsync(Action? loadedCall)
@@ -162,13 +159,14 @@ public static class LuaLoader
         }
     }
 
+    // Destroyed without their end-of-life calls once the environment is gone (they would reach a dead Lua).
     private static void _sweepLuaLifeComponents()
     {
-        if (_luaLifeComponent is null || Game.rootTrans is not { IsDestroyed: false } root) return;
+        if (Game.rootTrans is not { IsDestroyed: false } root) return;
         var doomed = new List<Component>();
         foreach (var t in root.Descendants(includeInactive: true))
             foreach (var c in t.SceneObject.Components)
-                if (_luaLifeComponent.IsInstanceOfType(c)) doomed.Add(c);
+                if (c is UIRootObjectLifeMono) doomed.Add(c);
         foreach (var c in doomed) EngineObject.DestroyNow(c);
     }
 }

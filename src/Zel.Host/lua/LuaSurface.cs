@@ -28,6 +28,7 @@ internal static class LuaSurface
         typeof(SDKUtil),
         typeof(SDKAdMob),
         typeof(SDKLogEvent),
+        typeof(LuaBridge),
     };
 
     /// <summary>The callback types a Lua function handed to the host becomes.</summary>
@@ -48,7 +49,11 @@ internal static class LuaSurface
         // scene
         typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(RectTransform),
         typeof(Renderer), typeof(MeshRenderer), typeof(SpriteRenderer), typeof(Camera),
+        typeof(SkinnedMeshRenderer), typeof(LineRenderer), typeof(ParticleSystem),
         typeof(Sprite), typeof(Texture), typeof(Material), typeof(Shader),
+        // physics
+        typeof(RayHit3D), typeof(RayHit2D), typeof(Collider2D), typeof(ColliderCircle2D), typeof(ColliderBox2D),
+        typeof(ColliderCapsule2D), typeof(Body2D), typeof(BodyType2D), typeof(Surface2D),
         // user-interface events
         typeof(EventSystem), typeof(UIEvent),
         // waiting, so scripts can make them for Coroutine_Runner

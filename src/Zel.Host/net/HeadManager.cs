@@ -26,7 +26,7 @@ public sealed class HeadManager
         ArgumentNullException.ThrowIfNull(img);
         ArgumentNullException.ThrowIfNull(url);
         _headPacker ??= new texurePaker();
-        var fileName = PathUtil.getPersistentDataPath() + "/" + LuaBridgeDigest.md5(url);
+        var fileName = PathUtil.getPersistentDataPath() + "/" + LuaBridge.getMd5(url);
         if (_cacheDic.TryGetValue(fileName, out var cached))
         {
             img.Sprite = cached.Copy();

@@ -143,6 +143,27 @@ public sealed class HeadlessGraphics : IGraphics
         _maskDepth--;
     }
 
+    /// <summary>GLSL does not run here: every program is taken as given and drawn like the built-in shaders.</summary>
+    public IShaderProgram CompileShader(string? vertexSource, string fragmentSource)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(fragmentSource);
+        ProgramsCompiled++;
+        return new HeadlessShaderProgram();
+    }
+
+    public void SetShader(IShaderProgram? program) => CurrentShader = program;
+
+    /// <summary>How many programs were compiled since the backend opened.</summary>
+    public int ProgramsCompiled { get; private set; }
+
+    /// <summary>The program later draws would use; null for the built-in drawing.</summary>
+    public IShaderProgram? CurrentShader { get; private set; }
+
+    private sealed class HeadlessShaderProgram : IShaderProgram
+    {
+        public void Dispose() { }
+    }
+
     /// <summary>A pixel of the last frame drawn (or of the frame being drawn).</summary>
     public Color GetPixel(int x, int y)
     {

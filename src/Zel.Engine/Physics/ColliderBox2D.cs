@@ -1,0 +1,28 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Zel.Engine;
+
+/// <summary>A 2D box collider, axis-aligned in its object's space.</summary>
+public sealed class ColliderBox2D : Collider2D
+{
+    private Vector2 _size = Vector2.One;
+
+    /// <summary>Width and height; both above 0.</summary>
+    public Vector2 Size
+    {
+        get => _size;
+        set { PhysicsChecks.Positive(value.X, "Size.x"); PhysicsChecks.Positive(value.Y, "Size.y"); _size = value; Rebuild(); }
+    }
+
+    internal override Shape CreateShape(Vector2 scale)
+    {
+        var s = _size * Abs(scale);
+        PhysicsChecks.Positive(s.X, "scaled width");
+        PhysicsChecks.Positive(s.Y, "scaled height");
+        var vertices = PolygonTools.CreateRectangle(s.X / 2, s.Y / 2, Body2D.ToAether(Offset * scale), 0f);
+        return new PolygonShape(vertices, Density);
+    }
+}

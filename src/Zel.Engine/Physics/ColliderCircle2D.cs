@@ -1,0 +1,19 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+
+namespace Zel.Engine;
+
+/// <summary>A 2D circle collider; the larger of the object's x and y scales stretches its radius.</summary>
+public sealed class ColliderCircle2D : Collider2D
+{
+    private float _radius = 0.5f;
+
+    public float Radius { get => _radius; set { _radius = PhysicsChecks.Positive(value, nameof(Radius)); Rebuild(); } }
+
+    internal override Shape CreateShape(Vector2 scale)
+    {
+        var s = Abs(scale);
+        var r = PhysicsChecks.Positive(_radius * MathF.Max(s.X, s.Y), "scaled radius");
+        return new CircleShape(r, Density) { Position = Body2D.ToAether(Offset * scale) };
+    }
+}
