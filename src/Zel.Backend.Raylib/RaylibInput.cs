@@ -11,6 +11,7 @@ namespace Zel.Backend.Raylib;
 internal sealed class RaylibInput
 {
     private static readonly (EngineKey Key, KeyboardKey Native)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, EngineKey> EngineKeyOf = KeyMap.ToDictionary(k => k.Native, k => k.Key);
     private const int MaxTouches = 10;
 
     // Fingers of the previous poll: raylib's id, the engine's id and the last position.
@@ -60,6 +61,14 @@ internal sealed class RaylibInput
             down |= IsKeyDown(native);
         }
         input.SetKey(last, down);
+
+        // raylib queues every press since the last poll: one already up again was a press and release in one frame.
+        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+        {
+            if (!EngineKeyOf.TryGetValue((KeyboardKey)code, out var key)) continue;
+            input.AddKeyPress(key);
+            if (!IsKeyDown((KeyboardKey)code)) input.AddKeyRelease(key);
+        }
 
         Span<char> utf16 = stackalloc char[2];
         for (int cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
