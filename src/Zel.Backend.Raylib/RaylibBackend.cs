@@ -120,6 +120,7 @@ public sealed class RaylibBackend : IBackend
     {
         if (_graphics == null) return;
         (_audio as IDisposable)?.Dispose();
+        _input.Dispose();
         _graphics.DefaultFont.Dispose();
         _graphics.Close();
         _graphics = null;

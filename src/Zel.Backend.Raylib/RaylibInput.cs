@@ -8,9 +8,17 @@ using RlMouseButton = Raylib_cs.MouseButton;
 namespace Zel.Backend.Raylib;
 
 /// <summary>Reads raylib's input state into the engine's: mouse, wheel, keys, typed text and touches.</summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
+    private static readonly RlMouseButton[] Buttons = [RlMouseButton.Left, RlMouseButton.Right, RlMouseButton.Middle];
+    // X button numbers of the engine's buttons, in the engine's order.
+    private static readonly int[] XButtons = [1, 3, 2];
+    private readonly X11ButtonEdges? _buttonEdges = X11ButtonEdges.Open();
+    private readonly bool[] _buttonDown = new bool[3];
+    private InputState? _reading;
+
     private static readonly (EngineKey Key, KeyboardKey Native)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, EngineKey> EngineKeyOf = KeyMap.ToDictionary(k => k.Native, k => k.Key);
     private const int MaxTouches = 10;
 
     // Fingers of the previous poll: raylib's id, the engine's id and the last position.
@@ -47,9 +55,7 @@ internal sealed class RaylibInput
     {
         input.MousePosition = GetMousePosition();
         input.ScrollDelta = GetMouseWheelMoveV();
-        input.SetButton(EngineMouseButton.Left, IsMouseButtonDown(RlMouseButton.Left));
-        input.SetButton(EngineMouseButton.Right, IsMouseButtonDown(RlMouseButton.Right));
-        input.SetButton(EngineMouseButton.Middle, IsMouseButtonDown(RlMouseButton.Middle));
+        ReadButtons(input);
 
         // Two native keys may feed one engine key (both Enter keys): down if either is.
         EngineKey last = EngineKey.None;
@@ -61,6 +67,14 @@ internal sealed class RaylibInput
         }
         input.SetKey(last, down);
 
+        // raylib queues every press since the last poll: one already up again was a press and release in one frame.
+        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+        {
+            if (!EngineKeyOf.TryGetValue((KeyboardKey)code, out var key)) continue;
+            input.AddKeyPress(key);
+            if (!IsKeyDown((KeyboardKey)code)) input.AddKeyRelease(key);
+        }
+
         Span<char> utf16 = stackalloc char[2];
         for (int cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
         {
@@ -71,6 +85,35 @@ internal sealed class RaylibInput
 
         ReadTouches(input);
     }
+
+    private void ReadButtons(InputState input)
+    {
+        if (_buttonEdges == null)
+        {
+            for (int b = 0; b < Buttons.Length; b++) input.SetButton((EngineMouseButton)b, IsMouseButtonDown(Buttons[b]));
+            return;
+        }
+        // Button state follows the X server's events alone, so an edge is never counted twice.
+        _reading = input;
+        _buttonEdges.Drain(_onEdge ??= OnEdge);
+        _reading = null;
+        for (int b = 0; b < _buttonDown.Length; b++) input.SetButton((EngineMouseButton)b, _buttonDown[b]);
+    }
+
+    private Action<X11ButtonEdges.Edge>? _onEdge;
+
+    private void OnEdge(X11ButtonEdges.Edge edge)
+    {
+        int b = Array.IndexOf(XButtons, edge.Button);
+        if (b < 0 || _buttonDown[b] == edge.Down) return;
+        // The events are the whole screen's: a press counts only over this window, its release wherever it happens.
+        if (edge.Down && !IsCursorOnScreen()) return;
+        _buttonDown[b] = edge.Down;
+        if (edge.Down) _reading!.AddButtonPress((EngineMouseButton)b);
+        else _reading!.AddButtonRelease((EngineMouseButton)b);
+    }
+
+    public void Dispose() => _buttonEdges?.Dispose();
 
     /// <summary>Gives each finger the smallest engine id free when it went down, and works out its phase.</summary>
     private void ReadTouches(InputState input)

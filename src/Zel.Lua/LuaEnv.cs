@@ -40,6 +40,9 @@ public sealed unsafe class LuaEnv : IDisposable
     private GCHandle _self;
     private int _loaderCount;
     private bool _disposed;
+    // Host-to-Lua calls under way (nested ones included); a Dispose asked for meanwhile waits for the outermost.
+    private int _callDepth;
+    private bool _disposePending;
 
     internal readonly ObjectTable Objects;
     internal readonly TypeRegistry Bindings;
@@ -82,6 +85,8 @@ public sealed unsafe class LuaEnv : IDisposable
         NamespaceCallable = new DelegateCallable(this, L => Bindings.ResolveNamespace(L));
         Bindings.PushNamespace(_L, "");
         SetGlobal(_L, "host");
+        TextOnlyChunks.Install(_L);
+        Watchdog = new CallWatchdog(this, _L);
         Preload(UtilityModuleName, L => UtilModule.Open(this, L));
         Preload(PerfMemoryModuleName, L => PerfModules.OpenMemory(this, L));
         Preload(PerfProfilerModuleName, L => PerfModules.OpenProfiler(this, L));
@@ -95,6 +100,16 @@ public sealed unsafe class LuaEnv : IDisposable
 
     /// <summary>Set by the host: receives the text of a Lua error (not a host exception) before <see cref="LuaException"/> is thrown with the same text.</summary>
     public Action<string>? ErrorHook { get; set; }
+
+    /// <summary>
+    /// Longest time one call from the host into Lua may run (default 10 s; zero turns the check off).
+    /// Past it the script fails with a Lua error "… ran for more than N s" through the usual error path.
+    /// </summary>
+    public TimeSpan CallTimeLimit
+    {
+        get => Watchdog.Limit;
+        set { CheckCall(); Watchdog.Limit = value; }
+    }
 
     /// <summary>The native lua_State, for code that works with the raw Lua API.</summary>
     public IntPtr State => _L;
@@ -152,7 +167,13 @@ public sealed unsafe class LuaEnv : IDisposable
     private int Search(IntPtr L, Func<string, byte[]?> loader)
     {
         string name = Native.LuaNative.ToString(L, 1) ?? "";
-        byte[]? code = loader(name);
+        byte[]? code;
+        try { code = loader(name); }
+        catch (Exception e) when (e is not ScriptError)
+        {
+            // A script sees a missing or unreadable module as a Lua error naming it, like Lua's own searchers.
+            throw new ScriptError($"module '{name}' not found: {e.Message}");
+        }
         if (code == null)
         {
             PushString(L, $"\n\tno module '{name}' from the host loader");
@@ -171,11 +192,14 @@ public sealed unsafe class LuaEnv : IDisposable
         checkstack(L, 4);
         PushMessageHandler(L);
         if (LoadBuffer(L, Encoding.UTF8.GetBytes(chunk), chunkName) != LUA_OK) RaiseCallError(L, top);
-        if (pcall(L, 0, LUA_MULTRET, top + 1) != LUA_OK) RaiseCallError(L, top);
-        var results = new object?[gettop(L) - top - 1];
-        for (int i = 0; i < results.Length; i++) results[i] = LuaMarshal.ReadNatural(this, L, top + 2 + i, null);
-        settop(L, top);
-        return results;
+        if (ProtectedCall(L, 0, LUA_MULTRET, top + 1) != LUA_OK) RaiseCallError(L, top);
+        try
+        {
+            var results = new object?[gettop(L) - top - 1];
+            for (int i = 0; i < results.Length; i++) results[i] = LuaMarshal.ReadNatural(this, L, top + 2 + i, null);
+            return results;
+        }
+        finally { EndCall(L, top); }
     }
 
     /// <summary>The global <paramref name="name"/> as a callback of type <typeparamref name="TDelegate"/>; null when the global is nil.</summary>
@@ -208,11 +232,20 @@ public sealed unsafe class LuaEnv : IDisposable
         }
     }
 
-    /// <summary>Runs a full collection, then closes the interpreter (every handle's __gc runs).</summary>
+    /// <summary>
+    /// Runs a full collection, then closes the interpreter (every handle's __gc runs). Asked for while
+    /// Lua is running a call from the host (a script restarting or quitting through a host function),
+    /// it happens once that outermost call has returned: the running code keeps a live interpreter.
+    /// </summary>
     public void Dispose()
     {
-        if (_disposed) return;
+        if (_disposed || _disposePending) return;
         CheckCall();
+        if (_callDepth > 0)
+        {
+            _disposePending = true;
+            return;
+        }
         Profiler.Stop();
         gc(_L, LUA_GCCOLLECT, 0);
         _lua.Dispose();
@@ -238,6 +271,32 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     internal IntPtr MainStateForCall() { CheckCall(); return _L; }
+
+    /// <summary>How long one call from the host may run before it fails (a runaway script).</summary>
+    internal readonly CallWatchdog Watchdog;
+
+    /// <summary>lua_pcall for a call from the host: counts it, so that the watchdog and a pending dispose know when it ends.</summary>
+    internal int ProtectedCall(IntPtr L, int nargs, int nresults, int msgh)
+    {
+        if (_callDepth++ == 0) Watchdog.CallStarted();
+        int status = pcall(L, nargs, nresults, msgh);
+        _callDepth--;
+        return status;
+    }
+
+    /// <summary>Ends a call from the host: the stack back to <paramref name="top"/>, then a dispose that waited for it.</summary>
+    internal void EndCall(IntPtr L, int top)
+    {
+        settop(L, top);
+        DisposeIfPending();
+    }
+
+    private void DisposeIfPending()
+    {
+        if (!_disposePending || _callDepth > 0) return;
+        _disposePending = false;
+        Dispose();
+    }
 
     internal void PushMessageHandler(IntPtr L) => rawgeti(L, LUA_REGISTRYINDEX, _helpers[(int)Helper.Msgh]);
 
@@ -275,7 +334,7 @@ public sealed unsafe class LuaEnv : IDisposable
         PushMessageHandler(L);
         rawgeti(L, LUA_REGISTRYINDEX, _helpers[(int)helper]);
         pushvalue(L, argIdx);
-        if (pcall(L, 1, 1, top + 1) != LUA_OK) RaiseCallError(L, top);
+        if (ProtectedCall(L, 1, 1, top + 1) != LUA_OK) RaiseCallError(L, top);
         copy(L, -1, top + 1);
         settop(L, top + 1);
     }
@@ -305,9 +364,13 @@ public sealed unsafe class LuaEnv : IDisposable
         else if (t == TSTRING) text = Native.LuaNative.ToString(L, -1)!;
         else text = t == TNIL ? "Unknown Lua Error" : TypeName(t);
         settop(L, top);
-        if (hostError != null) ExceptionDispatchInfo.Throw(hostError);
-        ErrorHook?.Invoke(text);
-        throw new LuaException(text);
+        try
+        {
+            if (hostError != null) ExceptionDispatchInfo.Throw(hostError);
+            ErrorHook?.Invoke(text);
+            throw new LuaException(text);
+        }
+        finally { DisposeIfPending(); }
     }
 
     private void LoadBootstrap()

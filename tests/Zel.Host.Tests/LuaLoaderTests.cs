@@ -33,7 +33,7 @@ public sealed class LuaLoaderTests
     {
         using var scene = new HostScene(Scripts.Game("ok, err = pcall(require, 'ui.nothere')"));
         Assert.Equal(false, scene.Eval("ok"));
-        Assert.Contains("ui.nothere", (string)scene.Eval("tostring(err)")!);
+        Assert.StartsWith("module 'ui.nothere' not found: ", (string)scene.Eval("err")!);
     }
 
     [Theory]
@@ -126,6 +126,7 @@ public sealed class LuaLoaderTests
         Assert.NotNull(LuaLoader.luaenv);
         Assert.Null(Game.lGameUpdate);
         Assert.Contains(scene.Log.Lines, l => l.StartsWith("[[[-----Load script ab time:", StringComparison.Ordinal));
+        Assert.Contains(scene.Log.Lines, l => l.Contains("module 'game' not found", StringComparison.Ordinal));
         Assert.Equal(4, scene.Engine.Engine.Time.FrameCount);
     }
 }

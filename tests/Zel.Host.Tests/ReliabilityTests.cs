@@ -26,8 +26,13 @@ public sealed class ReliabilityTests
             function gameCsMsg(m) msgs = msgs + 1; lastMsg = m; error('receiver broke') end
             function gameLateUpdate() lates = lates + 1 end
             function gameUpdate() error('update broke') end
-            """, "5", "gameCsMsg failed while receiving a Lua error" },
+            """, "5", "receiver broke" },
         { "the entry chunk", Receiver + "error('entry broke')", "0", "SceneMono.Start on 'Main' failed" },
+        { "a missing module", Receiver + "function gameUpdate() require 'ui.gone' end", "5", "module 'ui.gone' not found" },
+        { "a runaway update", Receiver + """
+            host.zel.proj.LuaLoader.luaenv.CallTimeLimit = host.System.TimeSpan.FromMilliseconds(50)
+            function gameUpdate() while true do end end
+            """, "5", "ran for more than 0.05 s" },
     };
 
     [Theory]
@@ -49,5 +54,35 @@ public sealed class ReliabilityTests
             Assert.Equal((long)frames, Convert.ToInt64(scene.Eval("lates")));
         }
         else Assert.Null(Game.lGameLateUpdate);
+    }
+
+    public static TheoryData<string, string, int> ClosingCalls => new()
+    {
+        // a script that ends its own environment from inside a call (and allocates after it), how many
+        // starts of Lua the log shows after four frames
+        { "a restart from gameUpdate", """
+            function gameUpdate() host.zel.proj.Game.luaGameStart(false, nil); garbage = {} for i = 1, 1000 do garbage[i] = {} end end
+            """, 5 },
+        { "a quit from gameUpdate", """
+            function gameUpdate() host.zel.proj.Game.OnApplicationQuit(); garbage = {} for i = 1, 1000 do garbage[i] = {} end end
+            """, 1 },
+        { "a restart from gameCsMsg receiving an error", """
+            function gameCsMsg(m) host.zel.proj.Game.luaGameStart(false, nil) end
+            function gameUpdate() error('ask for a restart') end
+            """, 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClosingCalls))]
+    public void A_script_that_ends_its_own_environment_finishes_its_call_first(string where, string game, int starts)
+    {
+        using var scene = new HostScene(Scripts.Game(game), start: false);
+        scene.StartScene("Main");
+        scene.Engine.Frames(3);
+        Assert.Equal(4, scene.Engine.Engine.Time.FrameCount);
+        Assert.True(starts == scene.Log.Lines.Count(l => l == "luaLoader init"), where);
+        if (starts == 1) Assert.Null(LuaLoader.luaenv);
+        else Assert.Equal(2L, LuaLoader.luaenv!.DoString("return 1 + 1")[0]);
+        Assert.DoesNotContain(scene.Log.Lines, l => l.Contains("ObjectDisposedException", StringComparison.Ordinal));
     }
 }

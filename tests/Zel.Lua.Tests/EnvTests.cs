@@ -84,4 +84,88 @@ public class EnvTests
         var r = env.DoString("a = F.Thing('a'); b = F.Thing('b'); local m = require('perf.memory'); return m.handles()['Zel.Lua.Tests.Fixtures.Thing'], m.heap_kb() > 0");
         Assert.Equal(new object?[] { 2L, true }, r);
     }
+
+    [Fact]
+    public void AFailingLoaderIsALuaErrorNamingTheModule()
+    {
+        using var env = TestEnv.Create(fast: true);
+        var hooked = new List<string>();
+        env.ErrorHook = hooked.Add;
+        env.AddLoader(name => throw new FileNotFoundException($"'{name}' is not in the bundle"));
+        Assert.Equal(new object?[] { false, "string", "module 'ui.x' not found: 'ui.x' is not in the bundle" },
+            env.DoString("local ok, err = pcall(require, 'ui.x'); return ok, type(err), err"));
+        var e = Assert.Throws<LuaException>(() => env.DoString("require 'ui.y'"));
+        Assert.Contains("module 'ui.y' not found", e.Message);
+        Assert.Equal(new[] { e.Message }, hooked);
+    }
+
+    public static TheoryData<string, string> BinaryChunkLoads => new()
+    {
+        // Lua that tries to run bytecode, what the refusal says
+        { "return load(string.dump(function() return 1 end))", "attempt to load a binary chunk" },
+        { "load(string.dump(function() end), 'x', 'b')", "binary chunks are not accepted" },
+        { "load('return 1', 'x', 'bt')", "binary chunks are not accepted" },
+        { "loadfile(PATH, 'b')", "binary chunks are not accepted" },
+        { "return loadfile(PATH)", "attempt to load a binary chunk" },
+        { "dofile(PATH)", "attempt to load a binary chunk" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BinaryChunkLoads))]
+    public void BytecodeIsNeverLoaded(string chunk, string refusal)
+    {
+        using var env = TestEnv.Create(fast: true);
+        var path = Path.GetTempFileName();
+        try
+        {
+            env.DoString("local f = io.open(..., 'wb'); f:write(string.dump(function() return 42 end)); f:close()".Replace("...", Quote(path)));
+            string text;
+            try
+            {
+                var results = env.DoString(chunk.Replace("PATH", Quote(path)));
+                Assert.Null(results[0]);
+                text = (string)results[1]!;
+            }
+            catch (LuaException e) { text = e.Message; }
+            Assert.Contains(refusal, text);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void TextChunksStillLoadWithTheirEnvironment()
+    {
+        using var env = TestEnv.Create(fast: true);
+        Assert.Equal(new object?[] { 5L, 7L, true },
+            env.DoString("x = 7; return load('return x', 'c', 't', { x = 5 })(), load('return x')(), load('return _ENV', 'c', 't', nil)() == nil"));
+    }
+
+    public static TheoryData<string> ClosingCalls => new() { "chunk", "callback", "failing chunk" };
+
+    [Theory]
+    [MemberData(nameof(ClosingCalls))]
+    public void DisposeAskedForByRunningLuaWaitsForTheOutermostCall(string how)
+    {
+        var env = TestEnv.Create(fast: true);
+        env.RegisterModule("closer", L => { env.Dispose(); KeraLua.Lua.FromIntPtr(L).PushBoolean(true); return 1; });
+        // After the dispose was asked for, the script goes on allocating and collecting in a live interpreter.
+        const string body = "require 'closer'; local t = {}; for i = 1, 2000 do t[i] = tostring(i) end; collectgarbage()";
+        switch (how)
+        {
+            case "chunk":
+                Assert.Equal(new object?[] { 2000L }, env.DoString(body + "; return #t"));
+                break;
+            case "callback":
+                env.DoString("function f() " + body + " end");
+                env.GetGlobal<Action>("f")!();
+                break;
+            default:
+                Assert.Contains("after close", Assert.Throws<LuaException>(() => env.DoString(body + "; error('after close')")).Message);
+                break;
+        }
+        Assert.Throws<ObjectDisposedException>(() => env.DoString("return 1"));
+        env.Dispose();
+    }
+
+    private static string Quote(string s) => "'" + s.Replace("\\", "\\\\").Replace("'", "\\'") + "'";
 }

@@ -50,20 +50,6 @@ public class ConnectionTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Disconnect_after_the_connection_was_lost_drops_its_undelivered_event()
-    {
-        await using var doomed = StartServer();
-        var connection = new Connection();
-        connection.OnEvent(Connection.DisconnectEvent, m => _disconnects.Add(m.jsonObj!["reason"]!.GetValue<string>()));
-        Handshake(connection, doomed.Port);
-        doomed.Kill();
-        PumpUntil(() => { }, () => connection.netWorkState == NetWorkState.DISCONNECTED, what: "the loss seen by the receive thread");
-        connection.Disconnect();
-        PumpFor(connection.Update, 50);
-        Assert.Empty(_disconnects);
-    }
-
-    [Fact]
     public void Request_ids_start_at_100_wrap_before_the_largest_value_and_restart_after_disconnect()
     {
         var connection = Open();
@@ -259,20 +245,25 @@ public class ConnectionTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task What_a_lost_connection_left_undelivered_never_reaches_the_next_one()
+    public async Task What_a_lost_connection_left_queued_is_delivered_first_even_across_disconnect_and_reconnect()
     {
         await using var doomed = StartServer();
         var connection = new Connection();
-        connection.OnEvent(Connection.DisconnectEvent, m => _disconnects.Add(m.jsonObj!["reason"]!.GetValue<string>()));
+        var events = new List<string>();
+        connection.OnEvent(Connection.DisconnectEvent, _ => events.Add("lost"));
         Handshake(connection, doomed.Port);
         doomed.Kill();
         // No Update: the loss stays queued, as when the game reconnects in the frame it happened.
         PumpUntil(() => { }, () => connection.netWorkState == NetWorkState.DISCONNECTED, what: "loss");
+        using (var log = new LogCapture())
+        {
+            connection.Disconnect();
+            Assert.Equal(["-----------close socket start"], log.Lines);
+        }
         Assert.Equal(1, connection.queuedCount);
-        Handshake(connection, _server.Port);
-        PumpFor(connection.Update, 100);
-        Assert.Empty(_disconnects);
-        Assert.Equal(100u, RequestId(connection));
+        connection.InitSocket("127.0.0.1", _server.Port, _ => events.Add("connected"));
+        PumpUntil(connection.Update, () => events.Count == 2, what: "the new connection");
+        Assert.Equal(["lost", "connected"], events);
         connection.Disconnect();
     }
 

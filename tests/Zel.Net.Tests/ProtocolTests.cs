@@ -143,4 +143,67 @@ public class ProtocolTests
         PumpFor(client.Connection.Update, 100);
         Assert.Equal(["Disconnected by server"], client.Disconnects);
     }
+
+    [Fact]
+    public void A_server_that_answers_before_it_is_asked_still_reaches_the_handshake_callback()
+    {
+        using var peer = new RawPeer();
+        var connection = new Connection();
+        string? echoed = null;
+        connection.InitSocket("127.0.0.1", peer.Port, _ => connection.Start(new JsonObject(),
+            _ => connection.request("echo", new JsonObject(), m => echoed = m.rawString)));
+        // Accepted and answered before the client's connected callback has even run.
+        peer.WriteHandshake("{\"code\":200,\"sys\":{\"dict\":{}}}");
+        PumpUntil(connection.Update, () => connection.currentProtocol?.state == ProtocolState.working, what: "handshake");
+        peer.ReadHandshakeText();
+        Assert.Equal("02000000", Hex(peer.ReadPackage()));
+        var request = peer.ReadPackage();
+        Assert.Equal(4, request[0]);
+        // The response to request 100: flag 0x04 (response), the id as one varint byte, the body.
+        byte[] body = [0x04, 100, .. "{\"ok\":1}"u8.ToArray()];
+        peer.Write([4, 0, 0, (byte)body.Length, .. body]);
+        PumpUntil(connection.Update, () => echoed != null, what: "the first request's answer");
+        Assert.Equal("{\"ok\":1}", echoed);
+        connection.Disconnect();
+    }
+
+    public static TheoryData<string> Stalls => new() { "silence", "a 16 MB header and nothing", "random bytes", "a byte at a time" };
+
+    [Theory]
+    [MemberData(nameof(Stalls))]
+    public void A_server_that_stalls_the_handshake_ends_the_attempt_with_a_disconnect(string stall)
+    {
+        var saved = DesktopFlags.handshakeTimeout;
+        DesktopFlags.handshakeTimeout = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            using var peer = new RawPeer();
+            var client = new Client(peer);
+            peer.ReadHandshakeText();
+            var protocol = client.Protocol;
+            using var drip = new CancellationTokenSource();
+            switch (stall)
+            {
+                case "a 16 MB header and nothing": peer.Write(Hex("01FFFFFF")); break;
+                case "random bytes": peer.Write(Hex("0400000AFF13C7E2004B")); break;
+                case "a byte at a time":
+                    _ = Task.Run(async () =>
+                    {
+                        foreach (var b in Hex("01000010"))
+                        {
+                            try { peer.Write([b]); await Task.Delay(100, drip.Token); }
+                            catch (Exception) { return; }
+                        }
+                    });
+                    break;
+            }
+            PumpUntil(client.Connection.Update, () => client.Disconnects.Count > 0, what: "disconnect event");
+            drip.Cancel();
+            Assert.Equal(["Handshake timed out: the game server gave no answer within 0.3 s"], client.Disconnects);
+            Assert.Equal(NetWorkState.DISCONNECTED, client.Connection.netWorkState);
+            Assert.Equal(ProtocolState.closed, protocol.state);
+            Assert.True(peer.ClientClosed());
+        }
+        finally { DesktopFlags.handshakeTimeout = saved; }
+    }
 }

@@ -132,6 +132,8 @@ public class ReliabilityTests
             });
             var disconnects = new List<string>();
             int responses = 0, late = 0;
+            // The shared client may still hold news of an earlier test's lost connection: it goes to that test's listener.
+            client.Update();
             client.OnDisconnectEvent(disconnects.Add);
             client.OnErrorEvent(_ => { });
             bool connected = false;
@@ -149,7 +151,7 @@ public class ReliabilityTests
             }
             PumpUntil(client.Update, () => disconnects.Count > 0, what: $"disconnect in round {round}");
             PumpFor(client.Update, 100);
-            Assert.Single(disconnects);
+            Assert.True(disconnects.Count == 1, string.Join(" | ", disconnects));
             Assert.InRange(responses, 0, Volatile.Read(ref served));
 
             await using var next = StartServer();

@@ -175,4 +175,29 @@ public sealed class EventTests
 
         void Track(Component c, string what, Exception e) => errors.Add(e.Message);
     }
+
+    [Fact]
+    public void A_press_and_its_release_between_two_frames_still_make_a_click_and_key_edges()
+    {
+        using var ui = new UIFixture();
+        var button = ui.Element("button", new Vector2(200, 200), new Vector2(100, 100));
+        var rec = ui.Add<Recorder>(button);
+        ui.Add<Image>(button);
+        ui.MoveTo(new Vector2(200, 200));
+        rec.Kinds.Clear();
+
+        ui.Backend.PressButton(MouseButton.Left, true);
+        ui.Backend.PressButton(MouseButton.Left, false);
+        ui.Backend.PressKey(Key.Space, true);
+        ui.Backend.PressKey(Key.Space, false);
+        ui.Step();
+        var input = ui.Engine.Input;
+        Assert.Equal(new[] { true, true, false }, new[] { input.WasButtonPressed(MouseButton.Left), input.WasButtonReleased(MouseButton.Left), input.IsButtonDown(MouseButton.Left) });
+        Assert.Equal(new[] { true, true, false }, new[] { input.WasKeyPressed(Key.Space), input.WasKeyReleased(Key.Space), input.IsKeyDown(Key.Space) });
+        Assert.Equal(new[] { "down", "up", "click" }, rec.Kinds.Where(k => k is "down" or "up" or "click"));
+
+        // The next frame saw nothing new.
+        ui.Step();
+        Assert.False(input.WasButtonPressed(MouseButton.Left) || input.WasButtonReleased(MouseButton.Left) || input.WasKeyPressed(Key.Space) || input.WasKeyReleased(Key.Space));
+    }
 }

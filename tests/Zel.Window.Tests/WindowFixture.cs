@@ -20,6 +20,18 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A window test that drives the window with synthetic X input through xdotool.</summary>
+public sealed class SyntheticInputFactAttribute : FactAttribute
+{
+    public SyntheticInputFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY: the window tests need an X server (run them under xvfb-run)";
+        else if (!File.Exists("/usr/bin/xdotool"))
+            Skip = "xdotool is not installed (apt-get install xdotool): no synthetic X input to send";
+    }
+}
+
 /// <summary>One real window for the whole class (raylib allows one per process), run by a real engine.</summary>
 public sealed class WindowFixture : IDisposable
 {

@@ -273,4 +273,48 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         shot.AssertColor(35, 35, Magenta, "drawn by the game's shader");
         shot.AssertColor(95, 35, Color.Red, "back to the built-in drawing");
     }
+
+    [SyntheticInputFact]
+    public void A_click_and_a_key_tap_between_two_frames_reach_the_engine_as_both_edges()
+    {
+        var engine = _window.Engine;
+        var edges = new EdgeRecorder();
+        engine.AddSystem(edges);
+        engine.Run(maxFrames: 3);
+        var window = XDoTool("search", "--name", "Zel window test").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        XDoTool("mousemove", "--window", window, "100", "100");
+        engine.Run(maxFrames: 3);
+
+        // Both tools finish before the next frame polls, so each press and its release fall between two frames.
+        XDoTool("click", "1");
+        XDoTool("key", "space");
+        engine.Run(maxFrames: 5);
+        Assert.Contains("button down+up", edges.Frames);
+        Assert.Contains("space down+up", edges.Frames);
+        Assert.False(engine.Input.IsButtonDown(Zel.Engine.MouseButton.Left));
+    }
+
+    private static string XDoTool(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(5000), "xdotool " + string.Join(' ', args) + " did not finish");
+        Assert.True(process.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + process.StandardError.ReadToEnd());
+        return output;
+    }
+
+    /// <summary>Notes each frame in which a press and a release of the left button, or of Space, were both seen.</summary>
+    private sealed class EdgeRecorder : EngineSystem
+    {
+        public readonly List<string> Frames = new();
+
+        public override void OnInput(Zel.Engine.Engine engine)
+        {
+            var input = engine.Input;
+            if (input.WasButtonPressed(Zel.Engine.MouseButton.Left) && input.WasButtonReleased(Zel.Engine.MouseButton.Left)) Frames.Add("button down+up");
+            if (input.WasKeyPressed(Key.Space) && input.WasKeyReleased(Key.Space)) Frames.Add("space down+up");
+        }
+    }
 }

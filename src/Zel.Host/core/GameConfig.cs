@@ -57,6 +57,12 @@ public static class DesktopFlags
     /// <see cref="GameConfig.init"/> copies it to <see cref="GameConfig.logShow"/>.</summary>
     public static bool logShow;
 
+    /// <summary>Longest run of one call into the scripts before it fails as a runaway (zero: no limit).</summary>
+    public static TimeSpan luaCallTimeLimit = TimeSpan.FromSeconds(10);
+
+    /// <summary>Longest wait for a game server's handshake answer before the attempt ends with a "Disconnect".</summary>
+    public static TimeSpan handshakeTimeout = TimeSpan.FromSeconds(10);
+
     /// <summary>The game's script bundle was enciphered with <paramref name="privateKey"/> (a secret: it is
     /// kept for deciphering only, never logged).</summary>
     public static void useEncipheredScripts(string privateKey) => LuaLoader.useScriptBundleSettings(true, privateKey);

@@ -102,7 +102,7 @@ public static class LuaLoader
 
     private static void _addLoader()
     {
-        var env = new LuaEnv(LuaSurface.exports());
+        var env = new LuaEnv(LuaSurface.exports()) { CallTimeLimit = DesktopFlags.luaCallTimeLimit };
         luaenv = env;
         env.IsDeadObject = static o => o is EngineObject e && e.IsDestroyed;
         env.ErrorHook = _deliverError;
@@ -140,7 +140,7 @@ public static class LuaLoader
         PathUtil.getPersistentDataPath() + "/" + filename.Replace('.', '/') + ".json";
 
     /// <summary>Sends a failed call's text to the scripts as "cs_lua_error|". A failure of the scripts' message
-    /// function while it receives one is logged, never sent again.</summary>
+    /// function while it receives one propagates in place of the first error, never sent again.</summary>
     private static void _deliverError(string text)
     {
         if (_deliveringError) return;
@@ -148,10 +148,6 @@ public static class LuaLoader
         try
         {
             Game.sendMsgL(MSG_L_DEF.LUA_ERROR + text);
-        }
-        catch (Exception e)
-        {
-            GameLog.setLog("gameCsMsg failed while receiving a Lua error: " + e.Message);
         }
         finally
         {

@@ -102,11 +102,10 @@ public sealed class Connection
             ConsoleLog.Info((_isipv6 ? "ipv6" : "ipv4") + " Connect to:" + address + " ,with port:" + port);
             var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             _socket = socket;
-            // Callbacks of an ended connection can never be answered: a new connection starts clean at id 100.
-            // What it left undelivered (its "Disconnect" among them) would read as news of this one, so it goes too.
-            _eventManager.Int_ClearMap();
-            __receiveMsgQueue.Clear();
-            _reqId = FIRST_REQUEST_ID;
+            // What an ended connection left queued (its "Disconnect", responses to its own callbacks) is still
+            // delivered, ahead of this attempt's news. Its other callbacks can never be answered and go; request
+            // ids go on from where they were, so a queued response never reaches a request of this attempt.
+            _eventManager.Int_KeepOnly(__receiveMsgQueue.Where(m => m.type == MessageType.MSG_RESPONSE).Select(m => m.id).ToHashSet());
             _eventManager.Int_AddEvent(SYS_MSG_CONNECTED, callback);
             var endPoint = new IPEndPoint(address, port);
             _ = Task.Run(() => connect(socket, endPoint));
@@ -303,13 +302,8 @@ public sealed class Connection
         ConsoleLog.Info("-----------close socket start");
         lock (threadLockObj)
         {
-            if (_netWorkState == NetWorkState.DISCONNECTED)
-            {
-                // Already lost: an event of the ended connection still waiting for Update must not follow.
-                __receiveMsgQueue.Clear();
-                _eventManager.Int_ClearMap();
-                return;
-            }
+            // Already lost: nothing to close, and the loss's own "Disconnect" still waits for Update.
+            if (_netWorkState == NetWorkState.DISCONNECTED) return;
             _protocol?.close();
             _protocol = null;
             var socket = _socket;

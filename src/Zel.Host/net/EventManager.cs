@@ -26,6 +26,12 @@ public sealed class EventManager
 
     public void Int_ClearMap() => _intMap.Clear();
 
+    /// <summary>Drops every id callback but those of the given ids.</summary>
+    internal void Int_KeepOnly(IReadOnlySet<uint> ids)
+    {
+        foreach (var id in _intMap.Keys.Where(id => !ids.Contains(id)).ToList()) _intMap.Remove(id);
+    }
+
     /// <summary>One listener per name: the latest wins.</summary>
     public void Str_AddEvent(string eventName, Action<Message> callback)
     {

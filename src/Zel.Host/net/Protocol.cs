@@ -29,6 +29,7 @@ public sealed class Protocol
     private readonly HandShakeService _handshake;
     private volatile HeartBeatService? _heartBeatService;
     private readonly Connection _torvikClient;
+    private Timer? _handshakeTimer;
 
     public Protocol(Connection owner, Socket socket)
     {
@@ -45,14 +46,27 @@ public sealed class Protocol
 
     public Connection getTorvikClient() => _torvikClient;
 
-    /// <summary>Starts reading and sends the handshake request.</summary>
+    /// <summary>Sends the handshake request and starts reading; a server that has not answered within
+    /// <see cref="DesktopFlags.handshakeTimeout"/> ends the attempt with a "Disconnect".</summary>
     public void start(JsonObject? user, Action<JsonObject>? callback)
     {
         // Handshaking before the request leaves, so a quick response is never taken for a stray one.
         if (!advance(ProtocolState.start, ProtocolState.handshaking))
             throw new InvalidOperationException("Protocol was already started");
-        _transporter.start();
+        startHandshakeTimer(DesktopFlags.handshakeTimeout);
+        // The callback is stored with the request, before the first read: a server may answer at once.
         _handshake.request(user, callback);
+        _transporter.start();
+    }
+
+    private void startHandshakeTimer(TimeSpan timeout)
+    {
+        if (timeout <= TimeSpan.Zero) return;
+        var seconds = timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture);
+        _handshakeTimer = new Timer(_ =>
+        {
+            if (state == ProtocolState.handshaking) fail("Handshake timed out: the game server gave no answer within " + seconds + " s");
+        }, null, timeout, Timeout.InfiniteTimeSpan);
     }
 
     public void send(string route, JsonObject msg) => send(route, 0, msg);
@@ -168,6 +182,7 @@ public sealed class Protocol
         _heartBeatService = heartBeat;
         _handshake.ack();
         if (!advance(ProtocolState.handshaking, ProtocolState.working)) return;
+        _handshakeTimer?.Dispose();
         heartBeat.start();
         var user = msg["user"] as JsonObject;
         if (user != null) msg.Remove("user");
@@ -206,6 +221,7 @@ public sealed class Protocol
     public void close()
     {
         _transporter.close();
+        _handshakeTimer?.Dispose();
         _heartBeatService?.stop();
         Volatile.Write(ref _state, (int)ProtocolState.closed);
     }

@@ -28,7 +28,7 @@ internal sealed unsafe class LuaFunctionRef : LuaRef
 
     private void Run(IntPtr L, int top, int nargs, int nresults)
     {
-        int status = pcall(L, nargs, nresults, top + 1);
+        int status = Env.ProtectedCall(L, nargs, nresults, top + 1);
         if (status != LUA_OK) Env.RaiseCallError(L, top);
     }
 
@@ -40,30 +40,30 @@ internal sealed unsafe class LuaFunctionRef : LuaRef
             var slot = new ArgSlot("callback result", 1, typeof(R), true);
             return (R)LuaMarshal.ReadAs(Env, L, -1, typeof(R), slot)!;
         }
-        finally { settop(L, top); }
+        finally { Env.EndCall(L, top); }
     }
 
-    public void V0() { int top = Begin(out var L); Run(L, top, 0, 0); settop(L, top); }
+    public void V0() { int top = Begin(out var L); Run(L, top, 0, 0); Env.EndCall(L, top); }
 
-    public void V1<T1>(T1 a) { int top = Begin(out var L); LuaMarshal.Push(Env, L, a); Run(L, top, 1, 0); settop(L, top); }
+    public void V1<T1>(T1 a) { int top = Begin(out var L); LuaMarshal.Push(Env, L, a); Run(L, top, 1, 0); Env.EndCall(L, top); }
 
     public void V2<T1, T2>(T1 a, T2 b)
     {
-        int top = Begin(out var L); LuaMarshal.Push(Env, L, a); LuaMarshal.Push(Env, L, b); Run(L, top, 2, 0); settop(L, top);
+        int top = Begin(out var L); LuaMarshal.Push(Env, L, a); LuaMarshal.Push(Env, L, b); Run(L, top, 2, 0); Env.EndCall(L, top);
     }
 
     public void V3<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
         int top = Begin(out var L);
         LuaMarshal.Push(Env, L, a); LuaMarshal.Push(Env, L, b); LuaMarshal.Push(Env, L, c);
-        Run(L, top, 3, 0); settop(L, top);
+        Run(L, top, 3, 0); Env.EndCall(L, top);
     }
 
     public void V4<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
     {
         int top = Begin(out var L);
         LuaMarshal.Push(Env, L, a); LuaMarshal.Push(Env, L, b); LuaMarshal.Push(Env, L, c); LuaMarshal.Push(Env, L, d);
-        Run(L, top, 4, 0); settop(L, top);
+        Run(L, top, 4, 0); Env.EndCall(L, top);
     }
 
     public R F0<R>() { int top = Begin(out var L); Run(L, top, 0, 1); return Result<R>(L, top); }

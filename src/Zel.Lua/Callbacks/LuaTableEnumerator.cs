@@ -27,7 +27,7 @@ internal sealed unsafe class LuaTableEnumerator : LuaRef, IEnumerator
             PushValue(L);
             Env.CallHelper(L, top + 1, LuaEnv.Helper.EnumCurrent);
             try { return LuaMarshal.ReadNatural(Env, L, -1, null); }
-            finally { settop(L, top); }
+            finally { Env.EndCall(L, top); }
         }
     }
 
@@ -43,7 +43,7 @@ internal sealed unsafe class LuaTableEnumerator : LuaRef, IEnumerator
         PushValue(L);
         Env.CallHelper(L, top + 1, helper);
         bool r = toboolean(L, -1) != 0;
-        settop(L, top);
+        Env.EndCall(L, top);
         return r;
     }
 }

@@ -49,6 +49,7 @@ internal sealed unsafe class Profiler
         lock (Active) Active.Remove(_hookedState);
         _hookedState = IntPtr.Zero;
         _stacks.Clear();
+        _env.Watchdog.Arm();
     }
 
     public void Reset() { _rows.Clear(); _stacks.Clear(); }

@@ -61,8 +61,19 @@ public sealed class HeadlessBackend : IBackend
     public void Inject(Action<InputState> change) { lock (_pendingInput) _pendingInput.Enqueue(change); }
 
     public void MoveMouse(Vector2 position) => Inject(i => _held.Mouse = position);
-    public void PressButton(MouseButton b, bool down) => Inject(i => _held.Buttons[(int)b] = down);
-    public void PressKey(Key key, bool down) => Inject(i => { if (down) _held.Keys.Add(key); else _held.Keys.Remove(key); });
+    /// <summary>A button goes down or up at the next poll; a press and release queued for one poll make a click.</summary>
+    public void PressButton(MouseButton b, bool down) => Inject(i =>
+    {
+        if (_held.Buttons[(int)b] == down) return;
+        _held.Buttons[(int)b] = down;
+        if (down) i.AddButtonPress(b); else i.AddButtonRelease(b);
+    });
+
+    public void PressKey(Key key, bool down) => Inject(i =>
+    {
+        if (down ? !_held.Keys.Add(key) : !_held.Keys.Remove(key)) return;
+        if (down) i.AddKeyPress(key); else i.AddKeyRelease(key);
+    });
     public void TypeText(string text) => Inject(i => { foreach (var c in text) i.AddText(c); });
     public void Scroll(Vector2 delta) => Inject(i => i.ScrollDelta += delta);
     public void Touch(TouchPoint touch) => Inject(i => i.AddTouch(touch));
