@@ -60,6 +60,7 @@ public sealed class HostScene : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        ResourceManager.instance.reset();
         Log.Dispose();
         Scenes.Catalog = null;
         DesktopFlags.logShow = false;

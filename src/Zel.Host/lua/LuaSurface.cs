@@ -23,6 +23,7 @@ internal static class LuaSurface
         typeof(GameLog),
         typeof(Coroutine_Runner),
         typeof(TorvikClient),
+        typeof(ResourceManager),
     };
 
     /// <summary>The callback types a Lua function handed to the host becomes.</summary>
