@@ -61,6 +61,7 @@ public sealed class HostScene : IDisposable
     {
         Engine.Dispose();
         ResourceManager.instance.reset();
+        GameLog.reset();
         Log.Dispose();
         Scenes.Catalog = null;
         DesktopFlags.logShow = false;
