@@ -24,6 +24,7 @@ internal static class LuaSurface
         typeof(Coroutine_Runner),
         typeof(TorvikClient),
         typeof(ResourceManager),
+        typeof(AudioManager),
     };
 
     /// <summary>The callback types a Lua function handed to the host becomes.</summary>
