@@ -72,6 +72,28 @@ public sealed class StartUpTests
     }
 
     [Fact]
+    public void The_splash_opens_the_bundle_the_builder_writes()
+    {
+        using var source = new TempDir();
+        source.File("game.json", """{"name": "Splashy", "firstScene": "Main"}""");
+        source.File("scenes/Main.json", MainScene);
+        source.File("scripts/game.lua", "trace = ''");
+        Directory.CreateDirectory(Path.Combine(source.Path, "splash"));
+        File.WriteAllBytes(Path.Combine(source.Path, "splash", "a.png"), PngCodec.Encode(2, 2, new byte[16]));
+        File.WriteAllBytes(Path.Combine(source.Path, "splash", "b.png"), PngCodec.Encode(2, 2, new byte[16]));
+        using var output = new TempDir();
+        new Zel.Build.GameBuilder().Build(source.Path, output.Path);
+
+        var (scene, splash) = SplashScene(images: 0, loadSeconds: 0);
+        using var _ = scene;
+        foreach (var file in Directory.GetFiles(Path.Combine(output.Path, "StreamingAssets"), "*.data"))
+            if (Path.GetFileName(file) != "script.data") File.Copy(file, Path.Combine(scene.Streaming, Path.GetFileName(file)));
+        scene.Engine.Frame();
+        Assert.False(splash.Transform.Find("loadTxt")!.SceneObject.ActiveSelf);
+        Assert.Contains("_showIndex: 1", scene.Log.Lines);
+    }
+
+    [Fact]
     public void Without_a_splash_bundle_the_loading_text_shows_and_the_scene_follows_its_load()
     {
         var (scene, splash) = SplashScene(images: 0, loadSeconds: 1);
