@@ -6,7 +6,7 @@ namespace Zel.Cli;
 
 public abstract record Command;
 
-/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--game-server HOST:PORT]</summary>
+/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--splash-time S] [--game-server HOST:PORT]</summary>
 public sealed record RunCommand : Command
 {
     public string? Game { get; init; }
@@ -20,6 +20,9 @@ public sealed record RunCommand : Command
     public string? Persistent { get; init; }
     public (int Width, int Height)? Size { get; init; }
     public bool Log { get; init; }
+
+    /// <summary>Seconds each splash image shows, in place of the splash scene's own (0 skips the images).</summary>
+    public double? SplashTime { get; init; }
 }
 
 /// <summary>zel build SRC [OUT]</summary>
@@ -40,7 +43,7 @@ public static class CommandLine
     public const string Usage = """
         usage:
           zel run   [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log]
-                    [--game-server HOST:PORT]
+                    [--splash-time S] [--game-server HOST:PORT]
           zel build SRC [OUT]
           zel serve [GAME] [--http PORT] [--game-port PORT]
 
@@ -71,6 +74,7 @@ public static class CommandLine
             {
                 "--headless" => run with { Headless = true },
                 "--log" => run with { Log = true },
+                "--splash-time" => run with { SplashTime = a.NonNegativeNumber(arg) },
                 "--frames" => run with { Frames = a.PositiveInt(arg) },
                 "--seconds" => run with { Seconds = a.PositiveNumber(arg) },
                 "--screenshot" => run with { Screenshot = a.Value(arg) },
@@ -139,6 +143,13 @@ public static class CommandLine
             var v = Value(option);
             return double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) && n > 0 && double.IsFinite(n)
                 ? n : throw new UsageError($"{verb}: {option} needs a number of seconds above 0, not \"{v}\"");
+        }
+
+        public double NonNegativeNumber(string option)
+        {
+            var v = Value(option);
+            return double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) && n >= 0 && double.IsFinite(n)
+                ? n : throw new UsageError($"{verb}: {option} needs a number of seconds, 0 or more, not \"{v}\"");
         }
 
         public int Port(string option)

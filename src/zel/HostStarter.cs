@@ -18,6 +18,7 @@ public sealed class HostStarter : IGameStarter
     {
         var scripts = context.Settings.Scripts;
         DesktopFlags.logShow = context.LogShow;
+        DesktopFlags.splashTime = context.SplashTime;
         if (scripts.Encipher) DesktopFlags.useEncipheredScripts(scripts.ResolveKey(Build.GameSettings.FileName));
         PublishGameServer(context.GameServer);
         PointEngineAtGame(context);

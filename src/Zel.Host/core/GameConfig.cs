@@ -57,6 +57,10 @@ public static class DesktopFlags
     /// <see cref="GameConfig.init"/> copies it to <see cref="GameConfig.logShow"/>.</summary>
     public static bool logShow;
 
+    /// <summary>Seconds each splash image shows in place of the splash scene's own value (the launcher's
+    /// <c>--splash-time</c>); null keeps the scene's.</summary>
+    public static float? splashTime;
+
     /// <summary>The game's script bundle was enciphered with <paramref name="privateKey"/> (a secret: it is
     /// kept for deciphering only, never logged).</summary>
     public static void useEncipheredScripts(string privateKey) => LuaLoader.useScriptBundleSettings(true, privateKey);

@@ -35,6 +35,7 @@ public sealed class SplashSceneMono : Behaviour
         _loadTxtObj?.SetActive(false);
         _objTmpList = new List<SceneObject>();
         _finishFlag = false;
+        if (DesktopFlags.splashTime is { } seconds) perTime = seconds;
         StartTask(_loadSceneAsync());
         _loadImgs();
     }
