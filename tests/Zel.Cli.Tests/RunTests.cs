@@ -48,6 +48,7 @@ public class RunTests
         var run = ZelProcess.Run("run", game.Game, "--frames", "20", "--splash-time", "0", "--screenshot", shot, "--persistent", game.Persistent);
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.True(CountColours(shot) > 4, "the window's screenshot is blank");
+        Assert.DoesNotContain("ALSA lib", run.Stderr); // a machine without sound gets one warning line, no library spew
 
         // The scripts' panel is a sliced sprite (drawn as textured triangles after the scene's quads): dark blue, not flat white.
         var (w, _, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
