@@ -166,7 +166,9 @@ public sealed class ResourceManagerTests
         Assert.Throws<ResourceException>(() => Rm.getAudioClip("no_such_bundle/clip"));
 
         // An error thrown to Lua is a Lua error the script can catch; the frame loop goes on.
-        Assert.Equal(true, scene.Eval("not pcall(function() return host.zel.proj.ResourceManager.instance:getGameObject('ui_nothing') end)"));
+        const string rm = "host.zel.proj.ResourceManager.instance";
+        Assert.Contains("\"ui_nothing.data\" cannot be opened", (string)scene.Eval($"tostring(select(2, pcall(function() return {rm}:getGameObject('ui_nothing') end)))")!);
+        Assert.Equal("panel (copy)", scene.Eval($"{rm}:getGameObject('ui_main/panel').Name"));
         scene.Engine.Frames(2);
     }
 }
