@@ -122,12 +122,12 @@ public sealed class StartUpTests
     {
         var scene = new HostScene(Scripts.Game(Scripts.TracingGame + "\nfunction gameEnterScene() add('enter bg=' .. tostring(host.zel.proj.Game.rootTrans:Find('Canvas/ui_loginBg') ~= nil)) end"), start: false);
         using var _ = scene;
-        new BundleWriter().AddTemplate("ui_loginBg", """{"name": "bg", "transform": {"type": "RectTransform", "position": [5, 0, 0]}}""")
+        new BundleWriter().AddTemplate("ui_loginBg", """{"name": "bg", "transform": {"type": "RectTransform", "AnchorMin": [0, 0.9], "AnchorMax": [1, 1], "AnchoredPosition": [5, 0]}}""")
             .Write(Path.Combine(scene.Streaming, "ui_loginbg.data"));
         scene.StartScene("Main", root => GameLogTests.AddSceneCanvas(root.Transform, 1920, 1080));
         var background = scene.Root!.Transform.Find("Canvas/ui_loginBg");
         Assert.NotNull(background);
-        Assert.Equal(5f, background!.LocalPosition.X);
+        Assert.Equal(new System.Numerics.Vector2(5, 0), ((RectTransform)background!).AnchoredPosition); // kept against the anchors
         Assert.StartsWith("init;enter bg=false;", scene.Trace);
 
         scene.StartScene("Battle");

@@ -69,7 +69,7 @@ public static class GameInit
             return;
         }
         if (back is null) return;
-        back.Transform.SetParent(canvas, keepWorldPosition: false);
+        LayoutPlacement.putUnder(back.Transform, canvas);
         back.Name = LoginBackName;
     }
 

@@ -129,7 +129,7 @@ public static class GameLog
             canvasObj.KeepAliveAcrossScenes();
 
             var view = ResourceManager.instance.getGameObject(ViewResource, false)!;
-            view.Transform.SetParent(canvasObj.Transform, keepWorldPosition: false);
+            LayoutPlacement.putUnder(view.Transform, canvasObj.Transform);
             view.SetActive(false);
             view.Name = ViewResource;
             var text = view.Transform.Find(ViewTextPath)?.SceneObject.GetComponent<Text>()
