@@ -148,6 +148,22 @@ public sealed class ResourceManagerTests
     }
 
     [Fact]
+    public void Two_background_loads_in_flight_for_one_bundle_share_the_first_opened()
+    {
+        using var scene = NewScene();
+        new BundleWriter().AddAudio("a", Sounds.Wav(440, 0.1), "wav").AddAudio("b", Sounds.Wav(880, 0.1), "wav")
+            .Write(Path.Combine(scene.Streaming, "sfx.data"));
+        var clips = new List<object?>();
+        Rm.getAudioClipAsync("sfx/a", false, clips.Add);
+        Rm.getAudioClipAsync("sfx/b", false, clips.Add);
+        scene.Engine.FramesUntil(() => clips.Count == 2);
+        var open = Rm.openBundles["sfx"]!;
+        Assert.False(open.IsUnloaded);
+        Assert.All(clips, c => Assert.IsType<AudioClip>(c));
+        Assert.Same(Rm.getAudioClip("sfx/a"), clips.Find(c => ((AudioClip)c!).Name == "a"));
+    }
+
+    [Fact]
     public void Bad_requests_name_the_path_and_leave_nothing_cached()
     {
         using var scene = NewScene();

@@ -199,6 +199,12 @@ public sealed class ResourceManager
 
     private void _onBackgroundOpen(LoadRecord record, Bundle? bundle)
     {
+        // Two requests in flight for one bundle: the one opened first stays, so no open bundle is lost track of.
+        if (_sceneAbDic.TryGetValue(record.abName, out var first) && first is { IsUnloaded: false } && bundle != null && bundle != first)
+        {
+            bundle.Unload(false);
+            bundle = first;
+        }
         _sceneAbDic[record.abName] = bundle;
         if (record.call is null) return;
         if (bundle is null)
