@@ -25,12 +25,13 @@ public sealed class HostStarter : IGameStarter
         Scenes.Load(context.Settings.FirstScene);
     }
 
-    // Paths, the scene catalogue and asset references of the built folder (persistent copies first).
+    // Paths, the scene catalogue and asset references of the built folder (persistent copies first; bundles the
+    // resource manager has open are used as they are).
     private static void PointEngineAtGame(GameContext context)
     {
         Paths.Configure(context.GameFolder, context.Settings.Company, context.Settings.Name, context.PersistentFolder);
         Scenes.Catalog = new FolderSceneCatalog(Path.Combine(context.GameFolder, Build.SceneFiles.Folder));
-        AssetReferences.Resolver = new BundleFolderResolver(context.PersistentFolder, context.StreamingAssetsFolder);
+        AssetReferences.Resolver = new ManagedAssetResolver(new BundleFolderResolver(context.PersistentFolder, context.StreamingAssetsFolder));
     }
 
     // The scripts read the server configuration as a table and as JSON text: both carry the entry, or neither.

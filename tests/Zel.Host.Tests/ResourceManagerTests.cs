@@ -106,6 +106,27 @@ public sealed class ResourceManagerTests
     }
 
     [Fact]
+    public void A_template_refers_into_its_dependency_through_the_bundle_its_load_opened()
+    {
+        using var scene = NewScene();
+        new BundleWriter().AddSprite("panel", PngCodec.Encode(2, 2, new byte[16])).Write(Path.Combine(scene.Streaming, "ui_common.data"));
+        new BundleShelf(scene)
+            .Add("ui_shop", new[] { "ui_common" }, ("ui_shop", """
+                {"name": "shop", "transform": {"type": "RectTransform"}, "components": [{"type": "Image", "Sprite": {"asset": "ui_common/panel"}}]}
+                """))
+            .PublishManifest();
+        var before = AssetReferences.Resolver;
+        AssetReferences.Resolver = new ManagedAssetResolver(new BundleFolderResolver(scene.Persistent, scene.Streaming));
+        try
+        {
+            var shop = Rm.getGameObject("ui_shop")!;
+            var sprite = shop.GetComponent<Zel.Engine.UI.Image>()!.Sprite;
+            Assert.Same(Rm.openBundles["ui_common"]!.LoadAsset<Sprite>("panel"), sprite);
+        }
+        finally { AssetReferences.Resolver = before; }
+    }
+
+    [Fact]
     public void A_constant_bundle_serves_its_cached_asset_for_any_path_and_survives_clear()
     {
         using var scene = NewScene();

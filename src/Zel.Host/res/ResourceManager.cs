@@ -268,6 +268,10 @@ public sealed class ResourceManager
         GameLog.setLog("dep ab remove:" + dep);
     }
 
+    /// <summary>The bundle open under <paramref name="abName"/>, or null when there is none (or it failed to open).</summary>
+    internal Bundle? openBundle(string abName) =>
+        _sceneAbDic.TryGetValue(abName, out var bundle) && bundle is { IsUnloaded: false } ? bundle : null;
+
     /// <summary>Counts for tests and tools: open bundles by name (an entry may hold no bundle).</summary>
     internal IReadOnlyDictionary<string, Bundle?> openBundles => _sceneAbDic;
     internal IReadOnlyDictionary<string, List<string>> dependencyRecords => _depAbNames;
