@@ -99,6 +99,11 @@ public sealed class ResourceManagerTests
         Assert.Contains("dep ab remove:d", scene.Log.Lines);
         Assert.Empty(Rm.dependencyRecords["b"]);
 
+        // A bundle the manifest does not know loads alone.
+        new BundleWriter().AddTemplate("loose", BundleShelf.Template("loose")).Write(shelf.PathOf("loose"));
+        Assert.NotNull(Rm.getGameObject("loose"));
+        Assert.Equal(new[] { "loose" }, Rm.openBundles.Keys);
+
         var stranger = new SceneObject("nobody");
         Rm.desObj(stranger);
         scene.Engine.Frame();
