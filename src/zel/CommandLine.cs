@@ -32,10 +32,9 @@ public sealed record RunCommand : Command
 /// <summary>zel build SRC [OUT] [--force]; --force builds into a non-empty folder that no earlier build made.</summary>
 public sealed record BuildCommand(string Source, string? Output, bool Force = false) : Command;
 
-/// <summary>zel serve [GAME] [--http PORT] [--game-port PORT]</summary>
-public sealed record ServeCommand(string? Game, int HttpPort, int GamePort) : Command
+/// <summary>zel serve [GAME] [--http PORT] [--game-port PORT]; with --http, the game's update server as well.</summary>
+public sealed record ServeCommand(string? Game, int? HttpPort, int GamePort) : Command
 {
-    public const int DefaultHttpPort = 8080;
     public const int DefaultGamePort = 3010;
 }
 
@@ -113,7 +112,7 @@ public static class CommandLine
 
     private static ServeCommand ParseServe(Arguments a)
     {
-        var serve = new ServeCommand(null, ServeCommand.DefaultHttpPort, ServeCommand.DefaultGamePort);
+        var serve = new ServeCommand(null, null, ServeCommand.DefaultGamePort);
         while (a.Next() is { } arg)
         {
             serve = arg switch

@@ -20,6 +20,7 @@ public sealed class HostStarter : IGameStarter
         DesktopFlags.logShow = context.LogShow;
         DesktopFlags.splashTime = context.SplashTime;
         DesktopFlags.checkUpdate = context.Settings.CheckUpdate;
+        DesktopFlags.updateServer = context.UpdateServer;
         if (scripts.Encipher) DesktopFlags.useEncipheredScripts(scripts.ResolveKey(Build.GameSettings.FileName));
         PublishGameServer(context.GameServer);
         PointEngineAtGame(context);

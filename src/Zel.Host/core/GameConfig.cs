@@ -68,6 +68,10 @@ public static class DesktopFlags
     /// whatever a version file says.</summary>
     public static string? gameServer;
 
+    /// <summary>The base URL of an update server the launcher runs for this game, or null; it replaces the version
+    /// files' "a__update_url", as the server's port is chosen at run time.</summary>
+    public static string? updateServer;
+
     /// <summary>Longest run of one call into the scripts before it fails as a runaway (zero: no limit).</summary>
     public static TimeSpan luaCallTimeLimit = TimeSpan.FromSeconds(10);
 

@@ -60,13 +60,14 @@ public sealed class UpdateAssist
     }
 
     /// <summary>Makes the "a__" entries of <paramref name="dic"/> the scripts' configuration (table and JSON text)
-    /// and takes the update server's base URL from it when it has one. The game server the launcher named
-    /// stays in the configuration whatever the file says.</summary>
+    /// and takes the update server's base URL from it when it has one. The game server and the update
+    /// server the launcher names win over what the file says.</summary>
     public void saveServerConfig(OrderedDictionary<string, string> dic, ref string serverResUrl)
     {
         var config = new Dictionary<string, string>();
         foreach (var (name, value) in dic)
             if (name.Contains(CONFIG_START_STRING, StringComparison.Ordinal)) config[name] = value;
+        if (DesktopFlags.updateServer is { } updateServer) config[UPDATE_URL_STRING] = updateServer;
         if (config.TryGetValue(UPDATE_URL_STRING, out var url)) serverResUrl = url;
         if (DesktopFlags.gameServer is { } gameServer) config[DesktopFlags.GAME_SERVER_ENTRY] = gameServer;
         Game.serverConfigDic = config;
