@@ -11,16 +11,18 @@ using Microsoft.Extensions.Logging;
 namespace HostTests;
 
 /// <summary>How the test update server answers one file.</summary>
-public enum ServeFault { None, Missing, ServerError, ServerStops }
+public enum ServeFault { None, Missing, ServerError, ServerGoesDown }
 
 /// <summary>
 /// A Kestrel update server on 127.0.0.1 serving <see cref="Files"/> under "/game/", each file as it is or with
-/// its fault: 404, 500, or the connection dropped and the server stopped. The names asked for are recorded in order.
+/// its fault: 404, 500, or the server going down (this and every later connection dropped until <see cref="Down"/>
+/// is cleared). The names asked for are recorded in order.
 /// </summary>
 public sealed class UpdateTestServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ConcurrentQueue<string> _requested = new();
+    private volatile bool _down;
 
     public UpdateTestServer()
     {
@@ -31,6 +33,12 @@ public sealed class UpdateTestServer : IAsyncDisposable
         _app.MapGet("/game/{**name}", async (HttpContext context, string name) =>
         {
             _requested.Enqueue(name);
+            if (Faults.GetValueOrDefault(name) == ServeFault.ServerGoesDown) Down = true;
+            if (Down)
+            {
+                context.Abort();
+                return;
+            }
             switch (Faults.GetValueOrDefault(name))
             {
                 case ServeFault.Missing:
@@ -38,10 +46,6 @@ public sealed class UpdateTestServer : IAsyncDisposable
                     return;
                 case ServeFault.ServerError:
                     context.Response.StatusCode = 500;
-                    return;
-                case ServeFault.ServerStops:
-                    context.Abort();
-                    _ = Task.Run(() => _app.StopAsync());
                     return;
             }
             if (!Files.TryGetValue(name, out var bytes))
@@ -62,6 +66,9 @@ public sealed class UpdateTestServer : IAsyncDisposable
 
     public ConcurrentDictionary<string, byte[]> Files { get; } = new();
     public ConcurrentDictionary<string, ServeFault> Faults { get; } = new();
+
+    /// <summary>Every request is dropped while set.</summary>
+    public bool Down { get => _down; set => _down = value; }
 
     /// <summary>The file names asked for so far, "version.txt" included.</summary>
     public IReadOnlyList<string> Requested => _requested.ToArray();
