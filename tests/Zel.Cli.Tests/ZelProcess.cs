@@ -9,11 +9,7 @@ public static class ZelProcess
 
     public static Outcome Run(params string[] args)
     {
-        var zel = Path.Combine(AppContext.BaseDirectory, "zel.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(zel);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        using var p = Start(args);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
@@ -22,6 +18,16 @@ public static class ZelProcess
             throw new TimeoutException($"zel {string.Join(' ', args)} did not end within 60 s");
         }
         return new Outcome(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts zel with its output redirected; the caller reads or drains it.</summary>
+    public static Process Start(params string[] args)
+    {
+        var zel = Path.Combine(AppContext.BaseDirectory, "zel.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(zel);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
     }
 }
 

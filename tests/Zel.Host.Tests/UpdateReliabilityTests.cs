@@ -116,4 +116,24 @@ public sealed class UpdateReliabilityTests
         Assert.Equal(localVersion, game.PersistentText("version.txt"));
         Assert.True(game.Scene.Log.Has("ParseVersionFile failed:"));
     }
+
+    [Fact]
+    public async Task A_start_after_a_kill_between_commit_and_install_finishes_putting_the_new_set_in_place()
+    {
+        await using var server = new UpdateTestServer();
+        using var game = new UpdateGame(server.BaseUrl, new Dictionary<string, byte[]> { ["a.data"] = [1] });
+        UpdateGame.KeepDownloadsAtFirstEntry();
+        // The state a kill leaves after the new version file was staged and "a.data" already moved into place.
+        var staging = Path.Combine(game.Scene.Persistent, UpdateAssist.STAGING_FOLDER);
+        Directory.CreateDirectory(Path.Combine(staging, "files"));
+        File.WriteAllBytes(Path.Combine(game.Scene.Persistent, "a.data"), Next["a.data"]);
+        File.WriteAllBytes(Path.Combine(staging, "files", "script.data"), Next["script.data"]);
+        var committed = UpdateGame.VersionText("1.0.0", server.BaseUrl, Next);
+        File.WriteAllText(Path.Combine(staging, "version.txt"), committed);
+        game.Start();
+        game.RunUntilStarted(2);
+
+        Assert.Equal(["a.data", "script.data", "version.txt"], game.PersistentFiles());
+        Assert.Equal(committed, game.PersistentText("version.txt"));
+    }
 }

@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Zel.Cli.Tests;
+
+/// <summary>
+/// The update flow in real runs of zel: a game built twice, its second build served by a static web server, and
+/// scripts that check, download and report the version they run. Once through a plain static server that is not
+/// Zel's, once killed in the middle of the download.
+/// </summary>
+public sealed class UpdateRunTests
+{
+    /// <summary>Source folder of a game whose scripts (version <paramref name="n"/>) run the update on their own and
+    /// quit once version 2 runs.</summary>
+    private static void WriteGame(string folder, int n, string updateUrl)
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "scenes"));
+        Directory.CreateDirectory(Path.Combine(folder, "scripts"));
+        Directory.CreateDirectory(Path.Combine(folder, "bundles", "hud"));
+        File.WriteAllText(Path.Combine(folder, "game.json"), """{"name": "UpdateRun", "company": "Zel Tests", "firstScene": "Main", "checkUpdate": true, """
+            + $$"""
+            "version": {"a__version_show": "1.0.0", "a__update_url": "{{updateUrl}}", "a__update_desc": "build {{n}}"} }
+            """);
+        File.WriteAllText(Path.Combine(folder, "scenes", "Main.json"), """{"objects": [{"name": "Main", "components": [{"type": "SceneMono", "sceneName": "Main"}]}]}""");
+        File.WriteAllText(Path.Combine(folder, "bundles", "hud", "note.txt"), new string('n', 50_000 * n));
+        File.WriteAllText(Path.Combine(folder, "scripts", "game.lua"), $$"""
+            local proj = host.zel.proj
+            local frames = 0
+            function gameInit() print('update-run: version {{n}}') end
+            function gameUpdate()
+                frames = frames + 1
+                if frames == 1 then
+                    if {{n}} == 2 then proj.Game.quitApp() else proj.Game.checkVersionUpdate() end
+                end
+            end
+            function gameCsMsg(m)
+                print('update-run: ' .. m)
+                if m:find('^cs_login_need_update|yes|') then proj.Game.startVersionUpdate() end
+            end
+            """);
+    }
+
+    /// <summary>Builds version 1 and 2 of the game; answers the two built folders.</summary>
+    private static (string First, string Second) BuildTwice(string root, string updateUrl)
+    {
+        var source = Path.Combine(root, "src");
+        string first = Path.Combine(root, "v1"), second = Path.Combine(root, "v2");
+        WriteGame(source, 1, updateUrl);
+        Assert.Equal(0, ZelProcess.Run("build", source, first).ExitCode);
+        WriteGame(source, 2, updateUrl);
+        Assert.Equal(0, ZelProcess.Run("build", source, second).ExitCode);
+        return (first, second);
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    [Fact]
+    public void A_game_updates_from_a_plain_static_web_server_and_runs_its_new_scripts()
+    {
+        using var temp = new TempFolder();
+        var port = FreePort();
+        var (first, second) = BuildTwice(temp.Path, $"http://127.0.0.1:{port}/");
+        using var server = StaticServer.Python(Path.Combine(second, "StreamingAssets"), port);
+        if (server is null) return; // no python3 here: the flow's own tests cover the same against Kestrel
+        var persistent = Path.Combine(temp.Path, "persistent");
+
+        var run = ZelProcess.Run("run", first, "--headless", "--seconds", "30", "--persistent", persistent);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Contains("update-run: version 1", run.Stdout);
+        Assert.Contains("update-run: cs_login_version|yes", run.Stdout);
+        Assert.Contains("update-run: cs_login_pro_txt|0/3", run.Stdout);
+        Assert.Contains("update-run: version 2", run.Stdout);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(second, "StreamingAssets", "script.data")), File.ReadAllBytes(Path.Combine(persistent, "script.data")));
+    }
+
+    [Fact]
+    public async Task A_run_killed_during_the_download_starts_next_time_on_the_set_it_had()
+    {
+        using var temp = new TempFolder();
+        await using var server = new StallingServer("script.data");
+        var (first, second) = BuildTwice(temp.Path, server.BaseUrl);
+        server.Folder = Path.Combine(second, "StreamingAssets");
+        var persistent = Path.Combine(temp.Path, "persistent");
+
+        using (var zel = ZelProcess.Start("run", first, "--headless", "--seconds", "60", "--persistent", persistent))
+        {
+            zel.BeginOutputReadLine();
+            zel.BeginErrorReadLine();
+            Assert.True(server.Stalled.Wait(TimeSpan.FromSeconds(30)), "the download never reached script.data");
+            zel.Kill(); // SIGKILL: no quit path, no cleanup
+            zel.WaitForExit();
+        }
+        Assert.False(File.Exists(Path.Combine(persistent, "version.txt")));
+        Assert.False(File.Exists(Path.Combine(persistent, "script.data")));
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(persistent, ".zel-update"), "*", SearchOption.AllDirectories));
+
+        server.Release();
+        var next = ZelProcess.Run("run", first, "--headless", "--frames", "3", "--persistent", persistent);
+        Assert.True(next.ExitCode == 0, next.Stderr);
+        Assert.Contains("update-run: version 1", next.Stdout);
+        Assert.False(Directory.Exists(Path.Combine(persistent, ".zel-update")));
+        Assert.DoesNotContain(Directory.GetFiles(persistent).Select(Path.GetFileName), n => n is "version.txt" or "StreamingAssets" || n!.EndsWith(".data"));
+    }
+}
+
+/// <summary>A temporary folder removed afterwards.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zel-update-" + Guid.NewGuid().ToString("N")[..8]);
+    public TempFolder() { Directory.CreateDirectory(Path); }
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Python's own static file server over a folder, or null where python3 is missing.</summary>
+internal sealed class StaticServer : IDisposable
+{
+    private readonly Process _process;
+    private StaticServer(Process process) { _process = process; }
+
+    public static StaticServer? Python(string folder, int port)
+    {
+        var psi = new ProcessStartInfo("python3") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-m", "http.server", port.ToString(), "--bind", "127.0.0.1", "--directory", folder }) psi.ArgumentList.Add(a);
+        Process process;
+        try { process = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception) { return null; }
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            try
+            {
+                using var client = new TcpClient();
+                client.Connect(IPAddress.Loopback, port);
+                return new StaticServer(process);
+            }
+            catch (SocketException) { Thread.Sleep(50); }
+        }
+        process.Kill();
+        throw new TimeoutException("python3 -m http.server did not start within 10 s");
+    }
+
+    public void Dispose()
+    {
+        _process.Kill();
+        _process.WaitForExit();
+        _process.Dispose();
+    }
+}
+
+/// <summary>Serves a folder, but holds the answer for one file until released, telling when it got there.</summary>
+internal sealed class StallingServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public StallingServer(string stallOn)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        var port = 0;
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
+        _app = builder.Build();
+        _app.MapGet("/{name}", async (HttpContext context, string name) =>
+        {
+            if (name == stallOn)
+            {
+                Stalled.Set();
+                await _release.Task.WaitAsync(context.RequestAborted);
+            }
+            var path = System.IO.Path.Combine(Folder, name);
+            if (!File.Exists(path)) { context.Response.StatusCode = 404; return; }
+            await context.Response.SendFileAsync(path);
+        });
+        _app.StartAsync().GetAwaiter().GetResult();
+        BaseUrl = _app.Urls.First().TrimEnd('/') + "/";
+    }
+
+    public string BaseUrl { get; }
+    public string Folder { get; set; } = "";
+    public ManualResetEventSlim Stalled { get; } = new();
+
+    public void Release() => _release.TrySetResult();
+
+    public async ValueTask DisposeAsync()
+    {
+        Release();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
