@@ -86,6 +86,30 @@ public sealed class UpdateRunTests
     }
 
     [Fact]
+    public async Task Zel_serve_with_http_serves_the_built_game_under_its_update_path()
+    {
+        using var temp = new TempFolder();
+        var port = FreePort();
+        var source = Path.Combine(temp.Path, "src");
+        WriteGame(source, 1, $"http://127.0.0.1:{port}/games/run/");
+        using var zel = ZelProcess.Start("serve", source, "--http", port.ToString(), "--game-port", FreePort().ToString());
+        try
+        {
+            string? line;
+            while ((line = zel.StandardOutput.ReadLine()) != null && !line.StartsWith("update server: ")) { }
+            Assert.Equal($"update server: http://127.0.0.1:{port}/games/run/", line);
+            using var client = new HttpClient();
+            var served = await client.GetByteArrayAsync($"http://127.0.0.1:{port}/games/run/version.txt");
+            Assert.Equal(File.ReadAllBytes(Path.Combine(source, ".zel", "build", "StreamingAssets", "version.txt")), served);
+        }
+        finally
+        {
+            zel.Kill();
+            zel.WaitForExit();
+        }
+    }
+
+    [Fact]
     public async Task A_run_killed_during_the_download_starts_next_time_on_the_set_it_had()
     {
         using var temp = new TempFolder();
