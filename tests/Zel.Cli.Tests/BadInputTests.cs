@@ -71,7 +71,8 @@ public class BadInputTests
         using var game = new SampleCopy();
         File.WriteAllText(game.File("scripts/game.lua"), entryModule);
 
-        var run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "3", "--persistent", game.Persistent);
+        // Enough frames for the splash, the scene switch and the update flow's read of the local version file.
+        var run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "30", "--splash-time", "0", "--persistent", game.Persistent);
 
         Assert.Equal(1, run.ExitCode);
         var last = run.Stderr.TrimEnd('\n').Split('\n')[^1];
