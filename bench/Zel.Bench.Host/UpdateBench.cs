@@ -118,32 +118,43 @@ public class UpdateBench
         return written;
     }
 
-    /// <summary>One update with the managed heap sampled every millisecond: the idle figure before it, the peak during it.</summary>
+    /// <summary>Two updates: one with the managed heap sampled every millisecond (the idle figure before it, the peak
+    /// during it, garbage not yet collected included), one with the live heap (after a full collection) taken at every
+    /// frame, which is what the flow holds.</summary>
     public static void MeasureMemory()
     {
         var bench = new UpdateBench();
         bench.Setup();
         bench.Forget();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        long idle = GC.GetTotalMemory(false), peak = idle, idleSet = Environment.WorkingSet, peakSet = idleSet;
-        using var stop = new CancellationTokenSource();
-        var sampler = new Thread(() =>
+        long idle = GC.GetTotalMemory(true), peak = idle, idleSet = Environment.WorkingSet, peakSet = idleSet;
+        using (var stop = new CancellationTokenSource())
         {
-            while (!stop.IsCancellationRequested)
+            var sampler = new Thread(() =>
             {
-                peak = Math.Max(peak, GC.GetTotalMemory(false));
-                peakSet = Math.Max(peakSet, Environment.WorkingSet);
-                Thread.Sleep(1);
-            }
-        });
-        sampler.Start();
-        bench.Flow();
-        stop.Cancel();
-        sampler.Join();
-        Console.WriteLine($"managed heap: idle {idle / 1024.0:0} KB, peak {peak / 1024.0:0} KB (+{(peak - idle) / 1024.0:0} KB); " +
-                          $"working set: idle {idleSet / 1048576.0:0.0} MB, peak {peakSet / 1048576.0:0.0} MB (+{(peakSet - idleSet) / 1048576.0:0.0} MB)");
+                while (!stop.IsCancellationRequested)
+                {
+                    peak = Math.Max(peak, GC.GetTotalMemory(false));
+                    peakSet = Math.Max(peakSet, Environment.WorkingSet);
+                    Thread.Sleep(1);
+                }
+            });
+            sampler.Start();
+            bench.Flow();
+            stop.Cancel();
+            sampler.Join();
+        }
+
+        bench.Forget();
+        long liveIdle = GC.GetTotalMemory(true), livePeak = liveIdle;
+        Game.checkVersionUpdate();
+        while (!UpdateCheck.instance.finishFlag)
+        {
+            bench._engine.Step();
+            livePeak = Math.Max(livePeak, GC.GetTotalMemory(true));
+        }
+        Console.WriteLine($"managed heap with garbage: idle {idle / 1024.0:0} KB, peak {peak / 1024.0:0} KB (+{(peak - idle) / 1024.0:0} KB)");
+        Console.WriteLine($"working set: idle {idleSet / 1048576.0:0.0} MB, peak {peakSet / 1048576.0:0.0} MB (+{(peakSet - idleSet) / 1048576.0:0.0} MB)");
+        Console.WriteLine($"live managed heap at each frame: idle {liveIdle / 1024.0:0} KB, peak {livePeak / 1024.0:0} KB (+{(livePeak - liveIdle) / 1024.0:0} KB; one file is {FileBytes / 1024} KB)");
         bench.Cleanup();
     }
 }

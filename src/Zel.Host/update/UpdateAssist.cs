@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Zel.Engine;
 
 namespace zel.proj;
 
@@ -10,8 +11,8 @@ namespace zel.proj;
 /// configuration entries ("a__...") reach the scripts, how two copies compare into a download list, how two
 /// application versions compare, and how a downloaded set is written.
 /// <para>A download never lands on the files in use: each file goes to a staging folder under the persistent
-/// directory, and only once the whole set is there is the new version file written beside it (the set's
-/// commit mark) and everything moved into place, the version file last. A process killed before the mark
+/// directory, and only once the whole set is there (and flushed to the disk) is the new version file written
+/// beside it (the set's commit mark) and everything moved into place, the version file last. A process killed before the mark
 /// leaves the old set untouched (the staging folder is thrown away at the next start); one killed after it
 /// has its move finished at the next start (<see cref="recoverInterruptedUpdate"/>).</para>
 /// </summary>
@@ -28,6 +29,8 @@ public sealed class UpdateAssist
     private const string ScriptFile = "script.data";
     private const string DescKey = "a__update_desc";
     private const string DigestPrefix = "sha256:";
+
+    private Task? _stagedFlush;
 
     private static readonly JsonSerializerOptions CompactJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -133,16 +136,56 @@ public sealed class UpdateAssist
         return string.Equals(stamp[DigestPrefix.Length..], Convert.ToHexStringLower(SHA256.HashData(data)), StringComparison.Ordinal);
     }
 
-    /// <summary>Writes one downloaded file of the update in progress (staged; see the class summary).</summary>
-    public bool clientReplaceRes(string fileName, byte[] data) =>
-        FileUtil.replaceFile(_stagingPath() + "/" + StagedFilesFolder + "/" + fileName, data);
+    /// <summary>Writes one downloaded file of the update in progress (staged; see the class summary). Staged files
+    /// are not flushed to the disk one by one: <see cref="flushStaged"/> flushes them all before the commit.</summary>
+    public bool clientReplaceRes(string fileName, byte[] data)
+    {
+        var path = _stagingPath() + "/" + StagedFilesFolder + "/" + fileName;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, data);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.Error("FileUtil replaceFile Error:" + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Starts flushing every staged file to the disk on worker threads, side by side, so that the file
+    /// system joins them into a few journal commits; the frames run on meanwhile.</summary>
+    public Task flushStaged()
+    {
+        var files = _stagingPath() + "/" + StagedFilesFolder;
+        return _stagedFlush = Task.Run(() =>
+        {
+            if (!Directory.Exists(files)) return;
+            Parallel.ForEach(Directory.GetFiles(files, "*", SearchOption.AllDirectories), staged =>
+            {
+                using var stream = new FileStream(staged, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+                stream.Flush(flushToDisk: true);
+            });
+        });
+    }
 
     /// <summary>Writes <paramref name="serverVersionDic"/> as the new version file and puts the staged files in
-    /// place with it. False when the version file cannot be written (nothing has changed then).</summary>
+    /// place with it (flushing them first unless <see cref="flushStaged"/> has). False when the set cannot be
+    /// committed (nothing has changed then).</summary>
     public bool clientUpdateVersionFile(string versionFileName, OrderedDictionary<string, string> serverVersionDic)
     {
         var staging = _stagingPath();
         Directory.CreateDirectory(staging);
+        // The staged bytes reach the disk before the commit mark does, or a crash could commit a torn file.
+        var flush = _stagedFlush ?? flushStaged();
+        _stagedFlush = null;
+        try { flush.GetAwaiter().GetResult(); }
+        catch (AggregateException e) when (e.InnerExceptions.All(i => i is IOException or UnauthorizedAccessException))
+        {
+            GameLog.setLog("UpdateAssist: a downloaded file cannot be flushed to the disk: " + e.InnerExceptions[0].Message);
+            return false;
+        }
         if (!FileUtil.saveFile(staging + "/" + versionFileName, JsonSerializer.Serialize(serverVersionDic, CompactJson))) return false;
         return _installStaged(versionFileName);
     }
@@ -164,6 +207,7 @@ public sealed class UpdateAssist
     /// <summary>Throws away the files of an update that has not been committed.</summary>
     public void discardStaged()
     {
+        _stagedFlush = null;
         var staging = _stagingPath();
         if (File.Exists(staging + "/" + UpdateCheck.VERSION_FILE)) return;
         try

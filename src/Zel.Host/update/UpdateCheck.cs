@@ -184,15 +184,19 @@ public sealed class UpdateCheck
             return;
         }
         _www_doload = null;
-        if (_needDownloadNames.Count > 0)
-        {
-            downLoadRes();
-            return;
-        }
+        if (_needDownloadNames.Count > 0) downLoadRes();
+        else Game.runCoroutine(_commit());
+    }
+
+    // The new version file goes in once the staged files are on the disk; the frames run on while they get there.
+    private IEnumerator _commit()
+    {
+        var flush = _assist.flushStaged();
+        yield return new WaitUntil(() => flush.IsCompleted);
         if (!_assist.clientUpdateVersionFile(VERSION_FILE, _serverVersionDic))
         {
             _rollback();
-            return;
+            yield break;
         }
         ResourceManager.instance.loadManifest();
         GameLog.setLog("更新完成...");
