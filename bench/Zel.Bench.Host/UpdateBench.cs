@@ -145,16 +145,20 @@ public class UpdateBench
         }
 
         bench.Forget();
-        long liveIdle = GC.GetTotalMemory(true), livePeak = liveIdle;
+        long liveIdle = GC.GetTotalMemory(true), livePeak = liveIdle, downloadPeak = liveIdle;
+        var version = Path.Combine(Paths.PersistentDirectory, "version.txt");
         Game.checkVersionUpdate();
         while (!UpdateCheck.instance.finishFlag)
         {
             bench._engine.Step();
-            livePeak = Math.Max(livePeak, GC.GetTotalMemory(true));
+            var live = GC.GetTotalMemory(true);
+            livePeak = Math.Max(livePeak, live);
+            if (!File.Exists(version)) downloadPeak = Math.Max(downloadPeak, live);
         }
         Console.WriteLine($"managed heap with garbage: idle {idle / 1024.0:0} KB, peak {peak / 1024.0:0} KB (+{(peak - idle) / 1024.0:0} KB)");
         Console.WriteLine($"working set: idle {idleSet / 1048576.0:0.0} MB, peak {peakSet / 1048576.0:0.0} MB (+{(peakSet - idleSet) / 1048576.0:0.0} MB)");
-        Console.WriteLine($"live managed heap at each frame: idle {liveIdle / 1024.0:0} KB, peak {livePeak / 1024.0:0} KB (+{(livePeak - liveIdle) / 1024.0:0} KB; one file is {FileBytes / 1024} KB)");
+        Console.WriteLine($"live managed heap at each frame: idle {liveIdle / 1024.0:0} KB, peak while downloading +{(downloadPeak - liveIdle) / 1024.0:0} KB " +
+                          $"(one file is {FileBytes / 1024} KB), peak with the commit and the scripts' restart +{(livePeak - liveIdle) / 1024.0:0} KB");
         bench.Cleanup();
     }
 }
