@@ -82,7 +82,12 @@ public static class DevServers
         var server = Task.Run(async () =>
         {
             var started = new DevUpdateServer(streaming, prefix, port);
-            await started.StartAsync();
+            try { await started.StartAsync(); }
+            catch
+            {
+                await started.DisposeAsync();
+                throw;
+            }
             return started;
         });
         return (server, $"http://127.0.0.1:{port}{prefix}");
