@@ -131,7 +131,7 @@ internal sealed class TypeBindingWriter
     {
         if (m.IsGenericMethod || m.Parameters.Length > 16 || m.ReturnsByRef || m.ReturnsByRefReadonly) return false;
         if (!m.ReturnsVoid && !LuaValues.IsPassable(m.ReturnType, _compilation)) return false;
-        return m.Parameters.All(p => LuaValues.IsPassable(p.Type, _compilation) && p.RefKind != RefKind.RefReadOnlyParameter);
+        return m.Parameters.All(p => LuaValues.IsPassable(p.Type, _compilation));
     }
 
     private string EntryName(string wanted)
@@ -222,7 +222,7 @@ internal sealed class TypeBindingWriter
 
     private static string Signature(IMethodSymbol m) =>
         (m.MethodKind == MethodKind.Constructor ? "new" : m.Name) + "(" +
-        string.Join(", ", m.Parameters.Select(p => (p.RefKind switch { RefKind.Out => "out ", RefKind.Ref => "ref ", RefKind.In => "in ", _ => "" }) + p.Type.ToDisplayString() + " " + p.Name)) + ")";
+        string.Join(", ", m.Parameters.Select(p => (p.RefKind switch { RefKind.Out => "out ", RefKind.Ref => "ref ", RefKind.In => "in ", RefKind.RefReadOnlyParameter => "ref readonly ", _ => "" }) + p.Type.ToDisplayString() + " " + p.Name)) + ")";
 
     private string WriteEntry(IMethodSymbol m, bool constructor, out int min, out int results)
     {
@@ -259,7 +259,7 @@ internal sealed class TypeBindingWriter
             string read = LuaValues.Read(p.Type, position == 0 ? "argBase" : $"argBase + {position}", $"{entry}_{p.Name}");
             if (position >= min) read = $"nargs > {position} ? {read} : {DefaultValue(p)}";
             _body.AppendLine($"        {type} {local} = {read};");
-            arguments.Add(p.RefKind switch { RefKind.Ref => "ref ", RefKind.In => "in ", _ => "" } + local);
+            arguments.Add(p.RefKind switch { RefKind.Ref => "ref ", RefKind.In or RefKind.RefReadOnlyParameter => "in ", _ => "" } + local);
             position++;
         }
         string args = string.Join(", ", arguments);
