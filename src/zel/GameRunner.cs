@@ -39,7 +39,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
             }
             var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
             IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
-            var engine = new GameEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });
+            var engine = OpenEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });
             try
             {
                 starter.Start(new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent,
@@ -57,6 +57,15 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
             sampleServer?.StopAsync().GetAwaiter().GetResult();
         }
         return 0;
+    }
+
+    private static GameEngine OpenEngine(IBackend backend, EngineSettings settings)
+    {
+        try { return new GameEngine(backend, settings); }
+        catch (WindowUnavailableException e)
+        {
+            throw new UserError($"{e.Message}; run with --headless to play without a window");
+        }
     }
 
     // Opening reads each bundle's header and table: a damaged or cut-off file is named before the game starts.
