@@ -17,7 +17,9 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
         var folder = GameLocator.Prepare(options.Game, new ConsoleBuildLog(stdout));
         var settings = GameSettings.Load(Path.Combine(folder, GameSettings.FileName));
         var streaming = Path.Combine(folder, GameBuilder.StreamingFolder);
-        CheckBundles(streaming);
+        if (!Directory.Exists(streaming)) throw new UserError($"{streaming}: folder not found");
+        // What needs no window runs beside its opening, on a worker; the start waits for it below.
+        var warmUp = StartWarmUp.Begin(streaming, options.Headless);
         var persistent = Path.GetFullPath(options.Persistent ?? GameLocator.DefaultPersistentFolder(settings));
         try { Directory.CreateDirectory(persistent); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -42,6 +44,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
             var engine = OpenEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });
             try
             {
+                warmUp.Wait();
                 starter.Start(new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent,
                     options.Log, gameServer));
                 engine.Run(options.Frames ?? -1, options.Seconds ?? -1);
@@ -66,14 +69,6 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
         {
             throw new UserError($"{e.Message}; run with --headless to play without a window");
         }
-    }
-
-    // Opening reads each bundle's header and table: a damaged or cut-off file is named before the game starts.
-    private static void CheckBundles(string streaming)
-    {
-        if (!Directory.Exists(streaming)) throw new UserError($"{streaming}: folder not found");
-        var files = Directory.GetFiles(streaming, "*.data").Append(Path.Combine(streaming, BundleManifest.BundleFileName));
-        foreach (var file in files.Where(File.Exists)) Bundle.Open(file).Unload(false);
     }
 
     private static string PrepareScreenshotPath(string path)
