@@ -45,12 +45,10 @@ public sealed class Camera : Behaviour
         return next != 0 ? next : Interlocked.Increment(ref s_lastViewVersion);
     }
 
-    public Vector2 WorldToScreen(Vector3 world)
-    {
-        var c = Transform.Position;
-        float ppu = PixelsPerUnit;
-        return new Vector2((world.X - c.X) * ppu + ScreenWidth * 0.5f, ScreenHeight * 0.5f - (world.Y - c.Y) * ppu);
-    }
+    public Vector2 WorldToScreen(Vector3 world) => Mapping.ToScreen(world);
+
+    /// <summary>The mapping of <see cref="WorldToScreen"/> as it is now, for mapping many points.</summary>
+    internal ScreenMapping Mapping => new(Transform.Position, PixelsPerUnit, ScreenWidth, ScreenHeight);
 
     public Vector3 ScreenToWorld(Vector2 screen)
     {

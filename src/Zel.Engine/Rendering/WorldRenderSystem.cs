@@ -64,10 +64,11 @@ public sealed class WorldRenderSystem : EngineSystem
         var camera = MainCamera;
         if (camera is null || _renderers.Count == 0) return;
         if (_unsorted) { _renderers.Sort(ByOrder); _unsorted = false; }
+        var view = camera.Mapping;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            try { r.Draw(graphics, camera, this); }
+            try { r.Draw(graphics, view, this); }
             catch (Exception e) { Engine.ReportComponentError(r, "Draw", e); }
         }
     }
