@@ -28,7 +28,7 @@ internal sealed class TypeBindingWriter
     private readonly Compilation _compilation;
     private readonly StringBuilder _body = new();
     private readonly List<string> _table = new();
-    private readonly HashSet<string> _entryNames = new();
+    private readonly HashSet<string> _entryNames = new() { "Table" };
 
     public TypeBindingWriter(INamedTypeSymbol type, string className, Compilation compilation)
     {
@@ -134,9 +134,13 @@ internal sealed class TypeBindingWriter
         return m.Parameters.All(p => LuaValues.IsPassable(p.Type, _compilation));
     }
 
+    // A member may be named by a C# keyword (written @event in its declaration).
+    private static string Identifier(string name) =>
+        SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None || SyntaxFacts.GetContextualKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
+
     private string EntryName(string wanted)
     {
-        string name = wanted;
+        string name = "@" + wanted == Identifier(wanted) ? wanted + "_" : wanted;
         for (int i = 2; !_entryNames.Add(name); i++) name = wanted + "_" + i;
         return name;
     }
@@ -145,7 +149,7 @@ internal sealed class TypeBindingWriter
 
     private void WriteConstant(IFieldSymbol f)
     {
-        _table.Add($".AddConstant(\"{f.Name}\", static (env, L) => {{ {LuaValues.Push(f.Type, $"{LuaValues.Name(f.ContainingType)}.{f.Name}")} return 1; }})");
+        _table.Add($".AddConstant(\"{f.Name}\", static (env, L) => {{ {LuaValues.Push(f.Type, $"{LuaValues.Name(f.ContainingType)}.{Identifier(f.Name)}")} return 1; }})");
     }
 
     // ---- properties and fields ----
@@ -174,7 +178,7 @@ internal sealed class TypeBindingWriter
             _body.AppendLine($"    public static int {getter}(global::Zel.Lua.LuaEnv env, global::System.IntPtr L)");
             _body.AppendLine("    {");
             if (!member.IsStatic) _body.AppendLine($"        var self = {ReadSelf("1", slots + "_self")};");
-            _body.AppendLine($"        {LuaValues.Push(type, $"{owner}.{member.Name}")}");
+            _body.AppendLine($"        {LuaValues.Push(type, $"{owner}.{Identifier(member.Name)}")}");
             _body.AppendLine("        return 1;");
             _body.AppendLine("    }");
         }
@@ -187,7 +191,7 @@ internal sealed class TypeBindingWriter
             _body.AppendLine($"    public static void {setter}(global::Zel.Lua.LuaEnv env, global::System.IntPtr L, int valueIdx)");
             _body.AppendLine("    {");
             if (!member.IsStatic) _body.AppendLine($"        var self = {ReadSelf("1", slots + "_self")};");
-            _body.AppendLine($"        {owner}.{member.Name} = {LuaValues.Read(type, "valueIdx", slot)};");
+            _body.AppendLine($"        {owner}.{Identifier(member.Name)} = {LuaValues.Read(type, "valueIdx", slot)};");
             if (selfIsCopy) _body.AppendLine("        global::Zel.Lua.Binding.LuaMarshal.WriteStruct(L, 1, self);");
             _body.AppendLine("    }");
         }
@@ -265,7 +269,7 @@ internal sealed class TypeBindingWriter
         string args = string.Join(", ", arguments);
         string call = constructor ? $"new {_typeName}({args})"
             : m.MethodKind == MethodKind.UserDefinedOperator ? Operator(m, arguments)
-            : $"{(instance ? "self" : LuaValues.Name(m.ContainingType))}.{m.Name}({args})";
+            : $"{(instance ? "self" : LuaValues.Name(m.ContainingType))}.{Identifier(m.Name)}({args})";
         results = 0;
         var resultType = constructor ? _type : m.ReturnsVoid ? null : m.ReturnType;
         if (resultType == null) _body.AppendLine($"        {call};");
@@ -307,7 +311,10 @@ internal sealed class TypeBindingWriter
             : p.ExplicitDefaultValue is bool b ? Bool(b)
             : p.ExplicitDefaultValue is char c ? SymbolDisplay.FormatLiteral(c, quote: true)
             : SymbolDisplay.FormatPrimitive(p.ExplicitDefaultValue, quoteStrings: true, useHexadecimalNumbers: false);
-        if (p.ExplicitDefaultValue is float or double && !literal.Contains(".") && !literal.Contains("E")) literal += ".0";
+        if (p.ExplicitDefaultValue is double d && (double.IsNaN(d) || double.IsInfinity(d)))
+            literal = double.IsNaN(d) ? "double.NaN" : d > 0 ? "double.PositiveInfinity" : "double.NegativeInfinity";
+        else if (p.ExplicitDefaultValue is float f && (float.IsNaN(f) || float.IsInfinity(f)))
+            literal = float.IsNaN(f) ? "float.NaN" : f > 0 ? "float.PositiveInfinity" : "float.NegativeInfinity";
         return $"({type})({literal})";
     }
 }

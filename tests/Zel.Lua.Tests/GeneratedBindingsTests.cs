@@ -31,6 +31,17 @@ public class GeneratedBindingsTests
         Assert.Empty(missing);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void KeywordNamesAndNonFiniteDefaultsCallTheSameEitherWay(bool fast)
+    {
+        using var env = TestEnv.Create(fast);
+        Assert.Equal(4L, env.Eval("F.Calc.event(3)"));
+        Assert.Equal(true, env.Eval("F.Calc.OrNaN() ~= F.Calc.OrNaN()"));
+        Assert.Equal(2.5, env.Eval("F.Calc.OrNaN(2.5)"));
+    }
+
     [Fact]
     public void MarkedTypesRunTheirGeneratedEntriesAndOthersReflection()
     {
