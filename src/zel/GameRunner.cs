@@ -19,7 +19,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
         var streaming = Path.Combine(folder, GameBuilder.StreamingFolder);
         if (!Directory.Exists(streaming)) throw new UserError($"{streaming}: folder not found");
         // What needs no window runs beside its opening, on a worker; the start waits for it below.
-        var warmUp = StartWarmUp.Begin(streaming, options.Headless);
+        var warmUp = StartWarmUp.Begin(streaming, Path.Combine(folder, SceneFiles.Folder), settings.FirstScene, options.Headless);
         var persistent = Path.GetFullPath(options.Persistent ?? GameLocator.DefaultPersistentFolder(settings));
         try { Directory.CreateDirectory(persistent); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
