@@ -1,0 +1,8 @@
+using System.Numerics;
+
+namespace Zel.Engine;
+
+/// <summary>A compiled GLSL program living in the backend.</summary>
+public interface IShaderProgram : IDisposable
+{
+}

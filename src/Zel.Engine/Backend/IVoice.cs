@@ -1,0 +1,11 @@
+using System.Numerics;
+
+namespace Zel.Engine;
+
+/// <summary>One playing sound.</summary>
+public interface IVoice
+{
+    bool IsPlaying { get; }
+    float Volume { get; set; }
+    void Stop();
+}

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Zel.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
