@@ -1,0 +1,9 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Zel.Engine;
+
+/// <summary>Keeps a public field or property out of scene files, templates and copies.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class NotSavedAttribute : Attribute { }
