@@ -1,0 +1,8 @@
+using System.Text;
+using Zel.Engine;
+using Zel.Scripts;
+
+namespace Zel.Build;
+
+/// <summary>One file of scripts/: its module name (path below scripts/ without extension, "." between folders) and short name.</summary>
+public sealed record ScriptFile(string FullPath, string DisplayPath, string ModuleName, string ShortName);
