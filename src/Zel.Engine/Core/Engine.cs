@@ -45,6 +45,16 @@ public sealed class Engine : IDisposable
     public FrameClock Time { get; } = new();
     public InputState Input { get; } = new();
 
+    /// <summary>Where scene files come from; set by the host before the first load.</summary>
+    public ISceneCatalog? SceneCatalog { get; set; }
+
+    /// <summary>Resolves the asset references of scenes, templates and materials; null leaves every one
+    /// unresolved (and reported).</summary>
+    public IAssetResolver? AssetResolver { get; set; }
+
+    // Bumped by every change that can move a user-interface rectangle; a cached rectangle is valid while it holds.
+    internal int LayoutGeneration;
+
     /// <summary>The scene new objects join.</summary>
     public Scene ActiveScene { get; private set; }
 

@@ -22,7 +22,7 @@ public sealed class SceneLoad : IFrameWait
         Name = name;
         _engine = engine;
         _allowActivation = allowActivation;
-        _read = new SceneRead(name);
+        _read = new SceneRead(engine.SceneCatalog, name);
         _read.Completed += _ => OnRead();
     }
 
@@ -95,9 +95,9 @@ internal sealed class SceneData
     public List<ObjectData> Roots { get; }
 
     /// <summary>Reads and parses a scene file: {"objects": [object, ...]}. Safe on a worker thread.</summary>
-    public static SceneData Read(string name)
+    public static SceneData Read(ISceneCatalog? catalog, string name)
     {
-        var catalog = Scenes.Catalog ?? throw new InvalidDataException($"Scene '{name}' cannot be loaded: no scene catalogue is set");
+        if (catalog is null) throw new InvalidDataException($"Scene '{name}' cannot be loaded: no scene catalogue is set");
         if (!catalog.TryRead(name, out var json, out var source))
             throw new InvalidDataException($"Scene '{name}' does not exist (looked for {source})");
         return Parse(name, json, source);
@@ -127,12 +127,12 @@ internal sealed class SceneData
 /// at the start of a frame like every other background result.</summary>
 internal sealed class SceneRead : BackgroundOperation
 {
-    public SceneRead(string name)
+    public SceneRead(ISceneCatalog? catalog, string name)
     {
         Name = name;
         Task.Run(() =>
         {
-            try { Data = SceneData.Read(name); }
+            try { Data = SceneData.Read(catalog, name); }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException) { Error = e.Message; }
             catch (Exception e) { Error = $"Scene '{name}': {e.GetType().Name}: {e.Message}"; }
             Finish();

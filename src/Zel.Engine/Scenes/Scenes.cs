@@ -2,23 +2,27 @@ using System.Text.Json.Nodes;
 
 namespace Zel.Engine;
 
-/// <summary>Loads scenes by name from the <see cref="Catalog"/> the host sets.</summary>
+/// <summary>Loads scenes by name from the running engine's <see cref="Engine.SceneCatalog"/>.</summary>
 public static class Scenes
 {
-    /// <summary>Where scene files come from; set by the host before the first load.</summary>
-    public static ISceneCatalog? Catalog { get; set; }
+    /// <summary>The running engine's scene catalogue (null when no engine runs); set by the host before the first load.</summary>
+    public static ISceneCatalog? Catalog
+    {
+        get => Engine.Current?.SceneCatalog;
+        set => RequireEngine("set the scene catalogue").SceneCatalog = value;
+    }
 
     /// <summary>Reads the scene on a worker thread and replaces the active scene at the end of the frame
     /// in which it is ready (and, when held back, allowed).</summary>
     public static SceneLoad LoadInBackground(string name, bool allowActivation = true) =>
-        new(name, RequireEngine(name), allowActivation);
+        new(name, RequireEngine($"load scene '{name}'"), allowActivation);
 
     /// <summary>Reads the scene and replaces the active scene now (start-up, tools). Throws
     /// <see cref="InvalidDataException"/> for a scene that is missing or does not parse.</summary>
     public static Scene Load(string name)
     {
-        var engine = RequireEngine(name);
-        var data = TakePrefetched(name) ?? SceneData.Read(name);
+        var engine = RequireEngine($"load scene '{name}'");
+        var data = TakePrefetched(engine.SceneCatalog, name) ?? SceneData.Read(engine.SceneCatalog, name);
         return data.Activate(engine, out _);
     }
 
@@ -41,13 +45,13 @@ public static class Scenes
         Interlocked.Exchange(ref _prefetched, new Prefetched(name, json, source, data));
     }
 
-    private static SceneData? TakePrefetched(string name)
+    private static SceneData? TakePrefetched(ISceneCatalog? catalog, string name)
     {
         var p = Interlocked.Exchange(ref _prefetched, null);
-        if (p is null || p.Name != name || Catalog is not { } catalog || !catalog.TryRead(name, out var json, out var source)) return null;
+        if (p is null || p.Name != name || catalog is null || !catalog.TryRead(name, out var json, out var source)) return null;
         return json == p.Json && source == p.Source ? p.Data : null;
     }
 
-    private static Engine RequireEngine(string name) =>
-        Engine.Current ?? throw new InvalidOperationException($"Cannot load scene '{name}': no engine is running");
+    private static Engine RequireEngine(string action) =>
+        Engine.Current ?? throw new InvalidOperationException($"Cannot {action}: no engine is running");
 }
