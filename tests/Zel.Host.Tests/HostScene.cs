@@ -17,11 +17,11 @@ public sealed class HostScene : IDisposable
         Persistent = Path.Combine(_dir.Path, "persistent");
         Directory.CreateDirectory(Streaming);
         Directory.CreateDirectory(Persistent);
-        Paths.Configure(_dir.Path, "Zel Tests", "Host", Persistent);
         DesktopFlags.logShow = true;
         Log = new LogCapture();
         WriteScripts(Streaming, scripts);
         Engine = new HeadlessEngine();
+        Paths.Configure(_dir.Path, "Zel Tests", "Host", Persistent);
         Scenes.Catalog = new FolderSceneCatalog(ScenesFolder);
         if (start) StartScene("Main");
     }

@@ -45,6 +45,9 @@ public sealed class Engine : IDisposable
     public FrameClock Time { get; } = new();
     public InputState Input { get; } = new();
 
+    /// <summary>The game's directories; set by the host before the first load.</summary>
+    public GamePaths Paths { get; } = new();
+
     /// <summary>Where scene files come from; set by the host before the first load.</summary>
     public ISceneCatalog? SceneCatalog { get; set; }
 
