@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Zel.Engine.UI;
+
+public enum InputContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric, Password }

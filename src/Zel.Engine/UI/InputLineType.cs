@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Zel.Engine.UI;
+
+public enum InputLineType { SingleLine, MultiLine }
