@@ -1,7 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
-using Zel.Engine;
-
 namespace Zel.Build;
 
 /// <summary>What a build did: the outputs it made again, those already up to date, and old outputs it removed.</summary>

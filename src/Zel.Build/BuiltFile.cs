@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Security.Cryptography;
-using System.Text.Encodings.Web;
-using System.Text.Json;
-
 namespace Zel.Build;
 
 /// <summary>One file of the built StreamingAssets folder: its relative name ("/" separated), stamp and length.</summary>

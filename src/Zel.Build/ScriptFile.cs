@@ -1,7 +1,3 @@
-using System.Text;
-using Zel.Engine;
-using Zel.Scripts;
-
 namespace Zel.Build;
 
 /// <summary>One file of scripts/: its module name (path below scripts/ without extension, "." between folders) and short name.</summary>

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Zel.Build;
 
 /// <summary>A source game folder: its full path, and the path as the user gave it, which error lines show.</summary>

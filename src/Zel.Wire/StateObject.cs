@@ -1,7 +1,3 @@
-using System.Buffers;
-using System.Net.Sockets;
-using Zel.Engine;
-
 namespace zel.proj;
 
 /// <summary>The buffer each socket read lands in; one per transport, reused for every read.</summary>

@@ -1,7 +1,3 @@
-using System.Buffers;
-using System.Net.Sockets;
-using Zel.Engine;
-
 namespace zel.proj;
 
 public enum TransportState

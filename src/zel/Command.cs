@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
-using Zel.Engine;
-
 namespace Zel.Cli;
 
 public abstract record Command;

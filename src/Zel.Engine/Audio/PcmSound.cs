@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using NVorbis;
-
 namespace Zel.Engine;
 
 /// <summary>Decoded sound: interleaved samples from -1 to 1.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zel.Engine;
 
 /// <summary>Sound output. A machine without a sound device gives an unavailable device whose sounds are silent.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zel.Engine;
 
 /// <summary>A loaded font; sizes are in pixels.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zel.Engine;
 
 /// <summary>A compiled GLSL program living in the backend.</summary>

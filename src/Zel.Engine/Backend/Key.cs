@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zel.Engine;
 
 /// <summary>Keys the engine knows; letters and digits keep their ASCII codes.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zel.Engine;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Text;
-
 namespace Zel.Engine;
 
 /// <summary>What an entry of a bundle holds; decides which asset types it can be loaded as.</summary>

@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using Microsoft.Win32.SafeHandles;
-
 namespace Zel.Engine;
 
 /// <summary>An asset of an open bundle loading in the background: its bytes are read on a worker and decoded on

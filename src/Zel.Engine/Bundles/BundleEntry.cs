@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Text;
-
 namespace Zel.Engine;
 
 /// <summary>One asset as the bundle's table lists it.</summary>

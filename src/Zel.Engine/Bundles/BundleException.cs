@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Text;
-
 namespace Zel.Engine;
 
 /// <summary>Thrown when a bundle file is missing, truncated or not a bundle; the message names the file.</summary>

@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using Microsoft.Win32.SafeHandles;
-
 namespace Zel.Engine;
 
 /// <summary>A bundle being opened on a worker thread. <see cref="Bundle"/> is null when it failed; <see cref="BackgroundOperation.Error"/> says why.</summary>

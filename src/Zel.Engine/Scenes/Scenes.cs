@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Zel.Engine;
 
 /// <summary>Loads scenes by name from the running engine's <see cref="Engine.SceneCatalog"/>.</summary>

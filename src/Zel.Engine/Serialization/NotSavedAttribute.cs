@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Zel.Engine;
 
 /// <summary>Keeps a public field or property out of scene files, templates and copies.</summary>

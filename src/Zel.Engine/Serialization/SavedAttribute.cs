@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Zel.Engine;
 
 /// <summary>Saves a non-public field with the object in scene files and templates, and copies it when the object is instantiated.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Zel.Engine;
 
 /// <summary>Something a resumable task can wait on; the task resumes once it stops asking to wait.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Zel.Engine;
 
 /// <summary>Waits a number of seconds of scaled game time.</summary>

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Zel.Engine;
 
 /// <summary>Waits a number of seconds on the real-time clock, whatever the time scale.</summary>

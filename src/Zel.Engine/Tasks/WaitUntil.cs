@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Zel.Engine;
 
 /// <summary>Resumes once the condition holds; checked once per frame.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zel.Engine.UI;
 
 /// <summary>One choice of a dropdown: a text and an optional picture.</summary>

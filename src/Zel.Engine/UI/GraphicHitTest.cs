@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zel.Engine.UI;
 
 /// <summary>Lets pointer events reach the graphics of the canvas on the same object.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zel.Engine.UI;
 
 public enum HorizontalWrapMode { Wrap, Overflow }

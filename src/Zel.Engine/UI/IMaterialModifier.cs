@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zel.Engine.UI;
 
 /// <summary>Changes the stencil settings a graphic on the same object is drawn with.</summary>

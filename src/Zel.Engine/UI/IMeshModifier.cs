@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zel.Engine.UI;
 
 /// <summary>Changes a graphic's mesh after the graphic built it and before it is drawn.</summary>

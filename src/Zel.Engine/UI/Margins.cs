@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zel.Engine.UI;
 
 /// <summary>Inner margins in whole units.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zel.Engine.UI;
 
 /// <summary>A component that modifies the mesh of the graphic on its object; the graphic rebuilds when it is switched on or off.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Zel.Engine.UI;
 
 /// <summary>A link in a rich text: its id, and where its characters are in the shown text.</summary>

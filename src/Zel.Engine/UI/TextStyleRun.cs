@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Zel.Engine.UI;
 
 /// <summary>A run of characters with one style.</summary>

@@ -1,5 +1,3 @@
-using Zel.Engine;
-
 namespace zel.proj;
 
 /// <summary>Choices of the desktop build that the start-up applies; set by the launcher before the first

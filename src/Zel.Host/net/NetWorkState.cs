@@ -1,8 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text.Json.Nodes;
-using Zel.Engine;
-
 namespace zel.proj;
 
 public enum NetWorkState

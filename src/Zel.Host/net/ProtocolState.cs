@@ -1,9 +1,3 @@
-using System.Globalization;
-using System.Net.Sockets;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using Zel.Engine;
-
 namespace zel.proj;
 
 public enum ProtocolState

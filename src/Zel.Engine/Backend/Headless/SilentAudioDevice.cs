@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Numerics;
-
 namespace Zel.Engine;
 
 /// <summary>Sound output that plays nothing; voices end at once.</summary>
