@@ -79,9 +79,3 @@ public sealed class MessageSchema
         return _messages.TryGetValue(typeName, out var nested) ? nested : _set.entry("message " + typeName);
     }
 }
-
-/// <summary>How a field's "option" text is acted on.</summary>
-internal enum FieldOption : byte { Required, Optional, Repeated, Other }
-
-/// <summary>What a type name reads and writes: one of the simple types, a string, or a nested message.</summary>
-internal enum ValueKind : byte { UInt32, SInt32, Float, Double, String, UInt64, SInt64, Message }
