@@ -39,3 +39,16 @@ public abstract class EngineObject
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
+
+/// <summary>An engine object that is not part of a scene: textures, sprites, clips, materials.</summary>
+public abstract class Asset : EngineObject
+{
+    private protected override void OnDestroyRequested()
+    {
+        ReleaseResources();
+        MarkDestroyed();
+    }
+
+    /// <summary>Frees what the asset holds in the backend (texture memory, sound data).</summary>
+    protected virtual void ReleaseResources() { }
+}

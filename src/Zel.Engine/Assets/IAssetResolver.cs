@@ -1,9 +1,0 @@
-namespace Zel.Engine;
-
-/// <summary>Finds the asset an "bundle/asset" reference names. The host supplies one that goes through its
-/// own bundle store; <see cref="BundleFolderResolver"/> serves tools and plain runs.</summary>
-public interface IAssetResolver
-{
-    /// <summary>The asset, or null when it cannot be found (the caller reports it).</summary>
-    Asset? Resolve(AssetPath path, Type type);
-}

@@ -1,4 +1,0 @@
-namespace Zel.Cli;
-
-/// <summary>zel build SRC [OUT] [--force]; --force builds into a non-empty folder that no earlier build made.</summary>
-public sealed record BuildCommand(string Source, string? Output, bool Force = false) : Command;

@@ -1,3 +1,0 @@
-namespace Zel.Cli;
-
-public abstract record Command;

@@ -1,3 +1,0 @@
-namespace Zel.Cli;
-
-public sealed record HelpCommand : Command;
