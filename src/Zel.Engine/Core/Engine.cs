@@ -253,12 +253,19 @@ public sealed class Engine : IDisposable
     public void Dispose()
     {
         if (_shutDown) return;
-        Lifecycle.Broadcast(static c => c.OnApplicationQuit(), nameof(Component.OnApplicationQuit));
-        foreach (var scene in LoadedScenes.ToArray()) scene.DestroyAll();
-        foreach (var s in _systems) (s as IDisposable)?.Dispose();
-        _shutDown = true;
-        if (_current == this) _current = null;
-        Backend.Dispose();
+        try
+        {
+            Lifecycle.Broadcast(static c => c.OnApplicationQuit(), nameof(Component.OnApplicationQuit));
+            foreach (var scene in LoadedScenes.ToArray()) scene.DestroyAll();
+            foreach (var s in _systems) (s as IDisposable)?.Dispose();
+        }
+        finally
+        {
+            // Whatever the teardown threw, the engine ends: another one can be made and its window closes.
+            _shutDown = true;
+            if (_current == this) _current = null;
+            Backend.Dispose();
+        }
     }
 
     internal static void ReportComponentError(Component c, string what, Exception e)
