@@ -58,10 +58,10 @@ public class UpdateBench
         File.WriteAllText(Path.Combine(_served, "version.txt"), JsonSerializer.Serialize(next));
         File.WriteAllText(Path.Combine(streaming, "version.txt"), JsonSerializer.Serialize(shipped));
 
+        _engine = new Engine(new HeadlessBackend(manualClock: true));
         Paths.Configure(_dir, "Zel Bench", "Update", Path.Combine(_dir, "persistent"));
         Prefs.SetString("INSTALL_CLEAR_CACHE" + GameConfig.CS_CODE_VERSION, "YES");
         DesktopFlags.checkUpdate = true;
-        _engine = new Engine(new HeadlessBackend(manualClock: true));
         _engine.TargetFrameRate = 0;
         new SceneObject("Main").AddComponent<SceneMono>().sceneName = "Main";
         while (LuaLoader.luaenv is null) _engine.Step();

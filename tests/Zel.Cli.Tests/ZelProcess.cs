@@ -7,9 +7,14 @@ public static class ZelProcess
 {
     public sealed record Outcome(int ExitCode, string Stdout, string Stderr);
 
-    public static Outcome Run(params string[] args)
+    public static Outcome Run(params string[] args) => Run(withoutDisplay: false, args);
+
+    /// <summary>As on a machine with no display: DISPLAY and WAYLAND_DISPLAY unset.</summary>
+    public static Outcome RunWithoutDisplay(params string[] args) => Run(withoutDisplay: true, args);
+
+    private static Outcome Run(bool withoutDisplay, string[] args)
     {
-        using var p = Start(args);
+        using var p = Start(withoutDisplay, args);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
@@ -21,10 +26,17 @@ public static class ZelProcess
     }
 
     /// <summary>Starts zel with its output redirected; the caller reads or drains it.</summary>
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => Start(withoutDisplay: false, args);
+
+    private static Process Start(bool withoutDisplay, string[] args)
     {
         var zel = Path.Combine(AppContext.BaseDirectory, "zel.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (withoutDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
         psi.ArgumentList.Add(zel);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return Process.Start(psi)!;

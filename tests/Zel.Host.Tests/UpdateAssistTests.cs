@@ -9,6 +9,7 @@ namespace HostTests;
 public sealed class UpdateAssistTests : IDisposable
 {
     private readonly TempDir _dir = new();
+    private readonly HeadlessEngine _engine = new();
     private readonly LogCapture _log = new();
     private readonly UpdateAssist _assist = new();
 
@@ -20,6 +21,7 @@ public sealed class UpdateAssistTests : IDisposable
     public void Dispose()
     {
         _log.Dispose();
+        _engine.Dispose();
         DesktopFlags.gameServer = null;
         Game.serverConfigDic = new();
         Game.serverConfigJson = "";
