@@ -119,6 +119,7 @@ public sealed class GameTests
     public void The_update_calls_reach_the_update_flow_from_the_scripts()
     {
         using var scene = new HostScene(Scripts.Game(Scripts.TracingGame));
+        Assert.Equal(false, scene.Eval("host.zel.proj.GameConfig.NEED_CHECK_UPDATE"));
         Assert.Equal(1.0, scene.Eval("host.zel.proj.Game.getUpdateProgress()"));
         var early = Assert.ThrowsAny<Exception>(() => LuaLoader.luaenv!.DoString("host.zel.proj.Game.startVersionUpdate()"));
         Assert.Contains("nothing to download", early.Message);
