@@ -44,8 +44,11 @@ local function press()
     end
 end
 
--- Builds the panel in the bottom-left corner of its own canvas; font is the screen's font asset.
+-- Builds the panel in the bottom-left corner of its own canvas; font is the screen's font asset. A restart
+-- after an update keeps the scene, so the panel the previous scripts built goes first.
 function update.build(font)
+    local old = Engine.SceneObject.Find('UpdatePanel')
+    if old then Engine.EngineObject.DestroyNow(old) end
     local root = UI.UIObjects.Create('UpdatePanel', nil)
     root.SceneObject:AddComponent(util.typeof(UI.Canvas)).SortingOrder = 11
     local scaler = root.SceneObject:AddComponent(util.typeof(UI.CanvasScaler))
