@@ -101,10 +101,15 @@ public sealed class UpdateRunTests
             using var client = new HttpClient();
             var served = await client.GetByteArrayAsync($"http://127.0.0.1:{port}/games/run/version.txt");
             Assert.Equal(File.ReadAllBytes(Path.Combine(source, ".zel", "build", "StreamingAssets", "version.txt")), served);
+
+            // SIGTERM ends it as Ctrl+C does: both servers stopped, exit code 0.
+            using (var term = Process.Start("kill", ["-TERM", zel.Id.ToString()])) term.WaitForExit();
+            Assert.True(zel.WaitForExit(TimeSpan.FromSeconds(10)), "zel serve did not end on SIGTERM");
+            Assert.Equal(0, zel.ExitCode);
         }
         finally
         {
-            zel.Kill();
+            if (!zel.HasExited) zel.Kill();
             zel.WaitForExit();
         }
     }

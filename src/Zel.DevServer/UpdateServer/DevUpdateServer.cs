@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Zel.DevServer.UpdateServer;
@@ -33,6 +34,8 @@ public sealed class DevUpdateServer : IAsyncDisposable
         PathPrefix = PrefixOf(pathPrefix);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
+        // The program that runs the server owns the process's signals (Ctrl+C, SIGTERM), not the web host.
+        builder.Services.AddSingleton<IHostLifetime, HostedInProcess>();
         builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
         _app = builder.Build();
         _app.Run(ServeAsync);
