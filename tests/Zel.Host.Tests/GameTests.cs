@@ -124,10 +124,10 @@ public sealed class GameTests
         var early = Assert.ThrowsAny<Exception>(() => LuaLoader.luaenv!.DoString("host.zel.proj.Game.startVersionUpdate()"));
         Assert.Contains("nothing to download", early.Message);
 
-        // Without a version file read there is no update server: the check fails like any request and says no.
+        // Without update checking no version file named a live update server: the check fails like any request and says no.
         LuaLoader.luaenv!.DoString("host.zel.proj.Game.checkVersionUpdate()");
         scene.Engine.FramesUntil(() => scene.Trace.Contains("msg cs_login_need_update|no;"));
-        Assert.Contains(scene.Log.Lines, l => l == "url: version.txt; tag: serverDownloadVersionInfo");
+        Assert.Contains(scene.Log.Lines, l => l.StartsWith("url: ") && l.EndsWith("version.txt; tag: serverDownloadVersionInfo"));
     }
 
     [Fact]

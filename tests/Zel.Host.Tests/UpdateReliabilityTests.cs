@@ -86,6 +86,7 @@ public sealed class UpdateReliabilityTests
         Assert.Equal(localVersion, game.PersistentText("version.txt"));
         Assert.Equal(1f, Game.getUpdateProgress());
         Assert.Equal(1, game.Scene.Log.Lines.Count(l => l == "started 1"));
+        Assert.Contains(game.Scene.Log.Lines, l => l.StartsWith("UpdateCheck: update dropped;") && l.EndsWith(": " + string.Join(", ", Order.Take(position + 1))));
 
         // The next run of the flow (the quit path clears the finish) offers the same files again.
         UpdateCheck.instance.finishFlag = false;

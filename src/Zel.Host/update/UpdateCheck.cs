@@ -208,6 +208,9 @@ public sealed class UpdateCheck
     // throwing the staged files away is the whole undo.
     private void _rollback()
     {
+        if (_alreadyDownloadNames.Count > 0)
+            GameLog.setLog("UpdateCheck: update dropped; the installed files stay, and what was fetched of it goes: " + string.Join(", ", _alreadyDownloadNames));
+        _alreadyDownloadNames = new();
         _assist.discardStaged();
         _finish(UPDATE_CONDITION.NO_UPDATE);
     }
