@@ -52,10 +52,12 @@ public sealed class UpdateFlowTests
         Assert.Equal(JsonSerializer.Deserialize<Dictionary<string, string>>(server.Files["version.txt"]), written);
         Assert.True(game.Scene.Log.Has("更新完成..."));
 
-        // Once finished, asking again answers at once without a request.
+        // Once finished, asking again answers at once without a request, until the quit makes the flow runnable again.
         zel.proj.Game.checkVersionUpdate();
         Assert.Equal("cs_login_need_update|no", game.Messages[^1]);
         Assert.Equal(4, server.Requested.Count);
+        zel.proj.Game.OnApplicationQuit();
+        Assert.False(UpdateCheck.instance.finishFlag);
     }
 
     public static TheoryData<string, string?, string[]> Checks => new()
