@@ -60,6 +60,23 @@ public sealed class UpdateFlowTests
         Assert.False(UpdateCheck.instance.finishFlag);
     }
 
+    [Fact]
+    public async Task The_progress_is_the_share_of_the_current_file_received()
+    {
+        await using var server = new UpdateTestServer();
+        server.Faults["hud.data"] = ServeFault.HalfThenWait;
+        using var game = GameAgainst(server, "1.0.0", new() { ["hud.data"] = Hud2, ["StreamingAssets"] = [9] });
+        zel.proj.Game.checkVersionUpdate();
+        game.RunUntilMessage("cs_login_need_update|yes|");
+        zel.proj.Game.startVersionUpdate();
+        game.Scene.Engine.FramesUntil(() => zel.proj.Game.getUpdateProgress() < 1f);
+        Assert.Equal(0.5f, zel.proj.Game.getUpdateProgress(), 0.01f);
+
+        server.Release.SetResult();
+        game.RunUntilMessage("cs_login_tip|");
+        Assert.Equal(1f, zel.proj.Game.getUpdateProgress());
+    }
+
     public static TheoryData<string, string?, string[]> Checks => new()
     {
         { "1.0.0", "1.1.0", ["cs_login_need_download_newpack|yes|1.0.0|1.1.0"] },

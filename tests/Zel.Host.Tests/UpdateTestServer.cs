@@ -11,12 +11,13 @@ using Microsoft.Extensions.Logging;
 namespace HostTests;
 
 /// <summary>How the test update server answers one file.</summary>
-public enum ServeFault { None, Missing, ServerError, ServerGoesDown }
+public enum ServeFault { None, Missing, ServerError, ServerGoesDown, HalfThenWait }
 
 /// <summary>
 /// A Kestrel update server on 127.0.0.1 serving <see cref="Files"/> under "/game/", each file as it is or with
 /// its fault: 404, 500, or the server going down (this and every later connection dropped until <see cref="Down"/>
-/// is cleared). The names asked for are recorded in order.
+/// is cleared), or the first half of the file sent and the rest once <see cref="Release"/> is set. The names asked
+/// for are recorded in order.
 /// </summary>
 public sealed class UpdateTestServer : IAsyncDisposable
 {
@@ -47,6 +48,13 @@ public sealed class UpdateTestServer : IAsyncDisposable
                 case ServeFault.ServerError:
                     context.Response.StatusCode = 500;
                     return;
+                case ServeFault.HalfThenWait when Files.TryGetValue(name, out var halves):
+                    context.Response.ContentLength = halves.Length;
+                    await context.Response.Body.WriteAsync(halves.AsMemory(0, halves.Length / 2));
+                    await context.Response.Body.FlushAsync();
+                    await Release.Task.WaitAsync(context.RequestAborted);
+                    await context.Response.Body.WriteAsync(halves.AsMemory(halves.Length / 2));
+                    return;
             }
             if (!Files.TryGetValue(name, out var bytes))
             {
@@ -67,6 +75,9 @@ public sealed class UpdateTestServer : IAsyncDisposable
     public ConcurrentDictionary<string, byte[]> Files { get; } = new();
     public ConcurrentDictionary<string, ServeFault> Faults { get; } = new();
 
+    /// <summary>Set to let a <see cref="ServeFault.HalfThenWait"/> file send its second half.</summary>
+    public TaskCompletionSource Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     /// <summary>Every request is dropped while set.</summary>
     public bool Down { get => _down; set => _down = value; }
 
@@ -75,6 +86,7 @@ public sealed class UpdateTestServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Release.TrySetResult();
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
         try { await _app.StopAsync(stop.Token); }
         catch (OperationCanceledException) { }
