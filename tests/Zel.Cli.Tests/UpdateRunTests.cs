@@ -86,6 +86,18 @@ public sealed class UpdateRunTests
     }
 
     [Fact]
+    public void Running_the_sample_serves_its_built_folder_to_its_update_flow()
+    {
+        using var temp = new TempFolder();
+        var run = ZelProcess.Run("run", "--headless", "--frames", "30", "--splash-time", "0", "--persistent", temp.Path, "--log");
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var url = System.Text.RegularExpressions.Regex.Match(run.Stdout, @"update server: (http://127\.0\.0\.1:\d+/skidlane/)");
+        Assert.True(url.Success, run.Stdout);
+        Assert.Contains("Using SSSSSstreamingAssetsPath version.txt", run.Stdout);
+        Assert.Contains("skidlane update: press Update", run.Stdout);
+    }
+
+    [Fact]
     public async Task Zel_serve_with_http_serves_the_built_game_under_its_update_path()
     {
         using var temp = new TempFolder();
