@@ -1,10 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Zel.Cli.Tests;
 
@@ -153,96 +149,5 @@ public sealed class UpdateRunTests
         Assert.Contains("update-run: version 1", next.Stdout);
         Assert.False(Directory.Exists(Path.Combine(persistent, ".zel-update")));
         Assert.DoesNotContain(Directory.GetFiles(persistent).Select(Path.GetFileName), n => n is "version.txt" or "StreamingAssets" || n!.EndsWith(".data"));
-    }
-}
-
-/// <summary>A temporary folder removed afterwards.</summary>
-internal sealed class TempFolder : IDisposable
-{
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zel-update-" + Guid.NewGuid().ToString("N")[..8]);
-    public TempFolder() { Directory.CreateDirectory(Path); }
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
-    }
-}
-
-/// <summary>Python's own static file server over a folder, or null where python3 is missing.</summary>
-internal sealed class StaticServer : IDisposable
-{
-    private readonly Process _process;
-    private StaticServer(Process process) { _process = process; }
-
-    public static StaticServer? Python(string folder, int port)
-    {
-        var psi = new ProcessStartInfo("python3") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-m", "http.server", port.ToString(), "--bind", "127.0.0.1", "--directory", folder }) psi.ArgumentList.Add(a);
-        Process process;
-        try { process = Process.Start(psi)!; }
-        catch (System.ComponentModel.Win32Exception) { return null; }
-        process.BeginErrorReadLine();
-        process.BeginOutputReadLine();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < deadline)
-        {
-            try
-            {
-                using var client = new TcpClient();
-                client.Connect(IPAddress.Loopback, port);
-                return new StaticServer(process);
-            }
-            catch (SocketException) { Thread.Sleep(50); }
-        }
-        process.Kill();
-        throw new TimeoutException("python3 -m http.server did not start within 10 s");
-    }
-
-    public void Dispose()
-    {
-        _process.Kill();
-        _process.WaitForExit();
-        _process.Dispose();
-    }
-}
-
-/// <summary>Serves a folder, but holds the answer for one file until released, telling when it got there.</summary>
-internal sealed class StallingServer : IAsyncDisposable
-{
-    private readonly WebApplication _app;
-    private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-    public StallingServer(string stallOn)
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        var port = 0;
-        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
-        _app = builder.Build();
-        _app.MapGet("/{name}", async (HttpContext context, string name) =>
-        {
-            if (name == stallOn)
-            {
-                Stalled.Set();
-                await _release.Task.WaitAsync(context.RequestAborted);
-            }
-            var path = System.IO.Path.Combine(Folder, name);
-            if (!File.Exists(path)) { context.Response.StatusCode = 404; return; }
-            await context.Response.SendFileAsync(path);
-        });
-        _app.StartAsync().GetAwaiter().GetResult();
-        BaseUrl = _app.Urls.First().TrimEnd('/') + "/";
-    }
-
-    public string BaseUrl { get; }
-    public string Folder { get; set; } = "";
-    public ManualResetEventSlim Stalled { get; } = new();
-
-    public void Release() => _release.TrySetResult();
-
-    public async ValueTask DisposeAsync()
-    {
-        Release();
-        await _app.StopAsync();
-        await _app.DisposeAsync();
     }
 }

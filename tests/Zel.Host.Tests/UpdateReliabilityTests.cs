@@ -3,8 +3,6 @@ using zel.proj;
 
 namespace HostTests;
 
-public enum DownloadFault { ServerGoesDown, FileMissing, ServerError, WriteFails, DigestMismatch }
-
 /// <summary>
 /// Failures in the middle of an update: whatever breaks, the files in use stay one whole set that the local
 /// version file describes, the scripts hear "cs_login_need_update|no", and the next check offers the same update.

@@ -10,9 +10,6 @@ using Microsoft.Extensions.Logging;
 
 namespace HostTests;
 
-/// <summary>How the test update server answers one file.</summary>
-public enum ServeFault { None, Missing, ServerError, ServerGoesDown, HalfThenWait }
-
 /// <summary>
 /// A Kestrel update server on 127.0.0.1 serving <see cref="Files"/> under "/game/", each file as it is or with
 /// its fault: 404, 500, or the server going down (this and every later connection dropped until <see cref="Down"/>
