@@ -11,7 +11,8 @@ namespace HostBench;
 /// <summary>
 /// An update of 200 files of 100 KB (plus the manifest) from the development update server on loopback: the host's
 /// whole flow (check, one file after another staged and put in place, the new version file, the manifest reload and
-/// the scripts' restart) next to its floor, curl fetching the same files one after another into a folder.
+/// the scripts' restart) next to its floors, curl and .NET's HttpClient fetching the same files one after another
+/// into a folder.
 /// </summary>
 public class UpdateBench
 {
@@ -23,6 +24,7 @@ public class UpdateBench
     private DevUpdateServer _server = null!;
     private Engine _engine = null!;
     private List<string> _urls = new();
+    private readonly HttpClient _client = new();
 
     [GlobalSetup]
     public void Setup()
@@ -105,6 +107,15 @@ public class UpdateBench
         using var curl = Process.Start(psi)!;
         curl.WaitForExit();
         if (curl.ExitCode != 0) throw new InvalidOperationException("curl failed with " + curl.ExitCode);
+        return Directory.GetFiles(_curlOut).Length;
+    }
+
+    [Benchmark(Description = "HttpClient, one file after another")]
+    public async Task<int> Client()
+    {
+        await File.WriteAllBytesAsync(Path.Combine(_curlOut, "version.txt"), await _client.GetByteArrayAsync(_server.BaseUrl + "version.txt"));
+        foreach (var url in _urls)
+            await File.WriteAllBytesAsync(Path.Combine(_curlOut, Path.GetFileName(url)), await _client.GetByteArrayAsync(url));
         return Directory.GetFiles(_curlOut).Length;
     }
 
