@@ -209,6 +209,7 @@ public sealed class Bundle
         AssetKind.Template => Template.Parse(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
         AssetKind.Shader => Shader.FromSourceJson(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
         AssetKind.Manifest => BundleManifest.FromJson(System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
+        AssetKind.MotionClip => Animation.MotionClip.Parse(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
         _ => throw new InvalidDataException($"unknown kind {entry.Kind}"),
     };
 
@@ -226,6 +227,7 @@ public sealed class Bundle
             AssetKind.Template => type == typeof(Template),
             AssetKind.Manifest => type == typeof(BundleManifest),
             AssetKind.Shader => type == typeof(Shader),
+            AssetKind.MotionClip => type == typeof(Animation.MotionClip),
             _ => false,
         };
     }
