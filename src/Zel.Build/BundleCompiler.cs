@@ -4,7 +4,7 @@ namespace Zel.Build;
 
 /// <summary>
 /// Turns a bundle folder into bundle bytes: checks every file (images decode their header, sprite
-/// settings fit the image, templates, materials and clips parse) and records as dependencies the other
+/// settings fit the image, templates, materials, clips and skeletons parse) and records as dependencies the other
 /// bundles that templates and materials reference ({"asset": "bundle/asset"}, material textures).
 /// </summary>
 public static class BundleCompiler
@@ -38,6 +38,12 @@ public static class BundleCompiler
                     var frames = Parse(asset, () => Zel.Engine.Animation.MotionClip.Parse(asset.Name, clip, asset.DisplayPath, resolveSprites: false).SpriteReferences.ToList());
                     AddReferences(asset, frames, bundle, all, deps);
                     writer.AddMotionClip(asset.Name, clip);
+                    break;
+                case AssetKind.Skeleton:
+                    var skeleton = SourceFiles.ReadText(asset.FullPath, asset.DisplayPath);
+                    var images = Parse(asset, () => Zel.Engine.Skeletal.SkeletonData.Parse(asset.Name, skeleton, asset.DisplayPath, resolveImages: false).ImageReferences.ToList());
+                    AddReferences(asset, images, bundle, all, deps);
+                    writer.AddSkeleton(asset.Name, skeleton);
                     break;
                 case AssetKind.Text:
                     writer.AddText(asset.Name, SourceFiles.ReadBytes(asset.FullPath, asset.DisplayPath));

@@ -210,6 +210,7 @@ public sealed class Bundle
         AssetKind.Shader => Shader.FromSourceJson(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
         AssetKind.Manifest => BundleManifest.FromJson(System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
         AssetKind.MotionClip => Animation.MotionClip.Parse(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
+        AssetKind.Skeleton => Skeletal.SkeletonData.Parse(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
         _ => throw new InvalidDataException($"unknown kind {entry.Kind}"),
     };
 
@@ -228,6 +229,7 @@ public sealed class Bundle
             AssetKind.Manifest => type == typeof(BundleManifest),
             AssetKind.Shader => type == typeof(Shader),
             AssetKind.MotionClip => type == typeof(Animation.MotionClip),
+            AssetKind.Skeleton => type == typeof(Skeletal.SkeletonData),
             _ => false,
         };
     }

@@ -27,6 +27,8 @@ public enum AssetKind : byte
     Shader = 9,
     /// <summary>Clip JSON ("*.anim.json"), loaded as a <see cref="Animation.MotionClip"/>.</summary>
     MotionClip = 10,
+    /// <summary>Skeleton JSON ("*.skel.json"), loaded as a <see cref="Skeletal.SkeletonData"/>.</summary>
+    Skeleton = 11,
 }
 
 /// <summary>One asset as the bundle's table lists it.</summary>

@@ -1,0 +1,69 @@
+namespace Zel.Engine.Skeletal;
+
+/// <summary>
+/// One animation of a skeleton: bone timelines (rotation, translation and scale on top of the set-up pose),
+/// slot image timelines and events. Applying blends the pose in with a weight; it allocates nothing.
+/// </summary>
+public sealed class SkeletalClip
+{
+    public SkeletalClip(string name, float duration, IReadOnlyList<BoneTimeline> bones, IReadOnlyList<AttachmentTimeline> slots, IReadOnlyList<SkeletonEvent> events)
+    {
+        Name = name;
+        Duration = duration;
+        Bones = bones;
+        Slots = slots;
+        Events = events.OrderBy(e => e.Time).ToArray();
+    }
+
+    public string Name { get; }
+    /// <summary>Seconds of one run through (the last key or event, unless the file sets it).</summary>
+    public float Duration { get; }
+    public IReadOnlyList<BoneTimeline> Bones { get; }
+    public IReadOnlyList<AttachmentTimeline> Slots { get; }
+    public IReadOnlyList<SkeletonEvent> Events { get; }
+
+    /// <summary>The clip's own time for a track time: wrapped when looping, held at the end otherwise.</summary>
+    public float LocalTime(float time, bool loop)
+    {
+        if (Duration <= 0f) return 0f;
+        if (!loop) return Math.Clamp(time, 0f, Duration);
+        float r = time % Duration;
+        return r < 0 ? r + Duration : r;
+    }
+
+    /// <summary>Blends the pose at <paramref name="time"/> into the skeleton by <paramref name="alpha"/> (1 replaces).</summary>
+    public void Apply(Skeleton skeleton, float time, bool loop, float alpha)
+    {
+        float t = LocalTime(time, loop);
+        var bones = skeleton.Bones;
+        foreach (var line in Bones)
+        {
+            var bone = bones[line.Bone];
+            var setup = bone.Data;
+            line.Sample(t, out float a, out float b);
+            switch (line.Channel)
+            {
+                case BoneChannel.Rotate:
+                    float target = setup.Rotation + a;
+                    float diff = (target - bone.Rotation) % 360f;
+                    if (diff > 180f) diff -= 360f; else if (diff < -180f) diff += 360f;
+                    bone.Rotation += diff * alpha;
+                    break;
+                case BoneChannel.Translate:
+                    bone.X += (setup.X + a - bone.X) * alpha;
+                    bone.Y += (setup.Y + b - bone.Y) * alpha;
+                    break;
+                case BoneChannel.Scale:
+                    bone.ScaleX += (setup.ScaleX * a - bone.ScaleX) * alpha;
+                    bone.ScaleY += (setup.ScaleY * b - bone.ScaleY) * alpha;
+                    break;
+            }
+        }
+        if (alpha < 0.5f) return;
+        foreach (var line in Slots)
+        {
+            var name = line.NameAt(t, out bool any);
+            if (any) skeleton.Slots[line.Slot].ShowImage(name);
+        }
+    }
+}
