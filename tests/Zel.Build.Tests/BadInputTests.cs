@@ -36,6 +36,8 @@ public class BadInputTests
         { "clip driving an unknown property", fx => fx.Write("bundles/menu/spin.anim.json", """{ "curves": [ { "property": "size.x", "keys": [[0, 1]] } ] }"""), ["game/bundles/menu/spin.anim.json", "curves[0].property", "'size.x'"] },
         { "clip keys out of order", fx => fx.Write("bundles/menu/spin.anim.json", """{ "curves": [ { "property": "scale.x", "keys": [[1, 1], [0.5, 2]] } ] }"""), ["game/bundles/menu/spin.anim.json", "curves[0].keys[1]", "time order"] },
         { "clip frame to a missing sprite", fx => fx.Write("bundles/menu/spin.anim.json", """{ "sprites": [ { "frames": [[0, "common/gone"]] } ] }"""), ["game/bundles/menu/spin.anim.json", "no asset \"gone\""] },
+        { "skeleton that is not JSON", fx => fx.Write("bundles/menu/hero.skel.json", "{ \"bones\": "), ["game/bundles/menu/hero.skel.json", "not valid JSON"] },
+        { "skeleton image from a missing bundle", fx => fx.Write("bundles/menu/hero.skel.json", """{ "bones": [ { "name": "root" } ], "slots": [ { "name": "body", "bone": "root", "images": { "body": { "image": "gone/body", "width": 4, "height": 4 } } } ] }"""), ["game/bundles/menu/hero.skel.json", "no bundle \"gone\""] },
         { "bundles in a circle", fx => fx.Write("bundles/common/back.prefab.json", """{ "name": "back", "components": [ { "type": "X", "Img": { "asset": "menu/title" } } ] }"""), ["circle", "common.data -> menu.data -> common.data"] },
         { "two assets of one name", fx => fx.Write("bundles/common/sub/dot.png", GameFixture.Png(2, 2)), ["game/bundles/common/dot.png", "game/bundles/common/sub/dot.png"] },
         { "bundle named like the script bundle", fx => fx.Write("bundles/Script/a.txt", "a"), ["game/bundles/Script", "cannot name a bundle"] },

@@ -13,6 +13,48 @@ public sealed class SkeletalClip
         Bones = bones;
         Slots = slots;
         Events = events.OrderBy(e => e.Time).ToArray();
+        int channels = bones.Count == 0 ? 0 : (bones.Max(b => b.Bone) + 1) * ChannelCount;
+        _keyed = new bool[channels];
+        foreach (var b in bones) _keyed[b.Bone * ChannelCount + (int)b.Channel] = true;
+    }
+
+    private const int ChannelCount = 3;
+    private readonly bool[] _keyed;
+
+    /// <summary>Whether the clip has a timeline for this bone's channel.</summary>
+    public bool Keys(int bone, BoneChannel channel)
+    {
+        int i = bone * ChannelCount + (int)channel;
+        return i < _keyed.Length && _keyed[i];
+    }
+
+    /// <summary>While mixing out to <paramref name="next"/>: what this clip keys and the next does not goes back
+    /// towards the set-up pose by <paramref name="mix"/>, so it fades out instead of staying.</summary>
+    internal void FadeOutUnder(Skeleton skeleton, SkeletalClip next, float mix)
+    {
+        var bones = skeleton.Bones;
+        foreach (var line in Bones)
+        {
+            if (next.Keys(line.Bone, line.Channel)) continue;
+            var bone = bones[line.Bone];
+            var setup = bone.Data;
+            switch (line.Channel)
+            {
+                case BoneChannel.Rotate:
+                    float diff = (setup.Rotation - bone.Rotation) % 360f;
+                    if (diff > 180f) diff -= 360f; else if (diff < -180f) diff += 360f;
+                    bone.Rotation += diff * mix;
+                    break;
+                case BoneChannel.Translate:
+                    bone.X += (setup.X - bone.X) * mix;
+                    bone.Y += (setup.Y - bone.Y) * mix;
+                    break;
+                case BoneChannel.Scale:
+                    bone.ScaleX += (setup.ScaleX - bone.ScaleX) * mix;
+                    bone.ScaleY += (setup.ScaleY - bone.ScaleY) * mix;
+                    break;
+            }
+        }
     }
 
     public string Name { get; }

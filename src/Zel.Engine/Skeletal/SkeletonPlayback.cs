@@ -129,11 +129,13 @@ public sealed class SkeletonPlayback
             float alpha = entry.Alpha;
             if (entry.MixingFrom is { } from && entry.MixDuration > 0)
             {
+                // The lowest track mixes exactly (from the old pose to the new); higher tracks fade the old clip out.
                 float mix = Math.Clamp(entry.MixTime / entry.MixDuration, 0f, 1f);
                 from.Clip.Apply(skeleton, Math.Max(from.TrackTime, 0f), from.Loop, from.Alpha * (i == 0 ? 1f : 1f - mix));
-                alpha *= mix;
+                entry.Clip.Apply(skeleton, Math.Max(entry.TrackTime, 0f), entry.Loop, alpha * mix);
+                if (i == 0) from.Clip.FadeOutUnder(skeleton, entry.Clip, mix);
             }
-            if (entry.TrackTime >= 0f || entry.MixingFrom != null) entry.Clip.Apply(skeleton, Math.Max(entry.TrackTime, 0f), entry.Loop, alpha);
+            else if (entry.TrackTime >= 0f) entry.Clip.Apply(skeleton, entry.TrackTime, entry.Loop, alpha);
         }
         skeleton.UpdateWorldTransform();
     }
