@@ -20,7 +20,7 @@ public sealed class TweenTests : IDisposable
     public void Dispose()
     {
         ConsoleLog.LineLogged -= Collect;
-        Tweens.Tweens.TimeScale = 1f;
+        Tweening.TimeScale = 1f;
         _engine.Dispose();
     }
 
@@ -47,7 +47,7 @@ public sealed class TweenTests : IDisposable
         Frames(6);
         Assert.Equal(10f, t.Position.X, 3);
         Assert.Equal(new[] { "start", "complete", "kill" }, calls);
-        Assert.Equal(0, Tweens.Tweens.ActiveCount);
+        Assert.Equal(0, Tweening.ActiveCount);
     }
 
     [Theory]
@@ -74,7 +74,7 @@ public sealed class TweenTests : IDisposable
         var a = new SceneObject("a").Transform;
         var b = new SceneObject("b").Transform;
         var calls = new List<string>();
-        var seq = Tweens.Tweens.Sequence()
+        var seq = Tweening.Sequence()
             .Append(a.MoveTo(new Vector3(1, 0, 0), 1f).SetEase(Ease.Linear))
             .Join(b.ScaleTo(3f, 1f).SetEase(Ease.Linear))
             .AppendInterval(0.5f)
@@ -103,7 +103,7 @@ public sealed class TweenTests : IDisposable
     {
         var a = new SceneObject("a").Transform;
         int callbacks = 0;
-        Tweens.Tweens.Sequence()
+        Tweening.Sequence()
             .Append(a.MoveTo(new Vector3(4, 0, 0), 1f).SetEase(Ease.Linear))
             .AppendCallback(() => callbacks++)
             .SetLoops(2);
@@ -128,7 +128,7 @@ public sealed class TweenTests : IDisposable
         Assert.False(doomedCalledBack);
         Assert.Equal(5f, survivor.Position.X, 3);
         Assert.Contains(_errors, e => e.Contains("'bad'") && e.Contains("update") && e.Contains("boom"));
-        Assert.Equal(1, Tweens.Tweens.ActiveCount);
+        Assert.Equal(1, Tweening.ActiveCount);
     }
 
     [Fact]
@@ -141,20 +141,20 @@ public sealed class TweenTests : IDisposable
         img.FadeTo(0f, 1f).SetEase(Ease.Linear);
 
         Frames(2);
-        Assert.Equal(1, Tweens.Tweens.Pause("walk"));
+        Assert.Equal(1, Tweening.Pause("walk"));
         Frames(2);
         Assert.Equal(2f, t.Position.X, 3);
         Assert.Equal(0.6f, img.Color.A, 3);
-        Assert.Equal(1, Tweens.Tweens.Play("walk"));
+        Assert.Equal(1, Tweening.Play("walk"));
         Frames(1);
         Assert.Equal(3f, t.Position.X, 3);
-        Assert.Equal(1, Tweens.Tweens.Complete(t));
+        Assert.Equal(1, Tweening.Complete(t));
         Assert.True(completed);
         Assert.Equal(10f, t.Position.X);
-        Assert.Equal(1, Tweens.Tweens.Kill(img));
+        Assert.Equal(1, Tweening.Kill(img));
         Frames(1);
         Assert.Equal(0.5f, img.Color.A, 3);
-        Assert.False(Tweens.Tweens.IsTweening(img));
+        Assert.False(Tweening.IsTweening(img));
     }
 
     [Fact]

@@ -30,6 +30,13 @@ internal sealed class SkeletonPlayer
         return player;
     }
 
+    /// <summary>The player of a component, made again whenever its data was changed.</summary>
+    public static SkeletonPlayer? For(ref SkeletonPlayer? player, ref SkeletonData? builtFrom, SkeletonData? data, string? startClip, bool loop, string owner)
+    {
+        if (builtFrom != data) { builtFrom = data; player = Create(data, startClip, loop, owner); }
+        return player;
+    }
+
     public void Advance(float seconds)
     {
         State.Update(seconds);

@@ -26,14 +26,7 @@ public sealed class SkeletonView : Renderer
     /// <summary>The playback of the clips, or null without data.</summary>
     public SkeletonPlayback? State => Player?.State;
 
-    private SkeletonPlayer? Player
-    {
-        get
-        {
-            if (_built != Data) { _built = Data; _player = SkeletonPlayer.Create(Data, Animation, Loop, Name); }
-            return _player;
-        }
-    }
+    private SkeletonPlayer? Player => SkeletonPlayer.For(ref _player, ref _built, Data, Animation, Loop, Name);
 
     protected internal override void Update() => Player?.Advance(FrameTime.DeltaTime * TimeScale);
 

@@ -18,8 +18,8 @@ public abstract class Tween : SequenceEntry
     protected Tween(float duration)
     {
         Duration = duration;
-        Ease = Tweens.DefaultEase;
-        AutoKill = Tweens.DefaultAutoKill;
+        Ease = Tweening.DefaultEase;
+        AutoKill = Tweening.DefaultAutoKill;
     }
 
     public abstract TweenKind Kind { get; }
@@ -56,7 +56,7 @@ public abstract class Tween : SequenceEntry
     /// <summary>This tween's own speed factor.</summary>
     public float TimeScale { get; internal set; } = 1f;
 
-    /// <summary>What the tween can be found by (<see cref="Tweens.Kill(object, bool)"/> and the like).</summary>
+    /// <summary>What the tween can be found by (<see cref="Tweening.Kill(object, bool)"/> and the like).</summary>
     public object? Id { get; internal set; }
 
     /// <summary>What the tween changes; when it is an engine object that gets destroyed, the tween ends quietly.</summary>
@@ -198,7 +198,7 @@ public abstract class Tween : SequenceEntry
     internal void EndQuietly()
     {
         if (!IsActive) return;
-        if (Tweens.LogLevel == TweenLogLevel.Verbose) ConsoleLog.Info($"Tween {Describe()} ended: its target was destroyed");
+        if (Tweening.LogLevel == TweenLogLevel.Verbose) ConsoleLog.Info($"Tween {Describe()} ended: its target was destroyed");
         Discard();
     }
 

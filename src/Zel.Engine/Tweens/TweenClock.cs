@@ -7,6 +7,6 @@ public enum TweenClock
     Normal,
     /// <summary>Once per physics step, by the step's time.</summary>
     Fixed,
-    /// <summary>Only through <see cref="Tweens.ManualUpdate"/>.</summary>
+    /// <summary>Only through <see cref="Tweening.ManualUpdate"/>.</summary>
     Manual,
 }

@@ -46,7 +46,7 @@ public sealed class TweenRunner : EngineSystem
     /// <summary>Advances the tweens of <paramref name="clock"/>; tweens made meanwhile wait for the next pass.</summary>
     internal void Advance(TweenClock clock, float scaled, float unscaled)
     {
-        float factor = Tweens.TimeScale;
+        float factor = Tweening.TimeScale;
         int count = _tweens.Count;
         for (int i = 0; i < count; i++)
         {

@@ -8,7 +8,7 @@ public static class ValueTweens
     {
         ArgumentNullException.ThrowIfNull(onValue);
         var value = new ValueBox(from, onValue);
-        var tween = Tweens.To(value.Get, value.Set, to, duration);
+        var tween = Tweening.To(value.Get, value.Set, to, duration);
         tween.SetStart(from);
         return tween;
     }
@@ -18,7 +18,7 @@ public static class ValueTweens
     public static Tween DelayedCall(float delay, TweenHandler callback, bool unscaled = false)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        return Tweens.Sequence().AppendInterval(delay).SetUpdate(unscaled).OnComplete(callback);
+        return Tweening.Sequence().AppendInterval(delay).SetUpdate(unscaled).OnComplete(callback);
     }
 
     /// <summary>The value <paramref name="ease"/> gives between <paramref name="from"/> and <paramref name="to"/> at progress <paramref name="t"/>.</summary>

@@ -7,7 +7,7 @@ namespace Zel.Engine.Tweens;
 /// defaults new tweens take, and control of every tween by id or target. Tweens advance with the running
 /// engine; a callback that throws is reported and the other tweens go on.
 /// </summary>
-public static class Tweens
+public static class Tweening
 {
     private static float _timeScale = 1f;
 
