@@ -23,14 +23,14 @@ public class SampleBuildTests
 
         var streaming = Path.Combine(fx.Output, "StreamingAssets");
         Assert.Equal(
-            ["SplashImage.data", "StreamingAssets", "fonts.data", "hud.data", "road.data", "script.data", "ui_common.data", "version.txt"],
+            ["SplashImage.data", "StreamingAssets", "fonts.data", "hero.data", "hud.data", "road.data", "script.data", "ui_common.data", "version.txt"],
             Directory.GetFiles(streaming).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.True(File.Exists(Path.Combine(fx.Output, "scenes", "Main.json")));
 
         var manifest = Bundle.Open(Path.Combine(streaming, "StreamingAssets")).LoadAsset<BundleManifest>("AssetBundleManifest")!;
         Assert.Equal(["ui_common.data"], manifest.GetDirectDependencies("hud.data"));
         Assert.Empty(manifest.GetDirectDependencies("road.data"));
-        Assert.Equal(["fonts.data", "hud.data", "road.data", "ui_common.data"], manifest.AllBundles);
+        Assert.Equal(["fonts.data", "hero.data", "hud.data", "road.data", "ui_common.data"], manifest.AllBundles);
 
         var hud = Bundle.Open(Path.Combine(streaming, "hud.data"));
         Assert.Equal(["ui_common.data"], hud.Dependencies);
@@ -40,6 +40,10 @@ public class SampleBuildTests
         Assert.Equal(AssetKind.Sprite, car.Kind);
         Assert.Equal(80f, SpriteSettings.Parse(car.Metadata).PixelsPerUnit);
         Assert.Contains(road.Entries, e => e.Name == "road" && e.Kind == AssetKind.Material);
+
+        var hero = Bundle.Open(Path.Combine(streaming, "hero.data"));
+        Assert.Contains(hero.Entries, e => e.Name == "hero" && e.Kind == AssetKind.Skeleton);
+        Assert.Contains(Bundle.Open(Path.Combine(streaming, "ui_common.data")).Entries, e => e.Name == "coin_spin" && e.Kind == AssetKind.MotionClip);
 
         var scripts = Bundle.Open(Path.Combine(streaming, "script.data"));
         Assert.Equal(["game", "hud", "lobby", "track", "tuning"], scripts.Entries.Select(e => e.Name).Order(StringComparer.Ordinal));
