@@ -4,14 +4,6 @@ using Zel.Engine;
 
 namespace Zel.Build;
 
-/// <summary>What a build did: the outputs it made again, those already up to date, and old outputs it removed.</summary>
-public sealed record BuildResult(
-    string OutputFolder,
-    GameSettings Settings,
-    IReadOnlyList<string> Rebuilt,
-    IReadOnlyList<string> UpToDate,
-    IReadOnlyList<string> Removed);
-
 /// <summary>
 /// Turns a source game folder into a runnable one:
 /// <code>
@@ -28,7 +20,8 @@ public sealed record BuildResult(
 public sealed class GameBuilder(IBuildLog? log = null)
 {
     public const string StreamingFolder = "StreamingAssets";
-    public const string SplashFileName = "SplashImage.data";
+    /// <summary>Lower-case, as the splash opens it, so both agree on a case-sensitive file system.</summary>
+    public const string SplashFileName = "splashimage.data";
 
     private readonly IBuildLog _log = log ?? SilentBuildLog.Instance;
 

@@ -112,6 +112,21 @@ public sealed class Bundle
         return null;
     }
 
+    /// <summary>Loads the asset named <paramref name="name"/> as <paramref name="type"/> with its bytes read on a
+    /// worker thread; it is decoded on the main thread when the load becomes done. An asset loaded before is
+    /// given at once (the load is done in the next frame); a name the bundle lacks gives a null
+    /// <see cref="BundleAssetLoad.Asset"/>.</summary>
+    public BundleAssetLoad LoadAssetInBackground(string name, Type type)
+    {
+        ThrowIfUnloaded();
+        ArgumentNullException.ThrowIfNull(name);
+        int found = -1;
+        if (_byName.TryGetValue(name, out var indices))
+            foreach (var i in indices)
+                if (Yields(_entries[i].Kind, type)) { found = i; break; }
+        return new BundleAssetLoad(this, name, type, found);
+    }
+
     /// <summary>Every asset that can be given as <typeparamref name="T"/>, in bundle order.</summary>
     public T[] LoadAllAssets<T>() where T : Asset
     {
@@ -173,11 +188,22 @@ public sealed class Bundle
             if (_entries[i].Kind == AssetKind.Shader) Load(i);
     }
 
-    private Asset Load(int index)
+    private Asset Load(int index) => Load(index, null);
+
+    /// <summary>The bytes of an entry for a background load; null when the entry is decoded already.</summary>
+    internal byte[]? ReadForLoad(int index) =>
+        _loaded[index] is { IsDestroyed: false } ? null : ReadBytes(_entries[index]);
+
+    /// <summary>Gives the entry as <paramref name="type"/>, decoding <paramref name="data"/> (read before) when
+    /// it is not loaded yet; null when the bundle was unloaded meanwhile.</summary>
+    internal Asset? FinishLoad(int index, byte[]? data, Type type) =>
+        IsUnloaded ? null : Give(Load(index, data), type);
+
+    private Asset Load(int index, byte[]? readBefore)
     {
         if (_loaded[index] is { IsDestroyed: false } cached) return cached;
         var entry = _entries[index];
-        var data = ReadBytes(entry);
+        var data = readBefore ?? ReadBytes(entry);
         try
         {
             var asset = Decode(entry, data);
@@ -252,25 +278,4 @@ public sealed class Bundle
             done += n;
         }
     }
-}
-
-/// <summary>A bundle being opened on a worker thread. <see cref="Bundle"/> is null when it failed; <see cref="BackgroundOperation.Error"/> says why.</summary>
-public sealed class BundleOpen : BackgroundOperation
-{
-    internal BundleOpen(string path)
-    {
-        Path = path;
-        Task.Run(() =>
-        {
-            try { Bundle = Bundle.Open(path); }
-            catch (BundleException e) { Error = e.Message; }
-            catch (Exception e) { Error = $"Bundle '{path}': {e.Message}"; }
-            Finish();
-        });
-    }
-
-    public string Path { get; }
-    public Bundle? Bundle { get; private set; }
-
-    protected override string Describe() => $"Bundle '{Path}'";
 }

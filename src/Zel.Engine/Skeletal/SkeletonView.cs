@@ -30,14 +30,14 @@ public sealed class SkeletonView : Renderer
 
     protected internal override void Update() => Player?.Advance(FrameTime.DeltaTime * TimeScale);
 
-    internal override void Draw(IGraphics graphics, Camera camera, WorldRenderSystem system)
+    internal override void Draw(IGraphics graphics, in ScreenMapping view, WorldRenderSystem system)
     {
         if (Player is not { } p) return;
-        SkeletonPainter.Draw(graphics, p.Skeleton, Transform.LocalToWorld, UnitsPerPixel, Color * MaterialTint, new CameraMap(camera));
+        SkeletonPainter.Draw(graphics, p.Skeleton, Transform.LocalToWorld, UnitsPerPixel, Color * MaterialTint, new ViewMap(view));
     }
 
-    private readonly struct CameraMap(Camera camera) : IScreenMap
+    private readonly struct ViewMap(ScreenMapping view) : IScreenMap
     {
-        public Vector2 ToScreen(Vector3 world) => camera.WorldToScreen(world);
+        public Vector2 ToScreen(Vector3 world) => view.ToScreen(world);
     }
 }

@@ -6,7 +6,7 @@ namespace Zel.Engine;
 /// <summary>
 /// A backend with no window: a virtual screen of a given size, input injected by the caller, and
 /// either the real clock or a manual one that jumps to each frame's time (so tests run at full speed
-/// with exact frame times). Sounds are silent.
+/// with exact frame times). Sounds are mixed into a buffer a test can read (<see cref="Mixer"/>).
 /// </summary>
 public sealed class HeadlessBackend : IBackend
 {
@@ -21,6 +21,7 @@ public sealed class HeadlessBackend : IBackend
         ScreenHeight = height;
         ManualClock = manualClock;
         GraphicsDevice = new HeadlessGraphics(System.Math.Max(1, width), System.Math.Max(1, height));
+        Mixer = new HeadlessAudioMixer(() => Now);
     }
 
     public string Name => "headless";
@@ -31,7 +32,8 @@ public sealed class HeadlessBackend : IBackend
     public bool NeverSleep { get; set; }
     public HeadlessGraphics GraphicsDevice { get; }
     public IGraphics Graphics => GraphicsDevice;
-    public IAudioDevice Audio { get; } = new SilentAudioDevice();
+    public IAudioDevice Audio => Mixer;
+    public HeadlessAudioMixer Mixer { get; }
 
     public double Now => ManualClock ? _manualNow : _watch.Elapsed.TotalSeconds;
 
@@ -104,27 +106,5 @@ public sealed class HeadlessBackend : IBackend
         public readonly bool[] Buttons = new bool[3];
         public readonly HashSet<Key> Keys = new();
         public readonly HashSet<Key> KeysSeen = new();
-    }
-}
-
-/// <summary>Sound output that plays nothing; voices end at once.</summary>
-public sealed class SilentAudioDevice : IAudioDevice
-{
-    public bool IsAvailable => false;
-    public ISoundData LoadSound(byte[] data, string format) => new SilentSound();
-    public IVoice Play(ISoundData sound, float volume, bool loop) => new SilentVoice { Volume = volume };
-    public void Update() { }
-
-    private sealed class SilentSound : ISoundData
-    {
-        public float Length => 0;
-        public void Dispose() { }
-    }
-
-    private sealed class SilentVoice : IVoice
-    {
-        public bool IsPlaying => false;
-        public float Volume { get; set; }
-        public void Stop() { }
     }
 }
