@@ -1,16 +1,5 @@
 namespace Zel.Engine.Animation;
 
-/// <summary>How a curve passes between two keys.</summary>
-public enum CurveStyle
-{
-    /// <summary>Cubic Hermite by the keys' tangents.</summary>
-    Smooth,
-    /// <summary>Straight lines from key to key.</summary>
-    Linear,
-    /// <summary>Holds each key's value until the next key.</summary>
-    Step,
-}
-
 /// <summary>
 /// A value over time given by keys (sorted by time). Between keys it follows the style; before the first key
 /// and after the last it holds their values. Evaluating allocates nothing.

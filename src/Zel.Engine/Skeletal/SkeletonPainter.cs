@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Zel.Engine.Skeletal;
 
-/// <summary>Maps a point of the drawing object's local space to the screen.</summary>
-internal interface IScreenMap
-{
-    Vector2 ToScreen(Vector3 world);
-}
-
 /// <summary>Draws a posed skeleton's slots in order, one quad per region image; nothing is allocated.</summary>
 internal static class SkeletonPainter
 {
