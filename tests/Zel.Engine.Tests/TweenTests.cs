@@ -158,6 +158,29 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void From_relative_and_one_axis_tweens_start_where_they_say_and_two_axis_tweens_on_one_object_combine()
+    {
+        var a = new SceneObject("a").Transform;
+        a.Position = new Vector3(1, 1, 0);
+        a.MoveTo(new Vector3(5, 0, 0), 1f).SetEase(Ease.Linear).From();
+        var b = new SceneObject("b").Transform;
+        b.Position = new Vector3(1, 1, 0);
+        b.MoveXTo(4f, 1f).SetEase(Ease.Linear);
+        b.MoveYTo(2f, 1f).SetEase(Ease.Linear);
+        var c = new SceneObject("c").Transform;
+        c.ScaleTo(1f, 1f).SetEase(Ease.Linear).SetRelative();
+
+        Frames(5);
+        Assert.Equal(new Vector3(3f, 0.5f, 0), a.Position);
+        Assert.Equal(new Vector3(2.5f, 1.5f, 0), b.Position);
+        Assert.Equal(1.5f, c.LocalScale.X, 3);
+        Frames(6);
+        Assert.Equal(new Vector3(1, 1, 0), a.Position);
+        Assert.Equal(new Vector3(4, 2, 0), b.Position);
+        Assert.Throws<InvalidOperationException>(() => ValueTweens.DelayedCall(1f, () => { }).SetRelative());
+    }
+
+    [Fact]
     public void Unscaled_tweens_run_while_game_time_stands_still()
     {
         var scaled = new SceneObject("scaled").Transform;

@@ -5,7 +5,7 @@ namespace Zel.Engine.Tweens;
 /// to an end value, through a getter and a setter. Relative tweens add the end value to the start;
 /// "from" tweens run from the end value back to where the value was.
 /// </summary>
-public sealed class PropertyTween<T> : Tween where T : struct
+public sealed class PropertyTween<T> : Tween, IValueTween where T : struct
 {
     private readonly Func<T> _getter;
     private readonly Action<T> _setter;
@@ -36,6 +36,8 @@ public sealed class PropertyTween<T> : Tween where T : struct
 
     public bool IsRelative { get; internal set; }
     public bool IsFrom { get; internal set; }
+    bool IValueTween.IsRelative { get => IsRelative; set => IsRelative = value; }
+    bool IValueTween.IsFrom { get => IsFrom; set => IsFrom = value; }
     public AxisLock AxisLock { get; internal set; }
 
     /// <summary>Turns the start and end into the ones run (rotations use it to take the short way round).</summary>

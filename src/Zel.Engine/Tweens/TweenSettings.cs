@@ -64,15 +64,7 @@ public static class TweenSettings
     public static Tween SetRelative(this Tween tween, bool relative = true)
     {
         Timing(tween);
-        switch (tween)
-        {
-            case PropertyTween<float> f: f.IsRelative = relative; break;
-            case PropertyTween<System.Numerics.Vector2> v2: v2.IsRelative = relative; break;
-            case PropertyTween<System.Numerics.Vector3> v3: v3.IsRelative = relative; break;
-            case PropertyTween<System.Numerics.Vector4> v4: v4.IsRelative = relative; break;
-            case PropertyTween<Color> c: c.IsRelative = relative; break;
-            default: throw new InvalidOperationException($"Tween {tween.Describe()} has no value to be relative to");
-        }
+        Valued(tween, "be relative to").IsRelative = relative;
         return tween;
     }
 
@@ -80,17 +72,14 @@ public static class TweenSettings
     public static Tween From(this Tween tween, bool relative = false)
     {
         Timing(tween);
-        switch (tween)
-        {
-            case PropertyTween<float> f: f.IsFrom = true; f.IsRelative = relative; break;
-            case PropertyTween<System.Numerics.Vector2> v2: v2.IsFrom = true; v2.IsRelative = relative; break;
-            case PropertyTween<System.Numerics.Vector3> v3: v3.IsFrom = true; v3.IsRelative = relative; break;
-            case PropertyTween<System.Numerics.Vector4> v4: v4.IsFrom = true; v4.IsRelative = relative; break;
-            case PropertyTween<Color> c: c.IsFrom = true; c.IsRelative = relative; break;
-            default: throw new InvalidOperationException($"Tween {tween.Describe()} has no value to run from");
-        }
+        var valued = Valued(tween, "run from");
+        valued.IsFrom = true;
+        valued.IsRelative = relative;
         return tween;
     }
+
+    private static IValueTween Valued(Tween tween, string what) =>
+        tween as IValueTween ?? throw new InvalidOperationException($"Tween {tween.Describe()} has no value to {what}");
 
     /// <summary>Only <paramref name="axis"/> of a vector tween moves.</summary>
     public static Tween SetAxisLock(this Tween tween, AxisLock axis)
