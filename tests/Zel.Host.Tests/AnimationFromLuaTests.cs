@@ -63,6 +63,30 @@ public sealed class AnimationFromLuaTests
     }
 
     [Fact]
+    public void The_skeleton_image_material_takes_the_shader_of_its_name_or_the_missing_name_is_logged()
+    {
+        using var scene = new HostScene(Scripts.Game(Helpers));
+        Run("""
+            function figureImage(name, shader)
+              local o = E.SceneObject(name, E.UI.RectTransform)
+              local image = o:AddComponent(S.SkeletonImage)
+              image.Data = figure
+              image.Material = E.Material(E.Shader.Find(shader))
+              return o
+            end
+            B.refreshSpineUIShader(figureImage('plain', 'Zel/UI'))
+            B.refreshSpineUIShader(figureImage('fancy', 'Zel/Sprite'))
+            """);
+        Assert.False(scene.Log.Has("no this shader"));
+        Run("""
+            local o = figureImage('lost', 'Zel/UI')
+            o:GetComponent(S.SkeletonImage).Material = E.Material.FromJson('glow', '{ "shader": "Game/Glow" }', 'test/glow')
+            B.refreshSpineUIShader(o)
+            """);
+        Assert.True(scene.Log.Has("no this shader: Game/Glow"));
+    }
+
+    [Fact]
     public void Scripts_tween_objects_with_shortcut_methods_chain_settings_and_hear_completion()
     {
         using var scene = new HostScene(Scripts.Game(Helpers));
