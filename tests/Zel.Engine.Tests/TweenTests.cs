@@ -8,7 +8,7 @@ public sealed class TweenTests : IDisposable
 {
     private readonly HeadlessBackend _backend = new(100, 100, manualClock: true);
     private readonly Engine _engine;
-    private readonly List<string> _errors = new();
+    private readonly List<string> _errors = new(), _warnings = new();
 
     public TweenTests()
     {
@@ -24,7 +24,11 @@ public sealed class TweenTests : IDisposable
         _engine.Dispose();
     }
 
-    private void Collect(LogLevel level, string line) { if (level == LogLevel.Error) _errors.Add(line); }
+    private void Collect(LogLevel level, string line)
+    {
+        if (level == LogLevel.Error) _errors.Add(line);
+        else if (level == LogLevel.Warning) _warnings.Add(line);
+    }
 
     private void Frames(int count, double seconds = 0.1)
     {
@@ -155,6 +159,11 @@ public sealed class TweenTests : IDisposable
         Frames(1);
         Assert.Equal(0.5f, img.Color.A, 3);
         Assert.False(Tweening.IsTweening(img));
+        var done = t.MoveTo(Vector3.Zero, 0.1f).SetId("short");
+        Frames(2);
+        done.Kill();
+        done.Play();
+        Assert.Equal(["Tween 'short' was killed; Play does nothing"], _warnings);
     }
 
     [Fact]

@@ -22,6 +22,8 @@ public static class TweenControl
     /// <summary>Ends the tween for good; with <paramref name="complete"/> it jumps to its end first.</summary>
     public static void Kill(this Tween tween, bool complete = false)
     {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (!tween.IsActive) return; // killing twice is harmless
         Own(tween);
         if (complete) Complete(tween);
         tween.Kill();
@@ -70,11 +72,14 @@ public static class TweenControl
         return total > 0 ? run / total : 1f;
     }
 
-    /// <summary>Control goes through the sequence that runs a tween, not the tween itself.</summary>
-    private static Tween Own(Tween tween)
+    /// <summary>Control goes through the sequence that runs a tween, not the tween itself; a killed tween is
+    /// left alone (with a warning unless the log level is errors only).</summary>
+    private static Tween Own(Tween tween, [System.Runtime.CompilerServices.CallerMemberName] string call = "")
     {
         ArgumentNullException.ThrowIfNull(tween);
         if (tween.Parent != null) throw new InvalidOperationException($"Tween {tween.Describe()} runs inside a sequence; control the sequence instead");
+        if (!tween.IsActive && Tweening.LogLevel != TweenLogLevel.ErrorsOnly)
+            ConsoleLog.Warning($"Tween {tween.Describe()} was killed; {call} does nothing");
         return tween;
     }
 }

@@ -7,6 +7,4 @@ public enum TweenKind
     Property,
     /// <summary>Runs other tweens and callbacks on one timeline.</summary>
     Sequence,
-    /// <summary>A callback placed on a sequence's timeline.</summary>
-    Callback,
 }

@@ -5,7 +5,7 @@ public enum TweenLogLevel
 {
     /// <summary>Also tweens that end because their target was destroyed.</summary>
     Verbose,
-    /// <summary>Warnings and errors: a callback that throws, a tween used after it was killed.</summary>
+    /// <summary>Warnings and errors: a callback that throws, a tween played or moved after it was killed.</summary>
     Default,
     /// <summary>Only callbacks that throw.</summary>
     ErrorsOnly,
