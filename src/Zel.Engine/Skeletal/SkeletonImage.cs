@@ -6,12 +6,16 @@ namespace Zel.Engine.Skeletal;
 /// <summary>
 /// A skeleton animated and drawn on a canvas, with its skeleton origin at its rectangle's pivot and one skeleton
 /// pixel to one canvas unit (times <see cref="Scale"/>). It draws while its rectangle is in view, so the rectangle
-/// should hold the figure. <see cref="Material"/> carries the shader it is drawn with.
+/// should hold the figure. <see cref="Material"/> carries the shader it is drawn with. It takes no pointer events
+/// unless <see cref="Graphic.RaycastTarget"/> is set.
 /// </summary>
 public sealed class SkeletonImage : Graphic
 {
     private SkeletonPlayer? _player;
     private SkeletonData? _built;
+
+    /// <summary>A figure is decoration: it lets pointer events through to what lies under its rectangle unless told otherwise.</summary>
+    public SkeletonImage() { RaycastTarget = false; }
 
     public SkeletonData? Data;
     public string? Animation;
