@@ -94,12 +94,15 @@ public sealed class AnimationFromLuaTests
             box = E.SceneObject('box')
             box.Transform:MoveTo(V3(4, 0), 1):SetEase(T.Ease.Linear):SetLoops(2, T.LoopKind.Yoyo):OnComplete(function() add('done') end)
             T.Tweening.Sequence():AppendInterval(0.25):AppendCallback(function() add('quarter') end)
+            img = E.SceneObject('img', E.UI.RectTransform):AddComponent(E.UI.Image)
+            img:FadeTo(0, 1):SetEase(T.Ease.Linear)
             broken = E.SceneObject('broken')
             broken.Transform:ScaleTo(2, 1):OnUpdate(function() error('tween callback broke') end)
             """);
         scene.Engine.Frames(15, 0.1);
         Assert.Equal(2.0, (double)scene.Eval("box.Transform.Position.x")!, 3);
         Assert.True(scene.Log.Has("tween callback broke"));
+        Assert.Equal(0.0, (double)scene.Eval("img.Color.A")!, 3);
         Assert.Equal(2.0, (double)scene.Eval("broken.Transform.LocalScale.x")!, 3);
         scene.Engine.Frames(6, 0.1);
         Assert.Equal("quarter;done", scene.Eval("joined()"));
