@@ -107,15 +107,23 @@ public sealed class TweenTests : IDisposable
     {
         var a = new SceneObject("a").Transform;
         int callbacks = 0;
-        Tweening.Sequence()
+        var seq = Tweening.Sequence()
             .Append(a.MoveTo(new Vector3(4, 0, 0), 1f).SetEase(Ease.Linear))
             .AppendCallback(() => callbacks++)
-            .SetLoops(2);
+            .SetLoops(2).SetAutoKill(false);
+        Frames(15);
+        Assert.Equal(2f, a.Position.X, 3);
+        Assert.Equal(1, callbacks);
+        seq.Rewind(); // half-way through the second loop, back to the start without passing the callback
+        Assert.Equal(0f, a.Position.X, 3);
+        Assert.Equal(1, callbacks);
+
+        seq.Restart();
         Frames(15);
         Assert.Equal(2f, a.Position.X, 3);
         Frames(6);
         Assert.Equal(4f, a.Position.X, 3);
-        Assert.Equal(2, callbacks);
+        Assert.Equal(3, callbacks);
     }
 
     [Fact]

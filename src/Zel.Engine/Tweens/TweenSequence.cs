@@ -83,7 +83,14 @@ public sealed class TweenSequence : Tween
     {
         float local = eased * Duration;
         int loop = CurrentLoop;
-        if (loop != _lastLoop)
+        if (loop < _lastLoop)
+        {
+            // Sent back to an earlier loop (rewind, restart): show the new time without calling back on the way.
+            Silently(_lastLocal, local);
+            _lastLocal = local;
+            _lastLoop = loop;
+        }
+        else if (loop > _lastLoop)
         {
             // Finish the loop that ended; a restart then jumps back to the beginning without calling back.
             bool wasBackwards = LoopKind == LoopKind.Yoyo && (_lastLoop & 1) == 1;
@@ -92,9 +99,7 @@ public sealed class TweenSequence : Tween
             _lastLocal = end;
             if (LoopKind != LoopKind.Yoyo)
             {
-                MuteCallbacks = true;
-                try { Seek(end, 0f); }
-                finally { MuteCallbacks = false; }
+                Silently(end, 0f);
                 _lastLocal = -1f;
             }
             _lastLoop = loop;
@@ -105,6 +110,13 @@ public sealed class TweenSequence : Tween
 
     /// <summary>Set while the timeline jumps back for a restart: callbacks are not passed on the way.</summary>
     internal bool MuteCallbacks { get; private set; }
+
+    private void Silently(float from, float to)
+    {
+        MuteCallbacks = true;
+        try { Seek(from, to); }
+        finally { MuteCallbacks = false; }
+    }
 
     private void Seek(float from, float to)
     {
