@@ -10,12 +10,12 @@ public sealed class SkeletalClip
     {
         Name = name;
         Duration = duration;
-        Bones = bones;
-        Slots = slots;
-        Events = events.OrderBy(e => e.Time).ToArray();
-        int channels = bones.Count == 0 ? 0 : (bones.Max(b => b.Bone) + 1) * ChannelCount;
+        _bones = bones.ToArray();
+        _slots = slots.ToArray();
+        _events = events.OrderBy(e => e.Time).ToArray();
+        int channels = _bones.Length == 0 ? 0 : (_bones.Max(b => b.Bone) + 1) * ChannelCount;
         _keyed = new bool[channels];
-        foreach (var b in bones) _keyed[b.Bone * ChannelCount + (int)b.Channel] = true;
+        foreach (var b in _bones) _keyed[b.Bone * ChannelCount + (int)b.Channel] = true;
     }
 
     private const int ChannelCount = 3;
@@ -32,8 +32,8 @@ public sealed class SkeletalClip
     /// towards the set-up pose by <paramref name="mix"/>, so it fades out instead of staying.</summary>
     internal void FadeOutUnder(Skeleton skeleton, SkeletalClip next, float mix)
     {
-        var bones = skeleton.Bones;
-        foreach (var line in Bones)
+        var bones = skeleton.BoneArray;
+        foreach (var line in _bones)
         {
             if (next.Keys(line.Bone, line.Channel)) continue;
             var bone = bones[line.Bone];
@@ -60,9 +60,16 @@ public sealed class SkeletalClip
     public string Name { get; }
     /// <summary>Seconds of one run through (the last key or event, unless the file sets it).</summary>
     public float Duration { get; }
-    public IReadOnlyList<BoneTimeline> Bones { get; }
-    public IReadOnlyList<AttachmentTimeline> Slots { get; }
-    public IReadOnlyList<SkeletonEvent> Events { get; }
+    // Arrays, so the per-frame loops over them allocate no enumerator.
+    private readonly BoneTimeline[] _bones;
+    private readonly AttachmentTimeline[] _slots;
+    private readonly SkeletonEvent[] _events;
+
+    public IReadOnlyList<BoneTimeline> Bones => _bones;
+    public IReadOnlyList<AttachmentTimeline> Slots => _slots;
+    /// <summary>In time order.</summary>
+    public IReadOnlyList<SkeletonEvent> Events => _events;
+    internal SkeletonEvent[] EventsInOrder => _events;
 
     /// <summary>The clip's own time for a track time: wrapped when looping, held at the end otherwise.</summary>
     public float LocalTime(float time, bool loop)
@@ -77,8 +84,8 @@ public sealed class SkeletalClip
     public void Apply(Skeleton skeleton, float time, bool loop, float alpha)
     {
         float t = LocalTime(time, loop);
-        var bones = skeleton.Bones;
-        foreach (var line in Bones)
+        var bones = skeleton.BoneArray;
+        foreach (var line in _bones)
         {
             var bone = bones[line.Bone];
             var setup = bone.Data;
@@ -102,10 +109,10 @@ public sealed class SkeletalClip
             }
         }
         if (alpha < 0.5f) return;
-        foreach (var line in Slots)
+        foreach (var line in _slots)
         {
             var name = line.NameAt(t, out bool any);
-            if (any) skeleton.Slots[line.Slot].ShowImage(name);
+            if (any) skeleton.SlotArray[line.Slot].ShowImage(name);
         }
     }
 }

@@ -15,35 +15,41 @@ public sealed class Skeleton
             var b = data.Bones[i];
             bones[i] = new Bone(b, b.Parent >= 0 ? bones[b.Parent] : null);
         }
-        Bones = bones;
+        _bones = bones;
         var slots = new Slot[data.Slots.Count];
         for (int i = 0; i < slots.Length; i++) slots[i] = new Slot(data.Slots[i], bones[data.Slots[i].Bone]);
-        Slots = slots;
+        _slots = slots;
         UpdateWorldTransform();
     }
 
     public SkeletonData Data { get; }
-    public IReadOnlyList<Bone> Bones { get; }
-    public IReadOnlyList<Slot> Slots { get; }
+    // Arrays, so the per-frame loops over them allocate no enumerator.
+    private readonly Bone[] _bones;
+    private readonly Slot[] _slots;
+
+    public IReadOnlyList<Bone> Bones => _bones;
+    public IReadOnlyList<Slot> Slots => _slots;
+    internal Bone[] BoneArray => _bones;
+    internal Slot[] SlotArray => _slots;
 
     public Bone? FindBone(string name)
     {
-        foreach (var b in Bones) if (b.Name == name) return b;
+        foreach (var b in _bones) if (b.Name == name) return b;
         return null;
     }
 
     public Slot? FindSlot(string name)
     {
-        foreach (var s in Slots) if (s.Name == name) return s;
+        foreach (var s in _slots) if (s.Name == name) return s;
         return null;
     }
 
-    public void SetBonesToSetupPose() { foreach (var b in Bones) b.SetToSetupPose(); }
-    public void SetSlotsToSetupPose() { foreach (var s in Slots) s.SetToSetupPose(); }
+    public void SetBonesToSetupPose() { foreach (var b in _bones) b.SetToSetupPose(); }
+    public void SetSlotsToSetupPose() { foreach (var s in _slots) s.SetToSetupPose(); }
     public void SetToSetupPose() { SetBonesToSetupPose(); SetSlotsToSetupPose(); }
 
     public void UpdateWorldTransform()
     {
-        for (int i = 0; i < Bones.Count; i++) Bones[i].UpdateWorld();
+        foreach (var b in _bones) b.UpdateWorld();
     }
 }

@@ -9,8 +9,8 @@ internal static class SkeletonPainter
         where TMap : struct, IScreenMap
     {
         Span<Vector2> screen = stackalloc Vector2[4];
-        var slots = skeleton.Slots;
-        for (int s = 0; s < slots.Count; s++)
+        var slots = skeleton.SlotArray;
+        for (int s = 0; s < slots.Length; s++)
         {
             var slot = slots[s];
             if (slot.Image is not { Sprite: { IsDestroyed: false } sprite } image) continue;

@@ -166,7 +166,7 @@ public sealed class SkeletonPlayback
         entry.LastTime = now;
         if (now < 0f || now <= previous) return;
         float duration = entry.Clip.Duration;
-        var events = entry.Clip.Events;
+        var events = entry.Clip.EventsInOrder;
         if (!entry.Loop || duration <= 0f)
         {
             float until = duration > 0f ? Math.Min(now, duration) : now;
