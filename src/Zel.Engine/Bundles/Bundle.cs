@@ -235,6 +235,8 @@ public sealed class Bundle
         AssetKind.Template => Template.Parse(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
         AssetKind.Shader => Shader.FromSourceJson(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
         AssetKind.Manifest => BundleManifest.FromJson(System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
+        AssetKind.MotionClip => Animation.MotionClip.Parse(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
+        AssetKind.Skeleton => Skeletal.SkeletonData.Parse(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
         _ => throw new InvalidDataException($"unknown kind {entry.Kind}"),
     };
 
@@ -252,6 +254,8 @@ public sealed class Bundle
             AssetKind.Template => type == typeof(Template),
             AssetKind.Manifest => type == typeof(BundleManifest),
             AssetKind.Shader => type == typeof(Shader),
+            AssetKind.MotionClip => type == typeof(Animation.MotionClip),
+            AssetKind.Skeleton => type == typeof(Skeletal.SkeletonData),
             _ => false,
         };
     }
