@@ -29,6 +29,7 @@ internal static class LuaSurface
         typeof(SDKAdMob),
         typeof(SDKLogEvent),
         typeof(LuaBridge),
+        typeof(EventTriggerListener),
     };
 
     /// <summary>The callback types a Lua function handed to the host becomes.</summary>
