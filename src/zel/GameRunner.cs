@@ -38,6 +38,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
                 gameServer = DevServers.AddressOf(sampleServer);
                 stdout.WriteLine(DevServers.Describe(sampleServer));
             }
+            if (options.DeviceModel is { } model) Device.Model = model;
             var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
             IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
             var engine = new GameEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });

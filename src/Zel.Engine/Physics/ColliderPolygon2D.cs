@@ -30,6 +30,18 @@ public sealed class ColliderPolygon2D : Collider2D
         return copy;
     }
 
+    // Even-odd: the corners are given in order, so this holds for any simple polygon.
+    private protected override bool ContainsLocal(Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = _points.Length - 1; i < _points.Length; j = i++)
+        {
+            Vector2 a = _points[i], b = _points[j];
+            if (a.Y > p.Y != b.Y > p.Y && p.X < a.X + (p.Y - a.Y) * (b.X - a.X) / (b.Y - a.Y)) inside = !inside;
+        }
+        return inside;
+    }
+
     internal override Shape CreateShape(Vector2 scale)
     {
         var v = new Vertices(_points.Length);
