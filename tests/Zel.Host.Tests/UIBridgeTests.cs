@@ -132,9 +132,9 @@ public sealed class UIBridgeTests
         using var ui = new UIScene();
         var (content, view) = GridList(ui, withScrollView: true);
         ui.Give("content", content.SceneObject);
-        view!.NormalizedPosition = Vector2.Zero;
+        view!.NormalizedPosition = new Vector2(0, 1);            // the list's start: left, top
         var start = content.LocalPosition;                       // where both resets put the content
-        view.NormalizedPosition = new Vector2(0.4f, 0.7f);
+        view.NormalizedPosition = new Vector2(0.4f, 0.2f);
         ui.Run("B.scroll2PercentIndex(content, 1, 10, 0)");
         Assert.Equal(0.4f, view.HorizontalNormalizedPosition, 4);
         Assert.Equal(start.Y + 3, content.LocalPosition.Y, 3);   // reset, then the margins

@@ -55,9 +55,13 @@ public static partial class LuaBridge
     /// <summary>
     /// Puts item <paramref name="itemIndex"/> (1 the first) of a grid list at the start of its scroll view:
     /// <paramref name="type"/> 1 horizontally, 0 (or anything else) vertically. The scroll view sits two
-    /// levels above the content (scroll view, viewport, content) and is reset first; the content then moves
-    /// by the item's offset and the grid's margins.
+    /// levels above the content (scroll view, viewport, content) and is first reset to the list's start
+    /// (horizontally the left edge, vertically the top); the content then moves by the item's offset and
+    /// the grid's margins.
     /// </summary>
+    /// <remarks>The vertical start is the top (normalized position 1): the content then moves up by the
+    /// offset, so later items come to the top. From the bottom (0) the same move would only push the list
+    /// past its end.</remarks>
     public static void scroll2PercentIndex(SceneObject content, float itemIndex, int itemCount, int type)
     {
         ArgumentNullException.ThrowIfNull(content);
@@ -67,7 +71,7 @@ public static partial class LuaBridge
         if (grand.SceneObject.GetComponent<ScrollView>() is { } scroll)
         {
             if (type != 0) scroll.HorizontalNormalizedPosition = 0;
-            else scroll.VerticalNormalizedPosition = 0;
+            else scroll.VerticalNormalizedPosition = 1;
         }
         if (content.GetComponent<GridLayout>() is not { } grid) return;
 
