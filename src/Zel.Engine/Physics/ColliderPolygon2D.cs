@@ -12,12 +12,13 @@ public sealed class ColliderPolygon2D : Collider2D
     public const int MaxPoints = 8;
 
     private Vector2[] _points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0f, 0.5f) };
+    private Vector2[]? _hull;
 
     /// <summary>The polygon's corners; a copy is kept.</summary>
     public Vector2[] Points
     {
         get => (Vector2[])_points.Clone();
-        set { _points = Check(value); Rebuild(); }
+        set { _points = Check(value); _hull = null; Rebuild(); }
     }
 
     private static Vector2[] Check(Vector2[]? points)
@@ -30,16 +31,36 @@ public sealed class ColliderPolygon2D : Collider2D
         return copy;
     }
 
-    // Even-odd: the corners are given in order, so this holds for any simple polygon.
+    // Inside the convex hull of the corners, the shape the physics world builds from them.
     private protected override bool ContainsLocal(Vector2 p)
     {
-        bool inside = false;
-        for (int i = 0, j = _points.Length - 1; i < _points.Length; j = i++)
+        var hull = _hull ??= ConvexHull(_points);
+        for (int i = 0; i < hull.Length; i++)
         {
-            Vector2 a = _points[i], b = _points[j];
-            if (a.Y > p.Y != b.Y > p.Y && p.X < a.X + (p.Y - a.Y) * (b.X - a.X) / (b.Y - a.Y)) inside = !inside;
+            Vector2 a = hull[i], b = hull[(i + 1) % hull.Length];
+            if ((b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X) < 0) return false;
         }
-        return inside;
+        return true;
+    }
+
+    /// <summary>The hull counter-clockwise (monotone chain); corners on its edges are left out.</summary>
+    private static Vector2[] ConvexHull(Vector2[] points)
+    {
+        var sorted = points.OrderBy(static p => p.X).ThenBy(static p => p.Y).ToArray();
+        var hull = new Vector2[sorted.Length * 2];
+        int k = 0;
+        static float Turn(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+        foreach (var p in sorted)
+        {
+            while (k >= 2 && Turn(hull[k - 2], hull[k - 1], p) <= 0) k--;
+            hull[k++] = p;
+        }
+        for (int i = sorted.Length - 2, lower = k + 1; i >= 0; i--)
+        {
+            while (k >= lower && Turn(hull[k - 2], hull[k - 1], sorted[i]) <= 0) k--;
+            hull[k++] = sorted[i];
+        }
+        return hull[..(k - 1)];
     }
 
     internal override Shape CreateShape(Vector2 scale)
