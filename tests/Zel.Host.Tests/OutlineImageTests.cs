@@ -110,6 +110,29 @@ public sealed class OutlineImageTests
         Assert.Equal(4, mesh.VertexCount);                       // disabled: the rectangle stays
     }
 
+    [Theory]
+    [InlineData(new[] { -10f, 0, 10, 0 }, false)]                           // two points
+    [InlineData(new[] { -10f, -10, 0, 0, 10, 10 }, true)]                   // on one line
+    [InlineData(new[] { -40f, -40, 40, 40, 40, -40, -40, 40 }, true)]       // a bow tie
+    [InlineData(new[] { -40f, -40, float.NaN, 40, 40, -40 }, true)]
+    [InlineData(new[] { 900f, 900, 950, 900, 950, 950 }, true)]             // far outside the image
+    public void Bad_outlines_draw_what_they_can_and_the_frames_go_on(float[] xy, bool clip)
+    {
+        using var ui = new UIScene();
+        var outline = Enumerable.Range(0, xy.Length / 2).Select(i => new Vector2(xy[2 * i], xy[2 * i + 1])).ToList();
+        var (mask, image, meshImage) = Masked<MeshImage>(ui, new Vector2(300, 300), outline);
+        var button = image.SceneObject.AddComponent<MeshButton>();
+        button.mask = mask;
+        meshImage.isRebuildMeshMask = clip;
+        image.Sprite = Sprite.Whole(RedOverBlue());
+        ui.Step(3);
+        ui.Click(new Vector2(300, 300));
+        ui.Backend.GraphicsDevice.GetPixel(300, 300);            // rasterises the frame
+        ui.Step(3);
+        Assert.True(meshImage.MeshBuilds > 0);
+        Assert.DoesNotContain(ui.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_still_image_is_not_rebuilt_and_a_change_of_rectangle_or_place_rebuilds_it_once()
     {
