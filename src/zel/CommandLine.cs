@@ -7,7 +7,7 @@ namespace Zel.Cli;
 
 public abstract record Command;
 
-/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--game-server HOST:PORT] [--services fail|succeed] [--device-model MODEL]</summary>
+/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--device-model MODEL]</summary>
 public sealed record RunCommand : Command
 {
     public string? Game { get; init; }
@@ -24,6 +24,9 @@ public sealed record RunCommand : Command
 
     /// <summary>How the stand-ins of the phone's services decide outcomes (--services fail|succeed).</summary>
     public Zel.Services.ServiceMode Services { get; init; }
+
+    /// <summary>Seconds each splash image shows, in place of the splash scene's own (0 skips the images).</summary>
+    public double? SplashTime { get; init; }
 
     /// <summary>The device model the game is told of instead of the desktop's (--device-model), e.g. "iPhone10,3" for a notched phone.</summary>
     public string? DeviceModel { get; init; }
@@ -47,7 +50,7 @@ public static class CommandLine
     public const string Usage = """
         usage:
           zel run   [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log]
-                    [--game-server HOST:PORT] [--services fail|succeed] [--device-model MODEL]
+                    [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--device-model MODEL]
           zel build SRC [OUT] [--force]
           zel serve [GAME] [--http PORT] [--game-port PORT]
 
@@ -79,6 +82,7 @@ public static class CommandLine
             {
                 "--headless" => run with { Headless = true },
                 "--log" => run with { Log = true },
+                "--splash-time" => run with { SplashTime = a.NonNegativeNumber(arg) },
                 "--frames" => run with { Frames = a.PositiveInt(arg) },
                 "--seconds" => run with { Seconds = a.PositiveNumber(arg) },
                 "--screenshot" => run with { Screenshot = a.Value(arg) },
@@ -156,6 +160,13 @@ public static class CommandLine
             var v = Value(option);
             return double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) && n > 0 && double.IsFinite(n)
                 ? n : throw new UsageError($"{verb}: {option} needs a number of seconds above 0, not \"{v}\"");
+        }
+
+        public double NonNegativeNumber(string option)
+        {
+            var v = Value(option);
+            return double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) && n >= 0 && double.IsFinite(n)
+                ? n : throw new UsageError($"{verb}: {option} needs a number of seconds, 0 or more, not \"{v}\"");
         }
 
         public int Port(string option)
