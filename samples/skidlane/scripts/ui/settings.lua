@@ -101,6 +101,7 @@ local function toggles(parent, o, y, changed)
         local back = image(box, o.panel, white)
         local check = image(element('Check', box, 6, 6, 20, 20), nil, Engine.Color(0.2, 0.6, 0.3, 1))
         check.RaycastTarget = false
+        check.Enabled = false -- shown by the toggle once it is on
         label(element('Text', box, 32, 0, 64, 32), o.font, 18, dark).Content = name
         local t = add(box, UI.Toggle)
         t.TargetGraphic = back
