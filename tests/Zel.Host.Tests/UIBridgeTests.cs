@@ -46,7 +46,8 @@ public sealed class UIBridgeTests
         ui.Step();
         ui.Key(Key.Enter);
 
-        Assert.Equal("slide 0.75;slide 0.75;toggle true;dropdown 2.0;input Ada", ui.Joined);
+        ui.Run("dropdown.Value = -5; dropdown.Value = 99");       // out of range: kept within the options
+        Assert.Equal("slide 0.75;slide 0.75;toggle true;dropdown 2.0;input Ada;dropdown 0.0;dropdown 2.0", ui.Joined);
         Assert.Equal(new[] { "low", "mid", "high" }, dropdown.Options.Select(o => o.Text));
     }
 
