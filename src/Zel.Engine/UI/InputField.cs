@@ -2,10 +2,6 @@ using System.Numerics;
 
 namespace Zel.Engine.UI;
 
-public enum InputContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric, Password }
-
-public enum InputLineType { SingleLine, MultiLine }
-
 /// <summary>
 /// A text box. A click focuses it and puts the caret at the character clicked; dragging selects. While
 /// focused, typed characters go in at the caret (replacing a selection, filtered by the content type and
