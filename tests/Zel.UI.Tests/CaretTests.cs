@@ -110,4 +110,25 @@ public sealed class CaretTests
         ui.Step();
         Assert.Equal(expected, field.Text);
     }
+
+    [Fact]
+    public void In_a_multi_line_field_the_caret_moves_between_lines_and_a_click_on_the_second_line_lands_there()
+    {
+        var (ui, field) = Field("ab\ncd");
+        using var _ = ui;
+        field.LineType = InputLineType.MultiLine;
+        var text = field.TextComponent!;
+        text.VerticalOverflow = VerticalWrapMode.Overflow;      // the box is one line tall; the second shows below it
+        var (first, height) = text.GetCaretPosition(2);          // before the line break: end of "ab"
+        var (second, _) = text.GetCaretPosition(3);              // after it: start of "cd"
+        Assert.Equal(2 * Advance, first.X - text.RectTransform.Rect.XMin, 3);
+        Assert.Equal(height, first.Y - second.Y, 3);
+        Assert.Equal(second.X, text.GetCaretPosition(0).Item1.X);
+
+        ui.Click(new Vector2(Left + Advance * 1.6f, 100 - 15 + height * 1.5f)); // second line, past the middle of "d"
+        Assert.Equal(5, field.CaretPosition);
+        ui.Backend.TypeText("e");
+        ui.Step();
+        Assert.Equal("ab\ncde", field.Text);
+    }
 }
