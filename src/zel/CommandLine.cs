@@ -7,7 +7,7 @@ namespace Zel.Cli;
 
 public abstract record Command;
 
-/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed]</summary>
+/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--device-model MODEL]</summary>
 public sealed record RunCommand : Command
 {
     public string? Game { get; init; }
@@ -27,6 +27,9 @@ public sealed record RunCommand : Command
 
     /// <summary>Seconds each splash image shows, in place of the splash scene's own (0 skips the images).</summary>
     public double? SplashTime { get; init; }
+
+    /// <summary>The device model the game is told of instead of the desktop's (--device-model), e.g. "iPhone10,3" for a notched phone.</summary>
+    public string? DeviceModel { get; init; }
 }
 
 /// <summary>zel build SRC [OUT] [--force]; --force builds into a non-empty folder that no earlier build made.</summary>
@@ -46,13 +49,14 @@ public static class CommandLine
     public const string Usage = """
         usage:
           zel run   [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log]
-                    [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed]
+                    [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--device-model MODEL]
           zel build SRC [OUT] [--force]
           zel serve [GAME] [--http PORT] [--game-port PORT]
 
         GAME is a source game folder (built first when stale) or a built one; without it, the sample game,
         with its development game server started in the same process. --game-server tells the game's
-        scripts of a game server (such as one zel serve runs) instead.
+        scripts of a game server (such as one zel serve runs) instead. --device-model makes the game see
+        another device model, e.g. iPhone10,3 to lay screens out for a notched phone.
         """;
 
     public static Command Parse(IReadOnlyList<string> args)
@@ -84,6 +88,7 @@ public static class CommandLine
                 "--persistent" => run with { Persistent = a.Value(arg) },
                 "--size" => run with { Size = a.Size(arg) },
                 "--game-server" => run with { GameServer = a.HostAndPort(arg) },
+                "--device-model" => run with { DeviceModel = a.Value(arg) },
                 "--services" => run with { Services = a.Value(arg) switch
                 {
                     "fail" => Zel.Services.ServiceMode.Fail,

@@ -43,6 +43,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
                 stdout.WriteLine(DevServers.Describe(sampleServer));
             }
             if (sampleUpdates.BaseUrl != null) stdout.WriteLine($"update server: {sampleUpdates.BaseUrl} (rebuild with zel build {GameLocator.SampleRelativePath} to offer an update)");
+            if (options.DeviceModel is { } model) Device.Model = model;
             var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
             IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
             var engine = OpenEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });

@@ -36,6 +36,7 @@ internal static class LuaSurface
         typeof(LuaBridge),
         typeof(ResourceManager),
         typeof(AudioManager),
+        typeof(EventTriggerListener),
     };
 
     /// <summary>The callback types a Lua function handed to the host becomes.</summary>
