@@ -23,6 +23,8 @@ public static class Program
                     return new GameRunner(new HostStarter(), stdout).Run(run);
                 case ServeCommand serve:
                     return DevServers.Serve(serve, stdout, stderr);
+                case NewCommand create:
+                    return NewGame(create, stdout);
                 default:
                     throw new InvalidOperationException("A command without a handler");
             }
@@ -53,6 +55,13 @@ public static class Program
     }
 
     private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+
+    private static int NewGame(NewCommand create, TextWriter stdout)
+    {
+        var folder = GameScaffold.Create(create.Name);
+        stdout.WriteLine($"made {folder}: play it with zel run {create.Name}");
+        return 0;
+    }
 
     private static int BuildGame(BuildCommand build, TextWriter stdout)
     {
