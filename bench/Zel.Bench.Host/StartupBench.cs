@@ -21,6 +21,9 @@ public class StartupBench
         _game = Path.GetFullPath(Path.Combine(FindRepo(), "samples", "skidlane"));
         _persistent = Path.Combine(Path.GetTempPath(), "zel-bench-startup");
         Run("run", _game, "--headless", "--frames", "1", "--persistent", _persistent); // builds the sample once
+        if (!Output("run", _game, "--headless", "--splash-time", "0", "--frames", FramesToFirstUpdate, "--log", "--persistent", _persistent)
+                .Contains("skidlane: first screen"))
+            throw new InvalidOperationException($"the sample's first gameUpdate did not run within {FramesToFirstUpdate} frames");
     }
 
     [Benchmark(Baseline = true, Description = "floor: zel --help")]
@@ -29,17 +32,31 @@ public class StartupBench
     [Benchmark(Description = "zel run sample --headless --frames 1")]
     public int FirstFrame() => Run("run", _game, "--headless", "--frames", "1", "--persistent", _persistent);
 
+    // The splash scene with no time per image, the background load of "Main", then its first "gameUpdate":
+    // the fourth frame (checked in the setup).
+    [Benchmark(Description = "zel run sample --headless --splash-time 0 --frames 4")]
+    public int ThroughSplash() => Run("run", _game, "--headless", "--splash-time", "0", "--frames", FramesToFirstUpdate, "--persistent", _persistent);
+
+    private const string FramesToFirstUpdate = "4";
+
     private int Run(params string[] args)
+    {
+        Output(args);
+        return 0;
+    }
+
+    private string Output(params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(_zel);
         foreach (var a in args) info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEnd();
+        stderr.Wait();
         if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException("zel did not finish"); }
         if (p.ExitCode != 0) throw new InvalidOperationException($"zel {string.Join(' ', args)} ended with {p.ExitCode}");
-        return p.ExitCode;
+        return stdout;
     }
 
     private static string FindRepo()

@@ -19,10 +19,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly List<Voice> _voices = new();
     private bool _closed;
 
-    /// <summary>Opens the machine's playback device; an absent one gives an unavailable device, not an error.</summary>
-    public RaylibAudioDevice()
+    /// <summary>Opens the machine's playback device; an absent one gives an unavailable device and one warning
+    /// line, not an error. The native library's own lines about the attempt are held back; its log level is
+    /// <paramref name="nativeLogLevel"/> again afterwards.</summary>
+    public RaylibAudioDevice(TraceLogLevel nativeLogLevel = TraceLogLevel.Warning)
     {
+        AlsaErrorSilencer.Install();
+        SetTraceLogLevel(TraceLogLevel.None);
         InitAudioDevice();
+        SetTraceLogLevel(nativeLogLevel);
         IsAvailable = IsAudioDeviceReady();
         if (!IsAvailable) ConsoleLog.Warning("No sound device could be opened: sounds will be silent");
     }

@@ -89,7 +89,7 @@ public sealed class RaylibBackend : IBackend
                 throw new InvalidDataException($"Default font {_options.DefaultFontFile}: {e.Message}", e);
             }
         }
-        _audio = _options.EnableAudio ? new RaylibAudioDevice() : new SilentAudioDevice();
+        _audio = _options.EnableAudio ? new RaylibAudioDevice(_options.NativeLogLevel) : new SilentAudioDevice();
         _clock.Start();
     }
 

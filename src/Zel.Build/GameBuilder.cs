@@ -28,7 +28,8 @@ public sealed record BuildResult(
 public sealed class GameBuilder(IBuildLog? log = null)
 {
     public const string StreamingFolder = "StreamingAssets";
-    public const string SplashFileName = "SplashImage.data";
+    /// <summary>Lower-case, as the splash opens it, so both agree on a case-sensitive file system.</summary>
+    public const string SplashFileName = "splashimage.data";
 
     private readonly IBuildLog _log = log ?? SilentBuildLog.Instance;
 

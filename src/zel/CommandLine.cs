@@ -7,7 +7,7 @@ namespace Zel.Cli;
 
 public abstract record Command;
 
-/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--game-server HOST:PORT] [--services fail|succeed]</summary>
+/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed]</summary>
 public sealed record RunCommand : Command
 {
     public string? Game { get; init; }
@@ -30,6 +30,9 @@ public sealed record RunCommand : Command
 
     /// <summary>How the stand-ins of the phone's services decide outcomes (--services fail|succeed).</summary>
     public Zel.Services.ServiceMode Services { get; init; }
+
+    /// <summary>Seconds each splash image shows, in place of the splash scene's own (0 skips the images).</summary>
+    public double? SplashTime { get; init; }
 }
 
 /// <summary>zel build SRC [OUT] [--force]; --force builds into a non-empty folder that no earlier build made.</summary>
@@ -56,7 +59,7 @@ public static class CommandLine
     public const string Usage = """
         usage:
           zel run   [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log]
-                    [--game-server HOST:PORT] [--services fail|succeed] [--live] [--no-error-overlay]
+                    [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--live] [--no-error-overlay]
           zel build SRC [OUT] [--force]
           zel serve [GAME] [--http PORT] [--game-port PORT]
           zel new   NAME
@@ -95,6 +98,7 @@ public static class CommandLine
                 "--log" => run with { Log = true },
                 "--live" => run with { Live = true },
                 "--no-error-overlay" => run with { NoErrorOverlay = true },
+                "--splash-time" => run with { SplashTime = a.NonNegativeNumber(arg) },
                 "--frames" => run with { Frames = a.PositiveInt(arg) },
                 "--seconds" => run with { Seconds = a.PositiveNumber(arg) },
                 "--screenshot" => run with { Screenshot = a.Value(arg) },
@@ -182,6 +186,13 @@ public static class CommandLine
             var v = Value(option);
             return double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) && n > 0 && double.IsFinite(n)
                 ? n : throw new UsageError($"{verb}: {option} needs a number of seconds above 0, not \"{v}\"");
+        }
+
+        public double NonNegativeNumber(string option)
+        {
+            var v = Value(option);
+            return double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) && n >= 0 && double.IsFinite(n)
+                ? n : throw new UsageError($"{verb}: {option} needs a number of seconds, 0 or more, not \"{v}\"");
         }
 
         public int Port(string option)

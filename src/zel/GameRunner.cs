@@ -18,6 +18,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
         var settings = GameSettings.Load(Path.Combine(folder, GameSettings.FileName));
         var streaming = Path.Combine(folder, GameBuilder.StreamingFolder);
         CheckBundles(streaming);
+        CheckScenes(Path.Combine(folder, SceneFiles.Folder));
         var persistent = Path.GetFullPath(options.Persistent ?? GameLocator.DefaultPersistentFolder(settings));
         if (Directory.Exists(persistent)) CheckBundles(persistent);
         try { Directory.CreateDirectory(persistent); }
@@ -44,7 +45,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
             try
             {
                 starter.Start(new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent,
-                    options.Log, gameServer, options.Services));
+                    options.Log, gameServer, options.Services, (float?)options.SplashTime));
                 engine.Run(options.Frames ?? -1, options.Seconds ?? -1);
                 if (screenshot != null) backend.SaveScreenshot(screenshot);
             }
@@ -68,6 +69,13 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
         if (!Directory.Exists(folder)) throw new UserError($"{folder}: folder not found");
         var files = Directory.GetFiles(folder, "*.data").Append(Path.Combine(folder, BundleManifest.BundleFileName));
         foreach (var file in files.Where(File.Exists)) Bundle.Open(file).Unload(false);
+    }
+
+    // Scenes after the first one load in the background, where a broken file would only be logged: name it now.
+    private static void CheckScenes(string scenes)
+    {
+        if (!Directory.Exists(scenes)) return;
+        foreach (var file in Directory.GetFiles(scenes, "*.json")) ObjectData.ParseJson(File.ReadAllText(file), file);
     }
 
     private static string PrepareScreenshotPath(string path)

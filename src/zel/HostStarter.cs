@@ -21,6 +21,7 @@ public sealed class HostStarter : IGameStarter
     {
         var scripts = context.Settings.Scripts;
         DesktopFlags.logShow = context.LogShow;
+        DesktopFlags.splashTime = context.SplashTime;
         if (scripts.Encipher) DesktopFlags.useEncipheredScripts(scripts.ResolveKey(Build.GameSettings.FileName));
         PublishGameServer(context.GameServer);
         PointEngineAtGame(context);
@@ -28,12 +29,13 @@ public sealed class HostStarter : IGameStarter
         Scenes.Load(context.Settings.FirstScene);
     }
 
-    // Paths, the scene catalogue and asset references of the built folder (persistent copies first).
+    // Paths, the scene catalogue and asset references of the built folder (persistent copies first; bundles the
+    // resource manager has open are used as they are).
     private static void PointEngineAtGame(GameContext context)
     {
         Paths.Configure(context.GameFolder, context.Settings.Company, context.Settings.Name, context.PersistentFolder);
         Scenes.Catalog = new FolderSceneCatalog(Path.Combine(context.GameFolder, Build.SceneFiles.Folder));
-        AssetReferences.Resolver = new BundleFolderResolver(context.PersistentFolder, context.StreamingAssetsFolder);
+        AssetReferences.Resolver = new ManagedAssetResolver(new BundleFolderResolver(context.PersistentFolder, context.StreamingAssetsFolder));
     }
 
     // The scripts read the server configuration as a table and as JSON text: both carry the entry, or neither.

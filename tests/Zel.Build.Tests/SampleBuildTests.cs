@@ -23,14 +23,16 @@ public class SampleBuildTests
 
         var streaming = Path.Combine(fx.Output, "StreamingAssets");
         Assert.Equal(
-            ["SplashImage.data", "StreamingAssets", "fonts.data", "hud.data", "road.data", "script.data", "ui_common.data", "version.txt"],
+            ["StreamingAssets", "fonts.data", "hud.data", "road.data", "script.data", "sounds.data", "splashimage.data", "ui_common.data",
+             "ui_log.data", "ui_loginbg.data", "version.txt"],
             Directory.GetFiles(streaming).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.True(File.Exists(Path.Combine(fx.Output, "scenes", "Main.json")));
 
         var manifest = Bundle.Open(Path.Combine(streaming, "StreamingAssets")).LoadAsset<BundleManifest>("AssetBundleManifest")!;
         Assert.Equal(["ui_common.data"], manifest.GetDirectDependencies("hud.data"));
         Assert.Empty(manifest.GetDirectDependencies("road.data"));
-        Assert.Equal(["fonts.data", "hud.data", "road.data", "ui_common.data"], manifest.AllBundles);
+        Assert.Equal(["ui_common.data"], manifest.GetDirectDependencies("ui_loginbg.data"));
+        Assert.Equal(["fonts.data", "hud.data", "road.data", "sounds.data", "ui_common.data", "ui_log.data", "ui_loginbg.data"], manifest.AllBundles);
 
         var hud = Bundle.Open(Path.Combine(streaming, "hud.data"));
         Assert.Equal(["ui_common.data"], hud.Dependencies);
@@ -48,7 +50,7 @@ public class SampleBuildTests
         Assert.Equal([("WenQuanYiMicroHei", AssetKind.Font)],
             Bundle.Open(Path.Combine(streaming, "fonts.data")).Entries.Select(e => (e.Name, e.Kind)));
 
-        var splash = Bundle.Open(Path.Combine(streaming, "SplashImage.data"));
+        var splash = Bundle.Open(Path.Combine(streaming, "splashimage.data"));
         Assert.Equal(["01_zel", "02_skidlane"], splash.Entries.Where(e => e.Kind == AssetKind.Sprite).Select(e => e.Name));
     }
 

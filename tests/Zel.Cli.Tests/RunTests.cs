@@ -24,7 +24,7 @@ public class RunTests
     {
         using var game = new SampleCopy();
         var shot = Path.Combine(game.Root, "shot.png");
-        var run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "3", "--size", "320x180", "--screenshot", shot, "--persistent", game.Persistent);
+        var run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "12", "--splash-time", "0", "--size", "320x180", "--screenshot", shot, "--persistent", game.Persistent);
         Assert.True(run.ExitCode == 0, run.Stderr);
 
         var (w, h, _) = PngCodec.Decode(File.ReadAllBytes(shot));
@@ -45,9 +45,10 @@ public class RunTests
     {
         using var game = new SampleCopy();
         var shot = Path.Combine(game.Root, "window.png");
-        var run = ZelProcess.Run("run", game.Game, "--frames", "10", "--screenshot", shot, "--persistent", game.Persistent);
+        var run = ZelProcess.Run("run", game.Game, "--frames", "20", "--splash-time", "0", "--screenshot", shot, "--persistent", game.Persistent);
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.True(CountColours(shot) > 4, "the window's screenshot is blank");
+        Assert.DoesNotContain("ALSA lib", run.Stderr); // a machine without sound gets one warning line, no library spew
 
         // The scripts' panel is a sliced sprite (drawn as textured triangles after the scene's quads): dark blue, not flat white.
         var (w, _, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
@@ -65,7 +66,7 @@ public class RunTests
         Assert.True(build.ExitCode == 0, build.Stderr);
         Assert.Contains("built Skidlane into", build.Stdout);
 
-        var run = ZelProcess.Run("run", output, "--headless", "--frames", "2", "--persistent", game.Persistent);
+        var run = ZelProcess.Run("run", output, "--headless", "--frames", "10", "--splash-time", "0", "--persistent", game.Persistent);
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.Contains("skidlane: init", run.Stdout);
         Assert.Equal("", run.Stderr);

@@ -13,7 +13,7 @@ public sealed class BundleTests
             .AddSprite("Splash_2", Images.Solid(8, 4, 255, 0, 0), new SpriteSettings(new Rect(0, 0, 4, 4), new Vector2(0, 1), 50, new Vector4(1, 1, 1, 1)))
             .AddSprite("splash_1", Images.Solid(2, 2, 0, 255, 0))
             .AddText("notes", "héllo")
-            .AddAudio("click", new byte[] { 1, 2, 3 }, "ogg")
+            .AddAudio("click", Sounds.Wav(1000, 0.05), "wav")
             .AddMaterial("glow", """{"shader":"Zel/Sprite","colors":{"Color":"#ff000080"},"floats":{"Glow":0.5}}""")
             .AddDependency("ui_common.data")
             .Write(dir.File("ui_main.data"));

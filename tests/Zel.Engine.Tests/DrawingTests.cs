@@ -109,18 +109,25 @@ public sealed class DrawingTests
     }
 
     [Fact]
-    public void An_audio_source_without_a_sound_device_is_silent_but_works()
+    public void An_audio_source_plays_into_the_headless_mix_and_bad_sounds_fail_clearly()
     {
-        using var engine = new Engine(new HeadlessBackend(10, 10, manualClock: true));
+        var backend = new HeadlessBackend(10, 10, manualClock: true);
+        using var engine = new Engine(backend);
         var src = new SceneObject("music").AddComponent<AudioSource>();
-        src.Clip = AudioClip.Decode("theme", new byte[] { 1 }, "ogg");
+        src.Clip = AudioClip.Decode("theme", Sounds.Wav(440, 0.1), "wav");
+        Assert.Equal(0.1f, src.Clip.Length, 3);
         src.Loop = true;
         src.Volume = 2f;
         src.Play();
         src.PlayOneShot(src.Clip, 0.5f);
         Assert.Equal(1f, src.Volume);
-        Assert.False(src.IsPlaying);
+        Assert.True(src.IsPlaying);
+        Assert.Equal(2, backend.Mixer.PlayingVoices);
         src.Stop();
+        Assert.False(src.IsPlaying);
+        Assert.Equal(0, backend.Mixer.PlayingVoices);
+        Assert.Contains("OGG", Assert.Throws<InvalidDataException>(() => AudioClip.Decode("x", new byte[] { 1 }, "ogg")).Message);
+        Assert.Contains("truncated", Assert.Throws<InvalidDataException>(() => AudioClip.Decode("x", Sounds.Wav(440, 0.1)[..60], "wav")).Message);
         Assert.Throws<InvalidDataException>(() => AudioClip.Decode("x", new byte[1], "flac"));
     }
 

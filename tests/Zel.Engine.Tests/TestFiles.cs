@@ -28,3 +28,20 @@ public static class Images
         return PngCodec.Encode(w, h, px);
     }
 }
+
+public static class Sounds
+{
+    /// <summary>A mono 16-bit WAV of a sine at half scale.</summary>
+    public static byte[] Wav(double hz, double seconds, int rate = 22050)
+    {
+        int frames = (int)(seconds * rate);
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + frames * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(frames * 2);
+        for (int i = 0; i < frames; i++) w.Write((short)(16384 * Math.Sin(2 * Math.PI * hz * i / rate)));
+        w.Flush();
+        return ms.ToArray();
+    }
+}

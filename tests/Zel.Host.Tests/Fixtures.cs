@@ -28,6 +28,19 @@ public sealed class HeadlessEngine : IDisposable
         for (int i = 0; i < count; i++) Frame(seconds);
     }
 
+    /// <summary>Runs frames until <paramref name="done"/> holds, giving worker threads real time between
+    /// them; fails after a few seconds.</summary>
+    public void FramesUntil(Func<bool> done, double seconds = 1.0 / 60)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the awaited state was not reached within 10 s");
+            Thread.Sleep(1);
+            Frame(seconds);
+        }
+    }
+
     public void Dispose() => Engine.Dispose();
 }
 

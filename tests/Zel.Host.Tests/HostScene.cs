@@ -42,11 +42,13 @@ public sealed class HostScene : IDisposable
         writer.Write(Path.Combine(folder, "script.data"));
     }
 
-    /// <summary>Makes a scene root and runs the frame in which it starts.</summary>
-    public SceneMono StartScene(string name)
+    /// <summary>Makes a scene root (<paramref name="prepare"/> gives it its children) and runs the frame in which it starts.</summary>
+    public SceneMono StartScene(string name, Action<SceneObject>? prepare = null)
     {
         if (Root != null) Engine.Engine.ReplaceActiveScene(name);
-        Root = new SceneObject(name).AddComponent<SceneMono>();
+        var root = new SceneObject(name);
+        prepare?.Invoke(root);
+        Root = root.AddComponent<SceneMono>();
         Root.sceneName = name;
         Engine.Frame();
         return Root;
@@ -60,6 +62,9 @@ public sealed class HostScene : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        ResourceManager.instance.reset();
+        GameLog.reset();
+        AudioManager.instance.clear();
         Log.Dispose();
         Scenes.Catalog = null;
         DesktopFlags.logShow = false;

@@ -48,7 +48,8 @@ public class DevGameServerTests
         var protocol = connection.currentProtocol!;
         long started = Environment.TickCount64;
         PumpUntil(connection.Update, () => connection.netWorkState == NetWorkState.DISCONNECTED, 6000, "heartbeat timeout");
-        Assert.InRange(Environment.TickCount64 - started, 2000, 4500);
+        // The silence is counted from the handshake's last package, which arrived a little before "started".
+        Assert.InRange(Environment.TickCount64 - started, 1500, 4500);
         Assert.True(protocol.heartBeatService!.timeout > 2000);
         Assert.Empty(events);
         WaitFor(protocol.transporter.receiveEnded, "receive loop end");

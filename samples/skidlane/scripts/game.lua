@@ -32,10 +32,22 @@ function gameInit()
     print('skidlane: init, ' .. lanes.count .. ' lanes')
 end
 
+-- F1 shows or hides the on-screen log (kept lines appear there while the log is on: zel run --log).
+local function toggleLogView()
+    local input = host.Zel.Engine.Engine.Current.Input
+    if not input:WasKeyPressed(host.Zel.Engine.Key.F1) then return end
+    local view = proj.GameLog.getTrans()
+    if view then view.SceneObject:SetActive(not view.SceneObject.ActiveSelf) end
+end
+
 function gameEnterScene()
     print('skidlane: entered ' .. tostring(proj.Game.sceneName))
+    proj.AudioManager.instance:playLoop('sounds/music', 0.4)
     road = host.Zel.Engine.SceneObject.Find('Lanes')
-    screen = hud.build(function() lobby.report(tuning.boostCoins) end)
+    screen = hud.build(function()
+        proj.AudioManager.instance:playOnce('sounds/lap', { x = 0, y = 0, z = 0 }, 0.8)
+        lobby.report(tuning.boostCoins)
+    end)
     view.score(score)
     lobby.start(view, tuning.coinValue)
 end
@@ -47,6 +59,7 @@ function gameUpdate()
         proj.GameLog.setLog('skidlane: first screen, ' .. lanes.count .. ' lanes, coins worth ' .. tuning.coinValue)
     end
     lobby.update()
+    toggleLogView()
 end
 
 function gameLateUpdate() end

@@ -112,6 +112,21 @@ public sealed class Bundle
         return null;
     }
 
+    /// <summary>Loads the asset named <paramref name="name"/> as <paramref name="type"/> with its bytes read on a
+    /// worker thread; it is decoded on the main thread when the load becomes done. An asset loaded before is
+    /// given at once (the load is done in the next frame); a name the bundle lacks gives a null
+    /// <see cref="BundleAssetLoad.Asset"/>.</summary>
+    public BundleAssetLoad LoadAssetInBackground(string name, Type type)
+    {
+        ThrowIfUnloaded();
+        ArgumentNullException.ThrowIfNull(name);
+        int found = -1;
+        if (_byName.TryGetValue(name, out var indices))
+            foreach (var i in indices)
+                if (Yields(_entries[i].Kind, type)) { found = i; break; }
+        return new BundleAssetLoad(this, name, type, found);
+    }
+
     /// <summary>Every asset that can be given as <typeparamref name="T"/>, in bundle order.</summary>
     public T[] LoadAllAssets<T>() where T : Asset
     {
@@ -173,11 +188,22 @@ public sealed class Bundle
             if (_entries[i].Kind == AssetKind.Shader) Load(i);
     }
 
-    private Asset Load(int index)
+    private Asset Load(int index) => Load(index, null);
+
+    /// <summary>The bytes of an entry for a background load; null when the entry is decoded already.</summary>
+    internal byte[]? ReadForLoad(int index) =>
+        _loaded[index] is { IsDestroyed: false } ? null : ReadBytes(_entries[index]);
+
+    /// <summary>Gives the entry as <paramref name="type"/>, decoding <paramref name="data"/> (read before) when
+    /// it is not loaded yet; null when the bundle was unloaded meanwhile.</summary>
+    internal Asset? FinishLoad(int index, byte[]? data, Type type) =>
+        IsUnloaded ? null : Give(Load(index, data), type);
+
+    private Asset Load(int index, byte[]? readBefore)
     {
         if (_loaded[index] is { IsDestroyed: false } cached) return cached;
         var entry = _entries[index];
-        var data = ReadBytes(entry);
+        var data = readBefore ?? ReadBytes(entry);
         try
         {
             var asset = Decode(entry, data);
@@ -269,4 +295,43 @@ public sealed class BundleOpen : BackgroundOperation
     public Bundle? Bundle { get; private set; }
 
     protected override string Describe() => $"Bundle '{Path}'";
+}
+
+/// <summary>An asset of an open bundle loading in the background: its bytes are read on a worker and decoded on
+/// the main thread as the load is published. <see cref="Asset"/> is null when the bundle has no such asset or it
+/// could not be read (<see cref="BackgroundOperation.Error"/> then says why).</summary>
+public sealed class BundleAssetLoad : BackgroundOperation
+{
+    private readonly Bundle _bundle;
+    private readonly Type _type;
+    private readonly int _index;
+    private byte[]? _data;
+
+    internal BundleAssetLoad(Bundle bundle, string name, Type type, int index)
+    {
+        _bundle = bundle;
+        _type = type;
+        _index = index;
+        AssetName = name;
+        if (index < 0) { Finish(); return; }
+        Task.Run(() =>
+        {
+            try { _data = bundle.ReadForLoad(index); }
+            catch (BundleException e) { Error = e.Message; }
+            catch (Exception e) { Error = $"{Describe()}: {e.Message}"; }
+            Finish();
+        });
+    }
+
+    public string AssetName { get; }
+    public Asset? Asset { get; private set; }
+
+    protected override void OnPublish()
+    {
+        if (_index < 0 || Error != null) return;
+        Asset = _bundle.FinishLoad(_index, _data, _type);
+        _data = null;
+    }
+
+    protected override string Describe() => $"Bundle '{_bundle.FilePath}' asset '{AssetName}'";
 }

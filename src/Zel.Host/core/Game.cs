@@ -39,9 +39,14 @@ public static class Game
         Game.sceneName = sceneName;
         _sceneMono = scene;
         SdkObjects.place();
-        if (GameInit.init()) return;
-        if (LuaLoader.luaenv != null) lGameEnterScene?.Invoke();
-        else luaGameStart(true, null);
+        GameInit.fitScene(rootTrans);
+        _clearRes();
+        if (!GameInit.init())
+        {
+            if (LuaLoader.luaenv != null) lGameEnterScene?.Invoke();
+            else luaGameStart(true, null);
+        }
+        if (sceneName == GameConfig.FIRST_SCENE_NAME) GameInit.loadLoginback(rootTrans);
     }
 
     /// <summary>Starts Lua afresh: a new environment, the entry chunk, the entry functions fetched, then
@@ -82,6 +87,7 @@ public static class Game
     public static void OnApplicationQuit()
     {
         SDKUtil.instance.exit();
+        GameLog.setViewShow(true);
         GameInit.isInitFlag = false;
         sceneName = null;
         try
@@ -92,7 +98,17 @@ public static class Game
         {
             _clearEntryReferences();
             LuaLoader.exit();
+            _clearRes();
         }
+    }
+
+    /// <summary>The resource clearing of every scene entry and of the quit: bundles (constant ones kept),
+    /// sounds, then the cached downloads of an older host version once.</summary>
+    private static void _clearRes()
+    {
+        ResourceManager.instance.clear();
+        AudioManager.instance.clear();
+        GameInit.clearOldData();
     }
 
     /// <summary>Asks the engine to quit; its quit calls then reach <see cref="OnApplicationQuit"/>.</summary>

@@ -63,6 +63,10 @@ public static class DesktopFlags
     /// <summary>Longest wait for a game server's handshake answer before the attempt ends with a "Disconnect".</summary>
     public static TimeSpan handshakeTimeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>Seconds each splash image shows in place of the splash scene's own value (the launcher's
+    /// <c>--splash-time</c>); null keeps the scene's.</summary>
+    public static float? splashTime;
+
     /// <summary>The game's script bundle was enciphered with <paramref name="privateKey"/> (a secret: it is
     /// kept for deciphering only, never logged).</summary>
     public static void useEncipheredScripts(string privateKey) => LuaLoader.useScriptBundleSettings(true, privateKey);

@@ -29,6 +29,8 @@ internal static class LuaSurface
         typeof(SDKAdMob),
         typeof(SDKLogEvent),
         typeof(LuaBridge),
+        typeof(ResourceManager),
+        typeof(AudioManager),
     };
 
     /// <summary>The callback types a Lua function handed to the host becomes.</summary>

@@ -6,7 +6,7 @@ namespace Zel.Engine;
 /// <summary>
 /// A backend with no window: a virtual screen of a given size, input injected by the caller, and
 /// either the real clock or a manual one that jumps to each frame's time (so tests run at full speed
-/// with exact frame times). Sounds are silent.
+/// with exact frame times). Sounds are mixed into a buffer a test can read (<see cref="Mixer"/>).
 /// </summary>
 public sealed class HeadlessBackend : IBackend
 {
@@ -21,6 +21,7 @@ public sealed class HeadlessBackend : IBackend
         ScreenHeight = height;
         ManualClock = manualClock;
         GraphicsDevice = new HeadlessGraphics(System.Math.Max(1, width), System.Math.Max(1, height));
+        Mixer = new HeadlessAudioMixer(() => Now);
     }
 
     public string Name => "headless";
@@ -31,7 +32,8 @@ public sealed class HeadlessBackend : IBackend
     public bool NeverSleep { get; set; }
     public HeadlessGraphics GraphicsDevice { get; }
     public IGraphics Graphics => GraphicsDevice;
-    public IAudioDevice Audio { get; } = new SilentAudioDevice();
+    public IAudioDevice Audio => Mixer;
+    public HeadlessAudioMixer Mixer { get; }
 
     public double Now => ManualClock ? _manualNow : _watch.Elapsed.TotalSeconds;
 

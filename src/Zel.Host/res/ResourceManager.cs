@@ -1,0 +1,295 @@
+using System.Collections;
+using Zel.Engine;
+
+namespace zel.proj;
+
+/// <summary>
+/// The one way into the game's asset bundles: a resource path names a bundle and an asset in it; bundles
+/// open on demand (now or in the background) after the bundles the manifest says they depend on, stay
+/// open under their name until the next scene entry's <see cref="clear"/> (constant bundles survive it),
+/// and go earlier when <see cref="desObj"/> destroys the object built from them.
+/// </summary>
+public sealed class ResourceManager
+{
+    private const string BundleSuffix = ".data";
+
+    public static readonly ResourceManager instance = new();
+
+    private readonly Dictionary<string, Bundle?> _sceneAbDic = new();
+    private readonly List<string> _constResNameList = new() { "ui_log" };
+    private readonly Dictionary<string, Asset> _cacheObjDic = new();
+    private readonly Dictionary<string, List<string>> _depAbNames = new();
+    private readonly Dictionary<string, List<string>> _beDepAbNames = new();
+    private BundleManifest? _manifest;
+
+    private ResourceManager() { }
+
+    /// <summary>Reads the dependency graph of all bundles from the manifest bundle; a second call replaces it.</summary>
+    public void loadManifest()
+    {
+        GameLog.setLog("加载 AssetBundleManifest");
+        var bundle = AssetBundleLoader.loadAssetbundle(BundleManifest.BundleFileName);
+        if (bundle is null)
+        {
+            GameLog.setLog("ResourceManager loadManifest: the manifest bundle \"" + BundleManifest.BundleFileName + "\" cannot be opened; bundles load without their dependencies");
+            return;
+        }
+        try
+        {
+            _manifest = bundle.LoadAsset<BundleManifest>(BundleManifest.AssetName)
+                ?? throw new BundleException(bundle.FilePath, "it has no asset \"" + BundleManifest.AssetName + "\"");
+        }
+        catch (BundleException e)
+        {
+            GameLog.setLog("ResourceManager loadManifest: " + e.Message);
+        }
+        finally
+        {
+            bundle.Unload(false);
+        }
+    }
+
+    /// <summary>Unloads every bundle that is not constant and forgets all dependency records.</summary>
+    public void clear()
+    {
+        var kept = new Dictionary<string, Bundle?>();
+        foreach (var (name, bundle) in _sceneAbDic)
+        {
+            if (_constResNameList.Contains(name)) kept[name] = bundle;
+            else bundle?.Unload(true);
+        }
+        _sceneAbDic.Clear();
+        _depAbNames.Clear();
+        _beDepAbNames.Clear();
+        foreach (var (name, bundle) in kept) _sceneAbDic[name] = bundle;
+    }
+
+    /// <summary>Destroys <paramref name="obj"/>; when it is named after an open bundle, that bundle goes and so
+    /// does each direct dependency that no other open bundle needs any more.</summary>
+    public void desObj(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var abName = obj.Name.ToLowerInvariant();
+        if (_sceneAbDic.Remove(abName, out var bundle))
+        {
+            bundle?.Unload(true);
+            if (_depAbNames.TryGetValue(abName, out var deps))
+            {
+                foreach (var dep in deps) _releaseDependency(abName, dep);
+                deps.Clear();
+            }
+        }
+        EngineObject.Destroy(obj);
+    }
+
+    /// <summary>Keeps the bundle named <paramref name="name"/> (lower-cased) open across <see cref="clear"/>.</summary>
+    public void addConstResName(string name) => _constResNameList.Add(name.ToLowerInvariant());
+
+    /// <summary>Makes <paramref name="path"/> constant and opens its bundle now, keeping its asset so that every
+    /// later request into that bundle is served from it.</summary>
+    public void cacheConstObject(string path)
+    {
+        addConstResName(path);
+        _load(path, typeof(Asset), true, true, true, false, null, "");
+    }
+
+    /// <summary>A new instance of the template at <paramref name="path"/>.</summary>
+    public SceneObject? getGameObject(string path, bool cacheFlag = false) =>
+        cacheFlag ? null : (SceneObject?)_load(path, typeof(Template), false, false, true, false, null, "");
+
+    /// <summary>A copy of the material at <paramref name="path"/>.</summary>
+    public Material? getMaterial(string path, bool cacheFlag = false) =>
+        cacheFlag ? null : (Material?)_load(path, typeof(Material), false, false, true, false, null, "");
+
+    /// <summary>A copy of the sprite at <paramref name="path"/>.</summary>
+    public Sprite? getSprite(string path, bool cacheFlag = false) =>
+        cacheFlag ? null : (Sprite?)_load(path, typeof(Sprite), false, false, true, false, null, "");
+
+    /// <summary>A copy of the text asset at <paramref name="path"/>.</summary>
+    public TextAsset? getTextAsset(string path, bool cacheFlag = false) =>
+        cacheFlag ? null : (TextAsset?)_load(path, typeof(TextAsset), false, false, true, false, null, "");
+
+    /// <summary>The clip at <paramref name="path"/> itself; null when there is none.</summary>
+    public AudioClip? getAudioClip(string path, bool cacheFlag = false) =>
+        cacheFlag ? null : _load(path, typeof(AudioClip), false, false, false, false, null, "") as AudioClip;
+
+    /// <summary>The clip at once when its bundle is open already (<paramref name="call"/> is then not called);
+    /// otherwise null now, and <paramref name="call"/> gets the clip once bundle and clip have loaded.</summary>
+    public AudioClip? getAudioClipAsync(string path, bool cacheFlag = false, Action<object?>? call = null) =>
+        cacheFlag ? null : _load(path, typeof(AudioClip), false, false, false, true, call, "") as AudioClip;
+
+    /// <summary>Splits a resource path: lower-cased, cut at its last "."; the bundle is the part before the last
+    /// "/" (all of it when there is none), the asset the part after it.</summary>
+    internal static void _getAbNameAndFileName(string path, out string abName, out string fileName)
+    {
+        var p = path.ToLowerInvariant();
+        var dot = p.LastIndexOf('.');
+        if (dot >= 0) p = p[..dot];
+        abName = fileName = p;
+        var slash = p.LastIndexOf('/');
+        if (slash < 0) return;
+        fileName = p[(slash + 1)..];
+        abName = p[..slash];
+    }
+
+    private void _addDepAbInfo(string paAbName, string depAbName)
+    {
+        _addOnce(_depAbNames, paAbName, depAbName);
+        _addOnce(_beDepAbNames, depAbName, paAbName);
+    }
+
+    private static void _addOnce(Dictionary<string, List<string>> lists, string key, string value)
+    {
+        if (!lists.TryGetValue(key, out var list)) lists[key] = list = new List<string>();
+        if (!list.Contains(value)) list.Add(value);
+    }
+
+    /// <summary>The generic load: dependencies first (depth first, through the manifest), then the caching
+    /// branch (open and keep the bundle, answer nothing) or the asset itself, now or in the background.</summary>
+    private object? _load(string path, Type type, bool cacheFlag, bool dontDestroyFlag, bool insFlag, bool asyncFlag,
+        Action<object?>? call, string paAbName)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        _getAbNameAndFileName(path, out var abName, out var fileName);
+        _loadDependencies(abName, type, dontDestroyFlag);
+
+        if (cacheFlag)
+        {
+            if (paAbName != "") _addDepAbInfo(paAbName, abName);
+            if (_sceneAbDic.ContainsKey(abName)) return null;
+            var opened = AssetBundleLoader.loadAssetbundle(abName + BundleSuffix);
+            _sceneAbDic[abName] = opened;
+            if (dontDestroyFlag) _cacheObjDic[abName] = _takeAsset(opened, abName, fileName, type, path, mustExist: true)!;
+            return null;
+        }
+
+        if (_sceneAbDic.TryGetValue(abName, out var open))
+        {
+            if (_cacheObjDic.TryGetValue(abName, out var cached))
+                return _isOfType(cached, type) ? _give(cached, insFlag) : null;
+            return _give(_takeAsset(open, abName, fileName, type, path, mustExist: insFlag), insFlag);
+        }
+
+        if (asyncFlag)
+        {
+            AssetBundleLoader.loadAssetbundleAsync(abName + BundleSuffix,
+                bundle => _onBackgroundOpen(new LoadRecord(abName, fileName, path, type, insFlag, call), bundle));
+            return null;
+        }
+
+        var bundle = AssetBundleLoader.loadAssetbundle(abName + BundleSuffix)
+            ?? throw new ResourceException(path, "bundle \"" + abName + BundleSuffix + "\" cannot be opened");
+        var asset = _give(_takeAsset(bundle, abName, fileName, type, path, mustExist: insFlag), insFlag);
+        _sceneAbDic[abName] = bundle;
+        return asset;
+    }
+
+    // The walk runs on every request, also for an open bundle, where it only records the edges again.
+    private void _loadDependencies(string abName, Type type, bool dontDestroyFlag)
+    {
+        if (_manifest is null) return;
+        foreach (var dep in _manifest.GetDirectDependencies(abName + BundleSuffix))
+        {
+            var dot = dep.LastIndexOf('.');
+            var depName = dot >= 0 ? dep[..dot] : dep;
+            if (dontDestroyFlag) addConstResName(depName);
+            _load(dep, type, true, dontDestroyFlag, true, false, null, abName);
+        }
+    }
+
+    private void _onBackgroundOpen(LoadRecord record, Bundle? bundle)
+    {
+        // Two requests in flight for one bundle: the one opened first stays, so no open bundle is lost track of.
+        if (_sceneAbDic.TryGetValue(record.abName, out var first) && first is { IsUnloaded: false } && bundle != null && bundle != first)
+        {
+            bundle.Unload(false);
+            bundle = first;
+        }
+        _sceneAbDic[record.abName] = bundle;
+        if (record.call is null) return;
+        if (bundle is null)
+        {
+            GameLog.setLog(ResourceException.Describe(record.path, "bundle \"" + record.abName + BundleSuffix + "\" cannot be opened"));
+            return;
+        }
+        Game.runCoroutine(_finishBackgroundLoad(record, bundle));
+    }
+
+    private IEnumerator _finishBackgroundLoad(LoadRecord record, Bundle bundle)
+    {
+        var load = bundle.LoadAssetInBackground(record.fileName, record.type);
+        yield return load;
+        if (load.Asset is null)
+        {
+            GameLog.setLog(ResourceException.Describe(record.path, load.Error ?? _missing(bundle, record.abName, record.fileName, record.type)));
+            yield break;
+        }
+        record.call!(_give(load.Asset, record.insFlag));
+    }
+
+    private Asset? _takeAsset(Bundle? bundle, string abName, string fileName, Type type, string path, bool mustExist)
+    {
+        if (bundle is null) throw new ResourceException(path, "bundle \"" + abName + BundleSuffix + "\" cannot be opened");
+        var asset = bundle.LoadAsset(fileName, type);
+        if (asset is null && mustExist) throw new ResourceException(path, _missing(bundle, abName, fileName, type));
+        return asset;
+    }
+
+    private static string _missing(Bundle bundle, string abName, string fileName, Type type) =>
+        "bundle \"" + abName + BundleSuffix + "\" has no " + _kind(type) + " \"" + fileName + "\"" +
+        (bundle.Contains(fileName) ? " (an asset of another kind has that name)" : "");
+
+    private static string _kind(Type type) => type == typeof(Template) ? "template" : type == typeof(Asset) ? "asset" : type.Name;
+
+    private static bool _isOfType(Asset asset, Type type) => type.IsInstanceOfType(asset);
+
+    /// <summary>The asset itself, or a new instance of it: a live object from a template, a copy otherwise.</summary>
+    private static object? _give(Asset? asset, bool insFlag)
+    {
+        if (asset is null || !insFlag) return asset;
+        return asset switch
+        {
+            Template t => SceneObject.Instantiate(t),
+            Sprite s => s.Copy(),
+            TextAsset t => t.Copy(),
+            Material m => new Material(m),
+            _ => asset,
+        };
+    }
+
+    private void _releaseDependency(string abName, string dep)
+    {
+        if (!_beDepAbNames.TryGetValue(dep, out var users)) return;
+        users.Remove(abName);
+        if (users.Count > 0) return;
+        // Already released by an earlier desObj: nothing is left to unload.
+        if (!_sceneAbDic.Remove(dep, out var depBundle)) return;
+        depBundle?.Unload(true);
+        GameLog.setLog("dep ab remove:" + dep);
+    }
+
+    /// <summary>The bundle open under <paramref name="abName"/>, or null when there is none (or it failed to open).</summary>
+    internal Bundle? openBundle(string abName) =>
+        _sceneAbDic.TryGetValue(abName, out var bundle) && bundle is { IsUnloaded: false } ? bundle : null;
+
+    /// <summary>Counts for tests and tools: open bundles by name (an entry may hold no bundle).</summary>
+    internal IReadOnlyDictionary<string, Bundle?> openBundles => _sceneAbDic;
+    internal IReadOnlyDictionary<string, List<string>> dependencyRecords => _depAbNames;
+    internal IReadOnlyDictionary<string, List<string>> dependentRecords => _beDepAbNames;
+    internal IReadOnlyDictionary<string, Asset> cachedAssets => _cacheObjDic;
+
+    /// <summary>Forgets everything, constant bundles and cached assets too (tests start from a clean manager).</summary>
+    internal void reset()
+    {
+        foreach (var bundle in _sceneAbDic.Values) bundle?.Unload(true);
+        _sceneAbDic.Clear();
+        _depAbNames.Clear();
+        _beDepAbNames.Clear();
+        _cacheObjDic.Clear();
+        _constResNameList.Clear();
+        _constResNameList.Add("ui_log");
+        _manifest = null;
+    }
+
+    private sealed record LoadRecord(string abName, string fileName, string path, Type type, bool insFlag, Action<object?>? call);
+}
