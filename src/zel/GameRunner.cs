@@ -14,6 +14,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
 {
     public int Run(RunCommand options)
     {
+        var liveSource = options.Live ? LiveReloader.SourceFolderOf(options.Game) : null;
         var folder = GameLocator.Prepare(options.Game, new ConsoleBuildLog(stdout));
         var settings = GameSettings.Load(Path.Combine(folder, GameSettings.FileName));
         var streaming = Path.Combine(folder, GameBuilder.StreamingFolder);
@@ -46,6 +47,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
             {
                 starter.Start(new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent,
                     options.Log, gameServer, options.Services, (float?)options.SplashTime));
+                if (liveSource != null) LiveReloader.Attach(engine, liveSource, folder, stdout);
                 engine.Run(options.Frames ?? -1, options.Seconds ?? -1);
                 if (screenshot != null) backend.SaveScreenshot(screenshot);
             }

@@ -70,6 +70,15 @@ public static class LuaLoader
         _codeDic.Clear();
     }
 
+    /// <summary>Opens the script bundle again (it was built anew while Lua runs) and forgets the cached sources,
+    /// so a later <c>require</c> reads the new texts. Assets already handed out stay alive.</summary>
+    internal static void reopenScriptBundle()
+    {
+        _scriptAb?.Unload(false);
+        _scriptAb = AssetBundleLoader.loadAssetbundle(_abName);
+        _codeDic.Clear();
+    }
+
     /// <summary>The symmetric cipher of the script bundle: each code unit exclusive-or'ed with the key's unit
     /// at the same position (cycled), except where the two are equal, so no unit becomes zero.</summary>
     public static string encrypt(string key, string str) => ScriptCipher.Encrypt(key, str);

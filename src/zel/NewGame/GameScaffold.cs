@@ -7,8 +7,8 @@ namespace Zel.Cli;
 /// <summary>
 /// <c>zel new NAME</c>: a minimal source game folder that <c>zel run NAME</c> plays at once: game.json, the
 /// scene "Main" with a camera and a canvas showing one image, <c>scripts/game.lua</c> with every entry
-/// function, and the bundle "art" with that image. The folder is made under a temporary name beside the
-/// target and renamed into place, so a failure never leaves half a game behind.
+/// function, the bundle "art" with that image and the host's log view "ui_log". The folder is made under a
+/// temporary name beside the target and renamed into place, so a failure never leaves half a game behind.
 /// </summary>
 public static class GameScaffold
 {
@@ -51,6 +51,7 @@ public static class GameScaffold
         Write(folder, GameSettings.FileName, GameJson(name));
         Write(folder, "scenes/Main.json", MainScene);
         Write(folder, "scripts/game.lua", GameLua.Replace("$NAME", name, StringComparison.Ordinal));
+        Write(folder, "bundles/ui_log/ui_log.prefab.json", LogView);
         var image = Path.Combine(folder, "bundles", "art", "logo.png");
         Directory.CreateDirectory(Path.GetDirectoryName(image)!);
         File.WriteAllBytes(image, Logo(64));
@@ -87,27 +88,59 @@ public static class GameScaffold
         return PngCodec.Encode(size, size, rgba);
     }
 
+    // The host looks for the canvas under the scene root (it fits the canvas scaler to the screen there).
     private const string MainScene = """
         {
           "objects": [
-            { "name": "Main", "components": [ { "type": "SceneMono", "sceneName": "Main" } ] },
+            {
+              "name": "Main",
+              "components": [ { "type": "SceneMono", "sceneName": "Main" } ],
+              "children": [
+                {
+                  "name": "Canvas",
+                  "transform": { "type": "RectTransform" },
+                  "components": [
+                    { "type": "Canvas" },
+                    { "type": "CanvasScaler", "ScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [960, 540] }
+                  ],
+                  "children": [
+                    {
+                      "name": "Logo",
+                      "transform": { "type": "RectTransform", "SizeDelta": [128, 128] },
+                      "components": [ { "type": "Image", "Sprite": { "asset": "art/logo" } } ]
+                    }
+                  ]
+                }
+              ]
+            },
             {
               "name": "Main Camera",
               "transform": { "position": [0, 0, -10] },
               "components": [ { "type": "Camera", "OrthographicSize": 2.7 } ]
-            },
+            }
+          ]
+        }
+
+        """;
+
+    // The host's on-screen log view (zel run --log): a dark panel down the left half with the lines in it.
+    private const string LogView = """
+        {
+          "name": "ui_log",
+          "transform": { "type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [0.5, 1], "Pivot": [0, 0.5], "SizeDelta": [0, 0] },
+          "components": [
+            { "type": "Image", "Color": "#000000b0" },
+            { "type": "ScrollView", "Horizontal": false, "Viewport": { "ref": "viewport" }, "Content": { "ref": "content" } }
+          ],
+          "children": [
             {
-              "name": "Canvas",
-              "transform": { "type": "RectTransform" },
-              "components": [
-                { "type": "Canvas" },
-                { "type": "CanvasScaler", "ScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [960, 540] }
-              ],
+              "name": "Viewport", "id": "viewport",
+              "transform": { "type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [-16, -16] },
               "children": [
                 {
-                  "name": "Logo",
-                  "transform": { "type": "RectTransform", "SizeDelta": [128, 128] },
-                  "components": [ { "type": "Image", "Sprite": { "asset": "art/logo" } } ]
+                  "name": "Content", "id": "content",
+                  "transform": { "type": "RectTransform", "AnchorMin": [0, 1], "AnchorMax": [1, 1], "Pivot": [0.5, 1], "SizeDelta": [0, 2000] },
+                  "components": [ { "type": "Text", "FontSize": 14, "Color": "#c8f0c8ff", "Alignment": "UpperLeft", "RichText": true } ]
                 }
               ]
             }
@@ -132,7 +165,7 @@ public static class GameScaffold
 
         -- Each time a scene is entered (its root object has started).
         function gameEnterScene()
-            logo = Engine.SceneObject.Find('Canvas/Logo')
+            logo = Engine.SceneObject.Find('Main/Canvas/Logo')
         end
 
         -- Every frame: the logo bobs up and down.
