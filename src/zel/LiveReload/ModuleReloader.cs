@@ -21,8 +21,8 @@ public enum ModuleReloadOutcome
 /// already loaded is updated in place: its functions are replaced, its other values kept, new fields added,
 /// nested tables merged the same way. A replacing function shares the old one's upvalues of the same name
 /// (locals such as counters and the objects a screen made), except those holding functions, which keep
-/// their new code; globals the chunk redefines follow the same rules. A chunk that fails at run time puts
-/// back the globals it changed.
+/// their new code; globals the chunk sets again follow the same rules (a number or a string keeps its value).
+/// A chunk that fails at run time puts back the globals it changed.
 /// </summary>
 public sealed class ModuleReloader
 {
@@ -148,7 +148,9 @@ public sealed class ModuleReloader
             local seen, roots = {}, {}
             for k, v in pairs(G) do
               local o = before[k]
-              if o ~= nil and o ~= v then
+              if o == nil then
+                if type(v) == 'function' then roots[#roots + 1] = v end
+              elseif o ~= v then
                 if type(v) == 'function' and type(o) == 'function' then
                   pairFunctions(v, o, seen)
                   roots[#roots + 1] = v
@@ -156,9 +158,9 @@ public sealed class ModuleReloader
                   patch(o, v, seen)
                   rawset(G, k, o)
                   roots[#roots + 1] = o
+                elseif type(o) ~= 'function' and type(o) ~= 'table' then
+                  rawset(G, k, o)       -- a counter the chunk set up again keeps its value
                 end
-              elseif o == nil and type(v) == 'function' then
-                roots[#roots + 1] = v
               end
             end
             if result == nil then result = loaded[names[1]] end

@@ -1,0 +1,213 @@
+using Zel.Build;
+using Zel.Engine;
+using zel.proj;
+using GameEngine = Zel.Engine.Engine;
+
+namespace Zel.Cli.Tests;
+
+/// <summary>
+/// Live reload against a real game: a folder made by zel new with a module of its own, built by the builder,
+/// run through the host on a headless engine with a manual clock; the tests edit its files and apply the changes
+/// as the watcher would hand them over. One engine at a time: the tests of this class run one after another.
+/// </summary>
+public sealed class LiveReloadTests
+{
+    private const string Counter = """
+        local M = { version = 1, ticks = 0 }
+        M.made = {}                       -- an object the module made once: must survive reloads
+        local calls = 0                   -- local state behind the functions
+        function M.tick() M.ticks = M.ticks + 1; calls = calls + 1 end
+        function M.describe() return 'v1 ' .. calls end
+        return M
+        """;
+
+    private const string Game = """
+        local counter = require 'logic.counter'
+        updates = 0
+        function gameUpdate() updates = updates + 1; counter.tick() end
+        function gameEnterScene() entered = (entered or 0) + 1 end
+        """;
+
+    [Fact]
+    public void A_module_edited_three_times_with_a_syntax_error_between_ends_on_the_last_good_version_with_its_state()
+    {
+        using var game = new LiveGame(("scripts/logic/counter.lua", Counter), ("scripts/game.lua", Game));
+        game.Frames(3);
+        var made = game.Eval("require('logic.counter').made");
+
+        game.Edit("scripts/logic/counter.lua", Counter.Replace("'v1 '", "'v2 '"));
+        Assert.Contains("live: scripts/logic/counter.lua reloaded (logic.counter) in", game.LastLine);
+        game.Edit("scripts/logic/counter.lua", Counter.Replace("function M.describe()", "function M.describe("));
+        Assert.Contains("live: scripts/logic/counter.lua did not reload, the old code runs on: logic.counter:5:", game.LastLine);
+        Assert.Equal("v2 4", game.Eval("require('logic.counter').describe()"));
+        game.Edit("scripts/logic/counter.lua", Counter.Replace("'v1 '", "'v3 '").Replace("version = 1", "version = 3"));
+        game.Frames(2);
+
+        // The new function, the old state: the counted calls, the table's fields and the object it made.
+        Assert.Equal("v3 6", game.Eval("require('logic.counter').describe()"));
+        Assert.Equal(6L, game.Eval("require('logic.counter').ticks"));
+        Assert.Equal(1L, game.Eval("require('logic.counter').version"));
+        Assert.Same(made, game.Eval("require('logic.counter').made"));
+        Assert.Single(game.Failures);
+    }
+
+    [Fact]
+    public void A_changed_entry_function_runs_from_the_next_frame_and_its_counters_carry_on()
+    {
+        using var game = new LiveGame(("scripts/logic/counter.lua", Counter), ("scripts/game.lua", Game));
+        game.Frames(4);
+        game.Edit("scripts/game.lua", Game.Replace("updates = updates + 1", "updates = updates + 100"));
+        game.Frames(1);
+        Assert.Equal(105L, game.Eval("updates"));
+        Assert.Equal(1L, game.Eval("entered"));
+    }
+
+    [Fact]
+    public void A_deleted_module_stays_loaded_and_comes_back_when_re_added_and_a_renamed_one_loads_by_its_new_name()
+    {
+        using var game = new LiveGame(("scripts/logic/counter.lua", Counter), ("scripts/game.lua", Game));
+        game.Frames(2);
+
+        game.Delete("scripts/logic/counter.lua");
+        Assert.Contains("removed", game.LastLine);
+        game.Frames(1);
+        Assert.Equal(4L, game.Eval("require('logic.counter').ticks"));
+
+        game.Edit("scripts/logic/counter.lua", Counter.Replace("'v1 '", "'back '"));
+        Assert.Equal("back 4", game.Eval("require('logic.counter').describe()"));
+
+        game.Rename("scripts/logic/counter.lua", "scripts/logic/tally.lua");
+        Assert.Equal("back 0", game.Eval("(function() local t = require('logic.tally'); return t.describe() end)()"));
+        Assert.Equal("back 4", game.Eval("require('logic.counter').describe()"));
+    }
+
+    [Fact]
+    public void A_changed_image_replaces_the_sprite_in_use_and_a_changed_current_scene_reloads_with_the_scripts_kept()
+    {
+        using var game = new LiveGame(("scripts/game.lua", Game.Replace("local counter = require 'logic.counter'", "local counter = { tick = function() end }")));
+        game.Frames(2);
+        var image = SceneObject.Find("Main/Canvas/Logo")!.GetComponent<Zel.Engine.UI.Image>()!;
+        Assert.Equal(64, image.Sprite!.Texture.Width);
+
+        game.Write("bundles/art/logo.png", PngCodec.Encode(32, 32, new byte[32 * 32 * 4]));
+        game.Apply("bundles/art/logo.png");
+        Assert.Contains("live: bundles/art/logo.png reloaded (1 in use) in", game.LastLine);
+        Assert.Equal(32, image.Sprite!.Texture.Width);
+
+        var scene = File.ReadAllText(game.Path("scenes/Main.json")).Replace("\"name\": \"Main Camera\"", "\"name\": \"Extra\"");
+        game.Edit("scenes/Main.json", scene);
+        game.Frames(1);
+        Assert.Contains("live: scenes/Main.json reloaded the current scene in", game.Lines[^1]);
+        Assert.NotNull(SceneObject.Find("Extra"));
+        Assert.Equal(2L, game.Eval("entered"));
+        Assert.Equal(4L, game.Eval("updates"));
+    }
+
+    [Fact]
+    public void A_build_that_fails_keeps_the_game_running_and_says_why()
+    {
+        using var game = new LiveGame(("scripts/logic/counter.lua", Counter), ("scripts/game.lua", Game));
+        game.Frames(1);
+        game.Edit("scenes/Main.json", "{ \"objects\": [ { \"name\": ");
+        Assert.Contains("Main.json", game.LastLine);
+        Assert.EndsWith("the game runs on unchanged", game.LastLine);
+        game.Frames(1);
+        Assert.Equal(3L, game.Eval("updates"));
+    }
+
+    [Fact]
+    public void The_watcher_hands_a_saved_file_to_the_next_frames()
+    {
+        using var game = new LiveGame(("scripts/logic/counter.lua", Counter), ("scripts/game.lua", Game));
+        using var watcher = new SourceWatcher(game.Source, TimeSpan.FromMilliseconds(10));
+        var reloader = new LiveReloader(game.Source, game.Built, game.Output, watcher);
+        game.Engine.AddSystem(reloader);
+        game.Frames(1);
+
+        game.Write("scripts/logic/counter.lua", Counter.Replace("'v1 '", "'saved '"));
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!game.Output.ToString().Contains("reloaded (logic.counter)") && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+            game.Frames(1);
+        }
+        Assert.StartsWith("saved ", (string)game.Eval("require('logic.counter').describe()")!);
+    }
+}
+
+/// <summary>A game made by zel new with the given files on top, built, and running headless through the host.</summary>
+public sealed class LiveGame : IDisposable
+{
+    private readonly TempFolder _dir = new();
+    private readonly HeadlessBackend _backend = new(320, 180, manualClock: true);
+    private readonly LiveReloader _reloader;
+
+    public LiveGame(params (string Path, string Text)[] files)
+    {
+        Source = GameScaffold.Create(System.IO.Path.Combine(_dir.Path, "Live"));
+        foreach (var (path, text) in files) Write(path, text);
+        Built = GameLocator.Prepare(Source, SilentBuildLog.Instance);
+        var settings = GameSettings.Load(System.IO.Path.Combine(Built, GameSettings.FileName));
+        Engine = new GameEngine(_backend, new EngineSettings { Width = 320, Height = 180 }) { TargetFrameRate = 0 };
+        new HostStarter().Start(new GameContext(Engine, settings, Built, System.IO.Path.Combine(Built, GameBuilder.StreamingFolder),
+            System.IO.Path.Combine(_dir.Path, "data"), SplashTime: 0));
+        Engine.Step();
+        _reloader = new LiveReloader(Source, Built, Output);
+        _reloader.Failed += Failures.Add;
+    }
+
+    public string Source { get; }
+    public string Built { get; }
+    public GameEngine Engine { get; }
+    public StringWriter Output { get; } = new();
+    public List<string> Failures { get; } = new();
+    public string[] Lines => Output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    public string LastLine => Lines[^1];
+
+    public string Path(string relative) => System.IO.Path.Combine(Source, relative);
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            _backend.Advance(1.0 / 60);
+            Engine.Step();
+        }
+    }
+
+    public object? Eval(string expression) => LuaLoader.luaenv!.DoString("return " + expression)[0];
+
+    public void Write(string relative, string text)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path(relative))!);
+        File.WriteAllText(Path(relative), text);
+    }
+
+    public void Write(string relative, byte[] bytes) => File.WriteAllBytes(Path(relative), bytes);
+
+    public void Apply(params string[] changes) => _reloader.Apply(Engine, changes);
+
+    public void Edit(string relative, string text)
+    {
+        Write(relative, text);
+        Apply(relative);
+    }
+
+    public void Delete(string relative)
+    {
+        File.Delete(Path(relative));
+        Apply(relative);
+    }
+
+    public void Rename(string from, string to)
+    {
+        File.Move(Path(from), Path(to));
+        Apply(from, to);
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        _dir.Dispose();
+    }
+}
