@@ -8,8 +8,9 @@ namespace Zel.Cli.Tests;
 /// <summary>
 /// Live reload against a real game: a folder made by zel new with a module of its own, built by the builder,
 /// run through the host on a headless engine with a manual clock; the tests edit its files and apply the changes
-/// as the watcher would hand them over. One engine at a time: the tests of this class run one after another.
+/// as the watcher would hand them over.
 /// </summary>
+[Collection(LiveGame.OneEngine)]
 public sealed class LiveReloadTests
 {
     private const string Counter = """
@@ -138,9 +139,10 @@ public sealed class LiveReloadTests
 /// <summary>A game made by zel new with the given files on top, built, and running headless through the host.</summary>
 public sealed class LiveGame : IDisposable
 {
+    /// <summary>A process runs one engine at a time: the tests that make one run one after another.</summary>
+    public const string OneEngine = "one engine at a time";
+
     private readonly TempFolder _dir = new();
-    private readonly HeadlessBackend _backend = new(320, 180, manualClock: true);
-    private readonly LiveReloader _reloader;
 
     public LiveGame(params (string Path, string Text)[] files)
     {
@@ -148,18 +150,20 @@ public sealed class LiveGame : IDisposable
         foreach (var (path, text) in files) Write(path, text);
         Built = GameLocator.Prepare(Source, SilentBuildLog.Instance);
         var settings = GameSettings.Load(System.IO.Path.Combine(Built, GameSettings.FileName));
-        Engine = new GameEngine(_backend, new EngineSettings { Width = 320, Height = 180 }) { TargetFrameRate = 0 };
+        Engine = new GameEngine(Backend, new EngineSettings { Width = 960, Height = 540 }) { TargetFrameRate = 0 };
         new HostStarter().Start(new GameContext(Engine, settings, Built, System.IO.Path.Combine(Built, GameBuilder.StreamingFolder),
             System.IO.Path.Combine(_dir.Path, "data"), SplashTime: 0));
         Engine.Step();
-        _reloader = new LiveReloader(Source, Built, Output);
-        _reloader.Failed += Failures.Add;
+        Reloader = new LiveReloader(Source, Built, Output);
+        Reloader.Failed += Failures.Add;
     }
 
     public string Source { get; }
     public string Built { get; }
     public GameEngine Engine { get; }
+    public HeadlessBackend Backend { get; } = new(960, 540, manualClock: true);
     public StringWriter Output { get; } = new();
+    public LiveReloader Reloader { get; }
     public List<string> Failures { get; } = new();
     public string[] Lines => Output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     public string LastLine => Lines[^1];
@@ -170,7 +174,7 @@ public sealed class LiveGame : IDisposable
     {
         for (int i = 0; i < count; i++)
         {
-            _backend.Advance(1.0 / 60);
+            Backend.Advance(1.0 / 60);
             Engine.Step();
         }
     }
@@ -185,7 +189,7 @@ public sealed class LiveGame : IDisposable
 
     public void Write(string relative, byte[] bytes) => File.WriteAllBytes(Path(relative), bytes);
 
-    public void Apply(params string[] changes) => _reloader.Apply(Engine, changes);
+    public void Apply(params string[] changes) => Reloader.Apply(Engine, changes);
 
     public void Edit(string relative, string text)
     {

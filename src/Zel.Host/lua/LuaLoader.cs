@@ -27,6 +27,10 @@ public static class LuaLoader
     private static (bool encrypt, string key) _settings = ScriptBundleSettings.FromBuild();
     private static bool _deliveringError;
 
+    /// <summary>Raised with the text (message and traceback) of every failed call into Lua, before the scripts
+    /// hear of it; tools show it (the error overlay of a windowed run).</summary>
+    internal static event Action<string>? luaErrorRaised;
+
     /// <summary>Starts Lua afresh, timing the bundle opening, then calls <paramref name="loadedCall"/>.
     /// The loading is synchronous: everything has run when this returns.</summary>
     public static void initAsync(Action? loadedCall)
@@ -152,6 +156,7 @@ public static class LuaLoader
     /// function while it receives one propagates in place of the first error, never sent again.</summary>
     private static void _deliverError(string text)
     {
+        luaErrorRaised?.Invoke(text);
         if (_deliveringError) return;
         _deliveringError = true;
         try

@@ -21,15 +21,6 @@ public sealed class LiveReloader(string sourceFolder, string builtFolder, TextWr
     private readonly string _built = Path.GetFullPath(builtFolder);
     private ModuleReloader? _modules;
 
-    /// <summary>The source folder a live run watches: GAME, or the sample; a built folder has nothing to watch.</summary>
-    public static string SourceFolderOf(string? game)
-    {
-        var folder = game ?? GameLocator.FindSample();
-        if (GameLocator.IsBuilt(folder))
-            throw new UserError($"{folder}: --live needs a source game folder (with scripts/), not a built one");
-        return Path.GetFullPath(folder);
-    }
-
     /// <summary>Watches <paramref name="source"/> and reloads into the running <paramref name="engine"/>; the engine
     /// disposes the reloader, and with it the watcher, when it shuts down.</summary>
     public static LiveReloader Attach(GameEngine engine, string source, string built, TextWriter output)
