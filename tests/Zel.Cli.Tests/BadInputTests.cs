@@ -71,7 +71,7 @@ public class BadInputTests
         using var game = new SampleCopy();
         File.WriteAllText(game.File("scripts/game.lua"), entryModule);
 
-        var run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "3", "--persistent", game.Persistent);
+        var run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "10", "--splash-time", "0", "--persistent", game.Persistent);
 
         Assert.Equal(1, run.ExitCode);
         var last = run.Stderr.TrimEnd('\n').Split('\n')[^1];
