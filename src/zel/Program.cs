@@ -25,6 +25,8 @@ public static class Program
                     return DevServers.Serve(serve, stdout, stderr);
                 case NewCommand create:
                     return NewGame(create, stdout);
+                case StubsCommand stubs:
+                    return WriteStubs(stubs, stdout);
                 default:
                     throw new InvalidOperationException("A command without a handler");
             }
@@ -60,6 +62,14 @@ public static class Program
     {
         var folder = GameScaffold.Create(create.Name);
         stdout.WriteLine($"made {folder}: play it with zel run {create.Name}");
+        return 0;
+    }
+
+    private static int WriteStubs(StubsCommand stubs, TextWriter stdout)
+    {
+        var folder = Path.GetFullPath(stubs.Output ?? EditorStubs.DefaultFolder);
+        var count = EditorStubs.Write(folder);
+        stdout.WriteLine($"wrote {count} stub files into {folder}; point the Lua language server at it (a game's .luarc.json: \"workspace.library\")");
         return 0;
     }
 

@@ -52,6 +52,9 @@ public static class GameScaffold
         Write(folder, "scenes/Main.json", MainScene);
         Write(folder, "scripts/game.lua", GameLua.Replace("$NAME", name, StringComparison.Ordinal));
         Write(folder, "bundles/ui_log/ui_log.prefab.json", LogView);
+        Write(folder, ".luarc.json", EditorStubs.LuarcJson);
+        Write(folder, ".gitignore", GameLocator.CacheFolder.Split('/')[0] + "/\n");
+        EditorStubs.Write(Path.Combine(folder, EditorStubs.DefaultFolder));
         var image = Path.Combine(folder, "bundles", "art", "logo.png");
         Directory.CreateDirectory(Path.GetDirectoryName(image)!);
         File.WriteAllBytes(image, Logo(64));
