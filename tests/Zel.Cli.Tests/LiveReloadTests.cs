@@ -117,6 +117,20 @@ public sealed class LiveReloadTests
     }
 
     [Fact]
+    public void Scripts_that_did_not_start_start_once_fixed_and_an_editors_own_files_are_passed_over()
+    {
+        using var game = new LiveGame(("scripts/game.lua", "function gameUpdate( end"));
+        game.Frames(1);
+        game.Apply("scripts/.game.lua.swp", "scripts/game.lua~", "bundles/art/.logo.png.tmp");
+        Assert.Empty(game.Lines);
+
+        game.Edit("scripts/game.lua", "updates = 0\nfunction gameUpdate() updates = updates + 1 end");
+        Assert.Contains("live: scripts/game.lua: the scripts started again in", game.LastLine);
+        game.Frames(2);
+        Assert.Equal(2L, game.Eval("updates"));
+    }
+
+    [Fact]
     public void The_watcher_hands_a_saved_file_to_the_next_frames()
     {
         using var game = new LiveGame(("scripts/logic/counter.lua", Counter), ("scripts/game.lua", Game));

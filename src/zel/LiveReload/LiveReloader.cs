@@ -46,6 +46,8 @@ public sealed class LiveReloader(string sourceFolder, string builtFolder, TextWr
     public void Apply(GameEngine engine, IReadOnlyCollection<string> changes)
     {
         var watch = Stopwatch.StartNew();
+        var files = Expand(changes);
+        if (files.Count == 0) return;
         try
         {
             new GameBuilder().Build(_source, _built);
@@ -56,12 +58,11 @@ public sealed class LiveReloader(string sourceFolder, string builtFolder, TextWr
             return;
         }
 
-        var files = Expand(changes);
         var scripts = files.Where(f => f.StartsWith("scripts/", StringComparison.Ordinal)).ToList();
         if (scripts.Count > 0) ReloadScripts(scripts, watch);
-        foreach (var bundle in files.Where(f => f.StartsWith("bundles/", StringComparison.Ordinal)).GroupBy(BundleOf).Where(g => g.Key != null))
-            Report(AssetReloader.Reload(Path.Combine(_built, GameBuilder.StreamingFolder), bundle.Key!, bundle.ToList()), watch);
-        foreach (var scene in files.Where(f => f.StartsWith(SceneFiles.Folder + "/", StringComparison.Ordinal) && f.EndsWith(".json", StringComparison.Ordinal)))
+        foreach (var bundle in files.Where(f => f.StartsWith("bundles/", StringComparison.Ordinal)).GroupBy(BundleOf))
+            Report(AssetReloader.Reload(Path.Combine(_built, GameBuilder.StreamingFolder), bundle.Key, bundle.ToList()), watch);
+        foreach (var scene in files.Where(f => f.StartsWith(SceneFiles.Folder + "/", StringComparison.Ordinal)))
             ReloadScene(engine, scene, watch);
     }
 
@@ -147,7 +148,8 @@ public sealed class LiveReloader(string sourceFolder, string builtFolder, TextWr
         else output.WriteLine($"live: {result.What} reloaded ({result.Replaced} in use) in {Ms(watch)}");
     }
 
-    // A renamed or removed folder reports only itself: a folder that exists stands for the files in it.
+    // A renamed or removed folder reports only itself: a folder that exists stands for the files in it. An
+    // editor's own files (hidden, backups, swap files) and files the builder does not read are left out.
     private List<string> Expand(IReadOnlyCollection<string> changes)
     {
         var files = new SortedSet<string>(StringComparer.Ordinal);
@@ -159,15 +161,22 @@ public sealed class LiveReloader(string sourceFolder, string builtFolder, TextWr
                     files.Add(Path.GetRelativePath(_source, f).Replace('\\', '/'));
             else files.Add(change);
         }
-        return files.ToList();
+        return files.Where(IsGameFile).ToList();
+    }
+
+    private static bool IsGameFile(string path)
+    {
+        var name = Path.GetFileName(path);
+        if (name.StartsWith('.') || name.EndsWith('~') || name.EndsWith(".swp", StringComparison.Ordinal) || name.EndsWith(".tmp", StringComparison.Ordinal))
+            return false;
+        var extension = Path.GetExtension(name);
+        return path.StartsWith("scripts/", StringComparison.Ordinal) ? extension is ".lua" or ".json"
+            : path.StartsWith(SceneFiles.Folder + "/", StringComparison.Ordinal) ? extension == ".json"
+            : path.Count(c => c == '/') >= 2 && extension.Length > 0;
     }
 
     // bundles/<name>/<file>: the bundle's folder name, lower-cased as the builder names its file.
-    private static string? BundleOf(string path)
-    {
-        var parts = path.Split('/');
-        return parts.Length >= 3 ? parts[1].ToLowerInvariant() : null;
-    }
+    private static string BundleOf(string path) => path.Split('/')[1].ToLowerInvariant();
 
     private void Fail(string line)
     {
