@@ -105,6 +105,30 @@ public sealed class LiveReloadTests
     }
 
     [Fact]
+    public void An_image_the_scripts_took_from_the_resource_manager_is_replaced_and_the_next_load_reads_the_new_bundle()
+    {
+        const string script = """
+            local UI = host.Zel.Engine.UI
+            local resources = host.zel.proj.ResourceManager.instance
+            function gameEnterScene()
+                local rt = UI.UIObjects.Create('Badge', host.Zel.Engine.SceneObject.Find('Main/Canvas').Transform)
+                badge = rt.SceneObject:AddComponent(require('zel.util').typeof(UI.Image))
+                badge.Sprite = resources:getSprite('art/logo')
+            end
+            function width() return resources:getSprite('art/logo').Texture.Width end
+            """;
+        using var game = new LiveGame(("scripts/game.lua", script));
+        game.Frames(1);
+        Assert.Equal(64L, game.Eval("badge.Sprite.Texture.Width"));
+
+        game.Write("bundles/art/logo.png", PngCodec.Encode(16, 16, new byte[16 * 16 * 4]));
+        game.Apply("bundles/art/logo.png");
+        Assert.Contains("(2 in use)", game.LastLine);   // the scene's logo and the scripts' badge
+        Assert.Equal(16L, game.Eval("badge.Sprite.Texture.Width"));
+        Assert.Equal(16L, game.Eval("width()"));
+    }
+
+    [Fact]
     public void A_build_that_fails_keeps_the_game_running_and_says_why()
     {
         using var game = new LiveGame(("scripts/logic/counter.lua", Counter), ("scripts/game.lua", Game));
