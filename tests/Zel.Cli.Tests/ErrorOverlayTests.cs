@@ -55,6 +55,16 @@ public sealed class ErrorOverlayTests
     }
 
     [Fact]
+    public void A_host_error_that_a_script_call_raised_shows_by_its_type_and_message()
+    {
+        using var game = new LiveGame(("scripts/game.lua", "function gameUpdate() host.System.MathF.Round(1.5, 100) end"));
+        var overlay = ErrorOverlay.Attach(game.Engine, game.Source);
+        game.Frames(1);
+        Assert.StartsWith("ArgumentOutOfRangeException: ", overlay.Errors[0].Text);
+        Assert.EndsWith("in SceneMono.Update", overlay.Errors[0].Text);
+    }
+
+    [Fact]
     public void A_live_reload_that_does_not_compile_shows_on_the_overlay()
     {
         using var game = new LiveGame(("scripts/game.lua", "function gameUpdate() end"));

@@ -2,13 +2,15 @@ using System.Numerics;
 using System.Text;
 using Zel.Engine;
 using Zel.Engine.UI;
+using Zel.Lua;
 using zel.proj;
 using GameEngine = Zel.Engine.Engine;
 
 namespace Zel.Cli;
 
 /// <summary>
-/// The error screen of a windowed run: a panel over the top of the game showing the last three Lua errors,
+/// The error screen of a windowed run: a panel over the top of the game showing the last three Lua errors (and
+/// host errors the scripts' calls raised),
 /// newest first, each with its message and the first lines of its traceback (file and line), and a button
 /// that dismisses it until the next error. The game keeps running under it. An error repeated frame after
 /// frame shows once with its count. The panel is built on the first error and kept across scenes.
@@ -22,6 +24,7 @@ public sealed class ErrorOverlay : EngineSystem, IDisposable
 
     private readonly List<(string Text, int Count)> _errors = new();
     private readonly Action<string> _onError;
+    private readonly Action<Component, string, Exception> _onHostError;
     private readonly ScriptFileNames? _files;
     private SceneObject? _panel;
     private Text? _text;
@@ -34,7 +37,9 @@ public sealed class ErrorOverlay : EngineSystem, IDisposable
     {
         _files = sourceFolder is null ? null : new ScriptFileNames(sourceFolder);
         _onError = Show;
+        _onHostError = ShowHostError;
         LuaLoader.luaErrorRaised += _onError;
+        GameEngine.ComponentError += _onHostError;
     }
 
     /// <summary>Shows the Lua errors of <paramref name="engine"/>'s game from now on; the engine disposes the overlay.</summary>
@@ -64,6 +69,14 @@ public sealed class ErrorOverlay : EngineSystem, IDisposable
         _changed = true;
     }
 
+    // A Lua error reaches the overlay with its traceback through the script loader's hook; a host error that a
+    // script's call raised (or any other failure of a component's call) comes here, named by its type.
+    private void ShowHostError(Component component, string call, Exception e)
+    {
+        if (e is LuaException) return;
+        Show($"{e.GetType().Name}: {e.Message}\nin {component.GetType().Name}.{call}");
+    }
+
     /// <summary>Hides the panel until the next error.</summary>
     public void Dismiss()
     {
@@ -85,7 +98,7 @@ public sealed class ErrorOverlay : EngineSystem, IDisposable
     private string Describe()
     {
         var text = new StringBuilder();
-        text.Append(_errors.Count == 1 ? "Lua error" : $"Lua errors, newest first ({_errors.Count})").Append(" - the game runs on\n");
+        text.Append(_errors.Count == 1 ? "Error" : $"Errors, newest first ({_errors.Count})").Append(" - the game runs on\n");
         foreach (var (error, count) in _errors)
         {
             var lines = (_files?.Name(error) ?? error).ReplaceLineEndings("\n").Split('\n');
@@ -133,5 +146,9 @@ public sealed class ErrorOverlay : EngineSystem, IDisposable
         return rect;
     }
 
-    public void Dispose() => LuaLoader.luaErrorRaised -= _onError;
+    public void Dispose()
+    {
+        LuaLoader.luaErrorRaised -= _onError;
+        GameEngine.ComponentError -= _onHostError;
+    }
 }
