@@ -47,14 +47,3 @@ public class NewGameTests
         Assert.Equal(new[] { "taken" }, Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName));
     }
 }
-
-/// <summary>An empty temporary folder, removed afterwards.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public string Path { get; } = Directory.CreateTempSubdirectory("zel-cli-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
-    }
-}

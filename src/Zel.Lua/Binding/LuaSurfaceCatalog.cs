@@ -2,23 +2,6 @@ using System.Reflection;
 
 namespace Zel.Lua.Binding;
 
-/// <summary>One parameter (or, for out and ref parameters, one extra result) as Lua passes it.</summary>
-public sealed record LuaParameter(string Name, Type Type, bool IsOptional);
-
-/// <summary>One callable signature: the Lua arguments, the result (null for none) and the values of out and ref
-/// parameters, which follow the result.</summary>
-public sealed record LuaSignature(IReadOnlyList<LuaParameter> Parameters, Type? Result, IReadOnlyList<LuaParameter> ExtraResults);
-
-public enum LuaMemberKind { Method, Field, Property, Constant, NestedType }
-
-/// <summary>A member as scripts reach it: a method with its overloads, or a value with its type and access.</summary>
-public sealed record LuaMember(string Name, bool IsStatic, LuaMemberKind Kind, Type? ValueType, bool CanRead, bool CanWrite,
-    IReadOnlyList<LuaSignature> Overloads);
-
-/// <summary>What Lua sees of one type under <c>host</c>: its members, constructors and whether generated entries serve it.</summary>
-public sealed record LuaTypeSurface(Type Type, string DisplayName, bool Generated, IReadOnlyList<LuaMember> Members,
-    IReadOnlyList<LuaSignature> Constructors);
-
 /// <summary>
 /// Describes the surface of a type from the binding layer's own type model: a name counts when an environment
 /// would answer it (a generated entry first, reflection for the rest), with the same hiding rules, the same
