@@ -108,7 +108,9 @@ public sealed class LiveReloader(string sourceFolder, string builtFolder, TextWr
                     output.WriteLine($"live: {script} updated in {Ms(watch)}; no script has required it yet");
                     break;
                 default:
-                    Fail($"live: {script} did not reload, the old code runs on: {detail}");
+                    // One line on the console; the error screen gets the traceback too.
+                    var lines = detail.ReplaceLineEndings("\n").Split('\n', 2);
+                    Fail($"live: {script} did not reload, the old code runs on: {lines[0]}", lines.Length > 1 ? lines[1] : null);
                     break;
             }
         }
@@ -178,10 +180,10 @@ public sealed class LiveReloader(string sourceFolder, string builtFolder, TextWr
     // bundles/<name>/<file>: the bundle's folder name, lower-cased as the builder names its file.
     private static string BundleOf(string path) => path.Split('/')[1].ToLowerInvariant();
 
-    private void Fail(string line)
+    private void Fail(string line, string? traceback = null)
     {
         output.WriteLine(line);
-        Failed?.Invoke(line);
+        Failed?.Invoke(traceback is null ? line : line + "\n" + traceback);
     }
 
     private static string Ms(Stopwatch watch) => $"{watch.Elapsed.TotalMilliseconds:0} ms";

@@ -33,7 +33,14 @@ public sealed class ModuleReloader
     /// <paramref name="source"/>; <paramref name="detail"/> names the modules reloaded, or says why it failed.</summary>
     public ModuleReloadOutcome Reload(string shortName, string source, out string detail)
     {
-        var answer = _reload(shortName, source);
+        string answer;
+        try { answer = _reload(shortName, source); }
+        catch (LuaException e)
+        {
+            // The chunk ran past the call time limit, which fails the reload itself, not only the chunk.
+            detail = e.Message;
+            return ModuleReloadOutcome.Failed;
+        }
         var colon = answer.IndexOf(':');
         detail = colon < 0 ? "" : answer[(colon + 1)..];
         return (colon < 0 ? answer : answer[..colon]) switch
