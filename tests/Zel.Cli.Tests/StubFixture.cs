@@ -1,7 +1,7 @@
 namespace Zel.Cli.Tests;
 
 /// <summary>A class with the shapes the stubs must render: overloads, optional, out and ref parameters, enums,
-/// nested types, lists and maps, a constant, a callback and a parameter named by a Lua keyword.</summary>
+/// nested types, lists and maps, a constant, a callback, an operator and a parameter named by a Lua keyword.</summary>
 public class StubFixture
 {
     public const int Limit = 8;
@@ -30,6 +30,8 @@ public class StubFixture
     public void Bump(ref int count) => count++;
     public void Load(string url, Action<string, int> done) => done(url, 200);
     public void Stop(double end) { }
+
+    public static StubFixture operator +(StubFixture a, int b) => a;
 
     internal void Hidden() { }
 }

@@ -51,6 +51,7 @@ public class StubTests
                      "---@param done fun(arg1: string, arg2: integer)",
                      "---@param end_ number",
                      "function host.Zel.Cli.Tests.StubFixture:Stop(end_) end",
+                     "---@operator add(integer): Zel.Cli.Tests.StubFixture",
                  })
             Assert.Contains(line, fixture);
         Assert.Contains("---@enum Zel.Cli.Tests.StubFixture.Mode\nhost.Zel.Cli.Tests.StubFixture.Mode = {\n    Slow = 1,\n    Fast = 4,\n}", text);

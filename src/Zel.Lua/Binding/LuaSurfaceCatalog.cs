@@ -26,7 +26,13 @@ public static class LuaSurfaceCatalog
                 if (model.TryGetInstance(name, true, out var i)) members.Add(Member(type, name, false, i));
         }
         var ctors = model.GetConstructors(true)?.Overloads.Select(o => Signature(type, ".ctor", false, o)).ToList() ?? [];
-        return new LuaTypeSurface(type, model.Name, model.Generated != null, members, ctors);
+        var operators = new List<LuaOperator>();
+        foreach (var (meta, op) in model.GetOperators(true))
+        {
+            var method = TypeModel.OperatorNames.First(n => n.Value == meta).Key;
+            operators.AddRange(op.Overloads.Select(o => new LuaOperator(meta, Signature(type, method, true, o))));
+        }
+        return new LuaTypeSurface(type, model.Name, model.Generated != null, members, ctors, operators);
     }
 
     // Every public name of the type and its bases, in declaration order, without accessors and operators.

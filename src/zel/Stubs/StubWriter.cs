@@ -99,6 +99,7 @@ public sealed partial class StubWriter
         foreach (var m in surface.Members.Where(m => m.Kind == LuaMemberKind.NestedType && m.ValueType != null && !m.ValueType.IsGenericTypeDefinition))
             if (Reachable(m.ValueType!) && !typeof(Delegate).IsAssignableFrom(m.ValueType)) text.Append($"---@field {m.Name} {_names.Of(m.ValueType!)}\n");
         foreach (var c in surface.Constructors) text.Append($"---@overload {FunctionType(c, null)}\n");
+        foreach (var op in surface.Operators) text.Append(Operator(type, op));
         text.Append($"{path} = {{}}\n\n");
         // A name Lua cannot write as a field (a record's compiler-made "<Clone>$") is left out.
         foreach (var m in surface.Members.Where(m => m.Kind == LuaMemberKind.Method && LuaIdentifier().IsMatch(m.Name)))
@@ -113,6 +114,16 @@ public sealed partial class StubWriter
                 : $"function {path}{(m.IsStatic ? "." : ":")}{m.Name}({args}) end\n\n");
         }
         return text.ToString();
+    }
+
+    // The language server knows arithmetic operators, written for the left operand's type; comparisons it does not.
+    private string Operator(Type type, LuaOperator op)
+    {
+        var name = op.Metamethod[2..];
+        var ps = op.Signature.Parameters;
+        if (op.Signature.Result is not { } result || name is "lt" or "le" || ps.Count == 0 || ps[0].Type != type) return "";
+        var operand = ps.Count == 2 ? $"({_names.Of(ps[1].Type)})" : "";
+        return $"---@operator {name}{operand}: {_names.Of(result)}\n";
     }
 
     private static string Access(LuaMember m) => m.Kind == LuaMemberKind.Constant ? " (constant)" : !m.CanWrite ? " (read-only)" : !m.CanRead ? " (write-only)" : "";
