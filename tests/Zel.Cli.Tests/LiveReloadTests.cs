@@ -148,6 +148,17 @@ public sealed class LiveReloadTests
     }
 
     [Fact]
+    public void A_changed_data_file_of_the_scripts_is_read_anew()
+    {
+        using var game = new LiveGame(("scripts/game.lua", Game.Replace("local counter = require 'logic.counter'", "local counter = { tick = function() end }")),
+            ("scripts/data/tuning.json", "{ \"speed\": 1 }"));
+        Assert.Equal("{ \"speed\": 1 }", game.Eval("host.zel.proj.LuaLoader.getJsonString('data.tuning')"));
+        game.Edit("scripts/data/tuning.json", "{ \"speed\": 2 }");
+        Assert.Contains("live: scripts/data/tuning.json rebuilt in", game.LastLine);
+        Assert.Equal("{ \"speed\": 2 }", game.Eval("host.zel.proj.LuaLoader.getJsonString('data.tuning')"));
+    }
+
+    [Fact]
     public void A_build_that_fails_keeps_the_game_running_and_says_why()
     {
         using var game = new LiveGame(("scripts/logic/counter.lua", Counter), ("scripts/game.lua", Game));
