@@ -45,12 +45,6 @@ public sealed record ServeCommand(string? Game, int HttpPort, int GamePort) : Co
     public const int DefaultGamePort = 3010;
 }
 
-/// <summary>zel new NAME: a minimal game folder.</summary>
-public sealed record NewCommand(string Name) : Command;
-
-/// <summary>zel stubs [OUT]: the editor's annotation files of everything the scripts reach under host.</summary>
-public sealed record StubsCommand(string? Output) : Command;
-
 public sealed record HelpCommand : Command;
 
 /// <summary>Reads the command line into one of the commands, or throws <see cref="UsageError"/> saying what is wrong.</summary>
