@@ -53,7 +53,7 @@ public sealed class LiveReloadTests
     }
 
     [Fact]
-    public void A_changed_entry_function_runs_from_the_next_frame_and_its_counters_carry_on()
+    public void A_changed_entry_function_runs_from_the_next_frame_its_counters_carry_on_and_a_failing_chunk_changes_nothing()
     {
         using var game = new LiveGame(("scripts/logic/counter.lua", Counter), ("scripts/game.lua", Game));
         game.Frames(4);
@@ -61,6 +61,12 @@ public sealed class LiveReloadTests
         game.Frames(1);
         Assert.Equal(105L, game.Eval("updates"));
         Assert.Equal(1L, game.Eval("entered"));
+
+        // A chunk that fails half way puts back the globals it had already changed.
+        game.Edit("scripts/game.lua", "function gameUpdate() updates = -1 end\nerror('half way')");
+        Assert.Contains("did not reload, the old code runs on: game:2: half way", game.LastLine);
+        game.Frames(1);
+        Assert.Equal(205L, game.Eval("updates"));
     }
 
     [Fact]
