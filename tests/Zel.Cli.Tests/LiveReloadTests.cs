@@ -101,6 +101,16 @@ public sealed class LiveReloadTests
         Assert.Contains("live: bundles/art/logo.png reloaded (1 in use) in", game.LastLine);
         Assert.Equal(32, image.Sprite!.Texture.Width);
 
+
+        // A bundle that comes and goes: nothing uses it, and its going is said as such.
+        Directory.CreateDirectory(game.Path("bundles/extra"));
+        game.Write("bundles/extra/dot.png", PngCodec.Encode(2, 2, new byte[2 * 2 * 4]));
+        game.Apply("bundles/extra/dot.png");
+        Assert.Contains("live: bundles/extra/dot.png reloaded (0 in use) in", game.LastLine);
+        Directory.Delete(game.Path("bundles/extra"), recursive: true);
+        game.Apply("bundles/extra", "bundles/extra/dot.png");
+        Assert.Contains("live: bundles/extra/dot.png removed in", game.LastLine);
+
         var scene = File.ReadAllText(game.Path("scenes/Main.json")).Replace("\"name\": \"Main Camera\"", "\"name\": \"Extra\"");
         game.Edit("scenes/Main.json", scene);
         game.Frames(1);

@@ -12,8 +12,9 @@ namespace Zel.Cli;
 /// </summary>
 public static class AssetReloader
 {
-    /// <summary>What reloading came to: the changes it covered, how many properties took a new asset, or why it failed.</summary>
-    public sealed record Result(string What, int Replaced, string? Error = null);
+    /// <summary>What reloading came to: the changes it covered, how many properties took a new asset, whether the
+    /// bundle is gone (its folder was removed), or why it failed.</summary>
+    public sealed record Result(string What, int Replaced, string? Error = null, bool BundleRemoved = false);
 
     private const BindingFlags PublicInstance = BindingFlags.Public | BindingFlags.Instance;
     private static readonly Dictionary<Type, PropertyInfo[]> AssetProperties = new();
@@ -27,7 +28,7 @@ public static class AssetReloader
         ResourceManager.instance.reopenBundle(bundleName);
         AssetReferences.Resolver?.Forget(fileName);
         var file = Path.Combine(streamingFolder, fileName);
-        if (!File.Exists(file)) return new Result(what, 0);
+        if (!File.Exists(file)) return new Result(what, 0, BundleRemoved: true);
 
         var names = changes.Select(AssetName).ToHashSet(StringComparer.OrdinalIgnoreCase);
         Bundle bundle;

@@ -147,6 +147,7 @@ public sealed class LiveReloader(string sourceFolder, string builtFolder, TextWr
     private void Report(AssetReloader.Result result, Stopwatch watch)
     {
         if (result.Error is { } error) Fail($"live: {result.What} did not reload: {error}");
+        else if (result.BundleRemoved) output.WriteLine($"live: {result.What} removed in {Ms(watch)}; what uses its assets keeps them until the game restarts");
         else output.WriteLine($"live: {result.What} reloaded ({result.Replaced} in use) in {Ms(watch)}");
     }
 
