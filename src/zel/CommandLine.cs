@@ -63,7 +63,7 @@ public static class CommandLine
         with its development game server started in the same process. --game-server tells the game's
         scripts of a game server (such as one zel serve runs) instead. --live (a source folder) reloads
         changed scripts, bundle assets and scenes while the game runs. zel new makes a game folder to start
-        from; zel stubs writes the Lua language server's annotations of the host (OUT defaults to ./stubs).
+        from; zel stubs writes the Lua language server's annotations of the host (OUT defaults to .zel/stubs).
         """;
 
     public static Command Parse(IReadOnlyList<string> args)
