@@ -15,6 +15,9 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
 {
     public int Run(RunCommand options)
     {
+        var liveSource = options.Live
+            ? GameLocator.SourceFolderOf(options.Game) ?? throw new UserError($"{options.Game}: --live needs a source game folder (with scripts/), not a built one")
+            : null;
         var folder = GameLocator.Prepare(options.Game, new ConsoleBuildLog(stdout));
         var settings = GameSettings.Load(Path.Combine(folder, GameSettings.FileName));
         var streaming = Path.Combine(folder, GameBuilder.StreamingFolder);
@@ -52,6 +55,8 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
                 warmUp.Wait();
                 starter.Start(new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent,
                     options.Log, gameServer, options.Services, (float?)options.SplashTime, sampleUpdates.BaseUrl));
+                var overlay = options.Headless || options.NoErrorOverlay ? null : ErrorOverlay.Attach(engine, GameLocator.SourceFolderOf(options.Game));
+                if (liveSource != null) LiveReloader.Attach(engine, liveSource, folder, stdout).Failed += line => overlay?.Show(line);
                 engine.Run(options.Frames ?? -1, options.Seconds ?? -1);
                 if (screenshot != null) backend.SaveScreenshot(screenshot);
             }

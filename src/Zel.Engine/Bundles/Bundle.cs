@@ -207,6 +207,8 @@ public sealed class Bundle
         try
         {
             var asset = Decode(entry, data);
+            asset.Origin = $"{Name}/{entry.Name}";
+            if (asset is Sprite sprite) sprite.Texture.Origin = asset.Origin;
             _loaded[index] = asset;
             return asset;
         }

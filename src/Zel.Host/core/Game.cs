@@ -56,18 +56,25 @@ public static class Game
         _clearEntryReferences();
         ScriptStart.Run(() => LuaLoader.initAsync(() =>
         {
-            lGameInit = LuaLoader.getGlobal<LFuncVoid>("gameInit");
-            lGameEnterScene = LuaLoader.getGlobal<LFuncVoid>("gameEnterScene");
-            lGameUpdate = LuaLoader.getGlobal<LFuncVoid>("gameUpdate");
-            lGameLateUpdate = LuaLoader.getGlobal<LFuncVoid>("gameLateUpdate");
-            lGameFixedUpdate = LuaLoader.getGlobal<LFuncVoid>("gameFixedUpdate");
-            lGamePause = LuaLoader.getGlobal<LFuncBool>("gamePause");
-            lGameExit = LuaLoader.getGlobal<LFuncVoid>("gameExit");
-            lGameMsg = LuaLoader.getGlobal<LFuncString>("gameCsMsg");
+            refreshEntryFunctions();
             lGameInit?.Invoke();
             if (needEnterScene) lGameEnterScene?.Invoke();
             call?.Invoke();
         }));
+    }
+
+    /// <summary>Fetches the eight entry functions from the Lua globals again (a live reload redefined them); they
+    /// take effect from their next call.</summary>
+    internal static void refreshEntryFunctions()
+    {
+        lGameInit = LuaLoader.getGlobal<LFuncVoid>("gameInit");
+        lGameEnterScene = LuaLoader.getGlobal<LFuncVoid>("gameEnterScene");
+        lGameUpdate = LuaLoader.getGlobal<LFuncVoid>("gameUpdate");
+        lGameLateUpdate = LuaLoader.getGlobal<LFuncVoid>("gameLateUpdate");
+        lGameFixedUpdate = LuaLoader.getGlobal<LFuncVoid>("gameFixedUpdate");
+        lGamePause = LuaLoader.getGlobal<LFuncBool>("gamePause");
+        lGameExit = LuaLoader.getGlobal<LFuncVoid>("gameExit");
+        lGameMsg = LuaLoader.getGlobal<LFuncString>("gameCsMsg");
     }
 
     public static void Update()
