@@ -7,7 +7,7 @@ namespace Zel.Cli;
 
 public abstract record Command;
 
-/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed]</summary>
+/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--drive]</summary>
 public sealed record RunCommand : Command
 {
     public string? Game { get; init; }
@@ -27,6 +27,9 @@ public sealed record RunCommand : Command
 
     /// <summary>Seconds each splash image shows, in place of the splash scene's own (0 skips the images).</summary>
     public double? SplashTime { get; init; }
+
+    /// <summary>Commands from standard input drive the game (<see cref="InputDriver"/>).</summary>
+    public bool Drive { get; init; }
 }
 
 /// <summary>zel build SRC [OUT] [--force]; --force builds into a non-empty folder that no earlier build made.</summary>
@@ -47,7 +50,7 @@ public static class CommandLine
     public const string Usage = """
         usage:
           zel run   [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log]
-                    [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed]
+                    [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--drive]
           zel build SRC [OUT] [--force]
           zel serve [GAME] [--http PORT] [--game-port PORT]
 
@@ -78,6 +81,7 @@ public static class CommandLine
             {
                 "--headless" => run with { Headless = true },
                 "--log" => run with { Log = true },
+                "--drive" => run with { Drive = true },
                 "--splash-time" => run with { SplashTime = a.NonNegativeNumber(arg) },
                 "--frames" => run with { Frames = a.PositiveInt(arg) },
                 "--seconds" => run with { Seconds = a.PositiveNumber(arg) },

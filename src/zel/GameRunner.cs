@@ -10,7 +10,7 @@ namespace Zel.Cli;
 /// reached; then the engine's quit path (Dispose) runs in every case. The sample game (no GAME, no
 /// <c>--game-server</c>) gets its development game server in this process, stopped after the quit path.
 /// </summary>
-public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
+public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWriter? stderr = null, TextReader? stdin = null)
 {
     public int Run(RunCommand options)
     {
@@ -42,6 +42,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
             var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
             IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
             var engine = new GameEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });
+            if (options.Drive) engine.AddSystem(new InputDriver(stdin ?? Console.In, backend as HeadlessBackend, stdout, stderr ?? Console.Error));
             try
             {
                 starter.Start(new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent,

@@ -1,0 +1,74 @@
+using System.Text.RegularExpressions;
+
+namespace Zel.Cli.Tests;
+
+/// <summary>
+/// The sample played from end to end, headless, with injected pointer and key input: login as a
+/// guest, the lobby's chat through the game server, a round with steering, a crash, the score on the
+/// server, a rewarded continue, a second crash, the interstitial, and the lobby's leaderboard.
+/// </summary>
+public class SampleTourTests
+{
+    [Fact]
+    public void A_guest_plays_a_round_continues_once_and_finds_the_score_on_the_leaderboard()
+    {
+        using var game = new SampleCopy();
+        using var driven = new DrivenGame("run", "--headless", "--splash-time", "0", "--persistent", game.Persistent, "--services", "succeed");
+        driven.WaitFor("^skidlane: screen login$");
+        var name = driven.Do(SampleScreen.Guest, @"^skidlane: player (guest\d+)$").Groups[1].Value;
+        driven.WaitFor($"^skidlane: server: welcome, {name}$");
+        driven.WaitFor("^skidlane: screen lobby$");
+        driven.WaitFor("^skidlane: leaderboard 0 rows$");
+
+        // A chat line goes to the server and comes back as a push.
+        driven.Send(SampleScreen.ChatField);
+        driven.Send("type hello lane");
+        driven.Do("key Enter", $"^skidlane: chat {name}: hello lane$");
+
+        driven.Do(SampleScreen.Play, "^skidlane: screen round 1$");
+        driven.Send("key Left");
+        driven.Send("key D");
+        var crash = driven.WaitFor(@"^skidlane: crashed into a cone after \d+ rows, score (\d+)$");
+        var firstScore = int.Parse(crash.Groups[1].Value);
+        driven.WaitFor($"^skidlane: screen gameover, score {firstScore}$");
+        driven.WaitFor($"^skidlane: best {firstScore}, rank 1$");
+        var over = game.File("over.png");
+        driven.Shot(over);
+        Assert.True(new FileInfo(over).Length > 1000, "the game-over screenshot is empty");
+
+        // The rewarded video: its countdown runs out, Close earns the continue, the round goes on.
+        WaitForVideo(driven);
+        driven.Send(SampleScreen.CloseAd);
+        driven.WaitFor("^skidlane: the round continues$");
+        var second = int.Parse(driven.WaitFor(@"^skidlane: crashed into a cone after \d+ rows, score (\d+)$").Groups[1].Value);
+        Assert.True(second >= firstScore, $"the continued round lost its score: {firstScore} then {second}");
+        driven.WaitFor(@"^skidlane: screen gameover, score \d+$");
+        driven.WaitFor(@"^skidlane: best \d+, rank 1$");
+
+        driven.Do(SampleScreen.BackToLobby, "^skidlane: screen lobby$");
+        driven.WaitFor($"^skidlane: leaderboard 1 rows, best {name} {second}$");
+        driven.Send(SampleScreen.CloseAd); // the interstitial shown on the way back
+        Assert.Equal(0, driven.Quit());
+        Assert.Matches(@"skidlane: bye after \d+ frames, 1 rounds, last score " + second, driven.Output);
+
+        var journal = File.ReadAllText(Path.Combine(game.Persistent, "analytics.jsonl"));
+        foreach (var evt in new[] { "round_start", "round_end", "round_continue" }) Assert.Contains($"\"name\":\"{evt}\"", journal);
+    }
+
+    // The video loads 1.5 s after the last ad closed; a click before that says so and is tried again.
+    // Once it plays, its countdown (5 s on the desktop) must run out for Close to earn the reward.
+    private static void WaitForVideo(DrivenGame driven)
+    {
+        for (int attempt = 0; attempt < 10; attempt++)
+        {
+            var answer = driven.Do(SampleScreen.Continue, "^skidlane: (no video ready yet.*|watching a video)$");
+            if (answer.Value.EndsWith("watching a video"))
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(5.3));
+                return;
+            }
+            Thread.Sleep(500);
+        }
+        throw new Xunit.Sdk.XunitException("the rewarded video never became ready:\n" + driven.Output);
+    }
+}
