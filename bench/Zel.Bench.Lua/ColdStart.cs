@@ -53,8 +53,10 @@ internal static class ColdStart
     private static double[] Sample(string mode)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals(typeof(ColdStart).Assembly.GetName().Name, StringComparison.OrdinalIgnoreCase))
-            psi.ArgumentList.Add(typeof(ColdStart).Assembly.Location); // running under the dotnet host
+        // Under the dotnet host the child needs the assembly; the program's own launcher ("Zel.Bench.Lua",
+        // whose ".Lua" is no extension) does not.
+        if (Path.GetFileName(Environment.ProcessPath!) is "dotnet" or "dotnet.exe")
+            psi.ArgumentList.Add(typeof(ColdStart).Assembly.Location);
         psi.ArgumentList.Add(mode);
         using var p = Process.Start(psi)!;
         string line = p.StandardOutput.ReadToEnd().Trim();

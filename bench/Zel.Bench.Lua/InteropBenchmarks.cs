@@ -42,7 +42,7 @@ public abstract class LoopBenchmarks
     [GlobalCleanup]
     public void Cleanup() { _fast.Dispose(); _slow.Dispose(); Floor.Dispose(); _nlua.Dispose(); }
 
-    [Benchmark(OperationsPerInvoke = Setups.Loop)] public void Zel_Compiled() => _fastRun();
+    [Benchmark(OperationsPerInvoke = Setups.Loop)] public void Zel_Generated() => _fastRun();
     [Benchmark(OperationsPerInvoke = Setups.Loop)] public void Zel_Reflection() => _slowRun();
     [Benchmark(OperationsPerInvoke = Setups.Loop)] public void NLua() => _nluaRun.Call();
     [Benchmark(OperationsPerInvoke = Setups.Loop)] public void MoonSharp() => _moon.Call(_moonRun);

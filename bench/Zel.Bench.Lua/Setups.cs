@@ -5,9 +5,12 @@ using Zel.Lua.Modules;
 
 namespace Zel.Bench.Lua;
 
-/// <summary>Environments shared by the benchmarks: Zel (compiled or reflective), the raw KeraLua floor, and the peers.</summary>
+/// <summary>Environments shared by the benchmarks: Zel (generated or reflective), the raw KeraLua floor, and the peers.</summary>
 internal static class Setups
 {
+    [GeneratedBindings]
+    public static readonly Type[] Marked = { typeof(BenchCalc), typeof(BenchObject) };
+
     public const int Loop = 1000;
     public const string CallLoop = "function run() local add = ADD; local s = 0; for i = 1, 1000 do s = add(i, 1) end; return s end";
     public const string ReadLoop = "function run() local o = obj; local s = 0; for i = 1, 1000 do s = s + o.Value end; return s end";
@@ -15,7 +18,7 @@ internal static class Setups
     public static LuaEnv Zel(bool fast)
     {
         var exports = new LuaExports().AddAssembly(typeof(BenchCalc).Assembly);
-        if (fast) exports.Mark(typeof(BenchCalc), typeof(BenchObject)).Callbacks(typeof(LFuncString));
+        if (fast) exports.Mark(Marked).Callbacks(typeof(LFuncString));
         var env = new LuaEnv(exports);
         env.RegisterModule(LuaEnv.RapidJsonModuleName, BuiltinModules.RapidJson);
         env.DoString("B = host.Zel.Bench.Lua; ADD = B.BenchCalc.Add; obj = B.BenchObject()");

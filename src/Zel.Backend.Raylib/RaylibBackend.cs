@@ -61,7 +61,7 @@ public sealed class RaylibBackend : IBackend
             throw new ArgumentException($"Window size {settings.Width}x{settings.Height} is not positive");
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("Cannot open a window: no display (DISPLAY is not set); run headless or under xvfb-run");
+            throw new WindowUnavailableException("Cannot open a window: no display (DISPLAY is not set)");
         byte[]? fontFile = null;
         if (_options.DefaultFontFile is { } fontPath)
         {
@@ -74,7 +74,7 @@ public sealed class RaylibBackend : IBackend
         if (_options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(settings.Width, settings.Height, settings.Title);
-        if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context on this display)");
+        if (!IsWindowReady()) throw new WindowUnavailableException("The window could not be opened (no OpenGL 3.3 context on this display)");
         _windowOpen = true;
         // Escape belongs to the game, not to closing the window.
         SetExitKey(KeyboardKey.Null);
@@ -119,6 +119,8 @@ public sealed class RaylibBackend : IBackend
     public void Dispose()
     {
         if (_graphics == null) return;
+        // The last frame of a run was drawn but is only shown at the next frame's start: show it now.
+        _graphics.Present();
         (_audio as IDisposable)?.Dispose();
         _input.Dispose();
         _graphics.DefaultFont.Dispose();

@@ -9,7 +9,8 @@ namespace Zel.Backend.Raylib;
 
 /// <summary>
 /// Drawing into the raylib window through rlgl's batch: quads, meshes and text glyphs all join one
-/// vertex batch that is flushed only when the texture, the clip or the mask changes.
+/// vertex batch that is flushed only when the texture, the clip or the mask changes. Consecutive
+/// quads of one texture form one open run, so each quad costs only its vertex calls.
 /// </summary>
 internal sealed unsafe class RaylibGraphics : IGraphics
 {
@@ -20,6 +21,9 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     private bool _scissorOn;
     private bool _framePresentable;
     private bool _warnedNoStencil;
+    // The open run: rlBegin was called for this mode and texture and rlEnd not yet.
+    private int _runMode = -1;
+    private uint _runTexture;
 
     public RaylibGraphics(int stencilBits)
     {
@@ -70,6 +74,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics
 
     public void BeginFrame(Color clear)
     {
+        EndRun(); // a frame cut short by an error may have left one open
         Present();
         BeginDrawing();
         ClearBackground(ToRl(clear));
@@ -83,7 +88,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics
 
     public void EndFrame()
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (_masks.Depth > 0) _masks.Reset();
         _clip = null;
         ApplyScissor();
@@ -108,16 +113,15 @@ internal sealed unsafe class RaylibGraphics : IGraphics
             (source.X + source.Width) / texture.Width, (source.Y + source.Height) / texture.Height,
             topLeft, topRight, bottomRight, bottomLeft, tint);
 
-    private static void EmitQuad(uint texture, float u0, float v0, float u1, float v1,
+    private void EmitQuad(uint texture, float u0, float v0, float u1, float v1,
         Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, RlColor tint)
     {
-        Begin(Quads, texture);
+        Run(Quads, texture);
         RlglCalls.Color4ub(tint.R, tint.G, tint.B, tint.A);
         RlglCalls.TexCoord2f(u0, v0); RlglCalls.Vertex2f(topLeft.X, topLeft.Y);
         RlglCalls.TexCoord2f(u0, v1); RlglCalls.Vertex2f(bottomLeft.X, bottomLeft.Y);
         RlglCalls.TexCoord2f(u1, v1); RlglCalls.Vertex2f(bottomRight.X, bottomRight.Y);
         RlglCalls.TexCoord2f(u1, v0); RlglCalls.Vertex2f(topRight.X, topRight.Y);
-        RlglCalls.End();
     }
 
     public void DrawTriangles(ITextureData? texture, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
@@ -126,19 +130,39 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         EmitTriangles(TextureId(texture), vertices, indices);
     }
 
-    // rlgl gives a new draw call the default texture when the primitive kind changes (quads after triangles
-    // and back), so the texture is set both before the draw starts (a new call when the texture changes)
-    // and after (kept when the kind changed).
-    private static void Begin(int mode, uint textureId)
+    // Keeps the open run when mode and texture stay; otherwise ends it and begins another. rlgl gives a new
+    // draw call the default texture when the primitive kind changes (quads after triangles and back), so the
+    // texture is set both before the draw starts (a new call when the texture changes) and after (kept when
+    // the kind changed).
+    private void Run(int mode, uint textureId)
     {
+        if (_runMode == mode && _runTexture == textureId) return;
+        if (_runMode >= 0) RlglCalls.End();
         RlglCalls.SetTexture(textureId);
         RlglCalls.Begin(mode);
         RlglCalls.SetTexture(textureId);
+        _runMode = mode;
+        _runTexture = textureId;
     }
 
-    private static void EmitTriangles(uint textureId, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
+    /// <summary>Ends the open run, before anything else reaches rlgl or GL state.</summary>
+    private void EndRun()
     {
-        Begin(Triangles, textureId);
+        if (_runMode < 0) return;
+        RlglCalls.End();
+        _runMode = -1;
+    }
+
+    /// <summary>Draws everything batched so far.</summary>
+    private void Flush()
+    {
+        EndRun();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void EmitTriangles(uint textureId, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
+    {
+        Run(Triangles, textureId);
         foreach (int i in indices)
         {
             ref readonly var v = ref vertices[i];
@@ -146,7 +170,6 @@ internal sealed unsafe class RaylibGraphics : IGraphics
             RlglCalls.TexCoord2f(v.UV.X, v.UV.Y);
             RlglCalls.Vertex2f(v.Position.X, v.Position.Y);
         }
-        RlglCalls.End();
     }
 
     private static void CheckMesh(ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
@@ -176,12 +199,12 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     {
         CheckMesh(shape, indices);
         var bounds = BoundsOf(shape, indices);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         _masks.BeginPush(bounds);
         if (_masks.HasStencil)
         {
             EmitTriangles(_whiteTexture, shape, indices);
-            Rlgl.DrawRenderBatchActive();
+            Flush();
             _masks.EndPush();
         }
         else
@@ -224,14 +247,14 @@ internal sealed unsafe class RaylibGraphics : IGraphics
 
     public void PopMask()
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (_masks.BeginPop() is not { } bounds) return;
         if (_masks.HasStencil)
         {
             // Grown by a pixel so that every pixel the shape touched is inside.
             float x0 = bounds.X - 1, y0 = bounds.Y - 1, x1 = bounds.XMax + 1, y1 = bounds.YMax + 1;
             EmitQuad(_whiteTexture, 0, 0, 1, 1, new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1), RlColor.White);
-            Rlgl.DrawRenderBatchActive();
+            Flush();
             _masks.EndPop();
         }
         else ApplyScissor();
@@ -253,6 +276,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     /// <summary>Sets the scissor to the clip, narrowed by the masks' rectangles when there is no stencil.</summary>
     private void ApplyScissor()
     {
+        EndRun();
         Rect? area = _clip;
         if (!_masks.HasStencil)
             foreach (var b in _masks.Bounds)

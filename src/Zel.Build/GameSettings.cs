@@ -45,15 +45,21 @@ public sealed record GameSettings
 
     public static GameSettings Parse(string json, string source)
     {
-        JsonNode? root;
+        // A read-only document, not a node tree: this runs on every start of a game.
+        JsonDocument document;
         try
         {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false });
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false });
         }
         catch (JsonException e) { throw new BuildException($"{source}: not valid JSON ({e.Message})", e); }
-        if (root is not JsonObject o) throw new BuildException($"{source}: must hold one JSON object");
+        using (document) return Read(document.RootElement, source);
+    }
 
-        var fields = new FieldReader(o, source, "");
+    private static GameSettings Read(JsonElement root, string source)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new BuildException($"{source}: must hold one JSON object");
+
+        var fields = new FieldReader(root, source, "");
         fields.RejectUnknown(TopLevelFields);
         var name = fields.RequiredText("name");
         var settings = new GameSettings
@@ -75,7 +81,7 @@ public sealed record GameSettings
         if (fields.OptionalObject("build") is { } build) settings = settings with { Scripts = ScriptSettings.Read(build) };
         if (fields.OptionalObject("version") is { } version) settings = settings with { VersionEntries = ReadVersionEntries(version) };
         if (fields.OptionalObject("androidConfig") is { } native)
-            settings = settings with { NativeConfig = native.Object.Select(m => new KeyValuePair<string, string>(m.Key, native.RequiredText(m.Key))).ToList() };
+            settings = settings with { NativeConfig = native.Object.EnumerateObject().Select(m => new KeyValuePair<string, string>(m.Name, native.RequiredText(m.Name))).ToList() };
         CheckFolderName(name, source, "name");
         CheckFolderName(settings.Company, source, "company");
         return settings;
@@ -109,8 +115,9 @@ public sealed record GameSettings
     private static IReadOnlyList<KeyValuePair<string, string>> ReadVersionEntries(FieldReader version)
     {
         var entries = new List<KeyValuePair<string, string>>();
-        foreach (var (key, _) in version.Object)
+        foreach (var property in version.Object.EnumerateObject())
         {
+            var key = property.Name;
             if (!key.Contains(VersionFile.ConfigMarker, StringComparison.Ordinal))
                 throw version.Wrong(key, $"names a configuration entry, so it must contain \"{VersionFile.ConfigMarker}\"");
             var value = version.RequiredText(key);
@@ -181,49 +188,44 @@ public sealed record ScriptSettings
 }
 
 /// <summary>Reads typed fields of one JSON object, turning every mismatch into a one-line error.</summary>
-internal sealed class FieldReader(JsonObject obj, string source, string prefix)
+internal sealed class FieldReader(JsonElement obj, string source, string prefix)
 {
-    public JsonObject Object { get; } = obj;
+    public JsonElement Object { get; } = obj;
     public string Source { get; } = source;
 
     public BuildException Wrong(string field, string problem) => new($"{Source}: field \"{prefix}{field}\" {problem}");
 
     public void RejectUnknown(IReadOnlyCollection<string> known)
     {
-        foreach (var (key, _) in Object)
-            if (!known.Contains(key))
-                throw Wrong(key, $"is not a known field (known here: {string.Join(", ", known)})");
+        foreach (var property in Object.EnumerateObject())
+            if (!known.Contains(property.Name))
+                throw Wrong(property.Name, $"is not a known field (known here: {string.Join(", ", known)})");
     }
 
     public string RequiredText(string field) => OptionalText(field) ?? throw Wrong(field, "is missing");
 
-    public string? OptionalText(string field) => Object[field] switch
+    public string? OptionalText(string field)
     {
-        null when !Object.ContainsKey(field) => null,
-        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
-        var other => throw Wrong(field, $"must be a text, not {Describe(other)}"),
-    };
+        if (!Object.TryGetProperty(field, out var v)) return null;
+        return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Wrong(field, $"must be a text, not {v.GetRawText()}");
+    }
 
-    public bool? OptionalBool(string field) => Object[field] switch
+    public bool? OptionalBool(string field)
     {
-        null when !Object.ContainsKey(field) => null,
-        JsonValue v when v.GetValueKind() is JsonValueKind.True or JsonValueKind.False => v.GetValue<bool>(),
-        var other => throw Wrong(field, $"must be true or false, not {Describe(other)}"),
-    };
+        if (!Object.TryGetProperty(field, out var v)) return null;
+        return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw Wrong(field, $"must be true or false, not {v.GetRawText()}");
+    }
 
-    public int? OptionalPositiveInt(string field, int max) => Object[field] switch
+    public int? OptionalPositiveInt(string field, int max)
     {
-        null when !Object.ContainsKey(field) => null,
-        JsonValue v when v.TryGetValue(out int n) && n > 0 && n <= max => n,
-        var other => throw Wrong(field, $"must be a whole number from 1 to {max}, not {Describe(other)}"),
-    };
+        if (!Object.TryGetProperty(field, out var v)) return null;
+        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) && n > 0 && n <= max ? n
+            : throw Wrong(field, $"must be a whole number from 1 to {max}, not {v.GetRawText()}");
+    }
 
-    public FieldReader? OptionalObject(string field) => Object[field] switch
+    public FieldReader? OptionalObject(string field)
     {
-        null when !Object.ContainsKey(field) => null,
-        JsonObject o => new FieldReader(o, Source, prefix + field + "."),
-        var other => throw Wrong(field, $"must be an object, not {Describe(other)}"),
-    };
-
-    private static string Describe(JsonNode? node) => node?.ToJsonString() ?? "null";
+        if (!Object.TryGetProperty(field, out var v)) return null;
+        return v.ValueKind == JsonValueKind.Object ? new FieldReader(v, Source, prefix + field + ".") : throw Wrong(field, $"must be an object, not {v.GetRawText()}");
+    }
 }

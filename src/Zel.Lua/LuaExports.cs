@@ -3,9 +3,10 @@ using System.Reflection;
 namespace Zel.Lua;
 
 /// <summary>
-/// What the scripts may see, in four lists: classes with compiled (fast) bindings, callback
-/// types, library types for direct use (also compiled), and members kept out of reach.
-/// Every other public type of <see cref="Assemblies"/> is reached by reflection on first use.
+/// What the scripts may see, in four lists: classes with generated bindings, callback types,
+/// library types for direct use (also generated), and members kept out of reach. A listed type runs
+/// through the entries the binding generator wrote for it (see <see cref="GeneratedBindingsAttribute"/>);
+/// every other public type of <see cref="Assemblies"/> is reached by reflection on first use.
 /// </summary>
 public sealed class LuaExports
 {
@@ -15,13 +16,13 @@ public sealed class LuaExports
     private readonly HashSet<string> _blackList = new(StringComparer.Ordinal);
     private readonly List<Assembly> _assemblies = new();
 
-    /// <summary>Host classes bound through compiled invokers.</summary>
+    /// <summary>Host classes bound through their generated entries.</summary>
     public LuaExports Mark(params Type[] types) { foreach (var t in types) { _marked.Add(t); AddAssembly(t.Assembly); } return this; }
 
     /// <summary>Delegate types into which Lua functions are turned (their invokers are prepared up front).</summary>
     public LuaExports Callbacks(params Type[] types) { foreach (var t in types) { _callbacks.Add(t); AddAssembly(t.Assembly); } return this; }
 
-    /// <summary>Engine and library types exported for direct use (compiled like marked classes).</summary>
+    /// <summary>Engine and library types exported for direct use (generated like marked classes).</summary>
     public LuaExports DirectUse(params Type[] types) { foreach (var t in types) { _directUse.Add(t); AddAssembly(t.Assembly); } return this; }
 
     /// <summary>Members kept out of reach, written "Namespace.Type.Member" (the type's full name, then the member).</summary>
@@ -36,7 +37,7 @@ public sealed class LuaExports
     public IReadOnlyCollection<string> BlackList => _blackList;
     public IReadOnlyList<Assembly> Assemblies => _assemblies;
 
-    internal bool IsFast(Type t) => _marked.Contains(t) || _directUse.Contains(t);
+    internal bool IsMarked(Type t) => _marked.Contains(t) || _directUse.Contains(t);
 
     internal bool IsBlocked(Type declaring, string member) =>
         _blackList.Count > 0 && _blackList.Contains((declaring.FullName ?? declaring.Name).Replace('+', '.') + "." + member);

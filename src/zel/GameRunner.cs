@@ -17,10 +17,10 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
         var folder = GameLocator.Prepare(options.Game, new ConsoleBuildLog(stdout));
         var settings = GameSettings.Load(Path.Combine(folder, GameSettings.FileName));
         var streaming = Path.Combine(folder, GameBuilder.StreamingFolder);
-        CheckBundles(streaming);
-        CheckScenes(Path.Combine(folder, SceneFiles.Folder));
+        if (!Directory.Exists(streaming)) throw new UserError($"{streaming}: folder not found");
         var persistent = Path.GetFullPath(options.Persistent ?? GameLocator.DefaultPersistentFolder(settings));
-        if (Directory.Exists(persistent)) CheckBundles(persistent);
+        // What needs no window runs beside its opening, on a worker; the start waits for it below.
+        var warmUp = StartWarmUp.Begin([streaming, persistent], Path.Combine(folder, SceneFiles.Folder), settings.FirstScene, options.Headless);
         try { Directory.CreateDirectory(persistent); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -41,10 +41,11 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
             }
             var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
             IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
-            var engine = new GameEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });
+            var engine = OpenEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });
             if (options.Drive) engine.AddSystem(new InputDriver(stdin ?? Console.In, backend as HeadlessBackend, stdout, stderr ?? Console.Error));
             try
             {
+                warmUp.Wait();
                 starter.Start(new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent,
                     options.Log, gameServer, options.Services, (float?)options.SplashTime));
                 engine.Run(options.Frames ?? -1, options.Seconds ?? -1);
@@ -63,20 +64,13 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
         return 0;
     }
 
-    // Opening reads each bundle's header and table: a damaged or cut-off file is named before the game starts.
-    // The persistent folder's downloaded copies win over the built ones at run time, so they are checked too.
-    private static void CheckBundles(string folder)
+    private static GameEngine OpenEngine(IBackend backend, EngineSettings settings)
     {
-        if (!Directory.Exists(folder)) throw new UserError($"{folder}: folder not found");
-        var files = Directory.GetFiles(folder, "*.data").Append(Path.Combine(folder, BundleManifest.BundleFileName));
-        foreach (var file in files.Where(File.Exists)) Bundle.Open(file).Unload(false);
-    }
-
-    // Scenes after the first one load in the background, where a broken file would only be logged: name it now.
-    private static void CheckScenes(string scenes)
-    {
-        if (!Directory.Exists(scenes)) return;
-        foreach (var file in Directory.GetFiles(scenes, "*.json")) ObjectData.ParseJson(File.ReadAllText(file), file);
+        try { return new GameEngine(backend, settings); }
+        catch (WindowUnavailableException e)
+        {
+            throw new UserError($"{e.Message}; run with --headless to play without a window");
+        }
     }
 
     private static string PrepareScreenshotPath(string path)

@@ -45,6 +45,19 @@ public sealed class HostStarter : IGameStarter
         if (address is null) config.Remove(GameServerEntry);
         else config[GameServerEntry] = address;
         Game.serverConfigDic = config;
-        Game.serverConfigJson = JsonSerializer.Serialize(config);
+        Game.serverConfigJson = ToJson(config);
+    }
+
+    // A flat object of strings: written directly, which costs a start no serializer set-up.
+    private static string ToJson(Dictionary<string, string> config)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in config) writer.WriteString(key, value);
+            writer.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }

@@ -12,14 +12,14 @@ public class BadInputTests
         { "wrong game.json field", g => File.WriteAllText(g.File("game.json"), """{ "name": "S", "firstScene": "Main", "window": { "width": -3 } }"""), g => ["run", g.Game, "--headless", "--frames", "1"], 1, ["game.json", "\"window.width\""] },
         { "duplicate short names", g => File.WriteAllText(g.File("scripts/track.lua"), "return {}"), g => ["build", g.Game], 1, ["scripts/lanes/track.lua", "scripts/track.lua"] },
         { "corrupt bundle at run time", g => { Build(g); File.WriteAllText(g.File("built/StreamingAssets/road.data"), new string('x', 100)); }, g => ["run", g.File("built"), "--headless", "--frames", "1"], 1, ["road.data", "not a Zel bundle"] },
-        { "truncated bundle at run time", g => { Build(g); Truncate(g.File("built/StreamingAssets/hud.data")); }, g => ["run", g.File("built"), "--headless", "--frames", "1"], 1, ["hud.data", "truncated"] },
+        { "truncated bundle at run time", g => { Build(g); Truncate(g.File("built/StreamingAssets/round.data")); }, g => ["run", g.File("built"), "--headless", "--frames", "1"], 1, ["round.data", "truncated"] },
         { "scene that does not parse at run time", g => { Build(g); File.WriteAllText(g.File("built/scenes/Main.json"), "{ objects"); }, g => ["run", g.File("built"), "--headless", "--frames", "1"], 1, ["Main.json", "not valid JSON"] },
         { "damaged downloaded copy in the persistent folder", g => { Directory.CreateDirectory(g.Persistent); File.WriteAllText(Path.Combine(g.Persistent, "road.data"), new string('x', 100)); }, g => ["run", g.Game, "--headless", "--frames", "1"], 1, ["road.data", "persistent", "not a Zel bundle"] },
         { "FIFO in place of a bundle", g => { Directory.CreateDirectory(g.Persistent); System.Diagnostics.Process.Start("mkfifo", Path.Combine(g.Persistent, "road.data")).WaitForExit(); }, g => ["run", g.Game, "--headless", "--frames", "1"], 1, ["road.data", "not a regular file"] },
         { "duplicate key in game.json", g => File.WriteAllText(g.File("game.json"), """{ "name": "S", "name": "T", "firstScene": "Main" }"""), g => ["build", g.Game], 1, ["game.json", "Duplicate property 'name'"] },
         { "huge window in game.json", g => File.WriteAllText(g.File("game.json"), """{ "name": "S", "firstScene": "Main", "window": { "width": 100000, "height": 100000 } }"""), g => ["run", g.Game, "--headless", "--frames", "1"], 1, ["\"window.width\"", "from 1 to 16384"] },
         { "screenshot to a folder", _ => { }, g => ["run", g.Game, "--headless", "--frames", "1", "--screenshot", g.Root], 1, ["--screenshot names a folder"] },
-        { "file name that is not UTF-8", g => Shell($"touch \"{g.File("bundles/hud")}/$(printf 'bad\\377').txt\""), g => ["build", g.Game], 1, ["bad", "not UTF-8"] },
+        { "file name that is not UTF-8", g => Shell($"touch \"{g.File("bundles/round")}/$(printf 'bad\\377').txt\""), g => ["build", g.Game], 1, ["bad", "not UTF-8"] },
         { "wrong server.json field", g => File.WriteAllText(g.File("server/server.json"), """{ "heartbat": 5 }"""), g => ["serve", g.Game], 1, ["server.json", "unknown field \"heartbat\""] },
         { "unknown command", _ => { }, _ => ["jump"], 2, ["unknown command \"jump\"", "usage:"] },
         { "frames and seconds", _ => { }, _ => ["run", "--frames", "3", "--seconds", "1"], 2, ["--frames or --seconds"] },
@@ -71,7 +71,7 @@ public class BadInputTests
         using var game = new SampleCopy();
         File.WriteAllText(game.File("scripts/game.lua"), entryModule);
 
-        var run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "3", "--persistent", game.Persistent);
+        var run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "10", "--splash-time", "0", "--persistent", game.Persistent);
 
         Assert.Equal(1, run.ExitCode);
         var last = run.Stderr.TrimEnd('\n').Split('\n')[^1];

@@ -58,6 +58,17 @@ public class RunTests
     }
 
     [Fact]
+    public void Without_a_display_a_window_run_says_so_in_one_line_and_names_headless()
+    {
+        using var game = new SampleCopy();
+        var run = ZelProcess.RunWithoutDisplay("run", game.Game, "--frames", "1", "--persistent", game.Persistent);
+        Assert.NotEqual(0, run.ExitCode);
+        var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("no display", line);
+        Assert.Contains("--headless", line);
+    }
+
+    [Fact]
     public void A_built_folder_runs_as_it_is()
     {
         using var game = new SampleCopy();

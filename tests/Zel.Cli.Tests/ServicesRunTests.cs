@@ -41,7 +41,7 @@ public sealed class ServicesRunTests
     {
         using var game = new SampleCopy();
         AddServiceCalls(game, 2, """{ "paramExThird": "from game.json" }""");
-        var run = ZelProcess.Run("run", game.Game, "--headless", "--seconds", "2", "--persistent", game.Persistent, "--services", mode);
+        var run = ZelProcess.Run("run", game.Game, "--headless", "--seconds", "2", "--splash-time", "0", "--persistent", game.Persistent, "--services", mode);
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.Contains(loginLine, run.Stdout);
         var events = File.ReadAllLines(Path.Combine(game.Persistent, "analytics.jsonl"))
@@ -57,7 +57,7 @@ public sealed class ServicesRunTests
         AddServiceCalls(game, 400);
         var journal = Path.Combine(game.Persistent, "analytics.jsonl");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "zel.dll"), "run", game.Game, "--headless", "--seconds", "60",
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "zel.dll"), "run", game.Game, "--headless", "--seconds", "60", "--splash-time", "0",
                      "--persistent", game.Persistent, "--services", "succeed" })
             psi.ArgumentList.Add(a);
         using var zel = Process.Start(psi)!;

@@ -7,10 +7,20 @@ public static class ZelProcess
 {
     public sealed record Outcome(int ExitCode, string Stdout, string Stderr);
 
-    public static Outcome Run(params string[] args)
+    public static Outcome Run(params string[] args) => Run(withoutDisplay: false, args);
+
+    /// <summary>As on a machine with no display: DISPLAY and WAYLAND_DISPLAY unset.</summary>
+    public static Outcome RunWithoutDisplay(params string[] args) => Run(withoutDisplay: true, args);
+
+    private static Outcome Run(bool withoutDisplay, string[] args)
     {
         var zel = Path.Combine(AppContext.BaseDirectory, "zel.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (withoutDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
         psi.ArgumentList.Add(zel);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

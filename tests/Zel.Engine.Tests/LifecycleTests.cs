@@ -45,6 +45,33 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_backend_that_cannot_open_leaves_no_engine_behind_and_a_headless_one_still_starts()
+    {
+        Assert.Throws<WindowUnavailableException>(() => new Engine(new NoWindowBackend()));
+        Assert.Null(Engine.Current);
+        using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+        Assert.Same(engine, Engine.Current);
+    }
+
+    /// <summary>A window backend on a machine without a display: opening fails, nothing else is reached.</summary>
+    private sealed class NoWindowBackend : IBackend
+    {
+        public string Name => "no-window";
+        public void Open(WindowSettings settings) => throw new WindowUnavailableException("no display");
+        public int ScreenWidth => 0;
+        public int ScreenHeight => 0;
+        public bool CloseRequested => true;
+        public double Now => 0;
+        public void WaitUntil(double time) { }
+        public void PollInput(InputState input) { }
+        public IGraphics Graphics => throw new InvalidOperationException("not open");
+        public IAudioDevice Audio => throw new InvalidOperationException("not open");
+        public void SaveScreenshot(string path) { }
+        public bool NeverSleep { get; set; }
+        public void Dispose() { }
+    }
+
+    [Fact]
     public void Components_see_their_lifecycle_in_order_and_destruction_waits_for_the_end_of_the_frame()
     {
         using var engine = new Engine(new HeadlessBackend(320, 240, manualClock: true));

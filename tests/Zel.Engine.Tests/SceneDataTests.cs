@@ -198,6 +198,31 @@ public sealed class SceneDataTests
         finally { Scenes.Catalog = null; }
     }
 
+    [Fact]
+    public void A_prefetched_scene_is_loaded_only_while_its_file_still_holds_the_same_text()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("Main.json"), """{"objects":[{"name":"Root","components":[{"type":"Holder","Count":1}]}]}""");
+        Scenes.Catalog = new FolderSceneCatalog(dir.Path);
+        try
+        {
+            using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+            Scenes.Prefetch(new FolderSceneCatalog(dir.Path), "Main");
+            Scenes.Load("Main");
+            Assert.Equal(1, SceneObject.Find("Root")!.GetComponent<Holder>()!.Count);
+
+            Scenes.Prefetch(new FolderSceneCatalog(dir.Path), "Main");
+            File.WriteAllText(dir.File("Main.json"), """{"objects":[{"name":"Root","components":[{"type":"Holder","Count":2}]}]}""");
+            Scenes.Load("Main");
+            engine.Step();
+            Assert.Equal(2, SceneObject.Find("Root")!.GetComponent<Holder>()!.Count);
+        }
+        finally
+        {
+            Scenes.Catalog = null;
+        }
+    }
+
     public static TheoryData<string, string, string> BadInput => new()
     {
         // what, file content, words the error must hold

@@ -95,7 +95,7 @@ public sealed class HeadManagerTests
         scene.Engine.Frames(3);
         Assert.True(scene.Log.Has(logged), logged);
         Assert.Same(shown, image.Sprite);
-        Assert.DoesNotContain(Directory.GetFiles(scene.Persistent), f => !f.EndsWith("prefs.json"));
+        Assert.DoesNotContain(Directory.GetFiles(scene.Persistent), f => !Path.GetFileName(f).StartsWith(Prefs.FileName));
 
         heads.setHead(image, server.Url + path);
         HttpUtilTests.RunUntil(scene, () => server.Hits(path) == 2);

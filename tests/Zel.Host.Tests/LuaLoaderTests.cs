@@ -21,6 +21,21 @@ public sealed class LuaLoaderTests
     }
 
     [Fact]
+    public void The_start_up_warm_up_runs_its_own_environment_on_a_worker_and_leaves_none_behind()
+    {
+        Exception? failure = null;
+        var worker = new Thread(() =>
+        {
+            try { LuaWarmUp.Run(); }
+            catch (Exception e) { failure = e; }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Null(failure);
+        Assert.Null(LuaLoader.luaenv);
+    }
+
+    [Fact]
     public void The_binding_layers_own_modules_never_come_from_the_bundle()
     {
         using var scene = new HostScene(Scripts.Game("trace = ''", ("util", "return 'from the bundle'"), ("memory", "return 'from the bundle'")));

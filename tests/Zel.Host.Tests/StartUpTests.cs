@@ -154,7 +154,7 @@ public sealed class StartUpTests
         foreach (var name in new[] { "ui_old.data", "version.txt", "StreamingAssets", "user.json" }) File.WriteAllText(Persistent(name), "x");
 
         scene.StartScene("Main");
-        Assert.Equal(new[] { "user.json" }, Directory.GetFiles(scene.Persistent).Select(Path.GetFileName).Where(n => n != Prefs.FileName));
+        Assert.Equal(new[] { "user.json" }, Directory.GetFiles(scene.Persistent).Select(Path.GetFileName).Where(n => !n!.StartsWith(Prefs.FileName)));
         Assert.Equal("YES", Prefs.GetString("INSTALL_CLEAR_CACHE11"));
 
         File.WriteAllText(Persistent("ui_new.data"), "x");

@@ -34,6 +34,9 @@ public static class Calc
     public static string Form(Dictionary<string, string> fields) => string.Join("&", fields.OrderBy(kv => kv.Key).Select(kv => kv.Key + "=" + kv.Value));
     public static void Fail(string message) => throw new InvalidOperationException(message);
     public static string TypeName(Type t) => t.Name;
+    // Names and defaults generated code must write with care: a keyword, a NaN.
+    public static int @event(int @class) => @class + 1;
+    public static double OrNaN(double v = double.NaN) => v;
 }
 
 public class Thing

@@ -30,8 +30,10 @@ public sealed class Engine : IDisposable
         KeptScene = new Scene("KeptAlive") { IsLoaded = true };
         ActiveScene = new Scene(Settings.InitialSceneName) { IsLoaded = true };
         _loadedScenes.Add(ActiveScene);
-        _current = this;
+        // Open first: a backend that cannot open leaves no current engine behind, so another (a headless
+        // one, say) can still be made.
         backend.Open(new WindowSettings(Settings.Title, Settings.Width, Settings.Height));
+        _current = this;
         _startTime = backend.Now;
         _lastFrameTime = _startTime;
     }

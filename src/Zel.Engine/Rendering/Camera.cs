@@ -53,19 +53,12 @@ public sealed class Camera : Behaviour
         return next != 0 ? next : Interlocked.Increment(ref s_lastViewVersion);
     }
 
-    public Vector2 WorldToScreen(Vector3 world)
-    {
-        var c = Transform.Position;
-        if (!Orthographic)
-        {
-            var (right, up, forward) = Axes();
-            var d = world - c;
-            float z = MathF.Max(Vector3.Dot(d, forward), NearClip), f = FocalPixels / z;
-            return new Vector2(ScreenWidth * 0.5f + Vector3.Dot(d, right) * f, ScreenHeight * 0.5f - Vector3.Dot(d, up) * f);
-        }
-        float ppu = PixelsPerUnit;
-        return new Vector2((world.X - c.X) * ppu + ScreenWidth * 0.5f, ScreenHeight * 0.5f - (world.Y - c.Y) * ppu);
-    }
+    public Vector2 WorldToScreen(Vector3 world) => Mapping.ToScreen(world);
+
+    /// <summary>The mapping of <see cref="WorldToScreen"/> as it is now, for mapping many points.</summary>
+    internal ScreenMapping Mapping => Orthographic
+        ? ScreenMapping.Orthographic(Transform.Position, PixelsPerUnit, ScreenWidth, ScreenHeight)
+        : ScreenMapping.Perspective(Transform.Position, Transform.Rotation, FocalPixels, NearClip, ScreenWidth, ScreenHeight);
 
     /// <summary>The world point under a screen pixel: on the camera's plane (orthographic) or on the near plane (perspective).</summary>
     public Vector3 ScreenToWorld(Vector2 screen) => ScreenToWorld(screen, Orthographic ? 0f : NearClip);

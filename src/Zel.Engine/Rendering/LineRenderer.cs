@@ -45,7 +45,7 @@ public sealed class LineRenderer : Renderer
     private int CheckIndex(int index) =>
         (uint)index < (uint)_positions.Length ? index : throw new ArgumentOutOfRangeException(nameof(index), index, $"The line has {_positions.Length} points");
 
-    internal override void Draw(IGraphics graphics, Camera camera, WorldRenderSystem system)
+    internal override void Draw(IGraphics graphics, in ScreenMapping view, WorldRenderSystem system)
     {
         int points = _positions.Length;
         int segments = Loop && points > 2 ? points : points - 1;
@@ -53,14 +53,14 @@ public sealed class LineRenderer : Renderer
         var verts = system.VertexScratch(segments * 4);
         var indices = system.IndexScratch(segments * 6);
         var m = Transform.LocalToWorld;
-        float ppu = camera.PixelsPerUnit;
+        float ppu = view.PixelsPerUnit;
         var tint = MaterialTint;
         for (int s = 0; s < segments; s++)
         {
             int i0 = s, i1 = (s + 1) % points;
             float t0 = points > 1 ? (float)i0 / (points - 1) : 0, t1 = Loop && i1 == 0 ? 0 : (float)i1 / (points - 1);
-            var a = camera.WorldToScreen(UseWorldSpace ? _positions[i0] : Vector3.Transform(_positions[i0], m));
-            var b = camera.WorldToScreen(UseWorldSpace ? _positions[i1] : Vector3.Transform(_positions[i1], m));
+            var a = view.ToScreen(UseWorldSpace ? _positions[i0] : Vector3.Transform(_positions[i0], m));
+            var b = view.ToScreen(UseWorldSpace ? _positions[i1] : Vector3.Transform(_positions[i1], m));
             var along = b - a;
             var side = along == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(new Vector2(-along.Y, along.X));
             var w0 = side * (Lerp(StartWidth, EndWidth, t0) * ppu * 0.5f);

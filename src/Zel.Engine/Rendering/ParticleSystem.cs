@@ -109,18 +109,18 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
-    internal override void Draw(IGraphics graphics, Camera camera, WorldRenderSystem system)
+    internal override void Draw(IGraphics graphics, in ScreenMapping view, WorldRenderSystem system)
     {
         if (_count == 0) return;
         var verts = system.VertexScratch(_count * 4);
         var indices = QuadIndices(_count);
-        float half = StartSize * 0.5f * camera.PixelsPerUnit;
+        float half = StartSize * 0.5f;
         var tint = MaterialTint;
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _particles[i];
-            var c = camera.WorldToScreen(p.Position);
-            float h = camera.Orthographic ? half : half / MathF.Max(camera.NearClip, Vector3.Distance(p.Position, camera.Transform.Position));
+            var c = view.ToScreen(p.Position);
+            float h = half * view.PixelsPerUnitAt(p.Position);
             var color = Color.Lerp(StartColor, EndColor, p.Age / p.Lifetime) * tint;
             int v = i * 4;
             verts[v] = new Vertex2D(c + new Vector2(-h, -h), new Vector2(0, 0), color);

@@ -33,8 +33,8 @@ public abstract class Renderer : Behaviour
     protected internal override void OnEnable() => WorldRenderSystem.For(Engine.Current, create: true)!.Add(this);
     protected internal override void OnDisable() => WorldRenderSystem.For(Engine.Current)?.Remove(this);
 
-    /// <summary>Draws into the frame through <paramref name="camera"/>.</summary>
-    internal abstract void Draw(IGraphics graphics, Camera camera, WorldRenderSystem system);
+    /// <summary>Draws into the frame through the main camera's <paramref name="view"/>.</summary>
+    internal abstract void Draw(IGraphics graphics, in ScreenMapping view, WorldRenderSystem system);
 
     internal Color MaterialTint => _material?.Color ?? Color.White;
 
@@ -49,7 +49,7 @@ public sealed class SpriteRenderer : Renderer
     public bool FlipX;
     public bool FlipY;
 
-    internal override void Draw(IGraphics graphics, Camera camera, WorldRenderSystem system)
+    internal override void Draw(IGraphics graphics, in ScreenMapping view, WorldRenderSystem system)
     {
         var sprite = Sprite;
         if (sprite is null || sprite.IsDestroyed) return;
@@ -57,10 +57,10 @@ public sealed class SpriteRenderer : Renderer
         float left = -sprite.Pivot.X * w, right = left + w;
         float top = sprite.Pivot.Y * h, bottom = top - h;
         var m = Transform.LocalToWorld;
-        var tl = camera.WorldToScreen(Vector3.Transform(new Vector3(left, top, 0), m));
-        var tr = camera.WorldToScreen(Vector3.Transform(new Vector3(right, top, 0), m));
-        var br = camera.WorldToScreen(Vector3.Transform(new Vector3(right, bottom, 0), m));
-        var bl = camera.WorldToScreen(Vector3.Transform(new Vector3(left, bottom, 0), m));
+        var tl = view.ToScreen(Vector3.Transform(new Vector3(left, top, 0), m));
+        var tr = view.ToScreen(Vector3.Transform(new Vector3(right, top, 0), m));
+        var br = view.ToScreen(Vector3.Transform(new Vector3(right, bottom, 0), m));
+        var bl = view.ToScreen(Vector3.Transform(new Vector3(left, bottom, 0), m));
         var uv = sprite.UV;
         if (FlipX) uv = new Rect(uv.XMax, uv.Y, -uv.Width, uv.Height);
         if (FlipY) uv = new Rect(uv.X, uv.YMax, uv.Width, -uv.Height);
@@ -86,10 +86,10 @@ public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh;
 
-    internal override void Draw(IGraphics graphics, Camera camera, WorldRenderSystem system) => DrawMesh(this, Mesh, graphics, camera, system);
+    internal override void Draw(IGraphics graphics, in ScreenMapping view, WorldRenderSystem system) => DrawMesh(this, Mesh, graphics, view, system);
 
     /// <summary>Draws a mesh at a renderer's place with its material's texture and tint (shared by the mesh-drawing renderers).</summary>
-    internal static void DrawMesh(Renderer renderer, Mesh? mesh, IGraphics graphics, Camera camera, WorldRenderSystem system)
+    internal static void DrawMesh(Renderer renderer, Mesh? mesh, IGraphics graphics, in ScreenMapping view, WorldRenderSystem system)
     {
         if (mesh is null || mesh.Triangles.Length < 3) return;
         var verts = mesh.Vertices;
@@ -101,7 +101,7 @@ public sealed class MeshRenderer : Renderer
         for (int i = 0; i < verts.Length; i++)
         {
             buffer[i] = new Vertex2D(
-                camera.WorldToScreen(Vector3.Transform(verts[i], m)),
+                view.ToScreen(Vector3.Transform(verts[i], m)),
                 i < mesh.UV.Length ? mesh.UV[i] : default,
                 (i < mesh.Colors.Length ? mesh.Colors[i] : Color.White) * tint);
         }

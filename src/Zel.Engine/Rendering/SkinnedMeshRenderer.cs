@@ -8,6 +8,6 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>The transforms the mesh's bones follow, kept for scripts that read them.</summary>
     public Transform[] Bones = Array.Empty<Transform>();
 
-    internal override void Draw(IGraphics graphics, Camera camera, WorldRenderSystem system) =>
-        MeshRenderer.DrawMesh(this, SharedMesh, graphics, camera, system);
+    internal override void Draw(IGraphics graphics, in ScreenMapping view, WorldRenderSystem system) =>
+        MeshRenderer.DrawMesh(this, SharedMesh, graphics, view, system);
 }

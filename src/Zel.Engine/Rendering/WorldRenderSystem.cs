@@ -71,6 +71,7 @@ public sealed class WorldRenderSystem : EngineSystem
         var camera = MainCamera;
         if (camera is null || _renderers.Count == 0) return;
         if (_unsorted) { _renderers.Sort(ByOrder); _unsorted = false; }
+        var view = camera.Mapping;
         IShaderProgram? current = null;
         try
         {
@@ -79,7 +80,7 @@ public sealed class WorldRenderSystem : EngineSystem
                 var r = _renderers[i];
                 var program = ProgramOf(r.SharedMaterial?.Shader, graphics);
                 if (program != current) graphics.SetShader(current = program);
-                try { r.Draw(graphics, camera, this); }
+                try { r.Draw(graphics, view, this); }
                 catch (Exception e) { Engine.ReportComponentError(r, "Draw", e); }
             }
         }

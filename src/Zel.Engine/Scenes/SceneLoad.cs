@@ -18,8 +18,34 @@ public static class Scenes
     public static Scene Load(string name)
     {
         var engine = RequireEngine(name);
-        var data = SceneData.Read(name);
+        var data = TakePrefetched(name) ?? SceneData.Read(name);
         return data.Activate(engine, out _);
+    }
+
+    private sealed record Prefetched(string Name, string Json, string Source, SceneData Data);
+
+    private static Prefetched? _prefetched;
+
+    /// <summary>
+    /// Reads and parses a scene ahead of its <see cref="Load"/>, on the calling thread (a start-up worker,
+    /// while the window opens). The next load of that name takes it when the catalogue then holds the same
+    /// text; anything else (another name, a changed file) is read again. A scene that is missing or does
+    /// not parse is left for that load to report.
+    /// </summary>
+    public static void Prefetch(ISceneCatalog catalog, string name)
+    {
+        if (!catalog.TryRead(name, out var json, out var source)) return;
+        SceneData data;
+        try { data = SceneData.Parse(name, json, source); }
+        catch (InvalidDataException) { return; }
+        Interlocked.Exchange(ref _prefetched, new Prefetched(name, json, source, data));
+    }
+
+    private static SceneData? TakePrefetched(string name)
+    {
+        var p = Interlocked.Exchange(ref _prefetched, null);
+        if (p is null || p.Name != name || Catalog is not { } catalog || !catalog.TryRead(name, out var json, out var source)) return null;
+        return json == p.Json && source == p.Source ? p.Data : null;
     }
 
     private static Engine RequireEngine(string name) =>
@@ -41,6 +67,12 @@ internal sealed class SceneData
         var catalog = Scenes.Catalog ?? throw new InvalidDataException($"Scene '{name}' cannot be loaded: no scene catalogue is set");
         if (!catalog.TryRead(name, out var json, out var source))
             throw new InvalidDataException($"Scene '{name}' does not exist (looked for {source})");
+        return Parse(name, json, source);
+    }
+
+    /// <summary>Parses a scene file's text. Safe on a worker thread.</summary>
+    public static SceneData Parse(string name, string json, string source)
+    {
         var root = ObjectData.ParseJson(json, source);
         if (root is not JsonObject o || o["objects"] is not JsonArray objects)
             throw new InvalidDataException($"{source}: a scene file must be an object with an \"objects\" list");

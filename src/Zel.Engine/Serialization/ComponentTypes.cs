@@ -4,18 +4,26 @@ namespace Zel.Engine;
 
 /// <summary>
 /// Finds component types by the names scene files and templates use: an explicitly registered name
-/// first, then the short or full name of any concrete <see cref="Component"/> subclass in the loaded
-/// assemblies. A short name two assemblies share must be written in full (or registered).
+/// first, then the short or full name of any concrete <see cref="Component"/> subclass in the engine's
+/// assembly and the loaded assemblies that reference it. A short name two assemblies share must be
+/// written in full (or registered). Each assembly is read once: one loaded later is read alone, on the
+/// next lookup, and the framework's assemblies (which cannot hold components) are never read.
 /// </summary>
 public static class ComponentTypes
 {
     private static readonly object Gate = new();
     private static readonly Dictionary<string, Type> Registered = new(StringComparer.Ordinal);
-    private static Dictionary<string, Type?>? _scanned;
+    private static readonly Dictionary<string, Type?> Found = new(StringComparer.Ordinal);
+    private static readonly HashSet<Assembly> Read = new();
+    // Filled by the load event without taking the gate, so a load on another thread never waits for a lookup.
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<Assembly> Loaded = new();
+    private static readonly Assembly EngineAssembly = typeof(Component).Assembly;
+    private static readonly string EngineName = EngineAssembly.GetName().Name!;
+    private static bool _started;
 
     static ComponentTypes()
     {
-        AppDomain.CurrentDomain.AssemblyLoad += (_, _) => { lock (Gate) _scanned = null; };
+        AppDomain.CurrentDomain.AssemblyLoad += (_, e) => Loaded.Enqueue(e.LoadedAssembly);
     }
 
     /// <summary>Makes <paramref name="type"/> known under <paramref name="name"/> (its short name by default).</summary>
@@ -34,28 +42,37 @@ public static class ComponentTypes
         lock (Gate)
         {
             if (Registered.TryGetValue(name, out var t)) return t;
-            _scanned ??= Scan();
-            return _scanned.TryGetValue(name, out var found) ? found : null;
+            if (!_started)
+            {
+                _started = true;
+                foreach (var asm in AppDomain.CurrentDomain.GetAssemblies()) ReadAssembly(asm);
+            }
+            // Reading an assembly may load others, which the load event queues while this drains.
+            while (Loaded.TryDequeue(out var asm)) ReadAssembly(asm);
+            return Found.TryGetValue(name, out var found) ? found : null;
         }
     }
 
-    private static Dictionary<string, Type?> Scan()
+    private static void ReadAssembly(Assembly asm)
     {
-        var map = new Dictionary<string, Type?>(StringComparer.Ordinal);
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        if (asm.IsDynamic || !Read.Add(asm) || !CanHoldComponents(asm)) return;
+        Type?[] types;
+        try { types = asm.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types; }
+        foreach (var t in types)
         {
-            if (asm.IsDynamic) continue;
-            Type?[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types; }
-            foreach (var t in types)
-            {
-                if (t is null || t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
-                if (t.FullName is { } full) map[full] = t;
-                // A short name that two types share is ambiguous: null marks it so neither is guessed.
-                map[t.Name] = map.TryGetValue(t.Name, out var other) && other != t ? null : t;
-            }
+            if (t is null || t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
+            if (t.FullName is { } full) Found[full] = t;
+            // A short name that two types share is ambiguous: null marks it so neither is guessed.
+            Found[t.Name] = Found.TryGetValue(t.Name, out var other) && other != t ? null : t;
         }
-        return map;
+    }
+
+    private static bool CanHoldComponents(Assembly asm)
+    {
+        if (asm == EngineAssembly) return true;
+        foreach (var reference in asm.GetReferencedAssemblies())
+            if (reference.Name == EngineName) return true;
+        return false;
     }
 }

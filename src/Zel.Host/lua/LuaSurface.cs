@@ -9,13 +9,15 @@ namespace zel.proj;
 /// <summary>
 /// What the scripts see, in one place: the host classes with compiled bindings, the callback types Lua
 /// functions are turned into, the engine and library types for direct use, and the members kept out.
-/// A host class joins the surface by adding its type to <see cref="HostClasses"/>; every other public
+/// A host class joins the surface by adding its type to <see cref="HostClasses"/>: the binding generator
+/// writes the bindings of every type in the lists marked [GeneratedBindings] at compile time. Every other public
 /// type of these assemblies stays reachable by reflection (the JSON file operations of
 /// <see cref="LuaLoader"/> among them).
 /// </summary>
 internal static class LuaSurface
 {
-    /// <summary>Host classes with compiled bindings, all their public members visible.</summary>
+    /// <summary>Host classes with generated bindings, all their public members visible.</summary>
+    [GeneratedBindings]
     private static readonly Type[] HostClasses =
     {
         typeof(Game),
@@ -40,7 +42,8 @@ internal static class LuaSurface
         typeof(LFuncTrans), typeof(LFuncTransVec2), typeof(LFuncTransVec3), typeof(LFuncStringLong),
     };
 
-    /// <summary>Engine and library types exported for direct use.</summary>
+    /// <summary>Engine and library types exported for direct use, with generated bindings too.</summary>
+    [GeneratedBindings]
     private static readonly Type[] DirectUseTypes =
     {
         // basic values and utilities

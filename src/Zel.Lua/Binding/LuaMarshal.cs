@@ -7,7 +7,7 @@ using static Zel.Lua.Native.LuaNative;
 namespace Zel.Lua.Binding;
 
 /// <summary>Where a value is read for a member: used to name the member and what was expected.</summary>
-internal sealed unsafe class ArgSlot
+public sealed unsafe class ArgSlot
 {
     public readonly string Member;
     public readonly int Position; // 1-based parameter; 0 is the object the member is called on
@@ -21,7 +21,7 @@ internal sealed unsafe class ArgSlot
     }
 
     /// <summary>A parameter slot: whether it takes nil is read from its nullability when a nil first arrives.</summary>
-    public ArgSlot(string member, int position, Type type, ParameterInfo parameter)
+    internal ArgSlot(string member, int position, Type type, ParameterInfo parameter)
     {
         Member = member; Position = position; Type = type; _parameter = parameter;
     }
@@ -42,7 +42,7 @@ internal sealed unsafe class ArgSlot
         catch (Exception) { return true; }
     }
 
-    public ScriptError Error(LuaEnv env, IntPtr L, int idx, string? expected = null)
+    internal ScriptError Error(LuaEnv env, IntPtr L, int idx, string? expected = null)
     {
         expected ??= LuaMarshal.Describe(Type);
         string got = LuaMarshal.Describe(env, L, idx);
@@ -57,10 +57,14 @@ internal sealed unsafe class ArgSlot
     }
 }
 
-/// <summary>Conversions between Lua values and host values, both ways.</summary>
-internal static unsafe class LuaMarshal
+/// <summary>
+/// Conversions between Lua values and host values, both ways. The typed readers and pushers are what
+/// generated entries call; a reader that meets a value it cannot take throws the script error that names
+/// the member, the argument and what was expected.
+/// </summary>
+public static unsafe class LuaMarshal
 {
-    public static string Describe(Type t)
+    internal static string Describe(Type t)
     {
         if (t == typeof(string)) return "string";
         if (t == typeof(bool)) return "boolean";
@@ -74,7 +78,7 @@ internal static unsafe class LuaMarshal
         return t.Name;
     }
 
-    public static string Describe(LuaEnv env, IntPtr L, int idx)
+    internal static string Describe(LuaEnv env, IntPtr L, int idx)
     {
         int t = type(L, idx);
         if (t == TUSERDATA)
@@ -87,10 +91,10 @@ internal static unsafe class LuaMarshal
         return TypeName(t);
     }
 
-    public static bool IsInteger(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) ||
+    internal static bool IsInteger(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) ||
         t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte) || t == typeof(char);
 
-    public static bool IsFloat(Type t) => t == typeof(double) || t == typeof(float) || t == typeof(decimal);
+    internal static bool IsFloat(Type t) => t == typeof(double) || t == typeof(float) || t == typeof(decimal);
 
     // ---- typed readers used by compiled invokers ----
 
@@ -146,7 +150,7 @@ internal static unsafe class LuaMarshal
         return Native.LuaNative.ToString(L, idx)!;
     }
 
-    /// <summary>A host object of class type T (no conversions).</summary>
+    /// <summary>A host object of class type T (no conversions): for classes that are not strings, arrays, delegates, types or enumerables.</summary>
     public static T? ReadObject<T>(LuaEnv env, IntPtr L, int idx, ArgSlot slot) where T : class
     {
         object? o = env.Objects.Get(L, idx);
@@ -156,32 +160,19 @@ internal static unsafe class LuaMarshal
         throw slot.Error(env, L, idx);
     }
 
-    /// <summary>The host object behind the handle at idx, or null.</summary>
-    public static object? ObjectAt(LuaEnv env, IntPtr L, int idx) => env.Objects.Get(L, idx);
+    /// <summary>The object an instance member runs on: a live host object of class type T.</summary>
+    public static T Self<T>(LuaEnv env, IntPtr L, int idx, ArgSlot slot) where T : class =>
+        env.Objects.Get(L, idx) is T v && !env.IsDead(v) ? v : throw slot.Error(env, L, idx);
 
     public static T ReadStruct<T>(LuaEnv env, IntPtr L, int idx, ArgSlot slot) where T : struct =>
         StructOps<T>.Read(env, L, idx, slot);
 
+    /// <summary>Writes a struct an instance member changed back into its Lua value (self of a copied value type).</summary>
     public static void WriteStruct<T>(IntPtr L, int idx, T value) where T : struct => StructOps<T>.Write(L, idx, value);
-
-    /// <summary>Whether the compiled path has a dedicated reader for t (others go through <see cref="ReadAs"/>).</summary>
-    public static MethodInfo? TypedReader(Type t)
-    {
-        string? name = t == typeof(bool) ? nameof(ReadBool) : t == typeof(int) ? nameof(ReadInt32) : t == typeof(long) ? nameof(ReadInt64)
-            : t == typeof(double) ? nameof(ReadDouble) : t == typeof(float) ? nameof(ReadSingle) : t == typeof(string) ? nameof(ReadString) : null;
-        if (name != null) return typeof(LuaMarshal).GetMethod(name)!;
-        if (StructOps.IsCopied(t)) return typeof(LuaMarshal).GetMethod(nameof(ReadStruct))!.MakeGenericMethod(t);
-        if (IsPlainClass(t)) return typeof(LuaMarshal).GetMethod(nameof(ReadObject))!.MakeGenericMethod(t);
-        return null;
-    }
-
-    public static bool IsPlainClass(Type t) =>
-        (t.IsClass || t.IsInterface) && t != typeof(object) && t != typeof(string) && !t.IsArray &&
-        !typeof(Delegate).IsAssignableFrom(t) && !typeof(Type).IsAssignableFrom(t) && !typeof(IEnumerable).IsAssignableFrom(t) &&
-        !typeof(IEnumerator).IsAssignableFrom(t);
 
     // ---- general reader (reflective path and complex types) ----
 
+    /// <summary>Any other type: conversions for enums, arrays, lists, string maps, callbacks, enumerators and class tables.</summary>
     public static object? ReadAs(LuaEnv env, IntPtr L, int idx, Type t, ArgSlot slot)
     {
         int lt = type(L, idx);
@@ -235,7 +226,7 @@ internal static unsafe class LuaMarshal
     }
 
     /// <summary>A value with its natural host type, for parameters of type object.</summary>
-    public static object? ReadNatural(LuaEnv env, IntPtr L, int idx, ArgSlot? slot)
+    internal static object? ReadNatural(LuaEnv env, IntPtr L, int idx, ArgSlot? slot)
     {
         switch (type(L, idx))
         {
@@ -322,7 +313,7 @@ internal static unsafe class LuaMarshal
     }
 
     /// <summary>How well the Lua value at idx fits t: 0 not at all, higher is better (used to pick overloads).</summary>
-    public static int Score(LuaEnv env, IntPtr L, int idx, Type t)
+    internal static int Score(LuaEnv env, IntPtr L, int idx, Type t)
     {
         int lt = type(L, idx);
         if (t == typeof(object)) return 1;
@@ -368,18 +359,10 @@ internal static unsafe class LuaMarshal
     public static void PushObject(LuaEnv env, IntPtr L, object? v) => env.Objects.Push(L, v);
     public static void PushStruct<T>(LuaEnv env, IntPtr L, T v) where T : struct => StructOps<T>.Push(env, L, v);
 
-    public static MethodInfo Pusher(Type t)
-    {
-        string name = t == typeof(bool) ? nameof(PushBool) : t == typeof(int) ? nameof(PushInt32) : t == typeof(long) ? nameof(PushInt64)
-            : t == typeof(double) ? nameof(PushDouble) : t == typeof(float) ? nameof(PushSingle) : t == typeof(string) ? nameof(PushStringValue)
-            : IsPlainClass(t) ? nameof(PushObject) : nameof(PushAny);
-        if (name == nameof(PushAny) && StructOps.IsCopied(t)) return typeof(LuaMarshal).GetMethod(nameof(PushStruct))!.MakeGenericMethod(t);
-        return typeof(LuaMarshal).GetMethod(name)!;
-    }
 
     /// <summary>Pushes a value of a statically known type (callbacks); value types avoid boxing.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Push<T>(LuaEnv env, IntPtr L, T v)
+    internal static void Push<T>(LuaEnv env, IntPtr L, T v)
     {
         if (typeof(T) == typeof(string)) PushString(L, Unsafe.As<T, string>(ref v));
         else if (typeof(T) == typeof(bool)) pushboolean(L, Unsafe.As<T, bool>(ref v) ? 1 : 0);

@@ -1,30 +1,39 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
-using static System.Linq.Expressions.Expression;
 
 namespace Zel.Lua.Binding;
 
 /// <summary>Calls a method or constructor with its Lua arguments at argBase..argBase+nargs-1 (self just below); answers the result count.</summary>
-internal delegate int Invoker(LuaEnv env, IntPtr L, int argBase, int nargs);
+public delegate int Invoker(LuaEnv env, IntPtr L, int argBase, int nargs);
 
 /// <summary>Pushes a property or field value (the object at stack index 1); answers 1.</summary>
-internal delegate int Getter(LuaEnv env, IntPtr L);
+public delegate int Getter(LuaEnv env, IntPtr L);
 
 /// <summary>Assigns a property or field from the value at valueIdx (the object at stack index 1).</summary>
-internal delegate void Setter(LuaEnv env, IntPtr L, int valueIdx);
+public delegate void Setter(LuaEnv env, IntPtr L, int valueIdx);
 
-/// <summary>One callable signature: how many Lua arguments it takes and how to call it, compiled or by reflection.</summary>
+/// <summary>One callable signature: how many Lua arguments it takes and how to call it (a generated entry, or by reflection).</summary>
 internal sealed class Overload
 {
-    public readonly MethodBase Method;
+    public readonly MethodBase? Method;
     public readonly int Min, Max, Results;
     public readonly Type[] LuaTypes;
-    public readonly ArgSlot[] Slots;
-    public readonly ArgSlot SelfSlot;
-    private Tiered<Invoker>? _compiled;
-    private Invoker? _reflective;
+    public readonly ArgSlot[] Slots = Array.Empty<ArgSlot>();
+    public readonly ArgSlot? SelfSlot;
+    private readonly string? _signature;
+    private Invoker? _invoker;
+
+    /// <summary>A generated entry.</summary>
+    public Overload(Invoker entry, int min, int results, string signature, Type[] luaTypes)
+    {
+        _invoker = entry;
+        Min = min;
+        Max = luaTypes.Length;
+        Results = results;
+        LuaTypes = luaTypes;
+        _signature = signature;
+    }
 
     // Plain loops here and below: this runs on the first use of every member, often on a cold start.
     public Overload(MethodBase m, string display)
@@ -56,20 +65,9 @@ internal sealed class Overload
     private static Type ValueType(Type t) => t.IsByRef ? t.GetElementType()! : t;
 
     /// <summary>How the signature reads in error messages.</summary>
-    public string Signature => $"{Method.Name}({string.Join(", ", Method.GetParameters().Select(p => (p.IsOut ? "out " : p.ParameterType.IsByRef ? "ref " : "") + LuaMarshal.Describe(ValueType(p.ParameterType))))})";
+    public string Signature => _signature ?? $"{Method!.Name}({string.Join(", ", Method.GetParameters().Select(p => (p.IsOut ? "out " : p.ParameterType.IsByRef ? "ref " : "") + LuaMarshal.Describe(ValueType(p.ParameterType))))})";
 
-    /// <summary>Whether the fast path has its compiled invoker yet.</summary>
-    public bool IsCompiled => _compiled?.IsCompiled == true;
-
-    public Invoker Get(bool fast) => Get(fast, out _);
-
-    /// <summary>The invoker to call now; <paramref name="settled"/> is true once it will not change any more.</summary>
-    public Invoker Get(bool fast, out bool settled)
-    {
-        if (fast) return (_compiled ??= new Tiered<Invoker>(() => MemberCompiler.Compile(this), () => Get(fast: false))).Get(out settled);
-        settled = true;
-        return _reflective ??= MemberReflector.Invoker(this);
-    }
+    public Invoker Invoker => _invoker ??= MemberReflector.Invoker(this);
 }
 
 internal enum MemberKind { Methods, Property, Field, NestedType }
@@ -81,18 +79,27 @@ internal sealed class MemberModel
     public readonly string DisplayName;
     public readonly Overload[] Overloads = Array.Empty<Overload>();
     public readonly MemberInfo? Info;
-    private Tiered<Getter>? _fastGet;
-    private Tiered<Setter>? _fastSet;
-    private Getter? _slowGet;
-    private Setter? _slowSet;
+    private readonly bool _generated;
+    private Getter? _get;
+    private Setter? _set;
 
     public MemberModel(string display, Overload[] overloads) { Kind = MemberKind.Methods; DisplayName = display; Overloads = overloads; }
 
     public MemberModel(string display, MemberKind kind, MemberInfo info) { Kind = kind; DisplayName = display; Info = info; }
 
-    public bool CanRead => Info is PropertyInfo { CanRead: true } p ? p.GetMethod!.IsPublic : Kind == MemberKind.Field;
+    /// <summary>A generated property or field: a null entry cannot be read (or written).</summary>
+    public MemberModel(string display, bool isField, Getter? get, Setter? set)
+    {
+        Kind = isField ? MemberKind.Field : MemberKind.Property;
+        DisplayName = display;
+        _generated = true;
+        _get = get;
+        _set = set;
+    }
 
-    public bool CanWrite => Info switch
+    public bool CanRead => _generated ? _get != null : Info is PropertyInfo { CanRead: true } p ? p.GetMethod!.IsPublic : Kind == MemberKind.Field;
+
+    public bool CanWrite => _generated ? _set != null : Info switch
     {
         PropertyInfo p => p.CanWrite && p.SetMethod!.IsPublic,
         FieldInfo f => !f.IsInitOnly && !f.IsLiteral,
@@ -101,17 +108,9 @@ internal sealed class MemberModel
 
     public int MaxResults => Overloads.Length == 0 ? 1 : Overloads.Max(o => o.Results);
 
-    /// <summary>The reader to call now; <paramref name="settled"/> is true once it will not change any more.</summary>
-    public Getter GetGetter(bool fast, out bool settled)
-    {
-        if (fast) return (_fastGet ??= new Tiered<Getter>(() => MemberCompiler.Getter(this), () => GetGetter(false, out _))).Get(out settled);
-        settled = true;
-        return _slowGet ??= MemberReflector.Getter(this);
-    }
+    public Getter Getter => _get ??= MemberReflector.Getter(this);
 
-    public Setter GetSetter(bool fast) => fast
-        ? (_fastSet ??= new Tiered<Setter>(() => MemberCompiler.Setter(this), () => GetSetter(fast: false))).Current
-        : _slowSet ??= MemberReflector.Setter(this);
+    public Setter Setter => _set ??= MemberReflector.Setter(this);
 }
 
 /// <summary>
@@ -131,6 +130,12 @@ internal sealed class TypeModel
     private bool _constructorsFound;
     private KeyValuePair<string, MemberModel>[]? _operators;
 
+    /// <summary>The generated bindings of this type, null when the generator wrote none.</summary>
+    public readonly BindingTable? Generated;
+    private readonly ConcurrentDictionary<string, NamedMembers> _generatedNamed = new(StringComparer.Ordinal);
+    private MemberModel? _generatedConstructors;
+    private KeyValuePair<string, MemberModel>[]? _generatedOperators;
+
     private const BindingFlags Everything = BindingFlags.Public | BindingFlags.FlattenHierarchy | BindingFlags.Static | BindingFlags.Instance;
 
     private static readonly KeyValuePair<string, string>[] OperatorNames =
@@ -149,6 +154,7 @@ internal sealed class TypeModel
     {
         Type = t;
         Name = DisplayName(t);
+        Generated = GeneratedBindings.For(t);
     }
 
     // "System.Collections.Generic.List<Thing>" rather than the assembly-qualified generic name.
@@ -161,12 +167,52 @@ internal sealed class TypeModel
         return $"{(tick < 0 ? name : name[..tick])}<{string.Join(", ", t.GetGenericArguments().Select(a => a.Name))}>";
     }
 
-    public bool TryGetStatic(string name, [NotNullWhen(true)] out MemberModel? member) => (member = Named(name).Static) != null;
+    // With generated = true the generated entries serve every name the generator wrote; reflection
+    // still answers the rest (generic methods, for one), so both paths see the same members.
+    public bool TryGetStatic(string name, bool generated, [NotNullWhen(true)] out MemberModel? member) =>
+        (member = Named(name, generated).Static) != null;
 
-    public bool TryGetInstance(string name, [NotNullWhen(true)] out MemberModel? member) => (member = Named(name).Instance) != null;
+    public bool TryGetInstance(string name, bool generated, [NotNullWhen(true)] out MemberModel? member) =>
+        (member = Named(name, generated).Instance) != null;
+
+    private NamedMembers Named(string name, bool generated)
+    {
+        if (!generated || Generated == null || !Generated.Knows(name)) return Named(name);
+        return _generatedNamed.TryGetValue(name, out var n) ? n : _generatedNamed.GetOrAdd(name, FindGenerated(name, Generated));
+    }
+
+    private NamedMembers FindGenerated(string name, BindingTable table)
+    {
+        string display = $"{Name}.{name}";
+        MemberModel? Pick(bool isStatic)
+        {
+            // As by reflection: a field or property hides a method of the same name.
+            if (table.TryGetValue(name, isStatic, out var v)) return new MemberModel(display, v!.IsField, v.Get, v.Set);
+            return table.TryGetMethod(name, isStatic, out var m) ? new MemberModel(display, m!.Overloads.ToArray()) : null;
+        }
+        var result = new NamedMembers { Static = Pick(true), Instance = Pick(false) };
+        if (table.NestedTypes.TryGetValue(name, out var nested)) result.Static = new MemberModel(display, MemberKind.NestedType, nested);
+        return result;
+    }
 
     /// <summary>Constructors (null for abstract and delegate types); a struct without any still gets its default value.</summary>
-    public MemberModel? Constructors
+    public MemberModel? GetConstructors(bool generated)
+    {
+        if (!generated || Generated == null) return Constructors;
+        if (_generatedConstructors == null && (Generated.Constructors.Overloads.Count > 0 || Type.IsValueType))
+            _generatedConstructors = new MemberModel($"{Name}.new", Generated.Constructors.Overloads.ToArray());
+        return _generatedConstructors;
+    }
+
+    /// <summary>Arithmetic and comparison operators, by the Lua metamethod they become.</summary>
+    public KeyValuePair<string, MemberModel>[] GetOperators(bool generated)
+    {
+        if (!generated || Generated == null) return Operators;
+        return _generatedOperators ??= Generated.Operators
+            .Select(o => new KeyValuePair<string, MemberModel>(o.Key, new MemberModel($"{Name}.{o.Key}", o.Value.Overloads.ToArray()))).ToArray();
+    }
+
+    private MemberModel? Constructors
     {
         get
         {
@@ -181,8 +227,7 @@ internal sealed class TypeModel
         }
     }
 
-    /// <summary>Arithmetic and comparison operators, by the Lua metamethod they become.</summary>
-    public KeyValuePair<string, MemberModel>[] Operators => _operators ??= FindOperators();
+    private KeyValuePair<string, MemberModel>[] Operators => _operators ??= FindOperators();
 
     private KeyValuePair<string, MemberModel>[] FindOperators()
     {
@@ -274,172 +319,13 @@ internal sealed class TypeModel
     }
 }
 
-/// <summary>Builds invokers compiled once from expression trees: the fast path.</summary>
-internal static class MemberCompiler
-{
-    private static readonly MethodInfo ReadAs = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadAs))!;
-    private static readonly MethodInfo PushAny = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushAny))!;
-    private static readonly MethodInfo PushInt64 = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushInt64))!;
-
-    public static Invoker Compile(Overload ov)
-    {
-        var env = Parameter(typeof(LuaEnv), "env");
-        var L = Parameter(typeof(IntPtr), "L");
-        var argBase = Parameter(typeof(int), "argBase");
-        var nargs = Parameter(typeof(int), "nargs");
-        var vars = new List<ParameterExpression>();
-        var body = new List<Expression>();
-        var m = ov.Method;
-        var decl = m.DeclaringType!;
-        Expression selfIdx = Subtract(argBase, Constant(1));
-        Expression? instance = null;
-        ParameterExpression? selfVar = null;
-        if (!m.IsStatic && m is MethodInfo)
-        {
-            if (decl.IsValueType)
-            {
-                selfVar = Variable(decl, "self");
-                vars.Add(selfVar);
-                body.Add(Assign(selfVar, ReadExpr(decl, env, L, selfIdx, ov.SelfSlot)));
-                instance = selfVar;
-            }
-            else
-            {
-                instance = SelfExpr(decl, env, L, selfIdx, ov.SelfSlot, vars, body);
-            }
-        }
-        var args = new List<Expression>();
-        var outs = new List<ParameterExpression>();
-        int luaPos = 0;
-        foreach (var p in m.GetParameters())
-        {
-            var et = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
-            if (p.IsOut)
-            {
-                var o = Variable(et); vars.Add(o); args.Add(o); outs.Add(o);
-                continue;
-            }
-            Expression read = ReadExpr(et, env, L, Add(argBase, Constant(luaPos)), ov.Slots[luaPos]);
-            if (luaPos >= ov.Min) read = Condition(GreaterThan(nargs, Constant(luaPos)), read, DefaultOf(p, et));
-            if (p.ParameterType.IsByRef)
-            {
-                var r = Variable(et); vars.Add(r); body.Add(Assign(r, read)); args.Add(r); outs.Add(r);
-            }
-            else
-            {
-                // Read into a local so arguments are checked in order before the member runs.
-                var a = Variable(et); vars.Add(a); body.Add(Assign(a, read)); args.Add(a);
-            }
-            luaPos++;
-        }
-        Expression call = m is ConstructorInfo ctor ? New(ctor, args) : Call(instance, (MethodInfo)m, args);
-        int count = 0;
-        if (call.Type != typeof(void)) { body.Add(PushExpr(call.Type, env, L, call)); count++; }
-        else body.Add(call);
-        if (selfVar != null)
-            body.Add(Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.WriteStruct))!.MakeGenericMethod(decl), L, selfIdx, selfVar));
-        foreach (var o in outs) { body.Add(PushExpr(o.Type, env, L, o)); count++; }
-        body.Add(Constant(count));
-        return Lambda<Invoker>(Block(typeof(int), vars, body), env, L, argBase, nargs).Compile();
-    }
-
-    public static Getter Getter(MemberModel member)
-    {
-        var env = Parameter(typeof(LuaEnv), "env");
-        var L = Parameter(typeof(IntPtr), "L");
-        var (owner, isStatic, type) = Describe(member);
-        var vars = new List<ParameterExpression>();
-        var body = new List<Expression>();
-        var selfSlot = new ArgSlot(member.DisplayName, 0, owner, false);
-        Expression? self = isStatic ? null : owner.IsValueType
-            ? ReadExpr(owner, env, L, Constant(1), selfSlot)
-            : SelfExpr(owner, env, L, Constant(1), selfSlot, vars, body);
-        Expression value = member.Info is PropertyInfo p ? Property(self, p) : Field(self, (FieldInfo)member.Info!);
-        body.Add(PushExpr(type, env, L, value));
-        body.Add(Constant(1));
-        return Lambda<Getter>(Block(typeof(int), vars, body), env, L).Compile();
-    }
-
-    public static Setter Setter(MemberModel member)
-    {
-        var env = Parameter(typeof(LuaEnv), "env");
-        var L = Parameter(typeof(IntPtr), "L");
-        var valueIdx = Parameter(typeof(int), "valueIdx");
-        var (owner, isStatic, type) = Describe(member);
-        var slot = new ArgSlot(member.DisplayName, 1, type, !type.IsValueType || Nullable.GetUnderlyingType(type) != null);
-        var value = ReadExpr(type, env, L, valueIdx, slot);
-        var selfSlot = new ArgSlot(member.DisplayName, 0, owner, false);
-        Expression body;
-        if (isStatic)
-            body = Assign(member.Info is PropertyInfo sp ? Property(null, sp) : Field(null, (FieldInfo)member.Info!), value);
-        else if (owner.IsValueType)
-        {
-            var v = Variable(owner, "self");
-            body = Block(new[] { v },
-                Assign(v, ReadExpr(owner, env, L, Constant(1), selfSlot)),
-                Assign(member.Info is PropertyInfo ip ? Property(v, ip) : Field(v, (FieldInfo)member.Info!), value),
-                Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.WriteStruct))!.MakeGenericMethod(owner), L, Constant(1), v));
-        }
-        else
-        {
-            var self = ReadExpr(owner, env, L, Constant(1), selfSlot);
-            body = Assign(member.Info is PropertyInfo ip ? Property(self, ip) : Field(self, (FieldInfo)member.Info!), value);
-        }
-        return Lambda<Setter>(Block(typeof(void), body), env, L, valueIdx).Compile();
-    }
-
-    private static (Type owner, bool isStatic, Type type) Describe(MemberModel m) => m.Info switch
-    {
-        PropertyInfo p => (p.DeclaringType!, (p.GetMethod ?? p.SetMethod)!.IsStatic, p.PropertyType),
-        FieldInfo f => (f.DeclaringType!, f.IsStatic, f.FieldType),
-        _ => throw new InvalidOperationException(m.DisplayName)
-    };
-
-    // The object a member runs on, type-tested in the compiled code itself (no shared-generic cast).
-    private static Expression SelfExpr(Type decl, Expression env, Expression L, Expression idx, ArgSlot slot,
-        List<ParameterExpression> vars, List<Expression> body)
-    {
-        var self = Variable(decl, "self");
-        vars.Add(self);
-        body.Add(Assign(self, TypeAs(Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ObjectAt))!, env, L, idx), decl)));
-        body.Add(IfThen(OrElse(Equal(self, Constant(null, decl)), Call(env, typeof(LuaEnv).GetMethod(nameof(LuaEnv.IsDead), BindingFlags.NonPublic | BindingFlags.Instance)!, self)),
-            Throw(Call(Constant(slot), typeof(ArgSlot).GetMethod(nameof(ArgSlot.Error))!, env, L, idx, Constant(null, typeof(string))))));
-        return self;
-    }
-
-    private static Expression ReadExpr(Type t, Expression env, Expression L, Expression idx, ArgSlot slot)
-    {
-        var reader = LuaMarshal.TypedReader(t);
-        if (reader == null) return Convert(Call(ReadAs, env, L, idx, Constant(t, typeof(Type)), Constant(slot)), t);
-        Expression r = Call(reader, env, L, idx, Constant(slot));
-        return r.Type == t ? r : Convert(r, t);
-    }
-
-    private static Expression PushExpr(Type t, Expression env, Expression L, Expression value)
-    {
-        if ((LuaMarshal.IsInteger(t) && t != typeof(char) && t != typeof(int) && t != typeof(long)) || t.IsEnum)
-            return Call(PushInt64, env, L, Convert(value, typeof(long)));
-        var pusher = LuaMarshal.Pusher(t);
-        if (pusher == PushAny) return Call(PushAny, env, L, Convert(value, typeof(object)));
-        var want = pusher.GetParameters()[2].ParameterType;
-        return Call(pusher, env, L, want == t ? value : Convert(value, want));
-    }
-
-    private static Expression DefaultOf(ParameterInfo p, Type t)
-    {
-        object? v = p.HasDefaultValue ? p.DefaultValue : null;
-        if (v == null || v is DBNull || v is Missing) return Default(t);
-        if (t.IsEnum) return Constant(Enum.ToObject(t, v), t);
-        return v.GetType() == t ? Constant(v, t) : Convert(Constant(v), t);
-    }
-}
-
-/// <summary>Invokers by reflection: the slow path for types that are not marked.</summary>
+/// <summary>Invokers by reflection: the path for types without generated bindings.</summary>
 internal static class MemberReflector
 {
     public static Invoker Invoker(Overload ov)
     {
-        var m = ov.Method;
+        var m = ov.Method!;
+        var selfSlot = ov.SelfSlot!;
         var ps = m.GetParameters();
         var decl = m.DeclaringType!;
         var structOps = decl.IsValueType ? StructOps.For(decl) : null;
@@ -449,7 +335,7 @@ internal static class MemberReflector
             if (!m.IsStatic && m is MethodInfo)
             {
                 self = structOps != null ? structOps.TryReadBoxed(L, argBase - 1) : env.Objects.Get(L, argBase - 1);
-                if (self == null || !decl.IsInstanceOfType(self) || env.IsDead(self)) throw ov.SelfSlot.Error(env, L, argBase - 1);
+                if (self == null || !decl.IsInstanceOfType(self) || env.IsDead(self)) throw selfSlot.Error(env, L, argBase - 1);
             }
             var args = new object?[ps.Length];
             int luaPos = 0;

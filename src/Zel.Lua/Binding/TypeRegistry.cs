@@ -10,12 +10,13 @@ namespace Zel.Lua.Binding;
 internal sealed class TypeBinding
 {
     public readonly TypeModel Model;
-    public readonly bool Fast;
+    /// <summary>Members run through the generated entries (the type is marked and the generator wrote its table).</summary>
+    public readonly bool Generated;
     /// <summary>Handles of this type index by integers (1-based) and answer #.</summary>
     public readonly bool IsList;
     public int MetaRef, MethodsRef, GettersRef, SettersRef, ClassRef, ClassGettersRef, ClassSettersRef;
 
-    public TypeBinding(TypeModel model, bool fast) { Model = model; Fast = fast; IsList = ListAccess.IsList(model.Type); }
+    public TypeBinding(TypeModel model, bool generated) { Model = model; Generated = generated && model.Generated != null; IsList = ListAccess.IsList(model.Type); }
 }
 
 /// <summary>
@@ -45,7 +46,7 @@ internal sealed unsafe class TypeRegistry
     public TypeBinding Binding(Type t)
     {
         if (!_bindings.TryGetValue(t, out var b))
-            _bindings[t] = b = new TypeBinding(TypeModel.Of(t), _env.Exports.IsFast(t));
+            _bindings[t] = b = new TypeBinding(TypeModel.Of(t), _env.Exports.IsMarked(t));
         return b;
     }
 
@@ -126,13 +127,13 @@ internal sealed unsafe class TypeRegistry
             }), WrapKind.Many);
             SetField(L, meta, "__pairs");
         }
-        foreach (var (metaName, group) in b.Model.Operators)
+        foreach (var (metaName, group) in b.Model.GetOperators(b.Generated))
         {
             bool unary = metaName == "__unm";
             _env.PushFunction(L, new DelegateCallable(_env, l =>
             {
                 if (unary) settop(l, 1);
-                return InvokeGroup(l, group, b.Fast, 1, gettop(l));
+                return InvokeGroup(l, group, 1, gettop(l));
             }), WrapKind.One);
             SetField(L, meta, metaName);
         }
@@ -144,7 +145,7 @@ internal sealed unsafe class TypeRegistry
     {
         if (b.IsList && type(L, 2) == TNUMBER) return ListAccess.Get(_env, L, b);
         string name = KeyName(L, b);
-        if (!b.Model.TryGetInstance(name, out var m) || _env.Exports.IsBlocked(b.Model.Type, name))
+        if (!b.Model.TryGetInstance(name, b.Generated, out var m) || _env.Exports.IsBlocked(b.Model.Type, name))
         {
             if (_env.Objects.Get(L, 1) is { } o && _env.IsDead(o))
                 throw new ScriptError($"cannot read '{b.Model.Name}.{name}': the object is destroyed");
@@ -153,13 +154,13 @@ internal sealed unsafe class TypeRegistry
         switch (m.Kind)
         {
             case MemberKind.Methods:
-                PushMethods(L, m, b.Fast, leadingArg: 1);
+                PushMethods(L, m, leadingArg: 1);
                 PushString(L, name); pushvalue(L, -2);
                 rawgeti(L, LUA_REGISTRYINDEX, b.MethodsRef); rotate(L, -3, 1); rawset(L, -3); settop(L, -2);
                 return 1;
             default:
                 if (!m.CanRead) throw new ScriptError($"'{m.DisplayName}' cannot be read");
-                var getter = new GetterCallable(_env, m, b.Fast);
+                var getter = new GetterCallable(_env, m);
                 CacheRaw(L, b.GettersRef, name, getter);
                 return getter.Call(L);
         }
@@ -169,13 +170,12 @@ internal sealed unsafe class TypeRegistry
     {
         if (b.IsList && type(L, 2) == TNUMBER) return ListAccess.Set(_env, L, b);
         string name = KeyName(L, b);
-        if (!b.Model.TryGetInstance(name, out var m) || _env.Exports.IsBlocked(b.Model.Type, name))
+        if (!b.Model.TryGetInstance(name, b.Generated, out var m) || _env.Exports.IsBlocked(b.Model.Type, name))
             throw new ScriptError($"'{b.Model.Name}' has no member '{name}'");
         if (m.Kind is not (MemberKind.Property or MemberKind.Field) || !m.CanWrite)
             throw new ScriptError($"'{m.DisplayName}' is read-only");
-        bool fast = b.Fast;
-        CacheRaw(L, b.SettersRef, name, new DelegateCallable(_env, l => { m.GetSetter(fast)(_env, l, 2); return 0; }));
-        m.GetSetter(fast)(_env, L, 3);
+        CacheRaw(L, b.SettersRef, name, new DelegateCallable(_env, l => { m.Setter(_env, l, 2); return 0; }));
+        m.Setter(_env, L, 3);
         return 0;
     }
 
@@ -200,12 +200,25 @@ internal sealed unsafe class TypeRegistry
         int top = gettop(L);
         newtable(L);
         int cls = gettop(L);
-        foreach (var f in b.Model.Constants)
+        if (b.Generated)
         {
-            if (_env.Exports.IsBlocked(b.Model.Type, f.Name)) continue;
-            PushString(L, f.Name);
-            LuaMarshal.PushAny(_env, L, f.GetValue(null));
-            rawset(L, cls);
+            foreach (var (name, push) in b.Model.Generated!.Constants)
+            {
+                if (_env.Exports.IsBlocked(b.Model.Type, name)) continue;
+                PushString(L, name);
+                push(_env, L);
+                rawset(L, cls);
+            }
+        }
+        else
+        {
+            foreach (var f in b.Model.Constants)
+            {
+                if (_env.Exports.IsBlocked(b.Model.Type, f.Name)) continue;
+                PushString(L, f.Name);
+                LuaMarshal.PushAny(_env, L, f.GetValue(null));
+                rawset(L, cls);
+            }
         }
         b.ClassGettersRef = NewRef(L);
         b.ClassSettersRef = NewRef(L);
@@ -220,7 +233,7 @@ internal sealed unsafe class TypeRegistry
         _env.PushFunction(L, new DelegateCallable(_env, l => ResolveStaticSet(l, b)), WrapKind.Raw);
         _env.CallFactory(L, LuaEnv.Helper.NewIndex, 2);
         SetField(L, meta, "__newindex");
-        if (b.Model.Constructors is { } ctors)
+        if (b.Model.GetConstructors(b.Generated) is { } ctors)
         {
             _env.PushFunction(L, new DelegateCallable(_env, l => Construct(l, b, ctors)), WrapKind.One);
             SetField(L, meta, "__call");
@@ -244,19 +257,19 @@ internal sealed unsafe class TypeRegistry
             return 1;
         }
         if (ctors.Overloads.Length == 0) throw new ScriptError($"'{b.Model.Name}' has no public constructor");
-        return InvokeGroup(L, ctors, b.Fast, 2, n);
+        return InvokeGroup(L, ctors, 2, n);
     }
 
     private int ResolveStatic(IntPtr L, TypeBinding b)
     {
         string name = KeyName(L, b);
         bool blocked = _env.Exports.IsBlocked(b.Model.Type, name);
-        if (!blocked && b.Model.TryGetStatic(name, out var m))
+        if (!blocked && b.Model.TryGetStatic(name, b.Generated, out var m))
         {
             switch (m.Kind)
             {
                 case MemberKind.Methods:
-                    PushMethods(L, m, b.Fast, leadingArg: 0);
+                    PushMethods(L, m, leadingArg: 0);
                     CacheInClass(L, name);
                     return 1;
                 case MemberKind.NestedType:
@@ -265,16 +278,16 @@ internal sealed unsafe class TypeRegistry
                     return 1;
                 default:
                     if (!m.CanRead) throw new ScriptError($"'{m.DisplayName}' cannot be read");
-                    var getter = new GetterCallable(_env, m, b.Fast);
+                    var getter = new GetterCallable(_env, m);
                     CacheRaw(L, b.ClassGettersRef, name, getter);
                     return getter.Call(L);
             }
         }
-        if (!blocked && b.Model.TryGetInstance(name, out var im))
+        if (!blocked && b.Model.TryGetInstance(name, b.Generated, out var im))
         {
             if (im.Kind != MemberKind.Methods)
                 throw new ScriptError($"'{im.DisplayName}' is an instance member: read it from an object, not from the class");
-            PushMethods(L, im, b.Fast, leadingArg: 1);
+            PushMethods(L, im, leadingArg: 1);
             CacheInClass(L, name);
             return 1;
         }
@@ -284,13 +297,12 @@ internal sealed unsafe class TypeRegistry
     private int ResolveStaticSet(IntPtr L, TypeBinding b)
     {
         string name = KeyName(L, b);
-        if (_env.Exports.IsBlocked(b.Model.Type, name) || !b.Model.TryGetStatic(name, out var m))
+        if (_env.Exports.IsBlocked(b.Model.Type, name) || !b.Model.TryGetStatic(name, b.Generated, out var m))
             throw new ScriptError($"'{b.Model.Name}' has no static member '{name}'");
         if (m.Kind is not (MemberKind.Property or MemberKind.Field) || !m.CanWrite)
             throw new ScriptError($"'{m.DisplayName}' is read-only");
-        bool fast = b.Fast;
-        CacheRaw(L, b.ClassSettersRef, name, new DelegateCallable(_env, l => { m.GetSetter(fast)(_env, l, 2); return 0; }));
-        m.GetSetter(fast)(_env, L, 3);
+        CacheRaw(L, b.ClassSettersRef, name, new DelegateCallable(_env, l => { m.Setter(_env, l, 2); return 0; }));
+        m.Setter(_env, L, 3);
         return 0;
     }
 
@@ -311,32 +323,31 @@ internal sealed unsafe class TypeRegistry
         settop(L, -2);
     }
 
-    private void PushMethods(IntPtr L, MemberModel m, bool fast, int leadingArg)
+    private void PushMethods(IntPtr L, MemberModel m, int leadingArg)
     {
         if (m.Overloads.Length == 1 && m.MaxResults <= 1 && m.Overloads[0].Max + leadingArg < Bootstrap.MaxFixedArity)
         {
             // One signature: a fixed-arity wrapper one wider than the parameters, so extra arguments are still seen.
             var ov = m.Overloads[0];
-            _env.PushFunction(L, new SingleOverloadCallable(_env, m, fast, leadingArg), WrapKind.Fixed1 + ov.Max + leadingArg);
+            _env.PushFunction(L, new SingleOverloadCallable(_env, m, leadingArg), WrapKind.Fixed1 + ov.Max + leadingArg);
             return;
         }
         var kind = m.MaxResults == 0 ? WrapKind.None : m.MaxResults == 1 ? WrapKind.One : WrapKind.Many;
-        _env.PushFunction(L, new DelegateCallable(_env, l => InvokeGroup(l, m, fast, 1 + leadingArg, gettop(l) - leadingArg)), kind);
+        _env.PushFunction(L, new DelegateCallable(_env, l => InvokeGroup(l, m, 1 + leadingArg, gettop(l) - leadingArg)), kind);
     }
 
     /// <summary>A method with one signature behind a fixed-arity wrapper: trailing nils beyond the required parameters are padding.</summary>
     private sealed class SingleOverloadCallable : LuaCallable
     {
         private readonly MemberModel _member;
-        private readonly Overload _overload;
-        private readonly bool _fast;
+        private readonly Invoker _invoke;
         private readonly int _leading, _min, _max;
-        private Invoker? _settled; // kept once it no longer changes: the steady state costs one field read
 
-        public SingleOverloadCallable(LuaEnv env, MemberModel member, bool fast, int leading) : base(env)
+        public SingleOverloadCallable(LuaEnv env, MemberModel member, int leading) : base(env)
         {
-            _member = member; _overload = member.Overloads[0]; _fast = fast; _leading = leading;
-            _min = _overload.Min; _max = _overload.Max;
+            _member = member; _leading = leading;
+            var overload = member.Overloads[0];
+            _invoke = overload.Invoker; _min = overload.Min; _max = overload.Max;
         }
 
         public override int Call(IntPtr L)
@@ -345,38 +356,22 @@ internal sealed unsafe class TypeRegistry
             while (top > _leading + _min && type(L, top) == TNIL) top--;
             int n = top - _leading;
             if (n > _max) throw new ScriptError($"wrong number of arguments to '{_member.DisplayName}' ({Expected(_member.Overloads[0])} expected, got {n})");
-            return (_settled ?? Settle())(Env, L, 1 + _leading, n);
-        }
-
-        private Invoker Settle()
-        {
-            var invoke = _overload.Get(_fast, out bool settled);
-            if (settled) _settled = invoke;
-            return invoke;
+            return _invoke(Env, L, 1 + _leading, n);
         }
     }
 
     /// <summary>A cached property or field reader.</summary>
     private sealed class GetterCallable : LuaCallable
     {
-        private readonly MemberModel _member;
-        private readonly bool _fast;
-        private Getter? _settled;
+        private readonly Getter _get;
 
-        public GetterCallable(LuaEnv env, MemberModel member, bool fast) : base(env) { _member = member; _fast = fast; }
+        public GetterCallable(LuaEnv env, MemberModel member) : base(env) { _get = member.Getter; }
 
-        public override int Call(IntPtr L) => (_settled ?? Settle())(Env, L);
-
-        private Getter Settle()
-        {
-            var get = _member.GetGetter(_fast, out bool settled);
-            if (settled) _settled = get;
-            return get;
-        }
+        public override int Call(IntPtr L) => _get(Env, L);
     }
 
     /// <summary>Picks the overload for the Lua arguments (by count, then by how well the types fit) and calls it.</summary>
-    internal int InvokeGroup(IntPtr L, MemberModel m, bool fast, int argBase, int n)
+    internal int InvokeGroup(IntPtr L, MemberModel m, int argBase, int n)
     {
         var ovs = m.Overloads;
         Overload? best = null;
@@ -407,7 +402,7 @@ internal sealed unsafe class TypeRegistry
             }
         }
         if (best.Results > 10) checkstack(L, best.Results);
-        return best.Get(fast)(_env, L, argBase, n);
+        return best.Invoker(_env, L, argBase, n);
     }
 
     private static string Expected(Overload o) => o.Min == o.Max ? o.Min.ToString() : $"{o.Min} to {o.Max}";

@@ -1,0 +1,62 @@
+using System.Runtime.ExceptionServices;
+using Zel.Engine;
+using zel.proj;
+
+namespace Zel.Cli;
+
+/// <summary>
+/// The start-up work that needs no window, done on a worker thread while the main thread opens it:
+/// every bundle's header and table are read, the built ones and the persistent folder's downloaded copies,
+/// which win over them at run time (a damaged or cut-off file is named before the game starts); every scene
+/// is parsed (those after the first load in the background, where a broken file would only be logged) and
+/// the first one kept for its load; component types are resolved, and a throwaway Lua
+/// environment warms the binding layer. The game's own
+/// Lua environment is still made on the main thread, which owns it.
+/// </summary>
+internal sealed class StartWarmUp
+{
+    private readonly Thread _thread;
+    private ExceptionDispatchInfo? _failure;
+
+    private StartWarmUp(IReadOnlyList<string> bundleFolders, string scenes, string firstScene, bool headless)
+    {
+        _thread = new Thread(() =>
+        {
+            try { Work(bundleFolders, scenes, firstScene, headless); }
+            catch (Exception e) { _failure = ExceptionDispatchInfo.Capture(e); }
+        }) { IsBackground = true, Name = "zel start-up" };
+    }
+
+    public static StartWarmUp Begin(IReadOnlyList<string> bundleFolders, string scenes, string firstScene, bool headless)
+    {
+        var warmUp = new StartWarmUp(bundleFolders, scenes, firstScene, headless);
+        warmUp._thread.Start();
+        return warmUp;
+    }
+
+    /// <summary>Waits for the worker; a bundle it found damaged fails the start here, as it would have before.</summary>
+    public void Wait()
+    {
+        _thread.Join();
+        _failure?.Throw();
+    }
+
+    private static void Work(IReadOnlyList<string> bundleFolders, string scenes, string firstScene, bool headless)
+    {
+        foreach (var folder in bundleFolders.Where(Directory.Exists))
+        {
+            var files = Directory.GetFiles(folder, "*.data").Append(Path.Combine(folder, BundleManifest.BundleFileName));
+            foreach (var file in files.Where(File.Exists)) Bundle.Open(file).Unload(false);
+        }
+        Scenes.Prefetch(new FolderSceneCatalog(scenes), firstScene);
+        if (Directory.Exists(scenes))
+            foreach (var file in Directory.GetFiles(scenes, "*.json"))
+                if (Path.GetFileNameWithoutExtension(file) != firstScene) ObjectData.ParseJson(File.ReadAllText(file), file);
+        ComponentTypes.Find(nameof(SceneMono));
+        // Headless runs are short and have no window to overlap with: the warm-up would only add work.
+        if (headless) return;
+        // Only a speed-up: if it fails the game starts as it would have without it.
+        try { LuaWarmUp.Run(); }
+        catch (Exception e) { ConsoleLog.Warning($"Lua warm-up skipped: {e.Message}"); }
+    }
+}
