@@ -10,4 +10,5 @@ public static class SampleScreen
     public const string Continue = "click 560 306";
     public const string BackToLobby = "click 560 382";
     public const string CloseAd = "click 878 40";
+    public const string Car = "click 480 450";
 }

@@ -5,7 +5,7 @@ namespace Zel.Cli.Tests;
 /// <summary>
 /// The sample played from end to end, headless, with injected pointer and key input: login as a
 /// guest, the lobby's chat through the game server, a round with steering, a crash, the score on the
-/// server, a rewarded continue, a second crash, the interstitial, and the lobby's leaderboard.
+/// server, the inspector, a rewarded continue, a second crash, the interstitial, and the lobby's leaderboard.
 /// </summary>
 public class SampleTourTests
 {
@@ -26,6 +26,10 @@ public class SampleTourTests
         driven.Do("key Enter", $"^skidlane: chat {name}: hello lane$");
 
         driven.Do(SampleScreen.Play, "^skidlane: screen round 1$");
+        // The inspector holds the round still and shows what is clicked.
+        driven.Do("key F2", @"^skidlane: inspecting Car, \d+ lines$");
+        driven.Do(SampleScreen.Car, @"^skidlane: inspecting Car, \d+ lines$");
+        driven.Send("key F2");
         driven.Send("key Left");
         driven.Send("key D");
         var crash = driven.WaitFor(@"^skidlane: crashed into a cone after \d+ rows, score (\d+)$");

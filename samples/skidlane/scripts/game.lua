@@ -7,6 +7,7 @@ local login = require 'screens.login'
 local lobby = require 'screens.lobby'
 local hud = require 'screens.hud'
 local gameover = require 'screens.gameover'
+local inspector = require 'screens.inspector'
 local track = require 'lanes.track'
 local proj = host.zel.proj
 local Engine = host.Zel.Engine
@@ -100,7 +101,8 @@ function gameInit()
     print('skidlane: init, ' .. track.count .. ' lanes')
 end
 
--- F1 shows or hides the on-screen log (kept lines appear there while the log is on: zel run --log).
+-- F1 shows or hides the on-screen log (kept lines appear there while the log is on: zel run --log);
+-- F2 the inspector.
 local function toggleLogView(input)
     if not input:WasKeyPressed(Engine.Key.F1) then return end
     local view = proj.GameLog.getTrans()
@@ -119,8 +121,10 @@ end
 function gameUpdate()
     frames = frames + 1
     server.update()
-    if screen == 'round' then round.update(Engine.FrameTime.DeltaTime) end
-    toggleLogView(Engine.Engine.Current.Input)
+    if screen == 'round' and not inspector.isOpen() then round.update(Engine.FrameTime.DeltaTime) end
+    local input = Engine.Engine.Current.Input
+    toggleLogView(input)
+    if inspector.update(input) then inspector.toggle(round.car()) end
 end
 
 function gameLateUpdate() end

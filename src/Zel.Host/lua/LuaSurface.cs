@@ -33,6 +33,7 @@ internal static class LuaSurface
         typeof(LuaBridge),
         typeof(ResourceManager),
         typeof(AudioManager),
+        typeof(LuaDebugTool),
     };
 
     /// <summary>The callback types a Lua function handed to the host becomes.</summary>

@@ -126,6 +126,8 @@ function round.resume()
     sinceFrame = Engine.FrameTime.FrameCount
 end
 
+function round.car() return car end
+
 function round.stop()
     round.running = false
     clearRoad()
