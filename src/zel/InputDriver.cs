@@ -13,7 +13,7 @@ namespace Zel.Cli;
 /// <see cref="Key"/>), <c>shot FILE</c> (the frame as PNG, then the line "zel: shot FILE") and
 /// <c>quit</c>. Input commands need the headless screen; a window takes its input from the X server,
 /// where a test sends it with xdotool. A line that does not parse is named on standard error and
-/// skipped. Commands are read on a thread of their own and carried out on the main thread.
+/// skipped. Commands are read on a thread of their own and carried out on the main thread, one a frame.
 /// </summary>
 public sealed class InputDriver : EngineSystem
 {
@@ -34,13 +34,13 @@ public sealed class InputDriver : EngineSystem
 
     public override int Order => -1000;
 
+    // One command a frame: input injected for one poll would merge (two clicks in one frame are one click at
+    // the last place), so each command gets a frame of its own, as a player's actions would.
     public override void OnInput(GameEngine engine)
     {
-        while (_lines.TryDequeue(out var line))
-        {
-            try { Apply(engine, line.Trim()); }
-            catch (FormatException e) { _stderr.WriteLine($"zel: --drive: \"{line}\": {e.Message}"); }
-        }
+        if (!_lines.TryDequeue(out var line)) return;
+        try { Apply(engine, line.Trim()); }
+        catch (FormatException e) { _stderr.WriteLine($"zel: --drive: \"{line}\": {e.Message}"); }
     }
 
     private void Apply(GameEngine engine, string line)

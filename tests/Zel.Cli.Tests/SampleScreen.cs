@@ -11,4 +11,13 @@ public static class SampleScreen
     public const string BackToLobby = "click 560 382";
     public const string CloseAd = "click 878 40";
     public const string Car = "click 480 450";
+    public const string Settings = "click 549 45";
+
+    // In the settings panel.
+    public const string MusicAtAQuarter = "click 500 168";
+    public const string EffectsToggle = "click 458 224";
+    public const string CarDropdown = "click 560 282";
+    public const string SecondCar = "click 560 353";
+    public const string GuestNameField = "click 560 342";
+    public const string CloseSettings = "click 480 417";
 }

@@ -8,6 +8,8 @@ local lobby = require 'screens.lobby'
 local hud = require 'screens.hud'
 local gameover = require 'screens.gameover'
 local inspector = require 'screens.inspector'
+local settings = require 'screens.settings'
+local options = require 'options'
 local track = require 'lanes.track'
 local proj = host.zel.proj
 local Engine = host.Zel.Engine
@@ -64,7 +66,7 @@ local function endRound(score, canContinue)
 end
 
 local function startRound()
-    proj.AudioManager.instance:playOnce('sounds/lap', { x = 0, y = 0, z = 0 }, 0.8)
+    proj.AudioManager.instance:playOnce('sounds/lap', { x = 0, y = 0, z = 0 }, options.effect(0.8))
     lobby.hide()
     rounds = rounds + 1
     screen = 'round'
@@ -83,7 +85,10 @@ end
 
 function showLobby()
     screen = 'lobby'
-    lobby.show(player, { play = startRound })
+    lobby.show(player, {
+        play = function() if not settings.isOpen() then startRound() end end,
+        settings = function() settings.show({ changed = round.applyCar }) end,
+    })
 end
 
 local function enter(name)
@@ -111,7 +116,7 @@ end
 
 function gameEnterScene()
     print('skidlane: entered ' .. tostring(proj.Game.sceneName))
-    proj.AudioManager.instance:playLoop('sounds/music', 0.4)
+    proj.AudioManager.instance:playLoop('sounds/music', options.music)
     server.listen({ status = lobby.status, chat = lobby.addChat })
     round.init()
     screen = 'login'

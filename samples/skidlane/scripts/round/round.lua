@@ -5,6 +5,7 @@
 local json = require 'rapidjson'
 local util = require 'zel.util'
 local track = require 'lanes.track'
+local options = require 'options'
 local proj = host.zel.proj
 local Engine = host.Zel.Engine
 local Key = Engine.Key
@@ -71,7 +72,7 @@ local function crash(other)
         for _, item in ipairs(list) do if item.obj.ActiveSelf then item.body.Velocity = { x = 0, y = 0 } end end
     end
     sparks:Emit(80)
-    sounds:playOnce('sounds/crash', { x = 0, y = 0, z = 0 }, 0.9)
+    sounds:playOnce('sounds/crash', { x = 0, y = 0, z = 0 }, options.effect(0.9))
     print('skidlane: crashed into a cone after ' .. rows .. ' rows, score ' .. score())
     events.over(score(), coins)
 end
@@ -81,7 +82,7 @@ local function pickUp(trans)
     trans.SceneObject:SetActive(false)
     coins = coins + 1
     sparks:Emit(20)
-    sounds:playOnce('sounds/coin', { x = 0, y = 0, z = 0 }, 0.7)
+    sounds:playOnce('sounds/coin', { x = 0, y = 0, z = 0 }, options.effect(0.7))
     events.score(score(), coins)
 end
 
@@ -96,6 +97,7 @@ function round.init()
     local pieces = road.Transform:Find('Road')
     for i = 0, pieces.ChildCount - 1 do roadPieces[i + 1] = pieces:GetChild(i) end
     road:SetActive(true)
+    round.applyCar()
 end
 
 -- A new round: an empty road, the car in the middle lane; the same seed drives the same road.
@@ -127,6 +129,12 @@ function round.resume()
 end
 
 function round.car() return car end
+
+-- The car in the colour the settings name.
+function round.applyCar()
+    local sprite = proj.ResourceManager.instance:getSprite('road/' .. options.cars[options.car])
+    if sprite then car:GetComponent(util.typeof(Engine.SpriteRenderer)).Sprite = sprite end
+end
 
 function round.stop()
     round.running = false

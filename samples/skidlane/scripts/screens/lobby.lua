@@ -1,5 +1,6 @@
 -- The lobby: the player's name, the chat fed by the game server's pushes (each line with the time it
--- arrived), the leaderboard the server answers, and the Play button. on = { play = fn() }.
+-- arrived), the leaderboard the server answers, the Play and Settings buttons.
+-- on = { play = fn(), settings = fn() }.
 local widgets = require 'ui.widgets'
 local server = require 'net.server'
 local UI = host.Zel.Engine.UI
@@ -40,8 +41,9 @@ function lobby.show(player, on)
     local top = widgets.panel('Player', root, 20, 16, 600, 90, widgets.dark)
     lobby.avatar = widgets.element('Avatar', top, 12, 13, 64, 64).SceneObject:AddComponent(require('zel.util').typeof(UI.Image))
     lobby.avatar.Sprite = widgets.sprite('coin')
-    widgets.label('Name', top, 90, 8, 500, 40, 28, widgets.gold).Content = player
-    statusText = widgets.label('Status', top, 90, 48, 500, 30, 16, widgets.grey)
+    widgets.label('Name', top, 90, 8, 370, 40, 28, widgets.gold).Content = player
+    statusText = widgets.label('Status', top, 90, 48, 370, 30, 16, widgets.grey)
+    widgets.button('Settings', top, 470, 22, 118, 46, 'Settings', on.settings, 20)
     statusText.Content = server.online and 'online' or ('offline (' .. server.why .. ')')
 
     local chat = widgets.panel('Chat', root, 20, 120, 600, 300, widgets.dark)

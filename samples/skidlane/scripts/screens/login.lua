@@ -1,7 +1,9 @@
 -- The login screen over the login background: an account login through the phone's native login
--- (a name overlay on the desktop), or a guest name. done(name) runs once a name is known.
+-- (a name overlay on the desktop), or a guest name (the one the settings keep, else a made-up one).
+-- done(name) runs once a name is known.
 local widgets = require 'ui.widgets'
 local proj = host.zel.proj
+local options = require 'options'
 
 local login = {}
 local root, status
@@ -35,7 +37,7 @@ function login.show(done)
         if busy then return end
         busy = true
         say('connecting…')
-        done('guest' .. math.random(1000, 9999))
+        done(options.guestName ~= '' and options.guestName or ('guest' .. math.random(1000, 9999)))
     end)
     print('skidlane: screen login')
 end

@@ -83,6 +83,17 @@ function widgets.panel(name, parent, x, y, w, h, color)
     return rt, image
 end
 
+-- A dimmed, click-catching layer over the whole screen under a panel that asks for the player's attention.
+function widgets.backdrop(root)
+    local rt = UI.UIObjects.Create('Backdrop', root)
+    rt.AnchorMin = { x = 0, y = 0 }
+    rt.AnchorMax = { x = 1, y = 1 }
+    rt.SizeDelta = { x = 0, y = 0 }
+    rt.AnchoredPosition = { x = 0, y = 0 }
+    rt.SceneObject:AddComponent(util.typeof(UI.Image)).Color = Engine.Color(0, 0, 0, 0.75)
+    return rt
+end
+
 -- A panel with a centred caption that runs onClick when clicked.
 function widgets.button(name, parent, x, y, w, h, caption, onClick, size)
     local rt, image = widgets.panel(name, parent, x, y, w, h)
@@ -96,11 +107,11 @@ end
 
 -- A one-line text field with a placeholder; onSubmit gets the text when Enter is pressed.
 function widgets.field(name, parent, x, y, w, h, placeholder, onSubmit)
-    local rt, image = widgets.panel(name, parent, x, y, w, h, Engine.Color(0.9, 0.92, 1, 1))
+    local rt, image = widgets.panel(name, parent, x, y, w, h)
     local field = rt.SceneObject:AddComponent(util.typeof(UI.InputField))
     field.TargetGraphic = image
-    local text = widgets.label('Text', rt, 10, 0, w - 20, h, 18, Engine.Color(0.1, 0.1, 0.15, 1))
-    local hint = widgets.label('Placeholder', rt, 10, 0, w - 20, h, 18, Engine.Color(0.45, 0.45, 0.55, 1))
+    local text = widgets.label('Text', rt, 10, 0, w - 20, h, 18, widgets.white)
+    local hint = widgets.label('Placeholder', rt, 10, 0, w - 20, h, 18, Engine.Color(0.55, 0.6, 0.75, 1))
     hint.Content = placeholder
     field.TextComponent = text
     field.Placeholder = hint
