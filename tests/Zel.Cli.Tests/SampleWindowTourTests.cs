@@ -16,8 +16,8 @@ public sealed class NeedsXInputFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// The sample in a real window, played with X pointer and key events (xdotool) from the splash to the
-/// lobby after a round; each screen is captured and checked. With ZEL_SCREENSHOTS_TO naming a folder
+/// The sample in a real window, played with X pointer and key events (xdotool) from the splash through
+/// the settings and a round back to the lobby; each screen is captured and checked. With ZEL_SCREENSHOTS_TO naming a folder
 /// the captures are also written there: that is how the README's pictures are made.
 /// </summary>
 public class SampleWindowTourTests
@@ -42,6 +42,11 @@ public class SampleWindowTourTests
         driven.WaitFor("^skidlane: screen lobby$");
         driven.WaitFor("^skidlane: leaderboard");
         Capture("lobby");
+        Click(window, SampleScreen.Settings);
+        driven.WaitFor("^skidlane: screen settings$");
+        Capture("settings");
+        Click(window, SampleScreen.CloseSettings);
+        driven.WaitFor("^skidlane: settings saved");
 
         Click(window, SampleScreen.Play);
         driven.WaitFor("^skidlane: screen round 1$");
