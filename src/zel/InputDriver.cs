@@ -10,8 +10,9 @@ namespace Zel.Cli;
 /// <c>zel run --drive</c>: takes commands from standard input, one a line, so that a test (or a shell)
 /// can play the game from outside: <c>move X Y</c>, <c>click X Y</c>, <c>down KEY</c>, <c>up KEY</c>,
 /// <c>key KEY</c>, <c>type TEXT</c> (screen pixels, origin at the top left; key names as in
-/// <see cref="Key"/>), <c>shot FILE</c> (the frame as PNG, then the line "zel: shot FILE") and
-/// <c>quit</c>. Input commands need the headless screen; a window takes its input from the X server,
+/// <see cref="Key"/>), <c>shot FILE</c> (the frame as PNG, then the line "zel: shot FILE"),
+/// <c>frames</c> (the frame times since the last <c>frames</c>: count, median, 99th percentile, longest,
+/// how many took over 50 ms) and <c>quit</c>. Input commands need the headless screen; a window takes its input from the X server,
 /// where a test sends it with xdotool. A line that does not parse is named on standard error and
 /// skipped. Commands are read on a thread of their own and carried out on the main thread, one a frame.
 /// </summary>
@@ -20,6 +21,10 @@ public sealed class InputDriver : EngineSystem
     private readonly ConcurrentQueue<string> _lines = new();
     private readonly HeadlessBackend? _headless;
     private readonly TextWriter _stdout, _stderr;
+    // Frame times for the frames command, kept without allocating per frame; the oldest go past the end.
+    private readonly double[] _frameMs = new double[1 << 16];
+    private int _frameCount;
+    private long _lastFrame;
 
     public InputDriver(TextReader commands, HeadlessBackend? headless, TextWriter stdout, TextWriter stderr)
     {
@@ -38,6 +43,9 @@ public sealed class InputDriver : EngineSystem
     // the last place), so each command gets a frame of its own, as a player's actions would.
     public override void OnInput(GameEngine engine)
     {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_lastFrame != 0) _frameMs[_frameCount++ % _frameMs.Length] = System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds;
+        _lastFrame = now;
         if (!_lines.TryDequeue(out var line)) return;
         try { Apply(engine, line.Trim()); }
         catch (FormatException e) { _stderr.WriteLine($"zel: --drive: \"{line}\": {e.Message}"); }
@@ -52,6 +60,7 @@ public sealed class InputDriver : EngineSystem
         switch (verb)
         {
             case "quit": engine.Quit(); return;
+            case "frames": _stdout.WriteLine("zel: frames " + FrameTimes()); return;
             case "shot":
                 if (rest.Length == 0) throw new FormatException("shot needs a file name");
                 var path = Path.GetFullPath(rest);
@@ -79,8 +88,19 @@ public sealed class InputDriver : EngineSystem
                 screen.PressKey(key, false);
                 break;
             case "type": screen.TypeText(rest); break;
-            default: throw new FormatException($"unknown command \"{verb}\" (move, click, down, up, key, type, shot, quit)");
+            default: throw new FormatException($"unknown command \"{verb}\" (move, click, down, up, key, type, shot, frames, quit)");
         }
+    }
+
+    private string FrameTimes()
+    {
+        var times = _frameMs[..Math.Min(_frameCount, _frameMs.Length)];
+        _frameCount = 0;
+        if (times.Length == 0) return "0";
+        Array.Sort(times);
+        double At(double share) => times[Math.Min(times.Length - 1, (int)(share * times.Length))];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{times.Length}, median {At(0.5):F2} ms, p99 {At(0.99):F2} ms, max {times[^1]:F2} ms, over 50 ms {times.Count(t => t > 50)}");
     }
 
     private static Vector2 Point(string text)

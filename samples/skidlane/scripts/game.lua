@@ -65,7 +65,7 @@ local function endRound(score, canContinue)
     end)
 end
 
-local function startRound()
+local function startRound(demo)
     proj.AudioManager.instance:playOnce('sounds/lap', { x = 0, y = 0, z = 0 }, options.effect(0.8))
     lobby.hide()
     rounds = rounds + 1
@@ -76,17 +76,18 @@ local function startRound()
     round.start(rounds, {
         score = hud.set,
         over = function(score)
-            endRound(score, not continued)
+            endRound(score, not continued and not demo)
             continued = true
         end,
-    })
-    print('skidlane: screen round ' .. rounds)
+    }, demo)
+    print('skidlane: screen round ' .. rounds .. (demo and ' (demo)' or ''))
 end
 
 function showLobby()
     screen = 'lobby'
     lobby.show(player, {
-        play = function() if not settings.isOpen() then startRound() end end,
+        play = function() if not settings.isOpen() then startRound(false) end end,
+        demo = function() if not settings.isOpen() then startRound(true) end end,
         settings = function() settings.show({ changed = round.applyCar }) end,
     })
 end

@@ -13,7 +13,7 @@ local Key = Engine.Key
 local tuning = json.decode(proj.LuaLoader.getJsonString('lanes.tuning'))
 local input = Engine.Engine.Current.Input
 
-local round = { running = false }
+local round = { running = false, autopilot = false }
 local car, carBody, sparks, road
 local roadPieces = {}                  -- the four road images, wrapped round as they scroll
 local pool = { cone = {}, coin = {} }   -- kind -> list of { obj, body }; inactive ones are free
@@ -100,9 +100,11 @@ function round.init()
     round.applyCar()
 end
 
--- A new round: an empty road, the car in the middle lane; the same seed drives the same road.
-function round.start(seed, handlers)
+-- A new round: an empty road, the car in the middle lane; the same seed drives the same road. With
+-- demo set the car drives itself.
+function round.start(seed, handlers, demo)
     events = handlers
+    round.autopilot = demo or false
     math.randomseed(seed)
     clearRoad()
     lane, carX = 2, track.centre(2)
@@ -141,7 +143,34 @@ function round.stop()
     clearRoad()
 end
 
+-- The demo's driver: keeps to a lane with no cone close ahead, moving one lane at a time, and likes
+-- lanes with a coin ahead.
+local function autopilot()
+    local danger, coinAt = { false, false, false }, { false, false, false }
+    for _, item in ipairs(pool.cone) do
+        if item.obj.ActiveSelf then
+            local p = item.obj.Transform.Position
+            local ahead = p.y - track.carY
+            if ahead > -0.7 and ahead < 2.2 then danger[math.floor(p.x / track.width + 0.5) + 2] = true end
+        end
+    end
+    for _, item in ipairs(pool.coin) do
+        if item.obj.ActiveSelf then
+            local p = item.obj.Transform.Position
+            local ahead = p.y - track.carY
+            if ahead > 0 and ahead < 2.5 then coinAt[math.floor(p.x / track.width + 0.5) + 2] = true end
+        end
+    end
+    local best, bestScore = lane, -1
+    for l = math.max(1, lane - 1), math.min(track.count, lane + 1) do
+        local score = (danger[l] and 0 or 10) + (coinAt[l] and 2 or 0) + (l == lane and 1 or 0)
+        if score > bestScore then best, bestScore = l, score end
+    end
+    lane = best
+end
+
 local function steer()
+    if round.autopilot then autopilot() return end
     local want = 0
     if input:WasKeyPressed(Key.Left) or input:WasKeyPressed(Key.A) then want = -1 end
     if input:WasKeyPressed(Key.Right) or input:WasKeyPressed(Key.D) then want = 1 end

@@ -1,6 +1,6 @@
 -- The lobby: the player's name, the chat fed by the game server's pushes (each line with the time it
--- arrived), the leaderboard the server answers, the Play and Settings buttons.
--- on = { play = fn(), settings = fn() }.
+-- arrived), the leaderboard the server answers, the Play, Demo and Settings buttons.
+-- on = { play = fn(), demo = fn(), settings = fn() }.
 local widgets = require 'ui.widgets'
 local server = require 'net.server'
 local UI = host.Zel.Engine.UI
@@ -64,7 +64,8 @@ function lobby.show(player, on)
     boardText.Content = '…'
     refreshBoard()
 
-    widgets.button('Play', root, 640, 372, 300, 106, 'Play  开始', on.play, 32)
+    widgets.button('Play', root, 640, 372, 190, 106, 'Play  开始', on.play, 32)
+    widgets.button('Demo', root, 840, 372, 100, 106, 'Demo', on.demo, 22)
     print('skidlane: screen lobby')
 end
 
