@@ -7,7 +7,8 @@ namespace Zel.Services;
 /// Installs the desktop stand-ins of the native services on an engine: the bridge class the configuration
 /// names, the login and ad overlays, the ad network, and the analytics, attribution and social clients
 /// writing to the event journal in the persistent directory. Like the phone's native side, it sends the
-/// bridge configuration ("AndroidConfig") to the scene object "RootObject" shortly after start.
+/// bridge configuration ("AndroidConfig") to the scene object "RootObject" shortly after start; while a
+/// splash scene is still up and no such object exists, it waits for one instead of dropping the message.
 /// </summary>
 public sealed class DesktopServices : IDisposable
 {
@@ -46,8 +47,17 @@ public sealed class DesktopServices : IDisposable
             new DesktopAttribution(journal), new DesktopSocial(journal));
 
         var services = new DesktopServices(inbox, journal, JsonSerializer.Serialize(config));
-        inbox.Post(() => SceneMessenger.Send(ConfigTarget, ConfigMessage, services.ConfigJson), options.ConfigDelay);
+        inbox.Post(() => services.SendConfigWhenReady(), options.ConfigDelay);
         return services;
+    }
+
+    /// <summary>How often the configuration looks again for its receiver while none exists.</summary>
+    private const double ConfigRetrySeconds = 0.1;
+
+    private void SendConfigWhenReady()
+    {
+        if (SceneObject.Find(ConfigTarget) is null) Inbox.Post(SendConfigWhenReady, ConfigRetrySeconds);
+        else SceneMessenger.Send(ConfigTarget, ConfigMessage, ConfigJson);
     }
 
     private static Dictionary<string, string> DefaultConfig() => new()
