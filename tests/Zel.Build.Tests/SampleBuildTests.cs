@@ -44,7 +44,7 @@ public class SampleBuildTests
         Assert.Contains(road.Entries, e => e.Name == "road" && e.Kind == AssetKind.Material);
 
         var scripts = Bundle.Open(Path.Combine(streaming, "script.data"));
-        Assert.Equal(["game", "gameover", "hud", "lobby", "login", "round", "server", "track", "tuning", "widgets"], scripts.Entries.Select(e => e.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(["game", "gameover", "hud", "inspector", "lobby", "login", "options", "round", "server", "settings", "track", "tuning", "widgets"], scripts.Entries.Select(e => e.Name).Order(StringComparer.Ordinal));
         Assert.Equal(File.ReadAllText(Path.Combine(SampleFolder(), "scripts", "lanes", "track.lua")), scripts.LoadAsset<TextAsset>("track")!.Text);
 
         Assert.Equal([("WenQuanYiMicroHei", AssetKind.Font)],

@@ -3,18 +3,6 @@ using Zel.Engine;
 
 namespace Zel.Cli.Tests;
 
-/// <summary>A test that sends real X input to a window: skipped, saying why, without a display or xdotool.</summary>
-public sealed class NeedsXInputFactAttribute : FactAttribute
-{
-    public NeedsXInputFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY: this test opens a window (run it under xvfb-run)";
-        else if (!File.Exists("/usr/bin/xdotool"))
-            Skip = "xdotool is not installed (apt-get install xdotool): no X input to send";
-    }
-}
-
 /// <summary>
 /// The sample in a real window, played with X pointer and key events (xdotool) from the splash through
 /// the settings and a round back to the lobby; each screen is captured and checked. With ZEL_SCREENSHOTS_TO naming a folder
