@@ -147,11 +147,12 @@ end
 -- lanes with a coin ahead.
 local function autopilot()
     local danger, coinAt = { false, false, false }, { false, false, false }
+    local lookAhead = 0.6 + speed * 0.45   -- the road covered while changing lanes, and some
     for _, item in ipairs(pool.cone) do
         if item.obj.ActiveSelf then
             local p = item.obj.Transform.Position
             local ahead = p.y - track.carY
-            if ahead > -0.7 and ahead < 2.2 then danger[math.floor(p.x / track.width + 0.5) + 2] = true end
+            if ahead > -0.7 and ahead < lookAhead then danger[math.floor(p.x / track.width + 0.5) + 2] = true end
         end
     end
     for _, item in ipairs(pool.coin) do
