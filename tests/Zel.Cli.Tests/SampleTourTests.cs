@@ -15,10 +15,16 @@ public class SampleTourTests
         using var game = new SampleCopy();
         using var driven = new DrivenGame("run", "--headless", "--splash-time", "0", "--persistent", game.Persistent, "--services", "succeed");
         driven.WaitFor("^skidlane: screen login$");
+        var login = game.File("login.png");
+        driven.Shot(login);
+        Pixels.AssertNear(login, 360, 285, Pixels.Button, "the Log in button");
         var name = driven.Do(SampleScreen.Guest, @"^skidlane: player (guest\d+)$").Groups[1].Value;
         driven.WaitFor($"^skidlane: server: welcome, {name}$");
         driven.WaitFor("^skidlane: screen lobby$");
         driven.WaitFor("^skidlane: leaderboard 0 rows$");
+        var lobby = game.File("lobby.png");
+        driven.Shot(lobby);
+        Pixels.AssertNear(lobby, 660, 390, Pixels.Button, "the Play button");
 
         // A chat line goes to the server and comes back as a push.
         driven.Send(SampleScreen.ChatField);
@@ -38,7 +44,7 @@ public class SampleTourTests
         driven.WaitFor($"^skidlane: best {firstScore}, rank 1$");
         var over = game.File("over.png");
         driven.Shot(over);
-        Assert.True(new FileInfo(over).Length > 1000, "the game-over screenshot is empty");
+        Pixels.AssertNear(over, 330, 385, Pixels.Button, "the Back to the lobby button");
 
         // The rewarded video: its countdown runs out, Close earns the continue, the round goes on.
         WaitForVideo(driven);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Zel.Engine;
 
 namespace Zel.Cli.Tests;
 
@@ -50,13 +49,12 @@ public class SampleWindowTourTests
         driven.WaitFor(@"^skidlane: leaderboard 1 rows");
         Assert.Equal(0, driven.Quit());
 
-        var navy = new Color(0.11f, 0.15f, 0.31f);
-        AssertNear(shots["login"], 360, 285, navy, "the Log in button");
-        AssertNear(shots["lobby"], 700, 420, navy, "the Play button");
-        AssertNear(shots["gameover"], 330, 385, navy, "the Back to the lobby button");
-        Assert.True(Distinct(shots["splash"]) != Distinct(shots["login"]), "the splash and the login screen look the same");
+        Pixels.AssertNear(shots["login"], 360, 285, Pixels.Button, "the Log in button");
+        Pixels.AssertNear(shots["lobby"], 660, 390, Pixels.Button, "the Play button");
+        Pixels.AssertNear(shots["gameover"], 330, 385, Pixels.Button, "the Back to the lobby button");
+        Assert.True(Pixels.Distinct(shots["splash"]) != Pixels.Distinct(shots["login"]), "the splash and the login screen look the same");
         // The car (red) sits in the left lane after the Left key: x 396 in a 960-wide window.
-        AssertNear(shots["round"], 396, 446, new Color(0.86f, 0.16f, 0.16f), "the car in the left lane", tolerance: 60);
+        Pixels.AssertNear(shots["round"], 396, 446, Pixels.Car, "the car in the left lane", tolerance: 60);
 
         if (Environment.GetEnvironmentVariable("ZEL_SCREENSHOTS_TO") is { Length: > 0 } folder)
         {
@@ -71,17 +69,6 @@ public class SampleWindowTourTests
         XDoTool("mousemove", "--window", window, xy[1], xy[2]);
         XDoTool("click", "1");
     }
-
-    private static void AssertNear(string png, int x, int y, Color expected, string what, int tolerance = 40)
-    {
-        var (w, _, rgba) = PngCodec.Decode(File.ReadAllBytes(png));
-        int at = (y * w + x) * 4;
-        var (r, g, b) = (rgba[at], rgba[at + 1], rgba[at + 2]);
-        Assert.True(Math.Abs(r - expected.R8) <= tolerance && Math.Abs(g - expected.G8) <= tolerance && Math.Abs(b - expected.B8) <= tolerance,
-            $"{what} at ({x}, {y}) in {Path.GetFileName(png)} is ({r}, {g}, {b}), expected near ({expected.R8}, {expected.G8}, {expected.B8})");
-    }
-
-    private static int Distinct(string png) => PngCodec.Decode(File.ReadAllBytes(png)).Rgba.Chunk(4).Select(p => (p[0], p[1], p[2])).Distinct().Count();
 
     private static string XDoTool(params string[] args)
     {
