@@ -1,7 +1,7 @@
 -- One round on the road: the car steers between the lanes (arrow keys, A/D, or a click left or right
 -- of it), cones and coins come down the lanes as kinematic 2D bodies, a coin is a trigger the car
 -- picks up, a cone a collision that ends the round. Cones and coins are templates of "round.data",
--- made once and reused, so a long round allocates nothing new.
+-- made once and reused, so a long round makes no new scene objects.
 local json = require 'rapidjson'
 local util = require 'zel.util'
 local track = require 'lanes.track'
@@ -64,7 +64,7 @@ local function clearRoad()
     end
 end
 
-local function crash(other)
+local function crash()
     if not round.running then return end
     round.running = false
     carBody.Velocity = { x = 0, y = 0 }
@@ -92,7 +92,7 @@ function round.init()
     car = road.Transform:Find('Car').SceneObject   -- under the hidden road: found through it
     carBody = car:GetComponent(util.typeof(Engine.Body2D))
     sparks = car.Transform:Find('Sparks').SceneObject:GetComponent(util.typeof(Engine.ParticleSystem))
-    proj.LuaBridge.addColl2d(car, function(trans) if trans.SceneObject.Name == 'cone' then crash(trans) end end)
+    proj.LuaBridge.addColl2d(car, function(trans) if trans.SceneObject.Name == 'cone' then crash() end end)
     proj.LuaBridge.addTri(car, pickUp)
     local pieces = road.Transform:Find('Road')
     for i = 0, pieces.ChildCount - 1 do roadPieces[i + 1] = pieces:GetChild(i) end
