@@ -17,10 +17,13 @@ local function finishEnter(ok, text)
     if done then done(ok, text) end
 end
 
-local function address()
+local function config()
     local text = proj.Game.serverConfigJson
-    local config = json.decode(text ~= '' and text or '{}') or {}
-    local where = config.a__game_server
+    return json.decode(text ~= '' and text or '{}') or {}
+end
+
+local function address()
+    local where = config().a__game_server
     if not where then return nil end
     local hostName, port = where:match('^%[?(.-)%]?:(%d+)$')
     return hostName, tonumber(port)
@@ -85,6 +88,15 @@ function server.score(score, done)
         local answer = json.decode(body) or {}
         done(answer.code == 200 and answer or nil)
     end)
+end
+
+-- The address of a player's picture on the development HTTP server (the one a__update_url names), or
+-- nil when the configuration names none.
+function server.avatarUrl(name)
+    local origin = tostring(config().a__update_url or ''):match('^(https?://[^/]+)')
+    if not origin then return nil end
+    local escaped = name:gsub('[^%w%-_.~]', function(c) return string.format('%%%02X', c:byte()) end)
+    return origin .. '/avatars/' .. escaped .. '.png'
 end
 
 -- Once per frame: what the server sent arrives here, on the main thread.

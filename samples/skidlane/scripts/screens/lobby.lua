@@ -40,7 +40,12 @@ function lobby.show(player, on)
     root = widgets.screen('LobbyScreen', 20)
     local top = widgets.panel('Player', root, 20, 16, 600, 90, widgets.dark)
     lobby.avatar = widgets.element('Avatar', top, 12, 13, 64, 64).SceneObject:AddComponent(require('zel.util').typeof(UI.Image))
-    lobby.avatar.Sprite = widgets.sprite('coin')
+    lobby.avatar.Sprite = widgets.sprite('coin')   -- until the player's picture has arrived
+    local url = server.avatarUrl(player)
+    if url then
+        host.zel.proj.HeadManager.instance:setHead(lobby.avatar, url)
+        print('skidlane: avatar from ' .. url)
+    end
     widgets.label('Name', top, 90, 8, 370, 40, 28, widgets.gold).Content = player
     statusText = widgets.label('Status', top, 90, 48, 370, 30, 16, widgets.grey)
     widgets.button('Settings', top, 470, 22, 118, 46, 'Settings', on.settings, 20)
