@@ -17,13 +17,17 @@ public sealed class DrivenGame : IDisposable
     private readonly StringBuilder _seen = new();
     private readonly StringBuilder _stderr = new();
 
-    public DrivenGame(params string[] args)
+    public DrivenGame(params string[] args) : this(display: null, args) { }
+
+    /// <summary>The game with DISPLAY set to <paramref name="display"/> (null: as the test has it).</summary>
+    public DrivenGame(string? display, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (display != null) psi.Environment["DISPLAY"] = display;
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zel.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--drive");

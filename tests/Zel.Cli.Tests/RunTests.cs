@@ -45,7 +45,7 @@ public class RunTests
     {
         using var game = new SampleCopy();
         var shot = Path.Combine(game.Root, "window.png");
-        var run = ZelProcess.Run("run", game.Game, "--frames", "20", "--splash-time", "0", "--screenshot", shot, "--persistent", game.Persistent);
+        var run = ZelProcess.Run("run", game.Game, "--frames", "90", "--splash-time", "0", "--screenshot", shot, "--persistent", game.Persistent);
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.True(CountColours(shot) > 4, "the window's screenshot is blank");
         Assert.DoesNotContain("ALSA lib", run.Stderr); // a machine without sound gets one warning line, no library spew

@@ -5,6 +5,7 @@ public static class SampleScreen
 {
     // Right of the middle: with --log the log view covers the left half and takes the clicks there.
     public const string Guest = "click 560 362";
+    public const string CheckUpdate = "click 80 500";
     public const string Play = "click 790 425";
     public const string ChatField = "click 230 455";
     public const string Continue = "click 560 306";

@@ -3,9 +3,10 @@ using System.Text.RegularExpressions;
 namespace Zel.Cli.Tests;
 
 /// <summary>
-/// The sample played from end to end, headless, with injected pointer and key input: login as a
-/// guest, the lobby's chat through the game server, a round with steering, a crash, the score on the
-/// server, the inspector, a rewarded continue, a second crash, the interstitial, and the lobby's leaderboard.
+/// The sample played from end to end, headless, with injected pointer and key input: the update check,
+/// login as a guest, the avatar over HTTP, the lobby's chat through the game server, a round with
+/// steering, the inspector, a crash, the score on the server, a rewarded continue, a second crash, the
+/// interstitial, and the lobby's leaderboard.
 /// </summary>
 public class SampleTourTests
 {
@@ -18,8 +19,11 @@ public class SampleTourTests
         var login = game.File("login.png");
         driven.Shot(login);
         Pixels.AssertNear(login, 360, 285, Pixels.Button, "the Log in button");
+        // The update check against the in-process update server: the built game is what it serves.
+        driven.Do(SampleScreen.CheckUpdate, "^skidlane update: no update");
         var name = driven.Do(SampleScreen.Guest, @"^skidlane: player (guest\d+)$").Groups[1].Value;
         driven.WaitFor($"^skidlane: server: welcome, {name}$");
+        var avatarUrl = driven.WaitFor(@"^skidlane: avatar from (http://127\.0\.0\.1:\d+/avatars/" + name + @"\.png)$").Groups[1].Value;
         driven.WaitFor("^skidlane: screen lobby$");
         driven.WaitFor("^skidlane: leaderboard 0 rows$");
         var lobby = game.File("lobby.png");
@@ -60,6 +64,11 @@ public class SampleTourTests
         driven.Send(SampleScreen.CloseAd); // the interstitial shown on the way back
         Assert.Equal(0, driven.Quit());
         Assert.Matches(@"skidlane: bye after \d+ frames, 1 rounds, last score " + second, driven.Output);
+
+        // The avatar came over HTTP from the development server and was kept under the MD5 of its URL.
+        var avatar = Path.Combine(game.Persistent, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(avatarUrl))));
+        Assert.True(File.Exists(avatar), "no avatar file for " + avatarUrl);
+        Assert.Equal(Zel.DevServer.Avatars.AvatarPicture.Png(name), File.ReadAllBytes(avatar));
 
         var journal = File.ReadAllText(Path.Combine(game.Persistent, "analytics.jsonl"));
         foreach (var evt in new[] { "round_start", "round_end", "round_continue" }) Assert.Contains($"\"name\":\"{evt}\"", journal);

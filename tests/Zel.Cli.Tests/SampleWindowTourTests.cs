@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Zel.Cli.Tests;
 
 /// <summary>
-/// The sample in a real window, played with X pointer and key events (xdotool) from the splash through
-/// the settings and a round back to the lobby; each screen is captured and checked. With ZEL_SCREENSHOTS_TO naming a folder
+/// The sample in a real window on an X server of the test's own, played with X pointer and key events
+/// (xdotool) from the splash through the settings and a round back to the lobby; each screen is captured and checked. With ZEL_SCREENSHOTS_TO naming a folder
 /// the captures are also written there: that is how the README's pictures are made.
 /// </summary>
 public class SampleWindowTourTests
@@ -12,9 +12,17 @@ public class SampleWindowTourTests
     [NeedsXInputFact]
     public void The_window_takes_real_clicks_and_keys_through_login_lobby_and_a_round()
     {
+        using var display = new PrivateDisplay();
         using var game = new SampleCopy();
-        using var driven = new DrivenGame("run", "--splash-time", "1.5", "--persistent", game.Persistent, "--services", "succeed");
+        using var driven = new DrivenGame(display.Name, "run", "--splash-time", "1.5", "--persistent", game.Persistent, "--services", "succeed");
+        string XDoTool(params string[] args) => SampleWindowTourTests.XDoTool(display.Name, args);
         var window = XDoTool("search", "--sync", "--name", "^Skidlane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        void Click(string driveClick)
+        {
+            var xy = driveClick.Split(' ');
+            XDoTool("mousemove", "--window", window, xy[1], xy[2]);
+            XDoTool("click", "1");
+        }
         var shots = new Dictionary<string, string>();
         void Capture(string screen)
         {
@@ -25,17 +33,17 @@ public class SampleWindowTourTests
         Capture("splash");
         driven.WaitFor("^skidlane: screen login$");
         Capture("login");
-        Click(window, SampleScreen.Guest);
+        Click(SampleScreen.Guest);
         driven.WaitFor("^skidlane: screen lobby$");
         driven.WaitFor("^skidlane: leaderboard");
         Capture("lobby");
-        Click(window, SampleScreen.Settings);
+        Click(SampleScreen.Settings);
         driven.WaitFor("^skidlane: screen settings$");
         Capture("settings");
-        Click(window, SampleScreen.CloseSettings);
+        Click(SampleScreen.CloseSettings);
         driven.WaitFor("^skidlane: settings saved");
 
-        Click(window, SampleScreen.Play);
+        Click(SampleScreen.Play);
         driven.WaitFor("^skidlane: screen round 1$");
         XDoTool("windowfocus", "--sync", window);
         XDoTool("key", "Left");
@@ -44,7 +52,7 @@ public class SampleWindowTourTests
         driven.WaitFor(@"^skidlane: crashed into a cone");
         driven.WaitFor(@"^skidlane: best \d+, rank 1$");
         Capture("gameover");
-        Click(window, SampleScreen.BackToLobby);
+        Click(SampleScreen.BackToLobby);
         driven.WaitFor("^skidlane: screen lobby$");
         driven.WaitFor(@"^skidlane: leaderboard 1 rows");
         Assert.Equal(0, driven.Quit());
@@ -63,16 +71,10 @@ public class SampleWindowTourTests
         }
     }
 
-    private static void Click(string window, string driveClick)
-    {
-        var xy = driveClick.Split(' ');
-        XDoTool("mousemove", "--window", window, xy[1], xy[2]);
-        XDoTool("click", "1");
-    }
-
-    private static string XDoTool(params string[] args)
+    private static string XDoTool(string display, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = display;
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEnd();

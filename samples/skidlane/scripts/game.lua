@@ -1,6 +1,6 @@
 -- Skidlane's entry module. The host requires 'game' after opening script.data and then calls the
 -- entry functions below, every frame from the first scene on. The game moves through its screens
--- here: login, lobby, a round on the road, game over, and back to the lobby.
+-- here: login (with the update check), lobby, a round on the road, game over, and back to the lobby.
 local server = require 'net.server'
 local round = require 'round.round'
 local login = require 'screens.login'
@@ -8,7 +8,9 @@ local lobby = require 'screens.lobby'
 local hud = require 'screens.hud'
 local gameover = require 'screens.gameover'
 local inspector = require 'screens.inspector'
-local settings = require 'screens.settings'
+local preferences = require 'screens.preferences'
+local update = require 'ui.update'
+local widgets = require 'ui.widgets'
 local options = require 'options'
 local track = require 'lanes.track'
 local proj = host.zel.proj
@@ -86,9 +88,9 @@ end
 function showLobby()
     screen = 'lobby'
     lobby.show(player, {
-        play = function() if not settings.isOpen() then startRound(false) end end,
-        demo = function() if not settings.isOpen() then startRound(true) end end,
-        settings = function() settings.show({ changed = round.applyCar }) end,
+        play = function() if not preferences.isOpen() then startRound(false) end end,
+        demo = function() if not preferences.isOpen() then startRound(true) end end,
+        settings = function() preferences.show({ changed = round.applyCar }) end,
     })
 end
 
@@ -99,6 +101,7 @@ local function enter(name)
     server.enter(name, function(ok, message)
         print('skidlane: ' .. (ok and ('server: ' .. message) or ('offline (' .. message .. ')')))
         login.hide()
+        update.hide()
         showLobby()
     end)
 end
@@ -122,11 +125,13 @@ function gameEnterScene()
     round.init()
     screen = 'login'
     login.show(enter)
+    update.build(widgets.font())
 end
 
 function gameUpdate()
     frames = frames + 1
     server.update()
+    update.tick()
     if screen == 'round' and not inspector.isOpen() then round.update(Engine.FrameTime.DeltaTime) end
     local input = Engine.Engine.Current.Input
     toggleLogView(input)
@@ -140,4 +145,7 @@ function gameExit()
     server.stop()
     print('skidlane: bye after ' .. frames .. ' frames, ' .. rounds .. ' rounds, last score ' .. lastScore)
 end
-function gameCsMsg(msg) print('skidlane: host says ' .. tostring(msg)) end
+function gameCsMsg(msg)
+    print('skidlane: host says ' .. tostring(msg))
+    update.onMessage(msg)
+end

@@ -43,6 +43,9 @@ end
 
 -- A screen's root: its own canvas over the road, drawn above lower sorting orders.
 function widgets.screen(name, order)
+    -- Scripts restarted after an update find the scene as the previous ones left it: one screen of a name.
+    local old = Engine.SceneObject.Find(name)
+    if old then Engine.EngineObject.DestroyNow(old) end
     local root = UI.UIObjects.Create(name, nil)
     local canvas = root.SceneObject:AddComponent(util.typeof(UI.Canvas))
     canvas.SortingOrder = order or 10
