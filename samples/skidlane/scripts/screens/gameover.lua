@@ -10,6 +10,7 @@ function gameover.show(score, canContinue, on)
     root = widgets.screen('GameOverScreen', 30)
     widgets.backdrop(root)
     local box = widgets.panel('Box', root, 280, 110, 400, 320, widgets.dark)
+    widgets.popIn(box)
     widgets.label('Title', box, 20, 16, 360, 56, 44, widgets.white, UI.TextAnchor.MiddleCenter).Content = 'Game over'
     widgets.label('Score', box, 20, 76, 360, 48, 36, widgets.gold, UI.TextAnchor.MiddleCenter).Content = tostring(score)
     resultText = widgets.label('Result', box, 20, 126, 360, 30, 18, widgets.grey, UI.TextAnchor.MiddleCenter)

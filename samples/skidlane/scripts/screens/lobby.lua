@@ -4,6 +4,8 @@
 local widgets = require 'ui.widgets'
 local server = require 'net.server'
 local UI = host.Zel.Engine.UI
+local Skeletal = host.Zel.Engine.Skeletal
+local util = require 'zel.util'
 
 local lobby = {}
 local SHOWN_LINES = 9
@@ -36,10 +38,23 @@ local function refreshBoard()
     end)
 end
 
+-- The driver, a skeletal figure (bundles/hero), waves once and then stands idle.
+local function hero(parent)
+    local data = widgets.assets('hero.data', Skeletal.SkeletonData, { 'hero' }).hero
+    if not data then return nil end
+    local rt = widgets.element('Hero', parent, 530, 290, 120, 170)
+    rt.Pivot = { x = 0.5, y = 0 }   -- the figure stands on the rectangle's pivot
+    local image = rt.SceneObject:AddComponent(util.typeof(Skeletal.SkeletonImage))
+    image.Data = data
+    image.State:SetAnimation(0, 'wave', false)
+    image.State:AddAnimation(0, 'idle', true, 0)
+    return image
+end
+
 function lobby.show(player, on)
     root = widgets.screen('LobbyScreen', 20)
     local top = widgets.panel('Player', root, 20, 16, 600, 90, widgets.dark)
-    lobby.avatar = widgets.element('Avatar', top, 12, 13, 64, 64).SceneObject:AddComponent(require('zel.util').typeof(UI.Image))
+    lobby.avatar = widgets.element('Avatar', top, 12, 13, 64, 64).SceneObject:AddComponent(util.typeof(UI.Image))
     lobby.avatar.Sprite = widgets.sprite('coin')   -- until the player's picture has arrived
     local url = server.avatarUrl(player)
     if url then
@@ -53,7 +68,8 @@ function lobby.show(player, on)
 
     local chat = widgets.panel('Chat', root, 20, 120, 600, 300, widgets.dark)
     widgets.label('Heading', chat, 16, 8, 300, 30, 20, widgets.white).Content = 'Chat  聊天'
-    chatText = widgets.label('Lines', chat, 16, 42, 568, 250, 16, widgets.grey, UI.TextAnchor.UpperLeft)
+    chatText = widgets.label('Lines', chat, 16, 42, 460, 250, 16, widgets.grey, UI.TextAnchor.UpperLeft)
+    lobby.hero = hero(chat)
     showChat()
     local field
     local function send()
@@ -76,7 +92,7 @@ end
 
 function lobby.hide()
     widgets.destroy(root)
-    root, chatText, boardText, statusText, lobby.avatar = nil, nil, nil, nil, nil
+    root, chatText, boardText, statusText, lobby.avatar, lobby.hero = nil, nil, nil, nil, nil, nil
 end
 
 return lobby

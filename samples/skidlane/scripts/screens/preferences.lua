@@ -72,6 +72,7 @@ function settings.show(on)
     root = widgets.screen('SettingsScreen', 35)
     widgets.backdrop(root)
     local box = widgets.panel('Box', root, 240, 70, 480, 400, widgets.dark)
+    widgets.popIn(box)
     widgets.label('Title', box, 20, 12, 440, 44, 30, widgets.white, UI.TextAnchor.MiddleCenter).Content = 'Settings  设置'
 
     widgets.label('MusicLabel', box, 30, 80, 160, 36, 20).Content = 'Music'

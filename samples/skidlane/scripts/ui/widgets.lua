@@ -4,6 +4,7 @@
 -- any text shows, Chinese included.
 local Engine = host.Zel.Engine
 local UI = host.Zel.Engine.UI
+local Tweens = host.Zel.Engine.Tweens
 local util = require 'zel.util'
 local loader = host.zel.proj.AssetBundleLoader
 
@@ -121,6 +122,20 @@ function widgets.field(name, parent, x, y, w, h, placeholder, onSubmit)
     field.CharacterLimit = 120
     if onSubmit then field.OnTextSubmitted:AddListener(onSubmit) end
     return field
+end
+
+-- A panel that grows into place (a tween on its scale, overshooting a little).
+function widgets.popIn(rt)
+    rt.LocalScale = { x = 0.6, y = 0.6, z = 1 }
+    rt:ScaleTo(1, 0.3):SetEase(Tweens.Ease.OutBack)
+end
+
+-- A text that swells and settles back, to draw the eye to a change.
+function widgets.punch(text)
+    local rt = text.Transform
+    Tweens.Tweening.Kill(rt)
+    rt.LocalScale = { x = 1.35, y = 1.35, z = 1 }
+    rt:ScaleTo(1, 0.25):SetEase(Tweens.Ease.OutQuad):SetTarget(rt)
 end
 
 function widgets.destroy(root)
