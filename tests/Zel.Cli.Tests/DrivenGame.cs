@@ -17,10 +17,10 @@ public sealed class DrivenGame : IDisposable
     private readonly StringBuilder _seen = new();
     private readonly StringBuilder _stderr = new();
 
-    public DrivenGame(params string[] args) : this(display: null, args) { }
+    public DrivenGame(params string[] args) : this(args, display: null) { }
 
     /// <summary>The game with DISPLAY set to <paramref name="display"/> (null: as the test has it).</summary>
-    public DrivenGame(string? display, params string[] args)
+    public DrivenGame(string[] args, string? display)
     {
         var psi = new ProcessStartInfo("dotnet")
         {

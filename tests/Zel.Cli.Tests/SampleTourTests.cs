@@ -47,6 +47,7 @@ public class SampleTourTests
         driven.WaitFor($"^skidlane: screen gameover, score {firstScore}$");
         driven.WaitFor($"^skidlane: best {firstScore}, rank 1$");
         var over = game.File("over.png");
+        Thread.Sleep(SampleScreen.PopIn);
         driven.Shot(over);
         Pixels.AssertNear(over, 330, 385, Pixels.Button, "the Back to the lobby button");
 
@@ -59,6 +60,7 @@ public class SampleTourTests
         driven.WaitFor(@"^skidlane: screen gameover, score \d+$");
         driven.WaitFor(@"^skidlane: best \d+, rank 1$");
 
+        Thread.Sleep(SampleScreen.PopIn);
         driven.Do(SampleScreen.BackToLobby, "^skidlane: screen lobby$");
         driven.WaitFor($"^skidlane: leaderboard 1 rows, best {name} {second}$");
         driven.Send(SampleScreen.CloseAd); // the interstitial shown on the way back

@@ -14,7 +14,7 @@ public class SampleWindowTourTests
     {
         using var display = new PrivateDisplay();
         using var game = new SampleCopy();
-        using var driven = new DrivenGame(display.Name, "run", "--splash-time", "1.5", "--persistent", game.Persistent, "--services", "succeed");
+        using var driven = new DrivenGame(["run", "--splash-time", "1.5", "--persistent", game.Persistent, "--services", "succeed"], display.Name);
         string XDoTool(params string[] args) => SampleWindowTourTests.XDoTool(display.Name, args);
         var window = XDoTool("search", "--sync", "--name", "^Skidlane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         void Click(string driveClick)
@@ -39,6 +39,7 @@ public class SampleWindowTourTests
         Capture("lobby");
         Click(SampleScreen.Settings);
         driven.WaitFor("^skidlane: screen settings$");
+        Thread.Sleep(SampleScreen.PopIn);
         Capture("settings");
         Click(SampleScreen.CloseSettings);
         driven.WaitFor("^skidlane: settings saved");
@@ -51,6 +52,7 @@ public class SampleWindowTourTests
         Capture("round");
         driven.WaitFor(@"^skidlane: crashed into a cone");
         driven.WaitFor(@"^skidlane: best \d+, rank 1$");
+        Thread.Sleep(SampleScreen.PopIn);
         Capture("gameover");
         Click(SampleScreen.BackToLobby);
         driven.WaitFor("^skidlane: screen lobby$");
