@@ -49,8 +49,8 @@ public class SampleRoutesTests
         await using var server = StartSampleServer();
         var ana = Connected(server.Port);
         var bo = Connected(server.Port);
-        var heard = new List<string?>();
-        ana.OnEvent("skidlane.onChat", m => heard.Add(m.rawString));
+        var heard = new List<(string, string)>();
+        ana.OnEvent("skidlane.onChat", m => heard.Add(((string)m.jsonObj!["from"]!, (string)m.jsonObj["text"]!)));
         Ask(ana, "skidlane.enter", "{\"name\":\"ana\"}");
         Ask(bo, "skidlane.enter", "{\"name\":\"bo\"}");
 
@@ -59,11 +59,12 @@ public class SampleRoutesTests
         var lower = Ask(ana, "skidlane.score", "{\"score\":20}");
         Assert.Equal((30, 2), ((int)lower["best"]!, (int)lower["rank"]!));
         var board = Ask(bo, "skidlane.leaderboard", "{}");
-        Assert.Equal("[{\"name\":\"bo\",\"score\":50},{\"name\":\"ana\",\"score\":30}]", board["rows"]!.ToJsonString());
+        var rows = board["rows"]!.AsArray().Select(r => ((string)r!["name"]!, (uint)r["score"]!));
+        Assert.Equal([("bo", 50u), ("ana", 30u)], rows); // uInt32 in the schema
 
         bo.requestNoCall("skidlane.chat", new JsonObject { ["text"] = "hi ana" });
-        PumpUntil(ana.Update, () => heard.Contains("{\"from\":\"bo\",\"text\":\"hi ana\"}"), what: "the chat line");
-        Assert.Equal("{\"from\":\"server\",\"text\":\"ana joined\"}", heard[0]);
+        PumpUntil(ana.Update, () => heard.Contains(("bo", "hi ana")), what: "the chat line");
+        Assert.Equal(("server", "ana joined"), heard[0]);
         ana.Disconnect();
         bo.Disconnect();
     }
