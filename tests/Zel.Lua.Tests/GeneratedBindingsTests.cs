@@ -49,6 +49,8 @@ public class GeneratedBindingsTests
         Assert.True(model.TryGetStatic(nameof(Calc.Add), generated: true, out var generated));
         Assert.True(model.TryGetStatic(nameof(Calc.Add), generated: false, out var reflected));
         Assert.Null(generated.Overloads[0].Method);
+        Assert.NotEqual(IntPtr.Zero, generated.Overloads[0].Native); // Lua calls it without the shared entry
         Assert.NotNull(reflected.Overloads[0].Method);
+        Assert.Equal(IntPtr.Zero, reflected.Overloads[0].Native);
     }
 }

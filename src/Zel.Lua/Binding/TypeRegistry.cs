@@ -160,9 +160,8 @@ internal sealed unsafe class TypeRegistry
                 return 1;
             default:
                 if (!m.CanRead) throw new ScriptError($"'{m.DisplayName}' cannot be read");
-                var getter = new GetterCallable(_env, m);
-                CacheRaw(L, b.GettersRef, name, getter);
-                return getter.Call(L);
+                CacheGetter(L, b.GettersRef, name, m);
+                return m.Getter(_env, L);
         }
     }
 
@@ -278,9 +277,8 @@ internal sealed unsafe class TypeRegistry
                     return 1;
                 default:
                     if (!m.CanRead) throw new ScriptError($"'{m.DisplayName}' cannot be read");
-                    var getter = new GetterCallable(_env, m);
-                    CacheRaw(L, b.ClassGettersRef, name, getter);
-                    return getter.Call(L);
+                    CacheGetter(L, b.ClassGettersRef, name, m);
+                    return m.Getter(_env, L);
             }
         }
         if (!blocked && b.Model.TryGetInstance(name, b.Generated, out var im))
@@ -314,11 +312,15 @@ internal sealed unsafe class TypeRegistry
         rawset(L, 1);
     }
 
-    private void CacheRaw(IntPtr L, int tableRef, string name, LuaCallable fn)
+    private void CacheGetter(IntPtr L, int tableRef, string name, MemberModel m) =>
+        CacheRaw(L, tableRef, name, m.NativeGetter == IntPtr.Zero ? new GetterCallable(_env, m) : null, m.NativeGetter);
+
+    private void CacheRaw(IntPtr L, int tableRef, string name, LuaCallable? fn, IntPtr native = default)
     {
         rawgeti(L, LUA_REGISTRYINDEX, tableRef);
         PushString(L, name);
-        _env.PushFunction(L, fn, WrapKind.Raw);
+        if (fn != null) _env.PushFunction(L, fn, WrapKind.Raw);
+        else _env.PushNative(L, native, WrapKind.Raw);
         rawset(L, -3);
         settop(L, -2);
     }
@@ -329,11 +331,13 @@ internal sealed unsafe class TypeRegistry
         {
             // One signature: a fixed-arity wrapper one wider than the parameters, so extra arguments are still seen.
             var ov = m.Overloads[0];
-            _env.PushFunction(L, new SingleOverloadCallable(_env, m, leadingArg), WrapKind.Fixed1 + ov.Max + leadingArg);
+            var kind = WrapKind.Fixed1 + ov.Max + leadingArg;
+            if (ov.Native != IntPtr.Zero) _env.PushNative(L, ov.Native, kind);
+            else _env.PushFunction(L, new SingleOverloadCallable(_env, m, leadingArg), kind);
             return;
         }
-        var kind = m.MaxResults == 0 ? WrapKind.None : m.MaxResults == 1 ? WrapKind.One : WrapKind.Many;
-        _env.PushFunction(L, new DelegateCallable(_env, l => InvokeGroup(l, m, 1 + leadingArg, gettop(l) - leadingArg)), kind);
+        var groupKind = m.MaxResults == 0 ? WrapKind.None : m.MaxResults == 1 ? WrapKind.One : WrapKind.Many;
+        _env.PushFunction(L, new DelegateCallable(_env, l => InvokeGroup(l, m, 1 + leadingArg, gettop(l) - leadingArg)), groupKind);
     }
 
     /// <summary>A method with one signature behind a fixed-arity wrapper: trailing nils beyond the required parameters are padding.</summary>
