@@ -228,7 +228,10 @@ internal sealed class TypeBindingWriter
         }
         // The environment serves a member with one signature through this entry, behind a fixed-arity wrapper.
         int leading = m.IsStatic ? 0 : 1;
-        string count = $"global::Zel.Lua.Binding.NativeEntry.ArgumentCount(L, {leading}, {min}, {luaTypes.Count}, {Literal($"{_display}.{m.Name}")})";
+        string display = Literal($"{_display}.{m.Name}");
+        string count = min == luaTypes.Count
+            ? $"global::Zel.Lua.Binding.NativeEntry.ExactCount(L, {leading}, {min}, {display})"
+            : $"global::Zel.Lua.Binding.NativeEntry.ArgumentCount(L, {leading}, {min}, {luaTypes.Count}, {display})";
         string native = WriteNative(entry, $"{entry}(env, L, {1 + leading}, {count})");
         _table.Add($".AddMethod(\"{m.Name}\", {Bool(m.IsStatic)}, {entry}, {native}, {min}, {results}, {Literal(Signature(m))}{types})");
     }
