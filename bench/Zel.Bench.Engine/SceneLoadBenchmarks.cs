@@ -21,8 +21,8 @@ public class SceneLoadBenchmarks
         for (int i = 0; i < Roots; i++)
             json.Append(i == 0 ? "" : ",").Append("{\"name\": \"obj").Append(i).Append("\", \"transform\": {\"position\": [").Append(i % 100).Append(", 0, 0]}}");
         json.Append("]}");
-        Scenes.Catalog = new OneScene(json.ToString());
         _engine = new Zel.Engine.Engine(new HeadlessBackend(320, 180, manualClock: true));
+        _engine.SceneCatalog = new OneScene(json.ToString());
     }
 
     [GlobalCleanup]

@@ -22,8 +22,8 @@ public class AvatarBench
         _dir = Path.Combine(Path.GetTempPath(), "zel-bench-" + Guid.NewGuid().ToString("N"));
         var persistent = Path.Combine(_dir, "persistent");
         Directory.CreateDirectory(persistent);
-        Paths.Configure(_dir, "Zel Bench", "Avatar", persistent);
         _engine = new Engine(new HeadlessBackend(manualClock: true));
+        Paths.Configure(_dir, "Zel Bench", "Avatar", persistent);
         var rgba = new byte[128 * 128 * 4];
         new Random(42).NextBytes(rgba);
         File.WriteAllBytes(Path.Combine(persistent, LuaBridge.getMd5(Url)), PngCodec.Encode(128, 128, rgba));

@@ -22,8 +22,8 @@ public class FrameOverheadBench
         new BundleWriter()
             .AddText("game", "function gameUpdate() end function gameLateUpdate() end")
             .Write(Path.Combine(_dir, "StreamingAssets", "script.data"));
-        Paths.Configure(_dir, "Zel Bench", "Frame", Path.Combine(_dir, "persistent"));
         _engine = new Engine(new HeadlessBackend(manualClock: true));
+        Paths.Configure(_dir, "Zel Bench", "Frame", Path.Combine(_dir, "persistent"));
         if (WithHost)
         {
             var root = new SceneObject("Main").AddComponent<SceneMono>();

@@ -41,8 +41,8 @@ public class HttpBench
         _dir = Path.Combine(Path.GetTempPath(), "zel-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(_dir, "StreamingAssets"));
         new BundleWriter().AddText("game", "function gameUpdate() end").Write(Path.Combine(_dir, "StreamingAssets", "script.data"));
-        Paths.Configure(_dir, "Zel Bench", "Http", Path.Combine(_dir, "persistent"));
         _engine = new Engine(new HeadlessBackend(manualClock: true));
+        Paths.Configure(_dir, "Zel Bench", "Http", Path.Combine(_dir, "persistent"));
         new SceneObject("Main").AddComponent<SceneMono>().sceneName = "Main";
         _engine.TargetFrameRate = 0;
         _engine.Step();

@@ -37,8 +37,8 @@ public class PhysicsDropBench
             local function onExit(t) exits = exits + 1 end
             function register(o) B.addColl2d(o, onHit) B.addCollExit(o, onExit) end
             """).Write(Path.Combine(_dir, "StreamingAssets", "script.data"));
-        Paths.Configure(_dir, "Zel Bench", "Physics", Path.Combine(_dir, "persistent"));
         _engine = new Engine(new HeadlessBackend(manualClock: true)) { TargetFrameRate = 0 };
+        Paths.Configure(_dir, "Zel Bench", "Physics", Path.Combine(_dir, "persistent"));
         var root = new SceneObject("Main").AddComponent<SceneMono>();
         root.sceneName = "Main";
         _engine.Step();

@@ -27,8 +27,8 @@ public class ResourceBench
             $$"""{"name": "item{{i}}", "transform": {"position": [{{i}}, 0, 0]}, "components": [{"type": "SpriteRenderer", "Color": "#ff8000ff"}]}"""));
         var bundleFile = Path.Combine(streaming, "ui_list.data");
         new BundleWriter().AddTemplate("ui_list", $$"""{"name": "ui_list", "children": [{{children}}]}""").Write(bundleFile);
-        Paths.Configure(_dir, "Zel Bench", "Resources", Path.Combine(_dir, "persistent"));
         _engine = new Engine(new HeadlessBackend(manualClock: true));
+        Paths.Configure(_dir, "Zel Bench", "Resources", Path.Combine(_dir, "persistent"));
         ConsoleLog.Enabled = false;
         GameConfig.logShow = false;
 

@@ -2,13 +2,6 @@ using Zel.Engine;
 
 namespace Zel.Build;
 
-/// <summary>One asset a bundle folder yields: its name, its kind and the file it comes from.</summary>
-public sealed record SourceAsset(string Name, AssetKind Kind, string FullPath, string DisplayPath)
-{
-    /// <summary>For sprites: the optional "*.sprite.json" beside the image.</summary>
-    public string? SidecarPath { get; init; }
-}
-
 /// <summary>
 /// A folder bundles/&lt;name&gt;/ and the assets its files make, by extension: images → sprites (each loads
 /// as its texture too; cut by an optional "name.sprite.json"), "*.prefab.json" → templates,

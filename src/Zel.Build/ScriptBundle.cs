@@ -4,9 +4,6 @@ using Zel.Scripts;
 
 namespace Zel.Build;
 
-/// <summary>One file of scripts/: its module name (path below scripts/ without extension, "." between folders) and short name.</summary>
-public sealed record ScriptFile(string FullPath, string DisplayPath, string ModuleName, string ShortName);
-
 /// <summary>
 /// The script bundle "script.data": one text asset per .lua and .json file under scripts/, named by
 /// its short name (the file name without folder and extension), because the script loader finds a

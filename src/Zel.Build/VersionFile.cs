@@ -56,6 +56,3 @@ public static class VersionFile
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
     }
 }
-
-/// <summary>One file of the built StreamingAssets folder: its relative name ("/" separated), stamp and length.</summary>
-public sealed record BuiltFile(string Name, string Stamp, long Length);

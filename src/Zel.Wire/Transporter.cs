@@ -4,20 +4,6 @@ using Zel.Engine;
 
 namespace zel.proj;
 
-/// <summary>The buffer each socket read lands in; one per transport, reused for every read.</summary>
-public sealed class StateObject
-{
-    public const int BufferSize = 1024;
-    public readonly byte[] buffer = new byte[BufferSize];
-}
-
-public enum TransportState
-{
-    readHead = 1,
-    readBody = 2,
-    closed = 3,
-}
-
 /// <summary>
 /// Reads the TCP stream, cuts it into whole packages for the protocol, and writes packages to the
 /// socket. Reads complete on socket worker threads, one at a time. Sends may come from any thread;

@@ -212,4 +212,23 @@ public sealed class LifecycleTests
         Assert.Equal(new[] { "child:enable", "grandchild:enable", "child:update", "grandchild:update", "child:late", "grandchild:late" },
             Logged.Journal);
     }
+
+    private sealed class FailingTeardown : EngineSystem, IDisposable
+    {
+        public void Dispose() => throw new InvalidOperationException("teardown failed");
+    }
+
+    [Fact]
+    public void An_engine_whose_teardown_throws_still_ends_and_makes_room_for_the_next()
+    {
+        var backend = new HeadlessBackend(16, 16, manualClock: true);
+        var engine = new Engine(backend);
+        engine.AddSystem(new FailingTeardown());
+        Assert.Equal("teardown failed", Assert.Throws<InvalidOperationException>(engine.Dispose).Message);
+
+        Assert.False(engine.IsRunning);
+        Assert.Null(Engine.Current);
+        using var next = new Engine(new HeadlessBackend(16, 16, manualClock: true));
+        Assert.Same(next, Engine.Current);
+    }
 }

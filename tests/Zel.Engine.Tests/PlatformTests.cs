@@ -10,6 +10,7 @@ public sealed class PlatformTests
     public void Prefs_survive_a_reload_from_disk_and_a_damaged_file_is_set_aside()
     {
         using var dir = new TempFolder();
+        using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
         Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.File("p1"));
         Prefs.SetString("INSTALL_CLEAR_CACHE11", "YES");
         Prefs.SetString("name", "zoë");
@@ -25,43 +26,36 @@ public sealed class PlatformTests
         Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.File("p3"));
         Assert.Equal("fallback", Prefs.GetString("x", "fallback"));
         Assert.True(File.Exists(dir.File("p3/prefs.json.bad")));
-        Paths.Configure(AppContext.BaseDirectory, "DefaultCompany", "Game");
     }
 
     [Fact]
     public void Prefs_keep_what_another_instance_wrote_in_between()
     {
         using var dir = new TempFolder();
+        using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
         Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.Path);
-        try
-        {
-            Prefs.SetString("mine", "1");
-            // The other game on this folder adds its key while this one still holds the file in memory.
-            File.WriteAllText(dir.File("prefs.json"), """{"mine": "1", "theirs": "2"}""");
-            File.SetLastWriteTimeUtc(dir.File("prefs.json"), DateTime.UtcNow.AddSeconds(5));
-            Prefs.SetString("later", "3");
+        Prefs.SetString("mine", "1");
+        // The other game on this folder adds its key while this one still holds the file in memory.
+        File.WriteAllText(dir.File("prefs.json"), """{"mine": "1", "theirs": "2"}""");
+        File.SetLastWriteTimeUtc(dir.File("prefs.json"), DateTime.UtcNow.AddSeconds(5));
+        Prefs.SetString("later", "3");
 
-            Assert.Equal("2", Prefs.GetString("theirs"));
-            Assert.Equal("""{"mine":"1","theirs":"2","later":"3"}""", File.ReadAllText(dir.File("prefs.json")).Replace(" ", "").Replace("\n", ""));
-        }
-        finally { Paths.Configure(AppContext.BaseDirectory, "DefaultCompany", "Game"); }
+        Assert.Equal("2", Prefs.GetString("theirs"));
+        Assert.Equal("""{"mine":"1","theirs":"2","later":"3"}""", File.ReadAllText(dir.File("prefs.json")).Replace(" ", "").Replace("\n", ""));
     }
 
     [Fact]
     public async Task A_change_waits_for_the_lock_another_instance_holds()
     {
         using var dir = new TempFolder();
+        using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
         Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.Path);
-        try
-        {
-            var held = new FileStream(dir.File("prefs.json.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            var change = Task.Run(() => Prefs.SetString("k", "v"));
-            Assert.NotSame(change, await Task.WhenAny(change, Task.Delay(100)));
-            held.Dispose();
-            await change.WaitAsync(TimeSpan.FromSeconds(5));
-            Assert.Contains("\"k\"", File.ReadAllText(dir.File("prefs.json")));
-        }
-        finally { Paths.Configure(AppContext.BaseDirectory, "DefaultCompany", "Game"); }
+        var held = new FileStream(dir.File("prefs.json.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        var change = Task.Run(() => Prefs.SetString("k", "v"));
+        Assert.NotSame(change, await Task.WhenAny(change, Task.Delay(100)));
+        held.Dispose();
+        await change.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Contains("\"k\"", File.ReadAllText(dir.File("prefs.json")));
     }
 
     [Theory]
@@ -73,14 +67,11 @@ public sealed class PlatformTests
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("prefs.json.bad"), "the first damaged copy");
         File.WriteAllText(dir.File("prefs.json"), content);
+        using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
         Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.Path);
-        try
-        {
-            Assert.Equal(good, Prefs.GetString("good"));
-            Assert.Equal("the first damaged copy", File.ReadAllText(dir.File("prefs.json.bad")));
-            Assert.Equal(content, File.ReadAllText(dir.File(setAside)));
-        }
-        finally { Paths.Configure(AppContext.BaseDirectory, "DefaultCompany", "Game"); }
+        Assert.Equal(good, Prefs.GetString("good"));
+        Assert.Equal("the first damaged copy", File.ReadAllText(dir.File("prefs.json.bad")));
+        Assert.Equal(content, File.ReadAllText(dir.File(setAside)));
     }
 
     [Fact]
@@ -90,18 +81,32 @@ public sealed class PlatformTests
         Directory.CreateDirectory(dir.File("p1/prefs.json.bad"));
         File.WriteAllText(dir.File("p1/prefs.json"), "{broken");
         Directory.CreateDirectory(dir.File("p2/prefs.json"));
-        try
-        {
-            Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.File("p1"));
-            Assert.Equal("d", Prefs.GetString("x", "d"));
-            Assert.True(File.Exists(dir.File("p1/prefs.json.bad2")));
+        using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+        Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.File("p1"));
+        Assert.Equal("d", Prefs.GetString("x", "d"));
+        Assert.True(File.Exists(dir.File("p1/prefs.json.bad2")));
 
-            Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.File("p2"));
-            Assert.Equal("d", Prefs.GetString("x", "d"));
-            Prefs.SetString("x", "kept in memory");
-            Assert.Equal("kept in memory", Prefs.GetString("x"));
+        Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.File("p2"));
+        Assert.Equal("d", Prefs.GetString("x", "d"));
+        Prefs.SetString("x", "kept in memory");
+        Assert.Equal("kept in memory", Prefs.GetString("x"));
+    }
+
+    [Fact]
+    public void The_game_directories_end_with_their_engine()
+    {
+        using var dir = new TempFolder();
+        using (new Engine(new HeadlessBackend(64, 64, manualClock: true)))
+        {
+            Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.File("p"));
+            Assert.Equal(Path.GetFullPath(dir.File("p")), Paths.PersistentDirectory);
+            Assert.Equal(Path.Combine(Path.GetFullPath(dir.Path), "StreamingAssets"), Paths.StreamingDirectory);
         }
-        finally { Paths.Configure(AppContext.BaseDirectory, "DefaultCompany", "Game"); }
+        Assert.Equal(AppContext.BaseDirectory.TrimEnd('/'), Paths.DataDirectory);
+        Assert.Contains("no engine is running", Assert.Throws<InvalidOperationException>(() => Paths.Configure(dir.Path, "Acme", "Game")).Message);
+
+        using var next = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+        Assert.Equal(AppContext.BaseDirectory.TrimEnd('/'), next.Paths.DataDirectory);
     }
 
     [Fact]

@@ -94,11 +94,28 @@ public sealed class SceneDataTests
             Assert.Equal("s", ch.Secret);
             Assert.Equal(3, ch.CountSeenInAwake);
         }
-        finally
+        finally { resolver.UnloadAll(true); }
+    }
+
+    [Fact]
+    public void The_scene_catalogue_and_asset_resolver_end_with_their_engine()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("Main.json"), """{"objects":[{"name":"Root"}]}""");
+        using (new Engine(new HeadlessBackend(64, 64, manualClock: true)))
         {
-            AssetReferences.Resolver = null;
-            resolver.UnloadAll(true);
+            Scenes.Catalog = new FolderSceneCatalog(dir.Path);
+            AssetReferences.Resolver = new BundleFolderResolver(dir.Path);
+            Assert.Equal("Main", Scenes.Load("Main").Name);
         }
+        Assert.Null(Scenes.Catalog);
+        Assert.Contains("no engine is running", Assert.Throws<InvalidOperationException>(() => Scenes.Catalog = new FolderSceneCatalog(dir.Path)).Message);
+        Assert.Throws<InvalidOperationException>(() => AssetReferences.Resolver = null);
+
+        using var next = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+        Assert.Null(next.SceneCatalog);
+        Assert.Null(AssetReferences.Resolver);
+        Assert.Contains("no scene catalogue is set", Assert.Throws<InvalidDataException>(() => Scenes.Load("Main")).Message);
     }
 
     [Fact]
@@ -106,8 +123,8 @@ public sealed class SceneDataTests
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("Main.json"), """{"objects":[{"name":"Root","components":[{"type":"Holder","Count":1}]}]}""");
-        Scenes.Catalog = new FolderSceneCatalog(dir.Path);
         using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+        Scenes.Catalog = new FolderSceneCatalog(dir.Path);
         var old = new SceneObject("Splash").AddComponent<Holder>();
         var kept = new SceneObject("Timer");
         kept.KeepAliveAcrossScenes();
@@ -176,10 +193,9 @@ public sealed class SceneDataTests
     public void A_scene_read_becomes_visible_at_the_start_of_the_next_frame_and_switches_at_its_end(string name)
     {
         var catalog = new GatedCatalog();
-        Scenes.Catalog = catalog;
-        try
         {
             using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+            Scenes.Catalog = catalog;
             var watcher = new SceneObject("Watcher").AddComponent<LoadWatcher>();
             watcher.SceneObject.KeepAliveAcrossScenes();
             watcher.Catalog = catalog;
@@ -195,7 +211,6 @@ public sealed class SceneDataTests
             Assert.Equal(name == "Main", SceneObject.Find("Root") != null);
             if (name != "Main") Assert.Contains("'Missing' does not exist", watcher.Load.Error);
         }
-        finally { Scenes.Catalog = null; }
     }
 
     [Fact]
@@ -203,24 +218,17 @@ public sealed class SceneDataTests
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("Main.json"), """{"objects":[{"name":"Root","components":[{"type":"Holder","Count":1}]}]}""");
+        using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
         Scenes.Catalog = new FolderSceneCatalog(dir.Path);
-        try
-        {
-            using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
-            Scenes.Prefetch(new FolderSceneCatalog(dir.Path), "Main");
-            Scenes.Load("Main");
-            Assert.Equal(1, SceneObject.Find("Root")!.GetComponent<Holder>()!.Count);
+        Scenes.Prefetch(new FolderSceneCatalog(dir.Path), "Main");
+        Scenes.Load("Main");
+        Assert.Equal(1, SceneObject.Find("Root")!.GetComponent<Holder>()!.Count);
 
-            Scenes.Prefetch(new FolderSceneCatalog(dir.Path), "Main");
-            File.WriteAllText(dir.File("Main.json"), """{"objects":[{"name":"Root","components":[{"type":"Holder","Count":2}]}]}""");
-            Scenes.Load("Main");
-            engine.Step();
-            Assert.Equal(2, SceneObject.Find("Root")!.GetComponent<Holder>()!.Count);
-        }
-        finally
-        {
-            Scenes.Catalog = null;
-        }
+        Scenes.Prefetch(new FolderSceneCatalog(dir.Path), "Main");
+        File.WriteAllText(dir.File("Main.json"), """{"objects":[{"name":"Root","components":[{"type":"Holder","Count":2}]}]}""");
+        Scenes.Load("Main");
+        engine.Step();
+        Assert.Equal(2, SceneObject.Find("Root")!.GetComponent<Holder>()!.Count);
     }
 
     public static TheoryData<string, string, string> BadInput => new()
@@ -239,13 +247,13 @@ public sealed class SceneDataTests
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("Broken.json"), content);
-        Scenes.Catalog = new FolderSceneCatalog(dir.Path);
         var lines = new List<string>();
         void Listen(LogLevel l, string m) { if (l == LogLevel.Error) lines.Add(m); }
         ConsoleLog.LineLogged += Listen;
         try
         {
             using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+            Scenes.Catalog = new FolderSceneCatalog(dir.Path);
             var survivor = new SceneObject("Survivor").AddComponent<Ticker>();
             var load = Scenes.LoadInBackground("Broken");
             for (int i = 0; i < 500 && !load.IsDone; i++) { engine.Step(); Thread.Sleep(1); }
@@ -266,11 +274,7 @@ public sealed class SceneDataTests
                 Assert.True(survivor.Ticks > 1);
             }
         }
-        finally
-        {
-            ConsoleLog.LineLogged -= Listen;
-            Scenes.Catalog = null;
-        }
+        finally { ConsoleLog.LineLogged -= Listen; }
     }
 
     [Fact]

@@ -27,6 +27,7 @@ public sealed class FileUtilTests : IDisposable
     [Fact]
     public void ClearCacheFiles_empties_the_downloads_of_the_persistent_directory()
     {
+        using var engine = new HeadlessEngine();
         Paths.Configure(_dir.Path, "Zel Tests", "Host", _dir.Path);
         _dir.File("script.data", "x");
         _dir.File("version.txt", "{}");
@@ -67,20 +68,17 @@ public sealed class FileUtilTests : IDisposable
     public void On_a_full_disk_the_saves_answer_false_and_the_previous_save_is_whole()
     {
         using var disk = new SmallDisk();
+        using var engine = new HeadlessEngine();
         Paths.Configure(_dir.Path, "Zel Tests", "Host", disk.Path);
-        try
-        {
-            Assert.True(LuaLoader.saveUserDefine("player", "{\"level\": 3}"));
-            disk.Fill();
-            var big = new string('x', SmallDisk.Size);
+        Assert.True(LuaLoader.saveUserDefine("player", "{\"level\": 3}"));
+        disk.Fill();
+        var big = new string('x', SmallDisk.Size);
 
-            Assert.False(LuaLoader.saveUserDefine("player", big));
-            Assert.False(FileUtil.replaceFile(disk.File("player.json"), System.Text.Encoding.UTF8.GetBytes(big)));
+        Assert.False(LuaLoader.saveUserDefine("player", big));
+        Assert.False(FileUtil.replaceFile(disk.File("player.json"), System.Text.Encoding.UTF8.GetBytes(big)));
 
-            Assert.Equal("{\"level\": 3}", LuaLoader.getUserDefine("player"));
-            Assert.Equal(["filler", "player.json"], Directory.GetFiles(disk.Path).Select(Path.GetFileName).Order());
-        }
-        finally { Paths.Configure(AppContext.BaseDirectory, "DefaultCompany", "Game"); }
+        Assert.Equal("{\"level\": 3}", LuaLoader.getUserDefine("player"));
+        Assert.Equal(["filler", "player.json"], Directory.GetFiles(disk.Path).Select(Path.GetFileName).Order());
     }
 
     [Fact]
@@ -111,6 +109,7 @@ public sealed class PathUtilTests : IDisposable
 {
     private readonly TempDir _persistent = new();
     private readonly bool _oldIos = GameConfig.isIos;
+    private readonly HeadlessEngine _engine = new();
 
     public PathUtilTests()
     {
@@ -120,6 +119,7 @@ public sealed class PathUtilTests : IDisposable
     public void Dispose()
     {
         GameConfig.isIos = _oldIos;
+        _engine.Dispose();
         _persistent.Dispose();
     }
 

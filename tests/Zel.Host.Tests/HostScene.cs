@@ -17,12 +17,12 @@ public sealed class HostScene : IDisposable
         Persistent = Path.Combine(_dir.Path, "persistent");
         Directory.CreateDirectory(Streaming);
         Directory.CreateDirectory(Persistent);
-        Paths.Configure(_dir.Path, "Zel Tests", "Host", Persistent);
-        Scenes.Catalog = new FolderSceneCatalog(ScenesFolder);
         DesktopFlags.logShow = true;
         Log = new LogCapture();
         WriteScripts(Streaming, scripts);
         Engine = new HeadlessEngine();
+        Paths.Configure(_dir.Path, "Zel Tests", "Host", Persistent);
+        Scenes.Catalog = new FolderSceneCatalog(ScenesFolder);
         if (start) StartScene("Main");
     }
 
@@ -66,7 +66,6 @@ public sealed class HostScene : IDisposable
         GameLog.reset();
         AudioManager.instance.clear();
         Log.Dispose();
-        Scenes.Catalog = null;
         DesktopFlags.logShow = false;
         _dir.Dispose();
     }

@@ -120,15 +120,10 @@ public sealed class ResourceManagerTests
                 {"name": "shop", "transform": {"type": "RectTransform"}, "components": [{"type": "Image", "Sprite": {"asset": "ui_common/panel"}}]}
                 """))
             .PublishManifest();
-        var before = AssetReferences.Resolver;
         AssetReferences.Resolver = new ManagedAssetResolver(new BundleFolderResolver(scene.Persistent, scene.Streaming));
-        try
-        {
-            var shop = Rm.getGameObject("ui_shop")!;
-            var sprite = shop.GetComponent<Zel.Engine.UI.Image>()!.Sprite;
-            Assert.Same(Rm.openBundles["ui_common"]!.LoadAsset<Sprite>("panel"), sprite);
-        }
-        finally { AssetReferences.Resolver = before; }
+        var shop = Rm.getGameObject("ui_shop")!;
+        var sprite = shop.GetComponent<Zel.Engine.UI.Image>()!.Sprite;
+        Assert.Same(Rm.openBundles["ui_common"]!.LoadAsset<Sprite>("panel"), sprite);
     }
 
     [Fact]

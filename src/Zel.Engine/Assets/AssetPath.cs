@@ -31,13 +31,17 @@ public interface IAssetResolver
     Asset? Resolve(AssetPath path, Type type);
 }
 
-/// <summary>Where asset references in scenes, templates and materials are resolved.</summary>
+/// <summary>Resolves asset references in scenes, templates and materials through the running engine's
+/// <see cref="Engine.AssetResolver"/>.</summary>
 public static class AssetReferences
 {
-    private static IAssetResolver? _resolver;
-
-    /// <summary>The resolver in use; null leaves every asset reference unresolved (and reported).</summary>
-    public static IAssetResolver? Resolver { get => _resolver; set => _resolver = value; }
+    /// <summary>The running engine's resolver (null when no engine runs); null leaves every asset reference
+    /// unresolved (and reported).</summary>
+    public static IAssetResolver? Resolver
+    {
+        get => Engine.Current?.AssetResolver;
+        set => (Engine.Current ?? throw new InvalidOperationException("Cannot set the asset resolver: no engine is running")).AssetResolver = value;
+    }
 
     /// <summary>Resolves a reference; null (after an error line naming <paramref name="context"/>) when it points nowhere.</summary>
     public static Asset? Resolve(string path, Type type, string context)
@@ -45,10 +49,11 @@ public static class AssetReferences
         var parsed = AssetPath.Parse(path);
         Asset? found = null;
         string? why = null;
-        if (_resolver is null) why = "no asset resolver is set";
+        var resolver = Engine.Current?.AssetResolver;
+        if (resolver is null) why = "no asset resolver is set";
         else
         {
-            try { found = _resolver.Resolve(parsed, type); }
+            try { found = resolver.Resolve(parsed, type); }
             catch (Exception e) when (e is IOException or InvalidOperationException or InvalidDataException) { why = e.Message; }
         }
         if (found is null)

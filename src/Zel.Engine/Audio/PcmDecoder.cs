@@ -3,13 +3,6 @@ using NVorbis;
 
 namespace Zel.Engine;
 
-/// <summary>Decoded sound: interleaved samples from -1 to 1.</summary>
-public sealed record PcmSound(float[] Samples, int Channels, int SampleRate)
-{
-    public int FrameCount => Samples.Length / Channels;
-    public float Length => (float)FrameCount / SampleRate;
-}
-
 /// <summary>Decodes WAV (PCM 8, 16, 24 or 32 bits, or 32-bit float) and OGG Vorbis bytes into samples.
 /// Every size and offset in the file is checked; bad data ends in <see cref="InvalidDataException"/>.</summary>
 public static class PcmDecoder

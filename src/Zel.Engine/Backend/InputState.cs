@@ -2,26 +2,6 @@ using System.Numerics;
 
 namespace Zel.Engine;
 
-public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
-
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-/// <summary>A finger on the screen this frame. Ids are 0, 1, … in the order fingers went down.</summary>
-public readonly record struct TouchPoint(int Id, Vector2 Position, TouchPhase Phase);
-
-/// <summary>Keys the engine knows; letters and digits keep their ASCII codes.</summary>
-public enum Key
-{
-    None = 0,
-    Backspace = 8, Tab = 9, Enter = 13, Escape = 27, Space = 32,
-    D0 = 48, D1, D2, D3, D4, D5, D6, D7, D8, D9,
-    A = 65, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Delete = 127,
-    Left = 256, Right, Up, Down, Home, End, PageUp, PageDown,
-    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-}
-
 /// <summary>
 /// This frame's input. A backend sets the current state in <see cref="IBackend.PollInput"/>; the
 /// edges (pressed, released) are worked out against the previous frame, and a backend that sees the

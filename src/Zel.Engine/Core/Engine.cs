@@ -45,6 +45,19 @@ public sealed class Engine : IDisposable
     public FrameClock Time { get; } = new();
     public InputState Input { get; } = new();
 
+    /// <summary>The game's directories; set by the host before the first load.</summary>
+    public GamePaths Paths { get; } = new();
+
+    /// <summary>Where scene files come from; set by the host before the first load.</summary>
+    public ISceneCatalog? SceneCatalog { get; set; }
+
+    /// <summary>Resolves the asset references of scenes, templates and materials; null leaves every one
+    /// unresolved (and reported).</summary>
+    public IAssetResolver? AssetResolver { get; set; }
+
+    // Bumped by every change that can move a user-interface rectangle; a cached rectangle is valid while it holds.
+    internal int LayoutGeneration;
+
     /// <summary>The scene new objects join.</summary>
     public Scene ActiveScene { get; private set; }
 
@@ -240,12 +253,19 @@ public sealed class Engine : IDisposable
     public void Dispose()
     {
         if (_shutDown) return;
-        Lifecycle.Broadcast(static c => c.OnApplicationQuit(), nameof(Component.OnApplicationQuit));
-        foreach (var scene in LoadedScenes.ToArray()) scene.DestroyAll();
-        foreach (var s in _systems) (s as IDisposable)?.Dispose();
-        _shutDown = true;
-        if (_current == this) _current = null;
-        Backend.Dispose();
+        try
+        {
+            Lifecycle.Broadcast(static c => c.OnApplicationQuit(), nameof(Component.OnApplicationQuit));
+            foreach (var scene in LoadedScenes.ToArray()) scene.DestroyAll();
+            foreach (var s in _systems) (s as IDisposable)?.Dispose();
+        }
+        finally
+        {
+            // Whatever the teardown threw, the engine ends: another one can be made and its window closes.
+            _shutDown = true;
+            if (_current == this) _current = null;
+            Backend.Dispose();
+        }
     }
 
     internal static void ReportComponentError(Component c, string what, Exception e)

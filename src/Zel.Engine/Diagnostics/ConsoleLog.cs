@@ -1,7 +1,5 @@
 namespace Zel.Engine;
 
-public enum LogLevel { Info, Warning, Error }
-
 /// <summary>
 /// The engine's console log. Lines go to standard output (errors to standard error). Switching the
 /// log off silences information and warnings; errors are always written, so a failure is never

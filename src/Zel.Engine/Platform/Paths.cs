@@ -1,57 +1,24 @@
 namespace Zel.Engine;
 
-/// <summary>
-/// The game's directories. The application data directory is the built game's folder; the streaming
-/// directory is its read-only "StreamingAssets/"; the persistent directory is per user and writable:
-/// $XDG_DATA_HOME/zel/&lt;company&gt;/&lt;game&gt; (~/.local/share when unset), unless the host overrides it.
-/// </summary>
+/// <summary>The running engine's <see cref="GamePaths"/>; while no engine runs, those of a game that set none.</summary>
 public static class Paths
 {
-    private static string _dataDirectory = AppContext.BaseDirectory.TrimEnd('/', '\\');
-    private static string? _streaming;
-    private static string? _persistent;
-    private static string _company = "DefaultCompany";
-    private static string _product = "Game";
+    private static readonly GamePaths Unconfigured = new();
 
-    /// <summary>Sets the directories for a game. <paramref name="persistentOverride"/> replaces the per-user directory.</summary>
-    public static void Configure(string gameDirectory, string company, string product, string? persistentOverride = null)
-    {
-        _dataDirectory = Path.GetFullPath(gameDirectory).TrimEnd('/', '\\');
-        _streaming = null;
-        _company = company;
-        _product = product;
-        _persistent = persistentOverride is null ? null : Path.GetFullPath(persistentOverride);
-    }
+    private static GamePaths Current => Engine.Current?.Paths ?? Unconfigured;
 
-    public static string DataDirectory => _dataDirectory;
+    /// <summary>Sets the running engine's directories; see <see cref="GamePaths.Configure"/>.</summary>
+    public static void Configure(string gameDirectory, string company, string product, string? persistentOverride = null) =>
+        (Engine.Current ?? throw new InvalidOperationException("Cannot set the game's directories: no engine is running"))
+            .Paths.Configure(gameDirectory, company, product, persistentOverride);
 
-    public static string StreamingDirectory => _streaming ?? Path.Combine(_dataDirectory, "StreamingAssets");
+    public static string DataDirectory => Current.DataDirectory;
+
+    public static string StreamingDirectory => Current.StreamingDirectory;
 
     /// <summary>Created on first use.</summary>
-    public static string PersistentDirectory
-    {
-        get
-        {
-            var dir = _persistent ?? DefaultPersistent(_company, _product);
-            Directory.CreateDirectory(dir);
-            return dir;
-        }
-    }
+    public static string PersistentDirectory => Current.PersistentDirectory;
 
-    /// <summary>The per-user directory a game gets when none is given.</summary>
-    public static string DefaultPersistent(string company, string product)
-    {
-        var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "zel", SafeSegment(company), SafeSegment(product));
-    }
-
-    /// <summary>Company and game names come from game.json: keep them one plain folder name each.</summary>
-    private static string SafeSegment(string name)
-    {
-        var chars = name.Trim().Select(c => c is '/' or '\\' or '\0' || char.IsControl(c) ? '_' : c).ToArray();
-        var s = new string(chars);
-        return s is "" or "." or ".." ? "_" : s;
-    }
+    /// <inheritdoc cref="GamePaths.DefaultPersistent"/>
+    public static string DefaultPersistent(string company, string product) => GamePaths.DefaultPersistent(company, product);
 }

@@ -101,6 +101,3 @@ public sealed class ObjectData
 
     private static string At(string parentPath) => parentPath.Length == 0 ? "" : $" (under '{parentPath}')";
 }
-
-/// <summary>A component as data: its type name and its fields (the other keys of its JSON object).</summary>
-public sealed record ComponentData(string TypeName, JsonObject Fields);

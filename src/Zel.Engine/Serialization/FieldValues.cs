@@ -5,19 +5,6 @@ using System.Text.Json.Nodes;
 
 namespace Zel.Engine;
 
-/// <summary>What reading a saved member needs of the file being loaded.</summary>
-internal interface IFieldReadContext
-{
-    /// <summary>The object of the same scene or template with that "id".</summary>
-    SceneObject? FindById(string id);
-
-    /// <summary>Names a field for messages: file, object, component and <paramref name="field"/>.</summary>
-    string Describe(string field);
-
-    /// <summary>An asset reference in <paramref name="field"/> did not resolve (already logged); the field reads null.</summary>
-    void AssetMissing(string field, string reference);
-}
-
 /// <summary>
 /// Turns the JSON value of a saved member into the member's type: numbers, booleans, strings, enums
 /// (by name or number), vectors and quaternions ([x,y,...] or {"x":..}), colours ("#RRGGBBAA" or

@@ -2,40 +2,6 @@ using System.Collections;
 
 namespace Zel.Engine;
 
-/// <summary>Something a resumable task can wait on; the task resumes once it stops asking to wait.</summary>
-public interface IFrameWait
-{
-    bool KeepWaiting { get; }
-}
-
-/// <summary>Waits a number of seconds of scaled game time.</summary>
-public sealed class WaitForSeconds
-{
-    public WaitForSeconds(float seconds) { Seconds = seconds; }
-    public float Seconds { get; }
-}
-
-/// <summary>Waits a number of seconds on the real-time clock, whatever the time scale.</summary>
-public sealed class WaitForSecondsRealtime
-{
-    public WaitForSecondsRealtime(float seconds) { Seconds = seconds; }
-    public float Seconds { get; }
-}
-
-/// <summary>Resumes after the frame has been drawn.</summary>
-public sealed class WaitForEndOfFrame
-{
-    public static readonly WaitForEndOfFrame Instance = new();
-}
-
-/// <summary>Resumes once the condition holds; checked once per frame.</summary>
-public sealed class WaitUntil : IFrameWait
-{
-    private readonly Func<bool> _condition;
-    public WaitUntil(Func<bool> condition) { _condition = condition ?? throw new ArgumentNullException(nameof(condition)); }
-    public bool KeepWaiting => !_condition();
-}
-
 /// <summary>
 /// A resumable per-frame task: a step routine run on a behaviour. Each value the routine yields says
 /// what to wait for before the next step: null (the next frame), <see cref="WaitForSeconds"/>,

@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Zel.Engine.UI;
 
-public enum CanvasRenderMode
-{
-    /// <summary>Drawn over everything, in screen pixels.</summary>
-    ScreenOverlay,
-    /// <summary>Drawn through a camera at a distance in front of it, filling its view; without a camera, like an overlay.</summary>
-    ScreenCamera,
-    /// <summary>A rectangle placed in the world and seen through a camera.</summary>
-    WorldSpace,
-}
-
 /// <summary>
 /// The root of a drawn user interface. A canvas with no canvas above it (a root canvas) fills the screen,
 /// scaled by its <see cref="CanvasScaler"/>; a canvas below another draws with it unless it overrides the
@@ -87,50 +77,5 @@ public sealed class Canvas : Behaviour
     {
         if (Transform is RectTransform rt && rt.Canvas == this) rt.Canvas = null;
         Engine.Current?.GetSystem<CanvasSystem>()?.Unregister(this);
-    }
-}
-
-/// <summary>Lets pointer events reach the graphics of the canvas on the same object.</summary>
-public sealed class GraphicHitTest : Behaviour
-{
-}
-
-public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
-
-public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
-
-/// <summary>Works out the scale of a root canvas from the screen size.</summary>
-public sealed class CanvasScaler : Behaviour
-{
-    private float _match;
-
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
-
-    /// <summary>Scale used with <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
-    public float ScaleFactor { get; set; } = 1f;
-
-    /// <summary>The screen size the layout was designed for.</summary>
-    public Vector2 ReferenceResolution { get; set; } = new(800, 600);
-
-    public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
-
-    /// <summary>0 follows the width, 1 the height, values between blend them (logarithmically).</summary>
-    public float MatchWidthOrHeight { get => _match; set => _match = System.Math.Clamp(value, 0f, 1f); }
-
-    public float ReferencePixelsPerUnit { get; set; } = 100f;
-
-    /// <summary>The canvas scale for a screen of the given size in pixels.</summary>
-    public float ComputeScale(float screenWidth, float screenHeight)
-    {
-        if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ScaleFactor > 0 ? ScaleFactor : 1f;
-        var reference = ReferenceResolution;
-        if (reference.X <= 0 || reference.Y <= 0 || screenWidth <= 0 || screenHeight <= 0) return 1f;
-        float sx = screenWidth / reference.X, sy = screenHeight / reference.Y;
-        return ScreenMatchMode switch
-        {
-            ScreenMatchMode.Expand => MathF.Min(sx, sy),
-            ScreenMatchMode.Shrink => MathF.Max(sx, sy),
-            _ => MathF.Pow(2f, float.Lerp(MathF.Log2(sx), MathF.Log2(sy), _match)),
-        };
     }
 }

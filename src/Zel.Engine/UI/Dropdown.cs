@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Zel.Engine.UI;
 
-/// <summary>One choice of a dropdown: a text and an optional picture.</summary>
-public sealed class DropdownOption
-{
-    public DropdownOption() { }
-    public DropdownOption(string text, Sprite? image = null) { Text = text; Image = image; }
-
-    public string Text { get; set; } = "";
-    public Sprite? Image { get; set; }
-}
-
 /// <summary>
 /// A list of options showing the chosen one; a click opens the list over everything else, a click on an
 /// option chooses it (calling <see cref="OnValueChanged"/> with its index) and a click elsewhere closes it.

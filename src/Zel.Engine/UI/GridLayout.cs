@@ -2,30 +2,6 @@ using System.Numerics;
 
 namespace Zel.Engine.UI;
 
-/// <summary>Inner margins in whole units.</summary>
-public sealed class Margins
-{
-    private int _left, _right, _top, _bottom;
-
-    public Margins() { }
-    public Margins(int left, int right, int top, int bottom) { _left = left; _right = right; _top = top; _bottom = bottom; }
-
-    internal int Version { get; private set; }
-
-    public int Left { get => _left; set { _left = value; Version++; } }
-    public int Right { get => _right; set { _right = value; Version++; } }
-    public int Top { get => _top; set { _top = value; Version++; } }
-    public int Bottom { get => _bottom; set { _bottom = value; Version++; } }
-    public int Horizontal => _left + _right;
-    public int Vertical => _top + _bottom;
-}
-
-public enum GridCorner { UpperLeft, UpperRight, LowerLeft, LowerRight }
-
-public enum GridAxis { Horizontal, Vertical }
-
-public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
-
 /// <summary>
 /// Places the active children in a grid of equal cells: cell size, spacing, padding, the corner the first
 /// cell is in, the axis filled first and an optional fixed number of columns or rows. It lays out again only
@@ -166,29 +142,4 @@ public sealed class GridLayout : Behaviour, ILayoutController, ILayoutSource
         TextAnchor.MiddleLeft => (0, 0.5f), TextAnchor.MiddleCenter => (0.5f, 0.5f), TextAnchor.MiddleRight => (1, 0.5f),
         TextAnchor.LowerLeft => (0, 1), TextAnchor.LowerCenter => (0.5f, 1), _ => (1, 1),
     };
-}
-
-public enum FitMode { Unconstrained, PreferredSize }
-
-/// <summary>Sizes its rectangle to what a grid or text on the same object would like (e.g. a scroll view's content).</summary>
-public sealed class SizeFitter : Behaviour, ILayoutController
-{
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
-
-    protected internal override void OnEnable() => CanvasSystem.Ensure().Register(this);
-    protected internal override void OnDisable() => Engine.Current?.GetSystem<CanvasSystem>()?.Unregister(this);
-
-    public void LayoutIfChanged()
-    {
-        if (HorizontalFit == FitMode.Unconstrained && VerticalFit == FitMode.Unconstrained) return;
-        var source = GetComponent<ILayoutSource>();
-        if (source is null) return;
-        var rt = UIObjects.RectOf(this);
-        var preferred = source.PreferredSize;
-        var size = rt.Rect.Size;
-        var target = new Vector2(HorizontalFit == FitMode.PreferredSize ? preferred.X : size.X,
-                                 VerticalFit == FitMode.PreferredSize ? preferred.Y : size.Y);
-        if (target != size) rt.SetSize(target);
-    }
 }

@@ -2,10 +2,6 @@ using System.Numerics;
 
 namespace Zel.Engine.UI;
 
-public enum InputContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric, Password }
-
-public enum InputLineType { SingleLine, MultiLine }
-
 /// <summary>
 /// A text box. A click focuses it; while focused, typed characters are appended (filtered by the content
 /// type and limit) and Backspace removes the last one. Enter submits a single-line field; editing ends

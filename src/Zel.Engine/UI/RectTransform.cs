@@ -12,9 +12,6 @@ namespace Zel.Engine.UI;
 /// </summary>
 public sealed class RectTransform : Transform
 {
-    // Bumped by every setter that can change a rectangle; a cached rectangle is valid while it is unchanged.
-    private static int _generation;
-
     private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
     private Vector2 _sizeDelta = new(100f, 100f);
     private Vector2 _reference;
@@ -22,7 +19,10 @@ public sealed class RectTransform : Transform
     private int _checkedGeneration = -1, _checkedVersion = -1;
     private Transform? _layoutParent;
 
-    internal static int Generation => _generation;
+    // The running engine's layout generation, bumped by every setter that can change a rectangle; a cached
+    // rectangle is valid while it is unchanged. Without an engine nothing is cached.
+    internal static int Generation => Engine.Current?.LayoutGeneration ?? NoEngine;
+    private const int NoEngine = -2;
 
     // What the canvas system finds on this element without searching components every frame.
     internal Graphic? Graphic;
@@ -128,9 +128,9 @@ public sealed class RectTransform : Transform
     /// <summary>Sets the rectangle values of a canvas that the canvas itself drives.</summary>
     internal void DriveAsRoot(Vector2 size, Vector3 position, Vector3 scale)
     {
-        if (_anchorMin != Vector2.Zero || _anchorMax != Vector2.Zero) { _anchorMin = _anchorMax = Vector2.Zero; _generation++; }
-        if (_pivot != new Vector2(0.5f, 0.5f)) { _pivot = new Vector2(0.5f, 0.5f); _generation++; }
-        if (_sizeDelta != size) { _sizeDelta = size; _generation++; }
+        if (_anchorMin != Vector2.Zero || _anchorMax != Vector2.Zero) { _anchorMin = _anchorMax = Vector2.Zero; BumpGeneration(); }
+        if (_pivot != new Vector2(0.5f, 0.5f)) { _pivot = new Vector2(0.5f, 0.5f); BumpGeneration(); }
+        if (_sizeDelta != size) { _sizeDelta = size; BumpGeneration(); }
         if (LocalPosition != position) LocalPosition = position;
         if (LocalScale != scale) LocalScale = scale;
         if (LocalRotation != Quaternion.Identity) LocalRotation = Quaternion.Identity;
@@ -139,7 +139,8 @@ public sealed class RectTransform : Transform
     /// <summary>Brings the cached rectangle and the anchored offset up to date.</summary>
     internal void Refresh()
     {
-        if (_checkedGeneration == _generation && _checkedVersion == Version) return;
+        var generation = Generation;
+        if (generation != NoEngine && _checkedGeneration == generation && _checkedVersion == Version) return;
         Vector2 parentMin = default, parentSize = default;
         if (Parent is RectTransform p)
         {
@@ -164,7 +165,7 @@ public sealed class RectTransform : Transform
             LocalPosition = new Vector3(lp.X + shift.X, lp.Y + shift.Y, lp.Z);
         }
         if (rect != _rect) { _rect = rect; RectVersion++; }
-        _checkedGeneration = _generation;
+        _checkedGeneration = Generation;
         _checkedVersion = Version;
     }
 
@@ -173,6 +174,11 @@ public sealed class RectTransform : Transform
         if (field == value) return;
         Refresh();
         field = value;
-        _generation++;
+        BumpGeneration();
+    }
+
+    private static void BumpGeneration()
+    {
+        if (Engine.Current is { } engine) engine.LayoutGeneration++;
     }
 }

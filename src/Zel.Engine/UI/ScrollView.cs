@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Zel.Engine.UI;
 
-public enum ScrollMovement
-{
-    /// <summary>The content can be moved anywhere.</summary>
-    Unrestricted,
-    /// <summary>The content can be pulled past its edges and springs back.</summary>
-    Elastic,
-    /// <summary>The content stops at its edges.</summary>
-    Clamped,
-}
-
 /// <summary>
 /// A viewport showing part of a larger content that the pointer drags (with inertia and elastic edges) or
 /// the wheel scrolls. Normalized positions run from 0 (left, bottom) to 1 (right, top); setting one moves

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Zel.Engine.UI;
 
-public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
-
 /// <summary>A value between <see cref="MinValue"/> and <see cref="MaxValue"/> picked by pressing or dragging;
 /// every change calls <see cref="OnValueChanged"/>. The fill and handle rectangles follow the value.</summary>
 public class Slider : Selectable, IDragHandler, IDragStartHandler

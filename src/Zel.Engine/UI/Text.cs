@@ -2,18 +2,6 @@ using System.Numerics;
 
 namespace Zel.Engine.UI;
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
-
-public enum HorizontalWrapMode { Wrap, Overflow }
-
-public enum VerticalWrapMode { Truncate, Overflow }
-
-/// <summary>Something that knows the size it would like (a grid, a text), read by a <see cref="SizeFitter"/>.</summary>
-public interface ILayoutSource
-{
-    Vector2 PreferredSize { get; }
-}
-
 /// <summary>
 /// Text in a font, size and colour, aligned in its rectangle and wrapped at word boundaries, with rich-text
 /// tags (see <see cref="RichTextParser"/>). The layout is kept until the text, its settings or its rectangle

@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Zel.Engine.UI;
 
-/// <summary>A vertex of a user-interface mesh in the graphic's local space (y up). UVs are 0..1 with v downwards, as textures are.</summary>
-public struct UIVertex
-{
-    public Vector3 Position;
-    public Color Color;
-    public Vector2 UV;
-
-    public UIVertex(Vector3 position, Color color, Vector2 uv) { Position = position; Color = color; UV = uv; }
-}
-
 /// <summary>
 /// The vertices and triangles a graphic builds before it is drawn. Mesh modifiers may change any of it
 /// (positions, colours, UVs, indices) or replace it whole with <see cref="SetStream"/>.
@@ -50,48 +40,4 @@ public sealed class UIMesh
         Vertices.AddRange(vertices);
         Indices.AddRange(indices);
     }
-}
-
-/// <summary>Changes a graphic's mesh after the graphic built it and before it is drawn.</summary>
-public interface IMeshModifier
-{
-    void ModifyMesh(UIMesh mesh);
-}
-
-/// <summary>A component that modifies the mesh of the graphic on its object; the graphic rebuilds when it is switched on or off.</summary>
-public abstract class MeshModifier : Behaviour, IMeshModifier
-{
-    public Graphic? Graphic => GetComponent<Graphic>();
-
-    public abstract void ModifyMesh(UIMesh mesh);
-
-    protected internal override void OnEnable() => Graphic?.SetVerticesDirty();
-    protected internal override void OnDisable() => Graphic?.SetVerticesDirty();
-}
-
-/// <summary>Decides whether a pointer at a screen point hits the element (ray-cast filter).</summary>
-public interface IRaycastFilter
-{
-    bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera);
-}
-
-public enum StencilCompare { Always, Equal, NotEqual }
-
-/// <summary>
-/// How a graphic is drawn against the masks around it. <see cref="Reference"/> and <see cref="ReadMask"/>
-/// are (1 &lt;&lt; depth) − 1 for a graphic inside <c>depth</c> masks. Equal draws inside the masks, NotEqual
-/// outside the innermost one, Always ignores them.
-/// </summary>
-public readonly record struct StencilState(int Reference, int ReadMask, int WriteMask, StencilCompare Compare, bool ColorWrites)
-{
-    public static StencilState Unmasked => new(0, 255, 255, StencilCompare.Always, true);
-
-    public static StencilState ForDepth(int depth) =>
-        depth <= 0 ? Unmasked : new((1 << depth) - 1, (1 << depth) - 1, 0, StencilCompare.Equal, true);
-}
-
-/// <summary>Changes the stencil settings a graphic on the same object is drawn with.</summary>
-public interface IMaterialModifier
-{
-    StencilState GetModifiedStencil(StencilState baseState);
 }

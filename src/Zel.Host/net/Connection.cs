@@ -5,13 +5,6 @@ using Zel.Engine;
 
 namespace zel.proj;
 
-public enum NetWorkState
-{
-    CONNECTING = 0,
-    CONNECTED = 1,
-    DISCONNECTED = 2,
-}
-
 /// <summary>
 /// The game-server connection: opens the socket, numbers requests and keeps their callbacks,
 /// keeps push listeners by route, and moves everything the worker threads produce into one

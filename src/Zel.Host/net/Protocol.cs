@@ -6,14 +6,6 @@ using Zel.Engine;
 
 namespace zel.proj;
 
-public enum ProtocolState
-{
-    start = 1,
-    handshaking = 2,
-    working = 3,
-    closed = 4,
-}
-
 /// <summary>
 /// The protocol of one TCP connection: handshake, heartbeats, data packages through the message
 /// codec, kick. A new one is made for every connection and never reused. Everything but start()

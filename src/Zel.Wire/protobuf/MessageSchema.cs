@@ -4,48 +4,6 @@ using System.Text.Json.Nodes;
 
 namespace zel.proj;
 
-/// <summary>How a field's "option" text is acted on.</summary>
-internal enum FieldOption : byte { Required, Optional, Repeated, Other }
-
-/// <summary>What a type name reads and writes: one of the simple types, a string, or a nested message.</summary>
-internal enum ValueKind : byte { UInt32, SInt32, Float, Double, String, UInt64, SInt64, Message }
-
-/// <summary>One field of a message schema: {"option", "type", "tag"}.</summary>
-public sealed class FieldSchema
-{
-    public readonly string name;
-    /// <summary>"required", "optional", "repeated", another text, or null when the schema gives none.</summary>
-    public readonly string? option;
-    public readonly string? type;
-    public readonly uint? tag;
-
-    // Read once from the texts above, so the codec's hot paths compare no strings.
-    internal readonly FieldOption optionKind;
-    internal readonly ValueKind kind;
-    /// <summary>The field key (tag and wire type) when the field has both a type and a tag.</summary>
-    internal readonly uint key;
-    /// <summary>What the type name resolves to from the containing schema, set once the whole set is read.</summary>
-    internal MessageSchema? nested;
-
-    internal FieldSchema(string name, JsonObject schema)
-    {
-        this.name = name;
-        option = SchemaSet.textValue(schema["option"]);
-        type = SchemaSet.textValue(schema["type"]);
-        tag = uint.TryParse(SchemaSet.textValue(schema["tag"]) ?? schema["tag"]?.ToJsonString(),
-            NumberStyles.Integer, CultureInfo.InvariantCulture, out uint t) ? t : null;
-        optionKind = option switch
-        {
-            "required" => FieldOption.Required,
-            "optional" => FieldOption.Optional,
-            "repeated" => FieldOption.Repeated,
-            _ => FieldOption.Other,
-        };
-        if (type != null) kind = Util.kindOf(type);
-        if (type != null && tag is { } fieldTag) key = (fieldTag << 3) | (uint)Util.wireTypeOf(kind);
-    }
-}
-
 /// <summary>
 /// A message schema read once from its JSON form: fields in schema order, by name and by tag, and
 /// the nested types it can reach, resolved on first use.
@@ -120,33 +78,4 @@ public sealed class MessageSchema
         if (!hasMessages) return null;
         return _messages.TryGetValue(typeName, out var nested) ? nested : _set.entry("message " + typeName);
     }
-}
-
-/// <summary>
-/// A schema set as the handshake delivers it: routes and "message NAME" types. Read whole when
-/// made, so that sessions on several threads can share it.
-/// </summary>
-public sealed class SchemaSet
-{
-    private readonly HashSet<string> _keys = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, MessageSchema> _compiled = new(StringComparer.Ordinal);
-
-    public SchemaSet(JsonObject protos)
-    {
-        foreach (var (key, node) in protos)
-        {
-            _keys.Add(key);
-            if (node is JsonObject schema) _compiled[key] = new MessageSchema(this, schema);
-        }
-        foreach (var schema in _compiled.Values) schema.link();
-    }
-
-    public static readonly SchemaSet Empty = new(new JsonObject());
-
-    public bool has(string route) => _keys.Contains(route);
-
-    public MessageSchema? entry(string key) => _compiled.GetValueOrDefault(key);
-
-    internal static string? textValue(JsonNode? node) =>
-        node is JsonValue value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : null;
 }

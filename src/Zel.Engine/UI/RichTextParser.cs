@@ -2,12 +2,6 @@ using System.Globalization;
 
 namespace Zel.Engine.UI;
 
-/// <summary>A run of characters with one style.</summary>
-public readonly record struct TextStyleRun(int Start, int Length, Color? Color, float Size, bool Bold, bool Italic, int Link);
-
-/// <summary>A link in a rich text: its id, and where its characters are in the shown text.</summary>
-public readonly record struct TextLink(string Id, int Start, int Length);
-
 /// <summary>
 /// Turns rich text into the characters shown and their style runs. Tags: &lt;b&gt;, &lt;i&gt;,
 /// &lt;color=name|#RRGGBB[AA]&gt;, &lt;size=N&gt;, &lt;link="id"&gt;, each closed by its &lt;/…&gt;. A tag is

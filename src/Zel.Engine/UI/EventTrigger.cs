@@ -1,31 +1,5 @@
 namespace Zel.Engine.UI;
 
-/// <summary>Marks a component that receives user-interface events. An event goes to the nearest object,
-/// from the one hit upwards, that has an enabled component handling its kind.</summary>
-public interface IEventHandler { }
-
-public interface IClickHandler : IEventHandler { void OnPointerClick(PointerEventData eventData); }
-public interface IPressHandler : IEventHandler { void OnPointerDown(PointerEventData eventData); }
-public interface IReleaseHandler : IEventHandler { void OnPointerUp(PointerEventData eventData); }
-public interface IEnterHandler : IEventHandler { void OnPointerEnter(PointerEventData eventData); }
-public interface IExitHandler : IEventHandler { void OnPointerExit(PointerEventData eventData); }
-public interface IDragStartHandler : IEventHandler { void OnBeginDrag(PointerEventData eventData); }
-public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData eventData); }
-public interface IDragEndHandler : IEventHandler { void OnEndDrag(PointerEventData eventData); }
-public interface IDropHandler : IEventHandler { void OnDrop(PointerEventData eventData); }
-public interface IScrollHandler : IEventHandler { void OnScroll(PointerEventData eventData); }
-public interface ISelectHandler : IEventHandler { void OnSelect(EventData eventData); }
-public interface IDeselectHandler : IEventHandler { void OnDeselect(EventData eventData); }
-public interface ISelectedUpdateHandler : IEventHandler { void OnUpdateSelected(EventData eventData); }
-public interface ISubmitHandler : IEventHandler { void OnSubmit(EventData eventData); }
-
-/// <summary>The kinds of user-interface event.</summary>
-public enum UIEventKind
-{
-    PointerClick, PointerDown, PointerUp, PointerEnter, PointerExit, BeginDrag, Drag, EndDrag, Drop, Scroll,
-    Select, Deselect, UpdateSelected, Submit,
-}
-
 /// <summary>
 /// A component that receives every kind of user-interface event of its object. Each handler calls the
 /// listeners added for its kind in <see cref="Triggers"/>; subclasses override the handlers they care about.

@@ -1,0 +1,6 @@
+namespace Zel.Engine;
+
+/// <summary>A compiled GLSL program living in the backend.</summary>
+public interface IShaderProgram : IDisposable
+{
+}

@@ -1,0 +1,3 @@
+namespace Zel.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -1,0 +1,3 @@
+namespace Zel.Engine;
+
+public sealed record WindowSettings(string Title, int Width, int Height, bool Resizable = true);

@@ -1,0 +1,3 @@
+namespace Zel.Engine;
+
+public enum LogLevel { Info, Warning, Error }

@@ -1,0 +1,41 @@
+using System.Text.Json.Nodes;
+
+namespace Zel.Engine;
+
+/// <summary>A scene's parsed data, ready to be made into objects.</summary>
+internal sealed class SceneData
+{
+    private SceneData(string name, string source, List<ObjectData> roots) { Name = name; Source = source; Roots = roots; }
+
+    public string Name { get; }
+    public string Source { get; }
+    public List<ObjectData> Roots { get; }
+
+    /// <summary>Reads and parses a scene file: {"objects": [object, ...]}. Safe on a worker thread.</summary>
+    public static SceneData Read(ISceneCatalog? catalog, string name)
+    {
+        if (catalog is null) throw new InvalidDataException($"Scene '{name}' cannot be loaded: no scene catalogue is set");
+        if (!catalog.TryRead(name, out var json, out var source))
+            throw new InvalidDataException($"Scene '{name}' does not exist (looked for {source})");
+        return Parse(name, json, source);
+    }
+
+    /// <summary>Parses a scene file's text. Safe on a worker thread.</summary>
+    public static SceneData Parse(string name, string json, string source)
+    {
+        var root = ObjectData.ParseJson(json, source);
+        if (root is not JsonObject o || o["objects"] is not JsonArray objects)
+            throw new InvalidDataException($"{source}: a scene file must be an object with an \"objects\" list");
+        var roots = new List<ObjectData>(objects.Count);
+        foreach (var node in objects) roots.Add(ObjectData.Parse(node, source));
+        return new SceneData(name, source, roots);
+    }
+
+    /// <summary>Replaces the active scene with this one: the old scene's objects (but the kept ones) are destroyed.</summary>
+    public Scene Activate(Engine engine, out List<string> errors)
+    {
+        var scene = engine.ReplaceActiveScene(Name);
+        ObjectTreeBuilder.Build(Roots, null, Source, null, out errors);
+        return scene;
+    }
+}

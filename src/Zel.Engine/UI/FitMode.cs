@@ -1,0 +1,3 @@
+namespace Zel.Engine.UI;
+
+public enum FitMode { Unconstrained, PreferredSize }

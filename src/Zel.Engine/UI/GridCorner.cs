@@ -1,0 +1,3 @@
+namespace Zel.Engine.UI;
+
+public enum GridCorner { UpperLeft, UpperRight, LowerLeft, LowerRight }

@@ -1,0 +1,3 @@
+namespace Zel.Engine.UI;
+
+public interface IClickHandler : IEventHandler { void OnPointerClick(PointerEventData eventData); }

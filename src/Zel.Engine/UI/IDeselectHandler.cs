@@ -1,0 +1,3 @@
+namespace Zel.Engine.UI;
+
+public interface IDeselectHandler : IEventHandler { void OnDeselect(EventData eventData); }

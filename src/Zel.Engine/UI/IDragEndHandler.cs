@@ -1,0 +1,3 @@
+namespace Zel.Engine.UI;
+
+public interface IDragEndHandler : IEventHandler { void OnEndDrag(PointerEventData eventData); }

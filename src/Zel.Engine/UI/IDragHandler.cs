@@ -1,0 +1,3 @@
+namespace Zel.Engine.UI;
+
+public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Zel.Engine.UI;
+
+public interface IDragStartHandler : IEventHandler { void OnBeginDrag(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Zel.Engine.UI;
+
+public interface IDropHandler : IEventHandler { void OnDrop(PointerEventData eventData); }

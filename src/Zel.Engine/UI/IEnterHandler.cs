@@ -1,0 +1,3 @@
+namespace Zel.Engine.UI;
+
+public interface IEnterHandler : IEventHandler { void OnPointerEnter(PointerEventData eventData); }

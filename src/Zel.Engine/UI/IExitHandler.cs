@@ -1,0 +1,3 @@
+namespace Zel.Engine.UI;
+
+public interface IExitHandler : IEventHandler { void OnPointerExit(PointerEventData eventData); }

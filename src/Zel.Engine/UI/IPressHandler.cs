@@ -1,0 +1,3 @@
+namespace Zel.Engine.UI;
+
+public interface IPressHandler : IEventHandler { void OnPointerDown(PointerEventData eventData); }

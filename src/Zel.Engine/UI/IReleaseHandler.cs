@@ -1,0 +1,3 @@
+namespace Zel.Engine.UI;
+
+public interface IReleaseHandler : IEventHandler { void OnPointerUp(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Zel.Engine.UI;
+
+public interface IScrollHandler : IEventHandler { void OnScroll(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Zel.Engine.UI;
+
+public interface ISelectHandler : IEventHandler { void OnSelect(EventData eventData); }

@@ -1,0 +1,3 @@
+namespace Zel.Engine.UI;
+
+public interface ISelectedUpdateHandler : IEventHandler { void OnUpdateSelected(EventData eventData); }

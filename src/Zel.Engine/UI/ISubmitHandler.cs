@@ -1,0 +1,3 @@
+namespace Zel.Engine.UI;
+
+public interface ISubmitHandler : IEventHandler { void OnSubmit(EventData eventData); }

@@ -1,0 +1,3 @@
+namespace Zel.Engine.UI;
+
+public enum StencilCompare { Always, Equal, NotEqual }

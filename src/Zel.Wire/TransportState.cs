@@ -1,0 +1,8 @@
+namespace zel.proj;
+
+public enum TransportState
+{
+    readHead = 1,
+    readBody = 2,
+    closed = 3,
+}
