@@ -16,6 +16,7 @@ public sealed class BindingTable
         public Getter? Get;
         public IntPtr NativeGet;
         public Setter? Set;
+        public IntPtr NativeSet;
         public bool IsField;
     }
 
@@ -58,10 +59,10 @@ public sealed class BindingTable
         return this;
     }
 
-    /// <summary>A property (<paramref name="isField"/> false) or field; a null entry means it cannot be read or written; <paramref name="nativeGet"/> is the getter as an unmanaged-callers-only function.</summary>
-    public BindingTable AddValue(string name, bool isStatic, bool isField, Getter? get, IntPtr nativeGet, Setter? set)
+    /// <summary>A property (<paramref name="isField"/> false) or field; a null entry means it cannot be read or written; the native entries are the same as unmanaged-callers-only functions.</summary>
+    public BindingTable AddValue(string name, bool isStatic, bool isField, Getter? get, IntPtr nativeGet, Setter? set, IntPtr nativeSet)
     {
-        (isStatic ? _staticValues : _instanceValues)[name] = new Value { Get = get, NativeGet = nativeGet, Set = set, IsField = isField };
+        (isStatic ? _staticValues : _instanceValues)[name] = new Value { Get = get, NativeGet = nativeGet, Set = set, NativeSet = nativeSet, IsField = isField };
         return this;
     }
 

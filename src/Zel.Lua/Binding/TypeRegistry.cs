@@ -173,7 +173,7 @@ internal sealed unsafe class TypeRegistry
             throw new ScriptError($"'{b.Model.Name}' has no member '{name}'");
         if (m.Kind is not (MemberKind.Property or MemberKind.Field) || !m.CanWrite)
             throw new ScriptError($"'{m.DisplayName}' is read-only");
-        CacheRaw(L, b.SettersRef, name, new DelegateCallable(_env, l => { m.Setter(_env, l, 2); return 0; }));
+        CacheSetter(L, b.SettersRef, name, m);
         m.Setter(_env, L, 3);
         return 0;
     }
@@ -299,7 +299,7 @@ internal sealed unsafe class TypeRegistry
             throw new ScriptError($"'{b.Model.Name}' has no static member '{name}'");
         if (m.Kind is not (MemberKind.Property or MemberKind.Field) || !m.CanWrite)
             throw new ScriptError($"'{m.DisplayName}' is read-only");
-        CacheRaw(L, b.ClassSettersRef, name, new DelegateCallable(_env, l => { m.Setter(_env, l, 2); return 0; }));
+        CacheSetter(L, b.ClassSettersRef, name, m);
         m.Setter(_env, L, 3);
         return 0;
     }
@@ -314,6 +314,9 @@ internal sealed unsafe class TypeRegistry
 
     private void CacheGetter(IntPtr L, int tableRef, string name, MemberModel m) =>
         CacheRaw(L, tableRef, name, m.NativeGetter == IntPtr.Zero ? new GetterCallable(_env, m) : null, m.NativeGetter);
+
+    private void CacheSetter(IntPtr L, int tableRef, string name, MemberModel m) =>
+        CacheRaw(L, tableRef, name, m.NativeSetter == IntPtr.Zero ? new DelegateCallable(_env, l => { m.Setter(_env, l, 2); return 0; }) : null, m.NativeSetter);
 
     private void CacheRaw(IntPtr L, int tableRef, string name, LuaCallable? fn, IntPtr native = default)
     {
