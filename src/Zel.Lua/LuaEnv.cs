@@ -313,7 +313,7 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Pushes a generated unmanaged-callers-only entry, its one upvalue this environment (see <see cref="NativeEntry.Env"/>).</summary>
     internal void PushNative(IntPtr L, IntPtr entry, WrapKind kind) => PushClosure(L, entry, GCHandle.ToIntPtr(_self), kind);
 
-    private unsafe void PushClosure(IntPtr L, IntPtr entry, IntPtr upvalue, WrapKind kind)
+    private void PushClosure(IntPtr L, IntPtr entry, IntPtr upvalue, WrapKind kind)
     {
         if (kind >= WrapKind.Fixed1)
             rawgeti(L, LUA_REGISTRYINDEX, _fixedWrappers[kind - WrapKind.Fixed1 + 1]);
