@@ -12,7 +12,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "cold-once") { ColdStart.Once(); return; }
         if (args.Length > 0 && args[0] == "cold-floor") { ColdStart.Floor(); return; }
         if (args.Length > 0 && args[0] == "side") { Spin.Side(args.Length > 1 ? args[1] : "call", args.Length > 2 ? int.Parse(args[2]) : 15); return; }
-        if (args.Length > 0 && args[0] == "spin") { Spin.Run(args.Length > 1 ? args[1] : "call", args.Length > 2 ? double.Parse(args[2]) : 5, !args.Contains("--no-limit")); return; }
+        if (args.Length > 0 && args[0] == "spin") { Spin.Run(args.Length > 1 ? args[1] : "call", args.Length > 2 && double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 5, !args.Contains("--no-limit")); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
