@@ -1,3 +1,4 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args is ["--update-memory"]) HostBench.UpdateBench.MeasureMemory();
+else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -10,6 +10,7 @@ using Transform = Zel.Engine.Transform;
 //   sprites [count] [seconds] [rounds]  10,000 moving sprites, engine vs raw Raylib-cs, rounds alternate
 //   startup [runs]                     launch to first drawn frame, in fresh processes
 //   particles [seconds] [rounds]       5,000 particles of one particle system vs 5,000 raw Raylib-cs quads
+//   skeletons [seconds] [rounds]       100 skeletons of 30 bones vs 3,000 raw Raylib-cs rotated quads
 //   first-frame                        (child) opens the window, draws one frame, prints timings
 //   first-screen [runs] ZEL BUILT LOVEDIR  the sample's first screen, zel run vs the LOVE peer, alternating
 var mode = args.Length > 0 ? args[0] : "sprites";
@@ -24,6 +25,9 @@ switch (mode)
     case "particles":
         ParticleBench.Run(Arg(1, 4), Arg(2, 3));
         break;
+    case "skeletons":
+        SkeletonBench.Run(Arg(1, 4), Arg(2, 3));
+        break;
     case "first-frame":
         StartupBench.FirstFrame();
         break;
@@ -31,7 +35,7 @@ switch (mode)
         FirstScreenBench.Run(Arg(1, 9), args[2], args[3], args[4]);
         break;
     default:
-        Console.Error.WriteLine($"unknown mode '{mode}': sprites | startup | particles");
+        Console.Error.WriteLine($"unknown mode '{mode}': sprites | startup | particles | skeletons");
         return 2;
 }
 return 0;

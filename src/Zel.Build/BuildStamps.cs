@@ -16,7 +16,7 @@ internal sealed class BuildStamps
     public const string FileName = ".zel-build.json";
 
     // Bumped whenever the builder's output for the same inputs changes.
-    private const string BuilderVersion = "zel-build 1";
+    private const string BuilderVersion = "zel-build 2";
 
     // A record that is null or incomplete is kept by name only (an earlier output, still removable), never as up to date.
     private readonly Dictionary<string, StampRecord?> _records;

@@ -4,7 +4,7 @@ namespace Zel.Build;
 
 /// <summary>
 /// Turns a bundle folder into bundle bytes: checks every file (images decode their header, sprite
-/// settings fit the image, templates and materials parse) and records as dependencies the other
+/// settings fit the image, templates, materials, clips and skeletons parse) and records as dependencies the other
 /// bundles that templates and materials reference ({"asset": "bundle/asset"}, material textures).
 /// </summary>
 public static class BundleCompiler
@@ -32,6 +32,18 @@ public static class BundleCompiler
                     var textures = Parse(asset, () => Material.TextureReferences(material).ToList());
                     AddReferences(asset, textures, bundle, all, deps);
                     writer.AddMaterial(asset.Name, material);
+                    break;
+                case AssetKind.MotionClip:
+                    var clip = SourceFiles.ReadText(asset.FullPath, asset.DisplayPath);
+                    var frames = Parse(asset, () => Zel.Engine.Animation.MotionClip.Parse(asset.Name, clip, asset.DisplayPath, resolveSprites: false).SpriteReferences.ToList());
+                    AddReferences(asset, frames, bundle, all, deps);
+                    writer.AddMotionClip(asset.Name, clip);
+                    break;
+                case AssetKind.Skeleton:
+                    var skeleton = SourceFiles.ReadText(asset.FullPath, asset.DisplayPath);
+                    var images = Parse(asset, () => Zel.Engine.Skeletal.SkeletonData.Parse(asset.Name, skeleton, asset.DisplayPath, resolveImages: false).ImageReferences.ToList());
+                    AddReferences(asset, images, bundle, all, deps);
+                    writer.AddSkeleton(asset.Name, skeleton);
                     break;
                 case AssetKind.Text:
                     writer.AddText(asset.Name, SourceFiles.ReadBytes(asset.FullPath, asset.DisplayPath));

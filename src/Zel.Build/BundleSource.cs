@@ -5,7 +5,7 @@ namespace Zel.Build;
 /// <summary>
 /// A folder bundles/&lt;name&gt;/ and the assets its files make, by extension: images → sprites (each loads
 /// as its texture too; cut by an optional "name.sprite.json"), "*.prefab.json" → templates,
-/// "*.mat.json" → materials, .txt/.json/.bytes → text assets, .wav/.ogg/.mp3 → clips, .ttf → fonts,
+/// "*.mat.json" → materials, "*.anim.json" → motion clips, "*.skel.json" → skeletons, .txt/.json/.bytes → text assets, .wav/.ogg/.mp3 → clips, .ttf → fonts,
 /// .fs → GLSL shaders (the fragment stage; the backend's default vertex stage goes with it).
 /// The bundle's name is the folder's name lower-cased; its file is that name + ".data".
 /// </summary>
@@ -15,6 +15,8 @@ public sealed class BundleSource
     [
         (".prefab.json", AssetKind.Template),
         (".mat.json", AssetKind.Material),
+        (".anim.json", AssetKind.MotionClip),
+        (".skel.json", AssetKind.Skeleton),
         (".png", AssetKind.Sprite), (".jpg", AssetKind.Sprite), (".jpeg", AssetKind.Sprite),
         (".txt", AssetKind.Text), (".json", AssetKind.Text), (".bytes", AssetKind.Text),
         (".wav", AssetKind.Audio), (".ogg", AssetKind.Audio), (".mp3", AssetKind.Audio),

@@ -23,6 +23,9 @@ public sealed record GameSettings
 
     public ScriptSettings Scripts { get; init; } = new();
 
+    /// <summary>The host checks the update server at start ("checkUpdate"); off unless the game asks.</summary>
+    public bool CheckUpdate { get; init; }
+
     /// <summary>Configuration entries for the version file, in file order; every name contains "a__".</summary>
     public IReadOnlyList<KeyValuePair<string, string>> VersionEntries { get; init; } = [];
 
@@ -30,7 +33,7 @@ public sealed record GameSettings
     /// only), laid over the desktop stand-ins' own.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> NativeConfig { get; init; } = [];
 
-    private static readonly string[] TopLevelFields = ["name", "company", "window", "firstScene", "build", "version", "androidConfig"];
+    private static readonly string[] TopLevelFields = ["name", "company", "window", "firstScene", "checkUpdate", "build", "version", "androidConfig"];
 
     /// <summary>Reads and checks a game.json; a wrong field ends in a <see cref="BuildException"/> naming the file and field.</summary>
     public static GameSettings Load(string path, string? display = null)
@@ -67,6 +70,7 @@ public sealed record GameSettings
             Name = name,
             Company = fields.OptionalText("company") ?? "Zel",
             FirstScene = fields.RequiredText("firstScene"),
+            CheckUpdate = fields.OptionalBool("checkUpdate") ?? false,
         };
 
         if (fields.OptionalObject("window") is { } window)
@@ -100,6 +104,7 @@ public sealed record GameSettings
             ["company"] = Company,
             ["window"] = new JsonObject { ["width"] = WindowWidth, ["height"] = WindowHeight },
             ["firstScene"] = FirstScene,
+            ["checkUpdate"] = CheckUpdate,
             ["build"] = build,
             ["version"] = version,
         };

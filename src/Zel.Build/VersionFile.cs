@@ -8,7 +8,7 @@ namespace Zel.Build;
 /// <summary>
 /// Writes "version.txt": one JSON object of strings. Configuration entries ("a__...") first, in
 /// game.json's order; then every built file by its path under StreamingAssets with its content stamp
-/// (MD5, lower-case hex) and its download size in whole kilobytes under name + ".sizekb".
+/// ("sha256:" and the SHA-256 digest in lower-case hex) and its download size in whole kilobytes under name + ".sizekb".
 /// </summary>
 public static class VersionFile
 {
@@ -18,12 +18,15 @@ public static class VersionFile
     public const string UpdateUrlKey = "a__update_url";
     public const string VersionShowKey = "a__version_show";
 
-    public static string Stamp(ReadOnlySpan<byte> content) => Convert.ToHexStringLower(MD5.HashData(content));
+    /// <summary>Stamps are content digests, which the update flow checks each download against.</summary>
+    public const string StampPrefix = "sha256:";
+
+    public static string Stamp(ReadOnlySpan<byte> content) => StampPrefix + Convert.ToHexStringLower(SHA256.HashData(content));
 
     public static string Stamp(string path)
     {
         using var f = File.OpenRead(path);
-        return Convert.ToHexStringLower(MD5.HashData(f));
+        return StampPrefix + Convert.ToHexStringLower(SHA256.HashData(f));
     }
 
     /// <summary>Kilobytes a download of <paramref name="bytes"/> bytes takes, rounded up.</summary>

@@ -15,6 +15,7 @@ public sealed class LuaExports
     private readonly HashSet<Type> _directUse = new();
     private readonly HashSet<string> _blackList = new(StringComparer.Ordinal);
     private readonly List<Assembly> _assemblies = new();
+    private readonly List<Type> _extensions = new();
 
     /// <summary>Host classes bound through their generated entries.</summary>
     public LuaExports Mark(params Type[] types) { foreach (var t in types) { _marked.Add(t); AddAssembly(t.Assembly); } return this; }
@@ -28,6 +29,10 @@ public sealed class LuaExports
     /// <summary>Members kept out of reach, written "Namespace.Type.Member" (the type's full name, then the member).</summary>
     public LuaExports Block(params string[] members) { foreach (var m in members) _blackList.Add(m); return this; }
 
+    /// <summary>Static classes of extension methods that scripts call as methods of the objects they extend
+    /// (<c>transform:MoveTo(p, 1)</c> for <c>MoveTo(this Transform, Vector3, float)</c>).</summary>
+    public LuaExports Extensions(params Type[] types) { foreach (var t in types) { if (!_extensions.Contains(t)) _extensions.Add(t); AddAssembly(t.Assembly); } return this; }
+
     /// <summary>An assembly whose public types are reachable under <c>host</c> by their full names.</summary>
     public LuaExports AddAssembly(Assembly assembly) { if (!_assemblies.Contains(assembly)) _assemblies.Add(assembly); return this; }
 
@@ -36,6 +41,19 @@ public sealed class LuaExports
     public IReadOnlyCollection<Type> DirectUseTypes => _directUse;
     public IReadOnlyCollection<string> BlackList => _blackList;
     public IReadOnlyList<Assembly> Assemblies => _assemblies;
+
+    public IReadOnlyList<Type> ExtensionTypes => _extensions;
+
+    /// <summary>The first extension class with a method <paramref name="name"/> that takes a <paramref name="target"/> first.</summary>
+    internal Type? ExtensionFor(Type target, string name)
+    {
+        foreach (var t in _extensions)
+            foreach (var m in t.GetMember(name, MemberTypes.Method, BindingFlags.Public | BindingFlags.Static))
+                if (m is MethodInfo mi && mi.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false)
+                    && mi.GetParameters() is [var first, ..] && first.ParameterType.IsAssignableFrom(target))
+                    return t;
+        return null;
+    }
 
     internal bool IsMarked(Type t) => _marked.Contains(t) || _directUse.Contains(t);
 

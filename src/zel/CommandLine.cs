@@ -7,7 +7,7 @@ namespace Zel.Cli;
 
 public abstract record Command;
 
-/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed]</summary>
+/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--device-model MODEL]</summary>
 public sealed record RunCommand : Command
 {
     public string? Game { get; init; }
@@ -22,20 +22,28 @@ public sealed record RunCommand : Command
     public (int Width, int Height)? Size { get; init; }
     public bool Log { get; init; }
 
+    /// <summary>--live: watch the source folder and reload what changes while the game runs.</summary>
+    public bool Live { get; init; }
+
+    /// <summary>--no-error-overlay: Lua errors of a windowed run are not shown over the game.</summary>
+    public bool NoErrorOverlay { get; init; }
+
     /// <summary>How the stand-ins of the phone's services decide outcomes (--services fail|succeed).</summary>
     public Zel.Services.ServiceMode Services { get; init; }
 
     /// <summary>Seconds each splash image shows, in place of the splash scene's own (0 skips the images).</summary>
     public double? SplashTime { get; init; }
+
+    /// <summary>The device model the game is told of instead of the desktop's (--device-model), e.g. "iPhone10,3" for a notched phone.</summary>
+    public string? DeviceModel { get; init; }
 }
 
 /// <summary>zel build SRC [OUT] [--force]; --force builds into a non-empty folder that no earlier build made.</summary>
 public sealed record BuildCommand(string Source, string? Output, bool Force = false) : Command;
 
-/// <summary>zel serve [GAME] [--http PORT] [--game-port PORT]</summary>
-public sealed record ServeCommand(string? Game, int HttpPort, int GamePort) : Command
+/// <summary>zel serve [GAME] [--http PORT] [--game-port PORT]; with --http, the game's update server as well.</summary>
+public sealed record ServeCommand(string? Game, int? HttpPort, int GamePort) : Command
 {
-    public const int DefaultHttpPort = 8080;
     public const int DefaultGamePort = 3010;
 }
 
@@ -47,13 +55,19 @@ public static class CommandLine
     public const string Usage = """
         usage:
           zel run   [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log]
-                    [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed]
+                    [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--device-model MODEL]
+                    [--live] [--no-error-overlay]
           zel build SRC [OUT] [--force]
           zel serve [GAME] [--http PORT] [--game-port PORT]
+          zel new   NAME
+          zel stubs [OUT]
 
         GAME is a source game folder (built first when stale) or a built one; without it, the sample game,
         with its development game server started in the same process. --game-server tells the game's
-        scripts of a game server (such as one zel serve runs) instead.
+        scripts of a game server (such as one zel serve runs) instead. --device-model makes the game see
+        another device model, e.g. iPhone10,3 to lay screens out for a notched phone. --live (a source
+        folder) reloads changed scripts, bundle assets and scenes while the game runs. zel new makes a game
+        folder to start from; zel stubs writes the Lua language server's annotations of the host (OUT defaults to .zel/stubs).
         """;
 
     public static Command Parse(IReadOnlyList<string> args)
@@ -65,6 +79,8 @@ public static class CommandLine
             "run" => ParseRun(rest),
             "build" => ParseBuild(rest),
             "serve" => ParseServe(rest),
+            "new" => new NewCommand(rest.Single("the game folder NAME")),
+            "stubs" => new StubsCommand(rest.Optional()),
             _ => throw new UsageError($"unknown command \"{args[0]}\""),
         };
     }
@@ -78,6 +94,8 @@ public static class CommandLine
             {
                 "--headless" => run with { Headless = true },
                 "--log" => run with { Log = true },
+                "--live" => run with { Live = true },
+                "--no-error-overlay" => run with { NoErrorOverlay = true },
                 "--splash-time" => run with { SplashTime = a.NonNegativeNumber(arg) },
                 "--frames" => run with { Frames = a.PositiveInt(arg) },
                 "--seconds" => run with { Seconds = a.PositiveNumber(arg) },
@@ -85,6 +103,7 @@ public static class CommandLine
                 "--persistent" => run with { Persistent = a.Value(arg) },
                 "--size" => run with { Size = a.Size(arg) },
                 "--game-server" => run with { GameServer = a.HostAndPort(arg) },
+                "--device-model" => run with { DeviceModel = a.Value(arg) },
                 "--services" => run with { Services = a.Value(arg) switch
                 {
                     "fail" => Zel.Services.ServiceMode.Fail,
@@ -113,7 +132,7 @@ public static class CommandLine
 
     private static ServeCommand ParseServe(Arguments a)
     {
-        var serve = new ServeCommand(null, ServeCommand.DefaultHttpPort, ServeCommand.DefaultGamePort);
+        var serve = new ServeCommand(null, null, ServeCommand.DefaultGamePort);
         while (a.Next() is { } arg)
         {
             serve = arg switch
@@ -132,6 +151,17 @@ public static class CommandLine
         private int _next;
 
         public string? Next() => _next < items.Count ? items[_next++] : null;
+
+        /// <summary>Exactly one positional argument, <paramref name="what"/>.</summary>
+        public string Single(string what) => Optional() ?? throw new UsageError($"{verb}: {what} is missing");
+
+        /// <summary>At most one positional argument.</summary>
+        public string? Optional()
+        {
+            string? value = null;
+            while (Next() is { } arg) value = Positional(arg, value);
+            return value;
+        }
 
         public string Value(string option) =>
             _next < items.Count ? items[_next++] : throw new UsageError($"{verb}: {option} needs a value");

@@ -24,6 +24,13 @@ public static class GameLocator
         return new GameBuilder(log).Build(folder, DefaultOutput(folder)).OutputFolder;
     }
 
+    /// <summary>The source folder of the game a run names (GAME, or the sample), or null for a built folder.</summary>
+    public static string? SourceFolderOf(string? game)
+    {
+        var folder = game ?? FindSample();
+        return IsBuilt(folder) ? null : Path.GetFullPath(folder);
+    }
+
     public static string DefaultOutput(string sourceFolder) => Path.Combine(sourceFolder, CacheFolder);
 
     public static bool IsBuilt(string folder) =>

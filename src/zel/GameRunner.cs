@@ -8,12 +8,16 @@ namespace Zel.Cli;
 /// <c>zel run</c>: prepares the game folder, opens the window (or the headless screen), hands the engine to
 /// the game starter and runs frames until the window closes, the game quits or the frame/time limit is
 /// reached; then the engine's quit path (Dispose) runs in every case. The sample game (no GAME, no
-/// <c>--game-server</c>) gets its development game server in this process, stopped after the quit path.
+/// <c>--game-server</c>) gets its development game server in this process, stopped after the quit path, and
+/// its update server, which serves the sample's built folder to the update flow.
 /// </summary>
 public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
 {
     public int Run(RunCommand options)
     {
+        var liveSource = options.Live
+            ? GameLocator.SourceFolderOf(options.Game) ?? throw new UserError($"{options.Game}: --live needs a source game folder (with scripts/), not a built one")
+            : null;
         var folder = GameLocator.Prepare(options.Game, new ConsoleBuildLog(stdout));
         var settings = GameSettings.Load(Path.Combine(folder, GameSettings.FileName));
         var streaming = Path.Combine(folder, GameBuilder.StreamingFolder);
@@ -31,6 +35,8 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
         var sampleServer = options.Game is null && options.GameServer is null
             ? DevServers.StartGameServer(GameLocator.FindSample(), 0)
             : null;
+        // The sample's update server starts beside the game on a worker thread, so the first frame does not wait for it.
+        var sampleUpdates = options.Game is null ? DevServers.StartUpdateServerInBackground(folder) : default;
         try
         {
             var gameServer = options.GameServer;
@@ -39,6 +45,8 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
                 gameServer = DevServers.AddressOf(sampleServer);
                 stdout.WriteLine(DevServers.Describe(sampleServer));
             }
+            if (sampleUpdates.BaseUrl != null) stdout.WriteLine($"update server: {sampleUpdates.BaseUrl} (rebuild with zel build {GameLocator.SampleRelativePath} to offer an update)");
+            if (options.DeviceModel is { } model) Device.Model = model;
             var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
             IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
             var engine = OpenEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });
@@ -46,7 +54,9 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
             {
                 warmUp.Wait();
                 starter.Start(new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent,
-                    options.Log, gameServer, options.Services, (float?)options.SplashTime));
+                    options.Log, gameServer, options.Services, (float?)options.SplashTime, sampleUpdates.BaseUrl));
+                var overlay = options.Headless || options.NoErrorOverlay ? null : ErrorOverlay.Attach(engine, GameLocator.SourceFolderOf(options.Game));
+                if (liveSource != null) LiveReloader.Attach(engine, liveSource, folder, stdout).Failed += line => overlay?.Show(line);
                 engine.Run(options.Frames ?? -1, options.Seconds ?? -1);
                 if (screenshot != null) backend.SaveScreenshot(screenshot);
             }
@@ -59,8 +69,21 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
         finally
         {
             sampleServer?.StopAsync().GetAwaiter().GetResult();
+            if (sampleUpdates.Server != null) StopInBackgroundStarted(sampleUpdates.Server, stdout);
         }
         return 0;
+    }
+
+    private static void StopInBackgroundStarted(Task<Zel.DevServer.UpdateServer.DevUpdateServer> starting, TextWriter stdout)
+    {
+        Zel.DevServer.UpdateServer.DevUpdateServer server;
+        try { server = starting.GetAwaiter().GetResult(); }
+        catch (IOException e)
+        {
+            stdout.WriteLine($"update server: did not start: {e.Message}");
+            return;
+        }
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     private static GameEngine OpenEngine(IBackend backend, EngineSettings settings)

@@ -12,9 +12,6 @@ namespace Zel.Cli;
 /// </summary>
 public sealed class HostStarter : IGameStarter
 {
-    /// <summary>The configuration entry that tells the scripts where the game server is (HOST:PORT).</summary>
-    public const string GameServerEntry = "a__game_server";
-
     public string? StartFailure => ScriptStart.Failure;
 
     public void Start(GameContext context)
@@ -22,6 +19,8 @@ public sealed class HostStarter : IGameStarter
         var scripts = context.Settings.Scripts;
         DesktopFlags.logShow = context.LogShow;
         DesktopFlags.splashTime = context.SplashTime;
+        DesktopFlags.checkUpdate = context.Settings.CheckUpdate;
+        DesktopFlags.updateServer = context.UpdateServer;
         if (scripts.Encipher) DesktopFlags.useEncipheredScripts(scripts.ResolveKey(Build.GameSettings.FileName));
         PublishGameServer(context.GameServer);
         PointEngineAtGame(context);
@@ -41,9 +40,10 @@ public sealed class HostStarter : IGameStarter
     // The scripts read the server configuration as a table and as JSON text: both carry the entry, or neither.
     private static void PublishGameServer(string? address)
     {
+        DesktopFlags.gameServer = address;
         var config = new Dictionary<string, string>(Game.serverConfigDic);
-        if (address is null) config.Remove(GameServerEntry);
-        else config[GameServerEntry] = address;
+        if (address is null) config.Remove(DesktopFlags.GAME_SERVER_ENTRY);
+        else config[DesktopFlags.GAME_SERVER_ENTRY] = address;
         Game.serverConfigDic = config;
         Game.serverConfigJson = ToJson(config);
     }

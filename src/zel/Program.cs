@@ -23,6 +23,10 @@ public static class Program
                     return new GameRunner(new HostStarter(), stdout).Run(run);
                 case ServeCommand serve:
                     return DevServers.Serve(serve, stdout, stderr);
+                case NewCommand create:
+                    return NewGame(create, stdout);
+                case StubsCommand stubs:
+                    return WriteStubs(stubs, stdout);
                 default:
                     throw new InvalidOperationException("A command without a handler");
             }
@@ -53,6 +57,21 @@ public static class Program
     }
 
     private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+
+    private static int NewGame(NewCommand create, TextWriter stdout)
+    {
+        var folder = GameScaffold.Create(create.Name);
+        stdout.WriteLine($"made {folder}: play it with zel run {create.Name} (add --live to see each save in the running game)");
+        return 0;
+    }
+
+    private static int WriteStubs(StubsCommand stubs, TextWriter stdout)
+    {
+        var folder = Path.GetFullPath(stubs.Output ?? EditorStubs.DefaultFolder);
+        var count = EditorStubs.Write(folder);
+        stdout.WriteLine($"wrote {count} stub files into {folder}; point the Lua language server at it (a game's .luarc.json: \"workspace.library\")");
+        return 0;
+    }
 
     private static int BuildGame(BuildCommand build, TextWriter stdout)
     {

@@ -23,7 +23,7 @@ public class SampleBuildTests
 
         var streaming = Path.Combine(fx.Output, "StreamingAssets");
         Assert.Equal(
-            ["StreamingAssets", "fonts.data", "hud.data", "road.data", "script.data", "sounds.data", "splashimage.data", "ui_common.data",
+            ["StreamingAssets", "fonts.data", "hero.data", "hud.data", "road.data", "script.data", "sounds.data", "splashimage.data", "ui_common.data",
              "ui_log.data", "ui_loginbg.data", "version.txt"],
             Directory.GetFiles(streaming).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.True(File.Exists(Path.Combine(fx.Output, "scenes", "Main.json")));
@@ -32,7 +32,7 @@ public class SampleBuildTests
         Assert.Equal(["ui_common.data"], manifest.GetDirectDependencies("hud.data"));
         Assert.Empty(manifest.GetDirectDependencies("road.data"));
         Assert.Equal(["ui_common.data"], manifest.GetDirectDependencies("ui_loginbg.data"));
-        Assert.Equal(["fonts.data", "hud.data", "road.data", "sounds.data", "ui_common.data", "ui_log.data", "ui_loginbg.data"], manifest.AllBundles);
+        Assert.Equal(["fonts.data", "hero.data", "hud.data", "road.data", "sounds.data", "ui_common.data", "ui_log.data", "ui_loginbg.data"], manifest.AllBundles);
 
         var hud = Bundle.Open(Path.Combine(streaming, "hud.data"));
         Assert.Equal(["ui_common.data"], hud.Dependencies);
@@ -43,8 +43,12 @@ public class SampleBuildTests
         Assert.Equal(80f, SpriteSettings.Parse(car.Metadata).PixelsPerUnit);
         Assert.Contains(road.Entries, e => e.Name == "road" && e.Kind == AssetKind.Material);
 
+        var hero = Bundle.Open(Path.Combine(streaming, "hero.data"));
+        Assert.Contains(hero.Entries, e => e.Name == "hero" && e.Kind == AssetKind.Skeleton);
+        Assert.Contains(Bundle.Open(Path.Combine(streaming, "ui_common.data")).Entries, e => e.Name == "coin_spin" && e.Kind == AssetKind.MotionClip);
+
         var scripts = Bundle.Open(Path.Combine(streaming, "script.data"));
-        Assert.Equal(["game", "hud", "lobby", "track", "tuning"], scripts.Entries.Select(e => e.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(["game", "hud", "lobby", "settings", "track", "tuning", "update"], scripts.Entries.Select(e => e.Name).Order(StringComparer.Ordinal));
         Assert.Equal(File.ReadAllText(Path.Combine(SampleFolder(), "scripts", "lanes", "track.lua")), scripts.LoadAsset<TextAsset>("track")!.Text);
 
         Assert.Equal([("WenQuanYiMicroHei", AssetKind.Font)],

@@ -25,7 +25,7 @@ public class VersionFileTests
         foreach (var name in files)
         {
             var bytes = File.ReadAllBytes(fx.Streaming(name!));
-            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), entries[name!]);
+            Assert.Equal("sha256:" + Convert.ToHexStringLower(SHA256.HashData(bytes)), entries[name!]);
             Assert.Equal(((bytes.Length + 1023) / 1024).ToString(), entries[name + ".sizekb"]);
         }
         Assert.Equal(2 + files.Count * 2, entries.Count);

@@ -30,6 +30,9 @@ public class BadInputTests
         { "androidConfig value not a text", g => File.WriteAllText(g.File("game.json"), """{ "name": "S", "firstScene": "Main", "androidConfig": { "hasAD": true } }"""), g => ["run", g.Game, "--headless", "--frames", "1"], 1, ["game.json", "\"androidConfig.hasAD\" must be a text"] },
         { "build without source", _ => { }, _ => ["build"], 2, ["SRC is missing"] },
         { "bad port", _ => { }, _ => ["serve", "--http", "70000"], 2, ["port from 1 to 65535"] },
+        { "new without a name", _ => { }, _ => ["new"], 2, ["NAME is missing"] },
+        { "stubs with two folders", _ => { }, g => ["stubs", g.File("a"), g.File("b")], 2, ["unexpected argument"] },
+        { "stubs onto a file", g => File.WriteAllText(g.File("taken"), ""), g => ["stubs", g.File("taken")], 1, ["taken", "the stubs cannot be written"] },
     };
 
     [Theory]
@@ -71,7 +74,8 @@ public class BadInputTests
         using var game = new SampleCopy();
         File.WriteAllText(game.File("scripts/game.lua"), entryModule);
 
-        var run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "10", "--splash-time", "0", "--persistent", game.Persistent);
+        // Enough frames for the splash, the scene switch and the update flow's read of the local version file.
+        var run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "30", "--splash-time", "0", "--persistent", game.Persistent);
 
         Assert.Equal(1, run.ExitCode);
         var last = run.Stderr.TrimEnd('\n').Split('\n')[^1];

@@ -14,6 +14,22 @@ public static class ZelProcess
 
     private static Outcome Run(bool withoutDisplay, string[] args)
     {
+        using var p = Start(withoutDisplay, args);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"zel {string.Join(' ', args)} did not end within 60 s");
+        }
+        return new Outcome(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts zel with its output redirected; the caller reads or drains it.</summary>
+    public static Process Start(params string[] args) => Start(withoutDisplay: false, args);
+
+    private static Process Start(bool withoutDisplay, string[] args)
+    {
         var zel = Path.Combine(AppContext.BaseDirectory, "zel.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (withoutDisplay)
@@ -23,15 +39,7 @@ public static class ZelProcess
         }
         psi.ArgumentList.Add(zel);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"zel {string.Join(' ', args)} did not end within 60 s");
-        }
-        return new Outcome(p.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(psi)!;
     }
 }
 

@@ -150,8 +150,10 @@ public sealed class PlatformTests
         var missing = WebRequest.Get(server.Url + "missing").Send();
         var file = WebRequest.Get("file://" + dir.File("version.txt")).Send();
         var noFile = WebRequest.Get("file://" + dir.File("none.txt")).Send();
+        var plainPath = WebRequest.Get(dir.File("version.txt")).Send();        // the streaming directory's form on a desktop
+        var fourSlashes = WebRequest.Get("file:///" + dir.File("version.txt")).Send();
         var refused = WebRequest.Get("http://127.0.0.1:1/").Send();
-        var all = new[] { get, form, upload, raw, missing, file, noFile, refused };
+        var all = new[] { get, form, upload, raw, missing, file, noFile, plainPath, fourSlashes, refused };
 
         var host = new SceneObject("host").AddComponent<Host>();
         bool resumed = false;
@@ -172,6 +174,8 @@ public sealed class PlatformTests
         Assert.Equal("HTTP 404 Not Found", missing.Error);
         Assert.Equal("{\"v\":\"1\"}", file.Text);
         Assert.Contains("does not exist", noFile.Error);
+        Assert.Equal(("{\"v\":\"1\"}", (string?)null), (plainPath.Text, plainPath.Error));
+        Assert.Equal(("{\"v\":\"1\"}", (string?)null), (fourSlashes.Text, fourSlashes.Error));
         Assert.False(string.IsNullOrEmpty(refused.Error));
     }
 

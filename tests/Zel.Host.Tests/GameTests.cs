@@ -116,12 +116,18 @@ public sealed class GameTests
     }
 
     [Fact]
-    public void The_update_calls_answer_that_no_update_flow_exists()
+    public void The_update_calls_reach_the_update_flow_from_the_scripts()
     {
-        using var scene = new HostScene(Scripts.Game("trace = ''"));
-        Assert.Equal(0.0, scene.Eval("host.zel.proj.Game.getUpdateProgress()"));
-        LuaLoader.luaenv!.DoString("host.zel.proj.Game.checkVersionUpdate(); host.zel.proj.Game.startVersionUpdate()");
-        Assert.Equal(3, scene.Log.Lines.Count(l => l.Contains("the update flow is not available")));
+        using var scene = new HostScene(Scripts.Game(Scripts.TracingGame));
+        Assert.Equal(false, scene.Eval("host.zel.proj.GameConfig.NEED_CHECK_UPDATE"));
+        Assert.Equal(1.0, scene.Eval("host.zel.proj.Game.getUpdateProgress()"));
+        var early = Assert.ThrowsAny<Exception>(() => LuaLoader.luaenv!.DoString("host.zel.proj.Game.startVersionUpdate()"));
+        Assert.Contains("nothing to download", early.Message);
+
+        // Without update checking no version file named a live update server: the check fails like any request and says no.
+        LuaLoader.luaenv!.DoString("host.zel.proj.Game.checkVersionUpdate()");
+        scene.Engine.FramesUntil(() => scene.Trace.Contains("msg cs_login_need_update|no;"));
+        Assert.Contains(scene.Log.Lines, l => l.StartsWith("url: ") && l.EndsWith("version.txt; tag: serverDownloadVersionInfo"));
     }
 
     [Fact]

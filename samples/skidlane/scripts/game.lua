@@ -3,6 +3,7 @@
 local lanes = require 'lanes.track'
 local hud = require 'ui.hud'
 local lobby = require 'net.lobby'
+local update = require 'ui.update'
 local json = require 'rapidjson'
 local proj = host.zel.proj
 
@@ -49,6 +50,7 @@ function gameEnterScene()
         lobby.report(tuning.boostCoins)
     end)
     view.score(score)
+    update.build(screen.font)
     lobby.start(view, tuning.coinValue)
 end
 
@@ -59,6 +61,7 @@ function gameUpdate()
         proj.GameLog.setLog('skidlane: first screen, ' .. lanes.count .. ' lanes, coins worth ' .. tuning.coinValue)
     end
     lobby.update()
+    update.tick()
     toggleLogView()
 end
 
@@ -69,4 +72,7 @@ function gameExit()
     lobby.stop()
     print('skidlane: bye after ' .. frames .. ' frames, score ' .. score)
 end
-function gameCsMsg(msg) print('skidlane: host says ' .. tostring(msg)) end
+function gameCsMsg(msg)
+    print('skidlane: host says ' .. tostring(msg))
+    update.onMessage(msg)
+end

@@ -29,6 +29,10 @@ public interface IAssetResolver
 {
     /// <summary>The asset, or null when it cannot be found (the caller reports it).</summary>
     Asset? Resolve(AssetPath path, Type type);
+
+    /// <summary>Drops an open copy of the bundle file <paramref name="bundleFileName"/> (it was built anew), so the
+    /// next reference into it reads the new file. Assets already handed out stay alive.</summary>
+    void Forget(string bundleFileName) { }
 }
 
 /// <summary>Resolves asset references in scenes, templates and materials through the running engine's
@@ -94,6 +98,11 @@ public sealed class BundleFolderResolver : IAssetResolver
 
     private static bool IsPlainFileName(string name) =>
         name.Length > 0 && name.IndexOfAny(['/', '\\', '\0']) < 0 && name is not ("." or "..");
+
+    public void Forget(string bundleFileName)
+    {
+        if (_open.Remove(bundleFileName, out var bundle)) bundle.Unload(false);
+    }
 
     public void UnloadAll(bool unloadLoadedAssets)
     {

@@ -207,6 +207,8 @@ public sealed class Bundle
         try
         {
             var asset = Decode(entry, data);
+            asset.Origin = $"{Name}/{entry.Name}";
+            if (asset is Sprite sprite) sprite.Texture.Origin = asset.Origin;
             _loaded[index] = asset;
             return asset;
         }
@@ -235,6 +237,8 @@ public sealed class Bundle
         AssetKind.Template => Template.Parse(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
         AssetKind.Shader => Shader.FromSourceJson(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
         AssetKind.Manifest => BundleManifest.FromJson(System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
+        AssetKind.MotionClip => Animation.MotionClip.Parse(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
+        AssetKind.Skeleton => Skeletal.SkeletonData.Parse(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
         _ => throw new InvalidDataException($"unknown kind {entry.Kind}"),
     };
 
@@ -252,6 +256,8 @@ public sealed class Bundle
             AssetKind.Template => type == typeof(Template),
             AssetKind.Manifest => type == typeof(BundleManifest),
             AssetKind.Shader => type == typeof(Shader),
+            AssetKind.MotionClip => type == typeof(Animation.MotionClip),
+            AssetKind.Skeleton => type == typeof(Skeletal.SkeletonData),
             _ => false,
         };
     }

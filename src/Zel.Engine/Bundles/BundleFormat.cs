@@ -25,6 +25,10 @@ public enum AssetKind : byte
     /// <summary>GLSL source JSON {"vertex": null or text, "fragment": text}, loaded as a <see cref="Shader"/>;
     /// opening the bundle makes it available by name.</summary>
     Shader = 9,
+    /// <summary>Clip JSON ("*.anim.json"), loaded as a <see cref="Animation.MotionClip"/>.</summary>
+    MotionClip = 10,
+    /// <summary>Skeleton JSON ("*.skel.json"), loaded as a <see cref="Skeletal.SkeletonData"/>.</summary>
+    Skeleton = 11,
 }
 
 /// <summary>One asset as the bundle's table lists it.</summary>

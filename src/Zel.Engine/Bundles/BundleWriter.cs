@@ -39,6 +39,8 @@ public sealed class BundleWriter
     /// <summary>A GLSL shader; without a vertex stage the backend's default one is used.</summary>
     public BundleWriter AddShader(string name, string? vertexSource, string fragmentSource) =>
         Add(name, AssetKind.Shader, Encoding.UTF8.GetBytes(Shader.SourceJson(vertexSource, fragmentSource)));
+    public BundleWriter AddMotionClip(string name, string clipJson) => Add(name, AssetKind.MotionClip, Encoding.UTF8.GetBytes(clipJson));
+    public BundleWriter AddSkeleton(string name, string skeletonJson) => Add(name, AssetKind.Skeleton, Encoding.UTF8.GetBytes(skeletonJson));
     public BundleWriter AddTemplate(string name, string templateJson) => Add(name, AssetKind.Template, Encoding.UTF8.GetBytes(templateJson));
     public BundleWriter AddManifest(BundleManifest manifest) =>
         Add(BundleManifest.AssetName, AssetKind.Manifest, Encoding.UTF8.GetBytes(manifest.ToJson()));

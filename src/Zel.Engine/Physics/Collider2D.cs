@@ -38,6 +38,20 @@ public abstract class Collider2D : Behaviour
     internal float Friction => _surface?.Friction ?? 0.4f;
     internal float Restitution => _surface?.Bounciness ?? 0f;
 
+    /// <summary>
+    /// Whether a world point lies inside the shape as the object stands now (its z dropped), in the object's
+    /// own units, so a moved or rescaled object is tested where it is. A disabled collider contains nothing.
+    /// </summary>
+    public bool OverlapPoint(Vector2 worldPoint)
+    {
+        if (!IsActiveAndEnabled) return false;
+        var local = Vector3.Transform(new Vector3(worldPoint, 0), Transform.WorldToLocal);
+        return ContainsLocal(new Vector2(local.X, local.Y) - Offset);
+    }
+
+    /// <summary>Whether a point of the object's space, relative to <see cref="Offset"/>, lies inside the shape.</summary>
+    private protected abstract bool ContainsLocal(Vector2 p);
+
     /// <summary>The native shape at the given world scale, in body space; throws when the scaled shape is impossible.</summary>
     internal abstract Shape CreateShape(Vector2 scale);
 

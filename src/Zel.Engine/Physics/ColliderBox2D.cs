@@ -17,6 +17,8 @@ public sealed class ColliderBox2D : Collider2D
         set { PhysicsChecks.Positive(value.X, "Size.x"); PhysicsChecks.Positive(value.Y, "Size.y"); _size = value; Rebuild(); }
     }
 
+    private protected override bool ContainsLocal(Vector2 p) => MathF.Abs(p.X) <= _size.X / 2 && MathF.Abs(p.Y) <= _size.Y / 2;
+
     internal override Shape CreateShape(Vector2 scale)
     {
         var s = _size * Abs(scale);

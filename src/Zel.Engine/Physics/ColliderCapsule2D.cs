@@ -17,6 +17,14 @@ public sealed class ColliderCapsule2D : Collider2D
         set { PhysicsChecks.Positive(value.X, "Size.x"); PhysicsChecks.Positive(value.Y, "Size.y"); _size = value; Rebuild(); }
     }
 
+    // Upright: a middle box between two half circles of half the width.
+    private protected override bool ContainsLocal(Vector2 p)
+    {
+        float radius = _size.X / 2, half = MathF.Max(0, MathF.Max(_size.Y, _size.X) / 2 - radius);
+        var nearest = new Vector2(0, Math.Clamp(p.Y, -half, half));
+        return Vector2.DistanceSquared(p, nearest) <= radius * radius;
+    }
+
     internal override Shape CreateShape(Vector2 scale)
     {
         var s = _size * Abs(scale);

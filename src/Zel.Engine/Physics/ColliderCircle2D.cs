@@ -10,6 +10,8 @@ public sealed class ColliderCircle2D : Collider2D
 
     public float Radius { get => _radius; set { _radius = PhysicsChecks.Positive(value, nameof(Radius)); Rebuild(); } }
 
+    private protected override bool ContainsLocal(Vector2 p) => p.LengthSquared() <= _radius * _radius;
+
     internal override Shape CreateShape(Vector2 scale)
     {
         var s = Abs(scale);

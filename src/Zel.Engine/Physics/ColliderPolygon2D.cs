@@ -12,12 +12,13 @@ public sealed class ColliderPolygon2D : Collider2D
     public const int MaxPoints = 8;
 
     private Vector2[] _points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0f, 0.5f) };
+    private Vector2[]? _hull;
 
     /// <summary>The polygon's corners; a copy is kept.</summary>
     public Vector2[] Points
     {
         get => (Vector2[])_points.Clone();
-        set { _points = Check(value); Rebuild(); }
+        set { _points = Check(value); _hull = null; Rebuild(); }
     }
 
     private static Vector2[] Check(Vector2[]? points)
@@ -28,6 +29,38 @@ public sealed class ColliderPolygon2D : Collider2D
         var copy = (Vector2[])points.Clone();
         if (MathF.Abs(SignedArea(copy)) < 1e-6f) throw new ArgumentException("A polygon collider's points must enclose an area (they lie on one line or one spot)", nameof(Points));
         return copy;
+    }
+
+    // Inside the convex hull of the corners, the shape the physics world builds from them.
+    private protected override bool ContainsLocal(Vector2 p)
+    {
+        var hull = _hull ??= ConvexHull(_points);
+        for (int i = 0; i < hull.Length; i++)
+        {
+            Vector2 a = hull[i], b = hull[(i + 1) % hull.Length];
+            if ((b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X) < 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The hull counter-clockwise (monotone chain); corners on its edges are left out.</summary>
+    private static Vector2[] ConvexHull(Vector2[] points)
+    {
+        var sorted = points.OrderBy(static p => p.X).ThenBy(static p => p.Y).ToArray();
+        var hull = new Vector2[sorted.Length * 2];
+        int k = 0;
+        static float Turn(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+        foreach (var p in sorted)
+        {
+            while (k >= 2 && Turn(hull[k - 2], hull[k - 1], p) <= 0) k--;
+            hull[k++] = p;
+        }
+        for (int i = sorted.Length - 2, lower = k + 1; i >= 0; i--)
+        {
+            while (k >= lower && Turn(hull[k - 2], hull[k - 1], sorted[i]) <= 0) k--;
+            hull[k++] = sorted[i];
+        }
+        return hull[..(k - 1)];
     }
 
     internal override Shape CreateShape(Vector2 scale)

@@ -5,8 +5,12 @@ namespace Zel.Engine;
 /// <summary>What the game may ask about the machine and the screen.</summary>
 public static class Device
 {
-    /// <summary>A model string for logs and analytics, e.g. "Desktop Linux X64".</summary>
-    public static string Model { get; } = $"Desktop {OsName()} {RuntimeInformation.OSArchitecture}";
+    /// <summary>The machine's own model string, e.g. "Desktop Linux X64".</summary>
+    public static string DesktopModel { get; } = $"Desktop {OsName()} {RuntimeInformation.OSArchitecture}";
+
+    /// <summary>The model the game is told of, for logs, analytics and layout: the desktop's own unless a run
+    /// pretends to be another device (zel run --device-model), e.g. a notched phone.</summary>
+    public static string Model { get; set; } = DesktopModel;
 
     public static int ScreenWidth => Engine.Current?.Backend.ScreenWidth ?? 0;
     public static int ScreenHeight => Engine.Current?.Backend.ScreenHeight ?? 0;

@@ -4,7 +4,7 @@ using System.Text;
 namespace Zel.Engine;
 
 /// <summary>
-/// An HTTP or file:// request run on a worker thread. Build it with <see cref="Get"/>, <see cref="Post(string, WebForm)"/>
+/// An HTTP or file:// request (or a plain absolute path) run on a worker thread. Build it with <see cref="Get"/>, <see cref="Post(string, WebForm)"/>
 /// or <see cref="PostRaw"/>, then <see cref="Send"/> and wait on it in a task. The result (<see cref="Text"/>,
 /// <see cref="Bytes"/>, <see cref="BackgroundOperation.Error"/>) appears on the main thread at the start of a
 /// frame. A status of 400 or more is an error ("HTTP 404 Not Found"); the body is still readable.
@@ -115,7 +115,7 @@ public sealed class WebRequest : BackgroundOperation
     {
         try
         {
-            if (FileUrl.IsFileUrl(Url)) await ReadFileAsync();
+            if (FileUrl.IsLocal(Url)) await ReadFileAsync();
             else await SendHttpAsync();
         }
         catch (OperationCanceledException)

@@ -7,14 +7,14 @@ namespace Zel.Engine.UI;
 /// Masks nest: each one raises the stencil depth of the graphics inside it. Pointers outside the mask's
 /// rectangle do not reach the elements below it.
 /// </summary>
-public sealed class Mask : Behaviour, IRaycastFilter
+public class Mask : Behaviour, IRaycastFilter
 {
     /// <summary>Draw the mask's own graphic, or use it only as a shape.</summary>
     public bool ShowMaskGraphic { get; set; } = true;
 
     public Graphic? Graphic => GetComponent<Graphic>();
 
-    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
+    public virtual bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
         UIObjects.RectOf(this).ContainsScreenPoint(screenPoint, eventCamera);
 
     protected internal override void OnEnable() => UIObjects.RectOf(this).Mask = this;

@@ -247,6 +247,60 @@ public class Text : Graphic, ILayoutSource
         return i >= 0 ? _parsed.Links[i].Id : null;
     }
 
+    /// <summary>
+    /// Local position (top of its line) of a caret standing before shown character <paramref name="index"/>
+    /// (the text's length: after the last one), and that line's height. An index past a wrapped line's end
+    /// stands at the start of the next line.
+    /// </summary>
+    public (Vector2 Position, float Height) GetCaretPosition(int index)
+    {
+        EnsureLayout();
+        index = System.Math.Clamp(index, 0, _parsed.Length);
+        if (_visibleLines == 0 || index >= _parsed.Length) return GetEndPosition();
+        (Vector2, float)? result = null;
+        ForEachLine(RectTransform.Rect, (li, left, top) =>
+        {
+            var line = _lines[li];
+            int end = line.Start + line.Length;
+            bool own = index < end || index == end && (li == _visibleLines - 1 || _parsed.Chars[end] == '\n');
+            if (result != null || index < line.Start || !own) return;
+            float x = index < end ? _x[index] : LineAdvance(line);
+            result = (new Vector2(left + x, top), line.Height);
+        });
+        return result ?? GetEndPosition();
+    }
+
+    /// <summary>The caret index (0 to the shown text's length) nearest a local point: its line by height, then the
+    /// character edge nearest along the line.</summary>
+    public int GetCaretIndexAt(Vector2 local)
+    {
+        EnsureLayout();
+        if (_visibleLines == 0) return 0;
+        int found = -1;
+        ForEachLine(RectTransform.Rect, (li, left, top) =>
+        {
+            var line = _lines[li];
+            bool last = li == _visibleLines - 1;
+            if (found >= 0 || local.Y < top - line.Height && !last) return;
+            int end = line.Start + line.Length;
+            // A wrapped line's last caret place is the next line's first; a line ended by '\n' or the text's end keeps its own.
+            bool endsHere = end >= _parsed.Length || _parsed.Chars[end] == '\n';
+            found = endsHere ? end : System.Math.Max(line.Start, end - 1);
+            for (int k = line.Start; k < end; k++)
+            {
+                if (local.X < left + _x[k] + _advance[k] * 0.5f) { found = k; break; }
+            }
+        });
+        return System.Math.Max(found, 0);
+    }
+
+    private float LineAdvance(Line line)
+    {
+        float w = 0;
+        for (int k = line.Start; k < line.Start + line.Length; k++) w += _advance[k];
+        return w;
+    }
+
     /// <summary>Local position just after the last character (top of its line) and that line's height, e.g. for a caret.</summary>
     public (Vector2 Position, float Height) GetEndPosition()
     {

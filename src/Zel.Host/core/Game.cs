@@ -56,18 +56,25 @@ public static class Game
         _clearEntryReferences();
         ScriptStart.Run(() => LuaLoader.initAsync(() =>
         {
-            lGameInit = LuaLoader.getGlobal<LFuncVoid>("gameInit");
-            lGameEnterScene = LuaLoader.getGlobal<LFuncVoid>("gameEnterScene");
-            lGameUpdate = LuaLoader.getGlobal<LFuncVoid>("gameUpdate");
-            lGameLateUpdate = LuaLoader.getGlobal<LFuncVoid>("gameLateUpdate");
-            lGameFixedUpdate = LuaLoader.getGlobal<LFuncVoid>("gameFixedUpdate");
-            lGamePause = LuaLoader.getGlobal<LFuncBool>("gamePause");
-            lGameExit = LuaLoader.getGlobal<LFuncVoid>("gameExit");
-            lGameMsg = LuaLoader.getGlobal<LFuncString>("gameCsMsg");
+            refreshEntryFunctions();
             lGameInit?.Invoke();
             if (needEnterScene) lGameEnterScene?.Invoke();
             call?.Invoke();
         }));
+    }
+
+    /// <summary>Fetches the eight entry functions from the Lua globals again (a live reload redefined them); they
+    /// take effect from their next call.</summary>
+    internal static void refreshEntryFunctions()
+    {
+        lGameInit = LuaLoader.getGlobal<LFuncVoid>("gameInit");
+        lGameEnterScene = LuaLoader.getGlobal<LFuncVoid>("gameEnterScene");
+        lGameUpdate = LuaLoader.getGlobal<LFuncVoid>("gameUpdate");
+        lGameLateUpdate = LuaLoader.getGlobal<LFuncVoid>("gameLateUpdate");
+        lGameFixedUpdate = LuaLoader.getGlobal<LFuncVoid>("gameFixedUpdate");
+        lGamePause = LuaLoader.getGlobal<LFuncBool>("gamePause");
+        lGameExit = LuaLoader.getGlobal<LFuncVoid>("gameExit");
+        lGameMsg = LuaLoader.getGlobal<LFuncString>("gameCsMsg");
     }
 
     public static void Update()
@@ -82,10 +89,11 @@ public static class Game
 
     public static void OnApplicationPause(bool pause) => lGamePause?.Invoke(pause);
 
-    /// <summary>The quit path: flags reset, "gameExit", then the environment disposed. The environment is
+    /// <summary>The quit path: the update flow made runnable again, flags reset, "gameExit", then the environment disposed. The environment is
     /// disposed even when "gameExit" fails, whose error still propagates.</summary>
     public static void OnApplicationQuit()
     {
+        UpdateCheck.instance.finishFlag = false;
         SDKUtil.instance.exit();
         GameLog.setViewShow(true);
         GameInit.isInitFlag = false;
@@ -163,7 +171,7 @@ public static class Game
     {
         try
         {
-            serverConfigDic = _parseStringObject(str);
+            serverConfigDic = new Dictionary<string, string>(JsonStrings.parseObject(str));
             GameLog.setLog("setSConfigDic success");
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or ArgumentNullException)
@@ -172,39 +180,20 @@ public static class Game
         }
     }
 
-    public static void checkVersionUpdate() => _updateFlowMissing(nameof(checkVersionUpdate));
+    /// <summary>Asks the update server whether resources or a new application are needed; the answer comes as
+    /// "cs_login_*" messages.</summary>
+    public static void checkVersionUpdate() => UpdateCheck.instance.serverDownloadVersionInfo();
 
-    public static void startVersionUpdate() => _updateFlowMissing(nameof(startVersionUpdate));
+    /// <summary>Downloads the files the check found, after its "cs_login_need_update|yes|..." message.</summary>
+    public static void startVersionUpdate() => UpdateCheck.instance.downLoadRes();
 
-    public static float getUpdateProgress()
-    {
-        _updateFlowMissing(nameof(getUpdateProgress));
-        return 0f;
-    }
-
-    private static void _updateFlowMissing(string call) =>
-        GameLog.setWarning("Game." + call + ": the update flow is not available in this host");
+    /// <summary>The current file's download progress, 0 to 1; 1 between files and outside a download.</summary>
+    public static float getUpdateProgress() => UpdateCheck.instance.getUpdateProgress();
 
     private static void _clearEntryReferences()
     {
         lGameInit = lGameEnterScene = lGameUpdate = lGameLateUpdate = lGameFixedUpdate = lGameExit = null;
         lGamePause = null;
         lGameMsg = null;
-    }
-
-    private static Dictionary<string, string> _parseStringObject(string str)
-    {
-        ArgumentNullException.ThrowIfNull(str);
-        using var doc = JsonDocument.Parse(str);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException($"expected a JSON object of strings, found {doc.RootElement.ValueKind}");
-        var result = new Dictionary<string, string>();
-        foreach (var member in doc.RootElement.EnumerateObject())
-        {
-            if (member.Value.ValueKind != JsonValueKind.String)
-                throw new InvalidDataException($"member '{member.Name}' is {member.Value.ValueKind}, not a string");
-            result[member.Name] = member.Value.GetString()!;
-        }
-        return result;
     }
 }

@@ -11,8 +11,9 @@ public static class GameConfig
     /// <summary>Version of the host code; keys the first-run clearing of cached downloads.</summary>
     public const float CS_CODE_VERSION = 11f;
 
-    /// <summary>Runs the update flow before Lua starts.</summary>
-    public const bool NEED_CHECK_UPDATE = false;
+    /// <summary>Runs the update flow before Lua starts: the game's "checkUpdate" setting, which the launcher
+    /// passes on through <see cref="DesktopFlags.checkUpdate"/>.</summary>
+    public static bool NEED_CHECK_UPDATE => DesktopFlags.checkUpdate;
 
     public const string FIRST_SCENE_NAME = "Main";
 
@@ -56,6 +57,20 @@ public static class DesktopFlags
     /// <summary>Log lines reach the console (the launcher's <c>--log</c> switch);
     /// <see cref="GameConfig.init"/> copies it to <see cref="GameConfig.logShow"/>.</summary>
     public static bool logShow;
+
+    /// <summary>The game's "checkUpdate" setting: start-up runs the update flow (see <see cref="GameConfig.NEED_CHECK_UPDATE"/>).</summary>
+    public static bool checkUpdate;
+
+    /// <summary>The configuration entry that tells the scripts where the game server is (HOST:PORT).</summary>
+    public const string GAME_SERVER_ENTRY = "a__game_server";
+
+    /// <summary>The game server the launcher names (HOST:PORT), or null; kept in the scripts' configuration
+    /// whatever a version file says.</summary>
+    public static string? gameServer;
+
+    /// <summary>The base URL of an update server the launcher runs for this game, or null; it replaces the version
+    /// files' "a__update_url", as the server's port is chosen at run time.</summary>
+    public static string? updateServer;
 
     /// <summary>Longest run of one call into the scripts before it fails as a runaway (zero: no limit).</summary>
     public static TimeSpan luaCallTimeLimit = TimeSpan.FromSeconds(10);

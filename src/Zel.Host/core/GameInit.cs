@@ -15,7 +15,8 @@ public static class GameInit
     public static bool isInitFlag;
 
     /// <summary>Runs the start-up once per process: flags, frame rate, single touch, the bundle manifest, then
-    /// Lua. Answers false, doing nothing, when it has already run.</summary>
+    /// Lua (through the update flow when update checking is on: it starts Lua once it has read the local
+    /// version file). Answers false, doing nothing, when it has already run.</summary>
     public static bool init()
     {
         if (isInitFlag) return false;
@@ -27,7 +28,8 @@ public static class GameInit
             engine.Input.MultiTouchEnabled = false;
         }
         ResourceManager.instance.loadManifest();
-        Game.luaGameStart(true, null);
+        if (GameConfig.NEED_CHECK_UPDATE) UpdateCheck.instance.init();
+        else Game.luaGameStart(true, null);
         return true;
     }
 

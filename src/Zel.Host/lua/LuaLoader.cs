@@ -27,6 +27,10 @@ public static class LuaLoader
     private static (bool encrypt, string key) _settings = ScriptBundleSettings.FromBuild();
     private static bool _deliveringError;
 
+    /// <summary>Raised with the text (message and traceback) of every failed call into Lua, before the scripts
+    /// hear of it; tools show it (the error overlay of a windowed run).</summary>
+    internal static event Action<string>? luaErrorRaised;
+
     /// <summary>Starts Lua afresh, timing the bundle opening, then calls <paramref name="loadedCall"/>.
     /// The loading is synchronous: everything has run when this returns.</summary>
     public static void initAsync(Action? loadedCall)
@@ -67,6 +71,15 @@ public static class LuaLoader
             _scriptAb.Unload(true);
             _scriptAb = null;
         }
+        _codeDic.Clear();
+    }
+
+    /// <summary>Opens the script bundle again (it was built anew while Lua runs) and forgets the cached sources,
+    /// so a later <c>require</c> reads the new texts. Assets already handed out stay alive.</summary>
+    internal static void reopenScriptBundle()
+    {
+        _scriptAb?.Unload(false);
+        _scriptAb = AssetBundleLoader.loadAssetbundle(_abName);
         _codeDic.Clear();
     }
 
@@ -143,6 +156,7 @@ public static class LuaLoader
     /// function while it receives one propagates in place of the first error, never sent again.</summary>
     private static void _deliverError(string text)
     {
+        luaErrorRaised?.Invoke(text);
         if (_deliveringError) return;
         _deliveringError = true;
         try

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Zel.Engine;
+using Zel.Engine.Animation;
+using Zel.Engine.Skeletal;
+using Zel.Engine.Tweens;
 using Zel.Engine.UI;
 using Zel.Lua;
 using static zel.proj.DelegateUtil;
@@ -33,6 +36,7 @@ internal static class LuaSurface
         typeof(LuaBridge),
         typeof(ResourceManager),
         typeof(AudioManager),
+        typeof(EventTriggerListener),
     };
 
     /// <summary>The callback types a Lua function handed to the host becomes.</summary>
@@ -61,8 +65,22 @@ internal static class LuaSurface
         typeof(ColliderCapsule2D), typeof(Body2D), typeof(BodyType2D), typeof(Surface2D),
         // user-interface events
         typeof(EventSystem), typeof(UIEvent),
+        // animation
+        typeof(Keyframe), typeof(Curve), typeof(MotionPlayer), typeof(MotionClip), typeof(MotionState), typeof(StateAnimator), typeof(StateClipWeight), typeof(StatePlayback),
+        // the tweening library
+        typeof(Tweening), typeof(ValueTweens), typeof(Eases), typeof(Tween), typeof(PropertyTween<Vector3>), typeof(TweenSequence), typeof(TweenOptions), typeof(SequenceEntry),
+        typeof(TweenAutoPlay), typeof(AxisLock), typeof(Ease), typeof(TweenLogLevel), typeof(LoopKind), typeof(PathMode), typeof(PathShape), typeof(RotationMode), typeof(ScrambleMode), typeof(TweenKind), typeof(TweenClock),
+        typeof(TweenHandler), typeof(TweenControl), typeof(TweenSettings), typeof(TweenShortcuts),
+        // the skeletal 2D animation runtime
+        typeof(SkeletonPlayback), typeof(Skeleton), typeof(SkeletonView), typeof(SkeletonImage),
         // waiting, so scripts can make them for Coroutine_Runner
         typeof(WaitForSeconds), typeof(WaitForSecondsRealtime), typeof(WaitForEndOfFrame), typeof(WebRequest),
+    };
+
+    /// <summary>Extension classes whose methods scripts call on the objects they extend.</summary>
+    private static readonly Type[] ExtensionClasses =
+    {
+        typeof(TweenControl), typeof(TweenSettings), typeof(TweenShortcuts),
     };
 
     /// <summary>Members kept out of the bindings ("Namespace.Type.Member"): those that exist only in a
@@ -75,6 +93,7 @@ internal static class LuaSurface
             .Mark(HostClasses)
             .Callbacks(CallbackTypes)
             .DirectUse(DirectUseTypes)
+            .Extensions(ExtensionClasses)
             .Block(BlackList);
         exports.AddAssembly(typeof(Game).Assembly).AddAssembly(typeof(Engine).Assembly);
         exports.AddAssembly(typeof(Message).Assembly); // the wire format's zel.proj types live in Zel.Wire

@@ -13,4 +13,6 @@ public sealed class ManagedAssetResolver(IAssetResolver fallback) : IAssetResolv
         ResourceManager.instance.openBundle(path.BundleName) is { } bundle
             ? bundle.LoadAsset(path.AssetName, type)
             : fallback.Resolve(path, type);
+
+    public void Forget(string bundleFileName) => fallback.Forget(bundleFileName);
 }

@@ -272,6 +272,17 @@ public sealed class ResourceManager
     internal Bundle? openBundle(string abName) =>
         _sceneAbDic.TryGetValue(abName, out var bundle) && bundle is { IsUnloaded: false } ? bundle : null;
 
+    /// <summary>Opens the bundle <paramref name="abName"/> again when it is open (its file was built anew while the
+    /// game runs) and drops the cached assets read from it; assets already handed out stay alive.</summary>
+    internal void reopenBundle(string abName)
+    {
+        foreach (var key in _cacheObjDic.Where(c => c.Value.Origin?.StartsWith(abName + BundleSuffix + "/", StringComparison.Ordinal) == true).Select(c => c.Key).ToList())
+            _cacheObjDic.Remove(key);
+        if (!_sceneAbDic.TryGetValue(abName, out var bundle) || bundle is null) return;
+        bundle.Unload(false);
+        _sceneAbDic[abName] = AssetBundleLoader.loadAssetbundle(abName + BundleSuffix);
+    }
+
     /// <summary>Counts for tests and tools: open bundles by name (an entry may hold no bundle).</summary>
     internal IReadOnlyDictionary<string, Bundle?> openBundles => _sceneAbDic;
     internal IReadOnlyDictionary<string, List<string>> dependencyRecords => _depAbNames;

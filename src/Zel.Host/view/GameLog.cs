@@ -114,11 +114,8 @@ public static class GameLog
         try
         {
             canvasObj = new SceneObject(ViewCanvasName, typeof(RectTransform));
-            var canvas = canvasObj.AddComponent<Canvas>();
-            canvas.OverrideSorting = true;
-            canvas.SortingOrder = ViewSortingOrder;
+            var canvas = LuaBridge.addCanvas(canvasObj, ViewSortingOrder);
             canvas.RenderMode = CanvasRenderMode.ScreenCamera;
-            canvasObj.AddComponent<GraphicHitTest>();
             var scaler = canvasObj.AddComponent<CanvasScaler>();
             if (root.Find("Canvas")?.SceneObject.GetComponent<CanvasScaler>() is { } sceneScaler)
             {

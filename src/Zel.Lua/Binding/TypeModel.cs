@@ -144,7 +144,7 @@ internal sealed class TypeModel
 
     private const BindingFlags Everything = BindingFlags.Public | BindingFlags.FlattenHierarchy | BindingFlags.Static | BindingFlags.Instance;
 
-    private static readonly KeyValuePair<string, string>[] OperatorNames =
+    internal static readonly KeyValuePair<string, string>[] OperatorNames =
     {
         new("op_Addition", "__add"), new("op_Subtraction", "__sub"), new("op_Multiply", "__mul"), new("op_Division", "__div"),
         new("op_Modulus", "__mod"), new("op_UnaryNegation", "__unm"), new("op_LessThan", "__lt"), new("op_LessThanOrEqual", "__le"),

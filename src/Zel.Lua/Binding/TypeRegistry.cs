@@ -147,6 +147,7 @@ internal sealed unsafe class TypeRegistry
         string name = KeyName(L, b);
         if (!b.Model.TryGetInstance(name, b.Generated, out var m) || _env.Exports.IsBlocked(b.Model.Type, name))
         {
+            if (!_env.Exports.IsBlocked(b.Model.Type, name) && PushExtension(L, b, name)) return 1;
             if (_env.Objects.Get(L, 1) is { } o && _env.IsDead(o))
                 throw new ScriptError($"cannot read '{b.Model.Name}.{name}': the object is destroyed");
             throw new ScriptError($"'{b.Model.Name}' has no member '{name}'");
@@ -163,6 +164,19 @@ internal sealed unsafe class TypeRegistry
                 CacheGetter(L, b.GettersRef, name, m);
                 return m.Getter(_env, L);
         }
+    }
+
+    /// <summary>An extension method called as a method: the extension class's static function, which takes the
+    /// object as its first argument (cached on the type like its own methods).</summary>
+    private bool PushExtension(IntPtr L, TypeBinding b, string name)
+    {
+        if (_env.Exports.ExtensionFor(b.Model.Type, name) is not { } ext) return false;
+        var eb = Binding(ext);
+        if (!eb.Model.TryGetStatic(name, eb.Generated, out var m) || m.Kind != MemberKind.Methods) return false;
+        PushMethods(L, m, leadingArg: 0);
+        PushString(L, name); pushvalue(L, -2);
+        rawgeti(L, LUA_REGISTRYINDEX, b.MethodsRef); rotate(L, -3, 1); rawset(L, -3); settop(L, -2);
+        return true;
     }
 
     private int ResolveInstanceSet(IntPtr L, TypeBinding b)

@@ -79,7 +79,7 @@ function hud.build(onBoost)
     button.OnClick:AddListener(onBoost)
     label('Label', boostRect, font, 0, 0, 260, 80, 26, white, UI.TextAnchor.MiddleCenter).Content = 'Boost  加速 +25'
 
-    return { status = status, score = score }
+    return { status = status, score = score, font = font }
 end
 
 return hud

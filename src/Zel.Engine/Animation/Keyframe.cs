@@ -1,0 +1,4 @@
+namespace Zel.Engine.Animation;
+
+/// <summary>One key of a curve: a value at a time with the slopes it leaves and arrives with.</summary>
+public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);

@@ -1,0 +1,5 @@
+namespace Zel.Lua.Binding;
+
+/// <summary>A member as scripts reach it: a method with its overloads, or a value with its type and access.</summary>
+public sealed record LuaMember(string Name, bool IsStatic, LuaMemberKind Kind, Type? ValueType, bool CanRead, bool CanWrite,
+    IReadOnlyList<LuaSignature> Overloads);

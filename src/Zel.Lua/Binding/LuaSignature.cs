@@ -1,0 +1,5 @@
+namespace Zel.Lua.Binding;
+
+/// <summary>One callable signature: the Lua arguments, the result (null for none) and the values of out and ref
+/// parameters, which follow the result.</summary>
+public sealed record LuaSignature(IReadOnlyList<LuaParameter> Parameters, Type? Result, IReadOnlyList<LuaParameter> ExtraResults);

@@ -1,0 +1,200 @@
+using System.Text.Json;
+using Zel.Build;
+using Zel.Engine;
+
+namespace Zel.Cli;
+
+/// <summary>
+/// <c>zel new NAME</c>: a minimal source game folder that <c>zel run NAME</c> plays at once: game.json, the
+/// scene "Main" with a camera and a canvas showing one image, <c>scripts/game.lua</c> with every entry
+/// function, the bundle "art" with that image and the host's log view "ui_log". The folder is made under a
+/// temporary name beside the target and renamed into place, so a failure never leaves half a game behind.
+/// </summary>
+public static class GameScaffold
+{
+    /// <summary>Makes the folder <paramref name="path"/> (which must not exist, or be empty); answers its full path.</summary>
+    public static string Create(string path)
+    {
+        var folder = Path.GetFullPath(path);
+        var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(folder));
+        CheckName(name, path);
+        if (File.Exists(folder)) throw new UserError($"{path}: a file of that name is in the way");
+        if (Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder).Any())
+            throw new UserError($"{path}: the folder already exists and is not empty; give a new name");
+        var parent = Path.GetDirectoryName(folder)!;
+        if (!Directory.Exists(parent)) throw new UserError($"{path}: the folder {parent} does not exist");
+
+        var staging = Path.Combine(parent, $".{name}.new-{Guid.NewGuid():N}");
+        try
+        {
+            WriteGame(staging, name);
+            if (Directory.Exists(folder)) Directory.Delete(folder);
+            Directory.Move(staging, folder);
+        }
+        catch
+        {
+            if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+            throw;
+        }
+        return folder;
+    }
+
+    // The game's name doubles as a folder name of the persistent directory: the builder's rule holds here too.
+    private static void CheckName(string name, string path)
+    {
+        if (name.Length == 0 || name is "." or ".." || name.StartsWith('.') || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+            throw new UserError($"{path}: \"{name}\" cannot name a game; use letters, digits, spaces, '-' or '_'");
+    }
+
+    private static void WriteGame(string folder, string name)
+    {
+        Write(folder, GameSettings.FileName, GameJson(name));
+        Write(folder, "scenes/Main.json", MainScene);
+        Write(folder, "scripts/game.lua", GameLua.Replace("$NAME", name, StringComparison.Ordinal));
+        Write(folder, "bundles/ui_log/ui_log.prefab.json", LogView);
+        Write(folder, ".luarc.json", EditorStubs.LuarcJson);
+        Write(folder, ".gitignore", GameLocator.CacheFolder.Split('/')[0] + "/\n");
+        EditorStubs.Write(Path.Combine(folder, EditorStubs.DefaultFolder));
+        var image = Path.Combine(folder, "bundles", "art", "logo.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(image)!);
+        File.WriteAllBytes(image, Logo(64));
+    }
+
+    private static void Write(string folder, string relative, string text)
+    {
+        var file = Path.Combine(folder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
+    private static string GameJson(string name) => JsonSerializer.Serialize(new Dictionary<string, object>
+    {
+        ["name"] = name,
+        ["company"] = "My Games",
+        ["window"] = new Dictionary<string, int> { ["width"] = 960, ["height"] = 540 },
+        ["firstScene"] = "Main",
+    }, new JsonSerializerOptions { WriteIndented = true }) + "\n";
+
+    /// <summary>A filled circle in the engine's blue on transparent, its edge smoothed over one pixel.</summary>
+    private static byte[] Logo(int size)
+    {
+        var rgba = new byte[size * size * 4];
+        float radius = size / 2f - 1;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float dx = x + 0.5f - size / 2f, dy = y + 0.5f - size / 2f;
+            float cover = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+            int at = (y * size + x) * 4;
+            (rgba[at], rgba[at + 1], rgba[at + 2], rgba[at + 3]) = ((byte)60, (byte)140, (byte)230, (byte)(cover * 255));
+        }
+        return PngCodec.Encode(size, size, rgba);
+    }
+
+    // The host looks for the canvas under the scene root (it fits the canvas scaler to the screen there).
+    private const string MainScene = """
+        {
+          "objects": [
+            {
+              "name": "Main",
+              "components": [ { "type": "SceneMono", "sceneName": "Main" } ],
+              "children": [
+                {
+                  "name": "Canvas",
+                  "transform": { "type": "RectTransform" },
+                  "components": [
+                    { "type": "Canvas" },
+                    { "type": "CanvasScaler", "ScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [960, 540] }
+                  ],
+                  "children": [
+                    {
+                      "name": "Logo",
+                      "transform": { "type": "RectTransform", "SizeDelta": [128, 128] },
+                      "components": [ { "type": "Image", "Sprite": { "asset": "art/logo" } } ]
+                    }
+                  ]
+                }
+              ]
+            },
+            {
+              "name": "Main Camera",
+              "transform": { "position": [0, 0, -10] },
+              "components": [ { "type": "Camera", "OrthographicSize": 2.7 } ]
+            }
+          ]
+        }
+
+        """;
+
+    // The host's on-screen log view (zel run --log): a dark panel down the left half with the lines in it.
+    private const string LogView = """
+        {
+          "name": "ui_log",
+          "transform": { "type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [0.5, 1], "Pivot": [0, 0.5], "SizeDelta": [0, 0] },
+          "components": [
+            { "type": "Image", "Color": "#000000b0" },
+            { "type": "ScrollView", "Horizontal": false, "Viewport": { "ref": "viewport" }, "Content": { "ref": "content" } }
+          ],
+          "children": [
+            {
+              "name": "Viewport", "id": "viewport",
+              "transform": { "type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [-16, -16] },
+              "children": [
+                {
+                  "name": "Content", "id": "content",
+                  "transform": { "type": "RectTransform", "AnchorMin": [0, 1], "AnchorMax": [1, 1], "Pivot": [0.5, 1], "SizeDelta": [0, 2000] },
+                  "components": [ { "type": "Text", "FontSize": 14, "Color": "#c8f0c8ff", "Alignment": "UpperLeft", "RichText": true } ]
+                }
+              ]
+            }
+          ]
+        }
+
+        """;
+
+    private const string GameLua = """
+        -- $NAME's entry module. The host runs `require 'game'`, then calls the global functions below:
+        -- gameInit once, gameEnterScene on every scene entry, and each frame gameUpdate, gameLateUpdate and,
+        -- each physics step, gameFixedUpdate. Host classes are under the global table `host`
+        -- (run `zel stubs` for the editor's completion).
+        local Engine = host.Zel.Engine
+        local logo        -- the scene's "Logo" image, found when the scene is entered
+        local time = 0
+
+        -- Once, after this module has loaded.
+        function gameInit()
+            print('$NAME: hello')
+        end
+
+        -- Each time a scene is entered (its root object has started).
+        function gameEnterScene()
+            logo = Engine.SceneObject.Find('Main/Canvas/Logo')
+        end
+
+        -- Every frame: the logo bobs up and down.
+        function gameUpdate()
+            time = time + Engine.FrameTime.DeltaTime
+            if logo then
+                logo.Transform.AnchoredPosition = { x = 0, y = math.sin(time * 2) * 60 }
+            end
+        end
+
+        -- Every frame, after every object's update.
+        function gameLateUpdate() end
+
+        -- Every physics step.
+        function gameFixedUpdate() end
+
+        -- The window lost (true) or regained (false) the focus.
+        function gamePause(paused) end
+
+        -- The game is quitting.
+        function gameExit()
+            print('$NAME: bye')
+        end
+
+        -- A message from the host: "cs_lua_error|..." when a call into Lua failed, and others.
+        function gameCsMsg(msg) end
+
+        """;
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Zel.Engine;
+using Zel.Engine.UI;
+using zel.proj;
+
+namespace HostTests;
+
+/// <summary>The collider-shaped image, the notched-phone fit and rich-text links, with real clicks.</summary>
+public sealed class SmallComponentTests
+{
+    private static (ImageColliderRaycast Image, List<int> Clicks) ShapedButton(UIScene ui, RectTransform rt)
+    {
+        rt.SceneObject.AddComponent<ColliderCircle2D>().Radius = 50;
+        var image = rt.SceneObject.AddComponent<ImageColliderRaycast>();
+        var clicks = new List<int>();
+        rt.SceneObject.AddComponent<Button>().OnClick.AddListener(() => clicks.Add(1));
+        ui.Step();
+        return (image, clicks);
+    }
+
+    [Fact]
+    public void On_an_overlay_canvas_the_collider_is_hit_in_screen_pixels_and_a_corner_outside_it_is_not()
+    {
+        using var ui = new UIScene();
+        var (_, clicks) = ShapedButton(ui, ui.Element("round", new Vector2(300, 300), new Vector2(100, 100)));
+        ui.Click(new Vector2(345, 345));                         // in the rectangle's corner, 64 px from the centre
+        Assert.Empty(clicks);
+        ui.Click(new Vector2(330, 330));
+        Assert.Single(clicks);
+    }
+
+    [Fact]
+    public void On_a_camera_canvas_the_pointer_goes_through_the_event_camera()
+    {
+        using var ui = new UIScene();
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.OrthographicSize = 3.6f;                          // 100 pixels a unit on the 720-pixel screen
+        ui.Canvas.RenderMode = CanvasRenderMode.ScreenCamera;
+        ui.Canvas.WorldCamera = camera;
+        ui.Step();
+        var rt = ui.Element("round", new Vector2(640, 360), new Vector2(100, 100));
+        rt.LocalPosition = Vector3.Zero;                         // the canvas's centre is the screen's
+        var (image, clicks) = ShapedButton(ui, rt);
+        ui.Click(new Vector2(640 + 45, 360 + 45));
+        Assert.Empty(clicks);
+        ui.Click(new Vector2(640 + 30, 360 + 30));
+        Assert.Single(clicks);
+        Assert.True(image.IsRaycastLocationValid(new Vector2(640, 360), camera));
+    }
+
+    [Theory]
+    [InlineData("iPhone10,3", true)]
+    [InlineData("iPhone12,5", true)]
+    [InlineData("iphone10,3", false)]                            // letter case counts
+    [InlineData("iPhone10,3 ", false)]
+    [InlineData("", false)]
+    [InlineData("iPhone13,2", false)]
+    public void The_notch_fit_moves_a_screens_edges_in_on_the_notched_models_only(string model, bool fitted)
+    {
+        using var ui = new UIScene();
+        var saved = Device.Model;
+        try
+        {
+            Device.Model = model;
+            var screen = UIObjects.Create("screen", ui.Canvas.Transform);
+            screen.Stretch(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+            screen.SceneObject.AddComponent<iPhoneXFitMono>();
+            ui.Step();
+            // The 1280 × 720 screen is landscape: the notch side and the home bar.
+            var (min, max) = fitted ? (new Vector2(44, 21), new Vector2(-44, 0)) : (Vector2.Zero, Vector2.Zero);
+            Assert.Equal((min, max), (screen.OffsetMin, screen.OffsetMax));
+        }
+        finally { Device.Model = saved; }
+    }
+
+    [Fact]
+    public void A_click_on_a_web_link_opens_it_and_a_click_beside_it_or_on_another_kind_of_address_does_not()
+    {
+        using var ui = new UIScene();
+        var opened = new List<string>();
+        var saved = Browser.Opener;
+        Browser.Opener = u => opened.Add(u.AbsoluteUri);
+        try
+        {
+            var rt = ui.Element("terms", new Vector2(400, 300), new Vector2(600, 40));
+            var text = rt.SceneObject.AddComponent<Text>();
+            // At 14 px a character is 7 px wide: "Read " is 35 px, each link 28 px.
+            text.Content = "Read <link=\"https://example.com/terms\">here</link> <link=\"javascript:alert(1)\">this</link> <link=\"file:///etc/passwd\">that</link>";
+            rt.SceneObject.AddComponent<OpenHyperlinks>();
+            ui.Step();
+            float left = 100, top = 280 + 8;
+            ui.Click(new Vector2(left + 45, top));                // "here"
+            ui.Click(new Vector2(left + 10, top));                // "Read"
+            ui.Click(new Vector2(left + 80, top));                // "this"
+            ui.Click(new Vector2(left + 115, top));               // "that"
+            Assert.Equal(new[] { "https://example.com/terms" }, opened);
+            Assert.Equal(2, ui.Log.Lines.Count(l => l.Contains("only http and https addresses are opened")));
+        }
+        finally { Browser.Opener = saved; }
+    }
+
+    [Theory]
+    [InlineData("https://example.com/a?b=c", true)]
+    [InlineData("  http://example.com/  ", true)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("ftp://example.com/", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    [InlineData("example.com", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void The_browser_opens_only_http_and_https_addresses(string? url, bool opens)
+    {
+        var opened = new List<Uri>();
+        var saved = Browser.Opener;
+        Browser.Opener = opened.Add;
+        try
+        {
+            Assert.Equal(opens, Browser.Open(url));
+            Assert.Equal(opens ? 1 : 0, opened.Count);
+        }
+        finally { Browser.Opener = saved; }
+    }
+}

@@ -1,0 +1,245 @@
+using System.Text.Json;
+using Zel.Build;
+using Zel.DevServer.UpdateServer;
+using Zel.Engine;
+using zel.proj;
+
+namespace HostTests;
+
+/// <summary>The update flow from start-up to the restart on the new scripts, against real servers on loopback.</summary>
+public sealed class UpdateFlowTests
+{
+    private static readonly byte[] Hud1 = [1, 1, 1], Hud2 = new byte[120 * 1024 - 5];
+
+    /// <summary>A game shipping "hud.data" version 1, and a server whose version file is built by <paramref name="server"/>.</summary>
+    private static UpdateGame GameAgainst(UpdateTestServer server, string serverVersion, Dictionary<string, byte[]> serverFiles)
+    {
+        var game = new UpdateGame(server.BaseUrl, new Dictionary<string, byte[]> { ["hud.data"] = Hud1 });
+        foreach (var (name, data) in serverFiles) server.Files[name] = data;
+        server.Files["version.txt"] = System.Text.Encoding.UTF8.GetBytes(UpdateGame.VersionText(serverVersion, server.BaseUrl,
+            serverFiles.Where(f => f.Key != "StreamingAssets")));
+        game.Start();
+        game.RunUntilStarted(1);
+        return game;
+    }
+
+    [Fact]
+    public async Task One_changed_bundle_is_fetched_with_progress_then_the_scripts_restart_on_the_new_bundle()
+    {
+        await using var server = new UpdateTestServer();
+        using var game = GameAgainst(server, "1.0.0", new() { ["hud.data"] = Hud2, ["script.data"] = UpdateGame.ScriptBundle(2), ["StreamingAssets"] = [9] });
+        Assert.Equal(1f, zel.proj.Game.getUpdateProgress());
+        Assert.True(game.Scene.Log.Has("Using SSSSSstreamingAssetsPath version.txt"));
+        Assert.Equal(server.BaseUrl, zel.proj.Game.serverConfigDic["a__update_url"]);
+
+        zel.proj.Game.checkVersionUpdate();
+        game.RunUntilMessage("cs_login_need_update|");
+        Assert.Equal(["cs_login_version|yes", "cs_login_need_update|yes|121|faster cars"], game.Messages);
+
+        zel.proj.Game.startVersionUpdate();
+        game.RunUntilStarted(2);
+        Assert.Equal(["cs_login_version|yes", "cs_login_need_update|yes|121|faster cars",
+            "cs_login_pro_txt|0/3", "cs_login_pro_txt|1/3", "cs_login_pro_txt|2/3", "cs_login_pro_txt|3/3", "cs_login_tip|正在加载资源，请稍后......"], game.Messages);
+        Assert.Equal(["version.txt", "hud.data", "StreamingAssets", "script.data"], server.Requested);
+        // Between files and after the last one nothing is in flight.
+        Assert.All(game.Scene.Log.Lines.Where(l => l.StartsWith("progress ")), l => Assert.Equal("progress 1.0", l));
+        Assert.Equal(1f, zel.proj.Game.getUpdateProgress());
+        Assert.True(UpdateCheck.instance.finishFlag);
+
+        Assert.Equal(["StreamingAssets", "hud.data", "script.data", "version.txt"], game.PersistentFiles());
+        Assert.Equal(Hud2, File.ReadAllBytes(Path.Combine(game.Scene.Persistent, "hud.data")));
+        var written = JsonSerializer.Deserialize<Dictionary<string, string>>(game.PersistentText("version.txt")!)!;
+        Assert.Equal(JsonSerializer.Deserialize<Dictionary<string, string>>(server.Files["version.txt"]), written);
+        Assert.True(game.Scene.Log.Has("更新完成..."));
+
+        // Once finished, asking again answers at once without a request, until the quit makes the flow runnable again.
+        zel.proj.Game.checkVersionUpdate();
+        Assert.Equal("cs_login_need_update|no", game.Messages[^1]);
+        Assert.Equal(4, server.Requested.Count);
+        zel.proj.Game.OnApplicationQuit();
+        Assert.False(UpdateCheck.instance.finishFlag);
+    }
+
+    [Fact]
+    public async Task The_progress_is_the_share_of_the_current_file_received()
+    {
+        await using var server = new UpdateTestServer();
+        server.Faults["hud.data"] = ServeFault.HalfThenWait;
+        using var game = GameAgainst(server, "1.0.0", new() { ["hud.data"] = Hud2, ["StreamingAssets"] = [9] });
+        zel.proj.Game.checkVersionUpdate();
+        game.RunUntilMessage("cs_login_need_update|yes|");
+        zel.proj.Game.startVersionUpdate();
+        game.Scene.Engine.FramesUntil(() => zel.proj.Game.getUpdateProgress() < 1f);
+        Assert.Equal(0.5f, zel.proj.Game.getUpdateProgress(), 0.01f);
+
+        server.Release.SetResult();
+        game.RunUntilMessage("cs_login_tip|");
+        Assert.Equal(1f, zel.proj.Game.getUpdateProgress());
+    }
+
+    public static TheoryData<string, string?, string[]> Checks => new()
+    {
+        { "1.0.0", "1.1.0", ["cs_login_need_download_newpack|yes|1.0.0|1.1.0"] },
+        { "1.0.0", "2.0.0", ["cs_login_need_download_newpack|yes|1.0.0|2.0.0"] },
+        { "1.0.0", "1.0.0", ["cs_login_version|yes", "cs_login_need_update|no"] },
+        { "1.0.0", "1.0.7", ["cs_login_version|yes", "cs_login_need_update|no"] },
+        { "1.0.0", null, ["cs_login_need_update|no"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Checks))]
+    public async Task The_check_answers_by_the_two_application_versions(string local, string? remote, string[] expected)
+    {
+        await using var server = new UpdateTestServer();
+        using var game = new UpdateGame(server.BaseUrl, version: local);
+        var files = game.ShippedFiles.ToDictionary();
+        var text = UpdateGame.VersionText(remote ?? "", server.BaseUrl, files);
+        if (remote is null) text = text.Replace("\"a__version_show\":\"\",", "");
+        server.Files["version.txt"] = System.Text.Encoding.UTF8.GetBytes(text);
+        game.Start();
+        game.RunUntilStarted(1);
+
+        zel.proj.Game.checkVersionUpdate();
+        game.RunUntilMessage(expected[^1]);
+        Assert.Equal(expected, game.Messages);
+        Assert.True(UpdateCheck.instance.finishFlag);
+        Assert.Equal(["version.txt"], server.Requested);
+    }
+
+    [Fact]
+    public async Task A_server_version_lower_in_any_part_gets_no_answer_and_may_be_asked_again()
+    {
+        await using var server = new UpdateTestServer();
+        using var game = new UpdateGame(server.BaseUrl, version: "1.2.3");
+        server.Files["version.txt"] = System.Text.Encoding.UTF8.GetBytes(UpdateGame.VersionText("1.3.0", server.BaseUrl, game.ShippedFiles));
+        game.Start();
+        game.RunUntilStarted(1);
+
+        zel.proj.Game.checkVersionUpdate();
+        game.Scene.Engine.FramesUntil(() => game.Scene.Log.Has(">>>version server: 1.3.0"));
+        game.Scene.Engine.Frames(3);
+        Assert.Empty(game.Messages);
+        Assert.False(UpdateCheck.instance.finishFlag);
+        zel.proj.Game.checkVersionUpdate();
+        game.Scene.Engine.FramesUntil(() => server.Requested.Count == 2);
+    }
+
+    [Fact]
+    public async Task A_start_after_an_update_reads_the_downloaded_version_file_and_scripts()
+    {
+        await using var server = new UpdateTestServer();
+        using var game = new UpdateGame(server.BaseUrl);
+        var downloaded = new Dictionary<string, byte[]> { ["script.data"] = UpdateGame.ScriptBundle(2) };
+        UpdateGame.KeepDownloadsAtFirstEntry();
+        File.WriteAllBytes(Path.Combine(game.Scene.Persistent, "script.data"), downloaded["script.data"]);
+        File.WriteAllText(Path.Combine(game.Scene.Persistent, "version.txt"), UpdateGame.VersionText("1.0.1", server.BaseUrl, downloaded, "second"));
+        game.Start();
+        game.RunUntilStarted(2);
+
+        Assert.True(game.Scene.Log.Has("----------PPPPPersistent data use: version.txt"));
+        Assert.True(game.Scene.Log.Has("Using PPPPPpersistentDataPath version.txt"));
+        Assert.True(game.Scene.Log.Has(">>>use client config"));
+        Assert.Equal("1.0.1", zel.proj.Game.serverConfigDic["a__version_show"]);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_local_version_file_that_cannot_be_used_starts_the_shipped_scripts_after_one_retry(bool unparsable)
+    {
+        await using var server = new UpdateTestServer();
+        using var game = new UpdateGame(server.BaseUrl);
+        var shipped = Path.Combine(game.Scene.Streaming, "version.txt");
+        if (unparsable) File.WriteAllText(shipped, "{\"a__version_show\": ");
+        else File.Delete(shipped);
+        game.Start();
+        game.RunUntilStarted(1);
+        game.Scene.Engine.Frames(5);
+
+        Assert.Equal(2, game.Scene.Log.Lines.Count(l => l == "Using SSSSSstreamingAssetsPath version.txt"));
+        Assert.Equal(1, game.Scene.Log.Lines.Count(l => l == "started 1"));
+        Assert.Contains(game.Scene.Log.Lines, l => l.StartsWith("UpdateCheck: the local version file cannot be used ("));
+        Assert.Equal(unparsable ? 2 : 0, game.Scene.Log.Lines.Count(l => l.StartsWith("ParseVersionFile failed:")));
+
+        zel.proj.Game.checkVersionUpdate();
+        game.RunUntilMessage("cs_login_need_update|no");
+    }
+
+    [Fact]
+    public async Task A_downloaded_version_file_that_does_not_parse_goes_with_its_files_and_the_shipped_set_runs()
+    {
+        await using var server = new UpdateTestServer();
+        using var game = new UpdateGame(server.BaseUrl);
+        UpdateGame.KeepDownloadsAtFirstEntry();
+        File.WriteAllText(Path.Combine(game.Scene.Persistent, "version.txt"), "{\"cut off");
+        File.WriteAllBytes(Path.Combine(game.Scene.Persistent, "script.data"), UpdateGame.ScriptBundle(2));
+        File.WriteAllText(Path.Combine(game.Scene.Persistent, "user.json"), "{}");
+        game.Start();
+        game.RunUntilStarted(1);
+
+        Assert.Equal(["user.json"], game.PersistentFiles());
+        Assert.Equal(["Using PPPPPpersistentDataPath version.txt", "Using SSSSSstreamingAssetsPath version.txt"],
+            game.Scene.Log.Lines.Where(l => l.StartsWith("Using ")));
+        Assert.True(game.Scene.Log.Has("ParseVersionFile failed:"));
+        Assert.True(game.Scene.Log.Has(">>>use client config"));
+        Assert.Equal("1.0.0", zel.proj.Game.serverConfigDic["a__version_show"]);
+    }
+
+    [Theory]
+    [InlineData("../escape.data")]
+    [InlineData("/tmp/zel-absolute.data")]
+    [InlineData("sub\\name.data")]
+    [InlineData(".zel-update/version.txt")]
+    public async Task A_server_file_name_outside_the_persistent_directory_is_never_fetched(string name)
+    {
+        await using var server = new UpdateTestServer();
+        using var game = GameAgainst(server, "1.0.0", new() { ["good.data"] = [1], [name] = [2] });
+        zel.proj.Game.checkVersionUpdate();
+        game.RunUntilMessage("cs_login_need_update|yes|");
+        zel.proj.Game.startVersionUpdate();
+        game.RunUntilMessage("cs_login_need_update|no");
+
+        Assert.Equal(["version.txt", "good.data"], server.Requested);
+        Assert.Empty(game.PersistentFiles());
+        Assert.False(File.Exists("/tmp/zel-absolute.data"));
+        Assert.Contains(game.Scene.Log.Lines, l => l.Contains("names the file \"" + name + "\", which is not a plain name"));
+    }
+
+    [Fact]
+    public async Task A_game_built_twice_updates_from_the_development_server_to_its_new_scripts()
+    {
+        using var source = new TempDir();
+        source.File("game.json", """
+            {"name": "Updating", "firstScene": "Main", "checkUpdate": true,
+             "version": {"a__version_show": "1.0.0", "a__update_url": "http://127.0.0.1:1/updating/", "a__update_desc": "v2"}}
+            """);
+        source.File("scenes/Main.json", """{"objects": [{"name": "Main", "components": [{"type": "SceneMono", "sceneName": "Main"}]}]}""");
+        source.File("scripts/game.lua", UpdateGame.EntryModule(1));
+        source.File("bundles/hud/note.txt", "first");
+        using var out1 = new TempDir();
+        using var out2 = new TempDir();
+        var builder = new GameBuilder(SilentBuildLog.Instance);
+        Assert.True(builder.Build(source.Path, out1.Path, force: true).Settings.CheckUpdate);
+        source.File("scripts/game.lua", UpdateGame.EntryModule(2));
+        builder.Build(source.Path, out2.Path, force: true);
+
+        await using var updates = new DevUpdateServer(Path.Combine(out2.Path, "StreamingAssets"), "/updating/", 0);
+        await updates.StartAsync();
+        using var game = new UpdateGame(updates.BaseUrl);
+        foreach (var file in Directory.GetFiles(Path.Combine(out1.Path, "StreamingAssets")))
+            File.Copy(file, Path.Combine(game.Scene.Streaming, Path.GetFileName(file)), overwrite: true);
+        DesktopFlags.updateServer = updates.BaseUrl;
+        game.Start();
+        game.RunUntilStarted(1);
+
+        zel.proj.Game.checkVersionUpdate();
+        game.RunUntilMessage("cs_login_need_update|yes|");
+        Assert.Equal("v2", game.Messages[^1].Split('|')[^1]);
+        zel.proj.Game.startVersionUpdate();
+        game.RunUntilStarted(2);
+        Assert.Equal(["cs_login_pro_txt|0/2", "cs_login_pro_txt|1/2", "cs_login_pro_txt|2/2"], game.Messages.Where(m => m.StartsWith("cs_login_pro_txt|")));
+        Assert.Equal(["StreamingAssets", "script.data", "version.txt"], game.PersistentFiles());
+        Assert.Equal(File.ReadAllText(Path.Combine(out2.Path, "StreamingAssets", "version.txt")).Replace(" ", "").Replace("\n", ""),
+            game.PersistentText("version.txt")!.Replace(" ", ""));
+    }
+}
