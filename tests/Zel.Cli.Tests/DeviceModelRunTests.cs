@@ -20,7 +20,7 @@ public sealed class DeviceModelRunTests
 
         var notched = ZelProcess.Run("run", game.Game, "--headless", "--seconds", "30", "--splash-time", "0", "--persistent", game.Persistent, "--device-model", "iPhone10,3");
         Assert.True(notched.ExitCode == 0, notched.Stderr);
-        Assert.Contains("model: iPhone10,3", notched.Stdout);
+        Assert.True(notched.Stdout.Contains("model: iPhone10,3"), notched.Stdout + notched.Stderr);
 
         var own = ZelProcess.Run("run", game.Game, "--headless", "--seconds", "30", "--splash-time", "0", "--persistent", game.Persistent);
         Assert.Matches(@"model: Desktop \w+ \w+", own.Stdout);

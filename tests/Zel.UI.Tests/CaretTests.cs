@@ -72,7 +72,12 @@ public sealed class CaretTests
         Keys(ui, Key.Left); // collapses to the selection's start
         Assert.Equal((0, 0), (field.CaretPosition, field.SelectionAnchor));
 
-        Hold(ui, Key.LeftControl, () => Keys(ui, Key.A));
+        Hold(ui, Key.LeftControl, () =>
+        {
+            ui.Backend.TypeText("a");                            // what some keyboards send along with Ctrl+A
+            Keys(ui, Key.A);
+        });
+        Assert.Equal("ho", field.SelectedText);
         Keys(ui, Key.Backspace);
         Assert.Equal("", field.Text);
     }

@@ -165,7 +165,7 @@ public class InputField : Selectable, IClickHandler, ISelectedUpdateHandler, ISu
         if (input.WasKeyPressed(Key.Home)) moved |= MoveCaret(0, shift);
         if (input.WasKeyPressed(Key.End)) moved |= MoveCaret(_text.Length, shift);
         if (control && input.WasKeyPressed(Key.A)) { Select(0, _text.Length); moved = true; }
-        if (!ReadOnly) Edit(input);
+        if (!ReadOnly) Edit(input, typing: !control);
         if (moved) PlaceCaret();
         BlinkCaret();
     }
@@ -177,8 +177,9 @@ public class InputField : Selectable, IClickHandler, ISelectedUpdateHandler, ISu
         return true;
     }
 
-    /// <summary>Applies this frame's deletions and typed characters at the caret.</summary>
-    private void Edit(InputState input)
+    /// <summary>Applies this frame's deletions and typed characters at the caret; characters that come with
+    /// Control held (a shortcut such as Ctrl+A) are not typed.</summary>
+    private void Edit(InputState input, bool typing)
     {
         var text = _text;
         int caret = _caretPosition, anchor = _anchor;
@@ -194,8 +195,9 @@ public class InputField : Selectable, IClickHandler, ISelectedUpdateHandler, ISu
             else if (caret < text.Length) Cut(caret, caret + 1);
         }
         bool multiLineEnter = input.WasKeyPressed(Key.Enter) && LineType == InputLineType.MultiLine;
-        if (input.TextEntered.Count == 0 && !multiLineEnter && text == _text) return;
-        foreach (var c in input.TextEntered) Insert(ref text, ref caret, ref anchor, c);
+        bool typed = typing && input.TextEntered.Count > 0;
+        if (!typed && !multiLineEnter && text == _text) return;
+        if (typed) foreach (var c in input.TextEntered) Insert(ref text, ref caret, ref anchor, c);
         if (multiLineEnter) Insert(ref text, ref caret, ref anchor, '\n');
         SetText(text, true);
         _caretPosition = System.Math.Min(caret, _text.Length);
