@@ -1,23 +1,6 @@
 using Zel.Build;
-using GameEngine = Zel.Engine.Engine;
 
 namespace Zel.Cli;
-
-/// <summary>Everything a game start needs: the running engine, where the built game and its writable data live,
-/// whether log lines are shown (<c>--log</c>), the game server the scripts are told of (HOST:PORT, or null) and the
-/// seconds per splash image that replace the splash scene's own (<c>--splash-time</c>, or null), and the base URL of
-/// an update server run for this game in place of its a__update_url (or null).</summary>
-public sealed record GameContext(
-    GameEngine Engine,
-    GameSettings Settings,
-    string GameFolder,
-    string StreamingAssetsFolder,
-    string PersistentFolder,
-    bool LogShow = false,
-    string? GameServer = null,
-    Zel.Services.ServiceMode Services = Zel.Services.ServiceMode.Normal,
-    float? SplashTime = null,
-    string? UpdateServer = null);
 
 /// <summary>
 /// The one place where a run hands over to the game: called once, after the engine is up and before the
