@@ -7,7 +7,7 @@ namespace Zel.Cli;
 
 public abstract record Command;
 
-/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--device-model MODEL]</summary>
+/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--device-model MODEL] [--drive]</summary>
 public sealed record RunCommand : Command
 {
     public string? Game { get; init; }
@@ -34,6 +34,8 @@ public sealed record RunCommand : Command
     /// <summary>Seconds each splash image shows, in place of the splash scene's own (0 skips the images).</summary>
     public double? SplashTime { get; init; }
 
+    /// <summary>Commands from standard input drive the game (<see cref="InputDriver"/>).</summary>
+    public bool Drive { get; init; }
     /// <summary>The device model the game is told of instead of the desktop's (--device-model), e.g. "iPhone10,3" for a notched phone.</summary>
     public string? DeviceModel { get; init; }
 }
@@ -56,7 +58,7 @@ public static class CommandLine
         usage:
           zel run   [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log]
                     [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--device-model MODEL]
-                    [--live] [--no-error-overlay]
+                    [--live] [--no-error-overlay] [--drive]
           zel build SRC [OUT] [--force]
           zel serve [GAME] [--http PORT] [--game-port PORT]
           zel new   NAME
@@ -94,6 +96,7 @@ public static class CommandLine
             {
                 "--headless" => run with { Headless = true },
                 "--log" => run with { Log = true },
+                "--drive" => run with { Drive = true },
                 "--live" => run with { Live = true },
                 "--no-error-overlay" => run with { NoErrorOverlay = true },
                 "--splash-time" => run with { SplashTime = a.NonNegativeNumber(arg) },

@@ -11,7 +11,7 @@ namespace Zel.Cli;
 /// <c>--game-server</c>) gets its development game server in this process, stopped after the quit path, and
 /// its update server, which serves the sample's built folder to the update flow.
 /// </summary>
-public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
+public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWriter? stderr = null, TextReader? stdin = null)
 {
     public int Run(RunCommand options)
     {
@@ -50,6 +50,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout)
             var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
             IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
             var engine = OpenEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });
+            if (options.Drive) engine.AddSystem(new InputDriver(stdin ?? Console.In, backend as HeadlessBackend, stdout, stderr ?? Console.Error));
             try
             {
                 warmUp.Wait();

@@ -20,7 +20,7 @@ public static class Program
                 case BuildCommand build:
                     return BuildGame(build, stdout);
                 case RunCommand run:
-                    return new GameRunner(new HostStarter(), stdout).Run(run);
+                    return new GameRunner(new HostStarter(), stdout, stderr).Run(run);
                 case ServeCommand serve:
                     return DevServers.Serve(serve, stdout, stderr);
                 case NewCommand create:

@@ -23,19 +23,19 @@ public class SampleBuildTests
 
         var streaming = Path.Combine(fx.Output, "StreamingAssets");
         Assert.Equal(
-            ["StreamingAssets", "fonts.data", "hero.data", "hud.data", "road.data", "script.data", "sounds.data", "splashimage.data", "ui_common.data",
+            ["StreamingAssets", "fonts.data", "hero.data", "road.data", "round.data", "script.data", "sounds.data", "splashimage.data", "ui_common.data",
              "ui_log.data", "ui_loginbg.data", "version.txt"],
             Directory.GetFiles(streaming).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.True(File.Exists(Path.Combine(fx.Output, "scenes", "Main.json")));
 
         var manifest = Bundle.Open(Path.Combine(streaming, "StreamingAssets")).LoadAsset<BundleManifest>("AssetBundleManifest")!;
-        Assert.Equal(["ui_common.data"], manifest.GetDirectDependencies("hud.data"));
+        Assert.Equal(["ui_common.data", "road.data"], manifest.GetDirectDependencies("round.data"));
         Assert.Empty(manifest.GetDirectDependencies("road.data"));
         Assert.Equal(["ui_common.data"], manifest.GetDirectDependencies("ui_loginbg.data"));
-        Assert.Equal(["fonts.data", "hero.data", "hud.data", "road.data", "sounds.data", "ui_common.data", "ui_log.data", "ui_loginbg.data"], manifest.AllBundles);
+        Assert.Equal(["fonts.data", "hero.data", "road.data", "round.data", "sounds.data", "ui_common.data", "ui_log.data", "ui_loginbg.data"], manifest.AllBundles);
 
-        var hud = Bundle.Open(Path.Combine(streaming, "hud.data"));
-        Assert.Equal(["ui_common.data"], hud.Dependencies);
+        var round = Bundle.Open(Path.Combine(streaming, "round.data"));
+        Assert.Equal(["ui_common.data", "road.data"], round.Dependencies);
 
         var road = Bundle.Open(Path.Combine(streaming, "road.data"));
         var car = road.Entries.Single(e => e.Name == "car_red");
@@ -48,7 +48,7 @@ public class SampleBuildTests
         Assert.Contains(Bundle.Open(Path.Combine(streaming, "ui_common.data")).Entries, e => e.Name == "coin_spin" && e.Kind == AssetKind.MotionClip);
 
         var scripts = Bundle.Open(Path.Combine(streaming, "script.data"));
-        Assert.Equal(["game", "hud", "lobby", "settings", "track", "tuning", "update"], scripts.Entries.Select(e => e.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(["game", "gameover", "hud", "inspector", "lobby", "login", "options", "preferences", "round", "server", "settings", "track", "tuning", "update", "widgets"], scripts.Entries.Select(e => e.Name).Order(StringComparer.Ordinal));
         Assert.Equal(File.ReadAllText(Path.Combine(SampleFolder(), "scripts", "lanes", "track.lua")), scripts.LoadAsset<TextAsset>("track")!.Text);
 
         Assert.Equal([("WenQuanYiMicroHei", AssetKind.Font)],

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text.RegularExpressions;
 
 namespace Zel.Cli.Tests;
 
@@ -8,24 +7,13 @@ namespace Zel.Cli.Tests;
 public class GameServerRunTests
 {
     [Fact]
-    public void Running_the_sample_starts_its_game_server_and_the_screen_shows_the_servers_answer_and_pushed_score()
+    public void Running_the_sample_starts_its_game_server_with_the_sample_routes()
     {
-        var persistent = Path.Combine(Path.GetTempPath(), "zel-cli-" + Guid.NewGuid().ToString("N")[..8]);
-        try
-        {
-            var run = ZelProcess.Run("run", "--headless", "--frames", "120", "--splash-time", "0", "--persistent", persistent);
-            Assert.True(run.ExitCode == 0, run.Stderr);
-            Assert.Matches(@"game server listening on 127\.0\.0\.1:\d+, Lua routes: skidlane\.enter, skidlane\.lap", run.Stdout);
-            Assert.Contains("skidlane: server: welcome, player 1", run.Stdout);
-            var score = Regex.Match(run.Stdout, @"skidlane: bye after \d+ frames, score (\d+)");
-            Assert.True(score.Success, run.Stdout);
-            Assert.True(int.Parse(score.Groups[1].Value) > 0, "no score was pushed by the server: " + run.Stdout);
-            Assert.DoesNotContain("offline", run.Stdout);
-        }
-        finally
-        {
-            try { Directory.Delete(persistent, recursive: true); } catch (IOException) { }
-        }
+        using var game = new SampleCopy();
+        var run = ZelProcess.Run("run", "--headless", "--frames", "30", "--splash-time", "0", "--persistent", game.Persistent);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Matches(@"game server listening on 127\.0\.0\.1:\d+, Lua routes: skidlane\.chat, skidlane\.enter, skidlane\.leaderboard, skidlane\.score", run.Stdout);
+        Assert.Contains("skidlane: screen login", run.Stdout);
     }
 
     [Fact]
@@ -35,18 +23,18 @@ public class GameServerRunTests
         var built = game.File("built");
         Assert.Equal(0, ZelProcess.Run("build", game.Game, built).ExitCode);
 
-        var alone = ZelProcess.Run("run", built, "--headless", "--frames", "20", "--splash-time", "0", "--persistent", game.Persistent);
-        Assert.True(alone.ExitCode == 0, alone.Stderr);
-        Assert.Contains("skidlane: offline (no game server given)", alone.Stdout);
-        Assert.Matches(@"skidlane: bye after \d+ frames, score 0", alone.Stdout); // the splash takes the first frames
-        Assert.DoesNotContain("game server listening", alone.Stdout);
-
-        var nobody = ZelProcess.Run("run", built, "--headless", "--frames", "60", "--splash-time", "0", "--persistent", game.Persistent,
-            "--game-server", "127.0.0.1:" + ClosedPort());
-        Assert.True(nobody.ExitCode == 0, nobody.Stderr);
-        Assert.Matches(@"skidlane: offline \(.+\)", nobody.Stdout);
-        Assert.DoesNotContain("welcome", nobody.Stdout);
-        Assert.Matches(@"skidlane: bye after \d+ frames", nobody.Stdout);
+        foreach (var (server, why) in new[] { ((string?)null, @"no game server given"), ("127.0.0.1:" + ClosedPort(), @".+") })
+        {
+            var args = new List<string> { "run", built, "--headless", "--splash-time", "0", "--persistent", game.Persistent };
+            if (server != null) args.AddRange(["--game-server", server]);
+            using var driven = new DrivenGame(args.ToArray());
+            driven.WaitFor("^skidlane: screen login$");
+            driven.Do(SampleScreen.Guest, @"^skidlane: offline \(" + why + @"\)$");
+            driven.WaitFor("^skidlane: screen lobby$");
+            Assert.Equal(0, driven.Quit());
+            Assert.DoesNotContain("game server listening", driven.Output);
+            Assert.DoesNotContain("welcome", driven.Output);
+        }
     }
 
     // A port that was free a moment ago: nothing listens there.

@@ -45,16 +45,16 @@ public class RunTests
     {
         using var game = new SampleCopy();
         var shot = Path.Combine(game.Root, "window.png");
-        var run = ZelProcess.Run("run", game.Game, "--frames", "20", "--splash-time", "0", "--screenshot", shot, "--persistent", game.Persistent);
+        var run = ZelProcess.Run("run", game.Game, "--frames", "90", "--splash-time", "0", "--screenshot", shot, "--persistent", game.Persistent);
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.True(CountColours(shot) > 4, "the window's screenshot is blank");
         Assert.DoesNotContain("ALSA lib", run.Stderr); // a machine without sound gets one warning line, no library spew
 
-        // The scripts' panel is a sliced sprite (drawn as textured triangles after the scene's quads): dark blue, not flat white.
+        // The login button is a sliced sprite (drawn as textured triangles after the scene's quads): dark blue, not flat white.
         var (w, _, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
-        int at = (235 * w + 250) * 4;
+        int at = (285 * w + 360) * 4;
         var (r, g, b) = (rgba[at], rgba[at + 1], rgba[at + 2]);
-        Assert.True(b > r + 20 && b > g + 20 && r < 100, $"the panel at (250, 235) is ({r}, {g}, {b}), not the panel sprite's dark blue");
+        Assert.True(b > r + 20 && b > g + 20 && r < 100, $"the login button at (360, 285) is ({r}, {g}, {b}), not the panel sprite's dark blue");
     }
 
     [Fact]

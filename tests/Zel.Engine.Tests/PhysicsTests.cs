@@ -73,6 +73,26 @@ public sealed class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void A_kinematic_body_moving_into_a_resting_body_without_gravity_reports_the_contact_to_it()
+    {
+        // A car held in place by its transform, a cone sliding down onto it.
+        var car = Box2D("car", new Vector2(0, -2), new Vector2(0.5f, 0.9f), dynamic: true);
+        car.GetComponent<Body2D>()!.UseGravity = false;
+        var carEvents = car.AddComponent<Events>();
+        var cone = Box2D("cone", new Vector2(0, 2), new Vector2(0.3f, 0.3f), dynamic: true);
+        var coneBody = cone.GetComponent<Body2D>()!;
+        coneBody.BodyType = BodyType2D.Kinematic;
+        Frames(100); // long enough for the car to fall asleep
+        coneBody.Velocity = new Vector2(0, -4);
+        for (int i = 0; i < 100 && carEvents.Log.Count == 0; i++)
+        {
+            car.Transform.Position = new Vector3(0, -2, 0);
+            Frames(1);
+        }
+        Assert.Equal(new[] { "begin cone" }, carEvents.Log);
+    }
+
+    [Fact]
     public void A_trigger_reports_entering_and_leaving_and_pushes_nothing()
     {
         var zone = Box2D("zone", Vector2.Zero, new Vector2(4, 1), dynamic: false);

@@ -1,76 +1,149 @@
--- Skidlane's entry module. The host requires 'game' after opening script.data and then calls
--- the entry functions below, every frame from the first scene on.
-local lanes = require 'lanes.track'
-local hud = require 'ui.hud'
-local lobby = require 'net.lobby'
+-- Skidlane's entry module. The host requires 'game' after opening script.data and then calls the
+-- entry functions below, every frame from the first scene on. The game moves through its screens
+-- here: login (with the update check), lobby, a round on the road, game over, and back to the lobby.
+local server = require 'net.server'
+local round = require 'round.round'
+local login = require 'screens.login'
+local lobby = require 'screens.lobby'
+local hud = require 'screens.hud'
+local gameover = require 'screens.gameover'
+local inspector = require 'screens.inspector'
+local preferences = require 'screens.preferences'
 local update = require 'ui.update'
-local json = require 'rapidjson'
+local widgets = require 'ui.widgets'
+local options = require 'options'
+local track = require 'lanes.track'
 local proj = host.zel.proj
+local Engine = host.Zel.Engine
 
-local tuning = json.decode(proj.LuaLoader.getJsonString('lanes.tuning'))
-local road      -- the scene's road view: hidden in the scene data, shown by the scripts
-local screen    -- the texts of the screen over the road
 local frames = 0
-local score = 0
-local status = ''
+local player = ''
+local rounds, lastScore = 0, 0
+local screen = 'start'
 
--- What the game shows; the screen follows, and each new status line is printed too.
-local view = {}
-
-function view.status(text)
-    if text == status then return end
-    status = text
-    print('skidlane: ' .. text)
-    if screen then screen.status.Content = text end
+local function analytics(name, value)
+    proj.SDKLogEvent.instance:log(name, value)
 end
 
-function view.score(value)
-    score = value
-    if screen then screen.score.Content = tostring(value) end
+local showLobby
+
+local function endRound(score, canContinue)
+    lastScore = score
+    screen = 'gameover'
+    analytics('round_end', score)
+    gameover.show(score, canContinue, {
+        continue = function()
+            local ads = proj.SDKAdMob.instance
+            if not ads then gameover.result('no videos on this build') return end
+            local earned, failed = false, false
+            ads:playVideo(function(rs)
+                if rs == 'succ' then earned = true
+                elseif rs == 'fail' then
+                    failed = true
+                    gameover.result('no video ready yet: try again in a moment')
+                elseif rs == 'close' and earned then
+                    analytics('round_continue', score)
+                    gameover.hide()
+                    screen = 'round'
+                    round.resume()
+                    print('skidlane: the round continues')
+                end
+            end)
+            -- A video that cannot play says so at once; one that plays answers when it is closed.
+            if not failed then print('skidlane: watching a video') end
+        end,
+        lobby = function()
+            local ads = proj.SDKAdMob.instance
+            gameover.hide()
+            hud.hide()
+            round.stop()
+            if ads then ads:playInterstitial(function(rs) print('skidlane: interstitial ' .. rs) end) end
+            showLobby()
+        end,
+    })
+    server.score(score, function(answer)
+        if answer then gameover.result('best ' .. answer.best .. ', rank ' .. answer.rank)
+        else gameover.result(server.online and 'the server did not take the score' or 'offline: the score stays here') end
+    end)
+end
+
+local function startRound(demo)
+    proj.AudioManager.instance:playOnce('sounds/lap', { x = 0, y = 0, z = 0 }, options.effect(0.8))
+    lobby.hide()
+    rounds = rounds + 1
+    screen = 'round'
+    analytics('round_start', rounds)
+    hud.show()
+    local continued = false
+    round.start(rounds, {
+        score = hud.set,
+        over = function(score)
+            endRound(score, not continued and not demo)
+            continued = true
+        end,
+    }, demo)
+    print('skidlane: screen round ' .. rounds .. (demo and ' (demo)' or ''))
+end
+
+function showLobby()
+    screen = 'lobby'
+    lobby.show(player, {
+        play = function() if not preferences.isOpen() then startRound(false) end end,
+        demo = function() if not preferences.isOpen() then startRound(true) end end,
+        settings = function() preferences.show({ changed = round.applyCar }) end,
+    })
+end
+
+local function enter(name)
+    player = name
+    print('skidlane: player ' .. name)
+    -- The lobby opens once the server has answered, or once it is known there is none.
+    server.enter(name, function(ok, message)
+        print('skidlane: ' .. (ok and ('server: ' .. message) or ('offline (' .. message .. ')')))
+        login.hide()
+        update.hide()
+        showLobby()
+    end)
 end
 
 function gameInit()
-    print('skidlane: init, ' .. lanes.count .. ' lanes')
+    print('skidlane: init, ' .. track.count .. ' lanes')
 end
 
--- F1 shows or hides the on-screen log (kept lines appear there while the log is on: zel run --log).
-local function toggleLogView()
-    local input = host.Zel.Engine.Engine.Current.Input
-    if not input:WasKeyPressed(host.Zel.Engine.Key.F1) then return end
+-- F1 shows or hides the on-screen log (kept lines appear there while the log is on: zel run --log);
+-- F2 the inspector.
+local function toggleLogView(input)
+    if not input:WasKeyPressed(Engine.Key.F1) then return end
     local view = proj.GameLog.getTrans()
     if view then view.SceneObject:SetActive(not view.SceneObject.ActiveSelf) end
 end
 
 function gameEnterScene()
     print('skidlane: entered ' .. tostring(proj.Game.sceneName))
-    proj.AudioManager.instance:playLoop('sounds/music', 0.4)
-    road = host.Zel.Engine.SceneObject.Find('Lanes')
-    screen = hud.build(function()
-        proj.AudioManager.instance:playOnce('sounds/lap', { x = 0, y = 0, z = 0 }, 0.8)
-        lobby.report(tuning.boostCoins)
-    end)
-    view.score(score)
-    update.build(screen.font)
-    lobby.start(view, tuning.coinValue)
+    proj.AudioManager.instance:playLoop('sounds/music', options.music)
+    server.listen({ status = lobby.status, chat = lobby.addChat })
+    round.init()
+    screen = 'login'
+    login.show(enter)
+    update.build(widgets.font())
 end
 
 function gameUpdate()
     frames = frames + 1
-    if frames == 1 and road then
-        road:SetActive(true)
-        proj.GameLog.setLog('skidlane: first screen, ' .. lanes.count .. ' lanes, coins worth ' .. tuning.coinValue)
-    end
-    lobby.update()
+    server.update()
     update.tick()
-    toggleLogView()
+    if screen == 'round' and not inspector.isOpen() then round.update(Engine.FrameTime.DeltaTime) end
+    local input = Engine.Engine.Current.Input
+    toggleLogView(input)
+    if inspector.update(input) then inspector.toggle(round.car()) end
 end
 
 function gameLateUpdate() end
 function gameFixedUpdate() end
 function gamePause(paused) end
 function gameExit()
-    lobby.stop()
-    print('skidlane: bye after ' .. frames .. ' frames, score ' .. score)
+    server.stop()
+    print('skidlane: bye after ' .. frames .. ' frames, ' .. rounds .. ' rounds, last score ' .. lastScore)
 end
 function gameCsMsg(msg)
     print('skidlane: host says ' .. tostring(msg))

@@ -8,6 +8,8 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
+using Zel.DevServer.Avatars;
+
 namespace Zel.DevServer.UpdateServer;
 
 /// <summary>
@@ -22,7 +24,8 @@ public sealed class DevUpdateServer : IAsyncDisposable
         "zel serve GAME --http PORT\n" +
         "  Serves the built game's StreamingAssets/ (version.txt, the bundles, script.data) over HTTP on\n" +
         "  loopback port PORT, under the path of the game's a__update_url, for the host's update flow.\n" +
-        "  Rebuild the game into the same folder (zel build) and the next update check sees the change.";
+        "  Rebuild the game into the same folder (zel build) and the next update check sees the change.\n" +
+        "  GET /avatars/NAME.png answers a picture made from NAME, for the players' avatars.";
 
     private readonly WebApplication _app;
     private readonly string _root;
@@ -76,6 +79,7 @@ public sealed class DevUpdateServer : IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
             return;
         }
+        if (await AvatarRoute.TryAnswerAsync(context)) return;
         var file = Resolve(request.Path.Value ?? "");
         if (file is null)
         {

@@ -10,6 +10,9 @@ public sealed class Engine : IDisposable
     private static Engine? _current;
 
     private readonly List<EngineSystem> _systems = new();
+    // What a step walks: a system added during a step (a tween runner made on a tween's first use in a
+    // contact callback) joins from the next step on, and the list being walked is never the one changed.
+    private EngineSystem[] _systemsInStep = [];
     private List<EngineObject> _toDestroy = new(), _destroying = new();
     private readonly List<Scene> _loadedScenes = new();
     private List<Action> _endOfFrameActions = new(), _endOfFrameRunning = new();
@@ -95,6 +98,7 @@ public sealed class Engine : IDisposable
     {
         _systems.Add(system);
         _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        _systemsInStep = _systems.ToArray();
     }
 
     public T? GetSystem<T>() where T : EngineSystem
@@ -284,7 +288,7 @@ public sealed class Engine : IDisposable
 
     private void RunSystems(SystemStep step, float dt = 0, Scene? scene = null)
     {
-        foreach (var s in _systems)
+        foreach (var s in _systemsInStep)
         {
             try
             {

@@ -36,6 +36,7 @@ internal static class LuaSurface
         typeof(LuaBridge),
         typeof(ResourceManager),
         typeof(AudioManager),
+        typeof(LuaDebugTool),
         typeof(EventTriggerListener),
     };
 

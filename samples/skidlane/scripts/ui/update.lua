@@ -80,6 +80,13 @@ function update.build(font)
     show('press Update to check for new resources')
 end
 
+-- Takes the panel away (the login screen is done with it).
+function update.hide()
+    local panel = Engine.SceneObject.Find('UpdatePanel')
+    if panel then Engine.EngineObject.Destroy(panel) end
+    view = nil
+end
+
 -- The host's update messages; answers true when msg was one of them.
 function update.onMessage(msg)
     local kind, a, b, c = msg:match('^cs_login_([%w_]+)|([^|]*)|?([^|]*)|?(.*)$')

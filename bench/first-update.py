@@ -1,0 +1,45 @@
+#!/usr/bin/env python3
+"""Start-up to the first "gameUpdate" in a window: the built sample under zel run (the login screen is
+made in "gameEnterScene", in the frame of the first "gameUpdate", which prints "skidlane: screen login")
+against the LOVE program of bench/love/first-update (which prints from its first love.update), launch to
+that line, runs alternating; the median of each.
+    xvfb-run -a -s "-screen 0 1280x720x24" python3 bench/first-update.py [runs]
+"""
+import os, statistics, subprocess, sys, tempfile, time
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+RUNS = int(sys.argv[1]) if len(sys.argv) > 1 else 9
+
+
+def until_line(args, line, cwd):
+    start = time.monotonic()
+    p = subprocess.Popen(args, cwd=cwd, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+    try:
+        for out in p.stdout:
+            if out.strip() == line:
+                return (time.monotonic() - start) * 1000
+        raise SystemExit(f"{args[0]} ended without printing {line!r}")
+    finally:
+        p.kill()
+        p.wait()
+
+
+def main():
+    subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(ROOT, "src", "zel")], check=True, stdout=subprocess.DEVNULL)
+    zel = os.path.join(ROOT, "src", "zel", "bin", "Release", "net10.0", "zel")
+    work = tempfile.mkdtemp()
+    built = os.path.join(work, "skidlane")
+    subprocess.run([zel, "build", os.path.join(ROOT, "samples", "skidlane"), built], check=True, stdout=subprocess.DEVNULL)
+    sample = os.path.join(ROOT, "samples", "skidlane")
+    zel_ms, love_ms = [], []
+    for _ in range(RUNS):
+        zel_ms.append(until_line([zel, "run", built, "--splash-time", "0", "--persistent", os.path.join(work, "p")],
+                                 "skidlane: screen login", ROOT))
+        love_ms.append(until_line(["love", os.path.join(ROOT, "bench", "love", "first-update"), sample], "first update", ROOT))
+    print(f"first gameUpdate, window, runs={RUNS} (alternating)")
+    print(f"zel run:  median {statistics.median(zel_ms):.0f} ms (min {min(zel_ms):.0f})")
+    print(f"LOVE:     median {statistics.median(love_ms):.0f} ms (min {min(love_ms):.0f})")
+    print(f"zel/LOVE: {statistics.median(zel_ms) / statistics.median(love_ms):.2f}")
+
+
+main()

@@ -1,0 +1,120 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using Zel.Engine;
+using GameEngine = Zel.Engine.Engine;
+
+namespace Zel.Cli;
+
+/// <summary>
+/// <c>zel run --drive</c>: takes commands from standard input, one a line, so that a test (or a shell)
+/// can play the game from outside: <c>move X Y</c>, <c>click X Y</c>, <c>down KEY</c>, <c>up KEY</c>,
+/// <c>key KEY</c>, <c>type TEXT</c> (screen pixels, origin at the top left; key names as in
+/// <see cref="Key"/>), <c>shot FILE</c> (the frame as PNG, then the line "zel: shot FILE"),
+/// <c>frames</c> (the frame times since the last <c>frames</c>: count, median, 99th percentile, longest,
+/// how many took over 50 ms) and <c>quit</c>. Input commands need the headless screen; a window takes its input from the X server,
+/// where a test sends it with xdotool. A line that does not parse is named on standard error and
+/// skipped. Commands are read on a thread of their own and carried out on the main thread, one a frame.
+/// </summary>
+public sealed class InputDriver : EngineSystem
+{
+    private readonly ConcurrentQueue<string> _lines = new();
+    private readonly HeadlessBackend? _headless;
+    private readonly TextWriter _stdout, _stderr;
+    // Frame times for the frames command, kept without allocating per frame; the oldest go past the end.
+    private readonly double[] _frameMs = new double[1 << 16];
+    private int _frameCount;
+    private long _lastFrame;
+
+    public InputDriver(TextReader commands, HeadlessBackend? headless, TextWriter stdout, TextWriter stderr)
+    {
+        _headless = headless;
+        _stdout = stdout;
+        _stderr = stderr;
+        new Thread(() => { while (commands.ReadLine() is { } line) _lines.Enqueue(line); })
+        {
+            IsBackground = true, Name = "zel-drive",
+        }.Start();
+    }
+
+    public override int Order => -1000;
+
+    // One command a frame: input injected for one poll would merge (two clicks in one frame are one click at
+    // the last place), so each command gets a frame of its own, as a player's actions would.
+    public override void OnInput(GameEngine engine)
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_lastFrame != 0) _frameMs[_frameCount++ % _frameMs.Length] = System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds;
+        _lastFrame = now;
+        if (!_lines.TryDequeue(out var line)) return;
+        try { Apply(engine, line.Trim()); }
+        catch (FormatException e) { _stderr.WriteLine($"zel: --drive: \"{line}\": {e.Message}"); }
+    }
+
+    private void Apply(GameEngine engine, string line)
+    {
+        if (line.Length == 0 || line.StartsWith('#')) return;
+        var space = line.IndexOf(' ');
+        var verb = space < 0 ? line : line[..space];
+        var rest = space < 0 ? "" : line[(space + 1)..].Trim();
+        switch (verb)
+        {
+            case "quit": engine.Quit(); return;
+            case "frames": _stdout.WriteLine("zel: frames " + FrameTimes()); return;
+            case "shot":
+                if (rest.Length == 0) throw new FormatException("shot needs a file name");
+                var path = Path.GetFullPath(rest);
+                engine.RunAtEndOfFrame(() =>
+                {
+                    engine.Backend.SaveScreenshot(path);
+                    _stdout.WriteLine("zel: shot " + rest);
+                });
+                return;
+        }
+        var screen = _headless ?? throw new FormatException("input commands need --headless (a window takes real input)");
+        switch (verb)
+        {
+            case "move": screen.MoveMouse(Point(rest)); break;
+            case "click":
+                screen.MoveMouse(Point(rest));
+                screen.PressButton(MouseButton.Left, true);
+                screen.PressButton(MouseButton.Left, false);
+                break;
+            case "down": screen.PressKey(KeyNamed(rest), true); break;
+            case "up": screen.PressKey(KeyNamed(rest), false); break;
+            case "key":
+                var key = KeyNamed(rest);
+                screen.PressKey(key, true);
+                screen.PressKey(key, false);
+                break;
+            case "type": screen.TypeText(rest); break;
+            default: throw new FormatException($"unknown command \"{verb}\" (move, click, down, up, key, type, shot, frames, quit)");
+        }
+    }
+
+    private string FrameTimes()
+    {
+        var times = _frameMs[..Math.Min(_frameCount, _frameMs.Length)];
+        _frameCount = 0;
+        if (times.Length == 0) return "0";
+        Array.Sort(times);
+        double At(double share) => times[Math.Min(times.Length - 1, (int)(share * times.Length))];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{times.Length}, median {At(0.5):F2} ms, p99 {At(0.99):F2} ms, max {times[^1]:F2} ms, over 50 ms {times.Count(t => t > 50)}");
+    }
+
+    private static Vector2 Point(string text)
+    {
+        var parts = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 2
+            && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && float.IsFinite(x)
+            && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) && float.IsFinite(y))
+            return new Vector2(x, y);
+        throw new FormatException("a point is two numbers, X Y");
+    }
+
+    private static Key KeyNamed(string name) =>
+        Enum.TryParse<Key>(name, ignoreCase: true, out var key) && key != Key.None && Enum.IsDefined(key)
+            ? key
+            : throw new FormatException($"no key named \"{name}\"");
+}

@@ -1,0 +1,24 @@
+namespace Zel.Cli.Tests;
+
+/// <summary>zel run --drive: commands from standard input, a bad one named and skipped.</summary>
+public class DriveTests
+{
+    [Fact]
+    public void Bad_commands_are_named_on_stderr_and_the_run_goes_on_to_report_its_frame_times()
+    {
+        using var game = new SampleCopy();
+        using var driven = new DrivenGame("run", game.Game, "--headless", "--splash-time", "0", "--persistent", game.Persistent);
+        driven.WaitFor("^skidlane: screen login$");
+        foreach (var bad in new[] { "jump 1 2", "click 1", "click 1 NaN", "key Nope", "shot" }) driven.Send(bad);
+        driven.Do("frames", @"^zel: frames \d+, median [\d.]+ ms, p99 [\d.]+ ms, max [\d.]+ ms, over 50 ms \d+$");
+        Assert.Equal(0, driven.Quit());
+        var stderr = driven.Stderr;
+        foreach (var (line, why) in new[] { ("jump 1 2", "unknown command"), ("click 1", "two numbers"), ("click 1 NaN", "two numbers"),
+                     ("key Nope", "no key named"), ("shot", "needs a file name") })
+        {
+            var said = stderr.Split('\n').Single(l => l.StartsWith($"zel: --drive: \"{line}\": "));
+            Assert.Contains(why, said);
+        }
+        Assert.Equal(5, stderr.Split('\n').Count(l => l.StartsWith("zel: --drive: ")));
+    }
+}

@@ -1,0 +1,23 @@
+using Zel.Engine;
+
+namespace Zel.Cli.Tests;
+
+/// <summary>Checks of the sample's screenshots: a colour where a button or the car should be.</summary>
+public static class Pixels
+{
+    /// <summary>The inside of a button (the sliced panel sprite).</summary>
+    public static readonly Color Button = new(0.11f, 0.15f, 0.31f);
+    public static readonly Color Car = new(0.86f, 0.16f, 0.16f);
+
+    public static void AssertNear(string png, int x, int y, Color expected, string what, int tolerance = 40)
+    {
+        var (w, _, rgba) = PngCodec.Decode(File.ReadAllBytes(png));
+        int at = (y * w + x) * 4;
+        var (r, g, b) = (rgba[at], rgba[at + 1], rgba[at + 2]);
+        Assert.True(Math.Abs(r - expected.R8) <= tolerance && Math.Abs(g - expected.G8) <= tolerance && Math.Abs(b - expected.B8) <= tolerance,
+            $"{what} at ({x}, {y}) in {Path.GetFileName(png)} is ({r}, {g}, {b}), expected near ({expected.R8}, {expected.G8}, {expected.B8})");
+    }
+
+    /// <summary>How many colours a screenshot holds: a blank or a flat screen has few.</summary>
+    public static int Distinct(string png) => PngCodec.Decode(File.ReadAllBytes(png)).Rgba.Chunk(4).Select(p => (p[0], p[1], p[2])).Distinct().Count();
+}

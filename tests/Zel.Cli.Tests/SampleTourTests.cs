@@ -1,0 +1,95 @@
+using System.Text.RegularExpressions;
+
+namespace Zel.Cli.Tests;
+
+/// <summary>
+/// The sample played from end to end, headless, with injected pointer and key input: the update check,
+/// login as a guest, the avatar over HTTP, the lobby's chat through the game server, a round with
+/// steering, the inspector, a crash, the score on the server, a rewarded continue, a second crash, the
+/// interstitial, and the lobby's leaderboard.
+/// </summary>
+public class SampleTourTests
+{
+    [Fact]
+    public void A_guest_plays_a_round_continues_once_and_finds_the_score_on_the_leaderboard()
+    {
+        using var game = new SampleCopy();
+        using var driven = new DrivenGame("run", "--headless", "--splash-time", "0", "--persistent", game.Persistent, "--services", "succeed");
+        driven.WaitFor("^skidlane: screen login$");
+        var login = game.File("login.png");
+        driven.Shot(login);
+        Pixels.AssertNear(login, 360, 285, Pixels.Button, "the Log in button");
+        // The update check against the in-process update server: the built game is what it serves.
+        driven.Do(SampleScreen.CheckUpdate, "^skidlane update: no update");
+        var name = driven.Do(SampleScreen.Guest, @"^skidlane: player (guest\d+)$").Groups[1].Value;
+        driven.WaitFor($"^skidlane: server: welcome, {name}$");
+        var avatarUrl = driven.WaitFor(@"^skidlane: avatar from (http://127\.0\.0\.1:\d+/avatars/" + name + @"\.png)$").Groups[1].Value;
+        driven.WaitFor("^skidlane: screen lobby$");
+        driven.WaitFor("^skidlane: leaderboard 0 rows$");
+        var lobby = game.File("lobby.png");
+        driven.Shot(lobby);
+        Pixels.AssertNear(lobby, 660, 390, Pixels.Button, "the Play button");
+
+        // A chat line goes to the server and comes back as a push.
+        driven.Send(SampleScreen.ChatField);
+        driven.Send("type hello lane");
+        driven.Do("key Enter", $"^skidlane: chat {name}: hello lane$");
+
+        driven.Do(SampleScreen.Play, "^skidlane: screen round 1$");
+        // The inspector holds the round still and shows what is clicked.
+        driven.Do("key F2", @"^skidlane: inspecting Car, \d+ lines$");
+        driven.Do(SampleScreen.Car, @"^skidlane: inspecting Car, \d+ lines$");
+        driven.Send("key F2");
+        driven.Send("key Left");
+        driven.Send("key D");
+        var crash = driven.WaitFor(@"^skidlane: crashed into a cone after \d+ rows, score (\d+)$");
+        var firstScore = int.Parse(crash.Groups[1].Value);
+        driven.WaitFor($"^skidlane: screen gameover, score {firstScore}$");
+        driven.WaitFor($"^skidlane: best {firstScore}, rank 1$");
+        var over = game.File("over.png");
+        Thread.Sleep(SampleScreen.PopIn);
+        driven.Shot(over);
+        Pixels.AssertNear(over, 330, 385, Pixels.Button, "the Back to the lobby button");
+
+        // The rewarded video: its countdown runs out, Close earns the continue, the round goes on.
+        WaitForVideo(driven);
+        driven.Send(SampleScreen.CloseAd);
+        driven.WaitFor("^skidlane: the round continues$");
+        var second = int.Parse(driven.WaitFor(@"^skidlane: crashed into a cone after \d+ rows, score (\d+)$").Groups[1].Value);
+        Assert.True(second >= firstScore, $"the continued round lost its score: {firstScore} then {second}");
+        driven.WaitFor(@"^skidlane: screen gameover, score \d+$");
+        driven.WaitFor(@"^skidlane: best \d+, rank 1$");
+
+        Thread.Sleep(SampleScreen.PopIn);
+        driven.Do(SampleScreen.BackToLobby, "^skidlane: screen lobby$");
+        driven.WaitFor($"^skidlane: leaderboard 1 rows, best {name} {second}$");
+        driven.Send(SampleScreen.CloseAd); // the interstitial shown on the way back
+        Assert.Equal(0, driven.Quit());
+        Assert.Matches(@"skidlane: bye after \d+ frames, 1 rounds, last score " + second, driven.Output);
+
+        // The avatar came over HTTP from the development server and was kept under the MD5 of its URL.
+        var avatar = Path.Combine(game.Persistent, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(avatarUrl))));
+        Assert.True(File.Exists(avatar), "no avatar file for " + avatarUrl);
+        Assert.Equal(Zel.DevServer.Avatars.AvatarPicture.Png(name), File.ReadAllBytes(avatar));
+
+        var journal = File.ReadAllText(Path.Combine(game.Persistent, "analytics.jsonl"));
+        foreach (var evt in new[] { "round_start", "round_end", "round_continue" }) Assert.Contains($"\"name\":\"{evt}\"", journal);
+    }
+
+    // The video loads 1.5 s after the last ad closed; a click before that says so and is tried again.
+    // Once it plays, its countdown (5 s on the desktop) must run out for Close to earn the reward.
+    private static void WaitForVideo(DrivenGame driven)
+    {
+        for (int attempt = 0; attempt < 10; attempt++)
+        {
+            var answer = driven.Do(SampleScreen.Continue, "^skidlane: (no video ready yet.*|watching a video)$");
+            if (answer.Value.EndsWith("watching a video"))
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(5.3));
+                return;
+            }
+            Thread.Sleep(500);
+        }
+        throw new Xunit.Sdk.XunitException("the rewarded video never became ready:\n" + driven.Output);
+    }
+}
