@@ -1,5 +1,7 @@
 using Zel.Engine;
 using Zel.Engine.Animation;
+using Zel.Engine.Skeletal;
+using Zel.Engine.UI;
 
 namespace Zel.Build.Tests;
 
@@ -30,5 +32,27 @@ public class AnimationBuildTests
             Assert.Equal("dot", clip.Sprites[0].Keys[1].Sprite!.Name);
         }
         finally { AssetReferences.Resolver = previous; }
+    }
+
+    [Fact]
+    public void The_sample_driver_and_spinning_coin_come_alive_from_their_templates()
+    {
+        using var fx = new GameFixture();
+        new GameBuilder().Build(SampleBuildTests.SampleFolder(), fx.Output);
+        var backend = new HeadlessBackend(200, 200, manualClock: true);
+        using var engine = new Zel.Engine.Engine(backend, new EngineSettings { ClearColor = Color.Black }) { TargetFrameRate = 0 };
+        AssetReferences.Resolver = new BundleFolderResolver(Path.Combine(fx.Output, "StreamingAssets"));
+        var canvas = new SceneObject("canvas", typeof(RectTransform)).AddComponent<Canvas>();
+        var driver = SceneObject.Instantiate(Bundle.Open(fx.Streaming("hero.data")).LoadAsset<Template>("driver")!, canvas.Transform);
+        var coin = SceneObject.Instantiate(Bundle.Open(fx.Streaming("ui_common.data")).LoadAsset<Template>("spinning_coin")!, canvas.Transform);
+        coin.Transform.LocalPosition = new System.Numerics.Vector3(-60, -60, 0);
+        for (int i = 0; i < 6; i++) { backend.Advance(0.05); engine.Step(); }
+
+        var image = driver.GetComponent<SkeletonImage>()!;
+        Assert.Equal("idle", image.State!.GetCurrent(0)!.Name);
+        Assert.Equal("Zel/UI", image.Material!.Shader.Name);
+        var body = backend.GraphicsDevice.GetPixel(100, 40); // the driver's suit, 60 px above its feet at the centre
+        Assert.True(body.R > 0.8f && body.G < 0.5f, $"the driver is not drawn: {body}");
+        Assert.InRange(coin.Transform.LocalScale.X, 0.1f, 0.2f); // the coin is edge-on 0.3 s into its spin
     }
 }

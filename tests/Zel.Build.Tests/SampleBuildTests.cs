@@ -4,7 +4,7 @@ namespace Zel.Build.Tests;
 
 public class SampleBuildTests
 {
-    private static string SampleFolder()
+    internal static string SampleFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
