@@ -32,7 +32,7 @@ public sealed class GameBuilder(IBuildLog? log = null)
         var src = SourceFolder.Of(sourceFolder);
         var output = Path.GetFullPath(outputFolder);
         if (!Directory.Exists(src.Full)) throw new BuildException($"{sourceFolder}: game folder not found");
-        OutputFolder.Claim(src, output, outputFolder, force);
+        using var held = OutputFolder.Claim(src, output, outputFolder, force, _log);
         SourceFiles.RefuseOutsideLinks(src);
         var gameJson = src.Show(Path.Combine(src.Full, GameSettings.FileName));
         var settings = GameSettings.Load(Path.Combine(src.Full, GameSettings.FileName), gameJson);
