@@ -10,8 +10,8 @@ public abstract class LoopBenchmarks
     protected KeraLua.Lua Floor = null!;
     // Never read: holds the floor's callbacks so the collector cannot free delegates native Lua still calls.
     private KeraLua.LuaFunction[] _keep = null!;
-    private LuaEnv _fast = null!, _slow = null!;
-    private Action _fastRun = null!, _slowRun = null!;
+    private LuaEnv _fast = null!, _unlimited = null!, _slow = null!;
+    private Action _fastRun = null!, _unlimitedRun = null!, _slowRun = null!;
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nluaRun = null!;
     private Script _moon = null!;
@@ -21,6 +21,9 @@ public abstract class LoopBenchmarks
     {
         Floor = Setups.KeraLuaFloor(out _keep);
         (_fast, _fastRun) = Zel(true, loop);
+        (_unlimited, _unlimitedRun) = Zel(true, loop);
+        // The floors run without a hook; the call time limit's count hook slows every Lua instruction.
+        _unlimited.CallTimeLimit = TimeSpan.Zero;
         (_slow, _slowRun) = Zel(false, loop);
         _nlua = new NLua.Lua();
         prepareNLua(_nlua);
@@ -40,9 +43,10 @@ public abstract class LoopBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() { _fast.Dispose(); _slow.Dispose(); Floor.Dispose(); _nlua.Dispose(); }
+    public void Cleanup() { _fast.Dispose(); _unlimited.Dispose(); _slow.Dispose(); Floor.Dispose(); _nlua.Dispose(); }
 
     [Benchmark(OperationsPerInvoke = Setups.Loop)] public void Zel_Generated() => _fastRun();
+    [Benchmark(OperationsPerInvoke = Setups.Loop)] public void Zel_Generated_NoTimeLimit() => _unlimitedRun();
     [Benchmark(OperationsPerInvoke = Setups.Loop)] public void Zel_Reflection() => _slowRun();
     [Benchmark(OperationsPerInvoke = Setups.Loop)] public void NLua() => _nluaRun.Call();
     [Benchmark(OperationsPerInvoke = Setups.Loop)] public void MoonSharp() => _moon.Call(_moonRun);

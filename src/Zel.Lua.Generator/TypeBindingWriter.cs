@@ -56,7 +56,7 @@ internal sealed class TypeBindingWriter
         sb.AppendLine("#pragma warning disable");
         sb.AppendLine("namespace ZelLuaBindings;");
         sb.AppendLine();
-        sb.AppendLine($"internal static class {_className}");
+        sb.AppendLine($"internal static unsafe class {_className}");
         sb.AppendLine("{");
         sb.Append(_body);
         sb.AppendLine($"    public static global::Zel.Lua.Binding.BindingTable Table() => new global::Zel.Lua.Binding.BindingTable(typeof({_typeName}))");
@@ -168,7 +168,7 @@ internal sealed class TypeBindingWriter
         if (selfIsCopy && (!LuaValues.IsCopiedStruct(_type) || _type.IsReadOnly)) canWrite = false;
         string owner = member.IsStatic ? LuaValues.Name(member.ContainingType) : "self";
         string display = $"{_display}.{member.Name}";
-        string getter = "null", setter = "null";
+        string getter = "null", setter = "null", nativeGetter = "default", nativeSetter = "default";
         string slots = EntryName(member.Name);
         _body.AppendLine($"    // {member.ToDisplayString()}");
         if (!member.IsStatic) _body.AppendLine($"    private static readonly {Slot} {slots}_self = new({Literal(display)}, 0, typeof({_typeName}), false);");
@@ -181,6 +181,7 @@ internal sealed class TypeBindingWriter
             _body.AppendLine($"        {LuaValues.Push(type, $"{owner}.{Identifier(member.Name)}")}");
             _body.AppendLine("        return 1;");
             _body.AppendLine("    }");
+            nativeGetter = WriteNative(getter, $"return {getter}(env, L);");
         }
         if (canWrite)
         {
@@ -194,9 +195,11 @@ internal sealed class TypeBindingWriter
             _body.AppendLine($"        {owner}.{Identifier(member.Name)} = {LuaValues.Read(type, "valueIdx", slot)};");
             if (selfIsCopy) _body.AppendLine("        global::Zel.Lua.Binding.LuaMarshal.WriteStruct(L, 1, self);");
             _body.AppendLine("    }");
+            // Lua calls a cached setter with (object, value).
+            nativeSetter = WriteNative(setter, $"{setter}(env, L, 2); return 0;");
         }
         _body.AppendLine();
-        _table.Add($".AddValue(\"{member.Name}\", {Bool(member.IsStatic)}, {Bool(isField)}, {getter}, {setter})");
+        _table.Add($".AddValue(\"{member.Name}\", {Bool(member.IsStatic)}, {Bool(isField)}, {getter}, {nativeGetter}, {setter}, {nativeSetter})");
     }
 
     private string ReadSelf(string index, string slot) =>
@@ -218,10 +221,43 @@ internal sealed class TypeBindingWriter
     private void WriteMethod(IMethodSymbol m, bool constructor)
     {
         string entry = WriteEntry(m, constructor, out int min, out int results);
-        string types = string.Concat(m.Parameters.Where(p => p.RefKind != RefKind.Out).Select(p => $", typeof({LuaValues.Name(p.Type)})"));
-        _table.Add(constructor
-            ? $".AddConstructor({entry}, {min}, {Literal(Signature(m))}{types})"
-            : $".AddMethod(\"{m.Name}\", {Bool(m.IsStatic)}, {entry}, {min}, {results}, {Literal(Signature(m))}{types})");
+        var luaTypes = m.Parameters.Where(p => p.RefKind != RefKind.Out).ToList();
+        string types = string.Concat(luaTypes.Select(p => $", typeof({LuaValues.Name(p.Type)})"));
+        if (constructor)
+        {
+            _table.Add($".AddConstructor({entry}, {min}, {Literal(Signature(m))}{types})");
+            return;
+        }
+        // The environment serves a member with one signature through this entry, behind a fixed-arity wrapper.
+        int leading = m.IsStatic ? 0 : 1;
+        string display = Literal($"{_display}.{m.Name}");
+        string count = min == luaTypes.Count
+            ? $"global::Zel.Lua.Binding.NativeEntry.ExactCount(L, {leading}, {min}, {display})"
+            : $"global::Zel.Lua.Binding.NativeEntry.ArgumentCount(L, {leading}, {min}, {luaTypes.Count}, {display})";
+        string native = WriteNative(entry, $"return {entry}(env, L, {1 + leading}, {count});");
+        _table.Add($".AddMethod(\"{m.Name}\", {Bool(m.IsStatic)}, {entry}, {native}, {min}, {results}, {Literal(Signature(m))}{types})");
+    }
+
+    /// <summary>Writes <paramref name="entry"/> as an unmanaged-callers-only function that Lua calls straight (<paramref name="body"/> calls it and returns the result count); answers its address.</summary>
+    private string WriteNative(string entry, string body)
+    {
+        string name = EntryName(entry + "_native"), direct = EntryName(entry + "_direct");
+        // The call runs in a method of its own: code inside a try block makes every native Lua call a stub call.
+        _body.AppendLine("    [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
+        _body.AppendLine($"    private static int {name}(global::System.IntPtr L)");
+        _body.AppendLine("    {");
+        _body.AppendLine($"        try {{ return {direct}(L); }}");
+        _body.AppendLine("        catch (global::System.Exception e) { return global::Zel.Lua.Binding.NativeEntry.Fail(L, e); }");
+        _body.AppendLine("    }");
+        _body.AppendLine();
+        _body.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        _body.AppendLine($"    private static int {direct}(global::System.IntPtr L)");
+        _body.AppendLine("    {");
+        _body.AppendLine("        var env = global::Zel.Lua.Binding.NativeEntry.Env(L);");
+        _body.AppendLine($"        {body}");
+        _body.AppendLine("    }");
+        _body.AppendLine();
+        return $"(global::System.IntPtr)(delegate* unmanaged[Cdecl]<global::System.IntPtr, int>)&{name}";
     }
 
     private static string Signature(IMethodSymbol m) =>

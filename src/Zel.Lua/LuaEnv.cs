@@ -307,12 +307,20 @@ public sealed unsafe class LuaEnv : IDisposable
             fn.Handle = GCHandle.ToIntPtr(GCHandle.Alloc(fn));
             _callables.Add(fn);
         }
+        PushClosure(L, LuaCallable.EntryPointer, fn.Handle, kind);
+    }
+
+    /// <summary>Pushes a generated unmanaged-callers-only entry, its one upvalue this environment (see <see cref="NativeEntry.Env"/>).</summary>
+    internal void PushNative(IntPtr L, IntPtr entry, WrapKind kind) => PushClosure(L, entry, GCHandle.ToIntPtr(_self), kind);
+
+    private void PushClosure(IntPtr L, IntPtr entry, IntPtr upvalue, WrapKind kind)
+    {
         if (kind >= WrapKind.Fixed1)
             rawgeti(L, LUA_REGISTRYINDEX, _fixedWrappers[kind - WrapKind.Fixed1 + 1]);
         else if (kind != WrapKind.Raw)
             rawgeti(L, LUA_REGISTRYINDEX, _helpers[(int)(kind switch { WrapKind.None => Helper.Wrap0, WrapKind.One => Helper.Wrap1, _ => Helper.WrapN })]);
-        pushlightuserdata(L, fn.Handle);
-        pushcclosure(L, LuaCallable.EntryPointer, 1);
+        pushlightuserdata(L, upvalue);
+        pushcclosure(L, entry, 1);
         if (kind != WrapKind.Raw && pcall(L, 1, 1, 0) != LUA_OK)
             throw new InvalidOperationException("cannot wrap a host function: " + Native.LuaNative.ToString(L, -1));
     }

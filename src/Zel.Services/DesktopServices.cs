@@ -46,7 +46,7 @@ public sealed class DesktopServices : IDisposable
         NativeServices.Install(classes, new DesktopAdClient(options, adScreen), new DesktopAnalytics(journal, options),
             new DesktopAttribution(journal), new DesktopSocial(journal));
 
-        var services = new DesktopServices(inbox, journal, JsonSerializer.Serialize(config));
+        var services = new DesktopServices(inbox, journal, ConfigText(config));
         inbox.Post(() => services.SendConfigWhenReady(), options.ConfigDelay);
         return services;
     }
@@ -58,6 +58,20 @@ public sealed class DesktopServices : IDisposable
     {
         if (SceneObject.Find(ConfigTarget) is null) Inbox.Post(SendConfigWhenReady, ConfigRetrySeconds);
         else SceneMessenger.Send(ConfigTarget, ConfigMessage, ConfigJson);
+    }
+
+    // Written by hand (the same text JsonSerializer gives): the serializer's first use costs start-up
+    // tens of milliseconds of run-time compilation.
+    private static string ConfigText(Dictionary<string, string> config)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(512);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in config) writer.WriteString(key, value);
+            writer.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private static Dictionary<string, string> DefaultConfig() => new()

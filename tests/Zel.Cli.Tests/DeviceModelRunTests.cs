@@ -17,11 +17,11 @@ public sealed class DeviceModelRunTests
             function gameCsMsg() end
             """);
 
-        var notched = ZelProcess.Run("run", game.Game, "--headless", "--frames", "30", "--splash-time", "0", "--persistent", game.Persistent, "--device-model", "iPhone10,3");
+        var notched = ZelProcess.Run("run", game.Game, "--headless", "--frames", "60", "--splash-time", "0", "--persistent", game.Persistent, "--device-model", "iPhone10,3");
         Assert.True(notched.ExitCode == 0, notched.Stderr);
         Assert.Contains("model: iPhone10,3", notched.Stdout);
 
-        var own = ZelProcess.Run("run", game.Game, "--headless", "--frames", "30", "--splash-time", "0", "--persistent", game.Persistent);
+        var own = ZelProcess.Run("run", game.Game, "--headless", "--frames", "60", "--splash-time", "0", "--persistent", game.Persistent);
         Assert.Matches(@"model: Desktop \w+ \w+", own.Stdout);
         Assert.Equal(2, ZelProcess.Run("run", game.Game, "--device-model").ExitCode);
     }

@@ -42,6 +42,27 @@ public class GeneratedBindingsTests
         Assert.Equal(2.5, env.Eval("F.Calc.OrNaN(2.5)"));
     }
 
+    // The first read or write of a member finds it; later ones go through the entry cached in Lua.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RepeatedReadsAndWritesGoThroughTheCachedEntries(bool fast)
+    {
+        using var env = TestEnv.Create(fast);
+        Assert.Equal(new object?[] { 3L, 5L, "b", "x2" }, env.DoString("""
+            local t = F.Thing("a")
+            for i = 1, 3 do t.Value = i end
+            local n = 0
+            for i = 1, 5 do n = n + (t.Value - 2) end
+            t.Name = "x"; t.Name = "b"
+            local v = t.Name
+            F.Calc.Label = "x1"; F.Calc.Label = "x2"
+            return t.Value, n, v, F.Calc.Label
+            """));
+        var e = Assert.Throws<LuaException>(() => env.DoString("local t = F.Thing('a'); t.Value = 1; t.Value = 'no'"));
+        Assert.Contains("Value", e.Message);
+    }
+
     [Fact]
     public void MarkedTypesRunTheirGeneratedEntriesAndOthersReflection()
     {
@@ -49,6 +70,8 @@ public class GeneratedBindingsTests
         Assert.True(model.TryGetStatic(nameof(Calc.Add), generated: true, out var generated));
         Assert.True(model.TryGetStatic(nameof(Calc.Add), generated: false, out var reflected));
         Assert.Null(generated.Overloads[0].Method);
+        Assert.NotEqual(IntPtr.Zero, generated.Overloads[0].Native); // Lua calls it without the shared entry
         Assert.NotNull(reflected.Overloads[0].Method);
+        Assert.Equal(IntPtr.Zero, reflected.Overloads[0].Native);
     }
 }

@@ -21,6 +21,16 @@ public sealed class ConfigDeliveryTests : IDisposable
         Assert.Equal(new[] { services.ConfigJson }, receiver.Got);
     }
 
+    [Fact]
+    public void The_configuration_text_is_what_the_serializer_writes_for_the_same_entries()
+    {
+        var extra = new Dictionary<string, string> { ["channel"] = "q\"uote <é> \\ end" };
+        using var services = DesktopServices.Install(_f.Engine, new ServiceOptions(), _f.Folder, extra);
+        var read = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(services.ConfigJson)!;
+        Assert.Equal(extra["channel"], read["channel"]);
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(read), services.ConfigJson);
+    }
+
     private sealed class ConfigReceiver : Behaviour
     {
         public List<string> Got { get; } = new();

@@ -14,7 +14,9 @@ public sealed class BindingTable
     internal sealed class Value
     {
         public Getter? Get;
+        public IntPtr NativeGet;
         public Setter? Set;
+        public IntPtr NativeSet;
         public bool IsField;
     }
 
@@ -32,11 +34,12 @@ public sealed class BindingTable
     public Type Type { get; }
 
     /// <summary>One signature of a method: <paramref name="luaTypes"/> are the Lua-visible parameter types (out parameters left out).</summary>
-    public BindingTable AddMethod(string name, bool isStatic, Invoker entry, int min, int results, string signature, params Type[] luaTypes)
+    /// <paramref name="native"/> is the same call as an unmanaged-callers-only function (see <see cref="NativeEntry"/>).
+    public BindingTable AddMethod(string name, bool isStatic, Invoker entry, IntPtr native, int min, int results, string signature, params Type[] luaTypes)
     {
         var methods = isStatic ? _staticMethods : _instanceMethods;
         if (!methods.TryGetValue(name, out var m)) methods[name] = m = new Method();
-        m.Overloads.Add(new Overload(entry, min, results, signature, luaTypes));
+        m.Overloads.Add(new Overload(entry, min, results, signature, luaTypes) { Native = native });
         return this;
     }
 
@@ -56,10 +59,10 @@ public sealed class BindingTable
         return this;
     }
 
-    /// <summary>A property (<paramref name="isField"/> false) or field; a null entry means it cannot be read or written.</summary>
-    public BindingTable AddValue(string name, bool isStatic, bool isField, Getter? get, Setter? set)
+    /// <summary>A property (<paramref name="isField"/> false) or field; a null entry means it cannot be read or written; the native entries are the same as unmanaged-callers-only functions.</summary>
+    public BindingTable AddValue(string name, bool isStatic, bool isField, Getter? get, IntPtr nativeGet, Setter? set, IntPtr nativeSet)
     {
-        (isStatic ? _staticValues : _instanceValues)[name] = new Value { Get = get, Set = set, IsField = isField };
+        (isStatic ? _staticValues : _instanceValues)[name] = new Value { Get = get, NativeGet = nativeGet, Set = set, NativeSet = nativeSet, IsField = isField };
         return this;
     }
 

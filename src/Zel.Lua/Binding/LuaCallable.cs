@@ -40,7 +40,7 @@ internal abstract unsafe class LuaCallable
         }
     }
 
-    private static int Fail(LuaEnv? env, IntPtr L, Exception e)
+    internal static int Fail(LuaEnv? env, IntPtr L, Exception e)
     {
         try
         {

@@ -23,6 +23,8 @@ internal sealed class Overload
     public readonly ArgSlot? SelfSlot;
     private readonly string? _signature;
     private Invoker? _invoker;
+    /// <summary>The generated unmanaged-callers-only entry of a single-signature member; zero when there is none.</summary>
+    public IntPtr Native { get; init; }
 
     /// <summary>A generated entry.</summary>
     public Overload(Invoker entry, int min, int results, string signature, Type[] luaTypes)
@@ -82,14 +84,18 @@ internal sealed class MemberModel
     private readonly bool _generated;
     private Getter? _get;
     private Setter? _set;
+    /// <summary>The generated getter and setter as unmanaged-callers-only functions; zero when there are none.</summary>
+    public readonly IntPtr NativeGetter, NativeSetter;
 
     public MemberModel(string display, Overload[] overloads) { Kind = MemberKind.Methods; DisplayName = display; Overloads = overloads; }
 
     public MemberModel(string display, MemberKind kind, MemberInfo info) { Kind = kind; DisplayName = display; Info = info; }
 
     /// <summary>A generated property or field: a null entry cannot be read (or written).</summary>
-    public MemberModel(string display, bool isField, Getter? get, Setter? set)
+    public MemberModel(string display, bool isField, Getter? get, IntPtr nativeGet, Setter? set, IntPtr nativeSet)
     {
+        NativeGetter = nativeGet;
+        NativeSetter = nativeSet;
         Kind = isField ? MemberKind.Field : MemberKind.Property;
         DisplayName = display;
         _generated = true;
@@ -187,7 +193,7 @@ internal sealed class TypeModel
         MemberModel? Pick(bool isStatic)
         {
             // As by reflection: a field or property hides a method of the same name.
-            if (table.TryGetValue(name, isStatic, out var v)) return new MemberModel(display, v!.IsField, v.Get, v.Set);
+            if (table.TryGetValue(name, isStatic, out var v)) return new MemberModel(display, v!.IsField, v.Get, v.NativeGet, v.Set, v.NativeSet);
             return table.TryGetMethod(name, isStatic, out var m) ? new MemberModel(display, m!.Overloads.ToArray()) : null;
         }
         var result = new NamedMembers { Static = Pick(true), Instance = Pick(false) };

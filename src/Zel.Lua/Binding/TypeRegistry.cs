@@ -161,9 +161,8 @@ internal sealed unsafe class TypeRegistry
                 return 1;
             default:
                 if (!m.CanRead) throw new ScriptError($"'{m.DisplayName}' cannot be read");
-                var getter = new GetterCallable(_env, m);
-                CacheRaw(L, b.GettersRef, name, getter);
-                return getter.Call(L);
+                CacheGetter(L, b.GettersRef, name, m);
+                return m.Getter(_env, L);
         }
     }
 
@@ -188,7 +187,7 @@ internal sealed unsafe class TypeRegistry
             throw new ScriptError($"'{b.Model.Name}' has no member '{name}'");
         if (m.Kind is not (MemberKind.Property or MemberKind.Field) || !m.CanWrite)
             throw new ScriptError($"'{m.DisplayName}' is read-only");
-        CacheRaw(L, b.SettersRef, name, new DelegateCallable(_env, l => { m.Setter(_env, l, 2); return 0; }));
+        CacheSetter(L, b.SettersRef, name, m);
         m.Setter(_env, L, 3);
         return 0;
     }
@@ -292,9 +291,8 @@ internal sealed unsafe class TypeRegistry
                     return 1;
                 default:
                     if (!m.CanRead) throw new ScriptError($"'{m.DisplayName}' cannot be read");
-                    var getter = new GetterCallable(_env, m);
-                    CacheRaw(L, b.ClassGettersRef, name, getter);
-                    return getter.Call(L);
+                    CacheGetter(L, b.ClassGettersRef, name, m);
+                    return m.Getter(_env, L);
             }
         }
         if (!blocked && b.Model.TryGetInstance(name, b.Generated, out var im))
@@ -315,7 +313,7 @@ internal sealed unsafe class TypeRegistry
             throw new ScriptError($"'{b.Model.Name}' has no static member '{name}'");
         if (m.Kind is not (MemberKind.Property or MemberKind.Field) || !m.CanWrite)
             throw new ScriptError($"'{m.DisplayName}' is read-only");
-        CacheRaw(L, b.ClassSettersRef, name, new DelegateCallable(_env, l => { m.Setter(_env, l, 2); return 0; }));
+        CacheSetter(L, b.ClassSettersRef, name, m);
         m.Setter(_env, L, 3);
         return 0;
     }
@@ -328,11 +326,18 @@ internal sealed unsafe class TypeRegistry
         rawset(L, 1);
     }
 
-    private void CacheRaw(IntPtr L, int tableRef, string name, LuaCallable fn)
+    private void CacheGetter(IntPtr L, int tableRef, string name, MemberModel m) =>
+        CacheRaw(L, tableRef, name, m.NativeGetter == IntPtr.Zero ? new GetterCallable(_env, m) : null, m.NativeGetter);
+
+    private void CacheSetter(IntPtr L, int tableRef, string name, MemberModel m) =>
+        CacheRaw(L, tableRef, name, m.NativeSetter == IntPtr.Zero ? new DelegateCallable(_env, l => { m.Setter(_env, l, 2); return 0; }) : null, m.NativeSetter);
+
+    private void CacheRaw(IntPtr L, int tableRef, string name, LuaCallable? fn, IntPtr native = default)
     {
         rawgeti(L, LUA_REGISTRYINDEX, tableRef);
         PushString(L, name);
-        _env.PushFunction(L, fn, WrapKind.Raw);
+        if (fn != null) _env.PushFunction(L, fn, WrapKind.Raw);
+        else _env.PushNative(L, native, WrapKind.Raw);
         rawset(L, -3);
         settop(L, -2);
     }
@@ -343,11 +348,13 @@ internal sealed unsafe class TypeRegistry
         {
             // One signature: a fixed-arity wrapper one wider than the parameters, so extra arguments are still seen.
             var ov = m.Overloads[0];
-            _env.PushFunction(L, new SingleOverloadCallable(_env, m, leadingArg), WrapKind.Fixed1 + ov.Max + leadingArg);
+            var kind = WrapKind.Fixed1 + ov.Max + leadingArg;
+            if (ov.Native != IntPtr.Zero) _env.PushNative(L, ov.Native, kind);
+            else _env.PushFunction(L, new SingleOverloadCallable(_env, m, leadingArg), kind);
             return;
         }
-        var kind = m.MaxResults == 0 ? WrapKind.None : m.MaxResults == 1 ? WrapKind.One : WrapKind.Many;
-        _env.PushFunction(L, new DelegateCallable(_env, l => InvokeGroup(l, m, 1 + leadingArg, gettop(l) - leadingArg)), kind);
+        var groupKind = m.MaxResults == 0 ? WrapKind.None : m.MaxResults == 1 ? WrapKind.One : WrapKind.Many;
+        _env.PushFunction(L, new DelegateCallable(_env, l => InvokeGroup(l, m, 1 + leadingArg, gettop(l) - leadingArg)), groupKind);
     }
 
     /// <summary>A method with one signature behind a fixed-arity wrapper: trailing nils beyond the required parameters are padding.</summary>

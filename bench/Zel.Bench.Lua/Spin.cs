@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using Zel.Lua;
+
+namespace Zel.Bench.Lua;
+
+/// <summary>
+/// Without BenchmarkDotNet: "spin" runs one loop over and over for a sampling profiler; "side" times Zel and
+/// its floors in alternating rounds in one process and prints medians, steadier on a loaded machine.
+/// </summary>
+internal static class Spin
+{
+    public static void Run(string what, double seconds, bool timeLimit)
+    {
+        using var env = Setups.Zel(fast: true);
+        if (!timeLimit) env.CallTimeLimit = TimeSpan.Zero;
+        env.DoString(Loop(what));
+        var run = env.GetGlobal<Action>("run")!;
+        var clock = Stopwatch.StartNew();
+        long loops = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            for (int i = 0; i < 1000; i++) run();
+            loops += 1000;
+        }
+        Console.WriteLine($"{what} (time limit {(timeLimit ? "on" : "off")}): {clock.Elapsed.TotalMilliseconds * 1e6 / (loops * Setups.Loop):F1} ns per operation");
+    }
+
+    public static void Side(string what, int rounds)
+    {
+        string loop = Loop(what);
+        var floor = Setups.KeraLuaFloor(out var keep);
+        floor.DoString(loop);
+        var raw = new KeraLua.Lua();
+        RawFloor.Register(raw);
+        raw.DoString(loop);
+        using var limited = Setups.Zel(fast: true);
+        using var unlimited = Setups.Zel(fast: true);
+        unlimited.CallTimeLimit = TimeSpan.Zero;
+        limited.DoString(loop);
+        unlimited.DoString(loop);
+        var runLimited = limited.GetGlobal<Action>("run")!;
+        var runUnlimited = unlimited.GetGlobal<Action>("run")!;
+        var cases = new List<(string Name, Action Run)>
+        {
+            ("floor: KeraLua C function (delegate)", () => Setups.RunGlobal(floor, "run")),
+            ("Zel generated, time limit off", runUnlimited),
+            ("Zel generated, time limit on (default)", runLimited),
+        };
+        if (what == "call") cases.Insert(0, ("floor: unmanaged-callers-only C function", () => Setups.RunGlobal(raw, "run")));
+        var times = cases.Select(_ => new List<double>()).ToList();
+        for (int r = 0; r < rounds; r++)
+            for (int c = 0; c < cases.Count; c++)
+                times[c].Add(Time(cases[c].Run));
+        Console.WriteLine($"{what}: medians of {rounds} alternating rounds, ns per operation");
+        double first = Median(times[0]);
+        for (int c = 0; c < cases.Count; c++)
+            Console.WriteLine($"  {cases[c].Name,-42} {Median(times[c]),7:F1}  ({Median(times[c]) / first:F2}x the first)");
+        GC.KeepAlive(keep);
+        floor.Dispose();
+        raw.Dispose();
+    }
+
+    private static string Loop(string what) => what == "read" ? Setups.ReadLoop : Setups.CallLoop;
+
+    // About 100 ms of one case; ns per operation.
+    private static double Time(Action run)
+    {
+        for (int i = 0; i < 50; i++) run();
+        var clock = Stopwatch.StartNew();
+        int n = 0;
+        while (clock.ElapsedMilliseconds < 100) { run(); n++; }
+        return clock.Elapsed.TotalMilliseconds * 1e6 / ((double)n * Setups.Loop);
+    }
+
+    private static double Median(List<double> xs)
+    {
+        var s = xs.Order().ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+}
