@@ -70,7 +70,7 @@ public sealed class LiveReloadTests
     }
 
     [Fact]
-    public void A_deleted_module_stays_loaded_and_comes_back_when_re_added_and_a_renamed_one_loads_by_its_new_name()
+    public void A_deleted_module_stays_loaded_and_comes_back_when_re_added_and_a_renamed_file_or_folder_loads_by_its_new_name()
     {
         using var game = new LiveGame(("scripts/logic/counter.lua", Counter), ("scripts/game.lua", Game));
         game.Frames(2);
@@ -86,6 +86,11 @@ public sealed class LiveReloadTests
         game.Rename("scripts/logic/counter.lua", "scripts/logic/tally.lua");
         Assert.Equal("back 0", game.Eval("(function() local t = require('logic.tally'); return t.describe() end)()"));
         Assert.Equal("back 4", game.Eval("require('logic.counter').describe()"));
+
+        // A renamed folder reports only itself: the files now in it are what changed.
+        Directory.Move(game.Path("scripts/logic"), game.Path("scripts/core"));
+        game.Apply("scripts/logic", "scripts/core");
+        Assert.Contains("live: scripts/core/tally.lua reloaded (logic.tally) in", game.LastLine);
     }
 
     [Fact]

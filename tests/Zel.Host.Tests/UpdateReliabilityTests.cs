@@ -134,5 +134,7 @@ public sealed class UpdateReliabilityTests
 
         Assert.Equal(["a.data", "script.data", "version.txt"], game.PersistentFiles());
         Assert.Equal(committed, game.PersistentText("version.txt"));
+        var afterRecovery = game.Scene.Log.Lines.SkipWhile(l => !l.StartsWith("UpdateAssist: finishing the update"));
+        Assert.Contains("加载 AssetBundleManifest", afterRecovery);
     }
 }

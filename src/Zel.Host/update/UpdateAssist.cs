@@ -191,17 +191,20 @@ public sealed class UpdateAssist
     }
 
     /// <summary>Brings the persistent directory back to one whole set after a process that died during an update:
-    /// a committed set (its version file staged) is moved into place, an uncommitted one thrown away.</summary>
-    public void recoverInterruptedUpdate()
+    /// a committed set (its version file staged) is moved into place, an uncommitted one thrown away. True when
+    /// files in use changed.</summary>
+    public bool recoverInterruptedUpdate()
     {
         var staging = _stagingPath();
-        if (!Directory.Exists(staging)) return;
-        if (File.Exists(staging + "/" + UpdateCheck.VERSION_FILE))
+        if (!Directory.Exists(staging)) return false;
+        if (!File.Exists(staging + "/" + UpdateCheck.VERSION_FILE))
         {
-            GameLog.setLog("UpdateAssist: finishing the update an earlier run had completed but not yet put in place");
-            _installStaged(UpdateCheck.VERSION_FILE);
+            discardStaged();
+            return false;
         }
-        else discardStaged();
+        GameLog.setLog("UpdateAssist: finishing the update an earlier run had completed but not yet put in place");
+        _installStaged(UpdateCheck.VERSION_FILE);
+        return true;
     }
 
     /// <summary>Throws away the files of an update that has not been committed.</summary>

@@ -60,7 +60,8 @@ public sealed class UpdateCheck
         _needDownloadNames = new();
         _alreadyDownloadNames = new();
         _localReads = 0;
-        _assist.recoverInterruptedUpdate();
+        // The start-up read the manifest before this; a set put in place now brings its own.
+        if (_assist.recoverInterruptedUpdate()) ResourceManager.instance.loadManifest();
         _clientDownloadVersionInfo();
     }
 
