@@ -36,6 +36,7 @@ public class SampleWindowTourTests
         Click(SampleScreen.Guest);
         driven.WaitFor("^skidlane: screen lobby$");
         driven.WaitFor("^skidlane: leaderboard");
+        Thread.Sleep(SampleScreen.PopIn); // the avatar's download, the driver's wave
         Capture("lobby");
         Click(SampleScreen.Settings);
         driven.WaitFor("^skidlane: screen settings$");
