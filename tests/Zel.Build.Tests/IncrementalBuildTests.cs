@@ -1,3 +1,5 @@
+using Zel.Engine;
+
 namespace Zel.Build.Tests;
 
 public class IncrementalBuildTests
@@ -132,5 +134,17 @@ public class IncrementalBuildTests
         var result = fx.Build();
         Assert.Contains("StreamingAssets/script.data", result.Rebuilt);
         Assert.DoesNotContain("StreamingAssets/common.data", result.Rebuilt);
+    }
+
+    [Fact]
+    public async Task Builds_of_one_folder_at_the_same_time_take_turns_and_leave_a_whole_build()
+    {
+        using var fx = new GameFixture();
+        var log = new RecordingBuildLog();
+        var builds = Enumerable.Range(0, 4).Select(_ => Task.Run(() => new GameBuilder(log).Build(fx.Source, fx.Output))).ToArray();
+        var results = await Task.WhenAll(builds);
+        Assert.Single(results, r => r.Rebuilt.Count > 0);
+        Assert.All(results, r => Assert.Contains("StreamingAssets/version.txt", r.Rebuilt.Concat(r.UpToDate)));
+        Bundle.Open(fx.Streaming("common.data")).Unload(false);
     }
 }
