@@ -5,52 +5,6 @@ using Zel.Engine;
 
 namespace Zel.Cli;
 
-public abstract record Command;
-
-/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--device-model MODEL] [--drive]</summary>
-public sealed record RunCommand : Command
-{
-    public string? Game { get; init; }
-
-    /// <summary>The game server the scripts are told of; without GAME and without it, the sample's own, started in-process.</summary>
-    public string? GameServer { get; init; }
-    public bool Headless { get; init; }
-    public int? Frames { get; init; }
-    public double? Seconds { get; init; }
-    public string? Screenshot { get; init; }
-    public string? Persistent { get; init; }
-    public (int Width, int Height)? Size { get; init; }
-    public bool Log { get; init; }
-
-    /// <summary>--live: watch the source folder and reload what changes while the game runs.</summary>
-    public bool Live { get; init; }
-
-    /// <summary>--no-error-overlay: Lua errors of a windowed run are not shown over the game.</summary>
-    public bool NoErrorOverlay { get; init; }
-
-    /// <summary>How the stand-ins of the phone's services decide outcomes (--services fail|succeed).</summary>
-    public Zel.Services.ServiceMode Services { get; init; }
-
-    /// <summary>Seconds each splash image shows, in place of the splash scene's own (0 skips the images).</summary>
-    public double? SplashTime { get; init; }
-
-    /// <summary>Commands from standard input drive the game (<see cref="InputDriver"/>).</summary>
-    public bool Drive { get; init; }
-    /// <summary>The device model the game is told of instead of the desktop's (--device-model), e.g. "iPhone10,3" for a notched phone.</summary>
-    public string? DeviceModel { get; init; }
-}
-
-/// <summary>zel build SRC [OUT] [--force]; --force builds into a non-empty folder that no earlier build made.</summary>
-public sealed record BuildCommand(string Source, string? Output, bool Force = false) : Command;
-
-/// <summary>zel serve [GAME] [--http PORT] [--game-port PORT]; with --http, the game's update server as well.</summary>
-public sealed record ServeCommand(string? Game, int? HttpPort, int GamePort) : Command
-{
-    public const int DefaultGamePort = 3010;
-}
-
-public sealed record HelpCommand : Command;
-
 /// <summary>Reads the command line into one of the commands, or throws <see cref="UsageError"/> saying what is wrong.</summary>
 public static class CommandLine
 {

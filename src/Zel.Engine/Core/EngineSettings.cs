@@ -1,0 +1,16 @@
+namespace Zel.Engine;
+
+public sealed class EngineSettings
+{
+    /// <summary>The largest screen width or height: a size from data above it is refused, not allocated.</summary>
+    public const int MaxScreenSide = 16384;
+
+    public string Title { get; init; } = "Zel";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public Color ClearColor { get; init; } = Color.Black;
+    public string InitialSceneName { get; init; } = "Untitled";
+    /// <summary>A frame longer than this (a stall, a breakpoint) counts as this long.</summary>
+    public double MaxDeltaTime { get; init; } = 0.25;
+    public int MaxPhysicsStepsPerFrame { get; init; } = 8;
+}

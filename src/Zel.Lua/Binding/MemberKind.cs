@@ -1,0 +1,3 @@
+namespace Zel.Lua.Binding;
+
+internal enum MemberKind { Methods, Property, Field, NestedType }
