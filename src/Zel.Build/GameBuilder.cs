@@ -32,11 +32,13 @@ public sealed class GameBuilder(IBuildLog? log = null)
         var src = SourceFolder.Of(sourceFolder);
         var output = Path.GetFullPath(outputFolder);
         if (!Directory.Exists(src.Full)) throw new BuildException($"{sourceFolder}: game folder not found");
-        using var held = OutputFolder.Claim(src, output, outputFolder, force, _log);
+        OutputFolder.Claim(src, output, outputFolder, force);
         SourceFiles.RefuseOutsideLinks(src);
         var gameJson = src.Show(Path.Combine(src.Full, GameSettings.FileName));
         var settings = GameSettings.Load(Path.Combine(src.Full, GameSettings.FileName), gameJson);
         string? key = settings.Scripts.Encipher ? settings.Scripts.ResolveKey(gameJson) : null;
+        using var held = BuildLock.Take(output, outputFolder, _log);
+        AtomicFile.RemoveLeftovers(output);
 
         var plan = new BuildPlan(src, gameJson, settings, key, _log);
         var stamps = BuildStamps.Load(output, _log);
