@@ -16,6 +16,10 @@ public static class SampleScreen
     public const string CloseAd = "click 878 40";
     public const string Car = "click 480 450";
     public const string Settings = "click 549 45";
+    public const string Records = "click 415 143";
+
+    // In the records screen: the star, the one thing its first-time hint lets through.
+    public const string Star = "click 250 370";
 
     // In the settings panel.
     public const string MusicAtAQuarter = "click 500 168";

@@ -35,6 +35,11 @@ public class SampleTourTests
         driven.Send("type hello lane");
         driven.Do("key Enter", $"^skidlane: chat {name}: hello lane$");
 
+        // The records screen opens over the lobby; its star, under the hint's hole, closes it.
+        driven.Do(SampleScreen.Records, "^skidlane: screen records$");
+        Thread.Sleep(SampleScreen.PopIn);
+        driven.Do(SampleScreen.Star, "^skidlane: records star true$");
+
         driven.Do(SampleScreen.Play, "^skidlane: screen round 1$");
         // The inspector holds the round still and shows what is clicked.
         driven.Do("key F2", @"^skidlane: inspecting Car, \d+ lines$");

@@ -9,6 +9,7 @@ local hud = require 'screens.hud'
 local gameover = require 'screens.gameover'
 local inspector = require 'screens.inspector'
 local preferences = require 'screens.preferences'
+local records = require 'ui.settings'
 local update = require 'ui.update'
 local widgets = require 'ui.widgets'
 local options = require 'options'
@@ -91,7 +92,24 @@ function showLobby()
         play = function() if not preferences.isOpen() then startRound(false) end end,
         demo = function() if not preferences.isOpen() then startRound(true) end end,
         settings = function() preferences.show({ changed = round.applyCar }) end,
+        records = function() showRecords() end,
     })
+end
+
+-- The records screen: laps that pull to refresh and scroll to the best one, the star outline button with its
+-- first-time hint, a link; the star closes it.
+local recordsScreen
+function showRecords()
+    if recordsScreen or preferences.isOpen() then return end
+    local star = widgets.assets('ui_common.data', host.Zel.Engine.Template, { 'star_button' }).star_button
+    recordsScreen = records.build{ font = widgets.font(), star = star, onChange = function(key, value)
+        print('skidlane: records ' .. key .. ' ' .. tostring(value))
+        if key == 'star' then
+            records.close(recordsScreen)
+            recordsScreen = nil
+        end
+    end }
+    print('skidlane: screen records')
 end
 
 local function enter(name)

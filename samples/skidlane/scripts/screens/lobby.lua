@@ -1,6 +1,6 @@
 -- The lobby: the player's name, the chat fed by the game server's pushes (each line with the time it
 -- arrived), the leaderboard the server answers, the Play, Demo and Settings buttons.
--- on = { play = fn(), demo = fn(), settings = fn() }.
+-- on = { play = fn(), demo = fn(), settings = fn(), records = fn() }.
 local widgets = require 'ui.widgets'
 local server = require 'net.server'
 local UI = host.Zel.Engine.UI
@@ -68,6 +68,7 @@ function lobby.show(player, on)
 
     local chat = widgets.panel('Chat', root, 20, 120, 600, 300, widgets.dark)
     widgets.label('Heading', chat, 16, 8, 300, 30, 20, widgets.white).Content = 'Chat  聊天'
+    widgets.button('Records', chat, 330, 6, 130, 34, 'Records', on.records, 18)
     chatText = widgets.label('Lines', chat, 16, 42, 460, 250, 16, widgets.grey, UI.TextAnchor.UpperLeft)
     lobby.hero = hero(chat)
     showChat()

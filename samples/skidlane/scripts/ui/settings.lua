@@ -174,8 +174,8 @@ local function star(parent, o, clicked)
     local face = rt:Find('face').SceneObject
     face:GetComponent(util.typeof(UI.Button)).OnClick:AddListener(clicked)
     -- Hovering grows the star a little.
-    Listener.AddEventCallback(face, function(f) f.Transform.LocalScale = Engine.Vector3(1.1, 1.1, 1) end, ENTER)
-    Listener.AddEventCallback(face, function(f) f.Transform.LocalScale = Engine.Vector3(1, 1, 1) end, EXIT)
+    Listener.AddEventCallback(face, function(f) f.Transform.LocalScale = { x = 1.1, y = 1.1, z = 1 } end, ENTER)
+    Listener.AddEventCallback(face, function(f) f.Transform.LocalScale = { x = 1, y = 1, z = 1 } end, EXIT)
     return obj
 end
 
