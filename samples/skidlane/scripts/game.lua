@@ -136,8 +136,23 @@ local function toggleLogView(input)
     if view then view.SceneObject:SetActive(not view.SceneObject.ActiveSelf) end
 end
 
+-- The road's edge lines, drawn over the road image by line renderers in world space.
+local function drawRoadEdges()
+    local util = require 'zel.util'
+    local edge = track.width * track.count / 2 + 0.05
+    for i, x in ipairs({ -edge, edge }) do
+        local line = Engine.SceneObject('RoadEdge' .. i):AddComponent(util.typeof(Engine.LineRenderer))
+        line.PositionCount = 2
+        line:SetPosition(0, { x = x, y = track.top + 2, z = 0 })
+        line:SetPosition(1, { x = x, y = track.bottom - 2, z = 0 })
+        line.StartWidth, line.EndWidth = 0.04, 0.04
+        line.SortingOrder = 1
+    end
+end
+
 function gameEnterScene()
     print('skidlane: entered ' .. tostring(proj.Game.sceneName))
+    drawRoadEdges()
     proj.AudioManager.instance:playLoop('sounds/music', options.music)
     server.listen({ status = lobby.status, chat = lobby.addChat })
     round.init()
