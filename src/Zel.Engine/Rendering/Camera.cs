@@ -64,31 +64,10 @@ public sealed class Camera : Behaviour
     public Vector3 ScreenToWorld(Vector2 screen) => ScreenToWorld(screen, Orthographic ? 0f : NearClip);
 
     /// <summary>The world point under a screen pixel, <paramref name="distance"/> in front of the camera.</summary>
-    public Vector3 ScreenToWorld(Vector2 screen, float distance)
-    {
-        var c = Transform.Position;
-        if (!Orthographic) return c + ScreenDirection(screen) * distance;
-        float ppu = PixelsPerUnit;
-        return new Vector3((screen.X - ScreenWidth * 0.5f) / ppu + c.X, (ScreenHeight * 0.5f - screen.Y) / ppu + c.Y, c.Z + distance);
-    }
+    public Vector3 ScreenToWorld(Vector2 screen, float distance) => Mapping.ToWorld(screen, distance);
 
     /// <summary>The line of sight through a screen pixel: from the camera's plane along +Z, or from the camera through the pixel.</summary>
-    public Ray ScreenPointToRay(Vector2 screen) =>
-        Orthographic ? new(ScreenToWorld(screen), Vector3.UnitZ) : new(Transform.Position, ScreenDirection(screen));
-
-    /// <summary>The direction through a pixel, scaled so that its forward part is 1.</summary>
-    private Vector3 ScreenDirection(Vector2 screen)
-    {
-        var (right, up, forward) = Axes();
-        float f = FocalPixels;
-        return forward + right * ((screen.X - ScreenWidth * 0.5f) / f) + up * ((ScreenHeight * 0.5f - screen.Y) / f);
-    }
-
-    private (Vector3 Right, Vector3 Up, Vector3 Forward) Axes()
-    {
-        var q = Transform.Rotation;
-        return (Vector3.Transform(Vector3.UnitX, q), Vector3.Transform(Vector3.UnitY, q), Vector3.Transform(Vector3.UnitZ, q));
-    }
+    public Ray ScreenPointToRay(Vector2 screen) => Mapping.RayThrough(screen);
 
     private static float ScreenWidth => System.Math.Max(1, Engine.Current?.Backend.ScreenWidth ?? 1);
     private static float ScreenHeight => System.Math.Max(1, Engine.Current?.Backend.ScreenHeight ?? 1);

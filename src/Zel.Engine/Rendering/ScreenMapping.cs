@@ -4,10 +4,14 @@ namespace Zel.Engine;
 
 /// <summary>
 /// A camera's world-to-screen mapping taken once: the world renderer maps every corner of every renderer
-/// through it, without asking the camera's transform and the screen's size again for each point.
+/// through it, without asking the camera's transform and the screen's size again for each point; the
+/// camera maps screen pixels back into the world through it too.
 /// </summary>
 internal readonly struct ScreenMapping
 {
+    // The camera's own axes before it turns: screen right, world up, and the direction it looks in.
+    private static readonly Vector3 ViewRight = new(1, 0, 0), ViewUp = new(0, 1, 0), ViewForward = new(0, 0, 1);
+
     private readonly bool _perspective;
     private readonly float _x, _y, _halfWidth, _halfHeight, _near;
     private readonly Vector3 _centre, _right, _up, _forward;
@@ -25,9 +29,9 @@ internal readonly struct ScreenMapping
         _halfHeight = screenHeight * 0.5f;
         _x = _halfWidth - centre.X * pixelsPerUnit;
         _y = _halfHeight + centre.Y * pixelsPerUnit;
-        _right = Vector3.Transform(Vector3.UnitX, rotation);
-        _up = Vector3.Transform(Vector3.UnitY, rotation);
-        _forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        _right = Vector3.Transform(ViewRight, rotation);
+        _up = Vector3.Transform(ViewUp, rotation);
+        _forward = Vector3.Transform(ViewForward, rotation);
     }
 
     /// <summary>Looking along +Z from <paramref name="centre"/>, the centre of the screen.</summary>
@@ -49,4 +53,20 @@ internal readonly struct ScreenMapping
         float f = PixelsPerUnit / MathF.Max(Vector3.Dot(d, _forward), _near);
         return new(_halfWidth + Vector3.Dot(d, _right) * f, _halfHeight - Vector3.Dot(d, _up) * f);
     }
+
+    /// <summary>The world point under a screen pixel, <paramref name="distance"/> in front of the camera.</summary>
+    public Vector3 ToWorld(Vector2 screen, float distance)
+    {
+        if (_perspective) return _centre + Direction(screen) * distance;
+        return new Vector3((screen.X - _halfWidth) / PixelsPerUnit + _centre.X, (_halfHeight - screen.Y) / PixelsPerUnit + _centre.Y, _centre.Z + distance);
+    }
+
+    /// <summary>The line of sight through a screen pixel: from the camera's plane along its forward, or from the
+    /// camera through the pixel.</summary>
+    public Ray RayThrough(Vector2 screen) =>
+        _perspective ? new(_centre, Direction(screen)) : new(ToWorld(screen, 0f), _forward);
+
+    /// <summary>The direction through a pixel of a perspective view, scaled so that its forward part is 1.</summary>
+    private Vector3 Direction(Vector2 screen) =>
+        _forward + _right * ((screen.X - _halfWidth) / PixelsPerUnit) + _up * ((_halfHeight - screen.Y) / PixelsPerUnit);
 }
