@@ -86,17 +86,75 @@ public class HttpBench
 
     private sealed class RequestRunner : Behaviour { }
 
+    /// <summary>Frames the last <see cref="WwwGet"/> run stepped, to see how many completions a frame takes.</summary>
+    public int LastFrames { get; private set; }
+
     [Benchmark(Description = "HttpUtil.wwwGet")]
     public int WwwGet()
     {
-        int started = 0, finished = 0, failed = 0;
+        int started = 0, finished = 0, failed = 0, frames = 0;
         void Next()
         {
             if (started++ < Requests) HttpUtil.wwwGet(_url, _ => { finished++; Next(); }, _ => { failed++; Next(); });
         }
         for (int i = 0; i < InFlight; i++) Next();
-        while (finished + failed < Requests) _engine.Step();
+        while (finished + failed < Requests) { _engine.Step(); frames++; }
+        LastFrames = frames;
         if (failed > 0) throw new InvalidOperationException($"{failed} requests failed");
         return finished;
+    }
+
+    /// <summary>The floor and wwwGet run by turns in one process, <paramref name="rounds"/> times each after a
+    /// warm-up, so both see the same load on a shared machine; prints each side's median and the share.</summary>
+    public static void Alternate(int rounds)
+    {
+        var bench = new HttpBench();
+        bench.Setup();
+        try
+        {
+            var direct = new List<double>();
+            var wwwGet = new List<double>();
+            var frames = new List<int>();
+            var cpuDirect = new List<double>();
+            var cpuWww = new List<double>();
+            var process = System.Diagnostics.Process.GetCurrentProcess();
+            for (int round = -10; round < rounds; round++)
+            {
+                var c0 = process.TotalProcessorTime;
+                var d = Time(() => bench.Direct().GetAwaiter().GetResult());
+                process.Refresh();
+                var c1 = process.TotalProcessorTime;
+                var w = Time(() => bench.WwwGet());
+                process.Refresh();
+                var c2 = process.TotalProcessorTime;
+                if (round < 0) continue;
+                direct.Add(d);
+                wwwGet.Add(w);
+                frames.Add(bench.LastFrames);
+                cpuDirect.Add((c1 - c0).TotalMilliseconds);
+                cpuWww.Add((c2 - c1).TotalMilliseconds);
+            }
+            Console.WriteLine($"process CPU a run: HttpClient {Median(cpuDirect):0.0} ms, wwwGet {Median(cpuWww):0.0} ms");
+            double md = Median(direct), mw = Median(wwwGet);
+            Console.WriteLine($"{rounds} alternating rounds of {Requests} GETs, {InFlight} in flight:");
+            Console.WriteLine($"HttpClient directly: median {md:0.00} ms, {Requests / md:0} k req/s");
+            Console.WriteLine($"HttpUtil.wwwGet:     median {mw:0.00} ms, {Requests / mw:0} k req/s, median {Median(frames.Select(f => (double)f).ToList()):0} frames a run");
+            Console.WriteLine($"wwwGet's rate as a share of HttpClient's: {md / mw:P0} (median of the rounds' shares: {Median(direct.Zip(wwwGet, (a, b) => a / b).ToList()):P0})");
+        }
+        finally { bench.Cleanup(); }
+    }
+
+    private static double Time(Action run)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        run();
+        return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        int n = values.Count;
+        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
     }
 }

@@ -16,13 +16,15 @@ namespace HostTests;
 /// "/upload" answers with the parts of a multipart form as "name=value" or "name:filename:content"
 /// joined by ";"; "/status/N" answers status N; "/redirect" leads to "/text" and "/loop" to itself;
 /// "/reset" promises 1000 bytes and drops the connection after 10; "/slow" sends 1000 of its 2000 bytes
-/// and the rest once <see cref="SlowBodyRest"/> is set; "/hang" never answers; "/file/NAME"
+/// and the rest once <see cref="SlowBodyRest"/> is set, "/gate/NAME" likewise once <see cref="Open"/>(NAME)
+/// is called; "/hang" never answers; "/file/NAME"
 /// serves the bytes put under NAME. Every path's hits are counted.
 /// </summary>
 public sealed class HttpTestServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly ConcurrentDictionary<string, int> _hits = new();
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _gates = new();
 
     public HttpTestServer()
     {
@@ -71,6 +73,14 @@ public sealed class HttpTestServer : IAsyncDisposable
             await SlowBodyRest.Task.WaitAsync(context.RequestAborted);
             await context.Response.Body.WriteAsync(new byte[1000]);
         });
+        _app.MapGet("/gate/{name}", async (HttpContext context, string name) =>
+        {
+            context.Response.ContentLength = 2000;
+            await context.Response.Body.WriteAsync(new byte[1000]);
+            await context.Response.Body.FlushAsync();
+            await Gate(name).Task.WaitAsync(context.RequestAborted);
+            await context.Response.Body.WriteAsync(new byte[1000]);
+        });
         _app.MapGet("/hang", async context => await Task.Delay(Timeout.Infinite, context.RequestAborted));
         _app.MapGet("/file/{name}", (string name) =>
             Files.TryGetValue(name, out var bytes) ? Results.Bytes(bytes, "application/octet-stream") : Results.NotFound());
@@ -84,6 +94,12 @@ public sealed class HttpTestServer : IAsyncDisposable
 
     /// <summary>Set to let "/slow" send the second half of its 2000 bytes.</summary>
     public TaskCompletionSource SlowBodyRest { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Lets "/gate/<paramref name="name"/>" send the second half of its 2000 bytes.</summary>
+    public void Open(string name) => Gate(name).TrySetResult();
+
+    private TaskCompletionSource Gate(string name) =>
+        _gates.GetOrAdd(name, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
 
     /// <summary>Bytes served under "/file/NAME".</summary>
     public ConcurrentDictionary<string, byte[]> Files { get; } = new();

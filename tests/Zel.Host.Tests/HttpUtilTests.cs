@@ -151,6 +151,48 @@ public sealed class HttpUtilTests
     }
 
     [Fact]
+    public async Task Requests_done_between_two_frames_call_back_in_the_next_one_in_the_order_they_finished_and_a_gone_scene_hears_nothing()
+    {
+        await using var server = new HttpTestServer();
+        using var scene = new HostScene(Scripts.Game(Recorder));
+        var heard = new List<string>();
+        WebRequest Send(string name)
+        {
+            var request = WebRequest.Get(server.Url + "/gate/" + name);
+            HttpCall.Send("IEGet", request.Url, request, _ => heard.Add(name), null, e => heard.Add(name + " " + e));
+            return request;
+        }
+        var first = Send("first");
+        var second = Send("second");
+        var third = Send("third");
+        RunUntil(scene, () => new[] { first, second, third }.All(r => r.DownloadProgress > 0));
+        foreach (var request in new[] { third, first })
+        {
+            server.Open(request.Url[(request.Url.LastIndexOf('/') + 1)..]);
+            RunUntilReceived(request);
+        }
+        Assert.Empty(heard);
+        scene.Engine.Frame();
+        Assert.Equal(new[] { "third", "first" }, heard);
+
+        scene.StartScene("Next");
+        server.Open("second");
+        RunUntil(scene, () => second.IsDone);
+        scene.Engine.Frames(3);
+        Assert.Equal(new[] { "third", "first" }, heard);
+        Assert.Null(second.Error);
+    }
+
+    /// <summary>Waits, without a frame, until the whole body of <paramref name="request"/> is in and it has
+    /// had time to finish.</summary>
+    private static void RunUntilReceived(WebRequest request)
+    {
+        var watch = Stopwatch.StartNew();
+        while (request.DownloadProgress < 1 && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+        Thread.Sleep(20);
+    }
+
+    [Fact]
     public void The_persistent_directory_url_reads_its_files()
     {
         using var scene = new HostScene(Scripts.Game(Recorder));

@@ -65,10 +65,14 @@ public abstract class BackgroundOperation : IFrameWait
         var handlers = _completed;
         _completed = null;
         if (handlers is null) return;
-        foreach (Action<BackgroundOperation> h in handlers.GetInvocationList())
-        {
-            try { h(this); }
-            catch (Exception e) { ConsoleLog.Error($"{Describe()}: completion handler failed: {e.GetType().Name}: {e.Message}"); }
-        }
+        // Most operations have one handler: it is called without making the list of one.
+        if (handlers.HasSingleTarget) CallHandler(handlers);
+        else foreach (Action<BackgroundOperation> h in handlers.GetInvocationList()) CallHandler(h);
+    }
+
+    private void CallHandler(Action<BackgroundOperation> handler)
+    {
+        try { handler(this); }
+        catch (Exception e) { ConsoleLog.Error($"{Describe()}: completion handler failed: {e.GetType().Name}: {e.Message}"); }
     }
 }
