@@ -148,6 +148,7 @@ public sealed class HttpUtilTests
         server.SlowBodyRest.SetResult();
         RunUntil(scene, () => request.IsDone);
         Assert.Equal((1f, 2000, (string?)null), (request.DownloadProgress, request.Bytes.Length, request.Error));
+        Assert.Equal("2000", request.ResponseHeaders["content-length"]);
     }
 
     [Fact]

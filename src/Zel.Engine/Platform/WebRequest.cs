@@ -35,7 +35,7 @@ public sealed class WebRequest : BackgroundOperation
 
     private readonly HttpMethod _method;
     private readonly Func<HttpContent?> _content;
-    private readonly List<(string Name, string Value)> _headers = new();
+    private List<(string Name, string Value)>? _headers;
     private readonly CancellationTokenSource _cancel = new();
     private long _received, _expected = -1;
     private bool _sent;
@@ -80,7 +80,21 @@ public sealed class WebRequest : BackgroundOperation
     public int StatusCode { get; private set; }
     public byte[] Bytes { get; private set; } = Array.Empty<byte>();
     public string Text => Encoding.UTF8.GetString(Bytes);
-    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+    /// <summary>The response's headers, each one's values joined by ", " (made on first use); empty until done.</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders => IsDone ? _responseHeaderMap ??= JoinHeaders() : NoHeaders;
+
+    private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
+
+    private HttpHeaders? _responseHeaders, _contentHeaders;
+    private Dictionary<string, string>? _responseHeaderMap;
+
+    private Dictionary<string, string> JoinHeaders()
+    {
+        var joined = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var headers in new[] { _responseHeaders, _contentHeaders })
+            if (headers != null) foreach (var h in headers) joined[h.Key] = string.Join(", ", h.Value);
+        return joined;
+    }
 
     /// <summary>Share of the response body received, 0 to 1 (0 until the size is known, 1 when done).</summary>
     public float DownloadProgress => IsDone ? 1f : Interlocked.Read(ref _expected) is > 0 and var e ? (float)Interlocked.Read(ref _received) / e : 0f;
@@ -90,7 +104,7 @@ public sealed class WebRequest : BackgroundOperation
     public WebRequest SetHeader(string name, string value)
     {
         if (_sent) throw new InvalidOperationException("Headers must be set before the request is sent");
-        _headers.Add((name, value));
+        (_headers ??= new()).Add((name, value));
         return this;
     }
 
@@ -100,7 +114,9 @@ public sealed class WebRequest : BackgroundOperation
         if (_sent) throw new InvalidOperationException($"The request to {Url} was already sent");
         _sent = true;
         if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
-        _ = Task.Run(RunAsync);
+        // A worker starts it: on loopback a send runs the receiving side's work in the sender's call, which
+        // would put it on the frame thread (measured slower than this hop). No execution context flows.
+        ThreadPool.UnsafeQueueUserWorkItem(static request => _ = request.RunAsync(), this, preferLocal: false);
         return this;
     }
 
@@ -129,6 +145,8 @@ public sealed class WebRequest : BackgroundOperation
         }
         finally
         {
+            // The timeout's timer leaves the timer queue now, not when it would have fired.
+            _cancel.CancelAfter(Timeout.Infinite);
             Finish();
         }
     }
@@ -148,7 +166,7 @@ public sealed class WebRequest : BackgroundOperation
     private async Task SendHttpAsync()
     {
         using var message = new HttpRequestMessage(_method, Url) { Content = _content() };
-        foreach (var (name, value) in _headers)
+        foreach (var (name, value) in _headers ?? [])
         {
             if (!message.Headers.TryAddWithoutValidation(name, value))
             {
@@ -159,10 +177,7 @@ public sealed class WebRequest : BackgroundOperation
         }
         using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
         StatusCode = (int)response.StatusCode;
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var h in response.Headers) headers[h.Key] = string.Join(", ", h.Value);
-        foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
-        ResponseHeaders = headers;
+        (_responseHeaders, _contentHeaders) = (response.Headers, response.Content.Headers);
         if (response.Content.Headers.ContentLength is { } len)
         {
             if (len > MaxBodyBytes) { Error = TooLarge(); return; }
