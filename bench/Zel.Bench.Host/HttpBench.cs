@@ -117,24 +117,29 @@ public class HttpBench
             var frames = new List<int>();
             var cpuDirect = new List<double>();
             var cpuWww = new List<double>();
+            var allocDirect = new List<double>();
+            var allocWww = new List<double>();
             var process = System.Diagnostics.Process.GetCurrentProcess();
             for (int round = -10; round < rounds; round++)
             {
-                var c0 = process.TotalProcessorTime;
+                var (c0, a0) = (process.TotalProcessorTime, GC.GetTotalAllocatedBytes());
                 var d = Time(() => bench.Direct().GetAwaiter().GetResult());
                 process.Refresh();
-                var c1 = process.TotalProcessorTime;
+                var (c1, a1) = (process.TotalProcessorTime, GC.GetTotalAllocatedBytes());
                 var w = Time(() => bench.WwwGet());
                 process.Refresh();
-                var c2 = process.TotalProcessorTime;
+                var (c2, a2) = (process.TotalProcessorTime, GC.GetTotalAllocatedBytes());
                 if (round < 0) continue;
                 direct.Add(d);
                 wwwGet.Add(w);
                 frames.Add(bench.LastFrames);
                 cpuDirect.Add((c1 - c0).TotalMilliseconds);
                 cpuWww.Add((c2 - c1).TotalMilliseconds);
+                allocDirect.Add((a1 - a0) / (double)Requests);
+                allocWww.Add((a2 - a1) / (double)Requests);
             }
-            Console.WriteLine($"process CPU a run: HttpClient {Median(cpuDirect):0.0} ms, wwwGet {Median(cpuWww):0.0} ms");
+            Console.WriteLine($"process CPU a run: HttpClient {Median(cpuDirect):0.0} ms, wwwGet {Median(cpuWww):0.0} ms; " +
+                $"allocated a request (client and server): HttpClient {Median(allocDirect):0} B, wwwGet {Median(allocWww):0} B");
             double md = Median(direct), mw = Median(wwwGet);
             Console.WriteLine($"{rounds} alternating rounds of {Requests} GETs, {InFlight} in flight:");
             Console.WriteLine($"HttpClient directly: median {md:0.00} ms, {Requests / md:0} k req/s");
