@@ -93,10 +93,14 @@ public class HttpBench
     public int WwwGet()
     {
         int started = 0, finished = 0, failed = 0, frames = 0;
+        // Made once, as the floor's request body is: the run measures the requests, not the callbacks' making.
+        Action<string> onDone = null!, onFail = null!;
         void Next()
         {
-            if (started++ < Requests) HttpUtil.wwwGet(_url, _ => { finished++; Next(); }, _ => { failed++; Next(); });
+            if (started++ < Requests) HttpUtil.wwwGet(_url, onDone, onFail);
         }
+        onDone = _ => { finished++; Next(); };
+        onFail = _ => { failed++; Next(); };
         for (int i = 0; i < InFlight; i++) Next();
         while (finished + failed < Requests) { _engine.Step(); frames++; }
         LastFrames = frames;
