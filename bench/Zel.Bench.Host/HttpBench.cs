@@ -144,6 +144,8 @@ public class HttpBench
             }
             Console.WriteLine($"process CPU a run: HttpClient {Median(cpuDirect):0.0} ms, wwwGet {Median(cpuWww):0.0} ms; " +
                 $"allocated a request (client and server): HttpClient {Median(allocDirect):0} B, wwwGet {Median(allocWww):0} B");
+            var idleFrame = Time(() => { for (int i = 0; i < 10_000; i++) bench._engine.Step(); }) / 10.0;
+            Console.WriteLine($"one idle frame of the engine: {idleFrame:0.00} µs");
             double md = Median(direct), mw = Median(wwwGet);
             Console.WriteLine($"{rounds} alternating rounds of {Requests} GETs, {InFlight} in flight:");
             Console.WriteLine($"HttpClient directly: median {md:0.00} ms, {Requests / md:0} k req/s");

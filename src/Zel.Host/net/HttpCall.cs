@@ -36,13 +36,13 @@ internal sealed class HttpCall
     {
         var scene = Game.currentSceneRoot(step);
         GameLog.setLog(step);
-        request.Completed += new HttpCall(url, request, scene, onText, onBytes, onFail).Finish;
+        request.Completed += new HttpCall(url, request, scene, onText, onBytes, onFail)._WWWResult;
         request.Send();
     }
 
     /// <summary>Calls the success callback when the request has no error text, else logs the error in five
     /// lines and tells the failure callback "neterror".</summary>
-    private void Finish(BackgroundOperation _)
+    private void _WWWResult(BackgroundOperation _)
     {
         if (_scene.IsDestroyed) return;
         if (string.IsNullOrEmpty(_request.Error))
