@@ -130,14 +130,14 @@ public static class Game
     public static void sendMsgL(string msg_strParam) => lGameMsg?.Invoke(msg_strParam);
 
     /// <summary>Runs <paramref name="routine"/> as a task of the current scene; it ends with the scene.</summary>
-    public static void runCoroutine(IEnumerator routine) => currentSceneRoot(nameof(runCoroutine)).runCoroutine(routine);
+    public static void runCoroutine(IEnumerator routine) => currentSceneRoot("Game.runCoroutine").runCoroutine(routine);
 
     /// <summary>The current scene's root, which host parts' tasks and callbacks belong to (they end with it).</summary>
     internal static SceneMono currentSceneRoot(string caller)
     {
         var root = _sceneMono;
         if (root is null || root.IsDestroyed)
-            throw new InvalidOperationException($"Game.{caller} needs a current scene; no scene root has started yet");
+            throw new InvalidOperationException($"{caller} needs a current scene; no scene root has started yet");
         return root;
     }
 

@@ -34,7 +34,7 @@ internal sealed class HttpCall
     /// success, <paramref name="onFail"/> with "neterror" on failure.</summary>
     public static void Send(string step, string url, WebRequest request, Action<string>? onText, Action<byte[]>? onBytes, Action<string>? onFail)
     {
-        var scene = Game.currentSceneRoot(step);
+        var scene = Game.currentSceneRoot(nameof(HttpUtil));
         GameLog.setLog(step);
         request.Completed += new HttpCall(url, request, scene, onText, onBytes, onFail)._WWWResult;
         request.Send();
