@@ -17,7 +17,8 @@ namespace HostTests;
 /// joined by ";"; "/status/N" answers status N; "/redirect" leads to "/text" and "/loop" to itself;
 /// "/reset" promises 1000 bytes and drops the connection after 10; "/slow" sends 1000 of its 2000 bytes
 /// and the rest once <see cref="SlowBodyRest"/> is set, "/gate/NAME" likewise once <see cref="Open"/>(NAME)
-/// is called; "/hang" never answers; "/file/NAME"
+/// is called; "/chunked/N" sends bytes 0, 1, 2, ... (mod 256), N in all, in pieces of 1000 of unknown
+/// length; "/hang" never answers; "/file/NAME"
 /// serves the bytes put under NAME. Every path's hits are counted.
 /// </summary>
 public sealed class HttpTestServer : IAsyncDisposable
@@ -80,6 +81,15 @@ public sealed class HttpTestServer : IAsyncDisposable
             await context.Response.Body.FlushAsync();
             await Gate(name).Task.WaitAsync(context.RequestAborted);
             await context.Response.Body.WriteAsync(new byte[1000]);
+        });
+        _app.MapGet("/chunked/{length:int}", async (HttpContext context, int length) =>
+        {
+            for (int sent = 0; sent < length; sent += 1000)
+            {
+                var piece = Enumerable.Range(sent, Math.Min(1000, length - sent)).Select(i => (byte)i).ToArray();
+                await context.Response.Body.WriteAsync(piece);
+                await context.Response.Body.FlushAsync();
+            }
         });
         _app.MapGet("/hang", async context => await Task.Delay(Timeout.Infinite, context.RequestAborted));
         _app.MapGet("/file/{name}", (string name) =>

@@ -52,13 +52,18 @@ public sealed class HttpUtilTests
 
         Run(scene, $"""
             H.wwwDownload('{server.Url}/file/blob', function(b) results[#results + 1] = 'download ' .. #b .. ' ' .. b:byte(3000) end, fail('download'))
+            H.wwwDownload('{server.Url}/chunked/40001', function(b)
+                local wrong = 'none'
+                for i = #b, 1, -1 do if b:byte(i) ~= (i - 1) % 256 then wrong = i end end
+                results[#results + 1] = 'chunked ' .. #b .. ' wrong at ' .. wrong
+            end, fail('chunked'))
             H.wwwGet('{server.Url}/redirect', ok('redirect'), fail('redirect'))
             H.wwwGet('{server.Url}/text', nil, fail('silent'))
             """);
-        Assert.Equal(new[] { "get ok hello é", "download 3000 183", "redirect ok hello é" }, Results(scene, 3).OrderBy(r => r.StartsWith("get") ? 0 : r.StartsWith("download") ? 1 : 2));
+        Assert.Equal(new[] { "chunked 40001 wrong at none", "download 3000 183", "get ok hello é", "redirect ok hello é" }, Results(scene, 4).Order(StringComparer.Ordinal));
         Assert.Equal(3, server.Hits("/text"));
         Assert.Equal(3, scene.Log.Lines.Count(l => l == "WWWUrl"));                // not for the download
-        Assert.Equal(3, scene.Log.Lines.Count(l => l == "_WWWResult finishFun"));  // not for the absent callback
+        Assert.Equal(4, scene.Log.Lines.Count(l => l == "_WWWResult finishFun"));  // not for the absent callback
     }
 
     [Fact]
@@ -101,6 +106,7 @@ public sealed class HttpUtilTests
         { "/hang", "timed out" },
         { "file:///no/such/file.txt", "does not exist" },
         { "/file/big", "larger than 1000 bytes" },
+        { "/chunked/5000", "larger than 1000 bytes" },
         { "not a url", "invalid request URI" },
     };
 

@@ -208,23 +208,33 @@ public sealed class WebRequest : BackgroundOperation
         return data;
     }
 
-    /// <summary>The whole body, or null when it grows past <see cref="MaxBodyBytes"/>.</summary>
+    /// <summary>The whole body, or null when it grows past <see cref="MaxBodyBytes"/>. It is read straight
+    /// into the array that holds it: a pooled one first (most bodies fit), then arrays doubling in size, and
+    /// is copied out once at its length.</summary>
     private async Task<byte[]?> ReadToEndAsync(Stream body)
     {
-        var buffer = new MemoryStream();
-        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(16384);
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        byte[]? rented = pool.Rent(16384);
+        var data = rented;
+        int filled = 0;
         try
         {
             int n;
-            while ((n = await body.ReadAsync(chunk, _cancel.Token)) > 0)
+            while ((n = await body.ReadAsync(data.AsMemory(filled), _cancel.Token)) > 0)
             {
-                if (buffer.Length + n > MaxBodyBytes) return null;
-                buffer.Write(chunk, 0, n);
+                filled += n;
+                if (filled > MaxBodyBytes) return null;
                 Interlocked.Add(ref _received, n);
+                if (filled < data.Length) continue;
+                if (data.Length == Array.MaxLength) return null;
+                var grown = new byte[(int)Math.Min(data.Length * 2L, Array.MaxLength)];
+                data.AsSpan(0, filled).CopyTo(grown);
+                if (rented != null) { pool.Return(rented); rented = null; }
+                data = grown;
             }
+            return data.AsSpan(0, filled).ToArray();
         }
-        finally { System.Buffers.ArrayPool<byte>.Shared.Return(chunk); }
-        return buffer.ToArray();
+        finally { if (rented != null) pool.Return(rented); }
     }
 
     private string TooLarge() => $"The response from {Url.Split('?', 2)[0]} is larger than {MaxBodyBytes} bytes";
