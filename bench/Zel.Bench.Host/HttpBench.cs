@@ -108,8 +108,9 @@ public class HttpBench
         return finished;
     }
 
-    /// <summary>The floor and wwwGet run by turns in one process, <paramref name="rounds"/> times each after a
-    /// warm-up, so both see the same load on a shared machine; prints each side's median and the share.</summary>
+    /// <summary>The floor, the requests in tasks and wwwGet run by turns in one process, <paramref name="rounds"/>
+    /// times each after a warm-up, so all see the same load on a shared machine; prints each one's median and
+    /// wwwGet's share of the floor's rate.</summary>
     public static void Alternate(int rounds)
     {
         var bench = new HttpBench();
@@ -118,6 +119,7 @@ public class HttpBench
         {
             var direct = new List<double>();
             var wwwGet = new List<double>();
+            var inTasks = new List<double>();
             var frames = new List<int>();
             var cpuDirect = new List<double>();
             var cpuWww = new List<double>();
@@ -126,6 +128,8 @@ public class HttpBench
             var process = System.Diagnostics.Process.GetCurrentProcess();
             for (int round = -10; round < rounds; round++)
             {
+                var t = Time(() => bench.Requests_in_tasks());
+                process.Refresh();
                 var (c0, a0) = (process.TotalProcessorTime, GC.GetTotalAllocatedBytes());
                 var d = Time(() => bench.Direct().GetAwaiter().GetResult());
                 process.Refresh();
@@ -136,6 +140,7 @@ public class HttpBench
                 if (round < 0) continue;
                 direct.Add(d);
                 wwwGet.Add(w);
+                inTasks.Add(t);
                 frames.Add(bench.LastFrames);
                 cpuDirect.Add((c1 - c0).TotalMilliseconds);
                 cpuWww.Add((c2 - c1).TotalMilliseconds);
@@ -149,6 +154,7 @@ public class HttpBench
             double md = Median(direct), mw = Median(wwwGet);
             Console.WriteLine($"{rounds} alternating rounds of {Requests} GETs, {InFlight} in flight:");
             Console.WriteLine($"HttpClient directly: median {md:0.00} ms, {Requests / md:0} k req/s");
+            Console.WriteLine($"WebRequest in tasks: median {Median(inTasks):0.00} ms, {Requests / Median(inTasks):0} k req/s");
             Console.WriteLine($"HttpUtil.wwwGet:     median {mw:0.00} ms, {Requests / mw:0} k req/s, median {Median(frames.Select(f => (double)f).ToList()):0} frames a run");
             Console.WriteLine($"wwwGet's rate as a share of HttpClient's: {md / mw:P0} (median of the rounds' shares: {Median(direct.Zip(wwwGet, (a, b) => a / b).ToList()):P0})");
         }
