@@ -1,13 +1,13 @@
 #!/usr/bin/env bash
 # The sample's game screen in a window: log in as a guest, start the demo round (the car drives itself),
 # then the frame times over SECONDS (zel run --drive's frames command) and the resident memory every
-# five seconds (/proc). Clicks go through xdotool, as a player's would. SCENERY (default 200) is the game's
+# five seconds (/proc). Clicks go through xdotool, as a player's would. SCENERY (default 0) is the game's
 # "skidlane.scenery" setting: that many pieces of roadside scenery come down beside the road, each a
 # scene object with a sprite and a kinematic 2D body; 0 plays the road alone.
 #   xvfb-run -a -s "-screen 0 1280x720x24" bench/sample-round.sh [SECONDS] [SCENERY]
 set -euo pipefail
 seconds=${1:-30}
-scenery=${2:-200}
+scenery=${2:-0}
 root=$(cd "$(dirname "$0")/.." && pwd)
 dotnet build -c Release "$root/src/zel" >/dev/null
 zel="$root/src/zel/bin/Release/net10.0/zel"
