@@ -11,7 +11,7 @@ out=$(realpath -m "${1:-$root/out/zel}")
 shift $(( $# > 0 ? 1 : 0 ))
 mkdir -p "$(dirname "$out")"
 log="$out.publish.log"
-if ! dotnet publish "$root/src/zel" -c Release --use-current-runtime -p:ZelNativeAot=true -o "$out" "$@" >"$log" 2>&1; then
+if ! dotnet publish "$root/src/zel" -c Release --use-current-runtime -p:ZelNativeAot=true -p:ZelReadyToRun=false -o "$out" "$@" >"$log" 2>&1; then
     grep -E ": error |error :" "$log" >&2 || tail -n 20 "$log" >&2
     echo "publish failed; the whole log: $log" >&2
     exit 1
