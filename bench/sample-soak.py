@@ -176,6 +176,7 @@ def main():
     game.p.wait(timeout=60)
     time.sleep(0.2)
     print(f"{rounds[0]} rounds in {time.monotonic() - start:.0f} s, scenery {SCENERY}, {'headless' if HEADLESS else 'window'}")
+    print(f"the game's output: {game.log.name}")
     # The kernel's high-water mark lags behind the resident set it samples, so the peak is the larger of the two.
     highest = max([peak] + [s[2] for s in samples])
     print(f"final rss {rss / 1024:.1f} MB, peak {highest / 1024:.1f} MB (VmHWM {peak / 1024:.1f} MB)")
