@@ -4,10 +4,10 @@ using Zel.Engine;
 namespace zel.proj;
 
 /// <summary>
-/// The file downloads of one update, run from the first file to the last by one worker thread: each file is
-/// fetched, checked against its stamp and staged before the next one is asked for, so the server sees one request
-/// at a time and a failure stops the sequence where it happened. The frame loop does not take part in the
-/// sequence; it drains <see cref="TryTakeStep"/> each frame and learns, in order, that a file is about to be
+/// The file downloads of one update, run from the first file to the last by one worker: each file is fetched
+/// straight into its staged copy (digested as it arrives) and checked against its stamp before the next one is
+/// asked for, so the server sees one request at a time and a failure stops the sequence where it happened. The
+/// frame loop does not take part in the sequence; it drains <see cref="TryTakeStep"/> each frame and learns, in order, that a file is about to be
 /// fetched, that the whole set is staged, or that the download failed (with the lines to log).
 /// </summary>
 public sealed class UpdateDownload
@@ -87,26 +87,28 @@ public sealed class UpdateDownload
             _fail("UpdateCheck: the server's version file names the file \"" + file.Name + "\", which is not a plain name inside the persistent directory; the update is dropped");
             return false;
         }
-        var request = WebRequest.Get(file.Url);
+        using var staged = _assist.clientReplaceRes(file.Name);
+        var request = WebRequest.Get(file.Url).ReceiveInto(staged);
         // A full fence between the two, against a stop that sets the flag and then aborts what is in flight.
         Interlocked.Exchange(ref _inFlight, new InFlight(index, request));
         if (_cancelled) return false;
         request.Send();
         await request.Finished;
         if (_cancelled) return false;
-        if (!string.IsNullOrEmpty(request.Error))
+        // A write that failed ended the request too; it is the cause to report.
+        if (staged.Failure is null && !string.IsNullOrEmpty(request.Error))
         {
             _fail([.. UpdateCheck.requestErrorLines(file.Url, "", request.Error)]);
             return false;
         }
-        if (!_assist.stampMatches(file.Stamp, request.Bytes))
-        {
-            _fail("UpdateCheck: the downloaded \"" + file.Name + "\" does not match its digest in the server's version file; the update is dropped");
-            return false;
-        }
-        if (!_assist.clientReplaceRes(file.Name, request.Bytes))
+        if (!_assist.finishStaged(staged))
         {
             _fail();
+            return false;
+        }
+        if (!_assist.digestMatches(file.Stamp, staged.digest()))
+        {
+            _fail("UpdateCheck: the downloaded \"" + file.Name + "\" does not match its digest in the server's version file; the update is dropped");
             return false;
         }
         _inFlight = null;
