@@ -243,8 +243,8 @@ public sealed class WebRequest : BackgroundOperation
             while ((n = await body.ReadAsync(chunk, _cancel.Token)) > 0)
             {
                 if ((total += n) > MaxBodyBytes) return false;
-                await sink.WriteAsync(chunk.AsMemory(0, n), _cancel.Token);
                 Interlocked.Add(ref _received, n);
+                await sink.WriteAsync(chunk.AsMemory(0, n), _cancel.Token);
             }
             if (length is { } declared && total < declared) throw new IOException($"The response ended after {total} of its {declared} bytes");
             return true;

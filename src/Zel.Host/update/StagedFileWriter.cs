@@ -4,27 +4,38 @@ namespace zel.proj;
 
 /// <summary>
 /// Receives one downloaded file of an update as it arrives (a web request's body sink): writes it to its staged
-/// path and takes its SHA-256 digest on the way, so neither waits for the whole body. The file is created with the
-/// first bytes (or by <see cref="complete"/> for an empty body), so a request that fails before any arrive leaves
-/// nothing behind. A write that fails is kept in <see cref="Failure"/> and ends the transfer.
+/// path and takes its SHA-256 digest on the way, so neither waits for the whole body. The file is created at once,
+/// before the first bytes, which then only have to be written. A file that cannot be created or written keeps the
+/// reason in <see cref="Failure"/> and ends the transfer at its first bytes.
 /// </summary>
 public sealed class StagedFileWriter : Stream
 {
-    private readonly string _path;
     private readonly IncrementalHash _digest = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private FileStream? _file;
 
-    public StagedFileWriter(string path) { _path = path; }
+    public StagedFileWriter(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // Unbuffered: the chunks are large and each goes straight to the file.
+            _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Failure = e;
+        }
+    }
 
     /// <summary>Why the file could not be written, or null.</summary>
     public Exception? Failure { get; private set; }
 
-    /// <summary>Finishes the file (created now if nothing arrived); false when it could not be written.</summary>
+    /// <summary>Closes the file; false when it could not be written.</summary>
     public bool complete()
     {
         try
         {
-            _open().Dispose();
+            _file?.Dispose();
             _file = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -42,7 +53,7 @@ public sealed class StagedFileWriter : Stream
         if (Failure != null) throw Failure;
         try
         {
-            _open().Write(buffer);
+            _file!.Write(buffer);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -83,13 +94,5 @@ public sealed class StagedFileWriter : Stream
             _digest.Dispose();
         }
         base.Dispose(disposing);
-    }
-
-    private FileStream _open()
-    {
-        if (_file != null) return _file;
-        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-        // Unbuffered: the chunks are large and each goes straight to the file.
-        return _file = new FileStream(_path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
     }
 }
