@@ -69,7 +69,17 @@ public sealed class UpdateFlowTests
         zel.proj.Game.checkVersionUpdate();
         game.RunUntilMessage("cs_login_need_update|yes|");
         zel.proj.Game.startVersionUpdate();
-        game.Scene.Engine.FramesUntil(() => zel.proj.Game.getUpdateProgress() < 1f);
+        // The first half may arrive in more than one read: the progress rises through them to the half the server
+        // sent, and stays there while the server holds the rest.
+        var seen = new List<float>();
+        game.Scene.Engine.FramesUntil(() =>
+        {
+            var progress = zel.proj.Game.getUpdateProgress();
+            if (progress < 1f) seen.Add(progress);
+            return progress is >= 0.49f and < 1f;
+        });
+        Assert.All(seen, p => Assert.InRange(p, 0.001f, 0.51f));
+        game.Scene.Engine.Frames(3);
         Assert.Equal(0.5f, zel.proj.Game.getUpdateProgress(), 0.01f);
 
         server.Release.SetResult();

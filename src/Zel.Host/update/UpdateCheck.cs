@@ -188,7 +188,7 @@ public sealed class UpdateCheck
     {
         while (_download == download)
         {
-            while (download.TryTakeStep(out var step))
+            while (download.tryTakeStep(out var step))
             {
                 switch (step.Kind)
                 {

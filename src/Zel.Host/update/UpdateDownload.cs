@@ -7,8 +7,9 @@ namespace zel.proj;
 /// The file downloads of one update, run from the first file to the last by one worker: each file is fetched
 /// straight into its staged copy (digested as it arrives) and checked against its stamp before the next one is
 /// asked for, so the server sees one request at a time and a failure stops the sequence where it happened. The
-/// frame loop does not take part in the sequence; it drains <see cref="TryTakeStep"/> each frame and learns, in order, that a file is about to be
-/// fetched, that the whole set is staged, or that the download failed (with the lines to log).
+/// frame loop does not take part in the sequence; it drains <see cref="tryTakeStep"/> each frame and learns, in order,
+/// that a file is about to be fetched, that the whole set is staged, or that the download failed (with the lines to
+/// log).
 /// </summary>
 public sealed class UpdateDownload
 {
@@ -41,7 +42,7 @@ public sealed class UpdateDownload
     }
 
     /// <summary>The next step the worker took, in order; main thread.</summary>
-    public bool TryTakeStep(out Step step) => _steps.TryDequeue(out step);
+    public bool tryTakeStep(out Step step) => _steps.TryDequeue(out step);
 
     /// <summary>The share of file <paramref name="index"/> received, 0 to 1; 1 when it is not in flight (done, or not
     /// started) or has received nothing yet.</summary>
