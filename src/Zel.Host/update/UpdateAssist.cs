@@ -30,7 +30,8 @@ public sealed class UpdateAssist
     private const string DescKey = "a__update_desc";
     private const string DigestPrefix = "sha256:";
 
-    private Task? _stagedFlush;
+    // Started on the download worker, read by the commit on the main thread.
+    private volatile Task? _stagedFlush;
 
     private static readonly JsonSerializerOptions CompactJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -153,7 +154,8 @@ public sealed class UpdateAssist
     }
 
     /// <summary>Starts flushing every staged file to the disk on worker threads, side by side, so that the file
-    /// system joins them into a few journal commits; the frames run on meanwhile.</summary>
+    /// system joins them into a few journal commits; the frames run on meanwhile. The download worker calls it once
+    /// the last file is staged.</summary>
     public Task flushStaged()
     {
         var files = _stagingPath() + "/" + StagedFilesFolder;

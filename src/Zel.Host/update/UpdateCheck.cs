@@ -200,7 +200,7 @@ public sealed class UpdateCheck
                         _rollback();
                         yield break;
                     case UpdateDownload.StepKind.AllStaged:
-                        yield return _commit();
+                        _commit();
                         yield break;
                 }
             }
@@ -220,15 +220,13 @@ public sealed class UpdateCheck
         _announced = index;
     }
 
-    // The new version file goes in once the staged files are on the disk; the frames run on while they get there.
-    private IEnumerator _commit()
+    // The staged files are on the disk by now (the download worker flushed them); the new version file commits them.
+    private void _commit()
     {
-        var flush = _assist.flushStaged();
-        yield return new WaitUntil(() => flush.IsCompleted);
         if (!_assist.clientUpdateVersionFile(VERSION_FILE, _serverVersionDic))
         {
             _rollback();
-            yield break;
+            return;
         }
         ResourceManager.instance.loadManifest();
         GameLog.setLog("更新完成...");

@@ -8,8 +8,8 @@ namespace zel.proj;
 /// straight into its staged copy (digested as it arrives) and checked against its stamp before the next one is
 /// asked for, so the server sees one request at a time and a failure stops the sequence where it happened. The
 /// frame loop does not take part in the sequence; it drains <see cref="tryTakeStep"/> each frame and learns, in order,
-/// that a file is about to be fetched, that the whole set is staged, or that the download failed (with the lines to
-/// log).
+/// that a file is about to be fetched, that the whole set is staged and flushed to the disk, or that the download
+/// failed (with the lines to log).
 /// </summary>
 public sealed class UpdateDownload
 {
@@ -71,6 +71,10 @@ public sealed class UpdateDownload
                 if (i > 0) _steps.Enqueue(new Step(StepKind.FileStarting, i, []));
                 if (!await _fetchAndStageAsync(i)) return;
             }
+            // The set goes to the disk here, off the frames, so that the commit can follow in the frame that hears of
+            // it; a flush that failed is the commit's to report.
+            await Task.WhenAny(_assist.flushStaged());
+            if (_cancelled) return;
             _steps.Enqueue(new Step(StepKind.AllStaged, _files.Count, []));
         }
         catch (Exception e)
