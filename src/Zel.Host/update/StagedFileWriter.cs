@@ -8,7 +8,7 @@ namespace zel.proj;
 /// before the first bytes, which then only have to be written. A file that cannot be created or written keeps the
 /// reason in <see cref="Failure"/> and ends the transfer at its first bytes.
 /// </summary>
-public sealed class StagedFileWriter : Stream
+internal sealed class StagedFileWriter : Stream
 {
     private readonly IncrementalHash _digest = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     private FileStream? _file;

@@ -143,10 +143,10 @@ public sealed class UpdateAssist
     /// <summary>The sink that writes one downloaded file of the update in progress as it arrives (staged; see the
     /// class summary), digesting it on the way; <see cref="finishStaged"/> ends it. Staged files are not flushed to
     /// the disk one by one: <see cref="flushStaged"/> flushes them all before the commit. Safe on a worker thread.</summary>
-    public StagedFileWriter clientReplaceRes(string fileName) => new(_stagingPath() + "/" + StagedFilesFolder + "/" + fileName);
+    internal StagedFileWriter clientReplaceRes(string fileName) => new(_stagingPath() + "/" + StagedFilesFolder + "/" + fileName);
 
     /// <summary>Finishes a file from <see cref="clientReplaceRes"/>; false, logged, when it could not be written.</summary>
-    public bool finishStaged(StagedFileWriter file)
+    internal bool finishStaged(StagedFileWriter file)
     {
         if (file.complete()) return true;
         ConsoleLog.Error("FileUtil replaceFile Error:" + file.Failure!.Message);

@@ -11,7 +11,7 @@ namespace zel.proj;
 /// that a file is about to be fetched, that the whole set is staged and flushed to the disk, or that the download
 /// failed (with the lines to log).
 /// </summary>
-public sealed class UpdateDownload
+internal sealed class UpdateDownload
 {
     public enum StepKind { FileStarting, AllStaged, Failed }
 
