@@ -247,6 +247,7 @@ public sealed unsafe class LuaEnv : IDisposable
             return;
         }
         Profiler.Stop();
+        Watchdog.Close();
         gc(_L, LUA_GCCOLLECT, 0);
         _lua.Dispose();
         _disposed = true;
@@ -278,9 +279,14 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>lua_pcall for a call from the host: counts it, so that the watchdog and a pending dispose know when it ends.</summary>
     internal int ProtectedCall(IntPtr L, int nargs, int nresults, int msgh)
     {
-        if (_callDepth++ == 0) Watchdog.CallStarted();
+        bool outermost = _callDepth++ == 0;
+        if (outermost) Watchdog.CallStarted();
+        // A call made while a coroutine runs (a callback from a host function) runs on another Lua thread.
+        IntPtr outer = Watchdog.Switch(L);
         int status = pcall(L, nargs, nresults, msgh);
+        Watchdog.SwitchBack(outer, L);
         _callDepth--;
+        if (outermost) Watchdog.CallEnded();
         return status;
     }
 

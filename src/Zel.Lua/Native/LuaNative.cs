@@ -18,7 +18,8 @@ internal static unsafe class LuaNative
 
     public const int LUA_OK = 0, LUA_ERRRUN = 2, LUA_ERRSYNTAX = 3, LUA_ERRMEM = 4, LUA_ERRERR = 5;
     public const int LUA_GCCOLLECT = 2, LUA_GCCOUNT = 3, LUA_GCCOUNTB = 4;
-    public const int LUA_MASKCALL = 1, LUA_MASKRET = 2;
+    public const int LUA_MASKCALL = 1, LUA_MASKRET = 2, LUA_MASKCOUNT = 8;
+    public const int LUA_RIDX_MAINTHREAD = 1;
     public const int LUA_HOOKCALL = 0, LUA_HOOKRET = 1, LUA_HOOKTAILCALL = 4;
 
     public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
@@ -33,6 +34,8 @@ internal static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> touserdata;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> topointer;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> isinteger;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> tothread;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> pushthread;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, long, void> pushinteger;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, double, void> pushnumber;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> pushboolean;
@@ -79,6 +82,8 @@ internal static unsafe class LuaNative
         touserdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)F("lua_touserdata");
         topointer = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)F("lua_topointer");
         isinteger = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)F("lua_isinteger");
+        tothread = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)F("lua_tothread");
+        pushthread = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)F("lua_pushthread");
         pushinteger = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, long, void>)F("lua_pushinteger");
         pushnumber = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, double, void>)F("lua_pushnumber");
         pushboolean = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)F("lua_pushboolean");
