@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Zel.Lua.Native;
 
 namespace Zel.Lua;
 
@@ -7,20 +9,21 @@ namespace Zel.Lua;
 /// as often as the shortest limit asks. It holds environments weakly: one dropped without Dispose is
 /// not kept alive by it. It sleeps while no environment has a limit.
 /// </summary>
-internal static class WatchdogThread
+internal static unsafe class WatchdogThread
 {
     private static readonly List<WeakReference<CallWatchdog>> Watched = new();
-    private static Thread? _thread;
+    private const string Name = "Zel Lua call watchdog";
+    private static bool _started;
 
     public static void Watch(CallWatchdog watchdog)
     {
         lock (Watched)
         {
             if (IndexOf(watchdog) < 0) Watched.Add(new WeakReference<CallWatchdog>(watchdog));
-            if (_thread == null)
+            if (!_started)
             {
-                _thread = new Thread(Run) { IsBackground = true, Name = "Zel Lua call watchdog" };
-                _thread.Start();
+                _started = true;
+                NativeThread.Start(&Entry, Run, Name);
             }
             // A shorter limit than the others may need an earlier look.
             Monitor.Pulse(Watched);
@@ -41,6 +44,14 @@ internal static class WatchdogThread
         for (int i = 0; i < Watched.Count; i++)
             if (Watched[i].TryGetTarget(out var w) && ReferenceEquals(w, watchdog)) return i;
         return -1;
+    }
+
+    [UnmanagedCallersOnly]
+    private static IntPtr Entry(IntPtr argument)
+    {
+        Thread.CurrentThread.Name = Name;
+        Run();
+        return IntPtr.Zero;
     }
 
     private static void Run()
