@@ -86,7 +86,8 @@ return arm
     private readonly int _arm, _anchors;
     private readonly object _gate = new();
     // The Lua threads resumed inside the running call, innermost last; the running one is the last (or the main thread).
-    private readonly List<IntPtr> _threads = new();
+    private IntPtr[] _threads = new IntPtr[4];
+    private int _threadCount;
     private IntPtr _running;
     private bool _closed;
     private TimeSpan _limit;
@@ -137,7 +138,7 @@ return arm
         get => _limit;
         set
         {
-            ArgumentOutOfRangeException.ThrowIfLessThan(value, TimeSpan.Zero);
+            if (value < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(value), value, "the call time limit cannot be negative");
             _limit = value;
             Volatile.Write(ref _limitTicks, (long)(value.TotalSeconds * Stopwatch.Frequency));
             if (value > TimeSpan.Zero) WatchdogThread.Watch(this);
@@ -162,7 +163,7 @@ return arm
     public void CallEnded()
     {
         Volatile.Write(ref _inCall, false);
-        if (_threads.Count > 0) Truncate(_main, 0);
+        if (_threadCount > 0) Truncate(_main, 0);
         if (!_armed) return;
         _armed = false;
         int top = gettop(_main);
@@ -277,7 +278,7 @@ return arm
     // enter(thread): the thread about to run; answers the list's length before it, for leave.
     private int Enter(IntPtr L)
     {
-        int n = _threads.Count;
+        int n = _threadCount;
         IntPtr thread = tothread(L, 1);
         if (thread != IntPtr.Zero)
         {
@@ -285,7 +286,9 @@ return arm
             pushvalue(L, 1);
             rawseti(L, -2, n + 1);
             settop(L, -2);
-            _threads.Add(thread);
+            if (n == _threads.Length) Array.Resize(ref _threads, n * 2);
+            _threads[n] = thread;
+            _threadCount = n + 1;
             Volatile.Write(ref _running, thread);
         }
         pushinteger(L, n);
@@ -301,11 +304,11 @@ return arm
 
     private void Truncate(IntPtr L, int n)
     {
-        int count = _threads.Count;
+        int count = _threadCount;
         if (n < 0 || n >= count) return;
         lock (_gate)
         {
-            _threads.RemoveRange(n, count - n);
+            _threadCount = n;
             _running = n == 0 ? _main : _threads[n - 1];
         }
         rawgeti(L, LUA_REGISTRYINDEX, _anchors);

@@ -48,7 +48,9 @@ public sealed unsafe class LuaEnv : IDisposable
     internal readonly TypeRegistry Bindings;
     internal readonly CallbackCache Callbacks;
     internal readonly LuaCallable GcCallable, EqCallable, ToStringCallable, NamespaceCallable;
-    internal readonly Profiler Profiler;
+    private Profiler? _profiler;
+    /// <summary>Made on first use: most environments never profile.</summary>
+    internal Profiler Profiler => _profiler ??= new Profiler(this);
 
     /// <summary>Creates the environment. <paramref name="exports"/> says which types are compiled and which assemblies are reachable.</summary>
     public LuaEnv(LuaExports? exports = null)
@@ -66,7 +68,6 @@ public sealed unsafe class LuaEnv : IDisposable
         Objects = new ObjectTable(this, _L);
         Bindings = new TypeRegistry(this);
         Callbacks = new CallbackCache(this);
-        Profiler = new Profiler(this);
         Bindings.Init(_L);
         LoadBootstrap();
         GcCallable = new DelegateCallable(this, L => { Objects.Release(L, 1); return 0; });
@@ -246,7 +247,7 @@ public sealed unsafe class LuaEnv : IDisposable
             _disposePending = true;
             return;
         }
-        Profiler.Stop();
+        _profiler?.Stop();
         Watchdog.Close();
         gc(_L, LUA_GCCOLLECT, 0);
         _lua.Dispose();
