@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
-using System.Text;
 using Zel.Lua.Binding;
 using Zel.Lua.Callbacks;
 using Zel.Lua.Modules;
@@ -192,7 +191,7 @@ public sealed unsafe class LuaEnv : IDisposable
         int top = gettop(L);
         checkstack(L, 4);
         PushMessageHandler(L);
-        if (LoadBuffer(L, Encoding.UTF8.GetBytes(chunk), chunkName) != LUA_OK) RaiseCallError(L, top);
+        if (LoadBuffer(L, Utf8(chunk), chunkName) != LUA_OK) RaiseCallError(L, top);
         if (ProtectedCall(L, 0, LUA_MULTRET, top + 1) != LUA_OK) RaiseCallError(L, top);
         try
         {

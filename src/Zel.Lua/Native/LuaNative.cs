@@ -131,8 +131,7 @@ internal static unsafe class LuaNative
         if (max <= 512)
         {
             byte* buf = stackalloc byte[max];
-            int n = System.Text.Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
-            pushlstring(L, buf, (nuint)n);
+            pushlstring(L, buf, (nuint)EncodeShort(s, buf, max));
             return;
         }
         byte[] rented = System.Buffers.ArrayPool<byte>.Shared.Rent(System.Text.Encoding.UTF8.GetMaxByteCount(s.Length));
@@ -154,7 +153,47 @@ internal static unsafe class LuaNative
     {
         nuint len;
         byte* p = tolstring(L, idx, &len);
-        return p == null ? null : System.Text.Encoding.UTF8.GetString(p, (int)len);
+        if (p == null) return null;
+        if (len <= ShortText)
+        {
+            // ASCII is widened byte for byte (see EncodeShort).
+            char* chars = stackalloc char[(int)len];
+            int i = 0;
+            while (i < (int)len && p[i] < 0x80) { chars[i] = (char)p[i]; i++; }
+            if (i == (int)len) return new string(chars, 0, i);
+        }
+        return System.Text.Encoding.UTF8.GetString(p, (int)len);
+    }
+
+    private const int ShortText = 256;
+
+    /// <summary>
+    /// Writes <paramref name="s"/> as UTF-8 into <paramref name="buf"/> (room for <paramref name="max"/> bytes,
+    /// three per char); answers the byte count. ASCII, which names, keys and chunk names nearly always are,
+    /// is copied byte for byte: the UTF-8 transcoder's first use costs milliseconds in a fresh process.
+    /// </summary>
+    private static int EncodeShort(string s, byte* buf, int max)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c >= 0x80) return System.Text.Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
+            buf[i] = (byte)c;
+        }
+        return s.Length;
+    }
+
+    /// <summary>The UTF-8 bytes of <paramref name="s"/>, copied byte for byte when it is ASCII (see <see cref="EncodeShort"/>).</summary>
+    public static byte[] Utf8(string s)
+    {
+        var bytes = new byte[s.Length];
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c >= 0x80) return System.Text.Encoding.UTF8.GetBytes(s);
+            bytes[i] = (byte)c;
+        }
+        return bytes;
     }
 
     public static ReadOnlySpan<byte> ToBytes(IntPtr L, int idx)
@@ -173,9 +212,10 @@ internal static unsafe class LuaNative
 
     public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> code, string chunkName)
     {
-        int max = System.Text.Encoding.UTF8.GetMaxByteCount(chunkName.Length);
+        if (chunkName.Length > 4096) chunkName = chunkName[..4096];
+        int max = chunkName.Length * 3;
         byte* name = stackalloc byte[max + 1];
-        int n = System.Text.Encoding.UTF8.GetBytes(chunkName, new Span<byte>(name, max));
+        int n = EncodeShort(chunkName, name, max);
         name[n] = 0;
         byte* mode = stackalloc byte[] { (byte)'t', 0 };
         fixed (byte* p = code) return loadbufferx(L, p == null ? (byte*)1 : p, (nuint)code.Length, name, mode);
