@@ -99,7 +99,10 @@ internal static class Spin
             Console.WriteLine($"  {cases[c].Name,-42} {Median(times[c]),7:F1}  ({Median(times[c]) / first:F2}x the first)");
     }
 
-    private static string Loop(string what) => what == "read" ? Setups.ReadLoop : Setups.CallLoop;
+    private static string Loop(string what) => what switch { "read" => Setups.ReadLoop, "resume" => ResumeLoop, _ => Setups.CallLoop };
+
+    // A coroutine resumed 1000 times, yielding each time (the watchdog wraps resume to know which Lua thread runs).
+    private const string ResumeLoop = "local co = coroutine.create(function() while true do coroutine.yield() end end); function run() for i = 1, 1000 do coroutine.resume(co) end end";
 
     // About 100 ms of one case; ns per operation.
     private static double Time(Action run)

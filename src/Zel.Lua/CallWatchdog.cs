@@ -114,8 +114,9 @@ return arm
         if (LoadBuffer(L, Code, "=[zel.watchdog]") != LUA_OK)
             throw new InvalidOperationException("watchdog: " + Native.LuaNative.ToString(L, -1));
         env.PushFunction(L, new DelegateCallable(env, Check), WrapKind.One);
-        env.PushFunction(L, new DelegateCallable(env, Enter), WrapKind.One);
-        env.PushFunction(L, new DelegateCallable(env, Leave), WrapKind.Many);
+        // No error wrapper around these two: they only move pointers and table slots, and run on every resume.
+        env.PushFunction(L, new DelegateCallable(env, Enter), WrapKind.Raw);
+        env.PushFunction(L, new DelegateCallable(env, Leave), WrapKind.Raw);
         PushField(L, "debug", "sethook");
         PushField(L, "debug", "getinfo");
         env.PushMessageHandler(L);
