@@ -18,16 +18,16 @@ namespace Zel.Lua;
 /// that fires after its call has ended takes itself off.
 /// </summary>
 /// <remarks>
-/// Which Lua thread runs is known because coroutine.resume, wrap and close say so (<see cref="Enter"/>,
-/// <see cref="Leave"/>), and so does a call from the host into Lua on another thread than the running one.
-/// The threads on that list are anchored in a Lua table while they are on it, and the list changes away
-/// from a thread only under <see cref="_gate"/>, which the watchdog thread holds while it sets the trap:
-/// the state it hooks is never one Lua has freed.
+/// Which Lua thread runs is known because coroutine.resume (and so wrap) and close run in the host
+/// (<see cref="Resume"/>, <see cref="Close"/>), and because a call from the host into Lua on another
+/// thread than the running one says so. A thread is on that list only while the host resumes it, held by
+/// its resumer's stack, and the list changes away from a thread only under <see cref="_gate"/>, which the
+/// watchdog thread holds while it sets the trap: the state it hooks is never one Lua has freed.
 /// </remarks>
 internal sealed unsafe class CallWatchdog
 {
     private static ReadOnlySpan<byte> Code => """
-local check, enter, leave, sethook, getinfo, msgh, create, resume, close, error = ...
+local check, resume, close, sethook, getinfo, msgh, create, error = ...
 local hook
 hook = function()
   local over = check()
@@ -41,13 +41,14 @@ hook = function()
   error(over, 2)
 end
 local armed = false
--- arm(true, anchors, ...): every instruction of these threads (the anchored ones and the rest given),
--- and of coroutines made from now on, fails; arm(false, nil, main) ends that for the main thread.
-local function arm(on, anchors, ...)
+-- arm(true, ...): every instruction of the given threads, and of coroutines made from now on, fails;
+-- arm(false, main) ends that for the main thread.
+local function arm(on, ...)
   armed = on
-  local function set(thread) if on then sethook(thread, hook, "", 1) else sethook(thread) end end
-  if anchors then for i = 1, #anchors do set(anchors[i]) end end
-  for i = 1, select("#", ...) do set((select(i, ...))) end
+  for i = 1, select("#", ...) do
+    local thread = select(i, ...)
+    if on then sethook(thread, hook, "", 1) else sethook(thread) end
+  end
 end
 local co = coroutine
 co.create = function(f)
@@ -55,26 +56,17 @@ co.create = function(f)
   if armed then sethook(thread, hook, "", 1) end
   return thread
 end
-co.resume = function(thread, ...)
-  local n = enter(thread)
-  return leave(n, resume(thread, ...))
-end
-co.close = function(thread)
-  local n = enter(thread)
-  return leave(n, close(thread))
-end
-local function pass(thread, n, ok, ...)
-  leave(n)
+co.resume = resume
+co.close = close
+-- As Lua's own wrap: the coroutine is closed and its error raised again as it is.
+local function pass(thread, ok, ...)
   if ok then return ... end
-  co.close(thread)
-  error((...), 2)
+  close(thread)
+  error((...), 0)
 end
 co.wrap = function(f)
   local thread = co.create(f)
-  return function(...)
-    local n = enter(thread)
-    return pass(thread, n, resume(thread, ...))
-  end
+  return function(...) return pass(thread, resume(thread, ...)) end
 end
 return arm
 """u8;
@@ -83,9 +75,9 @@ return arm
 
     private readonly LuaEnv _env;
     private readonly IntPtr _main;
-    private readonly int _arm, _anchors;
+    private readonly int _arm, _close;
     private readonly object _gate = new();
-    // The Lua threads resumed inside the running call, innermost last; the running one is the last (or the main thread).
+    // The coroutines the host is resuming, innermost last; the running one is the last (or the main thread, or a callback's).
     private IntPtr[] _threads = new IntPtr[4];
     private int _threadCount;
     private IntPtr _running;
@@ -109,22 +101,19 @@ return arm
         _main = L;
         _running = L;
         int top = gettop(L);
-        newtable(L);
-        _anchors = luaL_ref(L, LUA_REGISTRYINDEX);
+        PushField(L, "coroutine", "close");
+        _close = luaL_ref(L, LUA_REGISTRYINDEX);
         if (LoadBuffer(L, Code, "=[zel.watchdog]") != LUA_OK)
             throw new InvalidOperationException("watchdog: " + Native.LuaNative.ToString(L, -1));
         env.PushFunction(L, new DelegateCallable(env, Check), WrapKind.One);
-        // No error wrapper around these two: they only move pointers and table slots, and run on every resume.
-        env.PushFunction(L, new DelegateCallable(env, Enter), WrapKind.Raw);
-        env.PushFunction(L, new DelegateCallable(env, Leave), WrapKind.Raw);
+        env.PushFunction(L, new DelegateCallable(env, Resume), WrapKind.Many);
+        env.PushFunction(L, new DelegateCallable(env, Close), WrapKind.Many);
         PushField(L, "debug", "sethook");
         PushField(L, "debug", "getinfo");
         env.PushMessageHandler(L);
         PushField(L, "coroutine", "create");
-        PushField(L, "coroutine", "resume");
-        PushField(L, "coroutine", "close");
         PushField(L, "_G", "error");
-        if (pcall(L, 10, 1, 0) != LUA_OK)
+        if (pcall(L, 8, 1, 0) != LUA_OK)
             throw new InvalidOperationException("watchdog: " + Native.LuaNative.ToString(L, -1));
         _arm = luaL_ref(L, LUA_REGISTRYINDEX);
         settop(L, top);
@@ -160,19 +149,17 @@ return arm
         Volatile.Write(ref _inCall, true);
     }
 
-    /// <summary>The outermost call has ended: its threads leave the list, and a hook set for it comes off the main thread.</summary>
+    /// <summary>The outermost call has ended: a hook set for it comes off the main thread.</summary>
     public void CallEnded()
     {
         Volatile.Write(ref _inCall, false);
-        if (_threadCount > 0) Truncate(_main, 0);
         if (!_armed) return;
         _armed = false;
         int top = gettop(_main);
         rawgeti(_main, LUA_REGISTRYINDEX, _arm);
         pushboolean(_main, 0);
-        pushnil(_main);
         rawgeti(_main, LUA_REGISTRYINDEX, LUA_RIDX_MAINTHREAD);
-        pcall(_main, 3, 0, 0);
+        pcall(_main, 2, 0, 0);
         settop(_main, top);
     }
 
@@ -193,7 +180,7 @@ return arm
     }
 
     /// <summary>The environment closes: the watchdog thread leaves its state alone from now on.</summary>
-    public void Close()
+    public void Closing()
     {
         lock (_gate) _closed = true;
         WatchdogThread.Unwatch(this);
@@ -260,12 +247,19 @@ return arm
         }
         _armed = true;
         int top = gettop(L);
+        checkstack(L, _threadCount + 4);
         rawgeti(L, LUA_REGISTRYINDEX, _arm);
         pushboolean(L, 1);
-        rawgeti(L, LUA_REGISTRYINDEX, _anchors);
         rawgeti(L, LUA_REGISTRYINDEX, LUA_RIDX_MAINTHREAD);
         pushthread(L);
-        if (pcall(L, 4, 0, 0) != LUA_OK) _armed = false;
+        // The coroutines that resumed this one wait inside Resume, each with room on its stack for one value.
+        for (int i = 0; i < _threadCount; i++)
+        {
+            if (_threads[i] == L) continue;
+            pushthread(_threads[i]);
+            xmove(_threads[i], L, 1);
+        }
+        if (pcall(L, gettop(L) - top - 1, 0, 0) != LUA_OK) _armed = false;
         settop(L, top);
     }
 
@@ -276,49 +270,81 @@ return arm
         return 1;
     }
 
-    // enter(thread): the thread about to run; answers the list's length before it, for leave.
-    private int Enter(IntPtr L)
+    // coroutine.resume(thread, ...), as Lua's own does it, with the thread on the list while it runs.
+    private int Resume(IntPtr L)
+    {
+        IntPtr thread = tothread(L, 1);
+        if (thread == IntPtr.Zero) throw new ScriptError("bad argument #1 to 'resume' (coroutine expected)");
+        int nargs = gettop(L) - 1;
+        if (checkstack(thread, nargs) == 0) return Failed(L, "too many arguments to resume");
+        xmove(L, thread, nargs);
+        int status, nresults;
+        IntPtr outer = Running(thread);
+        try { status = resume(thread, L, nargs, &nresults); }
+        finally { Ran(outer); }
+        // Values move first, the flag goes under them: the thread may be this one (resuming itself fails).
+        if (status != LUA_OK && status != LUA_YIELD)
+        {
+            xmove(thread, L, 1); // the error value
+            pushboolean(L, 0);
+            rotate(L, -2, 1);
+            return 2;
+        }
+        if (checkstack(L, nresults + 1) == 0)
+        {
+            settop(thread, -nresults - 1);
+            return Failed(L, "too many results to resume");
+        }
+        xmove(thread, L, nresults);
+        pushboolean(L, 1);
+        rotate(L, -(nresults + 1), 1);
+        return nresults + 1;
+    }
+
+    private static int Failed(IntPtr L, string message)
+    {
+        pushboolean(L, 0);
+        PushString(L, message);
+        return 2;
+    }
+
+    // coroutine.close(thread): Lua's own, with the thread on the list while its pending to-be-closed variables run.
+    private int Close(IntPtr L)
+    {
+        IntPtr thread = tothread(L, 1);
+        if (thread == IntPtr.Zero) throw new ScriptError("bad argument #1 to 'close' (coroutine expected)");
+        int top = gettop(L);
+        rawgeti(L, LUA_REGISTRYINDEX, _close);
+        pushvalue(L, 1);
+        int status;
+        IntPtr outer = Running(thread);
+        try { status = pcall(L, 1, LUA_MULTRET, 0); }
+        finally { Ran(outer); }
+        // Lua's close raises only for a thread that cannot be closed (running or normal), with a message.
+        if (status != LUA_OK) throw new ScriptError(Native.LuaNative.ToString(L, -1) ?? "cannot close the coroutine");
+        return gettop(L) - top;
+    }
+
+    // The thread starts running (it stays alive: its resumer holds it); answers the one that ran before.
+    private IntPtr Running(IntPtr thread)
     {
         int n = _threadCount;
-        IntPtr thread = tothread(L, 1);
-        if (thread != IntPtr.Zero)
-        {
-            rawgeti(L, LUA_REGISTRYINDEX, _anchors);
-            pushvalue(L, 1);
-            rawseti(L, -2, n + 1);
-            settop(L, -2);
-            if (n == _threads.Length) Array.Resize(ref _threads, n * 2);
-            _threads[n] = thread;
-            _threadCount = n + 1;
-            Volatile.Write(ref _running, thread);
-        }
-        pushinteger(L, n);
-        return 1;
+        if (n == _threads.Length) Array.Resize(ref _threads, n * 2);
+        _threads[n] = thread;
+        _threadCount = n + 1;
+        IntPtr outer = _running;
+        Volatile.Write(ref _running, thread);
+        return outer;
     }
 
-    // leave(n, ...): the list back to length n (also undoing an enter whose leave an error skipped); answers the rest.
-    private int Leave(IntPtr L)
+    // It has stopped (yielded, returned or failed): the one before runs again.
+    private void Ran(IntPtr outer)
     {
-        Truncate(L, (int)tointegerx(L, 1, null));
-        return gettop(L) - 1;
-    }
-
-    private void Truncate(IntPtr L, int n)
-    {
-        int count = _threadCount;
-        if (n < 0 || n >= count) return;
         lock (_gate)
         {
-            _threadCount = n;
-            _running = n == 0 ? _main : _threads[n - 1];
+            _threadCount--;
+            _running = outer;
         }
-        rawgeti(L, LUA_REGISTRYINDEX, _anchors);
-        for (int i = count; i > n; i--)
-        {
-            pushnil(L);
-            rawseti(L, -2, i);
-        }
-        settop(L, -2);
     }
 
     private static void PushField(IntPtr L, string table, string name)

@@ -247,7 +247,7 @@ public sealed unsafe class LuaEnv : IDisposable
             return;
         }
         _profiler?.Stop();
-        Watchdog.Close();
+        Watchdog.Closing();
         gc(_L, LUA_GCCOLLECT, 0);
         _lua.Dispose();
         _disposed = true;

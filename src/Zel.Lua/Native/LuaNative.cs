@@ -16,7 +16,7 @@ internal static unsafe class LuaNative
     public const int TNONE = -1, TNIL = 0, TBOOLEAN = 1, TLIGHTUSERDATA = 2, TNUMBER = 3, TSTRING = 4,
         TTABLE = 5, TFUNCTION = 6, TUSERDATA = 7, TTHREAD = 8;
 
-    public const int LUA_OK = 0, LUA_ERRRUN = 2, LUA_ERRSYNTAX = 3, LUA_ERRMEM = 4, LUA_ERRERR = 5;
+    public const int LUA_OK = 0, LUA_YIELD = 1, LUA_ERRRUN = 2, LUA_ERRSYNTAX = 3, LUA_ERRMEM = 4, LUA_ERRERR = 5;
     public const int LUA_GCCOLLECT = 2, LUA_GCCOUNT = 3, LUA_GCCOUNTB = 4;
     public const int LUA_MASKCALL = 1, LUA_MASKRET = 2, LUA_MASKCOUNT = 8;
     public const int LUA_RIDX_MAINTHREAD = 1;
@@ -68,6 +68,8 @@ internal static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int> gc;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, void> sethook;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, IntPtr, int> getinfo;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int*, int> resume;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void> xmove;
 
     static LuaNative()
     {
@@ -115,6 +117,8 @@ internal static unsafe class LuaNative
         gc = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)F("lua_gc");
         sethook = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, void>)F("lua_sethook");
         getinfo = (delegate* unmanaged[Cdecl]<IntPtr, byte*, IntPtr, int>)F("lua_getinfo");
+        resume = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int*, int>)F("lua_resume");
+        xmove = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void>)F("lua_xmove");
     }
 
     public static void pop(IntPtr L, int n) => settop(L, -n - 1);
