@@ -26,7 +26,7 @@ public class RunawayTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Runaways))]
-    public void ARunawayCallFailsWithALuaErrorAndTheNextCallRuns(string where, string chunk, string? second = null)
+    public void ARunawayCallFailsWithALuaErrorAndTheNextCallRuns(string where, string chunk, string? second = null) => OnOwnThread(where, () =>
     {
         using var env = TestEnv.Create(fast: true);
         env.CallTimeLimit = TimeSpan.FromMilliseconds(200);
@@ -45,6 +45,17 @@ public class RunawayTests : IDisposable
         Assert.Equal(new object?[] { 3L }, env.DoString("return 1 + 2"));
         // The hook that stopped it is gone: the next calls run at full speed.
         Assert.Equal(new object?[] { null }, env.DoString("return (debug.gethook())"));
+    });
+
+    // On a thread of its own (the environment's, made there), so a watchdog that fails to stop a runaway
+    // fails the test instead of hanging the suite.
+    private static void OnOwnThread(string where, Action test)
+    {
+        Exception? failure = null;
+        var thread = new Thread(() => { try { test(); } catch (Exception e) { failure = e; } }) { IsBackground = true };
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(20)), $"{where}: still running after 20 s");
+        if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
     }
 
     [Fact]
