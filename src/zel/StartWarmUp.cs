@@ -53,10 +53,12 @@ internal sealed class StartWarmUp
             foreach (var file in Directory.GetFiles(scenes, "*.json"))
                 if (Path.GetFileNameWithoutExtension(file) != firstScene) ObjectData.ParseJson(File.ReadAllText(file), file);
         ComponentTypes.Find(nameof(SceneMono));
+        StartupMarks.Mark("worker: bundles, scenes, types done");
         // Headless runs are short and have no window to overlap with: the warm-up would only add work.
         if (headless) return;
         // Only a speed-up: if it fails the game starts as it would have without it.
         try { LuaWarmUp.Run(); }
         catch (Exception e) { ConsoleLog.Warning($"Lua warm-up skipped: {e.Message}"); }
+        StartupMarks.Mark("worker: Lua warm-up done");
     }
 }
