@@ -55,10 +55,11 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
             if (options.Drive) engine.AddSystem(new InputDriver(stdin ?? Console.In, backend as HeadlessBackend, stdout, stderr ?? Console.Error));
             try
             {
-                warmUp.Wait();
-                StartupMarks.Mark("start-up worker joined");
+                // The starter sets up what needs no bundle or scene while the worker may still run (headless runs,
+                // which have no window opening to hide it behind), then waits for it before the first scene.
                 starter.Start(new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent,
-                    options.Log, gameServer, options.Services, (float?)options.SplashTime, sampleUpdates.BaseUrl));
+                    options.Log, gameServer, options.Services, (float?)options.SplashTime, sampleUpdates.BaseUrl, warmUp.Wait));
+                warmUp.Wait();
                 StartupMarks.Mark("host started (first scene loaded)");
                 var overlay = options.Headless || options.NoErrorOverlay ? null : ErrorOverlay.Attach(engine, GameLocator.SourceFolderOf(options.Game));
                 if (liveSource != null) LiveReloader.Attach(engine, liveSource, folder, stdout).Failed += line => overlay?.Show(line);

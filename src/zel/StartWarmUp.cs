@@ -17,6 +17,7 @@ internal sealed class StartWarmUp
 {
     private readonly Thread _thread;
     private ExceptionDispatchInfo? _failure;
+    private bool _joined;
 
     private StartWarmUp(IReadOnlyList<string> bundleFolders, string scenes, string firstScene, bool headless)
     {
@@ -38,6 +39,8 @@ internal sealed class StartWarmUp
     public void Wait()
     {
         _thread.Join();
+        if (!_joined) StartupMarks.Mark("start-up worker joined");
+        _joined = true;
         _failure?.Throw();
     }
 
