@@ -7,8 +7,7 @@ namespace Zel.Cli;
 /// <summary>
 /// The start-up work that needs no window, done on a worker thread while the main thread opens it:
 /// every bundle's header and table are read, the built ones and the persistent folder's downloaded copies,
-/// which win over them at run time (a damaged or cut-off file is named before the game starts), and in a window
-/// their fonts checked (see <see cref="TrueTypeCheck"/>); every scene
+/// which win over them at run time (a damaged or cut-off file is named before the game starts); every scene
 /// is parsed (those after the first load in the background, where a broken file would only be logged) and
 /// the first one kept for its load; component types are resolved, and a throwaway Lua
 /// environment warms the binding layer. The game's own
@@ -45,26 +44,12 @@ internal sealed class StartWarmUp
         _failure?.Throw();
     }
 
-    // The fonts' bounds check walks every glyph (tens of milliseconds for a CJK font); done here, the game's first
-    // text in that font finds the same bytes already known sound. A font that fails is left for its load to report.
-    private static void CheckFonts(Bundle bundle)
-    {
-        foreach (var entry in bundle.Entries)
-        {
-            if (entry.Kind != AssetKind.Font) continue;
-            try { TrueTypeCheck.Check(bundle.ReadBytes(entry)); }
-            catch (Exception e) when (e is InvalidDataException or BundleException) { }
-        }
-    }
-
     private static void Work(IReadOnlyList<string> bundleFolders, string scenes, string firstScene, bool headless)
     {
-        foreach (var file in BundleFiles(bundleFolders))
+        foreach (var folder in bundleFolders.Where(Directory.Exists))
         {
-            var bundle = Bundle.Open(file);
-            // Headless runs are short and have no window to overlap with: the warm-ups would only add work.
-            if (!headless) CheckFonts(bundle);
-            bundle.Unload(false);
+            var files = Directory.GetFiles(folder, "*.data").Append(Path.Combine(folder, BundleManifest.BundleFileName));
+            foreach (var file in files.Where(File.Exists)) Bundle.Open(file).Unload(false);
         }
         Scenes.Prefetch(new FolderSceneCatalog(scenes), firstScene);
         if (Directory.Exists(scenes))
@@ -72,15 +57,11 @@ internal sealed class StartWarmUp
                 if (Path.GetFileNameWithoutExtension(file) != firstScene) ObjectData.ParseJson(File.ReadAllText(file), file);
         ComponentTypes.Find(nameof(SceneMono));
         StartupMarks.Mark("worker: bundles, scenes, types done");
+        // Headless runs are short and have no window to overlap with: the warm-up would only add work.
         if (headless) return;
         // Only a speed-up: if it fails the game starts as it would have without it.
         try { LuaWarmUp.Run(); }
         catch (Exception e) { ConsoleLog.Warning($"Lua warm-up skipped: {e.Message}"); }
         StartupMarks.Mark("worker: Lua warm-up done");
     }
-
-    private static IEnumerable<string> BundleFiles(IReadOnlyList<string> bundleFolders) =>
-        bundleFolders.Where(Directory.Exists)
-            .SelectMany(folder => Directory.GetFiles(folder, "*.data").Append(Path.Combine(folder, BundleManifest.BundleFileName)))
-            .Where(File.Exists);
 }

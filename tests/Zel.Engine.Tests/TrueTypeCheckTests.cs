@@ -51,18 +51,6 @@ public sealed class TrueTypeCheckTests
     }
 
     [Fact]
-    public void A_sound_font_already_checked_lets_no_damaged_copy_through()
-    {
-        TrueTypeCheck.Check(Font);
-        var damaged = Font.ToArray();
-        PutLoca(damaged, 2, 0x7FFF);
-
-        Assert.Throws<InvalidDataException>(() => TrueTypeCheck.Check(damaged));
-        Assert.Throws<InvalidDataException>(() => TrueTypeCheck.Check(damaged));
-        TrueTypeCheck.Check(Font);
-    }
-
-    [Fact]
     public void A_damaged_font_in_a_bundle_is_named_and_its_text_falls_back_to_the_default_font()
     {
         using var dir = new TempFolder();

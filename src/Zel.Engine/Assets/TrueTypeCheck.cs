@@ -1,6 +1,4 @@
 using System.Buffers.Binary;
-using System.Collections.Concurrent;
-using System.Security.Cryptography;
 
 namespace Zel.Engine;
 
@@ -10,8 +8,6 @@ namespace Zel.Engine;
 /// end of the data: the table directory, head, hhea, maxp, hmtx, cmap, loca, each glyph of glyf (its
 /// points, flags and coordinates, its components and their loops) and the kerning table are checked here.
 /// Fonts with CFF outlines ("OTTO") get the directory and metric checks; their outline reader checks itself.
-/// A font that passed is known by the SHA-256 digest of its bytes for the rest of the process: the same bytes
-/// are not walked again (hashing costs a third of the walk), whichever thread checked them first.
 /// </summary>
 public static class TrueTypeCheck
 {
@@ -19,24 +15,9 @@ public static class TrueTypeCheck
     // box would otherwise ask the rasteriser for a bitmap of millions of pixels a side.
     private const int MaxGlyphBoxPerHeight = 16;
     private const int MaxComponentDepth = 16;
-    // Distinct sound fonts remembered; a process that meets more (a tool reading many games) starts the set afresh.
-    private const int MaxRemembered = 64;
-
-    private static readonly ConcurrentDictionary<(UInt128, UInt128), byte> Sound = new();
 
     /// <summary>Throws <see cref="InvalidDataException"/> saying what is wrong when the data is not a font the rasteriser can safely read.</summary>
     public static void Check(ReadOnlySpan<byte> font)
-    {
-        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(font, digest);
-        var key = (BinaryPrimitives.ReadUInt128LittleEndian(digest), BinaryPrimitives.ReadUInt128LittleEndian(digest[16..]));
-        if (Sound.ContainsKey(key)) return;
-        Walk(font);
-        if (Sound.Count >= MaxRemembered) Sound.Clear();
-        Sound.TryAdd(key, 0);
-    }
-
-    private static void Walk(ReadOnlySpan<byte> font)
     {
         var f = new FontTables(font);
         var head = f.Table("head", 54, required: true);
