@@ -210,6 +210,18 @@ public static class TrueTypeCheck
             state[g] = 2;
         }
 
+        // The bytes one point's x and y take together, by its flag's size bits (flag & 0x36): x one byte (2) or
+        // repeated (16), y one byte (4) or repeated (32), else two bytes each. A table, for the inner loop.
+        private static readonly byte[] PointBytes = MakePointBytes();
+
+        private static byte[] MakePointBytes()
+        {
+            var table = new byte[0x37];
+            for (int flag = 0; flag < table.Length; flag++)
+                table[flag] = (byte)(((flag & 2) != 0 ? 1 : (flag & 16) != 0 ? 0 : 2) + ((flag & 4) != 0 ? 1 : (flag & 32) != 0 ? 0 : 2));
+            return table;
+        }
+
         private static void Simple(ReadOnlySpan<byte> glyph, int contours, int g)
         {
             int at = 10 + 2 * contours;
@@ -217,22 +229,24 @@ public static class TrueTypeCheck
             int points = contours == 0 ? 0 : U16(glyph, at - 2) + 1;
             at += 2 + U16(glyph, at);
             // Flags repeat; each says how many bytes its point's x and y take.
-            long xBytes = 0, yBytes = 0;
+            long coordinateBytes = 0;
+            var flags = at < glyph.Length ? glyph[at..] : default;
+            int read = 0;
             for (int p = 0; p < points;)
             {
-                if (at + 1L > glyph.Length) Need(glyph, at + 1L, GlyphWhere(g), $"the flags of {points} points");
-                int flag = glyph[at++], repeat = 1;
+                if (read >= flags.Length) Need(glyph, at + read + 1L, GlyphWhere(g), $"the flags of {points} points");
+                int flag = flags[read++], repeat = 1;
                 if ((flag & 8) != 0)
                 {
-                    if (at + 1L > glyph.Length) Need(glyph, at + 1L, GlyphWhere(g), $"the flags of {points} points");
-                    repeat += glyph[at++];
+                    if (read >= flags.Length) Need(glyph, at + read + 1L, GlyphWhere(g), $"the flags of {points} points");
+                    repeat += flags[read++];
                 }
                 repeat = System.Math.Min(repeat, points - p);
-                xBytes += repeat * ((flag & 2) != 0 ? 1 : (flag & 16) != 0 ? 0 : 2);
-                yBytes += repeat * ((flag & 4) != 0 ? 1 : (flag & 32) != 0 ? 0 : 2);
+                coordinateBytes += repeat * PointBytes[flag & 0x36];
                 p += repeat;
             }
-            if (at + xBytes + yBytes > glyph.Length) Need(glyph, at + xBytes + yBytes, GlyphWhere(g), $"the coordinates of {points} points");
+            at += read;
+            if (at + coordinateBytes > glyph.Length) Need(glyph, at + coordinateBytes, GlyphWhere(g), $"the coordinates of {points} points");
         }
 
         private void Components(ReadOnlySpan<byte> glyph, int g, byte[] state, int depth)
