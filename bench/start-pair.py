@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """The start-up of the built sample under two builds of zel side by side: the zel of a git revision (built
 from `git archive` in a temporary folder) and the zel of this tree, with LOVE 11.4 beside them, runs
-alternating in one sitting, medians:
+alternating in one sitting, medians. Each zel is built in its shipped form (the tree's bench/publish.sh,
+Native AOT; a few minutes each), or with ZEL_JIT=1 as `dotnet build -c Release src/zel` makes it:
   - launch to the first "gameUpdate" in a window (the sample prints "skidlane: screen login" in it), against
     bench/love/first-update, as bench/first-update.py measures it;
   - launch to exit after the first frame shown in a window (zel run --frames 1), with peak memory, against
@@ -19,6 +20,9 @@ SAMPLE = os.path.join(ROOT, "samples", "skidlane")
 
 
 def build_zel(tree):
+    publish = os.path.join(tree, "bench", "publish.sh")
+    if os.environ.get("ZEL_JIT") != "1" and os.path.exists(publish):
+        return subprocess.run([publish, os.path.join(tree, "out", "zel")], check=True, stdout=subprocess.PIPE, text=True).stdout.strip()
     subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(tree, "src", "zel")], check=True, stdout=subprocess.DEVNULL)
     return os.path.join(tree, ZEL)
 
