@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using Zel.Engine;
 
@@ -32,8 +31,6 @@ public sealed class UpdateAssist
 
     // Started on the download worker, read by the commit on the main thread.
     private volatile Task? _stagedFlush;
-
-    private static readonly JsonSerializerOptions CompactJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>The web-request URL of the local version file: the downloaded copy when there is one, else the shipped one.</summary>
     public string getWWWLocalVersionPath(string versionFileName)
@@ -75,7 +72,7 @@ public sealed class UpdateAssist
         if (config.TryGetValue(UPDATE_URL_STRING, out var url)) serverResUrl = url;
         if (DesktopFlags.gameServer is { } gameServer) config[DesktopFlags.GAME_SERVER_ENTRY] = gameServer;
         Game.serverConfigDic = config;
-        Game.serverConfigJson = JsonSerializer.Serialize(config, CompactJson);
+        Game.serverConfigJson = JsonStrings.writeObject(config);
     }
 
     /// <summary>The files whose server stamp differs from the local one (or that the local file lacks), in server
@@ -186,7 +183,7 @@ public sealed class UpdateAssist
             GameLog.setLog("UpdateAssist: a downloaded file cannot be flushed to the disk: " + e.InnerExceptions[0].Message);
             return false;
         }
-        if (!FileUtil.saveFile(staging + "/" + versionFileName, JsonSerializer.Serialize(serverVersionDic, CompactJson))) return false;
+        if (!FileUtil.saveFile(staging + "/" + versionFileName, JsonStrings.writeObject(serverVersionDic))) return false;
         return _installStaged(versionFileName);
     }
 

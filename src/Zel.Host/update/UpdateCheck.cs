@@ -121,11 +121,13 @@ public sealed class UpdateCheck
     private void _clientDownloadVersionInfo()
     {
         _localReads++;
+        StartupMarks.Mark("local version read begins");
         Game.runCoroutine(_downLoad(_assist.getWWWLocalVersionPath(VERSION_FILE), _onLocalVersionRead, LOCAL_READ_TAG, _onLocalVersionFailed));
     }
 
     private void _onLocalVersionRead(WebRequest request)
     {
+        StartupMarks.Mark("local version read");
         if (_assist.parseVersionFile(request.Text, ref _clientVersionDic))
         {
             GameLog.setLog(">>>use client config");
