@@ -67,7 +67,7 @@ internal static unsafe partial class Gl
     [LibraryImport(Lib, EntryPoint = "glReadPixels")] public static partial void ReadPixels(int x, int y, int w, int h, int format, int type, void* pixels);
     [LibraryImport(Lib, EntryPoint = "glGetIntegerv")] private static partial void GetIntegerv(int name, int* value);
     [LibraryImport(Lib, EntryPoint = "glGetError")] private static partial int GetError();
-    [LibraryImport(Lib, EntryPoint = "glXGetProcAddressARB", StringMarshalling = StringMarshalling.Utf8)] private static partial nint GetProcAddress(string name);
+    [LibraryImport(Lib, EntryPoint = "glXGetProcAddressARB", StringMarshalling = StringMarshalling.Utf8)] public static partial nint GetProcAddress(string name);
 
     /// <summary>Stencil bits of the window's framebuffer; 0 when it has none or the driver will not say.</summary>
     public static int QueryStencilBits()

@@ -8,15 +8,19 @@ using static Raylib_cs.Raylib;
 namespace Zel.Backend.Raylib;
 
 /// <summary>
-/// Drawing into the raylib window through rlgl's batch: quads, meshes and text glyphs all join one
-/// vertex batch that is flushed only when the texture, the clip or the mask changes. Consecutive
-/// quads of one texture form one open run, so each quad costs only its vertex calls.
+/// Drawing into the raylib window: quads, meshes and text glyphs all join one vertex batch that is
+/// flushed only when the clip, the mask or the shader changes, with one draw call per run of one
+/// texture. The built-in drawing uses the backend's own <see cref="VertexBatch"/>; while a game's
+/// shader is set, drawing goes through rlgl's batch, which sets that shader's uniforms as raylib
+/// documents them, with consecutive quads of one texture in one open rlgl run.
 /// </summary>
 internal sealed unsafe class RaylibGraphics : IGraphics
 {
     private const int Triangles = 0x0004, Quads = 0x0007;
     private readonly MaskStack _masks;
     private readonly uint _whiteTexture;
+    private readonly VertexBatch _batch = new();
+    private bool _gameShader;
     private Rect? _clip;
     private bool _scissorOn;
     private bool _framePresentable;
@@ -74,7 +78,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics
 
     public void BeginFrame(Color clear)
     {
-        EndRun(); // a frame cut short by an error may have left one open
+        EndBatches(); // a frame cut short by an error may have left one open
         Present();
         BeginDrawing();
         ClearBackground(ToRl(clear));
@@ -116,6 +120,11 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     private void EmitQuad(uint texture, float u0, float v0, float u1, float v1,
         Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, RlColor tint)
     {
+        if (!_gameShader)
+        {
+            _batch.Quad(texture, u0, v0, u1, v1, topLeft, topRight, bottomRight, bottomLeft, tint);
+            return;
+        }
         Run(Quads, texture);
         RlglCalls.Color4ub(tint.R, tint.G, tint.B, tint.A);
         RlglCalls.TexCoord2f(u0, v0); RlglCalls.Vertex2f(topLeft.X, topLeft.Y);
@@ -145,7 +154,14 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         _runTexture = textureId;
     }
 
-    /// <summary>Ends the open run, before anything else reaches rlgl or GL state.</summary>
+    /// <summary>Draws what the own batch holds and ends the open rlgl run, before anything else
+    /// reaches rlgl or GL state.</summary>
+    private void EndBatches()
+    {
+        _batch.Flush();
+        EndRun();
+    }
+
     private void EndRun()
     {
         if (_runMode < 0) return;
@@ -156,12 +172,17 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     /// <summary>Draws everything batched so far.</summary>
     private void Flush()
     {
-        EndRun();
+        EndBatches();
         Rlgl.DrawRenderBatchActive();
     }
 
     private void EmitTriangles(uint textureId, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
     {
+        if (!_gameShader)
+        {
+            _batch.Triangles(textureId, vertices, indices);
+            return;
+        }
         Run(Triangles, textureId);
         foreach (int i in indices)
         {
@@ -221,7 +242,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     public IShaderProgram CompileShader(string? vertexSource, string fragmentSource)
     {
         ArgumentException.ThrowIfNullOrEmpty(fragmentSource);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         // raylib only prints a failed compile's log; compiling each stage once more gets the log to report.
         var log = Gl.CompileLog(Gl.FragmentShader, fragmentSource);
         if (log.Length == 0 && vertexSource != null) log = Gl.CompileLog(Gl.VertexShader, vertexSource);
@@ -234,7 +255,9 @@ internal sealed unsafe class RaylibGraphics : IGraphics
 
     public void SetShader(IShaderProgram? program)
     {
+        Flush();
         Raylib_cs.Raylib.EndShaderMode();
+        _gameShader = program is RaylibShaderProgram;
         if (program is RaylibShaderProgram p) Raylib_cs.Raylib.BeginShaderMode(p.Native);
     }
 
@@ -276,7 +299,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     /// <summary>Sets the scissor to the clip, narrowed by the masks' rectangles when there is no stencil.</summary>
     private void ApplyScissor()
     {
-        EndRun();
+        EndBatches();
         Rect? area = _clip;
         if (!_masks.HasStencil)
             foreach (var b in _masks.Bounds)
@@ -344,6 +367,12 @@ internal sealed unsafe class RaylibGraphics : IGraphics
 
     internal static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    /// <summary>The window is gone: later releases of textures and fonts have nothing to free.</summary>
-    public void Close() => IsOpen = false;
+    /// <summary>The window is closing: its GL objects go now, and later releases of textures and fonts
+    /// have nothing to free.</summary>
+    public void Close()
+    {
+        if (!IsOpen) return;
+        _batch.Dispose();
+        IsOpen = false;
+    }
 }
