@@ -133,7 +133,7 @@ static class SpriteBench
 
     /// <summary>Frames per second and the process's CPU time per frame (all threads: the software
     /// rasteriser's too), which a busy machine disturbs less than the frame rate.</summary>
-    readonly record struct Round(double Fps, double CpuMsPerFrame);
+    readonly record struct Round(double Fps, double CpuMsPerFrame, double MainThreadMsPerFrame = double.NaN, double FaultsPerFrame = double.NaN);
 
     sealed class Rounds(string name)
     {
@@ -142,17 +142,42 @@ static class SpriteBench
         public double MedianFps => Median(_rounds.Select(r => r.Fps).ToList());
         public void Print() => Console.WriteLine(
             $"{name,-6} fps: median {MedianFps:F1} (rounds {string.Join(", ", _rounds.Select(r => r.Fps.ToString("F1")))}), " +
-            $"CPU ms/frame: median {Median(_rounds.Select(r => r.CpuMsPerFrame).ToList()):F0} (rounds {string.Join(", ", _rounds.Select(r => r.CpuMsPerFrame.ToString("F0")))})");
+            $"CPU ms/frame: median {Median(_rounds.Select(r => r.CpuMsPerFrame).ToList()):F0} (rounds {string.Join(", ", _rounds.Select(r => r.CpuMsPerFrame.ToString("F0")))})" +
+            (double.IsNaN(_rounds[0].MainThreadMsPerFrame) ? "" : $", of it on the main thread: median {Median(_rounds.Select(r => r.MainThreadMsPerFrame).ToList()):F1}" +
+                $", page faults/frame: median {Median(_rounds.Select(r => r.FaultsPerFrame).ToList()):F0}"));
     }
 
     static Round Timed(double seconds, Action frame)
     {
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        double main = ThreadCpuMs();
+        long faults = MinorFaults();
         var sw = Stopwatch.StartNew();
         int frames = 0;
         while (sw.Elapsed.TotalSeconds < seconds) { frame(); frames++; }
         double fps = frames / sw.Elapsed.TotalSeconds;
-        return new Round(fps, (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames);
+        return new Round(fps, (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames, (ThreadCpuMs() - main) / frames,
+            (MinorFaults() - faults) / (double)frames);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern unsafe int ClockGetTime(int clock, long* secondsAndNanoseconds);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
+    static extern unsafe int GetRUsage(int who, long* usage);
+
+    /// <summary>The process's minor page faults so far (struct rusage's ru_minflt, after two timevals and four longs).</summary>
+    static unsafe long MinorFaults()
+    {
+        long* usage = stackalloc long[18];
+        return GetRUsage(0, usage) == 0 ? usage[8] : 0;
+    }
+
+    /// <summary>CPU time of the calling thread (CLOCK_THREAD_CPUTIME_ID).</summary>
+    static unsafe double ThreadCpuMs()
+    {
+        long* t = stackalloc long[2];
+        return ClockGetTime(3, t) == 0 ? t[0] * 1e3 + t[1] / 1e6 : double.NaN;
     }
 
     /// <summary>The peer: the LOVE program run as a child in its own window; it prints "love fps: F  cpu ms/frame C".</summary>
