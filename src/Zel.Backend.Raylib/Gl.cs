@@ -11,7 +11,7 @@ internal static unsafe partial class Gl
     private const string Lib = "libGL.so.1";
 
     public const int StencilBufferBit = 0x0400;
-    public const int StencilTest = 0x0B90;
+    public const int StencilTest = 0x0B90, Blend = 0x0BE2;
     public const int Never = 0x0200, Equal = 0x0202, Always = 0x0207;
     public const int Keep = 0x1E00, Incr = 0x1E02, Decr = 0x1E03;
     public const int Back = 0x0405;

@@ -57,18 +57,26 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     {
         if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4)
             throw new ArgumentException($"{rgba.Length} bytes do not make a {width}x{height} RGBA image");
+        rgba = rgba[..(width * height * 4)];
         fixed (byte* pixels = rgba)
-            return Upload(new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            return Upload(new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, AllOpaque(rgba));
     }
 
-    private RaylibTexture Upload(Image image)
+    private static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        foreach (uint pixel in System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba))
+            if ((pixel & 0xFF000000u) != 0xFF000000u) return false; // alpha is the fourth byte
+        return true;
+    }
+
+    private RaylibTexture Upload(Image image, bool isOpaque)
     {
         var texture = LoadTextureFromImage(image);
         if (!IsTextureValid(texture))
             throw new InvalidOperationException($"The GPU refused a {image.Width}x{image.Height} texture");
         SetTextureFilter(texture, TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
-        return new RaylibTexture(this, texture);
+        return new RaylibTexture(this, texture, isOpaque);
     }
 
     private static ReadOnlySpan<byte> PngType => ".png\0"u8;
@@ -109,20 +117,20 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     }
 
     public void DrawQuad(ITextureData? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect uv, Color tint) =>
-        EmitQuad(TextureId(texture), uv.X, uv.Y, uv.XMax, uv.YMax, topLeft, topRight, bottomRight, bottomLeft, ToRl(tint));
+        EmitQuad(TextureId(texture), texture is null or RaylibTexture { IsOpaque: true }, uv.X, uv.Y, uv.XMax, uv.YMax, topLeft, topRight, bottomRight, bottomLeft, ToRl(tint));
 
     /// <summary>A part of a texture (<paramref name="source"/> in texture pixels) on a quad given by its corners.</summary>
     internal void DrawQuad(Texture2D texture, Rectangle source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, RlColor tint) =>
-        EmitQuad(texture.Id, source.X / texture.Width, source.Y / texture.Height,
+        EmitQuad(texture.Id, opaqueTexture: false, source.X / texture.Width, source.Y / texture.Height,
             (source.X + source.Width) / texture.Width, (source.Y + source.Height) / texture.Height,
             topLeft, topRight, bottomRight, bottomLeft, tint);
 
-    private void EmitQuad(uint texture, float u0, float v0, float u1, float v1,
+    private void EmitQuad(uint texture, bool opaqueTexture, float u0, float v0, float u1, float v1,
         Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, RlColor tint)
     {
         if (!_gameShader)
         {
-            _batch.Quad(texture, u0, v0, u1, v1, topLeft, topRight, bottomRight, bottomLeft, tint);
+            _batch.Quad(texture, opaqueTexture, u0, v0, u1, v1, topLeft, topRight, bottomRight, bottomLeft, tint);
             return;
         }
         Run(Quads, texture);
@@ -276,7 +284,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         {
             // Grown by a pixel so that every pixel the shape touched is inside.
             float x0 = bounds.X - 1, y0 = bounds.Y - 1, x1 = bounds.XMax + 1, y1 = bounds.YMax + 1;
-            EmitQuad(_whiteTexture, 0, 0, 1, 1, new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1), RlColor.White);
+            EmitQuad(_whiteTexture, opaqueTexture: true, 0, 0, 1, 1, new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1), RlColor.White);
             Flush();
             _masks.EndPop();
         }

@@ -10,7 +10,10 @@ namespace Zel.Backend.Raylib;
 /// <summary>
 /// The built-in drawing's own vertex batch: quads and triangles gather in one interleaved vertex array
 /// (position, texture coordinate, colour: 20 bytes a vertex) with 16-bit indices, and a flush hands the
-/// whole of it to GL in one upload and one draw call per texture. Each upload gives the buffers new
+/// whole of it to GL in one upload and one draw call per texture (two where opaque quads come before
+/// see-through ones). Quads that cover what is below (an opaque texture at full tint alpha) are drawn
+/// with blending off: blending them gives the same pixels, and the rasteriser then writes the colour
+/// without reading the pixel under it. Each upload gives the buffers new
 /// storage, so the CPU never waits for the software rasteriser to finish the draw made from the last
 /// contents (rlgl refills the storage its last draw still reads, one wait per flush), and the fragment
 /// stage only multiplies the texel by the vertex colour (rlgl's default also multiplies by a uniform
@@ -55,10 +58,11 @@ internal sealed unsafe class VertexBatch : IDisposable
         public uint Rgba;
     }
 
-    /// <summary>Indices <see cref="Count"/> long from <see cref="First"/>, drawn with one texture.</summary>
+    /// <summary>Indices <see cref="Count"/> long from <see cref="First"/>, drawn with one texture, blended or not.</summary>
     private struct Run
     {
         public uint Texture;
+        public bool Blend;
         public int First, Count;
     }
 
@@ -112,11 +116,12 @@ internal sealed unsafe class VertexBatch : IDisposable
         return location >= 0 ? location : throw new InvalidOperationException($"The sprite shader lost its {name} input");
     }
 
-    /// <summary>A textured quad from its four corners; <paramref name="u0"/>..<paramref name="v1"/> span the texture from the top-left corner.</summary>
-    public void Quad(uint texture, float u0, float v0, float u1, float v1,
+    /// <summary>A textured quad from its four corners; <paramref name="u0"/>..<paramref name="v1"/> span the texture
+    /// from the top-left corner. <paramref name="opaqueTexture"/>: every texel's alpha is full.</summary>
+    public void Quad(uint texture, bool opaqueTexture, float u0, float v0, float u1, float v1,
         Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, RlColor tint)
     {
-        int first = Reserve(texture, 4, 6);
+        int first = Reserve(texture, blend: !opaqueTexture || tint.A != 255, 4, 6);
         uint rgba = Pack(tint.R, tint.G, tint.B, tint.A);
         var v = _vertices.AsSpan(first, 4);
         v[0] = new Vertex { X = topLeft.X, Y = topLeft.Y, U = u0, V = v0, Rgba = rgba };
@@ -137,7 +142,7 @@ internal sealed unsafe class VertexBatch : IDisposable
         while (!indices.IsEmpty)
         {
             int count = System.Math.Min(indices.Length, MaxVertices / 3 * 3); // each index makes a vertex of its own
-            int first = Reserve(texture, count, count);
+            int first = Reserve(texture, blend: true, count, count);
             for (int k = 0; k < count; k++)
             {
                 ref readonly var s = ref vertices[indices[k]];
@@ -156,18 +161,19 @@ internal sealed unsafe class VertexBatch : IDisposable
     private static uint Pack(byte r, byte g, byte b, byte a) => (uint)(r | g << 8 | b << 16 | a << 24);
 
     // Makes room for the vertices and indices of one draw with the texture, flushing a full batch first;
-    // returns the first vertex's place.
-    private int Reserve(uint texture, int vertices, int indices)
+    // returns the first vertex's place. Opaque quads join a blended run of their texture (the same pixels,
+    // and no extra draw call); a see-through one after opaque ones starts a blended run.
+    private int Reserve(uint texture, bool blend, int vertices, int indices)
     {
         if (_vertexCount + vertices > MaxVertices || _indexCount + indices > MaxIndices) Flush();
         if (_vertexCount + vertices > _vertices.Length)
             Array.Resize(ref _vertices, System.Math.Min(MaxVertices, System.Math.Max(_vertices.Length * 2, _vertexCount + vertices)));
         if (_indexCount + indices > _indices.Length)
             Array.Resize(ref _indices, System.Math.Min(MaxIndices, System.Math.Max(_indices.Length * 2, _indexCount + indices)));
-        if (_runCount == 0 || _runs[_runCount - 1].Texture != texture)
+        if (_runCount == 0 || _runs[_runCount - 1].Texture != texture || (blend && !_runs[_runCount - 1].Blend))
         {
             if (_runCount == _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
-            _runs[_runCount++] = new Run { Texture = texture, First = _indexCount };
+            _runs[_runCount++] = new Run { Texture = texture, Blend = blend, First = _indexCount };
         }
         _runs[_runCount - 1].Count += indices;
         int first = _vertexCount;
@@ -188,11 +194,19 @@ internal sealed unsafe class VertexBatch : IDisposable
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         UniformMatrix4fv(_mvp, 1, 1, (float*)&mvp);
         ActiveTexture(Texture0);
+        bool blending = true; // rlgl keeps blending on
         for (int r = 0; r < _runCount; r++)
         {
-            BindTexture(TextureTarget2D, _runs[r].Texture);
-            DrawElements(TriangleList, _runs[r].Count, UnsignedShort, _runs[r].First * sizeof(ushort));
+            ref readonly var run = ref _runs[r];
+            if (run.Blend != blending)
+            {
+                if (run.Blend) Gl.Enable(Gl.Blend); else Gl.Disable(Gl.Blend);
+                blending = run.Blend;
+            }
+            BindTexture(TextureTarget2D, run.Texture);
+            DrawElements(TriangleList, run.Count, UnsignedShort, run.First * sizeof(ushort));
         }
+        if (!blending) Gl.Enable(Gl.Blend);
         BindTexture(TextureTarget2D, 0);
         BindVertexArray(0);
         BindBuffer(ArrayBuffer, 0);

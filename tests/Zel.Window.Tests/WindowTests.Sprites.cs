@@ -8,13 +8,14 @@ namespace Zel.Window.Tests;
 
 public sealed partial class WindowTests
 {
-    /// <summary>One quad of the sprite scene: corners clockwise from the top-left, a UV rectangle, a tint.</summary>
-    private readonly record struct SceneQuad(bool Textured, Vector2 TopLeft, Vector2 TopRight, Vector2 BottomRight, Vector2 BottomLeft, Rect UV, Color Tint);
+    /// <summary>One quad of the sprite scene: which texture (0 none, 1 see-through, 2 opaque), corners clockwise
+    /// from the top-left, a UV rectangle, a tint.</summary>
+    private readonly record struct SceneQuad(int Texture, Vector2 TopLeft, Vector2 TopRight, Vector2 BottomRight, Vector2 BottomLeft, Rect UV, Color Tint);
 
     /// <summary>
     /// Sprites drawn by the window's own batch look as raylib's batch and default shader draw the same
     /// corners: texels and bilinear filtering, tint, alpha over what is below, rotation, mirroring, part
-    /// of a texture, flat colour, per-vertex mesh colours, drawing order, and more quads and mesh
+    /// of a texture, flat colour, opaque quads (drawn without blending) before, among and after see-through ones, per-vertex mesh colours, drawing order, and more quads and mesh
     /// vertices than one batch holds. The two frames are compared pixel by pixel.
     /// </summary>
     [WindowFact]
@@ -23,23 +24,29 @@ public sealed partial class WindowTests
         var g = _window.Graphics;
         // Rows top to bottom: opaque red, green / half-transparent blue, clear white.
         using var texture = g.CreateTexture(2, 2, new byte[] { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 128, 255, 255, 255, 0 });
-        uint textureId = ((RaylibTexture)texture).Native.Id;
+        using var opaque = g.CreateTexture(2, 2, new byte[] { 250, 220, 0, 255, 120, 0, 160, 255, 0, 128, 128, 255, 90, 90, 90, 255 });
+        var textures = new[] { null, texture, opaque };
         var quads = SpriteScene();
         var (meshVertices, meshIndices) = ColouredFan(new Vector2(520, 90), 60, 24);
         var (manyVertices, manyIndices) = ColouredFan(new Vector2(520, 260), 70, VertexBatch.MaxVertices / 3 + 100);
+        // The frame ends on an opaque quad, and the next one starts with see-through ones.
+        var last = Axis(0, 600, 330, 630, 350, new Rect(0, 0, 1, 1), Color.FromBytes(240, 240, 240));
 
+        // raylib's first, so that GL state the window's batch might leave behind cannot reach the reference.
+        var raylibs = _window.Capture(_ =>
+        {
+            foreach (var q in quads) RlglQuad(textures[q.Texture] is RaylibTexture t ? t.Native.Id : Rlgl.GetTextureIdDefault(), q);
+            RlglTriangles(meshVertices, meshIndices);
+            RlglTriangles(manyVertices, manyIndices);
+            RlglQuad(Rlgl.GetTextureIdDefault(), last);
+        });
         var ours = _window.Capture(gr =>
         {
             foreach (var q in quads)
-                gr.DrawQuad(q.Textured ? texture : null, q.TopLeft, q.TopRight, q.BottomRight, q.BottomLeft, q.UV, q.Tint);
+                gr.DrawQuad(textures[q.Texture], q.TopLeft, q.TopRight, q.BottomRight, q.BottomLeft, q.UV, q.Tint);
             gr.DrawTriangles(null, meshVertices, meshIndices);
             gr.DrawTriangles(null, manyVertices, manyIndices);
-        });
-        var raylibs = _window.Capture(_ =>
-        {
-            foreach (var q in quads) RlglQuad(q.Textured ? textureId : Rlgl.GetTextureIdDefault(), q);
-            RlglTriangles(meshVertices, meshIndices);
-            RlglTriangles(manyVertices, manyIndices);
+            gr.DrawQuad(null, last.TopLeft, last.TopRight, last.BottomRight, last.BottomLeft, last.UV, last.Tint);
         });
 
         Assert.True(ours.CountNot(Bg, 0, 0, ours.Width, ours.Height) > 20000, "the sprite frame is blank");
@@ -60,26 +67,30 @@ public sealed partial class WindowTests
         var whole = new Rect(0, 0, 1, 1);
         var quads = new List<SceneQuad>
         {
-            Axis(true, 20.5f, 20.25f, 120, 120, whole, Color.White),
-            Axis(true, 140, 20, 200, 80, new Rect(0, 0, 0.5f, 1), Color.White),          // the left column only
-            Axis(true, 300, 20, 220, 100, whole, new Color(1f, 0.5f, 0.25f)),             // mirrored and tinted
-            Axis(false, 60, 60, 260, 110, whole, new Color(0f, 1f, 1f, 0.5f)),            // half-transparent flat colour over both
+            Axis(1, 20.5f, 20.25f, 120, 120, whole, Color.White),
+            Axis(1, 140, 20, 200, 80, new Rect(0, 0, 0.5f, 1), Color.White),          // the left column only
+            Axis(1, 300, 20, 220, 100, whole, new Color(1f, 0.5f, 0.25f)),             // mirrored and tinted
+            Axis(0, 60, 60, 260, 110, whole, new Color(0f, 1f, 1f, 0.5f)),            // half-transparent flat colour over both
         };
         // Turned by 30 degrees about its centre, tinted and half transparent, over the quads before it.
         var centre = new Vector2(110, 180);
         var turn = Matrix3x2.CreateRotation(MathF.PI / 6, centre);
         Vector2 Turned(float dx, float dy) => Vector2.Transform(centre + new Vector2(dx, dy), turn);
-        quads.Add(new SceneQuad(true, Turned(-60, -40), Turned(60, -40), Turned(60, 40), Turned(-60, 40), whole, new Color(1f, 1f, 0.5f, 0.6f)));
-        quads.Add(Axis(false, 40, 150, 90, 200, whole, Color.FromBytes(30, 200, 60)));
+        quads.Add(new SceneQuad(1, Turned(-60, -40), Turned(60, -40), Turned(60, 40), Turned(-60, 40), whole, new Color(1f, 1f, 0.5f, 0.6f)));
+        quads.Add(Axis(0, 40, 150, 90, 200, whole, Color.FromBytes(30, 200, 60)));
+        // The opaque texture over the turned quad: opaque, then see-through by its tint, then opaque again, overlapping.
+        quads.Add(Axis(2, 120.5f, 140, 180, 200, whole, new Color(0.9f, 1f, 0.8f)));
+        quads.Add(Axis(2, 150, 170.5f, 210, 230, whole, new Color(1f, 1f, 1f, 0.4f)));
+        quads.Add(Axis(2, 190, 150, 230, 190, new Rect(0.5f, 0, 0.5f, 1), Color.White));
         // More stacked quads than one batch holds, each colour over the one before; the last one stays on top.
         for (int i = 0; i < VertexBatch.MaxVertices / 4 + 500; i++)
-            quads.Add(Axis(false, 280 + i % 7, 280 + i % 5, 330, 330, whole, Color.FromBytes((byte)(i * 37), (byte)(i * 11), (byte)(i * 5))));
-        quads.Add(Axis(false, 290, 290, 310, 310, whole, Color.FromBytes(200, 40, 90)));
+            quads.Add(Axis(0, 280 + i % 7, 280 + i % 5, 330, 330, whole, Color.FromBytes((byte)(i * 37), (byte)(i * 11), (byte)(i * 5))));
+        quads.Add(Axis(0, 290, 290, 310, 310, whole, Color.FromBytes(200, 40, 90)));
         return quads;
     }
 
-    private static SceneQuad Axis(bool textured, float x0, float y0, float x1, float y1, Rect uv, Color tint) =>
-        new(textured, new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1), uv, tint);
+    private static SceneQuad Axis(int texture, float x0, float y0, float x1, float y1, Rect uv, Color tint) =>
+        new(texture, new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1), uv, tint);
 
     /// <summary>A fan of thin triangles around a centre, each vertex coloured by its angle.</summary>
     private static (Vertex2D[] Vertices, int[] Indices) ColouredFan(Vector2 centre, float radius, int triangles)
