@@ -10,15 +10,15 @@ namespace Zel.Backend.Raylib;
 /// <summary>
 /// The built-in drawing's own vertex batch: quads and triangles gather in one interleaved vertex array
 /// (position, texture coordinate, colour: 20 bytes a vertex) with 16-bit indices, and a flush hands the
-/// whole of it to GL in one upload and one draw call per texture (two where opaque quads come before
-/// see-through ones). Quads that cover what is below (an opaque texture at full tint alpha) are drawn
-/// with blending off: blending them gives the same pixels, and the rasteriser then writes the colour
-/// without reading the pixel under it. Each upload gives the buffers new
-/// storage, so the CPU never waits for the software rasteriser to finish the draw made from the last
-/// contents (rlgl refills the storage its last draw still reads, one wait per flush), and the fragment
-/// stage only multiplies the texel by the vertex colour (rlgl's default also multiplies by a uniform
-/// colour that is always white here). Drawing follows the GL state of the moment: blending, scissor,
-/// stencil and rlgl's screen projection.
+/// whole of it to GL in one upload and one draw call per texture run.
+/// - Each upload gives the buffers new storage, so the CPU never waits for the software rasteriser to
+///   finish the draw made from the last contents (rlgl refills the storage its last draw still reads).
+/// - The fragment stage multiplies the texel by the vertex colour only (rlgl's default also multiplies
+///   by a uniform colour, always white here).
+/// - Quads that cover what is below (an opaque texture at full tint alpha) draw with blending off, which
+///   gives the same pixels without reading the pixel under each one; they share a blended run of their
+///   texture when one is open, so a texture costs at most two draw calls where opaque quads come first.
+/// Drawing follows the GL state of the moment: scissor, stencil and rlgl's screen projection.
 /// </summary>
 internal sealed unsafe class VertexBatch : IDisposable
 {
