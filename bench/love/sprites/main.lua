@@ -1,5 +1,6 @@
 -- love bench/love/sprites [count] [seconds]: COUNT sprites of one 32x32 image, each moved every
--- frame and bounced off the edges, as in the Zel window bench; prints the frames per second.
+-- frame and bounced off the edges, as in the Zel window bench; prints the frames per second
+-- and the CPU time per frame of the whole process (os.clock counts every thread, the renderer's too).
 local W, H = 1280, 720
 local count, seconds
 local image
