@@ -2,7 +2,8 @@
 """Start-up to the first "gameUpdate" in a window: the built sample under zel run (the login screen is
 made in "gameEnterScene", in the frame of the first "gameUpdate", which prints "skidlane: screen login")
 against the LOVE program of bench/love/first-update (which prints from its first love.update), launch to
-that line, runs alternating; the median of each.
+that line, runs alternating; the median of each. Measures the shipped form (bench/publish.sh); ZEL=PATH
+measures another zel instead (the JIT build: ZEL=src/zel/bin/Release/net10.0/zel).
     xvfb-run -a -s "-screen 0 1280x720x24" python3 bench/first-update.py [runs]
 """
 import os, statistics, subprocess, sys, tempfile, time
@@ -25,8 +26,8 @@ def until_line(args, line, cwd):
 
 
 def main():
-    subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(ROOT, "src", "zel")], check=True, stdout=subprocess.DEVNULL)
-    zel = os.path.join(ROOT, "src", "zel", "bin", "Release", "net10.0", "zel")
+    zel = os.environ.get("ZEL") or subprocess.run([os.path.join(ROOT, "bench", "publish.sh"), os.path.join(ROOT, "out", "zel")],
+                                                  check=True, stdout=subprocess.PIPE, text=True).stdout.strip()
     work = tempfile.mkdtemp()
     built = os.path.join(work, "skidlane")
     subprocess.run([zel, "build", os.path.join(ROOT, "samples", "skidlane"), built], check=True, stdout=subprocess.DEVNULL)

@@ -120,13 +120,55 @@ public class UpdateBench
     }
 
     [Benchmark(Description = "update flow, check to restart")]
-    public int Flow()
+    public int Flow() => Flow(framesPerSecond: 0);
+
+    /// <summary>The flow with frames run as fast as they go (0), or paced in real time as a game's frame loop is.</summary>
+    public int Flow(int framesPerSecond)
     {
+        var clock = Stopwatch.StartNew();
+        long frames = 0;
         Game.checkVersionUpdate();
-        while (!UpdateCheck.instance.finishFlag) _engine.Step();
+        while (!UpdateCheck.instance.finishFlag)
+        {
+            _engine.Step();
+            if (framesPerSecond <= 0) continue;
+            var wait = TimeSpan.FromSeconds(++frames / (double)framesPerSecond) - clock.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        }
         var written = Directory.GetFiles(Paths.PersistentDirectory).Length;
         if (written < Files + 2) throw new InvalidOperationException($"the update wrote {written} files");
         return written;
+    }
+
+    /// <summary><paramref name="rounds"/> rounds of curl, HttpClient and the flow, one after another in each round, so that
+    /// a shared machine's load falls on all three alike; prints each one's median and the flow's ratios to the floors.
+    /// The flow's frames run as fast as they go, or at <paramref name="framesPerSecond"/> in real time.</summary>
+    public static void MeasureAlternating(int rounds, int framesPerSecond)
+    {
+        var bench = new UpdateBench();
+        bench.Setup();
+        var runs = new (string Name, Action Run, List<double> Ms)[]
+        {
+            ("curl", () => bench.Curl(), new()),
+            ("HttpClient", () => bench.Client().GetAwaiter().GetResult(), new()),
+            ("update flow", () => bench.Flow(framesPerSecond), new()),
+        };
+        for (int round = -2; round < rounds; round++)   // two rounds of warm-up
+        {
+            foreach (var (_, run, ms) in runs)
+            {
+                bench.Forget();
+                var watch = Stopwatch.StartNew();
+                run();
+                if (round >= 0) ms.Add(watch.Elapsed.TotalMilliseconds);
+            }
+        }
+        bench.Cleanup();
+        static double Median(List<double> ms) => ms.Order().ElementAt(ms.Count / 2) is var upper && ms.Count % 2 == 1 ? upper : (upper + ms.Order().ElementAt(ms.Count / 2 - 1)) / 2;
+        foreach (var (name, _, ms) in runs)
+            Console.WriteLine($"{name,-12} median {Median(ms),7:0.0} ms  (min {ms.Min():0.0}, max {ms.Max():0.0}; {string.Join(" ", ms.Select(m => m.ToString("0")))})");
+        double flow = Median(runs[2].Ms);
+        Console.WriteLine($"update flow / curl {flow / Median(runs[0].Ms):0.00}x, / HttpClient {flow / Median(runs[1].Ms):0.00}x");
     }
 
     /// <summary>Two updates: one with the managed heap sampled every millisecond (the idle figure before it, the peak

@@ -4,7 +4,7 @@ namespace Zel.Bench.Lua;
 
 public static class Program
 {
-    /// <summary>"peers": JSON throughput of lua-cjson/dkjson (lua5.4 process) and rapidjson under one harness; "cold [N]": registration in N fresh processes beside a bare KeraLua state (medians); "spin call|read [seconds] [--no-limit]": one loop run over and over, for a profiler; "side call|read [rounds]": Zel and its floors in alternating rounds (medians); anything else goes to BenchmarkDotNet.</summary>
+    /// <summary>"peers": JSON throughput of lua-cjson/dkjson (lua5.4 process) and rapidjson under one harness; "cold [N]": registration in N fresh processes beside a bare KeraLua state (medians); "spin call|read [seconds] [--no-limit]": one loop run over and over, for a profiler; "side call|read|resume|callback [rounds]": Zel and its floors in alternating rounds (medians); anything else goes to BenchmarkDotNet.</summary>
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "peers") { Peers.Run(); return; }

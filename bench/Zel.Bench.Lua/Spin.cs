@@ -27,6 +27,7 @@ internal static class Spin
 
     public static void Side(string what, int rounds)
     {
+        if (what == "callback") { SideCallback(rounds); return; }
         string loop = Loop(what);
         var floor = Setups.KeraLuaFloor(out var keep);
         floor.DoString(loop);
@@ -47,6 +48,47 @@ internal static class Spin
             ("Zel generated, time limit on (default)", runLimited),
         };
         if (what == "call") cases.Insert(0, ("floor: unmanaged-callers-only C function", () => Setups.RunGlobal(raw, "run")));
+        Report(what, rounds, cases);
+        GC.KeepAlive(keep);
+        floor.Dispose();
+        raw.Dispose();
+    }
+
+    // Host -> Lua: one call of a Lua function with one string, LFuncString against the KeraLua pcall floor.
+    private static void SideCallback(int rounds)
+    {
+        const string code = "n = 0; function cb(s) n = n + 1 end";
+        var floor = new KeraLua.Lua();
+        floor.DoString(code);
+        floor.GetGlobal("cb");
+        int reference = floor.Ref(KeraLua.LuaRegistry.Index);
+        using var limited = Setups.Zel(fast: true);
+        using var unlimited = Setups.Zel(fast: true);
+        unlimited.CallTimeLimit = TimeSpan.Zero;
+        limited.DoString(code);
+        unlimited.DoString(code);
+        var cbLimited = limited.GetGlobal<LFuncString>("cb")!;
+        var cbUnlimited = unlimited.GetGlobal<LFuncString>("cb")!;
+        var cases = new List<(string Name, Action Run)>
+        {
+            ("floor: KeraLua registry ref + string, pcall", () =>
+            {
+                for (int i = 0; i < Setups.Loop; i++)
+                {
+                    floor.RawGetInteger(KeraLua.LuaRegistry.Index, reference);
+                    floor.PushString("hello");
+                    if (floor.PCall(1, 0, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException();
+                }
+            }),
+            ("Zel LFuncString, time limit off", () => { for (int i = 0; i < Setups.Loop; i++) cbUnlimited("hello"); }),
+            ("Zel LFuncString, time limit on (default)", () => { for (int i = 0; i < Setups.Loop; i++) cbLimited("hello"); }),
+        };
+        Report("callback", rounds, cases);
+        floor.Dispose();
+    }
+
+    private static void Report(string what, int rounds, List<(string Name, Action Run)> cases)
+    {
         var times = cases.Select(_ => new List<double>()).ToList();
         for (int r = 0; r < rounds; r++)
             for (int c = 0; c < cases.Count; c++)
@@ -55,12 +97,12 @@ internal static class Spin
         double first = Median(times[0]);
         for (int c = 0; c < cases.Count; c++)
             Console.WriteLine($"  {cases[c].Name,-42} {Median(times[c]),7:F1}  ({Median(times[c]) / first:F2}x the first)");
-        GC.KeepAlive(keep);
-        floor.Dispose();
-        raw.Dispose();
     }
 
-    private static string Loop(string what) => what == "read" ? Setups.ReadLoop : Setups.CallLoop;
+    private static string Loop(string what) => what switch { "read" => Setups.ReadLoop, "resume" => ResumeLoop, _ => Setups.CallLoop };
+
+    // A coroutine resumed 1000 times, yielding each time (the watchdog wraps resume to know which Lua thread runs).
+    private const string ResumeLoop = "local co = coroutine.create(function() while true do coroutine.yield() end end); function run() for i = 1, 1000 do coroutine.resume(co) end end";
 
     // About 100 ms of one case; ns per operation.
     private static double Time(Action run)

@@ -7,7 +7,8 @@ using Transform = Zel.Engine.Transform;
 
 // A timed program rather than BenchmarkDotNet: raylib allows one window per process and a frame
 // rate is measured over whole frames, so each figure is frames counted over a few seconds.
-//   sprites [count] [seconds] [rounds]  10,000 moving sprites, engine vs raw Raylib-cs, rounds alternate
+//   sprites [count] [seconds] [rounds] [LOVEDIR]  10,000 moving sprites, engine vs raw Raylib-cs (vs the LOVE
+//                                      program in LOVEDIR), rounds alternate; fps and CPU time per frame
 //   startup [runs]                     launch to first drawn frame, in fresh processes
 //   particles [seconds] [rounds]       5,000 particles of one particle system vs 5,000 raw Raylib-cs quads
 //   skeletons [seconds] [rounds]       100 skeletons of 30 bones vs 3,000 raw Raylib-cs rotated quads
@@ -17,7 +18,7 @@ var mode = args.Length > 0 ? args[0] : "sprites";
 switch (mode)
 {
     case "sprites":
-        SpriteBench.Run(Arg(1, 10_000), Arg(2, 4), Arg(3, 3));
+        SpriteBench.Run(Arg(1, 10_000), Arg(2, 4), Arg(3, 3), args.Length > 4 ? args[4] : null);
         break;
     case "startup":
         StartupBench.Run(Arg(1, 9));
@@ -84,7 +85,7 @@ static class SpriteBench
 {
     const int Width = 1280, Height = 720;
 
-    public static void Run(int count, int seconds, int rounds)
+    public static void Run(int count, int seconds, int rounds, string? loveProgram)
     {
         using var engine = new Engine(new RaylibBackend(new RaylibBackendOptions { EnableAudio = false }),
             new EngineSettings { Title = "Zel sprite bench", Width = Width, Height = Height });
@@ -112,37 +113,97 @@ static class SpriteBench
         engine.Run(maxFrames: 30); // warm up both paths before timing
         RawFrames(swarm, rawTexture, 0.5);
 
-        var engineFps = new List<double>();
-        var rawFps = new List<double>();
+        var engineRounds = new Rounds("engine");
+        var rawRounds = new Rounds("raw");
+        var loveRounds = new Rounds("LOVE");
         for (int r = 0; r < rounds; r++)
         {
-            engineFps.Add(EngineFrames(engine, seconds));
-            rawFps.Add(RawFrames(swarm, rawTexture, seconds));
+            engineRounds.Add(Timed(seconds, () => engine.Step()));
+            rawRounds.Add(RawFrames(swarm, rawTexture, seconds));
+            if (loveProgram != null) loveRounds.Add(LoveRound(loveProgram, count, seconds));
         }
-        double e = Median(engineFps), raw = Median(rawFps);
         Console.WriteLine($"sprites={count} rounds={rounds}x{seconds}s renderer={Rlgl.GetVersion()}");
-        Console.WriteLine($"engine fps: median {e:F1} (rounds {string.Join(", ", engineFps.Select(f => f.ToString("F1")))})");
-        Console.WriteLine($"raw    fps: median {raw:F1} (rounds {string.Join(", ", rawFps.Select(f => f.ToString("F1")))})");
-        Console.WriteLine($"engine/raw: {e / raw:P0}");
+        engineRounds.Print();
+        rawRounds.Print();
+        Console.WriteLine($"engine/raw: {engineRounds.MedianFps / rawRounds.MedianFps:P0}");
+        if (loveProgram == null) return;
+        loveRounds.Print();
+        Console.WriteLine($"engine/LOVE: {engineRounds.MedianFps / loveRounds.MedianFps:F2}");
     }
 
-    static double EngineFrames(Engine engine, double seconds)
+    /// <summary>Frames per second and the process's CPU time per frame (all threads: the software
+    /// rasteriser's too), which a busy machine disturbs less than the frame rate.</summary>
+    readonly record struct Round(double Fps, double CpuMsPerFrame, double MainThreadMsPerFrame = double.NaN, double FaultsPerFrame = double.NaN);
+
+    sealed class Rounds(string name)
     {
+        private readonly List<Round> _rounds = new();
+        public void Add(Round round) => _rounds.Add(round);
+        public double MedianFps => Median(_rounds.Select(r => r.Fps).ToList());
+        public void Print() => Console.WriteLine(
+            $"{name,-6} fps: median {MedianFps:F1} (rounds {string.Join(", ", _rounds.Select(r => r.Fps.ToString("F1")))}), " +
+            $"CPU ms/frame: median {Median(_rounds.Select(r => r.CpuMsPerFrame).ToList()):F0} (rounds {string.Join(", ", _rounds.Select(r => r.CpuMsPerFrame.ToString("F0")))})" +
+            (double.IsNaN(_rounds[0].MainThreadMsPerFrame) ? "" : $", of it on the main thread: median {Median(_rounds.Select(r => r.MainThreadMsPerFrame).ToList()):F1}" +
+                $", page faults/frame: median {Median(_rounds.Select(r => r.FaultsPerFrame).ToList()):F0}"));
+    }
+
+    static Round Timed(double seconds, Action frame)
+    {
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        double main = ThreadCpuMs();
+        long faults = MinorFaults();
         var sw = Stopwatch.StartNew();
         int frames = 0;
-        while (sw.Elapsed.TotalSeconds < seconds) { engine.Step(); frames++; }
-        return frames / sw.Elapsed.TotalSeconds;
+        while (sw.Elapsed.TotalSeconds < seconds) { frame(); frames++; }
+        double fps = frames / sw.Elapsed.TotalSeconds;
+        return new Round(fps, (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / frames, (ThreadCpuMs() - main) / frames,
+            (MinorFaults() - faults) / (double)frames);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern unsafe int ClockGetTime(int clock, long* secondsAndNanoseconds);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
+    static extern unsafe int GetRUsage(int who, long* usage);
+
+    /// <summary>The process's minor page faults so far (struct rusage's ru_minflt, after two timevals and four longs).</summary>
+    static unsafe long MinorFaults()
+    {
+        long* usage = stackalloc long[18];
+        return GetRUsage(0, usage) == 0 ? usage[8] : 0;
+    }
+
+    /// <summary>CPU time of the calling thread (CLOCK_THREAD_CPUTIME_ID).</summary>
+    static unsafe double ThreadCpuMs()
+    {
+        long* t = stackalloc long[2];
+        return ClockGetTime(3, t) == 0 ? t[0] * 1e3 + t[1] / 1e6 : double.NaN;
+    }
+
+    /// <summary>The peer: the LOVE program run as a child in its own window; it prints "love fps: F  cpu ms/frame C".</summary>
+    static Round LoveRound(string program, int count, int seconds)
+    {
+        var psi = new ProcessStartInfo("love") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { program, count.ToString(), seconds.ToString() }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("love did not start");
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var m = System.Text.RegularExpressions.Regex.Match(output, @"love fps: ([\d.]+)\s+cpu ms/frame ([\d.]+)");
+        if (!m.Success) throw new InvalidOperationException($"love {program} printed no figures: {output}");
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return new Round(double.Parse(m.Groups[1].Value, inv), double.Parse(m.Groups[2].Value, inv));
     }
 
     /// <summary>The floor: the same sprites moved and drawn with Raylib-cs calls in a plain loop.</summary>
-    static double RawFrames(Swarm swarm, Texture2D texture, double seconds)
+    static Round RawFrames(Swarm swarm, Texture2D texture, double seconds)
     {
-        var sw = Stopwatch.StartNew();
+        var clock = Stopwatch.StartNew();
         double last = 0;
-        int frames = 0;
-        while (sw.Elapsed.TotalSeconds < seconds)
+        return Timed(seconds, () =>
         {
-            double now = sw.Elapsed.TotalSeconds;
+            double now = clock.Elapsed.TotalSeconds;
             float dt = (float)(now - last);
             last = now;
             Raylib.BeginDrawing();
@@ -153,9 +214,7 @@ static class SpriteBench
                 Raylib.DrawTextureV(texture, swarm.Position[i], Raylib_cs.Color.White);
             }
             Raylib.EndDrawing();
-            frames++;
-        }
-        return frames / sw.Elapsed.TotalSeconds;
+        });
     }
 
     public static double Median(List<double> values)

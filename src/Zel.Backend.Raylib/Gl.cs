@@ -11,7 +11,7 @@ internal static unsafe partial class Gl
     private const string Lib = "libGL.so.1";
 
     public const int StencilBufferBit = 0x0400;
-    public const int StencilTest = 0x0B90;
+    public const int StencilTest = 0x0B90, Blend = 0x0BE2;
     public const int Never = 0x0200, Equal = 0x0202, Always = 0x0207;
     public const int Keep = 0x1E00, Incr = 0x1E02, Decr = 0x1E03;
     public const int Back = 0x0405;
@@ -67,7 +67,7 @@ internal static unsafe partial class Gl
     [LibraryImport(Lib, EntryPoint = "glReadPixels")] public static partial void ReadPixels(int x, int y, int w, int h, int format, int type, void* pixels);
     [LibraryImport(Lib, EntryPoint = "glGetIntegerv")] private static partial void GetIntegerv(int name, int* value);
     [LibraryImport(Lib, EntryPoint = "glGetError")] private static partial int GetError();
-    [LibraryImport(Lib, EntryPoint = "glXGetProcAddressARB", StringMarshalling = StringMarshalling.Utf8)] private static partial nint GetProcAddress(string name);
+    [LibraryImport(Lib, EntryPoint = "glXGetProcAddressARB", StringMarshalling = StringMarshalling.Utf8)] public static partial nint GetProcAddress(string name);
 
     /// <summary>Stencil bits of the window's framebuffer; 0 when it has none or the driver will not say.</summary>
     public static int QueryStencilBits()

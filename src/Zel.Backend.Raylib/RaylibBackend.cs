@@ -51,6 +51,7 @@ public sealed class RaylibBackend : IBackend
             fontFile = File.ReadAllBytes(fontPath);
         }
 
+        NativeHeap.RetainFreedMemory();
         SetTraceLogLevel(_options.NativeLogLevel);
         var flags = settings.Resizable ? ConfigFlags.ResizableWindow : 0;
         if (_options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;

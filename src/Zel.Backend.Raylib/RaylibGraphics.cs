@@ -8,15 +8,19 @@ using static Raylib_cs.Raylib;
 namespace Zel.Backend.Raylib;
 
 /// <summary>
-/// Drawing into the raylib window through rlgl's batch: quads, meshes and text glyphs all join one
-/// vertex batch that is flushed only when the texture, the clip or the mask changes. Consecutive
-/// quads of one texture form one open run, so each quad costs only its vertex calls.
+/// Drawing into the raylib window: quads, meshes and text glyphs all join one vertex batch that is
+/// flushed only when the clip, the mask or the shader changes, with one draw call per run of one
+/// texture. The built-in drawing uses the backend's own <see cref="VertexBatch"/>; while a game's
+/// shader is set, drawing goes through rlgl's batch, which sets that shader's uniforms as raylib
+/// documents them, with consecutive quads of one texture in one open rlgl run.
 /// </summary>
 internal sealed unsafe class RaylibGraphics : IGraphics
 {
     private const int Triangles = 0x0004, Quads = 0x0007;
     private readonly MaskStack _masks;
     private readonly uint _whiteTexture;
+    private readonly VertexBatch _batch = new();
+    private bool _gameShader;
     private Rect? _clip;
     private bool _scissorOn;
     private bool _framePresentable;
@@ -53,18 +57,26 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     {
         if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4)
             throw new ArgumentException($"{rgba.Length} bytes do not make a {width}x{height} RGBA image");
+        rgba = rgba[..(width * height * 4)];
         fixed (byte* pixels = rgba)
-            return Upload(new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            return Upload(new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, AllOpaque(rgba));
     }
 
-    private RaylibTexture Upload(Image image)
+    private static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        foreach (uint pixel in System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba))
+            if ((pixel & 0xFF000000u) != 0xFF000000u) return false; // alpha is the fourth byte
+        return true;
+    }
+
+    private RaylibTexture Upload(Image image, bool isOpaque)
     {
         var texture = LoadTextureFromImage(image);
         if (!IsTextureValid(texture))
             throw new InvalidOperationException($"The GPU refused a {image.Width}x{image.Height} texture");
         SetTextureFilter(texture, TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
-        return new RaylibTexture(this, texture);
+        return new RaylibTexture(this, texture, isOpaque);
     }
 
     private static ReadOnlySpan<byte> PngType => ".png\0"u8;
@@ -74,7 +86,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics
 
     public void BeginFrame(Color clear)
     {
-        EndRun(); // a frame cut short by an error may have left one open
+        EndBatches(); // a frame cut short by an error may have left one open
         Present();
         BeginDrawing();
         ClearBackground(ToRl(clear));
@@ -105,17 +117,22 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     }
 
     public void DrawQuad(ITextureData? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect uv, Color tint) =>
-        EmitQuad(TextureId(texture), uv.X, uv.Y, uv.XMax, uv.YMax, topLeft, topRight, bottomRight, bottomLeft, ToRl(tint));
+        EmitQuad(TextureId(texture), texture is null or RaylibTexture { IsOpaque: true }, uv.X, uv.Y, uv.XMax, uv.YMax, topLeft, topRight, bottomRight, bottomLeft, ToRl(tint));
 
     /// <summary>A part of a texture (<paramref name="source"/> in texture pixels) on a quad given by its corners.</summary>
     internal void DrawQuad(Texture2D texture, Rectangle source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, RlColor tint) =>
-        EmitQuad(texture.Id, source.X / texture.Width, source.Y / texture.Height,
+        EmitQuad(texture.Id, opaqueTexture: false, source.X / texture.Width, source.Y / texture.Height,
             (source.X + source.Width) / texture.Width, (source.Y + source.Height) / texture.Height,
             topLeft, topRight, bottomRight, bottomLeft, tint);
 
-    private void EmitQuad(uint texture, float u0, float v0, float u1, float v1,
+    private void EmitQuad(uint texture, bool opaqueTexture, float u0, float v0, float u1, float v1,
         Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, RlColor tint)
     {
+        if (!_gameShader)
+        {
+            _batch.Quad(texture, opaqueTexture, u0, v0, u1, v1, topLeft, topRight, bottomRight, bottomLeft, tint);
+            return;
+        }
         Run(Quads, texture);
         RlglCalls.Color4ub(tint.R, tint.G, tint.B, tint.A);
         RlglCalls.TexCoord2f(u0, v0); RlglCalls.Vertex2f(topLeft.X, topLeft.Y);
@@ -145,7 +162,14 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         _runTexture = textureId;
     }
 
-    /// <summary>Ends the open run, before anything else reaches rlgl or GL state.</summary>
+    /// <summary>Draws what the own batch holds and ends the open rlgl run, before anything else
+    /// reaches rlgl or GL state.</summary>
+    private void EndBatches()
+    {
+        _batch.Flush();
+        EndRun();
+    }
+
     private void EndRun()
     {
         if (_runMode < 0) return;
@@ -156,12 +180,17 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     /// <summary>Draws everything batched so far.</summary>
     private void Flush()
     {
-        EndRun();
+        EndBatches();
         Rlgl.DrawRenderBatchActive();
     }
 
     private void EmitTriangles(uint textureId, ReadOnlySpan<Vertex2D> vertices, ReadOnlySpan<int> indices)
     {
+        if (!_gameShader)
+        {
+            _batch.Triangles(textureId, vertices, indices);
+            return;
+        }
         Run(Triangles, textureId);
         foreach (int i in indices)
         {
@@ -221,7 +250,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     public IShaderProgram CompileShader(string? vertexSource, string fragmentSource)
     {
         ArgumentException.ThrowIfNullOrEmpty(fragmentSource);
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         // raylib only prints a failed compile's log; compiling each stage once more gets the log to report.
         var log = Gl.CompileLog(Gl.FragmentShader, fragmentSource);
         if (log.Length == 0 && vertexSource != null) log = Gl.CompileLog(Gl.VertexShader, vertexSource);
@@ -234,7 +263,9 @@ internal sealed unsafe class RaylibGraphics : IGraphics
 
     public void SetShader(IShaderProgram? program)
     {
+        Flush();
         Raylib_cs.Raylib.EndShaderMode();
+        _gameShader = program is RaylibShaderProgram;
         if (program is RaylibShaderProgram p) Raylib_cs.Raylib.BeginShaderMode(p.Native);
     }
 
@@ -253,7 +284,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         {
             // Grown by a pixel so that every pixel the shape touched is inside.
             float x0 = bounds.X - 1, y0 = bounds.Y - 1, x1 = bounds.XMax + 1, y1 = bounds.YMax + 1;
-            EmitQuad(_whiteTexture, 0, 0, 1, 1, new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1), RlColor.White);
+            EmitQuad(_whiteTexture, opaqueTexture: true, 0, 0, 1, 1, new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1), RlColor.White);
             Flush();
             _masks.EndPop();
         }
@@ -276,7 +307,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     /// <summary>Sets the scissor to the clip, narrowed by the masks' rectangles when there is no stencil.</summary>
     private void ApplyScissor()
     {
-        EndRun();
+        EndBatches();
         Rect? area = _clip;
         if (!_masks.HasStencil)
             foreach (var b in _masks.Bounds)
@@ -344,6 +375,12 @@ internal sealed unsafe class RaylibGraphics : IGraphics
 
     internal static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    /// <summary>The window is gone: later releases of textures and fonts have nothing to free.</summary>
-    public void Close() => IsOpen = false;
+    /// <summary>The window is closing: its GL objects go now, and later releases of textures and fonts
+    /// have nothing to free.</summary>
+    public void Close()
+    {
+        if (!IsOpen) return;
+        _batch.Dispose();
+        IsOpen = false;
+    }
 }

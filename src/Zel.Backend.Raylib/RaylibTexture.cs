@@ -8,11 +8,15 @@ internal sealed class RaylibTexture : ITextureData
 {
     private readonly RaylibGraphics _owner;
 
-    public RaylibTexture(RaylibGraphics owner, Texture2D texture)
+    public RaylibTexture(RaylibGraphics owner, Texture2D texture, bool isOpaque)
     {
         _owner = owner;
         Native = texture;
+        IsOpaque = isOpaque;
     }
+
+    /// <summary>Every pixel's alpha is full: drawn at full tint alpha, it covers what is below.</summary>
+    public bool IsOpaque { get; }
 
     public Texture2D Native { get; private set; }
     public int Width => Native.Width;

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
-using System.Text;
 using Zel.Lua.Binding;
 using Zel.Lua.Callbacks;
 using Zel.Lua.Modules;
@@ -48,7 +47,9 @@ public sealed unsafe class LuaEnv : IDisposable
     internal readonly TypeRegistry Bindings;
     internal readonly CallbackCache Callbacks;
     internal readonly LuaCallable GcCallable, EqCallable, ToStringCallable, NamespaceCallable;
-    internal readonly Profiler Profiler;
+    private Profiler? _profiler;
+    /// <summary>Made on first use: most environments never profile.</summary>
+    internal Profiler Profiler => _profiler ??= new Profiler(this);
 
     /// <summary>Creates the environment. <paramref name="exports"/> says which types are compiled and which assemblies are reachable.</summary>
     public LuaEnv(LuaExports? exports = null)
@@ -66,7 +67,6 @@ public sealed unsafe class LuaEnv : IDisposable
         Objects = new ObjectTable(this, _L);
         Bindings = new TypeRegistry(this);
         Callbacks = new CallbackCache(this);
-        Profiler = new Profiler(this);
         Bindings.Init(_L);
         LoadBootstrap();
         GcCallable = new DelegateCallable(this, L => { Objects.Release(L, 1); return 0; });
@@ -191,7 +191,7 @@ public sealed unsafe class LuaEnv : IDisposable
         int top = gettop(L);
         checkstack(L, 4);
         PushMessageHandler(L);
-        if (LoadBuffer(L, Encoding.UTF8.GetBytes(chunk), chunkName) != LUA_OK) RaiseCallError(L, top);
+        if (LoadBuffer(L, Utf8(chunk), chunkName) != LUA_OK) RaiseCallError(L, top);
         if (ProtectedCall(L, 0, LUA_MULTRET, top + 1) != LUA_OK) RaiseCallError(L, top);
         try
         {
@@ -246,7 +246,8 @@ public sealed unsafe class LuaEnv : IDisposable
             _disposePending = true;
             return;
         }
-        Profiler.Stop();
+        _profiler?.Stop();
+        Watchdog.Closing();
         gc(_L, LUA_GCCOLLECT, 0);
         _lua.Dispose();
         _disposed = true;
@@ -278,9 +279,14 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>lua_pcall for a call from the host: counts it, so that the watchdog and a pending dispose know when it ends.</summary>
     internal int ProtectedCall(IntPtr L, int nargs, int nresults, int msgh)
     {
-        if (_callDepth++ == 0) Watchdog.CallStarted();
+        bool outermost = _callDepth++ == 0;
+        if (outermost) Watchdog.CallStarted();
+        // A call made while a coroutine runs (a callback from a host function) runs on another Lua thread.
+        IntPtr outer = Watchdog.Switch(L);
         int status = pcall(L, nargs, nresults, msgh);
+        Watchdog.SwitchBack(outer, L);
         _callDepth--;
+        if (outermost) Watchdog.CallEnded();
         return status;
     }
 

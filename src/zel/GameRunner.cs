@@ -20,6 +20,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
             : null;
         var folder = GameLocator.Prepare(options.Game, new ConsoleBuildLog(stdout));
         var settings = GameSettings.Load(Path.Combine(folder, GameSettings.FileName));
+        StartupMarks.Mark("game.json read");
         var streaming = Path.Combine(folder, GameBuilder.StreamingFolder);
         if (!Directory.Exists(streaming)) throw new UserError($"{streaming}: folder not found");
         var persistent = Path.GetFullPath(options.Persistent ?? GameLocator.DefaultPersistentFolder(settings));
@@ -50,12 +51,16 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
             var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
             IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
             var engine = OpenEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });
+            StartupMarks.Mark("engine and backend open");
             if (options.Drive) engine.AddSystem(new InputDriver(stdin ?? Console.In, backend as HeadlessBackend, stdout, stderr ?? Console.Error));
             try
             {
-                warmUp.Wait();
+                // The starter sets up what needs no bundle or scene while the worker may still run (headless runs,
+                // which have no window opening to hide it behind), then waits for it before the first scene.
                 starter.Start(new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent,
-                    options.Log, gameServer, options.Services, (float?)options.SplashTime, sampleUpdates.BaseUrl));
+                    options.Log, gameServer, options.Services, (float?)options.SplashTime, sampleUpdates.BaseUrl, warmUp.Wait));
+                warmUp.Wait();
+                StartupMarks.Mark("host started (first scene loaded)");
                 var overlay = options.Headless || options.NoErrorOverlay ? null : ErrorOverlay.Attach(engine, GameLocator.SourceFolderOf(options.Game));
                 if (liveSource != null) LiveReloader.Attach(engine, liveSource, folder, stdout).Failed += line => overlay?.Show(line);
                 engine.Run(options.Frames ?? -1, options.Seconds ?? -1);

@@ -25,6 +25,7 @@ public sealed class HostStarter : IGameStarter
         PublishGameServer(context.GameServer);
         PointEngineAtGame(context);
         DesktopServices.Install(context.Engine, new ServiceOptions { Mode = context.Services }, context.PersistentFolder, context.Settings.NativeConfig);
+        context.AwaitStartUpWork?.Invoke();
         Scenes.Load(context.Settings.FirstScene);
     }
 

@@ -5,7 +5,11 @@ namespace Zel.Cli;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        StartupMarks.Mark("Main entered");
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>Runs one command. User mistakes end as one line on <paramref name="stderr"/> and exit code 1; a bad command line, 2.</summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)

@@ -9,14 +9,16 @@ namespace Zel.Cli;
 /// every bundle's header and table are read, the built ones and the persistent folder's downloaded copies,
 /// which win over them at run time (a damaged or cut-off file is named before the game starts); every scene
 /// is parsed (those after the first load in the background, where a broken file would only be logged) and
-/// the first one kept for its load; component types are resolved, and a throwaway Lua
-/// environment warms the binding layer. The game's own
+/// the first one kept for its load, with the saved members of its component types read; component types are
+/// resolved; and in a window the other scenes' members are read too and a throwaway Lua environment warms
+/// the binding layer. The game's own
 /// Lua environment is still made on the main thread, which owns it.
 /// </summary>
 internal sealed class StartWarmUp
 {
     private readonly Thread _thread;
     private ExceptionDispatchInfo? _failure;
+    private bool _joined;
 
     private StartWarmUp(IReadOnlyList<string> bundleFolders, string scenes, string firstScene, bool headless)
     {
@@ -38,6 +40,8 @@ internal sealed class StartWarmUp
     public void Wait()
     {
         _thread.Join();
+        if (!_joined) StartupMarks.Mark("start-up worker joined");
+        _joined = true;
         _failure?.Throw();
     }
 
@@ -48,15 +52,20 @@ internal sealed class StartWarmUp
             var files = Directory.GetFiles(folder, "*.data").Append(Path.Combine(folder, BundleManifest.BundleFileName));
             foreach (var file in files.Where(File.Exists)) Bundle.Open(file).Unload(false);
         }
-        Scenes.Prefetch(new FolderSceneCatalog(scenes), firstScene);
+        var catalog = new FolderSceneCatalog(scenes);
+        Scenes.Prefetch(catalog, firstScene);
         if (Directory.Exists(scenes))
             foreach (var file in Directory.GetFiles(scenes, "*.json"))
                 if (Path.GetFileNameWithoutExtension(file) != firstScene) ObjectData.ParseJson(File.ReadAllText(file), file);
         ComponentTypes.Find(nameof(SceneMono));
-        // Headless runs are short and have no window to overlap with: the warm-up would only add work.
+        StartupMarks.Mark("worker: bundles, scenes, types done");
+        // Headless runs are short and have no window to overlap with: the warm-ups would only add work.
         if (headless) return;
+        foreach (var name in catalog.Names)
+            if (name != firstScene) Scenes.WarmUp(catalog, name);
         // Only a speed-up: if it fails the game starts as it would have without it.
         try { LuaWarmUp.Run(); }
         catch (Exception e) { ConsoleLog.Warning($"Lua warm-up skipped: {e.Message}"); }
+        StartupMarks.Mark("worker: Lua warm-up done");
     }
 }

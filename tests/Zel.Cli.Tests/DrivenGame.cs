@@ -22,15 +22,10 @@ public sealed class DrivenGame : IDisposable
     /// <summary>The game with DISPLAY set to <paramref name="display"/> (null: as the test has it).</summary>
     public DrivenGame(string[] args, string? display)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
+        var psi = ZelProcess.StartInfo([.. args, "--drive"]);
+        psi.RedirectStandardInput = true;
+        psi.WorkingDirectory = AppContext.BaseDirectory;
         if (display != null) psi.Environment["DISPLAY"] = display;
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zel.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--drive");
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data is { } line) _lines.Add(line); else _lines.CompleteAdding(); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is { } line) lock (_stderr) _stderr.AppendLine(line); };

@@ -14,10 +14,7 @@ public class LiveRunTests
         Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
         File.WriteAllText(Path.Combine(game, "scripts", "game.lua"), Beat("one"));
 
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "zel.dll"), "run", game, "--live", "--headless", "--seconds", "20", "--persistent", Path.Combine(dir.Path, "data") })
-            psi.ArgumentList.Add(a);
-        using var zel = Process.Start(psi)!;
+        using var zel = ZelProcess.Start("run", game, "--live", "--headless", "--seconds", "20", "--persistent", Path.Combine(dir.Path, "data"));
         var stderr = zel.StandardError.ReadToEndAsync();
         try
         {

@@ -10,6 +10,7 @@ public static class SampleScreen
     public const string Guest = "click 560 362";
     public const string CheckUpdate = "click 80 500";
     public const string Play = "click 790 425";
+    public const string Demo = "click 890 425";
     public const string ChatField = "click 230 455";
     public const string Continue = "click 560 306";
     public const string BackToLobby = "click 560 382";

@@ -56,11 +56,8 @@ public sealed class ServicesRunTests
         using var game = new SampleCopy();
         AddServiceCalls(game, 400);
         var journal = Path.Combine(game.Persistent, "analytics.jsonl");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "zel.dll"), "run", game.Game, "--headless", "--seconds", "60", "--splash-time", "0",
-                     "--persistent", game.Persistent, "--services", "succeed" })
-            psi.ArgumentList.Add(a);
-        using var zel = Process.Start(psi)!;
+        using var zel = ZelProcess.Start("run", game.Game, "--headless", "--seconds", "60", "--splash-time", "0",
+            "--persistent", game.Persistent, "--services", "succeed");
         _ = zel.StandardOutput.ReadToEndAsync();
         _ = zel.StandardError.ReadToEndAsync();
         var watch = Stopwatch.StartNew();

@@ -30,16 +30,30 @@ public static class ZelProcess
 
     private static Process Start(bool withoutDisplay, string[] args)
     {
-        var zel = Path.Combine(AppContext.BaseDirectory, "zel.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = StartInfo(args);
         if (withoutDisplay)
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        psi.ArgumentList.Add(zel);
-        foreach (var a in args) psi.ArgumentList.Add(a);
         return Process.Start(psi)!;
+    }
+
+    /// <summary>
+    /// How to start zel with <paramref name="args"/>, output redirected: the test build's zel.dll, or
+    /// the executable ZEL_EXECUTABLE names (the published, natively compiled form, which CI runs these
+    /// tests against too).
+    /// </summary>
+    public static ProcessStartInfo StartInfo(params string[] args)
+    {
+        var shipped = Environment.GetEnvironmentVariable("ZEL_EXECUTABLE");
+        var psi = new ProcessStartInfo(string.IsNullOrEmpty(shipped) ? "dotnet" : Path.GetFullPath(shipped))
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        if (string.IsNullOrEmpty(shipped)) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zel.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
     }
 }
 

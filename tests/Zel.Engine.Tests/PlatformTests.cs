@@ -179,6 +179,38 @@ public sealed class PlatformTests
         Assert.False(string.IsNullOrEmpty(refused.Error));
     }
 
+    [Fact]
+    public async Task A_request_with_a_sink_streams_its_body_into_it_and_says_it_finished_before_the_frames_see_it()
+    {
+        using var server = new LoopbackServer();
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("version.txt"), "{\"v\":\"1\"}");
+        using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+
+        var received = new MemoryStream();
+        var get = WebRequest.Get(server.Url + "hello").ReceiveInto(received).Send();
+        var fromFile = new MemoryStream();
+        var file = WebRequest.Get(dir.File("version.txt")).ReceiveInto(fromFile).Send();
+        var refusing = WebRequest.Get(server.Url + "hello").ReceiveInto(new RefusingSink()).Send();
+        Assert.Throws<InvalidOperationException>(() => get.ReceiveInto(new MemoryStream()));
+
+        await Task.WhenAll(get.Finished, file.Finished, refusing.Finished).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.False(get.IsDone);       // no frame has run yet
+        Assert.Equal(("GET /hello", (string?)null), (Encoding.UTF8.GetString(received.ToArray()), get.Error));
+        Assert.Empty(get.Bytes);
+        Assert.Equal(("{\"v\":\"1\"}", (string?)null), (Encoding.UTF8.GetString(fromFile.ToArray()), file.Error));
+        Assert.Equal("the disk is full", refusing.Error);
+        engine.Step();
+        Assert.True(get.IsDone);
+        Assert.True(get.Finished.IsCompleted);
+    }
+
+    private sealed class RefusingSink : MemoryStream
+    {
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) =>
+            throw new IOException("the disk is full");
+    }
+
     private sealed class Host : Behaviour { }
 
     /// <summary>Echoes each request's method, path, content type and body on 127.0.0.1; "/missing" is a 404.</summary>

@@ -231,6 +231,24 @@ public sealed class SceneDataTests
         Assert.Equal(2, SceneObject.Find("Root")!.GetComponent<Holder>()!.Count);
     }
 
+    [Theory]
+    [InlineData("""{"objects":[{"name":"Root","components":[{"type":"Holder","Count":1}]}]}""", true)]
+    [InlineData("""{"objects": 5}""", true)]
+    [InlineData("""{"objects":[{"components":[{"type":"NoSuchThing"}]}]}""", true)]
+    [InlineData("""{"objects": [""", false)]
+    public void A_warm_up_names_only_a_file_that_is_not_JSON_and_leaves_the_rest_to_the_load(string json, bool passes)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("Level.json"), json);
+        var catalog = new FolderSceneCatalog(dir.Path);
+
+        var e = Record.Exception(() => Scenes.WarmUp(catalog, "Level"));
+
+        if (passes) Assert.Null(e);
+        else Assert.Contains("Level.json", Assert.IsType<InvalidDataException>(e).Message);
+        Scenes.WarmUp(catalog, "Missing");
+    }
+
     public static TheoryData<string, string, string> BadInput => new()
     {
         // what, file content, words the error must hold

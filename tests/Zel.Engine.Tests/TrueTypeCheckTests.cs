@@ -21,6 +21,7 @@ public sealed class TrueTypeCheckTests
         { "cmap encoding outside the table", f => Put32(f, "cmap", 8, 100000), 0, "cmap: encoding 0" },
         { "cmap search leading past the segments", f => Put16(f, "cmap", CmapFormat4(f) + 12, 4000), 0, "search fields" },
         { "glyph with more points than bytes", f => SetLastContourEnd(f, 30000), 0, "points" },
+        { "glyph whose flags ask for more coordinates than it holds", LongCoordinates, 0, "the coordinates of" },
         { "glyph made of itself", f => MakeSelfComponent(f), 0, "made of itself" },
         { "glyph box out of proportion", f => { PutGlyph16(f, FirstOutlinedGlyph(f), 2, 0x8000); PutGlyph16(f, FirstOutlinedGlyph(f), 6, 0x7FFF); }, 0, "out of all proportion" },
     };
@@ -108,6 +109,16 @@ public sealed class TrueTypeCheckTests
     {
         for (int g = 0; ; g++)
             if (Loca(f, g + 1) - Loca(f, g) >= 16 && BinaryPrimitives.ReadInt16BigEndian(f.AsSpan(Table(f, "glyf").Offset + Loca(f, g))) > 0) return g;
+    }
+
+    // One contour whose flags (one byte a point, no repeats) fill the glyph, each asking two bytes for x and two for y.
+    private static void LongCoordinates(byte[] f)
+    {
+        int g = FirstOutlinedGlyph(f), length = Loca(f, g + 1) - Loca(f, g), points = length - 14;
+        PutGlyph16(f, g, 0, 1);
+        PutGlyph16(f, g, 10, points - 1);
+        PutGlyph16(f, g, 12, 0);
+        f.AsSpan(Table(f, "glyf").Offset + Loca(f, g) + 14, points).Clear();
     }
 
     private static void PutGlyph16(byte[] f, int glyph, int at, int value) =>

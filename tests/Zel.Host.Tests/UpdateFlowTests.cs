@@ -69,12 +69,71 @@ public sealed class UpdateFlowTests
         zel.proj.Game.checkVersionUpdate();
         game.RunUntilMessage("cs_login_need_update|yes|");
         zel.proj.Game.startVersionUpdate();
-        game.Scene.Engine.FramesUntil(() => zel.proj.Game.getUpdateProgress() < 1f);
+        // The first half may arrive in more than one read: the progress rises through them to the half the server
+        // sent, and stays there while the server holds the rest.
+        var seen = new List<float>();
+        game.Scene.Engine.FramesUntil(() =>
+        {
+            var progress = zel.proj.Game.getUpdateProgress();
+            if (progress < 1f) seen.Add(progress);
+            return progress is >= 0.49f and < 1f;
+        });
+        Assert.All(seen, p => Assert.InRange(p, 0.001f, 0.51f));
+        game.Scene.Engine.Frames(3);
         Assert.Equal(0.5f, zel.proj.Game.getUpdateProgress(), 0.01f);
 
         server.Release.SetResult();
         game.RunUntilMessage("cs_login_tip|");
         Assert.Equal(1f, zel.proj.Game.getUpdateProgress());
+    }
+
+    [Fact]
+    public async Task The_files_are_fetched_one_after_another_between_frames_and_reported_in_order_at_the_next_one()
+    {
+        await using var server = new UpdateTestServer();
+        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = [1], ["b.data"] = [2], ["c.data"] = [3], ["StreamingAssets"] = [9] });
+        zel.proj.Game.checkVersionUpdate();
+        game.RunUntilMessage("cs_login_need_update|yes|");
+        zel.proj.Game.startVersionUpdate();
+        zel.proj.Game.startVersionUpdate();
+        Assert.True(game.Scene.Log.Has("UpdateCheck.downLoadRes: the update's files are already downloading"));
+
+        // No frame runs meanwhile: the worker goes down the list on its own, one request at a time.
+        Assert.True(SpinWait.SpinUntil(() => server.Requested.Count == 5, TimeSpan.FromSeconds(10)));
+        string[] announced = ["cs_login_version|yes", "cs_login_need_update|yes|3|faster cars", "cs_login_pro_txt|0/4"];
+        Assert.Equal(announced, game.Messages);
+        game.Scene.Engine.Frame();
+        Assert.Equal([.. announced, "cs_login_pro_txt|1/4", "cs_login_pro_txt|2/4", "cs_login_pro_txt|3/4"], game.Messages.Take(6));
+        Assert.All(game.Scene.Log.Lines.Where(l => l.StartsWith("progress ")), l => Assert.Equal("progress 1.0", l));
+
+        game.RunUntilMessage("cs_login_tip|");
+        Assert.Equal([.. announced, "cs_login_pro_txt|1/4", "cs_login_pro_txt|2/4", "cs_login_pro_txt|3/4", "cs_login_pro_txt|4/4",
+            "cs_login_tip|正在加载资源，请稍后......"], game.Messages);
+        Assert.Equal(["version.txt", "a.data", "b.data", "c.data", "StreamingAssets"], server.Requested);
+        Assert.Equal(["StreamingAssets", "a.data", "b.data", "c.data", "version.txt"], game.PersistentFiles());
+    }
+
+    [Fact]
+    public async Task A_new_start_of_the_flow_stops_a_download_under_way_and_throws_away_what_it_staged()
+    {
+        await using var server = new UpdateTestServer();
+        server.Faults["b.data"] = ServeFault.HalfThenWait;
+        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = [1], ["b.data"] = new byte[50_000], ["c.data"] = [3] });
+        zel.proj.Game.checkVersionUpdate();
+        game.RunUntilMessage("cs_login_need_update|yes|");
+        zel.proj.Game.startVersionUpdate();
+        game.Scene.Engine.FramesUntil(() => zel.proj.Game.getUpdateProgress() < 1f);
+        Assert.Equal("cs_login_pro_txt|1/4", game.Messages[^1]);
+
+        UpdateCheck.instance.init();
+        Assert.Equal(1f, zel.proj.Game.getUpdateProgress());
+        Assert.False(Directory.Exists(Path.Combine(game.Scene.Persistent, UpdateAssist.STAGING_FOLDER)));
+        game.Scene.Engine.FramesUntil(() => game.Scene.Log.Lines.Count(l => l == "started 1") == 2);
+        server.Release.SetResult();
+        game.Scene.Engine.Frames(5);
+        Assert.Equal(["version.txt", "a.data", "b.data"], server.Requested);
+        Assert.Empty(game.PersistentFiles());
+        Assert.Equal("cs_login_pro_txt|1/4", game.Messages[^1]);
     }
 
     public static TheoryData<string, string?, string[]> Checks => new()

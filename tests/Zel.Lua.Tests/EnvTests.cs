@@ -168,4 +168,34 @@ public class EnvTests
     }
 
     private static string Quote(string s) => "'" + s.Replace("\\", "\\\\").Replace("'", "\\'") + "'";
+
+    public static TheoryData<string, string> Texts => new()
+    {
+        { "short ASCII", "key" },
+        { "empty", "" },
+        { "accented", "h\u00e9llo" },
+        { "CJK", "\u6f22\u5b57\u30c6\u30b9\u30c8" },
+        { "an emoji (two UTF-16 units)", "\U0001F600!" },
+        { "ASCII then one non-ASCII at the end", new string('a', 200) + "\u00e9" },
+        { "ASCII at the short-text bound", new string('b', 256) },
+        { "ASCII past the short-text bound", new string('c', 257) },
+        { "long non-ASCII", string.Concat(Enumerable.Repeat("\u00fc", 300)) },
+        { "an embedded NUL", "a\0b" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void TextCrossesBothWaysAsUtf8(string what, string text)
+    {
+        using var env = TestEnv.Create(fast: true);
+        env.DoString("function join(s) last = F.Calc.Join(s); return last end");
+        // Host -> Lua -> host through a marked member; Lua holds the UTF-8 bytes.
+        Assert.Equal(text + "-", env.GetGlobal<Func<string, string>>("join")!(text));
+        Assert.Equal((long)System.Text.Encoding.UTF8.GetByteCount(text) + 1, env.DoString("return #last")[0]);
+        // A chunk's text and its name reach Lua the same way (Lua shortens names in messages, so a short one).
+        Assert.Equal(text, env.DoString("return " + Quote(text))[0]);
+        string name = (text.Length <= 10 ? text : text[..10]).Split('\0')[0]; // a chunk name is a C string
+        var e = Assert.Throws<LuaException>(() => env.DoString("error('x')", "=" + name));
+        Assert.True(e.Message.StartsWith(name + ":1:"), $"{what}: {e.Message}");
+    }
 }

@@ -1,10 +1,11 @@
 -- love bench/love/sprites [count] [seconds]: COUNT sprites of one 32x32 image, each moved every
--- frame and bounced off the edges, as in the Zel window bench; prints the frames per second.
+-- frame and bounced off the edges, as in the Zel window bench; prints the frames per second
+-- and the CPU time per frame of the whole process (os.clock counts every thread, the renderer's too).
 local W, H = 1280, 720
 local count, seconds
 local image
 local px, py, vx, vy = {}, {}, {}, {}
-local warm, frames, start = 0, 0, nil
+local warm, frames, start, cpu0 = 0, 0, nil, nil
 
 function love.load(args)
   count = tonumber(args[1]) or 10000
@@ -40,13 +41,13 @@ function love.draw()
   for i = 1, count do draw(image, px[i], py[i]) end
   if warm < 30 then
     warm = warm + 1
-    if warm == 30 then start = love.timer.getTime() end
+    if warm == 30 then start, cpu0 = love.timer.getTime(), os.clock() end
     return
   end
   frames = frames + 1
   local elapsed = love.timer.getTime() - start
   if elapsed >= seconds then
-    io.write(string.format("love fps: %.1f\n", frames / elapsed))
+    io.write(string.format("love fps: %.1f  cpu ms/frame %.1f\n", frames / elapsed, (os.clock() - cpu0) * 1000 / frames))
     io.flush()
     love.event.quit()
   end

@@ -1,5 +1,6 @@
 -- The player's settings, kept in the engine's preferences between runs: music volume, sound effects on
--- or off, the car's colour and the name the guest button plays under.
+-- or off, the car's colour, the name the guest button plays under, and how many pieces of roadside
+-- scenery line the road (0 to 200; set in prefs.json as "skidlane.scenery", there is no control for it).
 local Prefs = host.Zel.Engine.Prefs
 
 local options = { cars = { 'car_red', 'car_blue' }, carNames = { 'Red', 'Blue' } }
@@ -15,6 +16,7 @@ function options.load()
     options.effects = Prefs.GetString('skidlane.effects', 'on') ~= 'off'
     options.car = math.tointeger(number('skidlane.car', 1, 1, #options.cars)) or 1
     options.guestName = Prefs.GetString('skidlane.guestName', '')
+    options.scenery = math.floor(number('skidlane.scenery', 0, 0, 200))
 end
 
 function options.save()

@@ -103,6 +103,37 @@ def grass():
     return c
 
 
+# Roadside scenery: seen from above, like the road and the car.
+def tree():
+    c = Canvas(40, 40)
+    c.disc(20, 20, 19, (30, 90, 40, 255))
+    c.disc(16, 16, 12, (45, 120, 50, 255))
+    c.disc(13, 13, 5, (70, 150, 70, 255))
+    return c
+
+
+def bush():
+    c = Canvas(24, 24)
+    for x, y, r in ((8, 13, 7), (16, 12, 7), (12, 8, 6)):
+        c.disc(x, y, r, (50, 110, 45, 255))
+    c.disc(10, 9, 3, (80, 150, 60, 255))
+    return c
+
+
+def rock():
+    c = Canvas(20, 16)
+    c.disc(10, 8, 7.5, (120, 120, 115, 255))
+    c.disc(8, 6, 4, (160, 160, 150, 255))
+    return c
+
+
+def flowers():
+    c = Canvas(16, 16)
+    for x, y, col in ((4, 4, (240, 220, 60, 255)), (11, 6, (250, 250, 250, 255)), (6, 12, (230, 90, 140, 255))):
+        c.disc(x, y, 2.5, col)
+    return c
+
+
 def splash(bg, fg, stripes):
     c = Canvas(320, 180, bg)
     for i in range(stripes):
@@ -116,6 +147,10 @@ road().save(os.path.join(GAME, "bundles/road/road.png"))
 car((220, 40, 40, 255)).save(os.path.join(GAME, "bundles/road/car_red.png"))
 car((40, 110, 220, 255)).save(os.path.join(GAME, "bundles/road/car_blue.png"))
 cone().save(os.path.join(GAME, "bundles/road/cone.png"))
+tree().save(os.path.join(GAME, "bundles/road/tree.png"))
+bush().save(os.path.join(GAME, "bundles/road/bush.png"))
+rock().save(os.path.join(GAME, "bundles/road/rock.png"))
+flowers().save(os.path.join(GAME, "bundles/road/flowers.png"))
 coin().save(os.path.join(GAME, "bundles/ui_common/coin.png"))
 panel().save(os.path.join(GAME, "bundles/ui_common/panel.png"))
 splash((20, 20, 30, 255), (90, 200, 120, 255), 4).save(os.path.join(GAME, "splash/01_zel.png"))

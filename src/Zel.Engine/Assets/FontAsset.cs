@@ -11,12 +11,11 @@ public sealed class FontAsset : Asset
 
     public IFontData Data { get; }
 
-    /// <summary>Loads TrueType bytes through the running engine's backend, once <see cref="TrueTypeCheck"/> has found
-    /// them safe to hand to it; throws <see cref="InvalidDataException"/> for a damaged font.</summary>
+    /// <summary>Loads TrueType bytes through the running engine's backend, which checks them (<see cref="TrueTypeCheck"/>:
+    /// a CJK font's glyph walk is worth doing once); throws <see cref="InvalidDataException"/> for a damaged font.</summary>
     public static FontAsset Decode(string name, byte[] ttf)
     {
         var engine = Engine.Current ?? throw new InvalidOperationException($"Cannot load font '{name}': no engine is running");
-        TrueTypeCheck.Check(ttf);
         return new FontAsset(name, engine.Backend.Graphics.LoadFont(ttf));
     }
 

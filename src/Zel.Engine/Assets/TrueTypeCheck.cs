@@ -78,7 +78,8 @@ public static class TrueTypeCheck
                     int end = U16(t, 14 + s), start = U16(t, 16 + segX2 + s), rangeOffset = U16(t, (int)rangeStart + s);
                     if (start > end) throw Bad(where, $"segment {s / 2} starts after it ends");
                     // The glyph index of each code point is read at the range offset, counted from the offset itself.
-                    if (rangeOffset != 0) Need(t, rangeStart + s + rangeOffset + 2L * (end - start) + 2, where, $"the glyph indices of segment {s / 2}");
+                    long indices = rangeStart + s + rangeOffset + 2L * (end - start) + 2;
+                    if (rangeOffset != 0 && indices > t.Length) Need(t, indices, where, $"the glyph indices of segment {s / 2}");
                 }
                 break;
             case 6:
@@ -123,6 +124,10 @@ public static class TrueTypeCheck
     {
         if (length > table.Length) throw Bad(where, $"{what} need {length} bytes, the table has {table.Length}");
     }
+
+    // The glyph checks run for every glyph of a font (tens of thousands in a CJK one): their messages are
+    // made only when a check fails.
+    private static string GlyphWhere(int g) => $"glyf glyph {g}";
 
     internal static InvalidDataException Bad(string where, string problem) => new($"damaged font: {where}: {problem}");
 
@@ -195,52 +200,65 @@ public static class TrueTypeCheck
             if (end - start > 0)
             {
                 var glyph = _glyf.Slice((int)start, (int)(end - start));
-                string where = $"glyf glyph {g}";
-                Need(glyph, 10, where, "its header");
+                if (glyph.Length < 10) Need(glyph, 10, GlyphWhere(g), "its header");
                 int xMin = I16(glyph, 2), yMin = I16(glyph, 4), xMax = I16(glyph, 6), yMax = I16(glyph, 8);
-                if (xMax - xMin > maxBox || yMax - yMin > maxBox) throw Bad(where, $"its box {xMax - xMin}x{yMax - yMin} is out of all proportion to the font");
+                if (xMax - xMin > maxBox || yMax - yMin > maxBox) throw Bad(GlyphWhere(g), $"its box {xMax - xMin}x{yMax - yMin} is out of all proportion to the font");
                 int contours = I16(glyph, 0);
-                if (contours >= 0) Simple(glyph, contours, where);
-                else Components(glyph, where, state, depth);
+                if (contours >= 0) Simple(glyph, contours, g);
+                else Components(glyph, g, state, depth);
             }
             state[g] = 2;
         }
 
-        private static void Simple(ReadOnlySpan<byte> glyph, int contours, string where)
+        // The bytes one point's x and y take together, by its flag's size bits (flag & 0x36): x one byte (2) or
+        // repeated (16), y one byte (4) or repeated (32), else two bytes each. A table, for the inner loop.
+        private static readonly byte[] PointBytes = MakePointBytes();
+
+        private static byte[] MakePointBytes()
+        {
+            var table = new byte[0x37];
+            for (int flag = 0; flag < table.Length; flag++)
+                table[flag] = (byte)(((flag & 2) != 0 ? 1 : (flag & 16) != 0 ? 0 : 2) + ((flag & 4) != 0 ? 1 : (flag & 32) != 0 ? 0 : 2));
+            return table;
+        }
+
+        private static void Simple(ReadOnlySpan<byte> glyph, int contours, int g)
         {
             int at = 10 + 2 * contours;
-            Need(glyph, at + 2L, where, $"{contours} contour ends");
+            if (at + 2L > glyph.Length) Need(glyph, at + 2L, GlyphWhere(g), $"{contours} contour ends");
             int points = contours == 0 ? 0 : U16(glyph, at - 2) + 1;
             at += 2 + U16(glyph, at);
             // Flags repeat; each says how many bytes its point's x and y take.
-            long xBytes = 0, yBytes = 0;
+            long coordinateBytes = 0;
+            var flags = at < glyph.Length ? glyph[at..] : default;
+            int read = 0;
             for (int p = 0; p < points;)
             {
-                Need(glyph, at + 1L, where, $"the flags of {points} points");
-                int flag = glyph[at++], repeat = 1;
+                if (read >= flags.Length) Need(glyph, at + read + 1L, GlyphWhere(g), $"the flags of {points} points");
+                int flag = flags[read++], repeat = 1;
                 if ((flag & 8) != 0)
                 {
-                    Need(glyph, at + 1L, where, $"the flags of {points} points");
-                    repeat += glyph[at++];
+                    if (read >= flags.Length) Need(glyph, at + read + 1L, GlyphWhere(g), $"the flags of {points} points");
+                    repeat += flags[read++];
                 }
                 repeat = System.Math.Min(repeat, points - p);
-                xBytes += repeat * ((flag & 2) != 0 ? 1 : (flag & 16) != 0 ? 0 : 2);
-                yBytes += repeat * ((flag & 4) != 0 ? 1 : (flag & 32) != 0 ? 0 : 2);
+                coordinateBytes += repeat * PointBytes[flag & 0x36];
                 p += repeat;
             }
-            Need(glyph, at + xBytes + yBytes, where, $"the coordinates of {points} points");
+            at += read;
+            if (at + coordinateBytes > glyph.Length) Need(glyph, at + coordinateBytes, GlyphWhere(g), $"the coordinates of {points} points");
         }
 
-        private void Components(ReadOnlySpan<byte> glyph, string where, byte[] state, int depth)
+        private void Components(ReadOnlySpan<byte> glyph, int g, byte[] state, int depth)
         {
             int at = 10;
             while (true)
             {
-                Need(glyph, at + 4L, where, "a component");
+                if (at + 4L > glyph.Length) Need(glyph, at + 4L, GlyphWhere(g), "a component");
                 int flags = U16(glyph, at), index = U16(glyph, at + 2);
-                if (index >= count) throw Bad(where, $"a component names glyph {index} of {count}");
+                if (index >= count) throw Bad(GlyphWhere(g), $"a component names glyph {index} of {count}");
                 at += 4 + ((flags & 1) != 0 ? 4 : 2) + ((flags & 8) != 0 ? 2 : (flags & 0x40) != 0 ? 4 : (flags & 0x80) != 0 ? 8 : 0);
-                Need(glyph, at, where, "a component's placement");
+                if (at > glyph.Length) Need(glyph, at, GlyphWhere(g), "a component's placement");
                 Visit(index, state, depth + 1);
                 if ((flags & 0x20) == 0) return;
             }

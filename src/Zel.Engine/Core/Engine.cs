@@ -150,6 +150,7 @@ public sealed class Engine : IDisposable
         g.BeginFrame(Settings.ClearColor);
         RunSystems(SystemStep.Draw);
         g.EndFrame();
+        if (StartupMarks.Enabled && Time.FrameCount <= 12) StartupMarks.Mark($"frame {Time.FrameCount} drawn");
         Backend.Audio.Update();
 
         Tasks.ResumeEndOfFrame();

@@ -17,7 +17,6 @@ public static class Prefs
     public const string FileName = "prefs.json";
 
     private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(5);
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     private static readonly object Gate = new();
     private static Dictionary<string, string>? _values;
     private static string? _loadedFrom;
@@ -69,13 +68,27 @@ public static class Prefs
         if (!apply(_values!)) return;
         try
         {
-            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(_values, Indented));
+            AtomicFile.Write(path, ToJson(_values!));
             _loadedStamp = StampOf(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             ConsoleLog.Error($"Preferences '{path}' cannot be written ({e.Message}); the change lasts until the game ends");
         }
+    }
+
+    // The text JsonSerializer gives, written directly: the serializer's first use would stall the frame of the
+    // first change (the first start's scene entry among them) for tens of milliseconds.
+    private static byte[] ToJson(Dictionary<string, string> values)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in values) writer.WriteString(key, value);
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 
     private static FileStream? TakeLock(string path)

@@ -39,6 +39,7 @@ public sealed class WebRequest : BackgroundOperation
     private readonly CancellationTokenSource _cancel = new();
     private long _received, _expected = -1;
     private bool _sent;
+    private Stream? _sink;
     private volatile bool _aborted;
 
     private WebRequest(string url, HttpMethod method, Func<HttpContent?> content)
@@ -108,6 +109,16 @@ public sealed class WebRequest : BackgroundOperation
         return this;
     }
 
+    /// <summary>Hands the response body to <paramref name="sink"/> as it arrives instead of keeping it in <see cref="Bytes"/>
+    /// (which stays empty), so that a download is written out or digested while it is received; set before sending.
+    /// A sink that throws ends the request with its error.</summary>
+    public WebRequest ReceiveInto(Stream sink)
+    {
+        if (_sent) throw new InvalidOperationException("The body's destination must be set before the request is sent");
+        _sink = sink;
+        return this;
+    }
+
     /// <summary>Starts the request; returns it so that a task can wait on it.</summary>
     public WebRequest Send()
     {
@@ -159,7 +170,8 @@ public sealed class WebRequest : BackgroundOperation
         var data = await File.ReadAllBytesAsync(path, _cancel.Token);
         Interlocked.Exchange(ref _expected, data.Length);
         Interlocked.Exchange(ref _received, data.Length);
-        Bytes = data;
+        if (_sink != null) await _sink.WriteAsync(data, _cancel.Token);
+        else Bytes = data;
         StatusCode = 200;
     }
 
@@ -184,9 +196,16 @@ public sealed class WebRequest : BackgroundOperation
             Interlocked.Exchange(ref _expected, len);
         }
         await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token);
-        var read = response.Content.Headers.ContentLength is { } known ? await ReadKnownLengthAsync(body, known) : await ReadToEndAsync(body);
-        if (read is null) { Error = TooLarge(); return; }
-        Bytes = read;
+        if (_sink != null)
+        {
+            if (!await CopyToSinkAsync(body, _sink, response.Content.Headers.ContentLength)) { Error = TooLarge(); return; }
+        }
+        else
+        {
+            var read = response.Content.Headers.ContentLength is { } known ? await ReadKnownLengthAsync(body, known) : await ReadToEndAsync(body);
+            if (read is null) { Error = TooLarge(); return; }
+            Bytes = read;
+        }
         if (StatusCode >= 400) Error = $"HTTP {StatusCode} {response.ReasonPhrase}";
         // The handler hands back the last redirect once it stops following them.
         else if (StatusCode is >= 300 and < 400 && response.Headers.Location != null)
@@ -235,6 +254,27 @@ public sealed class WebRequest : BackgroundOperation
             return data.AsSpan(0, filled).ToArray();
         }
         finally { if (rented != null) pool.Return(rented); }
+    }
+
+    /// <summary>Copies the body to <paramref name="sink"/> through one pooled buffer; false when it grows past
+    /// <see cref="MaxBodyBytes"/>.</summary>
+    private async Task<bool> CopyToSinkAsync(Stream body, Stream sink, long? length)
+    {
+        var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(65536);
+        try
+        {
+            long total = 0;
+            int n;
+            while ((n = await body.ReadAsync(chunk, _cancel.Token)) > 0)
+            {
+                if ((total += n) > MaxBodyBytes) return false;
+                Interlocked.Add(ref _received, n);
+                await sink.WriteAsync(chunk.AsMemory(0, n), _cancel.Token);
+            }
+            if (length is { } declared && total < declared) throw new IOException($"The response ended after {total} of its {declared} bytes");
+            return true;
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(chunk); }
     }
 
     private string TooLarge() => $"The response from {Url.Split('?', 2)[0]} is larger than {MaxBodyBytes} bytes";

@@ -21,14 +21,32 @@ internal sealed class SceneData
     }
 
     /// <summary>Parses a scene file's text. Safe on a worker thread.</summary>
-    public static SceneData Parse(string name, string json, string source)
+    public static SceneData Parse(string name, string json, string source) => FromJson(name, ObjectData.ParseJson(json, source), source);
+
+    /// <summary>The scene in a parsed file; throws <see cref="InvalidDataException"/> for one that is not a scene.</summary>
+    public static SceneData FromJson(string name, JsonNode? root, string source)
     {
-        var root = ObjectData.ParseJson(json, source);
         if (root is not JsonObject o || o["objects"] is not JsonArray objects)
             throw new InvalidDataException($"{source}: a scene file must be an object with an \"objects\" list");
         var roots = new List<ObjectData>(objects.Count);
         foreach (var node in objects) roots.Add(ObjectData.Parse(node, source));
         return new SceneData(name, source, roots);
+    }
+
+    /// <summary>Finds the component types the scene names and reads their saved members, which the process keeps
+    /// for every later build of objects of those types. Safe on a worker thread.</summary>
+    public void ReadComponentMembers()
+    {
+        foreach (var root in Roots) ReadComponentMembers(root);
+    }
+
+    private static void ReadComponentMembers(ObjectData data)
+    {
+        var transform = data.TransformType is { } name ? ComponentTypes.Find(name) : typeof(Transform);
+        if (transform != null) SavedMembers.Of(transform);
+        foreach (var c in data.Components)
+            if (ComponentTypes.Find(c.TypeName) is { } type) SavedMembers.Of(type);
+        foreach (var child in data.Children) ReadComponentMembers(child);
     }
 
     /// <summary>Replaces the active scene with this one: the old scene's objects (but the kept ones) are destroyed.</summary>

@@ -82,6 +82,7 @@ public sealed class SceneLoad : IFrameWait
         IsDone = true;
         Scene = _read.Data!.Activate(engine, out var errors);
         ObjectErrors = errors;
+        StartupMarks.Mark($"scene '{Name}' activated");
     }
 }
 
@@ -94,9 +95,11 @@ internal sealed class SceneRead : BackgroundOperation
         Name = name;
         Task.Run(() =>
         {
+            StartupMarks.Mark($"scene '{name}' read begins");
             try { Data = SceneData.Read(catalog, name); }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException) { Error = e.Message; }
             catch (Exception e) { Error = $"Scene '{name}': {e.GetType().Name}: {e.Message}"; }
+            StartupMarks.Mark($"scene '{name}' read");
             Finish();
         });
     }

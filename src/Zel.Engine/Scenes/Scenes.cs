@@ -30,9 +30,9 @@ public static class Scenes
 
     /// <summary>
     /// Reads and parses a scene ahead of its <see cref="Load"/>, on the calling thread (a start-up worker,
-    /// while the window opens). The next load of that name takes it when the catalogue then holds the same
-    /// text; anything else (another name, a changed file) is read again. A scene that is missing or does
-    /// not parse is left for that load to report.
+    /// while the window opens), and reads the saved members of the component types it names. The next load
+    /// of that name takes it when the catalogue then holds the same text; anything else (another name, a
+    /// changed file) is read again. A scene that is missing or does not parse is left for that load to report.
     /// </summary>
     public static void Prefetch(ISceneCatalog catalog, string name)
     {
@@ -40,7 +40,24 @@ public static class Scenes
         SceneData data;
         try { data = SceneData.Parse(name, json, source); }
         catch (InvalidDataException) { return; }
+        data.ReadComponentMembers();
         Interlocked.Exchange(ref _prefetched, new Prefetched(name, json, source, data));
+    }
+
+    /// <summary>
+    /// Parses a scene on the calling thread and reads the saved members of the component types it names,
+    /// keeping nothing of the scene itself: its later background load then finds the types known. Throws
+    /// <see cref="InvalidDataException"/> for a file that is not JSON; a missing scene, or one whose objects
+    /// are wrong, is left for its load to report.
+    /// </summary>
+    public static void WarmUp(ISceneCatalog catalog, string name)
+    {
+        if (!catalog.TryRead(name, out var json, out var source)) return;
+        var root = ObjectData.ParseJson(json, source);
+        SceneData data;
+        try { data = SceneData.FromJson(name, root, source); }
+        catch (InvalidDataException) { return; }
+        data.ReadComponentMembers();
     }
 
     private static SceneData? TakePrefetched(ISceneCatalog? catalog, string name)

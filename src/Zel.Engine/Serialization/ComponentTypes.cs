@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Zel.Engine;
 
@@ -71,8 +72,15 @@ public static class ComponentTypes
     private static bool CanHoldComponents(Assembly asm)
     {
         if (asm == EngineAssembly) return true;
+        // A natively compiled executable keeps no assembly references: every assembly but the
+        // framework's is read there.
+        if (!RuntimeFeature.IsDynamicCodeSupported) return !IsFramework(asm.GetName().Name);
         foreach (var reference in asm.GetReferencedAssemblies())
             if (reference.Name == EngineName) return true;
         return false;
     }
+
+    private static bool IsFramework(string? name) =>
+        name is null or "System" or "mscorlib" or "netstandard" ||
+        name.StartsWith("System.", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal);
 }

@@ -13,6 +13,7 @@ public abstract class BackgroundOperation : IFrameWait
     private int _published;
     private volatile bool _isDone;
     private Action<BackgroundOperation>? _completed;
+    private TaskCompletionSource? _whenFinished;
 
     protected BackgroundOperation() { _engine = Engine.Current; }
 
@@ -42,12 +43,28 @@ public abstract class BackgroundOperation : IFrameWait
         return true;
     }
 
+    /// <summary>Completes as soon as the worker has finished, before the frames see the result: for code off the main
+    /// thread that goes on from there at once (a chain of downloads) instead of waiting a frame for each step. It
+    /// may read what the worker set; <see cref="IsDone"/> and <see cref="Completed"/> still follow the frames.</summary>
+    public Task Finished
+    {
+        get
+        {
+            if (Volatile.Read(ref _whenFinished) is null)
+                Interlocked.CompareExchange(ref _whenFinished, new TaskCompletionSource(), null);
+            // A worker that finished before the source existed has not completed it.
+            if (_finished.IsSet) _whenFinished!.TrySetResult();
+            return _whenFinished!.Task;
+        }
+    }
+
     /// <summary>Called by the worker when the result is ready.</summary>
     protected void Finish()
     {
         _finished.Set();
         if (_engine is { IsRunning: true } engine) engine.QueueCompletion(this);
         else Publish();
+        Volatile.Read(ref _whenFinished)?.TrySetResult();
     }
 
     /// <summary>Runs on the main thread just before the operation reports done.</summary>

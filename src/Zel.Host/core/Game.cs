@@ -17,6 +17,7 @@ public static class Game
     public static string serverConfigJson = "";
     public static Dictionary<string, string> serverConfigDic = new();
 
+    private static bool _firstUpdateMarked;
     private static SceneMono? _sceneMono;
     private static string? _needLoadSceneName;
     private static SceneLoad? _sceneLoadAsync;
@@ -34,6 +35,7 @@ public static class Game
     /// Lua), later entries tell the running scripts.</summary>
     public static void enterScene(string sceneName, Transform rootTrans, SceneMono scene)
     {
+        StartupMarks.Mark($"scene '{sceneName}' entered");
         _sceneLoadAsync = null;
         Game.rootTrans = rootTrans;
         Game.sceneName = sceneName;
@@ -58,7 +60,9 @@ public static class Game
         {
             refreshEntryFunctions();
             lGameInit?.Invoke();
+            StartupMarks.Mark("gameInit returned");
             if (needEnterScene) lGameEnterScene?.Invoke();
+            StartupMarks.Mark("gameEnterScene returned");
             call?.Invoke();
         }));
     }
@@ -81,6 +85,11 @@ public static class Game
     {
         LuaLoader.update();
         lGameUpdate?.Invoke();
+        if (StartupMarks.Enabled && lGameUpdate != null && !_firstUpdateMarked)
+        {
+            _firstUpdateMarked = true;
+            StartupMarks.Mark("first gameUpdate returned");
+        }
     }
 
     public static void LateUpdate() => lGameLateUpdate?.Invoke();

@@ -28,6 +28,7 @@ public static class GameInit
             engine.Input.MultiTouchEnabled = false;
         }
         ResourceManager.instance.loadManifest();
+        StartupMarks.Mark("manifest read");
         if (GameConfig.NEED_CHECK_UPDATE) UpdateCheck.instance.init();
         else Game.luaGameStart(true, null);
         return true;

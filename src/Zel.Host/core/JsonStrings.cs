@@ -1,8 +1,11 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace zel.proj;
 
-/// <summary>Reads the host's string tables: one JSON object whose members are all strings, kept in file order.</summary>
+/// <summary>Reads and writes the host's string tables: one JSON object whose members are all strings, kept in file order.</summary>
 internal static class JsonStrings
 {
     /// <summary>The members of <paramref name="text"/>; throws <see cref="JsonException"/> for text that is not
@@ -21,5 +24,19 @@ internal static class JsonStrings
             result[member.Name] = member.Value.GetString()!;
         }
         return result;
+    }
+
+    /// <summary>The members as one compact JSON object, in their order, non-ASCII text kept as it is. Written
+    /// directly rather than through the serializer, whose first use costs a start tens of milliseconds.</summary>
+    public static string writeObject(IEnumerable<KeyValuePair<string, string>> members)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            writer.WriteStartObject();
+            foreach (var (name, value) in members) writer.WriteString(name, value);
+            writer.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }

@@ -35,6 +35,7 @@ public static class LuaLoader
     /// The loading is synchronous: everything has run when this returns.</summary>
     public static void initAsync(Action? loadedCall)
     {
+        StartupMarks.Mark("Lua start begins");
         GameLog.setLog("luaLoader init");
         exit();
         var watch = Stopwatch.StartNew();
@@ -121,8 +122,10 @@ public static class LuaLoader
         env.ErrorHook = _deliverError;
         env.RegisterModule(LuaEnv.RapidJsonModuleName, BuiltinModules.RapidJson);
         env.AddLoader(_loadScript);
+        StartupMarks.Mark("Lua environment made");
         var watch = Stopwatch.StartNew();
         env.DoString("require 'game'", "chunk");
+        StartupMarks.Mark("require 'game' returned");
         GameLog.setLog("------[[[---------------------------------Load game script time:" + watch.Elapsed + "--------------]]]");
     }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using Zel.Engine;
 
@@ -30,9 +29,8 @@ public sealed class UpdateAssist
     private const string DescKey = "a__update_desc";
     private const string DigestPrefix = "sha256:";
 
-    private Task? _stagedFlush;
-
-    private static readonly JsonSerializerOptions CompactJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    // Started on the download worker, read by the commit on the main thread.
+    private volatile Task? _stagedFlush;
 
     /// <summary>The web-request URL of the local version file: the downloaded copy when there is one, else the shipped one.</summary>
     public string getWWWLocalVersionPath(string versionFileName)
@@ -74,7 +72,7 @@ public sealed class UpdateAssist
         if (config.TryGetValue(UPDATE_URL_STRING, out var url)) serverResUrl = url;
         if (DesktopFlags.gameServer is { } gameServer) config[DesktopFlags.GAME_SERVER_ENTRY] = gameServer;
         Game.serverConfigDic = config;
-        Game.serverConfigJson = JsonSerializer.Serialize(config, CompactJson);
+        Game.serverConfigJson = JsonStrings.writeObject(config);
     }
 
     /// <summary>The files whose server stamp differs from the local one (or that the local file lacks), in server
@@ -130,32 +128,31 @@ public sealed class UpdateAssist
 
     /// <summary>True unless <paramref name="stamp"/> is a content digest ("sha256:" and 64 lower-case hex digits)
     /// that <paramref name="data"/> does not have; other stamps are opaque and say nothing about the bytes.</summary>
-    public bool stampMatches(string? stamp, byte[] data)
+    public bool stampMatches(string? stamp, byte[] data) => stamp is null || !_isDigestStamp(stamp) || digestMatches(stamp, SHA256.HashData(data));
+
+    /// <summary><see cref="stampMatches"/> for bytes whose SHA-256 digest is <paramref name="sha256"/>.</summary>
+    public bool digestMatches(string? stamp, byte[] sha256)
     {
         if (stamp is null || !_isDigestStamp(stamp)) return true;
-        return string.Equals(stamp[DigestPrefix.Length..], Convert.ToHexStringLower(SHA256.HashData(data)), StringComparison.Ordinal);
+        return string.Equals(stamp[DigestPrefix.Length..], Convert.ToHexStringLower(sha256), StringComparison.Ordinal);
     }
 
-    /// <summary>Writes one downloaded file of the update in progress (staged; see the class summary). Staged files
-    /// are not flushed to the disk one by one: <see cref="flushStaged"/> flushes them all before the commit.</summary>
-    public bool clientReplaceRes(string fileName, byte[] data)
+    /// <summary>The sink that writes one downloaded file of the update in progress as it arrives (staged; see the
+    /// class summary), digesting it on the way; <see cref="finishStaged"/> ends it. Staged files are not flushed to
+    /// the disk one by one: <see cref="flushStaged"/> flushes them all before the commit. Safe on a worker thread.</summary>
+    internal StagedFileWriter clientReplaceRes(string fileName) => new(_stagingPath() + "/" + StagedFilesFolder + "/" + fileName);
+
+    /// <summary>Finishes a file from <see cref="clientReplaceRes"/>; false, logged, when it could not be written.</summary>
+    internal bool finishStaged(StagedFileWriter file)
     {
-        var path = _stagingPath() + "/" + StagedFilesFolder + "/" + fileName;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, data);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ConsoleLog.Error("FileUtil replaceFile Error:" + e.Message);
-            return false;
-        }
+        if (file.complete()) return true;
+        ConsoleLog.Error("FileUtil replaceFile Error:" + file.Failure!.Message);
+        return false;
     }
 
     /// <summary>Starts flushing every staged file to the disk on worker threads, side by side, so that the file
-    /// system joins them into a few journal commits; the frames run on meanwhile.</summary>
+    /// system joins them into a few journal commits; the frames run on meanwhile. The download worker calls it once
+    /// the last file is staged.</summary>
     public Task flushStaged()
     {
         var files = _stagingPath() + "/" + StagedFilesFolder;
@@ -186,7 +183,7 @@ public sealed class UpdateAssist
             GameLog.setLog("UpdateAssist: a downloaded file cannot be flushed to the disk: " + e.InnerExceptions[0].Message);
             return false;
         }
-        if (!FileUtil.saveFile(staging + "/" + versionFileName, JsonSerializer.Serialize(serverVersionDic, CompactJson))) return false;
+        if (!FileUtil.saveFile(staging + "/" + versionFileName, JsonStrings.writeObject(serverVersionDic))) return false;
         return _installStaged(versionFileName);
     }
 

@@ -8,7 +8,8 @@ namespace zel.proj;
 /// The update flow. At start-up it reads the local version file, publishes its configuration and starts the
 /// scripts; when the scripts ask (<see cref="Game.checkVersionUpdate"/>) it reads the server's version file and
 /// tells them whether a new application is needed, files are to be downloaded, or nothing is to be done; when
-/// they ask for the download (<see cref="Game.startVersionUpdate"/>) it fetches the files one at a time, writes
+/// they ask for the download (<see cref="Game.startVersionUpdate"/>) one worker fetches the files one at a time
+/// (<see cref="UpdateDownload"/>) while the frames run on and report its progress, then the flow writes
 /// the new version file, reloads the bundle manifest and restarts the scripts on the new set. A failure
 /// anywhere in the download throws the update away and lets the game go on with what it had. Results reach
 /// the scripts as "cs_login_*" messages (<see cref="Game.sendMsgL"/>); every request runs as a task of the
@@ -42,6 +43,9 @@ public sealed class UpdateCheck
     private List<string> _alreadyDownloadNames = new();
     private int _totalUpdateFileCount;
     private int _localReads;
+    private UpdateDownload? _download;
+    // The file whose "cs_login_pro_txt|" message the scripts got last; -1 while that message is being sent.
+    private int _announced = -1;
     private readonly UpdateAssist _assist = new();
 
     private UpdateCheck() { }
@@ -55,6 +59,7 @@ public sealed class UpdateCheck
             return;
         }
         _www_doload = null;
+        _stopDownload();
         _clientVersionDic = new();
         _serverVersionDic = new();
         _needDownloadNames = new();
@@ -81,39 +86,48 @@ public sealed class UpdateCheck
         }, "serverDownloadVersionInfo"));
     }
 
-    /// <summary>Downloads the next file of the update the check found.</summary>
+    /// <summary>Starts downloading the files of the update the check found. One worker fetches them one after another
+    /// (each checked and staged before the next is asked for); each frame the flow tells the scripts which file is
+    /// next ("cs_login_pro_txt|" + done + "/" + total, before its request) and, once all are staged, commits them.</summary>
     public void downLoadRes()
     {
         if (_needDownloadNames.Count == 0)
             throw new InvalidOperationException("UpdateCheck.downLoadRes: there is nothing to download; call it after the message \"cs_login_need_update|yes|...\"");
-        _sendProgress(_totalUpdateFileCount - _needDownloadNames.Count);
-        var name = _needDownloadNames[0];
-        _needDownloadNames.RemoveAt(0);
-        _alreadyDownloadNames.Add(name);
-        if (!_assist.isSafeFileName(name))
+        if (_download != null)
         {
-            GameLog.setLog("UpdateCheck: the server's version file names the file \"" + name + "\", which is not a plain name inside the persistent directory; the update is dropped");
-            _rollback();
+            GameLog.setLog("UpdateCheck.downLoadRes: the update's files are already downloading");
             return;
         }
-        Game.runCoroutine(_downLoad(_serverResUrl + name, request => _onFileDownloaded(name, request), ""));
+        var files = _needDownloadNames
+            .Select(name => new UpdateDownload.Planned(name, _serverResUrl + name, _serverVersionDic.GetValueOrDefault(name), _assist.isSafeFileName(name)))
+            .ToList();
+        var download = _download = new UpdateDownload(files, _assist);
+        _announceNext();
+        Game.runCoroutine(_followDownload(download));
     }
 
     /// <summary>The current request's download progress from 0 to 1; 1 when there is none or it has received nothing yet.</summary>
     public float getUpdateProgress()
     {
+        if (_download is { } download) return _announced >= 0 ? download.progressOf(_announced) : 1f;
         var progress = _www_doload?.DownloadProgress ?? 0f;
         return progress != 0f ? progress : 1f;
     }
 
+    /// <summary>The four lines logged for a failed request.</summary>
+    internal static string[] requestErrorLines(string url, string tag, string error) =>
+        [LOG_RULE, "url: " + url + "; tag: " + tag, "www.error: " + error, LOG_RULE];
+
     private void _clientDownloadVersionInfo()
     {
         _localReads++;
+        StartupMarks.Mark("local version read begins");
         Game.runCoroutine(_downLoad(_assist.getWWWLocalVersionPath(VERSION_FILE), _onLocalVersionRead, LOCAL_READ_TAG, _onLocalVersionFailed));
     }
 
     private void _onLocalVersionRead(WebRequest request)
     {
+        StartupMarks.Mark("local version read");
         if (_assist.parseVersionFile(request.Text, ref _clientVersionDic))
         {
             GameLog.setLog(">>>use client config");
@@ -171,33 +185,50 @@ public sealed class UpdateCheck
         else _finish(UPDATE_CONDITION.NO_UPDATE);
     }
 
-    private void _onFileDownloaded(string name, WebRequest request)
+    // Hands what the download worker did on to the scripts, in order, each frame; ends with the commit or the undo.
+    private IEnumerator _followDownload(UpdateDownload download)
     {
-        if (!_assist.stampMatches(_serverVersionDic.GetValueOrDefault(name), request.Bytes))
+        while (_download == download)
         {
-            GameLog.setLog("UpdateCheck: the downloaded \"" + name + "\" does not match its digest in the server's version file; the update is dropped");
-            _rollback();
-            return;
+            while (download.tryTakeStep(out var step))
+            {
+                switch (step.Kind)
+                {
+                    case UpdateDownload.StepKind.FileStarting:
+                        _announceNext();
+                        break;
+                    case UpdateDownload.StepKind.Failed:
+                        foreach (var line in step.Log) GameLog.setLog(line);
+                        _rollback();
+                        yield break;
+                    case UpdateDownload.StepKind.AllStaged:
+                        _commit();
+                        yield break;
+                }
+            }
+            yield return null;
         }
-        if (!_assist.clientReplaceRes(name, request.Bytes))
-        {
-            _rollback();
-            return;
-        }
-        _www_doload = null;
-        if (_needDownloadNames.Count > 0) downLoadRes();
-        else Game.runCoroutine(_commit());
     }
 
-    // The new version file goes in once the staged files are on the disk; the frames run on while they get there.
-    private IEnumerator _commit()
+    // The message for the next file goes out before its request counts as the current one, so the scripts read a
+    // progress of 1 while they handle it, as before any request.
+    private void _announceNext()
     {
-        var flush = _assist.flushStaged();
-        yield return new WaitUntil(() => flush.IsCompleted);
+        _announced = -1;
+        var index = _totalUpdateFileCount - _needDownloadNames.Count;
+        _sendProgress(index);
+        _alreadyDownloadNames.Add(_needDownloadNames[0]);
+        _needDownloadNames.RemoveAt(0);
+        _announced = index;
+    }
+
+    // The staged files are on the disk by now (the download worker flushed them); the new version file commits them.
+    private void _commit()
+    {
         if (!_assist.clientUpdateVersionFile(VERSION_FILE, _serverVersionDic))
         {
             _rollback();
-            yield break;
+            return;
         }
         ResourceManager.instance.loadManifest();
         GameLog.setLog("更新完成...");
@@ -212,13 +243,22 @@ public sealed class UpdateCheck
         if (_alreadyDownloadNames.Count > 0)
             GameLog.setLog("UpdateCheck: update dropped; the installed files stay, and what was fetched of it goes: " + string.Join(", ", _alreadyDownloadNames));
         _alreadyDownloadNames = new();
+        _stopDownload();
         _assist.discardStaged();
         _finish(UPDATE_CONDITION.NO_UPDATE);
+    }
+
+    private void _stopDownload()
+    {
+        _download?.stop();
+        _download = null;
+        _announced = -1;
     }
 
     private void _finish(UPDATE_CONDITION step, string cVersionStr = "", string sVersionStr = "")
     {
         _www_doload = null;
+        _stopDownload();
         finishFlag = true;
         switch (step)
         {
@@ -248,10 +288,7 @@ public sealed class UpdateCheck
         yield return request.Send();
         if (!string.IsNullOrEmpty(request.Error))
         {
-            GameLog.setLog(LOG_RULE);
-            GameLog.setLog("url: " + url + "; tag: " + tag);
-            GameLog.setLog("www.error: " + request.Error);
-            GameLog.setLog(LOG_RULE);
+            foreach (var line in requestErrorLines(url, tag, request.Error)) GameLog.setLog(line);
             if (_www_doload == request) _www_doload = null;
             if (failed != null) failed(request.Error);
             else _rollback();

@@ -40,7 +40,16 @@ internal sealed class MemberModel
         _ => false
     };
 
-    public int MaxResults => Overloads.Length == 0 ? 1 : Overloads.Max(o => o.Results);
+    public int MaxResults
+    {
+        get
+        {
+            if (Overloads.Length == 0) return 1;
+            int max = 0;
+            foreach (var o in Overloads) max = Math.Max(max, o.Results);
+            return max;
+        }
+    }
 
     public Getter Getter => _get ??= MemberReflector.Getter(this);
 

@@ -19,6 +19,7 @@ internal interface IStructOps
     void PushBoxed(LuaEnv env, IntPtr L, object value);
     object? TryReadBoxed(IntPtr L, int idx);
     void WriteBoxed(IntPtr L, int idx, object value);
+    bool HoldsReferences { get; }
 }
 
 internal static class StructOps
@@ -32,10 +33,12 @@ internal static class StructOps
     {
         if (!t.IsValueType || t.IsPrimitive || t.IsEnum || t.IsGenericTypeDefinition || t == typeof(decimal) ||
             Nullable.GetUnderlyingType(t) != null || t.IsByRefLike) return null;
-        var ops = (IStructOps)Activator.CreateInstance(typeof(StructOps<>).MakeGenericType(t))!;
-        bool refs = (bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!
-            .MakeGenericMethod(t).Invoke(null, null)!;
-        return refs ? null : ops;
+        IStructOps ops;
+        try { ops = (IStructOps)Activator.CreateInstance(typeof(StructOps<>).MakeGenericType(t))!; }
+        // Natively compiled, only the value types of the native code roots (NativeCodeRoots) have this
+        // code; any other travels as an object handle.
+        catch (NotSupportedException) { return null; }
+        return ops.HoldsReferences ? null : ops;
     });
 
     public static bool IsNumericsVector(Type t) =>
@@ -113,4 +116,6 @@ internal sealed unsafe class StructOps<T> : IStructOps where T : struct
     public object? TryReadBoxed(IntPtr L, int idx) => TryRead(L, idx, out T v) ? v : null;
 
     public void WriteBoxed(IntPtr L, int idx, object value) => Write(L, idx, (T)value);
+
+    public bool HoldsReferences => RuntimeHelpers.IsReferenceOrContainsReferences<T>();
 }

@@ -52,7 +52,7 @@ internal sealed class TypeModel
     private static string DisplayName(Type t)
     {
         string name = (t.IsGenericType ? t.GetGenericTypeDefinition().FullName : t.FullName) ?? t.Name;
-        name = name.Replace('+', '.');
+        name = PlainSearch.Replace(name, '+', '.');
         if (!t.IsGenericType) return name;
         int tick = name.IndexOf('`');
         return $"{(tick < 0 ? name : name[..tick])}<{string.Join(", ", t.GetGenericArguments().Select(a => a.Name))}>";

@@ -500,7 +500,7 @@ internal sealed class TypeIndex
             if (t.IsNested || t.FullName == null || t.ContainsGenericParameters || !t.IsPublic) continue;
             _listed.TryAdd(t.FullName, t);
             // From the full name: Type.Namespace costs milliseconds the first time in a process.
-            int dot = t.FullName.LastIndexOf('.');
+            int dot = PlainSearch.LastIndexOf(t.FullName, '.');
             if (dot > 0) AssemblyIndex.AddPrefixes(_listedNamespaces, t.FullName[..dot]);
         }
     }
@@ -597,7 +597,7 @@ internal sealed class AssemblyIndex
         for (string? n = ns; !string.IsNullOrEmpty(n);)
         {
             if (!into.Add(n)) break;
-            int dot = n.LastIndexOf('.');
+            int dot = PlainSearch.LastIndexOf(n, '.');
             n = dot < 0 ? null : n[..dot];
         }
     }

@@ -13,15 +13,17 @@ namespace Zel.Lua.Callbacks;
 internal sealed unsafe class CallbackCache
 {
     private readonly LuaEnv _env;
-    private readonly Dictionary<(IntPtr, Type), WeakReference<Delegate>> _cache = new();
+    // Made with the first callback: its generic instantiation costs a JIT compile in a fresh process.
+    private Dictionary<(IntPtr, Type), WeakReference<Delegate>>? _cache;
 
     public CallbackCache(LuaEnv env) { _env = env; }
 
-    public int Count => _cache.Count;
+    public int Count => _cache?.Count ?? 0;
 
     public Delegate Get(IntPtr L, int idx, Type delegateType, ArgSlot? slot)
     {
         var key = (topointer(L, idx), delegateType);
+        _cache ??= new();
         if (_cache.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing)) return existing;
         var make = DelegateShapes.For(delegateType);
         if (make == null)
@@ -45,7 +47,7 @@ internal sealed unsafe class CallbackCache
     /// <summary>Drops the cache entry of a released function unless a newer live delegate took it.</summary>
     public void Forget((IntPtr, Type) key)
     {
-        if (_cache.TryGetValue(key, out var weak) && !weak.TryGetTarget(out _)) _cache.Remove(key);
+        if (_cache != null && _cache.TryGetValue(key, out var weak) && !weak.TryGetTarget(out _)) _cache.Remove(key);
     }
 }
 

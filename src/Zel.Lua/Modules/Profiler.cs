@@ -49,7 +49,7 @@ internal sealed unsafe class Profiler
         lock (Active) Active.Remove(_hookedState);
         _hookedState = IntPtr.Zero;
         _stacks.Clear();
-        _env.Watchdog.Arm();
+        _env.Watchdog.HookCleared();
     }
 
     public void Reset() { _rows.Clear(); _stacks.Clear(); }

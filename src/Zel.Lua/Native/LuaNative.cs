@@ -16,9 +16,10 @@ internal static unsafe class LuaNative
     public const int TNONE = -1, TNIL = 0, TBOOLEAN = 1, TLIGHTUSERDATA = 2, TNUMBER = 3, TSTRING = 4,
         TTABLE = 5, TFUNCTION = 6, TUSERDATA = 7, TTHREAD = 8;
 
-    public const int LUA_OK = 0, LUA_ERRRUN = 2, LUA_ERRSYNTAX = 3, LUA_ERRMEM = 4, LUA_ERRERR = 5;
+    public const int LUA_OK = 0, LUA_YIELD = 1, LUA_ERRRUN = 2, LUA_ERRSYNTAX = 3, LUA_ERRMEM = 4, LUA_ERRERR = 5;
     public const int LUA_GCCOLLECT = 2, LUA_GCCOUNT = 3, LUA_GCCOUNTB = 4;
-    public const int LUA_MASKCALL = 1, LUA_MASKRET = 2;
+    public const int LUA_MASKCALL = 1, LUA_MASKRET = 2, LUA_MASKCOUNT = 8;
+    public const int LUA_RIDX_MAINTHREAD = 1;
     public const int LUA_HOOKCALL = 0, LUA_HOOKRET = 1, LUA_HOOKTAILCALL = 4;
 
     public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
@@ -33,6 +34,8 @@ internal static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> touserdata;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> topointer;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int> isinteger;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr> tothread;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> pushthread;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, long, void> pushinteger;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, double, void> pushnumber;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> pushboolean;
@@ -65,6 +68,8 @@ internal static unsafe class LuaNative
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int> gc;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, void> sethook;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, IntPtr, int> getinfo;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int*, int> resume;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void> xmove;
 
     static LuaNative()
     {
@@ -79,6 +84,8 @@ internal static unsafe class LuaNative
         touserdata = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)F("lua_touserdata");
         topointer = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)F("lua_topointer");
         isinteger = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int>)F("lua_isinteger");
+        tothread = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, IntPtr>)F("lua_tothread");
+        pushthread = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)F("lua_pushthread");
         pushinteger = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, long, void>)F("lua_pushinteger");
         pushnumber = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, double, void>)F("lua_pushnumber");
         pushboolean = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)F("lua_pushboolean");
@@ -110,6 +117,8 @@ internal static unsafe class LuaNative
         gc = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)F("lua_gc");
         sethook = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int, void>)F("lua_sethook");
         getinfo = (delegate* unmanaged[Cdecl]<IntPtr, byte*, IntPtr, int>)F("lua_getinfo");
+        resume = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, int*, int>)F("lua_resume");
+        xmove = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int, void>)F("lua_xmove");
     }
 
     public static void pop(IntPtr L, int n) => settop(L, -n - 1);
@@ -126,8 +135,7 @@ internal static unsafe class LuaNative
         if (max <= 512)
         {
             byte* buf = stackalloc byte[max];
-            int n = System.Text.Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
-            pushlstring(L, buf, (nuint)n);
+            pushlstring(L, buf, (nuint)EncodeShort(s, buf, max));
             return;
         }
         byte[] rented = System.Buffers.ArrayPool<byte>.Shared.Rent(System.Text.Encoding.UTF8.GetMaxByteCount(s.Length));
@@ -149,7 +157,47 @@ internal static unsafe class LuaNative
     {
         nuint len;
         byte* p = tolstring(L, idx, &len);
-        return p == null ? null : System.Text.Encoding.UTF8.GetString(p, (int)len);
+        if (p == null) return null;
+        if (len <= ShortText)
+        {
+            // ASCII is widened byte for byte (see EncodeShort).
+            char* chars = stackalloc char[(int)len];
+            int i = 0;
+            while (i < (int)len && p[i] < 0x80) { chars[i] = (char)p[i]; i++; }
+            if (i == (int)len) return new string(chars, 0, i);
+        }
+        return System.Text.Encoding.UTF8.GetString(p, (int)len);
+    }
+
+    private const int ShortText = 256;
+
+    /// <summary>
+    /// Writes <paramref name="s"/> as UTF-8 into <paramref name="buf"/> (room for <paramref name="max"/> bytes,
+    /// three per char); answers the byte count. ASCII, which names, keys and chunk names nearly always are,
+    /// is copied byte for byte: the UTF-8 transcoder's first use costs milliseconds in a fresh process.
+    /// </summary>
+    private static int EncodeShort(string s, byte* buf, int max)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c >= 0x80) return System.Text.Encoding.UTF8.GetBytes(s, new Span<byte>(buf, max));
+            buf[i] = (byte)c;
+        }
+        return s.Length;
+    }
+
+    /// <summary>The UTF-8 bytes of <paramref name="s"/>, copied byte for byte when it is ASCII (see <see cref="EncodeShort"/>).</summary>
+    public static byte[] Utf8(string s)
+    {
+        var bytes = new byte[s.Length];
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c >= 0x80) return System.Text.Encoding.UTF8.GetBytes(s);
+            bytes[i] = (byte)c;
+        }
+        return bytes;
     }
 
     public static ReadOnlySpan<byte> ToBytes(IntPtr L, int idx)
@@ -168,9 +216,10 @@ internal static unsafe class LuaNative
 
     public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> code, string chunkName)
     {
-        int max = System.Text.Encoding.UTF8.GetMaxByteCount(chunkName.Length);
+        if (chunkName.Length > 4096) chunkName = chunkName[..4096];
+        int max = chunkName.Length * 3;
         byte* name = stackalloc byte[max + 1];
-        int n = System.Text.Encoding.UTF8.GetBytes(chunkName, new Span<byte>(name, max));
+        int n = EncodeShort(chunkName, name, max);
         name[n] = 0;
         byte* mode = stackalloc byte[] { (byte)'t', 0 };
         fixed (byte* p = code) return loadbufferx(L, p == null ? (byte*)1 : p, (nuint)code.Length, name, mode);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Zel.Build;
 using Zel.Engine;
 
@@ -67,13 +68,13 @@ public static class GameScaffold
         File.WriteAllText(file, text);
     }
 
-    private static string GameJson(string name) => JsonSerializer.Serialize(new Dictionary<string, object>
+    private static string GameJson(string name) => new JsonObject
     {
         ["name"] = name,
         ["company"] = "My Games",
-        ["window"] = new Dictionary<string, int> { ["width"] = 960, ["height"] = 540 },
+        ["window"] = new JsonObject { ["width"] = 960, ["height"] = 540 },
         ["firstScene"] = "Main",
-    }, new JsonSerializerOptions { WriteIndented = true }) + "\n";
+    }.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
 
     /// <summary>A filled circle in the engine's blue on transparent, its edge smoothed over one pixel.</summary>
     private static byte[] Logo(int size)

@@ -87,7 +87,7 @@ public sealed partial class StubWriter
         if (type.IsEnum)
         {
             text.Append($"---@enum {name}\n{path} = {{\n");
-            foreach (var value in Enum.GetValues(type))
+            foreach (var value in Enum.GetValuesAsUnderlyingType(type)) // no array of the enum type: natively compiled, none may exist
                 text.Append($"    {Enum.GetName(type, value)} = {Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)},\n");
             return text.Append("}\n\n").ToString();
         }

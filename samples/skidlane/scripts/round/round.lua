@@ -5,6 +5,7 @@
 local json = require 'rapidjson'
 local util = require 'zel.util'
 local track = require 'lanes.track'
+local scenery = require 'round.scenery'
 local options = require 'options'
 local proj = host.zel.proj
 local Engine = host.Zel.Engine
@@ -68,6 +69,7 @@ local function crash()
     if not round.running then return end
     round.running = false
     carBody.Velocity = { x = 0, y = 0 }
+    scenery.halt()
     for _, list in pairs(pool) do
         for _, item in ipairs(list) do if item.obj.ActiveSelf then item.body.Velocity = { x = 0, y = 0 } end end
     end
@@ -96,6 +98,7 @@ function round.init()
     proj.LuaBridge.addTri(car, pickUp)
     local pieces = road.Transform:Find('Road')
     for i = 0, pieces.ChildCount - 1 do roadPieces[i + 1] = pieces:GetChild(i) end
+    scenery.build(options.scenery, road.Transform)
     road:SetActive(true)
     round.applyCar()
 end
@@ -140,6 +143,7 @@ end
 
 function round.stop()
     round.running = false
+    scenery.halt()
     clearRoad()
 end
 
@@ -201,6 +205,7 @@ function round.update(dt)
     speed = math.min(tuning.maxSpeed, speed + tuning.speedUp * dt)
     distance = distance + speed * dt * 10
     scrollRoad(speed * dt)
+    scenery.update(speed)
     nextRow = nextRow - dt
     if nextRow <= 0 then
         spawnRow()

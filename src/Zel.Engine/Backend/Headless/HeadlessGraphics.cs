@@ -54,7 +54,8 @@ public sealed class HeadlessGraphics : IGraphics
 
     public IFontData LoadFont(byte[] ttf)
     {
-        if (ttf.Length < 12) throw new InvalidDataException("Font data is too short to be a TrueType font");
+        // Refused as the window's rasteriser refuses it, so a damaged font fails alike in tests and headless runs.
+        TrueTypeCheck.Check(ttf);
         return new HeadlessFont();
     }
 

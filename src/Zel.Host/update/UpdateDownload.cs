@@ -1,0 +1,128 @@
+using System.Collections.Concurrent;
+using Zel.Engine;
+
+namespace zel.proj;
+
+/// <summary>
+/// The file downloads of one update, run from the first file to the last by one worker: each file is fetched
+/// straight into its staged copy (digested as it arrives) and checked against its stamp before the next one is
+/// asked for, so the server sees one request at a time and a failure stops the sequence where it happened. The
+/// frame loop does not take part in the sequence; it drains <see cref="tryTakeStep"/> each frame and learns, in order,
+/// that a file is about to be fetched, that the whole set is staged and flushed to the disk, or that the download
+/// failed (with the lines to log).
+/// </summary>
+internal sealed class UpdateDownload
+{
+    public enum StepKind { FileStarting, AllStaged, Failed }
+
+    /// <summary>One thing the worker did: the file <see cref="Index"/> is about to be fetched, the set is staged, or a
+    /// failure, with the lines that say why.</summary>
+    public readonly record struct Step(StepKind Kind, int Index, IReadOnlyList<string> Log);
+
+    /// <summary>A file to fetch: its name, its URL, its stamp in the server's version file and whether the name is
+    /// one that may be written (an unsafe one stops the download when its turn comes).</summary>
+    public readonly record struct Planned(string Name, string Url, string? Stamp, bool Safe);
+
+    // The file in flight, published as one reference so that a reader never pairs one file's index with another's request.
+    private sealed record InFlight(int Index, WebRequest Request);
+
+    private readonly IReadOnlyList<Planned> _files;
+    private readonly UpdateAssist _assist;
+    private readonly ConcurrentQueue<Step> _steps = new();
+    private readonly Task _worker;
+    private volatile InFlight? _inFlight;
+    private volatile bool _cancelled;
+
+    /// <summary>Starts fetching <paramref name="files"/> in order; the first one at once.</summary>
+    public UpdateDownload(IReadOnlyList<Planned> files, UpdateAssist assist)
+    {
+        _files = files;
+        _assist = assist;
+        _worker = Task.Run(_runAsync);
+    }
+
+    /// <summary>The next step the worker took, in order; main thread.</summary>
+    public bool tryTakeStep(out Step step) => _steps.TryDequeue(out step);
+
+    /// <summary>The share of file <paramref name="index"/> received, 0 to 1; 1 when it is not in flight (done, or not
+    /// started) or has received nothing yet.</summary>
+    public float progressOf(int index)
+    {
+        var progress = _inFlight is { } f && f.Index == index ? f.Request.DownloadProgress : 0f;
+        return progress != 0f ? progress : 1f;
+    }
+
+    /// <summary>Stops the sequence (the file in flight is aborted) and waits until the worker has let go of the
+    /// staging folder; nothing more is reported.</summary>
+    public void stop()
+    {
+        _cancelled = true;
+        Interlocked.MemoryBarrier();
+        _inFlight?.Request.Abort();
+        _worker.Wait();
+    }
+
+    private async Task _runAsync()
+    {
+        try
+        {
+            for (int i = 0; i < _files.Count; i++)
+            {
+                if (i > 0) _steps.Enqueue(new Step(StepKind.FileStarting, i, []));
+                if (!await _fetchAndStageAsync(i)) return;
+            }
+            // The set goes to the disk here, off the frames, so that the commit can follow in the frame that hears of
+            // it; a flush that failed is the commit's to report.
+            await Task.WhenAny(_assist.flushStaged());
+            if (_cancelled) return;
+            _steps.Enqueue(new Step(StepKind.AllStaged, _files.Count, []));
+        }
+        catch (Exception e)
+        {
+            _fail("UpdateCheck: the download stopped on an unexpected error: " + e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    // False when the sequence ends here (a failure, reported, or a stop).
+    private async Task<bool> _fetchAndStageAsync(int index)
+    {
+        var file = _files[index];
+        if (!file.Safe)
+        {
+            _fail("UpdateCheck: the server's version file names the file \"" + file.Name + "\", which is not a plain name inside the persistent directory; the update is dropped");
+            return false;
+        }
+        using var staged = _assist.clientReplaceRes(file.Name);
+        var request = WebRequest.Get(file.Url).ReceiveInto(staged);
+        // A full fence between the two, against a stop that sets the flag and then aborts what is in flight.
+        Interlocked.Exchange(ref _inFlight, new InFlight(index, request));
+        if (_cancelled) return false;
+        request.Send();
+        await request.Finished;
+        if (_cancelled) return false;
+        // A write that failed ended the request too; it is the cause to report.
+        if (staged.Failure is null && !string.IsNullOrEmpty(request.Error))
+        {
+            _fail([.. UpdateCheck.requestErrorLines(file.Url, "", request.Error)]);
+            return false;
+        }
+        if (!_assist.finishStaged(staged))
+        {
+            _fail();
+            return false;
+        }
+        if (!_assist.digestMatches(file.Stamp, staged.digest()))
+        {
+            _fail("UpdateCheck: the downloaded \"" + file.Name + "\" does not match its digest in the server's version file; the update is dropped");
+            return false;
+        }
+        _inFlight = null;
+        return true;
+    }
+
+    private void _fail(params string[] log)
+    {
+        _inFlight = null;
+        _steps.Enqueue(new Step(StepKind.Failed, -1, log));
+    }
+}
