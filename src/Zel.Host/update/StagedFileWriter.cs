@@ -4,35 +4,68 @@ namespace zel.proj;
 
 /// <summary>
 /// Receives one downloaded file of an update as it arrives (a web request's body sink): writes it to its staged
-/// path and takes its SHA-256 digest on the way, so neither waits for the whole body. The file is created at once,
-/// before the first bytes, which then only have to be written. A file that cannot be created or written keeps the
-/// reason in <see cref="Failure"/> and ends the transfer at its first bytes.
+/// path and takes its SHA-256 digest on the way, so neither waits for the whole body. The file is created by
+/// <see cref="open"/>, which the fetching worker calls once the request is on its way so that the creation overlaps
+/// the request's trip, or else by the first bytes, whichever comes first. A file that cannot be created or written
+/// keeps the reason in <see cref="Failure"/> and ends the transfer at its first bytes.
 /// </summary>
 internal sealed class StagedFileWriter : Stream
 {
     private readonly IncrementalHash _digest = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+    private readonly string _path;
+    // Held while the file is created, so the worker's open and the first bytes never both create it; set once
+    // the file (or its failure) is there.
+    private readonly Lock _opening = new();
+    private volatile bool _opened;
     private FileStream? _file;
 
-    public StagedFileWriter(string path)
+    public StagedFileWriter(string path) => _path = path;
+
+    /// <summary>Creates the file unless the first bytes already have; a failure is kept in <see cref="Failure"/>.</summary>
+    public void open()
+    {
+        lock (_opening)
+        {
+            if (_opened) return;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+                _file = _createNew(_path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Failure = e;
+            }
+            _opened = true;
+        }
+    }
+
+    // A new file rather than FileMode.Create, which truncates the file it creates: on ext4 a truncated file's close
+    // starts writing it out (the guard for files replaced by truncation), a wait on every file of the download that
+    // the flush before the commit makes anyway. A leftover of the same name goes first.
+    private static FileStream _createNew(string path)
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            // Unbuffered: the chunks are large and each goes straight to the file.
-            _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            return _open(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException) when (File.Exists(path))
         {
-            Failure = e;
+            File.Delete(path);
+            return _open(path);
         }
+        // Unbuffered: the chunks are large and each goes straight to the file.
+        static FileStream _open(string path) => new(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0);
     }
 
     /// <summary>Why the file could not be written, or null.</summary>
     public Exception? Failure { get; private set; }
 
-    /// <summary>Closes the file; false when it could not be written.</summary>
+    /// <summary>Closes the file (creating it first if nothing came, so an empty body is an empty file); false when it
+    /// could not be written.</summary>
     public bool complete()
     {
+        open();
         try
         {
             _file?.Dispose();
@@ -50,6 +83,7 @@ internal sealed class StagedFileWriter : Stream
 
     public override void Write(ReadOnlySpan<byte> buffer)
     {
+        if (!_opened) open();
         if (Failure != null) throw Failure;
         try
         {
