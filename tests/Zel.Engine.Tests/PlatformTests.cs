@@ -205,30 +205,6 @@ public sealed class PlatformTests
         Assert.True(get.Finished.IsCompleted);
     }
 
-    [Fact]
-    public async Task A_request_sent_from_a_worker_runs_there_and_ends_as_one_sent_through_the_pool()
-    {
-        using var server = new LoopbackServer();
-        using var dir = new TempFolder();
-        File.WriteAllText(dir.File("version.txt"), "{\"v\":\"1\"}");
-        using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
-
-        var received = new MemoryStream();
-        var get = WebRequest.Get(server.Url + "hello").ReceiveInto(received);
-        var file = WebRequest.Get(dir.File("version.txt"));
-        var missing = WebRequest.Get(server.Url + "missing");
-        var sent = await Task.Run(() => new[] { get.SendFromWorker(), file.SendFromWorker(), missing.SendFromWorker() });
-        Assert.Throws<InvalidOperationException>(() => get.Send());
-
-        await Task.WhenAll(sent).WaitAsync(TimeSpan.FromSeconds(10));
-        Assert.False(get.IsDone);       // no frame has run yet
-        Assert.Equal(("GET /hello", (string?)null), (Encoding.UTF8.GetString(received.ToArray()), get.Error));
-        Assert.Equal(("{\"v\":\"1\"}", (string?)null), (file.Text, file.Error));
-        Assert.Equal((404, "HTTP 404 Not Found"), (missing.StatusCode, missing.Error));
-        engine.Step();
-        Assert.True(get.IsDone && file.IsDone && missing.IsDone);
-    }
-
     private sealed class RefusingSink : MemoryStream
     {
         public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) =>

@@ -122,28 +122,13 @@ public sealed class WebRequest : BackgroundOperation
     /// <summary>Starts the request; returns it so that a task can wait on it.</summary>
     public WebRequest Send()
     {
-        MarkSent();
+        if (_sent) throw new InvalidOperationException($"The request to {Url} was already sent");
+        _sent = true;
+        if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
         // A worker starts it: on loopback a send runs the receiving side's work in the sender's call, which
         // would put it on the frame thread (measured slower than this hop). No execution context flows.
         ThreadPool.UnsafeQueueUserWorkItem(static request => _ = request.RunAsync(), this, preferLocal: false);
         return this;
-    }
-
-    /// <summary>Starts the request on the calling thread, which must not be the frame thread, and returns at its first
-    /// wait (the request written, its answer pending), without the hop to another worker that <see cref="Send"/>
-    /// makes; for a worker that goes on with other work while the answer travels. The task is <see cref="BackgroundOperation.Finished"/>.</summary>
-    public Task SendFromWorker()
-    {
-        MarkSent();
-        _ = RunAsync();
-        return Finished;
-    }
-
-    private void MarkSent()
-    {
-        if (_sent) throw new InvalidOperationException($"The request to {Url} was already sent");
-        _sent = true;
-        if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
     }
 
     /// <summary>Gives up on a running request; it ends with the error "Request aborted".</summary>

@@ -97,10 +97,10 @@ internal sealed class UpdateDownload
         // A full fence between the two, against a stop that sets the flag and then aborts what is in flight.
         Interlocked.Exchange(ref _inFlight, new InFlight(index, request));
         if (_cancelled) return false;
-        var finished = request.SendFromWorker();
-        // The staged file is created while the request travels; its first bytes wait for nothing.
+        request.Send();
+        // The staged file is created here while the request travels on another worker; its first bytes wait for nothing.
         staged.open();
-        await finished;
+        await request.Finished;
         if (_cancelled) return false;
         // A write that failed ended the request too; it is the cause to report.
         if (staged.Failure is null && !string.IsNullOrEmpty(request.Error))
