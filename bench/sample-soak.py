@@ -6,6 +6,7 @@ interstitial, and Play again. The resident set is read from /proc every five sec
 frame times (zel run --drive's frames command). SCENERY is the game's "skidlane.scenery" setting (default
 200 pieces of roadside scenery). With --headless the same clicks and keys go through --drive instead.
     xvfb-run -a -s "-screen 0 1280x720x24" python3 bench/sample-soak.py [SECONDS] [SCENERY] [--headless]
+    ZEL=/tmp/shipped/zel/zel ... plays the shipped form (bench/publish.sh /tmp/shipped/zel -p:ZelAdTestSet=true)
 """
 import json, os, queue, random, re, subprocess, sys, tempfile, threading, time
 
@@ -120,9 +121,12 @@ def continue_with_video(game):
 
 
 def main():
-    # The ad network's test identifiers: a Release build has no live ones, so its videos would never load.
-    subprocess.run(["dotnet", "build", "-c", "Release", "-p:ZelAdTestSet=true", os.path.join(ROOT, "src", "zel")], check=True, stdout=subprocess.DEVNULL)
-    zel = os.path.join(ROOT, "src", "zel", "bin", "Release", "net10.0", "zel")
+    # ZEL=PATH plays another zel, e.g. the shipped form: bench/publish.sh OUT -p:ZelAdTestSet=true.
+    zel = os.environ.get("ZEL")
+    if not zel:
+        # The ad network's test identifiers: a Release build has no live ones, so its videos would never load.
+        subprocess.run(["dotnet", "build", "-c", "Release", "-p:ZelAdTestSet=true", os.path.join(ROOT, "src", "zel")], check=True, stdout=subprocess.DEVNULL)
+        zel = os.path.join(ROOT, "src", "zel", "bin", "Release", "net10.0", "zel")
     work = tempfile.mkdtemp()
     game = Game(zel, work)
     game.wait_for(r"^skidlane: screen login$")
