@@ -16,7 +16,8 @@ internal sealed class TypeModel
 
     public readonly Type Type;
     public readonly string Name;
-    private readonly ConcurrentDictionary<string, NamedMembers> _named = new(StringComparer.Ordinal);
+    // Members found by reflection; made on the first such lookup (a generated type seldom needs one).
+    private ConcurrentDictionary<string, NamedMembers>? _named;
     private MemberModel? _constructors;
     private bool _constructorsFound;
     private KeyValuePair<string, MemberModel>[]? _operators;
@@ -134,7 +135,11 @@ internal sealed class TypeModel
         return found.ToArray();
     }
 
-    private NamedMembers Named(string name) => _named.TryGetValue(name, out var n) ? n : _named.GetOrAdd(name, Find(name));
+    private NamedMembers Named(string name)
+    {
+        var named = LazyInitializer.EnsureInitialized(ref _named, () => new ConcurrentDictionary<string, NamedMembers>(StringComparer.Ordinal));
+        return named.TryGetValue(name, out var n) ? n : named.GetOrAdd(name, Find(name));
+    }
 
     private NamedMembers Find(string name)
     {
