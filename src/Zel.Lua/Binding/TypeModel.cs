@@ -50,11 +50,13 @@ internal sealed class TypeModel
     }
 
     // "System.Collections.Generic.List<Thing>" rather than the assembly-qualified generic name.
-    private static string DisplayName(Type t)
+    private static string DisplayName(Type t) =>
+        t.IsGenericType ? GenericDisplayName(t) : PlainSearch.Replace(t.FullName ?? t.Name, '+', '.');
+
+    // Apart: the types this uses are loaded when a method is first entered, whichever branch runs.
+    private static string GenericDisplayName(Type t)
     {
-        string name = (t.IsGenericType ? t.GetGenericTypeDefinition().FullName : t.FullName) ?? t.Name;
-        name = PlainSearch.Replace(name, '+', '.');
-        if (!t.IsGenericType) return name;
+        string name = PlainSearch.Replace(t.GetGenericTypeDefinition().FullName ?? t.Name, '+', '.');
         int tick = name.IndexOf('`');
         return $"{(tick < 0 ? name : name[..tick])}<{string.Join(", ", t.GetGenericArguments().Select(a => a.Name))}>";
     }

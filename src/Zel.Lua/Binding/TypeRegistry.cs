@@ -501,7 +501,8 @@ internal sealed class TypeIndex
     {
         foreach (var t in types)
         {
-            if (t.IsNested || t.FullName == null || t.ContainsGenericParameters || !t.IsPublic) continue;
+            // Public and not nested, from the attributes alone: IsNested asks for the declaring type (a first-use cost).
+            if ((t.Attributes & TypeAttributes.VisibilityMask) != TypeAttributes.Public || t.FullName == null || t.ContainsGenericParameters) continue;
             _listed.TryAdd(t.FullName, t);
             // From the full name: Type.Namespace costs milliseconds the first time in a process.
             int dot = PlainSearch.LastIndexOf(t.FullName, '.');
