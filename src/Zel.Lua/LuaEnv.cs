@@ -35,7 +35,8 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly int[] _helpers = new int[HelperNames.Length];
     private readonly int[] _fixedWrappers = new int[Bootstrap.MaxFixedArity + 1];
     private readonly List<LuaCallable> _callables = new();
-    private readonly ConcurrentQueue<LuaRef> _dropped = new();
+    // Made by the first release: most environments never drop a host callback, and the queue type costs its load in every process.
+    private ConcurrentQueue<LuaRef>? _dropped;
     private GCHandle _self;
     private int _loaderCount;
     private bool _disposed;
@@ -225,7 +226,9 @@ public sealed unsafe class LuaEnv : IDisposable
     public void Tick()
     {
         CheckCall();
-        while (_dropped.TryDequeue(out var r))
+        var dropped = Volatile.Read(ref _dropped);
+        if (dropped == null) return;
+        while (dropped.TryDequeue(out var r))
         {
             luaL_unref(_L, LUA_REGISTRYINDEX, r.Ref);
             r.OnReleased();
@@ -254,14 +257,14 @@ public sealed unsafe class LuaEnv : IDisposable
         _self.Free();
         foreach (var fn in _callables) GCHandle.FromIntPtr(fn.Handle).Free();
         _callables.Clear();
-        _dropped.Clear();
+        _dropped?.Clear();
     }
 
     // ---------- internals shared by the binding ----------
 
     internal void QueueRelease(LuaRef owner)
     {
-        if (!_disposed) _dropped.Enqueue(owner);
+        if (!_disposed) LazyInitializer.EnsureInitialized(ref _dropped, () => new ConcurrentQueue<LuaRef>()).Enqueue(owner);
     }
 
     private void CheckCall()

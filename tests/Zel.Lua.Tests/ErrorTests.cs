@@ -4,10 +4,13 @@ namespace Zel.Lua.Tests;
 
 public class ErrorTests
 {
-    [Fact]
-    public void HostExceptionsTravelThroughLuaUnchanged()
+    // Both entries into the host: the generated one (marked classes) and the shared one (reflection).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HostExceptionsTravelThroughLuaUnchanged(bool fast)
     {
-        using var env = TestEnv.Create(fast: true);
+        using var env = TestEnv.Create(fast);
         var hooked = new List<string>();
         env.ErrorHook = hooked.Add;
         var e = Assert.Throws<InvalidOperationException>(() => env.DoString("F.Calc.Fail('boom')"));

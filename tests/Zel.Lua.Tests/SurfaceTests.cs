@@ -187,4 +187,15 @@ public class SurfaceTests
         var e = Assert.Throws<LuaException>(() => env.DoString("return host.Zel.Lua.Tests.Fixtures.Calc.Half(2)"));
         Assert.Contains("has no static member 'Half'", e.Message);
     }
+
+    // The names in messages and class tables: nested types with dots, generic instances by their arguments.
+    [Theory]
+    [InlineData(typeof(Thing), "Zel.Lua.Tests.Fixtures.Thing")]
+    [InlineData(typeof(DelegateUtil.LFuncVoid), "Zel.Lua.Tests.Fixtures.DelegateUtil.LFuncVoid")]
+    [InlineData(typeof(List<Thing>), "System.Collections.Generic.List<Thing>")]
+    [InlineData(typeof(Dictionary<string, int>), "System.Collections.Generic.Dictionary<String, Int32>")]
+    public void TypesAreNamedAsScriptsWriteThem(Type type, string expected)
+    {
+        Assert.Equal(expected, Zel.Lua.Binding.TypeModel.Of(type).Name);
+    }
 }

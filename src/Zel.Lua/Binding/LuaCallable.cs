@@ -25,19 +25,27 @@ internal abstract unsafe class LuaCallable
 
     public static readonly unsafe IntPtr EntryPointer = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Entry;
 
+    // No native Lua call inside the try block: one there makes the method need a marshalling stub, which
+    // keeps it out of the precompiled image and costs its JIT compilation on the first call of every process.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int Entry(IntPtr L)
     {
-        LuaCallable? fn = null;
-        try
-        {
-            fn = (LuaCallable)GCHandle.FromIntPtr(touserdata(L, UpvalueIndex(1))).Target!;
-            return fn.Call(L);
-        }
-        catch (Exception e)
-        {
-            return Fail(fn?.Env, L, e);
-        }
+        try { return Of(L).Call(L); }
+        catch (Exception e) { return FailOf(L, e); }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaCallable Of(IntPtr L) => (LuaCallable)GCHandle.FromIntPtr(touserdata(L, UpvalueIndex(1))).Target!;
+
+    // The failure of the callable in the closure's upvalue; without a live one it is reported as text.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int FailOf(IntPtr L, Exception e)
+    {
+        IntPtr handle = touserdata(L, UpvalueIndex(1));
+        LuaEnv? env = null;
+        try { env = (GCHandle.FromIntPtr(handle).Target as LuaCallable)?.Env; }
+        catch (InvalidOperationException) { } // not a handle
+        return Fail(env, L, e);
     }
 
     internal static int Fail(LuaEnv? env, IntPtr L, Exception e)

@@ -16,7 +16,8 @@ internal sealed class TypeModel
 
     public readonly Type Type;
     public readonly string Name;
-    private readonly ConcurrentDictionary<string, NamedMembers> _named = new(StringComparer.Ordinal);
+    // Members found by reflection; made on the first such lookup (a generated type seldom needs one).
+    private ConcurrentDictionary<string, NamedMembers>? _named;
     private MemberModel? _constructors;
     private bool _constructorsFound;
     private KeyValuePair<string, MemberModel>[]? _operators;
@@ -49,11 +50,13 @@ internal sealed class TypeModel
     }
 
     // "System.Collections.Generic.List<Thing>" rather than the assembly-qualified generic name.
-    private static string DisplayName(Type t)
+    private static string DisplayName(Type t) =>
+        t.IsGenericType ? GenericDisplayName(t) : PlainSearch.Replace(t.FullName ?? t.Name, '+', '.');
+
+    // Apart: the types this uses are loaded when a method is first entered, whichever branch runs.
+    private static string GenericDisplayName(Type t)
     {
-        string name = (t.IsGenericType ? t.GetGenericTypeDefinition().FullName : t.FullName) ?? t.Name;
-        name = PlainSearch.Replace(name, '+', '.');
-        if (!t.IsGenericType) return name;
+        string name = PlainSearch.Replace(t.GetGenericTypeDefinition().FullName ?? t.Name, '+', '.');
         int tick = name.IndexOf('`');
         return $"{(tick < 0 ? name : name[..tick])}<{string.Join(", ", t.GetGenericArguments().Select(a => a.Name))}>";
     }
@@ -134,7 +137,11 @@ internal sealed class TypeModel
         return found.ToArray();
     }
 
-    private NamedMembers Named(string name) => _named.TryGetValue(name, out var n) ? n : _named.GetOrAdd(name, Find(name));
+    private NamedMembers Named(string name)
+    {
+        var named = LazyInitializer.EnsureInitialized(ref _named, () => new ConcurrentDictionary<string, NamedMembers>(StringComparer.Ordinal));
+        return named.TryGetValue(name, out var n) ? n : named.GetOrAdd(name, Find(name));
+    }
 
     private NamedMembers Find(string name)
     {

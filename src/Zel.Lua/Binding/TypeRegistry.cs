@@ -28,8 +28,10 @@ internal sealed unsafe class TypeRegistry
 {
     private readonly LuaEnv _env;
     private readonly Dictionary<Type, TypeBinding> _bindings = new();
-    private readonly Dictionary<IntPtr, Type> _classTables = new();
-    private readonly Dictionary<IntPtr, string> _namespaces = new();
+    // Keyed by the table's address as a long: the default comparer of IntPtr keys is made by reflection
+    // and compiled by the JIT in every process, that of long is in the framework's precompiled image.
+    private readonly Dictionary<long, Type> _classTables = new();
+    private readonly Dictionary<long, string> _namespaces = new();
     private int[] _structMeta = new int[64];
     private readonly Dictionary<int, Type> _structTypes = new();
     private TypeIndex? _index;
@@ -51,7 +53,7 @@ internal sealed unsafe class TypeRegistry
     }
 
     public Type? ClassOf(IntPtr L, int idx) =>
-        type(L, idx) == TTABLE && _classTables.TryGetValue(topointer(L, idx), out var t) ? t : null;
+        type(L, idx) == TTABLE && _classTables.TryGetValue((long)topointer(L, idx), out var t) ? t : null;
 
     public Type? StructTypeOf(IntPtr L, int idx)
     {
@@ -192,11 +194,13 @@ internal sealed unsafe class TypeRegistry
         return 0;
     }
 
-    private static string KeyName(IntPtr L, TypeBinding b)
-    {
-        if (type(L, 2) != TSTRING) throw new ScriptError($"'{b.Model.Name}' members are named by strings, got {TypeName(type(L, 2))}");
-        return Native.LuaNative.ToString(L, 2)!;
-    }
+    private static string KeyName(IntPtr L, TypeBinding b) =>
+        type(L, 2) == TSTRING ? Native.LuaNative.ToString(L, 2)! : throw NotAName(L, b);
+
+    // Apart from KeyName, which runs on every first member lookup: with the message built inline it was
+    // left out of the precompiled image.
+    private static ScriptError NotAName(IntPtr L, TypeBinding b) =>
+        new($"'{b.Model.Name}' members are named by strings, got {TypeName(type(L, 2))}");
 
     // ---------- class tables ----------
 
@@ -255,7 +259,7 @@ internal sealed unsafe class TypeRegistry
         _env.PushFunction(L, new DelegateCallable(_env, l => { PushString(l, label); return 1; }), WrapKind.One);
         SetField(L, meta, "__tostring");
         setmetatable(L, cls);
-        _classTables[topointer(L, cls)] = b.Model.Type;
+        _classTables[(long)topointer(L, cls)] = b.Model.Type;
         pushvalue(L, cls);
         b.ClassRef = luaL_ref(L, LUA_REGISTRYINDEX);
         settop(L, top);
@@ -434,7 +438,7 @@ internal sealed unsafe class TypeRegistry
     {
         checkstack(L, 6);
         newtable(L);
-        _namespaces[topointer(L, -1)] = prefix;
+        _namespaces[(long)topointer(L, -1)] = prefix;
         newtable(L);
         rawgeti(L, LUA_REGISTRYINDEX, _emptyRef);
         rawgeti(L, LUA_REGISTRYINDEX, _emptyRef);
@@ -446,7 +450,7 @@ internal sealed unsafe class TypeRegistry
 
     internal int ResolveNamespace(IntPtr L)
     {
-        if (type(L, 2) != TSTRING || !_namespaces.TryGetValue(topointer(L, 1), out var prefix)) { pushnil(L); return 1; }
+        if (type(L, 2) != TSTRING || !_namespaces.TryGetValue((long)topointer(L, 1), out var prefix)) { pushnil(L); return 1; }
         string key = Native.LuaNative.ToString(L, 2)!;
         string full = prefix.Length == 0 ? key : prefix + "." + key;
         _index ??= new TypeIndex(_env.Exports);
@@ -497,7 +501,8 @@ internal sealed class TypeIndex
     {
         foreach (var t in types)
         {
-            if (t.IsNested || t.FullName == null || t.ContainsGenericParameters || !t.IsPublic) continue;
+            // Public and not nested, from the attributes alone: IsNested asks for the declaring type (a first-use cost).
+            if ((t.Attributes & TypeAttributes.VisibilityMask) != TypeAttributes.Public || t.FullName == null || t.ContainsGenericParameters) continue;
             _listed.TryAdd(t.FullName, t);
             // From the full name: Type.Namespace costs milliseconds the first time in a process.
             int dot = PlainSearch.LastIndexOf(t.FullName, '.');
