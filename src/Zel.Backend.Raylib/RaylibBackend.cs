@@ -56,7 +56,9 @@ public sealed class RaylibBackend : IBackend
         var flags = settings.Resizable ? ConfigFlags.ResizableWindow : 0;
         if (_options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
+        StartupMarks.Mark("InitWindow begins");
         InitWindow(settings.Width, settings.Height, settings.Title);
+        StartupMarks.Mark("InitWindow returned");
         if (!IsWindowReady()) throw new WindowUnavailableException("The window could not be opened (no OpenGL 3.3 context on this display)");
         _windowOpen = true;
         // Escape belongs to the game, not to closing the window.
@@ -73,6 +75,7 @@ public sealed class RaylibBackend : IBackend
             }
         }
         _audio = _options.EnableAudio ? new RaylibAudioDevice(_options.NativeLogLevel) : new SilentAudioDevice();
+        StartupMarks.Mark("audio device open");
         _clock.Start();
     }
 

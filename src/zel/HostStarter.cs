@@ -19,6 +19,7 @@ public sealed class HostStarter : IGameStarter
         var scripts = context.Settings.Scripts;
         DesktopFlags.logShow = context.LogShow;
         DesktopFlags.splashTime = context.SplashTime;
+        DesktopFlags.quickStartFrames = context.Engine.Backend is not HeadlessBackend;
         DesktopFlags.checkUpdate = context.Settings.CheckUpdate;
         DesktopFlags.updateServer = context.UpdateServer;
         if (scripts.Encipher) DesktopFlags.useEncipheredScripts(scripts.ResolveKey(Build.GameSettings.FileName));

@@ -45,6 +45,18 @@ public sealed class StartUpTests
         return (scene, splash);
     }
 
+    private sealed class FlagScope(Action restore) : IDisposable
+    {
+        public void Dispose() => restore();
+    }
+
+    /// <summary>Turns the quick start frames on (as a windowed run has them) until disposed.</summary>
+    private static IDisposable QuickStartFrames()
+    {
+        DesktopFlags.quickStartFrames = true;
+        return new FlagScope(() => DesktopFlags.quickStartFrames = false);
+    }
+
     /// <summary>Runs frames until "Main" is entered; answers the clock's time then.</summary>
     private static double RunUntilMain(HostScene scene)
     {
@@ -101,6 +113,58 @@ public sealed class StartUpTests
         scene.Engine.Frame();
         Assert.True(splash.Transform.Find("loadTxt")!.SceneObject.ActiveSelf);
         Assert.InRange(RunUntilMain(scene), 1.0, 1.1);
+    }
+
+    [Fact]
+    public void Frames_run_quickly_from_the_splash_end_until_lua_has_started_and_are_paced_after()
+    {
+        // "Main" is read only at 1.2 s: the frames between the splash's end and Lua's start wait for it.
+        var (scene, _) = SplashScene(images: 2, loadSeconds: 1.2, perTime: 0.5f);
+        using var __ = scene;
+        using var quick = QuickStartFrames();
+        var engine = scene.Engine.Engine;
+        engine.TargetFrameRate = 60;
+        var frames = new List<(double at, int rate, bool lua)>();
+        engine.FrameEnded += e => frames.Add((scene.Engine.Backend.Now, e.TargetFrameRate, LuaLoader.luaenv != null));
+        scene.Engine.FramesUntil(() => LuaLoader.luaenv != null && scene.Trace.StartsWith("init;enter;"));
+        scene.Engine.Frame();
+
+        Assert.All(frames.Where(f => f.at < 1.0), f => Assert.Equal(60, f.rate));
+        var unpaced = frames.FindIndex(f => f.rate == StartUpPacing.HeldFrameRate);
+        Assert.True(unpaced >= 0, "no frame ran quickly");
+        // The splash ends at 1 s; the frame after still waits its turn, so the last image shows a whole frame.
+        Assert.InRange(frames[unpaced].at, 1.0 + 1.5 / 60, 1.0 + 3.5 / 60);
+        var pacedAgain = frames.FindIndex(unpaced, f => f.rate != StartUpPacing.HeldFrameRate);
+        Assert.True(pacedAgain > unpaced, "the hold never ended");
+        Assert.Equal(60, frames[pacedAgain].rate);
+        Assert.True(frames[pacedAgain].lua && !frames[pacedAgain - 1].lua, "pacing did not come back in the frame Lua started");
+        Assert.All(frames.Skip(pacedAgain), f => Assert.Equal(60, f.rate));
+    }
+
+    [Fact]
+    public void A_start_that_never_reaches_lua_runs_quickly_for_a_bounded_number_of_frames_then_at_the_rate_it_set()
+    {
+        using var engine = new HeadlessEngine();
+        engine.Engine.TargetFrameRate = 60;
+        StartUpPacing.hold();
+        engine.Frames(2);
+        Assert.Equal(60, engine.Engine.TargetFrameRate);
+
+        using var quick = QuickStartFrames();
+        StartUpPacing.hold();
+        StartUpPacing.setFrameRate(engine.Engine, 30);
+        engine.Frame();
+        Assert.Equal(30, engine.Engine.TargetFrameRate);
+        engine.Frame();
+        Assert.Equal(StartUpPacing.HeldFrameRate, engine.Engine.TargetFrameRate);
+        engine.Frames(StartUpPacing.MaxHeldFrames - 3);
+        Assert.Equal(StartUpPacing.HeldFrameRate, engine.Engine.TargetFrameRate);
+        engine.Frame();
+        Assert.Equal(30, engine.Engine.TargetFrameRate);
+        StartUpPacing.hold();
+        StartUpPacing.release();
+        StartUpPacing.release();
+        Assert.Equal(30, engine.Engine.TargetFrameRate);
     }
 
     [Theory]

@@ -30,6 +30,10 @@ public static class DesktopFlags
     /// <summary>Longest wait for a game server's handshake answer before the attempt ends with a "Disconnect".</summary>
     public static TimeSpan handshakeTimeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>The frames between the splash's end and Lua's start run quickly (see <see cref="StartUpPacing"/>);
+    /// the launcher turns it on for windowed runs, so headless runs counted in frames keep their pacing.</summary>
+    public static bool quickStartFrames;
+
     /// <summary>Seconds each splash image shows in place of the splash scene's own value (the launcher's
     /// <c>--splash-time</c>); null keeps the scene's.</summary>
     public static float? splashTime;

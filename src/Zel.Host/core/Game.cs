@@ -63,6 +63,7 @@ public static class Game
             StartupMarks.Mark("gameInit returned");
             if (needEnterScene) lGameEnterScene?.Invoke();
             StartupMarks.Mark("gameEnterScene returned");
+            StartUpPacing.release();
             call?.Invoke();
         }));
     }

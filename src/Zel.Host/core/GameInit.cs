@@ -24,7 +24,7 @@ public static class GameInit
         GameConfig.init();
         if (Engine.Current is { } engine)
         {
-            engine.TargetFrameRate = 60;
+            StartUpPacing.setFrameRate(engine, 60);
             engine.Input.MultiTouchEnabled = false;
         }
         ResourceManager.instance.loadManifest();

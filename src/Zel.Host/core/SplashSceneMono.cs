@@ -65,7 +65,7 @@ public sealed class SplashSceneMono : Behaviour
         _abdata = AssetBundleLoader.loadAssetbundle(AB_NAME.ToLowerInvariant());
         if (_abdata is null)
         {
-            _finishFlag = true;
+            _finish();
             _loadTxtObj?.SetActive(true);
             return;
         }
@@ -84,12 +84,19 @@ public sealed class SplashSceneMono : Behaviour
         _showOneImg();
     }
 
+    // Nothing new shows from here until Lua has started: those frames run unpaced.
+    private void _finish()
+    {
+        _finishFlag = true;
+        StartUpPacing.hold();
+    }
+
     private void _showOneImg()
     {
         if (_showIndex >= _childCount)
         {
             ConsoleLog.Info("show splash finish:" + DateTime.Now);
-            _finishFlag = true;
+            _finish();
             return;
         }
         foreach (var shown in _objTmpList) shown.SetActive(false);
