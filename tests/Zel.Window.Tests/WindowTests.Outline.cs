@@ -50,6 +50,13 @@ public sealed partial class WindowTests
         return (root, clicks);
     }
 
+    /// <summary>Runs frames until <paramref name="done"/> holds, for at most two seconds.</summary>
+    private static void RunUntil(Zel.Engine.Engine engine, Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(2)) engine.Run(maxFrames: 1);
+    }
+
     [SyntheticInputFact]
     public void A_star_button_under_a_tutorial_hole_draws_and_answers_in_the_window()
     {
@@ -64,11 +71,14 @@ public sealed partial class WindowTests
             shot.AssertColor(500, 300, Color.Black, "the shade outside the hole");
 
             var window = XDoTool("search", "--name", "Zel window test").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            foreach (var (x, y) in new[] { (140, 120), (200, 190), (500, 300) })
+            foreach (var (x, y, expected) in new[] { (140, 120, 0), (200, 190, 1), (500, 300, 2) })
             {
+                // Frames can outrun the X server: click only once the engine has seen the pointer arrive,
+                // and give the click's frames time to come.
                 XDoTool("mousemove", "--window", window, x.ToString(), y.ToString());
-                engine.Run(maxFrames: 3);
+                RunUntil(engine, () => Vector2.Distance(engine.Input.MousePosition, new Vector2(x, y)) < 1);
                 XDoTool("click", "1");
+                RunUntil(engine, () => clicks.Count >= expected && !engine.Input.IsButtonDown(Zel.Engine.MouseButton.Left));
                 engine.Run(maxFrames: 3);
             }
             Assert.Equal(new[] { "star", "shade" }, clicks);
