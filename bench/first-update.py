@@ -7,23 +7,12 @@ measures another zel instead (the JIT build: ZEL=src/zel/bin/Release/net10.0/zel
 zel (another tree's, published with its own bench/publish.sh) in the same alternation, on the same built game.
     xvfb-run -a -s "-screen 0 1280x720x24" python3 bench/first-update.py [runs]
 """
-import os, statistics, subprocess, sys, tempfile, time
+import os, statistics, subprocess, sys, tempfile
+
+from launch_timing import until_line
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 RUNS = int(sys.argv[1]) if len(sys.argv) > 1 else 9
-
-
-def until_line(args, line, cwd):
-    start = time.monotonic()
-    p = subprocess.Popen(args, cwd=cwd, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
-    try:
-        for out in p.stdout:
-            if out.strip() == line:
-                return (time.monotonic() - start) * 1000
-        raise SystemExit(f"{args[0]} ended without printing {line!r}")
-    finally:
-        p.kill()
-        p.wait()
 
 
 def main():

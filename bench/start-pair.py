@@ -12,6 +12,8 @@ Native AOT; a few minutes each), or with ZEL_JIT=1 as `dotnet build -c Release s
 """
 import os, statistics, subprocess, sys, tempfile, time
 
+from launch_timing import until_line
+
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 REV = sys.argv[1] if len(sys.argv) > 1 else "main"
 RUNS = int(sys.argv[2]) if len(sys.argv) > 2 else 7
@@ -25,19 +27,6 @@ def build_zel(tree):
         return subprocess.run([publish, os.path.join(tree, "out", "zel")], check=True, stdout=subprocess.PIPE, text=True).stdout.strip()
     subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(tree, "src", "zel")], check=True, stdout=subprocess.DEVNULL)
     return os.path.join(tree, ZEL)
-
-
-def until_line(args, line):
-    start = time.monotonic()
-    p = subprocess.Popen(args, cwd=ROOT, stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
-    try:
-        for out in p.stdout:
-            if out.strip() == line:
-                return (time.monotonic() - start) * 1000
-        raise SystemExit(f"{args[0]} ended without printing {line!r}")
-    finally:
-        p.kill()
-        p.wait()
 
 
 def to_exit(args):
@@ -68,8 +57,8 @@ def main():
     headless = {n: [] for n in zels}
     for _ in range(RUNS):
         for name, zel in zels.items():
-            update[name].append(until_line([zel, "run", built[name], "--splash-time", "0", "--persistent", persistent[name]], "skidlane: screen login"))
-        love["first update"].append(until_line(["love", os.path.join(ROOT, "bench", "love", "first-update"), SAMPLE], "first update"))
+            update[name].append(until_line([zel, "run", built[name], "--splash-time", "0", "--persistent", persistent[name]], "skidlane: screen login", ROOT))
+        love["first update"].append(until_line(["love", os.path.join(ROOT, "bench", "love", "first-update"), SAMPLE], "first update", ROOT))
     for _ in range(RUNS):
         for name, zel in zels.items():
             screen[name].append(to_exit([zel, "run", built[name], "--frames", "1", "--persistent", persistent[name]]))
