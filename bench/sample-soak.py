@@ -3,7 +3,8 @@
 would (xdotool clicks and keys): Play, steer at random until the car hits a cone, then on the game-over
 screen either watch the rewarded video and go on (every other round) or go back to the lobby, close the
 interstitial, and Play again. The resident set is read from /proc every five seconds; once a minute the
-frame times (zel run --drive's frames command). SCENERY is the game's "skidlane.scenery" setting (default
+frame times (zel run --drive's frames command), the managed heap (its memory command) and the resident set by
+kind of mapping (/proc/PID/smaps: the collector's range, the C heap, other anonymous memory, files). SCENERY is the game's "skidlane.scenery" setting (default
 200 pieces of roadside scenery). With --headless the same clicks and keys go through --drive instead.
     xvfb-run -a -s "-screen 0 1280x720x24" python3 bench/sample-soak.py [SECONDS] [SCENERY] [--headless]
     ZEL=/tmp/shipped/zel/zel ... plays the shipped form (bench/publish.sh /tmp/shipped/zel -p:ZelAdTestSet=true)
@@ -42,6 +43,8 @@ class Game:
             self.log.write(line + "\n")
             if line.startswith("zel: frames"):
                 self.frames.append(line)
+            if line.startswith("zel: memory"):
+                print(line, flush=True)
             self.lines.put(line)
         self.lines.put(None)
 
@@ -87,6 +90,31 @@ class Game:
             self.send("key " + name)
         else:
             self.xdotool("key", name)
+
+    def resident_by_kind(self):
+        """MB resident in the collector's range (the run of adjacent anonymous mappings around its one reservation
+        of over a gigabyte), the C heap, other anonymous mappings and file mappings."""
+        maps, mapping = [], None
+        with open(f"/proc/{self.p.pid}/smaps") as f:
+            for line in f:
+                if m := re.match(r"^([0-9a-f]+)-([0-9a-f]+) (\S+) \S+ \S+ \d+\s*(.*)$", line):
+                    mapping = [int(m[1], 16), int(m[2], 16), m[3], m[4].strip(), 0]
+                    maps.append(mapping)
+                elif line.startswith("Rss:"):
+                    mapping[4] = int(line.split()[1])
+        managed = set()
+        for i, (start, end, perm, name, _) in enumerate(maps):
+            if name == "" and perm.startswith("---") and end - start >= 1 << 30:
+                lo = hi = i
+                while lo > 0 and maps[lo - 1][1] == maps[lo][0] and maps[lo - 1][3] == "": lo -= 1
+                while hi + 1 < len(maps) and maps[hi + 1][0] == maps[hi][1] and maps[hi + 1][3] == "": hi += 1
+                managed = set(range(lo, hi + 1))
+                break
+        kinds = {"managed": 0, "C heap": 0, "anonymous": 0, "files": 0}
+        for i, (_, _, _, name, rss) in enumerate(maps):
+            kind = "managed" if i in managed else "C heap" if name == "[heap]" else "anonymous" if name == "" or name.startswith("[") else "files"
+            kinds[kind] += rss
+        return ", ".join(f"{k} {v / 1024:.1f}" for k, v in kinds.items())
 
     def rss_kb(self):
         with open(f"/proc/{self.p.pid}/status") as f:
@@ -148,6 +176,8 @@ def main():
             print(f"{t:6.0f} s  round {rounds[0]:3}  rss {rss / 1024:7.1f} MB  peak {peak / 1024:7.1f} MB", flush=True)
             if t >= next_frames:
                 game.send("frames")
+                game.send("memory")
+                print(f"{t:6.0f} s  resident MB: {game.resident_by_kind()}", flush=True)
                 next_frames += 60
 
     threading.Thread(target=sample, daemon=True).start()
@@ -174,8 +204,10 @@ def main():
             game.wait_for(r"^skidlane: interstitial close$")
     stop.set()
     game.send("frames")
+    game.send("memory")
     time.sleep(0.5)
     rss, peak = game.rss_kb()
+    print(f"resident MB at the end: {game.resident_by_kind()}")
     game.send("quit")
     game.p.wait(timeout=60)
     time.sleep(0.2)

@@ -12,7 +12,9 @@ namespace Zel.Cli;
 /// <c>key KEY</c>, <c>type TEXT</c> (screen pixels, origin at the top left; key names as in
 /// <see cref="Key"/>), <c>shot FILE</c> (the frame as PNG, then the line "zel: shot FILE"),
 /// <c>frames</c> (the frame times since the last <c>frames</c>: count, median, 99th percentile, longest,
-/// how many took over 50 ms) and <c>quit</c>. Input commands need the headless screen; a window takes its input from the X server,
+/// how many took over 50 ms), <c>memory</c> (the managed heap at the last collection, the memory the collector
+/// holds committed, its largest gen0 budget, the collections of each generation and their pauses in all) and
+/// <c>quit</c>. Input commands need the headless screen; a window takes its input from the X server,
 /// where a test sends it with xdotool. A line that does not parse is named on standard error and
 /// skipped. Commands are read on a thread of their own and carried out on the main thread, one a frame.
 /// </summary>
@@ -61,6 +63,7 @@ public sealed class InputDriver : EngineSystem
         {
             case "quit": engine.Quit(); return;
             case "frames": _stdout.WriteLine("zel: frames " + FrameTimes()); return;
+            case "memory": _stdout.WriteLine("zel: memory " + ManagedMemory()); return;
             case "shot":
                 if (rest.Length == 0) throw new FormatException("shot needs a file name");
                 var path = Path.GetFullPath(rest);
@@ -88,7 +91,7 @@ public sealed class InputDriver : EngineSystem
                 screen.PressKey(key, false);
                 break;
             case "type": screen.TypeText(rest); break;
-            default: throw new FormatException($"unknown command \"{verb}\" (move, click, down, up, key, type, shot, frames, quit)");
+            default: throw new FormatException($"unknown command \"{verb}\" (move, click, down, up, key, type, shot, frames, memory, quit)");
         }
     }
 
@@ -101,6 +104,14 @@ public sealed class InputDriver : EngineSystem
         double At(double share) => times[Math.Min(times.Length - 1, (int)(share * times.Length))];
         return string.Create(CultureInfo.InvariantCulture,
             $"{times.Length}, median {At(0.5):F2} ms, p99 {At(0.99):F2} ms, max {times[^1]:F2} ms, over 50 ms {times.Count(t => t > 50)}");
+    }
+
+    private static string ManagedMemory()
+    {
+        var gc = GC.GetGCMemoryInfo();
+        double budget = GC.GetConfigurationVariables().TryGetValue("GCGen0MaxBudget", out var b) ? Convert.ToDouble(b, CultureInfo.InvariantCulture) : 0;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"heap {gc.HeapSizeBytes / 1048576.0:F1} MB, committed {gc.TotalCommittedBytes / 1048576.0:F1} MB, gen0 budget {budget / 1048576.0:F1} MB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms");
     }
 
     private static Vector2 Point(string text)

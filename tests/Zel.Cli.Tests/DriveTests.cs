@@ -4,13 +4,15 @@ namespace Zel.Cli.Tests;
 public class DriveTests
 {
     [Fact]
-    public void Bad_commands_are_named_on_stderr_and_the_run_goes_on_to_report_its_frame_times()
+    public void Bad_commands_are_named_on_stderr_and_the_run_goes_on_to_report_its_frame_times_and_memory()
     {
         using var game = new SampleCopy();
         using var driven = new DrivenGame("run", game.Game, "--headless", "--splash-time", "0", "--persistent", game.Persistent);
         driven.WaitFor("^skidlane: screen login$");
         foreach (var bad in new[] { "jump 1 2", "click 1", "click 1 NaN", "key Nope", "shot" }) driven.Send(bad);
         driven.Do("frames", @"^zel: frames \d+, median [\d.]+ ms, p99 [\d.]+ ms, max [\d.]+ ms, over 50 ms \d+$");
+        // The runtime setting reaches the process: the collector's gen0 budget is zel's 2 MB, not the cache-sized default.
+        driven.Do("memory", @"^zel: memory heap [\d.]+ MB, committed [\d.]+ MB, gen0 budget 2\.0 MB, collections \d+/\d+/\d+, paused [\d.]+ ms$");
         Assert.Equal(0, driven.Quit());
         var stderr = driven.Stderr;
         foreach (var (line, why) in new[] { ("jump 1 2", "unknown command"), ("click 1", "two numbers"), ("click 1 NaN", "two numbers"),
