@@ -25,6 +25,15 @@ internal static class Setups
         return env;
     }
 
+    /// <summary>As <see cref="Zel"/> (marked, the default time limit) with the Lua wrappers in front of the host functions: the path where the native call shim is missing.</summary>
+    public static LuaEnv ZelWithLuaWrappers()
+    {
+        string? before = Environment.GetEnvironmentVariable("ZEL_LUA_SHIM");
+        Environment.SetEnvironmentVariable("ZEL_LUA_SHIM", "0");
+        try { return Zel(fast: true); }
+        finally { Environment.SetEnvironmentVariable("ZEL_LUA_SHIM", before); }
+    }
+
     public static KeraLua.Lua KeraLuaFloor(out KeraLua.LuaFunction[] keep)
     {
         var lua = new KeraLua.Lua();
