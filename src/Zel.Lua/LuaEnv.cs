@@ -38,7 +38,9 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly List<LuaCallable> _callables = new();
     // With the native call shim: the slots this environment's closures call through, and those of the generated entries by entry and kind.
     private readonly List<int>? _shimSlots;
-    private Dictionary<long, int>? _nativeSlots;
+    // Boxed slot numbers: Dictionary<long, int> is not in the framework's precompiled image (a JIT compilation in every
+    // process), Dictionary<long, object> shares the precompiled code of the other long-keyed tables.
+    private Dictionary<long, object>? _nativeSlots;
     // Made by the first release: most environments never drop a host callback, and the queue type costs its load in every process.
     private ConcurrentQueue<LuaRef>? _dropped;
     private GCHandle _self;
@@ -56,13 +58,14 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Made on first use: most environments never profile.</summary>
     internal Profiler Profiler => _profiler ??= new Profiler(this);
 
-    /// <summary>Creates the environment. <paramref name="exports"/> says which types are compiled and which assemblies are reachable.</summary>
-    public LuaEnv(LuaExports? exports = null) : this(exports, LuaCallShim.Wanted) { }
-
-    /// <summary>As the public constructor; <paramref name="callShim"/> false keeps the Lua wrappers even where the native call shim loaded.</summary>
-    internal LuaEnv(LuaExports? exports, bool callShim)
+    /// <summary>
+    /// Creates the environment. <paramref name="exports"/> says which types are compiled and which assemblies are reachable.
+    /// <paramref name="nativeCallShim"/> false keeps the Lua wrappers in front of host functions even where the native
+    /// call shim loaded (they behave the same, one Lua call dearer; the shim is also off in a process run with ZEL_LUA_SHIM=0).
+    /// </summary>
+    public LuaEnv(LuaExports? exports = null, bool nativeCallShim = true)
     {
-        if (callShim && LuaCallShim.Loaded) _shimSlots = new List<int>();
+        if (nativeCallShim && LuaCallShim.Loaded) _shimSlots = new List<int>();
         Exports = exports ?? new LuaExports();
         foreach (var t in Exports.CallbackTypes)
             if (DelegateShapes.For(t) == null) throw new ArgumentException($"callback type {t.FullName} cannot be made from a Lua function: {DelegateShapes.Rule}");
@@ -356,9 +359,11 @@ public sealed unsafe class LuaEnv : IDisposable
     private int NativeSlot(IntPtr entry, WrapKind kind)
     {
         if (_shimSlots == null) return -1;
-        _nativeSlots ??= new Dictionary<long, int>();
+        _nativeSlots ??= new Dictionary<long, object>();
         long key = (long)entry * 16 + (int)kind;
-        if (!_nativeSlots.TryGetValue(key, out int slot)) _nativeSlots[key] = slot = RentSlot(entry, GCHandle.ToIntPtr(_self), kind);
+        if (_nativeSlots.TryGetValue(key, out object? known)) return (int)known;
+        int slot = RentSlot(entry, GCHandle.ToIntPtr(_self), kind);
+        _nativeSlots[key] = slot;
         return slot;
     }
 

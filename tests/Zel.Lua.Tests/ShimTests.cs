@@ -9,13 +9,15 @@ public class ShimTests
     [Fact]
     public void TheBuiltShimLoadsAndNewEnvironmentsUseIt()
     {
-        // Built beside the assemblies wherever a C compiler was found; without one the wrappers are the only path.
+        // Built beside the assemblies wherever a C compiler was found (without one the wrappers are the only
+        // path); a process run with ZEL_LUA_SHIM=0 (the whole suite on the wrappers' path) does not start it.
         bool built = File.Exists(Path.Combine(AppContext.BaseDirectory, "libzel_lua_shim.so")) ||
                      File.Exists(Path.Combine(AppContext.BaseDirectory, "libzel_lua_shim.dylib"));
-        Assert.Equal(built, LuaCallShim.Loaded);
+        bool wanted = built && Environment.GetEnvironmentVariable("ZEL_LUA_SHIM") != "0";
+        Assert.Equal(wanted, LuaCallShim.Loaded);
         using var shim = TestEnv.Create(fast: true);
         using var wrappers = TestEnv.Create(fast: true, shim: false);
-        Assert.Equal(built, shim.UsesCallShim);
+        Assert.Equal(wanted, shim.UsesCallShim);
         Assert.False(wrappers.UsesCallShim);
     }
 

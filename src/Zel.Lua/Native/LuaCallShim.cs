@@ -6,13 +6,11 @@ namespace Zel.Lua.Native;
 /// The native call shim (NativeShim/call_shim.c, built beside the assemblies): C functions that Lua calls
 /// in front of the managed entries and that raise the entries' failures as Lua errors, from C, where no
 /// managed frame is on the stack. It replaces the Lua wrappers' frame on every call. Where the library
-/// is missing (no C compiler at build time) or <c>ZEL_LUA_SHIM=0</c> is set, environments keep the Lua
-/// wrappers, which behave the same.
+/// is missing (no C compiler at build time) or the process runs with <c>ZEL_LUA_SHIM=0</c> (read by the
+/// library itself, which declines to start), environments keep the Lua wrappers, which behave the same.
 /// </summary>
 internal static unsafe class LuaCallShim
 {
-    /// <summary>Set to 0 to make new environments use the Lua wrappers instead of the shim.</summary>
-    public const string SwitchVariable = "ZEL_LUA_SHIM";
     private const string LibraryName = "zel_lua_shim";
 
     /// <summary>Slot layout shared with the C side: entry, owner, argument count, result count (negative: as given).</summary>
@@ -31,14 +29,22 @@ internal static unsafe class LuaCallShim
     private static readonly delegate* unmanaged[Cdecl]<int, Slot*, int> AddChunk;
     private static readonly int ChunkSize;
     private static readonly object Gate = new();
-    private static readonly List<IntPtr> Chunks = new();
-    private static readonly Stack<int> FreeSlots = new();
+    // Plain arrays, grown by hand: the generic collections over IntPtr and int are not in the framework's
+    // precompiled image, and their JIT compilation cost every fresh process milliseconds.
+    private static IntPtr[] _chunks = new IntPtr[4];
+    private static int _chunkCount;
+    private static int[] _freeSlots = new int[64];
+    private static int _freeCount;
     private static int _nextSlot;
 
     static LuaCallShim()
     {
-        if (!NativeLibrary.TryLoad(LibraryName, typeof(LuaCallShim).Assembly, null, out IntPtr shim)) return;
-        IntPtr lua = NativeLibrary.Load("lua54", typeof(KeraLua.Lua).Assembly, null);
+        // Beside the application first (one look, where the build puts it), then wherever the runtime would look.
+        string file = OperatingSystem.IsWindows() ? LibraryName + ".dll" : OperatingSystem.IsMacOS() ? "lib" + LibraryName + ".dylib" : "lib" + LibraryName + ".so";
+        if (!NativeLibrary.TryLoad(Path.Combine(AppContext.BaseDirectory, file), out IntPtr shim) &&
+            !NativeLibrary.TryLoad(LibraryName, typeof(LuaCallShim).Assembly, null, out shim))
+            return;
+        IntPtr lua = LuaNative.Library;
         // In the order of zel_lua_api in call_shim.c.
         string[] names =
         {
@@ -67,9 +73,6 @@ internal static unsafe class LuaCallShim
         Loaded = ChunkSize > 0;
     }
 
-    /// <summary>Whether a new environment should use the shim: it loaded, and the switch does not turn it off.</summary>
-    public static bool Wanted => Loaded && Environment.GetEnvironmentVariable(SwitchVariable) != "0";
-
     /// <summary>
     /// Takes a slot for a call target: <paramref name="entry"/> called by closures whose first upvalue is
     /// <paramref name="owner"/>, with exactly <paramref name="arguments"/> arguments and
@@ -79,10 +82,12 @@ internal static unsafe class LuaCallShim
     {
         lock (Gate)
         {
-            if (!FreeSlots.TryPop(out int index))
+            int index;
+            if (_freeCount > 0) index = _freeSlots[--_freeCount];
+            else
             {
                 index = _nextSlot;
-                if (index / ChunkSize == Chunks.Count && !GrowLocked()) return -1;
+                if (index / ChunkSize == _chunkCount && !GrowLocked()) return -1;
                 _nextSlot++;
             }
             var slot = At(index);
@@ -99,26 +104,40 @@ internal static unsafe class LuaCallShim
     {
         lock (Gate)
         {
+            if (_freeCount + slots.Count > _freeSlots.Length) _freeSlots = Grown(_freeSlots, _freeCount + slots.Count);
             foreach (int index in slots)
             {
                 *At(index) = default;
-                FreeSlots.Push(index);
+                _freeSlots[_freeCount++] = index;
             }
         }
         slots.Clear();
     }
 
-    private static Slot* At(int index) => (Slot*)Chunks[index / ChunkSize] + index % ChunkSize;
+    private static Slot* At(int index) => (Slot*)_chunks[index / ChunkSize] + index % ChunkSize;
 
     private static bool GrowLocked()
     {
         var chunk = (Slot*)NativeMemory.AllocZeroed((nuint)ChunkSize, (nuint)sizeof(Slot));
-        if (AddChunk(Chunks.Count, chunk) == 0)
+        if (AddChunk(_chunkCount, chunk) == 0)
         {
             NativeMemory.Free(chunk);
             return false;
         }
-        Chunks.Add((IntPtr)chunk);
+        if (_chunkCount == _chunks.Length)
+        {
+            var more = new IntPtr[_chunks.Length * 2];
+            Array.Copy(_chunks, more, _chunkCount);
+            _chunks = more;
+        }
+        _chunks[_chunkCount++] = (IntPtr)chunk;
         return true;
+    }
+
+    private static int[] Grown(int[] items, int atLeast)
+    {
+        var more = new int[Math.Max(atLeast, items.Length * 2)];
+        Array.Copy(items, more, items.Length);
+        return more;
     }
 }

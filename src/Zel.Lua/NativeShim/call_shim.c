@@ -14,6 +14,8 @@
  */
 #include <stddef.h>
 #include <stdint.h>
+#include <stdlib.h>
+#include <string.h>
 
 #if defined(_WIN32)
 #define ZEL_EXPORT __declspec(dllexport)
@@ -64,8 +66,11 @@ static zel_lua_api api;
 static void *marker;
 static zel_slot *chunks[MAX_CHUNKS];
 
+/* Declines (and the environments keep their Lua wrappers) in a process run with ZEL_LUA_SHIM=0. */
 ZEL_EXPORT int zel_shim_init(const zel_lua_api *lua, size_t api_size, void *error_marker)
 {
+    const char *wanted = getenv("ZEL_LUA_SHIM");
+    if (wanted != NULL && strcmp(wanted, "0") == 0) return 0;
     if (api_size != sizeof(zel_lua_api) || lua == NULL || error_marker == NULL) return 0;
     api = *lua;
     marker = error_marker;
