@@ -331,7 +331,9 @@ public sealed unsafe class LuaEnv : IDisposable
             fn.Handle = GCHandle.ToIntPtr(GCHandle.Alloc(fn));
             _callables.Add(fn);
         }
-        if (kind != WrapKind.Raw && _shimSlots != null)
+        // Through the shim even without a wrapper (resolvers, __gc, cached getters): the slot check keeps a handle planted
+        // through debug.setupvalue from reaching the managed entry.
+        if (_shimSlots != null)
         {
             if (fn.ShimKind != kind || fn.ShimSlot < 0)
             {
@@ -370,9 +372,10 @@ public sealed unsafe class LuaEnv : IDisposable
     private int RentSlot(IntPtr entry, IntPtr owner, WrapKind kind)
     {
         // The shape the Lua wrapper of the same kind gives the call: fixed[K] passes K arguments and one
-        // result, wrap0 no result, wrap1 one; the others pass everything through.
+        // result, wrap0 no result, wrap1 one; the others pass everything through, and without a wrapper
+        // the marker goes back to the Lua caller (-2), which raises it.
         int arguments = kind >= WrapKind.Fixed1 ? kind - WrapKind.Fixed1 + 1 : -1;
-        int results = kind >= WrapKind.Fixed1 || kind == WrapKind.One ? 1 : kind == WrapKind.None ? 0 : -1;
+        int results = kind >= WrapKind.Fixed1 || kind == WrapKind.One ? 1 : kind == WrapKind.None ? 0 : kind == WrapKind.Raw ? -2 : -1;
         int slot = LuaCallShim.Rent(entry, owner, arguments, results);
         if (slot >= 0) _shimSlots!.Add(slot);
         return slot;

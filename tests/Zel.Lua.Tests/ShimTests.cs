@@ -45,6 +45,9 @@ public class ShimTests
         "local t = F.Thing('n', 4); t.Value = t.Value + 1; t.Name = 'm'; return t.Count .. t.Name .. t:Describe() .. t.Count",
         "F.Calc.Label = 'L'; return F.Calc.Label .. F.Calc.Label .. F.Calc.ANSWER",
         "local t = F.Thing(); local mt = getmetatable(t); return tostring(mt.__index(t, 'Value')) .. tostring(select('#', mt.__newindex(t, 'Value', 3))) .. t.Value",
+        // the metamethods called straight with too few or too many arguments
+        "local t = F.Thing(); local mt = getmetatable(t); mt.__newindex(t, 'Value', 4, 5); return tostring(mt.__index(t, 'Value', 'x')) .. tostring(pcall(mt.__index, t))",
+        "local t = F.Thing(); local mt = getmetatable(t); return tostring(pcall(mt.__newindex, t, 'Value')) .. tostring(pcall(mt.__newindex))",
         "local t = F.Thing(); t.Partner = t; return tostring(t.Partner == t) .. tostring(rawequal(t.Bump, t.Bump))",
         "local v = V3(1, 2, 3); return tostring(v.X + v.Y + v.Z) .. tostring(V3.Zero.X)",
         "return tostring(host.No) .. type(host.Zel.Lua)",
@@ -87,6 +90,12 @@ public class ShimTests
     [InlineData("local _, h = debug.getupvalue(F.Calc.Kind, 1); debug.setupvalue(F.Calc.Add, 1, h); return F.Calc.Add(1, 2)")]
     [InlineData("local t = F.Thing(); local _ = t.Value; local _, g = debug.getupvalue(getmetatable(t).__index, 3); g.Value = 1 << 40; return t.Value")]
     [InlineData("local t = F.Thing(); t.Value = 1; local _, s = debug.getupvalue(getmetatable(t).__newindex, 2); s.Value = 7.5; t.Value = 2")]
+    // the tables the metamethods look names up in, replaced by other values
+    [InlineData("local t = F.Thing(); debug.setupvalue(getmetatable(t).__index, 3, 42); return t.Value")]
+    [InlineData("local t = F.Thing(); debug.setupvalue(getmetatable(t).__index, 2, 'x'); return t.Nope")]
+    [InlineData("local t = F.Thing(); debug.setupvalue(getmetatable(t).__newindex, 2, io.stdout); t.Value = 1")]
+    // the resolver behind __index (a managed function without a wrapper), its handle replaced
+    [InlineData("local t = F.Thing(); local _, resolve = debug.getupvalue(getmetatable(t).__index, 4); debug.setupvalue(resolve, 1, io.stdout); return t.Describe")]
     public void AForgedUpvalueIsRefused(string chunk)
     {
         using var env = TestEnv.Create(fast: true);

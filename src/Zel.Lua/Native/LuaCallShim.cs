@@ -13,7 +13,7 @@ internal static unsafe class LuaCallShim
 {
     private const string LibraryName = "zel_lua_shim";
 
-    /// <summary>Slot layout shared with the C side: entry, owner, argument count, result count (negative: as given).</summary>
+    /// <summary>Slot layout shared with the C side: entry, owner, argument count, result count (-1: as given; -2: failures go back to the Lua caller).</summary>
     [StructLayout(LayoutKind.Sequential)]
     private struct Slot
     {
@@ -76,7 +76,7 @@ internal static unsafe class LuaCallShim
     /// <summary>
     /// Takes a slot for a call target: <paramref name="entry"/> called by closures whose first upvalue is
     /// <paramref name="owner"/>, with exactly <paramref name="arguments"/> arguments and
-    /// <paramref name="results"/> results (negative: as given). Answers its number, or -1 when the table is full.
+    /// <paramref name="results"/> results (-1: as given; -2: as given, the error marker too). Answers its number, or -1 when the table is full.
     /// </summary>
     public static int Rent(IntPtr entry, IntPtr owner, int arguments, int results)
     {

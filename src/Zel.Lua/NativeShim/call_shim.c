@@ -27,7 +27,7 @@ typedef struct lua_State lua_State;
 typedef int (*lua_CFunction)(lua_State *L);
 
 /* Lua 5.4's values for the few constants the shim needs. */
-enum { REGISTRY_INDEX = -1000000 - 1000, T_NIL = 0, T_LIGHTUSERDATA = 2, T_NUMBER = 3, T_STRING = 4 };
+enum { REGISTRY_INDEX = -1000000 - 1000, T_NIL = 0, T_LIGHTUSERDATA = 2, T_NUMBER = 3, T_STRING = 4, T_TABLE = 5 };
 #define UPVALUE(i) (REGISTRY_INDEX - (i))
 
 /* The Lua entry points, in the order the managed side fills them in (LuaCallShim.Api). */
@@ -48,7 +48,9 @@ typedef struct {
 } zel_lua_api;
 
 /* One call target: the managed entry, the first upvalue its closures carry, and how its Lua wrapper
-   would have shaped the call (arguments: exactly n, or as given when negative; results likewise). */
+   would have shaped the call (arguments: exactly n, or as given when negative; results likewise, and
+   PASS_FAILURES for a function without a wrapper, whose Lua caller looks at the marker itself). */
+#define PASS_FAILURES (-2)
 typedef struct {
     lua_CFunction entry;
     void *owner;
@@ -127,10 +129,19 @@ static int refuse(lua_State *L)
     return raise_top(L);
 }
 
+/* lua_rawget on a table upvalue: answers the value's type, or -1 when the upvalue is not a table (one planted
+   through debug.setupvalue; lua_rawget on anything else is undefined). */
+static int rawget_upvalue(lua_State *L, int upvalue)
+{
+    if (api.type(L, upvalue) != T_TABLE) return -1;
+    return api.rawget(L, upvalue);
+}
+
 /* Runs a slot's entry on the arguments on the stack; answers its results, or raises its failure. */
 static int run_slot(lua_State *L, const zel_slot *s)
 {
     int r = s->entry(L);
+    if (s->nresults == PASS_FAILURES) return r;
     if (r == 2 && is_marker(L, -2)) return raise_top(L);
     if (s->nresults >= 0 && r != s->nresults) {
         api.settop(L, api.gettop(L) - r + s->nresults);
@@ -172,9 +183,10 @@ static int direct(lua_State *L, int idx, int nresults)
    generated getter or a function(o)), 4 resolve(o, k) for the first use of a name. */
 static int index_(lua_State *L)
 {
-    api.settop(L, 2);
+    if (api.gettop(L) != 2) api.settop(L, 2); /* a script may call it with any arguments */
     api.pushvalue(L, 2);
-    int t = api.rawget(L, UPVALUE(3));
+    int t = rawget_upvalue(L, UPVALUE(3));
+    if (t < 0) return refuse(L);
     if (t == T_NUMBER) return direct(L, 3, 1); /* (o, k, slot): the getter reads o only */
     if (t != T_NIL) {
         api.pushvalue(L, 1);
@@ -182,7 +194,9 @@ static int index_(lua_State *L)
     }
     api.settop(L, 2);
     api.pushvalue(L, 2);
-    if (api.rawget(L, UPVALUE(2)) != T_NIL) return 1;
+    t = rawget_upvalue(L, UPVALUE(2));
+    if (t < 0) return refuse(L);
+    if (t != T_NIL) return 1;
     api.settop(L, 2);
     api.pushvalue(L, UPVALUE(4));
     api.pushvalue(L, 1);
@@ -194,9 +208,10 @@ static int index_(lua_State *L)
    which reads (o, v), or a function(o, v)), 3 resolve(o, k, v). */
 static int newindex(lua_State *L)
 {
-    api.settop(L, 3);
+    if (api.gettop(L) != 3) api.settop(L, 3);
     api.pushvalue(L, 2);
-    int t = api.rawget(L, UPVALUE(2));
+    int t = rawget_upvalue(L, UPVALUE(2));
+    if (t < 0) return refuse(L);
     if (t == T_NUMBER) {
         /* (o, k, v, slot) -> (o, v, slot) */
         api.rotate(L, 2, -1);
