@@ -155,7 +155,12 @@ static int call(lua_State *L)
 {
     const zel_slot *s = slot_of(L, UPVALUE(2), api.touserdata(L, UPVALUE(1)));
     if (s == NULL) return refuse(L);
-    if (s->nargs >= 0) api.settop(L, s->nargs);
+    if (s->nargs >= 0) {
+        /* The wrapper's K arguments: cut past K, padded with nil below; a call with exactly K - 1 (the
+           member's parameters; K is one more so that an extra argument is seen) is left as it is. */
+        int top = api.gettop(L);
+        if (top != s->nargs - 1) api.settop(L, s->nargs);
+    }
     return run_slot(L, s);
 }
 
