@@ -30,7 +30,7 @@ typedef int (*lua_CFunction)(lua_State *L);
 enum { REGISTRY_INDEX = -1000000 - 1000, T_NIL = 0, T_LIGHTUSERDATA = 2, T_NUMBER = 3, T_STRING = 4, T_TABLE = 5 };
 #define UPVALUE(i) (REGISTRY_INDEX - (i))
 
-/* The Lua entry points, in the order the managed side fills them in (LuaCallShim.Api). */
+/* The Lua entry points, in the order of the names in LuaCallShim's static constructor (Native/LuaCallShim.cs). */
 typedef struct {
     int (*gettop)(lua_State *L);
     void (*settop)(lua_State *L, int idx);
