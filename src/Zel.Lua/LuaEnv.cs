@@ -265,10 +265,11 @@ public sealed unsafe class LuaEnv : IDisposable
         gc(_L, LUA_GCCOLLECT, 0);
         _lua.Dispose();
         _disposed = true;
+        // The slots first: they name the handles, whose values may be given out again once freed.
+        if (_shimSlots != null) LuaCallShim.Release(_shimSlots);
         _self.Free();
         foreach (var fn in _callables) GCHandle.FromIntPtr(fn.Handle).Free();
         _callables.Clear();
-        if (_shimSlots != null) LuaCallShim.Release(_shimSlots);
         _dropped?.Clear();
     }
 
