@@ -21,6 +21,19 @@ public class ShimTests
         Assert.False(wrappers.UsesCallShim);
     }
 
+    [Fact]
+    public void ADisposedEnvironmentGivesItsSlotsBack()
+    {
+        int before = LuaCallShim.SlotsInUse;
+        for (int i = 0; i < 3; i++)
+        {
+            using var env = TestEnv.Create(fast: true);
+            env.DoString("local t = F.Thing(); t.Value = F.Calc.Add(t.Value, 2); return t:Describe()");
+            if (env.UsesCallShim) Assert.True(LuaCallShim.SlotsInUse > before);
+        }
+        Assert.Equal(before, LuaCallShim.SlotsInUse);
+    }
+
     // Each chunk answers one string; both paths must answer the same, generated and reflection-bound alike.
     public static TheoryData<string> Chunks => new()
     {

@@ -99,6 +99,12 @@ internal static unsafe class LuaCallShim
         }
     }
 
+    /// <summary>Slots taken and not given back, over every environment of the process.</summary>
+    public static int SlotsInUse
+    {
+        get { lock (Gate) return _nextSlot - _freeCount; }
+    }
+
     /// <summary>Gives slots back once nothing can call them (their Lua state is closed).</summary>
     public static void Release(List<int> slots)
     {
