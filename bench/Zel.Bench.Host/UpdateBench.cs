@@ -55,7 +55,9 @@ public class UpdateBench
             next[name + ".sizekb"] = "100";
             _urls.Add(_server.BaseUrl + name);
         }
+        // Stamped with its digest like every other file, as the builder writes it.
         File.WriteAllBytes(Path.Combine(_served, "StreamingAssets"), [1]);
+        next["StreamingAssets"] = "sha256:" + Convert.ToHexStringLower(SHA256.HashData([1]));
         _urls.Add(_server.BaseUrl + "StreamingAssets");
         File.WriteAllText(Path.Combine(_served, "version.txt"), JsonSerializer.Serialize(next));
         File.WriteAllText(Path.Combine(streaming, "version.txt"), JsonSerializer.Serialize(shipped));
@@ -83,6 +85,8 @@ public class UpdateBench
     [IterationSetup]
     public void Forget()
     {
+        // The last update's files go to the disk after it ends; that is not left to slow the next run down.
+        UpdateCheck.instance.waitUntilSettled();
         foreach (var file in Directory.GetFiles(Paths.PersistentDirectory).Where(f => !Path.GetFileName(f).StartsWith("prefs.json")))
             File.Delete(file);
         if (Directory.Exists(_curlOut)) Directory.Delete(_curlOut, recursive: true);

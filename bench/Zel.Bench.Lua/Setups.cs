@@ -15,15 +15,18 @@ internal static class Setups
     public const string CallLoop = "function run() local add = ADD; local s = 0; for i = 1, 1000 do s = add(i, 1) end; return s end";
     public const string ReadLoop = "function run() local o = obj; local s = 0; for i = 1, 1000 do s = s + o.Value end; return s end";
 
-    public static LuaEnv Zel(bool fast)
+    public static LuaEnv Zel(bool fast, bool nativeCallShim = true)
     {
         var exports = new LuaExports().AddAssembly(typeof(BenchCalc).Assembly);
         if (fast) exports.Mark(Marked).Callbacks(typeof(LFuncString));
-        var env = new LuaEnv(exports);
+        var env = new LuaEnv(exports, nativeCallShim);
         env.RegisterModule(LuaEnv.RapidJsonModuleName, BuiltinModules.RapidJson);
         env.DoString("B = host.Zel.Bench.Lua; ADD = B.BenchCalc.Add; obj = B.BenchObject()");
         return env;
     }
+
+    /// <summary>As <see cref="Zel"/> (marked, the default time limit) with the Lua wrappers in front of the host functions: the path where the native call shim is missing.</summary>
+    public static LuaEnv ZelWithLuaWrappers() => Zel(fast: true, nativeCallShim: false);
 
     public static KeraLua.Lua KeraLuaFloor(out KeraLua.LuaFunction[] keep)
     {

@@ -36,14 +36,18 @@ internal static class Spin
         raw.DoString(loop);
         using var limited = Setups.Zel(fast: true);
         using var unlimited = Setups.Zel(fast: true);
+        using var wrapped = Setups.ZelWithLuaWrappers();
         unlimited.CallTimeLimit = TimeSpan.Zero;
         limited.DoString(loop);
         unlimited.DoString(loop);
+        wrapped.DoString(loop);
         var runLimited = limited.GetGlobal<Action>("run")!;
         var runUnlimited = unlimited.GetGlobal<Action>("run")!;
+        var runWrapped = wrapped.GetGlobal<Action>("run")!;
         var cases = new List<(string Name, Action Run)>
         {
             ("floor: KeraLua C function (delegate)", () => Setups.RunGlobal(floor, "run")),
+            ("Zel generated, Lua wrappers (no shim)", runWrapped),
             ("Zel generated, time limit off", runUnlimited),
             ("Zel generated, time limit on (default)", runLimited),
         };
@@ -64,11 +68,14 @@ internal static class Spin
         int reference = floor.Ref(KeraLua.LuaRegistry.Index);
         using var limited = Setups.Zel(fast: true);
         using var unlimited = Setups.Zel(fast: true);
+        using var wrapped = Setups.ZelWithLuaWrappers();
         unlimited.CallTimeLimit = TimeSpan.Zero;
         limited.DoString(code);
         unlimited.DoString(code);
+        wrapped.DoString(code);
         var cbLimited = limited.GetGlobal<LFuncString>("cb")!;
         var cbUnlimited = unlimited.GetGlobal<LFuncString>("cb")!;
+        var cbWrapped = wrapped.GetGlobal<LFuncString>("cb")!;
         var cases = new List<(string Name, Action Run)>
         {
             ("floor: KeraLua registry ref + string, pcall", () =>
@@ -80,6 +87,7 @@ internal static class Spin
                     if (floor.PCall(1, 0, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException();
                 }
             }),
+            ("Zel LFuncString, Lua wrappers (no shim)", () => { for (int i = 0; i < Setups.Loop; i++) cbWrapped("hello"); }),
             ("Zel LFuncString, time limit off", () => { for (int i = 0; i < Setups.Loop; i++) cbUnlimited("hello"); }),
             ("Zel LFuncString, time limit on (default)", () => { for (int i = 0; i < Setups.Loop; i++) cbLimited("hello"); }),
         };

@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Zel.Lua.Binding;
 using Zel.Lua.Callbacks;
 using Zel.Lua.Modules;
+using Zel.Lua.Native;
 using static Zel.Lua.Native.LuaNative;
 
 namespace Zel.Lua;
@@ -35,6 +36,11 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly int[] _helpers = new int[HelperNames.Length];
     private readonly int[] _fixedWrappers = new int[Bootstrap.MaxFixedArity + 1];
     private readonly List<LuaCallable> _callables = new();
+    // With the native call shim: the slots this environment's closures call through, and those of the generated entries by entry and kind.
+    private readonly List<int>? _shimSlots;
+    // Boxed slot numbers: Dictionary<long, int> is not in the framework's precompiled image (a JIT compilation in every
+    // process), Dictionary<long, object> shares the precompiled code of the other long-keyed tables.
+    private Dictionary<long, object>? _nativeSlots;
     // Made by the first release: most environments never drop a host callback, and the queue type costs its load in every process.
     private ConcurrentQueue<LuaRef>? _dropped;
     private GCHandle _self;
@@ -52,9 +58,14 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Made on first use: most environments never profile.</summary>
     internal Profiler Profiler => _profiler ??= new Profiler(this);
 
-    /// <summary>Creates the environment. <paramref name="exports"/> says which types are compiled and which assemblies are reachable.</summary>
-    public LuaEnv(LuaExports? exports = null)
+    /// <summary>
+    /// Creates the environment. <paramref name="exports"/> says which types are compiled and which assemblies are reachable.
+    /// <paramref name="nativeCallShim"/> false keeps the Lua wrappers in front of host functions even where the native
+    /// call shim loaded (they behave the same, one Lua call dearer; the shim is also off in a process run with ZEL_LUA_SHIM=0).
+    /// </summary>
+    public LuaEnv(LuaExports? exports = null, bool nativeCallShim = true)
     {
+        if (nativeCallShim && LuaCallShim.Loaded) _shimSlots = new List<int>();
         Exports = exports ?? new LuaExports();
         foreach (var t in Exports.CallbackTypes)
             if (DelegateShapes.For(t) == null) throw new ArgumentException($"callback type {t.FullName} cannot be made from a Lua function: {DelegateShapes.Rule}");
@@ -254,6 +265,8 @@ public sealed unsafe class LuaEnv : IDisposable
         gc(_L, LUA_GCCOLLECT, 0);
         _lua.Dispose();
         _disposed = true;
+        // The slots first: they name the handles, whose values may be given out again once freed.
+        if (_shimSlots != null) LuaCallShim.Release(_shimSlots);
         _self.Free();
         foreach (var fn in _callables) GCHandle.FromIntPtr(fn.Handle).Free();
         _callables.Clear();
@@ -309,6 +322,9 @@ public sealed unsafe class LuaEnv : IDisposable
 
     internal void PushMessageHandler(IntPtr L) => rawgeti(L, LUA_REGISTRYINDEX, _helpers[(int)Helper.Msgh]);
 
+    /// <summary>True when this environment's host functions run through the native call shim (else through the Lua wrappers).</summary>
+    internal bool UsesCallShim => _shimSlots != null;
+
     internal unsafe void PushFunction(IntPtr L, LuaCallable fn, WrapKind kind)
     {
         if (fn.Handle == IntPtr.Zero)
@@ -316,11 +332,83 @@ public sealed unsafe class LuaEnv : IDisposable
             fn.Handle = GCHandle.ToIntPtr(GCHandle.Alloc(fn));
             _callables.Add(fn);
         }
+        // Through the shim even without a wrapper (resolvers, __gc, cached getters): the slot check keeps a handle planted
+        // through debug.setupvalue from reaching the managed entry.
+        if (_shimSlots != null)
+        {
+            if (fn.ShimKind != kind || fn.ShimSlot < 0)
+            {
+                fn.ShimSlot = RentSlot(LuaCallable.EntryPointer, fn.Handle, kind);
+                fn.ShimKind = kind;
+            }
+            if (PushShimClosure(L, fn.Handle, fn.ShimSlot)) return;
+        }
         PushClosure(L, LuaCallable.EntryPointer, fn.Handle, kind);
     }
 
     /// <summary>Pushes a generated unmanaged-callers-only entry, its one upvalue this environment (see <see cref="NativeEntry.Env"/>).</summary>
-    internal void PushNative(IntPtr L, IntPtr entry, WrapKind kind) => PushClosure(L, entry, GCHandle.ToIntPtr(_self), kind);
+    internal void PushNative(IntPtr L, IntPtr entry, WrapKind kind)
+    {
+        if (kind != WrapKind.Raw && PushShimClosure(L, GCHandle.ToIntPtr(_self), NativeSlot(entry, kind))) return;
+        PushClosure(L, entry, GCHandle.ToIntPtr(_self), kind);
+    }
+
+    /// <summary>
+    /// With the shim, the slot number that stands for a generated getter or setter in the getters and setters
+    /// tables (the shim's __index and __newindex call it straight); -1 without.
+    /// </summary>
+    internal int MemberSlot(IntPtr entry) => _shimSlots != null ? NativeSlot(entry, WrapKind.Raw) : -1;
+
+    private int NativeSlot(IntPtr entry, WrapKind kind)
+    {
+        if (_shimSlots == null) return -1;
+        _nativeSlots ??= new Dictionary<long, object>();
+        long key = (long)entry * 16 + (int)kind;
+        if (_nativeSlots.TryGetValue(key, out object? known)) return (int)known;
+        int slot = RentSlot(entry, GCHandle.ToIntPtr(_self), kind);
+        _nativeSlots[key] = slot;
+        return slot;
+    }
+
+    private int RentSlot(IntPtr entry, IntPtr owner, WrapKind kind)
+    {
+        // The shape the Lua wrapper of the same kind gives the call: fixed[K] passes K arguments and one
+        // result, wrap0 no result, wrap1 one; the others pass everything through, and without a wrapper
+        // the marker goes back to the Lua caller (-2), which raises it.
+        int arguments = kind >= WrapKind.Fixed1 ? kind - WrapKind.Fixed1 + 1 : -1;
+        int results = kind >= WrapKind.Fixed1 || kind == WrapKind.One ? 1 : kind == WrapKind.None ? 0 : kind == WrapKind.Raw ? -2 : -1;
+        int slot = LuaCallShim.Rent(entry, owner, arguments, results);
+        if (slot >= 0) _shimSlots!.Add(slot);
+        return slot;
+    }
+
+    private static bool PushShimClosure(IntPtr L, IntPtr owner, int slot)
+    {
+        if (slot < 0) return false; // the slot table is full: this one keeps its Lua wrapper
+        pushlightuserdata(L, owner);
+        pushinteger(L, slot);
+        pushcclosure(L, LuaCallShim.CallFunction, 2);
+        return true;
+    }
+
+    /// <summary>Replaces (methods, getters, resolve) on top with an __index function over them.</summary>
+    internal void MakeIndex(IntPtr L) => MakeAccessor(L, 3, LuaCallShim.IndexFunction, Helper.Index);
+
+    /// <summary>Replaces (setters, resolve) on top with a __newindex function over them.</summary>
+    internal void MakeNewIndex(IntPtr L) => MakeAccessor(L, 2, LuaCallShim.NewIndexFunction, Helper.NewIndex);
+
+    private void MakeAccessor(IntPtr L, int count, IntPtr shimFunction, Helper wrapper)
+    {
+        if (_shimSlots == null)
+        {
+            CallFactory(L, wrapper, count);
+            return;
+        }
+        // The shim's function: this environment's handle first (the getters' and setters' slots are checked against it).
+        pushlightuserdata(L, GCHandle.ToIntPtr(_self));
+        rotate(L, -(count + 1), 1);
+        pushcclosure(L, shimFunction, count + 1);
+    }
 
     private void PushClosure(IntPtr L, IntPtr entry, IntPtr upvalue, WrapKind kind)
     {
@@ -335,7 +423,7 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     /// <summary>Calls a bootstrap factory on the top <paramref name="nargs"/> values, leaving its result.</summary>
-    internal void CallFactory(IntPtr L, Helper helper, int nargs)
+    private void CallFactory(IntPtr L, Helper helper, int nargs)
     {
         rawgeti(L, LUA_REGISTRYINDEX, _helpers[(int)helper]);
         rotate(L, -(nargs + 1), 1);

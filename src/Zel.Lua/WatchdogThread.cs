@@ -80,7 +80,9 @@ internal static unsafe class WatchdogThread
             lock (Watched)
             {
                 if (Watched.Count == 0) Monitor.Wait(Watched);
-                else Monitor.Wait(Watched, TimeSpan.FromSeconds((double)poll / Stopwatch.Frequency));
+                // One added since the look above (its pulse came before this wait) is looked at at once: without a
+                // limit from the look, the wait would be of long.MaxValue ticks, which Monitor.Wait refuses.
+                else if (poll != long.MaxValue) Monitor.Wait(Watched, TimeSpan.FromSeconds((double)poll / Stopwatch.Frequency));
             }
         }
     }

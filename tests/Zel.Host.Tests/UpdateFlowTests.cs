@@ -297,6 +297,8 @@ public sealed class UpdateFlowTests
         zel.proj.Game.startVersionUpdate();
         game.RunUntilStarted(2);
         Assert.Equal(["cs_login_pro_txt|0/2", "cs_login_pro_txt|1/2", "cs_login_pro_txt|2/2"], game.Messages.Where(m => m.StartsWith("cs_login_pro_txt|")));
+        // The builder's stamps are digests: the files reach the disk after the restart, their list then goes.
+        UpdateCheck.instance.waitUntilSettled();
         Assert.Equal(["StreamingAssets", "script.data", "version.txt"], game.PersistentFiles());
         Assert.Equal(File.ReadAllText(Path.Combine(out2.Path, "StreamingAssets", "version.txt")).Replace(" ", "").Replace("\n", ""),
             game.PersistentText("version.txt")!.Replace(" ", ""));

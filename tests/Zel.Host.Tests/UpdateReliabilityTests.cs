@@ -137,4 +137,49 @@ public sealed class UpdateReliabilityTests
         var afterRecovery = game.Scene.Log.Lines.SkipWhile(l => !l.StartsWith("UpdateAssist: finishing the update"));
         Assert.Contains("加载 AssetBundleManifest", afterRecovery);
     }
+
+    // What a machine that went down after a commit leaves when the files had not all reached the disk: the new set
+    // in place, the list of its unconfirmed files still there, and perhaps a file that did not survive.
+    [Theory]
+    [InlineData(null)]          // every file made it: the set stays and the list goes
+    [InlineData("truncated")]   // "a.data" lost its tail
+    [InlineData("missing")]     // "script.data" never got there
+    [InlineData("unlisted")]    // the list names a file the version file does not
+    public async Task A_start_after_an_update_that_did_not_reach_the_disk_runs_on_a_whole_set(string? damage)
+    {
+        await using var server = new UpdateTestServer();
+        using var game = new UpdateGame(server.BaseUrl, new Dictionary<string, byte[]> { ["a.data"] = [1] });
+        UpdateGame.KeepDownloadsAtFirstEntry();
+        var persistent = game.Scene.Persistent;
+        var committed = UpdateGame.VersionText("1.0.0", server.BaseUrl, Next);
+        foreach (var (name, data) in Next) File.WriteAllBytes(Path.Combine(persistent, name), data);
+        File.WriteAllText(Path.Combine(persistent, "version.txt"), committed);
+        string[] listed = [.. Next.Keys];
+        switch (damage)
+        {
+            case "truncated": File.WriteAllBytes(Path.Combine(persistent, "a.data"), Next["a.data"][..10]); break;
+            case "missing": File.Delete(Path.Combine(persistent, "script.data")); break;
+            case "unlisted": listed = [.. listed, "z.data"]; break;
+        }
+        File.WriteAllLines(Path.Combine(persistent, UpdateAssist.UNSETTLED_FILE), listed);
+        foreach (var (name, data) in Next) server.Files[name] = data;
+        server.Files["version.txt"] = Encoding.UTF8.GetBytes(committed);
+        server.Files["StreamingAssets"] = [7];
+
+        game.Start();
+        game.RunUntilStarted(damage is null ? 2 : 1);
+        UpdateCheck.instance.waitUntilSettled();
+
+        if (damage is null)
+        {
+            Assert.Equal(["a.data", "b.data", "c.data", "script.data", "version.txt"], game.PersistentFiles());
+            Assert.Equal(committed, game.PersistentText("version.txt"));
+            return;
+        }
+        Assert.Empty(game.PersistentFiles());
+        Assert.Contains(game.Scene.Log.Lines, l => l.StartsWith("UpdateAssist: the last update did not wholly reach the disk"));
+        // The installed set's version file is in use again, so the update is on offer once more.
+        Game.checkVersionUpdate();
+        game.RunUntilMessage("cs_login_need_update|yes|");
+    }
 }

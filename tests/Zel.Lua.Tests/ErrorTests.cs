@@ -8,9 +8,11 @@ public class ErrorTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void HostExceptionsTravelThroughLuaUnchanged(bool fast)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void HostExceptionsTravelThroughLuaUnchanged(bool fast, bool shim = true)
     {
-        using var env = TestEnv.Create(fast);
+        using var env = TestEnv.Create(fast, shim);
         var hooked = new List<string>();
         env.ErrorHook = hooked.Add;
         var e = Assert.Throws<InvalidOperationException>(() => env.DoString("F.Calc.Fail('boom')"));
@@ -86,8 +88,9 @@ public class ErrorTests
     public void BadInputRaisesALuaErrorNamingTheMember(string chunk, string expected)
     {
         foreach (bool fast in new[] { true, false })
+        foreach (bool shim in new[] { true, false })
         {
-            using var env = TestEnv.Create(fast);
+            using var env = TestEnv.Create(fast, shim);
             Calc.Calls = 0;
             var e = Assert.Throws<LuaException>(() => env.DoString(chunk));
             Assert.Contains(expected, e.Message);

@@ -34,9 +34,11 @@ public class GeneratedBindingsTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void KeywordNamesAndNonFiniteDefaultsCallTheSameEitherWay(bool fast)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void KeywordNamesAndNonFiniteDefaultsCallTheSameEitherWay(bool fast, bool shim = true)
     {
-        using var env = TestEnv.Create(fast);
+        using var env = TestEnv.Create(fast, shim);
         Assert.Equal(4L, env.Eval("F.Calc.event(3)"));
         Assert.Equal(true, env.Eval("F.Calc.OrNaN() ~= F.Calc.OrNaN()"));
         Assert.Equal(2.5, env.Eval("F.Calc.OrNaN(2.5)"));
@@ -46,9 +48,11 @@ public class GeneratedBindingsTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void RepeatedReadsAndWritesGoThroughTheCachedEntries(bool fast)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void RepeatedReadsAndWritesGoThroughTheCachedEntries(bool fast, bool shim = true)
     {
-        using var env = TestEnv.Create(fast);
+        using var env = TestEnv.Create(fast, shim);
         Assert.Equal(new object?[] { 3L, 5L, "b", "x2" }, env.DoString("""
             local t = F.Thing("a")
             for i = 1, 3 do t.Value = i end

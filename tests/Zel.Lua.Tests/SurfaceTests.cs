@@ -7,9 +7,11 @@ public class SurfaceTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void StaticMembersConstantsAndEnums(bool fast)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void StaticMembersConstantsAndEnums(bool fast, bool shim = true)
     {
-        using var env = TestEnv.Create(fast);
+        using var env = TestEnv.Create(fast, shim);
         Assert.Equal(5L, env.Eval("F.Calc.Add(2, 3)"));
         Assert.Equal(42L, env.Eval("F.Calc.ANSWER"));
         Assert.Equal("calc", env.Eval("F.Calc.NAME"));
@@ -29,9 +31,11 @@ public class SurfaceTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void OverloadsDefaultsOutAndRef(bool fast)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void OverloadsDefaultsOutAndRef(bool fast, bool shim = true)
     {
-        using var env = TestEnv.Create(fast);
+        using var env = TestEnv.Create(fast, shim);
         Assert.Equal("int", env.Eval("F.Calc.Kind(1)"));
         Assert.Equal("string", env.Eval("F.Calc.Kind('a')"));
         Assert.Equal("bool", env.Eval("F.Calc.Kind(true)"));
@@ -46,9 +50,11 @@ public class SurfaceTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void InstancesConstructorsFieldsAndProperties(bool fast)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void InstancesConstructorsFieldsAndProperties(bool fast, bool shim = true)
     {
-        using var env = TestEnv.Create(fast);
+        using var env = TestEnv.Create(fast, shim);
         env.DoString("t = F.Thing('box', 3)");
         Assert.Equal("box:3", env.Eval("t:Describe()"));
         Assert.Equal(4L, env.Eval("t:Bump()"));
@@ -64,9 +70,11 @@ public class SurfaceTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void HandlesAreUniquePerObjectAndReleasedByTheCollector(bool fast)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void HandlesAreUniquePerObjectAndReleasedByTheCollector(bool fast, bool shim = true)
     {
-        using var env = TestEnv.Create(fast);
+        using var env = TestEnv.Create(fast, shim);
         env.DoString("t = F.Thing('a')");
         Assert.Equal(true, env.Eval("rawequal(t, t:Self()) and t == t:Self()"));
         Assert.Equal(true, env.Eval("F.Key.Make('k') == F.Key.Make('k')"));
@@ -82,9 +90,11 @@ public class SurfaceTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ValueTypesCopyAndComputeWithOperators(bool fast)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void ValueTypesCopyAndComputeWithOperators(bool fast, bool shim = true)
     {
-        using var env = TestEnv.Create(fast);
+        using var env = TestEnv.Create(fast, shim);
         env.DoString("v = V3(1, 2, 3); w = v + V3(1, 1, 1); s = v * 2; n = -v");
         Assert.Equal(new object?[] { 2.0, 3.0, 4.0 }, env.DoString("return w.x, w.y, w.Z"));
         Assert.Equal(6.0, env.Eval("s.z"));
@@ -112,9 +122,11 @@ public class SurfaceTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void BytesArraysListsAndMaps(bool fast)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void BytesArraysListsAndMaps(bool fast, bool shim = true)
     {
-        using var env = TestEnv.Create(fast);
+        using var env = TestEnv.Create(fast, shim);
         Assert.Equal("cba", env.Eval("F.Calc.Bytes('abc')"));
         Assert.Equal(3L, env.Eval("#F.Calc.Bytes('\\0\\1\\255')"));
         Assert.Equal(new object?[] { 3L, "b" }, env.DoString("local t = F.Calc.Split('a,b,c'); return #t, t[2]"));
@@ -126,9 +138,11 @@ public class SurfaceTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void HostListsIndexFromOneLikeTheTablesArraysBecome(bool fast)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void HostListsIndexFromOneLikeTheTablesArraysBecome(bool fast, bool shim = true)
     {
-        using var env = TestEnv.Create(fast);
+        using var env = TestEnv.Create(fast, shim);
         env.DoString("s = F.Shelf(); s:Put('a'); s:Put('b'); items = s.Items");
         Assert.Equal(new object?[] { 2L, "a", "b" }, env.DoString("return #items, items[1].Name, items[2].Name"));
         Assert.Equal(new object?[] { 2L, "a", "b" }, env.DoString("local all = s:All(); return #all, all[1].Name, all[2].Name"));
@@ -153,9 +167,11 @@ public class SurfaceTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void DestroyedObjectsReadAsNilAndAreRefused(bool fast)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void DestroyedObjectsReadAsNilAndAreRefused(bool fast, bool shim = true)
     {
-        using var env = TestEnv.Create(fast);
+        using var env = TestEnv.Create(fast, shim);
         env.IsDeadObject = o => o is Thing { Destroyed: true };
         var a = new Thing("a");
         env.DoString("t = F.Thing('t'); other = F.Thing('o'); t.Partner = other; util = require('zel.util')");

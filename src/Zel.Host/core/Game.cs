@@ -99,8 +99,9 @@ public static class Game
 
     public static void OnApplicationPause(bool pause) => lGamePause?.Invoke(pause);
 
-    /// <summary>The quit path: the update flow made runnable again, flags reset, "gameExit", then the environment disposed. The environment is
-    /// disposed even when "gameExit" fails, whose error still propagates.</summary>
+    /// <summary>The quit path: the update flow made runnable again, flags reset, "gameExit", then the environment disposed and the
+    /// last update's files waited for on their way to the disk. The environment is disposed even when "gameExit" fails, whose
+    /// error still propagates.</summary>
     public static void OnApplicationQuit()
     {
         UpdateCheck.instance.finishFlag = false;
@@ -117,6 +118,8 @@ public static class Game
             _clearEntryReferences();
             LuaLoader.exit();
             _clearRes();
+            // A clean exit leaves the last update's files on the disk, so the next start has nothing to check.
+            UpdateCheck.instance.waitUntilSettled();
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using Zel.Engine;
 
@@ -10,10 +11,17 @@ namespace zel.proj;
 /// configuration entries ("a__...") reach the scripts, how two copies compare into a download list, how two
 /// application versions compare, and how a downloaded set is written.
 /// <para>A download never lands on the files in use: each file goes to a staging folder under the persistent
-/// directory, and only once the whole set is there (and flushed to the disk) is the new version file written
-/// beside it (the set's commit mark) and everything moved into place, the version file last. A process killed before the mark
-/// leaves the old set untouched (the staging folder is thrown away at the next start); one killed after it
-/// has its move finished at the next start (<see cref="recoverInterruptedUpdate"/>).</para>
+/// directory, and only once the whole set is there is the new version file written beside it (the set's commit
+/// mark) and everything moved into place, the version file last. A process killed before the mark leaves the old
+/// set untouched (the staging folder is thrown away at the next start); one killed after it has its move finished
+/// at the next start (<see cref="recoverInterruptedUpdate"/>).</para>
+/// <para>The set must also survive the machine going down (power lost, a crash of the system) before the files
+/// have reached the disk. When every file of it has a content digest, the files go to the disk after the commit,
+/// off the update's path: a list of them (<see cref="UNSETTLED_FILE"/>, written to the disk before the commit) stays
+/// until they are there, and a start that still finds it checks each file against its digest; a file that did
+/// not survive makes the start drop the downloads and run on the installed resources, whose update is then
+/// offered again. A set without digests cannot be checked that way, so it is flushed to the disk before its
+/// commit.</para>
 /// </summary>
 public sealed class UpdateAssist
 {
@@ -29,8 +37,14 @@ public sealed class UpdateAssist
     private const string DescKey = "a__update_desc";
     private const string DigestPrefix = "sha256:";
 
+    /// <summary>The list of the last update's files that may not have reached the disk yet, in the persistent
+    /// directory, one name a line; never a downloadable name.</summary>
+    public const string UNSETTLED_FILE = ".zel-unsettled";
+
     // Started on the download worker, read by the commit on the main thread.
     private volatile Task? _stagedFlush;
+    // The files of the last commit on their way to the disk.
+    private Task? _settling;
 
     /// <summary>The web-request URL of the local version file: the downloaded copy when there is one, else the shipped one.</summary>
     public string getWWWLocalVersionPath(string versionFileName)
@@ -139,7 +153,8 @@ public sealed class UpdateAssist
 
     /// <summary>The sink that writes one downloaded file of the update in progress as it arrives (staged; see the
     /// class summary), digesting it on the way; <see cref="finishStaged"/> ends it. Staged files are not flushed to
-    /// the disk one by one: <see cref="flushStaged"/> flushes them all before the commit. Safe on a worker thread.</summary>
+    /// the disk one by one: <see cref="flushStaged"/> flushes them all before the commit, or they go to the disk after
+    /// it (see <see cref="canSettleAfterCommit"/>). Safe on a worker thread.</summary>
     internal StagedFileWriter clientReplaceRes(string fileName) => new(_stagingPath() + "/" + StagedFilesFolder + "/" + fileName);
 
     /// <summary>Finishes a file from <see cref="clientReplaceRes"/>; false, logged, when it could not be written.</summary>
@@ -149,6 +164,10 @@ public sealed class UpdateAssist
         ConsoleLog.Error("FileUtil replaceFile Error:" + file.Failure!.Message);
         return false;
     }
+
+    /// <summary>Whether a set whose files have these stamps can go to the disk after its commit: every stamp is a content
+    /// digest, so a start after a crash can tell a file that did not survive.</summary>
+    public bool canSettleAfterCommit(IEnumerable<string?> stamps) => stamps.All(s => s is not null && _isDigestStamp(s));
 
     /// <summary>Starts flushing every staged file to the disk on worker threads, side by side, so that the file
     /// system joins them into a few journal commits; the frames run on meanwhile. The download worker calls it once
@@ -168,24 +187,44 @@ public sealed class UpdateAssist
     }
 
     /// <summary>Writes <paramref name="serverVersionDic"/> as the new version file and puts the staged files in
-    /// place with it (flushing them first unless <see cref="flushStaged"/> has). False when the set cannot be
-    /// committed (nothing has changed then).</summary>
+    /// place with it. Unless <see cref="flushStaged"/> has flushed them, the files go to the disk after the commit
+    /// when they can be checked later (see the class summary), else they are flushed first. False when the set
+    /// cannot be committed (nothing has changed then).</summary>
     public bool clientUpdateVersionFile(string versionFileName, OrderedDictionary<string, string> serverVersionDic)
     {
         var staging = _stagingPath();
         Directory.CreateDirectory(staging);
-        // The staged bytes reach the disk before the commit mark does, or a crash could commit a torn file.
-        var flush = _stagedFlush ?? flushStaged();
+        // The list below replaces the last one: the files it names must be on the disk first.
+        _settling?.Wait();
+        _settling = null;
+        var flush = _stagedFlush;
         _stagedFlush = null;
-        try { flush.GetAwaiter().GetResult(); }
-        catch (AggregateException e) when (e.InnerExceptions.All(i => i is IOException or UnauthorizedAccessException))
+        List<string>? settleLater = null;
+        if (flush is null)
         {
-            GameLog.setLog("UpdateAssist: a downloaded file cannot be flushed to the disk: " + e.InnerExceptions[0].Message);
-            return false;
+            var names = _stagedNames();
+            if (canSettleAfterCommit(names.Select(n => serverVersionDic.GetValueOrDefault(n))) && _listUnsettled(names)) settleLater = names;
+            else flush = flushStaged();
+        }
+        // Flushed files reach the disk before the commit mark does, or a crash could commit a torn file.
+        if (flush != null)
+        {
+            try { flush.GetAwaiter().GetResult(); }
+            catch (AggregateException e) when (e.InnerExceptions.All(i => i is IOException or UnauthorizedAccessException))
+            {
+                GameLog.setLog("UpdateAssist: a downloaded file cannot be flushed to the disk: " + e.InnerExceptions[0].Message);
+                return false;
+            }
         }
         if (!FileUtil.saveFile(staging + "/" + versionFileName, JsonStrings.writeObject(serverVersionDic))) return false;
-        return _installStaged(versionFileName);
+        if (!_installStaged(versionFileName)) return false;
+        if (settleLater != null) _settling = Task.Run(() => _settle(settleLater));
+        return true;
     }
+
+    /// <summary>Waits until the files of the last commit are on the disk (or known not to be, which the next start
+    /// then checks).</summary>
+    public void waitUntilSettled() => _settling?.Wait();
 
     /// <summary>Brings the persistent directory back to one whole set after a process that died during an update:
     /// a committed set (its version file staged) is moved into place, an uncommitted one thrown away. True when
@@ -202,6 +241,113 @@ public sealed class UpdateAssist
         GameLog.setLog("UpdateAssist: finishing the update an earlier run had completed but not yet put in place");
         _installStaged(UpdateCheck.VERSION_FILE);
         return true;
+    }
+
+    /// <summary>Checks the files of an update whose way to the disk was not confirmed (the list is still there: the
+    /// machine or the process went down meanwhile) against the digests of the version file in use. When one did not
+    /// survive, the downloads go and the installed resources are in use again; true then.</summary>
+    public bool checkUnsettledUpdate()
+    {
+        var persistent = PathUtil.getPersistentDataPath();
+        var list = persistent + "/" + UNSETTLED_FILE;
+        if (!File.Exists(list)) return false;
+        string[] names;
+        try { names = File.ReadAllLines(list); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { names = []; }
+        var damaged = names.Length == 0 ? "the list of its files cannot be read" : _firstUnsettledDamage(persistent, names);
+        if (damaged is null)
+        {
+            _settling = Task.Run(() => _settle([.. names]));
+            return false;
+        }
+        GameLog.setLog("UpdateAssist: the last update did not wholly reach the disk (" + damaged + "); the downloads are dropped and the installed resources are used until it is fetched again");
+        foreach (var name in names.Where(isSafeFileName)) _deleteIfThere(persistent + "/" + name);
+        FileUtil.clearCacheFiles();
+        _deleteIfThere(list);
+        return true;
+    }
+
+    // What is wrong with the unconfirmed files (the first one found), or null when each matches its digest.
+    private string? _firstUnsettledDamage(string persistent, string[] names)
+    {
+        try
+        {
+            var version = new OrderedDictionary<string, string>();
+            if (!File.Exists(persistent + "/" + UpdateCheck.VERSION_FILE)) return "its version file is missing";
+            if (!parseVersionFile(File.ReadAllText(persistent + "/" + UpdateCheck.VERSION_FILE), ref version)) return "its version file does not parse";
+            foreach (var name in names)
+            {
+                if (!isSafeFileName(name) || !version.TryGetValue(name, out var stamp) || !_isDigestStamp(stamp))
+                    return "the list of its files is damaged";
+                var path = persistent + "/" + name;
+                if (!File.Exists(path)) return "\"" + name + "\" is missing";
+                using var file = File.OpenRead(path);
+                if (!digestMatches(stamp, SHA256.HashData(file))) return "\"" + name + "\" does not match its digest";
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    // Writes the list of the files about to be committed unconfirmed, flushed, so that it is on the disk before any of
+    // their moves is; false (then they are flushed before the commit instead) when it cannot be written.
+    private bool _listUnsettled(List<string> names)
+    {
+        try
+        {
+            AtomicFile.Write(PathUtil.getPersistentDataPath() + "/" + UNSETTLED_FILE, Encoding.UTF8.GetBytes(string.Join('\n', names)));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameLog.setLog("UpdateAssist: the list of the files on their way to the disk cannot be written (" + e.Message + "); they are flushed first");
+            return false;
+        }
+    }
+
+    // Flushes the committed files where they now are, side by side, then drops their list. A failure leaves the list,
+    // for the next start to check.
+    private static void _settle(List<string> names)
+    {
+        var persistent = PathUtil.getPersistentDataPath();
+        try
+        {
+            Parallel.ForEach(names, name =>
+            {
+                using var stream = new FileStream(persistent + "/" + name, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+                stream.Flush(flushToDisk: true);
+            });
+            File.Delete(persistent + "/" + UNSETTLED_FILE);
+        }
+        catch (AggregateException e) when (e.InnerExceptions.All(i => i is IOException or UnauthorizedAccessException))
+        {
+            ConsoleLog.Error("UpdateAssist: the updated files cannot be flushed to the disk (the next start checks them): " + e.InnerExceptions[0].Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ConsoleLog.Error("UpdateAssist: the list of the updated files cannot be removed: " + e.Message);
+        }
+    }
+
+    // The staged files by their names in the persistent directory ("/" separated).
+    private static List<string> _stagedNames()
+    {
+        var files = _stagingPath() + "/" + StagedFilesFolder;
+        if (!Directory.Exists(files)) return [];
+        return Directory.EnumerateFiles(files, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(files, f).Replace(Path.DirectorySeparatorChar, '/')).ToList();
+    }
+
+    private static void _deleteIfThere(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameLog.setLog("UpdateAssist: \"" + path + "\" cannot be removed: " + e.Message);
+        }
     }
 
     /// <summary>Throws away the files of an update that has not been committed.</summary>

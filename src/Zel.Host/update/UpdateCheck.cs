@@ -66,9 +66,12 @@ public sealed class UpdateCheck
         _alreadyDownloadNames = new();
         _localReads = 0;
         // The start-up read the manifest before this; a set put in place now brings its own.
-        if (_assist.recoverInterruptedUpdate()) ResourceManager.instance.loadManifest();
+        if (_assist.recoverInterruptedUpdate() | _assist.checkUnsettledUpdate()) ResourceManager.instance.loadManifest();
         _clientDownloadVersionInfo();
     }
+
+    /// <summary>Waits until the files of the last update have reached the disk (they go there after the update ends).</summary>
+    public void waitUntilSettled() => _assist.waitUntilSettled();
 
     /// <summary>Reads the server's version file and checks it against the local one.</summary>
     public void serverDownloadVersionInfo()

@@ -71,9 +71,9 @@ internal sealed class UpdateDownload
                 if (i > 0) _steps.Enqueue(new Step(StepKind.FileStarting, i, []));
                 if (!await _fetchAndStageAsync(i)) return;
             }
-            // The set goes to the disk here, off the frames, so that the commit can follow in the frame that hears of
-            // it; a flush that failed is the commit's to report.
-            await Task.WhenAny(_assist.flushStaged());
+            // A set the commit cannot leave to reach the disk after it goes to the disk here, off the frames, so that
+            // the commit can follow in the frame that hears of it; a flush that failed is the commit's to report.
+            if (!_assist.canSettleAfterCommit(_files.Select(f => f.Stamp))) await Task.WhenAny(_assist.flushStaged());
             if (_cancelled) return;
             _steps.Enqueue(new Step(StepKind.AllStaged, _files.Count, []));
         }

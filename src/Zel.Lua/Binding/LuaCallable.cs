@@ -15,6 +15,9 @@ internal abstract unsafe class LuaCallable
     public readonly LuaEnv Env;
     /// <summary>GC handle that the native closure's upvalue points at; freed with the environment.</summary>
     internal IntPtr Handle;
+    /// <summary>The native call shim's slot of this callable's last wrapped closure (-1 for none), and its kind.</summary>
+    internal int ShimSlot = -1;
+    internal WrapKind ShimKind;
     protected LuaCallable(LuaEnv env) { Env = env; }
 
     /// <summary>Runs with the Lua arguments on the stack; answers the number of results pushed.</summary>

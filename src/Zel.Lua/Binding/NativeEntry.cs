@@ -33,10 +33,11 @@ public static unsafe class NativeEntry
 
     /// <summary>
     /// <see cref="ArgumentCount"/> for a member without optional parameters: the wrapper passes one value
-    /// more than the member takes, nil unless the script passed too many.
+    /// more than the member takes, nil unless the script passed too many (the native call shim leaves that
+    /// slot empty when the script passed exactly the parameters).
     /// </summary>
     public static int ExactCount(IntPtr L, int leading, int count, string display) =>
-        type(L, leading + count + 1) == TNIL ? count : ArgumentCount(L, leading, count, count, display);
+        type(L, leading + count + 1) <= TNIL ? count : ArgumentCount(L, leading, count, count, display);
 
     /// <summary>Answers the error marker and the value that stands for <paramref name="e"/>.</summary>
     public static int Fail(IntPtr L, Exception e)

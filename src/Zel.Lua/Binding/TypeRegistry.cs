@@ -95,12 +95,12 @@ internal sealed unsafe class TypeRegistry
         rawgeti(L, LUA_REGISTRYINDEX, b.MethodsRef);
         rawgeti(L, LUA_REGISTRYINDEX, b.GettersRef);
         _env.PushFunction(L, new DelegateCallable(_env, l => ResolveInstance(l, b)), WrapKind.Raw);
-        _env.CallFactory(L, LuaEnv.Helper.Index, 3);
+        _env.MakeIndex(L);
         SetField(L, meta, "__index");
 
         rawgeti(L, LUA_REGISTRYINDEX, b.SettersRef);
         _env.PushFunction(L, new DelegateCallable(_env, l => ResolveInstanceSet(l, b)), WrapKind.Raw);
-        _env.CallFactory(L, LuaEnv.Helper.NewIndex, 2);
+        _env.MakeNewIndex(L);
         SetField(L, meta, "__newindex");
 
         if (!isStruct)
@@ -244,11 +244,11 @@ internal sealed unsafe class TypeRegistry
         rawgeti(L, LUA_REGISTRYINDEX, _emptyRef);
         rawgeti(L, LUA_REGISTRYINDEX, b.ClassGettersRef);
         _env.PushFunction(L, new DelegateCallable(_env, l => ResolveStatic(l, b)), WrapKind.Raw);
-        _env.CallFactory(L, LuaEnv.Helper.Index, 3);
+        _env.MakeIndex(L);
         SetField(L, meta, "__index");
         rawgeti(L, LUA_REGISTRYINDEX, b.ClassSettersRef);
         _env.PushFunction(L, new DelegateCallable(_env, l => ResolveStaticSet(l, b)), WrapKind.Raw);
-        _env.CallFactory(L, LuaEnv.Helper.NewIndex, 2);
+        _env.MakeNewIndex(L);
         SetField(L, meta, "__newindex");
         if (b.Model.GetConstructors(b.Generated) is { } ctors)
         {
@@ -340,7 +340,9 @@ internal sealed unsafe class TypeRegistry
     {
         rawgeti(L, LUA_REGISTRYINDEX, tableRef);
         PushString(L, name);
+        int slot;
         if (fn != null) _env.PushFunction(L, fn, WrapKind.Raw);
+        else if ((slot = _env.MemberSlot(native)) >= 0) pushinteger(L, slot); // the shim's __index/__newindex call it straight
         else _env.PushNative(L, native, WrapKind.Raw);
         rawset(L, -3);
         settop(L, -2);
@@ -443,7 +445,7 @@ internal sealed unsafe class TypeRegistry
         rawgeti(L, LUA_REGISTRYINDEX, _emptyRef);
         rawgeti(L, LUA_REGISTRYINDEX, _emptyRef);
         _env.PushFunction(L, _env.NamespaceCallable, WrapKind.Raw);
-        _env.CallFactory(L, LuaEnv.Helper.Index, 3);
+        _env.MakeIndex(L);
         SetField(L, -2, "__index");
         setmetatable(L, -2);
     }

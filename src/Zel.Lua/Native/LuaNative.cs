@@ -24,6 +24,9 @@ internal static unsafe class LuaNative
 
     public static int UpvalueIndex(int i) => LUA_REGISTRYINDEX - i;
 
+    /// <summary>The loaded Lua library (the native call shim takes its entry points from it).</summary>
+    public static readonly IntPtr Library;
+
     // Pure accessors: no allocation, no metamethods, no callbacks into managed code.
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int> gettop;
     public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void> settop;
@@ -73,7 +76,7 @@ internal static unsafe class LuaNative
 
     static LuaNative()
     {
-        IntPtr lib = NativeLibrary.Load("lua54", typeof(KeraLua.Lua).Assembly, null);
+        IntPtr lib = Library = NativeLibrary.Load("lua54", typeof(KeraLua.Lua).Assembly, null);
         IntPtr F(string name) => NativeLibrary.GetExport(lib, name);
         gettop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int>)F("lua_gettop");
         settop = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, void>)F("lua_settop");

@@ -1,0 +1,241 @@
+/*
+ * Zel's native call shim: the C functions Lua calls in front of the managed entries of the binding
+ * layer. A managed entry never raises a Lua error (lua_error longjmps, and unwinding managed frames
+ * that way is undefined): it reports a failure by answering the error marker and the error value.
+ * The shim calls the entry and, on the marker, raises that value from here, where no managed frame is
+ * left on the stack. Without the shim the same job is done by small Lua wrappers, one Lua call dearer.
+ *
+ * No Lua header and no link against the Lua library: the few entry points used are handed over at
+ * start-up (zel_shim_init) from the library the process already loaded, and declared below.
+ *
+ * Every call target comes from a slot table that the managed side owns and fills; a closure names its
+ * slot by an integer upvalue, checked here, and the slot also records the closure's first upvalue (the
+ * handle the managed entry reads), so a value planted through debug.setupvalue is refused, not called.
+ */
+#include <stddef.h>
+#include <stdint.h>
+#include <stdlib.h>
+#include <string.h>
+
+#if defined(_WIN32)
+#define ZEL_EXPORT __declspec(dllexport)
+#else
+#define ZEL_EXPORT __attribute__((visibility("default")))
+#endif
+
+typedef struct lua_State lua_State;
+typedef int (*lua_CFunction)(lua_State *L);
+
+/* Lua 5.4's values for the few constants the shim needs. */
+enum { REGISTRY_INDEX = -1000000 - 1000, T_NIL = 0, T_LIGHTUSERDATA = 2, T_NUMBER = 3, T_STRING = 4, T_TABLE = 5 };
+#define UPVALUE(i) (REGISTRY_INDEX - (i))
+
+/* The Lua entry points, in the order of the names in LuaCallShim's static constructor (Native/LuaCallShim.cs). */
+typedef struct {
+    int (*gettop)(lua_State *L);
+    void (*settop)(lua_State *L, int idx);
+    int (*type)(lua_State *L, int idx);
+    void *(*touserdata)(lua_State *L, int idx);
+    int64_t (*tointegerx)(lua_State *L, int idx, int *isnum);
+    void (*pushvalue)(lua_State *L, int idx);
+    void (*rotate)(lua_State *L, int idx, int n);
+    int (*rawget)(lua_State *L, int idx);
+    void (*callk)(lua_State *L, int nargs, int nresults, intptr_t ctx, void *k);
+    void (*concat)(lua_State *L, int n);
+    int (*error)(lua_State *L);
+    void (*where)(lua_State *L, int level);
+    void (*pushstring)(lua_State *L, const char *s);
+} zel_lua_api;
+
+/* One call target: the managed entry, the first upvalue its closures carry, and how its Lua wrapper
+   would have shaped the call (arguments: exactly n, or as given when negative; results likewise, and
+   PASS_FAILURES for a function without a wrapper, whose Lua caller looks at the marker itself). */
+#define PASS_FAILURES (-2)
+typedef struct {
+    lua_CFunction entry;
+    void *owner;
+    int32_t nargs;
+    int32_t nresults;
+} zel_slot;
+
+/* Slots live in chunks that never move, so a closure on one thread reads its slot while another
+   thread adds chunks. */
+#define CHUNK_BITS 10
+#define CHUNK_SIZE (1 << CHUNK_BITS)
+#define MAX_CHUNKS 4096
+
+static zel_lua_api api;
+static void *marker;
+static zel_slot *chunks[MAX_CHUNKS];
+
+/* Declines (and the environments keep their Lua wrappers) in a process run with ZEL_LUA_SHIM=0. */
+ZEL_EXPORT int zel_shim_init(const zel_lua_api *lua, size_t api_size, void *error_marker)
+{
+    const char *wanted = getenv("ZEL_LUA_SHIM");
+    if (wanted != NULL && strcmp(wanted, "0") == 0) return 0;
+    if (api_size != sizeof(zel_lua_api) || lua == NULL || error_marker == NULL) return 0;
+    api = *lua;
+    marker = error_marker;
+    return 1;
+}
+
+/* Hands a chunk of CHUNK_SIZE zeroed slots (owned by the caller, never freed while Lua runs) to the table. */
+ZEL_EXPORT int zel_shim_add_chunk(int index, zel_slot *chunk)
+{
+    if (index < 0 || index >= MAX_CHUNKS || chunk == NULL || chunks[index] != NULL) return 0;
+    chunks[index] = chunk;
+    return 1;
+}
+
+ZEL_EXPORT int zel_shim_chunk_size(void) { return CHUNK_SIZE; }
+ZEL_EXPORT int zel_shim_slot_size(void) { return (int)sizeof(zel_slot); }
+
+ZEL_EXPORT lua_CFunction zel_shim_call_function(void);
+ZEL_EXPORT lua_CFunction zel_shim_index_function(void);
+ZEL_EXPORT lua_CFunction zel_shim_newindex_function(void);
+
+/* The slot an integer value names, if it is a slot in use by a closure whose first upvalue is `owner`. */
+static const zel_slot *slot_of(lua_State *L, int idx, void *owner)
+{
+    int isnum = 0;
+    int64_t i = api.tointegerx(L, idx, &isnum);
+    if (!isnum || i < 0 || i >= (int64_t)MAX_CHUNKS * CHUNK_SIZE) return NULL;
+    const zel_slot *chunk = chunks[i >> CHUNK_BITS];
+    if (chunk == NULL) return NULL;
+    const zel_slot *s = &chunk[i & (CHUNK_SIZE - 1)];
+    return s->entry != NULL && s->owner == owner && owner != NULL ? s : NULL;
+}
+
+static int is_marker(lua_State *L, int idx)
+{
+    return api.type(L, idx) == T_LIGHTUSERDATA && api.touserdata(L, idx) == marker;
+}
+
+/* Raises the value on top as Lua's error(v, 2) from a wrapper would: a string gets the position of
+   the script that made the call, any other value travels unchanged. */
+static int raise_top(lua_State *L)
+{
+    if (api.type(L, -1) == T_STRING) {
+        api.where(L, 1);
+        api.rotate(L, -2, 1);
+        api.concat(L, 2);
+    }
+    return api.error(L);
+}
+
+static int refuse(lua_State *L)
+{
+    api.pushstring(L, "host function closure has a forged upvalue");
+    return raise_top(L);
+}
+
+/* lua_rawget on a table upvalue: answers the value's type, or -1 when the upvalue is not a table (one planted
+   through debug.setupvalue; lua_rawget on anything else is undefined). */
+static int rawget_upvalue(lua_State *L, int upvalue)
+{
+    if (api.type(L, upvalue) != T_TABLE) return -1;
+    return api.rawget(L, upvalue);
+}
+
+/* Runs a slot's entry on the arguments on the stack; answers its results, or raises its failure. */
+static int run_slot(lua_State *L, const zel_slot *s)
+{
+    int r = s->entry(L);
+    if (s->nresults == PASS_FAILURES) return r;
+    if (r == 2 && is_marker(L, -2)) return raise_top(L);
+    if (s->nresults >= 0 && r != s->nresults) {
+        api.settop(L, api.gettop(L) - r + s->nresults);
+        return s->nresults;
+    }
+    return r;
+}
+
+/* A host function: upvalue 1 the handle the entry reads, upvalue 2 its slot. */
+static int call(lua_State *L)
+{
+    const zel_slot *s = slot_of(L, UPVALUE(2), api.touserdata(L, UPVALUE(1)));
+    if (s == NULL) return refuse(L);
+    if (s->nargs >= 0) {
+        /* The wrapper's K arguments: cut past K, padded with nil below; a call with exactly K - 1 (the
+           member's parameters; K is one more so that an extra argument is seen) is left as it is. */
+        int top = api.gettop(L);
+        if (top != s->nargs - 1) api.settop(L, s->nargs);
+    }
+    return run_slot(L, s);
+}
+
+/* Calls the function below `nargs` arguments on top, two results kept; answers the first, or raises. */
+static int call_checked(lua_State *L, int nargs, int keep)
+{
+    api.callk(L, nargs, 2, 0, NULL);
+    if (is_marker(L, -2)) return raise_top(L);
+    api.settop(L, -2);
+    return keep;
+}
+
+/* A cached member slot of this environment: its entry runs on the stack as it is. */
+static int direct(lua_State *L, int idx, int nresults)
+{
+    const zel_slot *s = slot_of(L, idx, api.touserdata(L, UPVALUE(1)));
+    if (s == NULL) return refuse(L);
+    int r = s->entry(L);
+    if (r == 2 && is_marker(L, -2)) return raise_top(L);
+    if (nresults != r) api.settop(L, api.gettop(L) - r + nresults);
+    return nresults;
+}
+
+/* __index: upvalue 1 the environment's handle, 2 methods by name, 3 getters by name (a slot of a
+   generated getter or a function(o)), 4 resolve(o, k) for the first use of a name. */
+static int index_(lua_State *L)
+{
+    if (api.gettop(L) != 2) api.settop(L, 2); /* a script may call it with any arguments */
+    api.pushvalue(L, 2);
+    int t = rawget_upvalue(L, UPVALUE(3));
+    if (t < 0) return refuse(L);
+    if (t == T_NUMBER) return direct(L, 3, 1); /* (o, k, slot): the getter reads o only */
+    if (t != T_NIL) {
+        api.pushvalue(L, 1);
+        return call_checked(L, 1, 1);
+    }
+    api.settop(L, 2);
+    api.pushvalue(L, 2);
+    t = rawget_upvalue(L, UPVALUE(2));
+    if (t < 0) return refuse(L);
+    if (t != T_NIL) return 1;
+    api.settop(L, 2);
+    api.pushvalue(L, UPVALUE(4));
+    api.pushvalue(L, 1);
+    api.pushvalue(L, 2);
+    return call_checked(L, 2, 1);
+}
+
+/* __newindex: upvalue 1 the environment's handle, 2 setters by name (a slot of a generated setter,
+   which reads (o, v), or a function(o, v)), 3 resolve(o, k, v). */
+static int newindex(lua_State *L)
+{
+    if (api.gettop(L) != 3) api.settop(L, 3);
+    api.pushvalue(L, 2);
+    int t = rawget_upvalue(L, UPVALUE(2));
+    if (t < 0) return refuse(L);
+    if (t == T_NUMBER) {
+        /* (o, k, v, slot) -> (o, v, slot) */
+        api.rotate(L, 2, -1);
+        api.settop(L, 3);
+        return direct(L, 3, 0);
+    }
+    if (t != T_NIL) {
+        api.pushvalue(L, 1);
+        api.pushvalue(L, 3);
+        call_checked(L, 2, 0);
+        return 0;
+    }
+    api.settop(L, 3);
+    api.pushvalue(L, UPVALUE(3));
+    api.rotate(L, 1, 1);
+    call_checked(L, 3, 0);
+    return 0;
+}
+
+lua_CFunction zel_shim_call_function(void) { return call; }
+lua_CFunction zel_shim_index_function(void) { return index_; }
+lua_CFunction zel_shim_newindex_function(void) { return newindex; }
