@@ -288,7 +288,9 @@ public sealed partial class WindowTests : IClassFixture<WindowFixture>
         // Both tools finish before the next frame polls, so each press and its release fall between two frames.
         XDoTool("click", "1");
         XDoTool("key", "space");
-        engine.Run(maxFrames: 5);
+        // The X server passes the events on when it gets to them, later on a busy machine: frames run until both came.
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (edges.Frames.Count < 2 && DateTime.UtcNow < deadline) engine.Run(maxFrames: 1);
         Assert.Contains("button down+up", edges.Frames);
         Assert.Contains("space down+up", edges.Frames);
         Assert.False(engine.Input.IsButtonDown(Zel.Engine.MouseButton.Left));
