@@ -71,14 +71,22 @@ public sealed partial class WindowTests
             shot.AssertColor(500, 300, Color.Black, "the shade outside the hole");
 
             var window = XDoTool("search", "--name", "Zel window test").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            foreach (var (x, y, expected) in new[] { (140, 120, 0), (200, 190, 1), (500, 300, 2) })
+            // Frames can outrun the X server: click only once the engine has seen the pointer arrive.
+            void ClickAt(int x, int y)
             {
-                // Frames can outrun the X server: click only once the engine has seen the pointer arrive,
-                // and give the click's frames time to come.
+                BringToFront(window);
                 XDoTool("mousemove", "--window", window, x.ToString(), y.ToString());
                 RunUntil(engine, () => Vector2.Distance(engine.Input.MousePosition, new Vector2(x, y)) < 1);
                 XDoTool("click", "1");
-                RunUntil(engine, () => clicks.Count >= expected && !engine.Input.IsButtonDown(Zel.Engine.MouseButton.Left));
+            }
+            foreach (var (x, y, expected) in new[] { (140, 120, 0), (200, 190, 1), (500, 300, 2) })
+            {
+                // The click's frames get time to come; one that a window mapped over this one took is sent again.
+                for (int attempt = 0; attempt < 3 && (attempt == 0 || clicks.Count < expected); attempt++)
+                {
+                    ClickAt(x, y);
+                    RunUntil(engine, () => clicks.Count >= expected && !engine.Input.IsButtonDown(Zel.Engine.MouseButton.Left));
+                }
                 engine.Run(maxFrames: 3);
             }
             Assert.Equal(new[] { "star", "shade" }, clicks);

@@ -282,18 +282,35 @@ public sealed partial class WindowTests : IClassFixture<WindowFixture>
         engine.AddSystem(edges);
         engine.Run(maxFrames: 3);
         var window = XDoTool("search", "--name", "Zel window test").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        XDoTool("mousemove", "--window", window, "100", "100");
-        engine.Run(maxFrames: 3);
 
-        // Both tools finish before the next frame polls, so each press and its release fall between two frames.
-        XDoTool("click", "1");
-        XDoTool("key", "space");
-        // The X server passes the events on when it gets to them, later on a busy machine: frames run until both came.
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (edges.Frames.Count < 2 && DateTime.UtcNow < deadline) engine.Run(maxFrames: 1);
+        // The X server passes events on when it gets to them, later on a busy machine, so frames run until both
+        // edges came or the try's time is up; a window mapped over this one in between takes a try's input.
+        bool Both() => edges.Frames.Contains("button down+up") && edges.Frames.Contains("space down+up");
+        for (int attempt = 0; attempt < 3 && !Both(); attempt++)
+        {
+            BringToFront(window);
+            XDoTool("mousemove", "--window", window, "100", "100");
+            engine.Run(maxFrames: 3);
+            // Both tools finish before the next frame polls, so each press and its release fall between two frames.
+            XDoTool("click", "1");
+            XDoTool("key", "space");
+            var deadline = DateTime.UtcNow.AddSeconds(2);
+            while (!Both() && DateTime.UtcNow < deadline) engine.Run(maxFrames: 1);
+        }
         Assert.Contains("button down+up", edges.Frames);
         Assert.Contains("space down+up", edges.Frames);
         Assert.False(engine.Input.IsButtonDown(Zel.Engine.MouseButton.Left));
+    }
+
+    /// <summary>
+    /// Raises and focuses the test's window. Other programs (the CLI tests' games) may open windows on the same
+    /// display, over this one, and would take the pointer's and the keyboard's events; Xvfb runs no window
+    /// manager, so the test does it itself before it sends input.
+    /// </summary>
+    private static void BringToFront(string window)
+    {
+        XDoTool("windowraise", window);
+        XDoTool("windowfocus", window);
     }
 
     private static string XDoTool(params string[] args)
