@@ -365,17 +365,18 @@ public sealed unsafe class LuaEnv : IDisposable
         _nativeSlots ??= new Dictionary<long, object>();
         long key = (long)entry * 16 + (int)kind;
         if (_nativeSlots.TryGetValue(key, out object? known)) return (int)known;
-        int slot = RentSlot(entry, GCHandle.ToIntPtr(_self), kind);
+        int slot = RentSlot(entry, GCHandle.ToIntPtr(_self), kind, entryCountsArguments: true);
         _nativeSlots[key] = slot;
         return slot;
     }
 
-    private int RentSlot(IntPtr entry, IntPtr owner, WrapKind kind)
+    private int RentSlot(IntPtr entry, IntPtr owner, WrapKind kind, bool entryCountsArguments = false)
     {
         // The shape the Lua wrapper of the same kind gives the call: fixed[K] passes K arguments and one
         // result, wrap0 no result, wrap1 one; the others pass everything through, and without a wrapper
-        // the marker goes back to the Lua caller (-2), which raises it.
-        int arguments = kind >= WrapKind.Fixed1 ? kind - WrapKind.Fixed1 + 1 : -1;
+        // the marker goes back to the Lua caller (-2), which raises it. A generated entry counts its
+        // arguments itself (NativeEntry.ExactCount, ArgumentCount), so the shim hands them over as given.
+        int arguments = kind >= WrapKind.Fixed1 && !entryCountsArguments ? kind - WrapKind.Fixed1 + 1 : -1;
         int results = kind >= WrapKind.Fixed1 || kind == WrapKind.One ? 1 : kind == WrapKind.None ? 0 : kind == WrapKind.Raw ? -2 : -1;
         int slot = LuaCallShim.Rent(entry, owner, arguments, results);
         if (slot >= 0) _shimSlots!.Add(slot);

@@ -70,6 +70,7 @@ public class ErrorTests
     [Theory]
     [InlineData("F.Calc.Add(1, 'x')", "bad argument #2 to 'Zel.Lua.Tests.Fixtures.Calc.Add' (integer expected, got string)")]
     [InlineData("F.Calc.Add(1)", "bad argument #2 to 'Zel.Lua.Tests.Fixtures.Calc.Add' (integer expected, got nil)")]
+    [InlineData("F.Calc.Join()", "bad argument #1 to 'Zel.Lua.Tests.Fixtures.Calc.Join' (string expected, got nil)")]
     [InlineData("F.Calc.Add(1, 2, 3)", "wrong number of arguments to 'Zel.Lua.Tests.Fixtures.Calc.Add' (2 expected, got 3)")]
     [InlineData("F.Calc.Add(1.5, 2)", "bad argument #1 to 'Zel.Lua.Tests.Fixtures.Calc.Add' (integer (number has no integer representation) expected, got number)")]
     [InlineData("F.Calc.Add(nil, 2)", "bad argument #1 to 'Zel.Lua.Tests.Fixtures.Calc.Add' (integer expected, got nil)")]

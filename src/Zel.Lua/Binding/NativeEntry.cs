@@ -24,6 +24,9 @@ public static unsafe class NativeEntry
     public static int ArgumentCount(IntPtr L, int leading, int min, int max, string display)
     {
         int top = gettop(L);
+        // Through the native call shim the arguments come as the script passed them: missing ones become
+        // nil, as a wrapper passes them, so that a missing argument reads and is named the same either way.
+        if (top < leading + min) settop(L, top = leading + min);
         while (top > leading + min && type(L, top) == TNIL) top--;
         int n = top - leading;
         if (n > max)
@@ -32,12 +35,21 @@ public static unsafe class NativeEntry
     }
 
     /// <summary>
-    /// <see cref="ArgumentCount"/> for a member without optional parameters: the wrapper passes one value
-    /// more than the member takes, nil unless the script passed too many (the native call shim leaves that
-    /// slot empty when the script passed exactly the parameters).
+    /// <see cref="ArgumentCount"/> for a member without optional parameters. The wrapper passes one value
+    /// more than the member takes, nil unless the script passed too many; the native call shim passes what
+    /// the script passed, most often exactly the parameters.
     /// </summary>
-    public static int ExactCount(IntPtr L, int leading, int count, string display) =>
-        type(L, leading + count + 1) <= TNIL ? count : ArgumentCount(L, leading, count, count, display);
+    public static int ExactCount(IntPtr L, int leading, int count, string display)
+    {
+        int top = gettop(L);
+        if (top == leading + count) return count;
+        if (top < leading + count)
+        {
+            settop(L, leading + count); // missing arguments read as nil, as through a wrapper
+            return count;
+        }
+        return type(L, leading + count + 1) == TNIL ? count : ArgumentCount(L, leading, count, count, display);
+    }
 
     /// <summary>Answers the error marker and the value that stands for <paramref name="e"/>.</summary>
     public static int Fail(IntPtr L, Exception e)

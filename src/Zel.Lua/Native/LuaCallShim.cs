@@ -26,13 +26,11 @@ internal static unsafe class LuaCallShim
     /// <summary>The shim's C functions: a host function (upvalues: handle, slot), __index (handle, methods, getters, resolve), __newindex (handle, setters, resolve).</summary>
     public static readonly IntPtr CallFunction, IndexFunction, NewIndexFunction;
 
-    private static readonly delegate* unmanaged[Cdecl]<int, Slot*, int> AddChunk;
-    private static readonly int ChunkSize;
+    private static readonly Slot* Slots;
+    private static readonly int Capacity;
     private static readonly object Gate = new();
-    // Plain arrays, grown by hand: the generic collections over IntPtr and int are not in the framework's
+    // A plain array, grown by hand: the generic collections over int are not in the framework's
     // precompiled image, and their JIT compilation cost every fresh process milliseconds.
-    private static IntPtr[] _chunks = new IntPtr[4];
-    private static int _chunkCount;
     private static int[] _freeSlots = new int[64];
     private static int _freeCount;
     private static int _nextSlot;
@@ -55,8 +53,8 @@ internal static unsafe class LuaCallShim
         for (int i = 0; i < names.Length; i++)
             if (!NativeLibrary.TryGetExport(lua, names[i], out api[i])) return;
         if (!NativeLibrary.TryGetExport(shim, "zel_shim_init", out IntPtr init) ||
-            !NativeLibrary.TryGetExport(shim, "zel_shim_add_chunk", out IntPtr addChunk) ||
-            !NativeLibrary.TryGetExport(shim, "zel_shim_chunk_size", out IntPtr chunkSize) ||
+            !NativeLibrary.TryGetExport(shim, "zel_shim_slots", out IntPtr slots) ||
+            !NativeLibrary.TryGetExport(shim, "zel_shim_slot_capacity", out IntPtr capacity) ||
             !NativeLibrary.TryGetExport(shim, "zel_shim_slot_size", out IntPtr slotSize) ||
             !NativeLibrary.TryGetExport(shim, "zel_shim_call_function", out IntPtr call) ||
             !NativeLibrary.TryGetExport(shim, "zel_shim_index_function", out IntPtr index) ||
@@ -65,12 +63,12 @@ internal static unsafe class LuaCallShim
         // A library built from another revision of the C source is not used.
         if (((delegate* unmanaged[Cdecl]<int>)slotSize)() != sizeof(Slot)) return;
         if (((delegate* unmanaged[Cdecl]<IntPtr*, nuint, IntPtr, int>)init)(api, (nuint)(names.Length * sizeof(IntPtr)), Binding.LuaCallable.ErrorMarker) == 0) return;
-        ChunkSize = ((delegate* unmanaged[Cdecl]<int>)chunkSize)();
-        AddChunk = (delegate* unmanaged[Cdecl]<int, Slot*, int>)addChunk;
+        Slots = ((delegate* unmanaged[Cdecl]<Slot*>)slots)();
+        Capacity = ((delegate* unmanaged[Cdecl]<int>)capacity)();
         CallFunction = ((delegate* unmanaged[Cdecl]<IntPtr>)call)();
         IndexFunction = ((delegate* unmanaged[Cdecl]<IntPtr>)index)();
         NewIndexFunction = ((delegate* unmanaged[Cdecl]<IntPtr>)newIndex)();
-        Loaded = ChunkSize > 0;
+        Loaded = Slots != null && Capacity > 0;
     }
 
     /// <summary>
@@ -86,9 +84,8 @@ internal static unsafe class LuaCallShim
             if (_freeCount > 0) index = _freeSlots[--_freeCount];
             else
             {
-                index = _nextSlot;
-                if (index / ChunkSize == _chunkCount && !GrowLocked()) return -1;
-                _nextSlot++;
+                if (_nextSlot == Capacity) return -1;
+                index = _nextSlot++;
             }
             var slot = At(index);
             slot->Owner = owner;
@@ -120,25 +117,7 @@ internal static unsafe class LuaCallShim
         slots.Clear();
     }
 
-    private static Slot* At(int index) => (Slot*)_chunks[index / ChunkSize] + index % ChunkSize;
-
-    private static bool GrowLocked()
-    {
-        var chunk = (Slot*)NativeMemory.AllocZeroed((nuint)ChunkSize, (nuint)sizeof(Slot));
-        if (AddChunk(_chunkCount, chunk) == 0)
-        {
-            NativeMemory.Free(chunk);
-            return false;
-        }
-        if (_chunkCount == _chunks.Length)
-        {
-            var more = new IntPtr[_chunks.Length * 2];
-            Array.Copy(_chunks, more, _chunkCount);
-            _chunks = more;
-        }
-        _chunks[_chunkCount++] = (IntPtr)chunk;
-        return true;
-    }
+    private static Slot* At(int index) => Slots + index;
 
     private static int[] Grown(int[] items, int atLeast)
     {

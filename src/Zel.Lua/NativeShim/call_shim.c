@@ -58,15 +58,13 @@ typedef struct {
     int32_t nresults;
 } zel_slot;
 
-/* Slots live in chunks that never move, so a closure on one thread reads its slot while another
-   thread adds chunks. */
-#define CHUNK_BITS 10
-#define CHUNK_SIZE (1 << CHUNK_BITS)
-#define MAX_CHUNKS 4096
+/* The slots, in one table that never moves (a closure on one thread reads its slot while another thread
+   takes a new one). Zeroed static storage: the pages that no slot has used are never touched. */
+#define MAX_SLOTS (1 << 18)
 
 static zel_lua_api api;
 static void *marker;
-static zel_slot *chunks[MAX_CHUNKS];
+static zel_slot slots[MAX_SLOTS];
 
 /* Declines (and the environments keep their Lua wrappers) in a process run with ZEL_LUA_SHIM=0. */
 ZEL_EXPORT int zel_shim_init(const zel_lua_api *lua, size_t api_size, void *error_marker)
@@ -79,15 +77,9 @@ ZEL_EXPORT int zel_shim_init(const zel_lua_api *lua, size_t api_size, void *erro
     return 1;
 }
 
-/* Hands a chunk of CHUNK_SIZE zeroed slots (owned by the caller, never freed while Lua runs) to the table. */
-ZEL_EXPORT int zel_shim_add_chunk(int index, zel_slot *chunk)
-{
-    if (index < 0 || index >= MAX_CHUNKS || chunk == NULL || chunks[index] != NULL) return 0;
-    chunks[index] = chunk;
-    return 1;
-}
-
-ZEL_EXPORT int zel_shim_chunk_size(void) { return CHUNK_SIZE; }
+/* The slot table (owned here, filled by the managed side) and how many slots it holds. */
+ZEL_EXPORT zel_slot *zel_shim_slots(void) { return slots; }
+ZEL_EXPORT int zel_shim_slot_capacity(void) { return MAX_SLOTS; }
 ZEL_EXPORT int zel_shim_slot_size(void) { return (int)sizeof(zel_slot); }
 
 ZEL_EXPORT lua_CFunction zel_shim_call_function(void);
@@ -99,10 +91,8 @@ static const zel_slot *slot_of(lua_State *L, int idx, void *owner)
 {
     int isnum = 0;
     int64_t i = api.tointegerx(L, idx, &isnum);
-    if (!isnum || i < 0 || i >= (int64_t)MAX_CHUNKS * CHUNK_SIZE) return NULL;
-    const zel_slot *chunk = chunks[i >> CHUNK_BITS];
-    if (chunk == NULL) return NULL;
-    const zel_slot *s = &chunk[i & (CHUNK_SIZE - 1)];
+    if (!isnum || (uint64_t)i >= MAX_SLOTS) return NULL;
+    const zel_slot *s = &slots[i];
     return s->entry != NULL && s->owner == owner && owner != NULL ? s : NULL;
 }
 
