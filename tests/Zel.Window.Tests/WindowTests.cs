@@ -294,8 +294,7 @@ public sealed partial class WindowTests : IClassFixture<WindowFixture>
             // Both tools finish before the next frame polls, so each press and its release fall between two frames.
             XDoTool("click", "1");
             XDoTool("key", "space");
-            var deadline = DateTime.UtcNow.AddSeconds(2);
-            while (!Both() && DateTime.UtcNow < deadline) engine.Run(maxFrames: 1);
+            RunUntil(engine, Both);
         }
         Assert.Contains("button down+up", edges.Frames);
         Assert.Contains("space down+up", edges.Frames);

@@ -42,13 +42,8 @@ public static unsafe class NativeEntry
     public static int ExactCount(IntPtr L, int leading, int count, string display)
     {
         int top = gettop(L);
-        if (top == leading + count) return count;
-        if (top < leading + count)
-        {
-            settop(L, leading + count); // missing arguments read as nil, as through a wrapper
-            return count;
-        }
-        return type(L, leading + count + 1) == TNIL ? count : ArgumentCount(L, leading, count, count, display);
+        if (top == leading + count || top > leading + count && type(L, leading + count + 1) == TNIL) return count;
+        return ArgumentCount(L, leading, count, count, display); // pads missing arguments, refuses extra ones
     }
 
     /// <summary>Answers the error marker and the value that stands for <paramref name="e"/>.</summary>
