@@ -19,6 +19,7 @@ public class BadInputTests
         { "duplicate key in game.json", g => File.WriteAllText(g.File("game.json"), """{ "name": "S", "name": "T", "firstScene": "Main" }"""), g => ["build", g.Game], 1, ["game.json", "Duplicate property 'name'"] },
         { "huge window in game.json", g => File.WriteAllText(g.File("game.json"), """{ "name": "S", "firstScene": "Main", "window": { "width": 100000, "height": 100000 } }"""), g => ["run", g.Game, "--headless", "--frames", "1"], 1, ["\"window.width\"", "from 1 to 16384"] },
         { "screenshot to a folder", _ => { }, g => ["run", g.Game, "--headless", "--frames", "1", "--screenshot", g.Root], 1, ["--screenshot names a folder"] },
+        { "screenshot to a full device", g => SpecialFiles.FullDevice(g.Root), g => ["run", g.Game, "--headless", "--frames", "1", "--screenshot", FullDeviceOf(g)], 1, ["No space left on device"] },
         { "file name that is not UTF-8", g => Shell($"touch \"{g.File("bundles/round")}/$(printf 'bad\\377').txt\""), g => ["build", g.Game], 1, ["bad", "not UTF-8"] },
         { "wrong server.json field", g => File.WriteAllText(g.File("server/server.json"), """{ "heartbat": 5 }"""), g => ["serve", g.Game], 1, ["server.json", "unknown field \"heartbat\""] },
         { "unknown command", _ => { }, _ => ["jump"], 2, ["unknown command \"jump\"", "usage:"] },
@@ -48,6 +49,9 @@ public class BadInputTests
         if (exitCode == 1) Assert.Single(run.Stderr.TrimEnd('\n').Split('\n'));
         foreach (var part in expected) Assert.Contains(part, run.Stderr);
     }
+
+    // The node the case made in the game's folder, or the system's when no node could be made there.
+    private static string FullDeviceOf(SampleCopy g) => File.Exists(Path.Combine(g.Root, "full")) ? Path.Combine(g.Root, "full") : "/dev/full";
 
     [NeedsSmallDiskFact]
     public void Building_onto_a_read_only_or_full_disk_ends_with_one_line()

@@ -1,3 +1,4 @@
+using Zel.Engine.Tests;
 using Zel.Engine;
 
 namespace Zel.Cli.Tests;
@@ -30,6 +31,19 @@ public class RunTests
         var (w, h, _) = PngCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((320, 180), (w, h));
         Assert.True(CountColours(shot) > 4, "the headless screenshot is blank");
+    }
+
+    [Fact]
+    public void A_screenshot_into_a_pipe_arrives_whole_and_the_pipe_stays_a_pipe()
+    {
+        using var game = new SampleCopy();
+        var fifo = SpecialFiles.Fifo(game.Root, "shot.pipe");
+        ZelProcess.Outcome? run = null;
+        var png = SpecialFiles.ReadWhile(fifo, () => run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "2", "--size", "64x32", "--screenshot", fifo, "--persistent", game.Persistent));
+        Assert.True(run!.ExitCode == 0, run.Stderr);
+        var (w, h, _) = PngCodec.Decode(png);
+        Assert.Equal((64, 32), (w, h));
+        Assert.True(SpecialFiles.IsSpecial(fifo));
     }
 
     private static int CountColours(string png)

@@ -43,6 +43,31 @@ public sealed class AtomicFileTests
     }
 
     [Fact]
+    public void A_pipe_is_written_into_and_stays_a_pipe_and_so_does_a_file_moved_into_its_place()
+    {
+        using var dir = new TempFolder();
+        var fifo = SpecialFiles.Fifo(dir.Path);
+        Assert.Equal("frame"u8.ToArray(), SpecialFiles.ReadWhile(fifo, () => AtomicFile.Write(fifo, "frame"u8.ToArray())));
+
+        var finished = dir.File("staged");
+        File.WriteAllText(finished, "staged bytes");
+        Assert.Equal("staged bytes"u8.ToArray(), SpecialFiles.ReadWhile(fifo, () => AtomicFile.MoveIntoPlace(finished, fifo)));
+
+        Assert.True(SpecialFiles.IsSpecial(fifo));
+        Assert.Equal([fifo], Directory.GetFileSystemEntries(dir.Path));
+    }
+
+    [Fact]
+    public void A_full_device_fails_the_write_with_the_device_s_error_and_stays_a_device()
+    {
+        using var dir = new TempFolder();
+        var full = SpecialFiles.FullDevice(dir.Path);
+        var error = Assert.ThrowsAny<IOException>(() => AtomicFile.Write(full, new byte[4096]));
+        Assert.Contains("No space left on device", error.Message);
+        Assert.True(SpecialFiles.IsSpecial(full));
+    }
+
+    [Fact]
     public void Leftovers_of_dead_processes_go_and_those_of_running_ones_stay()
     {
         using var dir = new TempFolder();

@@ -60,30 +60,17 @@ public sealed class HeadManager
         return _getSpr(bytes, fileName);
     }
 
-    /// <summary>The sprite of downloaded bytes, which are stored (under a temporary name, then renamed)
-    /// only when they decode.</summary>
+    /// <summary>The sprite of downloaded bytes, which are stored (as a whole, or not at all) only when they decode.</summary>
     private Sprite? _saveHead(string fileName, byte[] bytes)
     {
         var sprite = _getSpr(bytes, fileName);
         if (sprite == null) return null;
-        var temporary = fileName + ".tmp";
-        try
-        {
-            File.WriteAllBytes(temporary, bytes);
-            File.Move(temporary, fileName, overwrite: true);
-        }
+        try { AtomicFile.Write(fileName, bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             GameLog.setLog("HeadManager _saveHead Error: " + e.Message);
-            _deleteQuietly(temporary);
         }
         return sprite;
-    }
-
-    private static void _deleteQuietly(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { GameLog.setLog("HeadManager could not remove " + path + ": " + e.Message); }
     }
 
     private Sprite? _getSpr(byte[] imgByte, string fileName)

@@ -381,10 +381,10 @@ public sealed class UpdateAssist
                 {
                     var target = Path.Combine(persistent, Path.GetRelativePath(files, staged));
                     Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                    File.Move(staged, target, overwrite: true);
+                    AtomicFile.MoveIntoPlace(staged, target);
                 }
             }
-            File.Move(staging + "/" + versionFileName, persistent + "/" + versionFileName, overwrite: true);
+            AtomicFile.MoveIntoPlace(staging + "/" + versionFileName, persistent + "/" + versionFileName);
             Directory.Delete(staging, recursive: true);
             return true;
         }
