@@ -15,7 +15,7 @@ public sealed record ExportTarget(string Name, string ExecutableSuffix, bool Tar
     /// <summary>Native AOT compiles only for the operating system it runs on, so Windows gets the runtime beside the
     /// program (self-contained) with its code precompiled (ReadyToRun), which cross-compiles from any system.</summary>
     public static readonly ExportTarget WindowsX64 = new("win-x64", ".exe", TarArchive: false,
-        "self-contained .NET with ReadyToRun code", ["-r", "win-x64", "--self-contained", "-p:PublishReadyToRun=true"]);
+        "self-contained .NET with ReadyToRun code", ["-r", "win-x64", "--self-contained", "-p:PublishReadyToRun=true", "-p:ZelShimRuntime=win-x64"]);
 
     public static readonly IReadOnlyList<ExportTarget> Known = [LinuxX64, WindowsX64];
 
