@@ -49,8 +49,10 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
             if (sampleUpdates.BaseUrl != null) stdout.WriteLine($"update server: {sampleUpdates.BaseUrl} (rebuild with zel build {GameLocator.SampleRelativePath} to offer an update)");
             if (options.DeviceModel is { } model) Device.Model = model;
             var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
+            if (width < settings.MinWidth || height < settings.MinHeight)
+                throw new UserError($"--size {width}x{height} is smaller than the game's smallest window, {settings.MinWidth}x{settings.MinHeight} (window.minWidth, window.minHeight in game.json)");
             IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
-            var engine = OpenEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });
+            var engine = OpenEngine(backend, EngineSettingsFor(settings, options, width, height));
             StartupMarks.Mark("engine and backend open");
             if (options.Drive) engine.AddSystem(new InputDriver(stdin ?? Console.In, backend as HeadlessBackend, stdout, stderr ?? Console.Error));
             try
@@ -91,6 +93,18 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
         }
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
+
+    /// <summary>The window as game.json sets it, at the size of the run. A live run keeps going while the maker edits in
+    /// another window (a minimised one still pauses); --no-pause keeps any run going.</summary>
+    private static EngineSettings EngineSettingsFor(GameSettings settings, RunCommand options, int width, int height) => new()
+    {
+        Title = settings.WindowTitle, Width = width, Height = height,
+        Fullscreen = settings.Fullscreen, Resizable = settings.Resizable, VSync = settings.VSync,
+        MinWidth = settings.MinWidth, MinHeight = settings.MinHeight, FullscreenToggle = settings.FullscreenToggle,
+        PauseInBackground = options.NoPause ? BackgroundPause.Never
+            : options.Live || !settings.PauseOnFocusLoss ? BackgroundPause.WhenMinimized
+            : BackgroundPause.WhenUnfocused,
+    };
 
     private static GameEngine OpenEngine(IBackend backend, EngineSettings settings)
     {

@@ -61,6 +61,8 @@ public sealed class LifecycleTests
         public int ScreenWidth => 0;
         public int ScreenHeight => 0;
         public bool CloseRequested => true;
+        public bool HasFocus => false;
+        public bool IsMinimized => false;
         public double Now => 0;
         public void WaitUntil(double time) { }
         public void PollInput(InputState input) { }

@@ -11,7 +11,7 @@ public sealed class HostScene : IDisposable
 {
     private readonly TempDir _dir = new();
 
-    public HostScene(IReadOnlyDictionary<string, string> scripts, bool start = true)
+    public HostScene(IReadOnlyDictionary<string, string> scripts, bool start = true, int screenWidth = 1280, int screenHeight = 720)
     {
         Streaming = Path.Combine(_dir.Path, "StreamingAssets");
         Persistent = Path.Combine(_dir.Path, "persistent");
@@ -20,7 +20,7 @@ public sealed class HostScene : IDisposable
         DesktopFlags.logShow = true;
         Log = new LogCapture();
         WriteScripts(Streaming, scripts);
-        Engine = new HeadlessEngine();
+        Engine = new HeadlessEngine(screenWidth, screenHeight);
         Paths.Configure(_dir.Path, "Zel Tests", "Host", Persistent);
         Scenes.Catalog = new FolderSceneCatalog(ScenesFolder);
         if (start) StartScene("Main");
