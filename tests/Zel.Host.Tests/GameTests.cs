@@ -102,6 +102,7 @@ public sealed class GameTests
     public void Quit_runs_gameExit_before_disposing_lua_and_resets_the_start_flag()
     {
         var scene = new HostScene(Scripts.Game(Scripts.TracingGame));
+        var host = scene.Host;
         try
         {
             LuaLoader.luaenv!.DoString("host.zel.proj.Game.quitApp()");
@@ -111,8 +112,8 @@ public sealed class GameTests
         finally { scene.Dispose(); }
         Assert.Contains("gameExit ran", scene.Log.Lines);
         Assert.Null(LuaLoader.luaenv);
-        Assert.Null(Game.sceneName);
-        Assert.Null(Game.lGameUpdate);
+        Assert.Null(host.Scene.Name);
+        Assert.Null(host.Scripts.UpdateFunction);
     }
 
     [Fact]
@@ -167,6 +168,7 @@ public sealed class GameTests
     public void Closing_the_window_takes_the_whole_quit_path()
     {
         var scene = new HostScene(Scripts.Game(Scripts.TracingGame));
+        var host = scene.Host;
         try
         {
             scene.Engine.Backend.RequestClose();
@@ -175,7 +177,7 @@ public sealed class GameTests
         finally { scene.Dispose(); }
         Assert.Contains("gameExit ran", scene.Log.Lines);
         Assert.Null(LuaLoader.luaenv);
-        Assert.False(GameInit.isInitFlag);
+        Assert.False(host.StartUp.Done);
     }
 
     [Fact]

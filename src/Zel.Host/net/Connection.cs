@@ -33,6 +33,16 @@ public sealed class Connection
     private bool _isipv6;
     private readonly JsonObject emptyMsg = new();
 
+    /// <summary>The handshake timeout of a connection made without one.</summary>
+    public static readonly TimeSpan DefaultHandshakeTimeout = TimeSpan.FromSeconds(10);
+
+    public Connection() : this(DefaultHandshakeTimeout) { }
+
+    /// <summary>A connection whose handshake must be answered within <paramref name="handshakeTimeout"/> (zero: no limit).</summary>
+    internal Connection(TimeSpan handshakeTimeout) => this.handshakeTimeout = handshakeTimeout;
+
+    internal TimeSpan handshakeTimeout { get; }
+
     public NetWorkState netWorkState => _netWorkState;
 
     /// <summary>True when the current attempt's socket is IPv6 (a literal IPv6 host, or a name with no IPv4 address).</summary>
