@@ -26,6 +26,7 @@ internal sealed class GameFlow(CurrentScene scene, ScriptHost scripts, StartUp s
         ClearResources();
         if (!startUp.Run())
         {
+            scripts.DropEntriesOfEndedEnvironment();
             if (scripts.Env != null) scripts.EnterSceneFunction?.Invoke();
             else scripts.Start(true, null);
         }
@@ -34,6 +35,7 @@ internal sealed class GameFlow(CurrentScene scene, ScriptHost scripts, StartUp s
 
     public void Update()
     {
+        scripts.DropEntriesOfEndedEnvironment();
         scripts.Update();
         var update = scripts.UpdateFunction;
         update?.Invoke();
@@ -44,11 +46,23 @@ internal sealed class GameFlow(CurrentScene scene, ScriptHost scripts, StartUp s
         }
     }
 
-    public void LateUpdate() => scripts.LateUpdateFunction?.Invoke();
+    public void LateUpdate()
+    {
+        scripts.DropEntriesOfEndedEnvironment();
+        scripts.LateUpdateFunction?.Invoke();
+    }
 
-    public void FixedUpdate() => scripts.FixedUpdateFunction?.Invoke();
+    public void FixedUpdate()
+    {
+        scripts.DropEntriesOfEndedEnvironment();
+        scripts.FixedUpdateFunction?.Invoke();
+    }
 
-    public void Pause(bool pause) => scripts.PauseFunction?.Invoke(pause);
+    public void Pause(bool pause)
+    {
+        scripts.DropEntriesOfEndedEnvironment();
+        scripts.PauseFunction?.Invoke(pause);
+    }
 
     /// <summary>The quit path: the update flow made runnable again, flags reset, "gameExit", then the environment
     /// disposed and the last update's files waited for on their way to the disk. The environment is disposed even
@@ -62,6 +76,7 @@ internal sealed class GameFlow(CurrentScene scene, ScriptHost scripts, StartUp s
         scene.Name = null;
         try
         {
+            scripts.DropEntriesOfEndedEnvironment();
             scripts.ExitFunction?.Invoke();
         }
         finally

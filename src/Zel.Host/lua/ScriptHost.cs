@@ -30,6 +30,8 @@ internal sealed class ScriptHost : IScriptChannel
     private readonly Dictionary<string, byte[]> _codeCache = new();
     private Bundle? _scriptBundle;
     private bool _deliveringError;
+    // The environment the entry functions were fetched from; null while they are cleared.
+    private LuaEnv? _entryEnv;
 
     public ScriptHost(LuaExports exports, TimeSpan callTimeLimit, ScriptBundleSettings settings, BundleFiles bundles,
         GameDirectories directories, HostFiles files, HostLog log, CurrentScene scene, StartUpPacing pacing)
@@ -87,12 +89,17 @@ internal sealed class ScriptHost : IScriptChannel
     public void StartScripts() => Start(true, null);
 
     /// <summary>Hands a message to the scripts' "gameCsMsg" at once; dropped when there is none.</summary>
-    public void SendMessage(string message) => MessageFunction?.Invoke(message);
+    public void SendMessage(string message)
+    {
+        DropEntriesOfEndedEnvironment();
+        MessageFunction?.Invoke(message);
+    }
 
     /// <summary>Fetches the eight entry functions from the Lua globals again (a live reload redefined them); they
     /// take effect from their next call.</summary>
     public void RefreshEntryFunctions()
     {
+        _entryEnv = Env;
         InitFunction = GetGlobal<LFuncVoid>("gameInit");
         EnterSceneFunction = GetGlobal<LFuncVoid>("gameEnterScene");
         UpdateFunction = GetGlobal<LFuncVoid>("gameUpdate");
@@ -106,9 +113,21 @@ internal sealed class ScriptHost : IScriptChannel
     /// <summary>Nothing calls into the environment from here on (it is about to be replaced or disposed).</summary>
     public void ClearEntryFunctions()
     {
+        _entryEnv = null;
         InitFunction = EnterSceneFunction = UpdateFunction = LateUpdateFunction = FixedUpdateFunction = ExitFunction = null;
         PauseFunction = null;
         MessageFunction = null;
+    }
+
+    /// <summary>A script that ends or replaces the environment itself (<c>LuaLoader.exit</c> or <c>initAsync</c> reached
+    /// through the binding) leaves the entry functions pointing into a disposed one: they are dropped, with one line,
+    /// rather than failing at every call from then on. Every call of an entry function looks here first.</summary>
+    public void DropEntriesOfEndedEnvironment()
+    {
+        if (_entryEnv is null || ReferenceEquals(_entryEnv, Env)) return;
+        ClearEntryFunctions();
+        ConsoleLog.Error("Game: the scripts' Lua environment was ended or replaced without Game.luaGameStart (a script called LuaLoader.exit or initAsync); "
+            + "the entry functions are no longer called. Restart the scripts with Game.luaGameStart, or quit with Game.quitApp");
     }
 
     /// <summary>Starts Lua afresh, timing the bundle opening, then calls <paramref name="loadedCall"/>.
