@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using zel.proj;
+using Zel.Wire;
 using static Zel.Net.Tests.NetTestKit;
 
 namespace Zel.Net.Tests;

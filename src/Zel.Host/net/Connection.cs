@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Zel.Engine;
+using Zel.Wire;
 
 namespace zel.proj;
 

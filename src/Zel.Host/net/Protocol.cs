@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zel.Engine;
+using Zel.Wire;
 
 namespace zel.proj;
 
@@ -26,7 +27,7 @@ public sealed class Protocol
     public Protocol(Connection owner, Socket socket)
     {
         _torvikClient = owner;
-        _transporter = new Transporter(socket, processMessage) { onDisconnect = onDisconnect };
+        _transporter = new Transporter(socket, processMessage, ConsoleWireLog.Instance) { onDisconnect = onDisconnect };
         _handshake = new HandShakeService(this);
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Zel.Engine;
+using Zel.Wire;
 
 namespace zel.proj;
 
