@@ -63,6 +63,7 @@ public sealed class RaylibBackend : IBackend
         _windowOpen = true;
         // Escape belongs to the game, not to closing the window.
         SetExitKey(KeyboardKey.Null);
+        if (settings.IconPng is { } icon) SetIcon(icon);
 
         _graphics = new RaylibGraphics(Gl.QueryStencilBits());
         if (fontFile != null)
@@ -114,6 +115,16 @@ public sealed class RaylibBackend : IBackend
         _graphics = null;
         CloseWindow();
         _windowOpen = false;
+    }
+
+    // The window manager reads the icon from the window (_NET_WM_ICON on X11); GLFW copies the pixels during the call.
+    private static unsafe void SetIcon(byte[] png)
+    {
+        var (width, height, rgba) = ImageDecoder.Decode(png);
+        fixed (byte* pixels = rgba)
+        {
+            SetWindowIcon(new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     private static InvalidOperationException NotOpen() => new("The window is not open");

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Zel.Engine;
 
 namespace Zel.Cli;
@@ -163,13 +161,7 @@ public static class CommandLine
         public string HostAndPort(string option)
         {
             var v = Value(option);
-            var colon = v.LastIndexOf(':');
-            var host = colon > 0 ? v[..colon] : "";
-            bool hostFits = host.StartsWith('[') && host.EndsWith(']')
-                ? IPAddress.TryParse(host[1..^1], out var address) && address.AddressFamily == AddressFamily.InterNetworkV6
-                : host.Length > 0 && !host.Contains(':') && !host.Any(char.IsWhiteSpace);
-            return hostFits && int.TryParse(v[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535
-                ? v : throw new UsageError($"{verb}: {option} needs HOST:PORT, like 127.0.0.1:3010, not \"{v}\"");
+            return Zel.Build.ServerAddress.IsValid(v) ? v : throw new UsageError($"{verb}: {option} needs HOST:PORT, like 127.0.0.1:3010, not \"{v}\"");
         }
 
         public (int, int) Size(string option)

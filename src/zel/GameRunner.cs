@@ -50,7 +50,8 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
             if (options.DeviceModel is { } model) Device.Model = model;
             var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
             IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
-            var engine = OpenEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });
+            var icon = options.Headless ? null : WindowIcon.Of(folder, settings);
+            var engine = OpenEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height, IconPng = icon });
             StartupMarks.Mark("engine and backend open");
             if (options.Drive) engine.AddSystem(new InputDriver(stdin ?? Console.In, backend as HeadlessBackend, stdout, stderr ?? Console.Error));
             try

@@ -35,7 +35,7 @@ public sealed class Engine : IDisposable
         _loadedScenes.Add(ActiveScene);
         // Open first: a backend that cannot open leaves no current engine behind, so another (a headless
         // one, say) can still be made.
-        backend.Open(new WindowSettings(Settings.Title, Settings.Width, Settings.Height));
+        backend.Open(new WindowSettings(Settings.Title, Settings.Width, Settings.Height) { IconPng = Settings.IconPng });
         _current = this;
         _startTime = backend.Now;
         _lastFrameTime = _startTime;

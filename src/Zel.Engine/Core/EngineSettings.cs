@@ -6,6 +6,8 @@ public sealed class EngineSettings
     public const int MaxScreenSide = 16384;
 
     public string Title { get; init; } = "Zel";
+    /// <summary>The window's icon as PNG bytes; null leaves the desktop's default.</summary>
+    public byte[]? IconPng { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public Color ClearColor { get; init; } = Color.Black;
