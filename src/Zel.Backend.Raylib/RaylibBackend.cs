@@ -79,6 +79,7 @@ public sealed class RaylibBackend : IBackend
         _windowOpen = true;
         // Escape belongs to the game, not to closing the window.
         SetExitKey(KeyboardKey.Null);
+        if (settings.IconPng is { } icon) SetIcon(icon);
         if (settings.Resizable && (settings.MinWidth > 0 || settings.MinHeight > 0))
             SetWindowMinSize(System.Math.Max(1, settings.MinWidth), System.Math.Max(1, settings.MinHeight));
         _fullscreenToggle = settings.FullscreenToggle;
@@ -134,6 +135,16 @@ public sealed class RaylibBackend : IBackend
         _graphics = null;
         CloseWindow();
         _windowOpen = false;
+    }
+
+    // The window manager reads the icon from the window (_NET_WM_ICON on X11); GLFW copies the pixels during the call.
+    private static unsafe void SetIcon(byte[] png)
+    {
+        var (width, height, rgba) = ImageDecoder.Decode(png);
+        fixed (byte* pixels = rgba)
+        {
+            SetWindowIcon(new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     private static InvalidOperationException NotOpen() => new("The window is not open");

@@ -44,6 +44,14 @@ public sealed record GameSettings
 
     public ScriptSettings Scripts { get; init; } = new();
 
+    /// <summary>The window's and a player build's icon ("icon"): a PNG file, relative to the game folder; in a built
+    /// folder always <see cref="BuiltIconName"/>. Null: Zel's own icon.</summary>
+    public string? Icon { get; init; }
+
+    /// <summary>The game server a player build tells the scripts of ("gameServer", HOST:PORT); development runs take
+    /// theirs from <c>zel run --game-server</c> or the sample's own instead.</summary>
+    public string? GameServer { get; init; }
+
     /// <summary>The host checks the update server at start ("checkUpdate"); off unless the game asks.</summary>
     public bool CheckUpdate { get; init; }
 
@@ -54,7 +62,10 @@ public sealed record GameSettings
     /// only), laid over the desktop stand-ins' own.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> NativeConfig { get; init; } = [];
 
-    private static readonly string[] TopLevelFields = ["name", "company", "window", "firstScene", "checkUpdate", "build", "version", "androidConfig"];
+    /// <summary>The icon's file name in a built folder.</summary>
+    public const string BuiltIconName = "icon.png";
+
+    private static readonly string[] TopLevelFields = ["name", "company", "window", "firstScene", "checkUpdate", "icon", "gameServer", "build", "version", "androidConfig"];
 
     /// <summary>Reads and checks a game.json; a wrong field ends in a <see cref="BuildException"/> naming the file and field.</summary>
     public static GameSettings Load(string path, string? display = null)
@@ -92,7 +103,13 @@ public sealed record GameSettings
             Company = fields.OptionalText("company") ?? "Zel",
             FirstScene = fields.RequiredText("firstScene"),
             CheckUpdate = fields.OptionalBool("checkUpdate") ?? false,
+            Icon = fields.OptionalText("icon"),
+            GameServer = fields.OptionalText("gameServer"),
         };
+        if (settings.Icon is { } icon && !IsRelativeFileName(icon))
+            throw fields.Wrong("icon", $"must name a PNG file inside the game folder, like \"icon.png\", not \"{icon}\"");
+        if (settings.GameServer is { } server && !ServerAddress.IsValid(server))
+            throw fields.Wrong("gameServer", $"must be HOST:PORT, like \"play.example.com:3010\" or \"[::1]:3010\", not \"{server}\"");
 
         if (fields.OptionalObject("window") is { } window) settings = ReadWindow(window, settings);
         if (fields.OptionalObject("build") is { } build) settings = settings with { Scripts = ScriptSettings.Read(build) };
@@ -143,9 +160,11 @@ public sealed record GameSettings
             ["window"] = WindowJson(),
             ["firstScene"] = FirstScene,
             ["checkUpdate"] = CheckUpdate,
-            ["build"] = build,
-            ["version"] = version,
         };
+        if (Icon != null) o["icon"] = BuiltIconName;
+        if (GameServer != null) o["gameServer"] = GameServer;
+        o["build"] = build;
+        o["version"] = version;
         if (NativeConfig.Count > 0)
         {
             var native = new JsonObject();
@@ -186,6 +205,11 @@ public sealed record GameSettings
         }
         return entries;
     }
+
+    // A path below the game folder, written with forward slashes; the builder checks that the file is there and inside.
+    private static bool IsRelativeFileName(string path) =>
+        path.Length > 0 && !path.StartsWith('/') && !path.Contains('\\') && !path.Contains('\0') && !path.Contains(':')
+        && path.Split('/').All(part => part.Length > 0 && part is not ("." or ".."));
 
     // Name and company become folder names of the persistent directory.
     private static void CheckFolderName(string value, string source, string field)

@@ -3,7 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace zel.proj;
+namespace Zel.Wire;
 
 /// <summary>JSON text in and out for message bodies: UTF-8, compact, non-ASCII text kept as is.</summary>
 public static class JsonText

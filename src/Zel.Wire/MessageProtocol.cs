@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace zel.proj;
+namespace Zel.Wire;
 
 /// <summary>
 /// Message header and body form for one connection: route compression with the handshake's

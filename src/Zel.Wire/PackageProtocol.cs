@@ -1,4 +1,4 @@
-namespace zel.proj;
+namespace Zel.Wire;
 
 /// <summary>Package framing: one type byte, a 24-bit big-endian body length, the body.</summary>
 public static class PackageProtocol

@@ -1,8 +1,7 @@
 using System.Buffers;
 using System.Net.Sockets;
-using Zel.Engine;
 
-namespace zel.proj;
+namespace Zel.Wire;
 
 /// <summary>
 /// Reads the TCP stream, cuts it into whole packages for the protocol, and writes packages to the
@@ -18,6 +17,7 @@ public sealed class Transporter
 
     private readonly Socket socket;
     private readonly Action<ArraySegment<byte>> messageProcesser;
+    private readonly IWireLog _log;
     private readonly StateObject stateObject = new();
     private int _transportState = (int)TransportState.readHead;
     private readonly byte[] headBuffer = new byte[HeadLength];
@@ -38,10 +38,11 @@ public sealed class Transporter
     private bool _sendFailed;
     private byte[] _joined = [];
 
-    public Transporter(Socket socket, Action<ArraySegment<byte>> messageProcesser)
+    public Transporter(Socket socket, Action<ArraySegment<byte>> messageProcesser, IWireLog log)
     {
         this.socket = socket;
         this.messageProcesser = messageProcesser;
+        _log = log ?? throw new ArgumentNullException(nameof(log));
         _receiveArgs.SetBuffer(stateObject.buffer, 0, StateObject.BufferSize);
         _receiveArgs.Completed += (_, args) =>
         {
@@ -109,7 +110,7 @@ public sealed class Transporter
         catch (Exception e)
         {
             // Nothing a peer sends may end the process: the stream is abandoned instead.
-            ConsoleLog.Error("Game-server package handling failed: " + e);
+            _log.Error("Game-server package handling failed: " + e);
             lost(e.Message);
             return false;
         }
@@ -126,7 +127,7 @@ public sealed class Transporter
         }
         catch (Exception e)
         {
-            ConsoleLog.Error("Game-server disconnect handling failed: " + e);
+            _log.Error("Game-server disconnect handling failed: " + e);
         }
         finally
         {
@@ -188,7 +189,7 @@ public sealed class Transporter
                 _queued.Clear();
             }
             // The loss itself is reported by the receive side.
-            if (transportState != TransportState.closed) ConsoleLog.Warning("Game-server send failed: " + e.Message);
+            if (transportState != TransportState.closed) _log.Warning("Game-server send failed: " + e.Message);
         }
     }
 

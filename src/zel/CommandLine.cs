@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Zel.Engine;
 
 namespace Zel.Cli;
@@ -14,7 +12,7 @@ public static class CommandLine
                     [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--device-model MODEL]
                     [--live] [--no-error-overlay] [--no-pause] [--drive]
           zel build SRC [OUT] [--force]
-          zel serve [GAME] [--http PORT] [--game-port PORT]
+          zel serve [GAME] [--http PORT] [--game-port PORT]      (PORT 0: any free port, printed once listening)
           zel new   NAME
           zel stubs [OUT]
 
@@ -101,7 +99,7 @@ public static class CommandLine
                 _ => serve with { Game = a.Positional(arg, serve.Game) },
             };
         }
-        if (serve.HttpPort == serve.GamePort) throw new UsageError($"serve: --http and --game-port are both {serve.HttpPort}");
+        if (serve.HttpPort == serve.GamePort && serve.GamePort != 0) throw new UsageError($"serve: --http and --game-port are both {serve.HttpPort}");
         return serve;
     }
 
@@ -153,24 +151,19 @@ public static class CommandLine
                 ? n : throw new UsageError($"{verb}: {option} needs a number of seconds, 0 or more, not \"{v}\"");
         }
 
+        /// <summary>A port to listen on: 0 lets the system pick a free one.</summary>
         public int Port(string option)
         {
             var v = Value(option);
-            return int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 65535
-                ? n : throw new UsageError($"{verb}: {option} needs a port from 1 to 65535, not \"{v}\"");
+            return int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 65535
+                ? n : throw new UsageError($"{verb}: {option} needs a port from 1 to 65535, or 0 for any free one, not \"{v}\"");
         }
 
         /// <summary>HOST:PORT: a name or IPv4 address, or an IPv6 address in brackets ([::1]:3010); answered as given.</summary>
         public string HostAndPort(string option)
         {
             var v = Value(option);
-            var colon = v.LastIndexOf(':');
-            var host = colon > 0 ? v[..colon] : "";
-            bool hostFits = host.StartsWith('[') && host.EndsWith(']')
-                ? IPAddress.TryParse(host[1..^1], out var address) && address.AddressFamily == AddressFamily.InterNetworkV6
-                : host.Length > 0 && !host.Contains(':') && !host.Any(char.IsWhiteSpace);
-            return hostFits && int.TryParse(v[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535
-                ? v : throw new UsageError($"{verb}: {option} needs HOST:PORT, like 127.0.0.1:3010, not \"{v}\"");
+            return Zel.Build.ServerAddress.IsValid(v) ? v : throw new UsageError($"{verb}: {option} needs HOST:PORT, like 127.0.0.1:3010, not \"{v}\"");
         }
 
         public (int, int) Size(string option)

@@ -52,7 +52,8 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
             if (width < settings.MinWidth || height < settings.MinHeight)
                 throw new UserError($"--size {width}x{height} is smaller than the game's smallest window, {settings.MinWidth}x{settings.MinHeight} (window.minWidth, window.minHeight in game.json)");
             IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
-            var engine = OpenEngine(backend, EngineSettingsFor(settings, options, width, height));
+            var icon = options.Headless ? null : WindowIcon.Of(folder, settings);
+            var engine = OpenEngine(backend, EngineSettingsFor(settings, options, width, height, icon));
             StartupMarks.Mark("engine and backend open");
             if (options.Drive) engine.AddSystem(new InputDriver(stdin ?? Console.In, backend as HeadlessBackend, stdout, stderr ?? Console.Error));
             try
@@ -96,9 +97,9 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
 
     /// <summary>The window as game.json sets it, at the size of the run. A live run keeps going while the maker edits in
     /// another window (a minimised one still pauses); --no-pause keeps any run going.</summary>
-    private static EngineSettings EngineSettingsFor(GameSettings settings, RunCommand options, int width, int height) => new()
+    private static EngineSettings EngineSettingsFor(GameSettings settings, RunCommand options, int width, int height, byte[]? icon) => new()
     {
-        Title = settings.WindowTitle, Width = width, Height = height,
+        Title = settings.WindowTitle, Width = width, Height = height, IconPng = icon,
         Fullscreen = settings.Fullscreen, Resizable = settings.Resizable, VSync = settings.VSync,
         MinWidth = settings.MinWidth, MinHeight = settings.MinHeight, FullscreenToggle = settings.FullscreenToggle,
         PauseInBackground = options.NoPause ? BackgroundPause.Never

@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using zel.proj;
-using Encoder = zel.proj.Encoder;
-using Decoder = zel.proj.Decoder;
+using Zel.Wire;
+using Encoder = Zel.Wire.Encoder;
+using Decoder = Zel.Wire.Decoder;
 using static Zel.Net.Tests.NetTestKit;
 
 namespace Zel.Net.Tests;

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using zel.proj;
 using Zel.DevServer.GameServer;
+using Zel.Wire;
 using static Zel.Net.Tests.NetTestKit;
 
 namespace Zel.Net.Tests;
@@ -47,7 +47,7 @@ public class LuaRouteTests : IDisposable
     public void A_handler_file_with_an_error_fails_the_start_with_its_message()
     {
         File.WriteAllText(Path.Combine(_folder, "bad.lua"), "routes['x'] = function( end");
-        var e = Assert.ThrowsAny<Exception>(() => new DevGameServer(new DevGameServerOptions { HandlersFolder = _folder }));
+        var e = Assert.ThrowsAny<Exception>(() => new DevGameServer(new DevGameServerOptions { HandlersFolder = _folder }, new ServerLog()));
         Assert.Contains("bad.lua", e.Message);
     }
 }

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using zel.proj;
 using Zel.DevServer.GameServer;
 using Zel.Engine;
+using Zel.Wire;
 
 namespace Zel.Net.Tests;
 
@@ -42,9 +43,9 @@ internal static class NetTestKit
         }
     }
 
-    public static DevGameServer StartServer(DevGameServerOptions? options = null)
+    public static DevGameServer StartServer(DevGameServerOptions? options = null, ServerLog? log = null)
     {
-        var server = new DevGameServer(options);
+        var server = new DevGameServer(options ?? new DevGameServerOptions(), log ?? new ServerLog());
         server.Start(0);
         return server;
     }

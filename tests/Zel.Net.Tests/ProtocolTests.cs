@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using zel.proj;
+using Zel.Wire;
 using static Zel.Net.Tests.NetTestKit;
 
 namespace Zel.Net.Tests;
@@ -9,12 +10,13 @@ public class ProtocolTests
 {
     private sealed class Client
     {
-        public readonly Connection Connection = new();
+        public readonly Connection Connection;
         public readonly List<string> Disconnects = [];
         public JsonObject? HandshakeUser;
 
-        public Client(RawPeer peer)
+        public Client(RawPeer peer, TimeSpan? handshakeTimeout = null)
         {
+            Connection = new Connection(handshakeTimeout ?? Connection.DefaultHandshakeTimeout);
             Connection.OnEvent(Connection.DisconnectEvent, m => Disconnects.Add(m.jsonObj!["reason"]!.GetValue<string>()));
             Connection.InitSocket("127.0.0.1", peer.Port,
                 _ => Connection.Start(new JsonObject(), user => Volatile.Write(ref HandshakeUser, user)));
@@ -173,37 +175,31 @@ public class ProtocolTests
     [MemberData(nameof(Stalls))]
     public void A_server_that_stalls_the_handshake_ends_the_attempt_with_a_disconnect(string stall)
     {
-        var saved = DesktopFlags.handshakeTimeout;
-        DesktopFlags.handshakeTimeout = TimeSpan.FromMilliseconds(300);
-        try
+        using var peer = new RawPeer();
+        var client = new Client(peer, TimeSpan.FromMilliseconds(300));
+        peer.ReadHandshakeText();
+        var protocol = client.Protocol;
+        using var drip = new CancellationTokenSource();
+        switch (stall)
         {
-            using var peer = new RawPeer();
-            var client = new Client(peer);
-            peer.ReadHandshakeText();
-            var protocol = client.Protocol;
-            using var drip = new CancellationTokenSource();
-            switch (stall)
-            {
-                case "a 16 MB header and nothing": peer.Write(Hex("01FFFFFF")); break;
-                case "random bytes": peer.Write(Hex("0400000AFF13C7E2004B")); break;
-                case "a byte at a time":
-                    _ = Task.Run(async () =>
+            case "a 16 MB header and nothing": peer.Write(Hex("01FFFFFF")); break;
+            case "random bytes": peer.Write(Hex("0400000AFF13C7E2004B")); break;
+            case "a byte at a time":
+                _ = Task.Run(async () =>
+                {
+                    foreach (var b in Hex("01000010"))
                     {
-                        foreach (var b in Hex("01000010"))
-                        {
-                            try { peer.Write([b]); await Task.Delay(100, drip.Token); }
-                            catch (Exception) { return; }
-                        }
-                    });
-                    break;
-            }
-            PumpUntil(client.Connection.Update, () => client.Disconnects.Count > 0, what: "disconnect event");
-            drip.Cancel();
-            Assert.Equal(["Handshake timed out: the game server gave no answer within 0.3 s"], client.Disconnects);
-            Assert.Equal(NetWorkState.DISCONNECTED, client.Connection.netWorkState);
-            Assert.Equal(ProtocolState.closed, protocol.state);
-            Assert.True(peer.ClientClosed());
+                        try { peer.Write([b]); await Task.Delay(100, drip.Token); }
+                        catch (Exception) { return; }
+                    }
+                });
+                break;
         }
-        finally { DesktopFlags.handshakeTimeout = saved; }
+        PumpUntil(client.Connection.Update, () => client.Disconnects.Count > 0, what: "disconnect event");
+        drip.Cancel();
+        Assert.Equal(["Handshake timed out: the game server gave no answer within 0.3 s"], client.Disconnects);
+        Assert.Equal(NetWorkState.DISCONNECTED, client.Connection.netWorkState);
+        Assert.Equal(ProtocolState.closed, protocol.state);
+        Assert.True(peer.ClientClosed());
     }
 }

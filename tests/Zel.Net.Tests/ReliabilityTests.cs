@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using zel.proj;
 using Zel.DevServer.GameServer;
+using Zel.Wire;
 using static Zel.Net.Tests.NetTestKit;
 
 namespace Zel.Net.Tests;
@@ -119,7 +120,7 @@ public class ReliabilityTests
     [Fact]
     public async Task Server_killed_during_10000_requests_gives_one_disconnect_and_the_next_connect_works()
     {
-        var client = TorvikClient.instance;
+        var client = new TorvikClient(new Connection());
         var rng = new Random(99);
         for (int round = 0; round < 3; round++)
         {
@@ -132,8 +133,6 @@ public class ReliabilityTests
             });
             var disconnects = new List<string>();
             int responses = 0, late = 0;
-            // The shared client may still hold news of an earlier test's lost connection: it goes to that test's listener.
-            client.Update();
             client.OnDisconnectEvent(disconnects.Add);
             client.OnErrorEvent(_ => { });
             bool connected = false;
@@ -160,7 +159,7 @@ public class ReliabilityTests
             PumpUntil(client.Update, () => entry != null, what: "reconnect");
             Assert.Equal("{\"round\":" + round + "}", entry);
             Assert.Equal(0, late);
-            Assert.Equal(0, TorvikClient.connection.pendingCallbacks);
+            Assert.Equal(0, client.connection.pendingCallbacks);
             client.Disconnect();
         }
     }

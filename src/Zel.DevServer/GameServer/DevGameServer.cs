@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
-using Zel.Engine;
 
 namespace Zel.DevServer.GameServer;
 
@@ -42,9 +41,10 @@ public sealed class DevGameServer : IAsyncDisposable
     private int _nextSessionId;
     private readonly LuaRouteHandlers? _luaHandlers;
 
-    public DevGameServer(DevGameServerOptions? options = null)
+    public DevGameServer(DevGameServerOptions options, IGameServerLog log)
     {
-        Options = options ?? new DevGameServerOptions();
+        Options = options ?? throw new ArgumentNullException(nameof(options));
+        Log = log ?? throw new ArgumentNullException(nameof(log));
         codec = new ServerMessageCodec(Options.Dict, Options.ServerProtos, Options.ClientProtos);
         Handle(PushRoute, pushGenerator);
         Handle(KickRoute, request =>
@@ -54,7 +54,7 @@ public sealed class DevGameServer : IAsyncDisposable
         });
         if (Options.HandlersFolder != null)
         {
-            _luaHandlers = LuaRouteHandlers.Load(Options.HandlersFolder);
+            _luaHandlers = LuaRouteHandlers.Load(Options.HandlersFolder, log);
             _luaHandlers.Install(this);
         }
     }
@@ -63,6 +63,8 @@ public sealed class DevGameServer : IAsyncDisposable
     public IReadOnlyList<string> LuaRoutes => _luaHandlers?.Routes ?? [];
 
     public DevGameServerOptions Options { get; }
+
+    internal IGameServerLog Log { get; }
 
     internal ServerMessageCodec codec { get; }
 
@@ -97,7 +99,7 @@ public sealed class DevGameServer : IAsyncDisposable
         _acceptLoop = Task.Run(() => acceptLoop(listener));
         var every = watchInterval();
         _watchdog = new Timer(_ => closeOverdueSessions(), null, every, every);
-        ConsoleLog.Info($"[game-server] development game server listening on {Options.Address}:{Port}");
+        Log.Info($"[game-server] development game server listening on {Options.Address}:{Port}");
         return Port;
     }
 
@@ -182,7 +184,7 @@ public sealed class DevGameServer : IAsyncDisposable
         // error the client delivers, rather than echoed as it came or handed on as nothing.
         if (!bodyDecodes(request, out var decodeError))
         {
-            ConsoleLog.Warning($"[game-server] {request.Route}: {decodeError}");
+            Log.Warning($"[game-server] {request.Route}: {decodeError}");
             if (!request.IsNotify)
                 request.Session.Respond(request.Id, request.Route, new JsonObject { ["code"] = 400, ["error"] = decodeError });
             return;
@@ -195,7 +197,7 @@ public sealed class DevGameServer : IAsyncDisposable
         JsonObject? response;
         if (!_handlers.TryGetValue(request.Route, out var handler))
         {
-            if (request.IsNotify) ConsoleLog.Info($"[game-server] notification to unknown route {request.Route}");
+            if (request.IsNotify) Log.Info($"[game-server] notification to unknown route {request.Route}");
             response = new JsonObject { ["code"] = 404, ["error"] = "No handler for route " + request.Route };
         }
         else
@@ -206,7 +208,7 @@ public sealed class DevGameServer : IAsyncDisposable
             }
             catch (Exception e)
             {
-                ConsoleLog.Error($"[game-server] handler of {request.Route} failed: {e}");
+                Log.Error($"[game-server] handler of {request.Route} failed: {e}");
                 response = new JsonObject { ["code"] = 500, ["error"] = e.Message };
             }
         }
@@ -217,7 +219,7 @@ public sealed class DevGameServer : IAsyncDisposable
         }
         catch (FormatException e)
         {
-            ConsoleLog.Error($"[game-server] response of {request.Route} does not encode: {e.Message}");
+            Log.Error($"[game-server] response of {request.Route} does not encode: {e.Message}");
         }
     }
 

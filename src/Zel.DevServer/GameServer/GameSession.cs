@@ -1,8 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
-using zel.proj;
-using Zel.Engine;
+using Zel.Wire;
 
 namespace Zel.DevServer.GameServer;
 
@@ -30,7 +29,7 @@ public sealed class GameSession
         _socket = socket;
         Id = id;
         RemoteEndPoint = socket.RemoteEndPoint;
-        _transporter = new Transporter(socket, onPackage) { onDisconnect = _ => Close() };
+        _transporter = new Transporter(socket, onPackage, server.Log) { onDisconnect = _ => Close() };
     }
 
     public int Id { get; }
@@ -108,7 +107,7 @@ public sealed class GameSession
         else if (options.silenceLimit is { } limit && now - Volatile.Read(ref _lastReceived) > (long)limit.TotalMilliseconds)
             reason = "stopped heartbeating";
         if (reason is null || Volatile.Read(ref _state) == Closed) return;
-        ConsoleLog.Info($"[game-server] session {Id} {reason}: closed");
+        _server.Log.Info($"[game-server] session {Id} {reason}: closed");
         Close();
     }
 
@@ -184,7 +183,7 @@ public sealed class GameSession
         }
         catch (FormatException e)
         {
-            ConsoleLog.Warning($"[game-server] session {Id}: dropped a message that does not decode: {e.Message}");
+            _server.Log.Warning($"[game-server] session {Id}: dropped a message that does not decode: {e.Message}");
         }
     }
 

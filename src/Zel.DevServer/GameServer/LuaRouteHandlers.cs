@@ -1,10 +1,9 @@
 using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json.Nodes;
-using zel.proj;
-using Zel.Engine;
 using Zel.Lua;
 using Zel.Lua.Modules;
+using Zel.Wire;
 
 namespace Zel.DevServer.GameServer;
 
@@ -42,10 +41,12 @@ public sealed class LuaRouteHandlers : IDisposable
     private readonly Thread _thread;
     private LuaEnv? _env;
     private Func<string, string, GameSession, string?>? _dispatch;
+    private readonly IGameServerLog _log;
     private int _disposed;
 
-    private LuaRouteHandlers(string folder)
+    private LuaRouteHandlers(string folder, IGameServerLog log)
     {
+        _log = log;
         var loaded = new TaskCompletionSource<IReadOnlyList<string>>();
         _thread = new Thread(() => run(folder, loaded)) { IsBackground = true, Name = "zel-game-server-lua" };
         _thread.Start();
@@ -65,10 +66,10 @@ public sealed class LuaRouteHandlers : IDisposable
     public IReadOnlyList<string> Routes { get; }
 
     /// <summary>Runs every <c>*.lua</c> file of folder (in name order); a file with an error fails the load with its message.</summary>
-    public static LuaRouteHandlers Load(string folder)
+    public static LuaRouteHandlers Load(string folder, IGameServerLog log)
     {
         if (!Directory.Exists(folder)) throw new DirectoryNotFoundException("Game-server handler folder not found: " + folder);
-        return new LuaRouteHandlers(folder);
+        return new LuaRouteHandlers(folder, log);
     }
 
     /// <summary>Makes the server answer each Lua route through this environment.</summary>
@@ -124,7 +125,7 @@ public sealed class LuaRouteHandlers : IDisposable
         }
         catch (Exception e)
         {
-            ConsoleLog.Error($"[game-server] Lua handler of {request.Route} failed: {e.Message}");
+            _log.Error($"[game-server] Lua handler of {request.Route} failed: {e.Message}");
             if (!request.IsNotify)
                 request.Session.Respond(request.Id, request.Route, new JsonObject { ["code"] = 500, ["error"] = e.Message });
         }

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using zel.proj;
+using Zel.Wire;
 
 namespace Zel.DevServer.GameServer;
 

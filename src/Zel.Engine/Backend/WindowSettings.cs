@@ -18,4 +18,7 @@ public sealed record WindowSettings(string Title, int Width, int Height)
 
     /// <summary>Alt+Enter and F11 switch between the window and fullscreen (and do not reach the game).</summary>
     public bool FullscreenToggle { get; init; } = true;
+
+    /// <summary>The window's icon as PNG bytes (checked by the caller), or null for the desktop's default.</summary>
+    public byte[]? IconPng { get; init; }
 }

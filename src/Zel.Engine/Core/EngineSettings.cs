@@ -6,6 +6,8 @@ public sealed class EngineSettings
     public const int MaxScreenSide = 16384;
 
     public string Title { get; init; } = "Zel";
+    /// <summary>The window's icon as PNG bytes; null leaves the desktop's default.</summary>
+    public byte[]? IconPng { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     /// <summary>The rest of what the window opens with (<see cref="WindowSettings"/>); its title and size
@@ -27,6 +29,6 @@ public sealed class EngineSettings
     internal WindowSettings Window => new(Title, Width, Height)
     {
         Resizable = Resizable, Fullscreen = Fullscreen, VSync = VSync,
-        MinWidth = MinWidth, MinHeight = MinHeight, FullscreenToggle = FullscreenToggle,
+        MinWidth = MinWidth, MinHeight = MinHeight, FullscreenToggle = FullscreenToggle, IconPng = IconPng,
     };
 }

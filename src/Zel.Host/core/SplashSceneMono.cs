@@ -35,7 +35,7 @@ public sealed class SplashSceneMono : Behaviour
         _loadTxtObj?.SetActive(false);
         _objTmpList = new List<SceneObject>();
         _finishFlag = false;
-        if (DesktopFlags.splashTime is { } seconds) perTime = seconds;
+        if (HostRuntime.Current.Options.SplashTime is { } seconds) perTime = seconds;
         StartTask(_loadSceneAsync());
         _loadImgs();
     }
@@ -62,7 +62,7 @@ public sealed class SplashSceneMono : Behaviour
 
     private void _loadImgs()
     {
-        _abdata = AssetBundleLoader.loadAssetbundle(AB_NAME.ToLowerInvariant());
+        _abdata = HostRuntime.Current.Bundles.Open(AB_NAME.ToLowerInvariant());
         if (_abdata is null)
         {
             _finish();
@@ -88,7 +88,7 @@ public sealed class SplashSceneMono : Behaviour
     private void _finish()
     {
         _finishFlag = true;
-        StartUpPacing.hold();
+        HostRuntime.Current.Pacing.Hold();
     }
 
     private void _showOneImg()

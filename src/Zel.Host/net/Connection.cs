@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Zel.Engine;
+using Zel.Wire;
 
 namespace zel.proj;
 
@@ -32,6 +33,16 @@ public sealed class Connection
     private uint _reqId = FIRST_REQUEST_ID;
     private bool _isipv6;
     private readonly JsonObject emptyMsg = new();
+
+    /// <summary>The handshake timeout of a connection made without one.</summary>
+    public static readonly TimeSpan DefaultHandshakeTimeout = TimeSpan.FromSeconds(10);
+
+    public Connection() : this(DefaultHandshakeTimeout) { }
+
+    /// <summary>A connection whose handshake must be answered within <paramref name="handshakeTimeout"/> (zero: no limit).</summary>
+    internal Connection(TimeSpan handshakeTimeout) => this.handshakeTimeout = handshakeTimeout;
+
+    internal TimeSpan handshakeTimeout { get; }
 
     public NetWorkState netWorkState => _netWorkState;
 

@@ -11,13 +11,22 @@ namespace zel.proj;
 /// </summary>
 public sealed class HeadManager
 {
-    public static readonly HeadManager instance = new();
+    /// <summary>The running host's avatar cache.</summary>
+    public static HeadManager instance => Running<HeadManager>.Instance;
+
+    private readonly GameDirectories _directories;
+    private readonly HostLog _log;
+    private readonly HttpRequests _http;
 
     private texurePaker? _headPacker;
     private readonly Dictionary<string, Sprite> _cacheDic = new();
 
-    // Tests make fresh ones to stand for a restart.
-    internal HeadManager() { }
+    internal HeadManager(GameDirectories directories, HostLog log, HttpRequests http)
+    {
+        _directories = directories;
+        _log = log;
+        _http = http;
+    }
 
     /// <summary>Shows the avatar at <paramref name="url"/> in <paramref name="img"/>: at once from memory or
     /// the stored file, otherwise once the download has arrived.</summary>
@@ -26,7 +35,7 @@ public sealed class HeadManager
         ArgumentNullException.ThrowIfNull(img);
         ArgumentNullException.ThrowIfNull(url);
         _headPacker ??= new texurePaker();
-        var fileName = PathUtil.getPersistentDataPath() + "/" + LuaBridge.getMd5(url);
+        var fileName = _directories.Persistent + "/" + Zel.Scripts.ScriptCipher.Md5Hex(url);
         if (_cacheDic.TryGetValue(fileName, out var cached))
         {
             img.Sprite = cached.Copy();
@@ -34,7 +43,7 @@ public sealed class HeadManager
         }
         if (!File.Exists(fileName))
         {
-            HttpUtil.wwwDownload(url, bytes => _show(img, fileName, _saveHead(fileName, bytes)), null);
+            _http.Download(url, bytes => _show(img, fileName, _saveHead(fileName, bytes)), null);
             return;
         }
         _show(img, fileName, _loadHead(fileName));
@@ -54,7 +63,7 @@ public sealed class HeadManager
         try { bytes = File.ReadAllBytes(fileName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameLog.setLog("HeadManager _loadHead Error: " + e.Message);
+            _log.Log("HeadManager _loadHead Error: " + e.Message);
             return null;
         }
         return _getSpr(bytes, fileName);
@@ -74,16 +83,16 @@ public sealed class HeadManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameLog.setLog("HeadManager _saveHead Error: " + e.Message);
+            _log.Log("HeadManager _saveHead Error: " + e.Message);
             _deleteQuietly(temporary);
         }
         return sprite;
     }
 
-    private static void _deleteQuietly(string path)
+    private void _deleteQuietly(string path)
     {
         try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { GameLog.setLog("HeadManager could not remove " + path + ": " + e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Log("HeadManager could not remove " + path + ": " + e.Message); }
     }
 
     private Sprite? _getSpr(byte[] imgByte, string fileName)
@@ -96,7 +105,7 @@ public sealed class HeadManager
         }
         catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException)
         {
-            GameLog.setLog(e.Message);
+            _log.Log(e.Message);
             return null;
         }
     }

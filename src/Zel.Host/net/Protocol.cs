@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zel.Engine;
+using Zel.Wire;
 
 namespace zel.proj;
 
@@ -26,7 +27,7 @@ public sealed class Protocol
     public Protocol(Connection owner, Socket socket)
     {
         _torvikClient = owner;
-        _transporter = new Transporter(socket, processMessage) { onDisconnect = onDisconnect };
+        _transporter = new Transporter(socket, processMessage, ConsoleWireLog.Instance) { onDisconnect = onDisconnect };
         _handshake = new HandShakeService(this);
     }
 
@@ -39,13 +40,13 @@ public sealed class Protocol
     public Connection getTorvikClient() => _torvikClient;
 
     /// <summary>Sends the handshake request and starts reading; a server that has not answered within
-    /// <see cref="DesktopFlags.handshakeTimeout"/> ends the attempt with a "Disconnect".</summary>
+    /// the connection's handshake timeout ends the attempt with a "Disconnect".</summary>
     public void start(JsonObject? user, Action<JsonObject>? callback)
     {
         // Handshaking before the request leaves, so a quick response is never taken for a stray one.
         if (!advance(ProtocolState.start, ProtocolState.handshaking))
             throw new InvalidOperationException("Protocol was already started");
-        startHandshakeTimer(DesktopFlags.handshakeTimeout);
+        startHandshakeTimer(_torvikClient.handshakeTimeout);
         // The callback is stored with the request, before the first read: a server may answer at once.
         _handshake.request(user, callback);
         _transporter.start();

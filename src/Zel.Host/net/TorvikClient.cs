@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Zel.Engine;
+using Zel.Wire;
 
 namespace zel.proj;
 
@@ -11,12 +12,14 @@ namespace zel.proj;
 /// </summary>
 public sealed class TorvikClient
 {
-    private static readonly Connection _connection = new();
-    public static readonly TorvikClient instance = new();
+    /// <summary>The running host's client.</summary>
+    public static TorvikClient instance => Running<TorvikClient>.Instance;
 
-    private TorvikClient() { }
+    private readonly Connection _connection;
 
-    internal static Connection connection => _connection;
+    internal TorvikClient(Connection connection) => _connection = connection;
+
+    internal Connection connection => _connection;
 
     /// <summary>Delivers everything received since the last call.</summary>
     public void Update() => _connection.Update();

@@ -33,7 +33,8 @@ public sealed class SDKAdMob : Behaviour
         }
     }
 
-    public static SDKAdMob? instance;
+    /// <summary>The ad component of the running game; null until it has started.</summary>
+    public static SDKAdMob? instance => Running<SDKAdMob>.OrNull;
 
     /// <summary>The network's test set instead of the live identifiers (build setting ZelAdTestSet).</summary>
     public static bool IS_GOOGLE_TEST = BuildSettings.Text("ZelAdTestSet") == "true";
@@ -50,7 +51,7 @@ public sealed class SDKAdMob : Behaviour
             Destroy(SceneObject);
             return;
         }
-        instance = this;
+        Running<SDKAdMob>.Attach(this);
         SceneObject.KeepAliveAcrossScenes();
         Config.configure(IS_GOOGLE_TEST);
         var client = NativeServices.Ads
@@ -62,41 +63,44 @@ public sealed class SDKAdMob : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Running<SDKAdMob>.Detach(this);
     }
+
+    // In the editor every call answers at once as if the ad had run.
+    private static bool _isEditor => Running<HostFlags>.Instance.IsEditor;
 
     public void playInterstitial(LFuncString? closeCall)
     {
-        if (GameConfig.isEditor) closeCall?.Invoke("close");
+        if (_isEditor) closeCall?.Invoke("close");
         else _adInterstitial?.play(closeCall);
     }
 
     public void playVideo(LFuncString? rewardCall)
     {
-        if (GameConfig.isEditor) rewardCall?.Invoke("succ");
+        if (_isEditor) rewardCall?.Invoke("succ");
         else _adVideo?.play(rewardCall);
     }
 
     public void videoAddLoadCall(LFuncVoid? call)
     {
-        if (GameConfig.isEditor) call?.Invoke();
+        if (_isEditor) call?.Invoke();
         else _adVideo?.addLoadSuccCall(call);
     }
 
     public void videoRemoveLoadCall()
     {
-        if (!GameConfig.isEditor) _adVideo?.removeLoadSuccCall();
+        if (!_isEditor) _adVideo?.removeLoadSuccCall();
     }
 
     /// <summary>Logs a line with this part's prefix; main thread only.</summary>
-    public static void Log(string log) => GameLog.setLog(Config.TAG + log);
+    public static void Log(string log) => Running<HostLog>.Instance.Log(Config.TAG + log);
 
     /// <summary>Logs a line with this part's prefix from any thread, through the timer's main-thread queue.</summary>
     public static void LogSafe(string log)
     {
         var line = Config.TAG + log;
         var timer = GTimer.instance;
-        if (timer != null) timer.addTreadCall(() => GameLog.setLog(line));
+        if (timer != null) timer.addTreadCall(() => Running<HostLog>.OrNull?.Log(line));
         else ConsoleLog.Warning("no timer service for the line: " + line);
     }
 

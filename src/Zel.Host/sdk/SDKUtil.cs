@@ -14,7 +14,8 @@ namespace zel.proj;
 /// </summary>
 public sealed class SDKUtil
 {
-    public static readonly SDKUtil instance = new();
+    /// <summary>The running host's bridge.</summary>
+    public static SDKUtil instance => Running<SDKUtil>.Instance;
 
     private const string NodeName = "RootObject";
     private const string LoginName = "login";

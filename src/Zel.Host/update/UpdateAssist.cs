@@ -41,21 +41,34 @@ public sealed class UpdateAssist
     /// directory, one name a line; never a downloadable name.</summary>
     public const string UNSETTLED_FILE = ".zel-unsettled";
 
+    private readonly GameDirectories _directories;
+    private readonly HostFiles _files;
+    private readonly HostLog _log;
+    private readonly ServerConfig _config;
+
     // Started on the download worker, read by the commit on the main thread.
     private volatile Task? _stagedFlush;
     // The files of the last commit on their way to the disk.
     private Task? _settling;
 
+    internal UpdateAssist(GameDirectories directories, HostFiles files, HostLog log, ServerConfig config)
+    {
+        _directories = directories;
+        _files = files;
+        _log = log;
+        _config = config;
+    }
+
     /// <summary>The web-request URL of the local version file: the downloaded copy when there is one, else the shipped one.</summary>
     public string getWWWLocalVersionPath(string versionFileName)
     {
-        if (PathUtil.fileInPersistantDataPath(versionFileName))
+        if (_directories.InPersistent(versionFileName))
         {
-            GameLog.setLog("Using PPPPPpersistentDataPath version.txt");
-            return PathUtil.getWWWFilePersistentDataPath() + "/" + versionFileName;
+            _log.Log("Using PPPPPpersistentDataPath version.txt");
+            return _directories.PersistentUrl + "/" + versionFileName;
         }
-        GameLog.setLog("Using SSSSSstreamingAssetsPath version.txt");
-        return PathUtil.getWWWFileStreamingAssetsPath() + "/" + versionFileName;
+        _log.Log("Using SSSSSstreamingAssetsPath version.txt");
+        return _directories.StreamingUrl + "/" + versionFileName;
     }
 
     /// <summary>Parses a JSON object of strings into a new map in file order; on any error logs why and leaves
@@ -64,12 +77,12 @@ public sealed class UpdateAssist
     {
         try
         {
-            dict = JsonStrings.parseObject(content);
+            dict = JsonStrings.ParseObject(content);
             return true;
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or ArgumentNullException)
         {
-            GameLog.setLog("ParseVersionFile failed:" + e.Message);
+            _log.Log("ParseVersionFile failed:" + e.Message);
             return false;
         }
     }
@@ -79,14 +92,11 @@ public sealed class UpdateAssist
     /// server the launcher names win over what the file says.</summary>
     public void saveServerConfig(OrderedDictionary<string, string> dic, ref string serverResUrl)
     {
-        var config = new Dictionary<string, string>();
-        foreach (var (name, value) in dic)
-            if (name.Contains(CONFIG_START_STRING, StringComparison.Ordinal)) config[name] = value;
-        if (DesktopFlags.updateServer is { } updateServer) config[UPDATE_URL_STRING] = updateServer;
-        if (config.TryGetValue(UPDATE_URL_STRING, out var url)) serverResUrl = url;
-        if (DesktopFlags.gameServer is { } gameServer) config[DesktopFlags.GAME_SERVER_ENTRY] = gameServer;
-        Game.serverConfigDic = config;
-        Game.serverConfigJson = JsonStrings.writeObject(config);
+        var entries = new List<KeyValuePair<string, string>>();
+        foreach (var entry in dic)
+            if (entry.Key.Contains(CONFIG_START_STRING, StringComparison.Ordinal)) entries.Add(entry);
+        _config.Publish(entries);
+        if (_config.Table.TryGetValue(UPDATE_URL_STRING, out var url)) serverResUrl = url;
     }
 
     /// <summary>The files whose server stamp differs from the local one (or that the local file lacks), in server
@@ -107,7 +117,7 @@ public sealed class UpdateAssist
 
         list.Add(ManifestFile);
         var count = list.Count;
-        GameLog.setLog("更新 _totalUpdateFileCount: " + count.ToString(CultureInfo.InvariantCulture));
+        _log.Log("更新 _totalUpdateFileCount: " + count.ToString(CultureInfo.InvariantCulture));
         if (list.Remove(ScriptFile)) list.Add(ScriptFile);
         return new UpdateInfo(list, serverVersionDic.GetValueOrDefault(DescKey), size, count);
     }
@@ -136,7 +146,7 @@ public sealed class UpdateAssist
         if (fileName.Length == 0 || fileName.Contains("..", StringComparison.Ordinal) || fileName.IndexOfAny(['\\', '\0']) >= 0
             || Path.IsPathRooted(fileName) || fileName.StartsWith('/') || fileName.StartsWith(".zel-", StringComparison.Ordinal))
             return false;
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(PathUtil.getPersistentDataPath())) + Path.DirectorySeparatorChar;
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(_directories.Persistent)) + Path.DirectorySeparatorChar;
         return Path.GetFullPath(Path.Combine(root, fileName)).StartsWith(root, StringComparison.Ordinal);
     }
 
@@ -212,11 +222,11 @@ public sealed class UpdateAssist
             try { flush.GetAwaiter().GetResult(); }
             catch (AggregateException e) when (e.InnerExceptions.All(i => i is IOException or UnauthorizedAccessException))
             {
-                GameLog.setLog("UpdateAssist: a downloaded file cannot be flushed to the disk: " + e.InnerExceptions[0].Message);
+                _log.Log("UpdateAssist: a downloaded file cannot be flushed to the disk: " + e.InnerExceptions[0].Message);
                 return false;
             }
         }
-        if (!FileUtil.saveFile(staging + "/" + versionFileName, JsonStrings.writeObject(serverVersionDic))) return false;
+        if (!_files.SaveFile(staging + "/" + versionFileName, JsonStrings.WriteObject(serverVersionDic))) return false;
         if (!_installStaged(versionFileName)) return false;
         if (settleLater != null) _settling = Task.Run(() => _settle(settleLater));
         return true;
@@ -238,7 +248,7 @@ public sealed class UpdateAssist
             discardStaged();
             return false;
         }
-        GameLog.setLog("UpdateAssist: finishing the update an earlier run had completed but not yet put in place");
+        _log.Log("UpdateAssist: finishing the update an earlier run had completed but not yet put in place");
         _installStaged(UpdateCheck.VERSION_FILE);
         return true;
     }
@@ -248,7 +258,7 @@ public sealed class UpdateAssist
     /// survive, the downloads go and the installed resources are in use again; true then.</summary>
     public bool checkUnsettledUpdate()
     {
-        var persistent = PathUtil.getPersistentDataPath();
+        var persistent = _directories.Persistent;
         var list = persistent + "/" + UNSETTLED_FILE;
         if (!File.Exists(list)) return false;
         string[] names;
@@ -260,9 +270,9 @@ public sealed class UpdateAssist
             _settling = Task.Run(() => _settle([.. names]));
             return false;
         }
-        GameLog.setLog("UpdateAssist: the last update did not wholly reach the disk (" + damaged + "); the downloads are dropped and the installed resources are used until it is fetched again");
+        _log.Log("UpdateAssist: the last update did not wholly reach the disk (" + damaged + "); the downloads are dropped and the installed resources are used until it is fetched again");
         foreach (var name in names.Where(isSafeFileName)) _deleteIfThere(persistent + "/" + name);
-        FileUtil.clearCacheFiles();
+        _files.ClearCacheFiles();
         _deleteIfThere(list);
         return true;
     }
@@ -298,21 +308,21 @@ public sealed class UpdateAssist
     {
         try
         {
-            AtomicFile.Write(PathUtil.getPersistentDataPath() + "/" + UNSETTLED_FILE, Encoding.UTF8.GetBytes(string.Join('\n', names)));
+            AtomicFile.Write(_directories.Persistent + "/" + UNSETTLED_FILE, Encoding.UTF8.GetBytes(string.Join('\n', names)));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameLog.setLog("UpdateAssist: the list of the files on their way to the disk cannot be written (" + e.Message + "); they are flushed first");
+            _log.Log("UpdateAssist: the list of the files on their way to the disk cannot be written (" + e.Message + "); they are flushed first");
             return false;
         }
     }
 
     // Flushes the committed files where they now are, side by side, then drops their list. A failure leaves the list,
     // for the next start to check.
-    private static void _settle(List<string> names)
+    private void _settle(List<string> names)
     {
-        var persistent = PathUtil.getPersistentDataPath();
+        var persistent = _directories.Persistent;
         try
         {
             Parallel.ForEach(names, name =>
@@ -333,7 +343,7 @@ public sealed class UpdateAssist
     }
 
     // The staged files by their names in the persistent directory ("/" separated).
-    private static List<string> _stagedNames()
+    private List<string> _stagedNames()
     {
         var files = _stagingPath() + "/" + StagedFilesFolder;
         if (!Directory.Exists(files)) return [];
@@ -341,12 +351,12 @@ public sealed class UpdateAssist
             .Select(f => Path.GetRelativePath(files, f).Replace(Path.DirectorySeparatorChar, '/')).ToList();
     }
 
-    private static void _deleteIfThere(string path)
+    private void _deleteIfThere(string path)
     {
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameLog.setLog("UpdateAssist: \"" + path + "\" cannot be removed: " + e.Message);
+            _log.Log("UpdateAssist: \"" + path + "\" cannot be removed: " + e.Message);
         }
     }
 
@@ -362,7 +372,7 @@ public sealed class UpdateAssist
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameLog.setLog("UpdateAssist: the staged update files cannot be removed: " + e.Message);
+            _log.Log("UpdateAssist: the staged update files cannot be removed: " + e.Message);
         }
     }
 
@@ -370,7 +380,7 @@ public sealed class UpdateAssist
     // leaves the staged rest for the next start's recovery, which repeats the moves.
     private bool _installStaged(string versionFileName)
     {
-        var persistent = PathUtil.getPersistentDataPath();
+        var persistent = _directories.Persistent;
         var staging = _stagingPath();
         var files = staging + "/" + StagedFilesFolder;
         try
@@ -390,12 +400,12 @@ public sealed class UpdateAssist
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameLog.setLog("UpdateAssist: the downloaded files cannot be put in place (the next start tries again): " + e.Message);
+            _log.Log("UpdateAssist: the downloaded files cannot be put in place (the next start tries again): " + e.Message);
             return false;
         }
     }
 
-    private static string _stagingPath() => PathUtil.getPersistentDataPath() + "/" + STAGING_FOLDER;
+    private string _stagingPath() => _directories.Persistent + "/" + STAGING_FOLDER;
 
     private static bool _isDigestStamp(string stamp) =>
         stamp.Length == DigestPrefix.Length + 64 && stamp.StartsWith(DigestPrefix, StringComparison.Ordinal)

@@ -6,13 +6,13 @@ namespace zel.proj;
 
 /// <summary>
 /// The update flow. At start-up it reads the local version file, publishes its configuration and starts the
-/// scripts; when the scripts ask (<see cref="Game.checkVersionUpdate"/>) it reads the server's version file and
+/// scripts; when the scripts ask (<c>Game.checkVersionUpdate</c>) it reads the server's version file and
 /// tells them whether a new application is needed, files are to be downloaded, or nothing is to be done; when
-/// they ask for the download (<see cref="Game.startVersionUpdate"/>) one worker fetches the files one at a time
+/// they ask for the download (<c>Game.startVersionUpdate</c>) one worker fetches the files one at a time
 /// (<see cref="UpdateDownload"/>) while the frames run on and report its progress, then the flow writes
 /// the new version file, reloads the bundle manifest and restarts the scripts on the new set. A failure
 /// anywhere in the download throws the update away and lets the game go on with what it had. Results reach
-/// the scripts as "cs_login_*" messages (<see cref="Game.sendMsgL"/>); every request runs as a task of the
+/// the scripts as "cs_login_*" messages (through <see cref="IScriptChannel"/>); every request runs as a task of the
 /// current scene.
 /// </summary>
 public sealed class UpdateCheck
@@ -24,7 +24,8 @@ public sealed class UpdateCheck
         ALREADY_UPDATE = 2,
     }
 
-    public static readonly UpdateCheck instance = new();
+    /// <summary>The running host's update flow.</summary>
+    public static UpdateCheck instance => Running<UpdateCheck>.Instance;
 
     public const string VERSION_SHOW_STRING = "a__version_show";
     public const string VERSION_FILE = "version.txt";
@@ -46,9 +47,25 @@ public sealed class UpdateCheck
     private UpdateDownload? _download;
     // The file whose "cs_login_pro_txt|" message the scripts got last; -1 while that message is being sent.
     private int _announced = -1;
-    private readonly UpdateAssist _assist = new();
+    private readonly UpdateAssist _assist;
+    private readonly GameDirectories _directories;
+    private readonly HostFiles _files;
+    private readonly ResourceManager _resources;
+    private readonly HostLog _log;
+    private readonly CurrentScene _scene;
+    private readonly IScriptChannel _scripts;
 
-    private UpdateCheck() { }
+    internal UpdateCheck(UpdateAssist assist, GameDirectories directories, HostFiles files, ResourceManager resources,
+        HostLog log, CurrentScene scene, IScriptChannel scripts)
+    {
+        _assist = assist;
+        _directories = directories;
+        _files = files;
+        _resources = resources;
+        _log = log;
+        _scene = scene;
+        _scripts = scripts;
+    }
 
     /// <summary>Resets the tables and reads the local version file; the scripts start once it is read.</summary>
     public void init()
@@ -66,7 +83,7 @@ public sealed class UpdateCheck
         _alreadyDownloadNames = new();
         _localReads = 0;
         // The start-up read the manifest before this; a set put in place now brings its own.
-        if (_assist.recoverInterruptedUpdate() | _assist.checkUnsettledUpdate()) ResourceManager.instance.loadManifest();
+        if (_assist.recoverInterruptedUpdate() | _assist.checkUnsettledUpdate()) _resources.loadManifest();
         _clientDownloadVersionInfo();
     }
 
@@ -81,8 +98,8 @@ public sealed class UpdateCheck
             _finish(UPDATE_CONDITION.NO_UPDATE);
             return;
         }
-        GameLog.setLog("-------------Download server version info: " + _serverResUrl + VERSION_FILE);
-        Game.runCoroutine(_downLoad(_serverResUrl + VERSION_FILE, request =>
+        _log.Log("-------------Download server version info: " + _serverResUrl + VERSION_FILE);
+        _runTask(_downLoad(_serverResUrl + VERSION_FILE, request =>
         {
             if (!_assist.parseVersionFile(request.Text, ref _serverVersionDic)) _finish(UPDATE_CONDITION.NO_UPDATE);
             else _check();
@@ -98,7 +115,7 @@ public sealed class UpdateCheck
             throw new InvalidOperationException("UpdateCheck.downLoadRes: there is nothing to download; call it after the message \"cs_login_need_update|yes|...\"");
         if (_download != null)
         {
-            GameLog.setLog("UpdateCheck.downLoadRes: the update's files are already downloading");
+            _log.Log("UpdateCheck.downLoadRes: the update's files are already downloading");
             return;
         }
         var files = _needDownloadNames
@@ -106,7 +123,7 @@ public sealed class UpdateCheck
             .ToList();
         var download = _download = new UpdateDownload(files, _assist);
         _announceNext();
-        Game.runCoroutine(_followDownload(download));
+        _runTask(_followDownload(download));
     }
 
     /// <summary>The current request's download progress from 0 to 1; 1 when there is none or it has received nothing yet.</summary>
@@ -117,6 +134,8 @@ public sealed class UpdateCheck
         return progress != 0f ? progress : 1f;
     }
 
+    private void _runTask(IEnumerator routine) => _scene.RunTask(routine, nameof(UpdateCheck));
+
     /// <summary>The four lines logged for a failed request.</summary>
     internal static string[] requestErrorLines(string url, string tag, string error) =>
         [LOG_RULE, "url: " + url + "; tag: " + tag, "www.error: " + error, LOG_RULE];
@@ -125,7 +144,7 @@ public sealed class UpdateCheck
     {
         _localReads++;
         StartupMarks.Mark("local version read begins");
-        Game.runCoroutine(_downLoad(_assist.getWWWLocalVersionPath(VERSION_FILE), _onLocalVersionRead, LOCAL_READ_TAG, _onLocalVersionFailed));
+        _runTask(_downLoad(_assist.getWWWLocalVersionPath(VERSION_FILE), _onLocalVersionRead, LOCAL_READ_TAG, _onLocalVersionFailed));
     }
 
     private void _onLocalVersionRead(WebRequest request)
@@ -133,9 +152,9 @@ public sealed class UpdateCheck
         StartupMarks.Mark("local version read");
         if (_assist.parseVersionFile(request.Text, ref _clientVersionDic))
         {
-            GameLog.setLog(">>>use client config");
+            _log.Log(">>>use client config");
             _assist.saveServerConfig(_clientVersionDic, ref _serverResUrl);
-            Game.luaGameStart(true, null);
+            _scripts.StartScripts();
             return;
         }
         _onLocalVersionFailed("it does not parse");
@@ -148,16 +167,16 @@ public sealed class UpdateCheck
     {
         if (_localReads == 1)
         {
-            if (PathUtil.fileIsExist(PathUtil.getPersistentDataPath() + "/" + VERSION_FILE))
+            if (File.Exists(_directories.Persistent + "/" + VERSION_FILE))
             {
-                FileUtil.clearCacheFiles();
-                ResourceManager.instance.loadManifest();
+                _files.ClearCacheFiles();
+                _resources.loadManifest();
             }
             _clientDownloadVersionInfo();
             return;
         }
-        GameLog.setLog("UpdateCheck: the local version file cannot be used (" + why + "); the scripts start on the installed resources");
-        Game.luaGameStart(true, null);
+        _log.Log("UpdateCheck: the local version file cannot be used (" + why + "); the scripts start on the installed resources");
+        _scripts.StartScripts();
     }
 
     private void _check()
@@ -167,8 +186,8 @@ public sealed class UpdateCheck
             _finish(UPDATE_CONDITION.NO_UPDATE);
             return;
         }
-        GameLog.setLog(">>>version client: " + local);
-        GameLog.setLog(">>>version server: " + server);
+        _log.Log(">>>version client: " + local);
+        _log.Log(">>>version server: " + server);
         switch (_assist.checkVersionNum(local, server))
         {
             case 1 or 2:
@@ -177,14 +196,14 @@ public sealed class UpdateCheck
             case 0:
                 return;
         }
-        GameLog.setLog(">>>use server config");
+        _log.Log(">>>use server config");
         _assist.saveServerConfig(_serverVersionDic, ref _serverResUrl);
-        Game.sendMsgL(MSG_L_DEF.LOGIN_VERSION + "yes");
+        _scripts.SendMessage(MSG_L_DEF.LOGIN_VERSION + "yes");
         var info = _assist.compareVersion(_serverVersionDic, _clientVersionDic);
         _needDownloadNames = info.needDownFilesList;
         _totalUpdateFileCount = info.totalUpdateFileCount;
         if (_totalUpdateFileCount != 0)
-            Game.sendMsgL(MSG_L_DEF.LOGIN_NEED_UPDATE + "yes|" + info.updateSize.ToString(CultureInfo.InvariantCulture) + "|" + (info.desc ?? ""));
+            _scripts.SendMessage(MSG_L_DEF.LOGIN_NEED_UPDATE + "yes|" + info.updateSize.ToString(CultureInfo.InvariantCulture) + "|" + (info.desc ?? ""));
         else _finish(UPDATE_CONDITION.NO_UPDATE);
     }
 
@@ -201,7 +220,7 @@ public sealed class UpdateCheck
                         _announceNext();
                         break;
                     case UpdateDownload.StepKind.Failed:
-                        foreach (var line in step.Log) GameLog.setLog(line);
+                        foreach (var line in step.Log) _log.Log(line);
                         _rollback();
                         yield break;
                     case UpdateDownload.StepKind.AllStaged:
@@ -233,8 +252,8 @@ public sealed class UpdateCheck
             _rollback();
             return;
         }
-        ResourceManager.instance.loadManifest();
-        GameLog.setLog("更新完成...");
+        _resources.loadManifest();
+        _log.Log("更新完成...");
         _sendProgress(_totalUpdateFileCount);
         _finish(UPDATE_CONDITION.ALREADY_UPDATE);
     }
@@ -244,7 +263,7 @@ public sealed class UpdateCheck
     private void _rollback()
     {
         if (_alreadyDownloadNames.Count > 0)
-            GameLog.setLog("UpdateCheck: update dropped; the installed files stay, and what was fetched of it goes: " + string.Join(", ", _alreadyDownloadNames));
+            _log.Log("UpdateCheck: update dropped; the installed files stay, and what was fetched of it goes: " + string.Join(", ", _alreadyDownloadNames));
         _alreadyDownloadNames = new();
         _stopDownload();
         _assist.discardStaged();
@@ -266,21 +285,21 @@ public sealed class UpdateCheck
         switch (step)
         {
             case UPDATE_CONDITION.NO_UPDATE:
-                Game.sendMsgL(MSG_L_DEF.LOGIN_NEED_UPDATE + "no");
+                _scripts.SendMessage(MSG_L_DEF.LOGIN_NEED_UPDATE + "no");
                 break;
             case UPDATE_CONDITION.NEED_DOWNLOAD_NEW_APP:
-                GameLog.setLog("need to download new pack");
-                Game.sendMsgL(MSG_L_DEF.LOGIN_NEED_DOWNLOAD_NEWPACK + "yes|" + cVersionStr + "|" + sVersionStr);
+                _log.Log("need to download new pack");
+                _scripts.SendMessage(MSG_L_DEF.LOGIN_NEED_DOWNLOAD_NEWPACK + "yes|" + cVersionStr + "|" + sVersionStr);
                 break;
             case UPDATE_CONDITION.ALREADY_UPDATE:
-                Game.sendMsgL(MSG_L_DEF.LOGIN_TIP + LOADING_TIP);
-                Game.luaGameStart(true, null);
+                _scripts.SendMessage(MSG_L_DEF.LOGIN_TIP + LOADING_TIP);
+                _scripts.StartScripts();
                 break;
         }
     }
 
     private void _sendProgress(int done) =>
-        Game.sendMsgL(MSG_L_DEF.LOGIN_PRO_TXT + done.ToString(CultureInfo.InvariantCulture) + "/" + _totalUpdateFileCount.ToString(CultureInfo.InvariantCulture));
+        _scripts.SendMessage(MSG_L_DEF.LOGIN_PRO_TXT + done.ToString(CultureInfo.InvariantCulture) + "/" + _totalUpdateFileCount.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Fetches <paramref name="url"/> as a task: the request starts at once; in a later frame an error is
     /// logged and ends the update (or goes to <paramref name="failed"/>), a result goes to <paramref name="func"/>.</summary>
@@ -291,7 +310,7 @@ public sealed class UpdateCheck
         yield return request.Send();
         if (!string.IsNullOrEmpty(request.Error))
         {
-            foreach (var line in requestErrorLines(url, tag, request.Error)) GameLog.setLog(line);
+            foreach (var line in requestErrorLines(url, tag, request.Error)) _log.Log(line);
             if (_www_doload == request) _www_doload = null;
             if (failed != null) failed(request.Error);
             else _rollback();

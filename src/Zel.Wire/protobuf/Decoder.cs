@@ -1,4 +1,4 @@
-namespace zel.proj;
+namespace Zel.Wire;
 
 /// <summary>Stand-alone varint readings of the schema codec.</summary>
 public static class Decoder

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace zel.proj;
+namespace Zel.Wire;
 
 /// <summary>Stand-alone value encodings of the schema codec (varint, zigzag, float).</summary>
 public static class Encoder

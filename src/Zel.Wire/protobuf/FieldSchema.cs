@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace zel.proj;
+namespace Zel.Wire;
 
 /// <summary>One field of a message schema: {"option", "type", "tag"}.</summary>
 public sealed class FieldSchema

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace zel.proj;
+namespace Zel.Wire;
 
 /// <summary>
 /// A message schema read once from its JSON form: fields in schema order, by name and by tag, and

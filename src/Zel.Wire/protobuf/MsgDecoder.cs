@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace zel.proj;
+namespace Zel.Wire;
 
 /// <summary>
 /// Schema decoding of message bodies. Keeps the body being read and the read position, so one

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace zel.proj;
+namespace Zel.Wire;
 
 /// <summary>Schema encoding of message bodies, for the routes of one schema set.</summary>
 public sealed class MsgEncoder

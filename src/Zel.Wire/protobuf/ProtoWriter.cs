@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace zel.proj;
+namespace Zel.Wire;
 
 /// <summary>Growable byte buffer the schema encoder writes into.</summary>
 public sealed class ProtoWriter

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace zel.proj;
+namespace Zel.Wire;
 
 /// <summary>The schema codec of one connection: client schemas to encode, server schemas to decode.</summary>
 public sealed class Protobuf

@@ -1,4 +1,4 @@
-namespace zel.proj;
+namespace Zel.Wire;
 
 /// <summary>Type names of the schema codec and their wire types.</summary>
 public static class Util
