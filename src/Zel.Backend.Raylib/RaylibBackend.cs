@@ -29,13 +29,6 @@ public sealed class RaylibBackend : IBackend
     public bool CloseRequested => _graphics != null && WindowShouldClose();
     public bool HasFocus => _graphics != null && IsWindowFocused();
     public bool IsMinimized => _graphics != null && IsWindowMinimized();
-
-    /// <summary>The window covers the monitor; setting it switches (Alt+Enter and F11 do too, unless turned off).</summary>
-    public bool Fullscreen
-    {
-        get => _graphics != null && IsWindowState(ConfigFlags.BorderlessWindowMode);
-        set { if (_graphics == null) throw NotOpen(); if (value != Fullscreen) ToggleBorderlessWindowed(); }
-    }
     public double Now => _clock.Elapsed.TotalSeconds;
 
     /// <summary>Kept for games that ask; a desktop window does not hold off the screen saver.</summary>
