@@ -11,17 +11,17 @@ public static class JsonText
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static readonly JsonSerializerOptions SerializerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
-    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
 
-    public static string write(JsonNode node) => node.ToJsonString(SerializerOptions);
+    public static string Write(JsonNode node) => node.ToJsonString(SerializerOptions);
 
     /// <summary>Writes node's UTF-8 JSON text into a per-thread buffer valid until the next call on this thread.</summary>
-    public static ReadOnlySpan<byte> writeUtf8(JsonNode node)
+    public static ReadOnlySpan<byte> WriteUtf8(JsonNode node)
     {
-        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(256);
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(256);
         buffer.ResetWrittenCount();
-        var writer = t_writer ??= new Utf8JsonWriter(buffer, WriterOptions);
+        var writer = _writer ??= new Utf8JsonWriter(buffer, WriterOptions);
         writer.Reset(buffer);
         node.WriteTo(writer);
         writer.Flush();
@@ -29,7 +29,7 @@ public static class JsonText
     }
 
     /// <summary>Parses UTF-8 text that must hold a JSON object; anything else is a FormatException.</summary>
-    public static JsonObject parseObject(ReadOnlySpan<byte> utf8)
+    public static JsonObject ParseObject(ReadOnlySpan<byte> utf8)
     {
         JsonNode? node;
         try { node = JsonNode.Parse(utf8); }
@@ -38,7 +38,7 @@ public static class JsonText
     }
 
     /// <summary>Parses text that must hold a JSON object; anything else is a FormatException.</summary>
-    public static JsonObject parseObject(string text)
+    public static JsonObject ParseObject(string text)
     {
         JsonNode? node;
         try { node = JsonNode.Parse(text); }

@@ -134,7 +134,7 @@ public class CodecTests
         var protobuf = new Protobuf(set, set);
         var bytes = protobuf.encode("r", (JsonObject)JsonNode.Parse(body)!);
         Assert.Equal(expected, Hex(bytes!));
-        Assert.Equal(decoded, JsonText.write(protobuf.decode("r", bytes!)!));
+        Assert.Equal(decoded, JsonText.Write(protobuf.decode("r", bytes!)!));
     }
 
     [Fact]
@@ -188,7 +188,7 @@ public class CodecTests
         var set = SchemaSetOf(XSchema);
         // tag 2 varint, tag 3 length-delimited, tag 4 fixed32, tag 5 fixed64, then x.
         var decoded = new Protobuf(set, set).decode("r", Hex("1005 1A026162 2501020304 290102030405060708 0807"));
-        Assert.Equal("{\"x\":7}", JsonText.write(decoded!));
+        Assert.Equal("{\"x\":7}", JsonText.Write(decoded!));
     }
 
     [Fact]

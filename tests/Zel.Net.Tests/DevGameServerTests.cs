@@ -11,7 +11,7 @@ public class DevGameServerTests
     private static string Ask(Connection connection, string route, JsonObject body)
     {
         string? text = null;
-        connection.request(route, body, m => text = m.rawString ?? JsonText.write(m.jsonObj!));
+        connection.request(route, body, m => text = m.rawString ?? JsonText.Write(m.jsonObj!));
         PumpUntil(connection.Update, () => text != null, what: route);
         return text!;
     }
@@ -53,7 +53,7 @@ public class DevGameServerTests
         Assert.InRange(Environment.TickCount64 - started, 1500, 4500);
         Assert.True(protocol.heartBeatService!.timeout > 2000);
         Assert.Empty(events);
-        WaitFor(protocol.transporter.receiveEnded, "receive loop end");
+        WaitFor(protocol.transporter.ReceiveEnded, "receive loop end");
     }
 
     [Fact]
@@ -142,9 +142,9 @@ public class DevGameServerTests
 
     private static void SendRequest(RawPeer peer, uint id, string route, string body)
     {
-        var message = MessageProtocol.build(id == 0 ? MessageType.MSG_NOTIFY : MessageType.MSG_REQUEST, id, route,
+        var message = MessageProtocol.Build(id == 0 ? MessageType.MSG_NOTIFY : MessageType.MSG_REQUEST, id, route,
             new Dictionary<string, ushort>(), System.Text.Encoding.UTF8.GetBytes(body), PackageProtocol.HEADER_LENGTH);
-        PackageProtocol.writeHeader(message, PackageType.PKG_DATA, message.Length - PackageProtocol.HEADER_LENGTH);
+        PackageProtocol.WriteHeader(message, PackageType.PKG_DATA, message.Length - PackageProtocol.HEADER_LENGTH);
         peer.Write(message);
     }
 
@@ -154,8 +154,8 @@ public class DevGameServerTests
         var package = peer.ReadPackage();
         Assert.Equal((byte)PackageType.PKG_DATA, package[0]);
         Assert.Equal((int)MessageType.MSG_RESPONSE, (package[4] >> 1) & MessageProtocol.MSG_Type_Mask);
-        uint id = MessageProtocol.readVarint(package, 5, package.Length, out int bodyStart);
-        return (id, JsonText.parseObject(package.AsSpan(bodyStart)));
+        uint id = MessageProtocol.ReadVarint(package, 5, package.Length, out int bodyStart);
+        return (id, JsonText.ParseObject(package.AsSpan(bodyStart)));
     }
 
     [Theory]

@@ -59,7 +59,7 @@ public class ProtocolTests
         Assert.Null(client.HandshakeUser);
         Assert.Equal(NetWorkState.DISCONNECTED, client.Connection.netWorkState);
         Assert.Equal(ProtocolState.closed, protocol.state);
-        WaitFor(protocol.transporter.receiveEnded, "receive loop end");
+        WaitFor(protocol.transporter.ReceiveEnded, "receive loop end");
         Assert.True(peer.ClientClosed());
     }
 
@@ -139,7 +139,7 @@ public class ProtocolTests
         var protocol = client.Protocol;
         peer.ShutdownClient();
         PumpUntil(client.Connection.Update, () => client.Disconnects.Count > 0, what: "disconnect event");
-        WaitFor(protocol.transporter.receiveEnded, "receive loop end");
+        WaitFor(protocol.transporter.ReceiveEnded, "receive loop end");
         Assert.False(protocol.heartBeatService!.running);
         PumpFor(client.Connection.Update, 100);
         Assert.Equal(["Disconnected by server"], client.Disconnects);
