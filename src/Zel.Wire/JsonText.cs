@@ -8,8 +8,14 @@ namespace Zel.Wire;
 /// <summary>JSON text in and out for message bodies: UTF-8, compact, non-ASCII text kept as is.</summary>
 public static class JsonText
 {
-    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    private static readonly JsonSerializerOptions SerializerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    /// <summary>How deep a body may nest, objects and lists both counted, the body itself the first level. JSON
+    /// text deeper than this is refused, and the schema codec holds its bodies to the same bound, so any body
+    /// that decodes also writes as text; a hostile peer cannot nest its way past the stack.</summary>
+    public const int MaxDepth = 64;
+
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, MaxDepth = MaxDepth };
+    private static readonly JsonSerializerOptions SerializerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, MaxDepth = MaxDepth };
+    private static readonly JsonDocumentOptions ReaderOptions = new() { MaxDepth = MaxDepth };
 
     [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
     [ThreadStatic] private static Utf8JsonWriter? _writer;
@@ -32,7 +38,7 @@ public static class JsonText
     public static JsonObject ParseObject(ReadOnlySpan<byte> utf8)
     {
         JsonNode? node;
-        try { node = JsonNode.Parse(utf8); }
+        try { node = JsonNode.Parse(utf8, documentOptions: ReaderOptions); }
         catch (JsonException e) { throw new FormatException("Body is not valid JSON: " + e.Message, e); }
         return node as JsonObject ?? throw new FormatException("Body is not a JSON object");
     }
@@ -41,7 +47,7 @@ public static class JsonText
     public static JsonObject ParseObject(string text)
     {
         JsonNode? node;
-        try { node = JsonNode.Parse(text); }
+        try { node = JsonNode.Parse(text, documentOptions: ReaderOptions); }
         catch (JsonException e) { throw new FormatException("Text is not valid JSON: " + e.Message, e); }
         return node as JsonObject ?? throw new FormatException("Text is not a JSON object");
     }

@@ -140,10 +140,13 @@ public class DevGameServerTests
         return peer;
     }
 
-    private static void SendRequest(RawPeer peer, uint id, string route, string body)
+    private static void SendRequest(RawPeer peer, uint id, string route, string body) =>
+        SendRequest(peer, id, route, System.Text.Encoding.UTF8.GetBytes(body));
+
+    private static void SendRequest(RawPeer peer, uint id, string route, byte[] body)
     {
         var message = MessageProtocol.Build(id == 0 ? MessageType.MSG_NOTIFY : MessageType.MSG_REQUEST, id, route,
-            new Dictionary<string, ushort>(), System.Text.Encoding.UTF8.GetBytes(body), PackageProtocol.HEADER_LENGTH);
+            new Dictionary<string, ushort>(), body, PackageProtocol.HEADER_LENGTH);
         PackageProtocol.WriteHeader(message, PackageType.PKG_DATA, message.Length - PackageProtocol.HEADER_LENGTH);
         peer.Write(message);
     }
@@ -183,6 +186,24 @@ public class DevGameServerTests
             Assert.False(handlerRan);
         }
         finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public async Task A_request_nested_50000_deep_is_answered_with_an_error_and_the_server_goes_on()
+    {
+        // The server decodes what clients send with the client schemas: here, ones that nest without end.
+        await using var server = StartServer(new DevGameServerOptions { ClientProtos = DeepSchemas() });
+        using var peer = RawClient(server.Port);
+        SendRequest(peer, 7, "deep", DeepBody(50_000));
+        SendRequest(peer, 8, DevGameServer.EchoRoute, "{\"still\":\"here\"}");
+
+        var (id, response) = ReadResponse(peer);
+        Assert.Equal(7u, id);
+        Assert.Equal(400, (int)response["code"]!);
+        Assert.Contains($"deeper than {JsonText.MaxDepth} levels", (string)response["error"]!);
+        var (echoId, echo) = ReadResponse(peer);
+        Assert.Equal(8u, echoId);
+        Assert.Equal("here", (string)echo["still"]!);
     }
 
     public enum Stall { NoHandshake, NoAcknowledgement, NoHeartbeat }

@@ -23,8 +23,11 @@ public sealed class MessageSchema
     private readonly FieldSchema?[] _smallTags = [];
     private const int SmallTagLimit = 64;
 
-    internal MessageSchema(SchemaSet set, JsonObject schema)
+    /// <param name="depth">How many schemas hold this one through "__messages", this one included: a set nested
+    /// past the bound is refused before the stack runs out.</param>
+    internal MessageSchema(SchemaSet set, JsonObject schema, int depth = 1)
     {
+        if (depth > JsonText.MaxDepth) throw new FormatException($"Schemas nest deeper than {JsonText.MaxDepth} levels through \"__messages\"");
         _set = set;
         JsonObject? tags = null;
         foreach (var (key, node) in schema)
@@ -33,7 +36,7 @@ public sealed class MessageSchema
             {
                 HasMessages = true;
                 foreach (var (typeName, nested) in node as JsonObject ?? new JsonObject())
-                    if (nested is JsonObject nestedSchema) _messages[typeName] = new MessageSchema(set, nestedSchema);
+                    if (nested is JsonObject nestedSchema) _messages[typeName] = new MessageSchema(set, nestedSchema, depth + 1);
             }
             else if (key == "__tags") tags = node as JsonObject;
             else if (node is JsonObject fieldNode)

@@ -13,6 +13,8 @@ public sealed class MsgDecoder
     public readonly SchemaSet protos;
     public byte[] buffer = [];
     public int offset;
+    /// <summary>Levels open around the value being read (objects and lists), the body itself the first.</summary>
+    private int _depth = 1;
 
     public MsgDecoder(SchemaSet protos) => this.protos = protos;
 
@@ -25,6 +27,7 @@ public sealed class MsgDecoder
         if (proto == null) return null;
         buffer = bytes;
         offset = start;
+        _depth = 1;
         try
         {
             return decodeMsg(new JsonObject(), proto, end);
@@ -94,13 +97,18 @@ public sealed class MsgDecoder
     public void decodeArray(JsonArray list, FieldSchema field, int limit)
     {
         string type = field.Type ?? throw new ArgumentException($"Field '{field.Name}' has no type");
-        if (!Util.IsSimple(field.Kind))
+        Enter();
+        try
         {
-            list.Add(DecodeValue(field.Kind, type, field.Nested, limit));
-            return;
+            if (!Util.IsSimple(field.Kind))
+            {
+                list.Add(DecodeValue(field.Kind, type, field.Nested, limit));
+                return;
+            }
+            uint count = ReadVarint(limit);
+            for (uint i = 0; i < count; i++) list.Add(DecodeValue(field.Kind, type, null, limit));
         }
-        uint count = ReadVarint(limit);
-        for (uint i = 0; i < count; i++) list.Add(DecodeValue(field.Kind, type, null, limit));
+        finally { _depth--; }
     }
 
     public JsonObject decodeObject(string type, MessageSchema? proto, int limit) => DecodeNested(type, proto?.Resolve(type), limit);
@@ -110,14 +118,27 @@ public sealed class MsgDecoder
         int length = (int)ReadVarint(limit);
         int end = offset + length;
         if (length < 0 || end > limit) throw Truncated();
-        if (nested == null)
+        Enter();
+        try
         {
-            offset = end;
-            return new JsonObject();
+            if (nested == null)
+            {
+                offset = end;
+                return new JsonObject();
+            }
+            var obj = decodeMsg(new JsonObject(), nested, end);
+            if (offset != end) throw new FormatException($"Nested message '{type}' overruns its length");
+            return obj;
         }
-        var obj = decodeMsg(new JsonObject(), nested, end);
-        if (offset != end) throw new FormatException($"Nested message '{type}' overruns its length");
-        return obj;
+        finally { _depth--; }
+    }
+
+    /// <summary>Opens one more level; a body nested past the bound is refused before the stack runs out.</summary>
+    private void Enter()
+    {
+        if (_depth >= JsonText.MaxDepth)
+            throw new FormatException($"Schema-coded body nests deeper than {JsonText.MaxDepth} levels");
+        _depth++;
     }
 
     /// <summary>Reads a field key: wire type = key AND 7, tag = key shifted right by 3.</summary>

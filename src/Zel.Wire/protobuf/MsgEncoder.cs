@@ -25,8 +25,12 @@ public sealed class MsgEncoder
         return buffer.ToArray();
     }
 
-    public bool checkMsg(JsonObject msg, MessageSchema proto)
+    public bool checkMsg(JsonObject msg, MessageSchema proto) => CheckMsg(msg, proto, 1);
+
+    /// <summary><see cref="checkMsg"/> of a message <paramref name="depth"/> levels down (objects and lists counted).</summary>
+    private bool CheckMsg(JsonObject msg, MessageSchema proto, int depth)
     {
+        CheckDepth(depth);
         bool passed = true;
         foreach (var field in proto.Fields)
         {
@@ -41,13 +45,13 @@ public sealed class MsgEncoder
                     if (field.Type == null) throw new FormatException($"Schema field '{field.Name}' has no type");
                     // A nested optional value is checked, but its outcome does not decide.
                     if (field.Nested is { } optionalSchema && msg[field.Name] is JsonObject optionalValue)
-                        checkMsg(optionalValue, optionalSchema);
+                        CheckMsg(optionalValue, optionalSchema, depth + 1);
                     break;
                 case FieldOption.Repeated:
                     if (field.Nested is { } elementSchema && msg[field.Name] is JsonArray list)
                     {
                         foreach (var element in list)
-                            if (element is not JsonObject item || !checkMsg(item, elementSchema)) passed = false;
+                            if (element is not JsonObject item || !CheckMsg(item, elementSchema, depth + 2)) passed = false;
                     }
                     break;
             }
@@ -56,8 +60,11 @@ public sealed class MsgEncoder
     }
 
     /// <summary>Writes the fields of msg in msg's key order; fields the schema does not describe are skipped.</summary>
-    public void encodeMsg(ProtoWriter buffer, MessageSchema proto, JsonObject msg)
+    public void encodeMsg(ProtoWriter buffer, MessageSchema proto, JsonObject msg) => EncodeMsg(buffer, proto, msg, 1);
+
+    private void EncodeMsg(ProtoWriter buffer, MessageSchema proto, JsonObject msg, int depth)
     {
+        CheckDepth(depth);
         // By index, in key order: no enumerator to allocate.
         for (int i = 0; i < msg.Count; i++)
         {
@@ -70,11 +77,11 @@ public sealed class MsgEncoder
                     if (field.Tag != null)
                     {
                         buffer.WriteVarint(field.Key);
-                        EncodeValue(value, field.Kind, field.Type, field.Nested, buffer);
+                        EncodeValue(value, field.Kind, field.Type, field.Nested, buffer, depth + 1);
                     }
                     break;
                 case FieldOption.Repeated:
-                    if (value is JsonArray { Count: > 0 } list) encodeArray(list, field, buffer);
+                    if (value is JsonArray { Count: > 0 } list) EncodeArray(list, field, buffer, depth + 1);
                     break;
             }
         }
@@ -83,11 +90,12 @@ public sealed class MsgEncoder
     public void encodeProp(JsonNode? value, string type, ProtoWriter buffer, MessageSchema? proto)
     {
         var kind = Util.KindOf(type);
-        EncodeValue(value, kind, type, kind == ValueKind.Message ? proto?.Resolve(type) : null, buffer);
+        EncodeValue(value, kind, type, kind == ValueKind.Message ? proto?.Resolve(type) : null, buffer, 1);
     }
 
-    /// <summary>One value of a type already read; nested (read for message types only) is what the type resolved to.</summary>
-    private void EncodeValue(JsonNode? value, ValueKind kind, string type, MessageSchema? nested, ProtoWriter buffer)
+    /// <summary>One value of a type already read, <paramref name="depth"/> levels down; nested (read for message
+    /// types only) is what the type resolved to.</summary>
+    private void EncodeValue(JsonNode? value, ValueKind kind, string type, MessageSchema? nested, ProtoWriter buffer, int depth)
     {
         switch (kind)
         {
@@ -104,7 +112,7 @@ public sealed class MsgEncoder
                 if (value is not JsonObject nestedMsg)
                     throw new FormatException($"Value for message type '{type}' is not an object");
                 int start = buffer.Length;
-                encodeMsg(buffer, nested, nestedMsg);
+                EncodeMsg(buffer, nested, nestedMsg, depth);
                 buffer.PrefixLength(start);
                 break;
         }
@@ -114,21 +122,31 @@ public sealed class MsgEncoder
     /// Simple element types: one key, the element COUNT, then the values. Strings and messages:
     /// a key before every element.
     /// </summary>
-    public void encodeArray(JsonArray list, FieldSchema field, ProtoWriter buffer)
+    public void encodeArray(JsonArray list, FieldSchema field, ProtoWriter buffer) => EncodeArray(list, field, buffer, 2);
+
+    private void EncodeArray(JsonArray list, FieldSchema field, ProtoWriter buffer, int depth)
     {
         if (field.Type is not { } type || field.Tag == null) return;
+        CheckDepth(depth);
         if (Util.IsSimple(field.Kind))
         {
             buffer.WriteVarint(field.Key);
             buffer.WriteVarint((uint)list.Count);
-            foreach (var element in list) EncodeValue(element, field.Kind, type, null, buffer);
+            foreach (var element in list) EncodeValue(element, field.Kind, type, null, buffer, depth + 1);
             return;
         }
         foreach (var element in list)
         {
             buffer.WriteVarint(field.Key);
-            EncodeValue(element, field.Kind, type, field.Nested, buffer);
+            EncodeValue(element, field.Kind, type, field.Nested, buffer, depth + 1);
         }
+    }
+
+    /// <summary>A message nested past the bound is refused before the stack runs out, as the decoder refuses one.</summary>
+    private static void CheckDepth(int depth)
+    {
+        if (depth > JsonText.MaxDepth)
+            throw new FormatException($"Message nests deeper than {JsonText.MaxDepth} levels");
     }
 
     public void encodeTag(string type, uint tag, ProtoWriter buffer) =>
