@@ -109,7 +109,7 @@ public class ReliabilityTests
             peer.ShutdownClient();
 
             PumpUntil(connection.Update, () => connection.netWorkState == NetWorkState.DISCONNECTED, what: $"end of round {round}");
-            WaitFor(protocol.transporter.receiveEnded, "receive loop end");
+            WaitFor(protocol.transporter.ReceiveEnded, "receive loop end");
             Assert.False(protocol.heartBeatService?.running ?? false);
             PumpFor(connection.Update, 5);
             Assert.True(disconnects.Count <= 1, $"round {round}: {disconnects.Count} disconnect events");
