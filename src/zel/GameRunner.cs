@@ -7,7 +7,8 @@ namespace Zel.Cli;
 /// <summary>
 /// <c>zel run</c>: prepares the game folder, opens the window (or the headless screen), hands the engine to
 /// the game starter and runs frames until the window closes, the game quits or the frame/time limit is
-/// reached; then the engine's quit path (Dispose) runs in every case. The sample game (no GAME, no
+/// reached; then the engine's quit path for a process that ends (the quit calls, no object-by-object
+/// teardown) runs in every case. The sample game (no GAME, no
 /// <c>--game-server</c>) gets its development game server in this process, stopped after the quit path, and
 /// its update server, which serves the sample's built folder to the update flow.
 /// </summary>
@@ -71,7 +72,8 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
             }
             finally
             {
-                engine.Dispose();
+                // The process ends after this: the quit calls run, the scene is left for the process's end to free.
+                engine.DisposeForExit();
             }
             if (starter.StartFailure is { } failure) throw new UserError($"the game did not start: {failure}");
         }
