@@ -78,7 +78,7 @@ public class TorvikClientTests : IAsyncLifetime
         Assert.Equal("{\"n\":2}", ConnectWithEcho(second, "{\"n\":2}"));
         PumpFor(Client.Update, 50);
         Assert.Empty(_disconnects);
-        Assert.Equal(0, Client.connection.pendingCallbacks);
+        Assert.Equal(0, Client.Connection.PendingCallbacks);
     }
 
     [Fact]
@@ -89,8 +89,8 @@ public class TorvikClientTests : IAsyncLifetime
         Assert.Throws<ArgumentException>(() => Client.SendNeedTimestamp("dev.echo", "{", (_, _) => Assert.Fail("not sent")));
         Assert.Throws<ArgumentException>(() => Client.SendNoCall("dev.echo", "7"));
         Assert.Throws<ArgumentException>(() => Client.Connect("127.0.0.1", _server.Port, "dev.echo", "nope", _ => { }));
-        Assert.Equal(NetWorkState.CONNECTED, Client.connection.netWorkState);
-        Assert.Equal(0, Client.connection.pendingCallbacks);
+        Assert.Equal(NetWorkState.CONNECTED, Client.Connection.netWorkState);
+        Assert.Equal(0, Client.Connection.PendingCallbacks);
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public class TorvikClientTests : IAsyncLifetime
         Client.SendNoCall("", "{}");
         Assert.Equal(4, log.Lines.Count(l => l == "the cmd is null!"));
         PumpFor(Client.Update, 50);
-        Assert.Equal(0, Client.connection.pendingCallbacks);
+        Assert.Equal(0, Client.Connection.PendingCallbacks);
     }
 
     [Fact]
