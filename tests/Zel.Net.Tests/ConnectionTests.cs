@@ -8,6 +8,7 @@ using static Zel.Net.Tests.NetTestKit;
 
 namespace Zel.Net.Tests;
 
+[Collection(ConsoleLogCollection.Name)]
 public class ConnectionTests : IAsyncLifetime
 {
     private readonly DevGameServer _server = StartServer(new DevGameServerOptions

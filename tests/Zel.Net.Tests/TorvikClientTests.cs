@@ -6,6 +6,7 @@ using static Zel.Net.Tests.NetTestKit;
 namespace Zel.Net.Tests;
 
 /// <summary>The scripts' client, called as the scripts call it: every callback inside Update.</summary>
+[Collection(ConsoleLogCollection.Name)]
 public class TorvikClientTests : IAsyncLifetime
 {
     private readonly TorvikClient Client = new(new Connection());
