@@ -46,14 +46,14 @@ public class DevGameServerTests
         var connection = Connected(server.Port);
         var events = new List<string>();
         connection.OnEvent(Connection.DisconnectEvent, m => events.Add("disconnect"));
-        var protocol = connection.currentProtocol!;
+        var protocol = connection.CurrentProtocol!;
         long started = Environment.TickCount64;
         PumpUntil(connection.Update, () => connection.netWorkState == NetWorkState.DISCONNECTED, 6000, "heartbeat timeout");
         // The silence is counted from the handshake's last package, which arrived a little before "started".
         Assert.InRange(Environment.TickCount64 - started, 1500, 4500);
-        Assert.True(protocol.heartBeatService!.timeout > 2000);
+        Assert.True(protocol.HeartBeatService!.timeout > 2000);
         Assert.Empty(events);
-        WaitFor(protocol.transporter.ReceiveEnded, "receive loop end");
+        WaitFor(protocol.Transporter.ReceiveEnded, "receive loop end");
     }
 
     [Fact]

@@ -122,3 +122,12 @@ internal sealed class LogCapture : IDisposable
 
     public void Dispose() => ConsoleLog.LineLogged -= OnLine;
 }
+
+/// <summary>Test classes here run in parallel, each with its own client and server, except those that capture the
+/// engine's console log or switch it on: it is one per process, so they run
+/// one at a time and with no other test beside them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ConsoleLogCollection
+{
+    public const string Name = "console log";
+}
