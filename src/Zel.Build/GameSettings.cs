@@ -5,7 +5,8 @@ using Zel.Engine;
 namespace Zel.Build;
 
 /// <summary>
-/// What game.json says about a game: its name, company, window, first scene, build settings and the
+/// What game.json says about a game: its name, company, window (size, title, fullscreen, resizing, vsync,
+/// minimum size, the fullscreen switch, pausing when in the background), first scene, build settings and the
 /// configuration entries ("a__...") that go into the version file. A source folder's game.json and a
 /// built folder's one share this format; the built copy never carries the script key.
 /// </summary>
@@ -17,6 +18,26 @@ public sealed record GameSettings
     public string Company { get; init; } = "Zel";
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
+
+    /// <summary>The window's title ("window.title"); null shows the game's name.</summary>
+    public string? Title { get; init; }
+    public string WindowTitle => Title ?? Name;
+    public bool Fullscreen { get; init; }
+    public bool Resizable { get; init; } = true;
+    public bool VSync { get; init; }
+    /// <summary>The smallest size the player can make the window; 0 leaves that side free.</summary>
+    public int MinWidth { get; init; }
+    public int MinHeight { get; init; }
+    /// <summary>Alt+Enter and F11 switch fullscreen ("window.fullscreenToggle").</summary>
+    public bool FullscreenToggle { get; init; } = true;
+    /// <summary>The game pauses when its window loses the focus ("window.pauseOnFocusLoss"); minimised, it always does.</summary>
+    public bool PauseOnFocusLoss { get; init; } = true;
+
+    /// <summary>The longest window title; it is one line with no control characters.</summary>
+    public const int MaxTitleLength = 200;
+
+    private static readonly string[] WindowFields =
+        ["width", "height", "title", "fullscreen", "resizable", "vsync", "minWidth", "minHeight", "fullscreenToggle", "pauseOnFocusLoss"];
 
     /// <summary>The scene the game starts with (the splash scene, when the game has one).</summary>
     public required string FirstScene { get; init; }
@@ -90,21 +111,38 @@ public sealed record GameSettings
         if (settings.GameServer is { } server && !ServerAddress.IsValid(server))
             throw fields.Wrong("gameServer", $"must be HOST:PORT, like \"play.example.com:3010\" or \"[::1]:3010\", not \"{server}\"");
 
-        if (fields.OptionalObject("window") is { } window)
-        {
-            window.RejectUnknown(["width", "height"]);
-            settings = settings with
-            {
-                WindowWidth = window.OptionalPositiveInt("width", EngineSettings.MaxScreenSide) ?? settings.WindowWidth,
-                WindowHeight = window.OptionalPositiveInt("height", EngineSettings.MaxScreenSide) ?? settings.WindowHeight,
-            };
-        }
+        if (fields.OptionalObject("window") is { } window) settings = ReadWindow(window, settings);
         if (fields.OptionalObject("build") is { } build) settings = settings with { Scripts = ScriptSettings.Read(build) };
         if (fields.OptionalObject("version") is { } version) settings = settings with { VersionEntries = ReadVersionEntries(version) };
         if (fields.OptionalObject("androidConfig") is { } native)
             settings = settings with { NativeConfig = native.Object.EnumerateObject().Select(m => new KeyValuePair<string, string>(m.Name, native.RequiredText(m.Name))).ToList() };
         CheckFolderName(name, source, "name");
         CheckFolderName(settings.Company, source, "company");
+        return settings;
+    }
+
+    private static GameSettings ReadWindow(FieldReader window, GameSettings settings)
+    {
+        window.RejectUnknown(WindowFields);
+        settings = settings with
+        {
+            WindowWidth = window.OptionalPositiveInt("width", EngineSettings.MaxScreenSide) ?? settings.WindowWidth,
+            WindowHeight = window.OptionalPositiveInt("height", EngineSettings.MaxScreenSide) ?? settings.WindowHeight,
+            Title = window.OptionalText("title"),
+            Fullscreen = window.OptionalBool("fullscreen") ?? settings.Fullscreen,
+            Resizable = window.OptionalBool("resizable") ?? settings.Resizable,
+            VSync = window.OptionalBool("vsync") ?? settings.VSync,
+            MinWidth = window.OptionalPositiveInt("minWidth", EngineSettings.MaxScreenSide) ?? 0,
+            MinHeight = window.OptionalPositiveInt("minHeight", EngineSettings.MaxScreenSide) ?? 0,
+            FullscreenToggle = window.OptionalBool("fullscreenToggle") ?? settings.FullscreenToggle,
+            PauseOnFocusLoss = window.OptionalBool("pauseOnFocusLoss") ?? settings.PauseOnFocusLoss,
+        };
+        if (settings.Title is { } title && (title.Trim().Length == 0 || title.Length > MaxTitleLength || title.Any(char.IsControl)))
+            throw window.Wrong("title", $"must be one line of 1 to {MaxTitleLength} characters, with no control characters");
+        if (settings.MinWidth > settings.WindowWidth)
+            throw window.Wrong("minWidth", $"({settings.MinWidth}) is more than the window's width ({settings.WindowWidth})");
+        if (settings.MinHeight > settings.WindowHeight)
+            throw window.Wrong("minHeight", $"({settings.MinHeight}) is more than the window's height ({settings.WindowHeight})");
         return settings;
     }
 
@@ -119,7 +157,7 @@ public sealed record GameSettings
         {
             ["name"] = Name,
             ["company"] = Company,
-            ["window"] = new JsonObject { ["width"] = WindowWidth, ["height"] = WindowHeight },
+            ["window"] = WindowJson(),
             ["firstScene"] = FirstScene,
             ["checkUpdate"] = CheckUpdate,
         };
@@ -134,6 +172,20 @@ public sealed record GameSettings
             o["androidConfig"] = native;
         }
         return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+    }
+
+    private JsonObject WindowJson()
+    {
+        var window = new JsonObject { ["width"] = WindowWidth, ["height"] = WindowHeight };
+        if (Title != null) window["title"] = Title;
+        window["fullscreen"] = Fullscreen;
+        window["resizable"] = Resizable;
+        window["vsync"] = VSync;
+        if (MinWidth > 0) window["minWidth"] = MinWidth;
+        if (MinHeight > 0) window["minHeight"] = MinHeight;
+        window["fullscreenToggle"] = FullscreenToggle;
+        window["pauseOnFocusLoss"] = PauseOnFocusLoss;
+        return window;
     }
 
     private static IReadOnlyList<KeyValuePair<string, string>> ReadVersionEntries(FieldReader version)

@@ -61,6 +61,8 @@ public sealed class LifecycleTests
         public int ScreenWidth => 0;
         public int ScreenHeight => 0;
         public bool CloseRequested => true;
+        public bool HasFocus => false;
+        public bool IsMinimized => false;
         public double Now => 0;
         public void WaitUntil(double time) { }
         public void PollInput(InputState input) { }
@@ -134,11 +136,11 @@ public sealed class LifecycleTests
     private sealed class Logged : Behaviour
     {
         public static readonly List<string> Journal = new();
-        public Action<Logged>? OnUpdate, OnLate;
+        public Action<Logged>? OnStart, OnUpdate, OnLate;
         private void Note(string call) => Journal.Add(SceneObject.Name + ":" + call);
         protected override void Awake() => Note("awake");
         protected override void OnEnable() => Note("enable");
-        protected override void Start() => Note("start");
+        protected override void Start() { Note("start"); OnStart?.Invoke(this); }
         protected override void Update() { Note("update"); OnUpdate?.Invoke(this); }
         protected override void LateUpdate() { Note("late"); OnLate?.Invoke(this); }
         protected override void OnDisable() => Note("disable");
@@ -163,6 +165,12 @@ public sealed class LifecycleTests
         ["one destroyed at once by an earlier one leaves the rest their call"] = (
             (a, b, _) => a.OnUpdate = self => { self.OnUpdate = null; EngineObject.DestroyNow(b.SceneObject); },
             ["a:update", "b:disable", "b:destroy", "c:update", "a:late", "c:late"]),
+        ["one disabled and enabled again between frames runs once, after the others"] = (
+            (a, _, _) => { a.Enabled = false; a.Enabled = true; },
+            ["b:update", "c:update", "a:update", "b:late", "c:late", "a:late"]),
+        ["two destroyed between frames leave the third its calls, once each"] = (
+            (a, b, _) => { EngineObject.DestroyNow(a.SceneObject); EngineObject.DestroyNow(b.SceneObject); },
+            ["c:update", "c:late"]),
         ["one enabled during update first runs in the next phase"] = (
             (a, b, _) => { b.Enabled = false; a.OnUpdate = self => { self.OnUpdate = null; b.Enabled = true; }; },
             ["a:update", "b:enable", "c:update", "a:late", "c:late", "b:late"]),
@@ -184,6 +192,22 @@ public sealed class LifecycleTests
         Logged.Journal.Clear();
         engine.Step();
         Assert.Equal(frame, Logged.Journal);
+    }
+
+    [Fact]
+    public void Behaviours_of_different_objects_start_in_the_order_they_were_enabled()
+    {
+        using var engine = new Engine(new HeadlessBackend(320, 240, manualClock: true));
+        Logged.Journal.Clear();
+        var late = new SceneObject("late");
+        late.SetActive(false);
+        late.AddComponent<Logged>();
+        new SceneObject("first").AddComponent<Logged>().OnStart = _ => new SceneObject("made-in-start").AddComponent<Logged>();
+        new SceneObject("second").AddComponent<Logged>();
+        late.SetActive(true);
+        engine.Step();
+        // One made during the starts is started in the same frame, after the ones before it.
+        Assert.Equal(["first:start", "second:start", "late:start", "made-in-start:start"], Logged.Journal.Where(j => j.EndsWith(":start")));
     }
 
     [Fact]
@@ -211,6 +235,37 @@ public sealed class LifecycleTests
         engine.Step();
         Assert.Equal(new[] { "child:enable", "grandchild:enable", "child:update", "grandchild:update", "child:late", "grandchild:late" },
             Logged.Journal);
+    }
+
+    private sealed class QuitProbe : Behaviour
+    {
+        public static readonly List<string> Calls = new();
+        protected override void OnApplicationQuit() => Calls.Add(SceneObject.Name + ":quit");
+        protected override void OnDisable() => Calls.Add(SceneObject.Name + ":disable");
+        protected override void OnDestroy() => Calls.Add(SceneObject.Name + ":destroy");
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "root:quit", "child:quit", "child:disable", "child:destroy", "root:disable", "root:destroy" })]
+    [InlineData(false, new[] { "root:quit", "child:quit" })]
+    public void The_quit_calls_run_either_way_and_only_a_full_teardown_destroys_the_objects(bool tearDown, string[] calls)
+    {
+        var engine = new Engine(new HeadlessBackend(16, 16, manualClock: true));
+        var root = new SceneObject("root");
+        root.AddComponent<QuitProbe>();
+        var child = new SceneObject("child");
+        child.Transform.SetParent(root.Transform);
+        child.AddComponent<QuitProbe>();
+        engine.Step();
+        QuitProbe.Calls.Clear();
+
+        if (tearDown) engine.Dispose();
+        else engine.DisposeForExit();
+
+        Assert.Equal(calls, QuitProbe.Calls);
+        Assert.Equal(tearDown, child.IsDestroyed);
+        Assert.Null(Engine.Current);
+        using var next = new Engine(new HeadlessBackend(16, 16, manualClock: true));
     }
 
     private sealed class FailingTeardown : EngineSystem, IDisposable
