@@ -1,0 +1,100 @@
+namespace Zel.Engine;
+
+/// <summary>
+/// Work that runs off the main thread (a bundle open, a web request, a scene read) and that a task can
+/// wait on. The worker finishes it; the result becomes visible (<see cref="IsDone"/>, <see cref="Completed"/>)
+/// on the main thread at the start of the next frame, so frame code never sees a half-finished result.
+/// With no engine running, the result is visible as soon as the worker finishes.
+/// </summary>
+public abstract class BackgroundOperation : IFrameWait
+{
+    private readonly Engine? _engine;
+    private readonly ManualResetEventSlim _finished = new(false);
+    private int _published;
+    private volatile bool _isDone;
+    private Action<BackgroundOperation>? _completed;
+    private TaskCompletionSource? _whenFinished;
+
+    protected BackgroundOperation()
+    {
+        _engine = Engine.Current;
+        _engine?.OperationStarted();
+    }
+
+    /// <summary>True once the result is visible on the main thread.</summary>
+    public bool IsDone => _isDone;
+
+    public bool KeepWaiting => !_isDone;
+
+    /// <summary>The failure, in words; null on success.</summary>
+    public string? Error { get; protected set; }
+
+    /// <summary>0 to 1.</summary>
+    public virtual float Progress => _isDone ? 1f : 0f;
+
+    /// <summary>Raised on the main thread when the operation is done; a handler added later runs at once.</summary>
+    public event Action<BackgroundOperation> Completed
+    {
+        add { if (_isDone) value(this); else _completed += value; }
+        remove => _completed -= value;
+    }
+
+    /// <summary>Blocks until the worker finished and publishes the result (for tools and start-up code).</summary>
+    public bool Wait(TimeSpan timeout)
+    {
+        if (!_finished.Wait(timeout)) return false;
+        Publish();
+        return true;
+    }
+
+    /// <summary>Completes as soon as the worker has finished, before the frames see the result: for code off the main
+    /// thread that goes on from there at once (a chain of downloads) instead of waiting a frame for each step. It
+    /// may read what the worker set; <see cref="IsDone"/> and <see cref="Completed"/> still follow the frames.</summary>
+    public Task Finished
+    {
+        get
+        {
+            if (Volatile.Read(ref _whenFinished) is null)
+                Interlocked.CompareExchange(ref _whenFinished, new TaskCompletionSource(), null);
+            // A worker that finished before the source existed has not completed it.
+            if (_finished.IsSet) _whenFinished!.TrySetResult();
+            return _whenFinished!.Task;
+        }
+    }
+
+    /// <summary>Called by the worker when the result is ready.</summary>
+    protected void Finish()
+    {
+        _finished.Set();
+        if (_engine is { IsRunning: true } engine) engine.QueueCompletion(this);
+        else Publish();
+        Volatile.Read(ref _whenFinished)?.TrySetResult();
+    }
+
+    /// <summary>Runs on the main thread just before the operation reports done.</summary>
+    protected virtual void OnPublish() { }
+
+    /// <summary>What this operation works on, for error texts (e.g. the file or address).</summary>
+    protected virtual string Describe() => GetType().Name;
+
+    internal void Publish()
+    {
+        if (Interlocked.Exchange(ref _published, 1) != 0) return;
+        try { OnPublish(); }
+        catch (Exception e) { Error ??= $"{Describe()}: {e.GetType().Name}: {e.Message}"; }
+        _isDone = true;
+        _engine?.OperationPublished();
+        var handlers = _completed;
+        _completed = null;
+        if (handlers is null) return;
+        // Most operations have one handler: it is called without making the list of one.
+        if (handlers.HasSingleTarget) CallHandler(handlers);
+        else foreach (Action<BackgroundOperation> h in handlers.GetInvocationList()) CallHandler(h);
+    }
+
+    private void CallHandler(Action<BackgroundOperation> handler)
+    {
+        try { handler(this); }
+        catch (Exception e) { ConsoleLog.Error($"{Describe()}: completion handler failed: {e.GetType().Name}: {e.Message}"); }
+    }
+}
