@@ -64,6 +64,15 @@ internal static class NetTestKit
         PumpUntil(connection.Update, () => Volatile.Read(ref ready) == 1, what: "handshake");
     }
 
+    /// <summary>An echo request answered: the server has handled everything the connection sent before it, and the
+    /// connection everything the server sent before the answer.</summary>
+    public static void RoundTrip(Connection connection)
+    {
+        bool answered = false;
+        connection.request(DevGameServer.EchoRoute, new JsonObject(), _ => answered = true);
+        PumpUntil(connection.Update, () => answered, what: "echo");
+    }
+
     public static void WaitFor(Task task, string what)
     {
         if (!task.Wait(Timeout)) Assert.Fail($"Timed out waiting for {what}");

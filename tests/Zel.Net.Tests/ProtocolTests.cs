@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Text.Json.Nodes;
 using zel.proj;
 using static Zel.Net.Tests.NetTestKit;
@@ -9,12 +10,13 @@ public class ProtocolTests
 {
     private sealed class Client
     {
-        public readonly Connection Connection = new();
+        public readonly Connection Connection;
         public readonly List<string> Disconnects = [];
         public JsonObject? HandshakeUser;
 
-        public Client(RawPeer peer)
+        public Client(RawPeer peer, TimeProvider? time = null)
         {
+            Connection = new Connection { Time = time ?? TimeProvider.System };
             Connection.OnEvent(Connection.DisconnectEvent, m => Disconnects.Add(m.jsonObj!["reason"]!.GetValue<string>()));
             Connection.InitSocket("127.0.0.1", peer.Port,
                 _ => Connection.Start(new JsonObject(), user => Volatile.Write(ref HandshakeUser, user)));
@@ -66,15 +68,22 @@ public class ProtocolTests
     public void Heartbeat_every_interval_with_the_server_user_object()
     {
         using var peer = new RawPeer();
-        var client = new Client(peer);
+        var clock = new FakeTimeProvider();
+        var client = new Client(peer, clock);
         peer.ReadHandshakeText();
         peer.WriteHandshake("{\"code\":\"200\",\"sys\":{\"heartbeat\":1},\"user\":{\"uid\":7}}");
         Assert.Equal("02000000", Hex(peer.ReadPackage()));
-        var started = Environment.TickCount64;
-        Assert.Equal("03000000", Hex(peer.ReadPackage()));
-        peer.Write(Hex("03000000"));
-        Assert.Equal("03000000", Hex(peer.ReadPackage()));
-        Assert.InRange(Environment.TickCount64 - started, 1500, 3500);
+        PumpUntil(client.Connection.Update, () => client.Protocol.heartBeatService?.running == true, what: "heartbeats");
+        for (int beat = 1; beat <= 2; beat++)
+        {
+            // A data package sent just before the interval is up arrives with no heartbeat ahead of it.
+            clock.Advance(TimeSpan.FromMilliseconds(999));
+            client.Connection.requestNoCall("mark", new JsonObject());
+            Assert.Equal((byte)PackageType.PKG_DATA, peer.ReadPackage()[0]);
+            clock.Advance(TimeSpan.FromMilliseconds(1));
+            Assert.Equal("03000000", Hex(peer.ReadPackage()));
+            peer.Write(Hex("03000000"));
+        }
         Assert.Equal("{\"uid\":7}", client.HandshakeUser!.ToJsonString());
         Assert.Equal(1000, client.Protocol.heartBeatService!.interval);
         client.Connection.Disconnect();

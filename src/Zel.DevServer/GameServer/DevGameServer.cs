@@ -38,7 +38,7 @@ public sealed class DevGameServer : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private Socket? _listener;
     private Task _acceptLoop = Task.CompletedTask;
-    private Timer? _watchdog;
+    private ITimer? _watchdog;
     private int _nextSessionId;
     private readonly LuaRouteHandlers? _luaHandlers;
 
@@ -96,7 +96,7 @@ public sealed class DevGameServer : IAsyncDisposable
         Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         _acceptLoop = Task.Run(() => acceptLoop(listener));
         var every = watchInterval();
-        _watchdog = new Timer(_ => closeOverdueSessions(), null, every, every);
+        _watchdog = Options.Time.CreateTimer(_ => closeOverdueSessions(), null, every, every);
         ConsoleLog.Info($"[game-server] development game server listening on {Options.Address}:{Port}");
         return Port;
     }
@@ -131,7 +131,7 @@ public sealed class DevGameServer : IAsyncDisposable
 
     private void closeOverdueSessions()
     {
-        long now = Environment.TickCount64;
+        long now = Options.Time.GetTimestamp();
         foreach (var session in _sessions.Values) session.closeIfOverdue(now);
     }
 

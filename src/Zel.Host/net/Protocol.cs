@@ -21,11 +21,13 @@ public sealed class Protocol
     private readonly HandShakeService _handshake;
     private volatile HeartBeatService? _heartBeatService;
     private readonly Connection _torvikClient;
-    private Timer? _handshakeTimer;
+    private readonly TimeProvider _time;
+    private ITimer? _handshakeTimer;
 
     public Protocol(Connection owner, Socket socket)
     {
         _torvikClient = owner;
+        _time = owner.Time;
         _transporter = new Transporter(socket, processMessage) { onDisconnect = onDisconnect };
         _handshake = new HandShakeService(this);
     }
@@ -55,7 +57,7 @@ public sealed class Protocol
     {
         if (timeout <= TimeSpan.Zero) return;
         var seconds = timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture);
-        _handshakeTimer = new Timer(_ =>
+        _handshakeTimer = _time.CreateTimer(_ =>
         {
             if (state == ProtocolState.handshaking) fail("Handshake timed out: the game server gave no answer within " + seconds + " s");
         }, null, timeout, Timeout.InfiniteTimeSpan);
@@ -170,7 +172,7 @@ public sealed class Protocol
             fail(HANDSHAKE_ERROR + " " + e.Message);
             return;
         }
-        var heartBeat = new HeartBeatService(interval, this);
+        var heartBeat = new HeartBeatService(interval, this, _time);
         _heartBeatService = heartBeat;
         _handshake.ack();
         if (!advance(ProtocolState.handshaking, ProtocolState.working)) return;
