@@ -27,8 +27,10 @@ public sealed class AdPlaybackTests
         Assert.Equal((1, 1), (sdk.Count(InterstitialLoad + "0"), sdk.Count(VideoLoad + "0")));
         for (int failures = 1; failures <= 6; failures++)
         {
-            sdk.FramesUntil(() => sdk.Count("AdMobInterstitial OnLoadFailed: ") == failures && sdk.Count("AdMobRewardVideo OnLoadFailed: ") == failures,
-                $"load failure {failures}");
+            // A failure is logged on the worker, which then posts its retry: the retries' delays start once the
+            // posted calls have run (the clock standing still meanwhile).
+            sdk.FramesUntil(() => sdk.Count("AdMobInterstitial OnLoadFailed: ") == failures && sdk.Count("AdMobRewardVideo OnLoadFailed: ") == failures
+                && (failures == 6 || GTimer.instance!.delayCount == 2), $"load failure {failures} and its retries");
             if (failures == 6) break;
             double failedAt = sdk.Now;
             sdk.FramesTo(failedAt + 2.95);
