@@ -73,8 +73,8 @@ public sealed class AdPlaybackTests
         sdk.FramesUntil(() => sdk.Log.Has("AdMobRewardVideo OnLoadSuccess"), "the video to load");
         sdk.Lua(PlayVideo);
         Assert.Contains("SDKAdMob: AdMobRewardVideo play success", sdk.Log.Lines);
-        sdk.FramesUntil(() => sdk.Log.Has("AdMobRewardVideo OnClosed"), "the close event");
-        sdk.Frame(0);
+        // The close event is logged on the worker, which then posts the delay that ends the video.
+        sdk.FramesUntil(() => sdk.Log.Has("AdMobRewardVideo OnClosed") && GTimer.instance!.delayCount == 1, "the close event's delay");
         double closedAt = sdk.Now;
         Assert.Equal(watched ? "v succ;" : "", sdk.Trace);
         sdk.FramesTo(closedAt + 0.19, 0.01);
