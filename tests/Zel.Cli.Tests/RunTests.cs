@@ -29,7 +29,13 @@ public class RunTests
 
         var (w, h, _) = PngCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((320, 180), (w, h));
-        Assert.True(CountColours(shot) > 4, "the headless screenshot is blank");
+        // The login screen over the road, laid out for the small screen.
+        Pixels.AssertNear(shot, 30, 100, Pixels.Grass, "the grass left of the road");
+        Pixels.AssertNear(shot, 290, 100, Pixels.Grass, "the grass right of the road");
+        Pixels.AssertNear(shot, 160, 20, Pixels.Road, "the road above the login panel");
+        Pixels.AssertNear(shot, 160, 150, Pixels.Car, "the car below it");
+        Pixels.AssertNear(shot, 125, 98, Pixels.Button, "the panel's first button");
+        Pixels.AssertNear(shot, 118, 120, Pixels.Button, "the panel's second button");
     }
 
     private static int CountColours(string png)
