@@ -1,3 +1,5 @@
+using Zel.Tests;
+
 namespace Zel.Cli.Tests;
 
 /// <summary>A test that sends real X input to a window on an X server of its own: skipped, saying why, without Xvfb or xdotool.</summary>

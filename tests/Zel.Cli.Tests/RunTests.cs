@@ -1,4 +1,5 @@
 using Zel.Engine;
+using Zel.Tests;
 
 namespace Zel.Cli.Tests;
 
@@ -90,12 +91,9 @@ public class RunTests
     }
 }
 
-/// <summary>A test that opens a window: skipped, saying why, where there is no display.</summary>
+/// <summary>A test that opens a window (on the display <see cref="TestDisplay"/> gives): skipped, saying why, where
+/// there is none.</summary>
 public sealed class NeedsDisplayFactAttribute : FactAttribute
 {
-    public NeedsDisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY: this test opens a window (run it under xvfb-run)";
-    }
+    public NeedsDisplayFactAttribute() => Skip = TestDisplay.SkipReason;
 }

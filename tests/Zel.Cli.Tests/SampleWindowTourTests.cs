@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Zel.Tests;
 
 namespace Zel.Cli.Tests;
 
