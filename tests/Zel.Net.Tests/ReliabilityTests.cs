@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using zel.proj;
 using Zel.DevServer.GameServer;
+using Zel.Wire;
 using static Zel.Net.Tests.NetTestKit;
 
 namespace Zel.Net.Tests;
@@ -62,7 +63,7 @@ public class ReliabilityTests
         var (codec, _) = Codecs();
         var message = codec.decode(Hex("06036F6E41" + "7B2295223A22FF227D"))!;   // {"\x95":"\xFF"}
         Assert.Equal("{\"\uFFFD\":\"\uFFFD\"}", message.rawString);
-        Assert.Equal(message.rawString, JsonText.write(message.jsonObj!));
+        Assert.Equal(message.rawString, JsonText.Write(message.jsonObj!));
     }
 
     // Whatever a damaged message decodes to is a message the server could have sent: written by the server's codec
@@ -88,8 +89,8 @@ public class ReliabilityTests
             try
             {
                 written = message.type == MessageType.MSG_RESPONSE
-                    ? server.encodeResponse(message.id, message.route, message.jsonObj!)
-                    : server.encodePush(message.route, message.jsonObj!);
+                    ? server.EncodeResponse(message.id, message.route, message.jsonObj!)
+                    : server.EncodePush(message.route, message.jsonObj!);
             }
             // The reader takes a schema-coded body without a required field; the writer refuses one.
             catch (FormatException) when (LacksARequiredField(message)) { continue; }
@@ -137,12 +138,12 @@ public class ReliabilityTests
             connection.OnEvent("onA", _ => pushes++);
             connection.OnEvent("onB", _ => pushes++);
             connection.InitSocket("127.0.0.1", peer.Port, _ => connection.Start(new JsonObject(), null));
-            PumpUntil(connection.Update, () => connection.currentProtocol?.state == ProtocolState.handshaking, what: "handshake start");
+            PumpUntil(connection.Update, () => connection.CurrentProtocol?.state == ProtocolState.handshaking, what: "handshake start");
             peer.ReadHandshakeText();
             peer.WriteHandshake(Handshake);
             peer.ReadPackage();
-            PumpUntil(connection.Update, () => connection.currentProtocol?.state == ProtocolState.working, what: "handshake");
-            var protocol = connection.currentProtocol!;
+            PumpUntil(connection.Update, () => connection.CurrentProtocol?.state == ProtocolState.working, what: "handshake");
+            var protocol = connection.CurrentProtocol!;
 
             var stream = new List<byte>();
             for (int p = 0; p < 40; p++)
@@ -163,8 +164,8 @@ public class ReliabilityTests
             peer.ShutdownClient();
 
             PumpUntil(connection.Update, () => connection.netWorkState == NetWorkState.DISCONNECTED, what: $"end of round {round}");
-            WaitFor(protocol.transporter.receiveEnded, "receive loop end");
-            Assert.False(protocol.heartBeatService?.running ?? false);
+            WaitFor(protocol.Transporter.ReceiveEnded, "receive loop end");
+            Assert.False(protocol.HeartBeatService?.running ?? false);
             PumpFor(connection.Update, 5);
             Assert.True(disconnects.Count <= 1, $"round {round}: {disconnects.Count} disconnect events");
             connection.Disconnect();
@@ -174,7 +175,7 @@ public class ReliabilityTests
     [Fact]
     public async Task Server_killed_during_10000_requests_gives_one_disconnect_and_the_next_connect_works()
     {
-        var client = TorvikClient.instance;
+        var client = new TorvikClient(new Connection());
         var rng = new Random(99);
         for (int round = 0; round < 3; round++)
         {
@@ -187,8 +188,6 @@ public class ReliabilityTests
             });
             var disconnects = new List<string>();
             int responses = 0, late = 0;
-            // The shared client may still hold news of an earlier test's lost connection: it goes to that test's listener.
-            client.Update();
             client.OnDisconnectEvent(disconnects.Add);
             client.OnErrorEvent(_ => { });
             bool connected = false;
@@ -215,7 +214,7 @@ public class ReliabilityTests
             PumpUntil(client.Update, () => entry != null, what: "reconnect");
             Assert.Equal("{\"round\":" + round + "}", entry);
             Assert.Equal(0, late);
-            Assert.Equal(0, TorvikClient.connection.pendingCallbacks);
+            Assert.Equal(0, client.Connection.PendingCallbacks);
             client.Disconnect();
         }
     }

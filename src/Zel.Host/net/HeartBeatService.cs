@@ -1,4 +1,5 @@
 using Zel.Engine;
+using Zel.Wire;
 
 namespace zel.proj;
 
@@ -13,17 +14,17 @@ public sealed class HeartBeatService
     /// <summary>Milliseconds between heartbeats: the server's seconds × 1000.</summary>
     public readonly int interval;
     private int _timeout;
-    private ITimer? timer;
+    private ITimer? _timer;
     private long _lastTime;
     private bool _stopped;
-    private readonly Protocol protocol;
+    private readonly Protocol _protocol;
     private readonly TimeProvider _time;
     private readonly object _gate = new();
 
     public HeartBeatService(int intervalSeconds, Protocol protocol, TimeProvider? time = null)
     {
         interval = (int)Math.Clamp(intervalSeconds * 1000L, 0, int.MaxValue / 2);
-        this.protocol = protocol;
+        _protocol = protocol;
         _time = time ?? TimeProvider.System;
     }
 
@@ -32,7 +33,7 @@ public sealed class HeartBeatService
 
     public bool running
     {
-        get { lock (_gate) return timer != null; }
+        get { lock (_gate) return _timer != null; }
     }
 
     public void start()
@@ -40,10 +41,10 @@ public sealed class HeartBeatService
         if (interval < 1000) return;
         lock (_gate)
         {
-            if (_stopped || timer != null) return;
+            if (_stopped || _timer != null) return;
             resetTimeout();
             var every = TimeSpan.FromMilliseconds(interval);
-            timer = _time.CreateTimer(_ => sendHeartBeat(), null, every, every);
+            _timer = _time.CreateTimer(_ => sendHeartBeat(), null, every, every);
         }
     }
 
@@ -52,8 +53,8 @@ public sealed class HeartBeatService
         lock (_gate)
         {
             _stopped = true;
-            timer?.Dispose();
-            timer = null;
+            _timer?.Dispose();
+            _timer = null;
         }
     }
 
@@ -77,10 +78,10 @@ public sealed class HeartBeatService
             if (elapsed > 2L * interval)
             {
                 ConsoleLog.Info("Game-server heartbeat timed out after " + elapsed + " ms");
-                protocol.heartbeatTimedOut();
+                _protocol.HeartbeatTimedOut();
                 return;
             }
-            protocol.send(PackageType.PKG_HEARTBEAT);
+            _protocol.send(PackageType.PKG_HEARTBEAT);
         }
         catch (Exception e)
         {
