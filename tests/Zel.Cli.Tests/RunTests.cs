@@ -30,7 +30,13 @@ public class RunTests
 
         var (w, h, _) = PngCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((320, 180), (w, h));
-        Assert.True(CountColours(shot) > 4, "the headless screenshot is blank");
+        // The login screen over the road, laid out for the small screen.
+        Pixels.AssertNear(shot, 30, 100, Pixels.Grass, "the grass left of the road");
+        Pixels.AssertNear(shot, 290, 100, Pixels.Grass, "the grass right of the road");
+        Pixels.AssertNear(shot, 160, 20, Pixels.Road, "the road above the login panel");
+        Pixels.AssertNear(shot, 160, 150, Pixels.Car, "the car below it");
+        Pixels.AssertNear(shot, 125, 98, Pixels.Button, "the panel's first button");
+        Pixels.AssertNear(shot, 118, 120, Pixels.Button, "the panel's second button");
     }
 
     [Fact]
@@ -99,12 +105,9 @@ public class RunTests
     }
 }
 
-/// <summary>A test that opens a window: skipped, saying why, where there is no display.</summary>
+/// <summary>A test that opens a window (on the display <see cref="TestDisplay"/> gives): skipped, saying why, where
+/// there is none.</summary>
 public sealed class NeedsDisplayFactAttribute : FactAttribute
 {
-    public NeedsDisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY: this test opens a window (run it under xvfb-run)";
-    }
+    public NeedsDisplayFactAttribute() => Skip = TestDisplay.SkipReason;
 }

@@ -190,14 +190,10 @@ public sealed class HttpUtilTests
         Assert.Null(second.Error);
     }
 
-    /// <summary>Waits, without a frame, until the whole body of <paramref name="request"/> is in and it has
-    /// had time to finish.</summary>
-    private static void RunUntilReceived(WebRequest request)
-    {
-        var watch = Stopwatch.StartNew();
-        while (request.DownloadProgress < 1 && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
-        Thread.Sleep(20);
-    }
+    /// <summary>Waits, without a frame, until the worker of <paramref name="request"/> has finished it, so that its
+    /// result waits for the next frame.</summary>
+    private static void RunUntilReceived(WebRequest request) =>
+        Assert.True(request.Finished.Wait(TimeSpan.FromSeconds(10)), request.Url + " did not finish within 10 s");
 
     [Fact]
     public void The_persistent_directory_url_reads_its_files()
