@@ -15,6 +15,12 @@ public sealed record GameSettings
 
     public required string Name { get; init; }
     public string Company { get; init; } = "Zel";
+
+    private readonly string? _appId;
+
+    /// <summary>The application's identifier at the phone's services, such as attribution ("appId"): by default
+    /// "com." + company + "." + name, each in lower-case letters and digits.</summary>
+    public string AppId { get => _appId ?? MadeAppId(Company, Name); init => _appId = value; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
 
@@ -33,7 +39,7 @@ public sealed record GameSettings
     /// only), laid over the desktop stand-ins' own.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> NativeConfig { get; init; } = [];
 
-    private static readonly string[] TopLevelFields = ["name", "company", "window", "firstScene", "checkUpdate", "build", "version", "androidConfig"];
+    private static readonly string[] TopLevelFields = ["name", "company", "appId", "window", "firstScene", "checkUpdate", "build", "version", "androidConfig"];
 
     /// <summary>Reads and checks a game.json; a wrong field ends in a <see cref="BuildException"/> naming the file and field.</summary>
     public static GameSettings Load(string path, string? display = null)
@@ -73,6 +79,12 @@ public sealed record GameSettings
             CheckUpdate = fields.OptionalBool("checkUpdate") ?? false,
         };
 
+        if (fields.OptionalText("appId") is { } appId)
+        {
+            if (!IsAppId(appId))
+                throw fields.Wrong("appId", $"must be a reverse-domain id such as \"com.example.racer\" (two or more parts of letters, digits, '_' or '-', each starting with a letter), not \"{appId}\"");
+            settings = settings with { AppId = appId };
+        }
         if (fields.OptionalObject("window") is { } window)
         {
             window.RejectUnknown(["width", "height"]);
@@ -102,6 +114,7 @@ public sealed record GameSettings
         {
             ["name"] = Name,
             ["company"] = Company,
+            ["appId"] = AppId,
             ["window"] = new JsonObject { ["width"] = WindowWidth, ["height"] = WindowHeight },
             ["firstScene"] = FirstScene,
             ["checkUpdate"] = CheckUpdate,
@@ -133,6 +146,24 @@ public sealed record GameSettings
             entries.Add(new(key, value));
         }
         return entries;
+    }
+
+    private static bool IsAppId(string id)
+    {
+        var parts = id.Split('.');
+        return id.Length <= 150 && parts.Length >= 2
+            && parts.All(p => p.Length > 0 && char.IsAsciiLetter(p[0]) && p.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'));
+    }
+
+    // Only the letters and digits of company and name, lower-cased: "My Games", "Star Racer" → com.mygames.starracer.
+    private static string MadeAppId(string company, string name)
+    {
+        static string Part(string text, string empty)
+        {
+            var part = new string(text.Where(char.IsAsciiLetterOrDigit).Select(char.ToLowerInvariant).ToArray());
+            return part.Length == 0 ? empty : char.IsAsciiLetter(part[0]) ? part : "g" + part;
+        }
+        return $"com.{Part(company, "zel")}.{Part(name, "game")}";
     }
 
     // Name and company become folder names of the persistent directory.

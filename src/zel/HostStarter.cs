@@ -22,10 +22,11 @@ public sealed class HostStarter : IGameStarter
         DesktopFlags.quickStartFrames = context.Engine.Backend is not HeadlessBackend;
         DesktopFlags.checkUpdate = context.Settings.CheckUpdate;
         DesktopFlags.updateServer = context.UpdateServer;
+        DesktopFlags.appId = context.Settings.AppId;
         if (scripts.Encipher) DesktopFlags.useEncipheredScripts(scripts.ResolveKey(Build.GameSettings.FileName));
         PublishGameServer(context.GameServer);
         PointEngineAtGame(context);
-        DesktopServices.Install(context.Engine, new ServiceOptions { Mode = context.Services }, context.PersistentFolder, context.Settings.NativeConfig);
+        DesktopServices.Install(context.Engine, context.Services ?? new ServiceOptions(), context.PersistentFolder, context.Settings.NativeConfig);
         context.AwaitStartUpWork?.Invoke();
         Scenes.Load(context.Settings.FirstScene);
     }

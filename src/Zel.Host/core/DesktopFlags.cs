@@ -24,6 +24,10 @@ public static class DesktopFlags
     /// files' "a__update_url", as the server's port is chosen at run time.</summary>
     public static string? updateServer;
 
+    /// <summary>The application's identifier at the attribution service: game.json's "appId", or one made from its
+    /// company and name; the launcher sets it.</summary>
+    public static string appId = "com.zel.game";
+
     /// <summary>Longest run of one call into the scripts before it fails as a runaway (zero: no limit).</summary>
     public static TimeSpan luaCallTimeLimit = TimeSpan.FromSeconds(10);
 
