@@ -95,6 +95,10 @@ public sealed class GameTests
         scene.Engine.Frames(3);
         Assert.Equal(6, hostSteps);
 
+        // A table that cannot step is refused at the call, not at its first step.
+        var refused = Assert.ThrowsAny<Exception>(() => LuaLoader.luaenv!.DoString("host.zel.proj.Game.runCoroutine({})"));
+        Assert.Contains("bad argument #1 to 'zel.proj.Game.runCoroutine' (table with a MoveNext function expected, got table)", refused.Message);
+
         static IEnumerator Forever(Action step) { while (true) { step(); yield return null; } }
     }
 
@@ -161,6 +165,35 @@ public sealed class GameTests
         Assert.False(Game.isLoadingScene());
         Assert.Contains(scene.Log.Lines, l => l.StartsWith("loadScene failed:", StringComparison.Ordinal));
         Assert.Equal("Battle", Game.sceneName);
+    }
+
+    [Theory]
+    [InlineData("host.zel.proj.LuaLoader.exit()")]
+    [InlineData("host.zel.proj.LuaLoader.initAsync(nil)")]
+    public void A_script_that_ends_its_own_environment_stops_the_entry_calls_with_one_line(string misuse)
+    {
+        using var scene = new HostScene(Scripts.Game($$"""
+            local frames = 0
+            function gameUpdate()
+                frames = frames + 1
+                host.zel.proj.GameLog.setLog('update ' .. frames)
+                if frames == 2 then {{misuse}} end
+            end
+            function gameLateUpdate() end
+            function gamePause() end
+            """));
+        scene.Engine.Frames(10);
+        scene.Engine.Engine.SetPaused(true);
+        Game.sendMsgL(MSG_L_DEF.LOGIN_TIP + "after");
+
+        Assert.Equal(["update 1", "update 2"], scene.Log.Lines.Where(l => l.StartsWith("update ")));
+        Assert.Single(scene.Log.Lines, l => l.Contains("ended or replaced without Game.luaGameStart"));
+        Assert.DoesNotContain(scene.Log.Lines, l => l.Contains(nameof(ObjectDisposedException)));
+
+        // The facade's own restart brings the scripts back.
+        Game.luaGameStart(true, null);
+        scene.Engine.Frame();
+        Assert.Equal("update 1", scene.Log.Lines.Last(l => l.StartsWith("update ")));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 using Zel.Engine;
+using Zel.Lua;
 using static zel.proj.DelegateUtil;
 
 namespace zel.proj;
@@ -21,6 +22,8 @@ public static class Game
     private static SceneMono? _sceneMono;
     private static string? _needLoadSceneName;
     private static SceneLoad? _sceneLoadAsync;
+    // The environment the entry functions below were fetched from; null while they are cleared.
+    private static LuaEnv? _entryEnv;
 
     internal static LFuncVoid? lGameInit;
     internal static LFuncVoid? lGameEnterScene;
@@ -45,6 +48,7 @@ public static class Game
         _clearRes();
         if (!GameInit.init())
         {
+            _dropEntriesOfEndedEnvironment();
             if (LuaLoader.luaenv != null) lGameEnterScene?.Invoke();
             else luaGameStart(true, null);
         }
@@ -72,6 +76,7 @@ public static class Game
     /// take effect from their next call.</summary>
     internal static void refreshEntryFunctions()
     {
+        _entryEnv = LuaLoader.luaenv;
         lGameInit = LuaLoader.getGlobal<LFuncVoid>("gameInit");
         lGameEnterScene = LuaLoader.getGlobal<LFuncVoid>("gameEnterScene");
         lGameUpdate = LuaLoader.getGlobal<LFuncVoid>("gameUpdate");
@@ -84,6 +89,7 @@ public static class Game
 
     public static void Update()
     {
+        _dropEntriesOfEndedEnvironment();
         LuaLoader.update();
         lGameUpdate?.Invoke();
         if (StartupMarks.Enabled && lGameUpdate != null && !_firstUpdateMarked)
@@ -93,11 +99,23 @@ public static class Game
         }
     }
 
-    public static void LateUpdate() => lGameLateUpdate?.Invoke();
+    public static void LateUpdate()
+    {
+        _dropEntriesOfEndedEnvironment();
+        lGameLateUpdate?.Invoke();
+    }
 
-    public static void FixedUpdate() => lGameFixedUpdate?.Invoke();
+    public static void FixedUpdate()
+    {
+        _dropEntriesOfEndedEnvironment();
+        lGameFixedUpdate?.Invoke();
+    }
 
-    public static void OnApplicationPause(bool pause) => lGamePause?.Invoke(pause);
+    public static void OnApplicationPause(bool pause)
+    {
+        _dropEntriesOfEndedEnvironment();
+        lGamePause?.Invoke(pause);
+    }
 
     /// <summary>The quit path: the update flow made runnable again, flags reset, "gameExit", then the environment disposed and the
     /// last update's files waited for on their way to the disk. The environment is disposed even when "gameExit" fails, whose
@@ -111,6 +129,7 @@ public static class Game
         sceneName = null;
         try
         {
+            _dropEntriesOfEndedEnvironment();
             lGameExit?.Invoke();
         }
         finally
@@ -140,7 +159,11 @@ public static class Game
     }
 
     /// <summary>Hands a message to the scripts' "gameCsMsg" at once; dropped when there is none.</summary>
-    public static void sendMsgL(string msg_strParam) => lGameMsg?.Invoke(msg_strParam);
+    public static void sendMsgL(string msg_strParam)
+    {
+        _dropEntriesOfEndedEnvironment();
+        lGameMsg?.Invoke(msg_strParam);
+    }
 
     /// <summary>Runs <paramref name="routine"/> as a task of the current scene; it ends with the scene.</summary>
     public static void runCoroutine(IEnumerator routine) => currentSceneRoot("Game.runCoroutine").runCoroutine(routine);
@@ -206,8 +229,20 @@ public static class Game
     /// <summary>The current file's download progress, 0 to 1; 1 between files and outside a download.</summary>
     public static float getUpdateProgress() => UpdateCheck.instance.getUpdateProgress();
 
+    // A script that ends or replaces the environment itself (LuaLoader.exit or initAsync reached through the binding)
+    // leaves the entry functions pointing into a disposed one: they are dropped, with one line, rather than failing
+    // at every call from then on.
+    private static void _dropEntriesOfEndedEnvironment()
+    {
+        if (_entryEnv is null || ReferenceEquals(_entryEnv, LuaLoader.luaenv)) return;
+        _clearEntryReferences();
+        ConsoleLog.Error("Game: the scripts' Lua environment was ended or replaced without Game.luaGameStart (a script called LuaLoader.exit or initAsync); "
+            + "the entry functions are no longer called. Restart the scripts with Game.luaGameStart, or quit with Game.quitApp");
+    }
+
     private static void _clearEntryReferences()
     {
+        _entryEnv = null;
         lGameInit = lGameEnterScene = lGameUpdate = lGameLateUpdate = lGameFixedUpdate = lGameExit = null;
         lGamePause = null;
         lGameMsg = null;

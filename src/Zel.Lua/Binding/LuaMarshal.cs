@@ -207,7 +207,12 @@ public static unsafe class LuaMarshal
         }
         if (t == typeof(byte[]) && lt == TSTRING) return ToBytes(L, idx).ToArray();
         if (typeof(Delegate).IsAssignableFrom(t) && lt == TFUNCTION) return env.Callbacks.Get(L, idx, t, slot);
-        if (t == typeof(IEnumerator) && lt == TTABLE) return env.Callbacks.GetEnumerator(L, idx);
+        if (t == typeof(IEnumerator) && lt == TTABLE)
+        {
+            // Refused here rather than at the first step, which would fail far from the call that made the mistake.
+            if (!LuaTableEnumerator.IsEnumeratorTable(env, L, idx)) throw slot.Error(env, L, idx, "table with a MoveNext function");
+            return env.Callbacks.GetEnumerator(L, idx);
+        }
         if (typeof(Type).IsAssignableFrom(t) && lt == TTABLE && env.Bindings.ClassOf(L, idx) is { } cls) return cls;
         if (StructOps.For(t) is { } ops) return ops.TryReadBoxed(L, idx) ?? throw slot.Error(env, L, idx);
         if (lt == TTABLE) return ReadTableAs(env, L, idx, t, slot) ?? throw slot.Error(env, L, idx);
