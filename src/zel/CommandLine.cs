@@ -18,6 +18,7 @@ public static class CommandLine
           zel serve [GAME] [--http PORT] [--game-port PORT]      (PORT 0: any free port, printed once listening)
           zel new   NAME
           zel stubs [OUT]
+          zel docs  [OUT]
 
         GAME is a source game folder (built first when stale) or a built one; without it, the sample game,
         with its development game server started in the same process. --game-server tells the game's
@@ -26,7 +27,8 @@ public static class CommandLine
         phone services' stand-ins (ads, login, analytics): fail, succeed, or fail,fail,succeed (each service fails
         twice, then works), with latency=S for the seconds a load takes (fail,succeed,latency=3). --live (a source
         folder) reloads changed scripts, bundle assets and scenes while the game runs. zel new makes a game
-        folder to start from; zel stubs writes the Lua language server's annotations of the host (OUT defaults to .zel/stubs).
+        folder to start from; zel stubs writes the Lua language server's annotations of the host (OUT defaults to .zel/stubs),
+        zel docs the API reference in Markdown (OUT defaults to docs/api).
         """;
 
     /// <summary>The longest service latency a command line may ask for, in seconds.</summary>
@@ -43,6 +45,7 @@ public static class CommandLine
             "serve" => ParseServe(rest),
             "new" => new NewCommand(rest.Single("the game folder NAME")),
             "stubs" => new StubsCommand(rest.Optional()),
+            "docs" => new DocsCommand(rest.Optional()),
             _ => throw new UsageError($"unknown command \"{args[0]}\""),
         };
     }

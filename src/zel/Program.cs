@@ -31,6 +31,8 @@ public static class Program
                     return NewGame(create, stdout);
                 case StubsCommand stubs:
                     return WriteStubs(stubs, stdout);
+                case DocsCommand docs:
+                    return WriteDocs(docs, stdout);
                 default:
                     throw new InvalidOperationException("A command without a handler");
             }
@@ -74,6 +76,14 @@ public static class Program
         var folder = Path.GetFullPath(stubs.Output ?? EditorStubs.DefaultFolder);
         var count = EditorStubs.Write(folder);
         stdout.WriteLine($"wrote {count} stub files into {folder}; point the Lua language server at it (a game's .luarc.json: \"workspace.library\")");
+        return 0;
+    }
+
+    private static int WriteDocs(DocsCommand docs, TextWriter stdout)
+    {
+        var folder = Path.GetFullPath(docs.Output ?? ApiDocs.DefaultFolder);
+        var count = ApiDocs.Write(folder);
+        stdout.WriteLine($"wrote the API reference, {count} pages, into {folder} (start at {ApiReference.IndexFile})");
         return 0;
     }
 
