@@ -90,7 +90,7 @@ public static class Program
     private static int BuildGame(BuildCommand build, TextWriter stdout)
     {
         var output = build.Output ?? GameLocator.DefaultOutput(build.Source);
-        var result = new GameBuilder(new ConsoleBuildLog(stdout)).Build(build.Source, output, build.Force);
+        var result = new GameBuilder(new ConsoleBuildLog(stdout), HostComponents.Catalog).Build(build.Source, output, build.Force);
         var removed = result.Removed.Count > 0 ? $", {result.Removed.Count} removed" : "";
         stdout.WriteLine($"built {result.Settings.Name} into {result.OutputFolder}: {result.Rebuilt.Count} made, {result.UpToDate.Count} up to date{removed}");
         return 0;

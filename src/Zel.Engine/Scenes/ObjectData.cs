@@ -17,6 +17,12 @@ namespace Zel.Engine;
 /// </summary>
 public sealed class ObjectData
 {
+    /// <summary>The keys of "transform" that are not fields of the transform's type.</summary>
+    public static readonly IReadOnlySet<string> TransformKeys = new HashSet<string>(StringComparer.Ordinal) { "type", "position", "rotation", "scale" };
+
+    /// <summary>The keys of a component that are not fields of its type.</summary>
+    public static readonly IReadOnlySet<string> ComponentKeys = new HashSet<string>(StringComparer.Ordinal) { "type", "enabled" };
+
     public required string Name { get; init; }
     public string? Id { get; init; }
     public bool Active { get; init; } = true;

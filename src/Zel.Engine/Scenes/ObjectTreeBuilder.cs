@@ -11,8 +11,6 @@ namespace Zel.Engine;
 /// </summary>
 internal sealed class ObjectTreeBuilder : IFieldReadContext
 {
-    private static readonly HashSet<string> TransformKeys = new(StringComparer.Ordinal) { "type", "position", "rotation", "scale" };
-
     private readonly string _source;
     private readonly Dictionary<string, SceneObject> _byId = new(StringComparer.Ordinal);
     private readonly List<(Component Component, JsonObject Fields, string Path)> _pending = new();
@@ -31,7 +29,7 @@ internal sealed class ObjectTreeBuilder : IFieldReadContext
         foreach (var r in roots) made.Add(b.Create(r, parent, "", rootNameSuffix));
         foreach (var (component, fields, path) in b._pending)
             if (component is Transform t) b.SetTransform(t, fields, path);
-            else b.SetFields(component, fields, path, ComponentKeys);
+            else b.SetFields(component, fields, path, ObjectData.ComponentKeys);
         var lifecycle = Engine.Current?.Lifecycle;
         if (lifecycle != null)
             foreach (var (component, _, _) in b._pending)
@@ -39,8 +37,6 @@ internal sealed class ObjectTreeBuilder : IFieldReadContext
         errors = b.Errors;
         return made;
     }
-
-    private static readonly HashSet<string> ComponentKeys = new(StringComparer.Ordinal) { "type", "enabled" };
 
     public SceneObject? FindById(string id) => _byId.GetValueOrDefault(id);
 
@@ -105,10 +101,10 @@ internal sealed class ObjectTreeBuilder : IFieldReadContext
                 t.LocalScale = s is JsonValue ? new Vector3((float)FieldValues.Read(s, typeof(float), this, "scale")!) : (Vector3)FieldValues.Read(s, typeof(Vector3), this, "scale")!;
         }
         catch (FormatException e) { Fail(path, $"transform: {e.Message}"); }
-        SetFields(t, fields, path, TransformKeys);
+        SetFields(t, fields, path, ObjectData.TransformKeys);
     }
 
-    private void SetFields(Component c, JsonObject fields, string path, HashSet<string> reserved)
+    private void SetFields(Component c, JsonObject fields, string path, IReadOnlySet<string> reserved)
     {
         var type = c.GetType();
         foreach (var (key, value) in fields)
