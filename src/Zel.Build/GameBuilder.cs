@@ -41,6 +41,7 @@ public sealed class GameBuilder(IBuildLog? log = null, ComponentCatalog? compone
         using var held = BuildLock.Take(output, outputFolder, _log);
         AtomicFile.RemoveLeftovers(output);
 
+        components?.ReadInBackground();
         var plan = new BuildPlan(src, gameJson, settings, key, _log, components);
         var stamps = BuildStamps.Load(output, _log);
         var rebuilt = new List<string>();

@@ -21,6 +21,10 @@ public sealed class ComponentCatalog
         _shortNames = new(() => _byName.Value.Where(n => n.Value != null && !n.Key.Contains('.')).Select(n => n.Key).Order(StringComparer.Ordinal).ToList());
     }
 
+    /// <summary>Reads the assemblies on a worker now, so that the first check finds them read (a build's first
+    /// scenes and templates come after its first bundles).</summary>
+    public void ReadInBackground() => Task.Run(() => _shortNames.Value);
+
     private static Dictionary<string, Type?> Read(List<Assembly> assemblies)
     {
         var names = new Dictionary<string, Type?>(StringComparer.Ordinal);
