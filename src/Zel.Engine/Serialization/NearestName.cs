@@ -2,7 +2,7 @@ namespace Zel.Engine;
 
 /// <summary>The known name a mistyped one most likely meant: the fewest letters added, dropped, changed or swapped
 /// (case aside), and only when that is a small part of the name.</summary>
-public static class NearestName
+internal static class NearestName
 {
     public static string? Of(string name, IEnumerable<string> known)
     {
