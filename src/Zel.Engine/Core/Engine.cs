@@ -166,6 +166,7 @@ public sealed class Engine : IDisposable
         Tasks.ResumeEndOfFrame();
         RunEndOfFrameActions();
         FlushDestroyed();
+        ConsoleLog.PrintDueCounts();
         FrameEnded?.Invoke(this);
     }
 
@@ -280,6 +281,7 @@ public sealed class Engine : IDisposable
             _shutDown = true;
             if (_current == this) _current = null;
             Backend.Dispose();
+            ConsoleLog.PrintAllCounts();
         }
     }
 
