@@ -1,4 +1,4 @@
-using System.Text.Json.Nodes;
+using System.Text.Json;
 using Zel.Engine;
 
 namespace Zel.Build;
@@ -33,9 +33,9 @@ public static class SceneFiles
         try
         {
             var root = ObjectData.ParseJson(json, display);
-            if (root is not JsonObject o || o["objects"] is not JsonArray objects)
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
                 throw new BuildException($"{display}: a scene file must be an object with an \"objects\" list");
-            foreach (var node in objects)
+            foreach (var node in objects.EnumerateArray())
             {
                 var data = ObjectData.Parse(node, display);
                 if (components != null) ObjectChecks.Check(components, data, display);

@@ -122,7 +122,7 @@ public sealed class AdPlaybackTests
     {
         using var sdk = Scene(ServiceMode.Succeed);
         // As a build that sets no identifiers (the plain Release build) configures them.
-        SDKAdMob.Config.configure(testSet: false, DesktopAdClient.Identifiers, _ => "");
+        SDKAdMob.Config.Configure(testSet: false, DesktopAdClient.Identifiers, _ => "");
         try
         {
             Assert.Equal(DesktopAdClient.Identifiers, new AdIdentifiers(SDKAdMob.Config.appId, SDKAdMob.Config.interstitialId, SDKAdMob.Config.videoId));
@@ -130,7 +130,7 @@ public sealed class AdPlaybackTests
             sdk.FramesUntil(() => sdk.Log.Has("AdMobInterstitial OnLoadSuccess") && sdk.Log.Has("AdMobRewardVideo OnLoadSuccess"), "both kinds to load");
             Assert.Equal(0, sdk.Count("OnLoadFailed"));
         }
-        finally { SDKAdMob.Config.configure(SDKAdMob.IS_GOOGLE_TEST, DesktopAdClient.Identifiers); }
+        finally { SDKAdMob.Config.Configure(SDKAdMob.IS_GOOGLE_TEST, DesktopAdClient.Identifiers); }
     }
 
     [Fact]

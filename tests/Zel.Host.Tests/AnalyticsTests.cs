@@ -79,18 +79,12 @@ public sealed class AnalyticsTests
     [Fact]
     public void The_attribution_client_starts_with_the_game_s_app_id_and_its_callback_object_kept_alive()
     {
-        var appId = DesktopFlags.appId;
-        DesktopFlags.appId = "com.example.racer";
-        try
-        {
-            using var sdk = Scene(ServiceMode.Normal);
-            var start = JsonDocument.Parse(sdk.JournalLines("attribution")[0]).RootElement.GetProperty("parameters");
-            Assert.Equal("com.example.racer", start.GetProperty("appId").GetString());
-            Assert.Equal("AppsFlyerTrackerCallbacks", start.GetProperty("callbackObject").GetString());
-            sdk.Scene.StartScene("Battle");
-            Assert.NotNull(Zel.Engine.SceneObject.Find("AppsFlyerTrackerCallbacks")?.GetComponent<AttributionCallbacks>());
-        }
-        finally { DesktopFlags.appId = appId; }
+        using var sdk = new SdkScene(new ServiceOptions { ConfigDelay = 100, AdLoadLatency = 100 }, appId: "com.example.racer");
+        var start = JsonDocument.Parse(sdk.JournalLines("attribution")[0]).RootElement.GetProperty("parameters");
+        Assert.Equal("com.example.racer", start.GetProperty("appId").GetString());
+        Assert.Equal("AppsFlyerTrackerCallbacks", start.GetProperty("callbackObject").GetString());
+        sdk.Scene.StartScene("Battle");
+        Assert.NotNull(Zel.Engine.SceneObject.Find("AppsFlyerTrackerCallbacks")?.GetComponent<AttributionCallbacks>());
     }
 
     [Fact]

@@ -30,6 +30,7 @@ public sealed partial class ApiReference(HostSurface surface, XmlDocs docs)
         ["Zel.Engine.Tweens"] = "tweens and sequences, their eases and settings",
         ["Zel.Engine.Skeletal"] = "skeletal 2D animation: skeletons, their playback and views",
         ["Zel.Engine.Animation"] = "motion clips, curves and the state animator",
+        ["Zel.Wire"] = "the game-server wire format: a message as the client's callbacks receive it",
         ["System.Numerics"] = "vectors and quaternions",
         ["System"] = "the .NET types scripts use directly",
     };
