@@ -44,7 +44,8 @@ public sealed class HostStarter : IGameStarter
             ScriptBundle = scripts.Encipher
                 ? ScriptBundleSettings.Enciphered(scripts.ResolveKey(Build.GameSettings.FileName))
                 : ScriptBundleSettings.FromBuild(),
-            Services = new ServiceOptions { Mode = context.Services },
+            AppId = context.Settings.AppId,
+            Services = context.Services ?? new ServiceOptions(),
             NativeConfig = context.Settings.NativeConfig,
         };
     }

@@ -90,6 +90,28 @@ public class RunTests
     }
 
     [Fact]
+    public void An_error_every_frame_is_printed_once_then_as_counts_that_add_up()
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Failing");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        var entry = Path.Combine(game, "scripts", "game.lua");
+        File.WriteAllText(entry, File.ReadAllText(entry).Replace("function gameUpdate()", "function gameUpdate()\n    error('the road is gone')"));
+
+        var run = ZelProcess.Run("run", game, "--headless", "--frames", "150", "--persistent", Path.Combine(dir.Path, "data"));
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var lines = run.Stderr.TrimEnd('\n').Split('\n');
+        Assert.Single(lines, l => l.Contains("stack traceback:"));
+        var errors = lines.Where(l => l.StartsWith("[error] ", StringComparison.Ordinal)).ToList();
+        Assert.Contains("the road is gone", errors[0]);
+        var counts = errors.Skip(1).Select(l => System.Text.RegularExpressions.Regex.Match(l, @"the road is gone \((\d+) more times? in \d+\.\d s\)$")).ToList();
+        Assert.All(counts, c => Assert.True(c.Success));
+        // Every failing frame is accounted for: the one printed whole and those counted after it.
+        Assert.InRange(counts.Count, 1, 20);
+        Assert.Equal(150 - 1, counts.Sum(c => int.Parse(c.Groups[1].Value)));
+    }
+
+    [Fact]
     public void A_built_folder_runs_as_it_is()
     {
         using var game = new SampleCopy();

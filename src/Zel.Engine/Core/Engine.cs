@@ -185,6 +185,7 @@ public sealed class Engine : IDisposable
         Tasks.ResumeEndOfFrame();
         RunEndOfFrameActions();
         FlushDestroyed();
+        ConsoleLog.PrintDueCounts();
         FrameEnded?.Invoke(this);
     }
 
@@ -366,6 +367,7 @@ public sealed class Engine : IDisposable
             _shutDown = true;
             if (_current == this) _current = null;
             Backend.Dispose();
+            ConsoleLog.PrintAllCounts();
         }
     }
 

@@ -30,6 +30,10 @@ internal sealed record HostOptions
     /// (<see cref="ServerConfig.GameServerEntry"/>) whatever a version file says.</summary>
     public string? GameServer { get; init; }
 
+    /// <summary>The application's identifier at the attribution service: game.json's "appId", or one made from its
+    /// company and name.</summary>
+    public string AppId { get; init; } = "com.zel.game";
+
     /// <summary>Longest run of one call into the scripts before it fails as a runaway (zero: no limit).</summary>
     public TimeSpan LuaCallTimeLimit { get; init; } = TimeSpan.FromSeconds(10);
 

@@ -41,6 +41,7 @@ internal sealed class HostRuntime : EngineSystem, IDisposable
         Avatars = new HeadManager(Directories, Log, Http);
         GameServer = new TorvikClient(new Connection(options.HandshakeTimeout));
 
+        Identity = new AppIdentity(options.AppId);
         NativeBridge = new SDKUtil();
         Analytics = new FirebaseEvents(Log);
         Events = new SDKLogEvent(Log, Flags, Analytics);
@@ -88,6 +89,7 @@ internal sealed class HostRuntime : EngineSystem, IDisposable
     public TorvikClient GameServer { get; }
 
     // The phone's services.
+    public AppIdentity Identity { get; }
     public SDKUtil NativeBridge { get; }
     public FirebaseEvents Analytics { get; }
     public SDKLogEvent Events { get; }
@@ -135,6 +137,7 @@ internal sealed class HostRuntime : EngineSystem, IDisposable
         Attach(Http);
         Attach(Avatars);
         Attach(GameServer);
+        Attach(Identity);
         Attach(NativeBridge);
         Attach(Analytics);
         Attach(Events);
