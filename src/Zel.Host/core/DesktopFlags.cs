@@ -10,6 +10,11 @@ public static class DesktopFlags
     /// <see cref="GameConfig.init"/> copies it to <see cref="GameConfig.logShow"/>.</summary>
     public static bool logShow;
 
+    /// <summary>A development run (<c>zel run</c>), not a player build: mistakes a player could do nothing about, such as
+    /// a sound the game asks for that its bundles lack, get a warning line for the game maker. The player build sets
+    /// it false.</summary>
+    public static bool developmentRun = true;
+
     /// <summary>The game's "checkUpdate" setting: start-up runs the update flow (see <see cref="GameConfig.NEED_CHECK_UPDATE"/>).</summary>
     public static bool checkUpdate;
 

@@ -114,9 +114,16 @@ public sealed class ResourceManager
         cacheFlag ? null : _load(path, typeof(AudioClip), false, false, false, false, null, "") as AudioClip;
 
     /// <summary>The clip at once when its bundle is open already (<paramref name="call"/> is then not called);
-    /// otherwise null now, and <paramref name="call"/> gets the clip once bundle and clip have loaded.</summary>
+    /// otherwise null now, and <paramref name="call"/> gets the clip once bundle and clip have loaded (null when the
+    /// bundle holds no such clip; not called when the bundle does not open).</summary>
     public AudioClip? getAudioClipAsync(string path, bool cacheFlag = false, Action<object?>? call = null) =>
-        cacheFlag ? null : _load(path, typeof(AudioClip), false, false, false, true, call, "") as AudioClip;
+        cacheFlag ? null : _load(path, typeof(AudioClip), false, false, false, true, call, "", null) as AudioClip;
+
+    /// <summary><see cref="getAudioClipAsync(string, bool, Action{object?})"/> for the audio manager, which decides
+    /// itself whether a missing clip is worth a line: <paramref name="missing"/> gets the fault (the bundle does not
+    /// open, or holds no such clip) in place of the log line.</summary>
+    internal AudioClip? getAudioClipAsync(string path, Action<object?> call, Action<string> missing) =>
+        _load(path, typeof(AudioClip), false, false, false, true, call, "", missing) as AudioClip;
 
     /// <summary>Splits a resource path: lower-cased, cut at its last "."; the bundle is the part before the last
     /// "/" (all of it when there is none), the asset the part after it.</summary>
@@ -147,7 +154,7 @@ public sealed class ResourceManager
     /// <summary>The generic load: dependencies first (depth first, through the manifest), then the caching
     /// branch (open and keep the bundle, answer nothing) or the asset itself, now or in the background.</summary>
     private object? _load(string path, Type type, bool cacheFlag, bool dontDestroyFlag, bool insFlag, bool asyncFlag,
-        Action<object?>? call, string paAbName)
+        Action<object?>? call, string paAbName, Action<string>? missing = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         _getAbNameAndFileName(path, out var abName, out var fileName);
@@ -167,13 +174,15 @@ public sealed class ResourceManager
         {
             if (_cacheObjDic.TryGetValue(abName, out var cached))
                 return _isOfType(cached, type) ? _give(cached, insFlag) : null;
-            return _give(_takeAsset(open, abName, fileName, type, path, mustExist: insFlag), insFlag);
+            var found = _takeAsset(open, abName, fileName, type, path, mustExist: insFlag);
+            if (found is null) missing?.Invoke(_missing(open!, abName, fileName, type));
+            return _give(found, insFlag);
         }
 
         if (asyncFlag)
         {
             AssetBundleLoader.loadAssetbundleAsync(abName + BundleSuffix,
-                bundle => _onBackgroundOpen(new LoadRecord(abName, fileName, path, type, insFlag, call), bundle));
+                bundle => _onBackgroundOpen(new LoadRecord(abName, fileName, path, type, insFlag, call, missing), bundle));
             return null;
         }
 
@@ -209,19 +218,23 @@ public sealed class ResourceManager
         if (record.call is null) return;
         if (bundle is null)
         {
-            GameLog.setLog(ResourceException.Describe(record.path, "bundle \"" + record.abName + BundleSuffix + "\" cannot be opened"));
+            record.reportMissing("bundle \"" + record.abName + BundleSuffix + "\" cannot be opened");
             return;
         }
         Game.runCoroutine(_finishBackgroundLoad(record, bundle));
     }
 
+    // An asset the bundle does not hold (or cannot read) reaches the caller as null, so a caller waiting for it hears
+    // the outcome either way.
     private IEnumerator _finishBackgroundLoad(LoadRecord record, Bundle bundle)
     {
         var load = bundle.LoadAssetInBackground(record.fileName, record.type);
         yield return load;
         if (load.Asset is null)
         {
-            GameLog.setLog(ResourceException.Describe(record.path, load.Error ?? _missing(bundle, record.abName, record.fileName, record.type)));
+            if (load.Error is { } error) GameLog.setLog(ResourceException.Describe(record.path, error));
+            else record.reportMissing(_missing(bundle, record.abName, record.fileName, record.type));
+            record.call!(null);
             yield break;
         }
         record.call!(_give(load.Asset, record.insFlag));
@@ -302,5 +315,13 @@ public sealed class ResourceManager
         _manifest = null;
     }
 
-    private sealed record LoadRecord(string abName, string fileName, string path, Type type, bool insFlag, Action<object?>? call);
+    private sealed record LoadRecord(string abName, string fileName, string path, Type type, bool insFlag, Action<object?>? call, Action<string>? missing)
+    {
+        /// <summary>A bundle or asset that is not there: the caller's own report when it gave one, else a log line.</summary>
+        public void reportMissing(string fault)
+        {
+            if (missing != null) missing(fault);
+            else GameLog.setLog(ResourceException.Describe(path, fault));
+        }
+    }
 }

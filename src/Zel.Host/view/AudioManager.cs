@@ -16,6 +16,8 @@ public sealed class AudioManager
 
     private readonly Dictionary<string, AudioClip> _clipDic = new();
     private readonly Dictionary<string, AudioSource> _audioSrcLoopDic = new();
+    // Paths whose missing clip was already reported in this scene (development runs only).
+    private readonly HashSet<string> _reportedMissing = new();
 
     private AudioManager() { }
 
@@ -44,14 +46,19 @@ public sealed class AudioManager
         AudioClip? now;
         try
         {
-            now = ResourceManager.instance.getAudioClipAsync(path, false, asset =>
+            now = ResourceManager.instance.getAudioClipAsync(path, asset =>
             {
                 if (asset is not AudioClip arrived) return;
                 _clipDic[path] = arrived;
                 _audioSrcPlay(path, arrived, voVal, null);
-            });
+            }, why => _reportMissing(path, why));
         }
-        catch (Exception e) when (e is ResourceException or BundleException)
+        catch (ResourceException e)
+        {
+            _reportMissing(path, e.Fault);
+            return;
+        }
+        catch (BundleException e)
         {
             GameLog.setLog("AudioManager playLoop: " + e.Message);
             return;
@@ -89,6 +96,7 @@ public sealed class AudioManager
     public void clear()
     {
         _clipDic.Clear();
+        _reportedMissing.Clear();
         foreach (var source in _audioSrcLoopDic.Values.Distinct())
             if (!source.IsDestroyed) EngineObject.Destroy(source);
         _audioSrcLoopDic.Clear();
@@ -111,7 +119,8 @@ public sealed class AudioManager
         _audioSrcLoopDic[obj.Name + path] = source;
     }
 
-    // A clip that cannot be had plays nothing; the next call tries again.
+    // A clip that cannot be had plays nothing; the next call tries again. One that is there but does not decode is
+    // logged; one that is not there at all is the game's own business (see _reportMissing).
     private AudioClip? _getClip(string path)
     {
         if (_clipDic.TryGetValue(path, out var clip)) return clip;
@@ -119,14 +128,31 @@ public sealed class AudioManager
         {
             clip = ResourceManager.instance.getAudioClip(path);
         }
-        catch (Exception e) when (e is ResourceException or BundleException)
+        catch (ResourceException e)
+        {
+            _reportMissing(path, e.Fault);
+            return null;
+        }
+        catch (BundleException e)
         {
             GameLog.setLog("AudioManager: " + e.Message);
             return null;
         }
-        if (clip is null) return null;
+        if (clip is null)
+        {
+            _reportMissing(path, "its bundle has no clip of that name");
+            return null;
+        }
         _clipDic[path] = clip;
         return clip;
+    }
+
+    // A player can do nothing about a sound the game lacks, so a player build says nothing; a development run warns the
+    // game maker once per path and scene.
+    private void _reportMissing(string path, string why)
+    {
+        if (!DesktopFlags.developmentRun || !_reportedMissing.Add(path)) return;
+        ConsoleLog.Warning("AudioManager: no sound for \"" + path + "\" (" + why + "); it plays nothing");
     }
 
     private void _stop(string key)
