@@ -38,8 +38,9 @@ public sealed class UpdateFlowTests
 
         zel.proj.Game.startVersionUpdate();
         game.RunUntilStarted(2);
-        Assert.Equal(["cs_login_version|yes", "cs_login_need_update|yes|121|faster cars",
-            "cs_login_pro_txt|0/3", "cs_login_pro_txt|1/3", "cs_login_pro_txt|2/3", "cs_login_pro_txt|3/3", "cs_login_tip|正在加载资源，请稍后......"], game.Messages);
+        Assert.Equal(["cs_login_version|yes", "cs_login_need_update|yes|121|faster cars", "cs_login_pro_txt|0/3"], game.Messages.Take(3));
+        Assert.Equal(["cs_login_pro_txt|3/3", "cs_login_tip|正在加载资源，请稍后......"], game.Messages.TakeLast(2));
+        AssertProgressRises(game.Messages);
         Assert.Equal(["version.txt", "hud.data", "StreamingAssets", "script.data"], server.Requested);
         // Between files and after the last one nothing is in flight.
         Assert.All(game.Scene.Log.Lines.Where(l => l.StartsWith("progress ")), l => Assert.Equal("progress 1.0", l));
@@ -87,30 +88,71 @@ public sealed class UpdateFlowTests
         Assert.Equal(1f, zel.proj.Game.getUpdateProgress());
     }
 
+    /// <summary>The "cs_login_pro_txt|" messages count up, each file at most once.</summary>
+    private static void AssertProgressRises(IReadOnlyList<string> messages)
+    {
+        var done = messages.Where(m => m.StartsWith("cs_login_pro_txt|")).Select(m => int.Parse(m.Split('|')[1].Split('/')[0])).ToList();
+        Assert.Equal(done.Order().Distinct(), done);
+    }
+
     [Fact]
-    public async Task The_files_are_fetched_one_after_another_between_frames_and_reported_in_order_at_the_next_one()
+    public async Task The_worker_fetches_between_frames_and_each_frame_reports_at_most_the_latest_file_it_started()
     {
         await using var server = new UpdateTestServer();
-        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = [1], ["b.data"] = [2], ["c.data"] = [3], ["StreamingAssets"] = [9] });
+        server.Faults["c.data"] = ServeFault.HalfThenWait;
+        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = [1], ["b.data"] = [2], ["c.data"] = new byte[50_000], ["StreamingAssets"] = [9] });
         zel.proj.Game.checkVersionUpdate();
         game.RunUntilMessage("cs_login_need_update|yes|");
         zel.proj.Game.startVersionUpdate();
         zel.proj.Game.startVersionUpdate();
         Assert.True(game.Scene.Log.Has("UpdateCheck.downLoadRes: the update's files are already downloading"));
 
-        // No frame runs meanwhile: the worker goes down the list on its own, one request at a time.
-        Assert.True(SpinWait.SpinUntil(() => server.Requested.Count == 5, TimeSpan.FromSeconds(10)));
-        string[] announced = ["cs_login_version|yes", "cs_login_need_update|yes|3|faster cars", "cs_login_pro_txt|0/4"];
+        // No frame runs meanwhile: the worker goes down the list on its own, one request at a time, to the file the server holds.
+        Assert.True(SpinWait.SpinUntil(() => server.Requested.Count == 4, TimeSpan.FromSeconds(10)));
+        string[] announced = ["cs_login_version|yes", "cs_login_need_update|yes|51|faster cars", "cs_login_pro_txt|0/4"];
         Assert.Equal(announced, game.Messages);
+        // "b.data" was fetched before this frame and "c.data" started: only c's message goes out, b's would come after it.
         game.Scene.Engine.Frame();
-        Assert.Equal([.. announced, "cs_login_pro_txt|1/4", "cs_login_pro_txt|2/4", "cs_login_pro_txt|3/4"], game.Messages.Take(6));
-        Assert.All(game.Scene.Log.Lines.Where(l => l.StartsWith("progress ")), l => Assert.Equal("progress 1.0", l));
+        Assert.Equal([.. announced, "cs_login_pro_txt|2/4"], game.Messages);
 
-        game.RunUntilMessage("cs_login_tip|");
-        Assert.Equal([.. announced, "cs_login_pro_txt|1/4", "cs_login_pro_txt|2/4", "cs_login_pro_txt|3/4", "cs_login_pro_txt|4/4",
-            "cs_login_tip|正在加载资源，请稍后......"], game.Messages);
+        server.Release.SetResult();
+        var perFrame = new List<int>();
+        game.Scene.Engine.FramesUntil(() =>
+        {
+            perFrame.Add(game.Messages.Count(m => m.StartsWith("cs_login_pro_txt|")));
+            return game.Messages[^1].StartsWith("cs_login_tip|");
+        });
+        Assert.All(perFrame.Zip(perFrame.Skip(1)), p => Assert.InRange(p.Second - p.First, 0, 1));
+        Assert.Equal(["cs_login_pro_txt|4/4", "cs_login_tip|正在加载资源，请稍后......"], game.Messages.TakeLast(2));
+        AssertProgressRises(game.Messages);
         Assert.Equal(["version.txt", "a.data", "b.data", "c.data", "StreamingAssets"], server.Requested);
         Assert.Equal(["StreamingAssets", "a.data", "b.data", "c.data", "version.txt"], game.PersistentFiles());
+    }
+
+    [Fact]
+    public async Task A_download_ends_with_the_scene_that_started_it_and_the_next_scene_can_start_it_again()
+    {
+        await using var server = new UpdateTestServer();
+        server.Faults["b.data"] = ServeFault.HalfThenWait;
+        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = [1], ["b.data"] = new byte[50_000], ["StreamingAssets"] = [9] });
+        zel.proj.Game.checkVersionUpdate();
+        game.RunUntilMessage("cs_login_need_update|yes|");
+        zel.proj.Game.startVersionUpdate();
+        game.Scene.Engine.FramesUntil(() => zel.proj.Game.getUpdateProgress() < 1f);
+
+        game.Scene.StartScene("Lobby");
+        Assert.Equal(1f, zel.proj.Game.getUpdateProgress());
+        Assert.True(game.Scene.Log.Has("UpdateCheck: the download ended with the scene that started it"));
+        Assert.False(Directory.Exists(Path.Combine(game.Scene.Persistent, UpdateAssist.STAGING_FOLDER)));
+
+        zel.proj.Game.startVersionUpdate();
+        Assert.False(game.Scene.Log.Has("already downloading"));
+        game.Scene.Engine.FramesUntil(() => server.Requested.Count == 5);
+        server.Release.SetResult();
+        game.RunUntilMessage("cs_login_tip|");
+        Assert.Equal(["version.txt", "a.data", "b.data", "a.data", "b.data", "StreamingAssets"], server.Requested);
+        Assert.Equal(["StreamingAssets", "a.data", "b.data", "version.txt"], game.PersistentFiles());
+        Assert.Equal(2, game.Messages.Count(m => m == "cs_login_pro_txt|0/3"));
     }
 
     [Fact]
@@ -296,7 +338,9 @@ public sealed class UpdateFlowTests
         Assert.Equal("v2", game.Messages[^1].Split('|')[^1]);
         zel.proj.Game.startVersionUpdate();
         game.RunUntilStarted(2);
-        Assert.Equal(["cs_login_pro_txt|0/2", "cs_login_pro_txt|1/2", "cs_login_pro_txt|2/2"], game.Messages.Where(m => m.StartsWith("cs_login_pro_txt|")));
+        Assert.Equal("cs_login_pro_txt|0/2", game.Messages.First(m => m.StartsWith("cs_login_pro_txt|")));
+        Assert.Equal("cs_login_pro_txt|2/2", game.Messages.Last(m => m.StartsWith("cs_login_pro_txt|")));
+        AssertProgressRises(game.Messages);
         // The builder's stamps are digests: the files reach the disk after the restart, their list then goes.
         UpdateCheck.instance.waitUntilSettled();
         Assert.Equal(["StreamingAssets", "script.data", "version.txt"], game.PersistentFiles());
