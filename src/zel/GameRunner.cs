@@ -6,8 +6,8 @@ namespace Zel.Cli;
 
 /// <summary>
 /// <c>zel run</c>: prepares the game folder, opens the window (or the headless screen), hands the engine to
-/// the game starter and runs frames until the window closes, the game quits or the frame/time limit is
-/// reached; then the engine's quit path (Dispose) runs in every case. The sample game (no GAME, no
+/// the game starter and runs frames until the window closes, the game quits, a terminate or interrupt signal
+/// arrives or the frame/time limit is reached; then the engine's quit path (Dispose) runs in every case. The sample game (no GAME, no
 /// <c>--game-server</c>) gets its development game server in this process, stopped after the quit path, and
 /// its update server, which serves the sample's built folder to the update flow.
 /// </summary>
@@ -52,6 +52,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
             IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
             var engine = OpenEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });
             StartupMarks.Mark("engine and backend open");
+            QuitOnSignal.Attach(engine);
             if (options.Drive) engine.AddSystem(new InputDriver(stdin ?? Console.In, backend as HeadlessBackend, stdout, stderr ?? Console.Error));
             try
             {
