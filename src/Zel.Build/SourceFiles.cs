@@ -11,22 +11,22 @@ internal static class SourceFiles
     public static IEnumerable<string> Under(string folder)
     {
         var result = new List<string>();
-        Walk(folder, result);
+        var pending = new Stack<DirectoryInfo>();
+        pending.Push(new DirectoryInfo(folder));
+        while (pending.Count > 0)
+        {
+            foreach (var entry in pending.Pop().EnumerateFileSystemInfos())
+            {
+                if (entry.Name.StartsWith('.')) continue;
+                // The runtime shows bytes that are not UTF-8 as U+FFFD and then cannot open the file by that name.
+                if (entry.Name.Contains('\uFFFD'))
+                    throw new BuildException($"{entry.FullName}: the file name is not UTF-8 text; rename it");
+                if (entry is DirectoryInfo d) pending.Push(d);
+                else result.Add(entry.FullName);
+            }
+        }
         result.Sort(StringComparer.Ordinal);
         return result;
-    }
-
-    private static void Walk(string folder, List<string> result)
-    {
-        foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos())
-        {
-            if (entry.Name.StartsWith('.')) continue;
-            // The runtime shows bytes that are not UTF-8 as U+FFFD and then cannot open the file by that name.
-            if (entry.Name.Contains('\uFFFD'))
-                throw new BuildException($"{entry.FullName}: the file name is not UTF-8 text; rename it");
-            if (entry is DirectoryInfo d) Walk(d.FullName, result);
-            else result.Add(entry.FullName);
-        }
     }
 
     /// <summary>Refuses a symbolic link anywhere in the game folder (hidden entries aside) that leads out of it:

@@ -131,8 +131,22 @@ return arm
             if (value < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(value), value, "the call time limit cannot be negative");
             _limit = value;
             Volatile.Write(ref _limitTicks, (long)(value.TotalSeconds * Stopwatch.Frequency));
-            if (value > TimeSpan.Zero) WatchdogThread.Watch(this);
+            if (value > TimeSpan.Zero && !_polledByHand) WatchdogThread.Watch(this);
             else WatchdogThread.Unwatch(this);
+        }
+    }
+
+    private bool _polledByHand;
+
+    /// <summary>For tests: the watchdog thread leaves this environment alone, and the test calls <see cref="Poll"/>
+    /// itself with a clock of its own.</summary>
+    internal bool PolledByHand
+    {
+        get => _polledByHand;
+        set
+        {
+            _polledByHand = value;
+            Limit = _limit;
         }
     }
 

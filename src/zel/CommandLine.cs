@@ -14,7 +14,7 @@ public static class CommandLine
                     [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--device-model MODEL]
                     [--live] [--no-error-overlay] [--drive]
           zel build SRC [OUT] [--force]
-          zel serve [GAME] [--http PORT] [--game-port PORT]
+          zel serve [GAME] [--http PORT] [--game-port PORT]      (PORT 0: any free port, printed once listening)
           zel new   NAME
           zel stubs [OUT]
 
@@ -99,7 +99,7 @@ public static class CommandLine
                 _ => serve with { Game = a.Positional(arg, serve.Game) },
             };
         }
-        if (serve.HttpPort == serve.GamePort) throw new UsageError($"serve: --http and --game-port are both {serve.HttpPort}");
+        if (serve.HttpPort == serve.GamePort && serve.GamePort != 0) throw new UsageError($"serve: --http and --game-port are both {serve.HttpPort}");
         return serve;
     }
 
@@ -151,11 +151,12 @@ public static class CommandLine
                 ? n : throw new UsageError($"{verb}: {option} needs a number of seconds, 0 or more, not \"{v}\"");
         }
 
+        /// <summary>A port to listen on: 0 lets the system pick a free one.</summary>
         public int Port(string option)
         {
             var v = Value(option);
-            return int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 65535
-                ? n : throw new UsageError($"{verb}: {option} needs a port from 1 to 65535, not \"{v}\"");
+            return int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 65535
+                ? n : throw new UsageError($"{verb}: {option} needs a port from 1 to 65535, or 0 for any free one, not \"{v}\"");
         }
 
         /// <summary>HOST:PORT: a name or IPv4 address, or an IPv6 address in brackets ([::1]:3010); answered as given.</summary>

@@ -37,9 +37,12 @@ public static class GameLocator
         Directory.Exists(Path.Combine(folder, GameBuilder.StreamingFolder)) && File.Exists(Path.Combine(folder, GameSettings.FileName));
 
     /// <summary>The sample folder, looked for above the working directory and above the program.</summary>
-    public static string FindSample()
+    public static string FindSample() => FindSample([Directory.GetCurrentDirectory(), AppContext.BaseDirectory]);
+
+    /// <summary>The sample folder above one of <paramref name="starts"/>; outside the repository, a hint at making a game instead.</summary>
+    public static string FindSample(IReadOnlyList<string> starts)
     {
-        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        foreach (var start in starts)
         {
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
             {
@@ -47,7 +50,8 @@ public static class GameLocator
                 if (File.Exists(Path.Combine(candidate, GameSettings.FileName))) return candidate;
             }
         }
-        throw new UserError($"no game given and the sample game ({SampleRelativePath}) was not found above {Directory.GetCurrentDirectory()}");
+        throw new UserError($"no game given, and no sample game ({SampleRelativePath}) above {starts[0]}: " +
+                            "name a game folder (zel run GAME), or make one with zel new NAME");
     }
 
     /// <summary>Where a game keeps what it writes: $XDG_DATA_HOME/zel/&lt;company&gt;/&lt;game&gt; (~/.local/share when unset).</summary>

@@ -65,7 +65,7 @@ public static class Program
     private static int NewGame(NewCommand create, TextWriter stdout)
     {
         var folder = GameScaffold.Create(create.Name);
-        stdout.WriteLine($"made {folder}: play it with zel run {create.Name} (add --live to see each save in the running game)");
+        stdout.WriteLine($"made {folder}: play it with zel run {ShellWords.Quote(create.Name)} (add --live to see each save in the running game)");
         return 0;
     }
 

@@ -29,7 +29,7 @@ public class BadInputTests
         { "unknown services mode", _ => { }, _ => ["run", "--services", "flaky"], 2, ["--services needs fail or succeed"] },
         { "androidConfig value not a text", g => File.WriteAllText(g.File("game.json"), """{ "name": "S", "firstScene": "Main", "androidConfig": { "hasAD": true } }"""), g => ["run", g.Game, "--headless", "--frames", "1"], 1, ["game.json", "\"androidConfig.hasAD\" must be a text"] },
         { "build without source", _ => { }, _ => ["build"], 2, ["SRC is missing"] },
-        { "bad port", _ => { }, _ => ["serve", "--http", "70000"], 2, ["port from 1 to 65535"] },
+        { "bad port", _ => { }, _ => ["serve", "--http", "70000"], 2, ["port from 1 to 65535, or 0 for any free one"] },
         { "new without a name", _ => { }, _ => ["new"], 2, ["NAME is missing"] },
         { "stubs with two folders", _ => { }, g => ["stubs", g.File("a"), g.File("b")], 2, ["unexpected argument"] },
         { "stubs onto a file", g => File.WriteAllText(g.File("taken"), ""), g => ["stubs", g.File("taken")], 1, ["taken", "the stubs cannot be written"] },

@@ -134,11 +134,11 @@ public sealed class LifecycleTests
     private sealed class Logged : Behaviour
     {
         public static readonly List<string> Journal = new();
-        public Action<Logged>? OnUpdate, OnLate;
+        public Action<Logged>? OnStart, OnUpdate, OnLate;
         private void Note(string call) => Journal.Add(SceneObject.Name + ":" + call);
         protected override void Awake() => Note("awake");
         protected override void OnEnable() => Note("enable");
-        protected override void Start() => Note("start");
+        protected override void Start() { Note("start"); OnStart?.Invoke(this); }
         protected override void Update() { Note("update"); OnUpdate?.Invoke(this); }
         protected override void LateUpdate() { Note("late"); OnLate?.Invoke(this); }
         protected override void OnDisable() => Note("disable");
@@ -184,6 +184,22 @@ public sealed class LifecycleTests
         Logged.Journal.Clear();
         engine.Step();
         Assert.Equal(frame, Logged.Journal);
+    }
+
+    [Fact]
+    public void Behaviours_of_different_objects_start_in_the_order_they_were_enabled()
+    {
+        using var engine = new Engine(new HeadlessBackend(320, 240, manualClock: true));
+        Logged.Journal.Clear();
+        var late = new SceneObject("late");
+        late.SetActive(false);
+        late.AddComponent<Logged>();
+        new SceneObject("first").AddComponent<Logged>().OnStart = _ => new SceneObject("made-in-start").AddComponent<Logged>();
+        new SceneObject("second").AddComponent<Logged>();
+        late.SetActive(true);
+        engine.Step();
+        // One made during the starts is started in the same frame, after the ones before it.
+        Assert.Equal(["first:start", "second:start", "late:start", "made-in-start:start"], Logged.Journal.Where(j => j.EndsWith(":start")));
     }
 
     [Fact]

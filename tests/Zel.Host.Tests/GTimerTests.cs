@@ -73,11 +73,30 @@ public sealed class GTimerTests : IDisposable
         _timer.addTick(t, 0.5f, -1);
         _host.Frame(3);
         Assert.Single(_calls);
+        // Five intervals were missed in that frame; the next call is still a whole interval after this one.
+        _host.Frames(4, 0.1);
+        Assert.Single(_calls);
+        _host.Frame(0.2);
+        Assert.Equal(2, _calls.Count);
         for (int i = 0; i < 10; i++) _host.Frame(0.6);
-        Assert.Equal(11, _calls.Count);
+        Assert.Equal(12, _calls.Count);
         _timer.removeTick(t);
         _host.Frames(5, 1);
-        Assert.Equal(11, _calls.Count);
+        Assert.Equal(12, _calls.Count);
+    }
+
+    [Fact]
+    public void A_slow_repeating_callback_pushes_its_next_call_back_by_its_own_time()
+    {
+        var times = new List<double>();
+        _timer.addTick(() => { times.Add(_host.Backend.Now); _host.Backend.Advance(1); }, 0.5f, -1);
+        _host.Frame(0.6);
+        Assert.Single(times);
+        _host.Frame(0.4);   // 0.4 s after the callback returned: not yet due
+        Assert.Single(times);
+        _host.Frame(0.2);
+        Assert.Equal(2, times.Count);
+        Assert.Equal(1.6, times[1] - times[0], 6);
     }
 
     [Fact]

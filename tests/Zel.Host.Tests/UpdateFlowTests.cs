@@ -129,6 +129,32 @@ public sealed class UpdateFlowTests
         Assert.Equal(["StreamingAssets", "a.data", "b.data", "c.data", "version.txt"], game.PersistentFiles());
     }
 
+    // The new version file is the set's commit: until it is in place the old one describes the files in use, and a
+    // kill part-way through the moves leaves it staged, which the next start takes as the mark to finish them.
+    [Fact]
+    public async Task The_new_version_file_is_put_in_place_after_every_downloaded_file()
+    {
+        await using var server = new UpdateTestServer();
+        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = [1], ["b.data"] = [2], ["script.data"] = UpdateGame.ScriptBundle(2), ["StreamingAssets"] = [9] });
+        zel.proj.Game.checkVersionUpdate();
+        game.RunUntilMessage("cs_login_need_update|yes|");
+
+        // Only the persistent folder itself is watched: a move out of the staging folder into it shows as a creation.
+        var arrived = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var watcher = new FileSystemWatcher(game.Scene.Persistent) { IncludeSubdirectories = false };
+        watcher.Created += (_, e) => arrived.Enqueue(e.Name!);
+        watcher.Renamed += (_, e) => arrived.Enqueue(e.Name!);
+        watcher.EnableRaisingEvents = true;
+        zel.proj.Game.startVersionUpdate();
+        game.RunUntilStarted(2);
+
+        Assert.True(SpinWait.SpinUntil(() => arrived.Contains("version.txt"), TimeSpan.FromSeconds(10)));
+        string[] set = ["a.data", "b.data", "StreamingAssets", "script.data", "version.txt"];
+        var order = arrived.Where(set.Contains).ToList();
+        Assert.Equal(set.Order(StringComparer.Ordinal), order.Order(StringComparer.Ordinal));
+        Assert.Equal("version.txt", order[^1]);
+    }
+
     [Fact]
     public async Task A_download_ends_with_the_scene_that_started_it_and_the_next_scene_can_start_it_again()
     {

@@ -74,16 +74,16 @@ public sealed class AssetBundleLoaderTests
         AssetBundleLoader.loadAssetbundleAsync("script.data", results.Add);
         AssetBundleLoader.loadAssetbundleAsync("nothere.data", results.Add);
         Assert.Empty(results);
-        for (int i = 0; i < 200 && results.Count < 2; i++) { Thread.Sleep(5); scene.Engine.Frame(); }
-        Assert.Equal(2, results.Count);
+        scene.Engine.FramesUntil(() => results.Count == 2);
         Assert.Contains(results, b => b?.Contains("game") == true);
         Assert.Contains(null, results);
 
         var late = new List<Bundle?>();
         AssetBundleLoader.loadAssetbundleAsync("script.data", late.Add);
         scene.StartScene("Next");
-        Thread.Sleep(50);
-        scene.Engine.Frames(3);
+        // The open finishes and its result is published; a task still alive would call back in that same frame.
+        scene.Engine.FramesUntil(() => scene.Engine.Engine.BackgroundOperationsInFlight == 0);
+        scene.Engine.Frame();
         Assert.Empty(late);
     }
 }

@@ -143,6 +143,13 @@ public static class Events
     public static void Run(IEnumerator routine) => Routine = routine;
 }
 
+/// <summary>Lets a script hand the test a moment to look at the running call, as the watchdog thread would.</summary>
+public static class WatchdogLook
+{
+    public static Action? Look;
+    public static void look() => Look?.Invoke();
+}
+
 /// <summary>Used only by the fast-path hand-over test, so nothing else compiles its members first.</summary>
 public sealed class Warmup
 {

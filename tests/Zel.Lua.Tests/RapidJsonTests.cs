@@ -43,6 +43,22 @@ public class RapidJsonTests : IDisposable
         Assert.Equal(new object?[] { 9007199254740993L, "integer", 1.5, "float", "héllo 😀", true, false, true, 3L, true, true }, r);
     }
 
+    // Integers that fit 64 bits stay integers however many digits they take; beyond that they are floats.
+    [Theory]
+    [InlineData("999999999999999999", 999999999999999999L)]
+    [InlineData("1000000000000000000", 1000000000000000000L)]
+    [InlineData("9223372036854775807", long.MaxValue)]
+    [InlineData("-9223372036854775808", long.MinValue)]
+    [InlineData("9223372036854775808", 9223372036854775808.0)]
+    [InlineData("-9223372036854775809", -9223372036854775809.0)]
+    [InlineData("123456789012345678901", 123456789012345678901.0)]
+    public void LongIntegersStayIntegersWhileTheyFit(string json, object expected)
+    {
+        var r = _env.DoString($"local v = rj.decode('[{json}]')[1]; return v, math.type(v)");
+        Assert.Equal(expected, r[0]);
+        Assert.Equal(expected is long ? "integer" : "float", r[1]);
+    }
+
     [Theory]
     [InlineData("{\"a\": 1,}", "position 8")]
     [InlineData("[1, 2", "position 5")]

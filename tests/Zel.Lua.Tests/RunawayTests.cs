@@ -58,18 +58,32 @@ public class RunawayTests : IDisposable
         if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
     }
 
+    // The watchdog is looked at by hand here, on a clock of the test's own, so that a loaded machine cannot make a
+    // short call look long.
     [Fact]
     public void ShortCallsAddUpToNothingRunWithoutAHookAndZeroTurnsTheLimitOff()
     {
         using var env = TestEnv.Create(fast: true);
+        env.Watchdog.PolledByHand = true;
         env.CallTimeLimit = TimeSpan.FromMilliseconds(100);
-        env.DoString("function step() local x = 0; for i = 1, 200000 do x = x + i end; hooked = hooked or debug.gethook() ~= nil end");
-        var step = env.GetGlobal<Action>("step")!;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.ElapsedMilliseconds < 300) step();
-        Assert.Equal(false, env.Eval("hooked"));
-        Assert.Equal(new object?[] { 6.0 }, env.DoString("local co = coroutine.wrap(function(a) local b = coroutine.yield(a + 1); return b * 2 end); return co(2) + co(1.5)"));
+        long now = 0, look = System.Diagnostics.Stopwatch.Frequency * 60 / 1000;
+        WatchdogLook.Look = () => env.Watchdog.Poll(now += look);
+        try
+        {
+            // Each call is seen twice, 60 ms apart; twenty of them take 2.4 s of the test's clock.
+            env.DoString("function step() F.WatchdogLook.look(); local x = 0; for i = 1, 1000 do x = x + i end; F.WatchdogLook.look(); hooked = hooked or debug.gethook() ~= nil end");
+            var step = env.GetGlobal<Action>("step")!;
+            for (int i = 0; i < 20; i++) step();
+            Assert.Equal(false, env.Eval("hooked"));
+            Assert.Equal(new object?[] { 6.0 }, env.DoString("local co = coroutine.wrap(function(a) local b = coroutine.yield(a + 1); return b * 2 end); return co(2) + co(1.5)"));
 
+            // One call seen over 120 ms of the same clock is stopped.
+            var e = Assert.Throws<LuaException>(() => env.DoString("for i = 1, 3 do F.WatchdogLook.look() end; local x = 0; for i = 1, 1e7 do x = x + i end"));
+            Assert.Contains("ran for more than 0.1 s", e.Message);
+        }
+        finally { WatchdogLook.Look = null; }
+
+        env.Watchdog.PolledByHand = false;
         env.CallTimeLimit = TimeSpan.Zero;
         Assert.Equal(new object?[] { true }, env.DoString("local c = os.clock(); while os.clock() - c < 0.3 do end; return true"));
     }
@@ -78,6 +92,7 @@ public class RunawayTests : IDisposable
     public void ATrapSetJustAsItsCallEndedTakesItselfOffInTheNextCall()
     {
         using var env = TestEnv.Create(fast: true);
+        env.Watchdog.PolledByHand = true;
         env.CallTimeLimit = TimeSpan.FromMilliseconds(200);
         env.DoString("co = coroutine.create(function() coroutine.yield(); local x = 0; for i = 1, 100000 do x = x + i end; return x end); coroutine.resume(co)");
         // What the watchdog thread does when the call it saw running over ends right after it looked.
@@ -90,6 +105,7 @@ public class RunawayTests : IDisposable
     public void ACallThatEndsBeforeTheLimitIsNotTrapped()
     {
         using var env = TestEnv.Create(fast: true);
+        env.Watchdog.PolledByHand = true;
         env.CallTimeLimit = TimeSpan.FromMilliseconds(200);
         env.DoString("x = 1");
         int ended = env.Watchdog.Calls;

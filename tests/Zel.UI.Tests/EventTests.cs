@@ -77,6 +77,29 @@ public sealed class EventTests
         Assert.Equal(3, calls.Count);
     }
 
+    [Fact]
+    public void A_release_over_another_button_clicks_neither_and_one_back_over_the_pressed_button_clicks_it()
+    {
+        using var ui = new UIFixture();
+        var clicks = new List<string>();
+        foreach (var (name, x) in new[] { ("left", 100f), ("right", 300f) })
+        {
+            var rect = ui.Element(name, new Vector2(x, 100), new Vector2(80, 40));
+            ui.Add<Image>(rect);
+            ui.Add<Button>(rect).OnClick.AddListener(() => clicks.Add(name));
+        }
+        ui.Step();
+
+        ui.Drag(new Vector2(100, 100), new Vector2(300, 100));
+        Assert.Empty(clicks);
+
+        ui.Drag(new Vector2(100, 100), new Vector2(300, 100), release: false);
+        ui.MoveTo(new Vector2(100, 100));
+        ui.Backend.PressButton(MouseButton.Left, false);
+        ui.Step();
+        Assert.Equal(new[] { "left" }, clicks);
+    }
+
     private sealed class Pressable : Behaviour, IPressHandler, IReleaseHandler, IClickHandler
     {
         public readonly List<string> Calls = new();

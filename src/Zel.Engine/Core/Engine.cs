@@ -91,6 +91,16 @@ public sealed class Engine : IDisposable
 
     public int RunningTaskCount => Tasks.Count;
 
+    private int _operationsInFlight;
+
+    /// <summary>Background operations started under this engine whose result is not yet published: a tool or a
+    /// test waits for none to be left before it looks at what their completions did.</summary>
+    public int BackgroundOperationsInFlight => Volatile.Read(ref _operationsInFlight);
+
+    internal void OperationStarted() => Interlocked.Increment(ref _operationsInFlight);
+
+    internal void OperationPublished() => Interlocked.Decrement(ref _operationsInFlight);
+
     /// <summary>Raised for every exception thrown by a component call; the loop goes on regardless.</summary>
     public static event Action<Component, string, Exception>? ComponentError;
 

@@ -220,13 +220,43 @@ public sealed class SceneObject : EngineObject
 
     private protected override void OnDestroyRequested() => DestroyImmediateInternal();
 
-    /// <summary>Destroys children first, then this object's components (transform last).</summary>
+    // The objects being destroyed with the child each one goes on with, innermost last: a loop over this
+    // replaces recursion, so a chain of any depth is destroyed without using up the thread's stack. A
+    // component's OnDestroy may destroy other objects meanwhile; those run above the entries of the outer call.
+    [ThreadStatic] private static List<(SceneObject Obj, int NextChild)>? _destroying;
+
+    /// <summary>Destroys the children first (last to first, each with its own children), then this object's
+    /// components (transform last).</summary>
     internal void DestroyImmediateInternal()
     {
         if (IsDestroyed) return;
+        var pending = _destroying ??= new List<(SceneObject, int)>();
+        int floor = pending.Count;
         MarkDestroyed();
-        for (int i = Transform.ChildCount - 1; i >= 0; i--)
-            Transform.GetChild(i).SceneObject.DestroyImmediateInternal();
+        pending.Add((this, Transform.ChildCount - 1));
+        while (pending.Count > floor)
+        {
+            int top = pending.Count - 1;
+            var (obj, next) = pending[top];
+            var t = obj.Transform;
+            next = System.Math.Min(next, t.ChildCount - 1);
+            if (next >= 0)
+            {
+                pending[top] = (obj, next - 1);
+                var child = t.GetChild(next).SceneObject;
+                if (child.IsDestroyed) continue;
+                child.MarkDestroyed();
+                pending.Add((child, child.Transform.ChildCount - 1));
+                continue;
+            }
+            pending.RemoveAt(top);
+            obj.TearDownOwnParts();
+        }
+    }
+
+    /// <summary>The components' teardown (transform last) and the object's leave from its parent or scene.</summary>
+    private void TearDownOwnParts()
+    {
         for (int i = _components.Count - 1; i >= 0; i--) _components[i].Teardown();
         if (Transform.Parent is { } parent) { parent.RemoveChildInternal(Transform); Transform.ClearParentInternal(); }
         else DetachFromSceneRoots();

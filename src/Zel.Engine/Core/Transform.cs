@@ -43,15 +43,34 @@ public class Transform : Component
     {
         get
         {
-            if (_worldDirty)
-            {
-                var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                            Matrix4x4.CreateTranslation(_localPosition);
-                _localToWorld = _parent is null ? local : local * _parent.LocalToWorld;
-                _worldDirty = false;
-            }
+            if (_worldDirty) RefreshWorld();
             return _localToWorld;
         }
+    }
+
+    // Hierarchies are walked with loops and a reused stack, never by recursion: a chain of objects as deep as
+    // a script cares to make must not overflow the thread's stack. Main-thread work, so one of each per thread.
+    [ThreadStatic] private static List<Transform>? _chainScratch;
+    [ThreadStatic] private static Stack<Transform>? _subtreeScratch;
+
+    /// <summary>Brings the cached world matrix up to date, and first those of the ancestors that are out of
+    /// date too (a clean transform's ancestors are all clean, so the walk up stops at the first clean one).</summary>
+    private void RefreshWorld()
+    {
+        if (_parent is not { _worldDirty: true }) { ComputeWorld(); return; }
+        var chain = _chainScratch ??= new List<Transform>();
+        int start = chain.Count;
+        for (var t = this; t is { _worldDirty: true }; t = t._parent) chain.Add(t);
+        for (int i = chain.Count - 1; i >= start; i--) chain[i].ComputeWorld();
+        chain.RemoveRange(start, chain.Count - start);
+    }
+
+    private void ComputeWorld()
+    {
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                    Matrix4x4.CreateTranslation(_localPosition);
+        _localToWorld = _parent is null ? local : local * _parent._localToWorld;
+        _worldDirty = false;
     }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
@@ -64,12 +83,25 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : _localRotation * _parent.Rotation;
+        get
+        {
+            var rotation = _localRotation;
+            for (var p = _parent; p != null; p = p._parent) rotation *= p._localRotation;
+            return rotation;
+        }
         set => LocalRotation = _parent is null ? value : value * Quaternion.Inverse(_parent.Rotation);
     }
 
     /// <summary>The approximate world scale (exact when no ancestor is rotated with non-uniform scale).</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _localScale * _parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var scale = _localScale;
+            for (var p = _parent; p != null; p = p._parent) scale *= p._localScale;
+            return scale;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
@@ -165,12 +197,23 @@ public class Transform : Component
         return false;
     }
 
+    /// <summary>This transform and every one below it changed: their versions move on and their world
+    /// matrices are recomputed on next use.</summary>
     protected void MarkChanged()
     {
         Version++;
-        if (_worldDirty && _children.Count == 0) return;
         _worldDirty = true;
-        foreach (var c in _children) c.MarkChanged();
+        if (_children.Count == 0) return;
+        var pending = _subtreeScratch ??= new Stack<Transform>();
+        int floor = pending.Count;
+        foreach (var c in _children) pending.Push(c);
+        while (pending.Count > floor)
+        {
+            var t = pending.Pop();
+            t.Version++;
+            t._worldDirty = true;
+            foreach (var c in t._children) pending.Push(c);
+        }
     }
 
     /// <summary>Gives this transform's place in the hierarchy and its local values to <paramref name="next"/>,

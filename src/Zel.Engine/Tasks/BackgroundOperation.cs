@@ -15,7 +15,11 @@ public abstract class BackgroundOperation : IFrameWait
     private Action<BackgroundOperation>? _completed;
     private TaskCompletionSource? _whenFinished;
 
-    protected BackgroundOperation() { _engine = Engine.Current; }
+    protected BackgroundOperation()
+    {
+        _engine = Engine.Current;
+        _engine?.OperationStarted();
+    }
 
     /// <summary>True once the result is visible on the main thread.</summary>
     public bool IsDone => _isDone;
@@ -79,6 +83,7 @@ public abstract class BackgroundOperation : IFrameWait
         try { OnPublish(); }
         catch (Exception e) { Error ??= $"{Describe()}: {e.GetType().Name}: {e.Message}"; }
         _isDone = true;
+        _engine?.OperationPublished();
         var handlers = _completed;
         _completed = null;
         if (handlers is null) return;

@@ -11,6 +11,11 @@ namespace Zel.Engine;
 /// </summary>
 public sealed class FrameTask : IFrameWait
 {
+    /// <summary>How many tasks may start inside one another's first step (a routine that yields a routine runs
+    /// the new one's first step at once, one call deeper): past it the task fails, so a routine that yields
+    /// itself ends with an error instead of using up the thread's stack.</summary>
+    public const int MaxNestedStarts = 200;
+
     internal enum WaitKind { NextFrame, ScaledTime, RealTime, EndOfFrame, Waitable }
 
     private readonly IEnumerator _routine;
@@ -47,6 +52,14 @@ public sealed class FrameTask : IFrameWait
     }
 
     internal bool OwnerGone => Owner.IsDestroyed;
+
+    /// <summary>Ends the task before its first step with the error that kept it from running.</summary>
+    internal void Fail(Exception error)
+    {
+        Error = error;
+        Cancel();
+        Engine.ReportComponentError(Owner, "task start", error);
+    }
 
     /// <summary>Runs one step; false when the routine has ended.</summary>
     internal bool Step(Engine engine)

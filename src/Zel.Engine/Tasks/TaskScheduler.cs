@@ -13,11 +13,23 @@ internal sealed class TaskScheduler
 
     public int Count => _running.Count + _added.Count;
 
-    /// <summary>Runs the task's first step at once, as a call to start it expects.</summary>
+    private int _startDepth;
+
+    /// <summary>Runs the task's first step at once, as a call to start it expects; one nested too deep in
+    /// others' first steps fails instead.</summary>
     public void Start(FrameTask task)
     {
-        if (!task.Step(_engine)) return;
-        Schedule(task);
+        if (_startDepth >= FrameTask.MaxNestedStarts)
+        {
+            task.Fail(new InvalidOperationException(
+                $"tasks started inside one another more than {FrameTask.MaxNestedStarts} deep (does a routine yield itself?)"));
+            return;
+        }
+        _startDepth++;
+        bool more;
+        try { more = task.Step(_engine); }
+        finally { _startDepth--; }
+        if (more) Schedule(task);
     }
 
     private void Schedule(FrameTask task)

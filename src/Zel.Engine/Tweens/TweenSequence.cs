@@ -19,6 +19,12 @@ public sealed class TweenSequence : Tween
 
     public int EntryCount => _entries.Count;
 
+    /// <summary>How deep sequences may sit inside sequences: playing one walks its levels on the call stack.</summary>
+    public const int MaxNesting = 100;
+
+    // Sequence levels at and below this one (1 for a sequence that holds no sequence).
+    private int _levels = 1;
+
     /// <summary>Adds <paramref name="tween"/> at the end of the timeline.</summary>
     public TweenSequence Append(Tween tween)
     {
@@ -42,6 +48,7 @@ public sealed class TweenSequence : Tween
         if (tween.Parent != null) throw new InvalidOperationException($"Tween {tween.Describe()} is already in a sequence");
         if (tween.HasStarted) throw new InvalidOperationException($"Tween {tween.Describe()} has already begun and cannot join a sequence");
         if (float.IsInfinity(tween.TimelineLength)) throw new ArgumentException($"Tween {tween.Describe()} loops for ever and cannot join a sequence", nameof(tween));
+        if (tween is TweenSequence inner) CheckNesting(inner._levels);
         TweenRunner.Detach(tween);
         tween.Parent = this;
         tween.StartTime = time;
@@ -133,6 +140,18 @@ public sealed class TweenSequence : Tween
     internal override void OnKilled()
     {
         foreach (var e in _entries) if (e is Tween t) t.Discard();
+    }
+
+    /// <summary>Refuses a sequence of <paramref name="innerLevels"/> levels whose place under this one would nest
+    /// deeper than <see cref="MaxNesting"/>, and otherwise records the new levels up the chain.</summary>
+    private void CheckNesting(int innerLevels)
+    {
+        int depth = 1;
+        for (var p = Parent; p != null; p = p.Parent) depth++;
+        if (depth + innerLevels > MaxNesting)
+            throw new InvalidOperationException($"Sequences would nest {depth + innerLevels} deep; at most {MaxNesting} sequences may sit inside one another");
+        int levels = innerLevels + 1;
+        for (var s = this; s != null && s._levels < levels; s = s.Parent, levels++) s._levels = levels;
     }
 
     private void CheckOpen()

@@ -13,6 +13,9 @@ public sealed class CanvasSystem : EngineSystem
     private readonly List<ILayoutController> _layouts = new();
     private readonly List<(Canvas Canvas, int Rank, int Order, int Seq)> _batches = new();
     private readonly DrawContext _ctx = new();
+    // The tree walks keep their place in these instead of on the call stack: any depth of nesting is safe.
+    private readonly Stack<RectTransform> _refreshing = new();
+    private readonly List<WalkLevel> _walk = new();
     private List<HitTarget> _targets = new(), _drawing = new();
     private int _refreshedGeneration = -1;
 
@@ -69,11 +72,18 @@ public sealed class CanvasSystem : EngineSystem
         }
     }
 
-    private static void RefreshTree(RectTransform t)
+    private void RefreshTree(RectTransform root)
     {
-        t.Refresh();
-        for (int i = 0; i < t.ChildCount; i++)
-            if (t.GetChild(i) is RectTransform c) RefreshTree(c);
+        var pending = _refreshing;
+        pending.Clear();
+        pending.Push(root);
+        while (pending.Count > 0)
+        {
+            var t = pending.Pop();
+            t.Refresh();
+            for (int i = t.ChildCount - 1; i >= 0; i--)
+                if (t.GetChild(i) is RectTransform c) pending.Push(c);
+        }
     }
 
     private static void FitRoot(Canvas canvas, int screenW, int screenH)
@@ -123,11 +133,49 @@ public sealed class CanvasSystem : EngineSystem
         (_targets, _drawing) = (_drawing, _targets);
     }
 
-    private void Walk(RectTransform t, Canvas batch)
+    /// <summary>What one element of the walk changed in the drawing state, put back once its children are drawn.</summary>
+    private struct WalkLevel
+    {
+        public RectTransform Transform;
+        public int NextChild;
+        public Canvas SavedCanvas;
+        public bool SavedHit;
+        public Rect SavedClip;
+        public bool Clipped, Masked, DrawsChildren;
+    }
+
+    /// <summary>Draws the tree under a canvas, parents before children, each element inside the clip, masks and
+    /// canvas settings of the elements above it.</summary>
+    private void Walk(RectTransform root, Canvas batch)
+    {
+        _walk.Clear();
+        Enter(root, batch);
+        while (_walk.Count > 0)
+        {
+            int top = _walk.Count - 1;
+            var level = _walk[top];
+            var t = level.Transform;
+            if (level.DrawsChildren && level.NextChild < t.ChildCount)
+            {
+                var child = t.GetChild(level.NextChild);
+                level.NextChild++;
+                _walk[top] = level;
+                if (child is RectTransform rect) Enter(rect, batch);
+                continue;
+            }
+            _walk.RemoveAt(top);
+            if (level.Masked) _ctx.PopMask();
+            if (level.Clipped) _ctx.SetClip(level.SavedClip);
+            _ctx.NearestCanvas = level.SavedCanvas;
+            _ctx.HitEnabled = level.SavedHit;
+        }
+    }
+
+    /// <summary>Draws one element and, unless it is hidden, leaves its level for its children.</summary>
+    private void Enter(RectTransform t, Canvas batch)
     {
         if (!t.SceneObject.ActiveSelf) return;
-        var savedCanvas = _ctx.NearestCanvas;
-        var savedHit = _ctx.HitEnabled;
+        var level = new WalkLevel { Transform = t, SavedCanvas = _ctx.NearestCanvas, SavedHit = _ctx.HitEnabled, SavedClip = _ctx.Clip };
         if (t.Canvas is { } canvas && canvas.IsActiveAndEnabled)
         {
             if (canvas != batch && canvas.OverrideSorting) return;
@@ -135,15 +183,12 @@ public sealed class CanvasSystem : EngineSystem
             _ctx.HitEnabled = canvas.GetComponent<GraphicHitTest>() is { IsActiveAndEnabled: true };
         }
 
-        var savedClip = _ctx.Clip;
-        bool clipped = false;
         if (t.Clip is { } clip && clip.IsActiveAndEnabled)
         {
             _ctx.SetClip(Rect.Intersect(_ctx.Clip, clip.ScreenRect(_ctx)));
-            clipped = true;
+            level.Clipped = true;
         }
 
-        bool masked = false;
         if (!_ctx.ClipIsEmpty)
         {
             var g = t.Graphic;
@@ -152,19 +197,14 @@ public sealed class CanvasSystem : EngineSystem
                 if (t.Mask is { } mask && mask.IsActiveAndEnabled)
                 {
                     _ctx.PushMask(g);
-                    masked = true;
+                    level.Masked = true;
                     if (mask.ShowMaskGraphic) DrawGuarded(g);
                 }
                 else DrawGuarded(g);
             }
-            for (int i = 0; i < t.ChildCount; i++)
-                if (t.GetChild(i) is RectTransform child) Walk(child, batch);
+            level.DrawsChildren = true;
         }
-
-        if (masked) _ctx.PopMask();
-        if (clipped) _ctx.SetClip(savedClip);
-        _ctx.NearestCanvas = savedCanvas;
-        _ctx.HitEnabled = savedHit;
+        _walk.Add(level);
     }
 
     private void DrawGuarded(Graphic g)

@@ -136,15 +136,37 @@ public sealed class RectTransform : Transform
         if (LocalRotation != Quaternion.Identity) LocalRotation = Quaternion.Identity;
     }
 
-    /// <summary>Brings the cached rectangle and the anchored offset up to date.</summary>
+    [ThreadStatic] private static List<RectTransform>? _staleScratch;
+
+    private bool IsCurrent
+    {
+        get
+        {
+            var generation = Generation;
+            return generation != NoEngine && _checkedGeneration == generation && _checkedVersion == Version;
+        }
+    }
+
+    /// <summary>Brings the cached rectangle and the anchored offset up to date, after those of the rectangles
+    /// above it that are out of date too: a loop from the top, not a recursion, so any depth of nesting is safe.</summary>
     internal void Refresh()
     {
-        var generation = Generation;
-        if (generation != NoEngine && _checkedGeneration == generation && _checkedVersion == Version) return;
+        if (IsCurrent) return;
+        if (Parent is not RectTransform { IsCurrent: false }) { RefreshFromParent(); return; }
+        var stale = _staleScratch ??= new List<RectTransform>();
+        int start = stale.Count;
+        for (var t = this; t is { IsCurrent: false }; t = t.Parent as RectTransform) stale.Add(t);
+        for (int i = stale.Count - 1; i >= start; i--) stale[i].RefreshFromParent();
+        stale.RemoveRange(start, stale.Count - start);
+    }
+
+    /// <summary>Recomputes this rectangle from its parent's, which is up to date.</summary>
+    private void RefreshFromParent()
+    {
         Vector2 parentMin = default, parentSize = default;
         if (Parent is RectTransform p)
         {
-            var pr = p.Rect;
+            var pr = p._rect;
             parentMin = pr.Min;
             parentSize = pr.Size;
         }
