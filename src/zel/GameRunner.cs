@@ -25,7 +25,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
         if (!Directory.Exists(streaming)) throw new UserError($"{streaming}: folder not found");
         var persistent = Path.GetFullPath(options.Persistent ?? GameLocator.DefaultPersistentFolder(settings));
         // What needs no window runs beside its opening, on a worker; the start waits for it below.
-        var warmUp = StartWarmUp.Begin([streaming, persistent], Path.Combine(folder, SceneFiles.Folder), settings.FirstScene, options.Headless);
+        var warmUp = StartWarmUp.Begin(streaming, Path.Combine(folder, SceneFiles.Folder), settings.FirstScene, options.Headless);
         try { Directory.CreateDirectory(persistent); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -25,6 +25,7 @@ public sealed class HostStarter : IGameStarter
         if (scripts.Encipher) DesktopFlags.useEncipheredScripts(scripts.ResolveKey(Build.GameSettings.FileName));
         PublishGameServer(context.GameServer);
         PointEngineAtGame(context);
+        GameInit.preparePersistentFolder();
         DesktopServices.Install(context.Engine, new ServiceOptions { Mode = context.Services }, context.PersistentFolder, context.Settings.NativeConfig);
         context.AwaitStartUpWork?.Invoke();
         Scenes.Load(context.Settings.FirstScene);

@@ -9,7 +9,8 @@ namespace HostTests;
 /// <summary>The update flow from start-up to the restart on the new scripts, against real servers on loopback.</summary>
 public sealed class UpdateFlowTests
 {
-    private static readonly byte[] Hud1 = [1, 1, 1], Hud2 = new byte[120 * 1024 - 5];
+    private static readonly byte[] Hud1 = UpdateGame.Bundle(3), Hud2 = UpdateGame.Bundle(120 * 1024 - 200);
+    private static readonly byte[] Manifest = UpdateGame.Manifest("hud.data");
 
     /// <summary>A game shipping "hud.data" version 1, and a server whose version file is built by <paramref name="server"/>.</summary>
     private static UpdateGame GameAgainst(UpdateTestServer server, string serverVersion, Dictionary<string, byte[]> serverFiles)
@@ -27,7 +28,7 @@ public sealed class UpdateFlowTests
     public async Task One_changed_bundle_is_fetched_with_progress_then_the_scripts_restart_on_the_new_bundle()
     {
         await using var server = new UpdateTestServer();
-        using var game = GameAgainst(server, "1.0.0", new() { ["hud.data"] = Hud2, ["script.data"] = UpdateGame.ScriptBundle(2), ["StreamingAssets"] = [9] });
+        using var game = GameAgainst(server, "1.0.0", new() { ["hud.data"] = Hud2, ["script.data"] = UpdateGame.ScriptBundle(2), ["StreamingAssets"] = Manifest });
         Assert.Equal(1f, zel.proj.Game.getUpdateProgress());
         Assert.True(game.Scene.Log.Has("Using SSSSSstreamingAssetsPath version.txt"));
         Assert.Equal(server.BaseUrl, zel.proj.Game.serverConfigDic["a__update_url"]);
@@ -66,7 +67,7 @@ public sealed class UpdateFlowTests
     {
         await using var server = new UpdateTestServer();
         server.Faults["hud.data"] = ServeFault.HalfThenWait;
-        using var game = GameAgainst(server, "1.0.0", new() { ["hud.data"] = Hud2, ["StreamingAssets"] = [9] });
+        using var game = GameAgainst(server, "1.0.0", new() { ["hud.data"] = Hud2, ["StreamingAssets"] = Manifest });
         zel.proj.Game.checkVersionUpdate();
         game.RunUntilMessage("cs_login_need_update|yes|");
         zel.proj.Game.startVersionUpdate();
@@ -100,7 +101,7 @@ public sealed class UpdateFlowTests
     {
         await using var server = new UpdateTestServer();
         server.Faults["c.data"] = ServeFault.HalfThenWait;
-        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = [1], ["b.data"] = [2], ["c.data"] = new byte[50_000], ["StreamingAssets"] = [9] });
+        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = UpdateGame.Bundle(1), ["b.data"] = UpdateGame.Bundle(2), ["c.data"] = UpdateGame.Bundle(50_000), ["StreamingAssets"] = Manifest });
         zel.proj.Game.checkVersionUpdate();
         game.RunUntilMessage("cs_login_need_update|yes|");
         zel.proj.Game.startVersionUpdate();
@@ -135,7 +136,7 @@ public sealed class UpdateFlowTests
     public async Task The_new_version_file_is_put_in_place_after_every_downloaded_file()
     {
         await using var server = new UpdateTestServer();
-        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = [1], ["b.data"] = [2], ["script.data"] = UpdateGame.ScriptBundle(2), ["StreamingAssets"] = [9] });
+        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = UpdateGame.Bundle(1), ["b.data"] = UpdateGame.Bundle(2), ["script.data"] = UpdateGame.ScriptBundle(2), ["StreamingAssets"] = Manifest });
         zel.proj.Game.checkVersionUpdate();
         game.RunUntilMessage("cs_login_need_update|yes|");
 
@@ -160,7 +161,7 @@ public sealed class UpdateFlowTests
     {
         await using var server = new UpdateTestServer();
         server.Faults["b.data"] = ServeFault.HalfThenWait;
-        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = [1], ["b.data"] = new byte[50_000], ["StreamingAssets"] = [9] });
+        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = UpdateGame.Bundle(1), ["b.data"] = UpdateGame.Bundle(50_000), ["StreamingAssets"] = Manifest });
         zel.proj.Game.checkVersionUpdate();
         game.RunUntilMessage("cs_login_need_update|yes|");
         zel.proj.Game.startVersionUpdate();
@@ -186,7 +187,7 @@ public sealed class UpdateFlowTests
     {
         await using var server = new UpdateTestServer();
         server.Faults["b.data"] = ServeFault.HalfThenWait;
-        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = [1], ["b.data"] = new byte[50_000], ["c.data"] = [3] });
+        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = UpdateGame.Bundle(1), ["b.data"] = UpdateGame.Bundle(50_000), ["c.data"] = UpdateGame.Bundle(3) });
         zel.proj.Game.checkVersionUpdate();
         game.RunUntilMessage("cs_login_need_update|yes|");
         zel.proj.Game.startVersionUpdate();
@@ -317,10 +318,16 @@ public sealed class UpdateFlowTests
     [InlineData("/tmp/zel-absolute.data")]
     [InlineData("sub\\name.data")]
     [InlineData(".zel-update/version.txt")]
-    public async Task A_server_file_name_outside_the_persistent_directory_is_never_fetched(string name)
+    [InlineData("prefs.json")]
+    [InlineData("Prefs.JSON")]
+    [InlineData("prefs.json/x")]
+    [InlineData("analytics.jsonl")]
+    [InlineData("version.txt/x")]
+    [InlineData("0cc175b9c0f1b6a831c399e269772661")]
+    public async Task A_server_file_name_outside_the_persistent_directory_or_the_hosts_own_is_never_fetched(string name)
     {
         await using var server = new UpdateTestServer();
-        using var game = GameAgainst(server, "1.0.0", new() { ["good.data"] = [1], [name] = [2] });
+        using var game = GameAgainst(server, "1.0.0", new() { ["good.data"] = UpdateGame.Bundle(1), [name] = UpdateGame.Bundle(2) });
         zel.proj.Game.checkVersionUpdate();
         game.RunUntilMessage("cs_login_need_update|yes|");
         zel.proj.Game.startVersionUpdate();
@@ -329,7 +336,34 @@ public sealed class UpdateFlowTests
         Assert.Equal(["version.txt", "good.data"], server.Requested);
         Assert.Empty(game.PersistentFiles());
         Assert.False(File.Exists("/tmp/zel-absolute.data"));
-        Assert.Contains(game.Scene.Log.Lines, l => l.Contains("names the file \"" + name + "\", which is not a plain name"));
+        Assert.Contains(game.Scene.Log.Lines, l => l.Contains("names the file \"" + name + "\", which an update may not write"));
+    }
+
+    [Theory]
+    [InlineData("cfg.json/hud.data", "cfg.json", false)]     // a script's saved file where the update wants a folder
+    [InlineData("hud.data", "hud.data", true)]              // a folder where the update wants a file
+    public async Task An_update_that_cannot_put_every_file_in_place_commits_none_of_them(string name, string inTheWay, bool inTheWayIsFolder)
+    {
+        await using var server = new UpdateTestServer();
+        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = UpdateGame.Bundle(1), [name] = UpdateGame.Bundle(2), ["script.data"] = UpdateGame.ScriptBundle(2), ["StreamingAssets"] = Manifest });
+        var blocker = Path.Combine(game.Scene.Persistent, inTheWay);
+        if (inTheWayIsFolder) Directory.CreateDirectory(Path.Combine(blocker, "kept"));
+        else File.WriteAllText(blocker, "{\"saved\": 1}");
+        var before = game.PersistentFiles();
+
+        zel.proj.Game.checkVersionUpdate();
+        game.RunUntilMessage("cs_login_need_update|yes|");
+        zel.proj.Game.startVersionUpdate();
+        game.RunUntilMessage("cs_login_need_update|no");
+
+        Assert.Equal(before, game.PersistentFiles());
+        if (!inTheWayIsFolder) Assert.Equal("{\"saved\": 1}", File.ReadAllText(blocker));
+        Assert.Contains(game.Scene.Log.Lines, l => l.StartsWith("UpdateAssist: the update cannot be put in place (\"" + name + "\""));
+        Assert.Equal(1, game.Scene.Log.Lines.Count(l => l.StartsWith("started ")));
+        // Nothing was committed, so the next run of the flow offers the same update.
+        UpdateCheck.instance.finishFlag = false;
+        zel.proj.Game.checkVersionUpdate();
+        game.Scene.Engine.FramesUntil(() => game.Messages.Count(m => m.StartsWith("cs_login_need_update|yes|")) == 2);
     }
 
     [Fact]

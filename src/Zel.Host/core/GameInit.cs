@@ -14,6 +14,16 @@ public static class GameInit
     /// <summary>The one-time start-up has run in this process; quitting sets it back.</summary>
     public static bool isInitFlag;
 
+    /// <summary>Readies the persistent directory before the first scene loads, so before anything opens a bundle: the
+    /// temporary files that killed writers left are swept (those of processes still running stay), and the downloaded
+    /// set is made one whole, usable set (<see cref="UpdateCheck.settleDownloads"/>).</summary>
+    internal static void preparePersistentFolder()
+    {
+        var removed = AtomicFile.RemoveLeftovers(PathUtil.getPersistentDataPath());
+        if (removed > 0) GameLog.setLog("GameInit: removed " + removed.ToString(CultureInfo.InvariantCulture) + " temporary file(s) an interrupted write left in the persistent folder");
+        UpdateCheck.instance.settleDownloads();
+    }
+
     /// <summary>Runs the start-up once per process: flags, frame rate, single touch, the bundle manifest, then
     /// Lua (through the update flow when update checking is on: it starts Lua once it has read the local
     /// version file). Answers false, doing nothing, when it has already run.</summary>

@@ -64,14 +64,25 @@ public sealed class UpdateCheck
         }
         _www_doload = null;
         _stopDownload();
+        _assist.discardStaged();
         _clientVersionDic = new();
         _serverVersionDic = new();
         _needDownloadNames = new();
         _alreadyDownloadNames = new();
         _localReads = 0;
-        // The start-up read the manifest before this; a set put in place now brings its own.
-        if (_assist.recoverInterruptedUpdate() | _assist.checkUnsettledUpdate()) ResourceManager.instance.loadManifest();
         _clientDownloadVersionInfo();
+    }
+
+    /// <summary>Makes the downloaded set one whole, usable set before anything opens a bundle (the launcher calls it
+    /// ahead of the first scene): an update a killed run left is finished or thrown away, the files an update left
+    /// unconfirmed are checked against their digests, and a downloaded bundle that does not open sets the whole
+    /// downloaded set aside. A damaged download thus never stops the game: it runs on the installed resources, and the
+    /// next check offers the update again.</summary>
+    internal void settleDownloads()
+    {
+        _assist.recoverInterruptedUpdate();
+        if (!_assist.checkUnsettledUpdate()) _assist.dropUnusableDownloads();
+        _assist.settleUnconfirmed();
     }
 
     /// <summary>Waits until the files of the last update have reached the disk (they go there after the update ends).</summary>
