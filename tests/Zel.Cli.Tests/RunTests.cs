@@ -56,7 +56,7 @@ public class RunTests
     };
 
     // A download torn by a power loss (or any file that is no bundle where a downloaded one should be) is set aside with
-    // one warning, and the game runs on what it shipped with.
+    // one warning, and the game runs on what it shipped with; a killed write's temporary file goes too.
     [Theory]
     [MemberData(nameof(DamagedDownloads))]
     public void A_damaged_download_is_set_aside_and_the_game_runs_on_its_shipped_bundles(string damaged, Action<string> damage)
@@ -65,6 +65,8 @@ public class RunTests
         Directory.CreateDirectory(game.Persistent);
         damage(game.Persistent);
         File.WriteAllText(Path.Combine(game.Persistent, "user.json"), "{}");
+        // What a write killed half-way leaves (the process is long gone): swept at the start as well.
+        File.WriteAllText(Path.Combine(game.Persistent, ".zel-999999999-0badf00d.tmp"), "{\"half");
 
         var run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "10", "--splash-time", "0", "--persistent", game.Persistent);
 
