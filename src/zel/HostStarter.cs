@@ -12,7 +12,9 @@ namespace Zel.Cli;
 /// </summary>
 public sealed class HostStarter : IGameStarter
 {
-    public string? StartFailure => ScriptStart.Failure;
+    private SceneRootWatch? _rootWatch;
+
+    public string? StartFailure => ScriptStart.Failure ?? _rootWatch?.Failure;
 
     public void Start(GameContext context)
     {
@@ -28,6 +30,7 @@ public sealed class HostStarter : IGameStarter
         GameInit.preparePersistentFolder();
         DesktopServices.Install(context.Engine, new ServiceOptions { Mode = context.Services }, context.PersistentFolder, context.Settings.NativeConfig);
         context.AwaitStartUpWork?.Invoke();
+        context.Engine.AddSystem(_rootWatch = new SceneRootWatch());
         Scenes.Load(context.Settings.FirstScene);
     }
 

@@ -82,6 +82,24 @@ public class BadInputTests
         Assert.Contains(why, last);
     }
 
+    [Theory]
+    [InlineData(false)]     // the scene the splash leads to
+    [InlineData(true)]      // the first scene itself
+    public void A_game_scene_without_the_scene_root_runs_its_frames_and_then_ends_with_exit_code_1(bool first)
+    {
+        using var game = new SampleCopy();
+        var main = game.File("scenes/Main.json");
+        File.WriteAllText(main, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(main), @"\{\s*""type"": ""SceneMono"",\s*""sceneName"": ""Main""\s*\}", ""));
+        if (first) File.WriteAllText(game.File("game.json"), File.ReadAllText(game.File("game.json")).Replace("\"firstScene\": \"Splash\"", "\"firstScene\": \"Main\""));
+
+        var run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "30", "--splash-time", "0", "--persistent", game.Persistent);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.DoesNotContain("skidlane: init", run.Stdout);
+        var last = run.Stderr.TrimEnd('\n').Split('\n')[^1];
+        Assert.Equal("zel: the game did not start: the scene 'Main' has no scene root: give its root object the component SceneMono, which starts the scripts", last);
+    }
+
     private static string[] PersistentFor(string[] args, SampleCopy game) =>
         args.Length > 0 && args[0] == "run" && args.Contains("--headless") ? ["--persistent", game.Persistent] : [];
 
