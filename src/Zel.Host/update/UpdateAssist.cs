@@ -23,6 +23,10 @@ namespace zel.proj;
 /// not survive makes the start drop the downloads and run on the installed resources, whose update is then
 /// offered again. A set without digests cannot be checked that way, so it is flushed to the disk before its
 /// commit.</para>
+/// <para>Nothing unusable is committed: every downloaded bundle must open before the commit, and every file must be
+/// placeable (no file where a folder is needed, no folder where the file goes, never a name the host keeps in the
+/// persistent directory). A start also opens each downloaded bundle before anything uses it, and sets the whole
+/// downloaded set aside when one does not, so a damaged download never stops the game.</para>
 /// </summary>
 public sealed class UpdateAssist
 {
@@ -467,7 +471,6 @@ public sealed class UpdateAssist
     /// <summary>Throws away the files of an update that has not been committed.</summary>
     public void discardStaged()
     {
-        _stagedFlush = null;
         if (File.Exists(_stagingPath() + "/" + UpdateCheck.VERSION_FILE)) return;
         _deleteStaging();
     }
