@@ -1,8 +1,7 @@
 using System.Buffers;
 using System.Net.Sockets;
-using Zel.Engine;
 
-namespace zel.proj;
+namespace Zel.Wire;
 
 /// <summary>
 /// Reads the TCP stream, cuts it into whole packages for the protocol, and writes packages to the
@@ -18,6 +17,7 @@ public sealed class Transporter
 
     private readonly Socket socket;
     private readonly Action<ArraySegment<byte>> messageProcesser;
+    private readonly IWireLog _log;
     private readonly StateObject stateObject = new();
     private int _transportState = (int)TransportState.readHead;
     private readonly byte[] headBuffer = new byte[HeadLength];
@@ -38,10 +38,11 @@ public sealed class Transporter
     private bool _sendFailed;
     private byte[] _joined = [];
 
-    public Transporter(Socket socket, Action<ArraySegment<byte>> messageProcesser)
+    public Transporter(Socket socket, Action<ArraySegment<byte>> messageProcesser, IWireLog log)
     {
         this.socket = socket;
         this.messageProcesser = messageProcesser;
+        _log = log ?? throw new ArgumentNullException(nameof(log));
         _receiveArgs.SetBuffer(stateObject.buffer, 0, StateObject.BufferSize);
         _receiveArgs.Completed += (_, args) =>
         {
@@ -49,16 +50,16 @@ public sealed class Transporter
         };
     }
 
-    public TransportState state => transportState;
+    public TransportState State => transportState;
 
     private TransportState transportState => (TransportState)Volatile.Read(ref _transportState);
 
     /// <summary>Moves between the reading states unless close() got there first: closed is final.</summary>
-    private void advance(TransportState from, TransportState to) =>
+    private void Advance(TransportState from, TransportState to) =>
         Interlocked.CompareExchange(ref _transportState, (int)to, (int)from);
 
     /// <summary>Completes when the receive loop has ended for good, by any path.</summary>
-    internal Task receiveEnded => _receiveEnded.Task;
+    internal Task ReceiveEnded => _receiveEnded.Task;
 
     public void start() => receive();
 
@@ -67,7 +68,7 @@ public sealed class Transporter
     {
         while (true)
         {
-            if (transportState == TransportState.closed) { endReceiving(); return; }
+            if (transportState == TransportState.closed) { EndReceiving(); return; }
             bool pending;
             try
             {
@@ -75,12 +76,12 @@ public sealed class Transporter
             }
             catch (ObjectDisposedException)
             {
-                endReceiving();
+                EndReceiving();
                 return;
             }
             catch (Exception e)
             {
-                lost(e.Message);
+                Lost(e.Message);
                 return;
             }
             if (pending || !endReceive(_receiveArgs)) return;
@@ -90,16 +91,16 @@ public sealed class Transporter
     /// <summary>Handles one finished read; true when the next read should be posted.</summary>
     private bool endReceive(SocketAsyncEventArgs args)
     {
-        if (transportState == TransportState.closed) { endReceiving(); return false; }
+        if (transportState == TransportState.closed) { EndReceiving(); return false; }
         if (args.SocketError != SocketError.Success)
         {
-            lost(new SocketException((int)args.SocketError).Message);
+            Lost(new SocketException((int)args.SocketError).Message);
             return false;
         }
         int count = args.BytesTransferred;
         if (count <= 0)
         {
-            lost("Disconnected by server");
+            Lost("Disconnected by server");
             return false;
         }
         try
@@ -109,16 +110,16 @@ public sealed class Transporter
         catch (Exception e)
         {
             // Nothing a peer sends may end the process: the stream is abandoned instead.
-            ConsoleLog.Error("Game-server package handling failed: " + e);
-            lost(e.Message);
+            _log.Error("Game-server package handling failed: " + e);
+            Lost(e.Message);
             return false;
         }
         if (transportState != TransportState.closed) return true;
-        endReceiving();
+        EndReceiving();
         return false;
     }
 
-    private void lost(string reason)
+    private void Lost(string reason)
     {
         try
         {
@@ -126,15 +127,15 @@ public sealed class Transporter
         }
         catch (Exception e)
         {
-            ConsoleLog.Error("Game-server disconnect handling failed: " + e);
+            _log.Error("Game-server disconnect handling failed: " + e);
         }
         finally
         {
-            endReceiving();
+            EndReceiving();
         }
     }
 
-    private void endReceiving() => _receiveEnded.TrySetResult();
+    private void EndReceiving() => _receiveEnded.TrySetResult();
 
     /// <summary>Queues a whole package; dropped once the transport is closed.</summary>
     public void send(byte[] bytes)
@@ -146,11 +147,11 @@ public sealed class Transporter
             if (_sending) return;
             _sending = true;
         }
-        _ = pumpSends();
+        _ = PumpSends();
     }
 
     /// <summary>One sender at a time: takes everything queued, writes it in one go, repeats.</summary>
-    private async Task pumpSends()
+    private async Task PumpSends()
     {
         try
         {
@@ -169,7 +170,7 @@ public sealed class Transporter
                     _queued = _spare;
                     _spare = batch;
                 }
-                ReadOnlyMemory<byte> data = batch.Count == 1 ? batch[0] : join(batch);
+                ReadOnlyMemory<byte> data = batch.Count == 1 ? batch[0] : Join(batch);
                 batch.Clear();
                 while (!data.IsEmpty)
                 {
@@ -188,11 +189,11 @@ public sealed class Transporter
                 _queued.Clear();
             }
             // The loss itself is reported by the receive side.
-            if (transportState != TransportState.closed) ConsoleLog.Warning("Game-server send failed: " + e.Message);
+            if (transportState != TransportState.closed) _log.Warning("Game-server send failed: " + e.Message);
         }
     }
 
-    private ReadOnlyMemory<byte> join(List<byte[]> batch)
+    private ReadOnlyMemory<byte> Join(List<byte[]> batch)
     {
         int total = 0;
         foreach (var bytes in batch) total += bytes.Length;
@@ -263,7 +264,7 @@ public sealed class Transporter
         buffer = ArrayPool<byte>.Shared.Rent(total);
         Buffer.BlockCopy(headBuffer, 0, buffer, 0, HeadLength);
         bufferOffset = HeadLength;
-        advance(TransportState.readHead, TransportState.readBody);
+        Advance(TransportState.readHead, TransportState.readBody);
         offset += needed;
         return true;
     }
@@ -286,7 +287,7 @@ public sealed class Transporter
         bufferOffset = 0;
         pkgLength = 0;
         offset = end;
-        advance(TransportState.readBody, TransportState.readHead);
+        Advance(TransportState.readBody, TransportState.readHead);
         try
         {
             messageProcesser(new ArraySegment<byte>(package, 0, total));

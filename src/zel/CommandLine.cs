@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Zel.Engine;
 
 namespace Zel.Cli;
@@ -12,7 +10,7 @@ public static class CommandLine
         usage:
           zel run   [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log]
                     [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--device-model MODEL]
-                    [--live] [--no-error-overlay] [--drive]
+                    [--live] [--no-error-overlay] [--no-pause] [--drive]
           zel build SRC [OUT] [--force]
           zel serve [GAME] [--http PORT] [--game-port PORT]      (PORT 0: any free port, printed once listening)
           zel new   NAME
@@ -22,7 +20,8 @@ public static class CommandLine
         with its development game server started in the same process. --game-server tells the game's
         scripts of a game server (such as one zel serve runs) instead. --device-model makes the game see
         another device model, e.g. iPhone10,3 for a game that lays its screens out for a notched phone. --live (a source
-        folder) reloads changed scripts, bundle assets and scenes while the game runs. zel new makes a game
+        folder) reloads changed scripts, bundle assets and scenes while the game runs, and keeps it running while
+        another window has the focus; --no-pause keeps it running even minimised. zel new makes a game
         folder to start from; zel stubs writes the Lua language server's annotations of the host (OUT defaults to .zel/stubs).
         """;
 
@@ -53,6 +52,7 @@ public static class CommandLine
                 "--drive" => run with { Drive = true },
                 "--live" => run with { Live = true },
                 "--no-error-overlay" => run with { NoErrorOverlay = true },
+                "--no-pause" => run with { NoPause = true },
                 "--splash-time" => run with { SplashTime = a.NonNegativeNumber(arg) },
                 "--frames" => run with { Frames = a.PositiveInt(arg) },
                 "--seconds" => run with { Seconds = a.PositiveNumber(arg) },
@@ -163,13 +163,7 @@ public static class CommandLine
         public string HostAndPort(string option)
         {
             var v = Value(option);
-            var colon = v.LastIndexOf(':');
-            var host = colon > 0 ? v[..colon] : "";
-            bool hostFits = host.StartsWith('[') && host.EndsWith(']')
-                ? IPAddress.TryParse(host[1..^1], out var address) && address.AddressFamily == AddressFamily.InterNetworkV6
-                : host.Length > 0 && !host.Contains(':') && !host.Any(char.IsWhiteSpace);
-            return hostFits && int.TryParse(v[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535
-                ? v : throw new UsageError($"{verb}: {option} needs HOST:PORT, like 127.0.0.1:3010, not \"{v}\"");
+            return Zel.Build.ServerAddress.IsValid(v) ? v : throw new UsageError($"{verb}: {option} needs HOST:PORT, like 127.0.0.1:3010, not \"{v}\"");
         }
 
         public (int, int) Size(string option)

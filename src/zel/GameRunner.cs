@@ -7,7 +7,8 @@ namespace Zel.Cli;
 /// <summary>
 /// <c>zel run</c>: prepares the game folder, opens the window (or the headless screen), hands the engine to
 /// the game starter and runs frames until the window closes, the game quits, a terminate or interrupt signal
-/// arrives or the frame/time limit is reached; then the engine's quit path (Dispose) runs in every case. The sample game (no GAME, no
+/// arrives or the frame/time limit is reached; then the engine's quit path for a process that ends (the quit calls,
+/// no object-by-object teardown) runs in every case. The sample game (no GAME, no
 /// <c>--game-server</c>) gets its development game server in this process, stopped after the quit path, and
 /// its update server, which serves the sample's built folder to the update flow.
 /// </summary>
@@ -49,8 +50,11 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
             if (sampleUpdates.BaseUrl != null) stdout.WriteLine($"update server: {sampleUpdates.BaseUrl} (rebuild with zel build {GameLocator.SampleRelativePath} to offer an update)");
             if (options.DeviceModel is { } model) Device.Model = model;
             var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
+            if (width < settings.MinWidth || height < settings.MinHeight)
+                throw new UserError($"--size {width}x{height} is smaller than the game's smallest window, {settings.MinWidth}x{settings.MinHeight} (window.minWidth, window.minHeight in game.json)");
             IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
-            var engine = OpenEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });
+            var icon = options.Headless ? null : WindowIcon.Of(folder, settings);
+            var engine = OpenEngine(backend, EngineSettingsFor(settings, options, width, height, icon));
             StartupMarks.Mark("engine and backend open");
             QuitOnSignal.Attach(engine);
             if (options.Drive) engine.AddSystem(new InputDriver(stdin ?? Console.In, backend as HeadlessBackend, stdout, stderr ?? Console.Error));
@@ -69,7 +73,8 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
             }
             finally
             {
-                engine.Dispose();
+                // The process ends after this: the quit calls run, the scene is left for the process's end to free.
+                engine.DisposeForExit();
             }
             if (starter.StartFailure is { } failure) throw new UserError($"the game did not start: {failure}");
         }
@@ -92,6 +97,18 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
         }
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
+
+    /// <summary>The window as game.json sets it, at the size of the run. A live run keeps going while the maker edits in
+    /// another window (a minimised one still pauses); --no-pause keeps any run going.</summary>
+    private static EngineSettings EngineSettingsFor(GameSettings settings, RunCommand options, int width, int height, byte[]? icon) => new()
+    {
+        Title = settings.WindowTitle, Width = width, Height = height, IconPng = icon,
+        Fullscreen = settings.Fullscreen, Resizable = settings.Resizable, VSync = settings.VSync,
+        MinWidth = settings.MinWidth, MinHeight = settings.MinHeight, FullscreenToggle = settings.FullscreenToggle,
+        PauseInBackground = options.NoPause ? BackgroundPause.Never
+            : options.Live || !settings.PauseOnFocusLoss ? BackgroundPause.WhenMinimized
+            : BackgroundPause.WhenUnfocused,
+    };
 
     private static GameEngine OpenEngine(IBackend backend, EngineSettings settings)
     {

@@ -9,9 +9,9 @@ public sealed class AudioManagerTests
     private static AudioManager Audio => AudioManager.instance;
 
     /// <summary>A running scene with the bundle "sfx.data": 440 Hz ("a"), 880 Hz ("b"), the OGG tone and a bad clip.</summary>
-    private static HostScene SoundScene()
+    private static HostScene SoundScene(bool developmentRun = true)
     {
-        var scene = new HostScene(Scripts.Game("trace = ''"));
+        var scene = new HostScene(Scripts.Game("trace = ''"), new HostOptions { LogShow = true, DevelopmentRun = developmentRun });
         new BundleWriter()
             .AddAudio("a", Sounds.Wav(440, 1), "wav")
             .AddAudio("b", Sounds.Wav(880, 1), "wav")
@@ -146,15 +146,10 @@ public sealed class AudioManagerTests
     [Fact]
     public void A_missing_sound_says_nothing_in_a_player_build()
     {
-        using var scene = SoundScene();
-        DesktopFlags.developmentRun = false;
-        try
-        {
-            ResourceManager.instance.getAudioClip("sfx/a");
-            PlayMissingSounds(new SceneObject("car"));
-            scene.Engine.Frames(5);
-            Assert.DoesNotContain(scene.Log.Lines, l => MissingSounds.Any(l.Contains));
-        }
-        finally { DesktopFlags.developmentRun = true; }
+        using var scene = SoundScene(developmentRun: false);
+        ResourceManager.instance.getAudioClip("sfx/a");
+        PlayMissingSounds(new SceneObject("car"));
+        scene.Engine.Frames(5);
+        Assert.DoesNotContain(scene.Log.Lines, l => MissingSounds.Any(l.Contains));
     }
 }

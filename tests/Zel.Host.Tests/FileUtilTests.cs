@@ -7,9 +7,10 @@ namespace HostTests;
 public sealed class FileUtilTests : IDisposable
 {
     private readonly TempDir _dir = new();
+    private readonly HeadlessEngine _engine = new();
     private readonly LogCapture _log = new();
 
-    public void Dispose() { _log.Dispose(); _dir.Dispose(); }
+    public void Dispose() { _log.Dispose(); _engine.Dispose(); _dir.Dispose(); }
 
     [Fact]
     public void ClearPathFiles_deletes_names_containing_a_part_anywhere_and_keeps_the_rest()
@@ -27,7 +28,6 @@ public sealed class FileUtilTests : IDisposable
     [Fact]
     public void ClearCacheFiles_empties_the_downloads_of_the_persistent_directory()
     {
-        using var engine = new HeadlessEngine();
         Paths.Configure(_dir.Path, "Zel Tests", "Host", _dir.Path);
         _dir.File("script.data", "x");
         _dir.File("version.txt", "{}");
@@ -68,7 +68,6 @@ public sealed class FileUtilTests : IDisposable
     public void On_a_full_disk_the_saves_answer_false_and_the_previous_save_is_whole()
     {
         using var disk = new SmallDisk();
-        using var engine = new HeadlessEngine();
         Paths.Configure(_dir.Path, "Zel Tests", "Host", disk.Path);
         Assert.True(LuaLoader.saveUserDefine("player", "{\"level\": 3}"));
         disk.Fill();
@@ -108,7 +107,6 @@ public sealed class FileUtilTests : IDisposable
 public sealed class PathUtilTests : IDisposable
 {
     private readonly TempDir _persistent = new();
-    private readonly bool _oldIos = GameConfig.isIos;
     private readonly HeadlessEngine _engine = new();
 
     public PathUtilTests()
@@ -118,7 +116,6 @@ public sealed class PathUtilTests : IDisposable
 
     public void Dispose()
     {
-        GameConfig.isIos = _oldIos;
         _engine.Dispose();
         _persistent.Dispose();
     }

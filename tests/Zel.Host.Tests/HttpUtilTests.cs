@@ -190,7 +190,7 @@ public sealed class HttpUtilTests
         WebRequest Send(string name)
         {
             var request = WebRequest.Get(server.Url + "/gate/" + name);
-            HttpCall.Send("IEGet", request.Url, request, _ => heard.Add(name), null, e => heard.Add(name + " " + e));
+            HttpCall.Send(scene.Host.Log, scene.Host.Scene.Root("test"), request.Url, request, _ => heard.Add(name), null, e => heard.Add(name + " " + e));
             return request;
         }
         var first = Send("first");

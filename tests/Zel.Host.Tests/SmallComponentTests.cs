@@ -62,7 +62,7 @@ public sealed class SmallComponentTests
         try
         {
             Device.Model = model;
-            Assert.Equal(notched, iPhoneXFitMono._isIPhoneX());
+            Assert.Equal(notched, iPhoneXFitMono.IsIPhoneX());
             var screen = UIObjects.Create("screen", ui.Canvas.Transform);
             screen.Stretch(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
             screen.SceneObject.AddComponent<iPhoneXFitMono>();

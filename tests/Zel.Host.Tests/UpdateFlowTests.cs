@@ -386,10 +386,9 @@ public sealed class UpdateFlowTests
 
         await using var updates = new DevUpdateServer(Path.Combine(out2.Path, "StreamingAssets"), "/updating/", 0);
         await updates.StartAsync();
-        using var game = new UpdateGame(updates.BaseUrl);
+        using var game = new UpdateGame(updates.BaseUrl, updateServer: updates.BaseUrl);
         foreach (var file in Directory.GetFiles(Path.Combine(out1.Path, "StreamingAssets")))
             File.Copy(file, Path.Combine(game.Scene.Streaming, Path.GetFileName(file)), overwrite: true);
-        DesktopFlags.updateServer = updates.BaseUrl;
         game.Start();
         game.RunUntilStarted(1);
 

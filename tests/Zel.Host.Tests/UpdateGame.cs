@@ -13,10 +13,10 @@ namespace HostTests;
 /// </summary>
 public sealed class UpdateGame : IDisposable
 {
-    public UpdateGame(string updateUrl, IReadOnlyDictionary<string, byte[]>? shipped = null, string version = "1.0.0")
+    /// <param name="updateServer">An update server the launcher runs, in place of the version file's address.</param>
+    public UpdateGame(string updateUrl, IReadOnlyDictionary<string, byte[]>? shipped = null, string version = "1.0.0", string? updateServer = null)
     {
-        DesktopFlags.checkUpdate = true;
-        Scene = new HostScene(Scripts.Game(EntryModule(1)), start: false);
+        Scene = new HostScene(Scripts.Game(EntryModule(1)), new HostOptions { LogShow = true, CheckUpdate = true, UpdateServer = updateServer }, start: false);
         ShippedFiles = new Dictionary<string, byte[]>(shipped ?? new Dictionary<string, byte[]>())
         {
             ["script.data"] = File.ReadAllBytes(Path.Combine(Scene.Streaming, "script.data")),
@@ -86,7 +86,7 @@ public sealed class UpdateGame : IDisposable
     /// <summary>Starts the game as the launcher does: the persistent folder readied, then the first scene.</summary>
     public void Start()
     {
-        GameInit.preparePersistentFolder();
+        Scene.Host.StartUp.PreparePersistentFolder();
         Scene.StartScene("Main");
     }
 
@@ -117,9 +117,5 @@ public sealed class UpdateGame : IDisposable
     public void Dispose()
     {
         Scene.Dispose();
-        DesktopFlags.checkUpdate = false;
-        DesktopFlags.updateServer = null;
-        zel.proj.Game.serverConfigDic = new();
-        zel.proj.Game.serverConfigJson = "";
     }
 }

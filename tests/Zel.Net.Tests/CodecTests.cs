@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using zel.proj;
-using Encoder = zel.proj.Encoder;
-using Decoder = zel.proj.Decoder;
+using Zel.Wire;
+using Encoder = Zel.Wire.Encoder;
+using Decoder = Zel.Wire.Decoder;
 using static Zel.Net.Tests.NetTestKit;
 
 namespace Zel.Net.Tests;
@@ -134,7 +134,7 @@ public class CodecTests
         var protobuf = new Protobuf(set, set);
         var bytes = protobuf.encode("r", (JsonObject)JsonNode.Parse(body)!);
         Assert.Equal(expected, Hex(bytes!));
-        Assert.Equal(decoded, JsonText.write(protobuf.decode("r", bytes!)!));
+        Assert.Equal(decoded, JsonText.Write(protobuf.decode("r", bytes!)!));
     }
 
     [Fact]
@@ -188,7 +188,7 @@ public class CodecTests
         var set = SchemaSetOf(XSchema);
         // tag 2 varint, tag 3 length-delimited, tag 4 fixed32, tag 5 fixed64, then x.
         var decoded = new Protobuf(set, set).decode("r", Hex("1005 1A026162 2501020304 290102030405060708 0807"));
-        Assert.Equal("{\"x\":7}", JsonText.write(decoded!));
+        Assert.Equal("{\"x\":7}", JsonText.Write(decoded!));
     }
 
     [Fact]
@@ -214,6 +214,45 @@ public class CodecTests
         var message = Codec(server: server).decode(Hex("06 05 6F 6E 50 6F 73 08 96 01"));
         Assert.Null(message!.rawString);
         Assert.Equal(150u, (uint)message.jsonObj!["x"]!);
+    }
+
+    // The body itself is one level, a nested message one more, a list and the message in it two: the most that
+    // fit in JSON text's depth.
+    public static TheoryData<string, byte, int> DeepShapes => new() { { "deep", DeepChildKey, 63 }, { "deepList", DeepKidsKey, 31 } };
+
+    [Theory, MemberData(nameof(DeepShapes))]
+    public void Nesting_ends_where_json_text_ends_both_ways_and_never_takes_the_stack(string route, byte key, int fits)
+    {
+        var set = DeepSchemas();
+        var protobuf = new Protobuf(set, set);
+
+        var deepest = protobuf.decode(route, DeepBody(fits, key))!;
+        var text = JsonText.Write(deepest);
+        Assert.Equal(DeepBody(fits, key), protobuf.encode(route, JsonText.ParseObject(text)));
+
+        var tooDeep = Assert.Throws<FormatException>(() => protobuf.decode(route, DeepBody(fits + 1, key)));
+        Assert.Contains($"deeper than {JsonText.MaxDepth} levels", tooDeep.Message);
+        Assert.Throws<FormatException>(() => protobuf.decode(route, DeepBody(50_000, key)));
+        Assert.Throws<FormatException>(() => protobuf.encode(route, Nest(route, fits + 1)));
+        Assert.Throws<FormatException>(() => protobuf.encode(route, Nest(route, 50_000)));
+    }
+
+    [Fact]
+    public void Schemas_nested_past_the_bound_are_refused_when_read()
+    {
+        var schema = new JsonObject();
+        for (int i = 0; i < 10_000; i++) schema = new JsonObject { ["__messages"] = new JsonObject { ["N"] = schema } };
+        var e = Assert.Throws<FormatException>(() => new Protobuf(new JsonObject { ["r"] = schema }, new JsonObject()));
+        Assert.Contains("__messages", e.Message);
+    }
+
+    /// <summary>A body of "deep" or "deepList" nested <paramref name="nestings"/> levels, built in code (no text limits it).</summary>
+    private static JsonObject Nest(string route, int nestings)
+    {
+        var inner = new JsonObject();
+        for (int i = 0; i < nestings; i++)
+            inner = route == "deep" ? new JsonObject { ["child"] = inner } : new JsonObject { ["kids"] = new JsonArray(inner) };
+        return inner;
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using zel.proj;
 using Zel.DevServer.GameServer;
+using Zel.Wire;
 using static Zel.Net.Tests.NetTestKit;
 
 namespace Zel.Net.Tests;
@@ -10,7 +11,7 @@ public class DevGameServerTests
     private static string Ask(Connection connection, string route, JsonObject body)
     {
         string? text = null;
-        connection.request(route, body, m => text = m.rawString ?? JsonText.write(m.jsonObj!));
+        connection.request(route, body, m => text = m.rawString ?? JsonText.Write(m.jsonObj!));
         PumpUntil(connection.Update, () => text != null, what: route);
         return text!;
     }
@@ -45,14 +46,14 @@ public class DevGameServerTests
         var connection = Connected(server.Port);
         var events = new List<string>();
         connection.OnEvent(Connection.DisconnectEvent, m => events.Add("disconnect"));
-        var protocol = connection.currentProtocol!;
+        var protocol = connection.CurrentProtocol!;
         long started = Environment.TickCount64;
         PumpUntil(connection.Update, () => connection.netWorkState == NetWorkState.DISCONNECTED, 6000, "heartbeat timeout");
         // The silence is counted from the handshake's last package, which arrived a little before "started".
         Assert.InRange(Environment.TickCount64 - started, 1500, 4500);
-        Assert.True(protocol.heartBeatService!.timeout > 2000);
+        Assert.True(protocol.HeartBeatService!.timeout > 2000);
         Assert.Empty(events);
-        WaitFor(protocol.transporter.receiveEnded, "receive loop end");
+        WaitFor(protocol.Transporter.ReceiveEnded, "receive loop end");
     }
 
     [Fact]
@@ -139,11 +140,14 @@ public class DevGameServerTests
         return peer;
     }
 
-    private static void SendRequest(RawPeer peer, uint id, string route, string body)
+    private static void SendRequest(RawPeer peer, uint id, string route, string body) =>
+        SendRequest(peer, id, route, System.Text.Encoding.UTF8.GetBytes(body));
+
+    private static void SendRequest(RawPeer peer, uint id, string route, byte[] body)
     {
-        var message = MessageProtocol.build(id == 0 ? MessageType.MSG_NOTIFY : MessageType.MSG_REQUEST, id, route,
-            new Dictionary<string, ushort>(), System.Text.Encoding.UTF8.GetBytes(body), PackageProtocol.HEADER_LENGTH);
-        PackageProtocol.writeHeader(message, PackageType.PKG_DATA, message.Length - PackageProtocol.HEADER_LENGTH);
+        var message = MessageProtocol.Build(id == 0 ? MessageType.MSG_NOTIFY : MessageType.MSG_REQUEST, id, route,
+            new Dictionary<string, ushort>(), body, PackageProtocol.HEADER_LENGTH);
+        PackageProtocol.WriteHeader(message, PackageType.PKG_DATA, message.Length - PackageProtocol.HEADER_LENGTH);
         peer.Write(message);
     }
 
@@ -153,8 +157,8 @@ public class DevGameServerTests
         var package = peer.ReadPackage();
         Assert.Equal((byte)PackageType.PKG_DATA, package[0]);
         Assert.Equal((int)MessageType.MSG_RESPONSE, (package[4] >> 1) & MessageProtocol.MSG_Type_Mask);
-        uint id = MessageProtocol.readVarint(package, 5, package.Length, out int bodyStart);
-        return (id, JsonText.parseObject(package.AsSpan(bodyStart)));
+        uint id = MessageProtocol.ReadVarint(package, 5, package.Length, out int bodyStart);
+        return (id, JsonText.ParseObject(package.AsSpan(bodyStart)));
     }
 
     [Theory]
@@ -182,6 +186,24 @@ public class DevGameServerTests
             Assert.False(handlerRan);
         }
         finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public async Task A_request_nested_50000_deep_is_answered_with_an_error_and_the_server_goes_on()
+    {
+        // The server decodes what clients send with the client schemas: here, ones that nest without end.
+        await using var server = StartServer(new DevGameServerOptions { ClientProtos = DeepSchemas() });
+        using var peer = RawClient(server.Port);
+        SendRequest(peer, 7, "deep", DeepBody(50_000));
+        SendRequest(peer, 8, DevGameServer.EchoRoute, "{\"still\":\"here\"}");
+
+        var (id, response) = ReadResponse(peer);
+        Assert.Equal(7u, id);
+        Assert.Equal(400, (int)response["code"]!);
+        Assert.Contains($"deeper than {JsonText.MaxDepth} levels", (string)response["error"]!);
+        var (echoId, echo) = ReadResponse(peer);
+        Assert.Equal(8u, echoId);
+        Assert.Equal("here", (string)echo["still"]!);
     }
 
     public enum Stall { NoHandshake, NoAcknowledgement, NoHeartbeat }

@@ -44,7 +44,7 @@ public sealed class DevGameServerOptions
     public TimeSpan? SilenceTimeout { get; init; }
 
     /// <summary>The silence limit in force, or null for none.</summary>
-    internal TimeSpan? silenceLimit => SilenceTimeout ?? (HeartbeatSeconds > 0 ? TimeSpan.FromSeconds(2.0 * HeartbeatSeconds) : null);
+    internal TimeSpan? SilenceLimit => SilenceTimeout ?? (HeartbeatSeconds > 0 ? TimeSpan.FromSeconds(2.0 * HeartbeatSeconds) : null);
 
     /// <summary>Time a kicked client gets to close by itself before the server closes the socket.</summary>
     public TimeSpan KickGrace { get; init; } = TimeSpan.FromSeconds(2);

@@ -11,7 +11,7 @@ public sealed class iPhoneXFitMono : Behaviour
         { "iPhone10,3", "iPhone10,6", "iPhone11,8", "iPhone11,2", "iPhone11,6", "iPhone12,1", "iPhone12,3", "iPhone12,5" };
 
     /// <summary>Whether the device's model identifier is a notched phone's, compared exactly.</summary>
-    internal static bool _isIPhoneX()
+    internal static bool IsIPhoneX()
     {
         var model = Device.Model;
         foreach (var notched in NotchedModels)

@@ -1,16 +1,15 @@
 namespace zel.proj;
 
 /// <summary>
-/// Whether the scripts' last start got through: the entry module loaded and "gameInit" returned. The
-/// engine only logs a failed start and keeps running frames, so the command line asks here afterwards to
-/// end with an error. Internal, so the scripts never see it.
+/// Whether the scripts' last start got through: the entry module loaded and "gameInit" returned. The engine only
+/// logs a failed start and keeps running frames, so the command line asks here afterwards to end with an error.
 /// </summary>
-internal static class ScriptStart
+internal sealed class ScriptStart
 {
     /// <summary>The first line of the error that stopped the last start; null when it got through.</summary>
-    internal static string? Failure { get; private set; }
+    public string? Failure { get; private set; }
 
-    internal static void Run(Action start)
+    public void Run(Action start)
     {
         Failure = null;
         try

@@ -8,7 +8,7 @@ namespace zel.proj;
 /// to a parent of another size.</summary>
 internal static class LayoutPlacement
 {
-    public static void putUnder(Transform child, Transform parent)
+    public static void PutUnder(Transform child, Transform parent)
     {
         if (child is RectTransform rect)
         {

@@ -10,7 +10,7 @@ internal static class JsonStrings
 {
     /// <summary>The members of <paramref name="text"/>; throws <see cref="JsonException"/> for text that is not
     /// JSON and <see cref="InvalidDataException"/> for JSON that is not an object of strings.</summary>
-    public static OrderedDictionary<string, string> parseObject(string text)
+    public static OrderedDictionary<string, string> ParseObject(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
         using var doc = JsonDocument.Parse(text);
@@ -28,7 +28,7 @@ internal static class JsonStrings
 
     /// <summary>The members as one compact JSON object, in their order, non-ASCII text kept as it is. Written
     /// directly rather than through the serializer, whose first use costs a start tens of milliseconds.</summary>
-    public static string writeObject(IEnumerable<KeyValuePair<string, string>> members)
+    public static string WriteObject(IEnumerable<KeyValuePair<string, string>> members)
     {
         var buffer = new ArrayBufferWriter<byte>();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))

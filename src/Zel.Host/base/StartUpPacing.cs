@@ -9,9 +9,9 @@ namespace zel.proj;
 /// shows nothing new; a few milliseconds a frame still leave the background work the time it takes. The frame
 /// after the one that starts the hold is paced as before, so the splash's last image stays on screen for a whole
 /// frame. The hold ends once Lua's start has run, or <see cref="MaxHeldFrames"/> frames after it began whatever
-/// the start still waits for. Only where <see cref="DesktopFlags.quickStartFrames"/> is on (windowed runs).
+/// the start still waits for. Only when made <paramref name="enabled"/> (the launcher's windowed runs).
 /// </summary>
-public static class StartUpPacing
+internal sealed class StartUpPacing(bool enabled)
 {
     public const int MaxHeldFrames = 30;
     public const int HeldFrameRate = 250;
@@ -19,41 +19,41 @@ public static class StartUpPacing
     // Frame ends counted from the hold (the first is the frame that asked for it) before pacing stops.
     private const int PacedFramesFirst = 2;
 
-    private static Engine? _held;
-    private static int _rateAfter;
-    private static int _heldFrames;
+    private Engine? _held;
+    private int _rateAfter;
+    private int _heldFrames;
 
     /// <summary>Frames of the current engine run at <see cref="HeldFrameRate"/> from the next frame but one until
-    /// <see cref="release"/>.</summary>
-    public static void hold()
+    /// <see cref="Release"/>.</summary>
+    public void Hold()
     {
-        if (!DesktopFlags.quickStartFrames || Engine.Current is not { } engine || engine == _held) return;
-        release();
+        if (!enabled || Engine.Current is not { } engine || engine == _held) return;
+        Release();
         _held = engine;
         _rateAfter = engine.TargetFrameRate;
         _heldFrames = 0;
-        engine.FrameEnded += countFrame;
+        engine.FrameEnded += CountFrame;
     }
 
     /// <summary>Sets the frames per second the game runs at; during a hold it takes effect when the hold ends.</summary>
-    public static void setFrameRate(Engine engine, int rate)
+    public void SetFrameRate(Engine engine, int rate)
     {
         if (engine == _held) _rateAfter = rate;
         if (engine != _held || _heldFrames < PacedFramesFirst) engine.TargetFrameRate = rate;
     }
 
     /// <summary>Paces frames again at the game's rate; nothing when no hold is on.</summary>
-    public static void release()
+    public void Release()
     {
         if (_held is not { } engine) return;
         _held = null;
-        engine.FrameEnded -= countFrame;
+        engine.FrameEnded -= CountFrame;
         engine.TargetFrameRate = _rateAfter;
     }
 
-    private static void countFrame(Engine engine)
+    private void CountFrame(Engine engine)
     {
         if (++_heldFrames == PacedFramesFirst) engine.TargetFrameRate = HeldFrameRate;
-        if (_heldFrames >= MaxHeldFrames) release();
+        if (_heldFrames >= MaxHeldFrames) Release();
     }
 }
