@@ -279,6 +279,37 @@ public class CodecTests
         Assert.Equal(value, Decoder.decodeSInt32(Hex(hex)));
     }
 
+    [Theory]
+    [InlineData(127u, "7F")]
+    [InlineData(128u, "8001")]
+    [InlineData(16383u, "FF7F")]
+    [InlineData(16384u, "808001")]
+    public void Varints_at_the_seven_bit_edges_as_request_ids_and_as_lengths(uint value, string varint)
+    {
+        // The id of a request, as the client writes it and the server reads it, and back in the response.
+        var client = Codec();
+        var request = client.encode("r", value, new JsonObject());
+        Assert.Equal("00" + varint + "0172" + "7B7D", Hex(request));
+        var server = new Zel.DevServer.GameServer.ServerMessageCodec(new Dictionary<string, ushort>(), new JsonObject(), new JsonObject());
+        Assert.Equal((value, "r", 1 + varint.Length / 2 + 2), server.DecodeHeader(request, 0, request.Length));
+        var response = server.EncodeResponse(value, "r", new JsonObject());
+        Assert.Equal(value, client.decode(response[PackageProtocol.HEADER_LENGTH..])!.id);
+
+        // A string of that many bytes, and a nested message that long: the length prefix before each.
+        var strings = new Protobuf(SchemaSetOf(Field("string", "required", 1)), new JsonObject());
+        Assert.StartsWith("0A" + varint + "6262", Hex(strings.encode("r", new JsonObject { ["v"] = new string('b', (int)value) })!));
+        var set = SchemaSetOf("{\"p\":{\"option\":\"optional\",\"type\":\"Text\",\"tag\":1},\"__tags\":{\"1\":\"p\"},\"__messages\":{\"Text\":" +
+            Field("string", "required", 1) + "}}");
+        var nested = new Protobuf(set, set);
+        // The nested message is its key, its text's length and its text: a text this long makes it value bytes.
+        int textLength = Enumerable.Range(0, (int)value).First(n => 1 + Encoder.encodeUInt32((uint)n).Length + n == value);
+        var body = new JsonObject { ["p"] = new JsonObject { ["v"] = new string('a', textLength) } };
+        var bytes = nested.encode("r", body)!;
+        Assert.StartsWith("0A" + varint + "0A", Hex(bytes));
+        Assert.Equal(1 + varint.Length / 2 + (int)value, bytes.Length);
+        Assert.Equal(JsonText.Write(body), JsonText.Write(nested.decode("r", bytes)!));
+    }
+
     [Fact]
     public void Varint_wider_than_32_bits_is_an_error()
     {

@@ -206,6 +206,41 @@ public class DevGameServerTests
         Assert.Equal("here", (string)echo["still"]!);
     }
 
+    public enum Reader { NeverReads, Closes }
+
+    [Theory]
+    [InlineData(Reader.NeverReads)]
+    [InlineData(Reader.Closes)]
+    public async Task A_push_flood_to_a_client_that_does_not_read_ends_its_session_and_frees_what_waited(Reader reader)
+    {
+        var log = new ServerLog();
+        const long limit = 1 << 20;
+        await using var server = StartServer(new DevGameServerOptions { SendQueueLimit = limit }, log);
+        GameSession? session = null;
+        server.SessionOpened += s => session = s;
+        var peer = RawClient(server.Port);
+        var pad = new string('x', 1000);
+        SendRequest(peer, 7, DevGameServer.PushRoute, $"{{\"route\":\"flood\",\"count\":100000000,\"body\":{{\"pad\":\"{pad}\"}}}}");
+        PumpUntil(() => { }, () => session?.QueuedBytes > 0, what: "the pushes to queue up");
+        if (reader == Reader.Closes) peer.Dispose();
+
+        PumpUntil(() => { }, () => log.Lines.Any(l => l.Contains("ended after")), what: "the pushes to stop");
+        PumpUntil(() => { }, () => server.Sessions.Count == 0 && session!.QueuedBytes == 0, what: "the session to end with nothing waiting");
+        var full = log.Lines.Where(l => l.Contains($"session {session!.Id} does not read what it is sent")).ToList();
+        if (reader == Reader.NeverReads)
+        {
+            // Closed when the next push (about 1 KB) would have gone past the limit, not later.
+            var waitingKb = int.Parse(System.Text.RegularExpressions.Regex.Match(Assert.Single(full), @"\((\d+) KB waiting").Groups[1].Value);
+            Assert.InRange(waitingKb, limit / 1024 - 2, limit / 1024);
+        }
+        else Assert.Empty(full);
+
+        using var other = RawClient(server.Port);
+        SendRequest(other, 1, DevGameServer.EchoRoute, "{\"alive\":true}");
+        Assert.True((bool)ReadResponse(other).body["alive"]!);
+        peer.Dispose();
+    }
+
     public enum Stall { NoHandshake, NoAcknowledgement, NoHeartbeat }
 
     [Theory]

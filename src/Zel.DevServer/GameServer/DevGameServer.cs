@@ -245,13 +245,23 @@ public sealed class DevGameServer : IAsyncDisposable
         else request.Session.Respond(request.Id, request.Route, request.Body);
     }
 
-    private static JsonObject PushGenerator(GameRequest request)
+    private JsonObject? PushGenerator(GameRequest request)
     {
         var body = request.Body;
         string route = body["route"]?.GetValue<string>() ?? throw new FormatException("dev.push needs a \"route\"");
         int count = body["count"]?.GetValue<int>() ?? 1;
         var pushBody = body["body"] as JsonObject ?? new JsonObject();
-        for (int i = 0; i < count; i++) request.Session.Push(route, pushBody);
+        var session = request.Session;
+        for (int i = 0; i < count; i++)
+        {
+            // A session that ended (closed by its client, or for not reading) stops the pushes it asked for.
+            if (!session.IsWorking)
+            {
+                Log.Info($"[game-server] {PushRoute}: session {session.Id} ended after {i} of {count} pushes");
+                return null;
+            }
+            session.Push(route, pushBody);
+        }
         return new JsonObject { ["code"] = 200, ["pushed"] = count };
     }
 }

@@ -29,7 +29,12 @@ public sealed class GameSession
         _socket = socket;
         Id = id;
         RemoteEndPoint = socket.RemoteEndPoint;
-        _transporter = new Transporter(socket, OnPackage, server.Log) { onDisconnect = _ => Close() };
+        _transporter = new Transporter(socket, OnPackage, server.Log)
+        {
+            onDisconnect = _ => Close(),
+            QueueLimit = server.Options.SendQueueLimit,
+            QueueFull = CloseForNotReading,
+        };
     }
 
     public int Id { get; }
@@ -75,6 +80,15 @@ public sealed class GameSession
         _server.SessionEnded(this);
     }
 
+    /// <summary>Bytes waiting to be written to the client.</summary>
+    public long QueuedBytes => _transporter.QueuedBytes;
+
+    private void CloseForNotReading(long waiting)
+    {
+        _server.Log.Warning($"[game-server] session {Id} does not read what it is sent ({waiting / 1024} KB waiting, of the {_server.Options.SendQueueLimit / 1024} KB a session may hold): closed");
+        Close();
+    }
+
     /// <summary>Ends the session at once with a reset, as a crashed server would.</summary>
     internal void Abort()
     {
@@ -90,6 +104,9 @@ public sealed class GameSession
     {
         PackageProtocol.WriteHeader(message, PackageType.PKG_DATA, message.Length - PackageProtocol.HEADER_LENGTH);
         _transporter.send(message);
+        // A client that cannot be written to any more is gone: the session ends here, since its receive side may
+        // be busy (a handler pushing) and would notice only later.
+        if (!_transporter.CanSend) Close();
     }
 
     /// <summary>
