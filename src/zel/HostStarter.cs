@@ -13,6 +13,14 @@ namespace Zel.Cli;
 /// </summary>
 public sealed class HostStarter : IGameStarter
 {
+    // zel run is a development run, where the game maker hears of mistakes a player could do nothing about; the player
+    // build that zel export makes is not.
+#if ZEL_PLAYER
+    private const bool DevelopmentRun = false;
+#else
+    private const bool DevelopmentRun = true;
+#endif
+
     private HostRuntime? _host;
     private SceneRootWatch? _rootWatch;
 
@@ -41,6 +49,7 @@ public sealed class HostStarter : IGameStarter
         {
             LuaCallTimeLimit = context.LuaCallTimeLimit ?? defaults.LuaCallTimeLimit,
             LogShow = context.LogShow,
+            DevelopmentRun = DevelopmentRun,
             SplashTime = context.SplashTime,
             QuickStartFrames = context.Engine.Backend is not HeadlessBackend,
             CheckUpdate = context.Settings.CheckUpdate,
