@@ -60,6 +60,43 @@ public class RunTests
         return colours.Count;
     }
 
+    public static TheoryData<string, Action<string>> DamagedDownloads => new()
+    {
+        { "ui_loginbg.data", p => File.WriteAllBytes(Path.Combine(p, "ui_loginbg.data"), []) },
+        { "ui_loginbg.data", p => File.WriteAllBytes(Path.Combine(p, "ui_loginbg.data"), [0x5a, 0x45, 0x4c, 0x42, 0x4e]) },
+        { "ui_loginbg.data", p =>
+            {
+                // The last update's list of files not yet confirmed on the disk still names it: its digest is checked.
+                File.WriteAllBytes(Path.Combine(p, "ui_loginbg.data"), [1, 2, 3, 4, 5]);
+                File.WriteAllText(Path.Combine(p, "version.txt"), "{\"ui_loginbg.data\": \"sha256:" + new string('0', 64) + "\"}");
+                File.WriteAllText(Path.Combine(p, ".zel-unsettled"), "ui_loginbg.data");
+            } },
+        { "road.data", p => File.WriteAllText(Path.Combine(p, "road.data"), new string('x', 100)) },
+        { "road.data", p => System.Diagnostics.Process.Start("mkfifo", Path.Combine(p, "road.data")).WaitForExit() },
+    };
+
+    // A download torn by a power loss (or any file that is no bundle where a downloaded one should be) is set aside with
+    // one warning, and the game runs on what it shipped with; a killed write's temporary file goes too.
+    [Theory]
+    [MemberData(nameof(DamagedDownloads))]
+    public void A_damaged_download_is_set_aside_and_the_game_runs_on_its_shipped_bundles(string damaged, Action<string> damage)
+    {
+        using var game = new SampleCopy();
+        Directory.CreateDirectory(game.Persistent);
+        damage(game.Persistent);
+        File.WriteAllText(Path.Combine(game.Persistent, "user.json"), "{}");
+        // What a write killed half-way leaves (the process is long gone): swept at the start as well.
+        File.WriteAllText(Path.Combine(game.Persistent, ".zel-999999999-0badf00d.tmp"), "{\"half");
+
+        var run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "10", "--splash-time", "0", "--persistent", game.Persistent);
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Contains("skidlane: init", run.Stdout);
+        var warning = Assert.Single(run.Stdout.Split('\n'), l => l.StartsWith("[warning] UpdateAssist: "));
+        Assert.Contains(damaged, warning);
+        Assert.Equal(["user.json"], Directory.GetFiles(game.Persistent).Select(Path.GetFileName).Where(n => !n!.StartsWith("prefs.json") && n != "analytics.jsonl"));
+    }
+
     [NeedsDisplayFact]
     public void The_sample_opens_a_window_and_its_screenshot_shows_the_scene()
     {

@@ -167,8 +167,8 @@ public sealed class PlatformTests
         Assert.Equal(1f, get.DownloadProgress);
         Assert.Equal("POST /form application/x-www-form-urlencoded a=1+2&b=%C3%A9", form.Text);
         Assert.StartsWith("POST /upload multipart/form-data", upload.Text);
-        Assert.Contains("name=type", upload.Text);
-        Assert.Contains("filename=log.txt", upload.Text);
+        Assert.Contains("name=\"type\"", upload.Text);
+        Assert.Contains("filename=\"log.txt\"", upload.Text);
         Assert.Contains("LOG", upload.Text);
         Assert.Equal("POST /raw application/json;charset=utf-8 {\"x\":1}", raw.Text);
         Assert.Equal("HTTP 404 Not Found", missing.Error);

@@ -70,12 +70,14 @@ public static class AtomicFile
     }
 
     /// <summary>Deletes the temporary files that a killed process left in <paramref name="folder"/> and below;
-    /// those of processes still running stay. Answers how many went.</summary>
+    /// those of processes still running stay, and so does anything reached through a symbolic link or that is one.
+    /// Answers how many went.</summary>
     public static int RemoveLeftovers(string folder)
     {
         if (!Directory.Exists(folder)) return 0;
         int removed = 0;
-        foreach (var file in Directory.EnumerateFiles(folder, TempPrefix + "*" + TempSuffix, SearchOption.AllDirectories))
+        var walk = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
+        foreach (var file in Directory.EnumerateFiles(folder, TempPrefix + "*" + TempSuffix, walk))
         {
             if (OwnerIsRunning(Path.GetFileName(file))) continue;
             if (TryDelete(file)) removed++;

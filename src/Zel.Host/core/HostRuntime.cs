@@ -35,7 +35,7 @@ internal sealed class HostRuntime : EngineSystem, IDisposable
         Bundles = new BundleFiles(Directories, Scene);
         Resources = new ResourceManager(Bundles, Log, Scene);
         LogView = new LogView(Log, Resources, Scene);
-        Audio = new AudioManager(Resources, Scene, Log);
+        Audio = new AudioManager(Resources, Scene, Log, options.DevelopmentRun);
 
         Http = new HttpRequests(Log, Scene);
         Avatars = new HeadManager(Directories, Log, Http);
