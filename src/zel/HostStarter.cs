@@ -30,22 +30,20 @@ public sealed class HostStarter : IGameStarter
 
     private static HostOptions OptionsFor(GameContext context)
     {
-        var scripts = context.Settings.Scripts;
-        var defaults = new HostOptions();
-        return defaults with
+        var options = new HostOptions
         {
-            LuaCallTimeLimit = context.LuaCallTimeLimit ?? defaults.LuaCallTimeLimit,
             LogShow = context.LogShow,
             SplashTime = context.SplashTime,
             QuickStartFrames = context.Engine.Backend is not HeadlessBackend,
             CheckUpdate = context.Settings.CheckUpdate,
             UpdateServer = context.UpdateServer,
             GameServer = context.GameServer,
-            ScriptBundle = scripts.Encipher
-                ? ScriptBundleSettings.Enciphered(scripts.ResolveKey(Build.GameSettings.FileName))
-                : ScriptBundleSettings.FromBuild(),
             Services = new ServiceOptions { Mode = context.Services },
             NativeConfig = context.Settings.NativeConfig,
         };
+        var scripts = context.Settings.Scripts;
+        if (scripts.Encipher) options = options with { ScriptBundle = ScriptBundleSettings.Enciphered(scripts.ResolveKey(Build.GameSettings.FileName)) };
+        if (context.LuaCallTimeLimit is { } limit) options = options with { LuaCallTimeLimit = limit };
+        return options;
     }
 }
