@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
-using zel.proj;
+using Zel.Wire;
 
 namespace Zel.Bench.Net;
 

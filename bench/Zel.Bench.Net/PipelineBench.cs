@@ -6,6 +6,7 @@ using BenchmarkDotNet.Engines;
 using zel.proj;
 using Zel.DevServer.GameServer;
 using Zel.Engine;
+using Zel.Wire;
 
 namespace Zel.Bench.Net;
 
@@ -30,7 +31,7 @@ public class PipelineBench
     public void Setup()
     {
         ConsoleLog.Enabled = false;
-        _server = new DevGameServer(new DevGameServerOptions { HeartbeatSeconds = 0 });
+        _server = new DevGameServer(new DevGameServerOptions { HeartbeatSeconds = 0 }, new ErrorsOnlyLog());
         _server.Start(0);
         bool connected = false;
         TorvikClient.instance.Connect("127.0.0.1", _server.Port, DevGameServer.EchoRoute, Body, _ => connected = true);
@@ -45,7 +46,7 @@ public class PipelineBench
         // The same packages the client sends: one request with its id and route, framed.
         var codec = new MessageProtocol(new JsonObject(), new JsonObject(), new JsonObject());
         var one = codec.encode(DevGameServer.EchoRoute, 100_000, (JsonObject)JsonNode.Parse(Body)!, PackageProtocol.HEADER_LENGTH);
-        PackageProtocol.writeHeader(one, PackageType.PKG_DATA, one.Length - PackageProtocol.HEADER_LENGTH);
+        PackageProtocol.WriteHeader(one, PackageType.PKG_DATA, one.Length - PackageProtocol.HEADER_LENGTH);
         _packageLength = one.Length;
         _packages = Enumerable.Repeat(one, Requests).SelectMany(p => p).ToArray();
 
@@ -108,5 +109,13 @@ public class PipelineBench
         for (int at = 0; at < _packages.Length; at += _packageLength)
             _echoClient.Send(_packages, at, _packageLength, SocketFlags.None);
         return reader.Result;
+    }
+
+    /// <summary>The server's errors on standard error; its other lines would only slow the run.</summary>
+    private sealed class ErrorsOnlyLog : IGameServerLog
+    {
+        public void Info(string message) { }
+        public void Warning(string message) { }
+        public void Error(string message) => Console.Error.WriteLine("[error] " + message);
     }
 }

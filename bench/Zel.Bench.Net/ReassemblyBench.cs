@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
-using zel.proj;
+using Zel.Wire;
 
 namespace Zel.Bench.Net;
 
@@ -26,7 +26,7 @@ public class ReassemblyBench
         _stream = Enumerable.Repeat(package, Packages).SelectMany(p => p).ToArray();
         _copyTarget = new byte[_stream.Length];
         _socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        _transporter = new Transporter(_socket, _ => _delivered++);
+        _transporter = new Transporter(_socket, _ => _delivered++, new StandardErrorLog());
     }
 
     [GlobalCleanup]
@@ -47,5 +47,11 @@ public class ReassemblyBench
         for (int at = 0; at < _stream.Length; at += ReadSize)
             _transporter.processBytes(_stream, at, Math.Min(_stream.Length, at + ReadSize));
         return _delivered;
+    }
+
+    private sealed class StandardErrorLog : IWireLog
+    {
+        public void Warning(string message) => Console.Error.WriteLine("[warning] " + message);
+        public void Error(string message) => Console.Error.WriteLine("[error] " + message);
     }
 }

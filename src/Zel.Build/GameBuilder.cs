@@ -200,6 +200,22 @@ internal sealed class BuildPlan(SourceFolder src, string gameJson, GameSettings 
                     return [];
                 }));
 
+        if (settings.Icon is { } icon)
+        {
+            var iconFile = IconFile(icon);
+            steps.Add(new BuildStep(
+                GameSettings.BuiltIconName,
+                [iconFile],
+                _ => NoSettings,
+                (path, _) =>
+                {
+                    var bytes = File.ReadAllBytes(iconFile);
+                    GameIcon.Check(bytes, src.Show(iconFile));
+                    AtomicFile.Write(path, bytes);
+                    return [];
+                }));
+        }
+
         var builtSettings = settings.ToBuiltJson();
         steps.Add(new BuildStep(
             GameSettings.FileName,
@@ -211,6 +227,16 @@ internal sealed class BuildPlan(SourceFolder src, string gameJson, GameSettings 
                 return [];
             }));
         return steps;
+    }
+
+    private string IconFile(string icon)
+    {
+        var full = Path.GetFullPath(Path.Combine(src.Full, icon));
+        if (!File.Exists(full))
+            throw new BuildException($"{gameJson}: field \"icon\" names {icon}, but the game folder has no such file");
+        if (!RealPath.IsInside(RealPath.Of(full), RealPath.Of(src.Full)))
+            throw new BuildException($"{gameJson}: field \"icon\" names {icon}, which leads out of the game folder");
+        return full;
     }
 
     private static string Streaming(string name) => GameBuilder.StreamingFolder + "/" + name;

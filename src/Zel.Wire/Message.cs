@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace zel.proj;
+namespace Zel.Wire;
 
 /// <summary>One game-server message: a response, a push, or a connection event.</summary>
 public sealed class Message

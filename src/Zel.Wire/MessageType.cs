@@ -1,4 +1,4 @@
-namespace zel.proj;
+namespace Zel.Wire;
 
 /// <summary>Kind of a game-server message; <see cref="MSG_SYS"/> never travels on the wire.</summary>
 public enum MessageType

@@ -1,4 +1,4 @@
-namespace zel.proj;
+namespace Zel.Wire;
 
 /// <summary>A decoded package: type and body, the body a view of the package's bytes (no copy).</summary>
 public sealed class Package

@@ -1,4 +1,4 @@
-namespace zel.proj;
+namespace Zel.Wire;
 
 /// <summary>Type byte of a package on the game-server stream.</summary>
 public enum PackageType : byte

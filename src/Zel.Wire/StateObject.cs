@@ -1,4 +1,4 @@
-namespace zel.proj;
+namespace Zel.Wire;
 
 /// <summary>The buffer each socket read lands in; one per transport, reused for every read.</summary>
 public sealed class StateObject

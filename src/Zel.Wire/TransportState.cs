@@ -1,4 +1,4 @@
-namespace zel.proj;
+namespace Zel.Wire;
 
 public enum TransportState
 {

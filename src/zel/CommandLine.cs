@@ -1,7 +1,6 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Zel.Engine;
+using Zel.Cli.Export;
 
 namespace Zel.Cli;
 
@@ -12,18 +11,22 @@ public static class CommandLine
         usage:
           zel run   [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log]
                     [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--device-model MODEL]
-                    [--live] [--no-error-overlay] [--drive]
+                    [--live] [--no-error-overlay] [--no-pause] [--drive]
           zel build SRC [OUT] [--force]
           zel serve [GAME] [--http PORT] [--game-port PORT]      (PORT 0: any free port, printed once listening)
           zel new   NAME
           zel stubs [OUT]
+          zel export GAME OUT [--target linux-x64|win-x64] [--force]
 
         GAME is a source game folder (built first when stale) or a built one; without it, the sample game,
         with its development game server started in the same process. --game-server tells the game's
         scripts of a game server (such as one zel serve runs) instead. --device-model makes the game see
         another device model, e.g. iPhone10,3 to lay screens out for a notched phone. --live (a source
-        folder) reloads changed scripts, bundle assets and scenes while the game runs. zel new makes a game
+        folder) reloads changed scripts, bundle assets and scenes while the game runs, and keeps it running while
+        another window has the focus; --no-pause keeps it running even minimised. zel new makes a game
         folder to start from; zel stubs writes the Lua language server's annotations of the host (OUT defaults to .zel/stubs).
+        zel export makes a player build of GAME in OUT (the executable, the built game, the libraries and their
+        licences, and an archive for players to download), for this machine or the --target named.
         """;
 
     public static Command Parse(IReadOnlyList<string> args)
@@ -37,6 +40,7 @@ public static class CommandLine
             "serve" => ParseServe(rest),
             "new" => new NewCommand(rest.Single("the game folder NAME")),
             "stubs" => new StubsCommand(rest.Optional()),
+            "export" => ParseExport(rest),
             _ => throw new UsageError($"unknown command \"{args[0]}\""),
         };
     }
@@ -53,6 +57,7 @@ public static class CommandLine
                 "--drive" => run with { Drive = true },
                 "--live" => run with { Live = true },
                 "--no-error-overlay" => run with { NoErrorOverlay = true },
+                "--no-pause" => run with { NoPause = true },
                 "--splash-time" => run with { SplashTime = a.NonNegativeNumber(arg) },
                 "--frames" => run with { Frames = a.PositiveInt(arg) },
                 "--seconds" => run with { Seconds = a.PositiveNumber(arg) },
@@ -85,6 +90,27 @@ public static class CommandLine
             else output = a.Positional(arg, output);
         }
         return new BuildCommand(src ?? throw new UsageError("build: the source game folder SRC is missing"), output, force);
+    }
+
+    private static ExportCommand ParseExport(Arguments a)
+    {
+        string? game = null, output = null;
+        string? target = null;
+        bool force = false;
+        while (a.Next() is { } arg)
+        {
+            if (arg == "--force") force = true;
+            else if (arg == "--target") target = a.Value(arg);
+            else if (game == null) game = a.Positional(arg, null);
+            else output = a.Positional(arg, output);
+        }
+        if (game == null) throw new UsageError("export: the game folder GAME is missing");
+        if (output == null) throw new UsageError("export: the folder OUT to export into is missing");
+        var known = string.Join(", ", ExportTarget.Known.Select(t => t.Name));
+        var chosen = target is null
+            ? ExportTarget.OfThisMachine() ?? throw new UserError($"export: this machine is none of the known targets; give --target ({known})")
+            : ExportTarget.Named(target) ?? throw new UserError($"export: unknown target \"{target}\"; the known targets are {known}");
+        return new ExportCommand(game, output, chosen, force);
     }
 
     private static ServeCommand ParseServe(Arguments a)
@@ -163,13 +189,7 @@ public static class CommandLine
         public string HostAndPort(string option)
         {
             var v = Value(option);
-            var colon = v.LastIndexOf(':');
-            var host = colon > 0 ? v[..colon] : "";
-            bool hostFits = host.StartsWith('[') && host.EndsWith(']')
-                ? IPAddress.TryParse(host[1..^1], out var address) && address.AddressFamily == AddressFamily.InterNetworkV6
-                : host.Length > 0 && !host.Contains(':') && !host.Any(char.IsWhiteSpace);
-            return hostFits && int.TryParse(v[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535
-                ? v : throw new UsageError($"{verb}: {option} needs HOST:PORT, like 127.0.0.1:3010, not \"{v}\"");
+            return Zel.Build.ServerAddress.IsValid(v) ? v : throw new UsageError($"{verb}: {option} needs HOST:PORT, like 127.0.0.1:3010, not \"{v}\"");
         }
 
         public (int, int) Size(string option)

@@ -120,7 +120,7 @@ public static class DevServers
         DevGameServer server;
         try
         {
-            server = new DevGameServer(options);
+            server = new DevGameServer(options, ConsoleServerLog.Instance);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

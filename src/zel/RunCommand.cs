@@ -3,7 +3,7 @@ using Zel.Engine;
 
 namespace Zel.Cli;
 
-/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--device-model MODEL] [--drive]</summary>
+/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--device-model MODEL] [--live] [--no-error-overlay] [--no-pause] [--drive]</summary>
 public sealed record RunCommand : Command
 {
     public string? Game { get; init; }
@@ -23,6 +23,9 @@ public sealed record RunCommand : Command
 
     /// <summary>--no-error-overlay: Lua errors of a windowed run are not shown over the game.</summary>
     public bool NoErrorOverlay { get; init; }
+
+    /// <summary>--no-pause: the game runs on while its window is in the background, even minimised.</summary>
+    public bool NoPause { get; init; }
 
     /// <summary>How the stand-ins of the phone's services decide outcomes (--services fail|succeed).</summary>
     public Zel.Services.ServiceMode Services { get; init; }

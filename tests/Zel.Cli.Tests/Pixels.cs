@@ -19,5 +19,11 @@ public static class Pixels
     }
 
     /// <summary>How many colours a screenshot holds: a blank or a flat screen has few.</summary>
+    public static (int Width, int Height) Size(string png)
+    {
+        var (w, h, _) = PngCodec.Decode(File.ReadAllBytes(png));
+        return (w, h);
+    }
+
     public static int Distinct(string png) => PngCodec.Decode(File.ReadAllBytes(png)).Rgba.Chunk(4).Select(p => (p[0], p[1], p[2])).Distinct().Count();
 }

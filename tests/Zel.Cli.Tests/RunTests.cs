@@ -45,7 +45,8 @@ public class RunTests
     {
         using var game = new SampleCopy();
         var shot = Path.Combine(game.Root, "window.png");
-        var run = ZelProcess.Run("run", game.Game, "--frames", "90", "--splash-time", "0", "--screenshot", shot, "--persistent", game.Persistent);
+        // Other tests' windows on the same display take the focus now and then: this run must not pause for it.
+        var run = ZelProcess.Run("run", game.Game, "--frames", "90", "--splash-time", "0", "--screenshot", shot, "--persistent", game.Persistent, "--no-pause");
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.True(CountColours(shot) > 4, "the window's screenshot is blank");
         Assert.DoesNotContain("ALSA lib", run.Stderr); // a machine without sound gets one warning line, no library spew

@@ -81,6 +81,27 @@ public class SampleTourTests
         foreach (var evt in new[] { "round_start", "round_end", "round_continue" }) Assert.Contains($"\"name\":\"{evt}\"", journal);
     }
 
+    [Fact]
+    public void A_pad_steers_the_car_with_its_dpad_and_one_lane_a_push_of_its_left_stick()
+    {
+        using var game = new SampleCopy();
+        using var driven = new DrivenGame("run", "--headless", "--splash-time", "0", "--persistent", game.Persistent, "--services", "succeed");
+        driven.WaitFor("^skidlane: screen login$");
+        driven.Do(SampleScreen.Guest, "^skidlane: player guest");
+        driven.WaitFor("^skidlane: screen lobby$");
+        driven.Do(SampleScreen.Play, "^skidlane: screen round 1$");
+        driven.Send("pad connect 0 Test pad");
+        const string Steered = @"^skidlane: steered to lane (\d)$";
+        Assert.Equal("1", driven.Do("pad press 0 DpadLeft", Steered).Groups[1].Value);
+        Assert.Equal("2", driven.Do("pad axis 0 LeftX 0.9", Steered).Groups[1].Value);
+        // Held over, the stick steers no further (or the next change would be to lane 3); back in the middle, it can again.
+        Assert.Equal("1", driven.Do("pad press 0 DpadLeft", Steered).Groups[1].Value);
+        driven.Send("pad axis 0 LeftX 0.1");
+        Assert.Equal("2", driven.Do("pad axis 0 LeftX 0.9", Steered).Groups[1].Value);
+        Assert.Equal("3", driven.Do("pad press 0 DpadRight", Steered).Groups[1].Value);
+        Assert.Equal(0, driven.Quit());
+    }
+
     // The video loads 1.5 s after the last ad closed; a click before that says so and is tried again.
     // Once it plays, its countdown (5 s on the desktop) must run out for Close to earn the reward.
     private static void WaitForVideo(DrivenGame driven)

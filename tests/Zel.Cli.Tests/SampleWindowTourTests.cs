@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Zel.Cli.Tests;
 
 /// <summary>
@@ -15,7 +13,7 @@ public class SampleWindowTourTests
         using var display = new PrivateDisplay();
         using var game = new SampleCopy();
         using var driven = new DrivenGame(["run", "--splash-time", "1.5", "--persistent", game.Persistent, "--services", "succeed"], display.Name);
-        string XDoTool(params string[] args) => SampleWindowTourTests.XDoTool(display.Name, args);
+        string XDoTool(params string[] args) => XTools.XDoTool(display.Name, args);
         var window = XDoTool("search", "--sync", "--name", "^Skidlane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         void Click(string driveClick)
         {
@@ -72,17 +70,5 @@ public class SampleWindowTourTests
             Directory.CreateDirectory(folder);
             foreach (var (screen, path) in shots) File.Copy(path, Path.Combine(folder, "skidlane-" + screen + ".png"), overwrite: true);
         }
-    }
-
-    private static string XDoTool(string display, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.Environment["DISPLAY"] = display;
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(15000), "xdotool " + string.Join(' ', args) + " did not finish");
-        Assert.True(process.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + process.StandardError.ReadToEnd());
-        return output;
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Zel.DevServer.GameServer;
+using Zel.Engine;
 using zel.proj;
 
 namespace HostTests;
@@ -30,7 +31,7 @@ public sealed class GameServerFromLuaTests
     [Fact]
     public async Task A_script_connects_sends_and_gets_pushes_with_every_callback_inside_its_update()
     {
-        await using var server = new DevGameServer();
+        await using var server = new DevGameServer(new DevGameServerOptions(), new ConsoleServerLog());
         int port = server.Start(0);
         using var scene = new HostScene(Scripts.Game(ClientGame.Replace("PORT", port.ToString())));
         try
@@ -63,10 +64,19 @@ public sealed class GameServerFromLuaTests
     }
 
     [Fact]
-    public void The_wire_types_stay_under_the_host_namespace_the_scripts_know()
+    public void The_wire_types_are_reached_under_their_own_namespace_not_the_hosts()
     {
         using var scene = new HostScene(Scripts.Game("function gameUpdate() end"));
-        Assert.Equal(3L, scene.Eval("host.zel.proj.MessageType.MSG_PUSH"));
-        Assert.Equal(4L, scene.Eval("host.zel.proj.PackageProtocol.HEADER_LENGTH"));
+        Assert.Equal(3L, scene.Eval("host.Zel.Wire.MessageType.MSG_PUSH"));
+        Assert.Equal(4L, scene.Eval("host.Zel.Wire.PackageProtocol.HEADER_LENGTH"));
+        Assert.Null(scene.Eval("host.zel.proj.MessageType"));
+    }
+
+    /// <summary>The server's lines in the engine's console log, beside the game's, as `zel run` shows them.</summary>
+    private sealed class ConsoleServerLog : IGameServerLog
+    {
+        public void Info(string message) => ConsoleLog.Info(message);
+        public void Warning(string message) => ConsoleLog.Warning(message);
+        public void Error(string message) => ConsoleLog.Error(message);
     }
 }

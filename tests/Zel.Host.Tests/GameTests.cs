@@ -185,6 +185,7 @@ public sealed class GameTests
             """));
         scene.Engine.Frames(10);
         scene.Engine.Engine.SetPaused(true);
+        scene.Engine.Engine.SetPaused(false); // a paused engine runs no frame: the restart below needs it running
         Game.sendMsgL(MSG_L_DEF.LOGIN_TIP + "after");
 
         Assert.Equal(["update 1", "update 2"], scene.Log.Lines.Where(l => l.StartsWith("update ")));

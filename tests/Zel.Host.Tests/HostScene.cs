@@ -11,9 +11,10 @@ public sealed class HostScene : IDisposable
 {
     private readonly TempDir _dir = new();
 
-    public HostScene(IReadOnlyDictionary<string, string> scripts, bool start = true) : this(scripts, new HostOptions { LogShow = true }, start) { }
+    public HostScene(IReadOnlyDictionary<string, string> scripts, bool start = true, int screenWidth = 1280, int screenHeight = 720)
+        : this(scripts, new HostOptions { LogShow = true }, start, screenWidth, screenHeight) { }
 
-    internal HostScene(IReadOnlyDictionary<string, string> scripts, HostOptions options, bool start = true)
+    internal HostScene(IReadOnlyDictionary<string, string> scripts, HostOptions options, bool start = true, int screenWidth = 1280, int screenHeight = 720)
     {
         Streaming = Path.Combine(_dir.Path, "StreamingAssets");
         Persistent = Path.Combine(_dir.Path, "persistent");
@@ -21,7 +22,7 @@ public sealed class HostScene : IDisposable
         Directory.CreateDirectory(Persistent);
         Log = new LogCapture();
         WriteScripts(Streaming, scripts);
-        Engine = new HeadlessEngine(options: options);
+        Engine = new HeadlessEngine(screenWidth, screenHeight, options);
         Paths.Configure(_dir.Path, "Zel Tests", "Host", Persistent);
         Scenes.Catalog = new FolderSceneCatalog(ScenesFolder);
         if (start) StartScene("Main");

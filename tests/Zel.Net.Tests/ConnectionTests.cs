@@ -1,9 +1,10 @@
+using zel.proj;
 using Zel.Engine;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
-using zel.proj;
 using Zel.DevServer.GameServer;
+using Zel.Wire;
 using static Zel.Net.Tests.NetTestKit;
 
 namespace Zel.Net.Tests;
@@ -294,7 +295,7 @@ public class ConnectionTests : IAsyncLifetime
         Assert.False(connection.isIpv6);
         connection.Disconnect();
         if (!Socket.OSSupportsIPv6) return;
-        await using var v6 = new DevGameServer(new DevGameServerOptions { Address = IPAddress.IPv6Loopback });
+        await using var v6 = new DevGameServer(new DevGameServerOptions { Address = IPAddress.IPv6Loopback }, new ServerLog());
         v6.Start(0);
         Handshake(connection, v6.Port, "::1");
         Assert.True(connection.isIpv6);

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using zel.proj;
 using Zel.DevServer.GameServer;
+using Zel.Wire;
 using static Zel.Net.Tests.NetTestKit;
 
 namespace Zel.Net.Tests;
@@ -34,11 +34,11 @@ public class LuaRouteTests : IDisposable
         connection.request("area.quiet", new JsonObject(), _ => Assert.Fail("no response"));
         connection.request("area.broken", new JsonObject(), m => broken = m.rawString);
         PumpUntil(connection.Update, () => entered != null && broken != null);
-        var response = JsonText.parseObject(entered!);
+        var response = JsonText.ParseObject(entered!);
         Assert.Equal("Åsa", (string)response["name"]!);
         Assert.Equal(1, (int)response["count"]!);
         Assert.Equal(["{\"hi\":\"Åsa\"}"], pushes);
-        Assert.Equal(500, (int)JsonText.parseObject(broken!)["code"]!);
+        Assert.Equal(500, (int)JsonText.ParseObject(broken!)["code"]!);
         Assert.Contains("no such area", broken);
         connection.Disconnect();
     }
@@ -47,7 +47,7 @@ public class LuaRouteTests : IDisposable
     public void A_handler_file_with_an_error_fails_the_start_with_its_message()
     {
         File.WriteAllText(Path.Combine(_folder, "bad.lua"), "routes['x'] = function( end");
-        var e = Assert.ThrowsAny<Exception>(() => new DevGameServer(new DevGameServerOptions { HandlersFolder = _folder }));
+        var e = Assert.ThrowsAny<Exception>(() => new DevGameServer(new DevGameServerOptions { HandlersFolder = _folder }, new ServerLog()));
         Assert.Contains("bad.lua", e.Message);
     }
 }

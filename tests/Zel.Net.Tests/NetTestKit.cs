@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using zel.proj;
 using Zel.DevServer.GameServer;
 using Zel.Engine;
+using Zel.Wire;
 
 namespace Zel.Net.Tests;
 
@@ -42,9 +43,9 @@ internal static class NetTestKit
         }
     }
 
-    public static DevGameServer StartServer(DevGameServerOptions? options = null)
+    public static DevGameServer StartServer(DevGameServerOptions? options = null, ServerLog? log = null)
     {
-        var server = new DevGameServer(options);
+        var server = new DevGameServer(options ?? new DevGameServerOptions(), log ?? new ServerLog());
         server.Start(0);
         return server;
     }
@@ -63,6 +64,44 @@ internal static class NetTestKit
         connection.InitSocket(host, port, _ => connection.Start(new JsonObject(), _ => Volatile.Write(ref ready, 1)));
         PumpUntil(connection.Update, () => Volatile.Read(ref ready) == 1, what: "handshake");
     }
+
+    /// <summary>Routes whose schemas nest themselves without end: "deep" holds {"child": Node} and "deepList"
+    /// {"kids": [Kids]}, where Node and Kids are shaped as the route is.</summary>
+    public static JsonObject DeepSchemas()
+    {
+        const string child = "{\"child\":{\"option\":\"optional\",\"type\":\"Node\",\"tag\":1},\"__messages\":{},\"__tags\":{\"1\":\"child\"}}";
+        const string kids = "{\"kids\":{\"option\":\"repeated\",\"type\":\"Kids\",\"tag\":2},\"__messages\":{},\"__tags\":{\"2\":\"kids\"}}";
+        return new JsonObject
+        {
+            ["deep"] = JsonNode.Parse(child), ["message Node"] = JsonNode.Parse(child),
+            ["deepList"] = JsonNode.Parse(kids), ["message Kids"] = JsonNode.Parse(kids),
+        };
+    }
+
+    public const byte DeepChildKey = 0x0A, DeepKidsKey = 0x12;
+
+    /// <summary>The schema-coded body of "deep" (<see cref="DeepChildKey"/>) or "deepList" (<see cref="DeepKidsKey"/>)
+    /// with <paramref name="nestings"/> levels below it, the innermost empty: about 4 bytes a level.</summary>
+    public static byte[] DeepBody(int nestings, byte key = DeepChildKey)
+    {
+        // Lengths from the inside out, then the bytes from the outside in: no level is copied twice.
+        var inner = new int[nestings + 1];
+        for (int i = 1; i <= nestings; i++) inner[i] = 1 + VarintLength(inner[i - 1]) + inner[i - 1];
+        var body = new byte[inner[nestings]];
+        int at = 0;
+        for (int i = nestings; i >= 1; i--)
+        {
+            body[at++] = key;
+            for (uint v = (uint)inner[i - 1]; ; v >>= 7)
+            {
+                if (v < 0x80) { body[at++] = (byte)v; break; }
+                body[at++] = (byte)(v | 0x80);
+            }
+        }
+        return body;
+    }
+
+    private static int VarintLength(int value) => value < 0x80 ? 1 : value < 0x4000 ? 2 : value < 0x200000 ? 3 : 4;
 
     public static void WaitFor(Task task, string what)
     {

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using zel.proj;
+using Zel.Wire;
 using static Zel.Net.Tests.NetTestKit;
 
 namespace Zel.Net.Tests;
@@ -59,7 +60,7 @@ public class ProtocolTests
         Assert.Null(client.HandshakeUser);
         Assert.Equal(NetWorkState.DISCONNECTED, client.Connection.netWorkState);
         Assert.Equal(ProtocolState.closed, protocol.state);
-        WaitFor(protocol.Transporter.receiveEnded, "receive loop end");
+        WaitFor(protocol.Transporter.ReceiveEnded, "receive loop end");
         Assert.True(peer.ClientClosed());
     }
 
@@ -129,6 +130,33 @@ public class ProtocolTests
     }
 
     [Fact]
+    public void A_push_nested_50000_deep_is_dropped_with_a_warning_and_the_stream_goes_on()
+    {
+        using var log = new LogCapture();
+        using var peer = new RawPeer();
+        var client = new Client(peer);
+        var pushes = new List<string>();
+        client.Connection.OnEvent("deep", m => pushes.Add("deep"));
+        client.Connection.OnEvent("abc", m => pushes.Add(m.rawString!));
+        peer.ReadHandshakeText();
+        var protos = new JsonObject { ["server"] = DeepSchemas(), ["client"] = new JsonObject() };
+        peer.WriteHandshake(new JsonObject { ["code"] = 200, ["sys"] = new JsonObject { ["protos"] = protos } }.ToJsonString());
+        peer.ReadPackage();
+        PumpUntil(client.Connection.Update, () => client.HandshakeUser != null);
+
+        var body = DeepBody(50_000);
+        Assert.InRange(body.Length, 150_000, 250_000);
+        peer.WritePackage(4, [0x06, 4, .. "deep"u8, .. body]);
+        peer.Write(Hex("04000007 06036162637B7D"));
+        PumpUntil(client.Connection.Update, () => pushes.Count == 1, what: "the push after the deep one");
+        Assert.Equal(["{}"], pushes);
+        Assert.Contains(log.Lines, l => l.Contains("does not decode") && l.Contains($"deeper than {JsonText.MaxDepth} levels"));
+        Assert.Equal(NetWorkState.CONNECTED, client.Connection.netWorkState);
+        Assert.Empty(client.Disconnects);
+        client.Connection.Disconnect();
+    }
+
+    [Fact]
     public void Server_closing_gives_one_disconnect_event_and_ends_the_receive_loop()
     {
         using var peer = new RawPeer();
@@ -139,7 +167,7 @@ public class ProtocolTests
         var protocol = client.Protocol;
         peer.ShutdownClient();
         PumpUntil(client.Connection.Update, () => client.Disconnects.Count > 0, what: "disconnect event");
-        WaitFor(protocol.Transporter.receiveEnded, "receive loop end");
+        WaitFor(protocol.Transporter.ReceiveEnded, "receive loop end");
         Assert.False(protocol.HeartBeatService!.running);
         PumpFor(client.Connection.Update, 100);
         Assert.Equal(["Disconnected by server"], client.Disconnects);

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using zel.proj;
 using Zel.DevServer.GameServer;
+using Zel.Wire;
 using static Zel.Net.Tests.NetTestKit;
 
 namespace Zel.Net.Tests;
@@ -108,7 +109,7 @@ public class ReliabilityTests
             peer.ShutdownClient();
 
             PumpUntil(connection.Update, () => connection.netWorkState == NetWorkState.DISCONNECTED, what: $"end of round {round}");
-            WaitFor(protocol.Transporter.receiveEnded, "receive loop end");
+            WaitFor(protocol.Transporter.ReceiveEnded, "receive loop end");
             Assert.False(protocol.HeartBeatService?.running ?? false);
             PumpFor(connection.Update, 5);
             Assert.True(disconnects.Count <= 1, $"round {round}: {disconnects.Count} disconnect events");

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using zel.proj;
 using Zel.DevServer.GameServer;
+using Zel.Wire;
 using static Zel.Net.Tests.NetTestKit;
 
 namespace Zel.Net.Tests;
@@ -22,7 +23,7 @@ public class SampleRoutesTests
     private static JsonObject Ask(Connection connection, string route, string body)
     {
         JsonObject? answer = null;
-        connection.request(route, JsonText.parseObject(body), m => answer = m.jsonObj);
+        connection.request(route, JsonText.ParseObject(body), m => answer = m.jsonObj);
         PumpUntil(connection.Update, () => answer != null, what: route);
         return answer!;
     }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using zel.proj;
 using Zel.DevServer.GameServer;
+using Zel.Wire;
 using static Zel.Net.Tests.NetTestKit;
 
 namespace Zel.Net.Tests;

@@ -1,5 +1,5 @@
 using System.Net.Sockets;
-using zel.proj;
+using Zel.Wire;
 using static Zel.Net.Tests.NetTestKit;
 
 namespace Zel.Net.Tests;
@@ -11,7 +11,7 @@ public class TransportTests
         var delivered = new List<byte[]>();
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         // Packages are lent for the call only, so the fixture keeps copies.
-        return (new Transporter(socket, package => delivered.Add(package.ToArray())), delivered);
+        return (new Transporter(socket, package => delivered.Add(package.ToArray()), new ServerLog()), delivered);
     }
 
     private static byte[] Package(byte type, int bodyLength, byte seed = 1)
@@ -70,7 +70,7 @@ public class TransportTests
         transporter.close();
         transporter.processBytes(Hex("02 03000000"), 0, 5);
         Assert.Empty(delivered);
-        Assert.Equal(TransportState.closed, transporter.state);
+        Assert.Equal(TransportState.closed, transporter.State);
     }
 
     [Theory]
@@ -101,7 +101,7 @@ public class TransportTests
         using var peer = new RawPeer();
         using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         socket.Connect("127.0.0.1", peer.Port);
-        var transporter = new Transporter(socket, _ => { });
+        var transporter = new Transporter(socket, _ => { }, new ServerLog());
         const int threads = 4, perThread = 500;
         var senders = Enumerable.Range(0, threads).Select(t => Task.Run(() =>
         {

@@ -50,7 +50,11 @@ public sealed class WindowFixture : IDisposable
     {
         Directory.CreateDirectory(_dir);
         var backend = new RaylibBackend(new RaylibBackendOptions { DefaultFontFile = SampleFont, EnableAudio = false });
-        var engine = new Engine(backend, new EngineSettings { Title = "Zel window test", Width = Width, Height = Height, ClearColor = Background });
+        // Other test runs open windows on the same display and take the focus: the class's frames must run regardless.
+        var engine = new Engine(backend, new EngineSettings
+        {
+            Title = "Zel window test", Width = Width, Height = Height, ClearColor = Background, PauseInBackground = BackgroundPause.Never,
+        });
         engine.AddSystem(_drawer);
         return engine;
     }

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
-using Zel.Engine;
 
 namespace Zel.DevServer.GameServer;
 
@@ -42,11 +41,12 @@ public sealed class DevGameServer : IAsyncDisposable
     private int _nextSessionId;
     private readonly LuaRouteHandlers? _luaHandlers;
 
-    public DevGameServer(DevGameServerOptions? options = null)
+    public DevGameServer(DevGameServerOptions options, IGameServerLog log)
     {
-        Options = options ?? new DevGameServerOptions();
-        codec = new ServerMessageCodec(Options.Dict, Options.ServerProtos, Options.ClientProtos);
-        Handle(PushRoute, pushGenerator);
+        Options = options ?? throw new ArgumentNullException(nameof(options));
+        Log = log ?? throw new ArgumentNullException(nameof(log));
+        Codec = new ServerMessageCodec(Options.Dict, Options.ServerProtos, Options.ClientProtos);
+        Handle(PushRoute, PushGenerator);
         Handle(KickRoute, request =>
         {
             request.Session.Kick();
@@ -54,7 +54,7 @@ public sealed class DevGameServer : IAsyncDisposable
         });
         if (Options.HandlersFolder != null)
         {
-            _luaHandlers = LuaRouteHandlers.Load(Options.HandlersFolder);
+            _luaHandlers = LuaRouteHandlers.Load(Options.HandlersFolder, log);
             _luaHandlers.Install(this);
         }
     }
@@ -64,7 +64,9 @@ public sealed class DevGameServer : IAsyncDisposable
 
     public DevGameServerOptions Options { get; }
 
-    internal ServerMessageCodec codec { get; }
+    internal IGameServerLog Log { get; }
+
+    internal ServerMessageCodec Codec { get; }
 
     /// <summary>The port listened on, once started.</summary>
     public int Port { get; private set; }
@@ -94,14 +96,14 @@ public sealed class DevGameServer : IAsyncDisposable
         }
         _listener = listener;
         Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
-        _acceptLoop = Task.Run(() => acceptLoop(listener));
-        var every = watchInterval();
-        _watchdog = new Timer(_ => closeOverdueSessions(), null, every, every);
-        ConsoleLog.Info($"[game-server] development game server listening on {Options.Address}:{Port}");
+        _acceptLoop = Task.Run(() => AcceptLoop(listener));
+        var every = WatchInterval();
+        _watchdog = new Timer(_ => CloseOverdueSessions(), null, every, every);
+        Log.Info($"[game-server] development game server listening on {Options.Address}:{Port}");
         return Port;
     }
 
-    private async Task acceptLoop(Socket listener)
+    private async Task AcceptLoop(Socket listener)
     {
         while (!_stop.IsCancellationRequested)
         {
@@ -118,21 +120,21 @@ public sealed class DevGameServer : IAsyncDisposable
             var session = new GameSession(this, socket, Interlocked.Increment(ref _nextSessionId));
             _sessions[session.Id] = session;
             SessionOpened?.Invoke(session);
-            session.start();
+            session.Start();
         }
     }
 
     // Often enough that a client is closed soon after its limit, rarely enough to cost nothing.
-    private TimeSpan watchInterval()
+    private TimeSpan WatchInterval()
     {
-        var shortest = Options.silenceLimit is { } silence && silence < Options.HandshakeTimeout ? silence : Options.HandshakeTimeout;
+        var shortest = Options.SilenceLimit is { } silence && silence < Options.HandshakeTimeout ? silence : Options.HandshakeTimeout;
         return TimeSpan.FromMilliseconds(Math.Clamp(shortest.TotalMilliseconds / 4, 10, 1000));
     }
 
-    private void closeOverdueSessions()
+    private void CloseOverdueSessions()
     {
         long now = Environment.TickCount64;
-        foreach (var session in _sessions.Values) session.closeIfOverdue(now);
+        foreach (var session in _sessions.Values) session.CloseIfOverdue(now);
     }
 
     public void PushAll(string route, JsonObject body)
@@ -173,29 +175,29 @@ public sealed class DevGameServer : IAsyncDisposable
         _stop.Dispose();
     }
 
-    internal void sessionEnded(GameSession session) => _sessions.TryRemove(session.Id, out _);
+    internal void SessionEnded(GameSession session) => _sessions.TryRemove(session.Id, out _);
 
     /// <summary>Runs the route's handler on the session's receive thread and sends its response.</summary>
-    internal void dispatch(GameRequest request)
+    internal void Dispatch(GameRequest request)
     {
         // Every handler reads the body as JSON: one that does not decode is answered here, with an
         // error the client delivers, rather than echoed as it came or handed on as nothing.
-        if (!bodyDecodes(request, out var decodeError))
+        if (!BodyDecodes(request, out var decodeError))
         {
-            ConsoleLog.Warning($"[game-server] {request.Route}: {decodeError}");
+            Log.Warning($"[game-server] {request.Route}: {decodeError}");
             if (!request.IsNotify)
                 request.Session.Respond(request.Id, request.Route, new JsonObject { ["code"] = 400, ["error"] = decodeError });
             return;
         }
         if (request.Route == EchoRoute && !_handlers.ContainsKey(EchoRoute))
         {
-            echo(request);
+            Echo(request);
             return;
         }
         JsonObject? response;
         if (!_handlers.TryGetValue(request.Route, out var handler))
         {
-            if (request.IsNotify) ConsoleLog.Info($"[game-server] notification to unknown route {request.Route}");
+            if (request.IsNotify) Log.Info($"[game-server] notification to unknown route {request.Route}");
             response = new JsonObject { ["code"] = 404, ["error"] = "No handler for route " + request.Route };
         }
         else
@@ -206,7 +208,7 @@ public sealed class DevGameServer : IAsyncDisposable
             }
             catch (Exception e)
             {
-                ConsoleLog.Error($"[game-server] handler of {request.Route} failed: {e}");
+                Log.Error($"[game-server] handler of {request.Route} failed: {e}");
                 response = new JsonObject { ["code"] = 500, ["error"] = e.Message };
             }
         }
@@ -217,11 +219,11 @@ public sealed class DevGameServer : IAsyncDisposable
         }
         catch (FormatException e)
         {
-            ConsoleLog.Error($"[game-server] response of {request.Route} does not encode: {e.Message}");
+            Log.Error($"[game-server] response of {request.Route} does not encode: {e.Message}");
         }
     }
 
-    private static bool bodyDecodes(GameRequest request, out string error)
+    private static bool BodyDecodes(GameRequest request, out string error)
     {
         try
         {
@@ -236,20 +238,30 @@ public sealed class DevGameServer : IAsyncDisposable
         }
     }
 
-    private void echo(GameRequest request)
+    private void Echo(GameRequest request)
     {
         if (request.IsNotify) return;
-        if (codec.isPlainJson(request.Route)) request.Session.respondRaw(request.Id, request.RawBody.Span);
+        if (Codec.IsPlainJson(request.Route)) request.Session.RespondRaw(request.Id, request.RawBody.Span);
         else request.Session.Respond(request.Id, request.Route, request.Body);
     }
 
-    private static JsonObject pushGenerator(GameRequest request)
+    private JsonObject? PushGenerator(GameRequest request)
     {
         var body = request.Body;
         string route = body["route"]?.GetValue<string>() ?? throw new FormatException("dev.push needs a \"route\"");
         int count = body["count"]?.GetValue<int>() ?? 1;
         var pushBody = body["body"] as JsonObject ?? new JsonObject();
-        for (int i = 0; i < count; i++) request.Session.Push(route, pushBody);
+        var session = request.Session;
+        for (int i = 0; i < count; i++)
+        {
+            // A session that ended (closed by its client, or for not reading) stops the pushes it asked for.
+            if (!session.IsWorking)
+            {
+                Log.Info($"[game-server] {PushRoute}: session {session.Id} ended after {i} of {count} pushes");
+                return null;
+            }
+            session.Push(route, pushBody);
+        }
         return new JsonObject { ["code"] = 200, ["pushed"] = count };
     }
 }

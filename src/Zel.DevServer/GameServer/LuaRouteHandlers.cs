@@ -1,10 +1,9 @@
 using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json.Nodes;
-using zel.proj;
-using Zel.Engine;
 using Zel.Lua;
 using Zel.Lua.Modules;
+using Zel.Wire;
 
 namespace Zel.DevServer.GameServer;
 
@@ -42,12 +41,14 @@ public sealed class LuaRouteHandlers : IDisposable
     private readonly Thread _thread;
     private LuaEnv? _env;
     private Func<string, string, GameSession, string?>? _dispatch;
+    private readonly IGameServerLog _log;
     private int _disposed;
 
-    private LuaRouteHandlers(string folder)
+    private LuaRouteHandlers(string folder, IGameServerLog log)
     {
+        _log = log;
         var loaded = new TaskCompletionSource<IReadOnlyList<string>>();
-        _thread = new Thread(() => run(folder, loaded)) { IsBackground = true, Name = "zel-game-server-lua" };
+        _thread = new Thread(() => Run(folder, loaded)) { IsBackground = true, Name = "zel-game-server-lua" };
         _thread.Start();
         try
         {
@@ -65,10 +66,10 @@ public sealed class LuaRouteHandlers : IDisposable
     public IReadOnlyList<string> Routes { get; }
 
     /// <summary>Runs every <c>*.lua</c> file of folder (in name order); a file with an error fails the load with its message.</summary>
-    public static LuaRouteHandlers Load(string folder)
+    public static LuaRouteHandlers Load(string folder, IGameServerLog log)
     {
         if (!Directory.Exists(folder)) throw new DirectoryNotFoundException("Game-server handler folder not found: " + folder);
-        return new LuaRouteHandlers(folder);
+        return new LuaRouteHandlers(folder, log);
     }
 
     /// <summary>Makes the server answer each Lua route through this environment.</summary>
@@ -79,7 +80,7 @@ public sealed class LuaRouteHandlers : IDisposable
             {
                 try
                 {
-                    _work.Add(() => answer(request));
+                    _work.Add(() => Answer(request));
                 }
                 catch (InvalidOperationException)
                 {
@@ -89,7 +90,7 @@ public sealed class LuaRouteHandlers : IDisposable
             });
     }
 
-    private void run(string folder, TaskCompletionSource<IReadOnlyList<string>> loaded)
+    private void Run(string folder, TaskCompletionSource<IReadOnlyList<string>> loaded)
     {
         try
         {
@@ -112,19 +113,19 @@ public sealed class LuaRouteHandlers : IDisposable
         _env.Dispose();
     }
 
-    private void answer(GameRequest request)
+    private void Answer(GameRequest request)
     {
         try
         {
-            string bodyText = request.RawBody.Length > 0 && request.Session.isPlainJson(request.Route)
+            string bodyText = request.RawBody.Length > 0 && request.Session.IsPlainJson(request.Route)
                 ? Encoding.UTF8.GetString(request.RawBody.Span)
-                : JsonText.write(request.Body);
+                : JsonText.Write(request.Body);
             string? response = _dispatch!(request.Route, bodyText, request.Session);
             if (response != null && !request.IsNotify) request.Session.RespondJson(request.Id, request.Route, response);
         }
         catch (Exception e)
         {
-            ConsoleLog.Error($"[game-server] Lua handler of {request.Route} failed: {e.Message}");
+            _log.Error($"[game-server] Lua handler of {request.Route} failed: {e.Message}");
             if (!request.IsNotify)
                 request.Session.Respond(request.Id, request.Route, new JsonObject { ["code"] = 500, ["error"] = e.Message });
         }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zel.Engine.Tweens;
 using Zel.Engine.UI;
 
 namespace Zel.Engine.Animation;

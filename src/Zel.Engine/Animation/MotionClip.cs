@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using System.Text;
 using System.Text.Json;
 
 namespace Zel.Engine.Animation;
@@ -42,6 +45,13 @@ public sealed class MotionClip : Asset
 
     /// <summary>Every sprite reference the clip's tracks name.</summary>
     public IEnumerable<string> SpriteReferences => Sprites.SelectMany(s => s.Keys).Select(k => k.Reference).Distinct();
+
+    /// <summary>Bundles hold these as entries of their own kind; this tells the bundle layer how to read one
+    /// before any bundle is opened.</summary>
+    [ModuleInitializer]
+    [SuppressMessage("Usage", "CA2255", Justification = "The kind must be known before any code of the engine opens a bundle; registering is one dictionary entry")]
+    internal static void RegisterAssetKind() =>
+        AssetKinds.Register(AssetKind.MotionClip, static (entry, data, source) => Parse(entry.Name, Encoding.UTF8.GetString(data), source), typeof(MotionClip));
 
     /// <summary>Reads clip JSON; sprites resolve through the asset references unless <paramref name="resolveSprites"/>
     /// is false (the builder only checks). Throws <see cref="InvalidDataException"/> naming <paramref name="source"/>.</summary>

@@ -1,6 +1,6 @@
 namespace Zel.Engine;
 
-/// <summary>What an entry of a bundle holds; decides which asset types it can be loaded as.</summary>
+/// <summary>What an entry of a bundle holds: the byte in its table. <see cref="AssetKinds"/> says what each decodes into.</summary>
 public enum AssetKind : byte
 {
     /// <summary>PNG or JPEG bytes, loaded as a <see cref="Texture"/>.</summary>
@@ -22,8 +22,8 @@ public enum AssetKind : byte
     /// <summary>GLSL source JSON {"vertex": null or text, "fragment": text}, loaded as a <see cref="Shader"/>;
     /// opening the bundle makes it available by name.</summary>
     Shader = 9,
-    /// <summary>Clip JSON ("*.anim.json"), loaded as a <see cref="Animation.MotionClip"/>.</summary>
+    /// <summary>Clip JSON ("*.anim.json"), loaded as a motion clip (the animation folder registers it).</summary>
     MotionClip = 10,
-    /// <summary>Skeleton JSON ("*.skel.json"), loaded as a <see cref="Skeletal.SkeletonData"/>.</summary>
+    /// <summary>Skeleton JSON ("*.skel.json"), loaded as skeleton data (the skeletal folder registers it).</summary>
     Skeleton = 11,
 }

@@ -108,7 +108,7 @@ public sealed class Bundle
         ThrowIfUnloaded();
         if (!_byName.TryGetValue(name, out var indices)) return null;
         foreach (var i in indices)
-            if (Yields(_entries[i].Kind, type)) return Give(Load(i), type);
+            if (AssetKinds.Yields(_entries[i].Kind, type)) return Give(Load(i), type);
         return null;
     }
 
@@ -123,7 +123,7 @@ public sealed class Bundle
         int found = -1;
         if (_byName.TryGetValue(name, out var indices))
             foreach (var i in indices)
-                if (Yields(_entries[i].Kind, type)) { found = i; break; }
+                if (AssetKinds.Yields(_entries[i].Kind, type)) { found = i; break; }
         return new BundleAssetLoad(this, name, type, found);
     }
 
@@ -133,7 +133,7 @@ public sealed class Bundle
         ThrowIfUnloaded();
         var list = new List<T>();
         for (int i = 0; i < _entries.Count; i++)
-            if (Yields(_entries[i].Kind, typeof(T))) list.Add((T)Give(Load(i), typeof(T)));
+            if (AssetKinds.Yields(_entries[i].Kind, typeof(T))) list.Add((T)Give(Load(i), typeof(T)));
         return list.ToArray();
     }
 
@@ -206,7 +206,7 @@ public sealed class Bundle
         var data = readBefore ?? ReadBytes(entry);
         try
         {
-            var asset = Decode(entry, data);
+            var asset = AssetKinds.Decode(entry, data, $"{Name}/{entry.Name}");
             asset.Origin = $"{Name}/{entry.Name}";
             if (asset is Sprite sprite) sprite.Texture.Origin = asset.Origin;
             _loaded[index] = asset;
@@ -224,42 +224,6 @@ public sealed class Bundle
         {
             throw new BundleException(FilePath, $"asset '{entry.Name}' ({entry.Kind}) cannot be read: {e.Message}", e);
         }
-    }
-
-    private Asset Decode(BundleEntry entry, byte[] data) => entry.Kind switch
-    {
-        AssetKind.Texture => Texture.Decode(entry.Name, data),
-        AssetKind.Sprite => SpriteSettings.Parse(entry.Metadata).CreateSprite(entry.Name, Texture.Decode(entry.Name, data)),
-        AssetKind.Text => new TextAsset(entry.Name, data),
-        AssetKind.Audio => AudioClip.Decode(entry.Name, data, entry.Metadata),
-        AssetKind.Material => Material.FromJson(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
-        AssetKind.Font => FontAsset.Decode(entry.Name, data),
-        AssetKind.Template => Template.Parse(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
-        AssetKind.Shader => Shader.FromSourceJson(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
-        AssetKind.Manifest => BundleManifest.FromJson(System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
-        AssetKind.MotionClip => Animation.MotionClip.Parse(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
-        AssetKind.Skeleton => Skeletal.SkeletonData.Parse(entry.Name, System.Text.Encoding.UTF8.GetString(data), $"{Name}/{entry.Name}"),
-        _ => throw new InvalidDataException($"unknown kind {entry.Kind}"),
-    };
-
-    private static bool Yields(AssetKind kind, Type type)
-    {
-        if (type == typeof(Asset) || type == typeof(EngineObject) || type == typeof(object)) return true;
-        return kind switch
-        {
-            AssetKind.Texture => type == typeof(Texture),
-            AssetKind.Sprite => type == typeof(Sprite) || type == typeof(Texture),
-            AssetKind.Text => type == typeof(TextAsset),
-            AssetKind.Audio => type == typeof(AudioClip),
-            AssetKind.Material => type == typeof(Material),
-            AssetKind.Font => type == typeof(FontAsset),
-            AssetKind.Template => type == typeof(Template),
-            AssetKind.Manifest => type == typeof(BundleManifest),
-            AssetKind.Shader => type == typeof(Shader),
-            AssetKind.MotionClip => type == typeof(Animation.MotionClip),
-            AssetKind.Skeleton => type == typeof(Skeletal.SkeletonData),
-            _ => false,
-        };
     }
 
     private static Asset Give(Asset asset, Type type) =>

@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using System.Text;
 using System.Text.Json;
 using Zel.Engine.Animation;
 
@@ -33,6 +36,13 @@ public sealed class SkeletonData : Asset
 
     /// <summary>Every sprite reference the region images name.</summary>
     public IEnumerable<string> ImageReferences => Slots.SelectMany(s => s.Images.Values).Select(i => i.Reference).Distinct();
+
+    /// <summary>Bundles hold these as entries of their own kind; this tells the bundle layer how to read one
+    /// before any bundle is opened.</summary>
+    [ModuleInitializer]
+    [SuppressMessage("Usage", "CA2255", Justification = "The kind must be known before any code of the engine opens a bundle; registering is one dictionary entry")]
+    internal static void RegisterAssetKind() =>
+        AssetKinds.Register(AssetKind.Skeleton, static (entry, data, source) => Parse(entry.Name, Encoding.UTF8.GetString(data), source), typeof(SkeletonData));
 
     /// <summary>Reads skeleton JSON; images resolve through the asset references unless <paramref name="resolveImages"/> is false.</summary>
     public static SkeletonData Parse(string name, string json, string source, bool resolveImages = true)

@@ -22,6 +22,9 @@ public sealed class CanvasSystem : EngineSystem
     /// <summary>Draws after the world (which uses smaller orders).</summary>
     public override int Order => 1000;
 
+    /// <summary>Laying out moves nothing on in the game, and a paused window resized meanwhile draws at its new size.</summary>
+    public override bool RunsWhilePaused => true;
+
     /// <summary>Graphics that pointers could hit, as drawn in the last frame, back to front.</summary>
     internal IReadOnlyList<HitTarget> Targets => _targets;
 

@@ -5,6 +5,7 @@ using Zel.Engine.Skeletal;
 using Zel.Engine.Tweens;
 using Zel.Engine.UI;
 using Zel.Lua;
+using Zel.Wire;
 using static zel.proj.DelegateUtil;
 
 namespace zel.proj;
@@ -97,7 +98,7 @@ internal static class LuaSurface
             .Extensions(ExtensionClasses)
             .Block(BlackList);
         Exports.AddAssembly(typeof(Game).Assembly).AddAssembly(typeof(Engine).Assembly);
-        Exports.AddAssembly(typeof(Message).Assembly); // the wire format's zel.proj types live in Zel.Wire
+        Exports.AddAssembly(typeof(Message).Assembly); // the wire format, namespace Zel.Wire
         return Exports;
     }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Zel.Engine;
+using Zel.Wire;
 
 namespace zel.proj;
 
@@ -188,7 +189,7 @@ public sealed class Connection
                 OnError(NETWORK_DOWN);
                 return;
             }
-            if (route != HEARTBEAT_ROUTE && LogBodies) ConsoleLog.Info(string.Format("--- Send: {0} data: {1}", route, JsonText.write(msg)));
+            if (route != HEARTBEAT_ROUTE && LogBodies) ConsoleLog.Info(string.Format("--- Send: {0} data: {1}", route, JsonText.Write(msg)));
             uint id = _reqId;
             _reqId = id + 1 == uint.MaxValue ? FIRST_REQUEST_ID : id + 1;
             _eventManager.Int_AddEvent(id, action);
@@ -239,7 +240,7 @@ public sealed class Connection
                 OnError(NETWORK_DOWN);
                 return;
             }
-            if (route != HEARTBEAT_ROUTE && LogBodies) ConsoleLog.Info(string.Format("--- Send: {0} data: {1}", route, JsonText.write(msg)));
+            if (route != HEARTBEAT_ROUTE && LogBodies) ConsoleLog.Info(string.Format("--- Send: {0} data: {1}", route, JsonText.Write(msg)));
             _protocol?.send(route, 0, msg);
         }
     }
@@ -389,10 +390,10 @@ public sealed class Connection
     private static Message SystemEvent(string name, string reason)
     {
         var body = new JsonObject { ["reason"] = reason };
-        return new Message(MessageType.MSG_SYS, 0, name, body, JsonText.write(body));
+        return new Message(MessageType.MSG_SYS, 0, name, body, JsonText.Write(body));
     }
 
-    private static string? BodyText(Message msg) => msg.rawString ?? (msg.jsonObj is { } obj ? JsonText.write(obj) : null);
+    private static string? BodyText(Message msg) => msg.rawString ?? (msg.jsonObj is { } obj ? JsonText.Write(obj) : null);
 
     /// <summary>UTC milliseconds since 1970-01-01.</summary>
     public static long getTimeMs() => (DateTime.UtcNow.Ticks - 621355968000000000L) / 10000;

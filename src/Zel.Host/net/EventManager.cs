@@ -1,3 +1,5 @@
+using Zel.Wire;
+
 namespace zel.proj;
 
 /// <summary>Callbacks of a connection: by request id (responses, the connected event) and by name (pushes, events).</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Zel.Wire;
 
 namespace zel.proj;
 

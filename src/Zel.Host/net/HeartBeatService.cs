@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Zel.Engine;
+using Zel.Wire;
 
 namespace zel.proj;
 

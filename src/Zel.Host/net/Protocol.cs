@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zel.Engine;
+using Zel.Wire;
 
 namespace zel.proj;
 
@@ -26,7 +27,7 @@ public sealed class Protocol
     public Protocol(Connection owner, Socket socket)
     {
         _torvikClient = owner;
-        _transporter = new Transporter(socket, processMessage) { onDisconnect = onDisconnect };
+        _transporter = new Transporter(socket, processMessage, ConsoleWireLog.Instance) { onDisconnect = onDisconnect };
         _handshake = new HandShakeService(this);
     }
 
@@ -69,7 +70,7 @@ public sealed class Protocol
         var messageProtocol = _messageProtocol;
         if (state != ProtocolState.working || messageProtocol == null) return;
         var package = messageProtocol.encode(route, id, msg, PackageProtocol.HEADER_LENGTH);
-        PackageProtocol.writeHeader(package, PackageType.PKG_DATA, package.Length - PackageProtocol.HEADER_LENGTH);
+        PackageProtocol.WriteHeader(package, PackageType.PKG_DATA, package.Length - PackageProtocol.HEADER_LENGTH);
         _transporter.send(package);
     }
 
@@ -82,7 +83,7 @@ public sealed class Protocol
     public void send(PackageType type, JsonObject msg)
     {
         if (type == PackageType.PKG_DATA) return;
-        send(type, JsonText.writeUtf8(msg).ToArray());
+        send(type, JsonText.WriteUtf8(msg).ToArray());
     }
 
     public void send(PackageType type, byte[] body)
@@ -104,7 +105,7 @@ public sealed class Protocol
                 JsonObject response;
                 try
                 {
-                    response = JsonText.parseObject(package.body);
+                    response = JsonText.ParseObject(package.body);
                 }
                 catch (FormatException e)
                 {

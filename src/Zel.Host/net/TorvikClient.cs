@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Zel.Engine;
+using Zel.Wire;
 
 namespace zel.proj;
 
@@ -103,7 +104,7 @@ public sealed class TorvikClient
     {
         try
         {
-            return JsonText.parseObject(jsonParam ?? throw new FormatException("Text is null"));
+            return JsonText.ParseObject(jsonParam ?? throw new FormatException("Text is null"));
         }
         catch (FormatException e)
         {
@@ -119,5 +120,5 @@ public sealed class TorvikClient
     };
 
     /// <summary>The body as received, or JSON text written from a schema-decoded body.</summary>
-    private static string TextOf(Message msg) => msg.rawString ?? (msg.jsonObj is { } obj ? JsonText.write(obj) : "");
+    private static string TextOf(Message msg) => msg.rawString ?? (msg.jsonObj is { } obj ? JsonText.Write(obj) : "");
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zel.Engine.Tweens;
+namespace Zel.Engine;
 
 /// <summary>Rotations as angles in degrees about X, Y and Z, applied Z first, then X, then Y.</summary>
 public static class EulerAngles
