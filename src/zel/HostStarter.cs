@@ -43,11 +43,8 @@ public sealed class HostStarter : IGameStarter
 
     private static HostOptions OptionsFor(GameContext context)
     {
-        var scripts = context.Settings.Scripts;
-        var defaults = new HostOptions();
-        return defaults with
+        var options = new HostOptions
         {
-            LuaCallTimeLimit = context.LuaCallTimeLimit ?? defaults.LuaCallTimeLimit,
             LogShow = context.LogShow,
             DevelopmentRun = DevelopmentRun,
             SplashTime = context.SplashTime,
@@ -55,12 +52,13 @@ public sealed class HostStarter : IGameStarter
             CheckUpdate = context.Settings.CheckUpdate,
             UpdateServer = context.UpdateServer,
             GameServer = context.GameServer,
-            ScriptBundle = scripts.Encipher
-                ? ScriptBundleSettings.Enciphered(scripts.ResolveKey(Build.GameSettings.FileName))
-                : ScriptBundleSettings.FromBuild(),
             AppId = context.Settings.AppId,
             Services = context.Services ?? new ServiceOptions(),
             NativeConfig = context.Settings.NativeConfig,
         };
+        var scripts = context.Settings.Scripts;
+        if (scripts.Encipher) options = options with { ScriptBundle = ScriptBundleSettings.Enciphered(scripts.ResolveKey(Build.GameSettings.FileName)) };
+        if (context.LuaCallTimeLimit is { } limit) options = options with { LuaCallTimeLimit = limit };
+        return options;
     }
 }

@@ -99,9 +99,6 @@ internal sealed class HostRuntime : EngineSystem, IDisposable
     public StartUp StartUp { get; }
     public GameFlow Game { get; }
 
-    /// <summary>The timer service, once the first scene root has made it.</summary>
-    public GTimer? Timer => GTimer.instance;
-
     /// <summary>The engine's end: the scripts' environment goes if no quit disposed it, the game-server connection
     /// closes, the desktop services this runtime installed are removed, and the script-facing classes stop
     /// forwarding here.</summary>
