@@ -46,7 +46,7 @@ public class PipelineBench
         // The same packages the client sends: one request with its id and route, framed.
         var codec = new MessageProtocol(new JsonObject(), new JsonObject(), new JsonObject());
         var one = codec.encode(DevGameServer.EchoRoute, 100_000, (JsonObject)JsonNode.Parse(Body)!, PackageProtocol.HEADER_LENGTH);
-        PackageProtocol.writeHeader(one, PackageType.PKG_DATA, one.Length - PackageProtocol.HEADER_LENGTH);
+        PackageProtocol.WriteHeader(one, PackageType.PKG_DATA, one.Length - PackageProtocol.HEADER_LENGTH);
         _packageLength = one.Length;
         _packages = Enumerable.Repeat(one, Requests).SelectMany(p => p).ToArray();
 

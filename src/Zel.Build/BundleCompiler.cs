@@ -120,7 +120,7 @@ public static class BundleCompiler
     }
 
     private static List<string> TemplateReferences(SourceAsset asset, string json) =>
-        Parse(asset, () => ObjectData.AssetReferences(ObjectData.ParseJson(json, asset.DisplayPath)).ToList());
+        Parse(asset, () => ObjectData.AssetReferences(ObjectData.ParseJson(json, asset.DisplayPath)));
 
     private static void AddReferences(SourceAsset asset, IEnumerable<string> references, BundleSource bundle, IReadOnlyList<BundleSource> all, List<string> deps)
     {

@@ -1,4 +1,4 @@
-using System.Text.Json.Nodes;
+using System.Text.Json;
 using Zel.Engine;
 
 namespace Zel.Build;
@@ -32,9 +32,9 @@ public static class SceneFiles
         try
         {
             var root = ObjectData.ParseJson(json, display);
-            if (root is not JsonObject o || o["objects"] is not JsonArray objects)
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
                 throw new BuildException($"{display}: a scene file must be an object with an \"objects\" list");
-            foreach (var node in objects) ObjectData.Parse(node, display);
+            foreach (var node in objects.EnumerateArray()) ObjectData.Parse(node, display);
             foreach (var reference in ObjectData.AssetReferences(root)) BundleCompiler.FindReferenced(display, reference, bundles);
         }
         catch (InvalidDataException e) { throw new BuildException(e.Message, e); }

@@ -8,20 +8,26 @@ namespace Zel.Wire;
 /// <summary>JSON text in and out for message bodies: UTF-8, compact, non-ASCII text kept as is.</summary>
 public static class JsonText
 {
-    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    private static readonly JsonSerializerOptions SerializerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    /// <summary>How deep a body may nest, objects and lists both counted, the body itself the first level. JSON
+    /// text deeper than this is refused, and the schema codec holds its bodies to the same bound, so any body
+    /// that decodes also writes as text; a hostile peer cannot nest its way past the stack.</summary>
+    public const int MaxDepth = 64;
 
-    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
-    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, MaxDepth = MaxDepth };
+    private static readonly JsonSerializerOptions SerializerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, MaxDepth = MaxDepth };
+    private static readonly JsonDocumentOptions ReaderOptions = new() { MaxDepth = MaxDepth };
 
-    public static string write(JsonNode node) => node.ToJsonString(SerializerOptions);
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
+
+    public static string Write(JsonNode node) => node.ToJsonString(SerializerOptions);
 
     /// <summary>Writes node's UTF-8 JSON text into a per-thread buffer valid until the next call on this thread.</summary>
-    public static ReadOnlySpan<byte> writeUtf8(JsonNode node)
+    public static ReadOnlySpan<byte> WriteUtf8(JsonNode node)
     {
-        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(256);
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(256);
         buffer.ResetWrittenCount();
-        var writer = t_writer ??= new Utf8JsonWriter(buffer, WriterOptions);
+        var writer = _writer ??= new Utf8JsonWriter(buffer, WriterOptions);
         writer.Reset(buffer);
         node.WriteTo(writer);
         writer.Flush();
@@ -29,19 +35,19 @@ public static class JsonText
     }
 
     /// <summary>Parses UTF-8 text that must hold a JSON object; anything else is a FormatException.</summary>
-    public static JsonObject parseObject(ReadOnlySpan<byte> utf8)
+    public static JsonObject ParseObject(ReadOnlySpan<byte> utf8)
     {
         JsonNode? node;
-        try { node = JsonNode.Parse(utf8); }
+        try { node = JsonNode.Parse(utf8, documentOptions: ReaderOptions); }
         catch (JsonException e) { throw new FormatException("Body is not valid JSON: " + e.Message, e); }
         return node as JsonObject ?? throw new FormatException("Body is not a JSON object");
     }
 
     /// <summary>Parses text that must hold a JSON object; anything else is a FormatException.</summary>
-    public static JsonObject parseObject(string text)
+    public static JsonObject ParseObject(string text)
     {
         JsonNode? node;
-        try { node = JsonNode.Parse(text); }
+        try { node = JsonNode.Parse(text, documentOptions: ReaderOptions); }
         catch (JsonException e) { throw new FormatException("Text is not valid JSON: " + e.Message, e); }
         return node as JsonObject ?? throw new FormatException("Text is not a JSON object");
     }

@@ -49,9 +49,9 @@ public sealed class MessageProtocol
     public byte[] encode(string route, uint id, JsonObject msg, int headroom)
     {
         var type = id > 0 ? MessageType.MSG_REQUEST : MessageType.MSG_NOTIFY;
-        byte[] bytes = protobuf.encodes(route)
-            ? build(type, id, route, dict, protobuf.encode(route, msg) ?? throw SchemaMismatch(route), headroom)
-            : build(type, id, route, dict, JsonText.writeUtf8(msg), headroom);
+        byte[] bytes = protobuf.Encodes(route)
+            ? Build(type, id, route, dict, protobuf.encode(route, msg) ?? throw SchemaMismatch(route), headroom)
+            : Build(type, id, route, dict, JsonText.WriteUtf8(msg), headroom);
         if (id > 0) reqMap[id] = route;
         return bytes;
     }
@@ -72,26 +72,26 @@ public sealed class MessageProtocol
         switch (type)
         {
             case MessageType.MSG_RESPONSE:
-                id = readVarint(bytes, start + 1, end, out offset);
+                id = ReadVarint(bytes, start + 1, end, out offset);
                 if (id == 0 || !reqMap.TryRemove(id, out route)) return null;
                 break;
             case MessageType.MSG_PUSH:
-                route = readRoute(bytes, start + 1, end, (flag & MSG_Route_Mask) != 0, abbrs, out offset);
+                route = ReadRoute(bytes, start + 1, end, (flag & MSG_Route_Mask) != 0, abbrs, out offset);
                 break;
             default:
                 return null;
         }
-        if (protobuf.decodes(route))
+        if (protobuf.Decodes(route))
             return new Message(type, id, route, protobuf.decode(route, bytes, offset, end), null);
         var body = bytes.AsSpan(offset, end - offset);
-        return new Message(type, id, route, JsonText.parseObject(body), Encoding.UTF8.GetString(body));
+        return new Message(type, id, route, JsonText.ParseObject(body), Encoding.UTF8.GetString(body));
     }
 
     /// <summary>
     /// Header (flag, id when present, route or route code) and body of a message of any type;
     /// the server side of the protocol builds its responses and pushes with it too.
     /// </summary>
-    public static byte[] build(MessageType type, uint id, string? route, IReadOnlyDictionary<string, ushort> dict,
+    public static byte[] Build(MessageType type, uint id, string? route, IReadOnlyDictionary<string, ushort> dict,
         ReadOnlySpan<byte> body, int headroom)
     {
         bool hasId = type is MessageType.MSG_REQUEST or MessageType.MSG_RESPONSE;
@@ -106,7 +106,7 @@ public sealed class MessageProtocol
             if (routeLength > MSG_Route_Limit) throw new ArgumentException("Route is too long!");
             compressed = dict.TryGetValue(route, out code);
         }
-        int idLength = hasId ? varintLength(id) : 0;
+        int idLength = hasId ? VarintLength(id) : 0;
         int routeBytes = !hasRoute ? 0 : compressed ? 2 : 1 + routeLength;
         var bytes = new byte[headroom + 1 + idLength + routeBytes + body.Length];
         int at = headroom;
@@ -132,7 +132,7 @@ public sealed class MessageProtocol
     }
 
     /// <summary>Reads a route (code or length-prefixed text) at offset; next is where the body starts.</summary>
-    public static string readRoute(byte[] bytes, int offset, int end, bool compressed,
+    public static string ReadRoute(byte[] bytes, int offset, int end, bool compressed,
         IReadOnlyDictionary<ushort, string> abbrs, out int next)
     {
         if (compressed)
@@ -152,7 +152,7 @@ public sealed class MessageProtocol
     }
 
     /// <summary>Reads a 32-bit varint at offset that must end before end.</summary>
-    public static uint readVarint(byte[] bytes, int offset, int end, out int next)
+    public static uint ReadVarint(byte[] bytes, int offset, int end, out int next)
     {
         ulong value = 0;
         for (int i = 0; i < 5; i++)
@@ -169,7 +169,7 @@ public sealed class MessageProtocol
         throw new FormatException("Varint is longer than 32 bits");
     }
 
-    private static int varintLength(uint value)
+    private static int VarintLength(uint value)
     {
         int length = 1;
         while (value >= 0x80) { value >>= 7; length++; }

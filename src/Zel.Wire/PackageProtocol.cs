@@ -4,7 +4,7 @@ namespace Zel.Wire;
 public static class PackageProtocol
 {
     public const int HEADER_LENGTH = 4;
-    public const int MAX_BODY_LENGTH = 0xFFFFFF;
+    public const int MaxBodyLength = 0xFFFFFF;
 
     /// <summary>The header of an empty package.</summary>
     public static byte[] encode(PackageType type) => [(byte)type, 0, 0, 0];
@@ -12,16 +12,16 @@ public static class PackageProtocol
     public static byte[] encode(PackageType type, byte[] body)
     {
         var bytes = new byte[HEADER_LENGTH + body.Length];
-        writeHeader(bytes, type, body.Length);
+        WriteHeader(bytes, type, body.Length);
         body.CopyTo(bytes, HEADER_LENGTH);
         return bytes;
     }
 
     /// <summary>Writes the header into the first four bytes of a buffer that already holds the body after them.</summary>
-    public static void writeHeader(byte[] package, PackageType type, int bodyLength)
+    public static void WriteHeader(byte[] package, PackageType type, int bodyLength)
     {
-        if (bodyLength > MAX_BODY_LENGTH)
-            throw new ArgumentException($"Package body of {bodyLength} bytes is longer than {MAX_BODY_LENGTH}");
+        if (bodyLength > MaxBodyLength)
+            throw new ArgumentException($"Package body of {bodyLength} bytes is longer than {MaxBodyLength}");
         package[0] = (byte)type;
         package[1] = (byte)(bodyLength >> 16);
         package[2] = (byte)(bodyLength >> 8);

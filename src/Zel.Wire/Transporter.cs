@@ -36,6 +36,10 @@ public sealed class Transporter
     private List<byte[]> _spare = [];
     private bool _sending;
     private bool _sendFailed;
+    private bool _queueFull;
+    private long _queuedBytes;
+    /// <summary>Packages of one batch are joined into one write up to this many bytes.</summary>
+    private const int JoinLimit = 64 * 1024;
     private byte[] _joined = [];
 
     public Transporter(Socket socket, Action<ArraySegment<byte>> messageProcesser, IWireLog log)
@@ -50,16 +54,16 @@ public sealed class Transporter
         };
     }
 
-    public TransportState state => transportState;
+    public TransportState State => transportState;
 
     private TransportState transportState => (TransportState)Volatile.Read(ref _transportState);
 
     /// <summary>Moves between the reading states unless close() got there first: closed is final.</summary>
-    private void advance(TransportState from, TransportState to) =>
+    private void Advance(TransportState from, TransportState to) =>
         Interlocked.CompareExchange(ref _transportState, (int)to, (int)from);
 
     /// <summary>Completes when the receive loop has ended for good, by any path.</summary>
-    internal Task receiveEnded => _receiveEnded.Task;
+    internal Task ReceiveEnded => _receiveEnded.Task;
 
     public void start() => receive();
 
@@ -68,7 +72,7 @@ public sealed class Transporter
     {
         while (true)
         {
-            if (transportState == TransportState.closed) { endReceiving(); return; }
+            if (transportState == TransportState.closed) { EndReceiving(); return; }
             bool pending;
             try
             {
@@ -76,12 +80,12 @@ public sealed class Transporter
             }
             catch (ObjectDisposedException)
             {
-                endReceiving();
+                EndReceiving();
                 return;
             }
             catch (Exception e)
             {
-                lost(e.Message);
+                Lost(e.Message);
                 return;
             }
             if (pending || !endReceive(_receiveArgs)) return;
@@ -91,16 +95,16 @@ public sealed class Transporter
     /// <summary>Handles one finished read; true when the next read should be posted.</summary>
     private bool endReceive(SocketAsyncEventArgs args)
     {
-        if (transportState == TransportState.closed) { endReceiving(); return false; }
+        if (transportState == TransportState.closed) { EndReceiving(); return false; }
         if (args.SocketError != SocketError.Success)
         {
-            lost(new SocketException((int)args.SocketError).Message);
+            Lost(new SocketException((int)args.SocketError).Message);
             return false;
         }
         int count = args.BytesTransferred;
         if (count <= 0)
         {
-            lost("Disconnected by server");
+            Lost("Disconnected by server");
             return false;
         }
         try
@@ -111,15 +115,15 @@ public sealed class Transporter
         {
             // Nothing a peer sends may end the process: the stream is abandoned instead.
             _log.Error("Game-server package handling failed: " + e);
-            lost(e.Message);
+            Lost(e.Message);
             return false;
         }
         if (transportState != TransportState.closed) return true;
-        endReceiving();
+        EndReceiving();
         return false;
     }
 
-    private void lost(string reason)
+    private void Lost(string reason)
     {
         try
         {
@@ -131,27 +135,63 @@ public sealed class Transporter
         }
         finally
         {
-            endReceiving();
+            EndReceiving();
         }
     }
 
-    private void endReceiving() => _receiveEnded.TrySetResult();
+    private void EndReceiving() => _receiveEnded.TrySetResult();
 
-    /// <summary>Queues a whole package; dropped once the transport is closed.</summary>
+    /// <summary>
+    /// Most bytes that may wait to be written (queued, or being written); 0 for no bound. A package that
+    /// would go past it is not queued, and <see cref="QueueFull"/> is told once: a peer that does not
+    /// read cannot make the sender's memory grow without end.
+    /// </summary>
+    public long QueueLimit { get; init; }
+
+    /// <summary>Called once, on the sending thread, with the bytes waiting when a package found the queue full.</summary>
+    public Action<long>? QueueFull { get; init; }
+
+    /// <summary>Bytes queued or being written.</summary>
+    public long QueuedBytes
+    {
+        get { lock (_sendGate) return _queuedBytes; }
+    }
+
+    /// <summary>False once the transport is closed, a write has failed or the queue was found full: every later
+    /// package is dropped.</summary>
+    public bool CanSend
+    {
+        get { lock (_sendGate) return transportState != TransportState.closed && !_sendFailed && !_queueFull; }
+    }
+
+    /// <summary>Queues a whole package; dropped once the transport is closed or its queue was found full.</summary>
     public void send(byte[] bytes)
     {
+        long waiting;
         lock (_sendGate)
         {
-            if (transportState == TransportState.closed || _sendFailed) return;
-            _queued.Add(bytes);
-            if (_sending) return;
-            _sending = true;
+            if (transportState == TransportState.closed || _sendFailed || _queueFull) return;
+            if (QueueLimit <= 0 || _queuedBytes + bytes.Length <= QueueLimit)
+            {
+                _queued.Add(bytes);
+                _queuedBytes += bytes.Length;
+                if (_sending) return;
+                _sending = true;
+                waiting = -1;
+            }
+            else
+            {
+                _queueFull = true;
+                waiting = _queuedBytes;
+            }
         }
-        _ = pumpSends();
+        if (waiting < 0) _ = PumpSends();
+        else QueueFull?.Invoke(waiting);
     }
 
-    /// <summary>One sender at a time: takes everything queued, writes it in one go, repeats.</summary>
-    private async Task pumpSends()
+    /// <summary>One sender at a time: takes everything queued, writes it, repeats. Small packages go out
+    /// joined in one write; a batch too large to join goes package by package, so no copy of it is made.</summary>
+    private async Task PumpSends()
     {
         try
         {
@@ -163,6 +203,7 @@ public sealed class Transporter
                     if (_queued.Count == 0 || transportState == TransportState.closed)
                     {
                         _queued.Clear();
+                        _queuedBytes = 0;
                         _sending = false;
                         return;
                     }
@@ -170,14 +211,12 @@ public sealed class Transporter
                     _queued = _spare;
                     _spare = batch;
                 }
-                ReadOnlyMemory<byte> data = batch.Count == 1 ? batch[0] : join(batch);
+                long batchBytes = 0;
+                foreach (var bytes in batch) batchBytes += bytes.Length;
+                if (batch.Count > 1 && batchBytes <= JoinLimit) await SendAll(Join(batch, (int)batchBytes)).ConfigureAwait(false);
+                else foreach (var bytes in batch) await SendAll(bytes).ConfigureAwait(false);
                 batch.Clear();
-                while (!data.IsEmpty)
-                {
-                    int sent = await socket.SendAsync(data, SocketFlags.None).ConfigureAwait(false);
-                    if (sent <= 0) throw new SocketException((int)SocketError.ConnectionReset);
-                    data = data[sent..];
-                }
+                lock (_sendGate) _queuedBytes -= batchBytes;
             }
         }
         catch (Exception e)
@@ -187,17 +226,27 @@ public sealed class Transporter
                 _sendFailed = true;
                 _sending = false;
                 _queued.Clear();
+                _spare.Clear();
+                _queuedBytes = 0;
             }
             // The loss itself is reported by the receive side.
             if (transportState != TransportState.closed) _log.Warning("Game-server send failed: " + e.Message);
         }
     }
 
-    private ReadOnlyMemory<byte> join(List<byte[]> batch)
+    private async Task SendAll(ReadOnlyMemory<byte> data)
     {
-        int total = 0;
-        foreach (var bytes in batch) total += bytes.Length;
-        if (_joined.Length < total) _joined = new byte[Math.Max(total, _joined.Length * 2)];
+        while (!data.IsEmpty)
+        {
+            int sent = await socket.SendAsync(data, SocketFlags.None).ConfigureAwait(false);
+            if (sent <= 0) throw new SocketException((int)SocketError.ConnectionReset);
+            data = data[sent..];
+        }
+    }
+
+    private ReadOnlyMemory<byte> Join(List<byte[]> batch, int total)
+    {
+        if (_joined.Length < total) _joined = new byte[Math.Min(JoinLimit, Math.Max(total, _joined.Length * 2))];
         int at = 0;
         foreach (var bytes in batch)
         {
@@ -213,6 +262,9 @@ public sealed class Transporter
         lock (_sendGate)
         {
             Volatile.Write(ref _transportState, (int)TransportState.closed);
+            // What waits is dropped; a write under way is counted until it ends (the owner's closing of the
+            // socket ends it).
+            foreach (var bytes in _queued) _queuedBytes -= bytes.Length;
             _queued.Clear();
         }
     }
@@ -264,7 +316,7 @@ public sealed class Transporter
         buffer = ArrayPool<byte>.Shared.Rent(total);
         Buffer.BlockCopy(headBuffer, 0, buffer, 0, HeadLength);
         bufferOffset = HeadLength;
-        advance(TransportState.readHead, TransportState.readBody);
+        Advance(TransportState.readHead, TransportState.readBody);
         offset += needed;
         return true;
     }
@@ -287,7 +339,7 @@ public sealed class Transporter
         bufferOffset = 0;
         pkgLength = 0;
         offset = end;
-        advance(TransportState.readBody, TransportState.readHead);
+        Advance(TransportState.readBody, TransportState.readHead);
         try
         {
             messageProcesser(new ArraySegment<byte>(package, 0, total));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zel.Engine;
+using Zel.Cli.Export;
 
 namespace Zel.Cli;
 
@@ -15,6 +16,7 @@ public static class CommandLine
           zel serve [GAME] [--http PORT] [--game-port PORT]      (PORT 0: any free port, printed once listening)
           zel new   NAME
           zel stubs [OUT]
+          zel export GAME OUT [--target linux-x64|win-x64] [--force]
 
         GAME is a source game folder (built first when stale) or a built one; without it, the sample game,
         with its development game server started in the same process. --game-server tells the game's
@@ -23,6 +25,8 @@ public static class CommandLine
         folder) reloads changed scripts, bundle assets and scenes while the game runs, and keeps it running while
         another window has the focus; --no-pause keeps it running even minimised. zel new makes a game
         folder to start from; zel stubs writes the Lua language server's annotations of the host (OUT defaults to .zel/stubs).
+        zel export makes a player build of GAME in OUT (the executable, the built game, the libraries and their
+        licences, and an archive for players to download), for this machine or the --target named.
         """;
 
     public static Command Parse(IReadOnlyList<string> args)
@@ -36,6 +40,7 @@ public static class CommandLine
             "serve" => ParseServe(rest),
             "new" => new NewCommand(rest.Single("the game folder NAME")),
             "stubs" => new StubsCommand(rest.Optional()),
+            "export" => ParseExport(rest),
             _ => throw new UsageError($"unknown command \"{args[0]}\""),
         };
     }
@@ -85,6 +90,27 @@ public static class CommandLine
             else output = a.Positional(arg, output);
         }
         return new BuildCommand(src ?? throw new UsageError("build: the source game folder SRC is missing"), output, force);
+    }
+
+    private static ExportCommand ParseExport(Arguments a)
+    {
+        string? game = null, output = null;
+        string? target = null;
+        bool force = false;
+        while (a.Next() is { } arg)
+        {
+            if (arg == "--force") force = true;
+            else if (arg == "--target") target = a.Value(arg);
+            else if (game == null) game = a.Positional(arg, null);
+            else output = a.Positional(arg, output);
+        }
+        if (game == null) throw new UsageError("export: the game folder GAME is missing");
+        if (output == null) throw new UsageError("export: the folder OUT to export into is missing");
+        var known = string.Join(", ", ExportTarget.Known.Select(t => t.Name));
+        var chosen = target is null
+            ? ExportTarget.OfThisMachine() ?? throw new UserError($"export: this machine is none of the known targets; give --target ({known})")
+            : ExportTarget.Named(target) ?? throw new UserError($"export: unknown target \"{target}\"; the known targets are {known}");
+        return new ExportCommand(game, output, chosen, force);
     }
 
     private static ServeCommand ParseServe(Arguments a)

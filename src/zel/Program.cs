@@ -1,5 +1,6 @@
 using Zel.Build;
 using Zel.Engine;
+using Zel.Cli.Export;
 
 namespace Zel.Cli;
 
@@ -12,55 +13,24 @@ public static class Program
     }
 
     /// <summary>Runs one command. User mistakes end as one line on <paramref name="stderr"/> and exit code 1; a bad command line, 2.</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
-    {
-        try
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>
+        Failures.Guard(() => CommandLine.Parse(args) switch
         {
-            switch (CommandLine.Parse(args))
-            {
-                case HelpCommand:
-                    stdout.Write(CommandLine.Usage);
-                    return 0;
-                case BuildCommand build:
-                    return BuildGame(build, stdout);
-                case RunCommand run:
-                    return new GameRunner(new HostStarter(), stdout, stderr).Run(run);
-                case ServeCommand serve:
-                    return DevServers.Serve(serve, stdout, stderr);
-                case NewCommand create:
-                    return NewGame(create, stdout);
-                case StubsCommand stubs:
-                    return WriteStubs(stubs, stdout);
-                default:
-                    throw new InvalidOperationException("A command without a handler");
-            }
-        }
-        catch (UsageError e)
-        {
-            stderr.WriteLine("zel: " + e.Message);
-            stderr.Write(CommandLine.Usage);
-            return 2;
-        }
-        catch (Exception e) when (e is UserError or BuildException or BundleException or InvalidDataException)
-        {
-            stderr.WriteLine("zel: " + OneLine(e.Message));
-            return 1;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A full disk, a read-only file system, a name too long: the file system's own words say which file.
-            stderr.WriteLine("zel: " + OneLine(e.Message));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            stderr.WriteLine($"zel: unexpected {e.GetType().Name}: {OneLine(e.Message)}; run with --log for details");
-            if (args.Contains("--log")) stderr.WriteLine(e);
-            return 1;
-        }
-    }
+            HelpCommand => Help(stdout),
+            BuildCommand build => BuildGame(build, stdout),
+            RunCommand run => new GameRunner(new HostStarter(), stdout, stderr).Run(run),
+            ServeCommand serve => DevServers.Serve(serve, stdout, stderr),
+            NewCommand create => NewGame(create, stdout),
+            StubsCommand stubs => WriteStubs(stubs, stdout),
+            ExportCommand export => new GameExporter(stdout).Export(export),
+            _ => throw new InvalidOperationException("A command without a handler"),
+        }, args, stderr, CommandLine.Usage);
 
-    private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+    private static int Help(TextWriter stdout)
+    {
+        stdout.Write(CommandLine.Usage);
+        return 0;
+    }
 
     private static int NewGame(NewCommand create, TextWriter stdout)
     {

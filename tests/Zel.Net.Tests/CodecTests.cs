@@ -134,7 +134,7 @@ public class CodecTests
         var protobuf = new Protobuf(set, set);
         var bytes = protobuf.encode("r", (JsonObject)JsonNode.Parse(body)!);
         Assert.Equal(expected, Hex(bytes!));
-        Assert.Equal(decoded, JsonText.write(protobuf.decode("r", bytes!)!));
+        Assert.Equal(decoded, JsonText.Write(protobuf.decode("r", bytes!)!));
     }
 
     [Fact]
@@ -188,7 +188,7 @@ public class CodecTests
         var set = SchemaSetOf(XSchema);
         // tag 2 varint, tag 3 length-delimited, tag 4 fixed32, tag 5 fixed64, then x.
         var decoded = new Protobuf(set, set).decode("r", Hex("1005 1A026162 2501020304 290102030405060708 0807"));
-        Assert.Equal("{\"x\":7}", JsonText.write(decoded!));
+        Assert.Equal("{\"x\":7}", JsonText.Write(decoded!));
     }
 
     [Fact]
@@ -216,6 +216,45 @@ public class CodecTests
         Assert.Equal(150u, (uint)message.jsonObj!["x"]!);
     }
 
+    // The body itself is one level, a nested message one more, a list and the message in it two: the most that
+    // fit in JSON text's depth.
+    public static TheoryData<string, byte, int> DeepShapes => new() { { "deep", DeepChildKey, 63 }, { "deepList", DeepKidsKey, 31 } };
+
+    [Theory, MemberData(nameof(DeepShapes))]
+    public void Nesting_ends_where_json_text_ends_both_ways_and_never_takes_the_stack(string route, byte key, int fits)
+    {
+        var set = DeepSchemas();
+        var protobuf = new Protobuf(set, set);
+
+        var deepest = protobuf.decode(route, DeepBody(fits, key))!;
+        var text = JsonText.Write(deepest);
+        Assert.Equal(DeepBody(fits, key), protobuf.encode(route, JsonText.ParseObject(text)));
+
+        var tooDeep = Assert.Throws<FormatException>(() => protobuf.decode(route, DeepBody(fits + 1, key)));
+        Assert.Contains($"deeper than {JsonText.MaxDepth} levels", tooDeep.Message);
+        Assert.Throws<FormatException>(() => protobuf.decode(route, DeepBody(50_000, key)));
+        Assert.Throws<FormatException>(() => protobuf.encode(route, Nest(route, fits + 1)));
+        Assert.Throws<FormatException>(() => protobuf.encode(route, Nest(route, 50_000)));
+    }
+
+    [Fact]
+    public void Schemas_nested_past_the_bound_are_refused_when_read()
+    {
+        var schema = new JsonObject();
+        for (int i = 0; i < 10_000; i++) schema = new JsonObject { ["__messages"] = new JsonObject { ["N"] = schema } };
+        var e = Assert.Throws<FormatException>(() => new Protobuf(new JsonObject { ["r"] = schema }, new JsonObject()));
+        Assert.Contains("__messages", e.Message);
+    }
+
+    /// <summary>A body of "deep" or "deepList" nested <paramref name="nestings"/> levels, built in code (no text limits it).</summary>
+    private static JsonObject Nest(string route, int nestings)
+    {
+        var inner = new JsonObject();
+        for (int i = 0; i < nestings; i++)
+            inner = route == "deep" ? new JsonObject { ["child"] = inner } : new JsonObject { ["kids"] = new JsonArray(inner) };
+        return inner;
+    }
+
     [Theory]
     [InlineData(0u, "00")]
     [InlineData(100u, "64")]
@@ -238,6 +277,37 @@ public class CodecTests
     {
         Assert.Equal(hex, Hex(Encoder.encodeSInt32(value)));
         Assert.Equal(value, Decoder.decodeSInt32(Hex(hex)));
+    }
+
+    [Theory]
+    [InlineData(127u, "7F")]
+    [InlineData(128u, "8001")]
+    [InlineData(16383u, "FF7F")]
+    [InlineData(16384u, "808001")]
+    public void Varints_at_the_seven_bit_edges_as_request_ids_and_as_lengths(uint value, string varint)
+    {
+        // The id of a request, as the client writes it and the server reads it, and back in the response.
+        var client = Codec();
+        var request = client.encode("r", value, new JsonObject());
+        Assert.Equal("00" + varint + "0172" + "7B7D", Hex(request));
+        var server = new Zel.DevServer.GameServer.ServerMessageCodec(new Dictionary<string, ushort>(), new JsonObject(), new JsonObject());
+        Assert.Equal((value, "r", 1 + varint.Length / 2 + 2), server.DecodeHeader(request, 0, request.Length));
+        var response = server.EncodeResponse(value, "r", new JsonObject());
+        Assert.Equal(value, client.decode(response[PackageProtocol.HEADER_LENGTH..])!.id);
+
+        // A string of that many bytes, and a nested message that long: the length prefix before each.
+        var strings = new Protobuf(SchemaSetOf(Field("string", "required", 1)), new JsonObject());
+        Assert.StartsWith("0A" + varint + "6262", Hex(strings.encode("r", new JsonObject { ["v"] = new string('b', (int)value) })!));
+        var set = SchemaSetOf("{\"p\":{\"option\":\"optional\",\"type\":\"Text\",\"tag\":1},\"__tags\":{\"1\":\"p\"},\"__messages\":{\"Text\":" +
+            Field("string", "required", 1) + "}}");
+        var nested = new Protobuf(set, set);
+        // The nested message is its key, its text's length and its text: a text this long makes it value bytes.
+        int textLength = Enumerable.Range(0, (int)value).First(n => 1 + Encoder.encodeUInt32((uint)n).Length + n == value);
+        var body = new JsonObject { ["p"] = new JsonObject { ["v"] = new string('a', textLength) } };
+        var bytes = nested.encode("r", body)!;
+        Assert.StartsWith("0A" + varint + "0A", Hex(bytes));
+        Assert.Equal(1 + varint.Length / 2 + (int)value, bytes.Length);
+        Assert.Equal(JsonText.Write(body), JsonText.Write(nested.decode("r", bytes)!));
     }
 
     [Fact]

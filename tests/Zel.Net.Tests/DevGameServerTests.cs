@@ -11,7 +11,7 @@ public class DevGameServerTests
     private static string Ask(Connection connection, string route, JsonObject body)
     {
         string? text = null;
-        connection.request(route, body, m => text = m.rawString ?? JsonText.write(m.jsonObj!));
+        connection.request(route, body, m => text = m.rawString ?? JsonText.Write(m.jsonObj!));
         PumpUntil(connection.Update, () => text != null, what: route);
         return text!;
     }
@@ -46,14 +46,14 @@ public class DevGameServerTests
         var connection = Connected(server.Port);
         var events = new List<string>();
         connection.OnEvent(Connection.DisconnectEvent, m => events.Add("disconnect"));
-        var protocol = connection.currentProtocol!;
+        var protocol = connection.CurrentProtocol!;
         long started = Environment.TickCount64;
         PumpUntil(connection.Update, () => connection.netWorkState == NetWorkState.DISCONNECTED, 6000, "heartbeat timeout");
         // The silence is counted from the handshake's last package, which arrived a little before "started".
         Assert.InRange(Environment.TickCount64 - started, 1500, 4500);
-        Assert.True(protocol.heartBeatService!.timeout > 2000);
+        Assert.True(protocol.HeartBeatService!.timeout > 2000);
         Assert.Empty(events);
-        WaitFor(protocol.transporter.receiveEnded, "receive loop end");
+        WaitFor(protocol.Transporter.ReceiveEnded, "receive loop end");
     }
 
     [Fact]
@@ -140,11 +140,14 @@ public class DevGameServerTests
         return peer;
     }
 
-    private static void SendRequest(RawPeer peer, uint id, string route, string body)
+    private static void SendRequest(RawPeer peer, uint id, string route, string body) =>
+        SendRequest(peer, id, route, System.Text.Encoding.UTF8.GetBytes(body));
+
+    private static void SendRequest(RawPeer peer, uint id, string route, byte[] body)
     {
-        var message = MessageProtocol.build(id == 0 ? MessageType.MSG_NOTIFY : MessageType.MSG_REQUEST, id, route,
-            new Dictionary<string, ushort>(), System.Text.Encoding.UTF8.GetBytes(body), PackageProtocol.HEADER_LENGTH);
-        PackageProtocol.writeHeader(message, PackageType.PKG_DATA, message.Length - PackageProtocol.HEADER_LENGTH);
+        var message = MessageProtocol.Build(id == 0 ? MessageType.MSG_NOTIFY : MessageType.MSG_REQUEST, id, route,
+            new Dictionary<string, ushort>(), body, PackageProtocol.HEADER_LENGTH);
+        PackageProtocol.WriteHeader(message, PackageType.PKG_DATA, message.Length - PackageProtocol.HEADER_LENGTH);
         peer.Write(message);
     }
 
@@ -154,8 +157,8 @@ public class DevGameServerTests
         var package = peer.ReadPackage();
         Assert.Equal((byte)PackageType.PKG_DATA, package[0]);
         Assert.Equal((int)MessageType.MSG_RESPONSE, (package[4] >> 1) & MessageProtocol.MSG_Type_Mask);
-        uint id = MessageProtocol.readVarint(package, 5, package.Length, out int bodyStart);
-        return (id, JsonText.parseObject(package.AsSpan(bodyStart)));
+        uint id = MessageProtocol.ReadVarint(package, 5, package.Length, out int bodyStart);
+        return (id, JsonText.ParseObject(package.AsSpan(bodyStart)));
     }
 
     [Theory]
@@ -183,6 +186,59 @@ public class DevGameServerTests
             Assert.False(handlerRan);
         }
         finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public async Task A_request_nested_50000_deep_is_answered_with_an_error_and_the_server_goes_on()
+    {
+        // The server decodes what clients send with the client schemas: here, ones that nest without end.
+        await using var server = StartServer(new DevGameServerOptions { ClientProtos = DeepSchemas() });
+        using var peer = RawClient(server.Port);
+        SendRequest(peer, 7, "deep", DeepBody(50_000));
+        SendRequest(peer, 8, DevGameServer.EchoRoute, "{\"still\":\"here\"}");
+
+        var (id, response) = ReadResponse(peer);
+        Assert.Equal(7u, id);
+        Assert.Equal(400, (int)response["code"]!);
+        Assert.Contains($"deeper than {JsonText.MaxDepth} levels", (string)response["error"]!);
+        var (echoId, echo) = ReadResponse(peer);
+        Assert.Equal(8u, echoId);
+        Assert.Equal("here", (string)echo["still"]!);
+    }
+
+    public enum Reader { NeverReads, Closes }
+
+    [Theory]
+    [InlineData(Reader.NeverReads)]
+    [InlineData(Reader.Closes)]
+    public async Task A_push_flood_to_a_client_that_does_not_read_ends_its_session_and_frees_what_waited(Reader reader)
+    {
+        var log = new ServerLog();
+        const long limit = 1 << 20;
+        await using var server = StartServer(new DevGameServerOptions { SendQueueLimit = limit }, log);
+        GameSession? session = null;
+        server.SessionOpened += s => session = s;
+        var peer = RawClient(server.Port);
+        var pad = new string('x', 1000);
+        SendRequest(peer, 7, DevGameServer.PushRoute, $"{{\"route\":\"flood\",\"count\":100000000,\"body\":{{\"pad\":\"{pad}\"}}}}");
+        PumpUntil(() => { }, () => session?.QueuedBytes > 0, what: "the pushes to queue up");
+        if (reader == Reader.Closes) peer.Dispose();
+
+        PumpUntil(() => { }, () => log.Lines.Any(l => l.Contains("ended after")), what: "the pushes to stop");
+        PumpUntil(() => { }, () => server.Sessions.Count == 0 && session!.QueuedBytes == 0, what: "the session to end with nothing waiting");
+        var full = log.Lines.Where(l => l.Contains($"session {session!.Id} does not read what it is sent")).ToList();
+        if (reader == Reader.NeverReads)
+        {
+            // Closed when the next push (about 1 KB) would have gone past the limit, not later.
+            var waitingKb = int.Parse(System.Text.RegularExpressions.Regex.Match(Assert.Single(full), @"\((\d+) KB waiting").Groups[1].Value);
+            Assert.InRange(waitingKb, limit / 1024 - 2, limit / 1024);
+        }
+        else Assert.Empty(full);
+
+        using var other = RawClient(server.Port);
+        SendRequest(other, 1, DevGameServer.EchoRoute, "{\"alive\":true}");
+        Assert.True((bool)ReadResponse(other).body["alive"]!);
+        peer.Dispose();
     }
 
     public enum Stall { NoHandshake, NoAcknowledgement, NoHeartbeat }

@@ -34,11 +34,11 @@ public class LuaRouteTests : IDisposable
         connection.request("area.quiet", new JsonObject(), _ => Assert.Fail("no response"));
         connection.request("area.broken", new JsonObject(), m => broken = m.rawString);
         PumpUntil(connection.Update, () => entered != null && broken != null);
-        var response = JsonText.parseObject(entered!);
+        var response = JsonText.ParseObject(entered!);
         Assert.Equal("Åsa", (string)response["name"]!);
         Assert.Equal(1, (int)response["count"]!);
         Assert.Equal(["{\"hi\":\"Åsa\"}"], pushes);
-        Assert.Equal(500, (int)JsonText.parseObject(broken!)["code"]!);
+        Assert.Equal(500, (int)JsonText.ParseObject(broken!)["code"]!);
         Assert.Contains("no such area", broken);
         connection.Disconnect();
     }

@@ -65,6 +65,44 @@ internal static class NetTestKit
         PumpUntil(connection.Update, () => Volatile.Read(ref ready) == 1, what: "handshake");
     }
 
+    /// <summary>Routes whose schemas nest themselves without end: "deep" holds {"child": Node} and "deepList"
+    /// {"kids": [Kids]}, where Node and Kids are shaped as the route is.</summary>
+    public static JsonObject DeepSchemas()
+    {
+        const string child = "{\"child\":{\"option\":\"optional\",\"type\":\"Node\",\"tag\":1},\"__messages\":{},\"__tags\":{\"1\":\"child\"}}";
+        const string kids = "{\"kids\":{\"option\":\"repeated\",\"type\":\"Kids\",\"tag\":2},\"__messages\":{},\"__tags\":{\"2\":\"kids\"}}";
+        return new JsonObject
+        {
+            ["deep"] = JsonNode.Parse(child), ["message Node"] = JsonNode.Parse(child),
+            ["deepList"] = JsonNode.Parse(kids), ["message Kids"] = JsonNode.Parse(kids),
+        };
+    }
+
+    public const byte DeepChildKey = 0x0A, DeepKidsKey = 0x12;
+
+    /// <summary>The schema-coded body of "deep" (<see cref="DeepChildKey"/>) or "deepList" (<see cref="DeepKidsKey"/>)
+    /// with <paramref name="nestings"/> levels below it, the innermost empty: about 4 bytes a level.</summary>
+    public static byte[] DeepBody(int nestings, byte key = DeepChildKey)
+    {
+        // Lengths from the inside out, then the bytes from the outside in: no level is copied twice.
+        var inner = new int[nestings + 1];
+        for (int i = 1; i <= nestings; i++) inner[i] = 1 + VarintLength(inner[i - 1]) + inner[i - 1];
+        var body = new byte[inner[nestings]];
+        int at = 0;
+        for (int i = nestings; i >= 1; i--)
+        {
+            body[at++] = key;
+            for (uint v = (uint)inner[i - 1]; ; v >>= 7)
+            {
+                if (v < 0x80) { body[at++] = (byte)v; break; }
+                body[at++] = (byte)(v | 0x80);
+            }
+        }
+        return body;
+    }
+
+    private static int VarintLength(int value) => value < 0x80 ? 1 : value < 0x4000 ? 2 : value < 0x200000 ? 3 : 4;
+
     public static void WaitFor(Task task, string what)
     {
         if (!task.Wait(Timeout)) Assert.Fail($"Timed out waiting for {what}");
@@ -83,4 +121,13 @@ internal sealed class LogCapture : IDisposable
     private void OnLine(LogLevel level, string line) => _lines.Enqueue(line);
 
     public void Dispose() => ConsoleLog.LineLogged -= OnLine;
+}
+
+/// <summary>Test classes here run in parallel, each with its own client and server, except those that capture the
+/// engine's console log or switch it on: it is one per process, so they run
+/// one at a time and with no other test beside them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ConsoleLogCollection
+{
+    public const string Name = "console log";
 }

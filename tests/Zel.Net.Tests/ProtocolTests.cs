@@ -20,10 +20,10 @@ public class ProtocolTests
             Connection.OnEvent(Connection.DisconnectEvent, m => Disconnects.Add(m.jsonObj!["reason"]!.GetValue<string>()));
             Connection.InitSocket("127.0.0.1", peer.Port,
                 _ => Connection.Start(new JsonObject(), user => Volatile.Write(ref HandshakeUser, user)));
-            PumpUntil(Connection.Update, () => Connection.currentProtocol?.state == ProtocolState.handshaking, what: "handshake start");
+            PumpUntil(Connection.Update, () => Connection.CurrentProtocol?.state == ProtocolState.handshaking, what: "handshake start");
         }
 
-        public Protocol Protocol => Connection.currentProtocol!;
+        public Protocol Protocol => Connection.CurrentProtocol!;
     }
 
     [Fact]
@@ -38,7 +38,7 @@ public class ProtocolTests
         PumpUntil(client.Connection.Update, () => Volatile.Read(ref client.HandshakeUser) != null);
         Assert.Equal("{}", client.HandshakeUser!.ToJsonString());
         Assert.Equal(ProtocolState.working, protocol.state);
-        Assert.False(protocol.heartBeatService!.running);
+        Assert.False(protocol.HeartBeatService!.running);
         client.Connection.Disconnect();
     }
 
@@ -60,7 +60,7 @@ public class ProtocolTests
         Assert.Null(client.HandshakeUser);
         Assert.Equal(NetWorkState.DISCONNECTED, client.Connection.netWorkState);
         Assert.Equal(ProtocolState.closed, protocol.state);
-        WaitFor(protocol.transporter.receiveEnded, "receive loop end");
+        WaitFor(protocol.Transporter.ReceiveEnded, "receive loop end");
         Assert.True(peer.ClientClosed());
     }
 
@@ -78,7 +78,7 @@ public class ProtocolTests
         Assert.Equal("03000000", Hex(peer.ReadPackage()));
         Assert.InRange(Environment.TickCount64 - started, 1500, 3500);
         Assert.Equal("{\"uid\":7}", client.HandshakeUser!.ToJsonString());
-        Assert.Equal(1000, client.Protocol.heartBeatService!.interval);
+        Assert.Equal(1000, client.Protocol.HeartBeatService!.interval);
         client.Connection.Disconnect();
     }
 
@@ -130,6 +130,33 @@ public class ProtocolTests
     }
 
     [Fact]
+    public void A_push_nested_50000_deep_is_dropped_with_a_warning_and_the_stream_goes_on()
+    {
+        using var log = new LogCapture();
+        using var peer = new RawPeer();
+        var client = new Client(peer);
+        var pushes = new List<string>();
+        client.Connection.OnEvent("deep", m => pushes.Add("deep"));
+        client.Connection.OnEvent("abc", m => pushes.Add(m.rawString!));
+        peer.ReadHandshakeText();
+        var protos = new JsonObject { ["server"] = DeepSchemas(), ["client"] = new JsonObject() };
+        peer.WriteHandshake(new JsonObject { ["code"] = 200, ["sys"] = new JsonObject { ["protos"] = protos } }.ToJsonString());
+        peer.ReadPackage();
+        PumpUntil(client.Connection.Update, () => client.HandshakeUser != null);
+
+        var body = DeepBody(50_000);
+        Assert.InRange(body.Length, 150_000, 250_000);
+        peer.WritePackage(4, [0x06, 4, .. "deep"u8, .. body]);
+        peer.Write(Hex("04000007 06036162637B7D"));
+        PumpUntil(client.Connection.Update, () => pushes.Count == 1, what: "the push after the deep one");
+        Assert.Equal(["{}"], pushes);
+        Assert.Contains(log.Lines, l => l.Contains("does not decode") && l.Contains($"deeper than {JsonText.MaxDepth} levels"));
+        Assert.Equal(NetWorkState.CONNECTED, client.Connection.netWorkState);
+        Assert.Empty(client.Disconnects);
+        client.Connection.Disconnect();
+    }
+
+    [Fact]
     public void Server_closing_gives_one_disconnect_event_and_ends_the_receive_loop()
     {
         using var peer = new RawPeer();
@@ -140,8 +167,8 @@ public class ProtocolTests
         var protocol = client.Protocol;
         peer.ShutdownClient();
         PumpUntil(client.Connection.Update, () => client.Disconnects.Count > 0, what: "disconnect event");
-        WaitFor(protocol.transporter.receiveEnded, "receive loop end");
-        Assert.False(protocol.heartBeatService!.running);
+        WaitFor(protocol.Transporter.ReceiveEnded, "receive loop end");
+        Assert.False(protocol.HeartBeatService!.running);
         PumpFor(client.Connection.Update, 100);
         Assert.Equal(["Disconnected by server"], client.Disconnects);
     }
@@ -156,7 +183,7 @@ public class ProtocolTests
             _ => connection.request("echo", new JsonObject(), m => echoed = m.rawString)));
         // Accepted and answered before the client's connected callback has even run.
         peer.WriteHandshake("{\"code\":200,\"sys\":{\"dict\":{}}}");
-        PumpUntil(connection.Update, () => connection.currentProtocol?.state == ProtocolState.working, what: "handshake");
+        PumpUntil(connection.Update, () => connection.CurrentProtocol?.state == ProtocolState.working, what: "handshake");
         peer.ReadHandshakeText();
         Assert.Equal("02000000", Hex(peer.ReadPackage()));
         var request = peer.ReadPackage();

@@ -83,12 +83,12 @@ public class ReliabilityTests
             connection.OnEvent("onA", _ => pushes++);
             connection.OnEvent("onB", _ => pushes++);
             connection.InitSocket("127.0.0.1", peer.Port, _ => connection.Start(new JsonObject(), null));
-            PumpUntil(connection.Update, () => connection.currentProtocol?.state == ProtocolState.handshaking, what: "handshake start");
+            PumpUntil(connection.Update, () => connection.CurrentProtocol?.state == ProtocolState.handshaking, what: "handshake start");
             peer.ReadHandshakeText();
             peer.WriteHandshake(Handshake);
             peer.ReadPackage();
-            PumpUntil(connection.Update, () => connection.currentProtocol?.state == ProtocolState.working, what: "handshake");
-            var protocol = connection.currentProtocol!;
+            PumpUntil(connection.Update, () => connection.CurrentProtocol?.state == ProtocolState.working, what: "handshake");
+            var protocol = connection.CurrentProtocol!;
 
             var stream = new List<byte>();
             for (int p = 0; p < 40; p++)
@@ -109,8 +109,8 @@ public class ReliabilityTests
             peer.ShutdownClient();
 
             PumpUntil(connection.Update, () => connection.netWorkState == NetWorkState.DISCONNECTED, what: $"end of round {round}");
-            WaitFor(protocol.transporter.receiveEnded, "receive loop end");
-            Assert.False(protocol.heartBeatService?.running ?? false);
+            WaitFor(protocol.Transporter.ReceiveEnded, "receive loop end");
+            Assert.False(protocol.HeartBeatService?.running ?? false);
             PumpFor(connection.Update, 5);
             Assert.True(disconnects.Count <= 1, $"round {round}: {disconnects.Count} disconnect events");
             connection.Disconnect();
@@ -159,7 +159,7 @@ public class ReliabilityTests
             PumpUntil(client.Update, () => entry != null, what: "reconnect");
             Assert.Equal("{\"round\":" + round + "}", entry);
             Assert.Equal(0, late);
-            Assert.Equal(0, client.connection.pendingCallbacks);
+            Assert.Equal(0, client.Connection.PendingCallbacks);
             client.Disconnect();
         }
     }

@@ -23,7 +23,7 @@ public class SampleRoutesTests
     private static JsonObject Ask(Connection connection, string route, string body)
     {
         JsonObject? answer = null;
-        connection.request(route, JsonText.parseObject(body), m => answer = m.jsonObj);
+        connection.request(route, JsonText.ParseObject(body), m => answer = m.jsonObj);
         PumpUntil(connection.Update, () => answer != null, what: route);
         return answer!;
     }

@@ -7,6 +7,7 @@ using static Zel.Net.Tests.NetTestKit;
 namespace Zel.Net.Tests;
 
 /// <summary>The scripts' client, called as the scripts call it: every callback inside Update.</summary>
+[Collection(ConsoleLogCollection.Name)]
 public class TorvikClientTests : IAsyncLifetime
 {
     private readonly TorvikClient Client = new(new Connection());
@@ -79,7 +80,7 @@ public class TorvikClientTests : IAsyncLifetime
         Assert.Equal("{\"n\":2}", ConnectWithEcho(second, "{\"n\":2}"));
         PumpFor(Client.Update, 50);
         Assert.Empty(_disconnects);
-        Assert.Equal(0, Client.connection.pendingCallbacks);
+        Assert.Equal(0, Client.Connection.PendingCallbacks);
     }
 
     [Fact]
@@ -90,8 +91,8 @@ public class TorvikClientTests : IAsyncLifetime
         Assert.Throws<ArgumentException>(() => Client.SendNeedTimestamp("dev.echo", "{", (_, _) => Assert.Fail("not sent")));
         Assert.Throws<ArgumentException>(() => Client.SendNoCall("dev.echo", "7"));
         Assert.Throws<ArgumentException>(() => Client.Connect("127.0.0.1", _server.Port, "dev.echo", "nope", _ => { }));
-        Assert.Equal(NetWorkState.CONNECTED, Client.connection.netWorkState);
-        Assert.Equal(0, Client.connection.pendingCallbacks);
+        Assert.Equal(NetWorkState.CONNECTED, Client.Connection.netWorkState);
+        Assert.Equal(0, Client.Connection.PendingCallbacks);
     }
 
     [Fact]
@@ -105,7 +106,7 @@ public class TorvikClientTests : IAsyncLifetime
         Client.SendNoCall("", "{}");
         Assert.Equal(4, log.Lines.Count(l => l == "the cmd is null!"));
         PumpFor(Client.Update, 50);
-        Assert.Equal(0, Client.connection.pendingCallbacks);
+        Assert.Equal(0, Client.Connection.PendingCallbacks);
     }
 
     [Fact]

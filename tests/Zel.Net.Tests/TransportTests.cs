@@ -70,7 +70,7 @@ public class TransportTests
         transporter.close();
         transporter.processBytes(Hex("02 03000000"), 0, 5);
         Assert.Empty(delivered);
-        Assert.Equal(TransportState.closed, transporter.state);
+        Assert.Equal(TransportState.closed, transporter.State);
     }
 
     [Theory]

@@ -45,8 +45,8 @@ public sealed class DevGameServer : IAsyncDisposable
     {
         Options = options ?? throw new ArgumentNullException(nameof(options));
         Log = log ?? throw new ArgumentNullException(nameof(log));
-        codec = new ServerMessageCodec(Options.Dict, Options.ServerProtos, Options.ClientProtos);
-        Handle(PushRoute, pushGenerator);
+        Codec = new ServerMessageCodec(Options.Dict, Options.ServerProtos, Options.ClientProtos);
+        Handle(PushRoute, PushGenerator);
         Handle(KickRoute, request =>
         {
             request.Session.Kick();
@@ -66,7 +66,7 @@ public sealed class DevGameServer : IAsyncDisposable
 
     internal IGameServerLog Log { get; }
 
-    internal ServerMessageCodec codec { get; }
+    internal ServerMessageCodec Codec { get; }
 
     /// <summary>The port listened on, once started.</summary>
     public int Port { get; private set; }
@@ -96,14 +96,14 @@ public sealed class DevGameServer : IAsyncDisposable
         }
         _listener = listener;
         Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
-        _acceptLoop = Task.Run(() => acceptLoop(listener));
-        var every = watchInterval();
-        _watchdog = new Timer(_ => closeOverdueSessions(), null, every, every);
+        _acceptLoop = Task.Run(() => AcceptLoop(listener));
+        var every = WatchInterval();
+        _watchdog = new Timer(_ => CloseOverdueSessions(), null, every, every);
         Log.Info($"[game-server] development game server listening on {Options.Address}:{Port}");
         return Port;
     }
 
-    private async Task acceptLoop(Socket listener)
+    private async Task AcceptLoop(Socket listener)
     {
         while (!_stop.IsCancellationRequested)
         {
@@ -120,21 +120,21 @@ public sealed class DevGameServer : IAsyncDisposable
             var session = new GameSession(this, socket, Interlocked.Increment(ref _nextSessionId));
             _sessions[session.Id] = session;
             SessionOpened?.Invoke(session);
-            session.start();
+            session.Start();
         }
     }
 
     // Often enough that a client is closed soon after its limit, rarely enough to cost nothing.
-    private TimeSpan watchInterval()
+    private TimeSpan WatchInterval()
     {
-        var shortest = Options.silenceLimit is { } silence && silence < Options.HandshakeTimeout ? silence : Options.HandshakeTimeout;
+        var shortest = Options.SilenceLimit is { } silence && silence < Options.HandshakeTimeout ? silence : Options.HandshakeTimeout;
         return TimeSpan.FromMilliseconds(Math.Clamp(shortest.TotalMilliseconds / 4, 10, 1000));
     }
 
-    private void closeOverdueSessions()
+    private void CloseOverdueSessions()
     {
         long now = Environment.TickCount64;
-        foreach (var session in _sessions.Values) session.closeIfOverdue(now);
+        foreach (var session in _sessions.Values) session.CloseIfOverdue(now);
     }
 
     public void PushAll(string route, JsonObject body)
@@ -175,14 +175,14 @@ public sealed class DevGameServer : IAsyncDisposable
         _stop.Dispose();
     }
 
-    internal void sessionEnded(GameSession session) => _sessions.TryRemove(session.Id, out _);
+    internal void SessionEnded(GameSession session) => _sessions.TryRemove(session.Id, out _);
 
     /// <summary>Runs the route's handler on the session's receive thread and sends its response.</summary>
-    internal void dispatch(GameRequest request)
+    internal void Dispatch(GameRequest request)
     {
         // Every handler reads the body as JSON: one that does not decode is answered here, with an
         // error the client delivers, rather than echoed as it came or handed on as nothing.
-        if (!bodyDecodes(request, out var decodeError))
+        if (!BodyDecodes(request, out var decodeError))
         {
             Log.Warning($"[game-server] {request.Route}: {decodeError}");
             if (!request.IsNotify)
@@ -191,7 +191,7 @@ public sealed class DevGameServer : IAsyncDisposable
         }
         if (request.Route == EchoRoute && !_handlers.ContainsKey(EchoRoute))
         {
-            echo(request);
+            Echo(request);
             return;
         }
         JsonObject? response;
@@ -223,7 +223,7 @@ public sealed class DevGameServer : IAsyncDisposable
         }
     }
 
-    private static bool bodyDecodes(GameRequest request, out string error)
+    private static bool BodyDecodes(GameRequest request, out string error)
     {
         try
         {
@@ -238,20 +238,30 @@ public sealed class DevGameServer : IAsyncDisposable
         }
     }
 
-    private void echo(GameRequest request)
+    private void Echo(GameRequest request)
     {
         if (request.IsNotify) return;
-        if (codec.isPlainJson(request.Route)) request.Session.respondRaw(request.Id, request.RawBody.Span);
+        if (Codec.IsPlainJson(request.Route)) request.Session.RespondRaw(request.Id, request.RawBody.Span);
         else request.Session.Respond(request.Id, request.Route, request.Body);
     }
 
-    private static JsonObject pushGenerator(GameRequest request)
+    private JsonObject? PushGenerator(GameRequest request)
     {
         var body = request.Body;
         string route = body["route"]?.GetValue<string>() ?? throw new FormatException("dev.push needs a \"route\"");
         int count = body["count"]?.GetValue<int>() ?? 1;
         var pushBody = body["body"] as JsonObject ?? new JsonObject();
-        for (int i = 0; i < count; i++) request.Session.Push(route, pushBody);
+        var session = request.Session;
+        for (int i = 0; i < count; i++)
+        {
+            // A session that ended (closed by its client, or for not reading) stops the pushes it asked for.
+            if (!session.IsWorking)
+            {
+                Log.Info($"[game-server] {PushRoute}: session {session.Id} ended after {i} of {count} pushes");
+                return null;
+            }
+            session.Push(route, pushBody);
+        }
         return new JsonObject { ["code"] = 200, ["pushed"] = count };
     }
 }

@@ -44,7 +44,13 @@ public sealed class DevGameServerOptions
     public TimeSpan? SilenceTimeout { get; init; }
 
     /// <summary>The silence limit in force, or null for none.</summary>
-    internal TimeSpan? silenceLimit => SilenceTimeout ?? (HeartbeatSeconds > 0 ? TimeSpan.FromSeconds(2.0 * HeartbeatSeconds) : null);
+    internal TimeSpan? SilenceLimit => SilenceTimeout ?? (HeartbeatSeconds > 0 ? TimeSpan.FromSeconds(2.0 * HeartbeatSeconds) : null);
+
+    /// <summary>
+    /// Most bytes a session may have waiting to be written to its client. A client that does not read what
+    /// it is sent (stopped, or hostile) is closed once this much waits, and everything waiting is freed.
+    /// </summary>
+    public long SendQueueLimit { get; init; } = 64L * 1024 * 1024;
 
     /// <summary>Time a kicked client gets to close by itself before the server closes the socket.</summary>
     public TimeSpan KickGrace { get; init; } = TimeSpan.FromSeconds(2);

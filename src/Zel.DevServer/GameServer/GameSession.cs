@@ -29,7 +29,12 @@ public sealed class GameSession
         _socket = socket;
         Id = id;
         RemoteEndPoint = socket.RemoteEndPoint;
-        _transporter = new Transporter(socket, onPackage, server.Log) { onDisconnect = _ => Close() };
+        _transporter = new Transporter(socket, OnPackage, server.Log)
+        {
+            onDisconnect = _ => Close(),
+            QueueLimit = server.Options.SendQueueLimit,
+            QueueFull = CloseForNotReading,
+        };
     }
 
     public int Id { get; }
@@ -41,19 +46,19 @@ public sealed class GameSession
 
     public bool IsKicked { get; private set; }
 
-    internal void start() => _transporter.start();
+    internal void Start() => _transporter.start();
 
-    public void Respond(uint id, string route, JsonObject body) => sendData(_server.codec.encodeResponse(id, route, body));
+    public void Respond(uint id, string route, JsonObject body) => SendData(_server.Codec.EncodeResponse(id, route, body));
 
-    public void Push(string route, JsonObject body) => sendData(_server.codec.encodePush(route, body));
+    public void Push(string route, JsonObject body) => SendData(_server.Codec.EncodePush(route, body));
 
     /// <summary>Push with a body given as JSON text (what Lua handlers hand over).</summary>
-    public void PushJson(string route, string json) => Push(route, JsonText.parseObject(json));
+    public void PushJson(string route, string json) => Push(route, JsonText.ParseObject(json));
 
     /// <summary>Response with a body given as JSON text.</summary>
-    public void RespondJson(uint id, string route, string json) => Respond(id, route, JsonText.parseObject(json));
+    public void RespondJson(uint id, string route, string json) => Respond(id, route, JsonText.ParseObject(json));
 
-    internal bool isPlainJson(string route) => _server.codec.isPlainJson(route);
+    internal bool IsPlainJson(string route) => _server.Codec.IsPlainJson(route);
 
     /// <summary>Sends the kick; the client closes, and the server closes after a grace time if it does not.</summary>
     public void Kick()
@@ -72,7 +77,16 @@ public sealed class GameSession
         catch (SocketException) { }
         catch (ObjectDisposedException) { }
         _socket.Dispose();
-        _server.sessionEnded(this);
+        _server.SessionEnded(this);
+    }
+
+    /// <summary>Bytes waiting to be written to the client.</summary>
+    public long QueuedBytes => _transporter.QueuedBytes;
+
+    private void CloseForNotReading(long waiting)
+    {
+        _server.Log.Warning($"[game-server] session {Id} does not read what it is sent ({waiting / 1024} KB waiting, of the {_server.Options.SendQueueLimit / 1024} KB a session may hold): closed");
+        Close();
     }
 
     /// <summary>Ends the session at once with a reset, as a crashed server would.</summary>
@@ -83,20 +97,23 @@ public sealed class GameSession
         try { _socket.LingerState = new LingerOption(true, 0); }
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         _socket.Dispose();
-        _server.sessionEnded(this);
+        _server.SessionEnded(this);
     }
 
-    private void sendData(byte[] message)
+    private void SendData(byte[] message)
     {
-        PackageProtocol.writeHeader(message, PackageType.PKG_DATA, message.Length - PackageProtocol.HEADER_LENGTH);
+        PackageProtocol.WriteHeader(message, PackageType.PKG_DATA, message.Length - PackageProtocol.HEADER_LENGTH);
         _transporter.send(message);
+        // A client that cannot be written to any more is gone: the session ends here, since its receive side may
+        // be busy (a handler pushing) and would notice only later.
+        if (!_transporter.CanSend) Close();
     }
 
     /// <summary>
     /// Closes a client that has not acknowledged the handshake in time, or has since gone silent for
     /// longer than the silence limit.
     /// </summary>
-    internal void closeIfOverdue(long now)
+    internal void CloseIfOverdue(long now)
     {
         var options = _server.Options;
         string? reason = null;
@@ -104,7 +121,7 @@ public sealed class GameSession
         {
             if (now - _openedAt > (long)options.HandshakeTimeout.TotalMilliseconds) reason = "did not finish the handshake";
         }
-        else if (options.silenceLimit is { } limit && now - Volatile.Read(ref _lastReceived) > (long)limit.TotalMilliseconds)
+        else if (options.SilenceLimit is { } limit && now - Volatile.Read(ref _lastReceived) > (long)limit.TotalMilliseconds)
             reason = "stopped heartbeating";
         if (reason is null || Volatile.Read(ref _state) == Closed) return;
         _server.Log.Info($"[game-server] session {Id} {reason}: closed");
@@ -112,7 +129,7 @@ public sealed class GameSession
     }
 
     /// <summary>A package lent by the transport for this call only (see <see cref="Transporter"/>).</summary>
-    private void onPackage(ArraySegment<byte> package)
+    private void OnPackage(ArraySegment<byte> package)
     {
         Volatile.Write(ref _lastReceived, Environment.TickCount64);
         switch ((PackageType)package[0])
@@ -122,24 +139,24 @@ public sealed class GameSession
                 break;
             case PackageType.PKG_HANDSHAKE:
                 if (Interlocked.CompareExchange(ref _state, Working, AwaitingHandshake) == AwaitingHandshake)
-                    answerHandshake(package);
+                    AnswerHandshake(package);
                 break;
             case PackageType.PKG_HEARTBEAT:
                 if (IsWorking && _server.Options.AnswerHeartbeats) _transporter.send(PackageProtocol.encode(PackageType.PKG_HEARTBEAT));
                 break;
             case PackageType.PKG_DATA:
-                if (IsWorking && !IsKicked) onData(package);
+                if (IsWorking && !IsKicked) OnData(package);
                 break;
         }
     }
 
-    private void answerHandshake(ArraySegment<byte> package)
+    private void AnswerHandshake(ArraySegment<byte> package)
     {
         var options = _server.Options;
         int code = options.HandshakeCode;
         try
         {
-            var request = JsonText.parseObject(package.AsSpan(PackageProtocol.HEADER_LENGTH));
+            var request = JsonText.ParseObject(package.AsSpan(PackageProtocol.HEADER_LENGTH));
             if (request["sys"] is not JsonObject) code = 500;
         }
         catch (FormatException)
@@ -163,23 +180,23 @@ public sealed class GameSession
             },
             ["user"] = options.User.DeepClone(),
         };
-        _transporter.send(PackageProtocol.encode(PackageType.PKG_HANDSHAKE, JsonText.writeUtf8(response).ToArray()));
+        _transporter.send(PackageProtocol.encode(PackageType.PKG_HANDSHAKE, JsonText.WriteUtf8(response).ToArray()));
         if (code != 200) Close();
     }
 
-    private void onData(ArraySegment<byte> package)
+    private void OnData(ArraySegment<byte> package)
     {
         var bytes = package.Array!;
         int end = package.Offset + package.Count;
         try
         {
-            var codec = _server.codec;
-            var header = codec.decodeHeader(bytes, package.Offset + PackageProtocol.HEADER_LENGTH, end);
+            var codec = _server.Codec;
+            var header = codec.DecodeHeader(bytes, package.Offset + PackageProtocol.HEADER_LENGTH, end);
             if (header is not var (id, route, bodyStart)) return;
             // Handlers may keep the request and read its body later: it gets bytes of its own.
             byte[] body = bytes.AsSpan(bodyStart, end - bodyStart).ToArray();
-            var request = new GameRequest(this, id, route, body, () => codec.decodeBody(route, body, 0, body.Length));
-            _server.dispatch(request);
+            var request = new GameRequest(this, id, route, body, () => codec.DecodeBody(route, body, 0, body.Length));
+            _server.Dispatch(request);
         }
         catch (FormatException e)
         {
@@ -188,5 +205,5 @@ public sealed class GameSession
     }
 
     /// <summary>Answers a request with its raw body bytes (the echo of a plain JSON route).</summary>
-    internal void respondRaw(uint id, ReadOnlySpan<byte> rawBody) => sendData(_server.codec.encodeResponse(id, rawBody));
+    internal void RespondRaw(uint id, ReadOnlySpan<byte> rawBody) => SendData(_server.Codec.EncodeResponse(id, rawBody));
 }

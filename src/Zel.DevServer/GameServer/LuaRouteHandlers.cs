@@ -48,7 +48,7 @@ public sealed class LuaRouteHandlers : IDisposable
     {
         _log = log;
         var loaded = new TaskCompletionSource<IReadOnlyList<string>>();
-        _thread = new Thread(() => run(folder, loaded)) { IsBackground = true, Name = "zel-game-server-lua" };
+        _thread = new Thread(() => Run(folder, loaded)) { IsBackground = true, Name = "zel-game-server-lua" };
         _thread.Start();
         try
         {
@@ -80,7 +80,7 @@ public sealed class LuaRouteHandlers : IDisposable
             {
                 try
                 {
-                    _work.Add(() => answer(request));
+                    _work.Add(() => Answer(request));
                 }
                 catch (InvalidOperationException)
                 {
@@ -90,7 +90,7 @@ public sealed class LuaRouteHandlers : IDisposable
             });
     }
 
-    private void run(string folder, TaskCompletionSource<IReadOnlyList<string>> loaded)
+    private void Run(string folder, TaskCompletionSource<IReadOnlyList<string>> loaded)
     {
         try
         {
@@ -113,13 +113,13 @@ public sealed class LuaRouteHandlers : IDisposable
         _env.Dispose();
     }
 
-    private void answer(GameRequest request)
+    private void Answer(GameRequest request)
     {
         try
         {
-            string bodyText = request.RawBody.Length > 0 && request.Session.isPlainJson(request.Route)
+            string bodyText = request.RawBody.Length > 0 && request.Session.IsPlainJson(request.Route)
                 ? Encoding.UTF8.GetString(request.RawBody.Span)
-                : JsonText.write(request.Body);
+                : JsonText.Write(request.Body);
             string? response = _dispatch!(request.Route, bodyText, request.Session);
             if (response != null && !request.IsNotify) request.Session.RespondJson(request.Id, request.Route, response);
         }

@@ -19,7 +19,7 @@ public sealed class ServerMessageCodec
     }
 
     /// <summary>A received request or notification, or null for any other message type.</summary>
-    public (uint id, string route, int bodyStart)? decodeHeader(byte[] message, int start, int end)
+    public (uint id, string route, int bodyStart)? DecodeHeader(byte[] message, int start, int end)
     {
         if (end <= start) return null;
         int flag = message[start];
@@ -29,32 +29,32 @@ public sealed class ServerMessageCodec
         int offset = start + 1;
         if (type == MessageType.MSG_REQUEST)
         {
-            id = MessageProtocol.readVarint(message, offset, end, out offset);
+            id = MessageProtocol.ReadVarint(message, offset, end, out offset);
             if (id == 0) throw new FormatException("Request with id 0");
         }
-        string route = MessageProtocol.readRoute(message, offset, end, (flag & MessageProtocol.MSG_Route_Mask) != 0, _abbrs, out offset);
+        string route = MessageProtocol.ReadRoute(message, offset, end, (flag & MessageProtocol.MSG_Route_Mask) != 0, _abbrs, out offset);
         return (id, route, offset);
     }
 
-    public JsonObject decodeBody(string route, byte[] message, int start, int end) =>
-        _protobuf.decodes(route)
+    public JsonObject DecodeBody(string route, byte[] message, int start, int end) =>
+        _protobuf.Decodes(route)
             ? _protobuf.decode(route, message, start, end) ?? throw new FormatException($"Body for route '{route}' does not match its schema")
-            : JsonText.parseObject(message.AsSpan(start, end - start));
+            : JsonText.ParseObject(message.AsSpan(start, end - start));
 
     /// <summary>True when the body of route travels as JSON text both ways, so it can be echoed byte for byte.</summary>
-    public bool isPlainJson(string route) => !_protobuf.decodes(route) && !_protobuf.encodes(route);
+    public bool IsPlainJson(string route) => !_protobuf.Decodes(route) && !_protobuf.Encodes(route);
 
-    public byte[] encodeResponse(uint id, string route, JsonObject body) =>
-        MessageProtocol.build(MessageType.MSG_RESPONSE, id, null, _dict, encodeBody(route, body), PackageProtocol.HEADER_LENGTH);
+    public byte[] EncodeResponse(uint id, string route, JsonObject body) =>
+        MessageProtocol.Build(MessageType.MSG_RESPONSE, id, null, _dict, EncodeBody(route, body), PackageProtocol.HEADER_LENGTH);
 
-    public byte[] encodeResponse(uint id, ReadOnlySpan<byte> rawBody) =>
-        MessageProtocol.build(MessageType.MSG_RESPONSE, id, null, _dict, rawBody, PackageProtocol.HEADER_LENGTH);
+    public byte[] EncodeResponse(uint id, ReadOnlySpan<byte> rawBody) =>
+        MessageProtocol.Build(MessageType.MSG_RESPONSE, id, null, _dict, rawBody, PackageProtocol.HEADER_LENGTH);
 
-    public byte[] encodePush(string route, JsonObject body) =>
-        MessageProtocol.build(MessageType.MSG_PUSH, 0, route, _dict, encodeBody(route, body), PackageProtocol.HEADER_LENGTH);
+    public byte[] EncodePush(string route, JsonObject body) =>
+        MessageProtocol.Build(MessageType.MSG_PUSH, 0, route, _dict, EncodeBody(route, body), PackageProtocol.HEADER_LENGTH);
 
-    private ReadOnlySpan<byte> encodeBody(string route, JsonObject body) =>
-        _protobuf.encodes(route)
+    private ReadOnlySpan<byte> EncodeBody(string route, JsonObject body) =>
+        _protobuf.Encodes(route)
             ? _protobuf.encode(route, body) ?? throw new FormatException($"Body for route '{route}' does not match its schema")
-            : JsonText.writeUtf8(body);
+            : JsonText.WriteUtf8(body);
 }

@@ -290,7 +290,10 @@ public sealed class Engine : IDisposable
 
     internal void ScheduleDestroy(EngineObject obj)
     {
-        if (!_toDestroy.Contains(obj)) _toDestroy.Add(obj);
+        // A flag, not a search of the list: a frame that destroys many objects stays linear.
+        if (obj.DestroyScheduled) return;
+        obj.DestroyScheduled = true;
+        _toDestroy.Add(obj);
     }
 
     // Both run from a swapped buffer: what they schedule while running waits for its own turn
@@ -336,13 +339,24 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>The quit path: application-quit calls, then every object destroyed, then the backend closed.</summary>
-    public void Dispose()
+    public void Dispose() => Shutdown(destroyObjects: true);
+
+    /// <summary>
+    /// The quit path of a process that ends right after it: the application-quit calls run as in
+    /// <see cref="Dispose"/> and the systems and the backend are released, but the objects are not destroyed one
+    /// by one (no disable or destroy calls). The process's end frees them at once; tearing down a scene of a
+    /// million objects would keep a game that has quit running for seconds.
+    /// </summary>
+    public void DisposeForExit() => Shutdown(destroyObjects: false);
+
+    private void Shutdown(bool destroyObjects)
     {
         if (_shutDown) return;
         try
         {
             Lifecycle.Broadcast(static c => c.OnApplicationQuit(), nameof(Component.OnApplicationQuit));
-            foreach (var scene in LoadedScenes.ToArray()) scene.DestroyAll();
+            if (destroyObjects)
+                foreach (var scene in LoadedScenes.ToArray()) scene.DestroyAll();
             foreach (var s in _systems) (s as IDisposable)?.Dispose();
         }
         finally

@@ -18,7 +18,7 @@ public static class GameConfig
     public const string FIRST_SCENE_NAME = "Main";
 
     /// <summary>Screen width ÷ height in pixels, taken once when the class is first used.</summary>
-    public static readonly float SCENE_SCALE = _screenAspect();
+    public static readonly float SCENE_SCALE = ScreenAspect();
 
     private static HostFlags Flags => HostRuntime.Current.Flags;
 
@@ -33,7 +33,7 @@ public static class GameConfig
     /// the screen awake.</summary>
     public static void init() => HostRuntime.Current.StartUp.UseBuildFlags();
 
-    private static float _screenAspect()
+    private static float ScreenAspect()
     {
         if (Engine.Current is { } engine && engine.Backend.ScreenHeight > 0)
             return (float)engine.Backend.ScreenWidth / engine.Backend.ScreenHeight;

@@ -45,7 +45,7 @@ internal sealed class HostRuntime : EngineSystem, IDisposable
         Analytics = new FirebaseEvents(Log);
         Events = new SDKLogEvent(Log, Flags, Analytics);
 
-        Scripts = new ScriptHost(LuaSurface.exports(), options.LuaCallTimeLimit, options.ScriptBundle, Bundles, Directories,
+        Scripts = new ScriptHost(LuaSurface.Exports(), options.LuaCallTimeLimit, options.ScriptBundle, Bundles, Directories,
             Files, Log, Scene, Pacing);
         Update = new UpdateCheck(new UpdateAssist(Directories, Files, Log, Config), Directories, Files, Resources, Log, Scene, Scripts);
 

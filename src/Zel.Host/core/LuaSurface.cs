@@ -89,16 +89,16 @@ internal static class LuaSurface
     /// development build or on another platform. None of the exported types has such members yet.</summary>
     private static readonly string[] BlackList = Array.Empty<string>();
 
-    public static LuaExports exports()
+    public static LuaExports Exports()
     {
-        var exports = new LuaExports()
+        var Exports = new LuaExports()
             .Mark(HostClasses)
             .Callbacks(CallbackTypes)
             .DirectUse(DirectUseTypes)
             .Extensions(ExtensionClasses)
             .Block(BlackList);
-        exports.AddAssembly(typeof(Game).Assembly).AddAssembly(typeof(Engine).Assembly);
-        exports.AddAssembly(typeof(Message).Assembly); // the wire format, namespace Zel.Wire
-        return exports;
+        Exports.AddAssembly(typeof(Game).Assembly).AddAssembly(typeof(Engine).Assembly);
+        Exports.AddAssembly(typeof(Message).Assembly); // the wire format, namespace Zel.Wire
+        return Exports;
     }
 }

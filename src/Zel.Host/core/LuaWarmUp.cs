@@ -14,7 +14,7 @@ internal static class LuaWarmUp
 {
     public static void Run()
     {
-        using var env = new LuaEnv(LuaSurface.exports());
+        using var env = new LuaEnv(LuaSurface.Exports());
         env.RegisterModule(LuaEnv.RapidJsonModuleName, BuiltinModules.RapidJson);
         env.DoString("""
             local json = require 'rapidjson'

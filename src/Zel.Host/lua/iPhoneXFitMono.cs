@@ -17,14 +17,14 @@ public sealed class iPhoneXFitMono : Behaviour
 
     protected override void Start()
     {
-        if (!_isIPhoneX() || Transform is not RectTransform rt) return;
+        if (!IsIPhoneX() || Transform is not RectTransform rt) return;
         bool portrait = Device.ScreenHeight >= Device.ScreenWidth;
         rt.OffsetMin += portrait ? new Vector2(0, PortraitBottomInset) : new Vector2(NotchInset, LandscapeBottomInset);
         rt.OffsetMax -= portrait ? new Vector2(0, NotchInset) : new Vector2(NotchInset, 0);
     }
 
     /// <summary>Whether the device's model identifier is a notched phone's, compared exactly.</summary>
-    private static bool _isIPhoneX()
+    private static bool IsIPhoneX()
     {
         var model = Device.Model;
         foreach (var notched in NotchedModels)

@@ -43,13 +43,13 @@ public sealed class HeadManager
         }
         if (!File.Exists(fileName))
         {
-            _http.Download(url, bytes => _show(img, fileName, _saveHead(fileName, bytes)), null);
+            _http.Download(url, bytes => Show(img, fileName, SaveHead(fileName, bytes)), null);
             return;
         }
-        _show(img, fileName, _loadHead(fileName));
+        Show(img, fileName, LoadHead(fileName));
     }
 
-    private void _show(Image img, string fileName, Sprite? sprite)
+    private void Show(Image img, string fileName, Sprite? sprite)
     {
         if (sprite == null) return;
         _cacheDic[fileName] = sprite.Copy();
@@ -57,7 +57,7 @@ public sealed class HeadManager
     }
 
     /// <summary>The sprite of the stored file, or null (logged) when it cannot be read or decoded.</summary>
-    private Sprite? _loadHead(string fileName)
+    private Sprite? LoadHead(string fileName)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(fileName); }
@@ -66,14 +66,14 @@ public sealed class HeadManager
             _log.Log("HeadManager _loadHead Error: " + e.Message);
             return null;
         }
-        return _getSpr(bytes, fileName);
+        return GetSpr(bytes, fileName);
     }
 
     /// <summary>The sprite of downloaded bytes, which are stored (under a temporary name, then renamed)
     /// only when they decode.</summary>
-    private Sprite? _saveHead(string fileName, byte[] bytes)
+    private Sprite? SaveHead(string fileName, byte[] bytes)
     {
-        var sprite = _getSpr(bytes, fileName);
+        var sprite = GetSpr(bytes, fileName);
         if (sprite == null) return null;
         var temporary = fileName + ".tmp";
         try
@@ -84,18 +84,18 @@ public sealed class HeadManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Log("HeadManager _saveHead Error: " + e.Message);
-            _deleteQuietly(temporary);
+            DeleteQuietly(temporary);
         }
         return sprite;
     }
 
-    private void _deleteQuietly(string path)
+    private void DeleteQuietly(string path)
     {
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Log("HeadManager could not remove " + path + ": " + e.Message); }
     }
 
-    private Sprite? _getSpr(byte[] imgByte, string fileName)
+    private Sprite? GetSpr(byte[] imgByte, string fileName)
     {
         var packer = _headPacker!;
         if (packer.checkHave(fileName) is { } made) return made;

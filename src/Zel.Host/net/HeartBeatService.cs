@@ -15,16 +15,16 @@ public sealed class HeartBeatService
     /// <summary>Milliseconds between heartbeats: the server's seconds × 1000.</summary>
     public readonly int interval;
     private int _timeout;
-    private Timer? timer;
+    private Timer? _timer;
     private long _lastTime;
     private bool _stopped;
-    private readonly Protocol protocol;
+    private readonly Protocol _protocol;
     private readonly object _gate = new();
 
     public HeartBeatService(int intervalSeconds, Protocol protocol)
     {
         interval = (int)Math.Clamp(intervalSeconds * 1000L, 0, int.MaxValue / 2);
-        this.protocol = protocol;
+        _protocol = protocol;
     }
 
     /// <summary>Milliseconds from the last received heartbeat or data package to the last tick.</summary>
@@ -32,7 +32,7 @@ public sealed class HeartBeatService
 
     public bool running
     {
-        get { lock (_gate) return timer != null; }
+        get { lock (_gate) return _timer != null; }
     }
 
     public void start()
@@ -40,9 +40,9 @@ public sealed class HeartBeatService
         if (interval < 1000) return;
         lock (_gate)
         {
-            if (_stopped || timer != null) return;
+            if (_stopped || _timer != null) return;
             resetTimeout();
-            timer = new Timer(_ => sendHeartBeat(), null, interval, interval);
+            _timer = new Timer(_ => sendHeartBeat(), null, interval, interval);
         }
     }
 
@@ -51,8 +51,8 @@ public sealed class HeartBeatService
         lock (_gate)
         {
             _stopped = true;
-            timer?.Dispose();
-            timer = null;
+            _timer?.Dispose();
+            _timer = null;
         }
     }
 
@@ -76,10 +76,10 @@ public sealed class HeartBeatService
             if (elapsed > 2L * interval)
             {
                 ConsoleLog.Info("Game-server heartbeat timed out after " + elapsed + " ms");
-                protocol.heartbeatTimedOut();
+                _protocol.HeartbeatTimedOut();
                 return;
             }
-            protocol.send(PackageType.PKG_HEARTBEAT);
+            _protocol.send(PackageType.PKG_HEARTBEAT);
         }
         catch (Exception e)
         {

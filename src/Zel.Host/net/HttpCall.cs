@@ -10,7 +10,7 @@ namespace zel.proj;
 /// </summary>
 internal sealed class HttpCall
 {
-    private const string LOG_RULE = "--------------------------------";
+    private const string LogRule = "--------------------------------";
 
     private readonly HostLog _log;
     private readonly string _url;
@@ -53,11 +53,11 @@ internal sealed class HttpCall
             else _onBytes!(_request.Bytes);
             return;
         }
-        _log.Log(LOG_RULE);
+        _log.Log(LogRule);
         _log.Log("_WWWResult error");
         _log.Log("url is: " + _url);
         _log.Log("www.error is: " + _request.Error);
-        _log.Log(LOG_RULE);
+        _log.Log(LogRule);
         _onFail?.Invoke(HttpUtil.NET_ERROR);
     }
 }

@@ -33,9 +33,9 @@ public sealed class Protocol
 
     public ProtocolState state => (ProtocolState)Volatile.Read(ref _state);
 
-    internal Transporter transporter => _transporter;
+    internal Transporter Transporter => _transporter;
 
-    internal HeartBeatService? heartBeatService => _heartBeatService;
+    internal HeartBeatService? HeartBeatService => _heartBeatService;
 
     public Connection getTorvikClient() => _torvikClient;
 
@@ -44,21 +44,21 @@ public sealed class Protocol
     public void start(JsonObject? user, Action<JsonObject>? callback)
     {
         // Handshaking before the request leaves, so a quick response is never taken for a stray one.
-        if (!advance(ProtocolState.start, ProtocolState.handshaking))
+        if (!Advance(ProtocolState.start, ProtocolState.handshaking))
             throw new InvalidOperationException("Protocol was already started");
-        startHandshakeTimer(_torvikClient.handshakeTimeout);
+        StartHandshakeTimer(_torvikClient.HandshakeTimeout);
         // The callback is stored with the request, before the first read: a server may answer at once.
         _handshake.request(user, callback);
         _transporter.start();
     }
 
-    private void startHandshakeTimer(TimeSpan timeout)
+    private void StartHandshakeTimer(TimeSpan timeout)
     {
         if (timeout <= TimeSpan.Zero) return;
         var seconds = timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture);
         _handshakeTimer = new Timer(_ =>
         {
-            if (state == ProtocolState.handshaking) fail("Handshake timed out: the game server gave no answer within " + seconds + " s");
+            if (state == ProtocolState.handshaking) Fail("Handshake timed out: the game server gave no answer within " + seconds + " s");
         }, null, timeout, Timeout.InfiniteTimeSpan);
     }
 
@@ -70,7 +70,7 @@ public sealed class Protocol
         var messageProtocol = _messageProtocol;
         if (state != ProtocolState.working || messageProtocol == null) return;
         var package = messageProtocol.encode(route, id, msg, PackageProtocol.HEADER_LENGTH);
-        PackageProtocol.writeHeader(package, PackageType.PKG_DATA, package.Length - PackageProtocol.HEADER_LENGTH);
+        PackageProtocol.WriteHeader(package, PackageType.PKG_DATA, package.Length - PackageProtocol.HEADER_LENGTH);
         _transporter.send(package);
     }
 
@@ -83,7 +83,7 @@ public sealed class Protocol
     public void send(PackageType type, JsonObject msg)
     {
         if (type == PackageType.PKG_DATA) return;
-        send(type, JsonText.writeUtf8(msg).ToArray());
+        send(type, JsonText.WriteUtf8(msg).ToArray());
     }
 
     public void send(PackageType type, byte[] body)
@@ -105,14 +105,14 @@ public sealed class Protocol
                 JsonObject response;
                 try
                 {
-                    response = JsonText.parseObject(package.body);
+                    response = JsonText.ParseObject(package.body);
                 }
                 catch (FormatException e)
                 {
-                    fail("Handshake response is unreadable: " + e.Message);
+                    Fail("Handshake response is unreadable: " + e.Message);
                     return;
                 }
-                processHandshakeData(response);
+                ProcessHandshakeData(response);
                 break;
             case PackageType.PKG_HEARTBEAT:
                 if (state == ProtocolState.working) _heartBeatService?.resetTimeout();
@@ -131,21 +131,21 @@ public sealed class Protocol
                     ConsoleLog.Warning("Dropped a game-server message that does not decode: " + e.Message);
                     return;
                 }
-                if (message != null) _torvikClient.processMessage(this, message);
+                if (message != null) _torvikClient.ProcessMessage(this, message);
                 break;
             case PackageType.PKG_KICK:
                 ConsoleLog.Info("Kicked by the game server");
-                _torvikClient.disconnectFrom(this);
+                _torvikClient.DisconnectFrom(this);
                 close();
                 break;
         }
     }
 
-    private void processHandshakeData(JsonObject msg)
+    private void ProcessHandshakeData(JsonObject msg)
     {
-        if (!msg.ContainsKey("code") || msg["sys"] is not JsonObject sys || !isCode200(msg["code"]))
+        if (!msg.ContainsKey("code") || msg["sys"] is not JsonObject sys || !IsCode200(msg["code"]))
         {
-            fail(HANDSHAKE_ERROR);
+            Fail(HANDSHAKE_ERROR);
             return;
         }
         int interval;
@@ -164,17 +164,17 @@ public sealed class Protocol
                 clientProtos = new JsonObject();
             }
             _messageProtocol = new MessageProtocol(dict, serverProtos, clientProtos);
-            interval = sys.ContainsKey("heartbeat") ? toInt(sys["heartbeat"]) : 0;
+            interval = sys.ContainsKey("heartbeat") ? ToInt(sys["heartbeat"]) : 0;
         }
         catch (FormatException e)
         {
-            fail(HANDSHAKE_ERROR + " " + e.Message);
+            Fail(HANDSHAKE_ERROR + " " + e.Message);
             return;
         }
         var heartBeat = new HeartBeatService(interval, this);
         _heartBeatService = heartBeat;
         _handshake.ack();
-        if (!advance(ProtocolState.handshaking, ProtocolState.working)) return;
+        if (!Advance(ProtocolState.handshaking, ProtocolState.working)) return;
         _handshakeTimer?.Dispose();
         heartBeat.start();
         var user = msg["user"] as JsonObject;
@@ -186,7 +186,7 @@ public sealed class Protocol
         catch (Exception e)
         {
             ConsoleLog.Error("Game-server handshake callback failed: " + e);
-            _torvikClient._onError("Handshake callback failed: " + e.Message);
+            _torvikClient.OnError("Handshake callback failed: " + e.Message);
         }
     }
 
@@ -194,21 +194,21 @@ public sealed class Protocol
     public void onDisconnect(string reason)
     {
         close();
-        _torvikClient._onDisconnect(this, reason);
+        _torvikClient.OnDisconnect(this, reason);
     }
 
-    internal void heartbeatTimedOut()
+    internal void HeartbeatTimedOut()
     {
-        _torvikClient.disconnectFrom(this);
+        _torvikClient.DisconnectFrom(this);
         close();
     }
 
     /// <summary>Ends the attempt from the receive thread: logged, closed, and reported as a disconnect.</summary>
-    private void fail(string reason)
+    private void Fail(string reason)
     {
         ConsoleLog.Error(reason);
         close();
-        _torvikClient._onDisconnect(this, reason);
+        _torvikClient.OnDisconnect(this, reason);
     }
 
     public void close()
@@ -219,16 +219,16 @@ public sealed class Protocol
         Volatile.Write(ref _state, (int)ProtocolState.closed);
     }
 
-    private bool advance(ProtocolState from, ProtocolState to) =>
+    private bool Advance(ProtocolState from, ProtocolState to) =>
         Interlocked.CompareExchange(ref _state, (int)to, (int)from) == (int)from;
 
-    private static bool isCode200(JsonNode? code)
+    private static bool IsCode200(JsonNode? code)
     {
-        try { return toInt(code) == 200; }
+        try { return ToInt(code) == 200; }
         catch (FormatException) { return false; }
     }
 
-    private static int toInt(JsonNode? node)
+    private static int ToInt(JsonNode? node)
     {
         if (node is JsonValue v)
         {

@@ -23,7 +23,7 @@ public sealed class SDKAdMob : Behaviour
         public const int MAX_LOAD_COUNT = 5;
         public const float LOAD_DELAY_TIME = 3.0f;
 
-        internal static void configure(bool testSet)
+        internal static void Configure(bool testSet)
         {
             string prefix = testSet ? "ZelAdTest" : "ZelAd";
             appId = BuildSettings.Text(prefix + "AppId");
@@ -53,7 +53,7 @@ public sealed class SDKAdMob : Behaviour
         }
         Running<SDKAdMob>.Attach(this);
         SceneObject.KeepAliveAcrossScenes();
-        Config.configure(IS_GOOGLE_TEST);
+        Config.Configure(IS_GOOGLE_TEST);
         var client = NativeServices.Ads
             ?? throw new InvalidOperationException("SDKAdMob needs an ad client: no native services are installed");
         client.Initialize(Config.appId);
@@ -67,29 +67,29 @@ public sealed class SDKAdMob : Behaviour
     }
 
     // In the editor every call answers at once as if the ad had run.
-    private static bool _isEditor => Running<HostFlags>.Instance.IsEditor;
+    private static bool IsEditor => Running<HostFlags>.Instance.IsEditor;
 
     public void playInterstitial(LFuncString? closeCall)
     {
-        if (_isEditor) closeCall?.Invoke("close");
+        if (IsEditor) closeCall?.Invoke("close");
         else _adInterstitial?.play(closeCall);
     }
 
     public void playVideo(LFuncString? rewardCall)
     {
-        if (_isEditor) rewardCall?.Invoke("succ");
+        if (IsEditor) rewardCall?.Invoke("succ");
         else _adVideo?.play(rewardCall);
     }
 
     public void videoAddLoadCall(LFuncVoid? call)
     {
-        if (_isEditor) call?.Invoke();
+        if (IsEditor) call?.Invoke();
         else _adVideo?.addLoadSuccCall(call);
     }
 
     public void videoRemoveLoadCall()
     {
-        if (!_isEditor) _adVideo?.removeLoadSuccCall();
+        if (!IsEditor) _adVideo?.removeLoadSuccCall();
     }
 
     /// <summary>Logs a line with this part's prefix; main thread only.</summary>

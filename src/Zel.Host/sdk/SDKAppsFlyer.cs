@@ -8,7 +8,7 @@ namespace zel.proj;
 public sealed class SDKAppsFlyer : Behaviour
 {
     public const string CALLBACK_OBJECT = "AppsFlyerTrackerCallbacks";
-    private const string APP_ID = "com.tolvan.skidlane";
+    private const string AppId = "com.tolvan.skidlane";
 
     private readonly string _key = BuildSettings.Text("ZelAppsFlyerKey");
 
@@ -17,7 +17,7 @@ public sealed class SDKAppsFlyer : Behaviour
         var client = NativeServices.Attribution
             ?? throw new InvalidOperationException("SDKAppsFlyer needs an attribution client: no native services are installed");
         client.SetDeveloperKey(_key);
-        client.SetAppId(APP_ID);
+        client.SetAppId(AppId);
         var receiver = new SceneObject(CALLBACK_OBJECT);
         receiver.AddComponent<AttributionCallbacks>();
         receiver.KeepAliveAcrossScenes();

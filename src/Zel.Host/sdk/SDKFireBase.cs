@@ -13,7 +13,7 @@ public sealed class SDKFireBase : Behaviour
     /// <summary>One held-back event.</summary>
     public sealed record Param(string key, int value);
 
-    private const float CHECK_INTERVAL = 2.0f;
+    private const float CheckInterval = 2.0f;
 
     public static void log(string key, int value) => Running<FirebaseEvents>.Instance.Log(key, value);
 
@@ -34,7 +34,7 @@ public sealed class SDKFireBase : Behaviour
 
     private IEnumerator CheckCacheLog(FirebaseEvents events)
     {
-        while (!events.CheckFinished) yield return new WaitForSecondsRealtime(CHECK_INTERVAL);
+        while (!events.CheckFinished) yield return new WaitForSecondsRealtime(CheckInterval);
         Running<HostLog>.Instance.Log("SDKFireBase checkCacheLog");
         if (events.IsAvailable) StartTask(events.Flush());
         else events.DropHeld();

@@ -130,8 +130,8 @@ public sealed class UpdateAssist
         var c = cVersionStr.Split('.');
         var s = sVersionStr.Split('.');
         if (c.Length < 3 || s.Length < 3) return 0;
-        int c0 = _part(c[0]), c1 = _part(c[1]), c2 = _part(c[2]);
-        int s0 = _part(s[0]), s1 = _part(s[1]), s2 = _part(s[2]);
+        int c0 = VersionPart(c[0]), c1 = VersionPart(c[1]), c2 = VersionPart(c[2]);
+        int s0 = VersionPart(s[0]), s1 = VersionPart(s[1]), s2 = VersionPart(s[2]);
         if (s0 < c0 || s1 < c1 || s2 < c2) return 0;
         if (s0 > c0) return 1;
         if (s1 > c1) return 2;
@@ -152,39 +152,39 @@ public sealed class UpdateAssist
 
     /// <summary>True unless <paramref name="stamp"/> is a content digest ("sha256:" and 64 lower-case hex digits)
     /// that <paramref name="data"/> does not have; other stamps are opaque and say nothing about the bytes.</summary>
-    public bool stampMatches(string? stamp, byte[] data) => stamp is null || !_isDigestStamp(stamp) || digestMatches(stamp, SHA256.HashData(data));
+    public bool stampMatches(string? stamp, byte[] data) => stamp is null || !IsDigestStamp(stamp) || digestMatches(stamp, SHA256.HashData(data));
 
     /// <summary><see cref="stampMatches"/> for bytes whose SHA-256 digest is <paramref name="sha256"/>.</summary>
     public bool digestMatches(string? stamp, byte[] sha256)
     {
-        if (stamp is null || !_isDigestStamp(stamp)) return true;
+        if (stamp is null || !IsDigestStamp(stamp)) return true;
         return string.Equals(stamp[DigestPrefix.Length..], Convert.ToHexStringLower(sha256), StringComparison.Ordinal);
     }
 
     /// <summary>The sink that writes one downloaded file of the update in progress as it arrives (staged; see the
-    /// class summary), digesting it on the way; <see cref="finishStaged"/> ends it. Staged files are not flushed to
+    /// class summary), digesting it on the way; <see cref="FinishStaged"/> ends it. Staged files are not flushed to
     /// the disk one by one: <see cref="flushStaged"/> flushes them all before the commit, or they go to the disk after
     /// it (see <see cref="canSettleAfterCommit"/>). Safe on a worker thread.</summary>
-    internal StagedFileWriter clientReplaceRes(string fileName) => new(_stagingPath() + "/" + StagedFilesFolder + "/" + fileName);
+    internal StagedFileWriter StageFile(string fileName) => new(StagingPath() + "/" + StagedFilesFolder + "/" + fileName);
 
-    /// <summary>Finishes a file from <see cref="clientReplaceRes"/>; false, logged, when it could not be written.</summary>
-    internal bool finishStaged(StagedFileWriter file)
+    /// <summary>Finishes a file from <see cref="StageFile"/>; false, logged, when it could not be written.</summary>
+    internal bool FinishStaged(StagedFileWriter file)
     {
-        if (file.complete()) return true;
+        if (file.Complete()) return true;
         ConsoleLog.Error("FileUtil replaceFile Error:" + file.Failure!.Message);
         return false;
     }
 
     /// <summary>Whether a set whose files have these stamps can go to the disk after its commit: every stamp is a content
     /// digest, so a start after a crash can tell a file that did not survive.</summary>
-    public bool canSettleAfterCommit(IEnumerable<string?> stamps) => stamps.All(s => s is not null && _isDigestStamp(s));
+    public bool canSettleAfterCommit(IEnumerable<string?> stamps) => stamps.All(s => s is not null && IsDigestStamp(s));
 
     /// <summary>Starts flushing every staged file to the disk on worker threads, side by side, so that the file
     /// system joins them into a few journal commits; the frames run on meanwhile. The download worker calls it once
     /// the last file is staged.</summary>
     public Task flushStaged()
     {
-        var files = _stagingPath() + "/" + StagedFilesFolder;
+        var files = StagingPath() + "/" + StagedFilesFolder;
         return _stagedFlush = Task.Run(() =>
         {
             if (!Directory.Exists(files)) return;
@@ -202,7 +202,7 @@ public sealed class UpdateAssist
     /// cannot be committed (nothing has changed then).</summary>
     public bool clientUpdateVersionFile(string versionFileName, OrderedDictionary<string, string> serverVersionDic)
     {
-        var staging = _stagingPath();
+        var staging = StagingPath();
         Directory.CreateDirectory(staging);
         // The list below replaces the last one: the files it names must be on the disk first.
         _settling?.Wait();
@@ -212,8 +212,8 @@ public sealed class UpdateAssist
         List<string>? settleLater = null;
         if (flush is null)
         {
-            var names = _stagedNames();
-            if (canSettleAfterCommit(names.Select(n => serverVersionDic.GetValueOrDefault(n))) && _listUnsettled(names)) settleLater = names;
+            var names = StagedNames();
+            if (canSettleAfterCommit(names.Select(n => serverVersionDic.GetValueOrDefault(n))) && ListUnsettled(names)) settleLater = names;
             else flush = flushStaged();
         }
         // Flushed files reach the disk before the commit mark does, or a crash could commit a torn file.
@@ -227,8 +227,8 @@ public sealed class UpdateAssist
             }
         }
         if (!_files.SaveFile(staging + "/" + versionFileName, JsonStrings.WriteObject(serverVersionDic))) return false;
-        if (!_installStaged(versionFileName)) return false;
-        if (settleLater != null) _settling = Task.Run(() => _settle(settleLater));
+        if (!InstallStaged(versionFileName)) return false;
+        if (settleLater != null) _settling = Task.Run(() => Settle(settleLater));
         return true;
     }
 
@@ -241,7 +241,7 @@ public sealed class UpdateAssist
     /// files in use changed.</summary>
     public bool recoverInterruptedUpdate()
     {
-        var staging = _stagingPath();
+        var staging = StagingPath();
         if (!Directory.Exists(staging)) return false;
         if (!File.Exists(staging + "/" + UpdateCheck.VERSION_FILE))
         {
@@ -249,7 +249,7 @@ public sealed class UpdateAssist
             return false;
         }
         _log.Log("UpdateAssist: finishing the update an earlier run had completed but not yet put in place");
-        _installStaged(UpdateCheck.VERSION_FILE);
+        InstallStaged(UpdateCheck.VERSION_FILE);
         return true;
     }
 
@@ -264,21 +264,21 @@ public sealed class UpdateAssist
         string[] names;
         try { names = File.ReadAllLines(list); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { names = []; }
-        var damaged = names.Length == 0 ? "the list of its files cannot be read" : _firstUnsettledDamage(persistent, names);
+        var damaged = names.Length == 0 ? "the list of its files cannot be read" : FirstUnsettledDamage(persistent, names);
         if (damaged is null)
         {
-            _settling = Task.Run(() => _settle([.. names]));
+            _settling = Task.Run(() => Settle([.. names]));
             return false;
         }
         _log.Log("UpdateAssist: the last update did not wholly reach the disk (" + damaged + "); the downloads are dropped and the installed resources are used until it is fetched again");
-        foreach (var name in names.Where(isSafeFileName)) _deleteIfThere(persistent + "/" + name);
+        foreach (var name in names.Where(isSafeFileName)) DeleteIfThere(persistent + "/" + name);
         _files.ClearCacheFiles();
-        _deleteIfThere(list);
+        DeleteIfThere(list);
         return true;
     }
 
     // What is wrong with the unconfirmed files (the first one found), or null when each matches its digest.
-    private string? _firstUnsettledDamage(string persistent, string[] names)
+    private string? FirstUnsettledDamage(string persistent, string[] names)
     {
         try
         {
@@ -287,7 +287,7 @@ public sealed class UpdateAssist
             if (!parseVersionFile(File.ReadAllText(persistent + "/" + UpdateCheck.VERSION_FILE), ref version)) return "its version file does not parse";
             foreach (var name in names)
             {
-                if (!isSafeFileName(name) || !version.TryGetValue(name, out var stamp) || !_isDigestStamp(stamp))
+                if (!isSafeFileName(name) || !version.TryGetValue(name, out var stamp) || !IsDigestStamp(stamp))
                     return "the list of its files is damaged";
                 var path = persistent + "/" + name;
                 if (!File.Exists(path)) return "\"" + name + "\" is missing";
@@ -304,7 +304,7 @@ public sealed class UpdateAssist
 
     // Writes the list of the files about to be committed unconfirmed, flushed, so that it is on the disk before any of
     // their moves is; false (then they are flushed before the commit instead) when it cannot be written.
-    private bool _listUnsettled(List<string> names)
+    private bool ListUnsettled(List<string> names)
     {
         try
         {
@@ -320,7 +320,7 @@ public sealed class UpdateAssist
 
     // Flushes the committed files where they now are, side by side, then drops their list. A failure leaves the list,
     // for the next start to check.
-    private void _settle(List<string> names)
+    private void Settle(List<string> names)
     {
         var persistent = _directories.Persistent;
         try
@@ -343,15 +343,15 @@ public sealed class UpdateAssist
     }
 
     // The staged files by their names in the persistent directory ("/" separated).
-    private List<string> _stagedNames()
+    private List<string> StagedNames()
     {
-        var files = _stagingPath() + "/" + StagedFilesFolder;
+        var files = StagingPath() + "/" + StagedFilesFolder;
         if (!Directory.Exists(files)) return [];
         return Directory.EnumerateFiles(files, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(files, f).Replace(Path.DirectorySeparatorChar, '/')).ToList();
     }
 
-    private void _deleteIfThere(string path)
+    private void DeleteIfThere(string path)
     {
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -364,7 +364,7 @@ public sealed class UpdateAssist
     public void discardStaged()
     {
         _stagedFlush = null;
-        var staging = _stagingPath();
+        var staging = StagingPath();
         if (File.Exists(staging + "/" + UpdateCheck.VERSION_FILE)) return;
         try
         {
@@ -378,10 +378,10 @@ public sealed class UpdateAssist
 
     // Moves every staged file over its namesake, then the version file, then drops the staging folder. A failure
     // leaves the staged rest for the next start's recovery, which repeats the moves.
-    private bool _installStaged(string versionFileName)
+    private bool InstallStaged(string versionFileName)
     {
         var persistent = _directories.Persistent;
-        var staging = _stagingPath();
+        var staging = StagingPath();
         var files = staging + "/" + StagedFilesFolder;
         try
         {
@@ -405,11 +405,11 @@ public sealed class UpdateAssist
         }
     }
 
-    private string _stagingPath() => _directories.Persistent + "/" + STAGING_FOLDER;
+    private string StagingPath() => _directories.Persistent + "/" + STAGING_FOLDER;
 
-    private static bool _isDigestStamp(string stamp) =>
+    private static bool IsDigestStamp(string stamp) =>
         stamp.Length == DigestPrefix.Length + 64 && stamp.StartsWith(DigestPrefix, StringComparison.Ordinal)
         && stamp.AsSpan(DigestPrefix.Length).IndexOfAnyExcept("0123456789abcdef") < 0;
 
-    private static int _part(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    private static int VersionPart(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
 }

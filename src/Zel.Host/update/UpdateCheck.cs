@@ -29,9 +29,9 @@ public sealed class UpdateCheck
 
     public const string VERSION_SHOW_STRING = "a__version_show";
     public const string VERSION_FILE = "version.txt";
-    private const string LOG_RULE = "--------------------------------";
-    private const string LOADING_TIP = "正在加载资源，请稍后......";
-    private const string LOCAL_READ_TAG = "_clientDownloadVersionInfo";
+    private const string LogRule = "--------------------------------";
+    private const string LoadingTip = "正在加载资源，请稍后......";
+    private const string LocalReadTag = "_clientDownloadVersionInfo";
 
     /// <summary>The flow has finished; only the application's quit sets it back.</summary>
     public bool finishFlag;
@@ -72,11 +72,11 @@ public sealed class UpdateCheck
     {
         if (finishFlag)
         {
-            _finish(UPDATE_CONDITION.NO_UPDATE);
+            Finish(UPDATE_CONDITION.NO_UPDATE);
             return;
         }
         _www_doload = null;
-        _stopDownload();
+        StopDownload();
         _clientVersionDic = new();
         _serverVersionDic = new();
         _needDownloadNames = new();
@@ -84,7 +84,7 @@ public sealed class UpdateCheck
         _localReads = 0;
         // The start-up read the manifest before this; a set put in place now brings its own.
         if (_assist.recoverInterruptedUpdate() | _assist.checkUnsettledUpdate()) _resources.loadManifest();
-        _clientDownloadVersionInfo();
+        ClientDownloadVersionInfo();
     }
 
     /// <summary>Waits until the files of the last update have reached the disk (they go there after the update ends).</summary>
@@ -95,14 +95,14 @@ public sealed class UpdateCheck
     {
         if (finishFlag)
         {
-            _finish(UPDATE_CONDITION.NO_UPDATE);
+            Finish(UPDATE_CONDITION.NO_UPDATE);
             return;
         }
         _log.Log("-------------Download server version info: " + _serverResUrl + VERSION_FILE);
-        _runTask(_downLoad(_serverResUrl + VERSION_FILE, request =>
+        RunTask(Fetch(_serverResUrl + VERSION_FILE, request =>
         {
-            if (!_assist.parseVersionFile(request.Text, ref _serverVersionDic)) _finish(UPDATE_CONDITION.NO_UPDATE);
-            else _check();
+            if (!_assist.parseVersionFile(request.Text, ref _serverVersionDic)) Finish(UPDATE_CONDITION.NO_UPDATE);
+            else CheckAgainstServer();
         }, "serverDownloadVersionInfo"));
     }
 
@@ -122,32 +122,32 @@ public sealed class UpdateCheck
             .Select(name => new UpdateDownload.Planned(name, _serverResUrl + name, _serverVersionDic.GetValueOrDefault(name), _assist.isSafeFileName(name)))
             .ToList();
         var download = _download = new UpdateDownload(files, _assist);
-        _announceNext();
-        _runTask(_followDownload(download));
+        AnnounceNext();
+        RunTask(FollowDownload(download));
     }
 
     /// <summary>The current request's download progress from 0 to 1; 1 when there is none or it has received nothing yet.</summary>
     public float getUpdateProgress()
     {
-        if (_download is { } download) return _announced >= 0 ? download.progressOf(_announced) : 1f;
+        if (_download is { } download) return _announced >= 0 ? download.ProgressOf(_announced) : 1f;
         var progress = _www_doload?.DownloadProgress ?? 0f;
         return progress != 0f ? progress : 1f;
     }
 
-    private void _runTask(IEnumerator routine) => _scene.RunTask(routine, nameof(UpdateCheck));
+    private void RunTask(IEnumerator routine) => _scene.RunTask(routine, nameof(UpdateCheck));
 
     /// <summary>The four lines logged for a failed request.</summary>
-    internal static string[] requestErrorLines(string url, string tag, string error) =>
-        [LOG_RULE, "url: " + url + "; tag: " + tag, "www.error: " + error, LOG_RULE];
+    internal static string[] RequestErrorLines(string url, string tag, string error) =>
+        [LogRule, "url: " + url + "; tag: " + tag, "www.error: " + error, LogRule];
 
-    private void _clientDownloadVersionInfo()
+    private void ClientDownloadVersionInfo()
     {
         _localReads++;
         StartupMarks.Mark("local version read begins");
-        _runTask(_downLoad(_assist.getWWWLocalVersionPath(VERSION_FILE), _onLocalVersionRead, LOCAL_READ_TAG, _onLocalVersionFailed));
+        RunTask(Fetch(_assist.getWWWLocalVersionPath(VERSION_FILE), OnLocalVersionRead, LocalReadTag, OnLocalVersionFailed));
     }
 
-    private void _onLocalVersionRead(WebRequest request)
+    private void OnLocalVersionRead(WebRequest request)
     {
         StartupMarks.Mark("local version read");
         if (_assist.parseVersionFile(request.Text, ref _clientVersionDic))
@@ -157,13 +157,13 @@ public sealed class UpdateCheck
             _scripts.StartScripts();
             return;
         }
-        _onLocalVersionFailed("it does not parse");
+        OnLocalVersionFailed("it does not parse");
     }
 
     // A downloaded version file that cannot be used leaves the downloaded files undescribed: they go with it, so
     // the shipped set is read next. A second failure (the shipped copy itself) ends the reading: the scripts start
     // on what is installed, without a configuration from the version file.
-    private void _onLocalVersionFailed(string why)
+    private void OnLocalVersionFailed(string why)
     {
         if (_localReads == 1)
         {
@@ -172,18 +172,18 @@ public sealed class UpdateCheck
                 _files.ClearCacheFiles();
                 _resources.loadManifest();
             }
-            _clientDownloadVersionInfo();
+            ClientDownloadVersionInfo();
             return;
         }
         _log.Log("UpdateCheck: the local version file cannot be used (" + why + "); the scripts start on the installed resources");
         _scripts.StartScripts();
     }
 
-    private void _check()
+    private void CheckAgainstServer()
     {
         if (!_serverVersionDic.TryGetValue(VERSION_SHOW_STRING, out var server) || !_clientVersionDic.TryGetValue(VERSION_SHOW_STRING, out var local))
         {
-            _finish(UPDATE_CONDITION.NO_UPDATE);
+            Finish(UPDATE_CONDITION.NO_UPDATE);
             return;
         }
         _log.Log(">>>version client: " + local);
@@ -191,7 +191,7 @@ public sealed class UpdateCheck
         switch (_assist.checkVersionNum(local, server))
         {
             case 1 or 2:
-                _finish(UPDATE_CONDITION.NEED_DOWNLOAD_NEW_APP, local, server);
+                Finish(UPDATE_CONDITION.NEED_DOWNLOAD_NEW_APP, local, server);
                 return;
             case 0:
                 return;
@@ -204,27 +204,27 @@ public sealed class UpdateCheck
         _totalUpdateFileCount = info.totalUpdateFileCount;
         if (_totalUpdateFileCount != 0)
             _scripts.SendMessage(MSG_L_DEF.LOGIN_NEED_UPDATE + "yes|" + info.updateSize.ToString(CultureInfo.InvariantCulture) + "|" + (info.desc ?? ""));
-        else _finish(UPDATE_CONDITION.NO_UPDATE);
+        else Finish(UPDATE_CONDITION.NO_UPDATE);
     }
 
     // Hands what the download worker did on to the scripts, in order, each frame; ends with the commit or the undo.
-    private IEnumerator _followDownload(UpdateDownload download)
+    private IEnumerator FollowDownload(UpdateDownload download)
     {
         while (_download == download)
         {
-            while (download.tryTakeStep(out var step))
+            while (download.TryTakeStep(out var step))
             {
                 switch (step.Kind)
                 {
                     case UpdateDownload.StepKind.FileStarting:
-                        _announceNext();
+                        AnnounceNext();
                         break;
                     case UpdateDownload.StepKind.Failed:
                         foreach (var line in step.Log) _log.Log(line);
-                        _rollback();
+                        Rollback();
                         yield break;
                     case UpdateDownload.StepKind.AllStaged:
-                        _commit();
+                        Commit();
                         yield break;
                 }
             }
@@ -234,53 +234,53 @@ public sealed class UpdateCheck
 
     // The message for the next file goes out before its request counts as the current one, so the scripts read a
     // progress of 1 while they handle it, as before any request.
-    private void _announceNext()
+    private void AnnounceNext()
     {
         _announced = -1;
         var index = _totalUpdateFileCount - _needDownloadNames.Count;
-        _sendProgress(index);
+        SendProgress(index);
         _alreadyDownloadNames.Add(_needDownloadNames[0]);
         _needDownloadNames.RemoveAt(0);
         _announced = index;
     }
 
     // The staged files are on the disk by now (the download worker flushed them); the new version file commits them.
-    private void _commit()
+    private void Commit()
     {
         if (!_assist.clientUpdateVersionFile(VERSION_FILE, _serverVersionDic))
         {
-            _rollback();
+            Rollback();
             return;
         }
         _resources.loadManifest();
         _log.Log("更新完成...");
-        _sendProgress(_totalUpdateFileCount);
-        _finish(UPDATE_CONDITION.ALREADY_UPDATE);
+        SendProgress(_totalUpdateFileCount);
+        Finish(UPDATE_CONDITION.ALREADY_UPDATE);
     }
 
     // Nothing of the update has reached the files in use (they are staged until the whole set is there), so
     // throwing the staged files away is the whole undo.
-    private void _rollback()
+    private void Rollback()
     {
         if (_alreadyDownloadNames.Count > 0)
             _log.Log("UpdateCheck: update dropped; the installed files stay, and what was fetched of it goes: " + string.Join(", ", _alreadyDownloadNames));
         _alreadyDownloadNames = new();
-        _stopDownload();
+        StopDownload();
         _assist.discardStaged();
-        _finish(UPDATE_CONDITION.NO_UPDATE);
+        Finish(UPDATE_CONDITION.NO_UPDATE);
     }
 
-    private void _stopDownload()
+    private void StopDownload()
     {
-        _download?.stop();
+        _download?.Stop();
         _download = null;
         _announced = -1;
     }
 
-    private void _finish(UPDATE_CONDITION step, string cVersionStr = "", string sVersionStr = "")
+    private void Finish(UPDATE_CONDITION step, string cVersionStr = "", string sVersionStr = "")
     {
         _www_doload = null;
-        _stopDownload();
+        StopDownload();
         finishFlag = true;
         switch (step)
         {
@@ -292,28 +292,28 @@ public sealed class UpdateCheck
                 _scripts.SendMessage(MSG_L_DEF.LOGIN_NEED_DOWNLOAD_NEWPACK + "yes|" + cVersionStr + "|" + sVersionStr);
                 break;
             case UPDATE_CONDITION.ALREADY_UPDATE:
-                _scripts.SendMessage(MSG_L_DEF.LOGIN_TIP + LOADING_TIP);
+                _scripts.SendMessage(MSG_L_DEF.LOGIN_TIP + LoadingTip);
                 _scripts.StartScripts();
                 break;
         }
     }
 
-    private void _sendProgress(int done) =>
+    private void SendProgress(int done) =>
         _scripts.SendMessage(MSG_L_DEF.LOGIN_PRO_TXT + done.ToString(CultureInfo.InvariantCulture) + "/" + _totalUpdateFileCount.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Fetches <paramref name="url"/> as a task: the request starts at once; in a later frame an error is
     /// logged and ends the update (or goes to <paramref name="failed"/>), a result goes to <paramref name="func"/>.</summary>
-    private IEnumerator _downLoad(string url, Action<WebRequest>? func, string tag, Action<string>? failed = null)
+    private IEnumerator Fetch(string url, Action<WebRequest>? func, string tag, Action<string>? failed = null)
     {
         var request = WebRequest.Get(url);
         _www_doload = request;
         yield return request.Send();
         if (!string.IsNullOrEmpty(request.Error))
         {
-            foreach (var line in requestErrorLines(url, tag, request.Error)) _log.Log(line);
+            foreach (var line in RequestErrorLines(url, tag, request.Error)) _log.Log(line);
             if (_www_doload == request) _www_doload = null;
             if (failed != null) failed(request.Error);
-            else _rollback();
+            else Rollback();
             yield break;
         }
         if (request.IsDone) func?.Invoke(request);

@@ -26,10 +26,10 @@ public static class Decoder
 
     public static uint decodeUInt32(byte[] bytes) => decodeUInt32(0, bytes, out _);
 
-    public static int decodeSInt32(byte[] bytes) => unzigzag(decodeUInt32(bytes));
+    public static int decodeSInt32(byte[] bytes) => Unzigzag(decodeUInt32(bytes));
 
     /// <summary>Odd n gives −(n + 1) / 2, even n gives n / 2.</summary>
-    public static int unzigzag(uint n) => (int)(n >> 1) ^ -(int)(n & 1);
+    public static int Unzigzag(uint n) => (int)(n >> 1) ^ -(int)(n & 1);
 
-    public static long unzigzag64(ulong n) => (long)(n >> 1) ^ -(long)(n & 1);
+    public static long Unzigzag64(ulong n) => (long)(n >> 1) ^ -(long)(n & 1);
 }

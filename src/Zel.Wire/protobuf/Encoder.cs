@@ -9,14 +9,14 @@ public static class Encoder
     public static byte[] encodeUInt32(uint value)
     {
         var writer = new ProtoWriter(5);
-        writer.writeVarint(value);
+        writer.WriteVarint(value);
         return writer.ToArray();
     }
 
     public static byte[] encodeUInt32(string text) =>
         encodeUInt32(uint.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture));
 
-    public static byte[] encodeSInt32(int value) => encodeUInt32(zigzag(value));
+    public static byte[] encodeSInt32(int value) => encodeUInt32(ZigZag(value));
 
     public static byte[] encodeSInt32(string text) =>
         encodeSInt32(int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture));
@@ -32,7 +32,7 @@ public static class Encoder
     public static int byteLength(string text) => Encoding.UTF8.GetByteCount(text);
 
     /// <summary>n ≥ 0 gives 2n, n &lt; 0 gives 2·|n| − 1.</summary>
-    public static uint zigzag(int value) => (uint)((value << 1) ^ (value >> 31));
+    public static uint ZigZag(int value) => (uint)((value << 1) ^ (value >> 31));
 
-    public static ulong zigzag64(long value) => (ulong)((value << 1) ^ (value >> 63));
+    public static ulong ZigZag64(long value) => (ulong)((value << 1) ^ (value >> 63));
 }

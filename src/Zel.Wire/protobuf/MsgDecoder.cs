@@ -13,6 +13,8 @@ public sealed class MsgDecoder
     public readonly SchemaSet protos;
     public byte[] buffer = [];
     public int offset;
+    /// <summary>Levels open around the value being read (objects and lists), the body itself the first.</summary>
+    private int _depth = 1;
 
     public MsgDecoder(SchemaSet protos) => this.protos = protos;
 
@@ -21,10 +23,11 @@ public sealed class MsgDecoder
 
     public JsonObject? decode(string route, byte[] bytes, int start, int end)
     {
-        var proto = protos.entry(route);
+        var proto = protos.Entry(route);
         if (proto == null) return null;
         buffer = bytes;
         offset = start;
+        _depth = 1;
         try
         {
             return decodeMsg(new JsonObject(), proto, end);
@@ -41,30 +44,30 @@ public sealed class MsgDecoder
         while (offset < limit)
         {
             var (wireType, tag) = getHead(limit);
-            var field = proto.fieldOfTag(tag);
+            var field = proto.FieldOfTag(tag);
             if (field == null)
             {
                 // A tag the schema does not list: step over its value so the next key is read right.
-                skipValue(wireType, limit);
+                SkipValue(wireType, limit);
                 continue;
             }
-            switch (field.optionKind)
+            switch (field.OptionKind)
             {
-                case FieldOption.Required or FieldOption.Optional when field.type != null:
-                    if (!msg.TryAdd(field.name, decodeValue(field.kind, field.type, field.nested, limit)))
-                        throw new FormatException($"Field '{field.name}' occurs twice");
+                case FieldOption.Required or FieldOption.Optional when field.Type != null:
+                    if (!msg.TryAdd(field.Name, DecodeValue(field.Kind, field.Type, field.Nested, limit)))
+                        throw new FormatException($"Field '{field.Name}' occurs twice");
                     break;
                 case FieldOption.Repeated:
-                    if (msg[field.name] is not JsonArray list)
+                    if (msg[field.Name] is not JsonArray list)
                     {
                         list = new JsonArray();
-                        msg[field.name] = list;
+                        msg[field.Name] = list;
                     }
-                    if (field.type != null) decodeArray(list, field, limit);
-                    else skipValue(wireType, limit);
+                    if (field.Type != null) decodeArray(list, field, limit);
+                    else SkipValue(wireType, limit);
                     break;
                 default:
-                    skipValue(wireType, limit);
+                    SkipValue(wireType, limit);
                     break;
             }
         }
@@ -73,63 +76,81 @@ public sealed class MsgDecoder
 
     public JsonNode decodeProp(string type, MessageSchema? proto, int limit)
     {
-        var kind = Util.kindOf(type);
-        return decodeValue(kind, type, kind == ValueKind.Message ? proto?.resolve(type) : null, limit);
+        var kind = Util.KindOf(type);
+        return DecodeValue(kind, type, kind == ValueKind.Message ? proto?.Resolve(type) : null, limit);
     }
 
     /// <summary>One value of a type already read; nested (read for message types only) is what the type resolved to.</summary>
-    private JsonNode decodeValue(ValueKind kind, string type, MessageSchema? nested, int limit) => kind switch
+    private JsonNode DecodeValue(ValueKind kind, string type, MessageSchema? nested, int limit) => kind switch
     {
-        ValueKind.UInt32 => JsonValue.Create(readVarint(limit)),
-        ValueKind.SInt32 => JsonValue.Create(Decoder.unzigzag(readVarint(limit))),
+        ValueKind.UInt32 => JsonValue.Create(ReadVarint(limit)),
+        ValueKind.SInt32 => JsonValue.Create(Decoder.Unzigzag(ReadVarint(limit))),
         ValueKind.Float => JsonValue.Create(decodeFloat(limit)),
         ValueKind.Double => JsonValue.Create(decodeDouble(limit)),
         ValueKind.String => JsonValue.Create(decodeString(limit)),
-        ValueKind.UInt64 => JsonValue.Create(readVarint64(limit)),
-        ValueKind.SInt64 => JsonValue.Create(Decoder.unzigzag64(readVarint64(limit))),
-        _ => decodeNested(type, nested, limit),
+        ValueKind.UInt64 => JsonValue.Create(ReadVarint64(limit)),
+        ValueKind.SInt64 => JsonValue.Create(Decoder.Unzigzag64(ReadVarint64(limit))),
+        _ => DecodeNested(type, nested, limit),
     };
 
     /// <summary>Simple types: the element count, then the values. Other types: one element per occurrence.</summary>
     public void decodeArray(JsonArray list, FieldSchema field, int limit)
     {
-        string type = field.type ?? throw new ArgumentException($"Field '{field.name}' has no type");
-        if (!Util.isSimple(field.kind))
+        string type = field.Type ?? throw new ArgumentException($"Field '{field.Name}' has no type");
+        Enter();
+        try
         {
-            list.Add(decodeValue(field.kind, type, field.nested, limit));
-            return;
+            if (!Util.IsSimple(field.Kind))
+            {
+                list.Add(DecodeValue(field.Kind, type, field.Nested, limit));
+                return;
+            }
+            uint count = ReadVarint(limit);
+            for (uint i = 0; i < count; i++) list.Add(DecodeValue(field.Kind, type, null, limit));
         }
-        uint count = readVarint(limit);
-        for (uint i = 0; i < count; i++) list.Add(decodeValue(field.kind, type, null, limit));
+        finally { _depth--; }
     }
 
-    public JsonObject decodeObject(string type, MessageSchema? proto, int limit) => decodeNested(type, proto?.resolve(type), limit);
+    public JsonObject decodeObject(string type, MessageSchema? proto, int limit) => DecodeNested(type, proto?.Resolve(type), limit);
 
-    private JsonObject decodeNested(string type, MessageSchema? nested, int limit)
+    private JsonObject DecodeNested(string type, MessageSchema? nested, int limit)
     {
-        int length = (int)readVarint(limit);
+        int length = (int)ReadVarint(limit);
         int end = offset + length;
         if (length < 0 || end > limit) throw Truncated();
-        if (nested == null)
+        Enter();
+        try
         {
-            offset = end;
-            return new JsonObject();
+            if (nested == null)
+            {
+                offset = end;
+                return new JsonObject();
+            }
+            var obj = decodeMsg(new JsonObject(), nested, end);
+            if (offset != end) throw new FormatException($"Nested message '{type}' overruns its length");
+            return obj;
         }
-        var obj = decodeMsg(new JsonObject(), nested, end);
-        if (offset != end) throw new FormatException($"Nested message '{type}' overruns its length");
-        return obj;
+        finally { _depth--; }
+    }
+
+    /// <summary>Opens one more level; a body nested past the bound is refused before the stack runs out.</summary>
+    private void Enter()
+    {
+        if (_depth >= JsonText.MaxDepth)
+            throw new FormatException($"Schema-coded body nests deeper than {JsonText.MaxDepth} levels");
+        _depth++;
     }
 
     /// <summary>Reads a field key: wire type = key AND 7, tag = key shifted right by 3.</summary>
     public (int wireType, uint tag) getHead(int limit)
     {
-        uint key = readVarint(limit);
+        uint key = ReadVarint(limit);
         return ((int)(key & 7), key >> 3);
     }
 
     public string decodeString(int limit)
     {
-        int length = (int)readVarint(limit);
+        int length = (int)ReadVarint(limit);
         Need(length, limit);
         string text = Encoding.UTF8.GetString(buffer, offset, length);
         offset += length;
@@ -154,13 +175,13 @@ public sealed class MsgDecoder
         return value;
     }
 
-    private uint readVarint(int limit)
+    private uint ReadVarint(int limit)
     {
-        ulong value = readVarint64(limit);
+        ulong value = ReadVarint64(limit);
         return value <= uint.MaxValue ? (uint)value : throw new FormatException("Varint is larger than 32 bits");
     }
 
-    private ulong readVarint64(int limit)
+    private ulong ReadVarint64(int limit)
     {
         ulong value = 0;
         for (int shift = 0; shift < 64; shift += 7)
@@ -173,14 +194,14 @@ public sealed class MsgDecoder
         throw new FormatException("Varint is longer than 64 bits");
     }
 
-    private void skipValue(int wireType, int limit)
+    private void SkipValue(int wireType, int limit)
     {
         switch (wireType)
         {
-            case 0: readVarint64(limit); break;
+            case 0: ReadVarint64(limit); break;
             case 1: Need(8, limit); offset += 8; break;
             case 2:
-                int length = (int)readVarint(limit);
+                int length = (int)ReadVarint(limit);
                 Need(length, limit);
                 offset += length;
                 break;

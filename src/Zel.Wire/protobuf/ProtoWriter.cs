@@ -19,13 +19,13 @@ public sealed class ProtoWriter
 
     public ReadOnlySpan<byte> WrittenSpan => _buffer.AsSpan(0, Length);
 
-    public void writeByte(byte value)
+    public void WriteByte(byte value)
     {
         Ensure(1);
         _buffer[Length++] = value;
     }
 
-    public void writeVarint(uint value)
+    public void WriteVarint(uint value)
     {
         Ensure(5);
         while (value >= 0x80)
@@ -36,7 +36,7 @@ public sealed class ProtoWriter
         _buffer[Length++] = (byte)value;
     }
 
-    public void writeVarint64(ulong value)
+    public void WriteVarint64(ulong value)
     {
         Ensure(10);
         while (value >= 0x80)
@@ -47,23 +47,23 @@ public sealed class ProtoWriter
         _buffer[Length++] = (byte)value;
     }
 
-    public void writeFloat(float value)
+    public void WriteFloat(float value)
     {
         Ensure(4);
         BinaryPrimitives.WriteSingleLittleEndian(_buffer.AsSpan(Length), value);
         Length += 4;
     }
 
-    public void writeDouble(double value) => writeFixed64(BitConverter.DoubleToUInt64Bits(value));
+    public void WriteDouble(double value) => WriteFixed64(BitConverter.DoubleToUInt64Bits(value));
 
-    public void writeFixed64(ulong value)
+    public void WriteFixed64(ulong value)
     {
         Ensure(8);
         BinaryPrimitives.WriteUInt64LittleEndian(_buffer.AsSpan(Length), value);
         Length += 8;
     }
 
-    public void writeBytes(ReadOnlySpan<byte> bytes)
+    public void WriteBytes(ReadOnlySpan<byte> bytes)
     {
         Ensure(bytes.Length);
         bytes.CopyTo(_buffer.AsSpan(Length));
@@ -71,10 +71,10 @@ public sealed class ProtoWriter
     }
 
     /// <summary>Writes the UTF-8 byte count as a varint, then the bytes.</summary>
-    public void writeString(string text)
+    public void WriteString(string text)
     {
         int count = Encoding.UTF8.GetByteCount(text);
-        writeVarint((uint)count);
+        WriteVarint((uint)count);
         Ensure(count);
         Length += Encoding.UTF8.GetBytes(text, _buffer.AsSpan(Length));
     }
@@ -83,7 +83,7 @@ public sealed class ProtoWriter
     /// Puts the varint of the byte count written since <paramref name="start"/> in front of those
     /// bytes: how a nested message gets its length prefix without a second buffer.
     /// </summary>
-    public void prefixLength(int start)
+    public void PrefixLength(int start)
     {
         int count = Length - start;
         Span<byte> prefix = stackalloc byte[5];

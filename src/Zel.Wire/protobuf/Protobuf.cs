@@ -16,9 +16,9 @@ public sealed class Protobuf
         _encoder = new MsgEncoder(_encodeProtos);
     }
 
-    public bool encodes(string route) => _encodeProtos.has(route);
+    public bool Encodes(string route) => _encodeProtos.Has(route);
 
-    public bool decodes(string route) => _decodeProtos.has(route);
+    public bool Decodes(string route) => _decodeProtos.Has(route);
 
     /// <summary>The body's bytes, or null when the route has no schema or the body fails its check.</summary>
     public byte[]? encode(string route, JsonObject msg) => _encoder.encode(route, msg);

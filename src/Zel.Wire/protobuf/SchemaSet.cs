@@ -20,15 +20,15 @@ public sealed class SchemaSet
             _keys.Add(key);
             if (node is JsonObject schema) _compiled[key] = new MessageSchema(this, schema);
         }
-        foreach (var schema in _compiled.Values) schema.link();
+        foreach (var schema in _compiled.Values) schema.Link();
     }
 
     public static readonly SchemaSet Empty = new(new JsonObject());
 
-    public bool has(string route) => _keys.Contains(route);
+    public bool Has(string route) => _keys.Contains(route);
 
-    public MessageSchema? entry(string key) => _compiled.GetValueOrDefault(key);
+    public MessageSchema? Entry(string key) => _compiled.GetValueOrDefault(key);
 
-    internal static string? textValue(JsonNode? node) =>
+    internal static string? TextValue(JsonNode? node) =>
         node is JsonValue value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : null;
 }

@@ -17,7 +17,7 @@ public static class Util
     };
 
     /// <summary>The reading of a type name: the simple types and "string" by name, every other name a message type.</summary>
-    internal static ValueKind kindOf(string type) => type switch
+    internal static ValueKind KindOf(string type) => type switch
     {
         "uInt32" => ValueKind.UInt32,
         "int32" or "sInt32" => ValueKind.SInt32,
@@ -30,7 +30,7 @@ public static class Util
     };
 
     /// <summary><see cref="containType"/> of a type name already read.</summary>
-    internal static int wireTypeOf(ValueKind kind) => kind switch
+    internal static int WireTypeOf(ValueKind kind) => kind switch
     {
         ValueKind.UInt32 or ValueKind.SInt32 => 0,
         ValueKind.Double => 1,
@@ -39,7 +39,7 @@ public static class Util
     };
 
     /// <summary><see cref="isSimpleType"/> of a type name already read.</summary>
-    internal static bool isSimple(ValueKind kind) => kind is not (ValueKind.String or ValueKind.Message);
+    internal static bool IsSimple(ValueKind kind) => kind is not (ValueKind.String or ValueKind.Message);
 
     /// <summary>Reverses a byte array in place.</summary>
     public static void Reverse(byte[] bytes) => Array.Reverse(bytes);
