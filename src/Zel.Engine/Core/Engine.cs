@@ -143,7 +143,7 @@ public sealed class Engine : IDisposable
         {
             if (maxFrames >= 0 && frames >= maxFrames) break;
             if (maxSeconds >= 0 && Time.RealtimeSinceStartup >= maxSeconds) break;
-            int rate = _paused ? (TargetFrameRate > 0 ? System.Math.Min(TargetFrameRate, PausedFrameRate) : PausedFrameRate) : TargetFrameRate;
+            int rate = _paused && (TargetFrameRate <= 0 || TargetFrameRate > PausedFrameRate) ? PausedFrameRate : TargetFrameRate;
             if (rate > 0) Backend.WaitUntil(_lastFrameTime + 1.0 / rate);
             Step();
             frames++;
