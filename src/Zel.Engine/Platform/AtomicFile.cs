@@ -70,7 +70,8 @@ public static class AtomicFile
     }
 
     /// <summary>Deletes the temporary files that a killed process left in <paramref name="folder"/> and below;
-    /// those of processes still running stay, and so does anything reached through a symbolic link or that is one.
+    /// those of processes still running stay, and so does anything reached through a symbolic link or that is one, and
+    /// anything that is not a regular file.
     /// Answers how many went.</summary>
     public static int RemoveLeftovers(string folder)
     {
@@ -79,7 +80,8 @@ public static class AtomicFile
         var walk = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
         foreach (var file in Directory.EnumerateFiles(folder, TempPrefix + "*" + TempSuffix, walk))
         {
-            if (OwnerIsRunning(Path.GetFileName(file))) continue;
+            // A name of ours on a device, pipe or socket was not made by a writer of ours: it stays too.
+            if (OwnerIsRunning(Path.GetFileName(file)) || FileKinds.Of(file) != FileKind.Regular) continue;
             if (TryDelete(file)) removed++;
         }
         return removed;
