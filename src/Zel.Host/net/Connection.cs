@@ -40,11 +40,14 @@ public sealed class Connection
     public Connection() : this(DefaultHandshakeTimeout) { }
 
     /// <summary>A connection whose handshake must be answered within <paramref name="handshakeTimeout"/> (zero: no limit).</summary>
-    internal Connection(TimeSpan HandshakeTimeout) => this.HandshakeTimeout = HandshakeTimeout;
+    internal Connection(TimeSpan handshakeTimeout) => HandshakeTimeout = handshakeTimeout;
 
     internal TimeSpan HandshakeTimeout { get; }
 
     public NetWorkState netWorkState => _netWorkState;
+
+    /// <summary>The clock of the handshake limit and the heartbeats; tests give a manual one.</summary>
+    internal TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>True when the current attempt's socket is IPv6 (a literal IPv6 host, or a name with no IPv4 address).</summary>
     public bool isIpv6

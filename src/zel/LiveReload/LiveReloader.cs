@@ -50,7 +50,7 @@ public sealed class LiveReloader(string sourceFolder, string builtFolder, TextWr
         if (files.Count == 0) return;
         try
         {
-            new GameBuilder().Build(_source, _built);
+            new GameBuilder(components: HostComponents.Catalog).Build(_source, _built);
         }
         catch (Exception e) when (e is BuildException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
