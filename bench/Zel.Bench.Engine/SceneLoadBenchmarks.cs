@@ -5,13 +5,15 @@ using Zel.Engine;
 namespace Zel.Bench.Engine;
 
 /// <summary>Loading a scene of many root objects headless: read, parse and build the objects (the scene
-/// before is an empty one), and the same load when it also destroys the scene before, as a scene change does.</summary>
+/// before is an empty one), and the same load when it also destroys the scene before, as a scene change does;
+/// under the shipped collector settings and the runtime's default. The time per object is the figure to read.</summary>
 [MemoryDiagnoser]
+[Config(typeof(ShippedGcConfig.AlsoDefault))]
 public class SceneLoadBenchmarks
 {
     private Zel.Engine.Engine? _engine;
 
-    [Params(10_000, 100_000)]
+    [Params(1_000, 10_000, 100_000, 1_000_000)]
     public int Roots { get; set; }
 
     [GlobalSetup]

@@ -13,6 +13,7 @@ public class AvatarBench
 
     private string _dir = "";
     private Engine _engine = null!;
+    private HostRuntime _host = null!;
     private Image _image = null!;
     private HeadManager _warm = null!;
 
@@ -23,12 +24,13 @@ public class AvatarBench
         var persistent = Path.Combine(_dir, "persistent");
         Directory.CreateDirectory(persistent);
         _engine = new Engine(new HeadlessBackend(manualClock: true));
+        _host = new HostRuntime(_engine, new HostOptions());
         Paths.Configure(_dir, "Zel Bench", "Avatar", persistent);
         var rgba = new byte[128 * 128 * 4];
         new Random(42).NextBytes(rgba);
         File.WriteAllBytes(Path.Combine(persistent, LuaBridge.getMd5(Url)), PngCodec.Encode(128, 128, rgba));
         _image = UIObjects.Create("avatar", null).SceneObject.AddComponent<Image>();
-        _warm = new HeadManager();
+        _warm = NewCache();
         _warm.setHead(_image, Url);
         if (_image.Sprite == null) throw new InvalidOperationException("the stored avatar did not load");
         ConsoleLog.Enabled = false;
@@ -45,5 +47,7 @@ public class AvatarBench
     public void MemoryHit() => _warm.setHead(_image, Url);
 
     [Benchmark(Description = "setHead, stored file after a restart")]
-    public void StoredFile() => new HeadManager().setHead(_image, Url);
+    public void StoredFile() => NewCache().setHead(_image, Url);
+
+    private HeadManager NewCache() => new(_host.Directories, _host.Log, _host.Http);
 }

@@ -23,6 +23,7 @@ public class FrameOverheadBench
             .AddText("game", "function gameUpdate() end function gameLateUpdate() end")
             .Write(Path.Combine(_dir, "StreamingAssets", "script.data"));
         _engine = new Engine(new HeadlessBackend(manualClock: true));
+        new HostRuntime(_engine, new HostOptions());
         Paths.Configure(_dir, "Zel Bench", "Frame", Path.Combine(_dir, "persistent"));
         if (WithHost)
         {

@@ -16,21 +16,21 @@ public class GameLogBench
     private static readonly string Line = new('x', 100);
     private readonly System.Text.StringBuilder _floor = new(120000);
     private int _capacity;
+    private HostLog _log = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        GameConfig.logShow = false;
-        GameLog.reset();
-        _capacity = GameLog.keptCapacity;
+        _log = new HostLog(new HostFlags { LogShow = false });
+        _capacity = _log.KeptCapacity;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (GameLog.keptCapacity != _capacity)
-            throw new InvalidOperationException($"the kept text grew from {_capacity} to {GameLog.keptCapacity}");
-        Console.WriteLine($"// kept text capacity {GameLog.keptCapacity} (unchanged), length {GameLog.keptLength}");
+        if (_log.KeptCapacity != _capacity)
+            throw new InvalidOperationException($"the kept text grew from {_capacity} to {_log.KeptCapacity}");
+        Console.WriteLine($"// kept text capacity {_log.KeptCapacity} (unchanged), length {_log.KeptLength}");
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Lines, Description = "floor: StringBuilder.Append(line).Append('\\n')")]

@@ -42,6 +42,7 @@ public class HttpBench
         Directory.CreateDirectory(Path.Combine(_dir, "StreamingAssets"));
         new BundleWriter().AddText("game", "function gameUpdate() end").Write(Path.Combine(_dir, "StreamingAssets", "script.data"));
         _engine = new Engine(new HeadlessBackend(manualClock: true));
+        new HostRuntime(_engine, new HostOptions());
         Paths.Configure(_dir, "Zel Bench", "Http", Path.Combine(_dir, "persistent"));
         new SceneObject("Main").AddComponent<SceneMono>().sceneName = "Main";
         _engine.TargetFrameRate = 0;

@@ -38,6 +38,7 @@ public class PhysicsDropBench
             function register(o) B.addColl2d(o, onHit) B.addCollExit(o, onExit) end
             """).Write(Path.Combine(_dir, "StreamingAssets", "script.data"));
         _engine = new Engine(new HeadlessBackend(manualClock: true)) { TargetFrameRate = 0 };
+        new HostRuntime(_engine, new HostOptions());
         Paths.Configure(_dir, "Zel Bench", "Physics", Path.Combine(_dir, "persistent"));
         var root = new SceneObject("Main").AddComponent<SceneMono>();
         root.sceneName = "Main";

@@ -28,19 +28,19 @@ public class ResourceBench
         var bundleFile = Path.Combine(streaming, "ui_list.data");
         new BundleWriter().AddTemplate("ui_list", $$"""{"name": "ui_list", "children": [{{children}}]}""").Write(bundleFile);
         _engine = new Engine(new HeadlessBackend(manualClock: true));
+        new HostRuntime(_engine, new HostOptions());
         Paths.Configure(_dir, "Zel Bench", "Resources", Path.Combine(_dir, "persistent"));
         ConsoleLog.Enabled = false;
         GameConfig.logShow = false;
 
         EngineObject.DestroyNow(ResourceManager.instance.getGameObject("ui_list"));
-        _template = ResourceManager.instance.openBundles["ui_list"]!.LoadAsset<Template>("ui_list")!;
+        _template = ResourceManager.instance.OpenBundles["ui_list"]!.LoadAsset<Template>("ui_list")!;
         File.Move(bundleFile, bundleFile + ".moved");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        ResourceManager.instance.reset();
         _engine.Dispose();
         Directory.Delete(_dir, recursive: true);
     }

@@ -61,5 +61,5 @@ public class ThreadHandOverBench
     }
 
     [Benchmark(Description = "timer pass running 10,000 events posted from a worker")]
-    public void TimerPassRunsTheBurst() => _timer.runPass();
+    public void TimerPassRunsTheBurst() => _timer.RunPass();
 }

@@ -46,7 +46,7 @@ public class TimerPassBench
     [Benchmark(Description = "GTimer pass, 10,000 repeating entries")]
     public int TimerPass()
     {
-        _timer.runPass();
+        _timer.RunPass();
         return _calls;
     }
 

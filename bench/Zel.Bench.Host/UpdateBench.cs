@@ -63,9 +63,9 @@ public class UpdateBench
         File.WriteAllText(Path.Combine(streaming, "version.txt"), JsonSerializer.Serialize(shipped));
 
         _engine = new Engine(new HeadlessBackend(manualClock: true));
+        new HostRuntime(_engine, new HostOptions { CheckUpdate = true });
         Paths.Configure(_dir, "Zel Bench", "Update", Path.Combine(_dir, "persistent"));
         Prefs.SetString("INSTALL_CLEAR_CACHE" + GameConfig.CS_CODE_VERSION, "YES");
-        DesktopFlags.checkUpdate = true;
         _engine.TargetFrameRate = 0;
         new SceneObject("Main").AddComponent<SceneMono>().sceneName = "Main";
         while (LuaLoader.luaenv is null) _engine.Step();
@@ -78,7 +78,6 @@ public class UpdateBench
     {
         _engine.Dispose();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        DesktopFlags.checkUpdate = false;
         Directory.Delete(_dir, recursive: true);
     }
 

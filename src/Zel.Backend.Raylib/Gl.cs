@@ -4,11 +4,21 @@ namespace Zel.Backend.Raylib;
 
 /// <summary>
 /// The few OpenGL calls raylib does not wrap (stencil state, reading the back buffer). They act on
-/// the context raylib made current; rlgl's batch must be flushed before any of them.
+/// the context raylib made current; rlgl's batch must be flushed before any of them. The library is
+/// the system's OpenGL: libGL.so.1 on Linux, opengl32.dll on Windows (which exports only OpenGL 1.1:
+/// later calls, the shader ones here among them, come through the context's own lookup).
 /// </summary>
 internal static unsafe partial class Gl
 {
     private const string Lib = "libGL.so.1";
+    private const string WindowsLib = "opengl32.dll";
+
+    static Gl()
+    {
+        if (OperatingSystem.IsWindows())
+            NativeLibrary.SetDllImportResolver(typeof(Gl).Assembly, (name, assembly, path) =>
+                name == Lib ? NativeLibrary.Load(WindowsLib, assembly, path) : 0);
+    }
 
     public const int StencilBufferBit = 0x0400;
     public const int StencilTest = 0x0B90, Blend = 0x0BE2;
@@ -29,12 +39,18 @@ internal static unsafe partial class Gl
     [LibraryImport(Lib, EntryPoint = "glDisable")] public static partial void Disable(int cap);
     public const uint FragmentShader = 0x8B30, VertexShader = 0x8B31;
     public const int CompileStatus = 0x8B81, InfoLogLength = 0x8B84;
-    [LibraryImport(Lib, EntryPoint = "glCreateShader")] public static partial uint CreateShader(uint type);
-    [LibraryImport(Lib, EntryPoint = "glShaderSource")] public static partial void ShaderSource(uint shader, int count, byte** strings, int* lengths);
-    [LibraryImport(Lib, EntryPoint = "glCompileShader")] public static partial void CompileShader(uint shader);
-    [LibraryImport(Lib, EntryPoint = "glGetShaderiv")] public static partial void GetShaderiv(uint shader, int name, int* value);
-    [LibraryImport(Lib, EntryPoint = "glGetShaderInfoLog")] public static partial void GetShaderInfoLog(uint shader, int size, int* length, byte* log);
-    [LibraryImport(Lib, EntryPoint = "glDeleteShader")] public static partial void DeleteShader(uint shader);
+    private static readonly Lazy<nint> CreateShaderCall = new(() => Required("glCreateShader"));
+    private static readonly Lazy<nint> ShaderSourceCall = new(() => Required("glShaderSource"));
+    private static readonly Lazy<nint> CompileShaderCall = new(() => Required("glCompileShader"));
+    private static readonly Lazy<nint> GetShaderivCall = new(() => Required("glGetShaderiv"));
+    private static readonly Lazy<nint> GetShaderInfoLogCall = new(() => Required("glGetShaderInfoLog"));
+    private static readonly Lazy<nint> DeleteShaderCall = new(() => Required("glDeleteShader"));
+    private static uint CreateShader(uint type) => ((delegate* unmanaged<uint, uint>)CreateShaderCall.Value)(type);
+    private static void ShaderSource(uint shader, int count, byte** strings, int* lengths) => ((delegate* unmanaged<uint, int, byte**, int*, void>)ShaderSourceCall.Value)(shader, count, strings, lengths);
+    private static void CompileShader(uint shader) => ((delegate* unmanaged<uint, void>)CompileShaderCall.Value)(shader);
+    private static void GetShaderiv(uint shader, int name, int* value) => ((delegate* unmanaged<uint, int, int*, void>)GetShaderivCall.Value)(shader, name, value);
+    private static void GetShaderInfoLog(uint shader, int size, int* length, byte* log) => ((delegate* unmanaged<uint, int, int*, byte*, void>)GetShaderInfoLogCall.Value)(shader, size, length, log);
+    private static void DeleteShader(uint shader) => ((delegate* unmanaged<uint, void>)DeleteShaderCall.Value)(shader);
 
     /// <summary>Compiles one stage on its own for its log: "" when it compiles.</summary>
     public static string CompileLog(uint stage, string source)
@@ -67,7 +83,25 @@ internal static unsafe partial class Gl
     [LibraryImport(Lib, EntryPoint = "glReadPixels")] public static partial void ReadPixels(int x, int y, int w, int h, int format, int type, void* pixels);
     [LibraryImport(Lib, EntryPoint = "glGetIntegerv")] private static partial void GetIntegerv(int name, int* value);
     [LibraryImport(Lib, EntryPoint = "glGetError")] private static partial int GetError();
-    [LibraryImport(Lib, EntryPoint = "glXGetProcAddressARB", StringMarshalling = StringMarshalling.Utf8)] public static partial nint GetProcAddress(string name);
+    [LibraryImport(Lib, EntryPoint = "glXGetProcAddressARB", StringMarshalling = StringMarshalling.Utf8)] private static partial nint GlxGetProcAddress(string name);
+    [LibraryImport(WindowsLib, EntryPoint = "wglGetProcAddress", StringMarshalling = StringMarshalling.Utf8)] private static partial nint WglGetProcAddress(string name);
+
+    /// <summary>The current context's entry point of <paramref name="name"/>, or 0 where it has none.</summary>
+    public static nint GetProcAddress(string name)
+    {
+        if (!OperatingSystem.IsWindows()) return GlxGetProcAddress(name);
+        // wglGetProcAddress answers 0 to 3 or -1 for what it lacks; OpenGL 1.1's calls are exports of the library.
+        var address = WglGetProcAddress(name);
+        if (address is >= -1 and <= 3)
+            address = NativeLibrary.TryGetExport(NativeLibrary.Load(WindowsLib), name, out var export) ? export : 0;
+        return address;
+    }
+
+    private static nint Required(string name)
+    {
+        var address = GetProcAddress(name);
+        return address != 0 ? address : throw new InvalidOperationException($"The OpenGL context has no {name}");
+    }
 
     /// <summary>Stencil bits of the window's framebuffer; 0 when it has none or the driver will not say.</summary>
     public static int QueryStencilBits()

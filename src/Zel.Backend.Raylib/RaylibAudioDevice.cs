@@ -9,7 +9,8 @@ namespace Zel.Backend.Raylib;
 /// Sound output through raylib. Where the machine has no playback device the device is unavailable
 /// and every voice is silent, but clips are still decoded, so bad data fails the same way and
 /// lengths are known. Short one-shot clips play from decoded samples (one alias per voice, so a clip
-/// can overlap itself); looping and long clips stream from their encoded bytes.
+/// can overlap itself); looping and long clips stream from their encoded bytes. While paused every voice is
+/// held where it is (and still counts as playing).
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -17,7 +18,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     public const int StreamAboveBytes = 1 << 20;
 
     private readonly List<Voice> _voices = new();
-    private bool _closed;
+    private bool _closed, _paused;
 
     /// <summary>Opens the machine's playback device; an absent one gives an unavailable device and one warning
     /// line, not an error. The native library's own lines about the attempt are held back; its log level is
@@ -33,6 +34,17 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     }
 
     public bool IsAvailable { get; }
+
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value) return;
+            _paused = value;
+            foreach (var v in _voices) v.Hold(value);
+        }
+    }
 
     public ISoundData LoadSound(byte[] data, string format)
     {
@@ -51,12 +63,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         ObjectDisposedException.ThrowIf(clip.IsDisposed, clip);
         if (!IsAvailable || _closed) return new Voice(null, volume);
         Voice voice = loop || clip.Streamed ? Voice.Stream(clip, volume, loop) : Voice.OneShot(clip, volume);
+        if (_paused) voice.Hold(true);
         _voices.Add(voice);
         return voice;
     }
 
     public void Update()
     {
+        // A held voice is not playing as far as the native side is concerned, but it has not ended.
+        if (_paused) return;
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
@@ -173,7 +188,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         private Sound _alias;
         private Music _music;
-        private bool _streaming, _active;
+        private bool _streaming, _active, _held;
         private float _volume;
 
         public Voice(Clip? clip, float volume) { Clip = clip; _volume = System.Math.Clamp(volume, 0f, 1f); }
@@ -198,7 +213,18 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             return v;
         }
 
-        public bool IsPlaying => _active && (_streaming ? IsMusicStreamPlaying(_music) : IsSoundPlaying(_alias));
+        public bool IsPlaying => _active && (_held || (_streaming ? IsMusicStreamPlaying(_music) : IsSoundPlaying(_alias)));
+
+        /// <summary>Holds the voice where it is, or lets it go on from there.</summary>
+        public void Hold(bool held)
+        {
+            if (!_active || _held == held) return;
+            if (held && !(_streaming ? IsMusicStreamPlaying(_music) : IsSoundPlaying(_alias))) return;
+            _held = held;
+            if (_streaming) { if (held) PauseMusicStream(_music); else ResumeMusicStream(_music); }
+            else if (held) PauseSound(_alias);
+            else ResumeSound(_alias);
+        }
 
         public float Volume
         {
@@ -218,6 +244,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         public void Stop()
         {
             if (!_active) return;
+            _held = false;
             if (_streaming) StopMusicStream(_music);
             else StopSound(_alias);
         }

@@ -7,7 +7,8 @@ namespace Zel.Backend.Raylib;
 
 /// <summary>
 /// The desktop window, drawn with raylib. The engine paces frames through <see cref="WaitUntil"/>;
-/// raylib's own frame limiter stays off. One window per process.
+/// raylib's own frame limiter stays off. One window per process. Fullscreen is a borderless window over
+/// the whole monitor at its own resolution (no video mode change), so the screen size simply follows it.
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
@@ -18,6 +19,7 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibInput _input = new();
     private RaylibGraphics? _graphics;
     private IAudioDevice? _audio;
+    private bool _fullscreenToggle;
 
     public RaylibBackend(RaylibBackendOptions? options = null) => _options = options ?? new RaylibBackendOptions();
 
@@ -25,6 +27,8 @@ public sealed class RaylibBackend : IBackend
     public int ScreenWidth => _graphics != null ? GetScreenWidth() : 0;
     public int ScreenHeight => _graphics != null ? GetScreenHeight() : 0;
     public bool CloseRequested => _graphics != null && WindowShouldClose();
+    public bool HasFocus => _graphics != null && IsWindowFocused();
+    public bool IsMinimized => _graphics != null && IsWindowMinimized();
     public double Now => _clock.Elapsed.TotalSeconds;
 
     /// <summary>Kept for games that ask; a desktop window does not hold off the screen saver.</summary>
@@ -53,7 +57,12 @@ public sealed class RaylibBackend : IBackend
 
         NativeHeap.RetainFreedMemory();
         SetTraceLogLevel(_options.NativeLogLevel);
-        var flags = settings.Resizable ? ConfigFlags.ResizableWindow : 0;
+        if (settings.MinWidth < 0 || settings.MinHeight < 0 || settings.MinWidth > settings.Width || settings.MinHeight > settings.Height)
+            throw new ArgumentException($"Window minimum size {settings.MinWidth}x{settings.MinHeight} does not fit the window's {settings.Width}x{settings.Height}");
+        // The engine pauses a minimised game itself and keeps polling; raylib would otherwise stop the loop there.
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (settings.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         if (_options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         StartupMarks.Mark("InitWindow begins");
@@ -63,6 +72,11 @@ public sealed class RaylibBackend : IBackend
         _windowOpen = true;
         // Escape belongs to the game, not to closing the window.
         SetExitKey(KeyboardKey.Null);
+        if (settings.IconPng is { } icon) SetIcon(icon);
+        if (settings.Resizable && (settings.MinWidth > 0 || settings.MinHeight > 0))
+            SetWindowMinSize(System.Math.Max(1, settings.MinWidth), System.Math.Max(1, settings.MinHeight));
+        _fullscreenToggle = settings.FullscreenToggle;
+        if (settings.Fullscreen) ToggleBorderlessWindowed();
 
         _graphics = new RaylibGraphics(Gl.QueryStencilBits());
         if (fontFile != null)
@@ -97,7 +111,7 @@ public sealed class RaylibBackend : IBackend
         if (_graphics == null) throw NotOpen();
         _graphics.Present();
         PollInputEvents();
-        _input.Read(input);
+        if (_input.Read(input, _fullscreenToggle)) ToggleBorderlessWindowed();
     }
 
     public void SaveScreenshot(string path) => (_graphics ?? throw NotOpen()).SaveLastFrame(path);
@@ -114,6 +128,16 @@ public sealed class RaylibBackend : IBackend
         _graphics = null;
         CloseWindow();
         _windowOpen = false;
+    }
+
+    // The window manager reads the icon from the window (_NET_WM_ICON on X11); GLFW copies the pixels during the call.
+    private static unsafe void SetIcon(byte[] png)
+    {
+        var (width, height, rgba) = ImageDecoder.Decode(png);
+        fixed (byte* pixels = rgba)
+        {
+            SetWindowIcon(new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     private static InvalidOperationException NotOpen() => new("The window is not open");

@@ -4,10 +4,15 @@ using static Raylib_cs.Raylib;
 using EngineKey = Zel.Engine.Key;
 using EngineMouseButton = Zel.Engine.MouseButton;
 using RlMouseButton = Raylib_cs.MouseButton;
+using EngineGamepadButton = Zel.Engine.GamepadButton;
+using EngineGamepadAxis = Zel.Engine.GamepadAxis;
+using RlGamepadButton = Raylib_cs.GamepadButton;
+using RlGamepadAxis = Raylib_cs.GamepadAxis;
 
 namespace Zel.Backend.Raylib;
 
-/// <summary>Reads raylib's input state into the engine's: mouse, wheel, keys, typed text and touches.</summary>
+/// <summary>Reads raylib's input state into the engine's: mouse, wheel, keys, typed text, touches and gamepads;
+/// and spots the fullscreen switch (Alt+Enter, F11), whose keys the game then does not see.</summary>
 internal sealed class RaylibInput : IDisposable
 {
     private static readonly RlMouseButton[] Buttons = [RlMouseButton.Left, RlMouseButton.Right, RlMouseButton.Middle];
@@ -20,6 +25,32 @@ internal sealed class RaylibInput : IDisposable
     private static readonly (EngineKey Key, KeyboardKey Native)[] KeyMap = BuildKeyMap();
     private static readonly Dictionary<KeyboardKey, EngineKey> EngineKeyOf = KeyMap.ToDictionary(k => k.Native, k => k.Key);
     private const int MaxTouches = 10;
+    private const int MaxPadNameLength = 128;
+
+    // The engine's pad buttons and axes, each with raylib's (raylib names buttons by their place on the pad).
+    private static readonly (EngineGamepadButton Button, RlGamepadButton Native)[] PadButtons =
+    [
+        (EngineGamepadButton.A, RlGamepadButton.RightFaceDown), (EngineGamepadButton.B, RlGamepadButton.RightFaceRight),
+        (EngineGamepadButton.X, RlGamepadButton.RightFaceLeft), (EngineGamepadButton.Y, RlGamepadButton.RightFaceUp),
+        (EngineGamepadButton.LeftShoulder, RlGamepadButton.LeftTrigger1), (EngineGamepadButton.RightShoulder, RlGamepadButton.RightTrigger1),
+        (EngineGamepadButton.Back, RlGamepadButton.MiddleLeft), (EngineGamepadButton.Guide, RlGamepadButton.Middle),
+        (EngineGamepadButton.Start, RlGamepadButton.MiddleRight),
+        (EngineGamepadButton.LeftStick, RlGamepadButton.LeftThumb), (EngineGamepadButton.RightStick, RlGamepadButton.RightThumb),
+        (EngineGamepadButton.DpadUp, RlGamepadButton.LeftFaceUp), (EngineGamepadButton.DpadDown, RlGamepadButton.LeftFaceDown),
+        (EngineGamepadButton.DpadLeft, RlGamepadButton.LeftFaceLeft), (EngineGamepadButton.DpadRight, RlGamepadButton.LeftFaceRight),
+    ];
+    private static readonly (EngineGamepadAxis Axis, RlGamepadAxis Native)[] PadAxes =
+    [
+        (EngineGamepadAxis.LeftX, RlGamepadAxis.LeftX), (EngineGamepadAxis.LeftY, RlGamepadAxis.LeftY),
+        (EngineGamepadAxis.RightX, RlGamepadAxis.RightX), (EngineGamepadAxis.RightY, RlGamepadAxis.RightY),
+        (EngineGamepadAxis.LeftTrigger, RlGamepadAxis.LeftTrigger), (EngineGamepadAxis.RightTrigger, RlGamepadAxis.RightTrigger),
+    ];
+    private readonly bool[] _padConnected = new bool[InputState.MaxGamepads];
+    private readonly string[] _padNames = new string[InputState.MaxGamepads];
+
+    // Keys that switched fullscreen: up for the game until they are let go.
+    private readonly HashSet<KeyboardKey> _swallowed = new();
+    private bool _altDown;
 
     // Fingers of the previous poll: raylib's id, the engine's id and the last position.
     private readonly int[] _nativeIds = new int[MaxTouches], _ids = new int[MaxTouches];
@@ -51,11 +82,35 @@ internal sealed class RaylibInput : IDisposable
         return map.ToArray();
     }
 
-    public void Read(InputState input)
+    /// <summary>Fills the engine's input; answers whether the player asked to switch fullscreen (only when
+    /// <paramref name="fullscreenToggle"/> is on).</summary>
+    public bool Read(InputState input, bool fullscreenToggle)
     {
         input.MousePosition = GetMousePosition();
         input.ScrollDelta = GetMouseWheelMoveV();
         ReadButtons(input);
+
+        // raylib queues every press since the last poll: one already up again was a press and release in one frame.
+        bool toggle = false;
+        // A quick Alt+Enter can be let go again within the poll that sees its Enter: an Alt that was down at the
+        // last poll, or pressed before the Enter in this one, was held for it, even if it is up again by now.
+        bool altBefore = _altDown;
+        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+        {
+            var native = (KeyboardKey)code;
+            altBefore |= native is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
+            if (fullscreenToggle && IsFullscreenSwitch(native, altBefore))
+            {
+                toggle = true;
+                _swallowed.Add(native);
+                continue;
+            }
+            if (!EngineKeyOf.TryGetValue(native, out var key)) continue;
+            input.AddKeyPress(key);
+            if (!IsKeyDown(native)) input.AddKeyRelease(key);
+        }
+        if (_swallowed.Count > 0) _swallowed.RemoveWhere(static k => !IsKeyDown(k));
+        _altDown = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
 
         // Two native keys may feed one engine key (both Enter keys): down if either is.
         EngineKey last = EngineKey.None;
@@ -63,17 +118,9 @@ internal sealed class RaylibInput : IDisposable
         foreach (var (key, native) in KeyMap)
         {
             if (key != last) { if (last != EngineKey.None) input.SetKey(last, down); last = key; down = false; }
-            down |= IsKeyDown(native);
+            down |= IsKeyDown(native) && !_swallowed.Contains(native);
         }
         input.SetKey(last, down);
-
-        // raylib queues every press since the last poll: one already up again was a press and release in one frame.
-        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
-        {
-            if (!EngineKeyOf.TryGetValue((KeyboardKey)code, out var key)) continue;
-            input.AddKeyPress(key);
-            if (!IsKeyDown((KeyboardKey)code)) input.AddKeyRelease(key);
-        }
 
         Span<char> utf16 = stackalloc char[2];
         for (int cp = GetCharPressed(); cp != 0; cp = GetCharPressed())
@@ -84,6 +131,43 @@ internal sealed class RaylibInput : IDisposable
         }
 
         ReadTouches(input);
+        ReadGamepads(input);
+        return toggle;
+    }
+
+    private static bool IsFullscreenSwitch(KeyboardKey key, bool altHeldBefore) =>
+        key == KeyboardKey.F11
+        || key is KeyboardKey.Enter or KeyboardKey.KpEnter && (altHeldBefore || IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt));
+
+    private void ReadGamepads(InputState input)
+    {
+        for (int pad = 0; pad < InputState.MaxGamepads; pad++)
+        {
+            bool connected = IsGamepadAvailable(pad);
+            if (connected != _padConnected[pad])
+            {
+                _padConnected[pad] = connected;
+                _padNames[pad] = connected ? PadName(pad) : "";
+            }
+            input.SetGamepad(pad, connected, _padNames[pad]);
+            if (!connected) continue;
+            foreach (var (button, native) in PadButtons) input.SetGamepadButton(pad, button, IsGamepadButtonDown(pad, native));
+            foreach (var (axis, native) in PadAxes)
+            {
+                float value = GetGamepadAxisMovement(pad, native);
+                // raylib gives triggers -1 (let go) to 1; the engine's run from 0.
+                if (axis is EngineGamepadAxis.LeftTrigger or EngineGamepadAxis.RightTrigger) value = (value + 1f) * 0.5f;
+                input.SetGamepadAxis(pad, axis, value);
+            }
+        }
+    }
+
+    // The name comes from the device; it is only ever shown, but kept to one short line.
+    private static string PadName(int pad)
+    {
+        var name = GetGamepadName_(pad) ?? "";
+        var clean = new string(name.Where(c => !char.IsControl(c)).Take(MaxPadNameLength).ToArray());
+        return clean.Length > 0 ? clean : $"Gamepad {pad}";
     }
 
     private void ReadButtons(InputState input)

@@ -21,7 +21,7 @@ public static class GameLocator
         if (IsBuilt(folder)) return folder;
         if (!File.Exists(Path.Combine(folder, GameSettings.FileName)))
             throw new UserError($"{folder}: not a game folder (it has neither a {GameSettings.FileName} nor a {GameBuilder.StreamingFolder} folder)");
-        return new GameBuilder(log).Build(folder, DefaultOutput(folder)).OutputFolder;
+        return new GameBuilder(log, HostComponents.Catalog).Build(folder, DefaultOutput(folder)).OutputFolder;
     }
 
     /// <summary>The source folder of the game a run names (GAME, or the sample), or null for a built folder.</summary>

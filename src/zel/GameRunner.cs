@@ -6,8 +6,9 @@ namespace Zel.Cli;
 
 /// <summary>
 /// <c>zel run</c>: prepares the game folder, opens the window (or the headless screen), hands the engine to
-/// the game starter and runs frames until the window closes, the game quits or the frame/time limit is
-/// reached; then the engine's quit path (Dispose) runs in every case. The sample game (no GAME, no
+/// the game starter and runs frames until the window closes, the game quits, a terminate or interrupt signal
+/// arrives or the frame/time limit is reached; then the engine's quit path for a process that ends (the quit calls, no object-by-object
+/// teardown) runs in every case. The sample game (no GAME, no
 /// <c>--game-server</c>) gets its development game server in this process, stopped after the quit path, and
 /// its update server, which serves the sample's built folder to the update flow.
 /// </summary>
@@ -15,6 +16,9 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
 {
     public int Run(RunCommand options)
     {
+        // The engine's and the services' lines (the splash, ads, the native configuration) are --log's from the
+        // first: the host applies the switch only at its first scene entry.
+        ConsoleLog.Enabled = options.Log;
         var liveSource = options.Live
             ? GameLocator.SourceFolderOf(options.Game) ?? throw new UserError($"{options.Game}: --live needs a source game folder (with scripts/), not a built one")
             : null;
@@ -25,7 +29,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
         if (!Directory.Exists(streaming)) throw new UserError($"{streaming}: folder not found");
         var persistent = Path.GetFullPath(options.Persistent ?? GameLocator.DefaultPersistentFolder(settings));
         // What needs no window runs beside its opening, on a worker; the start waits for it below.
-        var warmUp = StartWarmUp.Begin([streaming, persistent], Path.Combine(folder, SceneFiles.Folder), settings.FirstScene, options.Headless);
+        var warmUp = StartWarmUp.Begin(streaming, Path.Combine(folder, SceneFiles.Folder), settings.FirstScene, options.Headless);
         try { Directory.CreateDirectory(persistent); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -33,64 +37,58 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
         }
         var screenshot = options.Screenshot is null ? null : PrepareScreenshotPath(options.Screenshot);
 
-        var sampleServer = options.Game is null && options.GameServer is null
-            ? DevServers.StartGameServer(GameLocator.FindSample(), 0)
-            : null;
-        // The sample's update server starts beside the game on a worker thread, so the first frame does not wait for it.
-        var sampleUpdates = options.Game is null ? DevServers.StartUpdateServerInBackground(folder) : default;
+#if ZEL_PLAYER
+        // A player build plays its own game: no development servers.
+        var gameServer = options.GameServer;
+        string? updateServer = null;
+#else
+        using var sample = SampleServers.StartFor(options, folder, stdout);
+        var gameServer = sample?.GameServerAddress ?? options.GameServer;
+        var updateServer = sample?.UpdateBaseUrl;
+#endif
+        if (options.DeviceModel is { } model) Device.Model = model;
+        var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
+        if (width < settings.MinWidth || height < settings.MinHeight)
+            throw new UserError($"--size {width}x{height} is smaller than the game's smallest window, {settings.MinWidth}x{settings.MinHeight} (window.minWidth, window.minHeight in game.json)");
+        IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
+        var icon = options.Headless ? null : WindowIcon.Of(folder, settings);
+        var engine = OpenEngine(backend, EngineSettingsFor(settings, options, width, height, icon));
+        StartupMarks.Mark("engine and backend open");
+        QuitOnSignal.Attach(engine);
+        if (options.Drive) engine.AddSystem(new InputDriver(stdin ?? Console.In, backend as HeadlessBackend, stdout, stderr ?? Console.Error));
         try
         {
-            var gameServer = options.GameServer;
-            if (sampleServer != null)
-            {
-                gameServer = DevServers.AddressOf(sampleServer);
-                stdout.WriteLine(DevServers.Describe(sampleServer));
-            }
-            if (sampleUpdates.BaseUrl != null) stdout.WriteLine($"update server: {sampleUpdates.BaseUrl} (rebuild with zel build {GameLocator.SampleRelativePath} to offer an update)");
-            if (options.DeviceModel is { } model) Device.Model = model;
-            var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
-            IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
-            var engine = OpenEngine(backend, new EngineSettings { Title = settings.Name, Width = width, Height = height });
-            StartupMarks.Mark("engine and backend open");
-            if (options.Drive) engine.AddSystem(new InputDriver(stdin ?? Console.In, backend as HeadlessBackend, stdout, stderr ?? Console.Error));
-            try
-            {
-                // The starter sets up what needs no bundle or scene while the worker may still run (headless runs,
-                // which have no window opening to hide it behind), then waits for it before the first scene.
-                starter.Start(new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent,
-                    options.Log, gameServer, options.Services, (float?)options.SplashTime, sampleUpdates.BaseUrl, warmUp.Wait));
-                warmUp.Wait();
-                StartupMarks.Mark("host started (first scene loaded)");
-                var overlay = options.Headless || options.NoErrorOverlay ? null : ErrorOverlay.Attach(engine, GameLocator.SourceFolderOf(options.Game));
-                if (liveSource != null) LiveReloader.Attach(engine, liveSource, folder, stdout).Failed += line => overlay?.Show(line);
-                engine.Run(options.Frames ?? -1, options.Seconds ?? -1);
-                if (screenshot != null) backend.SaveScreenshot(screenshot);
-            }
-            finally
-            {
-                engine.Dispose();
-            }
-            if (starter.StartFailure is { } failure) throw new UserError($"the game did not start: {failure}");
+            // The starter sets up what needs no bundle or scene while the worker may still run (headless runs,
+            // which have no window opening to hide it behind), then waits for it before the first scene.
+            starter.Start(new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent,
+                options.Log, gameServer, options.Services, (float?)options.SplashTime, updateServer, warmUp.Wait));
+            warmUp.Wait();
+            StartupMarks.Mark("host started (first scene loaded)");
+            var overlay = options.Headless || options.NoErrorOverlay ? null : ErrorOverlay.Attach(engine, GameLocator.SourceFolderOf(options.Game));
+            if (liveSource != null) LiveReloader.Attach(engine, liveSource, folder, stdout).Failed += line => overlay?.Show(line);
+            engine.Run(options.Frames ?? -1, options.Seconds ?? -1);
+            if (screenshot != null) backend.SaveScreenshot(screenshot);
         }
         finally
         {
-            sampleServer?.StopAsync().GetAwaiter().GetResult();
-            if (sampleUpdates.Server != null) StopInBackgroundStarted(sampleUpdates.Server, stdout);
+            // The process ends after this: the quit calls run, the scene is left for the process's end to free.
+            engine.DisposeForExit();
         }
+        if (starter.StartFailure is { } failure) throw new UserError($"the game did not start: {failure}");
         return 0;
     }
 
-    private static void StopInBackgroundStarted(Task<Zel.DevServer.UpdateServer.DevUpdateServer> starting, TextWriter stdout)
+    /// <summary>The window as game.json sets it, at the size of the run. A live run keeps going while the maker edits in
+    /// another window (a minimised one still pauses); --no-pause keeps any run going.</summary>
+    private static EngineSettings EngineSettingsFor(GameSettings settings, RunCommand options, int width, int height, byte[]? icon) => new()
     {
-        Zel.DevServer.UpdateServer.DevUpdateServer server;
-        try { server = starting.GetAwaiter().GetResult(); }
-        catch (IOException e)
-        {
-            stdout.WriteLine($"update server: did not start: {e.Message}");
-            return;
-        }
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-    }
+        Title = settings.WindowTitle, Width = width, Height = height, IconPng = icon,
+        Fullscreen = settings.Fullscreen, Resizable = settings.Resizable, VSync = settings.VSync,
+        MinWidth = settings.MinWidth, MinHeight = settings.MinHeight, FullscreenToggle = settings.FullscreenToggle,
+        PauseInBackground = options.NoPause ? BackgroundPause.Never
+            : options.Live || !settings.PauseOnFocusLoss ? BackgroundPause.WhenMinimized
+            : BackgroundPause.WhenUnfocused,
+    };
 
     private static GameEngine OpenEngine(IBackend backend, EngineSettings settings)
     {

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Zel.Engine;
 using zel.proj;
 using Zel.Services;
@@ -6,60 +5,60 @@ using Zel.Services;
 namespace Zel.Cli;
 
 /// <summary>
-/// Starts a game through the host: the desktop build's choices (log switch, script bundle cipher, the game
-/// server's address) go to the host and the desktop stand-ins of the phone's services are installed, then
-/// the first scene loads; its root component starts Lua and drives the scripts from then on.
+/// Starts a game through the host: points the engine at the built folder, builds the host's runtime from the run's
+/// choices (log switch, splash time, update check and server, the game server's address, the script bundle's
+/// cipher, the desktop stand-ins of the phone's services with the game's native configuration), readies the
+/// persistent folder, then loads the first scene; its root component starts Lua and drives the scripts from then on.
+/// A scene without that root fails the start (<see cref="SceneRootWatch"/>).
 /// </summary>
 public sealed class HostStarter : IGameStarter
 {
-    public string? StartFailure => ScriptStart.Failure;
+    // zel run is a development run, where the game maker hears of mistakes a player could do nothing about; the player
+    // build that zel export makes is not.
+#if ZEL_PLAYER
+    private const bool DevelopmentRun = false;
+#else
+    private const bool DevelopmentRun = true;
+#endif
+
+    private HostRuntime? _host;
+    private SceneRootWatch? _rootWatch;
+
+    public string? StartFailure => _host?.Scripts.LastStart.Failure ?? _rootWatch?.Failure;
 
     public void Start(GameContext context)
     {
-        var scripts = context.Settings.Scripts;
-        DesktopFlags.logShow = context.LogShow;
-        DesktopFlags.splashTime = context.SplashTime;
-        DesktopFlags.quickStartFrames = context.Engine.Backend is not HeadlessBackend;
-        DesktopFlags.checkUpdate = context.Settings.CheckUpdate;
-        DesktopFlags.updateServer = context.UpdateServer;
-        if (scripts.Encipher) DesktopFlags.useEncipheredScripts(scripts.ResolveKey(Build.GameSettings.FileName));
-        PublishGameServer(context.GameServer);
-        PointEngineAtGame(context);
-        DesktopServices.Install(context.Engine, new ServiceOptions { Mode = context.Services }, context.PersistentFolder, context.Settings.NativeConfig);
+        Paths.Configure(context.GameFolder, context.Settings.Company, context.Settings.Name, context.PersistentFolder);
+        Scenes.Catalog = new FolderSceneCatalog(Path.Combine(context.GameFolder, Build.SceneFiles.Folder));
+        _host = new HostRuntime(context.Engine, OptionsFor(context));
+        // Before anything opens a bundle: a damaged download is set aside here rather than met by the first scene.
+        _host.StartUp.PreparePersistentFolder();
+        // Asset references use the bundles the resource manager has open as they are, then the built folder's files
+        // (persistent copies first).
+        AssetReferences.Resolver = new ManagedAssetResolver(_host.Resources, new BundleFolderResolver(context.PersistentFolder, context.StreamingAssetsFolder));
         context.AwaitStartUpWork?.Invoke();
+        context.Engine.AddSystem(_rootWatch = new SceneRootWatch());
         Scenes.Load(context.Settings.FirstScene);
     }
 
-    // Paths, the scene catalogue and asset references of the built folder (persistent copies first; bundles the
-    // resource manager has open are used as they are).
-    private static void PointEngineAtGame(GameContext context)
+    private static HostOptions OptionsFor(GameContext context)
     {
-        Paths.Configure(context.GameFolder, context.Settings.Company, context.Settings.Name, context.PersistentFolder);
-        Scenes.Catalog = new FolderSceneCatalog(Path.Combine(context.GameFolder, Build.SceneFiles.Folder));
-        AssetReferences.Resolver = new ManagedAssetResolver(new BundleFolderResolver(context.PersistentFolder, context.StreamingAssetsFolder));
-    }
-
-    // The scripts read the server configuration as a table and as JSON text: both carry the entry, or neither.
-    private static void PublishGameServer(string? address)
-    {
-        DesktopFlags.gameServer = address;
-        var config = new Dictionary<string, string>(Game.serverConfigDic);
-        if (address is null) config.Remove(DesktopFlags.GAME_SERVER_ENTRY);
-        else config[DesktopFlags.GAME_SERVER_ENTRY] = address;
-        Game.serverConfigDic = config;
-        Game.serverConfigJson = ToJson(config);
-    }
-
-    // A flat object of strings: written directly, which costs a start no serializer set-up.
-    private static string ToJson(Dictionary<string, string> config)
-    {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer))
+        var options = new HostOptions
         {
-            writer.WriteStartObject();
-            foreach (var (key, value) in config) writer.WriteString(key, value);
-            writer.WriteEndObject();
-        }
-        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+            LogShow = context.LogShow,
+            DevelopmentRun = DevelopmentRun,
+            SplashTime = context.SplashTime,
+            QuickStartFrames = context.Engine.Backend is not HeadlessBackend,
+            CheckUpdate = context.Settings.CheckUpdate,
+            UpdateServer = context.UpdateServer,
+            GameServer = context.GameServer,
+            AppId = context.Settings.AppId,
+            Services = context.Services ?? new ServiceOptions(),
+            NativeConfig = context.Settings.NativeConfig,
+        };
+        var scripts = context.Settings.Scripts;
+        if (scripts.Encipher) options = options with { ScriptBundle = ScriptBundleSettings.Enciphered(scripts.ResolveKey(Build.GameSettings.FileName)) };
+        if (context.LuaCallTimeLimit is { } limit) options = options with { LuaCallTimeLimit = limit };
+        return options;
     }
 }

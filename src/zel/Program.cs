@@ -1,5 +1,6 @@
 using Zel.Build;
 using Zel.Engine;
+using Zel.Cli.Export;
 
 namespace Zel.Cli;
 
@@ -12,55 +13,25 @@ public static class Program
     }
 
     /// <summary>Runs one command. User mistakes end as one line on <paramref name="stderr"/> and exit code 1; a bad command line, 2.</summary>
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
-    {
-        try
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>
+        Failures.Guard(() => CommandLine.Parse(args) switch
         {
-            switch (CommandLine.Parse(args))
-            {
-                case HelpCommand:
-                    stdout.Write(CommandLine.Usage);
-                    return 0;
-                case BuildCommand build:
-                    return BuildGame(build, stdout);
-                case RunCommand run:
-                    return new GameRunner(new HostStarter(), stdout, stderr).Run(run);
-                case ServeCommand serve:
-                    return DevServers.Serve(serve, stdout, stderr);
-                case NewCommand create:
-                    return NewGame(create, stdout);
-                case StubsCommand stubs:
-                    return WriteStubs(stubs, stdout);
-                default:
-                    throw new InvalidOperationException("A command without a handler");
-            }
-        }
-        catch (UsageError e)
-        {
-            stderr.WriteLine("zel: " + e.Message);
-            stderr.Write(CommandLine.Usage);
-            return 2;
-        }
-        catch (Exception e) when (e is UserError or BuildException or BundleException or InvalidDataException)
-        {
-            stderr.WriteLine("zel: " + OneLine(e.Message));
-            return 1;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A full disk, a read-only file system, a name too long: the file system's own words say which file.
-            stderr.WriteLine("zel: " + OneLine(e.Message));
-            return 1;
-        }
-        catch (Exception e)
-        {
-            stderr.WriteLine($"zel: unexpected {e.GetType().Name}: {OneLine(e.Message)}; run with --log for details");
-            if (args.Contains("--log")) stderr.WriteLine(e);
-            return 1;
-        }
-    }
+            HelpCommand => Help(stdout),
+            BuildCommand build => BuildGame(build, stdout),
+            RunCommand run => new GameRunner(new HostStarter(), stdout, stderr).Run(run),
+            ServeCommand serve => DevServers.Serve(serve, stdout, stderr),
+            NewCommand create => NewGame(create, stdout),
+            StubsCommand stubs => WriteStubs(stubs, stdout),
+            DocsCommand docs => WriteDocs(docs, stdout),
+            ExportCommand export => new GameExporter(stdout).Export(export),
+            _ => throw new InvalidOperationException("A command without a handler"),
+        }, args, stderr, CommandLine.Usage);
 
-    private static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+    private static int Help(TextWriter stdout)
+    {
+        stdout.Write(CommandLine.Usage);
+        return 0;
+    }
 
     private static int NewGame(NewCommand create, TextWriter stdout)
     {
@@ -77,10 +48,18 @@ public static class Program
         return 0;
     }
 
+    private static int WriteDocs(DocsCommand docs, TextWriter stdout)
+    {
+        var folder = Path.GetFullPath(docs.Output ?? ApiDocs.DefaultFolder);
+        var count = ApiDocs.Write(folder);
+        stdout.WriteLine($"wrote the API reference, {count} pages, into {folder} (start at {ApiReference.IndexFile})");
+        return 0;
+    }
+
     private static int BuildGame(BuildCommand build, TextWriter stdout)
     {
         var output = build.Output ?? GameLocator.DefaultOutput(build.Source);
-        var result = new GameBuilder(new ConsoleBuildLog(stdout)).Build(build.Source, output, build.Force);
+        var result = new GameBuilder(new ConsoleBuildLog(stdout), HostComponents.Catalog).Build(build.Source, output, build.Force);
         var removed = result.Removed.Count > 0 ? $", {result.Removed.Count} removed" : "";
         stdout.WriteLine($"built {result.Settings.Name} into {result.OutputFolder}: {result.Rebuilt.Count} made, {result.UpToDate.Count} up to date{removed}");
         return 0;

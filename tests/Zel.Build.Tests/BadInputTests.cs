@@ -8,6 +8,12 @@ public class BadInputTests
         { "no game.json", fx => fx.Delete("game.json"), ["game/game.json", "file not found"] },
         { "game.json not JSON", fx => fx.Write("game.json", "{ name: "), ["game/game.json", "not valid JSON"] },
         { "window width a text", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "window": { "width": "big" } }"""), ["game/game.json", "\"window.width\"", "whole number"] },
+        { "fullscreen a text", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "window": { "fullscreen": "yes" } }"""), ["game/game.json", "\"window.fullscreen\"", "true or false"] },
+        { "minimum wider than the window", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "window": { "width": 640, "height": 360, "minWidth": 800 } }"""), ["\"window.minWidth\"", "(800)", "width (640)"] },
+        { "minimum height zero", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "window": { "minHeight": 0 } }"""), ["\"window.minHeight\"", "whole number from 1"] },
+        { "title on two lines", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "window": { "title": "Skid\nlane" } }"""), ["\"window.title\"", "one line"] },
+        { "title of spaces", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "window": { "title": "  " } }"""), ["\"window.title\"", "one line"] },
+        { "mistyped window field", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "window": { "vSync": true } }"""), ["\"window.vSync\"", "not a known field", "vsync"] },
         { "unknown field", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "titel": "x" }"""), ["game/game.json", "\"titel\"", "not a known field"] },
         { "name missing", fx => fx.Write("game.json", """{ "firstScene": "Main" }"""), ["\"name\"", "missing"] },
         { "name with a slash", fx => fx.Write("game.json", """{ "name": "../G", "firstScene": "Main" }"""), ["\"name\"", "plain name"] },
@@ -43,6 +49,13 @@ public class BadInputTests
         { "bundle named like the script bundle", fx => fx.Write("bundles/Script/a.txt", "a"), ["game/bundles/Script", "cannot name a bundle"] },
         { "bundle name taken for a config entry", fx => fx.Write("bundles/a__x/a.txt", "a"), ["game/bundles/a__x", "cannot name a bundle"] },
         { "bundle folders differing in case", fx => fx.Write("bundles/COMMON/a.txt", "a"), ["game/bundles/COMMON", "game/bundles/common"] },
+        { "icon not a text", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "icon": 3 }"""), ["game/game.json", "\"icon\"", "must be a text"] },
+        { "icon leading up and out", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "icon": "../icon.png" }"""), ["game/game.json", "\"icon\"", "inside the game folder"] },
+        { "icon file missing", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "icon": "art/icon.png" }"""), ["game/game.json", "\"icon\"", "art/icon.png", "no such file"] },
+        { "icon that is a JPEG", fx => { fx.Write("icon.jpg", Jpeg()); fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "icon": "icon.jpg" }"""); }, ["game/icon.jpg", "not a PNG"] },
+        { "icon wider than 1024", fx => { fx.Write("icon.png", GameFixture.Png(1025, 4)); fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "icon": "icon.png" }"""); }, ["game/icon.png", "1025x4", "at most 1024"] },
+        { "icon cut short", fx => { fx.Write("icon.png", GameFixture.Png(16, 16)[..40]); fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "icon": "icon.png" }"""); }, ["game/icon.png", "does not decode"] },
+        { "game server without a port", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "gameServer": "play.example.com" }"""), ["game/game.json", "\"gameServer\"", "HOST:PORT"] },
         { "scene that does not parse", fx => fx.Write("scenes/Main.json", """{ "objects": [ { "components": [] } ] }"""), ["game/scenes/Main.json", "\"name\""] },
         { "scene without objects", fx => fx.Write("scenes/Main.json", """{ "things": [] }"""), ["game/scenes/Main.json", "\"objects\""] },
         { "scene to a missing asset", fx => fx.Write("scenes/Main.json", """{ "objects": [ { "name": "a", "components": [ { "type": "X", "S": { "asset": "common/gone" } } ] } ] }"""), ["game/scenes/Main.json", "no asset \"gone\""] },
@@ -58,6 +71,8 @@ public class BadInputTests
         Assert.DoesNotContain('\n', e.Message);
         foreach (var part in expected) Assert.Contains(part, e.Message);
     }
+
+    private static byte[] Jpeg() => [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, (byte)'J', (byte)'F', (byte)'I', (byte)'F', 0, 1, 1, 0, 0, 1, 0, 1, 0, 0, 0xFF, 0xD9, 0, 0];
 
     private static byte[] HugePng()
     {

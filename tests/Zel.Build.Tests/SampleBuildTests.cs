@@ -59,6 +59,25 @@ public class SampleBuildTests
     }
 
     [Fact]
+    public void The_window_settings_reach_the_built_game_json_and_default_where_absent()
+    {
+        using var fx = new GameFixture();
+        fx.Write("game.json", """
+            { "name": "Fixture", "firstScene": "Main",
+              "window": { "width": 800, "height": 600, "title": "Fixture — 固定", "fullscreen": true, "resizable": false, "vsync": true,
+                          "minWidth": 400, "minHeight": 300, "fullscreenToggle": false, "pauseOnFocusLoss": false } }
+            """);
+        fx.Build();
+        var built = GameSettings.Load(Path.Combine(fx.Output, "game.json"));
+        Assert.Equal(("Fixture — 固定", true, false, true, 400, 300, false, false),
+            (built.WindowTitle, built.Fullscreen, built.Resizable, built.VSync, built.MinWidth, built.MinHeight, built.FullscreenToggle, built.PauseOnFocusLoss));
+
+        var plain = GameSettings.Parse("""{ "name": "Plain", "firstScene": "Main" }""", "game.json");
+        Assert.Equal(("Plain", false, true, false, 0, 0, true, true),
+            (plain.WindowTitle, plain.Fullscreen, plain.Resizable, plain.VSync, plain.MinWidth, plain.MinHeight, plain.FullscreenToggle, plain.PauseOnFocusLoss));
+    }
+
+    [Fact]
     public void The_built_game_json_keeps_the_settings_and_never_the_key()
     {
         using var fx = new GameFixture();

@@ -13,7 +13,10 @@ public sealed class LiveGame : IDisposable
 
     private readonly TempFolder _dir = new();
 
-    public LiveGame(params (string Path, string Text)[] files)
+    public LiveGame(params (string Path, string Text)[] files) : this(null, files) { }
+
+    /// <param name="luaCallTimeLimit">The host's limit on one call into the scripts, in place of its default.</param>
+    public LiveGame(TimeSpan? luaCallTimeLimit, params (string Path, string Text)[] files)
     {
         Source = GameScaffold.Create(System.IO.Path.Combine(_dir.Path, "Live"));
         foreach (var (path, text) in files) Write(path, text);
@@ -21,7 +24,7 @@ public sealed class LiveGame : IDisposable
         var settings = GameSettings.Load(System.IO.Path.Combine(Built, GameSettings.FileName));
         Engine = new GameEngine(Backend, new EngineSettings { Width = 960, Height = 540 }) { TargetFrameRate = 0 };
         new HostStarter().Start(new GameContext(Engine, settings, Built, System.IO.Path.Combine(Built, GameBuilder.StreamingFolder),
-            System.IO.Path.Combine(_dir.Path, "data"), SplashTime: 0));
+            System.IO.Path.Combine(_dir.Path, "data"), SplashTime: 0, LuaCallTimeLimit: luaCallTimeLimit));
         Engine.Step();
         Reloader = new LiveReloader(Source, Built, Output);
         Reloader.Failed += Failures.Add;

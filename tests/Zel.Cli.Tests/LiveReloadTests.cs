@@ -152,20 +152,11 @@ public sealed class LiveReloadTests
     [Fact]
     public void A_module_whose_new_chunk_runs_away_is_stopped_by_the_call_time_limit_and_the_old_one_runs_on()
     {
-        var limit = DesktopFlags.luaCallTimeLimit;
-        DesktopFlags.luaCallTimeLimit = TimeSpan.FromMilliseconds(200);
-        try
-        {
-            using var game = new LiveGame(("scripts/logic/counter.lua", Counter), ("scripts/game.lua", Game));
-            game.Edit("scripts/logic/counter.lua", "while true do end");
-            Assert.True(game.LastLine.Contains("did not reload, the old code runs on: ") && game.LastLine.Contains("the call into Lua ran for more than"), game.LastLine);
-            game.Frames(1);
-            Assert.Equal("v1 2", game.Eval("require('logic.counter').describe()"));
-        }
-        finally
-        {
-            DesktopFlags.luaCallTimeLimit = limit;
-        }
+        using var game = new LiveGame(TimeSpan.FromMilliseconds(200), ("scripts/logic/counter.lua", Counter), ("scripts/game.lua", Game));
+        game.Edit("scripts/logic/counter.lua", "while true do end");
+        Assert.True(game.LastLine.Contains("did not reload, the old code runs on: ") && game.LastLine.Contains("the call into Lua ran for more than"), game.LastLine);
+        game.Frames(1);
+        Assert.Equal("v1 2", game.Eval("require('logic.counter').describe()"));
     }
 
     [Fact]

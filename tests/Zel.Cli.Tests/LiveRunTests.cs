@@ -55,7 +55,7 @@ public class LiveRunTests
         foreach (var (flags, shown) in new[] { (Array.Empty<string>(), true), (new[] { "--no-error-overlay" }, false) })
         {
             var shot = Path.Combine(dir.Path, $"shot{shown}.png");
-            var run = ZelProcess.Run(["run", game, "--frames", "20", "--screenshot", shot, "--persistent", Path.Combine(dir.Path, "data"), .. flags]);
+            var run = ZelProcess.Run(["run", game, "--frames", "20", "--screenshot", shot, "--persistent", Path.Combine(dir.Path, "data"), "--no-pause", .. flags]);
             Assert.True(run.ExitCode == 0, run.Stderr);
             Assert.Contains("broken", run.Stderr);
             var (w, _, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));

@@ -5,20 +5,36 @@ namespace Zel.Cli.Tests;
 
 /// <summary>
 /// The natively compiled zel reads src/zel/NativeCodeRoots.rd.xml for the code the Lua binding layer
-/// builds at run time; the file must follow the product's public surface. Set ZEL_WRITE_NATIVE_ROOTS=1
-/// to rewrite it after changing that surface.
+/// builds at run time, and its player flavour (what zel export ships) src/zel/Player/PlayerNativeCodeRoots.rd.xml,
+/// which leaves out the command line and the development servers; each file must follow the public surface
+/// of what it is compiled with. Set ZEL_WRITE_NATIVE_ROOTS=1 to rewrite them after changing that surface.
 /// </summary>
 public class NativeCodeRootsTests
 {
-    [Fact]
-    public void The_native_code_roots_file_matches_the_products_public_surface()
+    [Theory]
+    [InlineData("NativeCodeRoots.rd.xml", false)]
+    [InlineData("Player/PlayerNativeCodeRoots.rd.xml", true)]
+    public void The_native_code_roots_file_matches_the_products_public_surface(string name, bool player)
     {
-        var expected = NativeCodeRoots.Describe(ProductAssemblies());
-        var file = Path.Combine(SourceFolder(), "NativeCodeRoots.rd.xml");
+        var expected = NativeCodeRoots.Describe(player ? PlayerAssemblies() : ProductAssemblies());
+        var file = Path.Combine(SourceFolder(), name);
         if (Environment.GetEnvironmentVariable("ZEL_WRITE_NATIVE_ROOTS") == "1") File.WriteAllText(file, expected);
         Assert.True(File.Exists(file) && File.ReadAllText(file) == expected,
             $"{file} is out of date with the public surface: run ZEL_WRITE_NATIVE_ROOTS=1 dotnet test tests/Zel.Cli.Tests --filter NativeCodeRoots");
     }
+
+    [Fact]
+    public void The_player_roots_name_nothing_the_player_leaves_out()
+    {
+        var roots = NativeCodeRoots.Describe(PlayerAssemblies());
+        Assert.DoesNotContain("Zel.DevServer", roots);
+        Assert.DoesNotContain("Microsoft.AspNetCore", roots);
+        Assert.Contains("StructOps`1[[Zel.Engine.RayHit2D, Zel.Engine]]", roots);
+    }
+
+    // What the player flavour is compiled from: the host, the window and the game settings, without the command line.
+    private static IEnumerable<Assembly> PlayerAssemblies() =>
+        ProductAssemblies().Where(a => a.GetName().Name is not ("zel" or "Zel.DevServer"));
 
     [Fact]
     public void The_roots_name_the_struct_userdata_callback_shapes_and_value_lists_the_surface_uses()

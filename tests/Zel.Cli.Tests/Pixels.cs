@@ -8,6 +8,8 @@ public static class Pixels
     /// <summary>The inside of a button (the sliced panel sprite).</summary>
     public static readonly Color Button = new(0.11f, 0.15f, 0.31f);
     public static readonly Color Car = new(0.86f, 0.16f, 0.16f);
+    public static readonly Color Grass = new(0.24f, 0.51f, 0.24f);
+    public static readonly Color Road = new(0.24f, 0.24f, 0.27f);
 
     public static void AssertNear(string png, int x, int y, Color expected, string what, int tolerance = 40)
     {
@@ -19,5 +21,11 @@ public static class Pixels
     }
 
     /// <summary>How many colours a screenshot holds: a blank or a flat screen has few.</summary>
+    public static (int Width, int Height) Size(string png)
+    {
+        var (w, h, _) = PngCodec.Decode(File.ReadAllBytes(png));
+        return (w, h);
+    }
+
     public static int Distinct(string png) => PngCodec.Decode(File.ReadAllBytes(png)).Rgba.Chunk(4).Select(p => (p[0], p[1], p[2])).Distinct().Count();
 }

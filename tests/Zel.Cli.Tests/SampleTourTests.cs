@@ -37,7 +37,7 @@ public class SampleTourTests
 
         // The records screen opens over the lobby; its star, under the hint's hole, closes it.
         driven.Do(SampleScreen.Records, "^skidlane: screen records$");
-        Thread.Sleep(SampleScreen.PopIn);
+        driven.Wait(SampleScreen.PopIn);
         driven.Do(SampleScreen.Star, "^skidlane: records star true$");
 
         driven.Do(SampleScreen.Play, "^skidlane: screen round 1$");
@@ -52,7 +52,7 @@ public class SampleTourTests
         driven.WaitFor($"^skidlane: screen gameover, score {firstScore}$");
         driven.WaitFor($"^skidlane: best {firstScore}, rank 1$");
         var over = game.File("over.png");
-        Thread.Sleep(SampleScreen.PopIn);
+        driven.Wait(SampleScreen.PopIn);
         driven.Shot(over);
         Pixels.AssertNear(over, 330, 385, Pixels.Button, "the Back to the lobby button");
 
@@ -65,7 +65,7 @@ public class SampleTourTests
         driven.WaitFor(@"^skidlane: screen gameover, score \d+$");
         driven.WaitFor(@"^skidlane: best \d+, rank 1$");
 
-        Thread.Sleep(SampleScreen.PopIn);
+        driven.Wait(SampleScreen.PopIn);
         driven.Do(SampleScreen.BackToLobby, "^skidlane: screen lobby$");
         driven.WaitFor($"^skidlane: leaderboard 1 rows, best {name} {second}$");
         driven.Send(SampleScreen.CloseAd); // the interstitial shown on the way back
@@ -81,6 +81,27 @@ public class SampleTourTests
         foreach (var evt in new[] { "round_start", "round_end", "round_continue" }) Assert.Contains($"\"name\":\"{evt}\"", journal);
     }
 
+    [Fact]
+    public void A_pad_steers_the_car_with_its_dpad_and_one_lane_a_push_of_its_left_stick()
+    {
+        using var game = new SampleCopy();
+        using var driven = new DrivenGame("run", "--headless", "--splash-time", "0", "--persistent", game.Persistent, "--services", "succeed");
+        driven.WaitFor("^skidlane: screen login$");
+        driven.Do(SampleScreen.Guest, "^skidlane: player guest");
+        driven.WaitFor("^skidlane: screen lobby$");
+        driven.Do(SampleScreen.Play, "^skidlane: screen round 1$");
+        driven.Send("pad connect 0 Test pad");
+        const string Steered = @"^skidlane: steered to lane (\d)$";
+        Assert.Equal("1", driven.Do("pad press 0 DpadLeft", Steered).Groups[1].Value);
+        Assert.Equal("2", driven.Do("pad axis 0 LeftX 0.9", Steered).Groups[1].Value);
+        // Held over, the stick steers no further (or the next change would be to lane 3); back in the middle, it can again.
+        Assert.Equal("1", driven.Do("pad press 0 DpadLeft", Steered).Groups[1].Value);
+        driven.Send("pad axis 0 LeftX 0.1");
+        Assert.Equal("2", driven.Do("pad axis 0 LeftX 0.9", Steered).Groups[1].Value);
+        Assert.Equal("3", driven.Do("pad press 0 DpadRight", Steered).Groups[1].Value);
+        Assert.Equal(0, driven.Quit());
+    }
+
     // The video loads 1.5 s after the last ad closed; a click before that says so and is tried again.
     // Once it plays, its countdown (5 s on the desktop) must run out for Close to earn the reward.
     private static void WaitForVideo(DrivenGame driven)
@@ -90,10 +111,10 @@ public class SampleTourTests
             var answer = driven.Do(SampleScreen.Continue, "^skidlane: (no video ready yet.*|watching a video)$");
             if (answer.Value.EndsWith("watching a video"))
             {
-                Thread.Sleep(TimeSpan.FromSeconds(5.3));
+                driven.Wait(5.3);
                 return;
             }
-            Thread.Sleep(500);
+            driven.Wait(0.5);
         }
         throw new Xunit.Sdk.XunitException("the rewarded video never became ready:\n" + driven.Output);
     }

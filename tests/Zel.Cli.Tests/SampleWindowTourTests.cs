@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Zel.Cli.Tests;
 
 /// <summary>
@@ -15,7 +13,7 @@ public class SampleWindowTourTests
         using var display = new PrivateDisplay();
         using var game = new SampleCopy();
         using var driven = new DrivenGame(["run", "--splash-time", "1.5", "--persistent", game.Persistent, "--services", "succeed"], display.Name);
-        string XDoTool(params string[] args) => SampleWindowTourTests.XDoTool(display.Name, args);
+        string XDoTool(params string[] args) => XTools.XDoTool(display.Name, args);
         var window = XDoTool("search", "--sync", "--name", "^Skidlane$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         void Click(string driveClick)
         {
@@ -36,11 +34,11 @@ public class SampleWindowTourTests
         Click(SampleScreen.Guest);
         driven.WaitFor("^skidlane: screen lobby$");
         driven.WaitFor("^skidlane: leaderboard");
-        Thread.Sleep(SampleScreen.PopIn); // the avatar's download, the driver's wave
+        driven.Wait(SampleScreen.PopIn); // the avatar's download, the driver's wave
         Capture("lobby");
         Click(SampleScreen.Settings);
         driven.WaitFor("^skidlane: screen settings$");
-        Thread.Sleep(SampleScreen.PopIn);
+        driven.Wait(SampleScreen.PopIn);
         Capture("settings");
         Click(SampleScreen.CloseSettings);
         driven.WaitFor("^skidlane: settings saved");
@@ -49,11 +47,11 @@ public class SampleWindowTourTests
         driven.WaitFor("^skidlane: screen round 1$");
         XDoTool("windowfocus", "--sync", window);
         XDoTool("key", "Left");
-        Thread.Sleep(700);
+        driven.Wait(0.7);
         Capture("round");
         driven.WaitFor(@"^skidlane: crashed into a cone");
         driven.WaitFor(@"^skidlane: best \d+, rank 1$");
-        Thread.Sleep(SampleScreen.PopIn);
+        driven.Wait(SampleScreen.PopIn);
         Capture("gameover");
         Click(SampleScreen.BackToLobby);
         driven.WaitFor("^skidlane: screen lobby$");
@@ -72,17 +70,5 @@ public class SampleWindowTourTests
             Directory.CreateDirectory(folder);
             foreach (var (screen, path) in shots) File.Copy(path, Path.Combine(folder, "skidlane-" + screen + ".png"), overwrite: true);
         }
-    }
-
-    private static string XDoTool(string display, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.Environment["DISPLAY"] = display;
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(15000), "xdotool " + string.Join(' ', args) + " did not finish");
-        Assert.True(process.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + process.StandardError.ReadToEnd());
-        return output;
     }
 }

@@ -61,6 +61,8 @@ public sealed class LifecycleTests
         public int ScreenWidth => 0;
         public int ScreenHeight => 0;
         public bool CloseRequested => true;
+        public bool HasFocus => false;
+        public bool IsMinimized => false;
         public double Now => 0;
         public void WaitUntil(double time) { }
         public void PollInput(InputState input) { }
@@ -163,6 +165,12 @@ public sealed class LifecycleTests
         ["one destroyed at once by an earlier one leaves the rest their call"] = (
             (a, b, _) => a.OnUpdate = self => { self.OnUpdate = null; EngineObject.DestroyNow(b.SceneObject); },
             ["a:update", "b:disable", "b:destroy", "c:update", "a:late", "c:late"]),
+        ["one disabled and enabled again between frames runs once, after the others"] = (
+            (a, _, _) => { a.Enabled = false; a.Enabled = true; },
+            ["b:update", "c:update", "a:update", "b:late", "c:late", "a:late"]),
+        ["two destroyed between frames leave the third its calls, once each"] = (
+            (a, b, _) => { EngineObject.DestroyNow(a.SceneObject); EngineObject.DestroyNow(b.SceneObject); },
+            ["c:update", "c:late"]),
         ["one enabled during update first runs in the next phase"] = (
             (a, b, _) => { b.Enabled = false; a.OnUpdate = self => { self.OnUpdate = null; b.Enabled = true; }; },
             ["a:update", "b:enable", "c:update", "a:late", "c:late", "b:late"]),
@@ -227,6 +235,37 @@ public sealed class LifecycleTests
         engine.Step();
         Assert.Equal(new[] { "child:enable", "grandchild:enable", "child:update", "grandchild:update", "child:late", "grandchild:late" },
             Logged.Journal);
+    }
+
+    private sealed class QuitProbe : Behaviour
+    {
+        public static readonly List<string> Calls = new();
+        protected override void OnApplicationQuit() => Calls.Add(SceneObject.Name + ":quit");
+        protected override void OnDisable() => Calls.Add(SceneObject.Name + ":disable");
+        protected override void OnDestroy() => Calls.Add(SceneObject.Name + ":destroy");
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "root:quit", "child:quit", "child:disable", "child:destroy", "root:disable", "root:destroy" })]
+    [InlineData(false, new[] { "root:quit", "child:quit" })]
+    public void The_quit_calls_run_either_way_and_only_a_full_teardown_destroys_the_objects(bool tearDown, string[] calls)
+    {
+        var engine = new Engine(new HeadlessBackend(16, 16, manualClock: true));
+        var root = new SceneObject("root");
+        root.AddComponent<QuitProbe>();
+        var child = new SceneObject("child");
+        child.Transform.SetParent(root.Transform);
+        child.AddComponent<QuitProbe>();
+        engine.Step();
+        QuitProbe.Calls.Clear();
+
+        if (tearDown) engine.Dispose();
+        else engine.DisposeForExit();
+
+        Assert.Equal(calls, QuitProbe.Calls);
+        Assert.Equal(tearDown, child.IsDestroyed);
+        Assert.Null(Engine.Current);
+        using var next = new Engine(new HeadlessBackend(16, 16, manualClock: true));
     }
 
     private sealed class FailingTeardown : EngineSystem, IDisposable

@@ -46,6 +46,43 @@ public sealed class RendererTests : IDisposable
     }
 
     [Fact]
+    public void Renderers_leaving_in_numbers_stop_drawing_and_one_enabled_again_draws_once_on_top()
+    {
+        var square = new Mesh
+        {
+            Vertices = new[] { new Vector3(-1, 1, 0), new Vector3(1, 1, 0), new Vector3(1, -1, 0), new Vector3(-1, -1, 0) },
+            Triangles = new[] { 0, 1, 2, 0, 2, 3 },
+        };
+        MeshRenderer Square(string name, Color color)
+        {
+            var r = new SceneObject(name).AddComponent<MeshRenderer>();
+            r.Mesh = square;
+            r.SharedMaterial = new Material(Shader.Sprite) { Color = color };
+            return r;
+        }
+        var red = Square("red", Color.Red);
+        var green = Square("green", Color.Green);
+        var gone = Enumerable.Range(0, 8).Select(i => Square("gone" + i, Color.White)).ToList();
+        var world = _engine.GetSystem<WorldRenderSystem>()!;
+        _engine.Step();
+        AssertNear(Color.White, G.GetPixel(50, 50));
+
+        red.Enabled = false;
+        red.Enabled = true;
+        foreach (var r in gone.Take(6)) EngineObject.DestroyNow(r.SceneObject);
+        foreach (var r in gone.Skip(6)) r.Enabled = false;
+        Assert.Equal(2, world.RendererCount);
+        _engine.Step();
+        Assert.Equal(4, G.TrianglesLastFrame);
+        AssertNear(Color.Red, G.GetPixel(50, 50));   // enabled last, drawn last
+
+        gone[6].Enabled = true;
+        _engine.Step();
+        Assert.Equal(3, world.RendererCount);
+        AssertNear(Color.White, G.GetPixel(50, 50));
+    }
+
+    [Fact]
     public void Particles_emit_while_playing_die_after_their_lifetime_and_draw_in_one_batch()
     {
         var ps = new SceneObject("sparks").AddComponent<ParticleSystem>();

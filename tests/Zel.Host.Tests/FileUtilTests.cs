@@ -7,9 +7,10 @@ namespace HostTests;
 public sealed class FileUtilTests : IDisposable
 {
     private readonly TempDir _dir = new();
+    private readonly HeadlessEngine _engine = new();
     private readonly LogCapture _log = new();
 
-    public void Dispose() { _log.Dispose(); _dir.Dispose(); }
+    public void Dispose() { _log.Dispose(); _engine.Dispose(); _dir.Dispose(); }
 
     [Fact]
     public void ClearPathFiles_deletes_names_containing_a_part_anywhere_and_keeps_the_rest()
@@ -27,7 +28,6 @@ public sealed class FileUtilTests : IDisposable
     [Fact]
     public void ClearCacheFiles_empties_the_downloads_of_the_persistent_directory()
     {
-        using var engine = new HeadlessEngine();
         Paths.Configure(_dir.Path, "Zel Tests", "Host", _dir.Path);
         _dir.File("script.data", "x");
         _dir.File("version.txt", "{}");
@@ -68,7 +68,6 @@ public sealed class FileUtilTests : IDisposable
     public void On_a_full_disk_the_saves_answer_false_and_the_previous_save_is_whole()
     {
         using var disk = new SmallDisk();
-        using var engine = new HeadlessEngine();
         Paths.Configure(_dir.Path, "Zel Tests", "Host", disk.Path);
         Assert.True(LuaLoader.saveUserDefine("player", "{\"level\": 3}"));
         disk.Fill();
@@ -79,6 +78,26 @@ public sealed class FileUtilTests : IDisposable
 
         Assert.Equal("{\"level\": 3}", LuaLoader.getUserDefine("player"));
         Assert.Equal(["filler", "player.json"], Directory.GetFiles(disk.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void Saves_and_the_saved_log_write_into_a_pipe_and_answer_false_for_a_full_device_which_stays()
+    {
+        var fifo = SpecialFiles.Fifo(_dir.Path);
+        bool saved = false, replaced = false;
+        Assert.Equal("{\"a\":1}"u8.ToArray(), SpecialFiles.ReadWhile(fifo, () => saved = FileUtil.saveFile(fifo, "{\"a\":1}")));
+        Assert.Equal(new byte[] { 7 }, SpecialFiles.ReadWhile(fifo, () => replaced = FileUtil.replaceFile(fifo, [7])));
+        GameLog.setLogNoOutput("kept line");
+        Assert.Contains("kept line", System.Text.Encoding.UTF8.GetString(SpecialFiles.ReadWhile(fifo, () => GameLog.saveLog(fifo))));
+        Assert.True(saved && replaced);
+
+        var full = SpecialFiles.FullDevice(_dir.Path);
+        Assert.False(FileUtil.saveFile(full, "text"));
+        Assert.False(FileUtil.replaceFile(full, [1]));
+        GameLog.saveLog(full);
+        Assert.Equal(2, _log.Lines.Count(l => l.StartsWith("FileUtil saveFile Error:") && l.Contains("No space left on device")));
+        Assert.True(_log.Has("FileUtil replaceFile Error:No space left on device"));
+        Assert.True(SpecialFiles.IsSpecial(fifo) && SpecialFiles.IsSpecial(full));
     }
 
     [Fact]
@@ -108,7 +127,6 @@ public sealed class FileUtilTests : IDisposable
 public sealed class PathUtilTests : IDisposable
 {
     private readonly TempDir _persistent = new();
-    private readonly bool _oldIos = GameConfig.isIos;
     private readonly HeadlessEngine _engine = new();
 
     public PathUtilTests()
@@ -118,7 +136,6 @@ public sealed class PathUtilTests : IDisposable
 
     public void Dispose()
     {
-        GameConfig.isIos = _oldIos;
         _engine.Dispose();
         _persistent.Dispose();
     }

@@ -3,18 +3,23 @@ using zel.proj;
 
 namespace HostTests;
 
-/// <summary>A headless engine with a manual clock, torn down through the quit path.</summary>
+/// <summary>A headless engine with a manual clock and the host's runtime on it (built from <paramref name="options"/>),
+/// torn down through the quit path; the runtime ends with the engine.</summary>
 public sealed class HeadlessEngine : IDisposable
 {
-    public HeadlessEngine(int width = 1280, int height = 720)
+    internal HeadlessEngine(int width = 1280, int height = 720, HostOptions? options = null)
     {
         Backend = new HeadlessBackend(width, height, manualClock: true);
         Engine = new Engine(Backend, new EngineSettings { InitialSceneName = "Test" });
         Engine.TargetFrameRate = 0;
+        Host = new HostRuntime(Engine, options ?? new HostOptions());
     }
+
+    public HeadlessEngine() : this(1280, 720) { }
 
     public HeadlessBackend Backend { get; }
     public Engine Engine { get; }
+    internal HostRuntime Host { get; }
 
     /// <summary>Moves the clock on, then runs one frame.</summary>
     public void Frame(double seconds = 1.0 / 60)
@@ -49,11 +54,7 @@ public sealed class LogCapture : IDisposable
 {
     private readonly List<string> _lines = new();
 
-    public LogCapture()
-    {
-        GameConfig.logShow = true;
-        ConsoleLog.LineLogged += OnLine;
-    }
+    public LogCapture() => ConsoleLog.LineLogged += OnLine;
 
     public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToList(); } }
 

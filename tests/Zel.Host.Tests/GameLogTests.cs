@@ -13,12 +13,15 @@ public sealed class GameLogTests
             {"name": "Content", "transform": {"type": "RectTransform"}, "components": [{"type": "Text"}]}]}]}
         """;
 
-    /// <summary>A scene "Main" whose "Canvas" has a canvas scaler, with the bundle "ui_log.data" in place.</summary>
+    /// <summary>A scene "Main" whose "Canvas" has a canvas scaler of reference resolution 1920 × 1080, with the bundle
+    /// "ui_log.data" in place, started with logging off so that nothing has built the view yet; logging is on from here.</summary>
     public static HostScene SceneWithLogView(string template = LogViewTemplate)
     {
-        var scene = new HostScene(Scripts.Game("trace = ''"), start: false);
+        var scene = new HostScene(Scripts.Game("trace = ''"), new HostOptions { LogShow = false }, start: false);
         new BundleWriter().AddTemplate("ui_log", template).Write(Path.Combine(scene.Streaming, "ui_log.data"));
-        scene.StartScene("Main");
+        scene.StartScene("Main", root => AddSceneCanvas(root.Transform, 1920, 1080));
+        GameConfig.logShow = true;
+        ConsoleLog.Enabled = true;
         return scene;
     }
 
@@ -47,32 +50,32 @@ public sealed class GameLogTests
     [InlineData(9000, 4888)]
     public void A_long_line_is_cut_to_its_first_4888_characters(int length, int kept)
     {
-        GameLog.reset();
-        GameLog.setLogNoOutput(new string('x', length - 1) + "y");
-        Assert.Equal(kept + 1, GameLog.keptLength);
+        var log = new HostLog(new HostFlags());
+        log.Keep(new string('x', length - 1) + "y");
+        Assert.Equal(kept + 1, log.KeptLength);
     }
 
     [Fact]
     public void The_kept_text_drops_its_first_55000_characters_once_past_114999_without_growing()
     {
-        GameLog.reset();
-        var capacity = GameLog.keptCapacity;
-        for (int i = 0; i < 22; i++) GameLog.setLogNoOutput(new string('a', 4999));
-        GameLog.setLogNoOutput(new string('a', 4998)); // 114999 characters with the line feeds
-        GameLog.setLogNoOutput("b");
-        Assert.Equal(115001, GameLog.keptLength);
-        GameLog.setLogNoOutput(new string('c', 4999));
-        Assert.Equal(115001 - 55000 + 5000, GameLog.keptLength);
-        for (int i = 0; i < 200; i++) GameLog.setLogNoOutput(new string('d', 4999));
-        Assert.Equal(capacity, GameLog.keptCapacity);
+        var log = new HostLog(new HostFlags());
+        var capacity = log.KeptCapacity;
+        for (int i = 0; i < 22; i++) log.Keep(new string('a', 4999));
+        log.Keep(new string('a', 4998)); // 114999 characters with the line feeds
+        log.Keep("b");
+        Assert.Equal(115001, log.KeptLength);
+        log.Keep(new string('c', 4999));
+        Assert.Equal(115001 - 55000 + 5000, log.KeptLength);
+        for (int i = 0; i < 200; i++) log.Keep(new string('d', 4999));
+        Assert.Equal(capacity, log.KeptCapacity);
     }
 
     [Fact]
     public void With_logging_off_lines_are_only_kept_and_saving_drops_the_colour_tag()
     {
         using var dir = new TempDir();
+        using var engine = new HeadlessEngine();
         using var log = new LogCapture();
-        GameLog.reset();
         GameConfig.logShow = false;
         try
         {
@@ -90,9 +93,6 @@ public sealed class GameLogTests
     public void Shown_lines_build_the_view_over_the_scene_and_it_survives_a_scene_change()
     {
         using var scene = SceneWithLogView();
-        var sceneScaler = AddSceneCanvas(scene.Root!.Transform, 1920, 1080);
-        sceneScaler.MatchWidthOrHeight = 1;
-        GameLog.reset();
         GameLog.setLog("first line");
         GameLog.setWarning("careful");
 
@@ -125,7 +125,6 @@ public sealed class GameLogTests
         using var scene = SceneWithLogView();
         Directory.CreateDirectory(scene.ScenesFolder);
         File.WriteAllText(Path.Combine(scene.ScenesFolder, "Battle.json"), "{\"objects\": []}");
-        GameLog.reset();
         var view = GameLog.getTrans()!;
         Assert.False(view.SceneObject.ActiveSelf);
         Game.loadScene("Battle");

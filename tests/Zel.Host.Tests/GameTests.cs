@@ -106,6 +106,7 @@ public sealed class GameTests
     public void Quit_runs_gameExit_before_disposing_lua_and_resets_the_start_flag()
     {
         var scene = new HostScene(Scripts.Game(Scripts.TracingGame));
+        var host = scene.Host;
         try
         {
             LuaLoader.luaenv!.DoString("host.zel.proj.Game.quitApp()");
@@ -115,8 +116,8 @@ public sealed class GameTests
         finally { scene.Dispose(); }
         Assert.Contains("gameExit ran", scene.Log.Lines);
         Assert.Null(LuaLoader.luaenv);
-        Assert.Null(Game.sceneName);
-        Assert.Null(Game.lGameUpdate);
+        Assert.Null(host.Scene.Name);
+        Assert.Null(host.Scripts.UpdateFunction);
     }
 
     [Fact]
@@ -153,7 +154,7 @@ public sealed class GameTests
         Assert.Equal((1f, false), (Game.getLoadScenePro(), Game.isLoadingScene()));
         LuaLoader.luaenv!.DoString("host.zel.proj.Game.loadScene('Battle')");
         Assert.True(Game.isLoadingScene());
-        for (int i = 0; i < 200 && Game.sceneName != "Battle"; i++) { Thread.Sleep(2); scene.Engine.Frame(); }
+        scene.Engine.FramesUntil(() => Game.sceneName == "Battle");
         scene.Engine.Frame();
         Assert.Equal("Battle", Game.sceneName);
         Assert.Equal((1f, false), (Game.getLoadScenePro(), Game.isLoadingScene()));
@@ -161,7 +162,7 @@ public sealed class GameTests
         Assert.Single(Regex.Matches(scene.Trace, "init;"));
 
         Game.loadScene("Nowhere");
-        for (int i = 0; i < 200 && Game.isLoadingScene(); i++) { Thread.Sleep(2); scene.Engine.Frame(); }
+        scene.Engine.FramesUntil(() => !Game.isLoadingScene());
         Assert.False(Game.isLoadingScene());
         Assert.Contains(scene.Log.Lines, l => l.StartsWith("loadScene failed:", StringComparison.Ordinal));
         Assert.Equal("Battle", Game.sceneName);
@@ -184,6 +185,7 @@ public sealed class GameTests
             """));
         scene.Engine.Frames(10);
         scene.Engine.Engine.SetPaused(true);
+        scene.Engine.Engine.SetPaused(false); // a paused engine runs no frame: the restart below needs it running
         Game.sendMsgL(MSG_L_DEF.LOGIN_TIP + "after");
 
         Assert.Equal(["update 1", "update 2"], scene.Log.Lines.Where(l => l.StartsWith("update ")));
@@ -200,6 +202,7 @@ public sealed class GameTests
     public void Closing_the_window_takes_the_whole_quit_path()
     {
         var scene = new HostScene(Scripts.Game(Scripts.TracingGame));
+        var host = scene.Host;
         try
         {
             scene.Engine.Backend.RequestClose();
@@ -208,7 +211,7 @@ public sealed class GameTests
         finally { scene.Dispose(); }
         Assert.Contains("gameExit ran", scene.Log.Lines);
         Assert.Null(LuaLoader.luaenv);
-        Assert.False(GameInit.isInitFlag);
+        Assert.False(host.StartUp.Done);
     }
 
     [Fact]

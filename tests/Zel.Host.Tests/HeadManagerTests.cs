@@ -10,6 +10,9 @@ namespace HostTests;
 /// memory, and never stored when the download fails or is not an image.</summary>
 public sealed class HeadManagerTests
 {
+    /// <summary>A fresh cache over the scene's host, as a restart would make.</summary>
+    private static HeadManager NewHeads(HostScene scene) => new(scene.Host.Directories, scene.Host.Log, scene.Host.Http);
+
     private static readonly byte[] Png = PngCodec.Encode(3, 2, Enumerable.Repeat((byte)200, 3 * 2 * 4).ToArray());
     private static readonly byte[] Jpeg = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "red-blue.jpg"));
 
@@ -29,7 +32,7 @@ public sealed class HeadManagerTests
         var url = server.Url + "/file/face?size=big&名=1";
         var first = NewImage();
 
-        var heads = new HeadManager();
+        var heads = NewHeads(scene);
         heads.setHead(first, url);
         Assert.Null(first.Sprite);
         HttpUtilTests.RunUntil(scene, () => first.Sprite != null);
@@ -37,7 +40,7 @@ public sealed class HeadManagerTests
         Assert.Equal(server.Files["face"], File.ReadAllBytes(StoredFile(scene, url)));
         Assert.Single(Directory.GetFiles(scene.Persistent), f => Path.GetFileName(f).Length == 32);
 
-        var restarted = new HeadManager();
+        var restarted = NewHeads(scene);
         var fromDisk = NewImage();
         restarted.setHead(fromDisk, url);
         Assert.NotNull(fromDisk.Sprite);
@@ -58,7 +61,7 @@ public sealed class HeadManagerTests
         await using var server = new HttpTestServer();
         server.Files["face"] = Png;
         using var scene = new HostScene(Scripts.Game("function gameUpdate() end"));
-        var heads = new HeadManager();
+        var heads = NewHeads(scene);
         Image a = NewImage(), b = NewImage();
         heads.setHead(a, server.Url + "/file/face");
         heads.setHead(b, server.Url + "/file/face");
@@ -85,7 +88,7 @@ public sealed class HeadManagerTests
         server.Files["page"] = "<html>sign in first</html>"u8.ToArray();
         server.Files["broken-png"] = Png[..40];
         using var scene = new HostScene(Scripts.Game("function gameUpdate() end"));
-        var heads = new HeadManager();
+        var heads = NewHeads(scene);
         var image = NewImage();
         var shown = Sprite.Whole(Texture.Decode("old", Png));
         image.Sprite = shown;

@@ -11,22 +11,25 @@ public sealed class HostScene : IDisposable
 {
     private readonly TempDir _dir = new();
 
-    public HostScene(IReadOnlyDictionary<string, string> scripts, bool start = true)
+    public HostScene(IReadOnlyDictionary<string, string> scripts, bool start = true, int screenWidth = 1280, int screenHeight = 720)
+        : this(scripts, new HostOptions { LogShow = true }, start, screenWidth, screenHeight) { }
+
+    internal HostScene(IReadOnlyDictionary<string, string> scripts, HostOptions options, bool start = true, int screenWidth = 1280, int screenHeight = 720)
     {
         Streaming = Path.Combine(_dir.Path, "StreamingAssets");
         Persistent = Path.Combine(_dir.Path, "persistent");
         Directory.CreateDirectory(Streaming);
         Directory.CreateDirectory(Persistent);
-        DesktopFlags.logShow = true;
         Log = new LogCapture();
         WriteScripts(Streaming, scripts);
-        Engine = new HeadlessEngine();
+        Engine = new HeadlessEngine(screenWidth, screenHeight, options);
         Paths.Configure(_dir.Path, "Zel Tests", "Host", Persistent);
         Scenes.Catalog = new FolderSceneCatalog(ScenesFolder);
         if (start) StartScene("Main");
     }
 
     public HeadlessEngine Engine { get; }
+    internal HostRuntime Host => Engine.Host;
     public LogCapture Log { get; }
     public string Streaming { get; }
     public string Persistent { get; }
@@ -62,11 +65,7 @@ public sealed class HostScene : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        ResourceManager.instance.reset();
-        GameLog.reset();
-        AudioManager.instance.clear();
         Log.Dispose();
-        DesktopFlags.logShow = false;
         _dir.Dispose();
     }
 }

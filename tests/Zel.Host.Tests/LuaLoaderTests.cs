@@ -51,16 +51,17 @@ public sealed class LuaLoaderTests
         Assert.StartsWith("module 'ui.nothere' not found: ", (string)scene.Eval("err")!);
     }
 
+    // Each unit is exclusive-ored with the key's unit at its position, the key repeating; a unit equal to its key
+    // unit stays as it is.
     [Theory]
-    [InlineData("")]
-    [InlineData("print('héllo 游戏')")]
-    [InlineData("Zel#ScriptKey!16zel#scriptkey!16")]
-    public void The_cipher_undoes_itself(string text)
+    [InlineData("", "")]
+    [InlineData("abcb", "ab\u0002b")]
+    [InlineData("hello", "\t\u0007\r\u000e\u000e")]
+    [InlineData("é游", "\u0088\u6e5a")]
+    public void The_cipher_gives_its_known_answer_and_undoes_itself(string text, string enciphered)
     {
-        const string key = "Zel#ScriptKey!16game";
-        var once = LuaLoader.encrypt(key, text);
-        Assert.DoesNotContain('\0', once);
-        Assert.Equal(text, LuaLoader.encrypt(key, once));
+        Assert.Equal(enciphered, LuaLoader.encrypt("ab", text));
+        Assert.Equal(text, LuaLoader.encrypt("ab", enciphered));
     }
 
     [Fact]
@@ -72,24 +73,20 @@ public sealed class LuaLoaderTests
             [Zel.Scripts.ScriptCipher.Md5Hex("game")] = Zel.Scripts.ScriptCipher.Encrypt(CipherKey("game"), "require 'ui.Login View'\ntrace = 'ran ' .. login"),
             [Zel.Scripts.ScriptCipher.Md5Hex("Login View")] = Zel.Scripts.ScriptCipher.Encrypt(CipherKey("ui.Login View"), "login = 'yes'"),
         };
-        try
-        {
-            LuaLoader.useScriptBundleSettings(true, key);
-            using (var scene = new HostScene(modules))
-                Assert.Equal("ran yes", scene.Trace);
+        using (var scene = new HostScene(modules, Enciphered(key)))
+            Assert.Equal("ran yes", scene.Trace);
 
-            LuaLoader.useScriptBundleSettings(true, "Wrong*Key*012345");
-            using (var wrong = new HostScene(modules))
-            {
-                Assert.NotNull(LuaLoader.luaenv);
-                Assert.Null(Game.lGameUpdate);
-                Assert.Contains(wrong.Log.Lines, l => l.Contains("SceneMono.Start") && l.Contains("game"));
-            }
+        using (var wrong = new HostScene(modules, Enciphered("Wrong*Key*012345")))
+        {
+            Assert.NotNull(LuaLoader.luaenv);
+            Assert.Null(wrong.Host.Scripts.UpdateFunction);
+            Assert.Contains(wrong.Log.Lines, l => l.Contains("SceneMono.Start") && l.Contains("game"));
         }
-        finally { LuaLoader.useBuildScriptBundleSettings(); }
-        Assert.False(LuaLoader.ENCRYPT_FLAG);
+        // One run's settings do not outlive it.
+        using (new HeadlessEngine()) Assert.False(LuaLoader.ENCRYPT_FLAG);
 
         static string CipherKey(string module) => Zel.Scripts.ScriptCipher.ModuleKey(key, module);
+        static HostOptions Enciphered(string key) => new() { LogShow = true, ScriptBundle = ScriptBundleSettings.Enciphered(key) };
     }
 
     [Fact]
@@ -139,7 +136,7 @@ public sealed class LuaLoaderTests
         scene.StartScene("Main");
         scene.Engine.Frames(3);
         Assert.NotNull(LuaLoader.luaenv);
-        Assert.Null(Game.lGameUpdate);
+        Assert.Null(scene.Host.Scripts.UpdateFunction);
         Assert.Contains(scene.Log.Lines, l => l.StartsWith("[[[-----Load script ab time:", StringComparison.Ordinal));
         Assert.Contains(scene.Log.Lines, l => l.Contains("module 'game' not found", StringComparison.Ordinal));
         Assert.Equal(4, scene.Engine.Engine.Time.FrameCount);

@@ -53,7 +53,7 @@ public sealed class ReliabilityTests
             Assert.StartsWith(MSG_L_DEF.LUA_ERROR, (string)scene.Eval("lastMsg")!);
             Assert.Equal((long)frames, Convert.ToInt64(scene.Eval("lates")));
         }
-        else Assert.Null(Game.lGameLateUpdate);
+        else Assert.Null(scene.Host.Scripts.LateUpdateFunction);
     }
 
     public static TheoryData<string, string, int> ClosingCalls => new()

@@ -49,7 +49,7 @@ public sealed class ResourceManagerTests
     [InlineData("Sound/Music/Theme.OGG", "sound/music", "theme")]
     public void A_path_is_lowercased_cut_at_its_last_dot_and_split_at_its_last_slash(string path, string ab, string file)
     {
-        ResourceManager._getAbNameAndFileName(path, out var abName, out var fileName);
+        ResourceManager.SplitPath(path, out var abName, out var fileName);
         Assert.Equal((ab, file), (abName, fileName));
     }
 
@@ -59,14 +59,14 @@ public sealed class ResourceManagerTests
         using var scene = NewScene();
         var shelf = new BundleShelf(scene).Add("ui_loginbg", Array.Empty<string>(), ("ui_loginBg", BundleShelf.Template("bg", "Title")));
         Assert.Null(Rm.getGameObject("ui_loginBg", true));
-        Assert.Empty(Rm.openBundles);
+        Assert.Empty(Rm.OpenBundles);
 
         var first = Rm.getGameObject("ui_loginBg")!;
         File.Delete(shelf.PathOf("ui_loginbg")); // a reopen would now fail
         var second = Rm.getGameObject("UI_LOGINBG")!;
         Assert.NotSame(first, second);
         Assert.NotNull(second.Transform.Find("Title"));
-        Assert.Equal(new[] { "ui_loginbg" }, Rm.openBundles.Keys);
+        Assert.Equal(new[] { "ui_loginbg" }, Rm.OpenBundles.Keys);
     }
 
     [Fact]
@@ -75,34 +75,34 @@ public sealed class ResourceManagerTests
         using var scene = NewScene();
         var shelf = new BundleShelf(scene).Add("c").Add("d").Add("a", "c").Add("b", "c", "d");
         Rm.getGameObject("a");
-        Assert.Equal(new[] { "a" }, Rm.openBundles.Keys); // no manifest yet: only the bundle asked for
+        Assert.Equal(new[] { "a" }, Rm.OpenBundles.Keys); // no manifest yet: only the bundle asked for
 
         Rm.clear();
         shelf.PublishManifest();
         Assert.Contains("加载 AssetBundleManifest", scene.Log.Lines);
         var a = Rm.getGameObject("a")!;
         var b = Rm.getGameObject("b")!;
-        Assert.Equal(new[] { "c", "a", "d", "b" }, Rm.openBundles.Keys);
-        Assert.Equal(new[] { "a", "b" }, Rm.dependentRecords["c"]);
+        Assert.Equal(new[] { "c", "a", "d", "b" }, Rm.OpenBundles.Keys);
+        Assert.Equal(new[] { "a", "b" }, Rm.DependentRecords["c"]);
 
         a.Name = "A";
         Rm.desObj(a);
         scene.Engine.Frame();
         Assert.True(a.IsDestroyed);
-        Assert.Equal(new[] { "c", "d", "b" }, Rm.openBundles.Keys);
+        Assert.Equal(new[] { "c", "d", "b" }, Rm.OpenBundles.Keys);
         Assert.DoesNotContain(scene.Log.Lines, l => l.StartsWith("dep ab remove:"));
 
         b.Name = "b";
         Rm.desObj(b);
-        Assert.Empty(Rm.openBundles);
+        Assert.Empty(Rm.OpenBundles);
         Assert.Contains("dep ab remove:c", scene.Log.Lines);
         Assert.Contains("dep ab remove:d", scene.Log.Lines);
-        Assert.Empty(Rm.dependencyRecords["b"]);
+        Assert.Empty(Rm.DependencyRecords["b"]);
 
         // A bundle the manifest does not know loads alone.
         new BundleWriter().AddTemplate("loose", BundleShelf.Template("loose")).Write(shelf.PathOf("loose"));
         Assert.NotNull(Rm.getGameObject("loose"));
-        Assert.Equal(new[] { "loose" }, Rm.openBundles.Keys);
+        Assert.Equal(new[] { "loose" }, Rm.OpenBundles.Keys);
 
         var stranger = new SceneObject("nobody");
         Rm.desObj(stranger);
@@ -120,10 +120,10 @@ public sealed class ResourceManagerTests
                 {"name": "shop", "transform": {"type": "RectTransform"}, "components": [{"type": "Image", "Sprite": {"asset": "ui_common/panel"}}]}
                 """))
             .PublishManifest();
-        AssetReferences.Resolver = new ManagedAssetResolver(new BundleFolderResolver(scene.Persistent, scene.Streaming));
+        AssetReferences.Resolver = new ManagedAssetResolver(Rm, new BundleFolderResolver(scene.Persistent, scene.Streaming));
         var shop = Rm.getGameObject("ui_shop")!;
         var sprite = shop.GetComponent<Zel.Engine.UI.Image>()!.Sprite;
-        Assert.Same(Rm.openBundles["ui_common"]!.LoadAsset<Sprite>("panel"), sprite);
+        Assert.Same(Rm.OpenBundles["ui_common"]!.LoadAsset<Sprite>("panel"), sprite);
     }
 
     [Fact]
@@ -137,17 +137,17 @@ public sealed class ResourceManagerTests
             .PublishManifest();
         Rm.cacheConstObject("ui_log");
         Rm.getGameObject("ui_shop");
-        Assert.Contains("ui_log", Rm.cachedAssets.Keys);
+        Assert.Contains("ui_log", Rm.CachedAssets.Keys);
 
         var fromOtherPath = Rm.getGameObject("ui_log/other")!;
         Assert.NotNull(fromOtherPath.Transform.Find("Viewport")); // the cached template, whatever asset the path names
         Assert.Null(Rm.getSprite("ui_log")); // cached asset of another type
 
         Rm.clear();
-        Assert.Equal(new[] { "font_common", "ui_log" }, Rm.openBundles.Keys.Order());
-        Assert.Empty(Rm.dependencyRecords);
-        Assert.Empty(Rm.dependentRecords);
-        Assert.Contains("ui_log", Rm.cachedAssets.Keys);
+        Assert.Equal(new[] { "font_common", "ui_log" }, Rm.OpenBundles.Keys.Order());
+        Assert.Empty(Rm.DependencyRecords);
+        Assert.Empty(Rm.DependentRecords);
+        Assert.Contains("ui_log", Rm.CachedAssets.Keys);
     }
 
     [Fact]
@@ -166,6 +166,14 @@ public sealed class ResourceManagerTests
         Assert.Same(calls[0], again);
         scene.Engine.Frames(4);
         Assert.Single(calls);
+
+        // A clip the bundle does not hold is answered too, with nothing, once the bundle has arrived.
+        Rm.clear();
+        Assert.Null(Rm.getAudioClipAsync("music/chorus", false, calls.Add));
+        scene.Engine.FramesUntil(() => calls.Count > 1);
+        scene.Engine.Frames(4);
+        Assert.Equal(2, calls.Count);
+        Assert.Null(calls[1]);
     }
 
     [Fact]
@@ -178,7 +186,7 @@ public sealed class ResourceManagerTests
         Rm.getAudioClipAsync("sfx/a", false, clips.Add);
         Rm.getAudioClipAsync("sfx/b", false, clips.Add);
         scene.Engine.FramesUntil(() => clips.Count == 2);
-        var open = Rm.openBundles["sfx"]!;
+        var open = Rm.OpenBundles["sfx"]!;
         Assert.False(open.IsUnloaded);
         Assert.All(clips, c => Assert.IsType<AudioClip>(c));
         Assert.Same(Rm.getAudioClip("sfx/a"), clips.Find(c => ((AudioClip)c!).Name == "a"));
@@ -195,7 +203,7 @@ public sealed class ResourceManagerTests
         Assert.Contains("\"ui_nothing/panel\"", missing.Message);
         Assert.Contains("\"ui_nothing.data\" cannot be opened", missing.Message);
         Assert.Contains("cannot be opened", Assert.Throws<ResourceException>(() => Rm.getGameObject("broken")).Message);
-        Assert.Empty(Rm.openBundles);
+        Assert.Empty(Rm.OpenBundles);
 
         var noTemplate = Assert.Throws<ResourceException>(() => Rm.getGameObject("ui_main/button"));
         Assert.Contains("has no template \"button\"", noTemplate.Message);

@@ -26,13 +26,13 @@ public sealed class StagedFileWriterTests : IDisposable
         }
         var body = RandomNumberGenerator.GetBytes(chunks * 70_000);
         using var writer = new StagedFileWriter(path);
-        if (openFirst) writer.open();
+        if (openFirst) writer.Open();
         for (int i = 0; i < chunks; i++) writer.Write(body, i * 70_000, 70_000);
-        writer.open();
+        writer.Open();
 
-        Assert.True(writer.complete());
+        Assert.True(writer.Complete());
         Assert.Equal(body, File.ReadAllBytes(path));
-        Assert.Equal(SHA256.HashData(body), writer.digest());
+        Assert.Equal(SHA256.HashData(body), writer.Digest());
     }
 
     [Fact]
@@ -41,10 +41,10 @@ public sealed class StagedFileWriterTests : IDisposable
         var path = Path.Combine(_dir.Path, "files", "bundle.data");
         Directory.CreateDirectory(path);
         using var writer = new StagedFileWriter(path);
-        writer.open();
+        writer.Open();
 
         Assert.IsAssignableFrom<IOException>(writer.Failure);
         Assert.ThrowsAny<IOException>(() => writer.Write(new byte[10]));
-        Assert.False(writer.complete());
+        Assert.False(writer.Complete());
     }
 }

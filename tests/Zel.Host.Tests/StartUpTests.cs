@@ -23,9 +23,9 @@ public sealed class StartUpTests
 
     /// <summary>A splash scene: the component with its "splash" image template and "loadTxt", the scene "Main"
     /// in the catalogue (read in <paramref name="loadSeconds"/>), and <paramref name="images"/> splash sprites.</summary>
-    private static (HostScene scene, SplashSceneMono splash) SplashScene(int images, double loadSeconds, float perTime = 2)
+    private static (HostScene scene, SplashSceneMono splash) SplashScene(int images, double loadSeconds, float perTime = 2, bool quickStartFrames = false)
     {
-        var scene = new HostScene(Scripts.Game(Scripts.TracingGame), start: false);
+        var scene = new HostScene(Scripts.Game(Scripts.TracingGame), new HostOptions { LogShow = true, QuickStartFrames = quickStartFrames }, start: false);
         Directory.CreateDirectory(scene.ScenesFolder);
         File.WriteAllText(Path.Combine(scene.ScenesFolder, "Main.json"), MainScene);
         Scenes.Catalog = new SlowSceneCatalog(new FolderSceneCatalog(scene.ScenesFolder), scene.Engine.Backend, loadSeconds);
@@ -43,18 +43,6 @@ public sealed class StartUpTests
         var splash = root.AddComponent<SplashSceneMono>();
         splash.perTime = perTime;
         return (scene, splash);
-    }
-
-    private sealed class FlagScope(Action restore) : IDisposable
-    {
-        public void Dispose() => restore();
-    }
-
-    /// <summary>Turns the quick start frames on (as a windowed run has them) until disposed.</summary>
-    private static IDisposable QuickStartFrames()
-    {
-        DesktopFlags.quickStartFrames = true;
-        return new FlagScope(() => DesktopFlags.quickStartFrames = false);
     }
 
     /// <summary>Runs frames until "Main" is entered; answers the clock's time then.</summary>
@@ -119,9 +107,8 @@ public sealed class StartUpTests
     public void Frames_run_quickly_from_the_splash_end_until_lua_has_started_and_are_paced_after()
     {
         // "Main" is read only at 1.2 s: the frames between the splash's end and Lua's start wait for it.
-        var (scene, _) = SplashScene(images: 2, loadSeconds: 1.2, perTime: 0.5f);
+        var (scene, _) = SplashScene(images: 2, loadSeconds: 1.2, perTime: 0.5f, quickStartFrames: true);
         using var __ = scene;
-        using var quick = QuickStartFrames();
         var engine = scene.Engine.Engine;
         engine.TargetFrameRate = 60;
         var frames = new List<(double at, int rate, bool lua)>();
@@ -146,13 +133,13 @@ public sealed class StartUpTests
     {
         using var engine = new HeadlessEngine();
         engine.Engine.TargetFrameRate = 60;
-        StartUpPacing.hold();
+        new StartUpPacing(enabled: false).Hold();
         engine.Frames(2);
         Assert.Equal(60, engine.Engine.TargetFrameRate);
 
-        using var quick = QuickStartFrames();
-        StartUpPacing.hold();
-        StartUpPacing.setFrameRate(engine.Engine, 30);
+        var pacing = new StartUpPacing(enabled: true);
+        pacing.Hold();
+        pacing.SetFrameRate(engine.Engine, 30);
         engine.Frame();
         Assert.Equal(30, engine.Engine.TargetFrameRate);
         engine.Frame();
@@ -161,9 +148,9 @@ public sealed class StartUpTests
         Assert.Equal(StartUpPacing.HeldFrameRate, engine.Engine.TargetFrameRate);
         engine.Frame();
         Assert.Equal(30, engine.Engine.TargetFrameRate);
-        StartUpPacing.hold();
-        StartUpPacing.release();
-        StartUpPacing.release();
+        pacing.Hold();
+        pacing.Release();
+        pacing.Release();
         Assert.Equal(30, engine.Engine.TargetFrameRate);
     }
 

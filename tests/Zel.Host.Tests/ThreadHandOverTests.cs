@@ -12,7 +12,7 @@ public sealed class ThreadHandOverTests
             seen, disorder = 0, 0
             function got(s) seen = seen + 1; if tonumber(s) ~= seen then disorder = disorder + 1 end end
             """));
-        var got = LuaLoader.getGlobal<LFuncString>("got")!;
+        var got = scene.Host.Scripts.GetGlobal<LFuncString>("got")!;
         var worker = new Thread(() => { for (int i = 1; i <= 10_000; i++) { var text = i.ToString(); GTimer.instance!.addTreadCall(() => got(text)); } });
         worker.Start();
         worker.Join();

@@ -11,22 +11,23 @@ public sealed class UpdateAssistTests : IDisposable
     private readonly TempDir _dir = new();
     private readonly HeadlessEngine _engine = new();
     private readonly LogCapture _log = new();
-    private readonly UpdateAssist _assist = new();
+    private readonly UpdateAssist _assist;
 
     public UpdateAssistTests()
     {
         Paths.Configure(_dir.Path, "Zel Tests", "Update", Path.Combine(_dir.Path, "persistent"));
+        _assist = AssistPublishingTo(_engine.Host.Config);
     }
 
     public void Dispose()
     {
         _log.Dispose();
         _engine.Dispose();
-        DesktopFlags.gameServer = null;
-        Game.serverConfigDic = new();
-        Game.serverConfigJson = "";
         _dir.Dispose();
     }
+
+    private UpdateAssist AssistPublishingTo(ServerConfig config) =>
+        new(_engine.Host.Directories, _engine.Host.Files, _engine.Host.Log, config);
 
     private static OrderedDictionary<string, string> Table(params (string name, string value)[] members)
     {
@@ -107,17 +108,18 @@ public sealed class UpdateAssistTests : IDisposable
     [Fact]
     public void Publishing_hands_the_scripts_the_entries_only_and_keeps_the_launchers_game_server()
     {
-        DesktopFlags.gameServer = "127.0.0.1:3010";
+        var config = new ServerConfig(gameServer: "127.0.0.1:3010", updateServer: null);
+        var assist = AssistPublishingTo(config);
         var url = "http://before/";
-        _assist.saveServerConfig(Table(("a__version_show", "1.0.0"), ("hud.data", "h1"), ("a__update_desc", "更快"), ("a__game_server", "elsewhere:1")), ref url);
+        assist.saveServerConfig(Table(("a__version_show", "1.0.0"), ("hud.data", "h1"), ("a__update_desc", "更快"), ("a__game_server", "elsewhere:1")), ref url);
 
         Assert.Equal("http://before/", url);
-        Assert.Equal(new Dictionary<string, string> { ["a__version_show"] = "1.0.0", ["a__update_desc"] = "更快", ["a__game_server"] = "127.0.0.1:3010" }, Game.serverConfigDic);
-        Assert.Equal("""{"a__version_show":"1.0.0","a__update_desc":"更快","a__game_server":"127.0.0.1:3010"}""", Game.serverConfigJson);
+        Assert.Equal(new Dictionary<string, string> { ["a__version_show"] = "1.0.0", ["a__update_desc"] = "更快", ["a__game_server"] = "127.0.0.1:3010" }, config.Table);
+        Assert.Equal("""{"a__version_show":"1.0.0","a__update_desc":"更快","a__game_server":"127.0.0.1:3010"}""", config.Json);
 
-        _assist.saveServerConfig(Table(("a__update_url", "http://after/")), ref url);
+        assist.saveServerConfig(Table(("a__update_url", "http://after/")), ref url);
         Assert.Equal("http://after/", url);
-        Assert.Equal(["a__update_url", "a__game_server"], Game.serverConfigDic.Keys);
+        Assert.Equal(["a__update_url", "a__game_server"], config.Table.Keys);
     }
 
     [Theory]
@@ -132,7 +134,15 @@ public sealed class UpdateAssistTests : IDisposable
     [InlineData("sub\\hud.data", false)]
     [InlineData("hud\0.data", false)]
     [InlineData(".zel-update/version.txt", false)]
-    public void Only_plain_names_inside_the_persistent_directory_are_accepted(string name, bool safe) =>
+    // the host's own files in the persistent directory, and paths under them
+    [InlineData("version.txt", false)]
+    [InlineData("prefs.json.lock", false)]
+    [InlineData("PREFS.json.bad2", false)]
+    [InlineData("analytics.jsonl/x.data", false)]
+    [InlineData("0CC175B9C0F1B6A831C399E269772661.tmp", false)]
+    [InlineData("cfg/prefs.json", true)]                         // only at the top: a folder of the game's own
+    [InlineData("version.txt.data", true)]
+    public void Only_plain_names_inside_the_persistent_directory_and_not_the_hosts_own_are_accepted(string name, bool safe) =>
         Assert.Equal(safe, _assist.isSafeFileName(name));
 
     [Fact]

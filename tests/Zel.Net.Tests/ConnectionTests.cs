@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using zel.proj;
 using Zel.Engine;
 using System.Net;
@@ -9,6 +10,7 @@ using static Zel.Net.Tests.NetTestKit;
 
 namespace Zel.Net.Tests;
 
+[Collection(ConsoleLogCollection.Name)]
 public class ConnectionTests : IAsyncLifetime
 {
     private readonly DevGameServer _server = StartServer(new DevGameServerOptions
@@ -56,11 +58,11 @@ public class ConnectionTests : IAsyncLifetime
         var connection = Open();
         Assert.Equal(100u, RequestId(connection));
         Assert.Equal(101u, RequestId(connection));
-        connection.nextRequestId = 4_294_967_294;
+        connection.NextRequestId = 4_294_967_294;
         Assert.Equal(4_294_967_294u, RequestId(connection));
         Assert.Equal(100u, RequestId(connection));
         connection.Disconnect();
-        Assert.Equal(100u, connection.nextRequestId);
+        Assert.Equal(100u, connection.NextRequestId);
         Handshake(connection, _server.Port);
         Assert.Equal(100u, RequestId(connection));
         connection.Disconnect();
@@ -77,7 +79,7 @@ public class ConnectionTests : IAsyncLifetime
         Assert.Empty(_errors);
         connection.Update();
         Assert.Equal(Enumerable.Repeat(Connection.NETWORK_DOWN, 3), _errors);
-        Assert.Equal(0, connection.pendingCallbacks);
+        Assert.Equal(0, connection.PendingCallbacks);
     }
 
     [Fact]
@@ -167,7 +169,7 @@ public class ConnectionTests : IAsyncLifetime
     {
         var connection = Open();
         Assert.Throws<FormatException>(() => connection.request("typed", new JsonObject(), _ => Assert.Fail("never called")));
-        Assert.Equal(0, connection.pendingCallbacks);
+        Assert.Equal(0, connection.PendingCallbacks);
         Assert.Equal(101u, RequestId(connection));
         Message? typed = null;
         connection.request("typed", new JsonObject { ["x"] = 5 }, m => typed = m);
@@ -204,7 +206,7 @@ public class ConnectionTests : IAsyncLifetime
         bool done = false;
         connection.request(DevGameServer.PushRoute, new JsonObject { ["route"] = "onTick", ["count"] = 2 }, _ => done = true);
         var deadline = Environment.TickCount64 + NetTestKit.Timeout;
-        while (connection.queuedCount < 3 && Environment.TickCount64 < deadline) Thread.Sleep(1);
+        while (connection.QueuedCount < 3 && Environment.TickCount64 < deadline) Thread.Sleep(1);
         Assert.Throws<InvalidOperationException>(connection.Update);
         Assert.Single(seen);
         connection.Update();
@@ -233,15 +235,19 @@ public class ConnectionTests : IAsyncLifetime
     public async Task The_heartbeat_of_a_lost_connection_never_ends_the_next_one()
     {
         await using var quiet = StartServer(new DevGameServerOptions { HeartbeatSeconds = 1, AnswerHeartbeats = false });
-        var connection = new Connection();
+        var clock = new FakeTimeProvider();
+        var connection = new Connection { Time = clock };
         connection.OnEvent(Connection.DisconnectEvent, m => _disconnects.Add(m.jsonObj!["reason"]!.GetValue<string>()));
         Handshake(connection, quiet.Port);
+        PumpUntil(connection.Update, () => connection.CurrentProtocol?.HeartBeatService?.running == true, what: "heartbeats");
         quiet.Kill();
         PumpUntil(connection.Update, () => _disconnects.Count == 1, what: "loss");
         Handshake(connection, _server.Port);
-        PumpFor(connection.Update, 3300);
-        Assert.Equal(NetWorkState.CONNECTED, connection.netWorkState);
+        // Past the lost connection's limit (twice its 1 s interval) and short of the new one's first heartbeat.
+        clock.Advance(TimeSpan.FromSeconds(3.3));
         Assert.Equal(100u, RequestId(connection));
+        Assert.Equal(NetWorkState.CONNECTED, connection.netWorkState);
+        Assert.Single(_disconnects);
         connection.Disconnect();
     }
 
@@ -261,7 +267,7 @@ public class ConnectionTests : IAsyncLifetime
             connection.Disconnect();
             Assert.Equal(["-----------close socket start"], log.Lines);
         }
-        Assert.Equal(1, connection.queuedCount);
+        Assert.Equal(1, connection.QueuedCount);
         connection.InitSocket("127.0.0.1", _server.Port, _ => events.Add("connected"));
         PumpUntil(connection.Update, () => events.Count == 2, what: "the new connection");
         Assert.Equal(["lost", "connected"], events);

@@ -65,6 +65,15 @@ internal static class NetTestKit
         PumpUntil(connection.Update, () => Volatile.Read(ref ready) == 1, what: "handshake");
     }
 
+    /// <summary>An echo request answered: the server has handled everything the connection sent before it, and the
+    /// connection everything the server sent before the answer.</summary>
+    public static void RoundTrip(Connection connection)
+    {
+        bool answered = false;
+        connection.request(DevGameServer.EchoRoute, new JsonObject(), _ => answered = true);
+        PumpUntil(connection.Update, () => answered, what: "echo");
+    }
+
     /// <summary>Routes whose schemas nest themselves without end: "deep" holds {"child": Node} and "deepList"
     /// {"kids": [Kids]}, where Node and Kids are shaped as the route is.</summary>
     public static JsonObject DeepSchemas()
@@ -121,4 +130,13 @@ internal sealed class LogCapture : IDisposable
     private void OnLine(LogLevel level, string line) => _lines.Enqueue(line);
 
     public void Dispose() => ConsoleLog.LineLogged -= OnLine;
+}
+
+/// <summary>Test classes here run in parallel, each with its own client and server, except those that capture the
+/// engine's console log or switch it on: it is one per process, so they run
+/// one at a time and with no other test beside them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ConsoleLogCollection
+{
+    public const string Name = "console log";
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Text.Json.Nodes;
 using zel.proj;
 using Zel.Wire;
@@ -10,19 +11,20 @@ public class ProtocolTests
 {
     private sealed class Client
     {
-        public readonly Connection Connection = new();
+        public readonly Connection Connection;
         public readonly List<string> Disconnects = [];
         public JsonObject? HandshakeUser;
 
-        public Client(RawPeer peer)
+        public Client(RawPeer peer, TimeSpan? handshakeTimeout = null, TimeProvider? time = null)
         {
+            Connection = new Connection(handshakeTimeout ?? Connection.DefaultHandshakeTimeout) { Time = time ?? TimeProvider.System };
             Connection.OnEvent(Connection.DisconnectEvent, m => Disconnects.Add(m.jsonObj!["reason"]!.GetValue<string>()));
             Connection.InitSocket("127.0.0.1", peer.Port,
                 _ => Connection.Start(new JsonObject(), user => Volatile.Write(ref HandshakeUser, user)));
-            PumpUntil(Connection.Update, () => Connection.currentProtocol?.state == ProtocolState.handshaking, what: "handshake start");
+            PumpUntil(Connection.Update, () => Connection.CurrentProtocol?.state == ProtocolState.handshaking, what: "handshake start");
         }
 
-        public Protocol Protocol => Connection.currentProtocol!;
+        public Protocol Protocol => Connection.CurrentProtocol!;
     }
 
     [Fact]
@@ -37,7 +39,7 @@ public class ProtocolTests
         PumpUntil(client.Connection.Update, () => Volatile.Read(ref client.HandshakeUser) != null);
         Assert.Equal("{}", client.HandshakeUser!.ToJsonString());
         Assert.Equal(ProtocolState.working, protocol.state);
-        Assert.False(protocol.heartBeatService!.running);
+        Assert.False(protocol.HeartBeatService!.running);
         client.Connection.Disconnect();
     }
 
@@ -59,7 +61,7 @@ public class ProtocolTests
         Assert.Null(client.HandshakeUser);
         Assert.Equal(NetWorkState.DISCONNECTED, client.Connection.netWorkState);
         Assert.Equal(ProtocolState.closed, protocol.state);
-        WaitFor(protocol.transporter.ReceiveEnded, "receive loop end");
+        WaitFor(protocol.Transporter.ReceiveEnded, "receive loop end");
         Assert.True(peer.ClientClosed());
     }
 
@@ -67,17 +69,24 @@ public class ProtocolTests
     public void Heartbeat_every_interval_with_the_server_user_object()
     {
         using var peer = new RawPeer();
-        var client = new Client(peer);
+        var clock = new FakeTimeProvider();
+        var client = new Client(peer, time: clock);
         peer.ReadHandshakeText();
         peer.WriteHandshake("{\"code\":\"200\",\"sys\":{\"heartbeat\":1},\"user\":{\"uid\":7}}");
         Assert.Equal("02000000", Hex(peer.ReadPackage()));
-        var started = Environment.TickCount64;
-        Assert.Equal("03000000", Hex(peer.ReadPackage()));
-        peer.Write(Hex("03000000"));
-        Assert.Equal("03000000", Hex(peer.ReadPackage()));
-        Assert.InRange(Environment.TickCount64 - started, 1500, 3500);
+        PumpUntil(client.Connection.Update, () => client.Protocol.HeartBeatService?.running == true, what: "heartbeats");
+        for (int beat = 1; beat <= 2; beat++)
+        {
+            // A data package sent just before the interval is up arrives with no heartbeat ahead of it.
+            clock.Advance(TimeSpan.FromMilliseconds(999));
+            client.Connection.requestNoCall("mark", new JsonObject());
+            Assert.Equal((byte)PackageType.PKG_DATA, peer.ReadPackage()[0]);
+            clock.Advance(TimeSpan.FromMilliseconds(1));
+            Assert.Equal("03000000", Hex(peer.ReadPackage()));
+            peer.Write(Hex("03000000"));
+        }
         Assert.Equal("{\"uid\":7}", client.HandshakeUser!.ToJsonString());
-        Assert.Equal(1000, client.Protocol.heartBeatService!.interval);
+        Assert.Equal(1000, client.Protocol.HeartBeatService!.interval);
         client.Connection.Disconnect();
     }
 
@@ -166,8 +175,8 @@ public class ProtocolTests
         var protocol = client.Protocol;
         peer.ShutdownClient();
         PumpUntil(client.Connection.Update, () => client.Disconnects.Count > 0, what: "disconnect event");
-        WaitFor(protocol.transporter.ReceiveEnded, "receive loop end");
-        Assert.False(protocol.heartBeatService!.running);
+        WaitFor(protocol.Transporter.ReceiveEnded, "receive loop end");
+        Assert.False(protocol.HeartBeatService!.running);
         PumpFor(client.Connection.Update, 100);
         Assert.Equal(["Disconnected by server"], client.Disconnects);
     }
@@ -182,7 +191,7 @@ public class ProtocolTests
             _ => connection.request("echo", new JsonObject(), m => echoed = m.rawString)));
         // Accepted and answered before the client's connected callback has even run.
         peer.WriteHandshake("{\"code\":200,\"sys\":{\"dict\":{}}}");
-        PumpUntil(connection.Update, () => connection.currentProtocol?.state == ProtocolState.working, what: "handshake");
+        PumpUntil(connection.Update, () => connection.CurrentProtocol?.state == ProtocolState.working, what: "handshake");
         peer.ReadHandshakeText();
         Assert.Equal("02000000", Hex(peer.ReadPackage()));
         var request = peer.ReadPackage();
@@ -201,37 +210,31 @@ public class ProtocolTests
     [MemberData(nameof(Stalls))]
     public void A_server_that_stalls_the_handshake_ends_the_attempt_with_a_disconnect(string stall)
     {
-        var saved = DesktopFlags.handshakeTimeout;
-        DesktopFlags.handshakeTimeout = TimeSpan.FromMilliseconds(300);
-        try
+        using var peer = new RawPeer();
+        var client = new Client(peer, TimeSpan.FromMilliseconds(300));
+        peer.ReadHandshakeText();
+        var protocol = client.Protocol;
+        using var drip = new CancellationTokenSource();
+        switch (stall)
         {
-            using var peer = new RawPeer();
-            var client = new Client(peer);
-            peer.ReadHandshakeText();
-            var protocol = client.Protocol;
-            using var drip = new CancellationTokenSource();
-            switch (stall)
-            {
-                case "a 16 MB header and nothing": peer.Write(Hex("01FFFFFF")); break;
-                case "random bytes": peer.Write(Hex("0400000AFF13C7E2004B")); break;
-                case "a byte at a time":
-                    _ = Task.Run(async () =>
+            case "a 16 MB header and nothing": peer.Write(Hex("01FFFFFF")); break;
+            case "random bytes": peer.Write(Hex("0400000AFF13C7E2004B")); break;
+            case "a byte at a time":
+                _ = Task.Run(async () =>
+                {
+                    foreach (var b in Hex("01000010"))
                     {
-                        foreach (var b in Hex("01000010"))
-                        {
-                            try { peer.Write([b]); await Task.Delay(100, drip.Token); }
-                            catch (Exception) { return; }
-                        }
-                    });
-                    break;
-            }
-            PumpUntil(client.Connection.Update, () => client.Disconnects.Count > 0, what: "disconnect event");
-            drip.Cancel();
-            Assert.Equal(["Handshake timed out: the game server gave no answer within 0.3 s"], client.Disconnects);
-            Assert.Equal(NetWorkState.DISCONNECTED, client.Connection.netWorkState);
-            Assert.Equal(ProtocolState.closed, protocol.state);
-            Assert.True(peer.ClientClosed());
+                        try { peer.Write([b]); await Task.Delay(100, drip.Token); }
+                        catch (Exception) { return; }
+                    }
+                });
+                break;
         }
-        finally { DesktopFlags.handshakeTimeout = saved; }
+        PumpUntil(client.Connection.Update, () => client.Disconnects.Count > 0, what: "disconnect event");
+        drip.Cancel();
+        Assert.Equal(["Handshake timed out: the game server gave no answer within 0.3 s"], client.Disconnects);
+        Assert.Equal(NetWorkState.DISCONNECTED, client.Connection.netWorkState);
+        Assert.Equal(ProtocolState.closed, protocol.state);
+        Assert.True(peer.ClientClosed());
     }
 }

@@ -40,25 +40,80 @@ public class ReliabilityTests
         return [.. bytes];
     }
 
+    public static TheoryData<string, string, string> SeedMessages => new()
+    {
+        { "0700017B2261223A317D", "onA", "{\"a\":1}" },
+        { "070002089601120161", "onB", "{\"x\":150,\"s\":[\"a\"]}" },
+        { "06036F6E417B22223A5B312C7B7D5D7D", "onA", "{\"\":[1,{}]}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SeedMessages))]
+    public void The_fuzzers_seed_pushes_decode_to_their_messages(string hex, string route, string body)
+    {
+        var (codec, _) = Codecs();
+        var message = codec.decode(Hex(hex))!;
+        Assert.Equal((MessageType.MSG_PUSH, route), (message.type, message.route));
+        Assert.Equal(body, message.jsonObj!.ToJsonString());
+    }
+
     [Fact]
-    public void Mutated_messages_decode_or_fail_with_a_format_error_only()
+    public void A_body_that_is_not_UTF8_reads_with_replacement_characters_as_its_text_does()
+    {
+        var (codec, _) = Codecs();
+        var message = codec.decode(Hex("06036F6E41" + "7B2295223A22FF227D"))!;   // {"\x95":"\xFF"}
+        Assert.Equal("{\"\uFFFD\":\"\uFFFD\"}", message.rawString);
+        Assert.Equal(message.rawString, JsonText.Write(message.jsonObj!));
+    }
+
+    // Whatever a damaged message decodes to is a message the server could have sent: written by the server's codec
+    // and read again, it comes back the same. Anything else fails with a format error.
+    [Fact]
+    public void Mutated_messages_fail_with_a_format_error_or_decode_to_a_message_that_reads_back_the_same()
     {
         var rng = new Random(4242);
-        var handshake = (JsonObject)JsonNode.Parse(Handshake)!;
-        var sys = (JsonObject)handshake["sys"]!;
-        var codec = new MessageProtocol((JsonObject)sys["dict"]!, (JsonObject)sys["protos"]!["server"]!, new JsonObject());
+        var (codec, server) = Codecs();
         for (int i = 0; i < 20_000; i++)
         {
             codec.reqMap[100] = "onB";
             var bytes = rng.Next(10) == 0 ? RandomBytes(rng, rng.Next(0, 24)) : Mutate(rng, Seeds[rng.Next(Seeds.Length)]);
+            Message? message;
+            try { message = codec.decode(bytes); }
+            catch (FormatException) { continue; }
+            if (message is null) continue;
+
+            var what = $"{Convert.ToHexString(bytes)} decoded to {message.type} {message.id} '{message.route}' {message.jsonObj?.ToJsonString()}";
+            Assert.NotNull(message.jsonObj);
+            if (message.rawString != null) Assert.True(JsonNode.DeepEquals(JsonNode.Parse(message.rawString), message.jsonObj), what);
+            byte[] written;
             try
             {
-                codec.decode(bytes);
+                written = message.type == MessageType.MSG_RESPONSE
+                    ? server.EncodeResponse(message.id, message.route, message.jsonObj!)
+                    : server.EncodePush(message.route, message.jsonObj!);
             }
-            catch (FormatException)
-            {
-            }
+            // The reader takes a schema-coded body without a required field; the writer refuses one.
+            catch (FormatException) when (LacksARequiredField(message)) { continue; }
+            if (message.type == MessageType.MSG_RESPONSE) codec.reqMap[message.id] = message.route;
+            var again = codec.decode(written, PackageProtocol.HEADER_LENGTH, written.Length)!;
+            Assert.True(again.type == message.type && again.id == message.id && again.route == message.route, what);
+            Assert.True(JsonNode.DeepEquals(message.jsonObj, again.jsonObj), what + ", read back as " + again.jsonObj?.ToJsonString());
         }
+    }
+
+    private static bool LacksARequiredField(Message message) =>
+        JsonNode.Parse(Handshake)!["sys"]!["protos"]!["server"]![message.route] is JsonObject schema
+        && schema.Any(f => f.Value is JsonObject field && (string?)field["option"] == "required" && !message.jsonObj!.ContainsKey(f.Key));
+
+    /// <summary>The client's codec after the handshake, and the server's for the same dictionary and schemas.</summary>
+    private static (MessageProtocol client, ServerMessageCodec server) Codecs()
+    {
+        var sys = (JsonObject)JsonNode.Parse(Handshake)!["sys"]!;
+        var dict = (JsonObject)sys["dict"]!;
+        var serverProtos = (JsonObject)sys["protos"]!["server"]!;
+        var client = new MessageProtocol(dict, serverProtos, new JsonObject());
+        var server = new ServerMessageCodec(dict.ToDictionary(p => p.Key, p => (ushort)p.Value!.GetValue<int>()), serverProtos, new JsonObject());
+        return (client, server);
     }
 
     private static byte[] RandomBytes(Random rng, int count)
@@ -83,12 +138,12 @@ public class ReliabilityTests
             connection.OnEvent("onA", _ => pushes++);
             connection.OnEvent("onB", _ => pushes++);
             connection.InitSocket("127.0.0.1", peer.Port, _ => connection.Start(new JsonObject(), null));
-            PumpUntil(connection.Update, () => connection.currentProtocol?.state == ProtocolState.handshaking, what: "handshake start");
+            PumpUntil(connection.Update, () => connection.CurrentProtocol?.state == ProtocolState.handshaking, what: "handshake start");
             peer.ReadHandshakeText();
             peer.WriteHandshake(Handshake);
             peer.ReadPackage();
-            PumpUntil(connection.Update, () => connection.currentProtocol?.state == ProtocolState.working, what: "handshake");
-            var protocol = connection.currentProtocol!;
+            PumpUntil(connection.Update, () => connection.CurrentProtocol?.state == ProtocolState.working, what: "handshake");
+            var protocol = connection.CurrentProtocol!;
 
             var stream = new List<byte>();
             for (int p = 0; p < 40; p++)
@@ -109,8 +164,8 @@ public class ReliabilityTests
             peer.ShutdownClient();
 
             PumpUntil(connection.Update, () => connection.netWorkState == NetWorkState.DISCONNECTED, what: $"end of round {round}");
-            WaitFor(protocol.transporter.ReceiveEnded, "receive loop end");
-            Assert.False(protocol.heartBeatService?.running ?? false);
+            WaitFor(protocol.Transporter.ReceiveEnded, "receive loop end");
+            Assert.False(protocol.HeartBeatService?.running ?? false);
             PumpFor(connection.Update, 5);
             Assert.True(disconnects.Count <= 1, $"round {round}: {disconnects.Count} disconnect events");
             connection.Disconnect();
@@ -120,7 +175,7 @@ public class ReliabilityTests
     [Fact]
     public async Task Server_killed_during_10000_requests_gives_one_disconnect_and_the_next_connect_works()
     {
-        var client = TorvikClient.instance;
+        var client = new TorvikClient(new Connection());
         var rng = new Random(99);
         for (int round = 0; round < 3; round++)
         {
@@ -133,8 +188,6 @@ public class ReliabilityTests
             });
             var disconnects = new List<string>();
             int responses = 0, late = 0;
-            // The shared client may still hold news of an earlier test's lost connection: it goes to that test's listener.
-            client.Update();
             client.OnDisconnectEvent(disconnects.Add);
             client.OnErrorEvent(_ => { });
             bool connected = false;
@@ -161,7 +214,7 @@ public class ReliabilityTests
             PumpUntil(client.Update, () => entry != null, what: "reconnect");
             Assert.Equal("{\"round\":" + round + "}", entry);
             Assert.Equal(0, late);
-            Assert.Equal(0, TorvikClient.connection.pendingCallbacks);
+            Assert.Equal(0, client.Connection.PendingCallbacks);
             client.Disconnect();
         }
     }

@@ -44,7 +44,7 @@ public class ServerSettingsFileTests : IDisposable
         connection.InitSocket("127.0.0.1", server.Port, _ => connection.Start(new JsonObject(), u => user = u));
         PumpUntil(connection.Update, () => Volatile.Read(ref user) != null, what: "handshake");
         Assert.Equal("hi", (string)user!["motd"]!);
-        Assert.Equal(7000, connection.currentProtocol!.heartBeatService!.interval);
+        Assert.Equal(7000, connection.CurrentProtocol!.HeartBeatService!.interval);
         JsonObject? echoed = null;
         connection.request(DevGameServer.EchoRoute, new JsonObject { ["lv"] = 3, ["dropped"] = "not in the schema" }, m => echoed = m.jsonObj);
         PumpUntil(connection.Update, () => echoed != null, what: "echo");

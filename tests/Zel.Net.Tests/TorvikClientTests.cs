@@ -7,9 +7,10 @@ using static Zel.Net.Tests.NetTestKit;
 namespace Zel.Net.Tests;
 
 /// <summary>The scripts' client, called as the scripts call it: every callback inside Update.</summary>
+[Collection(ConsoleLogCollection.Name)]
 public class TorvikClientTests : IAsyncLifetime
 {
-    private static readonly TorvikClient Client = TorvikClient.instance;
+    private readonly TorvikClient Client = new(new Connection());
     private readonly DevGameServer _server = StartServer(new DevGameServerOptions
     {
         Dict = new Dictionary<string, ushort> { ["onPos"] = 2 },
@@ -43,7 +44,7 @@ public class TorvikClientTests : IAsyncLifetime
         await _server.StopAsync();
     }
 
-    private static void Pump(Func<bool> done, string what = "callback") => PumpUntil(Client.Update, done, what: what);
+    private void Pump(Func<bool> done, string what = "callback") => PumpUntil(Client.Update, done, what: what);
 
     private string ConnectWithEcho(DevGameServer server, string body = "{\"hello\":1}")
     {
@@ -75,11 +76,14 @@ public class TorvikClientTests : IAsyncLifetime
     {
         await using var second = StartServer();
         ConnectWithEcho(_server);
+        var dropped = Client.Connection.CurrentProtocol!;
         Client.SendNoParam("silent", _ => Assert.Fail("dropped with its connection"));
         Assert.Equal("{\"n\":2}", ConnectWithEcho(second, "{\"n\":2}"));
-        PumpFor(Client.Update, 50);
+        // Whatever the old connection's end queued is in by now.
+        WaitFor(dropped.Transporter.ReceiveEnded, "the old connection's receive loop end");
+        Client.Update();
         Assert.Empty(_disconnects);
-        Assert.Equal(0, TorvikClient.connection.pendingCallbacks);
+        Assert.Equal(0, Client.Connection.PendingCallbacks);
     }
 
     [Fact]
@@ -90,8 +94,8 @@ public class TorvikClientTests : IAsyncLifetime
         Assert.Throws<ArgumentException>(() => Client.SendNeedTimestamp("dev.echo", "{", (_, _) => Assert.Fail("not sent")));
         Assert.Throws<ArgumentException>(() => Client.SendNoCall("dev.echo", "7"));
         Assert.Throws<ArgumentException>(() => Client.Connect("127.0.0.1", _server.Port, "dev.echo", "nope", _ => { }));
-        Assert.Equal(NetWorkState.CONNECTED, TorvikClient.connection.netWorkState);
-        Assert.Equal(0, TorvikClient.connection.pendingCallbacks);
+        Assert.Equal(NetWorkState.CONNECTED, Client.Connection.netWorkState);
+        Assert.Equal(0, Client.Connection.PendingCallbacks);
     }
 
     [Fact]
@@ -104,8 +108,11 @@ public class TorvikClientTests : IAsyncLifetime
         Client.SendNeedTimestamp("", "{}", (_, _) => Assert.Fail("never called"));
         Client.SendNoCall("", "{}");
         Assert.Equal(4, log.Lines.Count(l => l == "the cmd is null!"));
-        PumpFor(Client.Update, 50);
-        Assert.Equal(0, TorvikClient.connection.pendingCallbacks);
+        Assert.Equal(0, Client.Connection.PendingCallbacks);
+        // An answer to anything sent above would come before this one.
+        string? echo = null;
+        Client.Send(DevGameServer.EchoRoute, "{}", r => echo = r);
+        Pump(() => echo != null, "echo");
     }
 
     [Fact]

@@ -33,6 +33,14 @@ public sealed class AudioTests : IDisposable
         Assert.Equal(_device.IsAvailable, once.IsPlaying);
         Assert.Equal(_device.IsAvailable, looped.IsPlaying);
 
+        // Held while paused: still playing (not reaped by the device's update), and on again after.
+        _device.Paused = true;
+        _device.Update();
+        Assert.Equal(_device.IsAvailable, looped.IsPlaying);
+        _device.Paused = false;
+        _device.Update();
+        Assert.Equal(_device.IsAvailable, looped.IsPlaying);
+
         once.Stop();
         looped.Stop();
         _device.Update();

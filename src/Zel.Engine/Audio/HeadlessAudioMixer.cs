@@ -3,7 +3,8 @@ namespace Zel.Engine;
 /// <summary>
 /// The headless backend's sound output: clips are decoded (WAV, OGG) and every playing voice is mixed, at its
 /// volume, into a mono buffer at <see cref="SampleRate"/> that follows the backend's clock, so a test can
-/// read what was heard. The buffer keeps the last <see cref="MaxBufferedSeconds"/> seconds.
+/// read what was heard. The buffer keeps the last <see cref="MaxBufferedSeconds"/> seconds. While
+/// <see cref="Paused"/> the buffer fills with silence and every voice holds its place.
 /// </summary>
 public sealed class HeadlessAudioMixer : IAudioDevice
 {
@@ -23,6 +24,7 @@ public sealed class HeadlessAudioMixer : IAudioDevice
     }
 
     public bool IsAvailable => true;
+    public bool Paused { get; set; }
 
     public ISoundData LoadSound(byte[] data, string format)
     {
@@ -55,7 +57,7 @@ public sealed class HeadlessAudioMixer : IAudioDevice
         for (long i = 0; i < frames; i++)
         {
             float sum = 0;
-            foreach (var v in _voices) sum += v.Next();
+            if (!Paused) foreach (var v in _voices) sum += v.Next();
             _mixed.Enqueue(sum);
         }
         _voices.RemoveAll(static v => !v.IsPlaying);

@@ -10,6 +10,10 @@ public interface IAudioDevice
 
     IVoice Play(ISoundData sound, float volume, bool loop);
 
+    /// <summary>While true every voice is held where it is (the application is paused); sounds started
+    /// meanwhile begin when it is false again.</summary>
+    bool Paused { get; set; }
+
     /// <summary>Called once per frame so that streamed or finished sounds are looked after.</summary>
     void Update();
 }

@@ -18,13 +18,20 @@ public interface IBackend : IDisposable
     /// <summary>True once the user asked to close the window.</summary>
     bool CloseRequested { get; }
 
+    /// <summary>The window has the keyboard focus (as of the last poll).</summary>
+    bool HasFocus { get; }
+
+    /// <summary>The window is minimised (as of the last poll).</summary>
+    bool IsMinimized { get; }
+
     /// <summary>Monotonic seconds since the backend opened.</summary>
     double Now { get; }
 
     /// <summary>Blocks until <see cref="Now"/> reaches <paramref name="time"/> (a manual clock jumps there).</summary>
     void WaitUntil(double time);
 
-    /// <summary>Fills <paramref name="input"/> with this frame's pointer, touch, key and text events.</summary>
+    /// <summary>Fills <paramref name="input"/> with this frame's pointer, touch, key, text and gamepad events, and
+    /// takes in what happened to the window (its size, focus and minimising).</summary>
     void PollInput(InputState input);
 
     IGraphics Graphics { get; }

@@ -4,7 +4,7 @@ namespace Zel.Engine;
 /// A piece of behaviour or data attached to a scene object. The engine calls the lifecycle
 /// methods: <see cref="Awake"/> when created, <see cref="OnEnable"/>/<see cref="OnDisable"/>
 /// as it becomes active or inactive, <see cref="OnDestroy"/> when destroyed, and the application
-/// events. Per-frame calls belong to <see cref="Behaviour"/>.
+/// events (pause and resume, quit, a new screen size). Per-frame calls belong to <see cref="Behaviour"/>.
 /// </summary>
 public abstract class Component : EngineObject
 {
@@ -37,6 +37,8 @@ public abstract class Component : EngineObject
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
+    /// <summary>The screen changed size (the window was resized or went fullscreen); <see cref="Device"/> has the new size.</summary>
+    protected internal virtual void OnScreenResized() { }
 
     private protected override void OnDestroyRequested()
     {

@@ -1,7 +1,6 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Zel.Engine;
 
 /// <summary>A component as data: its type name and its fields (the other keys of its JSON object).</summary>
-public sealed record ComponentData(string TypeName, JsonObject Fields);
+public sealed record ComponentData(string TypeName, JsonElement Fields);

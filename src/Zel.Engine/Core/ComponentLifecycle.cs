@@ -127,14 +127,16 @@ internal sealed class ComponentLifecycle
             ?.DeclaringType is { } declaring && declaring != typeof(Behaviour);
 
     /// <summary>
-    /// An ordered list that tolerates removal while it is being walked: removed slots are nulled
-    /// and compacted after the pass. Behaviours added during a pass are first called in the next one.
+    /// An ordered list that tolerates removal while it is being walked: removed slots are nulled and
+    /// compacted after the next pass, or sooner once they are half the list, so removing many behaviours at
+    /// once (a scene's destruction) costs each one a constant. Behaviours added during a pass are first called
+    /// in the next one.
     /// </summary>
     private sealed class PhaseList
     {
         private readonly List<Behaviour?> _items = new();
         private readonly Dictionary<Behaviour, int> _index = new(ReferenceEqualityComparer.Instance);
-        private bool _holes;
+        private int _holes;
         private bool _running;
 
         public void Add(Behaviour b)
@@ -148,8 +150,8 @@ internal sealed class ComponentLifecycle
         {
             if (!_index.Remove(b, out var i)) return;
             _items[i] = null;
-            _holes = true;
-            if (!_running) Compact();
+            _holes++;
+            if (!_running && _holes > _items.Count / 2) Compact();
         }
 
         public void Run(Action<Behaviour> call, string what)
@@ -164,7 +166,7 @@ internal sealed class ComponentLifecycle
                 catch (Exception e) { Engine.ReportComponentError(b, what, e); }
             }
             _running = false;
-            if (_holes) Compact();
+            if (_holes > 0) Compact();
         }
 
         private void Compact()
@@ -179,7 +181,7 @@ internal sealed class ComponentLifecycle
                 w++;
             }
             _items.RemoveRange(w, _items.Count - w);
-            _holes = false;
+            _holes = 0;
         }
     }
 }

@@ -21,6 +21,8 @@ public sealed class Engine : IDisposable
     private double _lastFrameTime;
     private double _fixedAccumulator;
     private bool _paused;
+    private bool _inBackground;
+    private int _screenWidth, _screenHeight;
     private bool _shutDown;
 
     public Engine(IBackend backend, EngineSettings? settings = null)
@@ -35,7 +37,9 @@ public sealed class Engine : IDisposable
         _loadedScenes.Add(ActiveScene);
         // Open first: a backend that cannot open leaves no current engine behind, so another (a headless
         // one, say) can still be made.
-        backend.Open(new WindowSettings(Settings.Title, Settings.Width, Settings.Height));
+        backend.Open(Settings.Window);
+        PauseInBackground = Settings.PauseInBackground;
+        (_screenWidth, _screenHeight) = (backend.ScreenWidth, backend.ScreenHeight);
         _current = this;
         _startTime = backend.Now;
         _lastFrameTime = _startTime;
@@ -80,6 +84,13 @@ public sealed class Engine : IDisposable
     /// <summary>Frames per second the loop aims for; zero or less runs as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Frames per second while paused: the window is only redrawn and polled.</summary>
+    public const int PausedFrameRate = 20;
+
+    /// <summary>When the engine pauses by itself as its window goes into the background; a change takes effect
+    /// at the next frame.</summary>
+    public BackgroundPause PauseInBackground { get; set; }
+
     public bool QuitRequested { get; private set; }
 
     /// <summary>False once the engine has been disposed.</summary>
@@ -93,13 +104,14 @@ public sealed class Engine : IDisposable
 
     private int _operationsInFlight;
 
-    /// <summary>Background operations started under this engine whose result is not yet published: a tool or a
-    /// test waits for none to be left before it looks at what their completions did.</summary>
+    /// <summary>Background operations started under this engine whose worker has not finished. Once none is left,
+    /// every result is published by the start of the next frame: a tool or a test waits for that before it looks at
+    /// what their completions did.</summary>
     public int BackgroundOperationsInFlight => Volatile.Read(ref _operationsInFlight);
 
     internal void OperationStarted() => Interlocked.Increment(ref _operationsInFlight);
 
-    internal void OperationPublished() => Interlocked.Decrement(ref _operationsInFlight);
+    internal void OperationFinished() => Interlocked.Decrement(ref _operationsInFlight);
 
     /// <summary>Raised for every exception thrown by a component call; the loop goes on regardless.</summary>
     public static event Action<Component, string, Exception>? ComponentError;
@@ -131,21 +143,28 @@ public sealed class Engine : IDisposable
         {
             if (maxFrames >= 0 && frames >= maxFrames) break;
             if (maxSeconds >= 0 && Time.RealtimeSinceStartup >= maxSeconds) break;
-            if (TargetFrameRate > 0) Backend.WaitUntil(_lastFrameTime + 1.0 / TargetFrameRate);
+            int rate = _paused && (TargetFrameRate <= 0 || TargetFrameRate > PausedFrameRate) ? PausedFrameRate : TargetFrameRate;
+            if (rate > 0) Backend.WaitUntil(_lastFrameTime + 1.0 / rate);
             Step();
             frames++;
         }
     }
 
-    /// <summary>Runs one whole frame now.</summary>
+    /// <summary>Runs one whole frame now (while paused, only what a paused frame does).</summary>
     public void Step()
     {
         if (_shutDown) throw new ObjectDisposedException(nameof(Engine));
-        AdvanceClock();
-        PublishCompletions();
-
+        // The window's news first: a pause seen in this poll already holds this frame, a resume lets it run.
         Input.BeginFrame();
         Backend.PollInput(Input);
+        FollowWindow();
+        AdvanceClock();
+        if (_paused)
+        {
+            StepWhilePaused();
+            return;
+        }
+        PublishCompletions();
         RunSystems(SystemStep.Input);
 
         Lifecycle.RunStarts();
@@ -166,10 +185,51 @@ public sealed class Engine : IDisposable
         Tasks.ResumeEndOfFrame();
         RunEndOfFrameActions();
         FlushDestroyed();
+        ConsoleLog.PrintDueCounts();
         FrameEnded?.Invoke(this);
     }
 
-    /// <summary>Raised at the very end of each frame; scene loads switch here.</summary>
+    // A paused frame moves nothing on: no starts, updates, tasks, physics, tweens, pointer events, finished
+    // background work or destruction, and no game time. It takes outside commands, lays out and draws what is
+    // there (unless minimised), and runs the end-of-frame actions (a screenshot asked for meanwhile).
+    private void StepWhilePaused()
+    {
+        RunSystems(SystemStep.Input, whilePaused: true);
+        RunSystems(SystemStep.Layout, whilePaused: true);
+        if (!Backend.IsMinimized)
+        {
+            var g = Backend.Graphics;
+            g.BeginFrame(Settings.ClearColor);
+            RunSystems(SystemStep.Draw);
+            g.EndFrame();
+        }
+        Backend.Audio.Update();
+        RunEndOfFrameActions();
+    }
+
+    // Follows what the last poll saw of the window: a new screen size goes to every component (the scene's
+    // fit) and every cached layout, and the window going into the background or coming back pauses or resumes.
+    private void FollowWindow()
+    {
+        int w = Backend.ScreenWidth, h = Backend.ScreenHeight;
+        if (w != _screenWidth || h != _screenHeight)
+        {
+            (_screenWidth, _screenHeight) = (w, h);
+            LayoutGeneration++;
+            Lifecycle.Broadcast(static c => c.OnScreenResized(), nameof(Component.OnScreenResized));
+        }
+        bool background = PauseInBackground switch
+        {
+            BackgroundPause.WhenUnfocused => !Backend.HasFocus || Backend.IsMinimized,
+            BackgroundPause.WhenMinimized => Backend.IsMinimized,
+            _ => false,
+        };
+        if (background == _inBackground) return;
+        _inBackground = background;
+        SetPaused(background);
+    }
+
+    /// <summary>Raised at the very end of each frame that ran (not paused ones); scene loads switch here.</summary>
     public event Action<Engine>? FrameEnded;
 
     /// <summary>Called from worker threads: the operation's result is published at the start of the next frame.</summary>
@@ -183,6 +243,14 @@ public sealed class Engine : IDisposable
     private void AdvanceClock()
     {
         var now = Backend.Now;
+        if (_paused)
+        {
+            // Real time goes on; game time, the frame count and the physics clock stand still, and the frame after
+            // the resume is as long as one paused frame, not the whole pause.
+            _lastFrameTime = now;
+            Time.RealtimeSinceStartup = now - _startTime;
+            return;
+        }
         var unscaled = Time.FrameCount == 0 ? 0.0 : System.Math.Max(0.0, now - _lastFrameTime);
         unscaled = System.Math.Min(unscaled, Settings.MaxDeltaTime);
         _lastFrameTime = now;
@@ -209,17 +277,25 @@ public sealed class Engine : IDisposable
         if (steps == Settings.MaxPhysicsStepsPerFrame) _fixedAccumulator = 0;
     }
 
-    /// <summary>Sends pause or resume to every enabled component.</summary>
+    /// <summary>Pauses or resumes the application: every enabled component hears it at once
+    /// (<see cref="Component.OnApplicationPause"/>), and from then on frames hold still (see <see cref="Step"/>)
+    /// and sounds stand where they are, until the resume. The window going into the background and coming back
+    /// calls this (<see cref="PauseInBackground"/>); an embedder or a test may too.</summary>
     public void SetPaused(bool paused)
     {
         if (_paused == paused) return;
         _paused = paused;
-        Lifecycle.Broadcast(c => c.OnApplicationPause(paused), nameof(Component.OnApplicationPause));
+        Backend.Audio.Paused = paused;
+        Lifecycle.Broadcast(paused ? static c => c.OnApplicationPause(true) : static c => c.OnApplicationPause(false),
+            nameof(Component.OnApplicationPause));
     }
 
     internal void ScheduleDestroy(EngineObject obj)
     {
-        if (!_toDestroy.Contains(obj)) _toDestroy.Add(obj);
+        // A flag, not a search of the list: a frame that destroys many objects stays linear.
+        if (obj.DestroyScheduled) return;
+        obj.DestroyScheduled = true;
+        _toDestroy.Add(obj);
     }
 
     // Both run from a swapped buffer: what they schedule while running waits for its own turn
@@ -265,13 +341,24 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>The quit path: application-quit calls, then every object destroyed, then the backend closed.</summary>
-    public void Dispose()
+    public void Dispose() => Shutdown(destroyObjects: true);
+
+    /// <summary>
+    /// The quit path of a process that ends right after it: the application-quit calls run as in
+    /// <see cref="Dispose"/> and the systems and the backend are released, but the objects are not destroyed one
+    /// by one (no disable or destroy calls). The process's end frees them at once; tearing down a scene of a
+    /// million objects would keep a game that has quit running for seconds.
+    /// </summary>
+    public void DisposeForExit() => Shutdown(destroyObjects: false);
+
+    private void Shutdown(bool destroyObjects)
     {
         if (_shutDown) return;
         try
         {
             Lifecycle.Broadcast(static c => c.OnApplicationQuit(), nameof(Component.OnApplicationQuit));
-            foreach (var scene in LoadedScenes.ToArray()) scene.DestroyAll();
+            if (destroyObjects)
+                foreach (var scene in LoadedScenes.ToArray()) scene.DestroyAll();
             foreach (var s in _systems) (s as IDisposable)?.Dispose();
         }
         finally
@@ -280,6 +367,7 @@ public sealed class Engine : IDisposable
             _shutDown = true;
             if (_current == this) _current = null;
             Backend.Dispose();
+            ConsoleLog.PrintAllCounts();
         }
     }
 
@@ -297,10 +385,11 @@ public sealed class Engine : IDisposable
 
     private enum SystemStep { Input, PhysicsStep, Layout, Draw, SceneUnloaded }
 
-    private void RunSystems(SystemStep step, float dt = 0, Scene? scene = null)
+    private void RunSystems(SystemStep step, float dt = 0, Scene? scene = null, bool whilePaused = false)
     {
         foreach (var s in _systemsInStep)
         {
+            if (whilePaused && !s.RunsWhilePaused) continue;
             try
             {
                 switch (step)

@@ -13,6 +13,9 @@ public abstract class EngineObject
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Set once the object waits for the end of the frame to be destroyed.</summary>
+    internal bool DestroyScheduled;
+
     /// <summary>True when <paramref name="obj"/> is null or destroyed.</summary>
     public static bool IsNullOrDestroyed(EngineObject? obj) => obj is null || obj.IsDestroyed;
 

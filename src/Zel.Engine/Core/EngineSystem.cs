@@ -10,6 +10,10 @@ public abstract class EngineSystem
     /// <summary>Smaller runs first in every step.</summary>
     public virtual int Order => 0;
 
+    /// <summary>Takes its input and layout turns while the engine is paused too (it moves nothing on in the
+    /// game: commands from outside, laying out what is drawn). Every system draws while paused.</summary>
+    public virtual bool RunsWhilePaused => false;
+
     /// <summary>After input was read, before components start and update (pointer events go here).</summary>
     public virtual void OnInput(Engine engine) { }
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json.Nodes;
+using System.Text.Json;
 
 namespace Zel.Engine;
 
@@ -16,30 +16,30 @@ namespace Zel.Engine;
 /// </summary>
 internal static class FieldValues
 {
-    public static object? Read(JsonNode? node, Type type, IFieldReadContext file, string field)
+    public static object? Read(JsonElement node, Type type, IFieldReadContext file, string field)
     {
         var nullable = Nullable.GetUnderlyingType(type);
-        if (node is null)
+        if (node.ValueKind == JsonValueKind.Null)
         {
             if (!type.IsValueType || nullable != null) return null;
             throw new FormatException($"null is not a {type.Name}");
         }
         if (nullable != null) type = nullable;
 
-        if (type == typeof(string)) return Scalar<string>(node, "text");
-        if (type == typeof(bool)) return Scalar<bool>(node, "true or false");
+        if (type == typeof(string)) return Text(node);
+        if (type == typeof(bool)) return Bool(node);
         if (type.IsEnum) return ReadEnum(node, type);
         if (type.IsPrimitive || type == typeof(decimal))
         {
-            var d = Scalar<double>(node, "a number");
+            var d = Number(node);
             try { return Convert.ChangeType(d, type, CultureInfo.InvariantCulture); }
             catch (OverflowException) { throw new FormatException($"{d} does not fit a {type.Name}"); }
         }
-        if (type == typeof(Vector2)) { var f = Floats(node, 2, "x", "y"); return new Vector2(f[0], f[1]); }
-        if (type == typeof(Vector3)) { var f = Floats(node, 3, "x", "y", "z"); return new Vector3(f[0], f[1], f[2]); }
-        if (type == typeof(Vector4)) { var f = Floats(node, 4, "x", "y", "z", "w"); return new Vector4(f[0], f[1], f[2], f[3]); }
-        if (type == typeof(Quaternion)) { var f = Floats(node, 4, "x", "y", "z", "w"); return new Quaternion(f[0], f[1], f[2], f[3]); }
-        if (type == typeof(Rect)) { var f = Floats(node, 4, "x", "y", "width", "height"); return new Rect(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Vector2)) { Span<float> f = stackalloc float[2]; Floats(node, f, "x", "y"); return new Vector2(f[0], f[1]); }
+        if (type == typeof(Vector3)) return Vector3Of(node);
+        if (type == typeof(Vector4)) { Span<float> f = stackalloc float[4]; Floats(node, f, "x", "y", "z", "w"); return new Vector4(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Quaternion)) return QuaternionOf(node);
+        if (type == typeof(Rect)) { Span<float> f = stackalloc float[4]; Floats(node, f, "x", "y", "width", "height"); return new Rect(f[0], f[1], f[2], f[3]); }
         if (type == typeof(Color)) return ReadColor(node);
         if (typeof(Asset).IsAssignableFrom(type)) return ReadAsset(node, type, file, field);
         if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type)) return ReadReference(node, type, file);
@@ -56,77 +56,127 @@ internal static class FieldValues
         throw new FormatException($"values of type {type.Name} cannot be read from scene data");
     }
 
-    private static IList ReadList(JsonNode node, Type element, IFieldReadContext file, string field)
+    /// <summary>A vector as [x, y, z] or {"x": .., "y": .., "z": ..} (missing keys are 0), read without boxing.</summary>
+    public static Vector3 Vector3Of(JsonElement node)
     {
-        if (node is not JsonArray a) throw new FormatException($"expected a list, not {Show(node)}");
+        Span<float> f = stackalloc float[3];
+        Floats(node, f, "x", "y", "z");
+        return new Vector3(f[0], f[1], f[2]);
+    }
+
+    public static Quaternion QuaternionOf(JsonElement node)
+    {
+        Span<float> f = stackalloc float[4];
+        Floats(node, f, "x", "y", "z", "w");
+        return new Quaternion(f[0], f[1], f[2], f[3]);
+    }
+
+    public static float FloatOf(JsonElement node) => (float)Number(node);
+
+    private static IList ReadList(JsonElement node, Type element, IFieldReadContext file, string field)
+    {
+        if (node.ValueKind != JsonValueKind.Array) throw new FormatException($"expected a list, not {Show(node)}");
         var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
-        for (int i = 0; i < a.Count; i++)
+        int i = 0;
+        foreach (var item in node.EnumerateArray())
         {
-            try { list.Add(Read(a[i], element, file, $"{field}[{i}]")); }
+            try { list.Add(Read(item, element, file, $"{field}[{i}]")); }
             catch (FormatException e) { throw new FormatException($"item {i}: {e.Message}"); }
+            i++;
         }
         return list;
     }
 
-    private static object ReadData(JsonNode node, Type type, IFieldReadContext file, string field)
+    private static object ReadData(JsonElement node, Type type, IFieldReadContext file, string field)
     {
-        if (node is not JsonObject o) throw new FormatException($"expected {{\"Field\": value, ...}} for a {type.Name}, not {Show(node)}");
+        if (node.ValueKind != JsonValueKind.Object) throw new FormatException($"expected {{\"Field\": value, ...}} for a {type.Name}, not {Show(node)}");
         var value = Activator.CreateInstance(type)!;
-        foreach (var (key, child) in o)
+        foreach (var property in node.EnumerateObject())
         {
-            var member = SavedMembers.Find(type, key) ?? throw new FormatException($"{type.Name} has no saved field '{key}'");
-            try { member.Set(value, Read(child, member.Type, file, $"{field}.{member.Name}")); }
+            var member = SavedMembers.Find(type, property.Name) ?? throw new FormatException($"{type.Name} has no saved field '{property.Name}'");
+            try { member.Set(value, Read(property.Value, member.Type, file, $"{field}.{member.Name}")); }
             catch (FormatException e) { throw new FormatException($"{member.Name}: {e.Message}"); }
             catch (System.Reflection.TargetInvocationException e) { throw new FormatException($"{member.Name}: {e.InnerException?.Message}"); }
         }
         return value;
     }
 
-    private static T Scalar<T>(JsonNode node, string what) =>
-        node is JsonValue v && v.TryGetValue(out T? value) ? value! : throw new FormatException($"expected {what}, not {Show(node)}");
-
-    private static object ReadEnum(JsonNode node, Type type)
+    private static string Text(JsonElement node)
     {
-        if (node is JsonValue v && v.TryGetValue(out string? s))
+        if (node.ValueKind != JsonValueKind.String) throw new FormatException($"expected text, not {Show(node)}");
+        try { return node.GetString()!; }
+        catch (InvalidOperationException) { throw new FormatException("the text holds a broken escape (half of a surrogate pair)"); }
+    }
+
+    private static bool Bool(JsonElement node) => node.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new FormatException($"expected true or false, not {Show(node)}"),
+    };
+
+    private static double Number(JsonElement node, string what = "a number") =>
+        node.ValueKind == JsonValueKind.Number && node.TryGetDouble(out var d) ? d : throw new FormatException($"expected {what}, not {Show(node)}");
+
+    private static object ReadEnum(JsonElement node, Type type)
+    {
+        if (node.ValueKind == JsonValueKind.String)
         {
+            var s = Text(node);
             if (Enum.TryParse(type, s, ignoreCase: true, out var e)) return e!;
             throw new FormatException($"'{s}' is not one of {string.Join(", ", Enum.GetNames(type))}");
         }
-        return Enum.ToObject(type, (long)Scalar<double>(node, $"a {type.Name} name or number"));
+        return Enum.ToObject(type, (long)Number(node, $"a {type.Name} name or number"));
     }
 
-    private static float[] Floats(JsonNode node, int count, params string[] names)
+    /// <summary>Fills <paramref name="into"/> from a list of exactly its length or an object of the named keys.</summary>
+    private static void Floats(JsonElement node, Span<float> into, params ReadOnlySpan<string> names)
     {
-        var result = new float[count];
-        switch (node)
+        switch (node.ValueKind)
         {
-            case JsonArray a when a.Count == count:
-                for (int i = 0; i < count; i++) result[i] = (float)Scalar<double>(a[i] ?? throw new FormatException("a list item is null"), "a number");
-                return result;
-            case JsonObject o:
-                for (int i = 0; i < count; i++)
-                    result[i] = o[names[i]] is { } n ? (float)Scalar<double>(n, "a number") : 0f;
-                return result;
+            case JsonValueKind.Array when node.GetArrayLength() == into.Length:
+            {
+                int i = 0;
+                foreach (var item in node.EnumerateArray())
+                {
+                    if (item.ValueKind == JsonValueKind.Null) throw new FormatException("a list item is null");
+                    into[i++] = (float)Number(item);
+                }
+                return;
+            }
+            case JsonValueKind.Object:
+                for (int i = 0; i < into.Length; i++)
+                    into[i] = node.TryGetProperty(names[i], out var n) && n.ValueKind != JsonValueKind.Null ? (float)Number(n) : 0f;
+                return;
             default:
-                throw new FormatException($"expected [{string.Join(", ", names)}], not {Show(node)}");
+                throw new FormatException($"expected [{string.Join(", ", names.ToArray())}], not {Show(node)}");
         }
     }
 
-    private static Color ReadColor(JsonNode node)
+    private static Color ReadColor(JsonElement node)
     {
-        if (node is JsonValue v && v.TryGetValue(out string? s))
+        if (node.ValueKind == JsonValueKind.String)
+        {
+            var s = Text(node);
             return Color.TryParse(s, out var c) ? c : throw new FormatException($"'{s}' is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")");
-        if (node is JsonArray { Count: 3 }) { var f = Floats(node, 3, "r", "g", "b"); return new Color(f[0], f[1], f[2]); }
-        var rgba = Floats(node, 4, "r", "g", "b", "a");
-        return new Color(rgba[0], rgba[1], rgba[2], rgba[3]);
+        }
+        if (node.ValueKind == JsonValueKind.Array && node.GetArrayLength() == 3)
+        {
+            Span<float> rgb = stackalloc float[3];
+            Floats(node, rgb, "r", "g", "b");
+            return new Color(rgb[0], rgb[1], rgb[2]);
+        }
+        Span<float> f = stackalloc float[4];
+        Floats(node, f, "r", "g", "b", "a");
+        return new Color(f[0], f[1], f[2], f[3]);
     }
 
-    private static Asset? ReadAsset(JsonNode node, Type type, IFieldReadContext file, string field)
+    private static Asset? ReadAsset(JsonElement node, Type type, IFieldReadContext file, string field)
     {
-        string? path = node switch
+        string? path = node.ValueKind switch
         {
-            JsonObject o when o["asset"] is JsonValue v && v.TryGetValue(out string? p) => p,
-            JsonValue v when v.TryGetValue(out string? p) => p,
+            JsonValueKind.Object when node.TryGetProperty("asset", out var v) && v.ValueKind == JsonValueKind.String => Text(v),
+            JsonValueKind.String => Text(node),
             _ => null,
         };
         if (path is null) throw new FormatException($"expected {{\"asset\": \"bundle/asset\"}}, not {Show(node)}");
@@ -135,18 +185,19 @@ internal static class FieldValues
         return asset;
     }
 
-    private static object? ReadReference(JsonNode node, Type type, IFieldReadContext objects)
+    private static object? ReadReference(JsonElement node, Type type, IFieldReadContext objects)
     {
-        if (node is not JsonObject o || o["ref"] is not JsonValue v || !v.TryGetValue(out string? id))
+        if (node.ValueKind != JsonValueKind.Object || !node.TryGetProperty("ref", out var v) || v.ValueKind != JsonValueKind.String)
             throw new FormatException($"expected {{\"ref\": \"id\"}}, not {Show(node)}");
+        var id = Text(v);
         var target = objects.FindById(id) ?? throw new FormatException($"the reference '{id}' points to no object of this file");
         if (type == typeof(SceneObject)) return target;
         return target.GetComponent(type) ?? throw new FormatException($"the object '{target.Name}' (id '{id}') has no {type.Name}");
     }
 
-    private static string Show(JsonNode? node)
+    private static string Show(JsonElement node)
     {
-        var s = node?.ToJsonString() ?? "null";
+        var s = node.GetRawText();
         return s.Length > 60 ? s[..60] + "..." : s;
     }
 }

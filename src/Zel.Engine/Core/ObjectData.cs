@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Zel.Engine;
 
@@ -17,86 +16,124 @@ namespace Zel.Engine;
 /// </summary>
 public sealed class ObjectData
 {
+    private static readonly JsonDocumentOptions ReadOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        AllowDuplicateProperties = false,
+    };
+
+    /// <summary>The keys of "transform" that are not fields of the transform's type.</summary>
+    internal static readonly string[] TransformKeys = ["type", "position", "rotation", "scale"];
+
+    /// <summary>The keys of a component that are not fields of its type.</summary>
+    internal static readonly string[] ComponentKeys = ["type", "enabled"];
+
+    // What an object without "transform" has: no keys.
+    private static readonly JsonElement NoKeys = JsonElement.Parse("{}");
+
     public required string Name { get; init; }
     public string? Id { get; init; }
     public bool Active { get; init; } = true;
     public int Layer { get; init; }
     public string? TransformType { get; init; }
-    public required JsonObject Transform { get; init; }
+
+    /// <summary>The transform's keys ("type", "position", "rotation", "scale" and the saved fields of a derived
+    /// transform); an object without keys when the data gives none.</summary>
+    public required JsonElement Transform { get; init; }
     public required IReadOnlyList<ComponentData> Components { get; init; }
     public required IReadOnlyList<ObjectData> Children { get; init; }
 
     /// <summary>Reads one object tree; throws <see cref="InvalidDataException"/> naming <paramref name="source"/> and the object.</summary>
-    public static ObjectData Parse(JsonNode? node, string source, string parentPath = "")
+    public static ObjectData Parse(JsonElement node, string source, string parentPath = "")
     {
-        if (node is not JsonObject o) throw new InvalidDataException($"{source}: an object must be a JSON object{At(parentPath)}");
-        var name = o["name"] is JsonValue nv && nv.TryGetValue(out string? n) ? n : throw new InvalidDataException($"{source}: an object has no \"name\"{At(parentPath)}");
+        if (node.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{source}: an object must be a JSON object{At(parentPath)}");
+        var name = TextOf(node, "name", source, parentPath) ?? throw new InvalidDataException($"{source}: an object has no \"name\"{At(parentPath)}");
         var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
         int layer = 0;
-        if (o["layer"] is { } ln && (ln is not JsonValue lv || !lv.TryGetValue(out layer) || layer is < 0 or > 31))
+        if (node.TryGetProperty("layer", out var ln) && (ln.ValueKind != JsonValueKind.Number || !ln.TryGetInt32(out layer) || layer is < 0 or > 31))
             throw new InvalidDataException($"{source}: object '{path}': \"layer\" must be a number from 0 to 31");
-        var transform = o["transform"] switch
+        var transform = NoKeys;
+        if (node.TryGetProperty("transform", out var t))
         {
-            null => new JsonObject(),
-            JsonObject t => t,
-            _ => throw new InvalidDataException($"{source}: object '{path}': \"transform\" must be an object"),
-        };
-        var components = new List<ComponentData>();
-        if (o["components"] is { } cs)
-        {
-            if (cs is not JsonArray list) throw new InvalidDataException($"{source}: object '{path}': \"components\" must be a list");
-            foreach (var c in list)
-            {
-                if (c is not JsonObject co || co["type"] is not JsonValue tv || !tv.TryGetValue(out string? typeName))
-                    throw new InvalidDataException($"{source}: object '{path}': every component needs a \"type\"");
-                components.Add(new ComponentData(typeName, co));
-            }
+            if (t.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{source}: object '{path}': \"transform\" must be an object");
+            transform = t;
         }
-        var children = new List<ObjectData>();
-        if (o["children"] is { } ch)
+        IReadOnlyList<ComponentData> components = [];
+        if (node.TryGetProperty("components", out var cs))
         {
-            if (ch is not JsonArray list) throw new InvalidDataException($"{source}: object '{path}': \"children\" must be a list");
-            foreach (var c in list) children.Add(Parse(c, source, path));
+            if (cs.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{source}: object '{path}': \"components\" must be a list");
+            var list = new ComponentData[cs.GetArrayLength()];
+            int i = 0;
+            foreach (var c in cs.EnumerateArray())
+            {
+                var typeName = c.ValueKind == JsonValueKind.Object ? TextOf(c, "type", source, path) : null;
+                list[i++] = new ComponentData(typeName ?? throw new InvalidDataException($"{source}: object '{path}': every component needs a \"type\""), c);
+            }
+            components = list;
+        }
+        IReadOnlyList<ObjectData> children = [];
+        if (node.TryGetProperty("children", out var ch))
+        {
+            if (ch.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{source}: object '{path}': \"children\" must be a list");
+            var list = new ObjectData[ch.GetArrayLength()];
+            int i = 0;
+            foreach (var c in ch.EnumerateArray()) list[i++] = Parse(c, source, path);
+            children = list;
         }
         return new ObjectData
         {
             Name = name,
-            Id = o["id"] is JsonValue iv && iv.TryGetValue(out string? id) ? id : null,
-            Active = o["active"] is not JsonValue av || !av.TryGetValue(out bool active) || active,
+            Id = TextOf(node, "id", source, path),
+            Active = !node.TryGetProperty("active", out var active) || active.ValueKind != JsonValueKind.False,
             Layer = layer,
-            TransformType = transform["type"] is JsonValue ttv && ttv.TryGetValue(out string? tt) ? tt : null,
+            TransformType = TextOf(transform, "type", source, path),
             Transform = transform,
             Components = components,
             Children = children,
         };
     }
 
-    /// <summary>Parses JSON text, turning syntax errors into <see cref="InvalidDataException"/> naming the file.</summary>
-    public static JsonNode ParseJson(string json, string source)
+    /// <summary>Parses JSON text, turning syntax errors (a key twice in one object among them) into
+    /// <see cref="InvalidDataException"/> naming the file.</summary>
+    public static JsonElement ParseJson(string json, string source)
     {
-        try
-        {
-            return JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
-                   ?? throw new InvalidDataException($"{source}: the file is empty");
-        }
+        try { return JsonElement.Parse(json, ReadOptions); }
         catch (JsonException e) { throw new InvalidDataException($"{source}: not valid JSON: {e.Message}", e); }
     }
 
     /// <summary>Every {"asset": path} reference in a scene or template JSON tree, for the builder's dependency scan.</summary>
-    public static IEnumerable<string> AssetReferences(JsonNode? node)
+    public static List<string> AssetReferences(JsonElement node)
     {
-        switch (node)
+        var found = new List<string>();
+        CollectAssetReferences(node, found);
+        return found;
+    }
+
+    private static void CollectAssetReferences(JsonElement node, List<string> found)
+    {
+        switch (node.ValueKind)
         {
-            case JsonObject o:
-                if (o.Count == 1 && o["asset"] is JsonValue v && v.TryGetValue(out string? path)) { yield return path; yield break; }
-                foreach (var (_, child) in o)
-                    foreach (var p in AssetReferences(child)) yield return p;
+            case JsonValueKind.Object:
+                if (node.TryGetProperty("asset", out var v) && v.ValueKind == JsonValueKind.String && node.EnumerateObject().Count() == 1)
+                {
+                    found.Add(v.GetString()!);
+                    return;
+                }
+                foreach (var p in node.EnumerateObject()) CollectAssetReferences(p.Value, found);
                 break;
-            case JsonArray a:
-                foreach (var child in a)
-                    foreach (var p in AssetReferences(child)) yield return p;
+            case JsonValueKind.Array:
+                foreach (var item in node.EnumerateArray()) CollectAssetReferences(item, found);
                 break;
         }
+    }
+
+    /// <summary>The text of a key, or null when it is absent or not text.</summary>
+    private static string? TextOf(JsonElement o, string key, string source, string path)
+    {
+        if (!o.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.String) return null;
+        try { return v.GetString(); }
+        catch (InvalidOperationException) { throw new InvalidDataException($"{source}: object '{path}': \"{key}\" is not valid text"); }
     }
 
     private static string At(string parentPath) => parentPath.Length == 0 ? "" : $" (under '{parentPath}')";

@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
+using System.Text.Json;
 
 namespace Zel.Engine;
 
@@ -11,13 +11,12 @@ namespace Zel.Engine;
 /// </summary>
 internal sealed class ObjectTreeBuilder : IFieldReadContext
 {
-    private static readonly HashSet<string> TransformKeys = new(StringComparer.Ordinal) { "type", "position", "rotation", "scale" };
-
     private readonly string _source;
     private readonly Dictionary<string, SceneObject> _byId = new(StringComparer.Ordinal);
-    private readonly List<(Component Component, JsonObject Fields, string Path)> _pending = new();
+    private readonly List<(Component Component, JsonElement Fields, string Path)> _pending = new();
     private readonly List<(string Field, string Reference)> _missingAssets = new();
-    private string _describing = "";
+    // What the field being read belongs to, put into words only when a message needs it.
+    private string _describingPath = "", _describingWhat = "";
 
     private ObjectTreeBuilder(string source) { _source = source; }
 
@@ -31,7 +30,7 @@ internal sealed class ObjectTreeBuilder : IFieldReadContext
         foreach (var r in roots) made.Add(b.Create(r, parent, "", rootNameSuffix));
         foreach (var (component, fields, path) in b._pending)
             if (component is Transform t) b.SetTransform(t, fields, path);
-            else b.SetFields(component, fields, path, ComponentKeys);
+            else b.SetFields(component, fields, path, ObjectData.ComponentKeys);
         var lifecycle = Engine.Current?.Lifecycle;
         if (lifecycle != null)
             foreach (var (component, _, _) in b._pending)
@@ -40,11 +39,9 @@ internal sealed class ObjectTreeBuilder : IFieldReadContext
         return made;
     }
 
-    private static readonly HashSet<string> ComponentKeys = new(StringComparer.Ordinal) { "type", "enabled" };
-
     public SceneObject? FindById(string id) => _byId.GetValueOrDefault(id);
 
-    public string Describe(string field) => $"{_describing}.{field}";
+    public string Describe(string field) => $"{_source}: object '{_describingPath}' {_describingWhat}.{field}";
 
     public void AssetMissing(string field, string reference) => _missingAssets.Add((field, reference));
 
@@ -76,8 +73,8 @@ internal sealed class ObjectTreeBuilder : IFieldReadContext
                 Fail(path, $"component '{c.TypeName}' cannot be created: {(e.InnerException ?? e).Message}");
                 continue;
             }
-            if (component is Behaviour b && c.Fields["enabled"] is JsonValue ev && ev.TryGetValue(out bool enabled))
-                b.SetEnabledQuietly(enabled);
+            if (component is Behaviour b && c.Fields.TryGetProperty("enabled", out var ev) && ev.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                b.SetEnabledQuietly(ev.ValueKind == JsonValueKind.True);
             obj.AddPrepared(component, wake: false);
             _pending.Add((component, c.Fields, path));
         }
@@ -85,42 +82,43 @@ internal sealed class ObjectTreeBuilder : IFieldReadContext
         return obj;
     }
 
-    private void SetTransform(Transform t, JsonObject fields, string path)
+    private void SetTransform(Transform t, JsonElement fields, string path)
     {
-        _describing = $"{_source}: object '{path}' transform";
+        Describing(path, "transform");
         try
         {
-            if (fields["position"] is { } p) t.LocalPosition = (Vector3)FieldValues.Read(p, typeof(Vector3), this, "position")!;
-            if (fields["rotation"] is { } r)
+            if (fields.TryGetProperty("position", out var p)) t.LocalPosition = FieldValues.Vector3Of(p);
+            if (fields.TryGetProperty("rotation", out var r))
             {
-                if (r is JsonValue) t.LocalAngleZ = (float)FieldValues.Read(r, typeof(float), this, "rotation")!;
-                else if (r is JsonArray { Count: 4 }) t.LocalRotation = (Quaternion)FieldValues.Read(r, typeof(Quaternion), this, "rotation")!;
+                if (r.ValueKind == JsonValueKind.Number) t.LocalAngleZ = FieldValues.FloatOf(r);
+                else if (r.ValueKind == JsonValueKind.Array && r.GetArrayLength() == 4) t.LocalRotation = FieldValues.QuaternionOf(r);
                 else
                 {
-                    var e = (Vector3)FieldValues.Read(r, typeof(Vector3), this, "rotation")! * (MathF.PI / 180f);
+                    var e = FieldValues.Vector3Of(r) * (MathF.PI / 180f);
                     t.LocalRotation = Quaternion.CreateFromYawPitchRoll(e.Y, e.X, e.Z);
                 }
             }
-            if (fields["scale"] is { } s)
-                t.LocalScale = s is JsonValue ? new Vector3((float)FieldValues.Read(s, typeof(float), this, "scale")!) : (Vector3)FieldValues.Read(s, typeof(Vector3), this, "scale")!;
+            if (fields.TryGetProperty("scale", out var s))
+                t.LocalScale = s.ValueKind == JsonValueKind.Number ? new Vector3(FieldValues.FloatOf(s)) : FieldValues.Vector3Of(s);
         }
         catch (FormatException e) { Fail(path, $"transform: {e.Message}"); }
-        SetFields(t, fields, path, TransformKeys);
+        SetFields(t, fields, path, ObjectData.TransformKeys);
     }
 
-    private void SetFields(Component c, JsonObject fields, string path, HashSet<string> reserved)
+    private void SetFields(Component c, JsonElement fields, string path, string[] reserved)
     {
         var type = c.GetType();
-        foreach (var (key, value) in fields)
+        foreach (var property in fields.EnumerateObject())
         {
-            if (reserved.Contains(key)) continue;
+            if (IsReserved(property, reserved)) continue;
+            var key = property.Name;
             var member = SavedMembers.Find(type, key);
             if (member is null) { Fail(path, $"{type.Name} has no saved field '{key}'"); continue; }
-            _describing = $"{_source}: object '{path}' {type.Name}";
+            Describing(path, type.Name);
             _missingAssets.Clear();
             try
             {
-                member.Set(c, FieldValues.Read(value, member.Type, this, member.Name));
+                member.Set(c, FieldValues.Read(property.Value, member.Type, this, member.Name));
                 if (c is IMissingAssetListener listener) TellMissing(listener, c);
             }
             catch (FormatException e) { Fail(path, $"{type.Name}.{member.Name}: {e.Message}"); }
@@ -128,6 +126,14 @@ internal sealed class ObjectTreeBuilder : IFieldReadContext
             catch (ArgumentException e) { Fail(path, $"{type.Name}.{member.Name}: {e.Message}"); }
         }
     }
+
+    private static bool IsReserved(JsonProperty property, string[] reserved)
+    {
+        foreach (var key in reserved) if (property.NameEquals(key)) return true;
+        return false;
+    }
+
+    private void Describing(string path, string what) => (_describingPath, _describingWhat) = (path, what);
 
     private void TellMissing(IMissingAssetListener listener, Component c)
     {

@@ -276,6 +276,7 @@ public sealed class SceneObject : EngineObject
     {
         if (Scene == scene) return;
         Scene = scene;
+        if (Transform.ChildCount == 0) return; // a new object: no walk to set up
         foreach (var t in Transform.Descendants()) t.SceneObject.Scene = scene;
     }
 

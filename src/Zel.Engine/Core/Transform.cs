@@ -232,6 +232,13 @@ public class Transform : Component
         MarkDestroyed();
     }
 
-    internal void RemoveChildInternal(Transform child) => _children.Remove(child);
+    /// <summary>Takes a destroyed child out of the list. Children are destroyed last to first, so the child is
+    /// nearly always the last one and leaves without a search or a shift: destroying N children is linear.</summary>
+    internal void RemoveChildInternal(Transform child)
+    {
+        int last = _children.Count - 1;
+        if (last >= 0 && _children[last] == child) _children.RemoveAt(last);
+        else _children.Remove(child);
+    }
     internal void ClearParentInternal() => _parent = null;
 }

@@ -10,6 +10,9 @@ public abstract class Renderer : Behaviour
     private int _sortingOrder;
     private Material? _material;
     internal long EnableSequence;
+    // Drawn: enabled in the world list. Listed: still holds a slot there, which a disabled renderer keeps
+    // until the list is next compacted.
+    internal bool Drawn, Listed;
 
     public int SortingOrder
     {

@@ -9,6 +9,9 @@ public sealed class WorldRenderSystem : EngineSystem
     private readonly List<Renderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
     private bool _unsorted;
+    // Disabled renderers still in the list: they leave it together (before drawing, or once they are half of
+    // it), so disabling or destroying many renderers at once costs each a constant, not a search.
+    private int _stale;
     private long _sequence;
     private Vertex2D[] _scratch = new Vertex2D[64];
     private int[] _indexScratch = new int[96];
@@ -22,7 +25,7 @@ public sealed class WorldRenderSystem : EngineSystem
     /// <summary>World drawing comes before the canvases (which use positive orders).</summary>
     public override int Order => -1000;
 
-    public int RendererCount => _renderers.Count;
+    public int RendererCount => _renderers.Count - _stale;
 
     public Camera? MainCamera
     {
@@ -44,12 +47,32 @@ public sealed class WorldRenderSystem : EngineSystem
 
     internal void Add(Renderer r)
     {
+        if (r.Drawn) return;
         r.EnableSequence = ++_sequence;
-        _renderers.Add(r);
+        r.Drawn = true;
+        if (r.Listed) _stale--;
+        else { _renderers.Add(r); r.Listed = true; }
         _unsorted = true;
     }
 
-    internal void Remove(Renderer r) => _renderers.Remove(r);
+    internal void Remove(Renderer r)
+    {
+        if (!r.Drawn) return;
+        r.Drawn = false;
+        _stale++;
+        if (_stale > _renderers.Count / 2) DropStale();
+    }
+
+    private void DropStale()
+    {
+        _renderers.RemoveAll(static r =>
+        {
+            if (r.Drawn && !r.IsDestroyed) return false;
+            r.Drawn = r.Listed = false;
+            return true;
+        });
+        _stale = 0;
+    }
     internal void MarkUnsorted() => _unsorted = true;
     internal void AddCamera(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void RemoveCamera(Camera c) => _cameras.Remove(c);
@@ -68,6 +91,7 @@ public sealed class WorldRenderSystem : EngineSystem
 
     public override void OnDraw(Engine engine, IGraphics graphics)
     {
+        if (_stale > 0) DropStale();
         var camera = MainCamera;
         if (camera is null || _renderers.Count == 0) return;
         if (_unsorted) { _renderers.Sort(ByOrder); _unsorted = false; }
@@ -103,5 +127,5 @@ public sealed class WorldRenderSystem : EngineSystem
         return shader.Program;
     }
 
-    public override void OnSceneUnloaded(Engine engine, Scene scene) => _renderers.RemoveAll(static r => r.IsDestroyed);
+    public override void OnSceneUnloaded(Engine engine, Scene scene) => DropStale();
 }

@@ -1,4 +1,4 @@
-using System.Text.Json.Nodes;
+using System.Text.Json;
 
 namespace Zel.Engine;
 
@@ -24,12 +24,12 @@ internal sealed class SceneData
     public static SceneData Parse(string name, string json, string source) => FromJson(name, ObjectData.ParseJson(json, source), source);
 
     /// <summary>The scene in a parsed file; throws <see cref="InvalidDataException"/> for one that is not a scene.</summary>
-    public static SceneData FromJson(string name, JsonNode? root, string source)
+    public static SceneData FromJson(string name, JsonElement root, string source)
     {
-        if (root is not JsonObject o || o["objects"] is not JsonArray objects)
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
             throw new InvalidDataException($"{source}: a scene file must be an object with an \"objects\" list");
-        var roots = new List<ObjectData>(objects.Count);
-        foreach (var node in objects) roots.Add(ObjectData.Parse(node, source));
+        var roots = new List<ObjectData>(objects.GetArrayLength());
+        foreach (var node in objects.EnumerateArray()) roots.Add(ObjectData.Parse(node, source));
         return new SceneData(name, source, roots);
     }
 

@@ -1,87 +1,29 @@
-using System.Globalization;
 using Zel.Engine;
-using Zel.Engine.UI;
 
 namespace zel.proj;
 
-/// <summary>The one-time start-up that the first scene entry runs, and the preparations of each scene entry.</summary>
+/// <summary>The scripts' face of the one-time start-up and of each scene entry's preparations; forwards to the
+/// running host's <see cref="StartUp"/>.</summary>
 public static class GameInit
 {
-    private const string ClearCacheKeyPrefix = "INSTALL_CLEAR_CACHE";
-    private const string LoginBackName = "ui_loginBg";
-    private const string CanvasName = "Canvas";
+    private static StartUp StartUp => HostRuntime.Current.StartUp;
 
     /// <summary>The one-time start-up has run in this process; quitting sets it back.</summary>
-    public static bool isInitFlag;
-
-    /// <summary>Runs the start-up once per process: flags, frame rate, single touch, the bundle manifest, then
-    /// Lua (through the update flow when update checking is on: it starts Lua once it has read the local
-    /// version file). Answers false, doing nothing, when it has already run.</summary>
-    public static bool init()
+    public static bool isInitFlag
     {
-        if (isInitFlag) return false;
-        isInitFlag = true;
-        GameConfig.init();
-        if (Engine.Current is { } engine)
-        {
-            StartUpPacing.setFrameRate(engine, 60);
-            engine.Input.MultiTouchEnabled = false;
-        }
-        ResourceManager.instance.loadManifest();
-        StartupMarks.Mark("manifest read");
-        if (GameConfig.NEED_CHECK_UPDATE) UpdateCheck.instance.init();
-        else Game.luaGameStart(true, null);
-        return true;
+        get => StartUp.Done;
+        set => StartUp.Done = value;
     }
 
-    /// <summary>Makes the scaler of the scene's "Canvas" match the width on a screen narrower than its reference
-    /// resolution and the height otherwise (equal ratios included).</summary>
-    public static void fitScene(Transform root)
-    {
-        var scaler = root.Find(CanvasName)?.SceneObject.GetComponent<CanvasScaler>();
-        if (scaler is null)
-        {
-            GameLog.setLog("GameInit fitScene: the scene root \"" + root.SceneObject.Name + "\" has no child \"Canvas\" with a canvas scaler; its scaling is left as it is");
-            return;
-        }
-        var reference = scaler.ReferenceResolution;
-        if (Device.ScreenHeight <= 0 || reference.Y <= 0) return;
-        var screenRatio = (float)Device.ScreenWidth / Device.ScreenHeight;
-        scaler.MatchWidthOrHeight = screenRatio < reference.X / reference.Y ? 0f : 1f;
-    }
+    /// <summary>Runs the start-up once per process; answers false, doing nothing, when it has already run.</summary>
+    public static bool init() => StartUp.Run();
 
-    /// <summary>Puts the login background "Canvas/ui_loginBg" in place, from the resource of that name when the
-    /// scene does not carry it.</summary>
-    public static void loadLoginback(Transform root)
-    {
-        if (root.Find(CanvasName + "/" + LoginBackName) != null) return;
-        var canvas = root.Find(CanvasName);
-        if (canvas is null)
-        {
-            GameLog.setLog("GameInit loadLoginback: the scene root \"" + root.SceneObject.Name + "\" has no child \"Canvas\" to put the login background under");
-            return;
-        }
-        SceneObject? back;
-        try
-        {
-            back = ResourceManager.instance.getGameObject(LoginBackName, false);
-        }
-        catch (Exception e) when (e is ResourceException or BundleException)
-        {
-            GameLog.setLog("GameInit loadLoginback: no login background: " + e.Message);
-            return;
-        }
-        if (back is null) return;
-        LayoutPlacement.putUnder(back.Transform, canvas);
-        back.Name = LoginBackName;
-    }
+    /// <summary>Makes the scene's "Canvas" scaler match the width on a narrower screen than its reference, else the height.</summary>
+    public static void fitScene(Transform root) => StartUp.FitScene(root);
 
-    /// <summary>Deletes the cached downloads once per host code version; a failed clearing is tried again at the
-    /// next scene entry.</summary>
-    public static void clearOldData()
-    {
-        var key = ClearCacheKeyPrefix + GameConfig.CS_CODE_VERSION.ToString(CultureInfo.InvariantCulture);
-        if (Prefs.GetString(key) != "") return;
-        if (FileUtil.clearCacheFiles()) Prefs.SetString(key, "YES");
-    }
+    /// <summary>Puts the login background "Canvas/ui_loginBg" in place when the scene does not carry it.</summary>
+    public static void loadLoginback(Transform root) => StartUp.LoadLoginBackground(root);
+
+    /// <summary>Deletes the cached downloads once per host code version.</summary>
+    public static void clearOldData() => StartUp.ClearOldData();
 }

@@ -35,9 +35,9 @@ public sealed class SplashSceneMono : Behaviour
         _loadTxtObj?.SetActive(false);
         _objTmpList = new List<SceneObject>();
         _finishFlag = false;
-        if (DesktopFlags.splashTime is { } seconds) perTime = seconds;
-        StartTask(_loadSceneAsync());
-        _loadImgs();
+        if (HostRuntime.Current.Options.SplashTime is { } seconds) perTime = seconds;
+        StartTask(LoadSceneAsync());
+        LoadImgs();
     }
 
     protected override void Update()
@@ -53,19 +53,19 @@ public sealed class SplashSceneMono : Behaviour
         _abdata = null;
     }
 
-    private IEnumerator _loadSceneAsync()
+    private IEnumerator LoadSceneAsync()
     {
         yield return WaitForEndOfFrame.Instance;
         _sceneLoadAsync = Scenes.LoadInBackground(GameConfig.FIRST_SCENE_NAME, allowActivation: false);
         yield return _sceneLoadAsync;
     }
 
-    private void _loadImgs()
+    private void LoadImgs()
     {
-        _abdata = AssetBundleLoader.loadAssetbundle(AB_NAME.ToLowerInvariant());
+        _abdata = HostRuntime.Current.Bundles.Open(AB_NAME.ToLowerInvariant());
         if (_abdata is null)
         {
-            _finish();
+            Finish();
             _loadTxtObj?.SetActive(true);
             return;
         }
@@ -81,22 +81,22 @@ public sealed class SplashSceneMono : Behaviour
         }
         _showIndex = 0;
         _childCount = _sprs.Length;
-        _showOneImg();
+        ShowOneImg();
     }
 
     // Nothing new shows from here until Lua has started: those frames run unpaced.
-    private void _finish()
+    private void Finish()
     {
         _finishFlag = true;
-        StartUpPacing.hold();
+        HostRuntime.Current.Pacing.Hold();
     }
 
-    private void _showOneImg()
+    private void ShowOneImg()
     {
         if (_showIndex >= _childCount)
         {
             ConsoleLog.Info("show splash finish:" + DateTime.Now);
-            _finish();
+            Finish();
             return;
         }
         foreach (var shown in _objTmpList) shown.SetActive(false);
@@ -110,6 +110,6 @@ public sealed class SplashSceneMono : Behaviour
         }
         _showIndex++;
         ConsoleLog.Info("_showIndex: " + _showIndex);
-        Invoke(_showOneImg, perTime);
+        Invoke(ShowOneImg, perTime);
     }
 }

@@ -27,13 +27,13 @@ public sealed class EventTriggerListener : EventTrigger
 
     /// <summary>Appends <paramref name="call"/> to the callbacks of kind <paramref name="type"/>; another code adds only the listener.</summary>
     public static void AddEventCallback(SceneObject obj, LFuncGameObject call, int type) =>
-        _get(obj).Change(type, field => field + call);
+        ListenerOf(obj).Change(type, field => field + call);
 
     /// <summary>Removes the last callback equal to <paramref name="call"/> from kind <paramref name="type"/>; a missing one changes nothing.</summary>
     public static void RemoveEventCallback(SceneObject obj, LFuncGameObject call, int type) =>
-        _get(obj).Change(type, field => field - call);
+        ListenerOf(obj).Change(type, field => field - call);
 
-    private static EventTriggerListener _get(SceneObject obj)
+    private static EventTriggerListener ListenerOf(SceneObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
         return obj.GetComponent<EventTriggerListener>() ?? obj.AddComponent<EventTriggerListener>();

@@ -16,15 +16,7 @@ public static partial class LuaBridge
     // ---- canvases
 
     /// <summary>Gives the object a canvas of its own (kept if it has one) drawn at <paramref name="sort"/> above its parents, with pointer hits.</summary>
-    public static Canvas addCanvas(SceneObject obj, int sort)
-    {
-        ArgumentNullException.ThrowIfNull(obj);
-        var canvas = obj.GetComponent<Canvas>() ?? obj.AddComponent<Canvas>();
-        if (obj.GetComponent<GraphicHitTest>() is null) obj.AddComponent<GraphicHitTest>();
-        canvas.OverrideSorting = true;
-        canvas.SortingOrder = sort;
-        return canvas;
-    }
+    public static Canvas addCanvas(SceneObject obj, int sort) => OwnCanvas.Give(obj, sort);
 
     /// <summary>Destroys the object's pointer hits and canvas at the end of the frame; the console line comes either way.</summary>
     public static void removeCanvas(SceneObject obj)

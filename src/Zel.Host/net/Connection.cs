@@ -24,43 +24,56 @@ public sealed class Connection
     public const uint FIRST_REQUEST_ID = 100;
 
     private volatile NetWorkState _netWorkState = NetWorkState.DISCONNECTED;
-    private readonly object threadLockObj = new();
-    private readonly Queue<Message> __receiveMsgQueue = new();
+    private readonly object _gate = new();
+    private readonly Queue<Message> _receiveQueue = new();
     private readonly Dictionary<string, uint> _neetTimestampReqIdDic = new(StringComparer.Ordinal);
     private readonly EventManager _eventManager = new();
     private Socket? _socket;
     private Protocol? _protocol;
     private uint _reqId = FIRST_REQUEST_ID;
     private bool _isipv6;
-    private readonly JsonObject emptyMsg = new();
+    private readonly JsonObject _emptyMessage = new();
+
+    /// <summary>The handshake timeout of a connection made without one.</summary>
+    public static readonly TimeSpan DefaultHandshakeTimeout = TimeSpan.FromSeconds(10);
+
+    public Connection() : this(DefaultHandshakeTimeout) { }
+
+    /// <summary>A connection whose handshake must be answered within <paramref name="handshakeTimeout"/> (zero: no limit).</summary>
+    internal Connection(TimeSpan handshakeTimeout) => HandshakeTimeout = handshakeTimeout;
+
+    internal TimeSpan HandshakeTimeout { get; }
 
     public NetWorkState netWorkState => _netWorkState;
+
+    /// <summary>The clock of the handshake limit and the heartbeats; tests give a manual one.</summary>
+    internal TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>True when the current attempt's socket is IPv6 (a literal IPv6 host, or a name with no IPv4 address).</summary>
     public bool isIpv6
     {
-        get { lock (threadLockObj) return _isipv6; }
+        get { lock (_gate) return _isipv6; }
     }
 
-    internal Protocol? currentProtocol
+    internal Protocol? CurrentProtocol
     {
-        get { lock (threadLockObj) return _protocol; }
+        get { lock (_gate) return _protocol; }
     }
 
-    internal uint nextRequestId
+    internal uint NextRequestId
     {
-        get { lock (threadLockObj) return _reqId; }
-        set { lock (threadLockObj) _reqId = value; }
+        get { lock (_gate) return _reqId; }
+        set { lock (_gate) _reqId = value; }
     }
 
-    internal int queuedCount
+    internal int QueuedCount
     {
-        get { lock (threadLockObj) return __receiveMsgQueue.Count; }
+        get { lock (_gate) return _receiveQueue.Count; }
     }
 
-    internal int pendingCallbacks
+    internal int PendingCallbacks
     {
-        get { lock (threadLockObj) return _eventManager.pendingCount - (_eventManager.hasInt(SYS_MSG_CONNECTED) ? 1 : 0); }
+        get { lock (_gate) return _eventManager.PendingCount - (_eventManager.HasInt(SYS_MSG_CONNECTED) ? 1 : 0); }
     }
 
     /// <summary>
@@ -69,9 +82,9 @@ public sealed class Connection
     /// </summary>
     public void InitSocket(string host, int port, Action<Message> callback)
     {
-        lock (threadLockObj)
+        lock (_gate)
         {
-            _assert(_netWorkState == NetWorkState.DISCONNECTED, "");
+            Assert(_netWorkState == NetWorkState.DISCONNECTED, "");
             ConsoleLog.Info("Connect to " + host + " with port " + port);
             if (port is < IPEndPoint.MinPort or > IPEndPoint.MaxPort)
                 throw new ArgumentOutOfRangeException(nameof(port), port, "Port must be 0 to 65535");
@@ -80,11 +93,11 @@ public sealed class Connection
             IPAddress? address;
             try
             {
-                address = resolve(host);
+                address = Resolve(host);
             }
             catch (Exception e)
             {
-                disconnected(e.Message);
+                Disconnected(e.Message);
                 return;
             }
             if (address == null)
@@ -99,15 +112,15 @@ public sealed class Connection
             // What an ended connection left queued (its "Disconnect", responses to its own callbacks) is still
             // delivered, ahead of this attempt's news. Its other callbacks can never be answered and go; request
             // ids go on from where they were, so a queued response never reaches a request of this attempt.
-            _eventManager.Int_KeepOnly(__receiveMsgQueue.Where(m => m.type == MessageType.MSG_RESPONSE).Select(m => m.id).ToHashSet());
+            _eventManager.Int_KeepOnly(_receiveQueue.Where(m => m.type == MessageType.MSG_RESPONSE).Select(m => m.id).ToHashSet());
             _eventManager.Int_AddEvent(SYS_MSG_CONNECTED, callback);
             var endPoint = new IPEndPoint(address, port);
-            _ = Task.Run(() => connect(socket, endPoint));
+            _ = Task.Run(() => Connect(socket, endPoint));
         }
     }
 
     /// <summary>A literal address, else the first IPv4 address of the name, else its first IPv6 address.</summary>
-    private static IPAddress? resolve(string host)
+    private static IPAddress? Resolve(string host)
     {
         if (string.IsNullOrWhiteSpace(host)) return null;
         if (IPAddress.TryParse(host, out var literal)) return literal;
@@ -116,7 +129,7 @@ public sealed class Connection
                ?? addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetworkV6);
     }
 
-    private async Task connect(Socket socket, IPEndPoint endPoint)
+    private async Task Connect(Socket socket, IPEndPoint endPoint)
     {
         Exception? error = null;
         try
@@ -127,12 +140,12 @@ public sealed class Connection
         {
             error = e;
         }
-        _onConnectCallback(socket, error);
+        OnConnectCallback(socket, error);
     }
 
-    private void _onConnectCallback(Socket socket, Exception? error)
+    private void OnConnectCallback(Socket socket, Exception? error)
     {
-        lock (threadLockObj)
+        lock (_gate)
         {
             if (!ReferenceEquals(socket, _socket))
             {
@@ -143,11 +156,11 @@ public sealed class Connection
             _netWorkState = NetWorkState.CONNECTED;
             if (error != null)
             {
-                disconnected(error.Message);
+                Disconnected(error.Message);
                 return;
             }
             _protocol = new Protocol(this, socket);
-            __receiveMsgQueue.Enqueue(new Message(MessageType.MSG_SYS, SYS_MSG_CONNECTED));
+            _receiveQueue.Enqueue(new Message(MessageType.MSG_SYS, SYS_MSG_CONNECTED));
         }
     }
 
@@ -156,7 +169,7 @@ public sealed class Connection
     {
         try
         {
-            lock (threadLockObj)
+            lock (_gate)
             {
                 var protocol = _protocol ?? throw new InvalidOperationException("No connection to start a handshake on");
                 protocol.start(user, handshakeCallback);
@@ -172,14 +185,14 @@ public sealed class Connection
 
     public void request(string route, JsonObject msg, Action<Message> action)
     {
-        lock (threadLockObj)
+        lock (_gate)
         {
             if (_netWorkState != NetWorkState.CONNECTED)
             {
-                _onError(NETWORK_DOWN);
+                OnError(NETWORK_DOWN);
                 return;
             }
-            if (route != HEARTBEAT_ROUTE && logBodies) ConsoleLog.Info(string.Format("--- Send: {0} data: {1}", route, JsonText.Write(msg)));
+            if (route != HEARTBEAT_ROUTE && LogBodies) ConsoleLog.Info(string.Format("--- Send: {0} data: {1}", route, JsonText.Write(msg)));
             uint id = _reqId;
             _reqId = id + 1 == uint.MaxValue ? FIRST_REQUEST_ID : id + 1;
             _eventManager.Int_AddEvent(id, action);
@@ -199,7 +212,7 @@ public sealed class Connection
     /// <summary>A request whose response carries its receive time.</summary>
     public void requestNeedTimestamp(string route, JsonObject msg, Action<Message> action)
     {
-        lock (threadLockObj)
+        lock (_gate)
         {
             _neetTimestampReqIdDic.TryAdd(route, 0);
             request(route, msg, action);
@@ -208,42 +221,42 @@ public sealed class Connection
 
     public void requestNoParam(string route, Action<Message> action)
     {
-        lock (threadLockObj)
+        lock (_gate)
         {
             if (_netWorkState != NetWorkState.CONNECTED)
             {
-                _onError(NETWORK_DOWN);
+                OnError(NETWORK_DOWN);
                 return;
             }
             ConsoleLog.Info(string.Format("--- Send: {0} data: empty", route));
-            request(route, emptyMsg, action);
+            request(route, _emptyMessage, action);
         }
     }
 
     /// <summary>A notification: no id, no response.</summary>
     public void requestNoCall(string route, JsonObject msg)
     {
-        lock (threadLockObj)
+        lock (_gate)
         {
             if (_netWorkState != NetWorkState.CONNECTED)
             {
-                _onError(NETWORK_DOWN);
+                OnError(NETWORK_DOWN);
                 return;
             }
-            if (route != HEARTBEAT_ROUTE && logBodies) ConsoleLog.Info(string.Format("--- Send: {0} data: {1}", route, JsonText.Write(msg)));
+            if (route != HEARTBEAT_ROUTE && LogBodies) ConsoleLog.Info(string.Format("--- Send: {0} data: {1}", route, JsonText.Write(msg)));
             _protocol?.send(route, 0, msg);
         }
     }
 
     public void OnEvent(string eventName, Action<Message> action)
     {
-        lock (threadLockObj) _eventManager.Str_AddEvent(eventName, action);
+        lock (_gate) _eventManager.Str_AddEvent(eventName, action);
     }
 
     /// <summary>As <see cref="OnEvent"/>, and every push of that route carries its receive time.</summary>
     public void OnEventNeedTimestamp(string eventName, Action<Message> action)
     {
-        lock (threadLockObj)
+        lock (_gate)
         {
             _neetTimestampReqIdDic.TryAdd(eventName, 0);
             _eventManager.Str_AddEvent(eventName, action);
@@ -252,7 +265,7 @@ public sealed class Connection
 
     public void OffEvent(string eventName)
     {
-        lock (threadLockObj)
+        lock (_gate)
         {
             _eventManager.Str_RemoveEvent(eventName);
             _neetTimestampReqIdDic.Remove(eventName);
@@ -265,24 +278,24 @@ public sealed class Connection
     /// </summary>
     public void Update()
     {
-        lock (threadLockObj)
+        lock (_gate)
         {
-            while (__receiveMsgQueue.TryDequeue(out var msg))
+            while (_receiveQueue.TryDequeue(out var msg))
             {
                 switch (msg.type)
                 {
                     case MessageType.MSG_SYS:
-                        if (logBodies) ConsoleLog.Info(string.Format("--- RECEIVE MSG_SYS: {0} DATA: {1}", msg.route, msg.rawString));
+                        if (LogBodies) ConsoleLog.Info(string.Format("--- RECEIVE MSG_SYS: {0} DATA: {1}", msg.route, msg.rawString));
                         if (msg.id != 0) _eventManager.Int_InvokeEvent(msg.id, msg);
                         else _eventManager.Str_InvokeEvent(msg.route, msg);
                         break;
                     case MessageType.MSG_RESPONSE:
-                        if (msg.route != HEARTBEAT_ROUTE && logBodies)
-                            ConsoleLog.Info(string.Format("--- RECEIVE: {0} DATA: {1}", msg.route, bodyText(msg)));
+                        if (msg.route != HEARTBEAT_ROUTE && LogBodies)
+                            ConsoleLog.Info(string.Format("--- RECEIVE: {0} DATA: {1}", msg.route, BodyText(msg)));
                         _eventManager.Int_InvokeEvent(msg.id, msg);
                         break;
                     case MessageType.MSG_PUSH:
-                        if (logBodies) ConsoleLog.Info(string.Format("--- RECEIVE PUSH: {0} DATA: {1},TIME: {2}", msg.route, bodyText(msg), msg.timestamp));
+                        if (LogBodies) ConsoleLog.Info(string.Format("--- RECEIVE PUSH: {0} DATA: {1},TIME: {2}", msg.route, BodyText(msg), msg.timestamp));
                         _eventManager.Str_InvokeEvent(msg.route, msg);
                         break;
                 }
@@ -294,7 +307,7 @@ public sealed class Connection
     public void Disconnect()
     {
         ConsoleLog.Info("-----------close socket start");
-        lock (threadLockObj)
+        lock (_gate)
         {
             // Already lost: nothing to close, and the loss's own "Disconnect" still waits for Update.
             if (_netWorkState == NetWorkState.DISCONNECTED) return;
@@ -318,16 +331,16 @@ public sealed class Connection
             }
             _netWorkState = NetWorkState.DISCONNECTED;
             _eventManager.Int_ClearMap();
-            __receiveMsgQueue.Clear();
+            _receiveQueue.Clear();
             _reqId = FIRST_REQUEST_ID;
         }
     }
 
     /// <summary>A decoded message from the receive thread of protocol.</summary>
-    internal void processMessage(Protocol protocol, Message msg)
+    internal void ProcessMessage(Protocol protocol, Message msg)
     {
         long now = getTimeMs();
-        lock (threadLockObj)
+        lock (_gate)
         {
             if (!ReferenceEquals(protocol, _protocol)) return;
             if (_neetTimestampReqIdDic.ContainsKey(msg.route))
@@ -336,37 +349,37 @@ public sealed class Connection
                 // A request's mark serves one response; a push listener's mark stays.
                 if (msg.type == MessageType.MSG_RESPONSE) _neetTimestampReqIdDic.Remove(msg.route);
             }
-            __receiveMsgQueue.Enqueue(msg);
+            _receiveQueue.Enqueue(msg);
         }
     }
 
     /// <summary>The transport of protocol was lost (peer closed, socket error, rejected handshake).</summary>
-    internal void _onDisconnect(Protocol protocol, string reason)
+    internal void OnDisconnect(Protocol protocol, string reason)
     {
-        lock (threadLockObj)
+        lock (_gate)
         {
-            if (ReferenceEquals(protocol, _protocol)) disconnected(reason);
+            if (ReferenceEquals(protocol, _protocol)) Disconnected(reason);
         }
     }
 
     /// <summary>Kick or heartbeat timeout of protocol: a silent Disconnect, if it is still the current one.</summary>
-    internal void disconnectFrom(Protocol protocol)
+    internal void DisconnectFrom(Protocol protocol)
     {
-        lock (threadLockObj)
+        lock (_gate)
         {
             if (ReferenceEquals(protocol, _protocol)) Disconnect();
         }
     }
 
-    internal void _onError(string reason)
+    internal void OnError(string reason)
     {
-        lock (threadLockObj) __receiveMsgQueue.Enqueue(systemEvent(ErrorEvent, reason));
+        lock (_gate) _receiveQueue.Enqueue(SystemEvent(ErrorEvent, reason));
     }
 
-    private void disconnected(string reason)
+    private void Disconnected(string reason)
     {
         _netWorkState = NetWorkState.DISCONNECTED;
-        __receiveMsgQueue.Enqueue(systemEvent(DisconnectEvent, reason));
+        _receiveQueue.Enqueue(SystemEvent(DisconnectEvent, reason));
         _protocol?.close();
         _protocol = null;
         _socket?.Dispose();
@@ -375,20 +388,20 @@ public sealed class Connection
 
     // Message bodies are written out only while the console log is shown: formatting them costs on every
     // message, and a body (a login answer, say) is better kept off the screen and out of listeners otherwise.
-    private static bool logBodies => ConsoleLog.Enabled;
+    private static bool LogBodies => ConsoleLog.Enabled;
 
-    private static Message systemEvent(string name, string reason)
+    private static Message SystemEvent(string name, string reason)
     {
         var body = new JsonObject { ["reason"] = reason };
         return new Message(MessageType.MSG_SYS, 0, name, body, JsonText.Write(body));
     }
 
-    private static string? bodyText(Message msg) => msg.rawString ?? (msg.jsonObj is { } obj ? JsonText.Write(obj) : null);
+    private static string? BodyText(Message msg) => msg.rawString ?? (msg.jsonObj is { } obj ? JsonText.Write(obj) : null);
 
     /// <summary>UTC milliseconds since 1970-01-01.</summary>
     public static long getTimeMs() => (DateTime.UtcNow.Ticks - 621355968000000000L) / 10000;
 
-    private static void _assert(bool bOperation, string msg)
+    private static void Assert(bool bOperation, string msg)
     {
         if (!bOperation) throw new InvalidOperationException(msg);
     }

@@ -8,9 +8,9 @@ public sealed class EventManager
     private readonly Dictionary<uint, Action<Message>> _intMap = [];
     private readonly Dictionary<string, Action<Message>> _strMap = new(StringComparer.Ordinal);
 
-    internal int pendingCount => _intMap.Count;
+    internal int PendingCount => _intMap.Count;
 
-    internal bool hasInt(uint id) => _intMap.ContainsKey(id);
+    internal bool HasInt(uint id) => _intMap.ContainsKey(id);
 
     /// <summary>Adds a callback under an id; an id already present is an error.</summary>
     public void Int_AddEvent(uint id, Action<Message> callback)

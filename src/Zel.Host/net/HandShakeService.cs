@@ -9,15 +9,15 @@ public sealed class HandShakeService
     public const string Version = "0.3.0";
     public const string Type = "fenra-socket";
 
-    private readonly Protocol protocol;
-    private Action<JsonObject>? callback;
+    private readonly Protocol _protocol;
+    private Action<JsonObject>? _callback;
 
-    public HandShakeService(Protocol protocol) => this.protocol = protocol;
+    public HandShakeService(Protocol protocol) => _protocol = protocol;
 
     public void request(JsonObject? user, Action<JsonObject>? callback)
     {
-        this.callback = callback;
-        protocol.send(PackageType.PKG_HANDSHAKE, buildMsg(user));
+        _callback = callback;
+        _protocol.send(PackageType.PKG_HANDSHAKE, buildMsg(user));
     }
 
     /// <summary>{"sys":{"version":"0.3.0","type":"fenra-socket"},"user":user or {}}.</summary>
@@ -27,7 +27,7 @@ public sealed class HandShakeService
         ["user"] = user?.DeepClone() ?? new JsonObject(),
     };
 
-    public void ack() => protocol.send(PackageType.PKG_HANDSHAKE_ACK, Array.Empty<byte>());
+    public void ack() => _protocol.send(PackageType.PKG_HANDSHAKE_ACK, Array.Empty<byte>());
 
-    public void invokeCallback(JsonObject data) => callback?.Invoke(data);
+    public void invokeCallback(JsonObject data) => _callback?.Invoke(data);
 }

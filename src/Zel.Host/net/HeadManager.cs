@@ -11,13 +11,22 @@ namespace zel.proj;
 /// </summary>
 public sealed class HeadManager
 {
-    public static readonly HeadManager instance = new();
+    /// <summary>The running host's avatar cache.</summary>
+    public static HeadManager instance => Running<HeadManager>.Instance;
+
+    private readonly GameDirectories _directories;
+    private readonly HostLog _log;
+    private readonly HttpRequests _http;
 
     private texurePaker? _headPacker;
     private readonly Dictionary<string, Sprite> _cacheDic = new();
 
-    // Tests make fresh ones to stand for a restart.
-    internal HeadManager() { }
+    internal HeadManager(GameDirectories directories, HostLog log, HttpRequests http)
+    {
+        _directories = directories;
+        _log = log;
+        _http = http;
+    }
 
     /// <summary>Shows the avatar at <paramref name="url"/> in <paramref name="img"/>: at once from memory or
     /// the stored file, otherwise once the download has arrived.</summary>
@@ -26,7 +35,7 @@ public sealed class HeadManager
         ArgumentNullException.ThrowIfNull(img);
         ArgumentNullException.ThrowIfNull(url);
         _headPacker ??= new texurePaker();
-        var fileName = PathUtil.getPersistentDataPath() + "/" + LuaBridge.getMd5(url);
+        var fileName = _directories.Persistent + "/" + Zel.Scripts.ScriptCipher.Md5Hex(url);
         if (_cacheDic.TryGetValue(fileName, out var cached))
         {
             img.Sprite = cached.Copy();
@@ -34,13 +43,13 @@ public sealed class HeadManager
         }
         if (!File.Exists(fileName))
         {
-            HttpUtil.wwwDownload(url, bytes => _show(img, fileName, _saveHead(fileName, bytes)), null);
+            _http.Download(url, bytes => Show(img, fileName, SaveHead(fileName, bytes)), null);
             return;
         }
-        _show(img, fileName, _loadHead(fileName));
+        Show(img, fileName, LoadHead(fileName));
     }
 
-    private void _show(Image img, string fileName, Sprite? sprite)
+    private void Show(Image img, string fileName, Sprite? sprite)
     {
         if (sprite == null) return;
         _cacheDic[fileName] = sprite.Copy();
@@ -48,45 +57,32 @@ public sealed class HeadManager
     }
 
     /// <summary>The sprite of the stored file, or null (logged) when it cannot be read or decoded.</summary>
-    private Sprite? _loadHead(string fileName)
+    private Sprite? LoadHead(string fileName)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(fileName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameLog.setLog("HeadManager _loadHead Error: " + e.Message);
+            _log.Log("HeadManager _loadHead Error: " + e.Message);
             return null;
         }
-        return _getSpr(bytes, fileName);
+        return GetSpr(bytes, fileName);
     }
 
-    /// <summary>The sprite of downloaded bytes, which are stored (under a temporary name, then renamed)
-    /// only when they decode.</summary>
-    private Sprite? _saveHead(string fileName, byte[] bytes)
+    /// <summary>The sprite of downloaded bytes, which are stored (as a whole, or not at all) only when they decode.</summary>
+    private Sprite? SaveHead(string fileName, byte[] bytes)
     {
-        var sprite = _getSpr(bytes, fileName);
+        var sprite = GetSpr(bytes, fileName);
         if (sprite == null) return null;
-        var temporary = fileName + ".tmp";
-        try
-        {
-            File.WriteAllBytes(temporary, bytes);
-            File.Move(temporary, fileName, overwrite: true);
-        }
+        try { AtomicFile.Write(fileName, bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameLog.setLog("HeadManager _saveHead Error: " + e.Message);
-            _deleteQuietly(temporary);
+            _log.Log("HeadManager _saveHead Error: " + e.Message);
         }
         return sprite;
     }
 
-    private static void _deleteQuietly(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { GameLog.setLog("HeadManager could not remove " + path + ": " + e.Message); }
-    }
-
-    private Sprite? _getSpr(byte[] imgByte, string fileName)
+    private Sprite? GetSpr(byte[] imgByte, string fileName)
     {
         var packer = _headPacker!;
         if (packer.checkHave(fileName) is { } made) return made;
@@ -96,7 +92,7 @@ public sealed class HeadManager
         }
         catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException)
         {
-            GameLog.setLog(e.Message);
+            _log.Log(e.Message);
             return null;
         }
     }

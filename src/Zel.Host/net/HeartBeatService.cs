@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zel.Engine;
 using Zel.Wire;
 
@@ -15,16 +14,18 @@ public sealed class HeartBeatService
     /// <summary>Milliseconds between heartbeats: the server's seconds × 1000.</summary>
     public readonly int interval;
     private int _timeout;
-    private Timer? timer;
+    private ITimer? _timer;
     private long _lastTime;
     private bool _stopped;
-    private readonly Protocol protocol;
+    private readonly Protocol _protocol;
+    private readonly TimeProvider _time;
     private readonly object _gate = new();
 
-    public HeartBeatService(int intervalSeconds, Protocol protocol)
+    public HeartBeatService(int intervalSeconds, Protocol protocol, TimeProvider? time = null)
     {
         interval = (int)Math.Clamp(intervalSeconds * 1000L, 0, int.MaxValue / 2);
-        this.protocol = protocol;
+        _protocol = protocol;
+        _time = time ?? TimeProvider.System;
     }
 
     /// <summary>Milliseconds from the last received heartbeat or data package to the last tick.</summary>
@@ -32,7 +33,7 @@ public sealed class HeartBeatService
 
     public bool running
     {
-        get { lock (_gate) return timer != null; }
+        get { lock (_gate) return _timer != null; }
     }
 
     public void start()
@@ -40,9 +41,10 @@ public sealed class HeartBeatService
         if (interval < 1000) return;
         lock (_gate)
         {
-            if (_stopped || timer != null) return;
+            if (_stopped || _timer != null) return;
             resetTimeout();
-            timer = new Timer(_ => sendHeartBeat(), null, interval, interval);
+            var every = TimeSpan.FromMilliseconds(interval);
+            _timer = _time.CreateTimer(_ => sendHeartBeat(), null, every, every);
         }
     }
 
@@ -51,15 +53,15 @@ public sealed class HeartBeatService
         lock (_gate)
         {
             _stopped = true;
-            timer?.Dispose();
-            timer = null;
+            _timer?.Dispose();
+            _timer = null;
         }
     }
 
     public void resetTimeout()
     {
         Volatile.Write(ref _timeout, 0);
-        Volatile.Write(ref _lastTime, Stopwatch.GetTimestamp());
+        Volatile.Write(ref _lastTime, _time.GetTimestamp());
     }
 
     /// <summary>The tick: disconnect on timeout, else one heartbeat package.</summary>
@@ -71,15 +73,15 @@ public sealed class HeartBeatService
             {
                 if (_stopped) return;
             }
-            long elapsed = (long)Stopwatch.GetElapsedTime(Volatile.Read(ref _lastTime)).TotalMilliseconds;
+            long elapsed = (long)_time.GetElapsedTime(Volatile.Read(ref _lastTime)).TotalMilliseconds;
             Volatile.Write(ref _timeout, (int)Math.Min(elapsed, int.MaxValue));
             if (elapsed > 2L * interval)
             {
                 ConsoleLog.Info("Game-server heartbeat timed out after " + elapsed + " ms");
-                protocol.heartbeatTimedOut();
+                _protocol.HeartbeatTimedOut();
                 return;
             }
-            protocol.send(PackageType.PKG_HEARTBEAT);
+            _protocol.send(PackageType.PKG_HEARTBEAT);
         }
         catch (Exception e)
         {

@@ -10,17 +10,19 @@ namespace zel.proj;
 /// </summary>
 internal sealed class HttpCall
 {
-    private const string LOG_RULE = "--------------------------------";
+    private const string LogRule = "--------------------------------";
 
+    private readonly HostLog _log;
     private readonly string _url;
     private readonly WebRequest _request;
-    private readonly SceneMono _scene;
+    private readonly Behaviour _scene;
     private readonly Action<string>? _onText;
     private readonly Action<byte[]>? _onBytes;
     private readonly Action<string>? _onFail;
 
-    private HttpCall(string url, WebRequest request, SceneMono scene, Action<string>? onText, Action<byte[]>? onBytes, Action<string>? onFail)
+    private HttpCall(HostLog log, string url, WebRequest request, Behaviour scene, Action<string>? onText, Action<byte[]>? onBytes, Action<string>? onFail)
     {
+        _log = log;
         _url = url;
         _request = request;
         _scene = scene;
@@ -29,35 +31,33 @@ internal sealed class HttpCall
         _onFail = onFail;
     }
 
-    /// <summary>Logs <paramref name="step"/>, sends <paramref name="request"/> and calls back once it is done:
-    /// <paramref name="onText"/> with the body as UTF-8 text or <paramref name="onBytes"/> with its bytes on
-    /// success, <paramref name="onFail"/> with "neterror" on failure.</summary>
-    public static void Send(string step, string url, WebRequest request, Action<string>? onText, Action<byte[]>? onBytes, Action<string>? onFail)
+    /// <summary>Sends <paramref name="request"/> and calls back once it is done, unless <paramref name="scene"/> (the root of
+    /// the scene it belongs to) is gone by then: <paramref name="onText"/> with the body as UTF-8 text or
+    /// <paramref name="onBytes"/> with its bytes on success, <paramref name="onFail"/> with "neterror" on failure.</summary>
+    public static void Send(HostLog log, Behaviour scene, string url, WebRequest request, Action<string>? onText, Action<byte[]>? onBytes, Action<string>? onFail)
     {
-        var scene = Game.currentSceneRoot(nameof(HttpUtil));
-        GameLog.setLog(step);
-        request.Completed += new HttpCall(url, request, scene, onText, onBytes, onFail)._WWWResult;
+        request.Completed += new HttpCall(log, url, request, scene, onText, onBytes, onFail).OnCompleted;
         request.Send();
     }
 
     /// <summary>Calls the success callback when the request has no error text, else logs the error in five
     /// lines and tells the failure callback "neterror".</summary>
-    private void _WWWResult(BackgroundOperation _)
+    private void OnCompleted(BackgroundOperation _)
     {
         if (_scene.IsDestroyed) return;
         if (string.IsNullOrEmpty(_request.Error))
         {
             if (_onText is null && _onBytes is null) return;
-            GameLog.setLog("_WWWResult finishFun");
+            _log.Log("_WWWResult finishFun");
             if (_onText != null) _onText(_request.Text);
             else _onBytes!(_request.Bytes);
             return;
         }
-        GameLog.setLog(LOG_RULE);
-        GameLog.setLog("_WWWResult error");
-        GameLog.setLog("url is: " + _url);
-        GameLog.setLog("www.error is: " + _request.Error);
-        GameLog.setLog(LOG_RULE);
+        _log.Log(LogRule);
+        _log.Log("_WWWResult error");
+        _log.Log("url is: " + _url);
+        _log.Log("www.error is: " + _request.Error);
+        _log.Log(LogRule);
         _onFail?.Invoke(HttpUtil.NET_ERROR);
     }
 }

@@ -22,43 +22,45 @@ public sealed class Protocol
     private readonly HandShakeService _handshake;
     private volatile HeartBeatService? _heartBeatService;
     private readonly Connection _torvikClient;
-    private Timer? _handshakeTimer;
+    private readonly TimeProvider _time;
+    private ITimer? _handshakeTimer;
 
     public Protocol(Connection owner, Socket socket)
     {
         _torvikClient = owner;
+        _time = owner.Time;
         _transporter = new Transporter(socket, processMessage, ConsoleWireLog.Instance) { onDisconnect = onDisconnect };
         _handshake = new HandShakeService(this);
     }
 
     public ProtocolState state => (ProtocolState)Volatile.Read(ref _state);
 
-    internal Transporter transporter => _transporter;
+    internal Transporter Transporter => _transporter;
 
-    internal HeartBeatService? heartBeatService => _heartBeatService;
+    internal HeartBeatService? HeartBeatService => _heartBeatService;
 
     public Connection getTorvikClient() => _torvikClient;
 
     /// <summary>Sends the handshake request and starts reading; a server that has not answered within
-    /// <see cref="DesktopFlags.handshakeTimeout"/> ends the attempt with a "Disconnect".</summary>
+    /// the connection's handshake timeout ends the attempt with a "Disconnect".</summary>
     public void start(JsonObject? user, Action<JsonObject>? callback)
     {
         // Handshaking before the request leaves, so a quick response is never taken for a stray one.
-        if (!advance(ProtocolState.start, ProtocolState.handshaking))
+        if (!Advance(ProtocolState.start, ProtocolState.handshaking))
             throw new InvalidOperationException("Protocol was already started");
-        startHandshakeTimer(DesktopFlags.handshakeTimeout);
+        StartHandshakeTimer(_torvikClient.HandshakeTimeout);
         // The callback is stored with the request, before the first read: a server may answer at once.
         _handshake.request(user, callback);
         _transporter.start();
     }
 
-    private void startHandshakeTimer(TimeSpan timeout)
+    private void StartHandshakeTimer(TimeSpan timeout)
     {
         if (timeout <= TimeSpan.Zero) return;
         var seconds = timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture);
-        _handshakeTimer = new Timer(_ =>
+        _handshakeTimer = _time.CreateTimer(_ =>
         {
-            if (state == ProtocolState.handshaking) fail("Handshake timed out: the game server gave no answer within " + seconds + " s");
+            if (state == ProtocolState.handshaking) Fail("Handshake timed out: the game server gave no answer within " + seconds + " s");
         }, null, timeout, Timeout.InfiniteTimeSpan);
     }
 
@@ -109,10 +111,10 @@ public sealed class Protocol
                 }
                 catch (FormatException e)
                 {
-                    fail("Handshake response is unreadable: " + e.Message);
+                    Fail("Handshake response is unreadable: " + e.Message);
                     return;
                 }
-                processHandshakeData(response);
+                ProcessHandshakeData(response);
                 break;
             case PackageType.PKG_HEARTBEAT:
                 if (state == ProtocolState.working) _heartBeatService?.resetTimeout();
@@ -131,21 +133,21 @@ public sealed class Protocol
                     ConsoleLog.Warning("Dropped a game-server message that does not decode: " + e.Message);
                     return;
                 }
-                if (message != null) _torvikClient.processMessage(this, message);
+                if (message != null) _torvikClient.ProcessMessage(this, message);
                 break;
             case PackageType.PKG_KICK:
                 ConsoleLog.Info("Kicked by the game server");
-                _torvikClient.disconnectFrom(this);
+                _torvikClient.DisconnectFrom(this);
                 close();
                 break;
         }
     }
 
-    private void processHandshakeData(JsonObject msg)
+    private void ProcessHandshakeData(JsonObject msg)
     {
-        if (!msg.ContainsKey("code") || msg["sys"] is not JsonObject sys || !isCode200(msg["code"]))
+        if (!msg.ContainsKey("code") || msg["sys"] is not JsonObject sys || !IsCode200(msg["code"]))
         {
-            fail(HANDSHAKE_ERROR);
+            Fail(HANDSHAKE_ERROR);
             return;
         }
         int interval;
@@ -164,17 +166,17 @@ public sealed class Protocol
                 clientProtos = new JsonObject();
             }
             _messageProtocol = new MessageProtocol(dict, serverProtos, clientProtos);
-            interval = sys.ContainsKey("heartbeat") ? toInt(sys["heartbeat"]) : 0;
+            interval = sys.ContainsKey("heartbeat") ? ToInt(sys["heartbeat"]) : 0;
         }
         catch (FormatException e)
         {
-            fail(HANDSHAKE_ERROR + " " + e.Message);
+            Fail(HANDSHAKE_ERROR + " " + e.Message);
             return;
         }
-        var heartBeat = new HeartBeatService(interval, this);
+        var heartBeat = new HeartBeatService(interval, this, _time);
         _heartBeatService = heartBeat;
         _handshake.ack();
-        if (!advance(ProtocolState.handshaking, ProtocolState.working)) return;
+        if (!Advance(ProtocolState.handshaking, ProtocolState.working)) return;
         _handshakeTimer?.Dispose();
         heartBeat.start();
         var user = msg["user"] as JsonObject;
@@ -186,7 +188,7 @@ public sealed class Protocol
         catch (Exception e)
         {
             ConsoleLog.Error("Game-server handshake callback failed: " + e);
-            _torvikClient._onError("Handshake callback failed: " + e.Message);
+            _torvikClient.OnError("Handshake callback failed: " + e.Message);
         }
     }
 
@@ -194,21 +196,21 @@ public sealed class Protocol
     public void onDisconnect(string reason)
     {
         close();
-        _torvikClient._onDisconnect(this, reason);
+        _torvikClient.OnDisconnect(this, reason);
     }
 
-    internal void heartbeatTimedOut()
+    internal void HeartbeatTimedOut()
     {
-        _torvikClient.disconnectFrom(this);
+        _torvikClient.DisconnectFrom(this);
         close();
     }
 
     /// <summary>Ends the attempt from the receive thread: logged, closed, and reported as a disconnect.</summary>
-    private void fail(string reason)
+    private void Fail(string reason)
     {
         ConsoleLog.Error(reason);
         close();
-        _torvikClient._onDisconnect(this, reason);
+        _torvikClient.OnDisconnect(this, reason);
     }
 
     public void close()
@@ -219,16 +221,16 @@ public sealed class Protocol
         Volatile.Write(ref _state, (int)ProtocolState.closed);
     }
 
-    private bool advance(ProtocolState from, ProtocolState to) =>
+    private bool Advance(ProtocolState from, ProtocolState to) =>
         Interlocked.CompareExchange(ref _state, (int)to, (int)from) == (int)from;
 
-    private static bool isCode200(JsonNode? code)
+    private static bool IsCode200(JsonNode? code)
     {
-        try { return toInt(code) == 200; }
+        try { return ToInt(code) == 200; }
         catch (FormatException) { return false; }
     }
 
-    private static int toInt(JsonNode? node)
+    private static int ToInt(JsonNode? node)
     {
         if (node is JsonValue v)
         {

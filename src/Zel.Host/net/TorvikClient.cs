@@ -12,12 +12,14 @@ namespace zel.proj;
 /// </summary>
 public sealed class TorvikClient
 {
-    private static readonly Connection _connection = new();
-    public static readonly TorvikClient instance = new();
+    /// <summary>The running host's client.</summary>
+    public static TorvikClient instance => Running<TorvikClient>.Instance;
 
-    private TorvikClient() { }
+    private readonly Connection _connection;
 
-    internal static Connection connection => _connection;
+    internal TorvikClient(Connection connection) => _connection = connection;
+
+    internal Connection Connection => _connection;
 
     /// <summary>Delivers everything received since the last call.</summary>
     public void Update() => _connection.Update();
@@ -26,10 +28,10 @@ public sealed class TorvikClient
     public void Disconnect() => _connection.Disconnect();
 
     public void OnDisconnectEvent(Action<string> callback) =>
-        _connection.OnEvent(Connection.DisconnectEvent, eventListener("LOnDisconnectEvent:{0}", callback));
+        _connection.OnEvent(Connection.DisconnectEvent, EventListener("LOnDisconnectEvent:{0}", callback));
 
     public void OnErrorEvent(Action<string> callback) =>
-        _connection.OnEvent(Connection.ErrorEvent, eventListener("LOnErrorEvent:{0}", callback));
+        _connection.OnEvent(Connection.ErrorEvent, EventListener("LOnErrorEvent:{0}", callback));
 
     /// <summary>
     /// Connects, shakes hands, then sends the request cmd with jsonParam; callback gets its response.
@@ -38,67 +40,67 @@ public sealed class TorvikClient
     /// </summary>
     public string Connect(string ip, int port, string cmd, string jsonParam, Action<string> callback)
     {
-        var body = parseParam(jsonParam);
+        var body = ParseParam(jsonParam);
         if (_connection.netWorkState != NetWorkState.DISCONNECTED) Disconnect();
         _connection.InitSocket(ip, port, _ => _connection.Start(new JsonObject(), _ =>
         {
             // The handshake callback runs on the receive thread: a failure here goes to the "Error" listener.
             try
             {
-                _connection.request(cmd, body, response => callback?.Invoke(textOf(response)));
+                _connection.request(cmd, body, response => callback?.Invoke(TextOf(response)));
             }
             catch (Exception e)
             {
                 ConsoleLog.Error("Connect request " + cmd + " failed: " + e.Message);
-                _connection._onError("Connect request " + cmd + " failed: " + e.Message);
+                _connection.OnError("Connect request " + cmd + " failed: " + e.Message);
             }
         }));
         return "ok";
     }
 
     public void OnPush(string cmd, Action<string> callback) =>
-        _connection.OnEvent(cmd, push => callback?.Invoke(textOf(push)));
+        _connection.OnEvent(cmd, push => callback?.Invoke(TextOf(push)));
 
     public void OnPushNeedTimestamp(string cmd, DelegateUtil.LFuncStringLong callback) =>
-        _connection.OnEventNeedTimestamp(cmd, push => callback?.Invoke(textOf(push), push.timestamp));
+        _connection.OnEventNeedTimestamp(cmd, push => callback?.Invoke(TextOf(push), push.timestamp));
 
     public void OffPush(string cmd) => _connection.OffEvent(cmd);
 
     public void Send(string cmd, string jsonParam, Action<string> callback)
     {
-        if (isEmpty(cmd)) return;
-        _connection.request(cmd, parseParam(jsonParam), response => callback?.Invoke(textOf(response)));
+        if (IsEmpty(cmd)) return;
+        _connection.request(cmd, ParseParam(jsonParam), response => callback?.Invoke(TextOf(response)));
     }
 
     public void SendNeedTimestamp(string cmd, string jsonParam, DelegateUtil.LFuncStringLong callback)
     {
-        if (isEmpty(cmd)) return;
-        _connection.requestNeedTimestamp(cmd, parseParam(jsonParam),
-            response => callback?.Invoke(textOf(response), response.timestamp));
+        if (IsEmpty(cmd)) return;
+        _connection.requestNeedTimestamp(cmd, ParseParam(jsonParam),
+            response => callback?.Invoke(TextOf(response), response.timestamp));
     }
 
     /// <summary>A request with the body {}.</summary>
     public void SendNoParam(string cmd, Action<string> callback)
     {
-        if (isEmpty(cmd)) return;
-        _connection.requestNoParam(cmd, response => callback?.Invoke(textOf(response)));
+        if (IsEmpty(cmd)) return;
+        _connection.requestNoParam(cmd, response => callback?.Invoke(TextOf(response)));
     }
 
     /// <summary>A notification: no response.</summary>
     public void SendNoCall(string cmd, string jsonParam)
     {
-        if (isEmpty(cmd)) return;
-        _connection.requestNoCall(cmd, parseParam(jsonParam));
+        if (IsEmpty(cmd)) return;
+        _connection.requestNoCall(cmd, ParseParam(jsonParam));
     }
 
-    private static bool isEmpty(string cmd)
+    private static bool IsEmpty(string cmd)
     {
         if (!string.IsNullOrEmpty(cmd)) return false;
         ConsoleLog.Info("the cmd is null!");
         return true;
     }
 
-    private static JsonObject parseParam(string jsonParam)
+    private static JsonObject ParseParam(string jsonParam)
     {
         try
         {
@@ -110,7 +112,7 @@ public sealed class TorvikClient
         }
     }
 
-    private static Action<Message> eventListener(string logFormat, Action<string> callback) => msg =>
+    private static Action<Message> EventListener(string logFormat, Action<string> callback) => msg =>
     {
         string reason = msg.jsonObj?["reason"]?.GetValue<string>() ?? "";
         ConsoleLog.Info(string.Format(logFormat, reason));
@@ -118,5 +120,5 @@ public sealed class TorvikClient
     };
 
     /// <summary>The body as received, or JSON text written from a schema-decoded body.</summary>
-    private static string textOf(Message msg) => msg.rawString ?? (msg.jsonObj is { } obj ? JsonText.Write(obj) : "");
+    private static string TextOf(Message msg) => msg.rawString ?? (msg.jsonObj is { } obj ? JsonText.Write(obj) : "");
 }

@@ -7,10 +7,10 @@ namespace zel.proj;
 /// manager holds open (so a template's references into its dependencies use the bundles its load opened, not a
 /// second copy), and from <paramref name="fallback"/> for bundles the manager has not opened.
 /// </summary>
-public sealed class ManagedAssetResolver(IAssetResolver fallback) : IAssetResolver
+internal sealed class ManagedAssetResolver(ResourceManager resources, IAssetResolver fallback) : IAssetResolver
 {
     public Asset? Resolve(AssetPath path, Type type) =>
-        ResourceManager.instance.openBundle(path.BundleName) is { } bundle
+        resources.OpenBundle(path.BundleName) is { } bundle
             ? bundle.LoadAsset(path.AssetName, type)
             : fallback.Resolve(path, type);
 

@@ -1,29 +1,16 @@
-using Zel.Engine;
-
 namespace zel.proj;
 
-/// <summary>The directory roots, the URL forms under which a web request reads a local file, and the
-/// persistent-first test that every bundle and version-file lookup goes through.</summary>
+/// <summary>The scripts' directory functions: the roots, the URL forms under which a web request reads a local file,
+/// and the persistent-first test. They forward to the running host's <see cref="GameDirectories"/>.</summary>
 public static class PathUtil
 {
-    public static string getDataPath() => Paths.DataDirectory;
-    public static string getStreamingAssetsPath() => Paths.StreamingDirectory;
-    public static string getPersistentDataPath() => Paths.PersistentDirectory;
+    private static GameDirectories Directories => Running<GameDirectories>.Instance;
 
-    /// <summary>"file://" + streaming directory on iOS; elsewhere the directory already is a readable location.</summary>
-    public static string getWWWFileStreamingAssetsPath() =>
-        GameConfig.isIos ? "file://" + getStreamingAssetsPath() : getStreamingAssetsPath();
-
-    public static string getWWWFilePersistentDataPath() => "file:///" + getPersistentDataPath();
-
+    public static string getDataPath() => Directories.Data;
+    public static string getStreamingAssetsPath() => Directories.Streaming;
+    public static string getPersistentDataPath() => Directories.Persistent;
+    public static string getWWWFileStreamingAssetsPath() => Directories.StreamingUrl;
+    public static string getWWWFilePersistentDataPath() => Directories.PersistentUrl;
     public static bool fileIsExist(string path) => File.Exists(path);
-
-    /// <summary>Whether the persistent directory holds <paramref name="fileName"/>; logs each hit, so every
-    /// downloaded file in use leaves a line.</summary>
-    public static bool fileInPersistantDataPath(string fileName)
-    {
-        if (!fileIsExist(getPersistentDataPath() + "/" + fileName)) return false;
-        GameLog.setLog("----------PPPPPersistent data use: " + fileName);
-        return true;
-    }
+    public static bool fileInPersistantDataPath(string fileName) => Directories.InPersistent(fileName);
 }

@@ -13,7 +13,12 @@ public sealed class ResourceManager
 {
     private const string BundleSuffix = ".data";
 
-    public static readonly ResourceManager instance = new();
+    /// <summary>The running host's resource manager.</summary>
+    public static ResourceManager instance => Running<ResourceManager>.Instance;
+
+    private readonly BundleFiles _bundles;
+    private readonly HostLog _log;
+    private readonly CurrentScene _scene;
 
     private readonly Dictionary<string, Bundle?> _sceneAbDic = new();
     private readonly List<string> _constResNameList = new() { "ui_log" };
@@ -22,16 +27,21 @@ public sealed class ResourceManager
     private readonly Dictionary<string, List<string>> _beDepAbNames = new();
     private BundleManifest? _manifest;
 
-    private ResourceManager() { }
+    internal ResourceManager(BundleFiles bundles, HostLog log, CurrentScene scene)
+    {
+        _bundles = bundles;
+        _log = log;
+        _scene = scene;
+    }
 
     /// <summary>Reads the dependency graph of all bundles from the manifest bundle; a second call replaces it.</summary>
     public void loadManifest()
     {
-        GameLog.setLog("加载 AssetBundleManifest");
-        var bundle = AssetBundleLoader.loadAssetbundle(BundleManifest.BundleFileName);
+        _log.Log("加载 AssetBundleManifest");
+        var bundle = _bundles.Open(BundleManifest.BundleFileName);
         if (bundle is null)
         {
-            GameLog.setLog("ResourceManager loadManifest: the manifest bundle \"" + BundleManifest.BundleFileName + "\" cannot be opened; bundles load without their dependencies");
+            _log.Log("ResourceManager loadManifest: the manifest bundle \"" + BundleManifest.BundleFileName + "\" cannot be opened; bundles load without their dependencies");
             return;
         }
         try
@@ -41,7 +51,7 @@ public sealed class ResourceManager
         }
         catch (BundleException e)
         {
-            GameLog.setLog("ResourceManager loadManifest: " + e.Message);
+            _log.Log("ResourceManager loadManifest: " + e.Message);
         }
         finally
         {
@@ -75,7 +85,7 @@ public sealed class ResourceManager
             bundle?.Unload(true);
             if (_depAbNames.TryGetValue(abName, out var deps))
             {
-                foreach (var dep in deps) _releaseDependency(abName, dep);
+                foreach (var dep in deps) ReleaseDependency(abName, dep);
                 deps.Clear();
             }
         }
@@ -90,37 +100,44 @@ public sealed class ResourceManager
     public void cacheConstObject(string path)
     {
         addConstResName(path);
-        _load(path, typeof(Asset), true, true, true, false, null, "");
+        Load(path, typeof(Asset), true, true, true, false, null, "");
     }
 
     /// <summary>A new instance of the template at <paramref name="path"/>.</summary>
     public SceneObject? getGameObject(string path, bool cacheFlag = false) =>
-        cacheFlag ? null : (SceneObject?)_load(path, typeof(Template), false, false, true, false, null, "");
+        cacheFlag ? null : (SceneObject?)Load(path, typeof(Template), false, false, true, false, null, "");
 
     /// <summary>A copy of the material at <paramref name="path"/>.</summary>
     public Material? getMaterial(string path, bool cacheFlag = false) =>
-        cacheFlag ? null : (Material?)_load(path, typeof(Material), false, false, true, false, null, "");
+        cacheFlag ? null : (Material?)Load(path, typeof(Material), false, false, true, false, null, "");
 
     /// <summary>A copy of the sprite at <paramref name="path"/>.</summary>
     public Sprite? getSprite(string path, bool cacheFlag = false) =>
-        cacheFlag ? null : (Sprite?)_load(path, typeof(Sprite), false, false, true, false, null, "");
+        cacheFlag ? null : (Sprite?)Load(path, typeof(Sprite), false, false, true, false, null, "");
 
     /// <summary>A copy of the text asset at <paramref name="path"/>.</summary>
     public TextAsset? getTextAsset(string path, bool cacheFlag = false) =>
-        cacheFlag ? null : (TextAsset?)_load(path, typeof(TextAsset), false, false, true, false, null, "");
+        cacheFlag ? null : (TextAsset?)Load(path, typeof(TextAsset), false, false, true, false, null, "");
 
     /// <summary>The clip at <paramref name="path"/> itself; null when there is none.</summary>
     public AudioClip? getAudioClip(string path, bool cacheFlag = false) =>
-        cacheFlag ? null : _load(path, typeof(AudioClip), false, false, false, false, null, "") as AudioClip;
+        cacheFlag ? null : Load(path, typeof(AudioClip), false, false, false, false, null, "") as AudioClip;
 
     /// <summary>The clip at once when its bundle is open already (<paramref name="call"/> is then not called);
-    /// otherwise null now, and <paramref name="call"/> gets the clip once bundle and clip have loaded.</summary>
+    /// otherwise null now, and <paramref name="call"/> gets the clip once bundle and clip have loaded (null when the
+    /// bundle holds no such clip; not called when the bundle does not open).</summary>
     public AudioClip? getAudioClipAsync(string path, bool cacheFlag = false, Action<object?>? call = null) =>
-        cacheFlag ? null : _load(path, typeof(AudioClip), false, false, false, true, call, "") as AudioClip;
+        cacheFlag ? null : Load(path, typeof(AudioClip), false, false, false, true, call, "") as AudioClip;
+
+    /// <summary><see cref="getAudioClipAsync(string, bool, Action{object?})"/> for the audio manager, which decides
+    /// itself whether a missing clip is worth a line: <paramref name="missing"/> gets the fault (the bundle does not
+    /// open, or holds no such clip) in place of the log line.</summary>
+    internal AudioClip? getAudioClipAsync(string path, Action<object?> call, Action<string> missing) =>
+        Load(path, typeof(AudioClip), false, false, false, true, call, "", missing) as AudioClip;
 
     /// <summary>Splits a resource path: lower-cased, cut at its last "."; the bundle is the part before the last
     /// "/" (all of it when there is none), the asset the part after it.</summary>
-    internal static void _getAbNameAndFileName(string path, out string abName, out string fileName)
+    internal static void SplitPath(string path, out string abName, out string fileName)
     {
         var p = path.ToLowerInvariant();
         var dot = p.LastIndexOf('.');
@@ -132,13 +149,13 @@ public sealed class ResourceManager
         abName = p[..slash];
     }
 
-    private void _addDepAbInfo(string paAbName, string depAbName)
+    private void AddDependencyRecord(string paAbName, string depAbName)
     {
-        _addOnce(_depAbNames, paAbName, depAbName);
-        _addOnce(_beDepAbNames, depAbName, paAbName);
+        AddOnce(_depAbNames, paAbName, depAbName);
+        AddOnce(_beDepAbNames, depAbName, paAbName);
     }
 
-    private static void _addOnce(Dictionary<string, List<string>> lists, string key, string value)
+    private static void AddOnce(Dictionary<string, List<string>> lists, string key, string value)
     {
         if (!lists.TryGetValue(key, out var list)) lists[key] = list = new List<string>();
         if (!list.Contains(value)) list.Add(value);
@@ -146,46 +163,48 @@ public sealed class ResourceManager
 
     /// <summary>The generic load: dependencies first (depth first, through the manifest), then the caching
     /// branch (open and keep the bundle, answer nothing) or the asset itself, now or in the background.</summary>
-    private object? _load(string path, Type type, bool cacheFlag, bool dontDestroyFlag, bool insFlag, bool asyncFlag,
-        Action<object?>? call, string paAbName)
+    private object? Load(string path, Type type, bool cacheFlag, bool dontDestroyFlag, bool insFlag, bool asyncFlag,
+        Action<object?>? call, string paAbName, Action<string>? missing = null)
     {
         ArgumentNullException.ThrowIfNull(path);
-        _getAbNameAndFileName(path, out var abName, out var fileName);
-        _loadDependencies(abName, type, dontDestroyFlag);
+        SplitPath(path, out var abName, out var fileName);
+        LoadDependencies(abName, type, dontDestroyFlag);
 
         if (cacheFlag)
         {
-            if (paAbName != "") _addDepAbInfo(paAbName, abName);
+            if (paAbName != "") AddDependencyRecord(paAbName, abName);
             if (_sceneAbDic.ContainsKey(abName)) return null;
-            var opened = AssetBundleLoader.loadAssetbundle(abName + BundleSuffix);
+            var opened = _bundles.Open(abName + BundleSuffix);
             _sceneAbDic[abName] = opened;
-            if (dontDestroyFlag) _cacheObjDic[abName] = _takeAsset(opened, abName, fileName, type, path, mustExist: true)!;
+            if (dontDestroyFlag) _cacheObjDic[abName] = TakeAsset(opened, abName, fileName, type, path, mustExist: true)!;
             return null;
         }
 
         if (_sceneAbDic.TryGetValue(abName, out var open))
         {
             if (_cacheObjDic.TryGetValue(abName, out var cached))
-                return _isOfType(cached, type) ? _give(cached, insFlag) : null;
-            return _give(_takeAsset(open, abName, fileName, type, path, mustExist: insFlag), insFlag);
+                return IsOfType(cached, type) ? Give(cached, insFlag) : null;
+            var found = TakeAsset(open, abName, fileName, type, path, mustExist: insFlag);
+            if (found is null) missing?.Invoke(Missing(open!, abName, fileName, type));
+            return Give(found, insFlag);
         }
 
         if (asyncFlag)
         {
-            AssetBundleLoader.loadAssetbundleAsync(abName + BundleSuffix,
-                bundle => _onBackgroundOpen(new LoadRecord(abName, fileName, path, type, insFlag, call), bundle));
+            _bundles.OpenInBackground(abName + BundleSuffix,
+                bundle => OnBackgroundOpen(new LoadRecord(abName, fileName, path, type, insFlag, call, missing), bundle));
             return null;
         }
 
-        var bundle = AssetBundleLoader.loadAssetbundle(abName + BundleSuffix)
+        var bundle = _bundles.Open(abName + BundleSuffix)
             ?? throw new ResourceException(path, "bundle \"" + abName + BundleSuffix + "\" cannot be opened");
-        var asset = _give(_takeAsset(bundle, abName, fileName, type, path, mustExist: insFlag), insFlag);
+        var asset = Give(TakeAsset(bundle, abName, fileName, type, path, mustExist: insFlag), insFlag);
         _sceneAbDic[abName] = bundle;
         return asset;
     }
 
     // The walk runs on every request, also for an open bundle, where it only records the edges again.
-    private void _loadDependencies(string abName, Type type, bool dontDestroyFlag)
+    private void LoadDependencies(string abName, Type type, bool dontDestroyFlag)
     {
         if (_manifest is null) return;
         foreach (var dep in _manifest.GetDirectDependencies(abName + BundleSuffix))
@@ -193,11 +212,11 @@ public sealed class ResourceManager
             var dot = dep.LastIndexOf('.');
             var depName = dot >= 0 ? dep[..dot] : dep;
             if (dontDestroyFlag) addConstResName(depName);
-            _load(dep, type, true, dontDestroyFlag, true, false, null, abName);
+            Load(dep, type, true, dontDestroyFlag, true, false, null, abName);
         }
     }
 
-    private void _onBackgroundOpen(LoadRecord record, Bundle? bundle)
+    private void OnBackgroundOpen(LoadRecord record, Bundle? bundle)
     {
         // Two requests in flight for one bundle: the one opened first stays, so no open bundle is lost track of.
         if (_sceneAbDic.TryGetValue(record.abName, out var first) && first is { IsUnloaded: false } && bundle != null && bundle != first)
@@ -209,42 +228,46 @@ public sealed class ResourceManager
         if (record.call is null) return;
         if (bundle is null)
         {
-            GameLog.setLog(ResourceException.Describe(record.path, "bundle \"" + record.abName + BundleSuffix + "\" cannot be opened"));
+            ReportMissing(record, "bundle \"" + record.abName + BundleSuffix + "\" cannot be opened");
             return;
         }
-        Game.runCoroutine(_finishBackgroundLoad(record, bundle));
+        _scene.RunTask(FinishBackgroundLoad(record, bundle), nameof(ResourceManager));
     }
 
-    private IEnumerator _finishBackgroundLoad(LoadRecord record, Bundle bundle)
+    // An asset the bundle does not hold (or cannot read) reaches the caller as null, so a caller waiting for it hears
+    // the outcome either way.
+    private IEnumerator FinishBackgroundLoad(LoadRecord record, Bundle bundle)
     {
         var load = bundle.LoadAssetInBackground(record.fileName, record.type);
         yield return load;
         if (load.Asset is null)
         {
-            GameLog.setLog(ResourceException.Describe(record.path, load.Error ?? _missing(bundle, record.abName, record.fileName, record.type)));
+            if (load.Error is { } error) _log.Log(ResourceException.Describe(record.path, error));
+            else ReportMissing(record, Missing(bundle, record.abName, record.fileName, record.type));
+            record.call!(null);
             yield break;
         }
-        record.call!(_give(load.Asset, record.insFlag));
+        record.call!(Give(load.Asset, record.insFlag));
     }
 
-    private Asset? _takeAsset(Bundle? bundle, string abName, string fileName, Type type, string path, bool mustExist)
+    private Asset? TakeAsset(Bundle? bundle, string abName, string fileName, Type type, string path, bool mustExist)
     {
         if (bundle is null) throw new ResourceException(path, "bundle \"" + abName + BundleSuffix + "\" cannot be opened");
         var asset = bundle.LoadAsset(fileName, type);
-        if (asset is null && mustExist) throw new ResourceException(path, _missing(bundle, abName, fileName, type));
+        if (asset is null && mustExist) throw new ResourceException(path, Missing(bundle, abName, fileName, type));
         return asset;
     }
 
-    private static string _missing(Bundle bundle, string abName, string fileName, Type type) =>
-        "bundle \"" + abName + BundleSuffix + "\" has no " + _kind(type) + " \"" + fileName + "\"" +
+    private static string Missing(Bundle bundle, string abName, string fileName, Type type) =>
+        "bundle \"" + abName + BundleSuffix + "\" has no " + Kind(type) + " \"" + fileName + "\"" +
         (bundle.Contains(fileName) ? " (an asset of another kind has that name)" : "");
 
-    private static string _kind(Type type) => type == typeof(Template) ? "template" : type == typeof(Asset) ? "asset" : type.Name;
+    private static string Kind(Type type) => type == typeof(Template) ? "template" : type == typeof(Asset) ? "asset" : type.Name;
 
-    private static bool _isOfType(Asset asset, Type type) => type.IsInstanceOfType(asset);
+    private static bool IsOfType(Asset asset, Type type) => type.IsInstanceOfType(asset);
 
     /// <summary>The asset itself, or a new instance of it: a live object from a template, a copy otherwise.</summary>
-    private static object? _give(Asset? asset, bool insFlag)
+    private static object? Give(Asset? asset, bool insFlag)
     {
         if (asset is null || !insFlag) return asset;
         return asset switch
@@ -257,7 +280,7 @@ public sealed class ResourceManager
         };
     }
 
-    private void _releaseDependency(string abName, string dep)
+    private void ReleaseDependency(string abName, string dep)
     {
         if (!_beDepAbNames.TryGetValue(dep, out var users)) return;
         users.Remove(abName);
@@ -265,42 +288,37 @@ public sealed class ResourceManager
         // Already released by an earlier desObj: nothing is left to unload.
         if (!_sceneAbDic.Remove(dep, out var depBundle)) return;
         depBundle?.Unload(true);
-        GameLog.setLog("dep ab remove:" + dep);
+        _log.Log("dep ab remove:" + dep);
     }
 
     /// <summary>The bundle open under <paramref name="abName"/>, or null when there is none (or it failed to open).</summary>
-    internal Bundle? openBundle(string abName) =>
+    internal Bundle? OpenBundle(string abName) =>
         _sceneAbDic.TryGetValue(abName, out var bundle) && bundle is { IsUnloaded: false } ? bundle : null;
 
     /// <summary>Opens the bundle <paramref name="abName"/> again when it is open (its file was built anew while the
     /// game runs) and drops the cached assets read from it; assets already handed out stay alive.</summary>
-    internal void reopenBundle(string abName)
+    internal void ReopenBundle(string abName)
     {
         foreach (var key in _cacheObjDic.Where(c => c.Value.Origin?.StartsWith(abName + BundleSuffix + "/", StringComparison.Ordinal) == true).Select(c => c.Key).ToList())
             _cacheObjDic.Remove(key);
         if (!_sceneAbDic.TryGetValue(abName, out var bundle) || bundle is null) return;
         bundle.Unload(false);
-        _sceneAbDic[abName] = AssetBundleLoader.loadAssetbundle(abName + BundleSuffix);
+        _sceneAbDic[abName] = _bundles.Open(abName + BundleSuffix);
     }
 
     /// <summary>Counts for tests and tools: open bundles by name (an entry may hold no bundle).</summary>
-    internal IReadOnlyDictionary<string, Bundle?> openBundles => _sceneAbDic;
-    internal IReadOnlyDictionary<string, List<string>> dependencyRecords => _depAbNames;
-    internal IReadOnlyDictionary<string, List<string>> dependentRecords => _beDepAbNames;
-    internal IReadOnlyDictionary<string, Asset> cachedAssets => _cacheObjDic;
+    internal IReadOnlyDictionary<string, Bundle?> OpenBundles => _sceneAbDic;
+    internal IReadOnlyDictionary<string, List<string>> DependencyRecords => _depAbNames;
+    internal IReadOnlyDictionary<string, List<string>> DependentRecords => _beDepAbNames;
+    internal IReadOnlyDictionary<string, Asset> CachedAssets => _cacheObjDic;
 
-    /// <summary>Forgets everything, constant bundles and cached assets too (tests start from a clean manager).</summary>
-    internal void reset()
+
+    // A bundle or asset that is not there: the caller's own report when it gave one, else a log line.
+    private void ReportMissing(LoadRecord record, string fault)
     {
-        foreach (var bundle in _sceneAbDic.Values) bundle?.Unload(true);
-        _sceneAbDic.Clear();
-        _depAbNames.Clear();
-        _beDepAbNames.Clear();
-        _cacheObjDic.Clear();
-        _constResNameList.Clear();
-        _constResNameList.Add("ui_log");
-        _manifest = null;
+        if (record.missing != null) record.missing(fault);
+        else _log.Log(ResourceException.Describe(record.path, fault));
     }
 
-    private sealed record LoadRecord(string abName, string fileName, string path, Type type, bool insFlag, Action<object?>? call);
+    private sealed record LoadRecord(string abName, string fileName, string path, Type type, bool insFlag, Action<object?>? call, Action<string>? missing);
 }

@@ -21,7 +21,7 @@ public sealed class AdMobInterstitial
     internal AdMobInterstitial(IAdClient client)
     {
         _client = client;
-        _loadTick = _load;
+        _loadTick = Load;
         GTimer.instance!.addDelay(_loadTick, SDKAdMob.Config.LOAD_DELAY_TIME);
     }
 
@@ -38,41 +38,41 @@ public sealed class AdMobInterstitial
         closeCall?.Invoke("fail");
         _closeCall = null;
         Volatile.Write(ref _loadCount, 0);
-        _load();
+        Load();
     }
 
-    private void _load()
+    private void Load()
     {
         SDKAdMob.Log("AdMobInterstitial _load count:" + Volatile.Read(ref _loadCount).ToString(CultureInfo.InvariantCulture));
         _interstitial?.Destroy();
         var ad = _client.CreateInterstitial(SDKAdMob.Config.interstitialId);
         _interstitial = ad;
-        ad.Loaded += _onLoaded;
-        ad.FailedToLoad += _onLoadFailed;
-        ad.Closed += _onClosed;
+        ad.Loaded += OnLoaded;
+        ad.FailedToLoad += OnLoadFailed;
+        ad.Closed += OnClosed;
         ad.Load(SDKAdMob.getAdRequest());
     }
 
-    private void _onLoaded() => SDKAdMob.LogSafe("AdMobInterstitial OnLoadSuccess");
+    private void OnLoaded() => SDKAdMob.LogSafe("AdMobInterstitial OnLoadSuccess");
 
-    private void _onLoadFailed(string message)
+    private void OnLoadFailed(string message)
     {
         SDKAdMob.LogSafe("AdMobInterstitial OnLoadFailed: " + message);
         if (Interlocked.Increment(ref _loadCount) <= SDKAdMob.Config.MAX_LOAD_COUNT)
-            _post(() => GTimer.instance?.addDelay(_loadTick, SDKAdMob.Config.LOAD_DELAY_TIME));
+            Post(() => GTimer.instance?.addDelay(_loadTick, SDKAdMob.Config.LOAD_DELAY_TIME));
     }
 
-    private void _onClosed()
+    private void OnClosed()
     {
         SDKAdMob.LogSafe("AdMobInterstitial OnClosed");
-        _post(() =>
+        Post(() =>
         {
             _closeCall?.Invoke("close");
             _closeCall = null;
             Volatile.Write(ref _loadCount, 0);
-            _load();
+            Load();
         });
     }
 
-    private static void _post(Action call) => GTimer.instance?.addTreadCall(call);
+    private static void Post(Action call) => GTimer.instance?.addTreadCall(call);
 }

@@ -12,7 +12,7 @@ namespace zel.proj;
 /// </summary>
 public sealed class AdMobRewardVideo
 {
-    private const float CLOSE_DELAY_TIME = 0.2f;
+    private const float CloseDelayTime = 0.2f;
 
     private readonly IRewardedVideoAd _rewardVideo;
     private readonly GTimer.tickAction _loadTick;
@@ -25,17 +25,17 @@ public sealed class AdMobRewardVideo
     internal AdMobRewardVideo(IRewardedVideoAd rewardVideo)
     {
         _rewardVideo = rewardVideo;
-        _loadTick = _load;
-        _closeTick = _afterClose;
-        rewardVideo.Loaded += _onLoaded;
-        rewardVideo.FailedToLoad += _onLoadFailed;
-        rewardVideo.Rewarded += _onRewarded;
-        rewardVideo.Closed += _onClosed;
+        _loadTick = Load;
+        _closeTick = AfterClose;
+        rewardVideo.Loaded += OnLoaded;
+        rewardVideo.FailedToLoad += OnLoadFailed;
+        rewardVideo.Rewarded += OnRewarded;
+        rewardVideo.Closed += OnClosed;
         _isLoading = false;
         GTimer.instance!.addDelay(() =>
         {
             Volatile.Write(ref _loadCount, 0);
-            _load();
+            Load();
         }, SDKAdMob.Config.LOAD_DELAY_TIME);
     }
 
@@ -51,7 +51,7 @@ public sealed class AdMobRewardVideo
         if (!_isLoading)
         {
             Volatile.Write(ref _loadCount, 0);
-            _load();
+            Load();
         }
         rewardCall?.Invoke("fail");
         SDKAdMob.Log("AdMobRewardVideo play failed");
@@ -70,14 +70,14 @@ public sealed class AdMobRewardVideo
         SDKAdMob.Log("AdMobRewardVideo removeLoadSuccCall");
     }
 
-    private void _load()
+    private void Load()
     {
         SDKAdMob.Log("AdMobRewardVideo _load count: " + Volatile.Read(ref _loadCount).ToString(CultureInfo.InvariantCulture));
         _isLoading = true;
         _rewardVideo.Load(SDKAdMob.getAdRequest(), SDKAdMob.Config.videoId);
     }
 
-    private void _onLoaded()
+    private void OnLoaded()
     {
         Volatile.Write(ref _rewardCall, null);
         _isLoading = false;
@@ -85,37 +85,37 @@ public sealed class AdMobRewardVideo
         if (Volatile.Read(ref _loadSuccCall) is { } call)
         {
             SDKAdMob.LogSafe("AdMobRewardVideo add _loadSuccCall");
-            _post(() => call());
+            Post(() => call());
         }
     }
 
-    private void _onLoadFailed(string message)
+    private void OnLoadFailed(string message)
     {
         Volatile.Write(ref _rewardCall, null);
         _isLoading = false;
         SDKAdMob.LogSafe("AdMobRewardVideo OnLoadFailed: " + message);
         if (Interlocked.Increment(ref _loadCount) <= SDKAdMob.Config.MAX_LOAD_COUNT)
-            _post(() => GTimer.instance?.addDelay(_loadTick, SDKAdMob.Config.LOAD_DELAY_TIME));
+            Post(() => GTimer.instance?.addDelay(_loadTick, SDKAdMob.Config.LOAD_DELAY_TIME));
     }
 
-    private void _onRewarded()
+    private void OnRewarded()
     {
         SDKAdMob.LogSafe("AdMobRewardVideo OnReward success");
-        _post(() => Volatile.Read(ref _rewardCall)?.Invoke("succ"));
+        Post(() => Volatile.Read(ref _rewardCall)?.Invoke("succ"));
     }
 
-    private void _onClosed()
+    private void OnClosed()
     {
         SDKAdMob.LogSafe("AdMobRewardVideo OnClosed");
-        _post(() => GTimer.instance?.addDelay(_closeTick, CLOSE_DELAY_TIME));
+        Post(() => GTimer.instance?.addDelay(_closeTick, CloseDelayTime));
     }
 
-    private void _afterClose()
+    private void AfterClose()
     {
         Volatile.Read(ref _rewardCall)?.Invoke("close");
         Volatile.Write(ref _loadCount, 0);
-        _load();
+        Load();
     }
 
-    private static void _post(Action call) => GTimer.instance?.addTreadCall(call);
+    private static void Post(Action call) => GTimer.instance?.addTreadCall(call);
 }

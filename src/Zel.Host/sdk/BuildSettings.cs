@@ -6,10 +6,10 @@ namespace zel.proj;
 /// identifiers, the attribution developer key); an unset one reads as the empty text.</summary>
 internal static class BuildSettings
 {
-    private static readonly Dictionary<string, string> _values = typeof(BuildSettings).Assembly
+    private static readonly Dictionary<string, string> Values = typeof(BuildSettings).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>()
         .Where(a => a.Key.StartsWith("Zel", StringComparison.Ordinal))
         .ToDictionary(a => a.Key, a => a.Value ?? "");
 
-    public static string Text(string name) => _values.GetValueOrDefault(name, "");
+    public static string Text(string name) => Values.GetValueOrDefault(name, "");
 }

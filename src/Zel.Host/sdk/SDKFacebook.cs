@@ -6,14 +6,14 @@ namespace zel.proj;
 /// <summary>Tells the social client that the app is active: when created and on every resume.</summary>
 public sealed class SDKFacebook : Behaviour
 {
-    protected override void Awake() => _activate();
+    protected override void Awake() => Activate();
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused) _activate();
+        if (!paused) Activate();
     }
 
-    private static void _activate()
+    private static void Activate()
     {
         var client = NativeServices.Social;
         if (client is null) return;

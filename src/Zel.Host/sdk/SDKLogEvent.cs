@@ -7,24 +7,33 @@ namespace zel.proj;
 /// In the editor only the log lines are written.</summary>
 public sealed class SDKLogEvent
 {
-    public static readonly SDKLogEvent instance = new();
+    /// <summary>The running host's event logger.</summary>
+    public static SDKLogEvent instance => Running<SDKLogEvent>.Instance;
 
     private readonly Dictionary<string, string> _afParam = new();
+    private readonly HostLog _log;
+    private readonly HostFlags _flags;
+    private readonly FirebaseEvents _analytics;
 
-    private SDKLogEvent() { }
+    internal SDKLogEvent(HostLog log, HostFlags flags, FirebaseEvents analytics)
+    {
+        _log = log;
+        _flags = flags;
+        _analytics = analytics;
+    }
 
     public void log(string key, int value)
     {
-        GameLog.setLog("===============>>SDKLogEvent log:" + key);
-        if (GameConfig.isEditor) return;
-        SDKFireBase.log(key, value);
+        _log.Log("===============>>SDKLogEvent log:" + key);
+        if (_flags.IsEditor) return;
+        _analytics.Log(key, value);
         logAF(key, value);
     }
 
     public void logAF(string key, int value)
     {
-        GameLog.setLog("===============>>SDKLogEvent AppsFlyer:" + key);
-        if (GameConfig.isEditor) return;
+        _log.Log("===============>>SDKLogEvent AppsFlyer:" + key);
+        if (_flags.IsEditor) return;
         _afParam.Clear();
         _afParam[key] = value.ToString(CultureInfo.InvariantCulture);
         NativeServices.Attribution?.TrackEvent(key, _afParam);

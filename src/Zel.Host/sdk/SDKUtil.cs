@@ -14,7 +14,8 @@ namespace zel.proj;
 /// </summary>
 public sealed class SDKUtil
 {
-    public static readonly SDKUtil instance = new();
+    /// <summary>The running host's bridge.</summary>
+    public static SDKUtil instance => Running<SDKUtil>.Instance;
 
     private const string NodeName = "RootObject";
     private const string LoginName = "login";
@@ -41,7 +42,7 @@ public sealed class SDKUtil
     public void gotAndroidConfig(string jsonStr)
     {
         ConsoleLog.Info("fenra gotAndroidConfig: " + jsonStr);
-        var config = _readConfig(jsonStr);
+        var config = ReadConfig(jsonStr);
         var jo = NativeServices.NativeClasses.GetStaticObject(config["javaObjName"], config["javaObjInstanceName"]);
         _javaDefaultFuncName = config["javaDefaultFuncName"];
         hasThird = config["hasThird"] == "true";
@@ -62,43 +63,43 @@ public sealed class SDKUtil
     {
         if (!_gotCfgFlag)
         {
-            _holdBack(LoginName, [call, param]);
+            HoldBack(LoginName, [call, param]);
             return;
         }
         if (!hasThird) return;
         _strCall = call;
-        var request = _request("loginCall", "SdkUtil", LoginName, param);
+        var request = Request("loginCall", "SdkUtil", LoginName, param);
         ConsoleLog.Info("SDKUtil login : " + param);
-        _callNative(request);
+        CallNative(request);
     }
 
     public void playAd(LFuncString? call, string? type, string? bannerPos)
     {
         if (!_gotCfgFlag)
         {
-            _holdBack(PlayAdName, [call, type, bannerPos]);
+            HoldBack(PlayAdName, [call, type, bannerPos]);
             return;
         }
         if (!hasAD) return;
         _strCall = call;
-        var inner = _write(w =>
+        var inner = Write(w =>
         {
             w.WriteStartObject();
-            _writeText(w, "type", type);
-            _writeText(w, "bannerPos", bannerPos);
+            WriteText(w, "type", type);
+            WriteText(w, "bannerPos", bannerPos);
             w.WriteEndObject();
         });
-        var request = _request("adCall", "SdkAD", PlayAdName, inner);
+        var request = Request("adCall", "SdkAD", PlayAdName, inner);
         ConsoleLog.Info("SDKUtil playAd : " + inner);
-        _callNative(request);
+        CallNative(request);
     }
 
     public void closeBanner()
     {
         if (!hasAD) return;
-        var request = _request("none", "SdkAD", "closeBanner", "");
+        var request = Request("none", "SdkAD", "closeBanner", "");
         ConsoleLog.Info("SDKUtil closeBanner : ");
-        _callNative(request);
+        CallNative(request);
     }
 
     /// <summary>Back to unconfigured: the pending callback and the held-back request are dropped; the
@@ -122,14 +123,14 @@ public sealed class SDKUtil
         call(str);
     }
 
-    private void _holdBack(string name, object?[] args)
+    private void HoldBack(string name, object?[] args)
     {
         _cacheFuncName = name;
         _cahcheFuncParams = args;
     }
 
     // A native object that rejects the call (no such method) is the phone build's fault, named in the log.
-    private void _callNative(string request)
+    private void CallNative(string request)
     {
         try { _jo!.Invoke(_javaDefaultFuncName, request); }
         catch (Exception e) when (e is MissingMethodException or FormatException or JsonException)
@@ -138,24 +139,24 @@ public sealed class SDKUtil
         }
     }
 
-    private static string _request(string callName, string javaInsName, string javaFuncName, string? paramJsonStr) => _write(w =>
+    private static string Request(string callName, string javaInsName, string javaFuncName, string? paramJsonStr) => Write(w =>
     {
         w.WriteStartObject();
         w.WriteString("NodeName", NodeName);
         w.WriteString("CallName", callName);
         w.WriteString("javaInsName", javaInsName);
         w.WriteString("javaFuncName", javaFuncName);
-        _writeText(w, "paramJsonStr", paramJsonStr);
+        WriteText(w, "paramJsonStr", paramJsonStr);
         w.WriteEndObject();
     });
 
-    private static void _writeText(Utf8JsonWriter w, string name, string? value)
+    private static void WriteText(Utf8JsonWriter w, string name, string? value)
     {
         if (value is null) w.WriteNull(name);
         else w.WriteString(name, value);
     }
 
-    private static string _write(Action<Utf8JsonWriter> write)
+    private static string Write(Action<Utf8JsonWriter> write)
     {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, RequestWriting)) write(w);
@@ -165,7 +166,7 @@ public sealed class SDKUtil
     private static readonly string[] ConfigKeys =
         ["javaDefaultFuncName", "javaObjName", "javaObjInstanceName", "hasThird", "hasAD", "paramExThird", "paramExAD"];
 
-    private static Dictionary<string, string> _readConfig(string jsonStr)
+    private static Dictionary<string, string> ReadConfig(string jsonStr)
     {
         using var doc = JsonDocument.Parse(jsonStr ?? throw new ArgumentNullException(nameof(jsonStr)));
         var config = new Dictionary<string, string>();

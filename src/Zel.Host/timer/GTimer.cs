@@ -18,7 +18,8 @@ public sealed class GTimer : Behaviour
 {
     public delegate void tickAction();
 
-    public static GTimer? instance;
+    /// <summary>The timer service of the running game; null until the first scene root makes it.</summary>
+    public static GTimer? instance => Running<GTimer>.OrNull;
 
     public readonly List<tickAction> updateList = new();
 
@@ -41,7 +42,7 @@ public sealed class GTimer : Behaviour
     private IBackend? _clockSource;
 
     /// <summary>Seconds on the real-time clock, read live (not the frame's snapshot).</summary>
-    private float _now => (float)(_clockSource ?? Engine.Current?.Backend)!.Now;
+    private float Now => (float)(_clockSource ?? Engine.Current?.Backend)!.Now;
 
     protected override void Awake()
     {
@@ -50,7 +51,7 @@ public sealed class GTimer : Behaviour
             Destroy(SceneObject);
             return;
         }
-        instance = this;
+        Running<GTimer>.Attach(this);
         _clockSource = Engine.Current?.Backend;
         SceneObject.KeepAliveAcrossScenes();
     }
@@ -58,7 +59,7 @@ public sealed class GTimer : Behaviour
     protected override void OnDestroy()
     {
         if (instance != this) return;
-        instance = null;
+        Running<GTimer>.Detach(this);
         updateList.Clear();
         _delayList.Clear();
         _delayTimeList.Clear();
@@ -88,7 +89,7 @@ public sealed class GTimer : Behaviour
     public void addDelay(tickAction tick, float tickTime)
     {
         ArgumentNullException.ThrowIfNull(tick);
-        float due = _now + tickTime;
+        float due = Now + tickTime;
         int i = _delayList.IndexOf(tick);
         if (i >= 0) { _delayTimeList[i] = due; return; }
         _delayList.Insert(0, tick);
@@ -99,13 +100,13 @@ public sealed class GTimer : Behaviour
     public void removeDelay(tickAction tick)
     {
         int i = _delayList.IndexOf(tick);
-        if (i >= 0) _removeDelayAt(i);
+        if (i >= 0) RemoveDelayAt(i);
     }
 
     public void addTick(tickAction tick, float tickTime, int count)
     {
         ArgumentNullException.ThrowIfNull(tick);
-        float due = _now + tickTime;
+        float due = Now + tickTime;
         int i = _tickList.IndexOf(tick);
         if (i >= 0)
         {
@@ -124,7 +125,7 @@ public sealed class GTimer : Behaviour
     public void removeTick(tickAction tick)
     {
         int i = _tickList.IndexOf(tick);
-        if (i >= 0) _removeTickAt(i);
+        if (i >= 0) RemoveTickAt(i);
     }
 
     /// <summary>Posts a call to run once on the main thread in the next pass. Safe from any thread.</summary>
@@ -138,28 +139,28 @@ public sealed class GTimer : Behaviour
     public int delayCount => _delayList.Count;
     public int tickCount => _tickList.Count;
 
-    protected override void Update() => runPass();
+    protected override void Update() => RunPass();
 
     /// <summary>One pass: per-frame callbacks, posted calls, delays, repeating callbacks.</summary>
-    internal void runPass()
+    internal void RunPass()
     {
-        _runUpdates();
-        _runThreadCalls();
-        _runDelays();
-        _runTicks();
+        RunUpdates();
+        RunThreadCalls();
+        RunDelays();
+        RunTicks();
     }
 
-    private void _runUpdates()
+    private void RunUpdates()
     {
         for (_updatePass.Begin(updateList.Count); _updatePass.Next();)
         {
             var tick = updateList[_updatePass.Index];
-            _call(tick, "per-frame");
+            Call(tick, "per-frame");
         }
         _updatePass.End();
     }
 
-    private void _runThreadCalls()
+    private void RunThreadCalls()
     {
         List<Action> batch;
         lock (_threadCallLock)
@@ -174,7 +175,7 @@ public sealed class GTimer : Behaviour
             for (int i = 0; i < batch.Count; i++)
             {
                 try { batch[i](); }
-                catch (Exception e) { _reportFailure("posted call", e); }
+                catch (Exception e) { ReportFailure("posted call", e); }
             }
         }
         finally { batch.Clear(); }
@@ -182,36 +183,36 @@ public sealed class GTimer : Behaviour
 
     // The clock is read before each walk and again after every callback, the only moments at which a
     // reading can have moved on enough to matter; this keeps a pass over many entries cheap.
-    private void _runDelays()
+    private void RunDelays()
     {
-        float now = _now;
+        float now = Now;
         for (_delayPass.Begin(_delayList.Count); _delayPass.Next();)
         {
             int i = _delayPass.Index;
             if (!(now > _delayTimeList[i])) continue;
-            _call(_delayList[i], "delay");
-            now = _now;
-            if (!_delayPass.RanEntryRemoved) _removeDelayAt(_delayPass.Index);
+            Call(_delayList[i], "delay");
+            now = Now;
+            if (!_delayPass.RanEntryRemoved) RemoveDelayAt(_delayPass.Index);
         }
         _delayPass.End();
     }
 
-    private void _runTicks()
+    private void RunTicks()
     {
-        float now = _now;
+        float now = Now;
         for (_tickPass.Begin(_tickList.Count); _tickPass.Next();)
         {
             int i = _tickPass.Index;
             if (!(now > _tickTimeList[i])) continue;
-            _call(_tickList[i], "repeating");
-            now = _now;
+            Call(_tickList[i], "repeating");
+            now = Now;
             if (_tickPass.RanEntryRemoved) continue;
             i = _tickPass.Index;
             int count = _tickCountList[i];
             if (count != -1)
             {
                 count--;
-                if (count <= 0) { _removeTickAt(i); continue; }
+                if (count <= 0) { RemoveTickAt(i); continue; }
                 _tickCountList[i] = count;
             }
             _tickTimeList[i] = now + _tickTimeDeltaList[i];
@@ -219,14 +220,14 @@ public sealed class GTimer : Behaviour
         _tickPass.End();
     }
 
-    private void _removeDelayAt(int i)
+    private void RemoveDelayAt(int i)
     {
         _delayList.RemoveAt(i);
         _delayTimeList.RemoveAt(i);
         _delayPass.Removed(i);
     }
 
-    private void _removeTickAt(int i)
+    private void RemoveTickAt(int i)
     {
         _tickList.RemoveAt(i);
         _tickTimeList.RemoveAt(i);
@@ -235,13 +236,13 @@ public sealed class GTimer : Behaviour
         _tickPass.Removed(i);
     }
 
-    private static void _call(tickAction tick, string kind)
+    private static void Call(tickAction tick, string kind)
     {
         try { tick(); }
-        catch (Exception e) { _reportFailure(kind + " callback", e); }
+        catch (Exception e) { ReportFailure(kind + " callback", e); }
     }
 
-    private static void _reportFailure(string what, Exception e) =>
+    private static void ReportFailure(string what, Exception e) =>
         ConsoleLog.Error($"GTimer {what} failed: {e.GetType().Name}: {e.Message}");
 
     /// <summary>

@@ -5,7 +5,7 @@ namespace zel.proj;
 /// <summary>
 /// Receives one downloaded file of an update as it arrives (a web request's body sink): writes it to its staged
 /// path and takes its SHA-256 digest on the way, so neither waits for the whole body. The file is created by
-/// <see cref="open"/>, which the fetching worker calls once the request is on its way so that the creation overlaps
+/// <see cref="Open"/>, which the fetching worker calls once the request is on its way so that the creation overlaps
 /// the request's trip, or else by the first bytes, whichever comes first. A file that cannot be created or written
 /// keeps the reason in <see cref="Failure"/> and ends the transfer at its first bytes.
 /// </summary>
@@ -21,8 +21,11 @@ internal sealed class StagedFileWriter : Stream
 
     public StagedFileWriter(string path) => _path = path;
 
+    /// <summary>Where the file is staged.</summary>
+    public string FilePath => _path;
+
     /// <summary>Creates the file unless the first bytes already have; a failure is kept in <see cref="Failure"/>.</summary>
-    public void open()
+    public void Open()
     {
         lock (_opening)
         {
@@ -30,7 +33,7 @@ internal sealed class StagedFileWriter : Stream
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-                _file = _createNew(_path);
+                _file = CreateNew(_path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -43,7 +46,7 @@ internal sealed class StagedFileWriter : Stream
     // A new file rather than FileMode.Create, which truncates the file it creates: on ext4 a truncated file's close
     // starts writing it out (the guard for files replaced by truncation), a wait on every file of the download that
     // the flush before the commit makes anyway. A leftover of the same name goes first.
-    private static FileStream _createNew(string path)
+    private static FileStream CreateNew(string path)
     {
         try
         {
@@ -63,9 +66,9 @@ internal sealed class StagedFileWriter : Stream
 
     /// <summary>Closes the file (creating it first if nothing came, so an empty body is an empty file); false when it
     /// could not be written.</summary>
-    public bool complete()
+    public bool Complete()
     {
-        open();
+        Open();
         try
         {
             _file?.Dispose();
@@ -79,11 +82,11 @@ internal sealed class StagedFileWriter : Stream
     }
 
     /// <summary>The SHA-256 digest of every byte received; once.</summary>
-    public byte[] digest() => _digest.GetHashAndReset();
+    public byte[] Digest() => _digest.GetHashAndReset();
 
     public override void Write(ReadOnlySpan<byte> buffer)
     {
-        if (!_opened) open();
+        if (!_opened) Open();
         if (Failure != null) throw Failure;
         try
         {

@@ -7,7 +7,7 @@ namespace zel.proj;
 /// The file downloads of one update, run from the first file to the last by one worker: each file is fetched
 /// straight into its staged copy (digested as it arrives) and checked against its stamp before the next one is
 /// asked for, so the server sees one request at a time and a failure stops the sequence where it happened. The
-/// frame loop does not take part in the sequence; it drains <see cref="tryTakeStep"/> each frame and learns, in order,
+/// frame loop does not take part in the sequence; it drains <see cref="TryTakeStep"/> each frame and learns, in order,
 /// that a file is about to be fetched, that the whole set is staged and flushed to the disk, or that the download
 /// failed (with the lines to log).
 /// </summary>
@@ -38,15 +38,15 @@ internal sealed class UpdateDownload
     {
         _files = files;
         _assist = assist;
-        _worker = Task.Run(_runAsync);
+        _worker = Task.Run(RunAsync);
     }
 
     /// <summary>The next step the worker took, in order; main thread.</summary>
-    public bool tryTakeStep(out Step step) => _steps.TryDequeue(out step);
+    public bool TryTakeStep(out Step step) => _steps.TryDequeue(out step);
 
     /// <summary>The share of file <paramref name="index"/> received, 0 to 1; 1 when it is not in flight (done, or not
     /// started) or has received nothing yet.</summary>
-    public float progressOf(int index)
+    public float ProgressOf(int index)
     {
         var progress = _inFlight is { } f && f.Index == index ? f.Request.DownloadProgress : 0f;
         return progress != 0f ? progress : 1f;
@@ -54,7 +54,7 @@ internal sealed class UpdateDownload
 
     /// <summary>Stops the sequence (the file in flight is aborted) and waits until the worker has let go of the
     /// staging folder; nothing more is reported.</summary>
-    public void stop()
+    public void Stop()
     {
         _cancelled = true;
         Interlocked.MemoryBarrier();
@@ -62,14 +62,14 @@ internal sealed class UpdateDownload
         _worker.Wait();
     }
 
-    private async Task _runAsync()
+    private async Task RunAsync()
     {
         try
         {
             for (int i = 0; i < _files.Count; i++)
             {
                 if (i > 0) _steps.Enqueue(new Step(StepKind.FileStarting, i, []));
-                if (!await _fetchAndStageAsync(i)) return;
+                if (!await FetchAndStageAsync(i)) return;
             }
             // A set the commit cannot leave to reach the disk after it goes to the disk here, off the frames, so that
             // the commit can follow in the frame that hears of it; a flush that failed is the commit's to report.
@@ -79,50 +79,56 @@ internal sealed class UpdateDownload
         }
         catch (Exception e)
         {
-            _fail("UpdateCheck: the download stopped on an unexpected error: " + e.GetType().Name + ": " + e.Message);
+            Fail("UpdateCheck: the download stopped on an unexpected error: " + e.GetType().Name + ": " + e.Message);
         }
     }
 
     // False when the sequence ends here (a failure, reported, or a stop).
-    private async Task<bool> _fetchAndStageAsync(int index)
+    private async Task<bool> FetchAndStageAsync(int index)
     {
         var file = _files[index];
         if (!file.Safe)
         {
-            _fail("UpdateCheck: the server's version file names the file \"" + file.Name + "\", which is not a plain name inside the persistent directory; the update is dropped");
+            Fail("UpdateCheck: the server's version file names the file \"" + file.Name + "\", which an update may not write (it is not a plain name inside the persistent directory, or the host keeps a file of that name there); the update is dropped");
             return false;
         }
-        using var staged = _assist.clientReplaceRes(file.Name);
+        using var staged = _assist.StageFile(file.Name);
         var request = WebRequest.Get(file.Url).ReceiveInto(staged);
         // A full fence between the two, against a stop that sets the flag and then aborts what is in flight.
         Interlocked.Exchange(ref _inFlight, new InFlight(index, request));
         if (_cancelled) return false;
         request.Send();
         // The staged file is created here while the request travels on another worker; its first bytes wait for nothing.
-        staged.open();
+        staged.Open();
         await request.Finished;
         if (_cancelled) return false;
         // A write that failed ended the request too; it is the cause to report.
         if (staged.Failure is null && !string.IsNullOrEmpty(request.Error))
         {
-            _fail([.. UpdateCheck.requestErrorLines(file.Url, "", request.Error)]);
+            Fail([.. UpdateCheck.RequestErrorLines(file.Url, "", request.Error)]);
             return false;
         }
-        if (!_assist.finishStaged(staged))
+        if (!_assist.FinishStaged(staged))
         {
-            _fail();
+            Fail();
             return false;
         }
-        if (!_assist.digestMatches(file.Stamp, staged.digest()))
+        if (!_assist.digestMatches(file.Stamp, staged.Digest()))
         {
-            _fail("UpdateCheck: the downloaded \"" + file.Name + "\" does not match its digest in the server's version file; the update is dropped");
+            Fail("UpdateCheck: the downloaded \"" + file.Name + "\" does not match its digest in the server's version file; the update is dropped");
+            return false;
+        }
+        // A stamp only says the bytes are the server's: a bundle that does not open would stop every later start.
+        if (UpdateAssist.UnusableBundle(file.Name, staged.FilePath) is { } why)
+        {
+            Fail("UpdateCheck: the downloaded \"" + file.Name + "\" is not a usable bundle (" + why + "); the update is dropped");
             return false;
         }
         _inFlight = null;
         return true;
     }
 
-    private void _fail(params string[] log)
+    private void Fail(params string[] log)
     {
         _inFlight = null;
         _steps.Enqueue(new Step(StepKind.Failed, -1, log));

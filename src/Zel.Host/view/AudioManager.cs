@@ -12,17 +12,31 @@ public sealed class AudioManager
 {
     private const string OneShotObjectName = "One shot audio";
 
-    public static readonly AudioManager instance = new();
+    /// <summary>The running host's audio manager.</summary>
+    public static AudioManager instance => Running<AudioManager>.Instance;
+
+    private readonly ResourceManager _resources;
+    private readonly CurrentScene _scene;
+    private readonly HostLog _log;
 
     private readonly Dictionary<string, AudioClip> _clipDic = new();
     private readonly Dictionary<string, AudioSource> _audioSrcLoopDic = new();
+    // Paths whose missing clip was already reported in this scene (development runs only).
+    private readonly HashSet<string> _reportedMissing = new();
+    private readonly bool _developmentRun;
 
-    private AudioManager() { }
+    internal AudioManager(ResourceManager resources, CurrentScene scene, HostLog log, bool developmentRun)
+    {
+        _resources = resources;
+        _scene = scene;
+        _log = log;
+        _developmentRun = developmentRun;
+    }
 
     /// <summary>Plays the clip once at <paramref name="pos"/> through a source that goes when the clip has ended.</summary>
     public void playOnce(string path, Vector3 pos, float voVal)
     {
-        if (_getClip(path) is not { } clip) return;
+        if (GetClip(path) is not { } clip) return;
         var obj = new SceneObject(OneShotObjectName);
         obj.Transform.Position = pos;
         var source = obj.AddComponent<AudioSource>();
@@ -38,67 +52,73 @@ public sealed class AudioManager
     {
         if (_clipDic.TryGetValue(path, out var cached))
         {
-            _audioSrcPlay(path, cached, voVal, null);
+            PlayOn(path, cached, voVal, null);
             return;
         }
         AudioClip? now;
         try
         {
-            now = ResourceManager.instance.getAudioClipAsync(path, false, asset =>
+            now = _resources.getAudioClipAsync(path, asset =>
             {
                 if (asset is not AudioClip arrived) return;
                 _clipDic[path] = arrived;
-                _audioSrcPlay(path, arrived, voVal, null);
-            });
+                PlayOn(path, arrived, voVal, null);
+            }, why => ReportMissing(path, why));
         }
-        catch (Exception e) when (e is ResourceException or BundleException)
+        catch (ResourceException e)
         {
-            GameLog.setLog("AudioManager playLoop: " + e.Message);
+            ReportMissing(path, e.Fault);
+            return;
+        }
+        catch (BundleException e)
+        {
+            _log.Log("AudioManager playLoop: " + e.Message);
             return;
         }
         if (now is null) return;
         _clipDic[path] = now;
-        _audioSrcPlay(path, now, voVal, null);
+        PlayOn(path, now, voVal, null);
     }
 
     /// <summary>Plays the clip in a loop on <paramref name="obj"/>'s source.</summary>
     public void playObjLoop(SceneObject obj, string path, float voVal)
     {
-        if (_getClip(path) is { } clip) _audioSrcPlay(path, clip, voVal, obj);
+        if (GetClip(path) is { } clip) PlayOn(path, clip, voVal, obj);
     }
 
     /// <summary>Stops the scene root's source if a loop of <paramref name="path"/> was started on it.</summary>
     public void stopLoop(string path)
     {
-        if (Game.rootTrans is { } root) _stop(root.SceneObject.Name + path);
+        if (_scene.RootTransform is { } root) StopSource(root.SceneObject.Name + path);
     }
 
     /// <summary>Stops <paramref name="obj"/>'s source if a loop of <paramref name="path"/> was started on it.</summary>
-    public void stopObjLoop(SceneObject obj, string path) => _stop(obj.Name + path);
+    public void stopObjLoop(SceneObject obj, string path) => StopSource(obj.Name + path);
 
     /// <summary>Sets the volume of the scene root's source, adding one if it has none.</summary>
     public void setMusicVolume(float val)
     {
-        if (_rootObject() is { } root) _sourceOf(root).Volume = val;
+        if (_scene.RootObject is { } root) SourceOf(root).Volume = val;
     }
 
     /// <summary>A desktop has nothing to vibrate: the request is logged.</summary>
-    public void shake() => GameLog.setLog("AudioManager shake: no vibration on a desktop");
+    public void shake() => _log.Log("AudioManager shake: no vibration on a desktop");
 
     /// <summary>Forgets every clip and removes every loop source from its object.</summary>
     public void clear()
     {
         _clipDic.Clear();
+        _reportedMissing.Clear();
         foreach (var source in _audioSrcLoopDic.Values.Distinct())
             if (!source.IsDestroyed) EngineObject.Destroy(source);
         _audioSrcLoopDic.Clear();
     }
 
-    private void _audioSrcPlay(string path, AudioClip ac, float voVal, SceneObject? obj)
+    private void PlayOn(string path, AudioClip ac, float voVal, SceneObject? obj)
     {
-        obj ??= _rootObject();
+        obj ??= _scene.RootObject;
         if (obj is null || obj.IsDestroyed) return;
-        var source = _sourceOf(obj);
+        var source = SourceOf(obj);
         if (source.Clip != ac)
         {
             source.Stop();
@@ -111,30 +131,46 @@ public sealed class AudioManager
         _audioSrcLoopDic[obj.Name + path] = source;
     }
 
-    // A clip that cannot be had plays nothing; the next call tries again.
-    private AudioClip? _getClip(string path)
+    // A clip that cannot be had plays nothing; the next call tries again. One that is there but does not decode is
+    // logged; one that is not there at all is the game's own business (see ReportMissing).
+    private AudioClip? GetClip(string path)
     {
         if (_clipDic.TryGetValue(path, out var clip)) return clip;
         try
         {
-            clip = ResourceManager.instance.getAudioClip(path);
+            clip = _resources.getAudioClip(path);
         }
-        catch (Exception e) when (e is ResourceException or BundleException)
+        catch (ResourceException e)
         {
-            GameLog.setLog("AudioManager: " + e.Message);
+            ReportMissing(path, e.Fault);
             return null;
         }
-        if (clip is null) return null;
+        catch (BundleException e)
+        {
+            _log.Log("AudioManager: " + e.Message);
+            return null;
+        }
+        if (clip is null)
+        {
+            ReportMissing(path, "its bundle has no clip of that name");
+            return null;
+        }
         _clipDic[path] = clip;
         return clip;
     }
 
-    private void _stop(string key)
+    // A player can do nothing about a sound the game lacks, so a player build says nothing; a development run warns the
+    // game maker once per path and scene.
+    private void ReportMissing(string path, string why)
+    {
+        if (!_developmentRun || !_reportedMissing.Add(path)) return;
+        _log.Warn("AudioManager: no sound for \"" + path + "\" (" + why + "); it plays nothing");
+    }
+
+    private void StopSource(string key)
     {
         if (_audioSrcLoopDic.TryGetValue(key, out var source) && !source.IsDestroyed) source.Stop();
     }
 
-    private static SceneObject? _rootObject() => Game.rootTrans is { IsDestroyed: false } root ? root.SceneObject : null;
-
-    private static AudioSource _sourceOf(SceneObject obj) => obj.GetComponent<AudioSource>() ?? obj.AddComponent<AudioSource>();
+    private static AudioSource SourceOf(SceneObject obj) => obj.GetComponent<AudioSource>() ?? obj.AddComponent<AudioSource>();
 }

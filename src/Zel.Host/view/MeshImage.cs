@@ -15,9 +15,9 @@ public sealed class MeshImage : MeshModifier
 
     private readonly List<UIVertex> _uiVertices = new();
     private readonly List<Vector2> _outline = new();
-    private Vector3 lastPos;
-    private Quaternion lastRot = Quaternion.Identity;
-    private Vector3 lastScale = Vector3.One;
+    private Vector3 _lastPosition;
+    private Quaternion _lastRotation = Quaternion.Identity;
+    private Vector3 _lastScale = Vector3.One;
     private Image? _image;
 
     public Image? image => _image ??= GetComponent<Image>();
@@ -27,7 +27,7 @@ public sealed class MeshImage : MeshModifier
 
     protected override void Update()
     {
-        if (OutlineMesh.Moved(Transform, ref lastPos, ref lastRot, ref lastScale)) image?.SetVerticesDirty();
+        if (OutlineMesh.Moved(Transform, ref _lastPosition, ref _lastRotation, ref _lastScale)) image?.SetVerticesDirty();
     }
 
     public override void ModifyMesh(UIMesh vh)

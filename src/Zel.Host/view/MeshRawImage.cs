@@ -13,16 +13,16 @@ public sealed class MeshRawImage : MeshModifier
 
     private readonly List<UIVertex> _uiVertices = new();
     private readonly List<Vector2> _outline = new();
-    private Vector3 lastPos;
-    private Quaternion lastRot = Quaternion.Identity;
-    private Vector3 lastScale = Vector3.One;
+    private Vector3 _lastPosition;
+    private Quaternion _lastRotation = Quaternion.Identity;
+    private Vector3 _lastScale = Vector3.One;
     private RawImage? _image;
 
     public RawImage? image => _image ??= GetComponent<RawImage>();
 
     protected override void Update()
     {
-        if (OutlineMesh.Moved(Transform, ref lastPos, ref lastRot, ref lastScale)) image?.SetVerticesDirty();
+        if (OutlineMesh.Moved(Transform, ref _lastPosition, ref _lastRotation, ref _lastScale)) image?.SetVerticesDirty();
     }
 
     public override void ModifyMesh(UIMesh vh)

@@ -7,15 +7,15 @@ using System.Numerics;
 /// </summary>
 public sealed class Triangulator
 {
-    private readonly List<Vector2> m_points;
+    private readonly List<Vector2> _points;
 
-    public Triangulator(Vector2[] points) { m_points = new List<Vector2>(points); }
+    public Triangulator(Vector2[] points) { _points = new List<Vector2>(points); }
 
     /// <summary>Three point indices per triangle.</summary>
     public int[] Triangulate()
     {
         var indices = new List<int>();
-        int n = m_points.Count;
+        int n = _points.Count;
         if (n < 3) return indices.ToArray();
 
         var V = new int[n];
@@ -48,24 +48,24 @@ public sealed class Triangulator
     /// <summary>Half the signed sum of the edges' cross products: positive for a counter-clockwise polygon.</summary>
     private float Area()
     {
-        int n = m_points.Count;
+        int n = _points.Count;
         float a = 0;
         for (int p = n - 1, q = 0; q < n; p = q++)
-            a += m_points[p].X * m_points[q].Y - m_points[q].X * m_points[p].Y;
+            a += _points[p].X * _points[q].Y - _points[q].X * _points[p].Y;
         return a * 0.5f;
     }
 
     /// <summary>Whether u, v, w make an ear: turning the right way and holding no other remaining point.</summary>
     private bool Snip(int u, int v, int w, int n, int[] V)
     {
-        var A = m_points[V[u]];
-        var B = m_points[V[v]];
-        var C = m_points[V[w]];
+        var A = _points[V[u]];
+        var B = _points[V[v]];
+        var C = _points[V[w]];
         if (float.Epsilon > (B.X - A.X) * (C.Y - A.Y) - (B.Y - A.Y) * (C.X - A.X)) return false;
         for (int p = 0; p < n; p++)
         {
             if (p == u || p == v || p == w) continue;
-            if (InsideTriangle(A, B, C, m_points[V[p]])) return false;
+            if (InsideTriangle(A, B, C, _points[V[p]])) return false;
         }
         return true;
     }

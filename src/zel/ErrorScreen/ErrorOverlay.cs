@@ -27,25 +27,29 @@ public sealed class ErrorOverlay : EngineSystem, IDisposable
     private readonly Action<Component, string, Exception> _onHostError;
     private readonly ScriptFileNames? _files;
     private SceneObject? _panel;
+    private readonly ScriptHost _scripts;
     private Text? _text;
     private bool _changed;
     private double _shownAt = double.NegativeInfinity;
 
+    /// <param name="scripts">The game's scripts, whose failed calls it shows.</param>
     /// <param name="sourceFolder">The game's source folder, when it runs from one: places in the traceback then
     /// name the script files (scripts/ui/hud.lua:12) instead of the modules (ui.hud:12).</param>
-    public ErrorOverlay(string? sourceFolder = null)
+    internal ErrorOverlay(ScriptHost scripts, string? sourceFolder = null)
     {
+        _scripts = scripts;
         _files = sourceFolder is null ? null : new ScriptFileNames(sourceFolder);
         _onError = Show;
         _onHostError = ShowHostError;
-        LuaLoader.luaErrorRaised += _onError;
+        scripts.LuaErrorRaised += _onError;
         GameEngine.ComponentError += _onHostError;
     }
 
     /// <summary>Shows the Lua errors of <paramref name="engine"/>'s game from now on; the engine disposes the overlay.</summary>
     public static ErrorOverlay Attach(GameEngine engine, string? sourceFolder)
     {
-        var overlay = new ErrorOverlay(sourceFolder);
+        var host = engine.GetSystem<HostRuntime>() ?? throw new InvalidOperationException("the error overlay needs the game's host: none runs on this engine");
+        var overlay = new ErrorOverlay(host.Scripts, sourceFolder);
         engine.AddSystem(overlay);
         return overlay;
     }
@@ -148,7 +152,7 @@ public sealed class ErrorOverlay : EngineSystem, IDisposable
 
     public void Dispose()
     {
-        LuaLoader.luaErrorRaised -= _onError;
+        _scripts.LuaErrorRaised -= _onError;
         GameEngine.ComponentError -= _onHostError;
     }
 }

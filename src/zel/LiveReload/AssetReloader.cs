@@ -21,11 +21,11 @@ public static class AssetReloader
 
     /// <summary>Reloads <paramref name="changes"/> (paths under bundles/&lt;name&gt;/) from the bundle file in
     /// <paramref name="streamingFolder"/>.</summary>
-    public static Result Reload(string streamingFolder, string bundleName, IReadOnlyList<string> changes)
+    internal static Result Reload(ResourceManager resources, string streamingFolder, string bundleName, IReadOnlyList<string> changes)
     {
         var what = string.Join(", ", changes);
         var fileName = bundleName + ".data";
-        ResourceManager.instance.reopenBundle(bundleName);
+        resources.ReopenBundle(bundleName);
         AssetReferences.Resolver?.Forget(fileName);
         var file = Path.Combine(streamingFolder, fileName);
         if (!File.Exists(file)) return new Result(what, 0, BundleRemoved: true);

@@ -50,7 +50,7 @@ public sealed class LiveReloader(string sourceFolder, string builtFolder, TextWr
         if (files.Count == 0) return;
         try
         {
-            new GameBuilder().Build(_source, _built);
+            new GameBuilder(components: HostComponents.Catalog).Build(_source, _built);
         }
         catch (Exception e) when (e is BuildException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -59,21 +59,22 @@ public sealed class LiveReloader(string sourceFolder, string builtFolder, TextWr
         }
 
         var scripts = files.Where(f => f.StartsWith("scripts/", StringComparison.Ordinal)).ToList();
-        if (scripts.Count > 0) ReloadScripts(scripts, watch);
+        var host = engine.GetSystem<HostRuntime>() ?? throw new InvalidOperationException("live reload needs the game's host: none runs on this engine");
+        if (scripts.Count > 0) ReloadScripts(host.Scripts, scripts, watch);
         foreach (var bundle in files.Where(f => f.StartsWith("bundles/", StringComparison.Ordinal)).GroupBy(BundleOf))
-            Report(AssetReloader.Reload(Path.Combine(_built, GameBuilder.StreamingFolder), bundle.Key, bundle.ToList()), watch);
+            Report(AssetReloader.Reload(host.Resources, Path.Combine(_built, GameBuilder.StreamingFolder), bundle.Key, bundle.ToList()), watch);
         foreach (var scene in files.Where(f => f.StartsWith(SceneFiles.Folder + "/", StringComparison.Ordinal)))
             ReloadScene(engine, scene, watch);
     }
 
-    private void ReloadScripts(List<string> scripts, Stopwatch watch)
+    private void ReloadScripts(ScriptHost host, List<string> scripts, Stopwatch watch)
     {
-        if (LuaLoader.luaenv is null || ScriptStart.Failure != null)
+        if (host.Env is not { } env || host.LastStart.Failure != null)
         {
             // The scripts never got going (the entry module did not load, or gameInit failed): start them now.
             try
             {
-                Game.luaGameStart(true, null);
+                host.StartScripts();
                 output.WriteLine($"live: {string.Join(", ", scripts)}: the scripts started again in {Ms(watch)}");
             }
             catch (Exception e)
@@ -82,7 +83,7 @@ public sealed class LiveReloader(string sourceFolder, string builtFolder, TextWr
             }
             return;
         }
-        LuaLoader.reopenScriptBundle();
+        host.ReopenScriptBundle();
         bool reloadedAny = false;
         foreach (var script in scripts)
         {
@@ -97,7 +98,7 @@ public sealed class LiveReloader(string sourceFolder, string builtFolder, TextWr
                 output.WriteLine($"live: {script} removed in {Ms(watch)}; its module stays loaded until the game restarts");
                 continue;
             }
-            var modules = ModulesOf(LuaLoader.luaenv);
+            var modules = ModulesOf(env);
             switch (modules.Reload(Path.GetFileNameWithoutExtension(script), File.ReadAllText(file), out var detail))
             {
                 case ModuleReloadOutcome.Reloaded:
@@ -114,7 +115,7 @@ public sealed class LiveReloader(string sourceFolder, string builtFolder, TextWr
                     break;
             }
         }
-        if (reloadedAny) Game.refreshEntryFunctions();
+        if (reloadedAny) host.RefreshEntryFunctions();
     }
 
     private ModuleReloader ModulesOf(Zel.Lua.LuaEnv env) =>

@@ -22,7 +22,7 @@ public static class EditorStubs
         """;
 
     /// <summary>The export lists of the host the game's scripts run in: what the stubs describe.</summary>
-    public static Zel.Lua.LuaExports HostExports() => LuaSurface.exports();
+    public static Zel.Lua.LuaExports HostExports() => LuaSurface.Exports();
 
     /// <summary>Writes the stubs into <paramref name="folder"/>; answers how many files.</summary>
     public static int Write(string folder)

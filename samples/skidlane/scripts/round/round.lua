@@ -1,5 +1,5 @@
--- One round on the road: the car steers between the lanes (arrow keys, A/D, or a click left or right
--- of it), cones and coins come down the lanes as kinematic 2D bodies, a coin is a trigger the car
+-- One round on the road: the car steers between the lanes (arrow keys, A/D, a gamepad's d-pad or left
+-- stick, or a click left or right of it), cones and coins come down the lanes as kinematic 2D bodies, a coin is a trigger the car
 -- picks up, a cone a collision that ends the round. Cones and coins are templates of "round.data",
 -- made once and reused, so a long round makes no new scene objects.
 local json = require 'rapidjson'
@@ -10,6 +10,7 @@ local options = require 'options'
 local proj = host.zel.proj
 local Engine = host.Zel.Engine
 local Key = Engine.Key
+local Pad, Axis = Engine.GamepadButton, Engine.GamepadAxis
 
 local tuning = json.decode(proj.LuaLoader.getJsonString('lanes.tuning'))
 local input = Engine.Engine.Current.Input
@@ -22,6 +23,7 @@ local lane, carX = 2, 0
 local speed, distance, coins, nextRow, rows = 0, 0, 0, 0, 0
 local events                             -- { score = fn(score, coins), over = fn(score, coins) }
 local sinceFrame                         -- the frame the round started or resumed in
+local stickSide = {}                     -- pad slot -> the side its left stick was pushed to (-1, 0, 1)
 local sounds = proj.AudioManager.instance
 
 local function score()
@@ -174,9 +176,26 @@ local function autopilot()
     lane = best
 end
 
+-- Any connected pad steers: a press of the d-pad, or a push of the left stick (one lane a push; the stick
+-- goes back to the middle before the next).
+local function padSteer()
+    local want = 0
+    for pad = 0, Engine.InputState.MaxGamepads - 1 do
+        if input:IsGamepadConnected(pad) then
+            if input:WasGamepadButtonPressed(pad, Pad.DpadLeft) then want = -1 end
+            if input:WasGamepadButtonPressed(pad, Pad.DpadRight) then want = 1 end
+            local x = input:GetGamepadAxis(pad, Axis.LeftX)
+            local side = x < -0.5 and -1 or x > 0.5 and 1 or 0
+            if side ~= 0 and side ~= stickSide[pad] then want = side end
+            stickSide[pad] = side
+        end
+    end
+    return want
+end
+
 local function steer()
     if round.autopilot then autopilot() return end
-    local want = 0
+    local want = padSteer()
     if input:WasKeyPressed(Key.Left) or input:WasKeyPressed(Key.A) then want = -1 end
     if input:WasKeyPressed(Key.Right) or input:WasKeyPressed(Key.D) then want = 1 end
     -- The click that started or resumed the round (on a button) steers nothing.
@@ -184,7 +203,9 @@ local function steer()
         local screenX = Engine.Engine.Current.Backend.ScreenWidth / 2
         want = input.MousePosition.x < screenX and -1 or 1
     end
+    local before = lane
     lane = math.max(1, math.min(track.count, lane + want))
+    if lane ~= before then print('skidlane: steered to lane ' .. lane) end
 end
 
 local function scrollRoad(dy)

@@ -4,6 +4,7 @@ namespace Zel.Engine;
 public sealed class SilentAudioDevice : IAudioDevice
 {
     public bool IsAvailable => false;
+    public bool Paused { get; set; }
     public ISoundData LoadSound(byte[] data, string format) => new SilentSound();
     public IVoice Play(ISoundData sound, float volume, bool loop) => new SilentVoice { Volume = volume };
     public void Update() { }

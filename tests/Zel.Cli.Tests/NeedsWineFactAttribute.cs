@@ -1,0 +1,12 @@
+namespace Zel.Cli.Tests;
+
+/// <summary>A test that runs a Windows player build under Wine: skipped, saying why, where Wine is not installed.</summary>
+public sealed class NeedsWineFactAttribute : FactAttribute
+{
+    public const string Wine = "/usr/bin/wine";
+
+    public NeedsWineFactAttribute()
+    {
+        if (!File.Exists(Wine)) Skip = "Wine is not installed (apt-get install wine64): no way to run the Windows build here";
+    }
+}
