@@ -58,20 +58,60 @@ public sealed class PlatformTests
         Assert.Contains("\"k\"", File.ReadAllText(dir.File("prefs.json")));
     }
 
-    [Theory]
-    [InlineData("{broken", "", "prefs.json.bad2")]                       // a second damage keeps the first copy
-    [InlineData("[1, 2]", "", "prefs.json.bad2")]
-    [InlineData("""{"good": "kept", "n": 5, "o": {}}""", "kept", "prefs.json.bad2")]  // one bad value costs only itself
-    public void Damaged_prefs_never_throw_and_never_replace_an_earlier_copy(string content, string good, string setAside)
+    private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+
+    /// <summary>What a damaged prefs.json holds, and the "good" value that survives it.</summary>
+    private static readonly Dictionary<string, (Func<byte[]> Content, string Good)> DamagedPrefs = new()
     {
+        ["does not parse (a second damage keeps the first copy)"] = (() => Utf8("{broken"), ""),
+        ["not an object"] = (() => Utf8("[1, 2]"), ""),
+        ["one bad value costs only itself"] = (() => Utf8("""{"good": "kept", "n": 5, "o": {}}"""), "kept"),
+        ["a byte that is not UTF-8"] = (() => [.. Utf8("""{"good": "kept", "name": "zo"""), 0xFF, .. Utf8("\"}")], ""),
+        ["half of a surrogate pair"] = (() => Utf8("""{"good": "kept", "name": "\ud800"}"""), ""),
+        ["larger than preferences may be"] = (() => Utf8("{\"good\": \"kept\", \"big\": \"" + new string('x', Prefs.MaxFileBytes) + "\"}"), ""),
+    };
+
+    public static TheoryData<string> DamagedPrefsNames => new(DamagedPrefs.Keys);
+
+    [Theory]
+    [MemberData(nameof(DamagedPrefsNames))]
+    public void Damaged_prefs_are_set_aside_with_one_warning_never_throw_and_never_replace_an_earlier_copy(string damage)
+    {
+        var (make, good) = DamagedPrefs[damage];
+        var content = make();
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("prefs.json.bad"), "the first damaged copy");
-        File.WriteAllText(dir.File("prefs.json"), content);
+        File.WriteAllBytes(dir.File("prefs.json"), content);
         using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
         Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.Path);
-        Assert.Equal(good, Prefs.GetString("good"));
+        var lines = new List<(LogLevel, string)>();
+        void Collect(LogLevel level, string line) => lines.Add((level, line));
+        ConsoleLog.LineLogged += Collect;
+        try { Assert.Equal(good, Prefs.GetString("good")); }
+        finally { ConsoleLog.LineLogged -= Collect; }
+
+        var (level, warning) = Assert.Single(lines);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.Contains("prefs.json.bad2", warning);
         Assert.Equal("the first damaged copy", File.ReadAllText(dir.File("prefs.json.bad")));
-        Assert.Equal(content, File.ReadAllText(dir.File(setAside)));
+        Assert.Equal(content, File.ReadAllBytes(dir.File("prefs.json.bad2")));
+        Prefs.SetString("after", damage);
+        Assert.Equal(damage, Prefs.GetString("after"));
+    }
+
+    [Fact]
+    public void A_pipe_in_place_of_the_prefs_is_set_aside_unread_and_a_change_too_large_to_keep_is_not_written()
+    {
+        using var dir = new TempFolder();
+        SpecialFiles.Fifo(dir.Path, "prefs.json");
+        using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+        Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.Path);
+        Assert.Equal("d", Prefs.GetString("x", "d"));
+        Assert.True(SpecialFiles.IsSpecial(dir.File("prefs.json.bad")));
+
+        Prefs.SetString("small", "1");
+        Prefs.SetString("huge", new string('x', Prefs.MaxFileBytes));
+        Assert.Equal("""{"small":"1"}""", File.ReadAllText(dir.File("prefs.json")).Replace(" ", "").Replace("\n", ""));
     }
 
     [Fact]
