@@ -181,6 +181,7 @@ public sealed class PlatformTests
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("version.txt"), "{\"v\":\"1\"}");
         using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+        Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.File("saves"));  // a file: URL reads inside these
 
         var get = WebRequest.Get(server.Url + "hello").Send();
         var form = WebRequest.Post(server.Url + "form", new[] { KeyValuePair.Create("a", "1 2"), KeyValuePair.Create("b", "é") }).Send();
@@ -220,12 +221,49 @@ public sealed class PlatformTests
     }
 
     [Fact]
+    public async Task A_file_url_reads_only_regular_files_inside_the_game_and_persistent_folders()
+    {
+        using var dir = new TempFolder();
+        using var outside = new TempFolder();
+        using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+        Paths.Configure(dir.File("game"), "Acme", "Game", persistentOverride: dir.File("saves"));
+        Directory.CreateDirectory(dir.File("game"));
+        Directory.CreateDirectory(dir.File("saves"));
+        File.WriteAllText(dir.File("game/inside.txt"), "game");
+        File.WriteAllText(dir.File("saves/inside.txt"), "saves");
+        File.WriteAllText(outside.File("secret.txt"), "secret");
+        File.CreateSymbolicLink(dir.File("saves/link.txt"), outside.File("secret.txt"));
+        File.CreateSymbolicLink(dir.File("saves/back.txt"), dir.File("game/inside.txt"));
+        SpecialFiles.Fifo(dir.File("saves"), "pipe");
+
+        var cases = new (string Url, string? Text, string? Error)[]
+        {
+            ("file://" + dir.File("game/inside.txt"), "game", null),
+            ("file:///" + dir.File("saves/inside.txt"), "saves", null),
+            (dir.File("saves/back.txt"), "game", null),                      // a link that stays inside
+            ("file://" + outside.File("secret.txt"), null, "only files inside the game's folder and the persistent folder"),
+            ("file://" + dir.File("saves/link.txt"), null, "only files inside the game's folder and the persistent folder"),
+            ("file:///dev/zero", null, "only files inside the game's folder and the persistent folder"),
+            ("file://" + dir.File("saves/pipe"), null, "it is not a regular file"),
+        };
+        var requests = cases.Select(c => WebRequest.Get(c.Url).Send()).ToList();
+        await Task.WhenAll(requests.Select(r => r.Finished)).WaitAsync(TimeSpan.FromSeconds(30));
+        for (int i = 0; i < cases.Length; i++)
+        {
+            var (url, text, error) = cases[i];
+            if (error is null) Assert.Equal((text, (string?)null), (requests[i].Text, requests[i].Error));
+            else Assert.True(requests[i].Error?.Contains(error) == true && requests[i].Bytes.Length == 0, $"{url}: {requests[i].Error}");
+        }
+    }
+
+    [Fact]
     public async Task A_request_with_a_sink_streams_its_body_into_it_and_says_it_finished_before_the_frames_see_it()
     {
         using var server = new LoopbackServer();
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("version.txt"), "{\"v\":\"1\"}");
         using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+        Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.File("saves"));  // a file: URL reads inside these
 
         var received = new MemoryStream();
         var get = WebRequest.Get(server.Url + "hello").ReceiveInto(received).Send();
