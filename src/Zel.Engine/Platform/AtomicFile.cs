@@ -19,8 +19,9 @@ public static class AtomicFile
 
     public static void Write(string path, byte[] bytes) => Write(path, stream => stream.Write(bytes));
 
-    /// <summary>Replaces <paramref name="path"/> with what <paramref name="write"/> writes to the stream it is given.</summary>
-    public static void Write(string path, Action<Stream> write)
+    /// <summary>Replaces <paramref name="path"/> with what <paramref name="write"/> writes to the stream it is given;
+    /// a new file gets <paramref name="mode"/> (on Unix) before it takes the name. A device keeps its own mode.</summary>
+    public static void Write(string path, Action<Stream> write, UnixFileMode? mode = null)
     {
         if (FileKinds.Of(path) == FileKind.Special)
         {
@@ -35,6 +36,7 @@ public static class AtomicFile
                 write(stream);
                 stream.Flush(flushToDisk: true);
             }
+            if (mode is { } m && !OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, m);
             File.Move(temp, path, overwrite: true);
         }
         catch
