@@ -34,9 +34,12 @@ public static class JsonText
         return buffer.WrittenSpan;
     }
 
-    /// <summary>Parses UTF-8 text that must hold a JSON object; anything else is a FormatException.</summary>
+    /// <summary>Parses UTF-8 text that must hold a JSON object; anything else is a FormatException. Bytes that are not
+    /// UTF-8 read as the replacement character, as in the body's text: the parser would take them and fail only
+    /// later, when the key or the string holding them is read.</summary>
     public static JsonObject ParseObject(ReadOnlySpan<byte> utf8)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) return ParseObject(System.Text.Encoding.UTF8.GetString(utf8));
         JsonNode? node;
         try { node = JsonNode.Parse(utf8, documentOptions: ReaderOptions); }
         catch (JsonException e) { throw new FormatException("Body is not valid JSON: " + e.Message, e); }

@@ -23,7 +23,7 @@ public static class CommandLine
         GAME is a source game folder (built first when stale) or a built one; without it, the sample game,
         with its development game server started in the same process. --game-server tells the game's
         scripts of a game server (such as one zel serve runs) instead. --device-model makes the game see
-        another device model, e.g. iPhone10,3 to lay screens out for a notched phone. --services stages the
+        another device model, e.g. iPhone10,3 for a game that lays its screens out for a notched phone. --services stages the
         phone services' stand-ins (ads, login, analytics): fail, succeed, or fail,fail,succeed (each service fails
         twice, then works), with latency=S for the seconds a load takes (fail,succeed,latency=3). --live (a source
         folder) reloads changed scripts, bundle assets and scenes while the game runs, and keeps it running while

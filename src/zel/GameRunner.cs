@@ -6,8 +6,8 @@ namespace Zel.Cli;
 
 /// <summary>
 /// <c>zel run</c>: prepares the game folder, opens the window (or the headless screen), hands the engine to
-/// the game starter and runs frames until the window closes, the game quits or the frame/time limit is
-/// reached; then the engine's quit path for a process that ends (the quit calls, no object-by-object
+/// the game starter and runs frames until the window closes, the game quits, a terminate or interrupt signal
+/// arrives or the frame/time limit is reached; then the engine's quit path for a process that ends (the quit calls, no object-by-object
 /// teardown) runs in every case. The sample game (no GAME, no
 /// <c>--game-server</c>) gets its development game server in this process, stopped after the quit path, and
 /// its update server, which serves the sample's built folder to the update flow.
@@ -29,7 +29,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
         if (!Directory.Exists(streaming)) throw new UserError($"{streaming}: folder not found");
         var persistent = Path.GetFullPath(options.Persistent ?? GameLocator.DefaultPersistentFolder(settings));
         // What needs no window runs beside its opening, on a worker; the start waits for it below.
-        var warmUp = StartWarmUp.Begin([streaming, persistent], Path.Combine(folder, SceneFiles.Folder), settings.FirstScene, options.Headless);
+        var warmUp = StartWarmUp.Begin(streaming, Path.Combine(folder, SceneFiles.Folder), settings.FirstScene, options.Headless);
         try { Directory.CreateDirectory(persistent); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -54,6 +54,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
         var icon = options.Headless ? null : WindowIcon.Of(folder, settings);
         var engine = OpenEngine(backend, EngineSettingsFor(settings, options, width, height, icon));
         StartupMarks.Mark("engine and backend open");
+        QuitOnSignal.Attach(engine);
         if (options.Drive) engine.AddSystem(new InputDriver(stdin ?? Console.In, backend as HeadlessBackend, stdout, stderr ?? Console.Error));
         try
         {

@@ -16,8 +16,10 @@ namespace Zel.Cli;
 /// <c>focus in</c>, <c>focus out</c>, <c>minimize</c>, <c>restore</c>, <c>size W H</c>; <c>shot FILE</c> (the frame as PNG, then the line "zel: shot FILE"),
 /// <c>frames</c> (the frame times since the last <c>frames</c>: count, median, 99th percentile, longest,
 /// how many took over 50 ms), <c>memory</c> (the managed heap at the last collection, the memory the collector
-/// holds committed, its largest gen0 budget, the collections of each generation and their pauses in all) and
-/// <c>quit</c>. Input and window commands need the headless screen; a window takes its input from the X server,
+/// holds committed, its largest gen0 budget, the collections of each generation and their pauses in all),
+/// <c>wait S</c> (the next command waits until S seconds have passed on the game's unscaled clock, then the line
+/// "zel: waited S"; a loaded machine's slow frames stretch it as they stretch the game's tweens) and <c>quit</c>.
+/// Input and window commands need the headless screen; a window takes its input from the X server,
 /// where a test sends it with xdotool. Commands are taken while the game is paused too. A line that does not parse is named on standard error and
 /// skipped. Commands are read on a thread of their own and carried out on the main thread, one a frame.
 /// </summary>
@@ -30,6 +32,9 @@ public sealed class InputDriver : EngineSystem
     private readonly double[] _frameMs = new double[1 << 16];
     private int _frameCount;
     private long _lastFrame;
+    // What is left of a wait command, in seconds of the game's unscaled clock, and its text for the line that ends it.
+    private double _waitLeft;
+    private string _waitText = "";
 
     public InputDriver(TextReader commands, HeadlessBackend? headless, TextWriter stdout, TextWriter stderr)
     {
@@ -54,6 +59,12 @@ public sealed class InputDriver : EngineSystem
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_lastFrame != 0) _frameMs[_frameCount++ % _frameMs.Length] = System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrame, now).TotalMilliseconds;
         _lastFrame = now;
+        if (_waitLeft > 0)
+        {
+            _waitLeft -= engine.Time.UnscaledDeltaTime;
+            if (_waitLeft > 0) return;
+            _stdout.WriteLine("zel: waited " + _waitText);
+        }
         if (!_lines.TryDequeue(out var line)) return;
         try { Apply(engine, line.Trim()); }
         catch (FormatException e) { _stderr.WriteLine($"zel: --drive: \"{line}\": {e.Message}"); }
@@ -70,6 +81,13 @@ public sealed class InputDriver : EngineSystem
             case "quit": engine.Quit(); return;
             case "frames": _stdout.WriteLine("zel: frames " + FrameTimes()); return;
             case "memory": _stdout.WriteLine("zel: memory " + ManagedMemory()); return;
+            case "wait":
+                if (!double.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds < 0)
+                    throw new FormatException("wait needs a number of seconds, 0 or more");
+                _waitText = rest;
+                _waitLeft = seconds;
+                if (seconds == 0) _stdout.WriteLine("zel: waited " + rest);
+                return;
             case "shot":
                 if (rest.Length == 0) throw new FormatException("shot needs a file name");
                 var path = Path.GetFullPath(rest);
@@ -112,7 +130,7 @@ public sealed class InputDriver : EngineSystem
                 var (w, h) = Size(rest);
                 screen.Resize(w, h);
                 break;
-            default: throw new FormatException($"unknown command \"{verb}\" (move, click, down, up, key, type, pad, focus, minimize, restore, size, shot, frames, memory, quit)");
+            default: throw new FormatException($"unknown command \"{verb}\" (move, click, down, up, key, type, pad, focus, minimize, restore, size, shot, frames, memory, wait, quit)");
         }
     }
 

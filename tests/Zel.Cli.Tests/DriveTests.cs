@@ -12,6 +12,10 @@ public class DriveTests
         driven.Send("pad connect 0");
         foreach (var bad in BadCommands) driven.Send(bad.Line);
         driven.Do("frames", @"^zel: frames \d+, median [\d.]+ ms, p99 [\d.]+ ms, max [\d.]+ ms, over 50 ms \d+$");
+        // The game's clock never runs ahead of the wall clock, so a wait takes at least as long in the test.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        driven.Wait(0.5);
+        Assert.True(waited.Elapsed >= TimeSpan.FromSeconds(0.5), $"a wait of 0.5 s ended after {waited.Elapsed.TotalSeconds:F2} s");
         // The runtime setting reaches the process: the collector's gen0 budget is zel's 2 MB, not the cache-sized default.
         driven.Do("memory", @"^zel: memory heap [\d.]+ MB, committed [\d.]+ MB, gen0 budget 2\.0 MB, collections \d+/\d+/\d+, paused [\d.]+ ms$");
         Assert.Equal(0, driven.Quit());
@@ -29,6 +33,7 @@ public class DriveTests
         ("jump 1 2", "unknown command"), ("click 1", "two numbers"), ("click 1 NaN", "two numbers"), ("key Nope", "no key named"),
         ("shot", "needs a file name"), ("focus sideways", "in or out"), ("size 0 540", "two whole numbers"),
         ("pad press 1 A", "pad connect 1 first"), ("pad connect 9", "from 0 to 3"), ("pad axis 0 LeftZ 1", "no pad axis named"),
+        ("wait -1", "a number of seconds"),
     ];
 
     [Fact]

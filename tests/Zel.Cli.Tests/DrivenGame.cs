@@ -65,6 +65,14 @@ public sealed class DrivenGame : IDisposable
         return WaitFor(pattern);
     }
 
+    /// <summary>Lets <paramref name="seconds"/> pass on the game's unscaled clock, which its tweens and timers run on
+    /// (never faster than the wall clock: a loaded machine's slow frames stretch both alike).</summary>
+    public void Wait(double seconds)
+    {
+        var text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Do("wait " + text, "^zel: waited " + Regex.Escape(text) + "$");
+    }
+
     /// <summary>Writes the frame as PNG and waits until it is on disk.</summary>
     public void Shot(string path) => Do("shot " + path, "^zel: shot " + Regex.Escape(path) + "$");
 

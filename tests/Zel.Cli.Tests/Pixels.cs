@@ -8,6 +8,8 @@ public static class Pixels
     /// <summary>The inside of a button (the sliced panel sprite).</summary>
     public static readonly Color Button = new(0.11f, 0.15f, 0.31f);
     public static readonly Color Car = new(0.86f, 0.16f, 0.16f);
+    public static readonly Color Grass = new(0.24f, 0.51f, 0.24f);
+    public static readonly Color Road = new(0.24f, 0.24f, 0.27f);
 
     public static void AssertNear(string png, int x, int y, Color expected, string what, int tolerance = 40)
     {

@@ -1,3 +1,4 @@
+using Zel.Engine.Tests;
 using Zel.Engine;
 
 namespace Zel.Cli.Tests;
@@ -29,7 +30,26 @@ public class RunTests
 
         var (w, h, _) = PngCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((320, 180), (w, h));
-        Assert.True(CountColours(shot) > 4, "the headless screenshot is blank");
+        // The login screen over the road, laid out for the small screen.
+        Pixels.AssertNear(shot, 30, 100, Pixels.Grass, "the grass left of the road");
+        Pixels.AssertNear(shot, 290, 100, Pixels.Grass, "the grass right of the road");
+        Pixels.AssertNear(shot, 160, 20, Pixels.Road, "the road above the login panel");
+        Pixels.AssertNear(shot, 160, 150, Pixels.Car, "the car below it");
+        Pixels.AssertNear(shot, 125, 98, Pixels.Button, "the panel's first button");
+        Pixels.AssertNear(shot, 118, 120, Pixels.Button, "the panel's second button");
+    }
+
+    [Fact]
+    public void A_screenshot_into_a_pipe_arrives_whole_and_the_pipe_stays_a_pipe()
+    {
+        using var game = new SampleCopy();
+        var fifo = SpecialFiles.Fifo(game.Root, "shot.pipe");
+        ZelProcess.Outcome? run = null;
+        var png = SpecialFiles.ReadWhile(fifo, () => run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "2", "--size", "64x32", "--screenshot", fifo, "--persistent", game.Persistent));
+        Assert.True(run!.ExitCode == 0, run.Stderr);
+        var (w, h, _) = PngCodec.Decode(png);
+        Assert.Equal((64, 32), (w, h));
+        Assert.True(SpecialFiles.IsSpecial(fifo));
     }
 
     private static int CountColours(string png)
@@ -38,6 +58,43 @@ public class RunTests
         var colours = new HashSet<int>();
         for (int i = 0; i < rgba.Length; i += 4) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
         return colours.Count;
+    }
+
+    public static TheoryData<string, Action<string>> DamagedDownloads => new()
+    {
+        { "ui_loginbg.data", p => File.WriteAllBytes(Path.Combine(p, "ui_loginbg.data"), []) },
+        { "ui_loginbg.data", p => File.WriteAllBytes(Path.Combine(p, "ui_loginbg.data"), [0x5a, 0x45, 0x4c, 0x42, 0x4e]) },
+        { "ui_loginbg.data", p =>
+            {
+                // The last update's list of files not yet confirmed on the disk still names it: its digest is checked.
+                File.WriteAllBytes(Path.Combine(p, "ui_loginbg.data"), [1, 2, 3, 4, 5]);
+                File.WriteAllText(Path.Combine(p, "version.txt"), "{\"ui_loginbg.data\": \"sha256:" + new string('0', 64) + "\"}");
+                File.WriteAllText(Path.Combine(p, ".zel-unsettled"), "ui_loginbg.data");
+            } },
+        { "road.data", p => File.WriteAllText(Path.Combine(p, "road.data"), new string('x', 100)) },
+        { "road.data", p => System.Diagnostics.Process.Start("mkfifo", Path.Combine(p, "road.data")).WaitForExit() },
+    };
+
+    // A download torn by a power loss (or any file that is no bundle where a downloaded one should be) is set aside with
+    // one warning, and the game runs on what it shipped with; a killed write's temporary file goes too.
+    [Theory]
+    [MemberData(nameof(DamagedDownloads))]
+    public void A_damaged_download_is_set_aside_and_the_game_runs_on_its_shipped_bundles(string damaged, Action<string> damage)
+    {
+        using var game = new SampleCopy();
+        Directory.CreateDirectory(game.Persistent);
+        damage(game.Persistent);
+        File.WriteAllText(Path.Combine(game.Persistent, "user.json"), "{}");
+        // What a write killed half-way leaves (the process is long gone): swept at the start as well.
+        File.WriteAllText(Path.Combine(game.Persistent, ".zel-999999999-0badf00d.tmp"), "{\"half");
+
+        var run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "10", "--splash-time", "0", "--persistent", game.Persistent);
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Contains("skidlane: init", run.Stdout);
+        var warning = Assert.Single(run.Stdout.Split('\n'), l => l.StartsWith("[warning] UpdateAssist: "));
+        Assert.Contains(damaged, warning);
+        Assert.Equal(["user.json"], Directory.GetFiles(game.Persistent).Select(Path.GetFileName).Where(n => !n!.StartsWith("prefs.json") && n != "analytics.jsonl"));
     }
 
     [NeedsDisplayFact]
@@ -107,12 +164,9 @@ public class RunTests
     }
 }
 
-/// <summary>A test that opens a window: skipped, saying why, where there is no display.</summary>
+/// <summary>A test that opens a window (on the display <see cref="TestDisplay"/> gives): skipped, saying why, where
+/// there is none.</summary>
 public sealed class NeedsDisplayFactAttribute : FactAttribute
 {
-    public NeedsDisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY: this test opens a window (run it under xvfb-run)";
-    }
+    public NeedsDisplayFactAttribute() => Skip = TestDisplay.SkipReason;
 }

@@ -26,10 +26,10 @@ public class SampleSceneryTests
         driven.Do(SampleScreen.Guest, "^skidlane: screen lobby$");
         driven.Do(SampleScreen.Demo, @"^skidlane: screen round 1 \(demo\)$");
         // Longer than a piece takes from the top of the road to the bottom: what is still there came back.
-        Thread.Sleep(TimeSpan.FromSeconds(3));
+        driven.Wait(3);
         string early = game.File("early.png"), late = game.File("late.png");
         driven.Shot(early);
-        Thread.Sleep(TimeSpan.FromSeconds(0.5));
+        driven.Wait(0.5);
         driven.Shot(late);
         Assert.Equal(0, driven.Quit());
 

@@ -3,8 +3,8 @@ namespace Zel.Cli.Tests;
 /// <summary>Where the sample's buttons are on its 960 × 540 screen, as drive commands.</summary>
 public static class SampleScreen
 {
-    /// <summary>Long enough for a panel's pop-in tween (0.3 s) to have ended.</summary>
-    public static readonly TimeSpan PopIn = TimeSpan.FromSeconds(0.5);
+    /// <summary>Seconds of the game's clock long enough for a panel's pop-in tween (0.3 s) to have ended.</summary>
+    public const double PopIn = 0.5;
 
     // Right of the middle: with --log the log view covers the left half and takes the clicks there.
     public const string Guest = "click 560 362";

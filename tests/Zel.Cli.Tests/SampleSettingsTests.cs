@@ -13,7 +13,7 @@ public class SampleSettingsTests
             first.WaitFor("^skidlane: screen login$");
             first.Do(SampleScreen.Guest, "^skidlane: screen lobby$");
             first.Do(SampleScreen.Settings, "^skidlane: screen settings$");
-            Thread.Sleep(SampleScreen.PopIn);
+            first.Wait(SampleScreen.PopIn);
             foreach (var step in new[] { SampleScreen.MusicAtAQuarter, SampleScreen.EffectsToggle, SampleScreen.CarDropdown, SampleScreen.SecondCar,
                          SampleScreen.GuestNameField, "type Ana" })
                 first.Send(step);
@@ -26,7 +26,7 @@ public class SampleSettingsTests
         second.Do(SampleScreen.Guest, "^skidlane: player Ana$");
         second.WaitFor("^skidlane: screen lobby$");
         second.Do(SampleScreen.Settings, "^skidlane: screen settings$");
-        Thread.Sleep(SampleScreen.PopIn);
+        second.Wait(SampleScreen.PopIn);
         second.Do(SampleScreen.CloseSettings, @"^skidlane: settings saved, music 0\.25, car Blue$");
         Assert.Equal(0, second.Quit());
     }

@@ -37,7 +37,7 @@ public class SampleTourTests
 
         // The records screen opens over the lobby; its star, under the hint's hole, closes it.
         driven.Do(SampleScreen.Records, "^skidlane: screen records$");
-        Thread.Sleep(SampleScreen.PopIn);
+        driven.Wait(SampleScreen.PopIn);
         driven.Do(SampleScreen.Star, "^skidlane: records star true$");
 
         driven.Do(SampleScreen.Play, "^skidlane: screen round 1$");
@@ -52,7 +52,7 @@ public class SampleTourTests
         driven.WaitFor($"^skidlane: screen gameover, score {firstScore}$");
         driven.WaitFor($"^skidlane: best {firstScore}, rank 1$");
         var over = game.File("over.png");
-        Thread.Sleep(SampleScreen.PopIn);
+        driven.Wait(SampleScreen.PopIn);
         driven.Shot(over);
         Pixels.AssertNear(over, 330, 385, Pixels.Button, "the Back to the lobby button");
 
@@ -65,7 +65,7 @@ public class SampleTourTests
         driven.WaitFor(@"^skidlane: screen gameover, score \d+$");
         driven.WaitFor(@"^skidlane: best \d+, rank 1$");
 
-        Thread.Sleep(SampleScreen.PopIn);
+        driven.Wait(SampleScreen.PopIn);
         driven.Do(SampleScreen.BackToLobby, "^skidlane: screen lobby$");
         driven.WaitFor($"^skidlane: leaderboard 1 rows, best {name} {second}$");
         driven.Send(SampleScreen.CloseAd); // the interstitial shown on the way back
@@ -111,10 +111,10 @@ public class SampleTourTests
             var answer = driven.Do(SampleScreen.Continue, "^skidlane: (no video ready yet.*|watching a video)$");
             if (answer.Value.EndsWith("watching a video"))
             {
-                Thread.Sleep(TimeSpan.FromSeconds(5.3));
+                driven.Wait(5.3);
                 return;
             }
-            Thread.Sleep(500);
+            driven.Wait(0.5);
         }
         throw new Xunit.Sdk.XunitException("the rewarded video never became ready:\n" + driven.Output);
     }

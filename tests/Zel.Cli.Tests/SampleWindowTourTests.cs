@@ -34,11 +34,11 @@ public class SampleWindowTourTests
         Click(SampleScreen.Guest);
         driven.WaitFor("^skidlane: screen lobby$");
         driven.WaitFor("^skidlane: leaderboard");
-        Thread.Sleep(SampleScreen.PopIn); // the avatar's download, the driver's wave
+        driven.Wait(SampleScreen.PopIn); // the avatar's download, the driver's wave
         Capture("lobby");
         Click(SampleScreen.Settings);
         driven.WaitFor("^skidlane: screen settings$");
-        Thread.Sleep(SampleScreen.PopIn);
+        driven.Wait(SampleScreen.PopIn);
         Capture("settings");
         Click(SampleScreen.CloseSettings);
         driven.WaitFor("^skidlane: settings saved");
@@ -47,11 +47,11 @@ public class SampleWindowTourTests
         driven.WaitFor("^skidlane: screen round 1$");
         XDoTool("windowfocus", "--sync", window);
         XDoTool("key", "Left");
-        Thread.Sleep(700);
+        driven.Wait(0.7);
         Capture("round");
         driven.WaitFor(@"^skidlane: crashed into a cone");
         driven.WaitFor(@"^skidlane: best \d+, rank 1$");
-        Thread.Sleep(SampleScreen.PopIn);
+        driven.Wait(SampleScreen.PopIn);
         Capture("gameover");
         Click(SampleScreen.BackToLobby);
         driven.WaitFor("^skidlane: screen lobby$");

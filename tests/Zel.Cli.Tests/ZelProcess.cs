@@ -51,6 +51,8 @@ public static class ZelProcess
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
+        // Without the runtime's diagnostic channel, whose files in the temporary folder a killed process would leave.
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
         if (string.IsNullOrEmpty(shipped)) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zel.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         return psi;
@@ -94,6 +96,6 @@ public sealed class SampleCopy : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
+        TempTree.Remove(Root);
     }
 }

@@ -83,7 +83,7 @@ public sealed class BundleTests
             yield return op;
             seen = op.Bundle;
         }
-        for (int i = 0; i < 200 && seen is null; i++) { engine.Step(); Thread.Sleep(1); }
+        engine.StepUntil(() => seen is not null, "the bundle");
         Assert.NotNull(seen);
         Assert.True(op!.IsDone);
         Assert.Null(op.Error);

@@ -167,8 +167,8 @@ public sealed class PlatformTests
         Assert.Equal(1f, get.DownloadProgress);
         Assert.Equal("POST /form application/x-www-form-urlencoded a=1+2&b=%C3%A9", form.Text);
         Assert.StartsWith("POST /upload multipart/form-data", upload.Text);
-        Assert.Contains("name=type", upload.Text);
-        Assert.Contains("filename=log.txt", upload.Text);
+        Assert.Contains("name=\"type\"", upload.Text);
+        Assert.Contains("filename=\"log.txt\"", upload.Text);
         Assert.Contains("LOG", upload.Text);
         Assert.Equal("POST /raw application/json;charset=utf-8 {\"x\":1}", raw.Text);
         Assert.Equal("HTTP 404 Not Found", missing.Error);
@@ -216,18 +216,28 @@ public sealed class PlatformTests
     /// <summary>Echoes each request's method, path, content type and body on 127.0.0.1; "/missing" is a 404.</summary>
     private sealed class LoopbackServer : IDisposable
     {
-        private readonly HttpListener _listener = new();
+        private readonly HttpListener _listener;
 
         public LoopbackServer()
         {
+            // A listener whose start failed (the port was taken meanwhile) is closed: each attempt takes a new one, on
+            // a port the system has just handed out.
             for (int attempt = 0; ; attempt++)
             {
-                int port = Random.Shared.Next(20000, 60000);
+                var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+                probe.Start();
+                int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+                probe.Stop();
                 Url = $"http://127.0.0.1:{port}/";
-                _listener.Prefixes.Clear();
-                _listener.Prefixes.Add(Url);
-                try { _listener.Start(); break; }
-                catch (HttpListenerException) when (attempt < 10) { }
+                var listener = new HttpListener();
+                listener.Prefixes.Add(Url);
+                try
+                {
+                    listener.Start();
+                    _listener = listener;
+                    break;
+                }
+                catch (HttpListenerException) when (attempt < 10) { listener.Close(); }
             }
             _ = Task.Run(Serve);
         }

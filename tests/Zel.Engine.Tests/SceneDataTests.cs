@@ -131,7 +131,7 @@ public sealed class SceneDataTests
         var task = old.StartTask(Forever());
 
         var load = Scenes.LoadInBackground("Main", allowActivation: false);
-        for (int i = 0; i < 500 && load.Progress < 0.9f; i++) { engine.Step(); Thread.Sleep(1); }
+        engine.StepUntil(() => load.Progress >= 0.9f, "the scene read");
         Assert.Equal(0.9f, load.Progress);
         for (int i = 0; i < 5; i++) engine.Step();
         Assert.False(load.IsDone);
@@ -155,7 +155,7 @@ public sealed class SceneDataTests
     /// <summary>Serves scenes from memory, each read waiting until the test lets it through.</summary>
     private sealed class GatedCatalog : ISceneCatalog
     {
-        public readonly ManualResetEventSlim Gate = new(false), Served = new(false);
+        public readonly ManualResetEventSlim Gate = new(false);
         public IReadOnlyList<string> Names => ["Main"];
 
         public bool TryRead(string name, out string json, out string source)
@@ -163,7 +163,6 @@ public sealed class SceneDataTests
             Gate.Wait();
             source = name + ".json";
             json = """{"objects":[{"name":"Root"}]}""";
-            Served.Set();
             return name == "Main";
         }
     }
@@ -180,8 +179,8 @@ public sealed class SceneDataTests
             Seen.Add($"update {Load.Progress} {Load.IsDone} {Engine.Current!.ActiveScene.Name}");
             if (Catalog.Gate.IsSet) return;
             Catalog.Gate.Set();
-            Assert.True(Catalog.Served.Wait(5000));
-            Thread.Sleep(20); // the worker finishes within this frame
+            // The worker finishes within this frame.
+            Assert.True(SpinWait.SpinUntil(() => Engine.Current!.BackgroundOperationsInFlight == 0, TimeSpan.FromSeconds(10)));
         }
 
         protected override void LateUpdate() => Seen.Add($"late {Load.Progress} {Load.IsDone}");
@@ -274,7 +273,7 @@ public sealed class SceneDataTests
             Scenes.Catalog = new FolderSceneCatalog(dir.Path);
             var survivor = new SceneObject("Survivor").AddComponent<Ticker>();
             var load = Scenes.LoadInBackground("Broken");
-            for (int i = 0; i < 500 && !load.IsDone; i++) { engine.Step(); Thread.Sleep(1); }
+            engine.StepUntil(() => load.IsDone, "the load's end");
             Assert.True(load.IsDone, what);
             engine.Step();
             var all = string.Join("\n", lines);

@@ -27,8 +27,10 @@ public sealed class AdPlaybackTests
         Assert.Equal((1, 1), (sdk.Count(InterstitialLoad + "0"), sdk.Count(VideoLoad + "0")));
         for (int failures = 1; failures <= 6; failures++)
         {
-            sdk.FramesUntil(() => sdk.Count("AdMobInterstitial OnLoadFailed: ") == failures && sdk.Count("AdMobRewardVideo OnLoadFailed: ") == failures,
-                $"load failure {failures}");
+            // A failure is logged on the worker, which then posts its retry: the retries' delays start once the
+            // posted calls have run (the clock standing still meanwhile).
+            sdk.FramesUntil(() => sdk.Count("AdMobInterstitial OnLoadFailed: ") == failures && sdk.Count("AdMobRewardVideo OnLoadFailed: ") == failures
+                && (failures == 6 || GTimer.instance!.delayCount == 2), $"load failure {failures} and its retries");
             if (failures == 6) break;
             double failedAt = sdk.Now;
             sdk.FramesTo(failedAt + 2.95);
@@ -71,8 +73,8 @@ public sealed class AdPlaybackTests
         sdk.FramesUntil(() => sdk.Log.Has("AdMobRewardVideo OnLoadSuccess"), "the video to load");
         sdk.Lua(PlayVideo);
         Assert.Contains("SDKAdMob: AdMobRewardVideo play success", sdk.Log.Lines);
-        sdk.FramesUntil(() => sdk.Log.Has("AdMobRewardVideo OnClosed"), "the close event");
-        sdk.Frame(0);
+        // The close event is logged on the worker, which then posts the delay that ends the video.
+        sdk.FramesUntil(() => sdk.Log.Has("AdMobRewardVideo OnClosed") && GTimer.instance!.delayCount == 1, "the close event's delay");
         double closedAt = sdk.Now;
         Assert.Equal(watched ? "v succ;" : "", sdk.Trace);
         sdk.FramesTo(closedAt + 0.19, 0.01);

@@ -154,7 +154,7 @@ public sealed class GameTests
         Assert.Equal((1f, false), (Game.getLoadScenePro(), Game.isLoadingScene()));
         LuaLoader.luaenv!.DoString("host.zel.proj.Game.loadScene('Battle')");
         Assert.True(Game.isLoadingScene());
-        for (int i = 0; i < 200 && Game.sceneName != "Battle"; i++) { Thread.Sleep(2); scene.Engine.Frame(); }
+        scene.Engine.FramesUntil(() => Game.sceneName == "Battle");
         scene.Engine.Frame();
         Assert.Equal("Battle", Game.sceneName);
         Assert.Equal((1f, false), (Game.getLoadScenePro(), Game.isLoadingScene()));
@@ -162,7 +162,7 @@ public sealed class GameTests
         Assert.Single(Regex.Matches(scene.Trace, "init;"));
 
         Game.loadScene("Nowhere");
-        for (int i = 0; i < 200 && Game.isLoadingScene(); i++) { Thread.Sleep(2); scene.Engine.Frame(); }
+        scene.Engine.FramesUntil(() => !Game.isLoadingScene());
         Assert.False(Game.isLoadingScene());
         Assert.Contains(scene.Log.Lines, l => l.StartsWith("loadScene failed:", StringComparison.Ordinal));
         Assert.Equal("Battle", Game.sceneName);

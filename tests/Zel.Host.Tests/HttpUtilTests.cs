@@ -95,6 +95,30 @@ public sealed class HttpUtilTests
         foreach (var step in new[] { "IEPost", "IEPostLua", "IEUpload" }) Assert.True(scene.Log.Has(step), step);
     }
 
+    [Fact]
+    public async Task An_upload_is_written_as_browsers_write_one_and_a_json_post_carries_only_its_content_type()
+    {
+        await using var server = new HttpTestServer();
+        using var scene = new HostScene(Scripts.Game(Recorder));
+        string? upload = null, json = null;
+        HttpUtil.wwwUpload(server.Url + "/raw", "crash \"2\".log", "line1\nline2"u8.ToArray(), t => upload = t, null);
+        HttpUtil.wwwPostLua(server.Url + "/raw", "{\"a\":1}", t => json = t, null);
+        RunUntil(scene, () => upload != null && json != null);
+
+        var (uploadHeaders, uploadBody) = (upload!.Split("\n\n", 2)[0].Split('\n'), upload.Split("\n\n", 2)[1]);
+        var contentType = Assert.Single(uploadHeaders, h => h.StartsWith("Content-Type: "));
+        var boundary = System.Text.RegularExpressions.Regex.Match(contentType, "^Content-Type: multipart/form-data; boundary=([A-Za-z0-9-]{20,70})$").Groups[1].Value;
+        Assert.NotEqual("", boundary);
+        Assert.Equal(
+            $"--{boundary}\r\nContent-Disposition: form-data; name=\"type\"\r\n\r\nfile\r\n"
+            + $"--{boundary}\r\nContent-Disposition: form-data; name=\"log_file\"; filename=\"crash %222%22.log\"\r\nContent-Type: application/octet-stream\r\n\r\nline1\nline2\r\n"
+            + $"--{boundary}--\r\n", uploadBody);
+
+        var jsonHeaders = json!.Split("\n\n", 2)[0].Split('\n').Select(h => h.Split(": ", 2)[0]).Order();
+        Assert.Equal(["Content-Length", "Content-Type", "Host"], jsonHeaders);
+        Assert.Equal("{\"a\":1}", json.Split("\n\n", 2)[1]);
+    }
+
     public static TheoryData<string, string> Failures => new()
     {
         // path on the test server (or a whole URL), words the logged error holds
@@ -190,14 +214,10 @@ public sealed class HttpUtilTests
         Assert.Null(second.Error);
     }
 
-    /// <summary>Waits, without a frame, until the whole body of <paramref name="request"/> is in and it has
-    /// had time to finish.</summary>
-    private static void RunUntilReceived(WebRequest request)
-    {
-        var watch = Stopwatch.StartNew();
-        while (request.DownloadProgress < 1 && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
-        Thread.Sleep(20);
-    }
+    /// <summary>Waits, without a frame, until the worker of <paramref name="request"/> has finished it, so that its
+    /// result waits for the next frame.</summary>
+    private static void RunUntilReceived(WebRequest request) =>
+        Assert.True(request.Finished.Wait(TimeSpan.FromSeconds(10)), request.Url + " did not finish within 10 s");
 
     [Fact]
     public void The_persistent_directory_url_reads_its_files()

@@ -51,16 +51,17 @@ public sealed class LuaLoaderTests
         Assert.StartsWith("module 'ui.nothere' not found: ", (string)scene.Eval("err")!);
     }
 
+    // Each unit is exclusive-ored with the key's unit at its position, the key repeating; a unit equal to its key
+    // unit stays as it is.
     [Theory]
-    [InlineData("")]
-    [InlineData("print('héllo 游戏')")]
-    [InlineData("Zel#ScriptKey!16zel#scriptkey!16")]
-    public void The_cipher_undoes_itself(string text)
+    [InlineData("", "")]
+    [InlineData("abcb", "ab\u0002b")]
+    [InlineData("hello", "\t\u0007\r\u000e\u000e")]
+    [InlineData("é游", "\u0088\u6e5a")]
+    public void The_cipher_gives_its_known_answer_and_undoes_itself(string text, string enciphered)
     {
-        const string key = "Zel#ScriptKey!16game";
-        var once = LuaLoader.encrypt(key, text);
-        Assert.DoesNotContain('\0', once);
-        Assert.Equal(text, LuaLoader.encrypt(key, once));
+        Assert.Equal(enciphered, LuaLoader.encrypt("ab", text));
+        Assert.Equal(text, LuaLoader.encrypt("ab", enciphered));
     }
 
     [Fact]

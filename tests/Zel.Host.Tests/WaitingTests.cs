@@ -81,9 +81,9 @@ public sealed class AssetBundleLoaderTests
         var late = new List<Bundle?>();
         AssetBundleLoader.loadAssetbundleAsync("script.data", late.Add);
         scene.StartScene("Next");
-        // The open finishes and its result is published; a task still alive would call back in that same frame.
-        scene.Engine.FramesUntil(() => scene.Engine.Engine.BackgroundOperationsInFlight == 0);
-        scene.Engine.Frame();
+        // The open finishes; the next frame publishes its result, and a task still alive would call back in it.
+        Assert.True(SpinWait.SpinUntil(() => scene.Engine.Engine.BackgroundOperationsInFlight == 0, TimeSpan.FromSeconds(10)));
+        scene.Engine.Frames(2);
         Assert.Empty(late);
     }
 }

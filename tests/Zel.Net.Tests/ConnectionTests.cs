@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using zel.proj;
 using Zel.Engine;
 using System.Net;
@@ -234,15 +235,19 @@ public class ConnectionTests : IAsyncLifetime
     public async Task The_heartbeat_of_a_lost_connection_never_ends_the_next_one()
     {
         await using var quiet = StartServer(new DevGameServerOptions { HeartbeatSeconds = 1, AnswerHeartbeats = false });
-        var connection = new Connection();
+        var clock = new FakeTimeProvider();
+        var connection = new Connection { Time = clock };
         connection.OnEvent(Connection.DisconnectEvent, m => _disconnects.Add(m.jsonObj!["reason"]!.GetValue<string>()));
         Handshake(connection, quiet.Port);
+        PumpUntil(connection.Update, () => connection.CurrentProtocol?.HeartBeatService?.running == true, what: "heartbeats");
         quiet.Kill();
         PumpUntil(connection.Update, () => _disconnects.Count == 1, what: "loss");
         Handshake(connection, _server.Port);
-        PumpFor(connection.Update, 3300);
-        Assert.Equal(NetWorkState.CONNECTED, connection.netWorkState);
+        // Past the lost connection's limit (twice its 1 s interval) and short of the new one's first heartbeat.
+        clock.Advance(TimeSpan.FromSeconds(3.3));
         Assert.Equal(100u, RequestId(connection));
+        Assert.Equal(NetWorkState.CONNECTED, connection.netWorkState);
+        Assert.Single(_disconnects);
         connection.Disconnect();
     }
 

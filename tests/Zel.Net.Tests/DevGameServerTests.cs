@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Text.Json.Nodes;
 using zel.proj;
 using Zel.DevServer.GameServer;
@@ -42,16 +43,24 @@ public class DevGameServerTests
     [Fact]
     public async Task Heartbeat_timeout_ends_the_connection_silently_after_twice_the_interval()
     {
-        await using var server = StartServer(new DevGameServerOptions { HeartbeatSeconds = 1, AnswerHeartbeats = false });
-        var connection = Connected(server.Port);
+        // The server neither answers nor closes a silent client here: only the client's own limit acts.
+        await using var server = StartServer(new DevGameServerOptions { HeartbeatSeconds = 1, AnswerHeartbeats = false, SilenceTimeout = TimeSpan.FromHours(1) });
+        var clock = new FakeTimeProvider();
+        var connection = new Connection { Time = clock };
+        Handshake(connection, server.Port);
         var events = new List<string>();
         connection.OnEvent(Connection.DisconnectEvent, m => events.Add("disconnect"));
         var protocol = connection.CurrentProtocol!;
-        long started = Environment.TickCount64;
-        PumpUntil(connection.Update, () => connection.netWorkState == NetWorkState.DISCONNECTED, 6000, "heartbeat timeout");
-        // The silence is counted from the handshake's last package, which arrived a little before "started".
-        Assert.InRange(Environment.TickCount64 - started, 1500, 4500);
-        Assert.True(protocol.HeartBeatService!.timeout > 2000);
+        PumpUntil(connection.Update, () => protocol.HeartBeatService?.running == true, what: "heartbeats");
+
+        // Ticks at 1 s and 2 s find 1 and 2 s of silence: not more than twice the interval.
+        clock.Advance(TimeSpan.FromSeconds(2));
+        connection.Update();
+        Assert.Equal(NetWorkState.CONNECTED, connection.netWorkState);
+        Assert.Equal(2000, protocol.HeartBeatService!.timeout);
+        clock.Advance(TimeSpan.FromSeconds(1));
+        PumpUntil(connection.Update, () => connection.netWorkState == NetWorkState.DISCONNECTED, what: "heartbeat timeout");
+        Assert.Equal(3000, protocol.HeartBeatService!.timeout);
         Assert.Empty(events);
         WaitFor(protocol.Transporter.ReceiveEnded, "receive loop end");
     }
@@ -59,10 +68,19 @@ public class DevGameServerTests
     [Fact]
     public async Task Answered_heartbeats_keep_a_quiet_connection_alive()
     {
-        // The client's acknowledgement ends the handshake wait, its heartbeats the silence limit (2 s).
-        await using var server = StartServer(new DevGameServerOptions { HeartbeatSeconds = 1, HandshakeTimeout = TimeSpan.FromMilliseconds(500) });
-        var connection = Connected(server.Port);
-        PumpFor(connection.Update, 3300);
+        // The client's acknowledgement ends the handshake wait (0.5 s), its heartbeats the silence limit (2 s);
+        // both sides run on the test's clock.
+        var clock = new FakeTimeProvider();
+        await using var server = StartServer(new DevGameServerOptions { HeartbeatSeconds = 1, HandshakeTimeout = TimeSpan.FromMilliseconds(500), Time = clock });
+        var connection = new Connection { Time = clock };
+        Handshake(connection, server.Port);
+        RoundTrip(connection);
+        for (int second = 1; second <= 4; second++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(1));
+            // The server has this second's heartbeat, and the client its answer.
+            RoundTrip(connection);
+        }
         Assert.Equal(NetWorkState.CONNECTED, connection.netWorkState);
         Assert.Single(server.Sessions);
         connection.Disconnect();
@@ -249,22 +267,26 @@ public class DevGameServerTests
     [InlineData(Stall.NoHeartbeat)]
     public async Task A_client_that_stalls_is_closed_after_its_timeout(Stall stall)
     {
+        var clock = new FakeTimeProvider();
         await using var server = StartServer(new DevGameServerOptions
         {
             HandshakeTimeout = TimeSpan.FromMilliseconds(200),
             SilenceTimeout = TimeSpan.FromMilliseconds(300),
+            Time = clock,
         });
         using var peer = stall == Stall.NoHandshake ? RawPeer.Connect(server.Port) : RawClient(server.Port, acknowledge: stall != Stall.NoAcknowledgement);
+        PumpUntil(() => { }, () => server.Sessions.Count == 1, what: "session");
         if (stall == Stall.NoHeartbeat)
         {
-            // Talking keeps a client open; only silence past the limit closes it.
+            // Talking keeps a client open, here for longer than the limit; only silence past it closes one.
             for (int i = 0; i < 4; i++)
             {
-                Thread.Sleep(100);
+                clock.Advance(TimeSpan.FromMilliseconds(100));
                 peer.WritePackage((byte)PackageType.PKG_HEARTBEAT, []);
                 Assert.Equal((byte)PackageType.PKG_HEARTBEAT, peer.ReadPackage()[0]);
             }
         }
+        clock.Advance(TimeSpan.FromSeconds(1));
         Assert.True(peer.ClientClosed());
         PumpUntil(() => { }, () => server.Sessions.Count == 0, what: "session removed");
     }

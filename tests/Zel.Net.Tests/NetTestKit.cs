@@ -65,6 +65,15 @@ internal static class NetTestKit
         PumpUntil(connection.Update, () => Volatile.Read(ref ready) == 1, what: "handshake");
     }
 
+    /// <summary>An echo request answered: the server has handled everything the connection sent before it, and the
+    /// connection everything the server sent before the answer.</summary>
+    public static void RoundTrip(Connection connection)
+    {
+        bool answered = false;
+        connection.request(DevGameServer.EchoRoute, new JsonObject(), _ => answered = true);
+        PumpUntil(connection.Update, () => answered, what: "echo");
+    }
+
     /// <summary>Routes whose schemas nest themselves without end: "deep" holds {"child": Node} and "deepList"
     /// {"kids": [Kids]}, where Node and Kids are shaped as the route is.</summary>
     public static JsonObject DeepSchemas()

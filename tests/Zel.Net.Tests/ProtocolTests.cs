@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using System.Text.Json.Nodes;
 using zel.proj;
 using Zel.Wire;
@@ -14,9 +15,9 @@ public class ProtocolTests
         public readonly List<string> Disconnects = [];
         public JsonObject? HandshakeUser;
 
-        public Client(RawPeer peer, TimeSpan? handshakeTimeout = null)
+        public Client(RawPeer peer, TimeSpan? handshakeTimeout = null, TimeProvider? time = null)
         {
-            Connection = new Connection(handshakeTimeout ?? Connection.DefaultHandshakeTimeout);
+            Connection = new Connection(handshakeTimeout ?? Connection.DefaultHandshakeTimeout) { Time = time ?? TimeProvider.System };
             Connection.OnEvent(Connection.DisconnectEvent, m => Disconnects.Add(m.jsonObj!["reason"]!.GetValue<string>()));
             Connection.InitSocket("127.0.0.1", peer.Port,
                 _ => Connection.Start(new JsonObject(), user => Volatile.Write(ref HandshakeUser, user)));
@@ -68,15 +69,22 @@ public class ProtocolTests
     public void Heartbeat_every_interval_with_the_server_user_object()
     {
         using var peer = new RawPeer();
-        var client = new Client(peer);
+        var clock = new FakeTimeProvider();
+        var client = new Client(peer, time: clock);
         peer.ReadHandshakeText();
         peer.WriteHandshake("{\"code\":\"200\",\"sys\":{\"heartbeat\":1},\"user\":{\"uid\":7}}");
         Assert.Equal("02000000", Hex(peer.ReadPackage()));
-        var started = Environment.TickCount64;
-        Assert.Equal("03000000", Hex(peer.ReadPackage()));
-        peer.Write(Hex("03000000"));
-        Assert.Equal("03000000", Hex(peer.ReadPackage()));
-        Assert.InRange(Environment.TickCount64 - started, 1500, 3500);
+        PumpUntil(client.Connection.Update, () => client.Protocol.HeartBeatService?.running == true, what: "heartbeats");
+        for (int beat = 1; beat <= 2; beat++)
+        {
+            // A data package sent just before the interval is up arrives with no heartbeat ahead of it.
+            clock.Advance(TimeSpan.FromMilliseconds(999));
+            client.Connection.requestNoCall("mark", new JsonObject());
+            Assert.Equal((byte)PackageType.PKG_DATA, peer.ReadPackage()[0]);
+            clock.Advance(TimeSpan.FromMilliseconds(1));
+            Assert.Equal("03000000", Hex(peer.ReadPackage()));
+            peer.Write(Hex("03000000"));
+        }
         Assert.Equal("{\"uid\":7}", client.HandshakeUser!.ToJsonString());
         Assert.Equal(1000, client.Protocol.HeartBeatService!.interval);
         client.Connection.Disconnect();

@@ -40,25 +40,80 @@ public class ReliabilityTests
         return [.. bytes];
     }
 
+    public static TheoryData<string, string, string> SeedMessages => new()
+    {
+        { "0700017B2261223A317D", "onA", "{\"a\":1}" },
+        { "070002089601120161", "onB", "{\"x\":150,\"s\":[\"a\"]}" },
+        { "06036F6E417B22223A5B312C7B7D5D7D", "onA", "{\"\":[1,{}]}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SeedMessages))]
+    public void The_fuzzers_seed_pushes_decode_to_their_messages(string hex, string route, string body)
+    {
+        var (codec, _) = Codecs();
+        var message = codec.decode(Hex(hex))!;
+        Assert.Equal((MessageType.MSG_PUSH, route), (message.type, message.route));
+        Assert.Equal(body, message.jsonObj!.ToJsonString());
+    }
+
     [Fact]
-    public void Mutated_messages_decode_or_fail_with_a_format_error_only()
+    public void A_body_that_is_not_UTF8_reads_with_replacement_characters_as_its_text_does()
+    {
+        var (codec, _) = Codecs();
+        var message = codec.decode(Hex("06036F6E41" + "7B2295223A22FF227D"))!;   // {"\x95":"\xFF"}
+        Assert.Equal("{\"\uFFFD\":\"\uFFFD\"}", message.rawString);
+        Assert.Equal(message.rawString, JsonText.Write(message.jsonObj!));
+    }
+
+    // Whatever a damaged message decodes to is a message the server could have sent: written by the server's codec
+    // and read again, it comes back the same. Anything else fails with a format error.
+    [Fact]
+    public void Mutated_messages_fail_with_a_format_error_or_decode_to_a_message_that_reads_back_the_same()
     {
         var rng = new Random(4242);
-        var handshake = (JsonObject)JsonNode.Parse(Handshake)!;
-        var sys = (JsonObject)handshake["sys"]!;
-        var codec = new MessageProtocol((JsonObject)sys["dict"]!, (JsonObject)sys["protos"]!["server"]!, new JsonObject());
+        var (codec, server) = Codecs();
         for (int i = 0; i < 20_000; i++)
         {
             codec.reqMap[100] = "onB";
             var bytes = rng.Next(10) == 0 ? RandomBytes(rng, rng.Next(0, 24)) : Mutate(rng, Seeds[rng.Next(Seeds.Length)]);
+            Message? message;
+            try { message = codec.decode(bytes); }
+            catch (FormatException) { continue; }
+            if (message is null) continue;
+
+            var what = $"{Convert.ToHexString(bytes)} decoded to {message.type} {message.id} '{message.route}' {message.jsonObj?.ToJsonString()}";
+            Assert.NotNull(message.jsonObj);
+            if (message.rawString != null) Assert.True(JsonNode.DeepEquals(JsonNode.Parse(message.rawString), message.jsonObj), what);
+            byte[] written;
             try
             {
-                codec.decode(bytes);
+                written = message.type == MessageType.MSG_RESPONSE
+                    ? server.EncodeResponse(message.id, message.route, message.jsonObj!)
+                    : server.EncodePush(message.route, message.jsonObj!);
             }
-            catch (FormatException)
-            {
-            }
+            // The reader takes a schema-coded body without a required field; the writer refuses one.
+            catch (FormatException) when (LacksARequiredField(message)) { continue; }
+            if (message.type == MessageType.MSG_RESPONSE) codec.reqMap[message.id] = message.route;
+            var again = codec.decode(written, PackageProtocol.HEADER_LENGTH, written.Length)!;
+            Assert.True(again.type == message.type && again.id == message.id && again.route == message.route, what);
+            Assert.True(JsonNode.DeepEquals(message.jsonObj, again.jsonObj), what + ", read back as " + again.jsonObj?.ToJsonString());
         }
+    }
+
+    private static bool LacksARequiredField(Message message) =>
+        JsonNode.Parse(Handshake)!["sys"]!["protos"]!["server"]![message.route] is JsonObject schema
+        && schema.Any(f => f.Value is JsonObject field && (string?)field["option"] == "required" && !message.jsonObj!.ContainsKey(f.Key));
+
+    /// <summary>The client's codec after the handshake, and the server's for the same dictionary and schemas.</summary>
+    private static (MessageProtocol client, ServerMessageCodec server) Codecs()
+    {
+        var sys = (JsonObject)JsonNode.Parse(Handshake)!["sys"]!;
+        var dict = (JsonObject)sys["dict"]!;
+        var serverProtos = (JsonObject)sys["protos"]!["server"]!;
+        var client = new MessageProtocol(dict, serverProtos, new JsonObject());
+        var server = new ServerMessageCodec(dict.ToDictionary(p => p.Key, p => (ushort)p.Value!.GetValue<int>()), serverProtos, new JsonObject());
+        return (client, server);
     }
 
     private static byte[] RandomBytes(Random rng, int count)

@@ -76,9 +76,12 @@ public class TorvikClientTests : IAsyncLifetime
     {
         await using var second = StartServer();
         ConnectWithEcho(_server);
+        var dropped = Client.Connection.CurrentProtocol!;
         Client.SendNoParam("silent", _ => Assert.Fail("dropped with its connection"));
         Assert.Equal("{\"n\":2}", ConnectWithEcho(second, "{\"n\":2}"));
-        PumpFor(Client.Update, 50);
+        // Whatever the old connection's end queued is in by now.
+        WaitFor(dropped.Transporter.ReceiveEnded, "the old connection's receive loop end");
+        Client.Update();
         Assert.Empty(_disconnects);
         Assert.Equal(0, Client.Connection.PendingCallbacks);
     }
@@ -105,8 +108,11 @@ public class TorvikClientTests : IAsyncLifetime
         Client.SendNeedTimestamp("", "{}", (_, _) => Assert.Fail("never called"));
         Client.SendNoCall("", "{}");
         Assert.Equal(4, log.Lines.Count(l => l == "the cmd is null!"));
-        PumpFor(Client.Update, 50);
         Assert.Equal(0, Client.Connection.PendingCallbacks);
+        // An answer to anything sent above would come before this one.
+        string? echo = null;
+        Client.Send(DevGameServer.EchoRoute, "{}", r => echo = r);
+        Pump(() => echo != null, "echo");
     }
 
     [Fact]

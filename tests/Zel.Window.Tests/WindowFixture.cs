@@ -10,26 +10,18 @@ namespace Zel.Window.Tests;
 
 using Engine = Zel.Engine.Engine;
 
-/// <summary>A test that needs a display; skipped with a reason where there is none.</summary>
+/// <summary>A test that needs a display (see <see cref="TestDisplay"/>); skipped with the reason where there is none.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY: the window tests need an X server (run them under xvfb-run)";
-    }
+    public WindowFactAttribute() => Skip = TestDisplay.SkipReason;
 }
 
 /// <summary>A window test that drives the window with synthetic X input through xdotool.</summary>
 public sealed class SyntheticInputFactAttribute : FactAttribute
 {
-    public SyntheticInputFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY: the window tests need an X server (run them under xvfb-run)";
-        else if (!File.Exists("/usr/bin/xdotool"))
-            Skip = "xdotool is not installed (apt-get install xdotool): no synthetic X input to send";
-    }
+    public SyntheticInputFactAttribute() =>
+        Skip = TestDisplay.SkipReason
+            ?? (File.Exists("/usr/bin/xdotool") ? null : "xdotool is not installed (apt-get install xdotool): no synthetic X input to send");
 }
 
 /// <summary>One real window for the whole class (raylib allows one per process), run by a real engine.</summary>

@@ -37,7 +37,7 @@ public sealed class DevGameServer : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private Socket? _listener;
     private Task _acceptLoop = Task.CompletedTask;
-    private Timer? _watchdog;
+    private ITimer? _watchdog;
     private int _nextSessionId;
     private readonly LuaRouteHandlers? _luaHandlers;
 
@@ -98,7 +98,7 @@ public sealed class DevGameServer : IAsyncDisposable
         Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         _acceptLoop = Task.Run(() => AcceptLoop(listener));
         var every = WatchInterval();
-        _watchdog = new Timer(_ => CloseOverdueSessions(), null, every, every);
+        _watchdog = Options.Time.CreateTimer(_ => CloseOverdueSessions(), null, every, every);
         Log.Info($"[game-server] development game server listening on {Options.Address}:{Port}");
         return Port;
     }
@@ -133,7 +133,7 @@ public sealed class DevGameServer : IAsyncDisposable
 
     private void CloseOverdueSessions()
     {
-        long now = Environment.TickCount64;
+        long now = Options.Time.GetTimestamp();
         foreach (var session in _sessions.Values) session.CloseIfOverdue(now);
     }
 

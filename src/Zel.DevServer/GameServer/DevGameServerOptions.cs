@@ -54,4 +54,7 @@ public sealed class DevGameServerOptions
 
     /// <summary>Time a kicked client gets to close by itself before the server closes the socket.</summary>
     public TimeSpan KickGrace { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The clock the limits above run on; tests give a manual one.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 }

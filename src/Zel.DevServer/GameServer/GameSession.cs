@@ -14,8 +14,9 @@ public sealed class GameSession
 {
     private const int AwaitingHandshake = 0, Working = 1, Closed = 2;
 
-    private readonly long _openedAt = Environment.TickCount64;
-    private long _lastReceived = Environment.TickCount64;
+    // Timestamps of the server's clock.
+    private readonly long _openedAt;
+    private long _lastReceived;
     private volatile bool _acknowledged;
 
     private readonly DevGameServer _server;
@@ -28,6 +29,7 @@ public sealed class GameSession
         _server = server;
         _socket = socket;
         Id = id;
+        _openedAt = _lastReceived = server.Options.Time.GetTimestamp();
         RemoteEndPoint = socket.RemoteEndPoint;
         _transporter = new Transporter(socket, OnPackage, server.Log)
         {
@@ -65,7 +67,7 @@ public sealed class GameSession
     {
         IsKicked = true;
         _transporter.send(PackageProtocol.encode(PackageType.PKG_KICK));
-        _ = Task.Delay(_server.Options.KickGrace).ContinueWith(_ => Close(), TaskScheduler.Default);
+        _ = Task.Delay(_server.Options.KickGrace, _server.Options.Time).ContinueWith(_ => Close(), TaskScheduler.Default);
     }
 
     /// <summary>Ends the session: the socket is shut down and closed.</summary>
@@ -119,9 +121,9 @@ public sealed class GameSession
         string? reason = null;
         if (!_acknowledged)
         {
-            if (now - _openedAt > (long)options.HandshakeTimeout.TotalMilliseconds) reason = "did not finish the handshake";
+            if (options.Time.GetElapsedTime(_openedAt, now) > options.HandshakeTimeout) reason = "did not finish the handshake";
         }
-        else if (options.SilenceLimit is { } limit && now - Volatile.Read(ref _lastReceived) > (long)limit.TotalMilliseconds)
+        else if (options.SilenceLimit is { } limit && options.Time.GetElapsedTime(Volatile.Read(ref _lastReceived), now) > limit)
             reason = "stopped heartbeating";
         if (reason is null || Volatile.Read(ref _state) == Closed) return;
         _server.Log.Info($"[game-server] session {Id} {reason}: closed");
@@ -131,7 +133,7 @@ public sealed class GameSession
     /// <summary>A package lent by the transport for this call only (see <see cref="Transporter"/>).</summary>
     private void OnPackage(ArraySegment<byte> package)
     {
-        Volatile.Write(ref _lastReceived, Environment.TickCount64);
+        Volatile.Write(ref _lastReceived, _server.Options.Time.GetTimestamp());
         switch ((PackageType)package[0])
         {
             case PackageType.PKG_HANDSHAKE_ACK:

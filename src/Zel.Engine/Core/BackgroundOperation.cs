@@ -10,7 +10,7 @@ public abstract class BackgroundOperation : IFrameWait
 {
     private readonly Engine? _engine;
     private readonly ManualResetEventSlim _finished = new(false);
-    private int _published;
+    private int _published, _finishedOnce;
     private volatile bool _isDone;
     private Action<BackgroundOperation>? _completed;
     private TaskCompletionSource? _whenFinished;
@@ -68,6 +68,7 @@ public abstract class BackgroundOperation : IFrameWait
         _finished.Set();
         if (_engine is { IsRunning: true } engine) engine.QueueCompletion(this);
         else Publish();
+        if (Interlocked.Exchange(ref _finishedOnce, 1) == 0) _engine?.OperationFinished();
         Volatile.Read(ref _whenFinished)?.TrySetResult();
     }
 
@@ -83,7 +84,6 @@ public abstract class BackgroundOperation : IFrameWait
         try { OnPublish(); }
         catch (Exception e) { Error ??= $"{Describe()}: {e.GetType().Name}: {e.Message}"; }
         _isDone = true;
-        _engine?.OperationPublished();
         var handlers = _completed;
         _completed = null;
         if (handlers is null) return;

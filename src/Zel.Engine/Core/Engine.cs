@@ -104,13 +104,14 @@ public sealed class Engine : IDisposable
 
     private int _operationsInFlight;
 
-    /// <summary>Background operations started under this engine whose result is not yet published: a tool or a
-    /// test waits for none to be left before it looks at what their completions did.</summary>
+    /// <summary>Background operations started under this engine whose worker has not finished. Once none is left,
+    /// every result is published by the start of the next frame: a tool or a test waits for that before it looks at
+    /// what their completions did.</summary>
     public int BackgroundOperationsInFlight => Volatile.Read(ref _operationsInFlight);
 
     internal void OperationStarted() => Interlocked.Increment(ref _operationsInFlight);
 
-    internal void OperationPublished() => Interlocked.Decrement(ref _operationsInFlight);
+    internal void OperationFinished() => Interlocked.Decrement(ref _operationsInFlight);
 
     /// <summary>Raised for every exception thrown by a component call; the loop goes on regardless.</summary>
     public static event Action<Component, string, Exception>? ComponentError;
@@ -142,7 +143,7 @@ public sealed class Engine : IDisposable
         {
             if (maxFrames >= 0 && frames >= maxFrames) break;
             if (maxSeconds >= 0 && Time.RealtimeSinceStartup >= maxSeconds) break;
-            int rate = _paused ? (TargetFrameRate > 0 ? System.Math.Min(TargetFrameRate, PausedFrameRate) : PausedFrameRate) : TargetFrameRate;
+            int rate = _paused && (TargetFrameRate <= 0 || TargetFrameRate > PausedFrameRate) ? PausedFrameRate : TargetFrameRate;
             if (rate > 0) Backend.WaitUntil(_lastFrameTime + 1.0 / rate);
             Step();
             frames++;

@@ -16,9 +16,15 @@ public sealed class WebRequest : BackgroundOperation
 
     // One client for every request, so connections to a server are pooled and reused; pooled
     // connections are renewed now and then so that a changed address is picked up.
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    private static readonly HttpClient Client = MakeClient(System.Net.DecompressionMethods.All);
+
+    // Raw posts send only the headers their caller gives: without automatic decompression the handler adds no
+    // Accept-Encoding of its own (and so a server answers them uncompressed).
+    private static readonly HttpClient PlainClient = MakeClient(System.Net.DecompressionMethods.None);
+
+    private static HttpClient MakeClient(System.Net.DecompressionMethods decompression) => new(new SocketsHttpHandler
     {
-        AutomaticDecompression = System.Net.DecompressionMethods.All,
+        AutomaticDecompression = decompression,
         AllowAutoRedirect = true,
         MaxAutomaticRedirections = MaxRedirects,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -39,6 +45,7 @@ public sealed class WebRequest : BackgroundOperation
     private readonly CancellationTokenSource _cancel = new();
     private long _received, _expected = -1;
     private bool _sent;
+    private bool _onlyGivenHeaders;
     private Stream? _sink;
     private volatile bool _aborted;
 
@@ -64,7 +71,7 @@ public sealed class WebRequest : BackgroundOperation
     /// <summary>A POST of raw bytes with only the headers given (e.g. "Content-Type").</summary>
     public static WebRequest PostRaw(string url, byte[] body, IEnumerable<KeyValuePair<string, string>>? headers = null)
     {
-        var request = new WebRequest(url, HttpMethod.Post, () => new ByteArrayContent(body));
+        var request = new WebRequest(url, HttpMethod.Post, () => new ByteArrayContent(body)) { _onlyGivenHeaders = true };
         if (headers != null) foreach (var (k, v) in headers) request.SetHeader(k, v);
         return request;
     }
@@ -187,7 +194,7 @@ public sealed class WebRequest : BackgroundOperation
                 message.Content.Headers.TryAddWithoutValidation(name, value);
             }
         }
-        using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
+        using var response = await (_onlyGivenHeaders ? PlainClient : Client).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
         StatusCode = (int)response.StatusCode;
         (_responseHeaders, _contentHeaders) = (response.Headers, response.Content.Headers);
         if (response.Content.Headers.ContentLength is { } len)

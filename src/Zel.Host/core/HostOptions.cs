@@ -12,6 +12,11 @@ internal sealed record HostOptions
     /// <c>GameConfig.logShow</c> at the first scene entry.</summary>
     public bool LogShow { get; init; }
 
+    /// <summary>A development run (<c>zel run</c>), not a player build: mistakes a player could do nothing about, such as
+    /// a sound the game asks for that its bundles lack, get a warning line for the game maker. The player build turns
+    /// it off.</summary>
+    public bool DevelopmentRun { get; init; } = true;
+
     /// <summary>Seconds each splash image shows in place of the splash scene's own value; null keeps the scene's.</summary>
     public float? SplashTime { get; init; }
 

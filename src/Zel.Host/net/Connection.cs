@@ -46,6 +46,9 @@ public sealed class Connection
 
     public NetWorkState netWorkState => _netWorkState;
 
+    /// <summary>The clock of the handshake limit and the heartbeats; tests give a manual one.</summary>
+    internal TimeProvider Time { get; init; } = TimeProvider.System;
+
     /// <summary>True when the current attempt's socket is IPv6 (a literal IPv6 host, or a name with no IPv4 address).</summary>
     public bool isIpv6
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zel.Engine;
 using Zel.Wire;
 
@@ -15,16 +14,18 @@ public sealed class HeartBeatService
     /// <summary>Milliseconds between heartbeats: the server's seconds × 1000.</summary>
     public readonly int interval;
     private int _timeout;
-    private Timer? _timer;
+    private ITimer? _timer;
     private long _lastTime;
     private bool _stopped;
     private readonly Protocol _protocol;
+    private readonly TimeProvider _time;
     private readonly object _gate = new();
 
-    public HeartBeatService(int intervalSeconds, Protocol protocol)
+    public HeartBeatService(int intervalSeconds, Protocol protocol, TimeProvider? time = null)
     {
         interval = (int)Math.Clamp(intervalSeconds * 1000L, 0, int.MaxValue / 2);
         _protocol = protocol;
+        _time = time ?? TimeProvider.System;
     }
 
     /// <summary>Milliseconds from the last received heartbeat or data package to the last tick.</summary>
@@ -42,7 +43,8 @@ public sealed class HeartBeatService
         {
             if (_stopped || _timer != null) return;
             resetTimeout();
-            _timer = new Timer(_ => sendHeartBeat(), null, interval, interval);
+            var every = TimeSpan.FromMilliseconds(interval);
+            _timer = _time.CreateTimer(_ => sendHeartBeat(), null, every, every);
         }
     }
 
@@ -59,7 +61,7 @@ public sealed class HeartBeatService
     public void resetTimeout()
     {
         Volatile.Write(ref _timeout, 0);
-        Volatile.Write(ref _lastTime, Stopwatch.GetTimestamp());
+        Volatile.Write(ref _lastTime, _time.GetTimestamp());
     }
 
     /// <summary>The tick: disconnect on timeout, else one heartbeat package.</summary>
@@ -71,7 +73,7 @@ public sealed class HeartBeatService
             {
                 if (_stopped) return;
             }
-            long elapsed = (long)Stopwatch.GetElapsedTime(Volatile.Read(ref _lastTime)).TotalMilliseconds;
+            long elapsed = (long)_time.GetElapsedTime(Volatile.Read(ref _lastTime)).TotalMilliseconds;
             Volatile.Write(ref _timeout, (int)Math.Min(elapsed, int.MaxValue));
             if (elapsed > 2L * interval)
             {

@@ -22,11 +22,13 @@ public sealed class Protocol
     private readonly HandShakeService _handshake;
     private volatile HeartBeatService? _heartBeatService;
     private readonly Connection _torvikClient;
-    private Timer? _handshakeTimer;
+    private readonly TimeProvider _time;
+    private ITimer? _handshakeTimer;
 
     public Protocol(Connection owner, Socket socket)
     {
         _torvikClient = owner;
+        _time = owner.Time;
         _transporter = new Transporter(socket, processMessage, ConsoleWireLog.Instance) { onDisconnect = onDisconnect };
         _handshake = new HandShakeService(this);
     }
@@ -56,7 +58,7 @@ public sealed class Protocol
     {
         if (timeout <= TimeSpan.Zero) return;
         var seconds = timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture);
-        _handshakeTimer = new Timer(_ =>
+        _handshakeTimer = _time.CreateTimer(_ =>
         {
             if (state == ProtocolState.handshaking) Fail("Handshake timed out: the game server gave no answer within " + seconds + " s");
         }, null, timeout, Timeout.InfiniteTimeSpan);
@@ -171,7 +173,7 @@ public sealed class Protocol
             Fail(HANDSHAKE_ERROR + " " + e.Message);
             return;
         }
-        var heartBeat = new HeartBeatService(interval, this);
+        var heartBeat = new HeartBeatService(interval, this, _time);
         _heartBeatService = heartBeat;
         _handshake.ack();
         if (!Advance(ProtocolState.handshaking, ProtocolState.working)) return;

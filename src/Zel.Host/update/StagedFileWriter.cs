@@ -21,6 +21,9 @@ internal sealed class StagedFileWriter : Stream
 
     public StagedFileWriter(string path) => _path = path;
 
+    /// <summary>Where the file is staged.</summary>
+    public string FilePath => _path;
+
     /// <summary>Creates the file unless the first bytes already have; a failure is kept in <see cref="Failure"/>.</summary>
     public void Open()
     {

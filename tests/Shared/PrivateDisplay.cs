@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Zel.Cli.Tests;
+namespace Zel.Tests;
 
 /// <summary>
 /// An X server of the test's own (Xvfb on a free display number), so that the pointer and key events a
