@@ -65,7 +65,11 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
             warmUp.Wait();
             StartupMarks.Mark("host started (first scene loaded)");
             var overlay = options.Headless || options.NoErrorOverlay ? null : ErrorOverlay.Attach(engine, GameLocator.SourceFolderOf(options.Game));
-            if (liveSource != null) LiveReloader.Attach(engine, liveSource, folder, stdout).Failed += line => overlay?.Show(line);
+            if (liveSource != null)
+            {
+                var reloader = LiveReloader.Attach(engine, liveSource, folder, stdout);
+                overlay?.Follow(reloader);
+            }
             engine.Run(options.Frames ?? -1, options.Seconds ?? -1);
             if (screenshot != null) backend.SaveScreenshot(screenshot);
         }
