@@ -52,6 +52,20 @@ public class RunTests
         Assert.True(SpecialFiles.IsSpecial(fifo));
     }
 
+    [Fact]
+    public void Damaged_preferences_are_set_aside_with_one_warning_and_the_game_plays()
+    {
+        using var game = new SampleCopy();
+        Directory.CreateDirectory(game.Persistent);
+        var prefs = Path.Combine(game.Persistent, "prefs.json");
+        File.WriteAllBytes(prefs, [.. "{\"skidlane.scenery\": \"2"u8, 0xFF, .. "\"}"u8]);
+        using var driven = new DrivenGame("run", "--headless", "--splash-time", "0", "--persistent", game.Persistent);
+        driven.WaitFor("^skidlane: screen login$");
+        Assert.Equal(0, driven.Quit());
+        Assert.True(File.Exists(prefs + ".bad"));
+        Assert.Single(driven.Output.Split('\n'), l => l.Contains("prefs.json") && l.Contains("it is not UTF-8 text"));
+    }
+
     private static int CountColours(string png)
     {
         var (_, _, rgba) = PngCodec.Decode(File.ReadAllBytes(png));

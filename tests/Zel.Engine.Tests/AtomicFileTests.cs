@@ -76,13 +76,15 @@ public sealed class AtomicFileTests
         var mine = dir.File($".zel-{Environment.ProcessId}-00000001.tmp");
         var other = dir.File(".zel-notes.txt");
         foreach (var f in new[] { dead, mine, other }) File.WriteAllText(f, "x");
-        // Only regular files: a link named like a leftover stays, and nothing is reached through a linked folder.
+        // Only regular files: a link or a pipe named like a leftover stays, and nothing is reached through a linked folder.
         using var elsewhere = new TempFolder();
         var linkedAway = elsewhere.File(".zel-999999999-0badf00e.tmp");
         File.WriteAllText(linkedAway, "x");
         var link = dir.File(".zel-999999999-0badf00f.tmp");
         File.CreateSymbolicLink(link, linkedAway);
         Directory.CreateSymbolicLink(dir.File("linked"), elsewhere.Path);
+        var pipe = dir.File(".zel-999999999-0badf010.tmp");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)) mkfifo.WaitForExit();
 
         Assert.Equal(1, AtomicFile.RemoveLeftovers(dir.Path));
         Assert.False(File.Exists(dead));
@@ -90,5 +92,6 @@ public sealed class AtomicFileTests
         Assert.True(File.Exists(other));
         Assert.NotNull(new FileInfo(link).LinkTarget);
         Assert.True(File.Exists(linkedAway));
+        Assert.True(File.Exists(pipe));
     }
 }

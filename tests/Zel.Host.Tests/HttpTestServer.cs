@@ -18,7 +18,7 @@ namespace HostTests;
 /// "/reset" promises 1000 bytes and drops the connection after 10; "/slow" sends 1000 of its 2000 bytes
 /// and the rest once <see cref="SlowBodyRest"/> is set, "/gate/NAME" likewise once <see cref="Open"/>(NAME)
 /// is called; "/chunked/N" sends bytes 0, 1, 2, ... (mod 256), N in all, in pieces of 1000 of unknown
-/// length; "/hang" never answers; "/file/NAME"
+/// length; "/hang" never answers; "/encoded/CODING" claims a Content-Encoding its body is not in; "/file/NAME"
 /// serves the bytes put under NAME. Every path's hits are counted.
 /// </summary>
 public sealed class HttpTestServer : IAsyncDisposable
@@ -99,6 +99,11 @@ public sealed class HttpTestServer : IAsyncDisposable
             }
         });
         _app.MapGet("/hang", async context => await Task.Delay(Timeout.Infinite, context.RequestAborted));
+        _app.MapGet("/encoded/{coding}", async (HttpContext context, string coding) =>
+        {
+            context.Response.Headers.ContentEncoding = coding;
+            await context.Response.Body.WriteAsync("this is not compressed at all"u8.ToArray());
+        });
         _app.MapGet("/file/{name}", (string name) =>
             Files.TryGetValue(name, out var bytes) ? Results.Bytes(bytes, "application/octet-stream") : Results.NotFound());
         _app.StartAsync().GetAwaiter().GetResult();

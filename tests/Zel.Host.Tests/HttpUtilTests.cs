@@ -132,6 +132,13 @@ public sealed class HttpUtilTests
         { "/file/big", "larger than 1000 bytes" },
         { "/chunked/5000", "larger than 1000 bytes" },
         { "not a url", "invalid request URI" },
+        { "ftp://127.0.0.1/file.txt", "only http, https and file addresses" },
+        { "gopher://127.0.0.1/x", "only http, https and file addresses" },
+        { "/encoded/gzip", "does not decode" },
+        { "/encoded/deflate", "does not decode" },
+        { "/encoded/br", "does not decode" },
+        { "file:///dev/zero", "only files inside the game's folder and the persistent folder" },
+        { "file:///etc/passwd", "only files inside the game's folder and the persistent folder" },
     };
 
     [Theory]

@@ -4,8 +4,8 @@ namespace Zel.Engine;
 
 /// <summary>
 /// The engine's console log. Lines go to standard output (errors to standard error). Switching the
-/// log off silences information and warnings; errors are always written, so a failure is never
-/// silent. A line repeated frame after frame is written once, then once a second with its count
+/// log off silences information only; warnings and errors are always written, so nothing that went
+/// wrong is silent. A line repeated frame after frame is written once, then once a second with its count
 /// (<see cref="RepeatedLines"/>); the engine prints the counts due at the end of every frame and all that are
 /// left when it ends. Listeners see every line either way, so tools and tests can watch.
 /// Safe to call from any thread.
@@ -28,7 +28,7 @@ public static class ConsoleLog
 
     public static void Write(LogLevel level, string message)
     {
-        if (_enabled || level == LogLevel.Error)
+        if (_enabled || level != LogLevel.Info)
         {
             lock (Gate)
             {

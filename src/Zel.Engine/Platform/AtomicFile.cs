@@ -19,8 +19,9 @@ public static class AtomicFile
 
     public static void Write(string path, byte[] bytes) => Write(path, stream => stream.Write(bytes));
 
-    /// <summary>Replaces <paramref name="path"/> with what <paramref name="write"/> writes to the stream it is given.</summary>
-    public static void Write(string path, Action<Stream> write)
+    /// <summary>Replaces <paramref name="path"/> with what <paramref name="write"/> writes to the stream it is given;
+    /// a new file gets <paramref name="mode"/> (on Unix) before it takes the name. A device keeps its own mode.</summary>
+    public static void Write(string path, Action<Stream> write, UnixFileMode? mode = null)
     {
         if (FileKinds.Of(path) == FileKind.Special)
         {
@@ -35,6 +36,7 @@ public static class AtomicFile
                 write(stream);
                 stream.Flush(flushToDisk: true);
             }
+            if (mode is { } m && !OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, m);
             File.Move(temp, path, overwrite: true);
         }
         catch
@@ -70,7 +72,8 @@ public static class AtomicFile
     }
 
     /// <summary>Deletes the temporary files that a killed process left in <paramref name="folder"/> and below;
-    /// those of processes still running stay, and so does anything reached through a symbolic link or that is one.
+    /// those of processes still running stay, and so does anything reached through a symbolic link or that is one, and
+    /// anything that is not a regular file.
     /// Answers how many went.</summary>
     public static int RemoveLeftovers(string folder)
     {
@@ -79,7 +82,8 @@ public static class AtomicFile
         var walk = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
         foreach (var file in Directory.EnumerateFiles(folder, TempPrefix + "*" + TempSuffix, walk))
         {
-            if (OwnerIsRunning(Path.GetFileName(file))) continue;
+            // A name of ours on a device, pipe or socket was not made by a writer of ours: it stays too.
+            if (OwnerIsRunning(Path.GetFileName(file)) || FileKinds.Of(file) != FileKind.Regular) continue;
             if (TryDelete(file)) removed++;
         }
         return removed;
