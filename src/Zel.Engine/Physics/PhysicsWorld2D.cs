@@ -10,7 +10,7 @@ namespace Zel.Engine;
 /// <see cref="LayerCollisions"/>. Nothing is changed inside the native step, so listeners may add, move and
 /// destroy freely. Each scene gets a fresh simulation once the last body of the one before it is gone.
 /// </summary>
-public sealed class PhysicsWorld2D : EngineSystem, ISimulationEvents2D, IRayReceiver2D
+public sealed class PhysicsWorld2D : EngineSystem, ISimulationEvents2D, IRayReceiver2D, IDisposable
 {
     private ISimulation2D? _simulation;
     private Vector2 _gravity = new(0, -9.81f);
@@ -303,6 +303,14 @@ public sealed class PhysicsWorld2D : EngineSystem, ISimulationEvents2D, IRayRece
             while (j >= 0 && hits[j].Distance > h.Distance) { hits[j + 1] = hits[j]; j--; }
             hits[j + 1] = h;
         }
+    }
+
+    /// <summary>Frees the simulation (the engine's shutdown).</summary>
+    public void Dispose()
+    {
+        _simulation?.Dispose();
+        _simulation = null;
+        _pending.Clear();
     }
 
     public override void OnSceneUnloaded(Engine engine, Scene scene)

@@ -100,7 +100,9 @@ internal sealed unsafe class Box2DSimulation : ISimulation2D
     {
         // A world dropped without Dispose (an engine torn down in a test) still frees its native memory; the
         // handle inside it is weak, so this runs.
-        if (_world != IntPtr.Zero) WorldFree(_world);
+        if (_world == IntPtr.Zero) return;
+        WorldFree(_world);
+        _self.Free();
     }
 
     internal bool TryGetPlace(int body, out Vector2 position, out float angle)
