@@ -90,11 +90,13 @@ internal sealed class RaylibInput : IDisposable
         ReadButtons(input);
 
         // raylib queues every press since the last poll: one already up again was a press and release in one frame.
-        bool toggle = false;
+        // So is an Alt let go again before the poll: an Enter pressed after it in the queue still makes Alt+Enter.
+        bool toggle = false, altPressed = false;
         for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
         {
             var native = (KeyboardKey)code;
-            if (fullscreenToggle && IsFullscreenSwitch(native))
+            altPressed |= native is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
+            if (fullscreenToggle && IsFullscreenSwitch(native, altPressed))
             {
                 toggle = true;
                 _swallowed.Add(native);
@@ -129,9 +131,9 @@ internal sealed class RaylibInput : IDisposable
         return toggle;
     }
 
-    private static bool IsFullscreenSwitch(KeyboardKey key) =>
+    private static bool IsFullscreenSwitch(KeyboardKey key, bool altPressed) =>
         key == KeyboardKey.F11
-        || key is KeyboardKey.Enter or KeyboardKey.KpEnter && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt));
+        || key is KeyboardKey.Enter or KeyboardKey.KpEnter && (altPressed || IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt));
 
     private void ReadGamepads(InputState input)
     {
