@@ -50,6 +50,8 @@ internal sealed class RaylibInput : IDisposable
 
     // Keys that switched fullscreen: up for the game until they are let go.
     private readonly HashSet<KeyboardKey> _swallowed = new();
+    // Whether an Alt key was down at the end of the last poll (see Read).
+    private bool _altDownAtLastPoll;
 
     // Fingers of the previous poll: raylib's id, the engine's id and the last position.
     private readonly int[] _nativeIds = new int[MaxTouches], _ids = new int[MaxTouches];
@@ -90,8 +92,9 @@ internal sealed class RaylibInput : IDisposable
         ReadButtons(input);
 
         // raylib queues every press since the last poll: one already up again was a press and release in one frame.
-        // So is an Alt let go again before the poll: an Enter pressed after it in the queue still makes Alt+Enter.
-        bool toggle = false, altPressed = false;
+        // An Alt may be let go again before the poll that sees the Enter pressed with it: one down at the last poll or
+        // pressed in this one still makes that Enter Alt+Enter.
+        bool toggle = false, altPressed = _altDownAtLastPoll;
         for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
         {
             var native = (KeyboardKey)code;
@@ -107,6 +110,7 @@ internal sealed class RaylibInput : IDisposable
             if (!IsKeyDown(native)) input.AddKeyRelease(key);
         }
         if (_swallowed.Count > 0) _swallowed.RemoveWhere(static k => !IsKeyDown(k));
+        _altDownAtLastPoll = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
 
         // Two native keys may feed one engine key (both Enter keys): down if either is.
         EngineKey last = EngineKey.None;
