@@ -34,6 +34,12 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Kept for games that ask; a desktop window does not hold off the screen saver.</summary>
     public bool NeverSleep { get; set; }
 
+    public string ClipboardText
+    {
+        get => _graphics != null ? GetClipboardText_() ?? "" : "";
+        set { if (_graphics != null) SetClipboardText(value ?? ""); }
+    }
+
     public IGraphics Graphics => _graphics ?? throw NotOpen();
     public IAudioDevice Audio => _audio ?? throw NotOpen();
 

@@ -50,8 +50,7 @@ internal sealed class RaylibInput : IDisposable
 
     // Keys that switched fullscreen: up for the game until they are let go.
     private readonly HashSet<KeyboardKey> _swallowed = new();
-    // Whether an Alt key was down at the end of the last poll (see Read).
-    private bool _altDownAtLastPoll;
+    private bool _altDown;
 
     // Fingers of the previous poll: raylib's id, the engine's id and the last position.
     private readonly int[] _nativeIds = new int[MaxTouches], _ids = new int[MaxTouches];
@@ -92,14 +91,15 @@ internal sealed class RaylibInput : IDisposable
         ReadButtons(input);
 
         // raylib queues every press since the last poll: one already up again was a press and release in one frame.
-        // An Alt may be let go again before the poll that sees the Enter pressed with it: one down at the last poll or
-        // pressed in this one still makes that Enter Alt+Enter.
-        bool toggle = false, altPressed = _altDownAtLastPoll;
+        bool toggle = false;
+        // A quick Alt+Enter can be let go again within the poll that sees its Enter: an Alt that was down at the
+        // last poll, or pressed before the Enter in this one, was held for it, even if it is up again by now.
+        bool altBefore = _altDown;
         for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
         {
             var native = (KeyboardKey)code;
-            altPressed |= native is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
-            if (fullscreenToggle && IsFullscreenSwitch(native, altPressed))
+            altBefore |= native is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
+            if (fullscreenToggle && IsFullscreenSwitch(native, altBefore))
             {
                 toggle = true;
                 _swallowed.Add(native);
@@ -110,7 +110,7 @@ internal sealed class RaylibInput : IDisposable
             if (!IsKeyDown(native)) input.AddKeyRelease(key);
         }
         if (_swallowed.Count > 0) _swallowed.RemoveWhere(static k => !IsKeyDown(k));
-        _altDownAtLastPoll = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        _altDown = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
 
         // Two native keys may feed one engine key (both Enter keys): down if either is.
         EngineKey last = EngineKey.None;
@@ -135,9 +135,9 @@ internal sealed class RaylibInput : IDisposable
         return toggle;
     }
 
-    private static bool IsFullscreenSwitch(KeyboardKey key, bool altPressed) =>
+    private static bool IsFullscreenSwitch(KeyboardKey key, bool altHeldBefore) =>
         key == KeyboardKey.F11
-        || key is KeyboardKey.Enter or KeyboardKey.KpEnter && (altPressed || IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt));
+        || key is KeyboardKey.Enter or KeyboardKey.KpEnter && (altHeldBefore || IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt));
 
     private void ReadGamepads(InputState input)
     {

@@ -4,12 +4,14 @@ namespace Zel.Build;
 
 /// <summary>
 /// Turns a bundle folder into bundle bytes: checks every file (images decode their header, sprite
-/// settings fit the image, templates, materials, clips and skeletons parse) and records as dependencies the other
-/// bundles that templates and materials reference ({"asset": "bundle/asset"}, material textures).
+/// settings fit the image, templates, materials, clips and skeletons parse; templates name known components and
+/// fields, when a component catalogue is given) and records as dependencies the other bundles that templates and
+/// materials reference ({"asset": "bundle/asset"}, material textures).
 /// </summary>
 public static class BundleCompiler
 {
-    public static (BundleWriter Writer, IReadOnlyList<string> Dependencies) Compile(BundleSource bundle, IReadOnlyList<BundleSource> all)
+    public static (BundleWriter Writer, IReadOnlyList<string> Dependencies) Compile(BundleSource bundle, IReadOnlyList<BundleSource> all,
+        ComponentCatalog? components = null)
     {
         var writer = new BundleWriter();
         var deps = new List<string>();
@@ -23,7 +25,8 @@ public static class BundleCompiler
                     break;
                 case AssetKind.Template:
                     var template = SourceFiles.ReadText(asset.FullPath, asset.DisplayPath);
-                    Parse(asset, () => Template.Parse(asset.Name, template, asset.DisplayPath));
+                    var parsed = Parse(asset, () => Template.Parse(asset.Name, template, asset.DisplayPath));
+                    if (components != null) ObjectChecks.Check(components, parsed.Root, asset.DisplayPath);
                     AddReferences(asset, TemplateReferences(asset, template), bundle, all, deps);
                     writer.AddTemplate(asset.Name, template);
                     break;

@@ -15,9 +15,10 @@ namespace Zel.Build;
 /// OUT/StreamingAssets/version.txt     every file above with its stamp and size, plus game.json's "a__" entries
 /// OUT/scenes/&lt;scene&gt;.json            the scenes, checked, for the engine's folder scene catalogue
 /// </code>
-/// Builds are incremental: an output whose inputs and settings are unchanged is kept as it is.
+/// Builds are incremental: an output whose inputs and settings are unchanged is kept as it is. With a component
+/// catalogue, scenes and templates are checked against it: an unknown component or field stops the build.
 /// </summary>
-public sealed class GameBuilder(IBuildLog? log = null)
+public sealed class GameBuilder(IBuildLog? log = null, ComponentCatalog? components = null)
 {
     public const string StreamingFolder = "StreamingAssets";
     /// <summary>Lower-case, as the splash opens it, so both agree on a case-sensitive file system.</summary>
@@ -40,7 +41,8 @@ public sealed class GameBuilder(IBuildLog? log = null)
         using var held = BuildLock.Take(output, outputFolder, _log);
         AtomicFile.RemoveLeftovers(output);
 
-        var plan = new BuildPlan(src, gameJson, settings, key, _log);
+        components?.ReadInBackground();
+        var plan = new BuildPlan(src, gameJson, settings, key, _log, components);
         var stamps = BuildStamps.Load(output, _log);
         var rebuilt = new List<string>();
         var upToDate = new List<string>();
@@ -124,9 +126,12 @@ internal sealed record BuildStep(
     Func<string, IReadOnlyDictionary<string, StampRecord>, IReadOnlyList<string>> Produce);
 
 /// <summary>Reads a source folder and lists the outputs to make from it, in the order they must be made.</summary>
-internal sealed class BuildPlan(SourceFolder src, string gameJson, GameSettings settings, string? key, IBuildLog log)
+internal sealed class BuildPlan(SourceFolder src, string gameJson, GameSettings settings, string? key, IBuildLog log, ComponentCatalog? components)
 {
     private static readonly string[] NoSettings = [];
+
+    // Outputs checked against a component catalogue are made again when a build checks where the last did not.
+    private readonly string _checks = components is null ? "unchecked" : "components checked";
 
     public List<BuildStep> Steps()
     {
@@ -145,10 +150,10 @@ internal sealed class BuildPlan(SourceFolder src, string gameJson, GameSettings 
             steps.Add(new BuildStep(
                 Streaming(bundle.FileName),
                 bundle.InputFiles,
-                _ => hasReferences ? [bundleIndex] : NoSettings,
+                _ => hasReferences ? [bundleIndex, _checks] : NoSettings,
                 (path, _) =>
                 {
-                    var (writer, deps) = BundleCompiler.Compile(bundle, bundles);
+                    var (writer, deps) = BundleCompiler.Compile(bundle, bundles, components);
                     writer.Write(path);
                     return deps;
                 }));
@@ -193,10 +198,10 @@ internal sealed class BuildPlan(SourceFolder src, string gameJson, GameSettings 
             steps.Add(new BuildStep(
                 SceneFiles.Folder + "/" + Path.GetFileName(scene),
                 [scene],
-                _ => [bundleIndex],
+                _ => [bundleIndex, _checks],
                 (path, _) =>
                 {
-                    AtomicFile.Write(path, Encoding.UTF8.GetBytes(SceneFiles.Check(scene, src, bundles)));
+                    AtomicFile.Write(path, Encoding.UTF8.GetBytes(SceneFiles.Check(scene, src, bundles, components)));
                     return [];
                 }));
 

@@ -16,6 +16,12 @@ public sealed record GameSettings
 
     public required string Name { get; init; }
     public string Company { get; init; } = "Zel";
+
+    private readonly string? _appId;
+
+    /// <summary>The application's identifier at the phone's services, such as attribution ("appId"): by default
+    /// "com." + company + "." + name, each in lower-case letters and digits.</summary>
+    public string AppId { get => _appId ?? MadeAppId(Company, Name); init => _appId = value; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
 
@@ -65,7 +71,7 @@ public sealed record GameSettings
     /// <summary>The icon's file name in a built folder.</summary>
     public const string BuiltIconName = "icon.png";
 
-    private static readonly string[] TopLevelFields = ["name", "company", "window", "firstScene", "checkUpdate", "icon", "gameServer", "build", "version", "androidConfig"];
+    private static readonly string[] TopLevelFields = ["name", "company", "appId", "window", "firstScene", "checkUpdate", "icon", "gameServer", "build", "version", "androidConfig"];
 
     /// <summary>Reads and checks a game.json; a wrong field ends in a <see cref="BuildException"/> naming the file and field.</summary>
     public static GameSettings Load(string path, string? display = null)
@@ -111,6 +117,12 @@ public sealed record GameSettings
         if (settings.GameServer is { } server && !ServerAddress.IsValid(server))
             throw fields.Wrong("gameServer", $"must be HOST:PORT, like \"play.example.com:3010\" or \"[::1]:3010\", not \"{server}\"");
 
+        if (fields.OptionalText("appId") is { } appId)
+        {
+            if (!IsAppId(appId))
+                throw fields.Wrong("appId", $"must be a reverse-domain id such as \"com.example.racer\" (two or more parts of letters, digits, '_' or '-', each starting with a letter), not \"{appId}\"");
+            settings = settings with { AppId = appId };
+        }
         if (fields.OptionalObject("window") is { } window) settings = ReadWindow(window, settings);
         if (fields.OptionalObject("build") is { } build) settings = settings with { Scripts = ScriptSettings.Read(build) };
         if (fields.OptionalObject("version") is { } version) settings = settings with { VersionEntries = ReadVersionEntries(version) };
@@ -157,6 +169,7 @@ public sealed record GameSettings
         {
             ["name"] = Name,
             ["company"] = Company,
+            ["appId"] = AppId,
             ["window"] = WindowJson(),
             ["firstScene"] = FirstScene,
             ["checkUpdate"] = CheckUpdate,
@@ -206,6 +219,23 @@ public sealed record GameSettings
         return entries;
     }
 
+    private static bool IsAppId(string id)
+    {
+        var parts = id.Split('.');
+        return id.Length <= 150 && parts.Length >= 2
+            && parts.All(p => p.Length > 0 && char.IsAsciiLetter(p[0]) && p.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'));
+    }
+
+    // Only the letters and digits of company and name, lower-cased: "My Games", "Star Racer" → com.mygames.starracer.
+    private static string MadeAppId(string company, string name)
+    {
+        static string Part(string text, string empty)
+        {
+            var part = new string(text.Where(char.IsAsciiLetterOrDigit).Select(char.ToLowerInvariant).ToArray());
+            return part.Length == 0 ? empty : char.IsAsciiLetter(part[0]) ? part : "g" + part;
+        }
+        return $"com.{Part(company, "zel")}.{Part(name, "game")}";
+    }
     // A path below the game folder, written with forward slashes; the builder checks that the file is there and inside.
     private static bool IsRelativeFileName(string path) =>
         path.Length > 0 && !path.StartsWith('/') && !path.Contains('\\') && !path.Contains('\0') && !path.Contains(':')

@@ -1,3 +1,5 @@
+using Zel.Engine;
+
 namespace Zel.Build;
 
 /// <summary>

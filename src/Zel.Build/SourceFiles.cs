@@ -1,4 +1,5 @@
 using System.Text;
+using Zel.Engine;
 
 namespace Zel.Build;
 

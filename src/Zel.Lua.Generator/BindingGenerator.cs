@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Collections.Immutable;
 using System.Linq;
 using System.Text;
+using System.Threading;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
 using Microsoft.CodeAnalysis.Text;
@@ -12,46 +13,70 @@ namespace Zel.Lua.Generator;
 /// Writes the Lua bindings of every type listed (as <c>typeof(...)</c>) in the initializer of a field
 /// marked [GeneratedBindings]: one file per type with a static entry per member and its registration
 /// table, and one module initializer that registers the tables when the assembly loads.
+/// Incremental: each listed type becomes a model of plain values (<see cref="TypeModelBuilder"/>), and a
+/// file is written again only when its model changed, so an edit rewrites only the bindings it touches
+/// (none for an edit inside a method body). No symbol and no compilation travels past the first step.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class BindingGenerator : IIncrementalGenerator
 {
     private const string AttributeName = "Zel.Lua.GeneratedBindingsAttribute";
 
+    /// <summary>Names of the pipeline's steps, as a driver that tracks them reports them.</summary>
+    public const string ModelsStep = "Models", BindingsStep = "Bindings", BindingStep = "Binding", RegistrationStep = "Registration";
+
     public void Initialize(IncrementalGeneratorInitializationContext context)
     {
-        var listed = context.SyntaxProvider.ForAttributeWithMetadataName(AttributeName,
+        var models = context.SyntaxProvider.ForAttributeWithMetadataName(AttributeName,
             static (node, _) => node is VariableDeclaratorSyntax,
-            static (ctx, ct) =>
-            {
-                var declarator = (VariableDeclaratorSyntax)ctx.TargetNode;
-                if (declarator.Initializer == null) return ImmutableArray<INamedTypeSymbol>.Empty;
-                return declarator.Initializer.Value.DescendantNodesAndSelf().OfType<TypeOfExpressionSyntax>()
-                    .Select(t => ctx.SemanticModel.GetTypeInfo(t.Type, ct).Type as INamedTypeSymbol)
-                    .Where(t => t != null && t.TypeKind != TypeKind.Error && !t.IsUnboundGenericType)
-                    .Select(t => t!)
-                    .ToImmutableArray();
-            });
-        var all = listed.SelectMany(static (types, _) => types).Collect().Combine(context.CompilationProvider);
-        context.RegisterSourceOutput(all, static (spc, input) => Emit(spc, input.Left, input.Right));
+            static (ctx, ct) => ModelsOf((VariableDeclaratorSyntax)ctx.TargetNode, ctx.SemanticModel, ct))
+            .WithTrackingName(ModelsStep);
+        var bindings = models.Collect().Select(static (lists, _) => Name(lists)).WithTrackingName(BindingsStep);
+        var each = bindings.SelectMany(static (all, _) => all).WithTrackingName(BindingStep);
+        context.RegisterSourceOutput(each, static (spc, binding) =>
+            spc.AddSource(binding.ClassName + ".g.cs", SourceText.From(new TypeBindingWriter(binding.Model, binding.ClassName).Write(), Encoding.UTF8)));
+        var registrations = bindings.Select(static (all, _) => new EquatableArray<(string, string)>(all.Select(b => (b.Model.Self.Name, b.ClassName)).ToArray()))
+            .WithTrackingName(RegistrationStep);
+        context.RegisterSourceOutput(registrations, static (spc, list) => WriteRegistration(spc, list));
     }
 
-    private static void Emit(SourceProductionContext spc, ImmutableArray<INamedTypeSymbol> types, Compilation compilation)
+    /// <summary>The models of the types one marked field lists, in its order; types generated code cannot reach are left out.</summary>
+    private static EquatableArray<TypeBindingModel> ModelsOf(VariableDeclaratorSyntax declarator, SemanticModel semanticModel, CancellationToken ct)
     {
-        var written = new List<(INamedTypeSymbol Type, string Class)>();
+        if (declarator.Initializer == null) return new EquatableArray<TypeBindingModel>([]);
+        var compilation = semanticModel.Compilation;
+        var models = new List<TypeBindingModel>();
         var seen = new HashSet<ISymbol>(SymbolEqualityComparer.Default);
-        var classNames = new HashSet<string>();
-        foreach (var type in types)
+        foreach (var typeOf in declarator.Initializer.Value.DescendantNodesAndSelf().OfType<TypeOfExpressionSyntax>())
         {
-            spc.CancellationToken.ThrowIfCancellationRequested();
+            ct.ThrowIfCancellationRequested();
+            if (semanticModel.GetTypeInfo(typeOf.Type, ct).Type is not INamedTypeSymbol type || type.TypeKind == TypeKind.Error || type.IsUnboundGenericType) continue;
             if (!seen.Add(type) || !compilation.IsSymbolAccessibleWithin(type, compilation.Assembly)) continue;
-            string className = ClassName(type);
-            for (int i = 2; !classNames.Add(className); i++) className = ClassName(type) + "_" + i;
-            var writer = new TypeBindingWriter(type, className, compilation);
-            spc.AddSource(className + ".g.cs", SourceText.From(writer.Write(), Encoding.UTF8));
-            written.Add((type, className));
+            models.Add(TypeModelBuilder.Build(type, compilation, ct));
         }
-        if (written.Count == 0) return;
+        return new EquatableArray<TypeBindingModel>(models.ToArray());
+    }
+
+    /// <summary>Every listed type once, in list order, under a class name no other takes ("..._Binding_2" for a second).</summary>
+    private static EquatableArray<NamedBinding> Name(ImmutableArray<EquatableArray<TypeBindingModel>> lists)
+    {
+        var named = new List<NamedBinding>();
+        var types = new HashSet<string>();
+        var classNames = new HashSet<string>();
+        foreach (var list in lists)
+            foreach (var model in list)
+            {
+                if (!types.Add(model.Self.Name)) continue;
+                string className = model.ClassName;
+                for (int i = 2; !classNames.Add(className); i++) className = model.ClassName + "_" + i;
+                named.Add(new NamedBinding(model, className));
+            }
+        return new EquatableArray<NamedBinding>(named.ToArray());
+    }
+
+    private static void WriteRegistration(SourceProductionContext spc, EquatableArray<(string TypeName, string ClassName)> bindings)
+    {
+        if (bindings.Count == 0) return;
         var sb = new StringBuilder();
         sb.AppendLine("// <auto-generated/> by Zel.Lua.Generator: registers the generated binding tables when this assembly loads.");
         sb.AppendLine("#pragma warning disable");
@@ -62,17 +87,10 @@ public sealed class BindingGenerator : IIncrementalGenerator
         sb.AppendLine("    [global::System.Runtime.CompilerServices.ModuleInitializer]");
         sb.AppendLine("    internal static void Register()");
         sb.AppendLine("    {");
-        foreach (var (type, className) in written)
-            sb.AppendLine($"        global::Zel.Lua.Binding.GeneratedBindings.Register(typeof({type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)}), {className}.Table);");
+        foreach (var (typeName, className) in bindings)
+            sb.AppendLine($"        global::Zel.Lua.Binding.GeneratedBindings.Register(typeof({typeName}), {className}.Table);");
         sb.AppendLine("    }");
         sb.AppendLine("}");
         spc.AddSource("Registration.g.cs", SourceText.From(sb.ToString(), Encoding.UTF8));
-    }
-
-    private static string ClassName(INamedTypeSymbol type)
-    {
-        var sb = new StringBuilder();
-        foreach (char c in type.ToDisplayString()) sb.Append(char.IsLetterOrDigit(c) ? c : '_');
-        return sb.Append("_Binding").ToString();
     }
 }

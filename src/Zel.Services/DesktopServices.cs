@@ -41,8 +41,7 @@ public sealed class DesktopServices : IDisposable
         adScreen ??= new DesktopAdScreen();
         var classes = new NativeClassRegistry();
         classes.Register(DesktopBridge.ClassName, DesktopBridge.FieldName, new DesktopBridge(
-            config["javaDefaultFuncName"], new DesktopLoginOverlay(options.Mode),
-            new DesktopNativeAd(options.Mode, adScreen, options.AdCountdown), inbox));
+            config["javaDefaultFuncName"], new DesktopLoginOverlay(options), new DesktopNativeAd(options, adScreen), inbox));
         NativeServices.Install(classes, new DesktopAdClient(options, adScreen), new DesktopAnalytics(journal, options),
             new DesktopAttribution(journal), new DesktopSocial(journal));
 

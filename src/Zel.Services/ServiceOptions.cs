@@ -3,7 +3,10 @@ namespace Zel.Services;
 /// <summary>Choices for the desktop stand-ins of the phone's native services.</summary>
 public sealed record ServiceOptions
 {
-    public ServiceMode Mode { get; init; } = ServiceMode.Normal;
+    /// <summary>How outcomes are decided, in order: each kind of call (interstitial loads, video loads, logins,
+    /// native ads, the analytics check) walks the list on its own, and its last entry repeats. One entry decides
+    /// every outcome alike; <c>[Fail, Fail, Succeed]</c> stages "fails twice, then works".</summary>
+    public IReadOnlyList<ServiceMode> Outcomes { get; init; } = [ServiceMode.Normal];
 
     /// <summary>Seconds an ad takes to load.</summary>
     public double AdLoadLatency { get; init; } = 1.5;
@@ -23,15 +26,6 @@ public sealed record ServiceOptions
     /// <summary>Seed of the failure draws; null for a different series each run.</summary>
     public int? Seed { get; init; }
 
-    /// <summary>The source of this run's outcomes: random draws in normal mode, fixed ones otherwise.</summary>
-    internal Outcome Outcomes() => new(Mode, Seed is { } s ? new Random(s) : new Random());
-
-    internal sealed class Outcome(ServiceMode mode, Random random)
-    {
-        public bool Fails(double failureRate)
-        {
-            if (mode != ServiceMode.Normal) return mode == ServiceMode.Fail;
-            lock (random) return random.NextDouble() < failureRate;
-        }
-    }
+    /// <summary>A fresh walk through <see cref="Outcomes"/>, for one kind of call.</summary>
+    internal OutcomeSequence NewSequence() => new(Outcomes, Seed is { } s ? new Random(s) : new Random());
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zel.Engine;
+using Zel.Services;
 using Zel.Cli.Export;
 
 namespace Zel.Cli;
@@ -10,24 +11,31 @@ public static class CommandLine
     public const string Usage = """
         usage:
           zel run   [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log]
-                    [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--device-model MODEL]
+                    [--splash-time S] [--game-server HOST:PORT] [--services OUTCOMES] [--device-model MODEL]
                     [--live] [--no-error-overlay] [--no-pause] [--drive]
           zel build SRC [OUT] [--force]
           zel serve [GAME] [--http PORT] [--game-port PORT]      (PORT 0: any free port, printed once listening)
           zel new   NAME
           zel stubs [OUT]
+          zel docs  [OUT]
           zel export GAME OUT [--target linux-x64|win-x64] [--force]
 
         GAME is a source game folder (built first when stale) or a built one; without it, the sample game,
         with its development game server started in the same process. --game-server tells the game's
         scripts of a game server (such as one zel serve runs) instead. --device-model makes the game see
-        another device model, e.g. iPhone10,3 to lay screens out for a notched phone. --live (a source
+        another device model, e.g. iPhone10,3 for a game that lays its screens out for a notched phone. --services stages the
+        phone services' stand-ins (ads, login, analytics): fail, succeed, or fail,fail,succeed (each service fails
+        twice, then works), with latency=S for the seconds a load takes (fail,succeed,latency=3). --live (a source
         folder) reloads changed scripts, bundle assets and scenes while the game runs, and keeps it running while
         another window has the focus; --no-pause keeps it running even minimised. zel new makes a game
-        folder to start from; zel stubs writes the Lua language server's annotations of the host (OUT defaults to .zel/stubs).
+        folder to start from; zel stubs writes the Lua language server's annotations of the host (OUT defaults to .zel/stubs),
+        zel docs the API reference in Markdown (OUT defaults to docs/api).
         zel export makes a player build of GAME in OUT (the executable, the built game, the libraries and their
         licences, and an archive for players to download), for this machine or the --target named.
         """;
+
+    /// <summary>The longest service latency a command line may ask for, in seconds.</summary>
+    public const double MaxServiceLatency = 600;
 
     public static Command Parse(IReadOnlyList<string> args)
     {
@@ -40,6 +48,7 @@ public static class CommandLine
             "serve" => ParseServe(rest),
             "new" => new NewCommand(rest.Single("the game folder NAME")),
             "stubs" => new StubsCommand(rest.Optional()),
+            "docs" => new DocsCommand(rest.Optional()),
             "export" => ParseExport(rest),
             _ => throw new UsageError($"unknown command \"{args[0]}\""),
         };
@@ -66,12 +75,7 @@ public static class CommandLine
                 "--size" => run with { Size = a.Size(arg) },
                 "--game-server" => run with { GameServer = a.HostAndPort(arg) },
                 "--device-model" => run with { DeviceModel = a.Value(arg) },
-                "--services" => run with { Services = a.Value(arg) switch
-                {
-                    "fail" => Zel.Services.ServiceMode.Fail,
-                    "succeed" => Zel.Services.ServiceMode.Succeed,
-                    var v => throw new UsageError($"run: --services needs fail or succeed, not \"{v}\""),
-                } },
+                "--services" => run with { Services = a.Services(arg) },
                 _ => run with { Game = a.Positional(arg, run.Game) },
             };
         }
@@ -154,6 +158,28 @@ public static class CommandLine
             if (arg.StartsWith("--", StringComparison.Ordinal)) throw new UsageError($"{verb}: unknown option {arg}");
             if (current != null) throw new UsageError($"{verb}: unexpected argument \"{arg}\"");
             return arg;
+        }
+
+        /// <summary>fail, succeed, or a sequence of them each service walks in turn (fail,fail,succeed), and
+        /// latency=S: the seconds each ad load and the analytics check take.</summary>
+        public ServiceOptions Services(string option)
+        {
+            var v = Value(option);
+            var outcomes = new List<ServiceMode>();
+            double? latency = null;
+            foreach (var item in v.Split(','))
+            {
+                if (item == "fail") outcomes.Add(ServiceMode.Fail);
+                else if (item == "succeed") outcomes.Add(ServiceMode.Succeed);
+                else if (item.StartsWith("latency=", StringComparison.Ordinal) && latency is null
+                         && double.TryParse(item["latency=".Length..], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s)
+                         && s is >= 0 and <= MaxServiceLatency)
+                    latency = s;
+                else
+                    throw new UsageError($"{verb}: {option} needs fail, succeed or a list of them (fail,fail,succeed), and may add latency=SECONDS (0 to {MaxServiceLatency}); \"{item}\" is neither");
+            }
+            var options = new ServiceOptions { Outcomes = outcomes.Count > 0 ? outcomes : [ServiceMode.Normal] };
+            return latency is { } l ? options with { AdLoadLatency = l, AnalyticsCheckLatency = l } : options;
         }
 
         public int PositiveInt(string option)

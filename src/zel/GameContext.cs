@@ -5,6 +5,7 @@ namespace Zel.Cli;
 
 /// <summary>Everything a game start needs: the running engine, where the built game and its writable data live,
 /// whether log lines are shown (<c>--log</c>), the game server the scripts are told of (HOST:PORT, or null) and the
+/// choices of the phone services' stand-ins (<c>--services</c>), the
 /// seconds per splash image that replace the splash scene's own (<c>--splash-time</c>, or null), and the base URL of
 /// an update server run for this game in place of its a__update_url (or null). <c>AwaitStartUpWork</c> waits for the
 /// work begun beside the window's opening (bundle checks, the first scene's read; a damaged bundle fails the start
@@ -18,7 +19,7 @@ public sealed record GameContext(
     string PersistentFolder,
     bool LogShow = false,
     string? GameServer = null,
-    Zel.Services.ServiceMode Services = Zel.Services.ServiceMode.Normal,
+    Zel.Services.ServiceOptions? Services = null,
     float? SplashTime = null,
     string? UpdateServer = null,
     Action? AwaitStartUpWork = null,

@@ -21,7 +21,7 @@ public static class GameLocator
         if (IsBuilt(folder)) return folder;
         if (!File.Exists(Path.Combine(folder, GameSettings.FileName)))
             throw new UserError($"{folder}: not a game folder (it has neither a {GameSettings.FileName} nor a {GameBuilder.StreamingFolder} folder)");
-        return new GameBuilder(log).Build(folder, DefaultOutput(folder)).OutputFolder;
+        return new GameBuilder(log, HostComponents.Catalog).Build(folder, DefaultOutput(folder)).OutputFolder;
     }
 
     /// <summary>The source folder of the game a run names (GAME, or the sample), or null for a built folder.</summary>
@@ -36,8 +36,14 @@ public static class GameLocator
     public static bool IsBuilt(string folder) =>
         Directory.Exists(Path.Combine(folder, GameBuilder.StreamingFolder)) && File.Exists(Path.Combine(folder, GameSettings.FileName));
 
-    /// <summary>The sample folder, looked for above the working directory and above the program.</summary>
-    public static string FindSample() => FindSample([Directory.GetCurrentDirectory(), AppContext.BaseDirectory]);
+    /// <summary>The sample folder, looked for above the working directory, above the program and in the clone it was built in.</summary>
+    public static string FindSample() => FindSample([Directory.GetCurrentDirectory(), AppContext.BaseDirectory, .. BuiltIn()]);
+
+    // The clone this program was built in, when it was built as the zel command: an installed zel tool lives elsewhere.
+    private static string[] BuiltIn() =>
+        typeof(GameLocator).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().Where(a => a.Key == "ZelSourceRoot" && a.Value is { Length: > 0 })
+            .Select(a => a.Value!).ToArray();
 
     /// <summary>The sample folder above one of <paramref name="starts"/>; outside the repository, a hint at making a game instead.</summary>
     public static string FindSample(IReadOnlyList<string> starts)

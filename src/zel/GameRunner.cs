@@ -6,8 +6,8 @@ namespace Zel.Cli;
 
 /// <summary>
 /// <c>zel run</c>: prepares the game folder, opens the window (or the headless screen), hands the engine to
-/// the game starter and runs frames until the window closes, the game quits or the frame/time limit is
-/// reached; then the engine's quit path for a process that ends (the quit calls, no object-by-object
+/// the game starter and runs frames until the window closes, the game quits, a terminate or interrupt signal
+/// arrives or the frame/time limit is reached; then the engine's quit path for a process that ends (the quit calls, no object-by-object
 /// teardown) runs in every case. The sample game (no GAME, no
 /// <c>--game-server</c>) gets its development game server in this process, stopped after the quit path, and
 /// its update server, which serves the sample's built folder to the update flow.
@@ -26,7 +26,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
         if (!Directory.Exists(streaming)) throw new UserError($"{streaming}: folder not found");
         var persistent = Path.GetFullPath(options.Persistent ?? GameLocator.DefaultPersistentFolder(settings));
         // What needs no window runs beside its opening, on a worker; the start waits for it below.
-        var warmUp = StartWarmUp.Begin([streaming, persistent], Path.Combine(folder, SceneFiles.Folder), settings.FirstScene, options.Headless);
+        var warmUp = StartWarmUp.Begin(streaming, Path.Combine(folder, SceneFiles.Folder), settings.FirstScene, options.Headless);
         try { Directory.CreateDirectory(persistent); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -51,6 +51,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
         var icon = options.Headless ? null : WindowIcon.Of(folder, settings);
         var engine = OpenEngine(backend, EngineSettingsFor(settings, options, width, height, icon));
         StartupMarks.Mark("engine and backend open");
+        QuitOnSignal.Attach(engine);
         if (options.Drive) engine.AddSystem(new InputDriver(stdin ?? Console.In, backend as HeadlessBackend, stdout, stderr ?? Console.Error));
         try
         {
@@ -61,7 +62,11 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
             warmUp.Wait();
             StartupMarks.Mark("host started (first scene loaded)");
             var overlay = options.Headless || options.NoErrorOverlay ? null : ErrorOverlay.Attach(engine, GameLocator.SourceFolderOf(options.Game));
-            if (liveSource != null) LiveReloader.Attach(engine, liveSource, folder, stdout).Failed += line => overlay?.Show(line);
+            if (liveSource != null)
+            {
+                var reloader = LiveReloader.Attach(engine, liveSource, folder, stdout);
+                overlay?.Follow(reloader);
+            }
             engine.Run(options.Frames ?? -1, options.Seconds ?? -1);
             if (screenshot != null) backend.SaveScreenshot(screenshot);
         }

@@ -7,45 +7,58 @@ namespace Zel.Cli;
 /// <summary>
 /// Starts a game through the host: points the engine at the built folder, builds the host's runtime from the run's
 /// choices (log switch, splash time, update check and server, the game server's address, the script bundle's
-/// cipher, the desktop stand-ins of the phone's services with the game's native configuration), then loads the
-/// first scene; its root component starts Lua and drives the scripts from then on.
+/// cipher, the desktop stand-ins of the phone's services with the game's native configuration), readies the
+/// persistent folder, then loads the first scene; its root component starts Lua and drives the scripts from then on.
+/// A scene without that root fails the start (<see cref="SceneRootWatch"/>).
 /// </summary>
 public sealed class HostStarter : IGameStarter
 {
-    private HostRuntime? _host;
+    // zel run is a development run, where the game maker hears of mistakes a player could do nothing about; the player
+    // build that zel export makes is not.
+#if ZEL_PLAYER
+    private const bool DevelopmentRun = false;
+#else
+    private const bool DevelopmentRun = true;
+#endif
 
-    public string? StartFailure => _host?.Scripts.LastStart.Failure;
+    private HostRuntime? _host;
+    private SceneRootWatch? _rootWatch;
+
+    public string? StartFailure => _host?.Scripts.LastStart.Failure ?? _rootWatch?.Failure;
 
     public void Start(GameContext context)
     {
         Paths.Configure(context.GameFolder, context.Settings.Company, context.Settings.Name, context.PersistentFolder);
         Scenes.Catalog = new FolderSceneCatalog(Path.Combine(context.GameFolder, Build.SceneFiles.Folder));
         _host = new HostRuntime(context.Engine, OptionsFor(context));
+        // Before anything opens a bundle: a damaged download is set aside here rather than met by the first scene.
+        _host.StartUp.PreparePersistentFolder();
         // Asset references use the bundles the resource manager has open as they are, then the built folder's files
         // (persistent copies first).
         AssetReferences.Resolver = new ManagedAssetResolver(_host.Resources, new BundleFolderResolver(context.PersistentFolder, context.StreamingAssetsFolder));
         context.AwaitStartUpWork?.Invoke();
+        context.Engine.AddSystem(_rootWatch = new SceneRootWatch());
         Scenes.Load(context.Settings.FirstScene);
     }
 
     private static HostOptions OptionsFor(GameContext context)
     {
-        var scripts = context.Settings.Scripts;
-        var defaults = new HostOptions();
-        return defaults with
+        var options = new HostOptions
         {
-            LuaCallTimeLimit = context.LuaCallTimeLimit ?? defaults.LuaCallTimeLimit,
             LogShow = context.LogShow,
+            DevelopmentRun = DevelopmentRun,
             SplashTime = context.SplashTime,
             QuickStartFrames = context.Engine.Backend is not HeadlessBackend,
             CheckUpdate = context.Settings.CheckUpdate,
             UpdateServer = context.UpdateServer,
             GameServer = context.GameServer,
-            ScriptBundle = scripts.Encipher
-                ? ScriptBundleSettings.Enciphered(scripts.ResolveKey(Build.GameSettings.FileName))
-                : ScriptBundleSettings.FromBuild(),
-            Services = new ServiceOptions { Mode = context.Services },
+            AppId = context.Settings.AppId,
+            Services = context.Services ?? new ServiceOptions(),
             NativeConfig = context.Settings.NativeConfig,
         };
+        var scripts = context.Settings.Scripts;
+        if (scripts.Encipher) options = options with { ScriptBundle = ScriptBundleSettings.Enciphered(scripts.ResolveKey(Build.GameSettings.FileName)) };
+        if (context.LuaCallTimeLimit is { } limit) options = options with { LuaCallTimeLimit = limit };
+        return options;
     }
 }

@@ -22,6 +22,7 @@ public static class Program
             ServeCommand serve => DevServers.Serve(serve, stdout, stderr),
             NewCommand create => NewGame(create, stdout),
             StubsCommand stubs => WriteStubs(stubs, stdout),
+            DocsCommand docs => WriteDocs(docs, stdout),
             ExportCommand export => new GameExporter(stdout).Export(export),
             _ => throw new InvalidOperationException("A command without a handler"),
         }, args, stderr, CommandLine.Usage);
@@ -47,10 +48,18 @@ public static class Program
         return 0;
     }
 
+    private static int WriteDocs(DocsCommand docs, TextWriter stdout)
+    {
+        var folder = Path.GetFullPath(docs.Output ?? ApiDocs.DefaultFolder);
+        var count = ApiDocs.Write(folder);
+        stdout.WriteLine($"wrote the API reference, {count} pages, into {folder} (start at {ApiReference.IndexFile})");
+        return 0;
+    }
+
     private static int BuildGame(BuildCommand build, TextWriter stdout)
     {
         var output = build.Output ?? GameLocator.DefaultOutput(build.Source);
-        var result = new GameBuilder(new ConsoleBuildLog(stdout)).Build(build.Source, output, build.Force);
+        var result = new GameBuilder(new ConsoleBuildLog(stdout), HostComponents.Catalog).Build(build.Source, output, build.Force);
         var removed = result.Removed.Count > 0 ? $", {result.Removed.Count} removed" : "";
         stdout.WriteLine($"built {result.Settings.Name} into {result.OutputFolder}: {result.Rebuilt.Count} made, {result.UpToDate.Count} up to date{removed}");
         return 0;

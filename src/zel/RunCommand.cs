@@ -3,7 +3,7 @@ using Zel.Engine;
 
 namespace Zel.Cli;
 
-/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--splash-time S] [--game-server HOST:PORT] [--services fail|succeed] [--device-model MODEL] [--live] [--no-error-overlay] [--no-pause] [--drive]</summary>
+/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--splash-time S] [--game-server HOST:PORT] [--services OUTCOMES] [--device-model MODEL] [--live] [--no-error-overlay] [--no-pause] [--drive]</summary>
 public sealed record RunCommand : Command
 {
     public string? Game { get; init; }
@@ -27,8 +27,8 @@ public sealed record RunCommand : Command
     /// <summary>--no-pause: the game runs on while its window is in the background, even minimised.</summary>
     public bool NoPause { get; init; }
 
-    /// <summary>How the stand-ins of the phone's services decide outcomes (--services fail|succeed).</summary>
-    public Zel.Services.ServiceMode Services { get; init; }
+    /// <summary>How the stand-ins of the phone's services decide outcomes and how long they take (--services).</summary>
+    public Zel.Services.ServiceOptions Services { get; init; } = new();
 
     /// <summary>Seconds each splash image shows, in place of the splash scene's own (0 skips the images).</summary>
     public double? SplashTime { get; init; }

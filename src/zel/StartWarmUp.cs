@@ -6,8 +6,8 @@ namespace Zel.Cli;
 
 /// <summary>
 /// The start-up work that needs no window, done on a worker thread while the main thread opens it:
-/// every bundle's header and table are read, the built ones and the persistent folder's downloaded copies,
-/// which win over them at run time (a damaged or cut-off file is named before the game starts); every scene
+/// every built bundle's header and table are read (a damaged or cut-off file is named before the game starts; the
+/// persistent folder's downloaded copies are the host's to check, which sets a damaged download aside); every scene
 /// is parsed (those after the first load in the background, where a broken file would only be logged) and
 /// the first one kept for its load, with the saved members of its component types read; component types are
 /// resolved; and in a window the other scenes' members are read too and a throwaway Lua environment warms
@@ -20,18 +20,18 @@ internal sealed class StartWarmUp
     private ExceptionDispatchInfo? _failure;
     private bool _joined;
 
-    private StartWarmUp(IReadOnlyList<string> bundleFolders, string scenes, string firstScene, bool headless)
+    private StartWarmUp(string bundleFolder, string scenes, string firstScene, bool headless)
     {
         _thread = new Thread(() =>
         {
-            try { Work(bundleFolders, scenes, firstScene, headless); }
+            try { Work(bundleFolder, scenes, firstScene, headless); }
             catch (Exception e) { _failure = ExceptionDispatchInfo.Capture(e); }
         }) { IsBackground = true, Name = "zel start-up" };
     }
 
-    public static StartWarmUp Begin(IReadOnlyList<string> bundleFolders, string scenes, string firstScene, bool headless)
+    public static StartWarmUp Begin(string bundleFolder, string scenes, string firstScene, bool headless)
     {
-        var warmUp = new StartWarmUp(bundleFolders, scenes, firstScene, headless);
+        var warmUp = new StartWarmUp(bundleFolder, scenes, firstScene, headless);
         warmUp._thread.Start();
         return warmUp;
     }
@@ -45,13 +45,10 @@ internal sealed class StartWarmUp
         _failure?.Throw();
     }
 
-    private static void Work(IReadOnlyList<string> bundleFolders, string scenes, string firstScene, bool headless)
+    private static void Work(string bundleFolder, string scenes, string firstScene, bool headless)
     {
-        foreach (var folder in bundleFolders.Where(Directory.Exists))
-        {
-            var files = Directory.GetFiles(folder, "*.data").Append(Path.Combine(folder, BundleManifest.BundleFileName));
-            foreach (var file in files.Where(File.Exists)) Bundle.Open(file).Unload(false);
-        }
+        var files = Directory.GetFiles(bundleFolder, "*.data").Append(Path.Combine(bundleFolder, BundleManifest.BundleFileName));
+        foreach (var file in files.Where(File.Exists)) Bundle.Open(file).Unload(false);
         var catalog = new FolderSceneCatalog(scenes);
         Scenes.Prefetch(catalog, firstScene);
         if (Directory.Exists(scenes))

@@ -14,12 +14,12 @@ public class BadInputTests
         { "corrupt bundle at run time", g => { Build(g); File.WriteAllText(g.File("built/StreamingAssets/road.data"), new string('x', 100)); }, g => ["run", g.File("built"), "--headless", "--frames", "1"], 1, ["road.data", "not a Zel bundle"] },
         { "truncated bundle at run time", g => { Build(g); Truncate(g.File("built/StreamingAssets/round.data")); }, g => ["run", g.File("built"), "--headless", "--frames", "1"], 1, ["round.data", "truncated"] },
         { "scene that does not parse at run time", g => { Build(g); File.WriteAllText(g.File("built/scenes/Main.json"), "{ objects"); }, g => ["run", g.File("built"), "--headless", "--frames", "1"], 1, ["Main.json", "not valid JSON"] },
-        { "damaged downloaded copy in the persistent folder", g => { Directory.CreateDirectory(g.Persistent); File.WriteAllText(Path.Combine(g.Persistent, "road.data"), new string('x', 100)); }, g => ["run", g.Game, "--headless", "--frames", "1"], 1, ["road.data", "persistent", "not a Zel bundle"] },
-        { "FIFO in place of a bundle", g => { Directory.CreateDirectory(g.Persistent); System.Diagnostics.Process.Start("mkfifo", Path.Combine(g.Persistent, "road.data")).WaitForExit(); }, g => ["run", g.Game, "--headless", "--frames", "1"], 1, ["road.data", "not a regular file"] },
+        { "FIFO in place of a shipped bundle", g => { Build(g); File.Delete(g.File("built/StreamingAssets/road.data")); Shell($"mkfifo \"{g.File("built/StreamingAssets/road.data")}\""); }, g => ["run", g.File("built"), "--headless", "--frames", "1"], 1, ["road.data", "not a regular file"] },
         { "duplicate key in game.json", g => File.WriteAllText(g.File("game.json"), """{ "name": "S", "name": "T", "firstScene": "Main" }"""), g => ["build", g.Game], 1, ["game.json", "Duplicate property 'name'"] },
         { "huge window in game.json", g => File.WriteAllText(g.File("game.json"), """{ "name": "S", "firstScene": "Main", "window": { "width": 100000, "height": 100000 } }"""), g => ["run", g.Game, "--headless", "--frames", "1"], 1, ["\"window.width\"", "from 1 to 16384"] },
         { "size below the game's smallest window", g => File.WriteAllText(g.File("game.json"), """{ "name": "S", "firstScene": "Main", "window": { "width": 960, "height": 540, "minWidth": 640, "minHeight": 360 } }"""), g => ["run", g.Game, "--headless", "--frames", "1", "--size", "700x300"], 1, ["--size 700x300", "smallest window, 640x360"] },
         { "screenshot to a folder", _ => { }, g => ["run", g.Game, "--headless", "--frames", "1", "--screenshot", g.Root], 1, ["--screenshot names a folder"] },
+        { "screenshot to a full device", g => SpecialFiles.FullDevice(g.Root), g => ["run", g.Game, "--headless", "--frames", "1", "--screenshot", FullDeviceOf(g)], 1, ["No space left on device"] },
         { "file name that is not UTF-8", g => Shell($"touch \"{g.File("bundles/round")}/$(printf 'bad\\377').txt\""), g => ["build", g.Game], 1, ["bad", "not UTF-8"] },
         { "wrong server.json field", g => File.WriteAllText(g.File("server/server.json"), """{ "heartbat": 5 }"""), g => ["serve", g.Game], 1, ["server.json", "unknown field \"heartbat\""] },
         { "unknown command", _ => { }, _ => ["jump"], 2, ["unknown command \"jump\"", "usage:"] },
@@ -27,7 +27,8 @@ public class BadInputTests
         { "bad size", _ => { }, _ => ["run", "--size", "wide"], 2, ["--size needs WIDTHxHEIGHT"] },
         { "game server without port", _ => { }, _ => ["run", "--game-server", "127.0.0.1"], 2, ["--game-server needs HOST:PORT"] },
         { "game server with bare IPv6", _ => { }, _ => ["run", "--game-server", "::1:3010"], 2, ["--game-server needs HOST:PORT"] },
-        { "unknown services mode", _ => { }, _ => ["run", "--services", "flaky"], 2, ["--services needs fail or succeed"] },
+        { "unknown services mode", _ => { }, _ => ["run", "--services", "flaky"], 2, ["--services needs fail, succeed or a list of them", "\"flaky\""] },
+        { "services latency out of range", _ => { }, _ => ["run", "--services", "fail,latency=-1"], 2, ["latency=SECONDS (0 to 600)", "\"latency=-1\""] },
         { "androidConfig value not a text", g => File.WriteAllText(g.File("game.json"), """{ "name": "S", "firstScene": "Main", "androidConfig": { "hasAD": true } }"""), g => ["run", g.Game, "--headless", "--frames", "1"], 1, ["game.json", "\"androidConfig.hasAD\" must be a text"] },
         { "build without source", _ => { }, _ => ["build"], 2, ["SRC is missing"] },
         { "bad port", _ => { }, _ => ["serve", "--http", "70000"], 2, ["port from 1 to 65535, or 0 for any free one"] },
@@ -49,6 +50,9 @@ public class BadInputTests
         if (exitCode == 1) Assert.Single(run.Stderr.TrimEnd('\n').Split('\n'));
         foreach (var part in expected) Assert.Contains(part, run.Stderr);
     }
+
+    // The node the case made in the game's folder, or the system's when no node could be made there.
+    private static string FullDeviceOf(SampleCopy g) => File.Exists(Path.Combine(g.Root, "full")) ? Path.Combine(g.Root, "full") : "/dev/full";
 
     [NeedsSmallDiskFact]
     public void Building_onto_a_read_only_or_full_disk_ends_with_one_line()
@@ -82,6 +86,24 @@ public class BadInputTests
         var last = run.Stderr.TrimEnd('\n').Split('\n')[^1];
         Assert.StartsWith("zel: the game did not start: ", last);
         Assert.Contains(why, last);
+    }
+
+    [Theory]
+    [InlineData(false)]     // the scene the splash leads to
+    [InlineData(true)]      // the first scene itself
+    public void A_game_scene_without_the_scene_root_runs_its_frames_and_then_ends_with_exit_code_1(bool first)
+    {
+        using var game = new SampleCopy();
+        var main = game.File("scenes/Main.json");
+        File.WriteAllText(main, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(main), @"\{\s*""type"": ""SceneMono"",\s*""sceneName"": ""Main""\s*\}", ""));
+        if (first) File.WriteAllText(game.File("game.json"), File.ReadAllText(game.File("game.json")).Replace("\"firstScene\": \"Splash\"", "\"firstScene\": \"Main\""));
+
+        var run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "30", "--splash-time", "0", "--persistent", game.Persistent);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.DoesNotContain("skidlane: init", run.Stdout);
+        var last = run.Stderr.TrimEnd('\n').Split('\n')[^1];
+        Assert.Equal("zel: the game did not start: the scene 'Main' has no scene root: give its root object the component SceneMono, which starts the scripts", last);
     }
 
     private static string[] PersistentFor(string[] args, SampleCopy game) =>

@@ -69,10 +69,60 @@ public sealed class ErrorOverlayTests
     {
         using var game = new LiveGame(("scripts/game.lua", "function gameUpdate() end"));
         var overlay = ErrorOverlay.Attach(game.Engine, game.Source);
-        game.Reloader.Failed += overlay.Show;
+        overlay.Follow(game.Reloader);
         game.Edit("scripts/game.lua", "function gameUpdate( end");
         game.Frames(1);
         Assert.True(overlay.IsShown);
         Assert.Contains("live: scripts/game.lua did not reload", overlay.Errors[0].Text);
+    }
+
+    [Fact]
+    public void The_panel_closes_when_a_reload_succeeds_and_comes_back_if_the_error_does()
+    {
+        using var game = new LiveGame(("scripts/game.lua", "function gameUpdate() local x = nil; return x.y end"));
+        var overlay = ErrorOverlay.Attach(game.Engine, game.Source);
+        overlay.Follow(game.Reloader);
+        game.Frames(2);
+        Assert.True(overlay.IsShown);
+
+        game.Edit("scripts/game.lua", "function gameUpdate() local x = { y = 1 }; return x.y end");
+        game.Frames(30);
+        Assert.False(overlay.IsShown);
+        Assert.Empty(overlay.Errors);
+
+        // A reload that works while the fault stays: the panel closes, and the next frame's error opens it again.
+        game.Edit("scripts/game.lua", "function gameUpdate() error('still broken') end");
+        game.Frames(2);
+        Assert.True(overlay.IsShown);
+        game.Edit("scripts/game.lua", "function gameUpdate() error('still broken') end -- a comment");
+        Assert.False(overlay.IsShown);
+        game.Frames(2);
+        Assert.True(overlay.IsShown);
+        Assert.Contains("still broken", Assert.Single(overlay.Errors).Text);
+    }
+
+    [Fact]
+    public void Ctrl_C_copies_every_error_whole_to_the_clipboard()
+    {
+        using var game = new LiveGame(("scripts/game.lua", FailingGame));
+        var overlay = ErrorOverlay.Attach(game.Engine, game.Source);
+        game.Frames(8);
+        game.Backend.PressKey(Key.C, true);                  // C alone is the game's
+        game.Frames(1);
+        game.Backend.PressKey(Key.C, false);
+        Assert.Equal("", game.Backend.ClipboardText);
+
+        game.Backend.PressKey(Key.LeftControl, true);
+        game.Frames(1);
+        game.Backend.PressKey(Key.C, true);
+        game.Frames(1);
+        var copied = game.Backend.ClipboardText;
+        Assert.StartsWith("scripts/game.lua:2: attempt to index a nil value", copied);
+        Assert.Contains("(repeated 5 times)", copied);
+        Assert.Contains("scripts/game.lua:7: in function 'gameUpdate'", copied);
+        Assert.Contains("second failure", copied);
+        Assert.True(copied.IndexOf("second failure", StringComparison.Ordinal) < copied.IndexOf("first failure", StringComparison.Ordinal));
+        game.Frames(1);
+        Assert.Contains(game.Backend.GraphicsDevice.TextLastFrame, t => t.Contains("copied to the clipboard"));
     }
 }

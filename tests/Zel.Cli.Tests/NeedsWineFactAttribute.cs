@@ -7,6 +7,6 @@ public sealed class NeedsWineFactAttribute : FactAttribute
 
     public NeedsWineFactAttribute()
     {
-        if (!File.Exists(Wine)) Skip = "Wine is not installed (apt-get install wine64): no way to run the Windows build here";
+        if (!File.Exists(Wine)) Skip = "Wine is not installed (apt-get install wine wine64): no way to run the Windows build here";
     }
 }

@@ -22,10 +22,35 @@ public class NewGameTests
 
         // The logo (128 px tall) is drawn, and off the centre by then: the script's bobbing reached it.
         var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
-        var blueRows = Enumerable.Range(0, h).Where(y => Enumerable.Range(0, w).Any(x => rgba[(y * w + x) * 4 + 2] > 200)).ToList();
+        var blueRows = Enumerable.Range(0, h).Where(y => Enumerable.Range(0, w).Any(x => rgba[(y * w + x) * 4 + 2] > 200 && rgba[(y * w + x) * 4] < 100)).ToList();
         Assert.InRange(blueRows.Count, 120, 136);
         var middle = (blueRows[0] + blueRows[^1]) / 2;
         Assert.True(Math.Abs(middle - h / 2) > 10, $"the logo sits at the centre ({middle} of {h}): gameUpdate never moved it");
+    }
+
+    [Fact]
+    public void A_new_game_takes_a_click_on_its_button_plays_its_sound_and_keeps_the_count_for_the_next_run()
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Clicker");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        var persistent = Path.Combine(dir.Path, "data");
+        string[] run = ["run", game, "--headless", "--persistent", persistent, "--log"];
+
+        // The button is at the bottom of the 960x540 screen, the canvas scaled 1:1.
+        using (var first = new DrivenGame(run))
+        {
+            first.WaitFor("^Clicker: hello$");
+            first.Do("click 480 460", "^Clicker: click 1$");
+            first.Do("click 480 460", "^Clicker: click 2$");
+            Assert.Equal(0, first.Quit());
+            Assert.DoesNotContain("[warning]", first.Output + first.Stderr);
+        }
+        Assert.Contains("\"clicks\": \"2\"", File.ReadAllText(Path.Combine(persistent, "prefs.json")));
+        using var second = new DrivenGame(run);
+        second.WaitFor("^Clicker: hello$");
+        second.Do("click 480 460", "^Clicker: click 3$");
+        Assert.Equal(0, second.Quit());
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Zel.Engine.Tests;
 using Zel.Engine;
 
 namespace Zel.Cli.Tests;
@@ -38,12 +39,76 @@ public class RunTests
         Pixels.AssertNear(shot, 118, 120, Pixels.Button, "the panel's second button");
     }
 
+    [Fact]
+    public void A_screenshot_into_a_pipe_arrives_whole_and_the_pipe_stays_a_pipe()
+    {
+        using var game = new SampleCopy();
+        var fifo = SpecialFiles.Fifo(game.Root, "shot.pipe");
+        ZelProcess.Outcome? run = null;
+        var png = SpecialFiles.ReadWhile(fifo, () => run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "2", "--size", "64x32", "--screenshot", fifo, "--persistent", game.Persistent));
+        Assert.True(run!.ExitCode == 0, run.Stderr);
+        var (w, h, _) = PngCodec.Decode(png);
+        Assert.Equal((64, 32), (w, h));
+        Assert.True(SpecialFiles.IsSpecial(fifo));
+    }
+
+    [Fact]
+    public void Damaged_preferences_are_set_aside_with_one_warning_and_the_game_plays()
+    {
+        using var game = new SampleCopy();
+        Directory.CreateDirectory(game.Persistent);
+        var prefs = Path.Combine(game.Persistent, "prefs.json");
+        File.WriteAllBytes(prefs, [.. "{\"skidlane.scenery\": \"2"u8, 0xFF, .. "\"}"u8]);
+        using var driven = new DrivenGame("run", "--headless", "--splash-time", "0", "--persistent", game.Persistent);
+        driven.WaitFor("^skidlane: screen login$");
+        Assert.Equal(0, driven.Quit());
+        Assert.True(File.Exists(prefs + ".bad"));
+        Assert.Single(driven.Output.Split('\n'), l => l.Contains("prefs.json") && l.Contains("it is not UTF-8 text"));
+    }
+
     private static int CountColours(string png)
     {
         var (_, _, rgba) = PngCodec.Decode(File.ReadAllBytes(png));
         var colours = new HashSet<int>();
         for (int i = 0; i < rgba.Length; i += 4) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
         return colours.Count;
+    }
+
+    public static TheoryData<string, Action<string>> DamagedDownloads => new()
+    {
+        { "ui_loginbg.data", p => File.WriteAllBytes(Path.Combine(p, "ui_loginbg.data"), []) },
+        { "ui_loginbg.data", p => File.WriteAllBytes(Path.Combine(p, "ui_loginbg.data"), [0x5a, 0x45, 0x4c, 0x42, 0x4e]) },
+        { "ui_loginbg.data", p =>
+            {
+                // The last update's list of files not yet confirmed on the disk still names it: its digest is checked.
+                File.WriteAllBytes(Path.Combine(p, "ui_loginbg.data"), [1, 2, 3, 4, 5]);
+                File.WriteAllText(Path.Combine(p, "version.txt"), "{\"ui_loginbg.data\": \"sha256:" + new string('0', 64) + "\"}");
+                File.WriteAllText(Path.Combine(p, ".zel-unsettled"), "ui_loginbg.data");
+            } },
+        { "road.data", p => File.WriteAllText(Path.Combine(p, "road.data"), new string('x', 100)) },
+        { "road.data", p => System.Diagnostics.Process.Start("mkfifo", Path.Combine(p, "road.data")).WaitForExit() },
+    };
+
+    // A download torn by a power loss (or any file that is no bundle where a downloaded one should be) is set aside with
+    // one warning, and the game runs on what it shipped with; a killed write's temporary file goes too.
+    [Theory]
+    [MemberData(nameof(DamagedDownloads))]
+    public void A_damaged_download_is_set_aside_and_the_game_runs_on_its_shipped_bundles(string damaged, Action<string> damage)
+    {
+        using var game = new SampleCopy();
+        Directory.CreateDirectory(game.Persistent);
+        damage(game.Persistent);
+        File.WriteAllText(Path.Combine(game.Persistent, "user.json"), "{}");
+        // What a write killed half-way leaves (the process is long gone): swept at the start as well.
+        File.WriteAllText(Path.Combine(game.Persistent, ".zel-999999999-0badf00d.tmp"), "{\"half");
+
+        var run = ZelProcess.Run("run", game.Game, "--headless", "--frames", "10", "--splash-time", "0", "--persistent", game.Persistent);
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Contains("skidlane: init", run.Stdout);
+        var warning = Assert.Single(run.Stdout.Split('\n'), l => l.StartsWith("[warning] UpdateAssist: "));
+        Assert.Contains(damaged, warning);
+        Assert.Equal(["user.json"], Directory.GetFiles(game.Persistent).Select(Path.GetFileName).Where(n => !n!.StartsWith("prefs.json") && n != "analytics.jsonl"));
     }
 
     [NeedsDisplayFact]
@@ -73,6 +138,28 @@ public class RunTests
         var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("no display", line);
         Assert.Contains("--headless", line);
+    }
+
+    [Fact]
+    public void An_error_every_frame_is_printed_once_then_as_counts_that_add_up()
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Failing");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        var entry = Path.Combine(game, "scripts", "game.lua");
+        File.WriteAllText(entry, File.ReadAllText(entry).Replace("function gameUpdate()", "function gameUpdate()\n    error('the road is gone')"));
+
+        var run = ZelProcess.Run("run", game, "--headless", "--frames", "150", "--persistent", Path.Combine(dir.Path, "data"));
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var lines = run.Stderr.TrimEnd('\n').Split('\n');
+        Assert.Single(lines, l => l.Contains("stack traceback:"));
+        var errors = lines.Where(l => l.StartsWith("[error] ", StringComparison.Ordinal)).ToList();
+        Assert.Contains("the road is gone", errors[0]);
+        var counts = errors.Skip(1).Select(l => System.Text.RegularExpressions.Regex.Match(l, @"the road is gone \((\d+) more times? in \d+\.\d s\)$")).ToList();
+        Assert.All(counts, c => Assert.True(c.Success));
+        // Every failing frame is accounted for: the one printed whole and those counted after it.
+        Assert.InRange(counts.Count, 1, 20);
+        Assert.Equal(150 - 1, counts.Sum(c => int.Parse(c.Groups[1].Value)));
     }
 
     [Fact]

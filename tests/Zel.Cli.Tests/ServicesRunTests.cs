@@ -51,6 +51,28 @@ public sealed class ServicesRunTests
     }
 
     [Fact]
+    public void A_new_game_s_services_carry_its_own_app_id_and_speak_only_with_log()
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Star Racer");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        foreach (var log in new[] { false, true })
+        {
+            var persistent = Path.Combine(dir.Path, "data-" + log);
+            string[] args = ["run", game, "--headless", "--seconds", "4", "--persistent", persistent, "--services", "succeed,latency=0"];
+            var run = ZelProcess.Run(log ? [.. args, "--log"] : args);
+            Assert.True(run.ExitCode == 0, run.Stderr);
+            var start = File.ReadLines(Path.Combine(persistent, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement)
+                .First(e => e.GetProperty("service").GetString() == "attribution").GetProperty("parameters");
+            Assert.Equal("com.mygames.starracer", start.GetProperty("appId").GetString());
+            foreach (var line in new[] { "SDKAdMob: AdMobRewardVideo OnLoadSuccess", "gotAndroidConfig", "desktop ads: initialised for ca-app-pub-" })
+                Assert.True(run.Stdout.Contains(line) == log, $"--log {log}: {line}\n{run.Stdout}");
+            // Without it, the game's own lines alone follow the build's progress.
+            if (!log) Assert.Equal(["Star Racer: hello", "Star Racer: bye"], run.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith('[')));
+        }
+    }
+
+    [Fact]
     public void A_journal_cut_off_by_a_kill_holds_only_whole_lines()
     {
         using var game = new SampleCopy();

@@ -31,6 +31,33 @@ public class StubTests
     }
 
     [Fact]
+    public void Every_host_name_the_sample_s_scripts_use_is_in_the_stubs_and_no_class_carries_the_object_members()
+    {
+        var hostLua = new StubWriter(EditorStubs.HostExports()).Write()["host.lua"];
+        var stubs = new StubIndex(hostLua);
+        var scripts = Path.Combine(SampleFolder(), "scripts");
+        var missing = Directory.GetFiles(scripts, "*.lua", SearchOption.AllDirectories)
+            .SelectMany(f => ScriptHostNames.Missing(File.ReadAllText(f), stubs).Select(m => Path.GetRelativePath(scripts, f) + " " + m))
+            .ToList();
+        Assert.True(missing.Count == 0, "missing from the stubs:\n" + string.Join("\n", missing));
+        foreach (var name in new[] { "GetType", "Equals", "GetHashCode", "ReferenceEquals", "ToString" })
+            Assert.DoesNotMatch($@"[.:]{name}\(", hostLua);
+    }
+
+    [Theory]
+    [InlineData("local UI = host.Zel.Engine.UI\nlocal b = UI.Buton", "Zel.Engine.UI.Buton")]
+    [InlineData("local rm = host.zel.proj.ResourceManager.instance\nrm:getGameObjekt('a/b')", "has no member getGameObjekt")]
+    [InlineData("host.Zel.Engine.Engine.Current.Input:IsKeyDwn(1)", "Zel.Engine.InputState has no member IsKeyDwn")]
+    [InlineData("host.zel.proj.Game.serverConfigJson()", null)]
+    [InlineData("-- host.Zel.Engine.Nothing\nlocal s = 'host.Zel.Nothing' .. [[host.Zel.Nope]]", null)]
+    public void The_cross_check_finds_a_misspelt_host_name_through_locals_fields_and_calls(string script, string? problem)
+    {
+        var missing = ScriptHostNames.Missing(script, new StubIndex(new StubWriter(EditorStubs.HostExports()).Write()["host.lua"]));
+        if (problem is null) Assert.Empty(missing);
+        else Assert.Contains(problem, Assert.Single(missing));
+    }
+
+    [Fact]
     public void Overloads_optional_and_out_parameters_enums_nested_types_and_lists_are_annotated_as_Lua_passes_them()
     {
         var text = new StubWriter(new LuaExports().Mark(typeof(StubFixture))).Write()["host.lua"];
@@ -89,6 +116,13 @@ public class StubTests
         Assert.Equal(0, ZelProcess.Run("new", Path.Combine(dir.Path, "Game")).ExitCode);
         Assert.Contains(".zel/stubs", File.ReadAllText(Path.Combine(dir.Path, "Game", ".luarc.json")));
         Assert.Equal(File.ReadAllText(Path.Combine(dir.Path, "out", "host.lua")), File.ReadAllText(Path.Combine(dir.Path, "Game", ".zel", "stubs", "host.lua")));
+    }
+
+    private static string SampleFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "samples", "skidlane", "game.json"))) return Path.Combine(dir.FullName, "samples", "skidlane");
+        throw new InvalidOperationException("samples/skidlane not found above the test folder");
     }
 
     private static void AssertParses(string name, string text)

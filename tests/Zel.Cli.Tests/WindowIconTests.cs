@@ -8,7 +8,7 @@ namespace Zel.Cli.Tests;
 /// desktop reads (_NET_WM_ICON: width, height, then the pixels).</summary>
 public class WindowIconTests
 {
-    [NeedsXInputFact]
+    [NeedsXInputFact("/usr/bin/xprop")]
     public void The_window_shows_the_games_icon_or_zels_own()
     {
         using var display = new PrivateDisplay();

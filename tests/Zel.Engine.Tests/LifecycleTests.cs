@@ -70,6 +70,7 @@ public sealed class LifecycleTests
         public IAudioDevice Audio => throw new InvalidOperationException("not open");
         public void SaveScreenshot(string path) { }
         public bool NeverSleep { get; set; }
+        public string ClipboardText { get; set; } = "";
         public void Dispose() { }
     }
 

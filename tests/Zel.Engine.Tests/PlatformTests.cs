@@ -58,20 +58,60 @@ public sealed class PlatformTests
         Assert.Contains("\"k\"", File.ReadAllText(dir.File("prefs.json")));
     }
 
-    [Theory]
-    [InlineData("{broken", "", "prefs.json.bad2")]                       // a second damage keeps the first copy
-    [InlineData("[1, 2]", "", "prefs.json.bad2")]
-    [InlineData("""{"good": "kept", "n": 5, "o": {}}""", "kept", "prefs.json.bad2")]  // one bad value costs only itself
-    public void Damaged_prefs_never_throw_and_never_replace_an_earlier_copy(string content, string good, string setAside)
+    private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+
+    /// <summary>What a damaged prefs.json holds, and the "good" value that survives it.</summary>
+    private static readonly Dictionary<string, (Func<byte[]> Content, string Good)> DamagedPrefs = new()
     {
+        ["does not parse (a second damage keeps the first copy)"] = (() => Utf8("{broken"), ""),
+        ["not an object"] = (() => Utf8("[1, 2]"), ""),
+        ["one bad value costs only itself"] = (() => Utf8("""{"good": "kept", "n": 5, "o": {}}"""), "kept"),
+        ["a byte that is not UTF-8"] = (() => [.. Utf8("""{"good": "kept", "name": "zo"""), 0xFF, .. Utf8("\"}")], ""),
+        ["half of a surrogate pair"] = (() => Utf8("""{"good": "kept", "name": "\ud800"}"""), ""),
+        ["larger than preferences may be"] = (() => Utf8("{\"good\": \"kept\", \"big\": \"" + new string('x', Prefs.MaxFileBytes) + "\"}"), ""),
+    };
+
+    public static TheoryData<string> DamagedPrefsNames => new(DamagedPrefs.Keys);
+
+    [Theory]
+    [MemberData(nameof(DamagedPrefsNames))]
+    public void Damaged_prefs_are_set_aside_with_one_warning_never_throw_and_never_replace_an_earlier_copy(string damage)
+    {
+        var (make, good) = DamagedPrefs[damage];
+        var content = make();
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("prefs.json.bad"), "the first damaged copy");
-        File.WriteAllText(dir.File("prefs.json"), content);
+        File.WriteAllBytes(dir.File("prefs.json"), content);
         using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
         Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.Path);
-        Assert.Equal(good, Prefs.GetString("good"));
+        var lines = new List<(LogLevel, string)>();
+        void Collect(LogLevel level, string line) => lines.Add((level, line));
+        ConsoleLog.LineLogged += Collect;
+        try { Assert.Equal(good, Prefs.GetString("good")); }
+        finally { ConsoleLog.LineLogged -= Collect; }
+
+        var (level, warning) = Assert.Single(lines);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.Contains("prefs.json.bad2", warning);
         Assert.Equal("the first damaged copy", File.ReadAllText(dir.File("prefs.json.bad")));
-        Assert.Equal(content, File.ReadAllText(dir.File(setAside)));
+        Assert.Equal(content, File.ReadAllBytes(dir.File("prefs.json.bad2")));
+        Prefs.SetString("after", damage);
+        Assert.Equal(damage, Prefs.GetString("after"));
+    }
+
+    [Fact]
+    public void A_pipe_in_place_of_the_prefs_is_set_aside_unread_and_a_change_too_large_to_keep_is_not_written()
+    {
+        using var dir = new TempFolder();
+        SpecialFiles.Fifo(dir.Path, "prefs.json");
+        using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+        Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.Path);
+        Assert.Equal("d", Prefs.GetString("x", "d"));
+        Assert.True(SpecialFiles.IsSpecial(dir.File("prefs.json.bad")));
+
+        Prefs.SetString("small", "1");
+        Prefs.SetString("huge", new string('x', Prefs.MaxFileBytes));
+        Assert.Equal("""{"small":"1"}""", File.ReadAllText(dir.File("prefs.json")).Replace(" ", "").Replace("\n", ""));
     }
 
     [Fact]
@@ -141,6 +181,7 @@ public sealed class PlatformTests
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("version.txt"), "{\"v\":\"1\"}");
         using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+        Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.File("saves"));  // a file: URL reads inside these
 
         var get = WebRequest.Get(server.Url + "hello").Send();
         var form = WebRequest.Post(server.Url + "form", new[] { KeyValuePair.Create("a", "1 2"), KeyValuePair.Create("b", "é") }).Send();
@@ -167,8 +208,8 @@ public sealed class PlatformTests
         Assert.Equal(1f, get.DownloadProgress);
         Assert.Equal("POST /form application/x-www-form-urlencoded a=1+2&b=%C3%A9", form.Text);
         Assert.StartsWith("POST /upload multipart/form-data", upload.Text);
-        Assert.Contains("name=type", upload.Text);
-        Assert.Contains("filename=log.txt", upload.Text);
+        Assert.Contains("name=\"type\"", upload.Text);
+        Assert.Contains("filename=\"log.txt\"", upload.Text);
         Assert.Contains("LOG", upload.Text);
         Assert.Equal("POST /raw application/json;charset=utf-8 {\"x\":1}", raw.Text);
         Assert.Equal("HTTP 404 Not Found", missing.Error);
@@ -180,12 +221,49 @@ public sealed class PlatformTests
     }
 
     [Fact]
+    public async Task A_file_url_reads_only_regular_files_inside_the_game_and_persistent_folders()
+    {
+        using var dir = new TempFolder();
+        using var outside = new TempFolder();
+        using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+        Paths.Configure(dir.File("game"), "Acme", "Game", persistentOverride: dir.File("saves"));
+        Directory.CreateDirectory(dir.File("game"));
+        Directory.CreateDirectory(dir.File("saves"));
+        File.WriteAllText(dir.File("game/inside.txt"), "game");
+        File.WriteAllText(dir.File("saves/inside.txt"), "saves");
+        File.WriteAllText(outside.File("secret.txt"), "secret");
+        File.CreateSymbolicLink(dir.File("saves/link.txt"), outside.File("secret.txt"));
+        File.CreateSymbolicLink(dir.File("saves/back.txt"), dir.File("game/inside.txt"));
+        SpecialFiles.Fifo(dir.File("saves"), "pipe");
+
+        var cases = new (string Url, string? Text, string? Error)[]
+        {
+            ("file://" + dir.File("game/inside.txt"), "game", null),
+            ("file:///" + dir.File("saves/inside.txt"), "saves", null),
+            (dir.File("saves/back.txt"), "game", null),                      // a link that stays inside
+            ("file://" + outside.File("secret.txt"), null, "only files inside the game's folder and the persistent folder"),
+            ("file://" + dir.File("saves/link.txt"), null, "only files inside the game's folder and the persistent folder"),
+            ("file:///dev/zero", null, "only files inside the game's folder and the persistent folder"),
+            ("file://" + dir.File("saves/pipe"), null, "it is not a regular file"),
+        };
+        var requests = cases.Select(c => WebRequest.Get(c.Url).Send()).ToList();
+        await Task.WhenAll(requests.Select(r => r.Finished)).WaitAsync(TimeSpan.FromSeconds(30));
+        for (int i = 0; i < cases.Length; i++)
+        {
+            var (url, text, error) = cases[i];
+            if (error is null) Assert.Equal((text, (string?)null), (requests[i].Text, requests[i].Error));
+            else Assert.True(requests[i].Error?.Contains(error) == true && requests[i].Bytes.Length == 0, $"{url}: {requests[i].Error}");
+        }
+    }
+
+    [Fact]
     public async Task A_request_with_a_sink_streams_its_body_into_it_and_says_it_finished_before_the_frames_see_it()
     {
         using var server = new LoopbackServer();
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("version.txt"), "{\"v\":\"1\"}");
         using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+        Paths.Configure(dir.Path, "Acme", "Game", persistentOverride: dir.File("saves"));  // a file: URL reads inside these
 
         var received = new MemoryStream();
         var get = WebRequest.Get(server.Url + "hello").ReceiveInto(received).Send();

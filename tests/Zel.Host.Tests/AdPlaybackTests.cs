@@ -11,7 +11,7 @@ public sealed class AdPlaybackTests
     private const string VideoLoad = "SDKAdMob: AdMobRewardVideo _load count: ";
 
     private static SdkScene Scene(ServiceMode mode, double latency = 0, bool watched = true) =>
-        new(new ServiceOptions { Mode = mode, AdLoadLatency = latency, ConfigDelay = 100 }, new ClosingScreen(watched));
+        new(new ServiceOptions { Outcomes = [mode], AdLoadLatency = latency, ConfigDelay = 100 }, new ClosingScreen(watched));
 
     private const string PlayInterstitial = "host.zel.proj.SDKAdMob.instance:playInterstitial(function(s) add('i ' .. s) end)";
     private const string PlayVideo = "host.zel.proj.SDKAdMob.instance:playVideo(function(s) add('v ' .. s) end)";
@@ -108,6 +108,31 @@ public sealed class AdPlaybackTests
         sdk.FramesUntil(() => sdk.Trace.EndsWith("loaded;v succ;v close;loaded;"), "the next load's callback", step: 0.05);
         sdk.Lua("host.zel.proj.SDKAdMob.instance:videoRemoveLoadCall()");
         Assert.Contains("SDKAdMob: AdMobRewardVideo removeLoadSuccCall", sdk.Log.Lines);
+    }
+
+    [Fact]
+    public void Each_kind_of_ad_walks_the_staged_outcomes_on_its_own_and_loads_after_failing_twice()
+    {
+        using var sdk = new SdkScene(new ServiceOptions { Outcomes = [ServiceMode.Fail, ServiceMode.Fail, ServiceMode.Succeed], AdLoadLatency = 0, ConfigDelay = 100 });
+        sdk.FramesUntil(() => sdk.Log.Has("AdMobInterstitial OnLoadSuccess") && sdk.Log.Has("AdMobRewardVideo OnLoadSuccess"), "both kinds to load", step: 0.1);
+        Assert.Equal((2, 2), (sdk.Count("AdMobInterstitial OnLoadFailed: no fill"), sdk.Count("AdMobRewardVideo OnLoadFailed: no fill")));
+        Assert.Equal((3, 3), (sdk.Count(InterstitialLoad), sdk.Count(VideoLoad)));
+    }
+
+    [Fact]
+    public void A_build_without_ad_identifiers_loads_through_the_desktop_stand_in_s_own()
+    {
+        using var sdk = Scene(ServiceMode.Succeed);
+        // As a build that sets no identifiers (the plain Release build) configures them.
+        SDKAdMob.Config.Configure(testSet: false, DesktopAdClient.Identifiers, _ => "");
+        try
+        {
+            Assert.Equal(DesktopAdClient.Identifiers, new AdIdentifiers(SDKAdMob.Config.appId, SDKAdMob.Config.interstitialId, SDKAdMob.Config.videoId));
+            sdk.FramesTo(sdk.Now + 3.05);
+            sdk.FramesUntil(() => sdk.Log.Has("AdMobInterstitial OnLoadSuccess") && sdk.Log.Has("AdMobRewardVideo OnLoadSuccess"), "both kinds to load");
+            Assert.Equal(0, sdk.Count("OnLoadFailed"));
+        }
+        finally { SDKAdMob.Config.Configure(SDKAdMob.IS_GOOGLE_TEST, DesktopAdClient.Identifiers); }
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace HostTests;
 public sealed class AnalyticsTests
 {
     private static SdkScene Scene(ServiceMode mode, double checkLatency = 0) =>
-        new(new ServiceOptions { Mode = mode, AnalyticsCheckLatency = checkLatency, ConfigDelay = 100, AdLoadLatency = 100 });
+        new(new ServiceOptions { Outcomes = [mode], AnalyticsCheckLatency = checkLatency, ConfigDelay = 100, AdLoadLatency = 100 });
 
     private static void Log(SdkScene sdk, string key, int value) =>
         sdk.Lua($"host.zel.proj.SDKLogEvent.instance:log('{key}', {value})");
@@ -77,11 +77,11 @@ public sealed class AnalyticsTests
     }
 
     [Fact]
-    public void The_attribution_client_starts_with_its_callback_object_kept_alive()
+    public void The_attribution_client_starts_with_the_game_s_app_id_and_its_callback_object_kept_alive()
     {
-        using var sdk = Scene(ServiceMode.Normal);
+        using var sdk = new SdkScene(new ServiceOptions { ConfigDelay = 100, AdLoadLatency = 100 }, appId: "com.example.racer");
         var start = JsonDocument.Parse(sdk.JournalLines("attribution")[0]).RootElement.GetProperty("parameters");
-        Assert.Equal("com.tolvan.skidlane", start.GetProperty("appId").GetString());
+        Assert.Equal("com.example.racer", start.GetProperty("appId").GetString());
         Assert.Equal("AppsFlyerTrackerCallbacks", start.GetProperty("callbackObject").GetString());
         sdk.Scene.StartScene("Battle");
         Assert.NotNull(Zel.Engine.SceneObject.Find("AppsFlyerTrackerCallbacks")?.GetComponent<AttributionCallbacks>());

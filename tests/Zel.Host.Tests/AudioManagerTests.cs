@@ -9,9 +9,9 @@ public sealed class AudioManagerTests
     private static AudioManager Audio => AudioManager.instance;
 
     /// <summary>A running scene with the bundle "sfx.data": 440 Hz ("a"), 880 Hz ("b"), the OGG tone and a bad clip.</summary>
-    private static HostScene SoundScene()
+    private static HostScene SoundScene(bool developmentRun = true)
     {
-        var scene = new HostScene(Scripts.Game("trace = ''"));
+        var scene = new HostScene(Scripts.Game("trace = ''"), new HostOptions { LogShow = true, DevelopmentRun = developmentRun });
         new BundleWriter()
             .AddAudio("a", Sounds.Wav(440, 1), "wav")
             .AddAudio("b", Sounds.Wav(880, 1), "wav")
@@ -107,14 +107,49 @@ public sealed class AudioManagerTests
         using var scene = SoundScene();
         Audio.playOnce("sfx/broken", Vector3.Zero, 1f);
         Audio.playObjLoop(new SceneObject("car"), "sfx/broken", 1f);
-        Audio.playOnce("sfx/missing", Vector3.Zero, 1f);
-        Audio.playOnce("nobundle/x", Vector3.Zero, 1f);
         Assert.Contains(scene.Log.Lines, l => l.StartsWith("AudioManager: ") && l.Contains("sfx.data") && l.Contains("'broken'"));
-        Assert.Contains(scene.Log.Lines, l => l.StartsWith("AudioManager: ") && l.Contains("\"nobundle/x\""));
         Assert.Equal(0f, Peak(Listen(scene, 0.2)));
         Assert.Null(SceneObject.Find("One shot audio"));
 
         Audio.shake();
         Assert.Contains("AudioManager shake: no vibration on a desktop", scene.Log.Lines);
+    }
+
+    private static readonly string[] MissingSounds = ["sfx/dong", "nobundle/x", "nomusic/theme", "sfx/hum"];
+
+    // Each way a sound can be missing: an asset the open bundle lacks (played once, looped on an object, looped as
+    // music), a bundle that is not there, and music whose bundle opens or fails in the background.
+    private static void PlayMissingSounds(SceneObject car)
+    {
+        Audio.playLoop("nomusic/theme", 1f);
+        Audio.playLoop("sfx/hum", 1f);
+        Audio.playOnce("sfx/dong", Vector3.Zero, 1f);
+        Audio.playObjLoop(car, "nobundle/x", 1f);
+    }
+
+    [Fact]
+    public void A_missing_sound_warns_once_per_path_in_a_development_run()
+    {
+        using var scene = SoundScene();
+        var car = new SceneObject("car");
+        PlayMissingSounds(car);
+        scene.Engine.FramesUntil(() => scene.Log.Lines.Count(l => l.StartsWith("AudioManager: no sound for ")) == 4);
+        PlayMissingSounds(car); // every bundle that opens is open now: the music goes the direct way
+        scene.Engine.Frames(5);
+
+        var warnings = scene.Log.Lines.Where(l => l.StartsWith("AudioManager: no sound for ")).ToList();
+        Assert.All(MissingSounds, path => Assert.Single(warnings, w => w.Contains("\"" + path + "\"")));
+        Assert.Contains(warnings, w => w.Contains("\"nobundle/x\" (bundle \"nobundle.data\" cannot be opened)"));
+        Assert.Equal(0f, Peak(Listen(scene, 0.1)));
+    }
+
+    [Fact]
+    public void A_missing_sound_says_nothing_in_a_player_build()
+    {
+        using var scene = SoundScene(developmentRun: false);
+        ResourceManager.instance.getAudioClip("sfx/a");
+        PlayMissingSounds(new SceneObject("car"));
+        scene.Engine.Frames(5);
+        Assert.DoesNotContain(scene.Log.Lines, l => MissingSounds.Any(l.Contains));
     }
 }

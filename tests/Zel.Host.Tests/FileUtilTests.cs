@@ -81,6 +81,26 @@ public sealed class FileUtilTests : IDisposable
     }
 
     [Fact]
+    public void Saves_and_the_saved_log_write_into_a_pipe_and_answer_false_for_a_full_device_which_stays()
+    {
+        var fifo = SpecialFiles.Fifo(_dir.Path);
+        bool saved = false, replaced = false;
+        Assert.Equal("{\"a\":1}"u8.ToArray(), SpecialFiles.ReadWhile(fifo, () => saved = FileUtil.saveFile(fifo, "{\"a\":1}")));
+        Assert.Equal(new byte[] { 7 }, SpecialFiles.ReadWhile(fifo, () => replaced = FileUtil.replaceFile(fifo, [7])));
+        GameLog.setLogNoOutput("kept line");
+        Assert.Contains("kept line", System.Text.Encoding.UTF8.GetString(SpecialFiles.ReadWhile(fifo, () => GameLog.saveLog(fifo))));
+        Assert.True(saved && replaced);
+
+        var full = SpecialFiles.FullDevice(_dir.Path);
+        Assert.False(FileUtil.saveFile(full, "text"));
+        Assert.False(FileUtil.replaceFile(full, [1]));
+        GameLog.saveLog(full);
+        Assert.Equal(2, _log.Lines.Count(l => l.StartsWith("FileUtil saveFile Error:") && l.Contains("No space left on device")));
+        Assert.True(_log.Has("FileUtil replaceFile Error:No space left on device"));
+        Assert.True(SpecialFiles.IsSpecial(fifo) && SpecialFiles.IsSpecial(full));
+    }
+
+    [Fact]
     public void SaveFile_writes_utf8_without_a_mark_and_readFile_honours_one()
     {
         var path = Path.Combine(_dir.Path, "t.json");

@@ -14,11 +14,11 @@ namespace HostTests;
 /// A Kestrel server on 127.0.0.1 that reports what reached it and misbehaves on request:
 /// "/text" answers "hello é"; "/echo" answers with the request's content type and raw body;
 /// "/upload" answers with the parts of a multipart form as "name=value" or "name:filename:content"
-/// joined by ";"; "/status/N" answers status N; "/redirect" leads to "/text" and "/loop" to itself;
+/// joined by ";"; "/raw" answers with the request's headers ("Name: value" lines), an empty line and its body; "/status/N" answers status N; "/redirect" leads to "/text" and "/loop" to itself;
 /// "/reset" promises 1000 bytes and drops the connection after 10; "/slow" sends 1000 of its 2000 bytes
 /// and the rest once <see cref="SlowBodyRest"/> is set, "/gate/NAME" likewise once <see cref="Open"/>(NAME)
 /// is called; "/chunked/N" sends bytes 0, 1, 2, ... (mod 256), N in all, in pieces of 1000 of unknown
-/// length; "/hang" never answers; "/file/NAME"
+/// length; "/hang" never answers; "/encoded/CODING" claims a Content-Encoding its body is not in; "/file/NAME"
 /// serves the bytes put under NAME. Every path's hits are counted.
 /// </summary>
 public sealed class HttpTestServer : IAsyncDisposable
@@ -44,6 +44,13 @@ public sealed class HttpTestServer : IAsyncDisposable
             var body = new MemoryStream();
             await context.Request.Body.CopyToAsync(body);
             await context.Response.WriteAsync(context.Request.ContentType + "|" + Encoding.UTF8.GetString(body.ToArray()));
+        });
+        _app.MapPost("/raw", async context =>
+        {
+            var body = new MemoryStream();
+            await context.Request.Body.CopyToAsync(body);
+            var headers = string.Join("\n", context.Request.Headers.Select(h => h.Key + ": " + h.Value));
+            await context.Response.WriteAsync(headers + "\n\n" + Encoding.UTF8.GetString(body.ToArray()));
         });
         _app.MapPost("/upload", async context =>
         {
@@ -92,6 +99,11 @@ public sealed class HttpTestServer : IAsyncDisposable
             }
         });
         _app.MapGet("/hang", async context => await Task.Delay(Timeout.Infinite, context.RequestAborted));
+        _app.MapGet("/encoded/{coding}", async (HttpContext context, string coding) =>
+        {
+            context.Response.Headers.ContentEncoding = coding;
+            await context.Response.Body.WriteAsync("this is not compressed at all"u8.ToArray());
+        });
         _app.MapGet("/file/{name}", (string name) =>
             Files.TryGetValue(name, out var bytes) ? Results.Bytes(bytes, "application/octet-stream") : Results.NotFound());
         _app.StartAsync().GetAwaiter().GetResult();

@@ -95,6 +95,30 @@ public sealed class HttpUtilTests
         foreach (var step in new[] { "IEPost", "IEPostLua", "IEUpload" }) Assert.True(scene.Log.Has(step), step);
     }
 
+    [Fact]
+    public async Task An_upload_is_written_as_browsers_write_one_and_a_json_post_carries_only_its_content_type()
+    {
+        await using var server = new HttpTestServer();
+        using var scene = new HostScene(Scripts.Game(Recorder));
+        string? upload = null, json = null;
+        HttpUtil.wwwUpload(server.Url + "/raw", "crash \"2\".log", "line1\nline2"u8.ToArray(), t => upload = t, null);
+        HttpUtil.wwwPostLua(server.Url + "/raw", "{\"a\":1}", t => json = t, null);
+        RunUntil(scene, () => upload != null && json != null);
+
+        var (uploadHeaders, uploadBody) = (upload!.Split("\n\n", 2)[0].Split('\n'), upload.Split("\n\n", 2)[1]);
+        var contentType = Assert.Single(uploadHeaders, h => h.StartsWith("Content-Type: "));
+        var boundary = System.Text.RegularExpressions.Regex.Match(contentType, "^Content-Type: multipart/form-data; boundary=([A-Za-z0-9-]{20,70})$").Groups[1].Value;
+        Assert.NotEqual("", boundary);
+        Assert.Equal(
+            $"--{boundary}\r\nContent-Disposition: form-data; name=\"type\"\r\n\r\nfile\r\n"
+            + $"--{boundary}\r\nContent-Disposition: form-data; name=\"log_file\"; filename=\"crash %222%22.log\"\r\nContent-Type: application/octet-stream\r\n\r\nline1\nline2\r\n"
+            + $"--{boundary}--\r\n", uploadBody);
+
+        var jsonHeaders = json!.Split("\n\n", 2)[0].Split('\n').Select(h => h.Split(": ", 2)[0]).Order();
+        Assert.Equal(["Content-Length", "Content-Type", "Host"], jsonHeaders);
+        Assert.Equal("{\"a\":1}", json.Split("\n\n", 2)[1]);
+    }
+
     public static TheoryData<string, string> Failures => new()
     {
         // path on the test server (or a whole URL), words the logged error holds
@@ -108,6 +132,13 @@ public sealed class HttpUtilTests
         { "/file/big", "larger than 1000 bytes" },
         { "/chunked/5000", "larger than 1000 bytes" },
         { "not a url", "invalid request URI" },
+        { "ftp://127.0.0.1/file.txt", "only http, https and file addresses" },
+        { "gopher://127.0.0.1/x", "only http, https and file addresses" },
+        { "/encoded/gzip", "does not decode" },
+        { "/encoded/deflate", "does not decode" },
+        { "/encoded/br", "does not decode" },
+        { "file:///dev/zero", "only files inside the game's folder and the persistent folder" },
+        { "file:///etc/passwd", "only files inside the game's folder and the persistent folder" },
     };
 
     [Theory]

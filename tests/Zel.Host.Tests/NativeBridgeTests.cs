@@ -7,7 +7,7 @@ namespace HostTests;
 public sealed class NativeBridgeTests : IDisposable
 {
     private const string RecorderClass = "test.Recorder";
-    private readonly SdkScene _sdk = new(new ServiceOptions { Mode = ServiceMode.Succeed, ConfigDelay = 0.5 });
+    private readonly SdkScene _sdk = new(new ServiceOptions { Outcomes = [ServiceMode.Succeed], ConfigDelay = 0.5 });
     private readonly RecordingNative _recorder = new();
 
     public NativeBridgeTests() => NativeServices.NativeClasses.Register(RecorderClass, "it", _recorder);

@@ -177,6 +177,15 @@ public sealed class OutlineImageTests
         Assert.Same(mask, childButton.mask);
         Assert.Same(stored, rawMesh.mask);
         Assert.Null(hiddenImage.mask);
+
+        // The authoring operations keep the template's outline in a running game.
+        mask.vertices = new List<Vector2>(Quad100);
+        mask.triangles = new List<int> { 0, 1, 2, 2, 3, 0 };
+        root.SceneObject.AddComponent<ColliderPolygon2D>();
+        mask.CreateMeshMaskByImage();
+        mask.CreateMeshMaskByPolygonCollider2D();
+        Assert.Equal(Quad100, mask.vertices);
+        Assert.Equal([0, 1, 2, 2, 3, 0], mask.triangles);
     }
 
     [Fact]

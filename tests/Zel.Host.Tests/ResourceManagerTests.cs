@@ -166,6 +166,14 @@ public sealed class ResourceManagerTests
         Assert.Same(calls[0], again);
         scene.Engine.Frames(4);
         Assert.Single(calls);
+
+        // A clip the bundle does not hold is answered too, with nothing, once the bundle has arrived.
+        Rm.clear();
+        Assert.Null(Rm.getAudioClipAsync("music/chorus", false, calls.Add));
+        scene.Engine.FramesUntil(() => calls.Count > 1);
+        scene.Engine.Frames(4);
+        Assert.Equal(2, calls.Count);
+        Assert.Null(calls[1]);
     }
 
     [Fact]

@@ -16,9 +16,11 @@ public sealed class SdkScene : IDisposable
         function gameUpdate() end
         """;
 
-    public SdkScene(ServiceOptions options, IAdScreen? adScreen = null, string game = RecordingGame)
+    /// <param name="appId">The game's application id, as game.json gives it (the host's default when null).</param>
+    public SdkScene(ServiceOptions options, IAdScreen? adScreen = null, string game = RecordingGame, string? appId = null)
     {
-        Scene = new HostScene(Scripts.Game(game), start: false);
+        var host = new HostOptions { LogShow = true };
+        Scene = new HostScene(Scripts.Game(game), appId is null ? host : host with { AppId = appId }, start: false);
         Services = DesktopServices.Install(Scene.Engine.Engine, options, Scene.Persistent, adScreen: adScreen);
         Scene.StartScene("Main");
     }

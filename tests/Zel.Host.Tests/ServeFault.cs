@@ -1,4 +1,4 @@
 namespace HostTests;
 
 /// <summary>How the test update server answers one file.</summary>
-public enum ServeFault { None, Missing, ServerError, ServerGoesDown, HalfThenWait }
+public enum ServeFault { None, Missing, ServerError, ServerGoesDown, HalfThenWait, UndecodableDeflate }

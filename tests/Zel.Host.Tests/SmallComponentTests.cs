@@ -55,26 +55,26 @@ public sealed class SmallComponentTests
     [InlineData("iPhone10,3 ", false)]
     [InlineData("", false)]
     [InlineData("iPhone13,2", false)]
-    public void The_notch_fit_moves_a_screens_edges_in_on_the_notched_models_only(string model, bool fitted)
+    public void The_notch_test_knows_the_notched_models_and_the_component_leaves_the_layout_alone(string model, bool notched)
     {
         using var ui = new UIScene();
         var saved = Device.Model;
         try
         {
             Device.Model = model;
+            Assert.Equal(notched, iPhoneXFitMono.IsIPhoneX());
             var screen = UIObjects.Create("screen", ui.Canvas.Transform);
             screen.Stretch(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
             screen.SceneObject.AddComponent<iPhoneXFitMono>();
             ui.Step();
-            // The 1280 × 720 screen is landscape: the notch side and the home bar.
-            var (min, max) = fitted ? (new Vector2(44, 21), new Vector2(-44, 0)) : (Vector2.Zero, Vector2.Zero);
-            Assert.Equal((min, max), (screen.OffsetMin, screen.OffsetMax));
+            // A game that keeps clear of the notch moves its screens itself: one inset, not two.
+            Assert.Equal((Vector2.Zero, Vector2.Zero), (screen.OffsetMin, screen.OffsetMax));
         }
         finally { Device.Model = saved; }
     }
 
     [Fact]
-    public void A_click_on_a_web_link_opens_it_and_a_click_beside_it_or_on_another_kind_of_address_does_not()
+    public void A_click_on_a_web_or_mail_link_opens_it_and_a_click_beside_it_or_on_another_kind_of_address_does_not()
     {
         using var ui = new UIScene();
         var opened = new List<string>();
@@ -85,16 +85,18 @@ public sealed class SmallComponentTests
             var rt = ui.Element("terms", new Vector2(400, 300), new Vector2(600, 40));
             var text = rt.SceneObject.AddComponent<Text>();
             // At 14 px a character is 7 px wide: "Read " is 35 px, each link 28 px.
-            text.Content = "Read <link=\"https://example.com/terms\">here</link> <link=\"javascript:alert(1)\">this</link> <link=\"file:///etc/passwd\">that</link>";
+            text.Content = "Read <link=\"https://example.com/terms\">here</link> <link=\"javascript:alert(1)\">this</link> "
+                + "<link=\"mailto:help@example.com\">mail</link> <link=\"file:///etc/passwd\">that</link>";
             rt.SceneObject.AddComponent<OpenHyperlinks>();
             ui.Step();
             float left = 100, top = 280 + 8;
             ui.Click(new Vector2(left + 45, top));                // "here"
             ui.Click(new Vector2(left + 10, top));                // "Read"
             ui.Click(new Vector2(left + 80, top));                // "this"
-            ui.Click(new Vector2(left + 115, top));               // "that"
-            Assert.Equal(new[] { "https://example.com/terms" }, opened);
-            Assert.Equal(2, ui.Log.Lines.Count(l => l.Contains("only http and https addresses are opened")));
+            ui.Click(new Vector2(left + 115, top));               // "mail"
+            ui.Click(new Vector2(left + 150, top));               // "that"
+            Assert.Equal(new[] { "https://example.com/terms", "mailto:help@example.com" }, opened);
+            Assert.Equal(2, ui.Log.Lines.Count(l => l.Contains("only http, https and mailto addresses are opened")));
         }
         finally { Browser.Opener = saved; }
     }
@@ -105,6 +107,7 @@ public sealed class SmallComponentTests
     [InlineData("javascript:alert(1)", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("ftp://example.com/", false)]
+    [InlineData("mailto:help@example.com", false)]                // mail links only where a caller asks for them
     [InlineData("/usr/bin/xterm", false)]
     [InlineData("example.com", false)]
     [InlineData("", false)]

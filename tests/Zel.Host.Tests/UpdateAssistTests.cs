@@ -134,7 +134,15 @@ public sealed class UpdateAssistTests : IDisposable
     [InlineData("sub\\hud.data", false)]
     [InlineData("hud\0.data", false)]
     [InlineData(".zel-update/version.txt", false)]
-    public void Only_plain_names_inside_the_persistent_directory_are_accepted(string name, bool safe) =>
+    // the host's own files in the persistent directory, and paths under them
+    [InlineData("version.txt", false)]
+    [InlineData("prefs.json.lock", false)]
+    [InlineData("PREFS.json.bad2", false)]
+    [InlineData("analytics.jsonl/x.data", false)]
+    [InlineData("0CC175B9C0F1B6A831C399E269772661.tmp", false)]
+    [InlineData("cfg/prefs.json", true)]                         // only at the top: a folder of the game's own
+    [InlineData("version.txt.data", true)]
+    public void Only_plain_names_inside_the_persistent_directory_and_not_the_hosts_own_are_accepted(string name, bool safe) =>
         Assert.Equal(safe, _assist.isSafeFileName(name));
 
     [Fact]

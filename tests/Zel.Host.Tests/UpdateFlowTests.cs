@@ -9,7 +9,8 @@ namespace HostTests;
 /// <summary>The update flow from start-up to the restart on the new scripts, against real servers on loopback.</summary>
 public sealed class UpdateFlowTests
 {
-    private static readonly byte[] Hud1 = [1, 1, 1], Hud2 = new byte[120 * 1024 - 5];
+    private static readonly byte[] Hud1 = UpdateGame.Bundle(3), Hud2 = UpdateGame.Bundle(120 * 1024 - 200);
+    private static readonly byte[] Manifest = UpdateGame.Manifest("hud.data");
 
     /// <summary>A game shipping "hud.data" version 1, and a server whose version file is built by <paramref name="server"/>.</summary>
     private static UpdateGame GameAgainst(UpdateTestServer server, string serverVersion, Dictionary<string, byte[]> serverFiles)
@@ -27,7 +28,7 @@ public sealed class UpdateFlowTests
     public async Task One_changed_bundle_is_fetched_with_progress_then_the_scripts_restart_on_the_new_bundle()
     {
         await using var server = new UpdateTestServer();
-        using var game = GameAgainst(server, "1.0.0", new() { ["hud.data"] = Hud2, ["script.data"] = UpdateGame.ScriptBundle(2), ["StreamingAssets"] = [9] });
+        using var game = GameAgainst(server, "1.0.0", new() { ["hud.data"] = Hud2, ["script.data"] = UpdateGame.ScriptBundle(2), ["StreamingAssets"] = Manifest });
         Assert.Equal(1f, zel.proj.Game.getUpdateProgress());
         Assert.True(game.Scene.Log.Has("Using SSSSSstreamingAssetsPath version.txt"));
         Assert.Equal(server.BaseUrl, zel.proj.Game.serverConfigDic["a__update_url"]);
@@ -38,8 +39,9 @@ public sealed class UpdateFlowTests
 
         zel.proj.Game.startVersionUpdate();
         game.RunUntilStarted(2);
-        Assert.Equal(["cs_login_version|yes", "cs_login_need_update|yes|121|faster cars",
-            "cs_login_pro_txt|0/3", "cs_login_pro_txt|1/3", "cs_login_pro_txt|2/3", "cs_login_pro_txt|3/3", "cs_login_tip|正在加载资源，请稍后......"], game.Messages);
+        Assert.Equal(["cs_login_version|yes", "cs_login_need_update|yes|121|faster cars", "cs_login_pro_txt|0/3"], game.Messages.Take(3));
+        Assert.Equal(["cs_login_pro_txt|3/3", "cs_login_tip|正在加载资源，请稍后......"], game.Messages.TakeLast(2));
+        AssertProgressRises(game.Messages);
         Assert.Equal(["version.txt", "hud.data", "StreamingAssets", "script.data"], server.Requested);
         // Between files and after the last one nothing is in flight.
         Assert.All(game.Scene.Log.Lines.Where(l => l.StartsWith("progress ")), l => Assert.Equal("progress 1.0", l));
@@ -65,7 +67,7 @@ public sealed class UpdateFlowTests
     {
         await using var server = new UpdateTestServer();
         server.Faults["hud.data"] = ServeFault.HalfThenWait;
-        using var game = GameAgainst(server, "1.0.0", new() { ["hud.data"] = Hud2, ["StreamingAssets"] = [9] });
+        using var game = GameAgainst(server, "1.0.0", new() { ["hud.data"] = Hud2, ["StreamingAssets"] = Manifest });
         zel.proj.Game.checkVersionUpdate();
         game.RunUntilMessage("cs_login_need_update|yes|");
         zel.proj.Game.startVersionUpdate();
@@ -87,28 +89,43 @@ public sealed class UpdateFlowTests
         Assert.Equal(1f, zel.proj.Game.getUpdateProgress());
     }
 
+    /// <summary>The "cs_login_pro_txt|" messages count up, each file at most once.</summary>
+    private static void AssertProgressRises(IReadOnlyList<string> messages)
+    {
+        var done = messages.Where(m => m.StartsWith("cs_login_pro_txt|")).Select(m => int.Parse(m.Split('|')[1].Split('/')[0])).ToList();
+        Assert.Equal(done.Order().Distinct(), done);
+    }
+
     [Fact]
-    public async Task The_files_are_fetched_one_after_another_between_frames_and_reported_in_order_at_the_next_one()
+    public async Task The_worker_fetches_between_frames_and_each_frame_reports_at_most_the_latest_file_it_started()
     {
         await using var server = new UpdateTestServer();
-        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = [1], ["b.data"] = [2], ["c.data"] = [3], ["StreamingAssets"] = [9] });
+        server.Faults["c.data"] = ServeFault.HalfThenWait;
+        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = UpdateGame.Bundle(1), ["b.data"] = UpdateGame.Bundle(2), ["c.data"] = UpdateGame.Bundle(50_000), ["StreamingAssets"] = Manifest });
         zel.proj.Game.checkVersionUpdate();
         game.RunUntilMessage("cs_login_need_update|yes|");
         zel.proj.Game.startVersionUpdate();
         zel.proj.Game.startVersionUpdate();
         Assert.True(game.Scene.Log.Has("UpdateCheck.downLoadRes: the update's files are already downloading"));
 
-        // No frame runs meanwhile: the worker goes down the list on its own, one request at a time.
-        Assert.True(SpinWait.SpinUntil(() => server.Requested.Count == 5, TimeSpan.FromSeconds(10)));
-        string[] announced = ["cs_login_version|yes", "cs_login_need_update|yes|3|faster cars", "cs_login_pro_txt|0/4"];
+        // No frame runs meanwhile: the worker goes down the list on its own, one request at a time, to the file the server holds.
+        Assert.True(SpinWait.SpinUntil(() => server.Requested.Count == 4, TimeSpan.FromSeconds(10)));
+        string[] announced = ["cs_login_version|yes", "cs_login_need_update|yes|51|faster cars", "cs_login_pro_txt|0/4"];
         Assert.Equal(announced, game.Messages);
+        // "b.data" was fetched before this frame and "c.data" started: only c's message goes out, b's would come after it.
         game.Scene.Engine.Frame();
-        Assert.Equal([.. announced, "cs_login_pro_txt|1/4", "cs_login_pro_txt|2/4", "cs_login_pro_txt|3/4"], game.Messages.Take(6));
-        Assert.All(game.Scene.Log.Lines.Where(l => l.StartsWith("progress ")), l => Assert.Equal("progress 1.0", l));
+        Assert.Equal([.. announced, "cs_login_pro_txt|2/4"], game.Messages);
 
-        game.RunUntilMessage("cs_login_tip|");
-        Assert.Equal([.. announced, "cs_login_pro_txt|1/4", "cs_login_pro_txt|2/4", "cs_login_pro_txt|3/4", "cs_login_pro_txt|4/4",
-            "cs_login_tip|正在加载资源，请稍后......"], game.Messages);
+        server.Release.SetResult();
+        var perFrame = new List<int>();
+        game.Scene.Engine.FramesUntil(() =>
+        {
+            perFrame.Add(game.Messages.Count(m => m.StartsWith("cs_login_pro_txt|")));
+            return game.Messages[^1].StartsWith("cs_login_tip|");
+        });
+        Assert.All(perFrame.Zip(perFrame.Skip(1)), p => Assert.InRange(p.Second - p.First, 0, 1));
+        Assert.Equal(["cs_login_pro_txt|4/4", "cs_login_tip|正在加载资源，请稍后......"], game.Messages.TakeLast(2));
+        AssertProgressRises(game.Messages);
         Assert.Equal(["version.txt", "a.data", "b.data", "c.data", "StreamingAssets"], server.Requested);
         Assert.Equal(["StreamingAssets", "a.data", "b.data", "c.data", "version.txt"], game.PersistentFiles());
     }
@@ -119,7 +136,7 @@ public sealed class UpdateFlowTests
     public async Task The_new_version_file_is_put_in_place_after_every_downloaded_file()
     {
         await using var server = new UpdateTestServer();
-        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = [1], ["b.data"] = [2], ["script.data"] = UpdateGame.ScriptBundle(2), ["StreamingAssets"] = [9] });
+        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = UpdateGame.Bundle(1), ["b.data"] = UpdateGame.Bundle(2), ["script.data"] = UpdateGame.ScriptBundle(2), ["StreamingAssets"] = Manifest });
         zel.proj.Game.checkVersionUpdate();
         game.RunUntilMessage("cs_login_need_update|yes|");
 
@@ -140,11 +157,37 @@ public sealed class UpdateFlowTests
     }
 
     [Fact]
+    public async Task A_download_ends_with_the_scene_that_started_it_and_the_next_scene_can_start_it_again()
+    {
+        await using var server = new UpdateTestServer();
+        server.Faults["b.data"] = ServeFault.HalfThenWait;
+        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = UpdateGame.Bundle(1), ["b.data"] = UpdateGame.Bundle(50_000), ["StreamingAssets"] = Manifest });
+        zel.proj.Game.checkVersionUpdate();
+        game.RunUntilMessage("cs_login_need_update|yes|");
+        zel.proj.Game.startVersionUpdate();
+        game.Scene.Engine.FramesUntil(() => zel.proj.Game.getUpdateProgress() < 1f);
+
+        game.Scene.StartScene("Lobby");
+        Assert.Equal(1f, zel.proj.Game.getUpdateProgress());
+        Assert.True(game.Scene.Log.Has("UpdateCheck: the download ended with the scene that started it"));
+        Assert.False(Directory.Exists(Path.Combine(game.Scene.Persistent, UpdateAssist.STAGING_FOLDER)));
+
+        zel.proj.Game.startVersionUpdate();
+        Assert.False(game.Scene.Log.Has("already downloading"));
+        game.Scene.Engine.FramesUntil(() => server.Requested.Count == 5);
+        server.Release.SetResult();
+        game.RunUntilMessage("cs_login_tip|");
+        Assert.Equal(["version.txt", "a.data", "b.data", "a.data", "b.data", "StreamingAssets"], server.Requested);
+        Assert.Equal(["StreamingAssets", "a.data", "b.data", "version.txt"], game.PersistentFiles());
+        Assert.Equal(2, game.Messages.Count(m => m == "cs_login_pro_txt|0/3"));
+    }
+
+    [Fact]
     public async Task A_new_start_of_the_flow_stops_a_download_under_way_and_throws_away_what_it_staged()
     {
         await using var server = new UpdateTestServer();
         server.Faults["b.data"] = ServeFault.HalfThenWait;
-        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = [1], ["b.data"] = new byte[50_000], ["c.data"] = [3] });
+        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = UpdateGame.Bundle(1), ["b.data"] = UpdateGame.Bundle(50_000), ["c.data"] = UpdateGame.Bundle(3) });
         zel.proj.Game.checkVersionUpdate();
         game.RunUntilMessage("cs_login_need_update|yes|");
         zel.proj.Game.startVersionUpdate();
@@ -275,10 +318,16 @@ public sealed class UpdateFlowTests
     [InlineData("/tmp/zel-absolute.data")]
     [InlineData("sub\\name.data")]
     [InlineData(".zel-update/version.txt")]
-    public async Task A_server_file_name_outside_the_persistent_directory_is_never_fetched(string name)
+    [InlineData("prefs.json")]
+    [InlineData("Prefs.JSON")]
+    [InlineData("prefs.json/x")]
+    [InlineData("analytics.jsonl")]
+    [InlineData("version.txt/x")]
+    [InlineData("0cc175b9c0f1b6a831c399e269772661")]
+    public async Task A_server_file_name_outside_the_persistent_directory_or_the_hosts_own_is_never_fetched(string name)
     {
         await using var server = new UpdateTestServer();
-        using var game = GameAgainst(server, "1.0.0", new() { ["good.data"] = [1], [name] = [2] });
+        using var game = GameAgainst(server, "1.0.0", new() { ["good.data"] = UpdateGame.Bundle(1), [name] = UpdateGame.Bundle(2) });
         zel.proj.Game.checkVersionUpdate();
         game.RunUntilMessage("cs_login_need_update|yes|");
         zel.proj.Game.startVersionUpdate();
@@ -287,7 +336,34 @@ public sealed class UpdateFlowTests
         Assert.Equal(["version.txt", "good.data"], server.Requested);
         Assert.Empty(game.PersistentFiles());
         Assert.False(File.Exists("/tmp/zel-absolute.data"));
-        Assert.Contains(game.Scene.Log.Lines, l => l.Contains("names the file \"" + name + "\", which is not a plain name"));
+        Assert.Contains(game.Scene.Log.Lines, l => l.Contains("names the file \"" + name + "\", which an update may not write"));
+    }
+
+    [Theory]
+    [InlineData("cfg.json/hud.data", "cfg.json", false)]     // a script's saved file where the update wants a folder
+    [InlineData("hud.data", "hud.data", true)]              // a folder where the update wants a file
+    public async Task An_update_that_cannot_put_every_file_in_place_commits_none_of_them(string name, string inTheWay, bool inTheWayIsFolder)
+    {
+        await using var server = new UpdateTestServer();
+        using var game = GameAgainst(server, "1.0.0", new() { ["a.data"] = UpdateGame.Bundle(1), [name] = UpdateGame.Bundle(2), ["script.data"] = UpdateGame.ScriptBundle(2), ["StreamingAssets"] = Manifest });
+        var blocker = Path.Combine(game.Scene.Persistent, inTheWay);
+        if (inTheWayIsFolder) Directory.CreateDirectory(Path.Combine(blocker, "kept"));
+        else File.WriteAllText(blocker, "{\"saved\": 1}");
+        var before = game.PersistentFiles();
+
+        zel.proj.Game.checkVersionUpdate();
+        game.RunUntilMessage("cs_login_need_update|yes|");
+        zel.proj.Game.startVersionUpdate();
+        game.RunUntilMessage("cs_login_need_update|no");
+
+        Assert.Equal(before, game.PersistentFiles());
+        if (!inTheWayIsFolder) Assert.Equal("{\"saved\": 1}", File.ReadAllText(blocker));
+        Assert.Contains(game.Scene.Log.Lines, l => l.StartsWith("UpdateAssist: the update cannot be put in place (\"" + name + "\""));
+        Assert.Equal(1, game.Scene.Log.Lines.Count(l => l.StartsWith("started ")));
+        // Nothing was committed, so the next run of the flow offers the same update.
+        UpdateCheck.instance.finishFlag = false;
+        zel.proj.Game.checkVersionUpdate();
+        game.Scene.Engine.FramesUntil(() => game.Messages.Count(m => m.StartsWith("cs_login_need_update|yes|")) == 2);
     }
 
     [Fact]
@@ -321,7 +397,9 @@ public sealed class UpdateFlowTests
         Assert.Equal("v2", game.Messages[^1].Split('|')[^1]);
         zel.proj.Game.startVersionUpdate();
         game.RunUntilStarted(2);
-        Assert.Equal(["cs_login_pro_txt|0/2", "cs_login_pro_txt|1/2", "cs_login_pro_txt|2/2"], game.Messages.Where(m => m.StartsWith("cs_login_pro_txt|")));
+        Assert.Equal("cs_login_pro_txt|0/2", game.Messages.First(m => m.StartsWith("cs_login_pro_txt|")));
+        Assert.Equal("cs_login_pro_txt|2/2", game.Messages.Last(m => m.StartsWith("cs_login_pro_txt|")));
+        AssertProgressRises(game.Messages);
         // The builder's stamps are digests: the files reach the disk after the restart, their list then goes.
         UpdateCheck.instance.waitUntilSettled();
         Assert.Equal(["StreamingAssets", "script.data", "version.txt"], game.PersistentFiles());

@@ -50,6 +50,27 @@ public sealed class UpdateGame : IDisposable
         return buffer.ToArray();
     }
 
+    /// <summary>A bundle holding one text asset "note" of <paramref name="size"/> bytes (<paramref name="fill"/>
+    /// over and over), so that bundles of one size can still differ; the file is a little larger than the note.</summary>
+    public static byte[] Bundle(int size, byte fill = (byte)'n')
+    {
+        var note = new byte[size];
+        Array.Fill(note, fill);
+        using var buffer = new MemoryStream();
+        new BundleWriter().AddText("note", note).WriteTo(buffer);
+        return buffer.ToArray();
+    }
+
+    /// <summary>A manifest bundle ("StreamingAssets") that lists <paramref name="bundles"/> without dependencies.</summary>
+    public static byte[] Manifest(params string[] bundles)
+    {
+        var manifest = new BundleManifest();
+        foreach (var name in bundles) manifest.Set(name, []);
+        using var buffer = new MemoryStream();
+        new BundleWriter().AddManifest(manifest).WriteTo(buffer);
+        return buffer.ToArray();
+    }
+
     /// <summary>A version file: the entries, then each file with its digest stamp and size in kilobytes.</summary>
     public static string VersionText(string version, string updateUrl, IEnumerable<KeyValuePair<string, byte[]>> files, string desc = "faster cars")
     {
@@ -62,7 +83,12 @@ public sealed class UpdateGame : IDisposable
         return JsonSerializer.Serialize(table);
     }
 
-    public void Start() => Scene.StartScene("Main");
+    /// <summary>Starts the game as the launcher does: the persistent folder readied, then the first scene.</summary>
+    public void Start()
+    {
+        Scene.Host.StartUp.PreparePersistentFolder();
+        Scene.StartScene("Main");
+    }
 
     /// <summary>Marks this host version's first-run clearing of downloads as done, so files put in the persistent
     /// directory before the start stay.</summary>

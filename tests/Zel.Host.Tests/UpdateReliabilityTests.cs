@@ -14,16 +14,16 @@ public sealed class UpdateReliabilityTests
     private static readonly Dictionary<string, byte[]> Next = new()
     {
         ["script.data"] = UpdateGame.ScriptBundle(2),
-        ["a.data"] = new byte[1000], ["b.data"] = new byte[2000], ["c.data"] = new byte[4000],
+        ["a.data"] = UpdateGame.Bundle(900), ["b.data"] = UpdateGame.Bundle(1900), ["c.data"] = UpdateGame.Bundle(3900),
     };
 
     /// <summary>A game that already took one update (its persistent "a.data" and version file), and a server
     /// offering the next one.</summary>
     private static (UpdateGame game, string localVersion, byte[] earlierA) UpdatedGame(UpdateTestServer server)
     {
-        var game = new UpdateGame(server.BaseUrl, new Dictionary<string, byte[]> { ["a.data"] = [1], ["b.data"] = [2], ["c.data"] = [3] });
+        var game = new UpdateGame(server.BaseUrl, new Dictionary<string, byte[]> { ["a.data"] = UpdateGame.Bundle(1), ["b.data"] = UpdateGame.Bundle(2), ["c.data"] = UpdateGame.Bundle(3) });
         UpdateGame.KeepDownloadsAtFirstEntry();
-        byte[] earlierA = [1, 1];
+        byte[] earlierA = UpdateGame.Bundle(2, fill: 1);
         var installed = new Dictionary<string, byte[]>(game.ShippedFiles) { ["a.data"] = earlierA };
         var localVersion = UpdateGame.VersionText("1.0.0", server.BaseUrl, installed);
         File.WriteAllBytes(Path.Combine(game.Scene.Persistent, "a.data"), earlierA);
@@ -32,7 +32,7 @@ public sealed class UpdateReliabilityTests
         foreach (var (name, data) in Next) server.Files[name] = data;
         var serverVersion = UpdateGame.VersionText("1.0.0", server.BaseUrl, Next);
         server.Files["version.txt"] = Encoding.UTF8.GetBytes(serverVersion);
-        server.Files["StreamingAssets"] = [7];
+        server.Files["StreamingAssets"] = UpdateGame.Manifest();
         game.Start();
         game.RunUntilStarted(1);
         return (game, localVersion, earlierA);
@@ -60,9 +60,16 @@ public sealed class UpdateReliabilityTests
             case DownloadFault.FileMissing: server.Faults[name] = ServeFault.Missing; break;
             case DownloadFault.ServerError: server.Faults[name] = ServeFault.ServerError; break;
             case DownloadFault.WriteFails: Directory.CreateDirectory(Path.Combine(game.Scene.Persistent, UpdateAssist.STAGING_FOLDER, "files", name)); break;
-            case DownloadFault.DigestMismatch: server.Files[name] = name == "StreamingAssets" ? [7] : [6, 6, 6]; break;
+            case DownloadFault.DigestMismatch: server.Files[name] = name == "StreamingAssets" ? UpdateGame.Manifest("other.data") : UpdateGame.Bundle(5); break;
+            case DownloadFault.UndecodableBody: server.Faults[name] = ServeFault.UndecodableDeflate; break;
+            case DownloadFault.NotABundle:
+                // Bytes the server's version file vouches for (the manifest has no stamp at all) that are no bundle.
+                server.Files[name] = Enumerable.Repeat((byte)'x', name == "StreamingAssets" ? 100 : Next[name].Length).ToArray();
+                server.Files["version.txt"] = Encoding.UTF8.GetBytes(UpdateGame.VersionText("1.0.0", server.BaseUrl,
+                    Next.Select(f => KeyValuePair.Create(f.Key, f.Key == name ? server.Files[name] : f.Value))));
+                break;
         }
-        // The manifest is not listed in the version file, so it has no stamp to miss: its bytes are opaque.
+        // The manifest is not listed in the version file, so it has no stamp to miss: any bundle will do for it.
         bool fails = !(fault == DownloadFault.DigestMismatch && name == "StreamingAssets");
 
         Game.checkVersionUpdate();
@@ -120,7 +127,7 @@ public sealed class UpdateReliabilityTests
     public async Task A_start_after_a_kill_between_commit_and_install_finishes_putting_the_new_set_in_place()
     {
         await using var server = new UpdateTestServer();
-        using var game = new UpdateGame(server.BaseUrl, new Dictionary<string, byte[]> { ["a.data"] = [1] });
+        using var game = new UpdateGame(server.BaseUrl, new Dictionary<string, byte[]> { ["a.data"] = UpdateGame.Bundle(1) });
         UpdateGame.KeepDownloadsAtFirstEntry();
         // The state a kill leaves after the new version file was staged and "a.data" already moved into place.
         var staging = Path.Combine(game.Scene.Persistent, UpdateAssist.STAGING_FOLDER);
@@ -138,6 +145,36 @@ public sealed class UpdateReliabilityTests
         Assert.Contains("加载 AssetBundleManifest", afterRecovery);
     }
 
+    // A downloaded bundle torn by a power loss or a disk fault, with or without the list of unconfirmed files naming it:
+    // the start sets the downloaded set aside (one warning), the installed set runs, and the update is offered again.
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(5, false)]
+    [InlineData(0, true)]
+    [InlineData(5, true)]
+    public async Task A_torn_downloaded_bundle_never_stops_a_start(int keptBytes, bool listedUnconfirmed)
+    {
+        await using var server = new UpdateTestServer();
+        using var game = new UpdateGame(server.BaseUrl, new Dictionary<string, byte[]> { ["a.data"] = UpdateGame.Bundle(1) });
+        UpdateGame.KeepDownloadsAtFirstEntry();
+        var persistent = game.Scene.Persistent;
+        var committed = UpdateGame.VersionText("1.0.0", server.BaseUrl, Next);
+        foreach (var (name, data) in Next) File.WriteAllBytes(Path.Combine(persistent, name), data);
+        File.WriteAllBytes(Path.Combine(persistent, "ui_loginbg.data"), UpdateGame.Bundle(100)[..keptBytes]);
+        File.WriteAllText(Path.Combine(persistent, "version.txt"), committed);
+        File.WriteAllText(Path.Combine(persistent, "user.json"), "{}");
+        if (listedUnconfirmed) File.WriteAllLines(Path.Combine(persistent, UpdateAssist.UNSETTLED_FILE), ["ui_loginbg.data"]);
+        server.Files["version.txt"] = Encoding.UTF8.GetBytes(committed);
+
+        game.Start();
+        game.RunUntilStarted(1);
+
+        Assert.Equal(["user.json"], game.PersistentFiles());
+        Assert.Single(game.Scene.Log.Lines, l => l.StartsWith("UpdateAssist: ") && l.Contains("the downloads are dropped"));
+        Game.checkVersionUpdate();
+        game.RunUntilMessage("cs_login_need_update|yes|");
+    }
+
     // What a machine that went down after a commit leaves when the files had not all reached the disk: the new set
     // in place, the list of its unconfirmed files still there, and perhaps a file that did not survive.
     [Theory]
@@ -148,7 +185,7 @@ public sealed class UpdateReliabilityTests
     public async Task A_start_after_an_update_that_did_not_reach_the_disk_runs_on_a_whole_set(string? damage)
     {
         await using var server = new UpdateTestServer();
-        using var game = new UpdateGame(server.BaseUrl, new Dictionary<string, byte[]> { ["a.data"] = [1] });
+        using var game = new UpdateGame(server.BaseUrl, new Dictionary<string, byte[]> { ["a.data"] = UpdateGame.Bundle(1) });
         UpdateGame.KeepDownloadsAtFirstEntry();
         var persistent = game.Scene.Persistent;
         var committed = UpdateGame.VersionText("1.0.0", server.BaseUrl, Next);
@@ -164,7 +201,7 @@ public sealed class UpdateReliabilityTests
         File.WriteAllLines(Path.Combine(persistent, UpdateAssist.UNSETTLED_FILE), listed);
         foreach (var (name, data) in Next) server.Files[name] = data;
         server.Files["version.txt"] = Encoding.UTF8.GetBytes(committed);
-        server.Files["StreamingAssets"] = [7];
+        server.Files["StreamingAssets"] = UpdateGame.Manifest();
 
         game.Start();
         game.RunUntilStarted(damage is null ? 2 : 1);

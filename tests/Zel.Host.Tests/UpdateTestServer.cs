@@ -12,8 +12,8 @@ namespace HostTests;
 
 /// <summary>
 /// A Kestrel update server on 127.0.0.1 serving <see cref="Files"/> under "/game/", each file as it is or with
-/// its fault: 404, 500, or the server going down (this and every later connection dropped until <see cref="Down"/>
-/// is cleared), or the first half of the file sent and the rest once <see cref="Release"/> is set. The names asked
+/// its fault: 404, 500, a body declared deflate-compressed that does not decode, or the server going down (this and
+/// every later connection dropped until <see cref="Down"/> is cleared), or the first half of the file sent and the rest once <see cref="Release"/> is set. The names asked
 /// for are recorded in order.
 /// </summary>
 public sealed class UpdateTestServer : IAsyncDisposable
@@ -44,6 +44,11 @@ public sealed class UpdateTestServer : IAsyncDisposable
                     return;
                 case ServeFault.ServerError:
                     context.Response.StatusCode = 500;
+                    return;
+                case ServeFault.UndecodableDeflate:
+                    context.Response.Headers.ContentEncoding = "deflate";
+                    context.Response.ContentLength = 5;
+                    await context.Response.Body.WriteAsync(new byte[] { 0xff, 0xff, 0xff, 0xff, 0xff });
                     return;
                 case ServeFault.HalfThenWait when Files.TryGetValue(name, out var halves):
                     context.Response.ContentLength = halves.Length;

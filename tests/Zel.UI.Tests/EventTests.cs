@@ -200,6 +200,44 @@ public sealed class EventTests
     }
 
     [Fact]
+    public void A_click_lost_on_a_button_of_a_canvas_without_a_hit_test_warns_once_naming_the_canvas()
+    {
+        using var ui = new UIFixture();
+        var screen = new SceneObject("Screen", typeof(RectTransform));
+        screen.AddComponent<Canvas>().SortingOrder = 5;
+        var panel = UIObjects.Create("Panel", screen.Transform);
+        panel.AddComponent<Image>();                                    // a backdrop that takes nothing: no warning
+        var play = UIObjects.Create("Play", panel);
+        play.SizeDelta = new Vector2(100, 40);
+        play.AddComponent<Image>();
+        var clicks = 0;
+        play.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        var warnings = new List<string>();
+        void Track(LogLevel level, string line) { if (level == LogLevel.Warning) warnings.Add(line); }
+        ConsoleLog.LineLogged += Track;
+        try
+        {
+            ui.Step();
+            ui.Click(new Vector2(30, 30));                          // the backdrop
+            Assert.Empty(warnings);
+            ui.Click(new Vector2(400, 300));                        // the button, twice
+            ui.Click(new Vector2(400, 300));
+            Assert.Equal(0, clicks);
+            var warning = Assert.Single(warnings);
+            Assert.Contains("'Screen/Panel/Play'", warning);
+            Assert.Contains("canvas 'Screen' takes no pointer input", warning);
+            Assert.Contains("GraphicHitTest", warning);
+
+            screen.AddComponent<GraphicHitTest>();
+            ui.Step();
+            ui.Click(new Vector2(400, 300));
+            Assert.Equal(1, clicks);
+            Assert.Single(warnings);
+        }
+        finally { ConsoleLog.LineLogged -= Track; }
+    }
+
+    [Fact]
     public void A_press_and_its_release_between_two_frames_still_make_a_click_and_key_edges()
     {
         using var ui = new UIFixture();

@@ -6,6 +6,8 @@ local images, fonts = {}, {}
 local drawn = false
 
 local function file(path)
+  -- Fused with the love binary (bench/export-vs-love.py), the files are in the game's own archive.
+  if not dir then return love.filesystem.newFileData(path) end
   local f = assert(io.open(dir .. "/" .. path, "rb"))
   local bytes = f:read("a")
   f:close()
@@ -13,7 +15,7 @@ local function file(path)
 end
 
 function love.load(args)
-  dir = args[1] or "samples/skidlane"
+  if love.filesystem.isFused() then dir = nil else dir = args[1] or "samples/skidlane" end
   for _, name in ipairs({ "grass", "road", "cone", "car_blue", "car_red" }) do
     images[name] = love.graphics.newImage(file("bundles/road/" .. name .. ".png"))
   end

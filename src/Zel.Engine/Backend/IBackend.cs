@@ -42,4 +42,7 @@ public interface IBackend : IDisposable
 
     /// <summary>Keeps the display awake; may do nothing on a desktop.</summary>
     bool NeverSleep { get; set; }
+
+    /// <summary>The text on the system's clipboard ("" when it holds none); a headless backend keeps its own.</summary>
+    string ClipboardText { get; set; }
 }

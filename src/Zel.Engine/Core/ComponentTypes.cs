@@ -61,12 +61,7 @@ public static class ComponentTypes
         try { types = asm.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types; }
         foreach (var t in types)
-        {
-            if (t is null || t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
-            if (t.FullName is { } full) Found[full] = t;
-            // A short name that two types share is ambiguous: null marks it so neither is guessed.
-            Found[t.Name] = Found.TryGetValue(t.Name, out var other) && other != t ? null : t;
-        }
+            if (t != null && ComponentCatalog.IsComponentType(t)) ComponentCatalog.AddNames(Found, t);
     }
 
     private static bool CanHoldComponents(Assembly asm)

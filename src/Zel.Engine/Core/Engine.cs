@@ -143,7 +143,7 @@ public sealed class Engine : IDisposable
         {
             if (maxFrames >= 0 && frames >= maxFrames) break;
             if (maxSeconds >= 0 && Time.RealtimeSinceStartup >= maxSeconds) break;
-            int rate = _paused ? (TargetFrameRate > 0 ? System.Math.Min(TargetFrameRate, PausedFrameRate) : PausedFrameRate) : TargetFrameRate;
+            int rate = _paused && (TargetFrameRate <= 0 || TargetFrameRate > PausedFrameRate) ? PausedFrameRate : TargetFrameRate;
             if (rate > 0) Backend.WaitUntil(_lastFrameTime + 1.0 / rate);
             Step();
             frames++;
@@ -185,6 +185,7 @@ public sealed class Engine : IDisposable
         Tasks.ResumeEndOfFrame();
         RunEndOfFrameActions();
         FlushDestroyed();
+        ConsoleLog.PrintDueCounts();
         FrameEnded?.Invoke(this);
     }
 
@@ -366,6 +367,7 @@ public sealed class Engine : IDisposable
             _shutDown = true;
             if (_current == this) _current = null;
             Backend.Dispose();
+            ConsoleLog.PrintAllCounts();
         }
     }
 

@@ -23,6 +23,12 @@ public sealed class ObjectData
         AllowDuplicateProperties = false,
     };
 
+    /// <summary>The keys of "transform" that are not fields of the transform's type.</summary>
+    internal static readonly string[] TransformKeys = ["type", "position", "rotation", "scale"];
+
+    /// <summary>The keys of a component that are not fields of its type.</summary>
+    internal static readonly string[] ComponentKeys = ["type", "enabled"];
+
     // What an object without "transform" has: no keys.
     private static readonly JsonElement NoKeys = JsonElement.Parse("{}");
 

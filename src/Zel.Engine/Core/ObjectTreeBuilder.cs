@@ -11,9 +11,6 @@ namespace Zel.Engine;
 /// </summary>
 internal sealed class ObjectTreeBuilder : IFieldReadContext
 {
-    private static readonly string[] TransformKeys = ["type", "position", "rotation", "scale"];
-    private static readonly string[] ComponentKeys = ["type", "enabled"];
-
     private readonly string _source;
     private readonly Dictionary<string, SceneObject> _byId = new(StringComparer.Ordinal);
     private readonly List<(Component Component, JsonElement Fields, string Path)> _pending = new();
@@ -33,7 +30,7 @@ internal sealed class ObjectTreeBuilder : IFieldReadContext
         foreach (var r in roots) made.Add(b.Create(r, parent, "", rootNameSuffix));
         foreach (var (component, fields, path) in b._pending)
             if (component is Transform t) b.SetTransform(t, fields, path);
-            else b.SetFields(component, fields, path, ComponentKeys);
+            else b.SetFields(component, fields, path, ObjectData.ComponentKeys);
         var lifecycle = Engine.Current?.Lifecycle;
         if (lifecycle != null)
             foreach (var (component, _, _) in b._pending)
@@ -105,7 +102,7 @@ internal sealed class ObjectTreeBuilder : IFieldReadContext
                 t.LocalScale = s.ValueKind == JsonValueKind.Number ? new Vector3(FieldValues.FloatOf(s)) : FieldValues.Vector3Of(s);
         }
         catch (FormatException e) { Fail(path, $"transform: {e.Message}"); }
-        SetFields(t, fields, path, TransformKeys);
+        SetFields(t, fields, path, ObjectData.TransformKeys);
     }
 
     private void SetFields(Component c, JsonElement fields, string path, string[] reserved)

@@ -7,14 +7,20 @@ namespace Zel.Engine;
 /// Every change is written at once as a whole file (<see cref="AtomicFile"/>), so a crash never leaves half
 /// a file. Two games on one persistent directory share the file: a change takes the lock file
 /// "prefs.json.lock", reads what is on disk, applies itself and writes, so neither loses the other's
-/// changes; reads pick up a file another process changed. Reads never throw: a file that does not parse
-/// is set aside under a fresh "prefs.json.bad" name (never over an earlier one) and logged; values that are
-/// not strings are skipped, logged, and the file as it was is kept the same way. A write that fails is
-/// logged and the value lives on in memory for this run.
+/// changes; reads pick up a file another process changed. Reads never throw: a damaged file (one that does
+/// not parse, is not UTF-8 text, is larger than <see cref="MaxFileBytes"/>, or is not a regular file) is set
+/// aside under a fresh "prefs.json.bad" name (never over an earlier one) with one warning, and the game
+/// starts without preferences; values that are not strings are skipped, logged, and the file as it was is
+/// kept the same way. A write that fails (or would pass the bound) is logged and the value lives on in memory
+/// for this run.
 /// </summary>
 public static class Prefs
 {
     public const string FileName = "prefs.json";
+
+    /// <summary>The largest preferences file read or written: more is damage (or a game storing what belongs in
+    /// a file of its own), and is never half read.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
 
     private static readonly TimeSpan LockWait = TimeSpan.FromSeconds(5);
     private static readonly object Gate = new();
@@ -68,10 +74,14 @@ public static class Prefs
         if (!apply(_values!)) return;
         try
         {
-            AtomicFile.Write(path, ToJson(_values!));
+            var json = ToJson(_values!);
+            if (json.Length > MaxFileBytes)
+                throw new IOException($"the file would be {json.Length / (1024 * 1024)} MB, over the {MaxFileBytes / (1024 * 1024)} MB preferences may take");
+            AtomicFile.Write(path, json);
             _loadedStamp = StampOf(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // ArgumentException: a value too long for the JSON writer to take at all.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             ConsoleLog.Error($"Preferences '{path}' cannot be written ({e.Message}); the change lasts until the game ends");
         }
@@ -124,17 +134,25 @@ public static class Prefs
     private static Dictionary<string, string> Read(string path)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var kind = FileKinds.Of(path);
+        // A folder of that name: nothing to read, and the writes say why they fail.
+        if (kind is FileKind.Missing or FileKind.Folder) return values;
+        if (kind == FileKind.Special) return Damaged(path, "it is not a regular file", values);
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return values;
-            bytes = File.ReadAllBytes(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (stream.Length > MaxFileBytes)
+                return Damaged(path, $"{stream.Length / (1024 * 1024)} MB, over the {MaxFileBytes / (1024 * 1024)} MB preferences may take", values);
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             ConsoleLog.Error($"Preferences '{path}' cannot be read ({e.Message}); starting empty");
             return values;
         }
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) return Damaged(path, "it is not UTF-8 text", values);
         try
         {
             using var doc = JsonDocument.Parse(bytes);
@@ -146,14 +164,21 @@ public static class Prefs
                 else skipped.Add(p.Name);
             }
             if (skipped.Count > 0)
-                ConsoleLog.Error($"Preferences '{path}': values that are not text skipped ({string.Join(", ", skipped)}); the file as it was is kept as {SetAside(path, move: false)}");
+                ConsoleLog.Warning($"Preferences '{path}': values that are not text skipped ({string.Join(", ", skipped)}); the file as it was is kept as {SetAside(path, move: false)}");
         }
-        catch (JsonException e)
+        // InvalidOperationException: an escape that is half of a surrogate pair, which no text can hold.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            ConsoleLog.Error($"Preferences '{path}' cannot be read ({e.Message}); kept as {SetAside(path, move: true)}, starting empty");
             values.Clear();
+            return Damaged(path, e.Message, values);
         }
         return values;
+    }
+
+    private static Dictionary<string, string> Damaged(string path, string why, Dictionary<string, string> empty)
+    {
+        ConsoleLog.Warning($"Preferences '{path}' cannot be read ({why}); kept as {SetAside(path, move: true)}, starting empty");
+        return empty;
     }
 
     // "prefs.json.bad", else "prefs.json.bad2", "prefs.json.bad3"...: an earlier damaged copy is never replaced.

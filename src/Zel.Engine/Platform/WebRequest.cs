@@ -7,7 +7,10 @@ namespace Zel.Engine;
 /// An HTTP or file:// request (or a plain absolute path) run on a worker thread. Build it with <see cref="Get"/>, <see cref="Post(string, WebForm)"/>
 /// or <see cref="PostRaw"/>, then <see cref="Send"/> and wait on it in a task. The result (<see cref="Text"/>,
 /// <see cref="Bytes"/>, <see cref="BackgroundOperation.Error"/>) appears on the main thread at the start of a
-/// frame. A status of 400 or more is an error ("HTTP 404 Not Found"); the body is still readable.
+/// frame. A status of 400 or more is an error ("HTTP 404 Not Found"); the body is still readable. Whatever
+/// goes wrong is an error, never an empty success: another scheme (ftp:, gopher:), a body that does not
+/// decode, running out of memory. A file: URL reads only a regular file inside the game's folder or the
+/// persistent folder (links resolved), up to <see cref="MaxBodyBytes"/>, as a download from a server would be.
 /// </summary>
 public sealed class WebRequest : BackgroundOperation
 {
@@ -16,9 +19,15 @@ public sealed class WebRequest : BackgroundOperation
 
     // One client for every request, so connections to a server are pooled and reused; pooled
     // connections are renewed now and then so that a changed address is picked up.
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    private static readonly HttpClient Client = MakeClient(System.Net.DecompressionMethods.All);
+
+    // Raw posts send only the headers their caller gives: without automatic decompression the handler adds no
+    // Accept-Encoding of its own (and so a server answers them uncompressed).
+    private static readonly HttpClient PlainClient = MakeClient(System.Net.DecompressionMethods.None);
+
+    private static HttpClient MakeClient(System.Net.DecompressionMethods decompression) => new(new SocketsHttpHandler
     {
-        AutomaticDecompression = System.Net.DecompressionMethods.All,
+        AutomaticDecompression = decompression,
         AllowAutoRedirect = true,
         MaxAutomaticRedirections = MaxRedirects,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -39,8 +48,11 @@ public sealed class WebRequest : BackgroundOperation
     private readonly CancellationTokenSource _cancel = new();
     private long _received, _expected = -1;
     private bool _sent;
+    private bool _onlyGivenHeaders;
     private Stream? _sink;
     private volatile bool _aborted;
+    // Where a file: URL may read, taken on the main thread when the request is sent.
+    private string[] _localRoots = [];
 
     private WebRequest(string url, HttpMethod method, Func<HttpContent?> content)
     {
@@ -64,7 +76,7 @@ public sealed class WebRequest : BackgroundOperation
     /// <summary>A POST of raw bytes with only the headers given (e.g. "Content-Type").</summary>
     public static WebRequest PostRaw(string url, byte[] body, IEnumerable<KeyValuePair<string, string>>? headers = null)
     {
-        var request = new WebRequest(url, HttpMethod.Post, () => new ByteArrayContent(body));
+        var request = new WebRequest(url, HttpMethod.Post, () => new ByteArrayContent(body)) { _onlyGivenHeaders = true };
         if (headers != null) foreach (var (k, v) in headers) request.SetHeader(k, v);
         return request;
     }
@@ -124,6 +136,7 @@ public sealed class WebRequest : BackgroundOperation
     {
         if (_sent) throw new InvalidOperationException($"The request to {Url} was already sent");
         _sent = true;
+        if (FileUrl.IsLocal(Url)) _localRoots = [Paths.DataDirectory, Paths.PersistentDirectory];
         if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
         // A worker starts it: on loopback a send runs the receiving side's work in the sender's call, which
         // would put it on the frame thread (measured slower than this hop). No execution context flows.
@@ -150,10 +163,14 @@ public sealed class WebRequest : BackgroundOperation
             Error = _aborted ? "Request aborted" : $"Request timed out after {TimeoutSeconds:0.#} s";
         }
         catch (HttpRequestException e) { Error = e.InnerException?.Message is { } inner ? $"{e.Message} ({inner})" : e.Message; }
+        catch (InvalidDataException e) { Error = $"The response from {Url.Split('?', 2)[0]} does not decode: {e.Message}"; }
+        catch (OutOfMemoryException) { Error = $"Out of memory while reading the response from {Url.Split('?', 2)[0]}"; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or UriFormatException or ArgumentException)
         {
             Error = e.Message;
         }
+        // Nothing a request meets may pass as a success with an empty body.
+        catch (Exception e) { Error = $"{e.GetType().Name}: {e.Message}"; }
         finally
         {
             // The timeout's timer leaves the timer queue now, not when it would have fired.
@@ -166,8 +183,17 @@ public sealed class WebRequest : BackgroundOperation
     {
         var path = FileUrl.ToPath(Url);
         if (path is null) { Error = $"Cannot read {Url}: the file does not exist"; return; }
-        if (new FileInfo(path).Length > MaxBodyBytes) { Error = $"Cannot read {Url}: the file is larger than {MaxBodyBytes} bytes"; return; }
-        var data = await File.ReadAllBytesAsync(path, _cancel.Token);
+        var real = RealPath.Of(path);
+        if (!_localRoots.Any(root => RealPath.IsInside(real, RealPath.Of(root))))
+        {
+            Error = $"Cannot read {Url}: only files inside the game's folder and the persistent folder are read";
+            return;
+        }
+        if (FileKinds.Of(real) != FileKind.Regular) { Error = $"Cannot read {Url}: it is not a regular file"; return; }
+        await using var file = new FileStream(real, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, useAsync: true);
+        if (file.Length > MaxBodyBytes) { Error = $"Cannot read {Url}: the file is larger than {MaxBodyBytes} bytes"; return; }
+        var data = new byte[file.Length];
+        await file.ReadExactlyAsync(data, _cancel.Token);
         Interlocked.Exchange(ref _expected, data.Length);
         Interlocked.Exchange(ref _received, data.Length);
         if (_sink != null) await _sink.WriteAsync(data, _cancel.Token);
@@ -177,6 +203,11 @@ public sealed class WebRequest : BackgroundOperation
 
     private async Task SendHttpAsync()
     {
+        if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            Error = $"Cannot request {Url.Split('?', 2)[0]}: only http, https and file addresses are fetched";
+            return;
+        }
         using var message = new HttpRequestMessage(_method, Url) { Content = _content() };
         foreach (var (name, value) in _headers ?? [])
         {
@@ -187,7 +218,7 @@ public sealed class WebRequest : BackgroundOperation
                 message.Content.Headers.TryAddWithoutValidation(name, value);
             }
         }
-        using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
+        using var response = await (_onlyGivenHeaders ? PlainClient : Client).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
         StatusCode = (int)response.StatusCode;
         (_responseHeaders, _contentHeaders) = (response.Headers, response.Content.Headers);
         if (response.Content.Headers.ContentLength is { } len)
@@ -196,15 +227,23 @@ public sealed class WebRequest : BackgroundOperation
             Interlocked.Exchange(ref _expected, len);
         }
         await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token);
-        if (_sink != null)
+        try
         {
-            if (!await CopyToSinkAsync(body, _sink, response.Content.Headers.ContentLength)) { Error = TooLarge(); return; }
+            if (_sink != null)
+            {
+                if (!await CopyToSinkAsync(body, _sink, response.Content.Headers.ContentLength)) { Error = TooLarge(); return; }
+            }
+            else
+            {
+                var read = response.Content.Headers.ContentLength is { } known ? await ReadKnownLengthAsync(body, known) : await ReadToEndAsync(body);
+                if (read is null) { Error = TooLarge(); return; }
+                Bytes = read;
+            }
         }
-        else
+        // What the decompressing stream throws for a body that is not in its Content-Encoding (brotli: the latter).
+        catch (InvalidOperationException e) when (e is not ObjectDisposedException)
         {
-            var read = response.Content.Headers.ContentLength is { } known ? await ReadKnownLengthAsync(body, known) : await ReadToEndAsync(body);
-            if (read is null) { Error = TooLarge(); return; }
-            Bytes = read;
+            throw new InvalidDataException(e.Message, e);
         }
         if (StatusCode >= 400) Error = $"HTTP {StatusCode} {response.ReasonPhrase}";
         // The handler hands back the last redirect once it stops following them.

@@ -18,7 +18,7 @@ internal static class TweenMath
     public static readonly Func<Vector4, Vector4, Vector4> AddVec4 = static (a, b) => a + b;
     public static readonly Func<Color, Color, Color> AddColour = static (a, b) => a + b;
 
-    /// <summary>Keeps every axis of <paramref name="current"/> but the locked one, which comes from <paramref name="value"/>.</summary>
+    /// <summary>Keeps every axis of the current value (the first argument) but the locked one, which comes from the second.</summary>
     public static readonly Func<Vector2, Vector2, AxisLock, Vector2> LockVec2 = static (current, value, axis) => axis switch
     {
         AxisLock.X => current with { X = value.X },

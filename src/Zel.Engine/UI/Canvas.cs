@@ -34,6 +34,9 @@ public sealed class Canvas : Behaviour
 
     public RectTransform RectTransform => UIObjects.RectOf(this);
 
+    /// <summary>A click was lost on this canvas for want of a hit test, and said so (once is enough).</summary>
+    internal bool LostClickReported { get; set; }
+
     /// <summary>The nearest enabled canvas above this one, or null for a root canvas.</summary>
     public Canvas? ParentCanvas
     {

@@ -17,6 +17,7 @@ public sealed class CanvasSystem : EngineSystem
     private readonly Stack<RectTransform> _refreshing = new();
     private readonly List<WalkLevel> _walk = new();
     private List<HitTarget> _targets = new(), _drawing = new();
+    private List<HitTarget> _unreachable = new(), _drawingUnreachable = new();
     private int _refreshedGeneration = -1;
 
     /// <summary>Draws after the world (which uses smaller orders).</summary>
@@ -27,6 +28,9 @@ public sealed class CanvasSystem : EngineSystem
 
     /// <summary>Graphics that pointers could hit, as drawn in the last frame, back to front.</summary>
     internal IReadOnlyList<HitTarget> Targets => _targets;
+
+    /// <summary>Graphics drawn in the last frame that would take pointers but whose canvas has no hit test, back to front.</summary>
+    internal IReadOnlyList<HitTarget> UnreachableTargets => _unreachable;
 
     /// <summary>The running engine's canvas system, added (with the event system) on first use.</summary>
     public static CanvasSystem Ensure()
@@ -123,17 +127,19 @@ public sealed class CanvasSystem : EngineSystem
             : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
 
         _drawing.Clear();
+        _drawingUnreachable.Clear();
         int w = engine.Backend.ScreenWidth, h = engine.Backend.ScreenHeight;
         foreach (var (canvas, _, _, _) in _batches)
         {
-            _ctx.Begin(graphics, canvas.EventCamera, w, h, _drawing);
+            _ctx.Begin(graphics, canvas.EventCamera, w, h, _drawing, _drawingUnreachable);
             _ctx.NearestCanvas = canvas;
             try { Walk(canvas.RectTransform, canvas); }
             catch (Exception e) { ConsoleLog.Error($"Canvas '{canvas.SceneObject.Name}' failed to draw: {e.GetType().Name}: {e.Message}"); }
             while (_ctx.MaskDepth > 0) _ctx.PopMask();
         }
-        _ctx.Begin(graphics, null, w, h, _drawing);
+        _ctx.Begin(graphics, null, w, h, _drawing, _drawingUnreachable);
         (_targets, _drawing) = (_drawing, _targets);
+        (_unreachable, _drawingUnreachable) = (_drawingUnreachable, _unreachable);
     }
 
     /// <summary>What one element of the walk changed in the drawing state, put back once its children are drawn.</summary>
@@ -221,5 +227,6 @@ public sealed class CanvasSystem : EngineSystem
         _canvases.RemoveAll(static c => c.IsDestroyed);
         _layouts.RemoveAll(static c => ((Component)c).IsDestroyed);
         _targets.Clear();
+        _unreachable.Clear();
     }
 }

@@ -16,11 +16,14 @@ internal sealed class DrawContext
     public Canvas NearestCanvas = null!;
     public bool HitEnabled;
     public List<HitTarget> Targets = null!;
+    /// <summary>Graphics that would take pointers but sit on a canvas without a hit test: a click on one is lost.</summary>
+    public List<HitTarget> Unreachable = null!;
 
     public int MaskDepth => _masks.Count;
 
-    public void Begin(IGraphics graphics, Camera? camera, int screenWidth, int screenHeight, List<HitTarget> targets)
+    public void Begin(IGraphics graphics, Camera? camera, int screenWidth, int screenHeight, List<HitTarget> targets, List<HitTarget> unreachable)
     {
+        Unreachable = unreachable;
         Graphics = graphics;
         Camera = camera;
         ViewVersion = camera?.ViewVersion ?? 0;
@@ -63,10 +66,10 @@ internal sealed class DrawContext
     {
         g.StencilDepth = g.Maskable ? MaskDepth : 0;
         if (!g.UpdateScreenBounds(this)) return;
-        if (g.RaycastTarget && HitEnabled)
+        if (g.RaycastTarget)
         {
             var c = g.ScreenCorners;
-            Targets.Add(new HitTarget(g, c[0], c[1], c[2], c[3], Clip, NearestCanvas, Camera));
+            (HitEnabled ? Targets : Unreachable).Add(new HitTarget(g, c[0], c[1], c[2], c[3], Clip, NearestCanvas, Camera));
         }
         var stencil = g.ResolveStencil();
         if (!stencil.ColorWrites) return;

@@ -186,11 +186,13 @@ public sealed class EventSystem : EngineSystem
         {
             data.PointerPress = data.PointerDrag = null;
             SetSelected(null);
+            ReportLostPress(data.Position);
             return;
         }
         SetSelected(FindHandler<ISelectHandler>(hit));
         var press = Send<IPressHandler>(hit, data, static (h, d) => h.OnPointerDown((PointerEventData)d))
                     ?? FindHandler<IClickHandler>(hit);
+        if (press is null) ReportLostPress(data.Position);
         if (press != null && press == data.PointerPress && now - data.ClickTime < 0.3f) data.ClickCount++;
         else data.ClickCount = 1;
         data.ClickTime = now;
@@ -233,6 +235,45 @@ public sealed class EventSystem : EngineSystem
         data.Dragging = false;
         data.PointerPress = data.RawPointerPress = data.PointerDrag = null;
         data.EligibleForClick = false;
+    }
+
+    /// <summary>
+    /// A press that nothing took, over a widget that would have taken it but whose canvas has no hit test (the
+    /// component that lets pointers reach a canvas's graphics): warns once per canvas, naming it, since the game
+    /// maker would otherwise see only a button that does nothing.
+    /// </summary>
+    private static void ReportLostPress(Vector2 point)
+    {
+        var unreachable = Engine.Current?.GetSystem<CanvasSystem>()?.UnreachableTargets;
+        if (unreachable is null) return;
+        for (int i = unreachable.Count - 1; i >= 0; i--)
+        {
+            var t = unreachable[i];
+            var g = t.Graphic;
+            if (g.IsDestroyed || !g.IsActiveAndEnabled || !RectTransform.RectContains(t.Clip, point) || !t.Contains(point)) continue;
+            var canvas = t.Canvas;
+            if (canvas.IsDestroyed || canvas.LostClickReported) return;
+            var widget = FindTaker(g.SceneObject);
+            if (widget is null) return;
+            canvas.LostClickReported = true;
+            ConsoleLog.Warning($"a click on '{PathOf(widget)}' went nowhere: its canvas '{PathOf(canvas.SceneObject)}' takes no pointer input; " +
+                               "give the canvas's object a GraphicHitTest (in a scene: {\"type\": \"GraphicHitTest\"}; from Lua: AddComponent, or LuaBridge.addCanvas)");
+            return;
+        }
+    }
+
+    private static SceneObject? FindTaker(SceneObject from)
+    {
+        for (var t = from.Transform; t != null; t = t.Parent)
+            if (HasHandler<IPressHandler>(t.SceneObject) || HasHandler<IClickHandler>(t.SceneObject)) return t.SceneObject;
+        return null;
+    }
+
+    private static string PathOf(SceneObject obj)
+    {
+        var path = obj.Name;
+        for (var t = obj.Transform.Parent; t != null; t = t.Parent) path = t.SceneObject.Name + "/" + path;
+        return path;
     }
 
     /// <summary>Sends exit to the objects the pointer left and enter to the ones it came into, each on every level that handles it.</summary>

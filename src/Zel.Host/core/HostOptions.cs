@@ -12,6 +12,11 @@ internal sealed record HostOptions
     /// <c>GameConfig.logShow</c> at the first scene entry.</summary>
     public bool LogShow { get; init; }
 
+    /// <summary>A development run (<c>zel run</c>), not a player build: mistakes a player could do nothing about, such as
+    /// a sound the game asks for that its bundles lack, get a warning line for the game maker. The player build turns
+    /// it off.</summary>
+    public bool DevelopmentRun { get; init; } = true;
+
     /// <summary>Seconds each splash image shows in place of the splash scene's own value; null keeps the scene's.</summary>
     public float? SplashTime { get; init; }
 
@@ -29,6 +34,10 @@ internal sealed record HostOptions
     /// <summary>The game server the launcher names (HOST:PORT), or null; kept in the scripts' configuration
     /// (<see cref="ServerConfig.GameServerEntry"/>) whatever a version file says.</summary>
     public string? GameServer { get; init; }
+
+    /// <summary>The application's identifier at the attribution service: game.json's "appId", or one made from its
+    /// company and name.</summary>
+    public string AppId { get; init; } = "com.zel.game";
 
     /// <summary>Longest run of one call into the scripts before it fails as a runaway (zero: no limit).</summary>
     public TimeSpan LuaCallTimeLimit { get; init; } = TimeSpan.FromSeconds(10);

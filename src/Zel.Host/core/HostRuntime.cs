@@ -35,12 +35,13 @@ internal sealed class HostRuntime : EngineSystem, IDisposable
         Bundles = new BundleFiles(Directories, Scene);
         Resources = new ResourceManager(Bundles, Log, Scene);
         LogView = new LogView(Log, Resources, Scene);
-        Audio = new AudioManager(Resources, Scene, Log);
+        Audio = new AudioManager(Resources, Scene, Log, options.DevelopmentRun);
 
         Http = new HttpRequests(Log, Scene);
         Avatars = new HeadManager(Directories, Log, Http);
         GameServer = new TorvikClient(new Connection(options.HandshakeTimeout));
 
+        Identity = new AppIdentity(options.AppId);
         NativeBridge = new SDKUtil();
         Analytics = new FirebaseEvents(Log);
         Events = new SDKLogEvent(Log, Flags, Analytics);
@@ -88,6 +89,7 @@ internal sealed class HostRuntime : EngineSystem, IDisposable
     public TorvikClient GameServer { get; }
 
     // The phone's services.
+    public AppIdentity Identity { get; }
     public SDKUtil NativeBridge { get; }
     public FirebaseEvents Analytics { get; }
     public SDKLogEvent Events { get; }
@@ -96,9 +98,6 @@ internal sealed class HostRuntime : EngineSystem, IDisposable
     public ScriptHost Scripts { get; }
     public StartUp StartUp { get; }
     public GameFlow Game { get; }
-
-    /// <summary>The timer service, once the first scene root has made it.</summary>
-    public GTimer? Timer => GTimer.instance;
 
     /// <summary>The engine's end: the scripts' environment goes if no quit disposed it, the game-server connection
     /// closes, the desktop services this runtime installed are removed, and the script-facing classes stop
@@ -135,6 +134,7 @@ internal sealed class HostRuntime : EngineSystem, IDisposable
         Attach(Http);
         Attach(Avatars);
         Attach(GameServer);
+        Attach(Identity);
         Attach(NativeBridge);
         Attach(Analytics);
         Attach(Events);

@@ -57,6 +57,8 @@ internal static class LuaSurface
         typeof(Quaternion), typeof(Color), typeof(Ray), typeof(Ray2D), typeof(Bounds), typeof(Rect),
         typeof(FrameTime), typeof(MathF), typeof(List<int>), typeof(Action<string>), typeof(ConsoleLog), typeof(TextAsset),
         typeof(Prefs),
+        // input (keys, pointer, gamepads), read every frame
+        typeof(InputState),
         // scene
         typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform), typeof(RectTransform),
         typeof(Renderer), typeof(MeshRenderer), typeof(SpriteRenderer), typeof(Camera),

@@ -16,6 +16,16 @@ internal sealed class StartUp(HostOptions options, HostFlags flags, HostLog log,
     /// <summary>The one-time start-up has run; quitting sets it back.</summary>
     public bool Done { get; set; }
 
+    /// <summary>Readies the persistent directory before the first scene loads, so before anything opens a bundle (the
+    /// launcher calls it once the game's folders are known): the temporary files killed writers left are swept (those
+    /// of processes still running stay), and the downloaded set is made one whole, usable set
+    /// (<see cref="UpdateCheck.SettleDownloads"/>).</summary>
+    public void PreparePersistentFolder()
+    {
+        files.RemoveLeftovers();
+        update.SettleDownloads();
+    }
+
     /// <summary>Runs the start-up once: flags, frame rate, single touch, the bundle manifest, then Lua (through the
     /// update flow when update checking is on: it starts Lua once it has read the local version file). Answers
     /// false, doing nothing, when it has already run.</summary>

@@ -3,10 +3,13 @@ using Zel.Engine.UI;
 
 /// <summary>
 /// Opens the link the player clicks in the rich text on this object (its &lt;link="…"&gt; tags) in the
-/// desktop's browser; only http and https addresses are opened. A click between links does nothing.
+/// desktop's browser or mail program; only http, https and mailto addresses are opened. A click between links
+/// does nothing.
 /// </summary>
 public sealed class OpenHyperlinks : Behaviour, IClickHandler
 {
+    private static readonly string[] LinkSchemes = [Uri.UriSchemeHttp, Uri.UriSchemeHttps, Uri.UriSchemeMailto];
+
     /// <summary>The event camera of the first canvas of the scene, taken at start (null for an overlay).</summary>
     private Camera? _camera;
 
@@ -20,6 +23,6 @@ public sealed class OpenHyperlinks : Behaviour, IClickHandler
     {
         if (GetComponent<Text>() is not { } text) return;
         int link = text.FindLinkAt(eventData.Position, _camera);
-        if (link != -1) Browser.Open(text.Links[link].Id);
+        if (link != -1) Browser.Open(text.Links[link].Id, LinkSchemes);
     }
 }

@@ -40,7 +40,7 @@ public sealed class Connection
     public Connection() : this(DefaultHandshakeTimeout) { }
 
     /// <summary>A connection whose handshake must be answered within <paramref name="handshakeTimeout"/> (zero: no limit).</summary>
-    internal Connection(TimeSpan HandshakeTimeout) => this.HandshakeTimeout = HandshakeTimeout;
+    internal Connection(TimeSpan handshakeTimeout) => HandshakeTimeout = handshakeTimeout;
 
     internal TimeSpan HandshakeTimeout { get; }
 

@@ -69,30 +69,17 @@ public sealed class HeadManager
         return GetSpr(bytes, fileName);
     }
 
-    /// <summary>The sprite of downloaded bytes, which are stored (under a temporary name, then renamed)
-    /// only when they decode.</summary>
+    /// <summary>The sprite of downloaded bytes, which are stored (as a whole, or not at all) only when they decode.</summary>
     private Sprite? SaveHead(string fileName, byte[] bytes)
     {
         var sprite = GetSpr(bytes, fileName);
         if (sprite == null) return null;
-        var temporary = fileName + ".tmp";
-        try
-        {
-            File.WriteAllBytes(temporary, bytes);
-            File.Move(temporary, fileName, overwrite: true);
-        }
+        try { AtomicFile.Write(fileName, bytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Log("HeadManager _saveHead Error: " + e.Message);
-            DeleteQuietly(temporary);
         }
         return sprite;
-    }
-
-    private void DeleteQuietly(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Log("HeadManager could not remove " + path + ": " + e.Message); }
     }
 
     private Sprite? GetSpr(byte[] imgByte, string fileName)

@@ -45,18 +45,26 @@ internal sealed class HttpCall
     private void OnCompleted(BackgroundOperation _)
     {
         if (_scene.IsDestroyed) return;
-        if (string.IsNullOrEmpty(_request.Error))
+        var error = _request.Error;
+        if (string.IsNullOrEmpty(error))
         {
             if (_onText is null && _onBytes is null) return;
-            _log.Log("_WWWResult finishFun");
-            if (_onText != null) _onText(_request.Text);
-            else _onBytes!(_request.Bytes);
-            return;
+            string? text = null;
+            // A body near the size limit makes a string twice its size: one that does not fit is a failure too.
+            try { if (_onText != null) text = _request.Text; }
+            catch (OutOfMemoryException) { error = $"Out of memory while making text of the {_request.Bytes.Length} bytes received"; }
+            if (error is null)
+            {
+                _log.Log("_WWWResult finishFun");
+                if (_onText != null) _onText(text!);
+                else _onBytes!(_request.Bytes);
+                return;
+            }
         }
         _log.Log(LogRule);
         _log.Log("_WWWResult error");
         _log.Log("url is: " + _url);
-        _log.Log("www.error is: " + _request.Error);
+        _log.Log("www.error is: " + error);
         _log.Log(LogRule);
         _onFail?.Invoke(HttpUtil.NET_ERROR);
     }

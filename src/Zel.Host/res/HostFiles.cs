@@ -25,6 +25,14 @@ internal sealed class HostFiles(HostLog log, GameDirectories directories)
         }
     }
 
+    /// <summary>Deletes the temporary files (<see cref="AtomicFile"/>'s) that writers killed half-way left in the
+    /// persistent directory and below; those of processes still running stay.</summary>
+    public void RemoveLeftovers()
+    {
+        var removed = AtomicFile.RemoveLeftovers(directories.Persistent);
+        if (removed > 0) log.Log("HostFiles: removed " + removed.ToString(System.Globalization.CultureInfo.InvariantCulture) + " temporary file(s) an interrupted write left in the persistent folder");
+    }
+
     /// <summary>Deletes the downloaded bundles, manifest and version file; the scripts' own files stay.</summary>
     public bool ClearCacheFiles() => ClearPathFiles(directories.Persistent, [".data", "StreamingAssets", "version.txt"]);
 

@@ -124,9 +124,16 @@ public sealed class ResourceManager
         cacheFlag ? null : Load(path, typeof(AudioClip), false, false, false, false, null, "") as AudioClip;
 
     /// <summary>The clip at once when its bundle is open already (<paramref name="call"/> is then not called);
-    /// otherwise null now, and <paramref name="call"/> gets the clip once bundle and clip have loaded.</summary>
+    /// otherwise null now, and <paramref name="call"/> gets the clip once bundle and clip have loaded (null when the
+    /// bundle holds no such clip; not called when the bundle does not open).</summary>
     public AudioClip? getAudioClipAsync(string path, bool cacheFlag = false, Action<object?>? call = null) =>
         cacheFlag ? null : Load(path, typeof(AudioClip), false, false, false, true, call, "") as AudioClip;
+
+    /// <summary><see cref="getAudioClipAsync(string, bool, Action{object?})"/> for the audio manager, which decides
+    /// itself whether a missing clip is worth a line: <paramref name="missing"/> gets the fault (the bundle does not
+    /// open, or holds no such clip) in place of the log line.</summary>
+    internal AudioClip? getAudioClipAsync(string path, Action<object?> call, Action<string> missing) =>
+        Load(path, typeof(AudioClip), false, false, false, true, call, "", missing) as AudioClip;
 
     /// <summary>Splits a resource path: lower-cased, cut at its last "."; the bundle is the part before the last
     /// "/" (all of it when there is none), the asset the part after it.</summary>
@@ -157,7 +164,7 @@ public sealed class ResourceManager
     /// <summary>The generic load: dependencies first (depth first, through the manifest), then the caching
     /// branch (open and keep the bundle, answer nothing) or the asset itself, now or in the background.</summary>
     private object? Load(string path, Type type, bool cacheFlag, bool dontDestroyFlag, bool insFlag, bool asyncFlag,
-        Action<object?>? call, string paAbName)
+        Action<object?>? call, string paAbName, Action<string>? missing = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         SplitPath(path, out var abName, out var fileName);
@@ -177,13 +184,15 @@ public sealed class ResourceManager
         {
             if (_cacheObjDic.TryGetValue(abName, out var cached))
                 return IsOfType(cached, type) ? Give(cached, insFlag) : null;
-            return Give(TakeAsset(open, abName, fileName, type, path, mustExist: insFlag), insFlag);
+            var found = TakeAsset(open, abName, fileName, type, path, mustExist: insFlag);
+            if (found is null) missing?.Invoke(Missing(open!, abName, fileName, type));
+            return Give(found, insFlag);
         }
 
         if (asyncFlag)
         {
             _bundles.OpenInBackground(abName + BundleSuffix,
-                bundle => OnBackgroundOpen(new LoadRecord(abName, fileName, path, type, insFlag, call), bundle));
+                bundle => OnBackgroundOpen(new LoadRecord(abName, fileName, path, type, insFlag, call, missing), bundle));
             return null;
         }
 
@@ -219,19 +228,23 @@ public sealed class ResourceManager
         if (record.call is null) return;
         if (bundle is null)
         {
-            _log.Log(ResourceException.Describe(record.path, "bundle \"" + record.abName + BundleSuffix + "\" cannot be opened"));
+            ReportMissing(record, "bundle \"" + record.abName + BundleSuffix + "\" cannot be opened");
             return;
         }
         _scene.RunTask(FinishBackgroundLoad(record, bundle), nameof(ResourceManager));
     }
 
+    // An asset the bundle does not hold (or cannot read) reaches the caller as null, so a caller waiting for it hears
+    // the outcome either way.
     private IEnumerator FinishBackgroundLoad(LoadRecord record, Bundle bundle)
     {
         var load = bundle.LoadAssetInBackground(record.fileName, record.type);
         yield return load;
         if (load.Asset is null)
         {
-            _log.Log(ResourceException.Describe(record.path, load.Error ?? Missing(bundle, record.abName, record.fileName, record.type)));
+            if (load.Error is { } error) _log.Log(ResourceException.Describe(record.path, error));
+            else ReportMissing(record, Missing(bundle, record.abName, record.fileName, record.type));
+            record.call!(null);
             yield break;
         }
         record.call!(Give(load.Asset, record.insFlag));
@@ -300,5 +313,12 @@ public sealed class ResourceManager
     internal IReadOnlyDictionary<string, Asset> CachedAssets => _cacheObjDic;
 
 
-    private sealed record LoadRecord(string abName, string fileName, string path, Type type, bool insFlag, Action<object?>? call);
+    // A bundle or asset that is not there: the caller's own report when it gave one, else a log line.
+    private void ReportMissing(LoadRecord record, string fault)
+    {
+        if (record.missing != null) record.missing(fault);
+        else _log.Log(ResourceException.Describe(record.path, fault));
+    }
+
+    private sealed record LoadRecord(string abName, string fileName, string path, Type type, bool insFlag, Action<object?>? call, Action<string>? missing);
 }

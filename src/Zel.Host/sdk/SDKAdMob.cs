@@ -12,7 +12,8 @@ namespace zel.proj;
 public sealed class SDKAdMob : Behaviour
 {
     /// <summary>The ad identifiers and load limits. The identifiers are build settings (the live set:
-    /// ZelAdAppId, ZelAdInterstitialId, ZelAdVideoId; the network's test set: ZelAdTest*).</summary>
+    /// ZelAdAppId, ZelAdInterstitialId, ZelAdVideoId; the network's test set: ZelAdTest*); one the build
+    /// leaves empty is the ad client's own, where it has one (the desktop stand-in's).</summary>
     public static class Config
     {
         public const string TAG = "SDKAdMob: ";
@@ -23,14 +24,17 @@ public sealed class SDKAdMob : Behaviour
         public const int MAX_LOAD_COUNT = 5;
         public const float LOAD_DELAY_TIME = 3.0f;
 
-        internal static void Configure(bool testSet)
+        internal static void Configure(bool testSet, AdIdentifiers? clientOwn, Func<string, string>? setting = null)
         {
+            setting ??= BuildSettings.Text;
             string prefix = testSet ? "ZelAdTest" : "ZelAd";
-            appId = BuildSettings.Text(prefix + "AppId");
-            interstitialId = BuildSettings.Text(prefix + "InterstitialId");
-            videoId = BuildSettings.Text(prefix + "VideoId");
-            bannerId = testSet ? BuildSettings.Text("ZelAdTestBannerId") : "";
+            appId = Or(setting(prefix + "AppId"), clientOwn?.AppId);
+            interstitialId = Or(setting(prefix + "InterstitialId"), clientOwn?.InterstitialId);
+            videoId = Or(setting(prefix + "VideoId"), clientOwn?.VideoId);
+            bannerId = testSet ? setting("ZelAdTestBannerId") : "";
         }
+
+        private static string Or(string configured, string? fallback) => configured.Length > 0 ? configured : fallback ?? "";
     }
 
     /// <summary>The ad component of the running game; null until it has started.</summary>
@@ -53,9 +57,9 @@ public sealed class SDKAdMob : Behaviour
         }
         Running<SDKAdMob>.Attach(this);
         SceneObject.KeepAliveAcrossScenes();
-        Config.Configure(IS_GOOGLE_TEST);
         var client = NativeServices.Ads
             ?? throw new InvalidOperationException("SDKAdMob needs an ad client: no native services are installed");
+        Config.Configure(IS_GOOGLE_TEST, client.OwnIdentifiers);
         client.Initialize(Config.appId);
         _adVideo = new AdMobRewardVideo(client.RewardedVideo);
         _adInterstitial = new AdMobInterstitial(client);

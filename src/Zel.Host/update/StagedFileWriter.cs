@@ -5,7 +5,7 @@ namespace zel.proj;
 /// <summary>
 /// Receives one downloaded file of an update as it arrives (a web request's body sink): writes it to its staged
 /// path and takes its SHA-256 digest on the way, so neither waits for the whole body. The file is created by
-/// <see cref="open"/>, which the fetching worker calls once the request is on its way so that the creation overlaps
+/// <see cref="Open"/>, which the fetching worker calls once the request is on its way so that the creation overlaps
 /// the request's trip, or else by the first bytes, whichever comes first. A file that cannot be created or written
 /// keeps the reason in <see cref="Failure"/> and ends the transfer at its first bytes.
 /// </summary>
@@ -20,6 +20,9 @@ internal sealed class StagedFileWriter : Stream
     private FileStream? _file;
 
     public StagedFileWriter(string path) => _path = path;
+
+    /// <summary>Where the file is staged.</summary>
+    public string FilePath => _path;
 
     /// <summary>Creates the file unless the first bytes already have; a failure is kept in <see cref="Failure"/>.</summary>
     public void Open()

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Zel.Engine;
+using Zel.Services;
 
 namespace zel.proj;
 
@@ -22,6 +23,10 @@ namespace zel.proj;
 /// not survive makes the start drop the downloads and run on the installed resources, whose update is then
 /// offered again. A set without digests cannot be checked that way, so it is flushed to the disk before its
 /// commit.</para>
+/// <para>Nothing unusable is committed: every downloaded bundle must open before the commit, and every file must be
+/// placeable (no file where a folder is needed, no folder where the file goes, never a name the host keeps in the
+/// persistent directory). A start also opens each downloaded bundle before anything uses it, and sets the whole
+/// downloaded set aside when one does not, so a damaged download never stops the game.</para>
 /// </summary>
 public sealed class UpdateAssist
 {
@@ -33,6 +38,7 @@ public sealed class UpdateAssist
     private const string StagedFilesFolder = "files";
     private const string SizeSuffix = ".sizekb";
     private const string ManifestFile = "StreamingAssets";
+    private const string BundleSuffix = ".data";
     private const string ScriptFile = "script.data";
     private const string DescKey = "a__update_desc";
     private const string DigestPrefix = "sha256:";
@@ -140,14 +146,46 @@ public sealed class UpdateAssist
     }
 
     /// <summary>Whether <paramref name="fileName"/>, a name the server gave, may be fetched and written: a relative
-    /// name inside the persistent directory, without "..", backslashes or NULs, outside the host's own folders.</summary>
+    /// name inside the persistent directory, without "..", backslashes or NULs, and neither one of the names the host
+    /// keeps there itself (see <see cref="IsHostOwnedName"/>) nor anything under one.</summary>
     public bool isSafeFileName(string fileName)
     {
         if (fileName.Length == 0 || fileName.Contains("..", StringComparison.Ordinal) || fileName.IndexOfAny(['\\', '\0']) >= 0
-            || Path.IsPathRooted(fileName) || fileName.StartsWith('/') || fileName.StartsWith(".zel-", StringComparison.Ordinal))
+            || Path.IsPathRooted(fileName) || fileName.StartsWith('/') || IsHostOwnedName(fileName.Split('/', 2)[0]))
             return false;
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(_directories.Persistent)) + Path.DirectorySeparatorChar;
         return Path.GetFullPath(Path.Combine(root, fileName)).StartsWith(root, StringComparison.Ordinal);
+    }
+
+    /// <summary>Whether <paramref name="name"/>, directly in the persistent directory, is one the host writes itself:
+    /// its own folders and temporary files (".zel-..."), the version file (the commit writes it), the preferences with
+    /// their lock and set-aside copies, the analytics journal and the stored avatars (32 hex digits, the URL's digest).
+    /// Compared without regard to case, as a case-blind file system would.</summary>
+    internal static bool IsHostOwnedName(string name)
+    {
+        if (name.StartsWith(".zel-", StringComparison.OrdinalIgnoreCase) || name.StartsWith(Prefs.FileName + ".", StringComparison.OrdinalIgnoreCase)) return true;
+        foreach (var owned in (ReadOnlySpan<string>)[UpdateCheck.VERSION_FILE, Prefs.FileName, EventJournal.FileName])
+            if (name.Equals(owned, StringComparison.OrdinalIgnoreCase)) return true;
+        var stem = name.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase) ? name[..^4] : name;
+        return stem.Length == 32 && stem.AsSpan().IndexOfAnyExcept("0123456789abcdefABCDEF") < 0;
+    }
+
+    /// <summary>Why the downloaded <paramref name="fileName"/> staged at <paramref name="stagedPath"/> cannot be used,
+    /// or null: a bundle (a name ending in ".data", or the manifest "StreamingAssets") must open as one, so that no
+    /// start ever meets a committed bundle that does not. Other files are taken as they are. Safe on a worker thread.</summary>
+    internal static string? UnusableBundle(string fileName, string stagedPath)
+    {
+        var last = fileName[(fileName.LastIndexOf('/') + 1)..];
+        if (!last.EndsWith(BundleSuffix, StringComparison.Ordinal) && last != ManifestFile) return null;
+        try
+        {
+            Bundle.Open(stagedPath).Unload(false);
+            return null;
+        }
+        catch (BundleException e)
+        {
+            return e.Problem;
+        }
     }
 
     /// <summary>True unless <paramref name="stamp"/> is a content digest ("sha256:" and 64 lower-case hex digits)
@@ -204,6 +242,12 @@ public sealed class UpdateAssist
     {
         var staging = StagingPath();
         Directory.CreateDirectory(staging);
+        var names = StagedNames();
+        if (FirstUnplaceable([.. names, versionFileName]) is { } why)
+        {
+            _log.Log("UpdateAssist: the update cannot be put in place (" + why + "); nothing of it is committed");
+            return false;
+        }
         // The list below replaces the last one: the files it names must be on the disk first.
         _settling?.Wait();
         _settling = null;
@@ -212,7 +256,6 @@ public sealed class UpdateAssist
         List<string>? settleLater = null;
         if (flush is null)
         {
-            var names = StagedNames();
             if (canSettleAfterCommit(names.Select(n => serverVersionDic.GetValueOrDefault(n))) && ListUnsettled(names)) settleLater = names;
             else flush = flushStaged();
         }
@@ -227,7 +270,11 @@ public sealed class UpdateAssist
             }
         }
         if (!_files.SaveFile(staging + "/" + versionFileName, JsonStrings.WriteObject(serverVersionDic))) return false;
-        if (!InstallStaged(versionFileName)) return false;
+        if (InstallStaged(versionFileName) is { } failure)
+        {
+            _log.Log("UpdateAssist: the downloaded files cannot be put in place (the next start tries again): " + failure);
+            return false;
+        }
         if (settleLater != null) _settling = Task.Run(() => Settle(settleLater));
         return true;
     }
@@ -237,8 +284,8 @@ public sealed class UpdateAssist
     public void waitUntilSettled() => _settling?.Wait();
 
     /// <summary>Brings the persistent directory back to one whole set after a process that died during an update:
-    /// a committed set (its version file staged) is moved into place, an uncommitted one thrown away. True when
-    /// files in use changed.</summary>
+    /// a committed set (its version file staged) is moved into place, an uncommitted one thrown away. A committed set
+    /// that still cannot be put in place is set aside with the other downloads. True when files in use changed.</summary>
     public bool recoverInterruptedUpdate()
     {
         var staging = StagingPath();
@@ -249,13 +296,15 @@ public sealed class UpdateAssist
             return false;
         }
         _log.Log("UpdateAssist: finishing the update an earlier run had completed but not yet put in place");
-        InstallStaged(UpdateCheck.VERSION_FILE);
+        if (InstallStaged(UpdateCheck.VERSION_FILE) is { } failure)
+            DropDownloads("the update an earlier run completed cannot be put in place (" + failure + ")", []);
         return true;
     }
 
     /// <summary>Checks the files of an update whose way to the disk was not confirmed (the list is still there: the
     /// machine or the process went down meanwhile) against the digests of the version file in use. When one did not
-    /// survive, the downloads go and the installed resources are in use again; true then.</summary>
+    /// survive, the downloads go and the installed resources are in use again; true then. Otherwise the files are
+    /// left for <see cref="SettleUnconfirmed"/>.</summary>
     public bool checkUnsettledUpdate()
     {
         var persistent = _directories.Persistent;
@@ -265,16 +314,85 @@ public sealed class UpdateAssist
         try { names = File.ReadAllLines(list); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { names = []; }
         var damaged = names.Length == 0 ? "the list of its files cannot be read" : FirstUnsettledDamage(persistent, names);
-        if (damaged is null)
-        {
-            _settling = Task.Run(() => Settle([.. names]));
-            return false;
-        }
-        _log.Log("UpdateAssist: the last update did not wholly reach the disk (" + damaged + "); the downloads are dropped and the installed resources are used until it is fetched again");
-        foreach (var name in names.Where(isSafeFileName)) DeleteIfThere(persistent + "/" + name);
-        _files.ClearCacheFiles();
-        DeleteIfThere(list);
+        if (damaged is null) return false;
+        DropDownloads("the last update did not wholly reach the disk (" + damaged + ")", names);
         return true;
+    }
+
+    /// <summary>Sends the files of the last update whose way to the disk was not confirmed (and that survived) on to
+    /// the disk, off the frames; their list goes once they are there.</summary>
+    internal void SettleUnconfirmed()
+    {
+        var list = _directories.Persistent + "/" + UNSETTLED_FILE;
+        if (!File.Exists(list)) return;
+        try
+        {
+            var names = File.ReadAllLines(list).ToList();
+            _settling = Task.Run(() => Settle(names));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Log("UpdateAssist: the list of the updated files cannot be read (the next start checks them): " + e.Message);
+        }
+    }
+
+    /// <summary>Opens each downloaded bundle and the manifest as the game would, and sets the whole downloaded set
+    /// aside when one does not open (a file torn by a power loss, a disk fault): the game then runs on the installed
+    /// resources, and the next check offers their update again. True when it did.</summary>
+    internal bool DropUnusableDownloads()
+    {
+        var persistent = _directories.Persistent;
+        if (!Directory.Exists(persistent)) return false;
+        foreach (var file in Directory.GetFiles(persistent).Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(file);
+            if (UnusableBundle(name, file) is not { } why) continue;
+            DropDownloads("the downloaded \"" + name + "\" cannot be used (" + why + ")", []);
+            return true;
+        }
+        return false;
+    }
+
+    // Sets the downloaded set aside, with one warning line: the files the downloaded version file (and
+    // <paramref name="listed"/>) names, the bundles, manifest and version file, the list of unconfirmed files and
+    // any staged update. The installed resources are in use again.
+    private void DropDownloads(string why, IEnumerable<string> listed)
+    {
+        _log.Warn("UpdateAssist: " + why + "; the downloads are dropped and the installed resources are used until the update is fetched again");
+        var persistent = _directories.Persistent;
+        var version = new OrderedDictionary<string, string>();
+        try
+        {
+            var path = persistent + "/" + UpdateCheck.VERSION_FILE;
+            if (File.Exists(path)) version = JsonStrings.ParseObject(File.ReadAllText(path));
+        }
+        // A version file that cannot be read names nothing more to remove; the rest below still goes.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException) { }
+        var files = version.Keys.Where(n => !n.Contains(CONFIG_START_STRING, StringComparison.Ordinal) && !n.Contains(SizeSuffix, StringComparison.Ordinal));
+        foreach (var name in files.Concat(listed).Where(isSafeFileName).Distinct()) DeleteIfThere(persistent + "/" + name);
+        _files.ClearCacheFiles();
+        DeleteIfThere(persistent + "/" + UNSETTLED_FILE);
+        DeleteStaging();
+    }
+
+    // Whether each staged file can take its place: every folder on its way is a folder (or not there yet), and the file
+    // itself is not a folder. Checked before the commit mark is written, so a set that cannot be put in place is never
+    // committed; what stands in the way is named.
+    private string? FirstUnplaceable(IEnumerable<string> names)
+    {
+        var persistent = _directories.Persistent;
+        foreach (var name in names)
+        {
+            var parts = name.Split('/');
+            var path = persistent;
+            for (int i = 0; i < parts.Length - 1; i++)
+            {
+                path += "/" + parts[i];
+                if (File.Exists(path)) return "\"" + name + "\": \"" + string.Join('/', parts[..(i + 1)]) + "\" is a file, not a folder";
+            }
+            if (Directory.Exists(path + "/" + parts[^1])) return "\"" + name + "\" is a folder";
+        }
+        return null;
     }
 
     // What is wrong with the unconfirmed files (the first one found), or null when each matches its digest.
@@ -363,9 +481,14 @@ public sealed class UpdateAssist
     /// <summary>Throws away the files of an update that has not been committed.</summary>
     public void discardStaged()
     {
+        if (File.Exists(StagingPath() + "/" + UpdateCheck.VERSION_FILE)) return;
+        DeleteStaging();
+    }
+
+    private void DeleteStaging()
+    {
         _stagedFlush = null;
         var staging = StagingPath();
-        if (File.Exists(staging + "/" + UpdateCheck.VERSION_FILE)) return;
         try
         {
             if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
@@ -376,9 +499,9 @@ public sealed class UpdateAssist
         }
     }
 
-    // Moves every staged file over its namesake, then the version file, then drops the staging folder. A failure
-    // leaves the staged rest for the next start's recovery, which repeats the moves.
-    private bool InstallStaged(string versionFileName)
+    // Moves every staged file over its namesake, then the version file, then drops the staging folder; null when done,
+    // else why not. A failure leaves the staged rest for the next start's recovery, which repeats the moves.
+    private string? InstallStaged(string versionFileName)
     {
         var persistent = _directories.Persistent;
         var staging = StagingPath();
@@ -391,17 +514,16 @@ public sealed class UpdateAssist
                 {
                     var target = Path.Combine(persistent, Path.GetRelativePath(files, staged));
                     Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                    File.Move(staged, target, overwrite: true);
+                    AtomicFile.MoveIntoPlace(staged, target);
                 }
             }
-            File.Move(staging + "/" + versionFileName, persistent + "/" + versionFileName, overwrite: true);
+            AtomicFile.MoveIntoPlace(staging + "/" + versionFileName, persistent + "/" + versionFileName);
             Directory.Delete(staging, recursive: true);
-            return true;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Log("UpdateAssist: the downloaded files cannot be put in place (the next start tries again): " + e.Message);
-            return false;
+            return e.Message;
         }
     }
 

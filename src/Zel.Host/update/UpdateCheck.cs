@@ -42,9 +42,13 @@ public sealed class UpdateCheck
     private OrderedDictionary<string, string> _serverVersionDic = new();
     private List<string> _needDownloadNames = new();
     private List<string> _alreadyDownloadNames = new();
+    // The check's list, kept whole so that a download that ended with its scene can be started again.
+    private List<string> _plannedNames = new();
     private int _totalUpdateFileCount;
     private int _localReads;
     private UpdateDownload? _download;
+    // The task that hands the download's steps to the scripts; it ends with the scene that started it.
+    private FrameTask? _following;
     // The file whose "cs_login_pro_txt|" message the scripts got last; -1 while that message is being sent.
     private int _announced = -1;
     private readonly UpdateAssist _assist;
@@ -77,14 +81,25 @@ public sealed class UpdateCheck
         }
         _www_doload = null;
         StopDownload();
+        _assist.discardStaged();
         _clientVersionDic = new();
         _serverVersionDic = new();
         _needDownloadNames = new();
         _alreadyDownloadNames = new();
         _localReads = 0;
-        // The start-up read the manifest before this; a set put in place now brings its own.
-        if (_assist.recoverInterruptedUpdate() | _assist.checkUnsettledUpdate()) _resources.loadManifest();
         ClientDownloadVersionInfo();
+    }
+
+    /// <summary>Makes the downloaded set one whole, usable set before anything opens a bundle (the runtime does it as
+    /// it starts, ahead of the first scene): an update a killed run left is finished or thrown away, the files an update
+    /// left unconfirmed are checked against their digests, and a downloaded bundle that does not open sets the whole
+    /// downloaded set aside. A damaged download thus never stops the game: it runs on the installed resources, and the
+    /// next check offers the update again.</summary>
+    internal void SettleDownloads()
+    {
+        _assist.recoverInterruptedUpdate();
+        if (!_assist.checkUnsettledUpdate()) _assist.DropUnusableDownloads();
+        _assist.SettleUnconfirmed();
     }
 
     /// <summary>Waits until the files of the last update have reached the disk (they go there after the update ends).</summary>
@@ -93,6 +108,7 @@ public sealed class UpdateCheck
     /// <summary>Reads the server's version file and checks it against the local one.</summary>
     public void serverDownloadVersionInfo()
     {
+        DropDownloadOfEndedScene();
         if (finishFlag)
         {
             Finish(UPDATE_CONDITION.NO_UPDATE);
@@ -107,10 +123,13 @@ public sealed class UpdateCheck
     }
 
     /// <summary>Starts downloading the files of the update the check found. One worker fetches them one after another
-    /// (each checked and staged before the next is asked for); each frame the flow tells the scripts which file is
-    /// next ("cs_login_pro_txt|" + done + "/" + total, before its request) and, once all are staged, commits them.</summary>
+    /// (each checked and staged before the next is asked for); the first file's "cs_login_pro_txt|0/" + total goes out
+    /// at once, then each frame tells the scripts at most once which file the worker has got to, and once all are
+    /// staged the flow commits them. The download belongs to the current scene: when that scene goes, the download goes
+    /// too, and a later call starts it again.</summary>
     public void downLoadRes()
     {
+        DropDownloadOfEndedScene();
         if (_needDownloadNames.Count == 0)
             throw new InvalidOperationException("UpdateCheck.downLoadRes: there is nothing to download; call it after the message \"cs_login_need_update|yes|...\"");
         if (_download != null)
@@ -122,19 +141,20 @@ public sealed class UpdateCheck
             .Select(name => new UpdateDownload.Planned(name, _serverResUrl + name, _serverVersionDic.GetValueOrDefault(name), _assist.isSafeFileName(name)))
             .ToList();
         var download = _download = new UpdateDownload(files, _assist);
-        AnnounceNext();
-        RunTask(FollowDownload(download));
+        _following = RunTask(FollowDownload(download));
+        Announce(0);
     }
 
     /// <summary>The current request's download progress from 0 to 1; 1 when there is none or it has received nothing yet.</summary>
     public float getUpdateProgress()
     {
+        DropDownloadOfEndedScene();
         if (_download is { } download) return _announced >= 0 ? download.ProgressOf(_announced) : 1f;
         var progress = _www_doload?.DownloadProgress ?? 0f;
         return progress != 0f ? progress : 1f;
     }
 
-    private void RunTask(IEnumerator routine) => _scene.RunTask(routine, nameof(UpdateCheck));
+    private FrameTask RunTask(IEnumerator routine) => _scene.RunTask(routine, nameof(UpdateCheck));
 
     /// <summary>The four lines logged for a failed request.</summary>
     internal static string[] RequestErrorLines(string url, string tag, string error) =>
@@ -201,47 +221,81 @@ public sealed class UpdateCheck
         _scripts.SendMessage(MSG_L_DEF.LOGIN_VERSION + "yes");
         var info = _assist.compareVersion(_serverVersionDic, _clientVersionDic);
         _needDownloadNames = info.needDownFilesList;
+        _plannedNames = new(info.needDownFilesList);
         _totalUpdateFileCount = info.totalUpdateFileCount;
         if (_totalUpdateFileCount != 0)
             _scripts.SendMessage(MSG_L_DEF.LOGIN_NEED_UPDATE + "yes|" + info.updateSize.ToString(CultureInfo.InvariantCulture) + "|" + (info.desc ?? ""));
         else Finish(UPDATE_CONDITION.NO_UPDATE);
     }
 
-    // Hands what the download worker did on to the scripts, in order, each frame; ends with the commit or the undo.
+    // Hands what the download worker did on to the scripts, once a frame from the frame after the first file's message:
+    // the latest file it has started (the messages of files it passed by since go unsent, so the scripts never hear of
+    // a file after the next one), or the commit or the undo once the worker is done.
     private IEnumerator FollowDownload(UpdateDownload download)
     {
         while (_download == download)
         {
+            yield return null;
+            int started = -1;
             while (download.TryTakeStep(out var step))
             {
                 switch (step.Kind)
                 {
                     case UpdateDownload.StepKind.FileStarting:
-                        AnnounceNext();
+                        started = step.Index;
                         break;
                     case UpdateDownload.StepKind.Failed:
+                        MarkStarted(Math.Max(started, _announced));
                         foreach (var line in step.Log) _log.Log(line);
                         Rollback();
                         yield break;
                     case UpdateDownload.StepKind.AllStaged:
+                        MarkStarted(_totalUpdateFileCount - 1);
                         Commit();
                         yield break;
                 }
             }
-            yield return null;
+            if (started > _announced) Announce(started);
         }
     }
 
-    // The message for the next file goes out before its request counts as the current one, so the scripts read a
-    // progress of 1 while they handle it, as before any request.
-    private void AnnounceNext()
+    // The message for a file goes out before its request counts as the current one, so the scripts read a progress of
+    // 1 while they handle it, as before any request.
+    private void Announce(int index)
     {
         _announced = -1;
-        var index = _totalUpdateFileCount - _needDownloadNames.Count;
-        SendProgress(index);
-        _alreadyDownloadNames.Add(_needDownloadNames[0]);
-        _needDownloadNames.RemoveAt(0);
-        _announced = index;
+        MarkStarted(index);
+        try
+        {
+            SendProgress(index);
+        }
+        finally
+        {
+            _announced = index;
+        }
+    }
+
+    // Moves the names up to file <index> to the started ones (the undo names them).
+    private void MarkStarted(int index)
+    {
+        while (_needDownloadNames.Count > 0 && _totalUpdateFileCount - _needDownloadNames.Count <= index)
+        {
+            _alreadyDownloadNames.Add(_needDownloadNames[0]);
+            _needDownloadNames.RemoveAt(0);
+        }
+    }
+
+    // A download follows the scene that started it, as every task does. Once that scene is gone (or the task that
+    // follows it failed), the download goes with it: the worker is stopped, what it staged is thrown away, and the
+    // update the check found may be started again.
+    private void DropDownloadOfEndedScene()
+    {
+        if (_download is null || _following is not { IsDone: true }) return;
+        _log.Log("UpdateCheck: the download ended with the scene that started it; what was fetched of it goes, and the update may be started again");
+        StopDownload();
+        _assist.discardStaged();
+        _needDownloadNames = new(_plannedNames);
+        _alreadyDownloadNames = new();
     }
 
     // The staged files are on the disk by now (the download worker flushed them); the new version file commits them.
@@ -274,6 +328,7 @@ public sealed class UpdateCheck
     {
         _download?.Stop();
         _download = null;
+        _following = null;
         _announced = -1;
     }
 

@@ -89,7 +89,7 @@ internal sealed class UpdateDownload
         var file = _files[index];
         if (!file.Safe)
         {
-            Fail("UpdateCheck: the server's version file names the file \"" + file.Name + "\", which is not a plain name inside the persistent directory; the update is dropped");
+            Fail("UpdateCheck: the server's version file names the file \"" + file.Name + "\", which an update may not write (it is not a plain name inside the persistent directory, or the host keeps a file of that name there); the update is dropped");
             return false;
         }
         using var staged = _assist.StageFile(file.Name);
@@ -116,6 +116,12 @@ internal sealed class UpdateDownload
         if (!_assist.digestMatches(file.Stamp, staged.Digest()))
         {
             Fail("UpdateCheck: the downloaded \"" + file.Name + "\" does not match its digest in the server's version file; the update is dropped");
+            return false;
+        }
+        // A stamp only says the bytes are the server's: a bundle that does not open would stop every later start.
+        if (UpdateAssist.UnusableBundle(file.Name, staged.FilePath) is { } why)
+        {
+            Fail("UpdateCheck: the downloaded \"" + file.Name + "\" is not a usable bundle (" + why + "); the update is dropped");
             return false;
         }
         _inFlight = null;

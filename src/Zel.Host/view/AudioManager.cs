@@ -21,12 +21,16 @@ public sealed class AudioManager
 
     private readonly Dictionary<string, AudioClip> _clipDic = new();
     private readonly Dictionary<string, AudioSource> _audioSrcLoopDic = new();
+    // Paths whose missing clip was already reported in this scene (development runs only).
+    private readonly HashSet<string> _reportedMissing = new();
+    private readonly bool _developmentRun;
 
-    internal AudioManager(ResourceManager resources, CurrentScene scene, HostLog log)
+    internal AudioManager(ResourceManager resources, CurrentScene scene, HostLog log, bool developmentRun)
     {
         _resources = resources;
         _scene = scene;
         _log = log;
+        _developmentRun = developmentRun;
     }
 
     /// <summary>Plays the clip once at <paramref name="pos"/> through a source that goes when the clip has ended.</summary>
@@ -54,14 +58,19 @@ public sealed class AudioManager
         AudioClip? now;
         try
         {
-            now = _resources.getAudioClipAsync(path, false, asset =>
+            now = _resources.getAudioClipAsync(path, asset =>
             {
                 if (asset is not AudioClip arrived) return;
                 _clipDic[path] = arrived;
                 PlayOn(path, arrived, voVal, null);
-            });
+            }, why => ReportMissing(path, why));
         }
-        catch (Exception e) when (e is ResourceException or BundleException)
+        catch (ResourceException e)
+        {
+            ReportMissing(path, e.Fault);
+            return;
+        }
+        catch (BundleException e)
         {
             _log.Log("AudioManager playLoop: " + e.Message);
             return;
@@ -99,6 +108,7 @@ public sealed class AudioManager
     public void clear()
     {
         _clipDic.Clear();
+        _reportedMissing.Clear();
         foreach (var source in _audioSrcLoopDic.Values.Distinct())
             if (!source.IsDestroyed) EngineObject.Destroy(source);
         _audioSrcLoopDic.Clear();
@@ -121,7 +131,8 @@ public sealed class AudioManager
         _audioSrcLoopDic[obj.Name + path] = source;
     }
 
-    // A clip that cannot be had plays nothing; the next call tries again.
+    // A clip that cannot be had plays nothing; the next call tries again. One that is there but does not decode is
+    // logged; one that is not there at all is the game's own business (see ReportMissing).
     private AudioClip? GetClip(string path)
     {
         if (_clipDic.TryGetValue(path, out var clip)) return clip;
@@ -129,14 +140,31 @@ public sealed class AudioManager
         {
             clip = _resources.getAudioClip(path);
         }
-        catch (Exception e) when (e is ResourceException or BundleException)
+        catch (ResourceException e)
+        {
+            ReportMissing(path, e.Fault);
+            return null;
+        }
+        catch (BundleException e)
         {
             _log.Log("AudioManager: " + e.Message);
             return null;
         }
-        if (clip is null) return null;
+        if (clip is null)
+        {
+            ReportMissing(path, "its bundle has no clip of that name");
+            return null;
+        }
         _clipDic[path] = clip;
         return clip;
+    }
+
+    // A player can do nothing about a sound the game lacks, so a player build says nothing; a development run warns the
+    // game maker once per path and scene.
+    private void ReportMissing(string path, string why)
+    {
+        if (!_developmentRun || !_reportedMissing.Add(path)) return;
+        _log.Warn("AudioManager: no sound for \"" + path + "\" (" + why + "); it plays nothing");
     }
 
     private void StopSource(string key)

@@ -19,6 +19,14 @@ public sealed class MeshMask : Behaviour
     public Image? image => _image ??= GetComponent<Image>();
     public ColliderPolygon2D? polygon2d => _polygon2d ??= GetComponent<ColliderPolygon2D>();
 
+    /// <summary>Authoring: an outline from the image's sprite. The outline is data of the template, made when it is
+    /// authored; the running game keeps what the template stores, so this changes nothing.</summary>
+    public void CreateMeshMaskByImage() { }
+
+    /// <summary>Authoring: an outline from the object's 2D polygon collider. As for <see cref="CreateMeshMaskByImage"/>,
+    /// the running game keeps the template's stored outline and this changes nothing.</summary>
+    public void CreateMeshMaskByPolygonCollider2D() { }
+
     protected override void Awake()
     {
         foreach (var img in SceneObject.GetComponentsInChildren<Image>())

@@ -17,7 +17,7 @@ public static class LuaSurfaceCatalog
         var model = TypeModel.Of(type);
         var members = new List<LuaMember>();
         var constants = model.Constants.ToList();
-        foreach (var f in constants) members.Add(new LuaMember(f.Name, true, LuaMemberKind.Constant, f.FieldType, true, false, []));
+        foreach (var f in constants) members.Add(new LuaMember(f.Name, true, LuaMemberKind.Constant, f.FieldType, true, false, [], f));
         var constantNames = constants.Select(f => f.Name).ToHashSet(StringComparer.Ordinal);
         foreach (var name in MemberNames(type))
         {
@@ -35,7 +35,8 @@ public static class LuaSurfaceCatalog
         return new LuaTypeSurface(type, model.Name, model.Generated != null, members, ctors, operators);
     }
 
-    // Every public name of the type and its bases, in declaration order, without accessors and operators.
+    // Every public name of the type and its bases, in declaration order, without accessors and operators; a
+    // System.Numerics vector's lower-case x y z w follow (those it has).
     private static IEnumerable<string> MemberNames(Type type)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -44,6 +45,9 @@ public static class LuaSurfaceCatalog
             if (m is MethodBase { IsSpecialName: true } or ConstructorInfo || m.MemberType == MemberTypes.Event) continue;
             if (seen.Add(m.Name)) yield return m.Name;
         }
+        if (StructOps.IsNumericsVector(type))
+            foreach (var axis in new[] { "x", "y", "z", "w" })
+                if (seen.Contains(axis.ToUpperInvariant())) yield return axis;
     }
 
     private static LuaMember Member(Type type, string name, bool isStatic, MemberModel model)
@@ -54,13 +58,14 @@ public static class LuaSurfaceCatalog
                 return new LuaMember(name, isStatic, LuaMemberKind.Method, null, false, false,
                     model.Overloads.Select(o => Signature(type, name, isStatic, o)).ToList());
             case MemberKind.NestedType:
-                return new LuaMember(name, true, LuaMemberKind.NestedType, model.Info as Type ?? type.GetNestedType(name), true, false, []);
+                var nested = model.Info as Type ?? type.GetNestedType(name);
+                return new LuaMember(name, true, LuaMemberKind.NestedType, nested, true, false, [], nested);
             default:
                 var info = model.Info ?? type.GetMember(name, MemberTypes.Property | MemberTypes.Field, Everything)
                     .FirstOrDefault(m => IsStatic(m) == isStatic);
                 var valueType = info switch { PropertyInfo p => p.PropertyType, FieldInfo f => f.FieldType, _ => typeof(object) };
                 return new LuaMember(name, isStatic, model.Kind == MemberKind.Field ? LuaMemberKind.Field : LuaMemberKind.Property,
-                    valueType, model.CanRead, model.CanWrite, []);
+                    valueType, model.CanRead, model.CanWrite, [], info);
         }
     }
 
@@ -89,7 +94,7 @@ public static class LuaSurfaceCatalog
             if (p.ParameterType.IsByRef) extra.Add(new LuaParameter(p.Name ?? "arg" + (p.Position + 1), t, false));
         }
         Type? result = method is MethodInfo mi ? (mi.ReturnType == typeof(void) ? null : mi.ReturnType) : type;
-        return new LuaSignature(parameters, result, extra);
+        return new LuaSignature(parameters, result, extra, method);
     }
 
     private static MethodBase? FindMethod(Type type, string name, bool isStatic, Type[] luaTypes)

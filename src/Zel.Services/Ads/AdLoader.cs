@@ -1,10 +1,10 @@
 namespace Zel.Services;
 
 /// <summary>
-/// The load of one desktop ad: answers after the configured latency on a worker thread, failing at the
-/// configured rate. A newer load or a destroy makes the older one's answer vanish.
+/// The load of one desktop ad: answers after the configured latency on a worker thread, failing as its kind's
+/// outcomes say. A newer load or a destroy makes the older one's answer vanish.
 /// </summary>
-internal sealed class AdLoader(ServiceOptions options, ServiceOptions.Outcome outcomes)
+internal sealed class AdLoader(ServiceOptions options, OutcomeSequence outcomes)
 {
     private int _generation;
     private volatile bool _loaded;

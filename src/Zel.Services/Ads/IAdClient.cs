@@ -10,4 +10,8 @@ public interface IAdClient
 
     /// <summary>The one rewarded-video object, the same on every call.</summary>
     IRewardedVideoAd RewardedVideo { get; }
+
+    /// <summary>Identifiers this client serves ads for without any the build gives (a stand-in's own);
+    /// null for a real network, where only the build's identifiers load.</summary>
+    AdIdentifiers? OwnIdentifiers { get; }
 }

@@ -6,9 +6,11 @@ public sealed class DesktopAnalytics(EventJournal journal, ServiceOptions option
 {
     public const string Service = "analytics";
 
+    private readonly OutcomeSequence _outcomes = options.NewSequence();
+
     public void CheckDependencies(Action<DependencyStatus> done)
     {
-        var status = options.Mode == ServiceMode.Fail ? DependencyStatus.UnavailableMissing : DependencyStatus.Available;
+        var status = _outcomes.Next() == ServiceMode.Fail ? DependencyStatus.UnavailableMissing : DependencyStatus.Available;
         Worker.Run("analytics dependency check", () => done(status), options.AnalyticsCheckLatency);
     }
 

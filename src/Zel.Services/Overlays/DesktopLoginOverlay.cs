@@ -5,16 +5,23 @@ using Zel.Engine.UI;
 namespace Zel.Services;
 
 /// <summary>The desktop account login: an overlay asking for a player name, answering its user id on OK
-/// and failure on cancel. Fail mode fails at once; succeed mode signs in a fixed player at once.</summary>
-public sealed class DesktopLoginOverlay(ServiceMode mode) : ILoginProvider
+/// and failure on cancel. Each login takes the next of its outcomes: fail fails at once, succeed signs in a
+/// fixed player at once, normal asks.</summary>
+public sealed class DesktopLoginOverlay : ILoginProvider
 {
+    private readonly OutcomeSequence _outcomes;
+
+    public DesktopLoginOverlay(ServiceOptions options) => _outcomes = options.NewSequence();
+
+    public DesktopLoginOverlay(ServiceMode mode) : this(new ServiceOptions { Outcomes = [mode] }) { }
+
     public const string ObjectName = "ZelLoginOverlay";
     public const string UidPrefix = "desktop-";
     public const string DefaultPlayer = "player";
 
     public void Login(string? param, Action<string?> done)
     {
-        switch (mode)
+        switch (_outcomes.Next())
         {
             case ServiceMode.Fail: done(null); return;
             case ServiceMode.Succeed: done(UidPrefix + DefaultPlayer); return;

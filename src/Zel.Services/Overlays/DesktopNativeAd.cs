@@ -5,9 +5,23 @@ namespace Zel.Services;
 
 /// <summary>The desktop native ads: "banner" puts a strip at the top ("top") or the bottom of the screen
 /// and answers "succ"; any other type shows a full-screen ad answering "succ" when watched to the end,
-/// else "close". Fail mode answers "fail" and shows nothing.</summary>
-public sealed class DesktopNativeAd(ServiceMode mode, IAdScreen screen, double countdownSeconds) : INativeAd
+/// else "close". An outcome of fail answers "fail" and shows nothing.</summary>
+public sealed class DesktopNativeAd : INativeAd
 {
+    private readonly OutcomeSequence _outcomes;
+    private readonly IAdScreen _screen;
+    private readonly double _countdownSeconds;
+
+    public DesktopNativeAd(ServiceOptions options, IAdScreen screen)
+    {
+        _outcomes = options.NewSequence();
+        _screen = screen;
+        _countdownSeconds = options.AdCountdown;
+    }
+
+    public DesktopNativeAd(ServiceMode mode, IAdScreen screen, double countdownSeconds)
+        : this(new ServiceOptions { Outcomes = [mode], AdCountdown = countdownSeconds }, screen) { }
+
     public const string BannerObjectName = "ZelBanner";
 
     // Anchors count upwards from the bottom of the screen: a banner fills a tenth of its height.
@@ -17,7 +31,7 @@ public sealed class DesktopNativeAd(ServiceMode mode, IAdScreen screen, double c
 
     public void Play(string? type, string? bannerPos, Action<string> done)
     {
-        if (mode == ServiceMode.Fail) { done("fail"); return; }
+        if (_outcomes.Next() == ServiceMode.Fail) { done("fail"); return; }
         if (type == "banner")
         {
             CloseBanner();
@@ -30,7 +44,7 @@ public sealed class DesktopNativeAd(ServiceMode mode, IAdScreen screen, double c
             done("succ");
             return;
         }
-        screen.Show("Native ad", countdownSeconds, watched => done(watched ? "succ" : "close"));
+        _screen.Show("Native ad", _countdownSeconds, watched => done(watched ? "succ" : "close"));
     }
 
     public void CloseBanner()

@@ -23,6 +23,8 @@ public sealed class MessageSchema
     private readonly FieldSchema?[] _smallTags = [];
     private const int SmallTagLimit = 64;
 
+    /// <param name="set">The schema set this one belongs to, which resolves its nested types.</param>
+    /// <param name="schema">The schema's JSON, as the handshake carries it.</param>
     /// <param name="depth">How many schemas hold this one through "__messages", this one included: a set nested
     /// past the bound is refused before the stack runs out.</param>
     internal MessageSchema(SchemaSet set, JsonObject schema, int depth = 1)

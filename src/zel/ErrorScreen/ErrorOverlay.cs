@@ -13,7 +13,10 @@ namespace Zel.Cli;
 /// host errors the scripts' calls raised),
 /// newest first, each with its message and the first lines of its traceback (file and line), and a button
 /// that dismisses it until the next error. The game keeps running under it. An error repeated frame after
-/// frame shows once with its count. The panel is built on the first error and kept across scenes.
+/// frame shows once with its count. Ctrl+C puts the errors, whole, on the clipboard through the backend (a
+/// headless backend keeps them in its own); a live reload that succeeds dismisses the panel
+/// (<see cref="Dismiss"/>), since the code it blamed is gone. The panel is built on the first error and kept
+/// across scenes.
 /// </summary>
 public sealed class ErrorOverlay : EngineSystem, IDisposable
 {
@@ -30,6 +33,7 @@ public sealed class ErrorOverlay : EngineSystem, IDisposable
     private readonly ScriptHost _scripts;
     private Text? _text;
     private bool _changed;
+    private bool _copied;
     private double _shownAt = double.NegativeInfinity;
 
     /// <param name="scripts">The game's scripts, whose failed calls it shows.</param>
@@ -68,6 +72,7 @@ public sealed class ErrorOverlay : EngineSystem, IDisposable
         {
             _errors.Insert(0, (error, 1));
             if (_errors.Count > Kept) _errors.RemoveAt(Kept);
+            _copied = false;
             _shownAt = double.NegativeInfinity;   // a new error shows at once; repeats only update the count now and then
         }
         _changed = true;
@@ -81,12 +86,45 @@ public sealed class ErrorOverlay : EngineSystem, IDisposable
         Show($"{e.GetType().Name}: {e.Message}\nin {component.GetType().Name}.{call}");
     }
 
+    /// <summary>Shows what a live reload could not do, and closes when one succeeds.</summary>
+    public void Follow(LiveReloader reloader)
+    {
+        reloader.Failed += Show;
+        reloader.Reloaded += Dismiss;
+    }
+
     /// <summary>Hides the panel until the next error.</summary>
     public void Dismiss()
     {
         _errors.Clear();
         _changed = false;
+        _copied = false;
         _panel?.SetActive(false);
+    }
+
+    /// <summary>Ctrl+C while the panel is up copies the errors.</summary>
+    public override void OnInput(GameEngine engine)
+    {
+        if (!IsShown || !engine.Input.WasKeyPressed(Key.C)) return;
+        if (!engine.Input.IsKeyDown(Key.LeftControl) && !engine.Input.IsKeyDown(Key.RightControl)) return;
+        engine.Backend.ClipboardText = CopyText();
+        _copied = true;
+        _changed = true;
+        _shownAt = double.NegativeInfinity;   // the panel says so at once
+    }
+
+    /// <summary>The errors as the clipboard gets them: newest first, each whole (every traceback line) with its count.</summary>
+    public string CopyText()
+    {
+        var text = new StringBuilder();
+        foreach (var (error, count) in _errors)
+        {
+            if (text.Length > 0) text.Append('\n');
+            text.Append((_files?.Name(error) ?? error).ReplaceLineEndings("\n").TrimEnd());
+            if (count > 1) text.Append($"\n(repeated {count} times)");
+            text.Append('\n');
+        }
+        return text.ToString();
     }
 
     public override void OnLayout(GameEngine engine)
@@ -102,7 +140,8 @@ public sealed class ErrorOverlay : EngineSystem, IDisposable
     private string Describe()
     {
         var text = new StringBuilder();
-        text.Append(_errors.Count == 1 ? "Error" : $"Errors, newest first ({_errors.Count})").Append(" - the game runs on\n");
+        text.Append(_errors.Count == 1 ? "Error" : $"Errors, newest first ({_errors.Count})")
+            .Append(_copied ? " - copied to the clipboard\n" : " - the game runs on; Ctrl+C copies\n");
         foreach (var (error, count) in _errors)
         {
             var lines = (_files?.Name(error) ?? error).ReplaceLineEndings("\n").Split('\n');

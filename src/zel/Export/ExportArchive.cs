@@ -1,12 +1,13 @@
 using System.Formats.Tar;
 using System.IO.Compression;
+using Zel.Engine;
 
 namespace Zel.Cli.Export;
 
 /// <summary>
 /// The archive players download: every file of the player build under one folder named after the game, as a
-/// gzip-compressed tar (Linux: the executable keeps its mode) or a zip (Windows). Written to a temporary name and
-/// renamed into place, so a half-written archive never carries the final name.
+/// gzip-compressed tar (Linux: the executable keeps its mode) or a zip (Windows). Written through AtomicFile, so a
+/// half-written archive never carries the final name.
 /// </summary>
 public static class ExportArchive
 {
@@ -14,18 +15,16 @@ public static class ExportArchive
     /// <param name="executables">Those of <paramref name="files"/> that a tar archive marks executable; the rest are read-only for all but the owner.</param>
     public static void Write(string path, string folder, string top, IEnumerable<string> files, IReadOnlySet<string> executables, bool tar)
     {
-        var temporary = path + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write))
+        AtomicFile.Write(path, stream =>
         {
             if (tar) WriteTar(stream, folder, top, files, executables);
             else WriteZip(stream, folder, top, files);
-        }
-        File.Move(temporary, path, overwrite: true);
+        });
     }
 
     private static void WriteTar(Stream stream, string folder, string top, IEnumerable<string> files, IReadOnlySet<string> executables)
     {
-        using var gzip = new GZipStream(stream, CompressionLevel.SmallestSize);
+        using var gzip = new GZipStream(stream, CompressionLevel.SmallestSize, leaveOpen: true);
         using var writer = new TarWriter(gzip, TarEntryFormat.Pax);
         var folders = new HashSet<string>(StringComparer.Ordinal);
         foreach (var file in files)
@@ -50,7 +49,7 @@ public static class ExportArchive
 
     private static void WriteZip(Stream stream, string folder, string top, IEnumerable<string> files)
     {
-        using var zip = new ZipArchive(stream, ZipArchiveMode.Create);
+        using var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true);
         foreach (var file in files)
             zip.CreateEntryFromFile(Path.Combine(folder, file), top + "/" + file, CompressionLevel.SmallestSize);
     }

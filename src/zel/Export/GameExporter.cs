@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Zel.Build;
+using Zel.Engine;
 
 namespace Zel.Cli.Export;
 
@@ -141,9 +142,7 @@ public sealed class GameExporter(TextWriter stdout, string? playerCache = null)
     private static void CopyFile(string from, string to, bool program)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-        var temporary = to + ".zel-tmp";
-        File.Copy(from, temporary, overwrite: true);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temporary, program ? ExportArchive.Executable : ExportArchive.Readable);
-        File.Move(temporary, to, overwrite: true);
+        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read);
+        AtomicFile.Write(to, source.CopyTo, program ? ExportArchive.Executable : ExportArchive.Readable);
     }
 }

@@ -37,6 +37,11 @@ public sealed class LiveReloader(string sourceFolder, string builtFolder, TextWr
     /// <summary>Raised with the text of a reload that failed.</summary>
     public event Action<string>? Failed;
 
+    /// <summary>Raised after a set of changes was built and reloaded without a failure (the error screen closes).</summary>
+    public event Action? Reloaded;
+
+    private bool _failedNow;
+
     public override void OnInput(GameEngine engine)
     {
         if (watcher?.TakeSettled() is { Count: > 0 } changes) Apply(engine, changes);
@@ -48,9 +53,10 @@ public sealed class LiveReloader(string sourceFolder, string builtFolder, TextWr
         var watch = Stopwatch.StartNew();
         var files = Expand(changes);
         if (files.Count == 0) return;
+        _failedNow = false;
         try
         {
-            new GameBuilder().Build(_source, _built);
+            new GameBuilder(components: HostComponents.Catalog).Build(_source, _built);
         }
         catch (Exception e) when (e is BuildException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -65,6 +71,7 @@ public sealed class LiveReloader(string sourceFolder, string builtFolder, TextWr
             Report(AssetReloader.Reload(host.Resources, Path.Combine(_built, GameBuilder.StreamingFolder), bundle.Key, bundle.ToList()), watch);
         foreach (var scene in files.Where(f => f.StartsWith(SceneFiles.Folder + "/", StringComparison.Ordinal)))
             ReloadScene(engine, scene, watch);
+        if (!_failedNow) Reloaded?.Invoke();
     }
 
     private void ReloadScripts(ScriptHost host, List<string> scripts, Stopwatch watch)
@@ -184,6 +191,7 @@ public sealed class LiveReloader(string sourceFolder, string builtFolder, TextWr
 
     private void Fail(string line, string? traceback = null)
     {
+        _failedNow = true;
         output.WriteLine(line);
         Failed?.Invoke(traceback is null ? line : line + "\n" + traceback);
     }

@@ -6,10 +6,12 @@ using Zel.Engine;
 namespace Zel.Cli;
 
 /// <summary>
-/// <c>zel new NAME</c>: a minimal source game folder that <c>zel run NAME</c> plays at once: game.json, the
-/// scene "Main" with a camera and a canvas showing one image, <c>scripts/game.lua</c> with every entry
-/// function, the bundle "art" with that image and the host's log view "ui_log". The folder is made under a
-/// temporary name beside the target and renamed into place, so a failure never leaves half a game behind.
+/// <c>zel new NAME</c>: a small source game folder that <c>zel run NAME</c> plays at once: game.json, the
+/// scene "Main" with a camera and a canvas (which takes clicks) showing a sprite, a button and a line of text,
+/// <c>scripts/game.lua</c> with every entry function, where a click on the button plays a sound and counts in a
+/// saved preference, the bundles "art" (the sprite), "sfx" (the sound) and the host's log view "ui_log". The
+/// folder is made under a temporary name beside the target and renamed into place, so a failure never leaves
+/// half a game behind.
 /// </summary>
 public static class GameScaffold
 {
@@ -56,9 +58,15 @@ public static class GameScaffold
         Write(folder, ".luarc.json", EditorStubs.LuarcJson);
         Write(folder, ".gitignore", GameLocator.CacheFolder.Split('/')[0] + "/\n");
         EditorStubs.Write(Path.Combine(folder, EditorStubs.DefaultFolder));
-        var image = Path.Combine(folder, "bundles", "art", "logo.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(image)!);
-        File.WriteAllBytes(image, Logo(64));
+        WriteBytes(folder, "bundles/art/logo.png", Logo(64));
+        WriteBytes(folder, "bundles/sfx/click.wav", Click());
+    }
+
+    private static void WriteBytes(string folder, string relative, byte[] bytes)
+    {
+        var file = Path.Combine(folder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
     }
 
     private static void Write(string folder, string relative, string text)
@@ -92,6 +100,26 @@ public static class GameScaffold
         return PngCodec.Encode(size, size, rgba);
     }
 
+    /// <summary>A short click: a tenth of a second of a falling tone, fading out, as 16-bit mono WAV at 22050 Hz.</summary>
+    private static byte[] Click()
+    {
+        const int rate = 22050, samples = rate / 10;
+        using var wav = new MemoryStream();
+        using var w = new BinaryWriter(wav);
+        w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples * 2);
+        double phase = 0;
+        for (int i = 0; i < samples; i++)
+        {
+            double t = i / (double)samples;
+            phase += 2 * Math.PI * (1200 - 600 * t) / rate;
+            w.Write((short)(Math.Sin(phase) * (1 - t) * 12000));
+        }
+        w.Flush();
+        return wav.ToArray();
+    }
+
     // The host looks for the canvas under the scene root (it fits the canvas scaler to the screen there).
     private const string MainScene = """
         {
@@ -105,13 +133,31 @@ public static class GameScaffold
                   "transform": { "type": "RectTransform" },
                   "components": [
                     { "type": "Canvas" },
-                    { "type": "CanvasScaler", "ScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [960, 540] }
+                    { "type": "CanvasScaler", "ScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [960, 540] },
+                    { "type": "GraphicHitTest" }
                   ],
                   "children": [
                     {
                       "name": "Logo",
                       "transform": { "type": "RectTransform", "SizeDelta": [128, 128] },
-                      "components": [ { "type": "Image", "Sprite": { "asset": "art/logo" } } ]
+                      "components": [ { "type": "Image", "Sprite": { "asset": "art/logo" }, "RaycastTarget": false } ]
+                    },
+                    {
+                      "name": "Clicks",
+                      "transform": { "type": "RectTransform", "AnchoredPosition": [0, 200], "SizeDelta": [600, 40] },
+                      "components": [ { "type": "Text", "FontSize": 24, "Alignment": "MiddleCenter", "RaycastTarget": false } ]
+                    },
+                    {
+                      "name": "Button",
+                      "transform": { "type": "RectTransform", "AnchoredPosition": [0, -190], "SizeDelta": [220, 60] },
+                      "components": [ { "type": "Image", "Color": "#e07a1fff" }, { "type": "Button" } ],
+                      "children": [
+                        {
+                          "name": "Label",
+                          "transform": { "type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] },
+                          "components": [ { "type": "Text", "Content": "Click me", "FontSize": 24, "Alignment": "MiddleCenter", "RaycastTarget": false } ]
+                        }
+                      ]
                     }
                   ]
                 }
@@ -127,13 +173,14 @@ public static class GameScaffold
 
         """;
 
-    // The host's on-screen log view (zel run --log): a dark panel down the left half with the lines in it.
+    // The host's on-screen log view (zel run --log): a dark panel down the left half with the lines in it. It takes
+    // no pointer input, so the game under it still gets its clicks while the log shows.
     private const string LogView = """
         {
           "name": "ui_log",
           "transform": { "type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [0.5, 1], "Pivot": [0, 0.5], "SizeDelta": [0, 0] },
           "components": [
-            { "type": "Image", "Color": "#000000b0" },
+            { "type": "Image", "Color": "#000000b0", "RaycastTarget": false },
             { "type": "ScrollView", "Horizontal": false, "Viewport": { "ref": "viewport" }, "Content": { "ref": "content" } }
           ],
           "children": [
@@ -144,7 +191,7 @@ public static class GameScaffold
                 {
                   "name": "Content", "id": "content",
                   "transform": { "type": "RectTransform", "AnchorMin": [0, 1], "AnchorMax": [1, 1], "Pivot": [0.5, 1], "SizeDelta": [0, 2000] },
-                  "components": [ { "type": "Text", "FontSize": 14, "Color": "#c8f0c8ff", "Alignment": "UpperLeft", "RichText": true } ]
+                  "components": [ { "type": "Text", "FontSize": 14, "Color": "#c8f0c8ff", "Alignment": "UpperLeft", "RichText": true, "RaycastTarget": false } ]
                 }
               ]
             }
@@ -156,11 +203,22 @@ public static class GameScaffold
     private const string GameLua = """
         -- $NAME's entry module. The host runs `require 'game'`, then calls the global functions below:
         -- gameInit once, gameEnterScene on every scene entry, and each frame gameUpdate, gameLateUpdate and,
-        -- each physics step, gameFixedUpdate. Host classes are under the global table `host`
-        -- (run `zel stubs` for the editor's completion).
+        -- each physics step, gameFixedUpdate. Host classes are under the global table `host`: the API
+        -- reference is docs/api in Zel's repository; `zel stubs` gives the editor's completion.
         local Engine = host.Zel.Engine
-        local logo        -- the scene's "Logo" image, found when the scene is entered
+        local UI = host.Zel.Engine.UI
+        local util = require 'zel.util'                    -- util.typeof(class): a class as GetComponent takes it
+        local audio = host.zel.proj.AudioManager.instance  -- sounds by 'bundle/asset' (bundles/sfx/click.wav)
+
+        local logo          -- the scene's "Logo" image (a sprite of bundles/art), found when the scene is entered
+        local clicksText    -- the "Clicks" text
         local time = 0
+        -- Kept in the preferences (prefs.json in the game's persistent folder), so it survives a restart.
+        local clicks = tonumber(Engine.Prefs.GetString('clicks', '0')) or 0
+
+        local function showClicks()
+            clicksText.Content = 'Clicks: ' .. clicks .. ' (saved)'
+        end
 
         -- Once, after this module has loaded.
         function gameInit()
@@ -170,6 +228,17 @@ public static class GameScaffold
         -- Each time a scene is entered (its root object has started).
         function gameEnterScene()
             logo = Engine.SceneObject.Find('Main/Canvas/Logo')
+            clicksText = Engine.SceneObject.Find('Main/Canvas/Clicks'):GetComponent(util.typeof(UI.Text))
+            showClicks()
+            -- The canvas carries a GraphicHitTest, which lets clicks reach its widgets.
+            local button = Engine.SceneObject.Find('Main/Canvas/Button'):GetComponent(util.typeof(UI.Button))
+            button.OnClick:AddListener(function()
+                clicks = clicks + 1
+                Engine.Prefs.SetString('clicks', tostring(clicks))   -- written at once
+                audio:playOnce('sfx/click', { x = 0, y = 0, z = 0 }, 1)
+                showClicks()
+                print('$NAME: click ' .. clicks)
+            end)
         end
 
         -- Every frame: the logo bobs up and down.

@@ -33,6 +33,9 @@ public sealed class HeadlessBackend : IBackend
     public bool HasFocus { get; private set; } = true;
     public bool IsMinimized { get; private set; }
     public bool NeverSleep { get; set; }
+
+    /// <summary>A clipboard of its own: what was copied stays here for the run (tests read it).</summary>
+    public string ClipboardText { get; set; } = "";
     public HeadlessGraphics GraphicsDevice { get; }
     public IGraphics Graphics => GraphicsDevice;
     public IAudioDevice Audio => Mixer;

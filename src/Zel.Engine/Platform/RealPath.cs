@@ -1,7 +1,7 @@
-namespace Zel.Build;
+namespace Zel.Engine;
 
 /// <summary>Paths with every symbolic link on the way resolved, to compare where files really are.</summary>
-internal static class RealPath
+public static class RealPath
 {
     private const int MaxDepth = 40;
 

@@ -1,0 +1,3 @@
+namespace Zel.Lua.Generator;
+
+internal enum MethodMemberKind { Method, Operator, Constructor }
