@@ -42,6 +42,7 @@ internal sealed class HostRuntime : EngineSystem, IDisposable
         GameServer = new TorvikClient(new Connection(options.HandshakeTimeout));
 
         Identity = new AppIdentity(options.AppId);
+        DeviceClock = new ElapsedRealtimeClock(options.ElapsedRealtime);
         NativeBridge = new SDKUtil();
         Analytics = new FirebaseEvents(Log);
         Events = new SDKLogEvent(Log, Flags, Analytics);
@@ -89,6 +90,7 @@ internal sealed class HostRuntime : EngineSystem, IDisposable
     public TorvikClient GameServer { get; }
 
     // The phone's services.
+    public ElapsedRealtimeClock DeviceClock { get; }
     public AppIdentity Identity { get; }
     public SDKUtil NativeBridge { get; }
     public FirebaseEvents Analytics { get; }
@@ -135,6 +137,7 @@ internal sealed class HostRuntime : EngineSystem, IDisposable
         Attach(Avatars);
         Attach(GameServer);
         Attach(Identity);
+        Attach(DeviceClock);
         Attach(NativeBridge);
         Attach(Analytics);
         Attach(Events);
