@@ -55,12 +55,21 @@ internal sealed class HostRuntime : EngineSystem, IDisposable
         Game = new GameFlow(Scene, Scripts, StartUp, Config, Resources, Audio, Update, NativeBridge, LogView, Log);
 
         AttachAll();
-        if (options.Services is { } services)
+        try
         {
-            DesktopServices.Install(engine, services, Directories.Persistent, options.NativeConfig);
-            _installedServices = true;
+            if (options.Services is { } services)
+            {
+                DesktopServices.Install(engine, services, Directories.Persistent, options.NativeConfig);
+                _installedServices = true;
+            }
+            engine.AddSystem(this);
         }
-        engine.AddSystem(this);
+        catch
+        {
+            // A runtime that never started must not keep the next one out.
+            foreach (var detach in _detach) detach();
+            throw;
+        }
     }
 
     /// <summary>The running host; a clear error when none runs.</summary>
