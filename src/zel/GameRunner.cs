@@ -16,9 +16,6 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
 {
     public int Run(RunCommand options)
     {
-        // The engine's and the services' lines (the splash, ads, the native configuration) are --log's from the
-        // first: the host applies the switch only at its first scene entry.
-        ConsoleLog.Enabled = options.Log;
         var liveSource = options.Live
             ? GameLocator.SourceFolderOf(options.Game) ?? throw new UserError($"{options.Game}: --live needs a source game folder (with scripts/), not a built one")
             : null;
