@@ -32,6 +32,7 @@ public static class CommandLine
         zel docs the API reference in Markdown (OUT defaults to docs/api).
         zel export makes a player build of GAME in OUT (the executable, the built game, the libraries and their
         licences, and an archive for players to download), for this machine or the --target named.
+
         """;
 
     /// <summary>The longest service latency a command line may ask for, in seconds.</summary>

@@ -49,4 +49,33 @@ public sealed class ImageDecoderTests
         var e = Assert.Throws<InvalidDataException>(() => ImageDecoder.Decode(bytes));
         Assert.False(string.IsNullOrWhiteSpace(e.Message), what);
     }
+
+    public static TheoryData<string, byte[], string> Bombs => new()
+    {
+        { "a 16 x 16 PNG whose pixel data inflates to 64 MiB", HostileImages.InflatingPng(16, 16, 64 << 20), "inflates past the 1040 bytes its size needs" },
+        { "the same, interlaced", HostileImages.InflatingPng(16, 16, 64 << 20, interlaced: true), "inflates past the" },
+        { "a JPEG that shows a scanner 16 x 16 behind a fill byte and the decoder 20000 x 20000", HostileImages.FillByteJpeg(20000, 20000, 16, 16), "20000x20000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bombs))]
+    public void An_image_bomb_is_refused_before_its_pixels_are_made(string what, byte[] bytes, string reason)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<InvalidDataException>(() => ImageDecoder.Decode(bytes));
+        Assert.Contains(reason, e.Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 8L << 20, $"{what}: refusing it took more than 8 MB");
+    }
+
+    [Fact]
+    public void Pngs_of_every_layout_still_decode_and_their_size_is_what_the_decoder_reads()
+    {
+        foreach (var interlaced in new[] { false, true })
+        {
+            var png = HostileImages.InflatingPng(13, 7, inflatedBytes: 0, interlaced);   // exactly the size it needs
+            var (w, h, rgba) = ImageDecoder.Decode(png);
+            Assert.Equal((13, 7, 13 * 7 * 4), (w, h, rgba.Length));
+        }
+        Assert.Equal((16, 8), ImageHeader.ReadSize(Jpeg));
+    }
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Zel.Engine;
+using Zel.Engine.Tests;
 using Zel.Engine.UI;
 using zel.proj;
 
@@ -78,6 +79,8 @@ public sealed class HeadManagerTests
         { "/status/404", "www.error is: HTTP 404" },
         { "/file/page", "The data is not a PNG or JPEG image" },
         { "/file/broken-png", "could not be decoded" },
+        { "/file/png-bomb", "inflates past the 1040 bytes its size needs" },
+        { "/file/fill-byte-jpeg", "20000x20000" },
     };
 
     [Theory]
@@ -87,6 +90,8 @@ public sealed class HeadManagerTests
         await using var server = new HttpTestServer();
         server.Files["page"] = "<html>sign in first</html>"u8.ToArray();
         server.Files["broken-png"] = Png[..40];
+        server.Files["png-bomb"] = HostileImages.InflatingPng(16, 16, 64 << 20);
+        server.Files["fill-byte-jpeg"] = HostileImages.FillByteJpeg(20000, 20000, 16, 16);
         using var scene = new HostScene(Scripts.Game("function gameUpdate() end"));
         var heads = NewHeads(scene);
         var image = NewImage();
