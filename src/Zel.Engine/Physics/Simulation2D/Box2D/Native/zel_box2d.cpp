@@ -90,6 +90,13 @@ public:
         world.SetContactFilter(&listener);
     }
 
+    // The tables below go before the b2World does: nothing may call back into them meanwhile.
+    ~World()
+    {
+        world.SetContactListener(nullptr);
+        world.SetContactFilter(nullptr);
+    }
+
     b2World world;
     Listener listener;
     zel_filter filter;
