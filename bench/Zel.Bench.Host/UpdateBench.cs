@@ -9,7 +9,7 @@ using zel.proj;
 namespace HostBench;
 
 /// <summary>
-/// An update of 200 files of 100 KB (plus the manifest) from the development update server on loopback: the host's
+/// An update of 200 bundles of 100 KB (plus the manifest) from the development update server on loopback: the host's
 /// whole flow (check, one file after another staged and put in place, the new version file, the manifest reload and
 /// the scripts' restart) next to its floors, curl and .NET's HttpClient fetching the same files one after another
 /// into a folder.
@@ -47,17 +47,19 @@ public class UpdateBench
         var random = new Random(7);
         for (int i = 0; i < Files; i++)
         {
-            var data = new byte[FileBytes];
-            random.NextBytes(data);
+            var payload = new byte[FileBytes];
+            random.NextBytes(payload);
             var name = $"bundle{i:000}.data";
-            File.WriteAllBytes(Path.Combine(_served, name), data);
+            // A bundle (an update's bundles must open before it commits) of one text asset of random bytes.
+            new BundleWriter().AddText("payload", payload).Write(Path.Combine(_served, name));
+            var data = File.ReadAllBytes(Path.Combine(_served, name));
             next[name] = "sha256:" + Convert.ToHexStringLower(SHA256.HashData(data));
             next[name + ".sizekb"] = "100";
             _urls.Add(_server.BaseUrl + name);
         }
         // Stamped with its digest like every other file, as the builder writes it.
-        File.WriteAllBytes(Path.Combine(_served, "StreamingAssets"), [1]);
-        next["StreamingAssets"] = "sha256:" + Convert.ToHexStringLower(SHA256.HashData([1]));
+        new BundleWriter().AddManifest(new BundleManifest()).Write(Path.Combine(_served, "StreamingAssets"));
+        next["StreamingAssets"] = "sha256:" + Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(_served, "StreamingAssets"))));
         _urls.Add(_server.BaseUrl + "StreamingAssets");
         File.WriteAllText(Path.Combine(_served, "version.txt"), JsonSerializer.Serialize(next));
         File.WriteAllText(Path.Combine(streaming, "version.txt"), JsonSerializer.Serialize(shipped));

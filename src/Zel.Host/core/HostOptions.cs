@@ -52,6 +52,9 @@ internal sealed record HostOptions
     /// scripts call then answer nothing).</summary>
     public ServiceOptions? Services { get; init; }
 
+    /// <summary>The milliseconds since boot the elapsed-time plug-in answers (<c>DeviceClock</c>); null: the machine's.</summary>
+    public Func<long>? ElapsedRealtime { get; init; }
+
     /// <summary>The game's entries of the native configuration, laid over the desktop bridge's own.</summary>
     public IReadOnlyList<KeyValuePair<string, string>>? NativeConfig { get; init; }
 }
