@@ -135,4 +135,27 @@ public sealed class ProfilerOverlayTests
         int at = (100 * w + 12) * 4;
         Assert.True(b[at] + b[at + 1] + b[at + 2] < (a[at] + a[at + 1] + a[at + 2]) / 2, "the panel is not over the game");
     }
+
+    [NeedsXServerFact]
+    public void In_a_window_the_panel_is_drawn_over_the_game_as_headless()
+    {
+        using var game = new SampleCopy();
+        using var display = new PrivateDisplay();
+        var shot = Path.Combine(game.Root, "window.png");
+        using (var driven = new DrivenGame(["run", game.Game, "--splash-time", "0", "--persistent", game.Persistent, "--profiler"], display.Name))
+        {
+            driven.WaitFor("^skidlane: screen login$");
+            driven.Wait(SampleScreen.PopIn);
+            driven.Shot(shot);
+            Assert.Equal(0, driven.Quit());
+        }
+        var (w, _, rgba) = PngCodec.Decode(File.ReadAllBytes(shot));
+        int Sum(int x, int y) => rgba[(y * w + x) * 4] + rgba[(y * w + x) * 4 + 1] + rgba[(y * w + x) * 4 + 2];
+        Assert.True(Sum(12, 100) < 120, $"the panel's corner is ({Sum(12, 100)} in all), not dark");
+        // The headline's letters, light on the panel.
+        int ink = 0;
+        for (int y = 14; y < 30; y++)
+            for (int x = 16; x < 300; x++) if (Sum(x, y) > 500) ink++;
+        Assert.True(ink > 100, $"only {ink} light pixels where the headline is");
+    }
 }
