@@ -28,6 +28,9 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     // The open run: rlBegin was called for this mode and texture and rlEnd not yet.
     private int _runMode = -1;
     private uint _runTexture;
+    // Draw calls counted since the frame began: the own batch's from this count on, and each run begun in rlgl's.
+    private long _batchCallsAtBegin;
+    private int _rlglRuns;
 
     public RaylibGraphics(int stencilBits)
     {
@@ -101,6 +104,8 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         _masks.Reset();
         _clip = null;
         ApplyScissor();
+        _batchCallsAtBegin = _batch.DrawCalls;
+        _rlglRuns = 0;
     }
 
     public void EndFrame()
@@ -110,7 +115,10 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         _clip = null;
         ApplyScissor();
         _framePresentable = true;
+        DrawCallsLastFrame = (int)(_batch.DrawCalls - _batchCallsAtBegin) + _rlglRuns;
     }
+
+    public int DrawCallsLastFrame { get; private set; }
 
     /// <summary>Shows the last finished frame. It is held back until now so that a screenshot
     /// taken at the end of the frame can still read it from the back buffer.</summary>
@@ -163,6 +171,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         RlglCalls.SetTexture(textureId);
         RlglCalls.Begin(mode);
         RlglCalls.SetTexture(textureId);
+        _rlglRuns++;
         _runMode = mode;
         _runTexture = textureId;
     }
