@@ -89,6 +89,17 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void The_first_frame_runs_at_once_and_the_pace_holds_back_each_later_one()
+    {
+        var backend = new HeadlessBackend(64, 64, manualClock: true);
+        using var engine = new Engine(backend) { TargetFrameRate = 50 };
+        engine.Run(maxFrames: 1);
+        Assert.Equal(0.0, backend.Now);
+        engine.Run(maxFrames: 2);
+        Assert.Equal(0.04, backend.Now, 9);
+    }
+
+    [Fact]
     public void A_task_resumes_after_its_waits_and_ends_with_its_owner()
     {
         var backend = new HeadlessBackend(320, 240, manualClock: true);
