@@ -63,6 +63,7 @@ public sealed class LifecycleTests
         public bool CloseRequested => true;
         public bool HasFocus => false;
         public bool IsMinimized => false;
+        public bool Fullscreen { get; set; }
         public double Now => 0;
         public void WaitUntil(double time) { }
         public void PollInput(InputState input) { }
