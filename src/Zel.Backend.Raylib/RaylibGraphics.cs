@@ -24,6 +24,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     private Rect? _clip;
     private bool _scissorOn;
     private bool _framePresentable;
+    private int _framesShown;
     private bool _warnedNoStencil;
     // The open run: rlBegin was called for this mode and texture and rlEnd not yet.
     private int _runMode = -1;
@@ -127,6 +128,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         if (!_framePresentable) return;
         _framePresentable = false;
         SwapScreenBuffer();
+        if (StartupMarks.Enabled && _framesShown < 12) StartupMarks.Mark($"frame {++_framesShown} shown");
     }
 
     public void DrawQuad(ITextureData? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect uv, Color tint) =>

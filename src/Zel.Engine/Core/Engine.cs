@@ -147,7 +147,8 @@ public sealed class Engine : IDisposable
             if (maxFrames >= 0 && frames >= maxFrames) break;
             if (maxSeconds >= 0 && Time.RealtimeSinceStartup >= maxSeconds) break;
             int rate = _paused && (TargetFrameRate <= 0 || TargetFrameRate > PausedFrameRate) ? PausedFrameRate : TargetFrameRate;
-            if (rate > 0) Backend.WaitUntil(_lastFrameTime + 1.0 / rate);
+            // The pace holds a frame back from the one before it; the first frame has none and is shown at once.
+            if (rate > 0 && Time.FrameCount > 0) Backend.WaitUntil(_lastFrameTime + 1.0 / rate);
             Step();
             frames++;
         }
