@@ -23,6 +23,9 @@ internal sealed class HostLog(HostFlags flags)
     /// <summary>A line shown while logging is on (kept lines and warnings alike).</summary>
     public event Action<string>? LineShown;
 
+    /// <summary>Every kept line, shown or not (a test runner waits for the game's log lines here).</summary>
+    public event Action<string>? LineKept;
+
     /// <summary>Keeps the line and, while logging is on, writes it to the console and shows it.</summary>
     public void Log(string? line)
     {
@@ -39,6 +42,7 @@ internal sealed class HostLog(HostFlags flags)
         if (line.Length >= LongLine) line = line[..LongLineKeeps];
         if (_kept.Length > TrimAbove) _kept.Remove(0, TrimBlock);
         _kept.Append(line).Append('\n');
+        LineKept?.Invoke(line);
         return line;
     }
 
