@@ -33,6 +33,9 @@ public sealed class HostStarter : IGameStarter
     {
         Paths.Configure(context.GameFolder, context.Settings.Company, context.Settings.Name, context.PersistentFolder);
         Scenes.Catalog = new FolderSceneCatalog(Path.Combine(context.GameFolder, Build.SceneFiles.Folder));
+        // The console follows --log from the start, as the first scene entry will set it: the splash's progress lines
+        // (written to the console before that entry) stay off a plain run's output.
+        ConsoleLog.Enabled = context.LogShow;
         _host = new HostRuntime(context.Engine, OptionsFor(context));
         // Before anything opens a bundle: a damaged download is set aside here rather than met by the first scene.
         _host.StartUp.PreparePersistentFolder();

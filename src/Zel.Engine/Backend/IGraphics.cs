@@ -11,8 +11,8 @@ public interface IGraphics
     /// <summary>A texture from raw RGBA pixels, 4 bytes each, rows top to bottom.</summary>
     ITextureData CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
 
-    /// <summary>Loads a TrueType font. Throws <see cref="InvalidDataException"/> for a font <see cref="TrueTypeCheck"/>
-    /// refuses (the backend checks it, once, before any native code reads it) and for data it cannot read.</summary>
+    /// <summary>Loads a TrueType or OpenType font. Throws <see cref="InvalidDataException"/> for a font
+    /// <see cref="TrueTypeCheck"/> refuses and for data it cannot read.</summary>
     IFontData LoadFont(byte[] ttf);
 
     /// <summary>The backend's built-in font, used when none is given.</summary>
