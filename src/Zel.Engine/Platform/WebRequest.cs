@@ -138,6 +138,7 @@ public sealed class WebRequest : BackgroundOperation
         _sent = true;
         if (FileUrl.IsLocal(Url)) _localRoots = [Paths.DataDirectory, Paths.PersistentDirectory];
         if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        Begin();
         // A worker starts it: on loopback a send runs the receiving side's work in the sender's call, which
         // would put it on the frame thread (measured slower than this hop). No execution context flows.
         ThreadPool.UnsafeQueueUserWorkItem(static request => _ = request.RunAsync(), this, preferLocal: false);
