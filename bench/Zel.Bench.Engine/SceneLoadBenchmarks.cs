@@ -25,6 +25,13 @@ public class SceneLoadBenchmarks
         json.Append("]}");
         _engine = new Zel.Engine.Engine(new HeadlessBackend(320, 180, manualClock: true));
         _engine.SceneCatalog = new OneScene(json.ToString());
+        // Loads enough to bring the code to its optimised tier: the short job's few one-load iterations would
+        // otherwise time the small scenes' loads in code compiled for a first run.
+        for (int i = 0; i < Math.Max(2, 200_000 / Roots); i++)
+        {
+            Scenes.Load(OneScene.EmptyName);
+            Scenes.Load(OneScene.Name);
+        }
     }
 
     [GlobalCleanup]

@@ -12,13 +12,14 @@ public static class CommandLine
         usage:
           zel run   [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log]
                     [--splash-time S] [--game-server HOST:PORT] [--services OUTCOMES] [--device-model MODEL]
-                    [--live] [--no-error-overlay] [--no-pause] [--drive]
+                    [--live] [--no-error-overlay] [--no-pause] [--drive] [--profiler]
           zel build SRC [OUT] [--force]
           zel serve [GAME] [--http PORT] [--game-port PORT]      (PORT 0: any free port, printed once listening)
           zel new   NAME
           zel stubs [OUT]
           zel docs  [OUT]
           zel export GAME OUT [--target linux-x64|win-x64] [--force]
+          zel test  GAME [PATTERN] [--update-pictures] [--junit FILE] [--log]
 
         GAME is a source game folder (built first when stale) or a built one; without it, the sample game,
         with its development game server started in the same process. --game-server tells the game's
@@ -27,11 +28,14 @@ public static class CommandLine
         phone services' stand-ins (ads, login, analytics): fail, succeed, or fail,fail,succeed (each service fails
         twice, then works), with latency=S for the seconds a load takes (fail,succeed,latency=3). --live (a source
         folder) reloads changed scripts, bundle assets and scenes while the game runs, and keeps it running while
-        another window has the focus; --no-pause keeps it running even minimised. zel new makes a game
+        another window has the focus; --no-pause keeps it running even minimised. F3 shows the profiler overlay
+        (frame times, allocations, draw calls, objects); --profiler shows it from the start. zel new makes a game
         folder to start from; zel stubs writes the Lua language server's annotations of the host (OUT defaults to .zel/stubs),
         zel docs the API reference in Markdown (OUT defaults to docs/api).
         zel export makes a player build of GAME in OUT (the executable, the built game, the libraries and their
         licences, and an archive for players to download), for this machine or the --target named.
+        zel test runs the game's Lua tests (tests/**/*_test.lua, each in a fresh start of the game, headless), those
+        whose "file: name" holds PATTERN; --update-pictures stores the frames they compare, --junit writes a report.
 
         """;
 
@@ -51,6 +55,7 @@ public static class CommandLine
             "stubs" => new StubsCommand(rest.Optional()),
             "docs" => new DocsCommand(rest.Optional()),
             "export" => ParseExport(rest),
+            "test" => ParseTest(rest),
             _ => throw new UsageError($"unknown command \"{args[0]}\""),
         };
     }
@@ -68,6 +73,7 @@ public static class CommandLine
                 "--live" => run with { Live = true },
                 "--no-error-overlay" => run with { NoErrorOverlay = true },
                 "--no-pause" => run with { NoPause = true },
+                "--profiler" => run with { Profiler = true },
                 "--splash-time" => run with { SplashTime = a.NonNegativeNumber(arg) },
                 "--frames" => run with { Frames = a.PositiveInt(arg) },
                 "--seconds" => run with { Seconds = a.PositiveNumber(arg) },
@@ -116,6 +122,24 @@ public static class CommandLine
             ? ExportTarget.OfThisMachine() ?? throw new UserError($"export: this machine is none of the known targets; give --target ({known})")
             : ExportTarget.Named(target) ?? throw new UserError($"export: unknown target \"{target}\"; the known targets are {known}");
         return new ExportCommand(game, output, chosen, force);
+    }
+
+    private static TestCommand ParseTest(Arguments a)
+    {
+        string? game = null, pattern = null, junit = null;
+        bool update = false, log = false;
+        while (a.Next() is { } arg)
+        {
+            if (arg == "--update-pictures") update = true;
+            else if (arg == "--log") log = true;
+            else if (arg == "--junit") junit = a.Value(arg);
+            else if (game == null) game = a.Positional(arg, null);
+            else pattern = a.Positional(arg, pattern);
+        }
+        return new TestCommand(game ?? throw new UsageError("test: the game folder GAME is missing"))
+        {
+            Pattern = pattern, UpdatePictures = update, JUnit = junit, Log = log,
+        };
     }
 
     private static ServeCommand ParseServe(Arguments a)

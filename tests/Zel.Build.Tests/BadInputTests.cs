@@ -58,6 +58,12 @@ public class BadInputTests
         { "game server without a port", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "gameServer": "play.example.com" }"""), ["game/game.json", "\"gameServer\"", "HOST:PORT"] },
         { "scene that does not parse", fx => fx.Write("scenes/Main.json", """{ "objects": [ { "components": [] } ] }"""), ["game/scenes/Main.json", "\"name\""] },
         { "scene without objects", fx => fx.Write("scenes/Main.json", """{ "things": [] }"""), ["game/scenes/Main.json", "\"objects\""] },
+        { "key twice in a scene", fx => fx.Write("scenes/Main.json", """{ "objects": [ { "name": "a", "name": "b" } ] }"""), ["game/scenes/Main.json", "Duplicate property 'name'"] },
+        { "key twice in a template", fx => fx.Write("bundles/menu/button.prefab.json", """{ "name": "b", "transform": { "position": [0, 0, 0], "position": [1, 1, 1] } }"""), ["game/bundles/menu/button.prefab.json", "Duplicate property 'position'"] },
+        { "key twice in a clip", fx => fx.Write("bundles/menu/spin.anim.json", """{ "curves": [ { "property": "scale.x", "property": "scale.y", "keys": [[0, 1]] } ] }"""), ["game/bundles/menu/spin.anim.json", "Duplicate property 'property'"] },
+        { "key twice in a skeleton", fx => fx.Write("bundles/menu/hero.skel.json", """{ "bones": [ { "name": "root", "name": "hip" } ] }"""), ["game/bundles/menu/hero.skel.json", "Duplicate property 'name'"] },
+        { "key twice in a material", fx => fx.Write("bundles/menu/shine.mat.json", """{ "shader": "Zel/Sprite", "shader": "Zel/UI" }"""), ["game/bundles/menu/shine.mat.json", "Duplicate property 'shader'"] },
+        { "key twice in sprite settings", fx => fx.Write("bundles/common/dot.sprite.json", """{ "ppu": 100, "ppu": 50 }"""), ["game/bundles/common/dot.sprite.json", "Duplicate property 'ppu'"] },
         { "scene to a missing asset", fx => fx.Write("scenes/Main.json", """{ "objects": [ { "name": "a", "components": [ { "type": "X", "S": { "asset": "common/gone" } } ] } ] }"""), ["game/scenes/Main.json", "no asset \"gone\""] },
     };
 

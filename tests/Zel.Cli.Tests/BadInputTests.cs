@@ -16,6 +16,8 @@ public class BadInputTests
         { "scene that does not parse at run time", g => { Build(g); File.WriteAllText(g.File("built/scenes/Main.json"), "{ objects"); }, g => ["run", g.File("built"), "--headless", "--frames", "1"], 1, ["Main.json", "not valid JSON"] },
         { "FIFO in place of a shipped bundle", g => { Build(g); File.Delete(g.File("built/StreamingAssets/road.data")); Shell($"mkfifo \"{g.File("built/StreamingAssets/road.data")}\""); }, g => ["run", g.File("built"), "--headless", "--frames", "1"], 1, ["road.data", "not a regular file"] },
         { "duplicate key in game.json", g => File.WriteAllText(g.File("game.json"), """{ "name": "S", "name": "T", "firstScene": "Main" }"""), g => ["build", g.Game], 1, ["game.json", "Duplicate property 'name'"] },
+        { "duplicate key in a scene", g => File.WriteAllText(g.File("scenes/Main.json"), """{ "objects": [ { "name": "a", "name": "b" } ] }"""), g => ["build", g.Game], 1, ["scenes/Main.json", "Duplicate property 'name'"] },
+        { "duplicate key in server.json", g => File.WriteAllText(g.File("server/server.json"), """{ "heartbeat": 5, "heartbeat": 6 }"""), g => ["serve", g.Game], 1, ["server.json", "Duplicate property 'heartbeat'"] },
         { "huge window in game.json", g => File.WriteAllText(g.File("game.json"), """{ "name": "S", "firstScene": "Main", "window": { "width": 100000, "height": 100000 } }"""), g => ["run", g.Game, "--headless", "--frames", "1"], 1, ["\"window.width\"", "from 1 to 16384"] },
         { "size below the game's smallest window", g => File.WriteAllText(g.File("game.json"), """{ "name": "S", "firstScene": "Main", "window": { "width": 960, "height": 540, "minWidth": 640, "minHeight": 360 } }"""), g => ["run", g.Game, "--headless", "--frames", "1", "--size", "700x300"], 1, ["--size 700x300", "smallest window, 640x360"] },
         { "screenshot to a folder", _ => { }, g => ["run", g.Game, "--headless", "--frames", "1", "--screenshot", g.Root], 1, ["--screenshot names a folder"] },
@@ -35,6 +37,11 @@ public class BadInputTests
         { "new without a name", _ => { }, _ => ["new"], 2, ["NAME is missing"] },
         { "stubs with two folders", _ => { }, g => ["stubs", g.File("a"), g.File("b")], 2, ["unexpected argument"] },
         { "stubs onto a file", g => File.WriteAllText(g.File("taken"), ""), g => ["stubs", g.File("taken")], 1, ["taken", "the stubs cannot be written"] },
+        { "test without a game", _ => { }, _ => ["test"], 2, ["GAME is missing"] },
+        { "test of a built folder", Build, g => ["test", g.File("built")], 1, ["needs the game's source folder"] },
+        { "test of a game without tests", g => Directory.Delete(g.File("tests"), recursive: true), g => ["test", g.Game], 1, ["no tests", "tests/**/*_test.lua"] },
+        { "test pattern that matches nothing", _ => { }, g => ["test", g.Game, "no such test"], 1, ["no test matches \"no such test\""] },
+        { "test report into no folder", _ => { }, g => ["test", g.Game, "--junit", g.File("none/report.xml")], 1, ["--junit needs a file in a folder that exists"] },
     };
 
     [Theory]

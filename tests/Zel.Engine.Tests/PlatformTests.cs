@@ -309,6 +309,24 @@ public sealed class PlatformTests
         Assert.All(requests, r => Assert.True(r.IsDone));
     }
 
+    [Fact]
+    public void Waiting_for_the_background_work_returns_once_every_sent_request_has_finished_and_a_request_never_sent_is_none()
+    {
+        using var server = new LoopbackServer();
+        using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+        var unsent = WebRequest.Get(server.Url + "never");
+        Assert.Equal(0, engine.BackgroundOperationsInFlight);
+        var requests = Enumerable.Range(0, 5).Select(i => WebRequest.Get(server.Url + "r" + i).Send()).ToList();
+
+        Assert.True(engine.WaitForBackgroundWork(TimeSpan.FromSeconds(30)));
+
+        Assert.Equal(0, engine.BackgroundOperationsInFlight);
+        Assert.All(requests, r => Assert.False(r.IsDone));      // finished, not yet published: that is the next frame's
+        engine.Step();
+        Assert.All(requests, r => Assert.Equal((true, (string?)null), (r.IsDone, r.Error)));
+        Assert.False(unsent.IsDone);
+    }
+
     private sealed class RefusingSink : MemoryStream
     {
         public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) =>

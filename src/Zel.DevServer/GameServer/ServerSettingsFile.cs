@@ -29,7 +29,7 @@ public static class ServerSettingsFile
         JsonObject root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }) as JsonObject
+            root = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = false }) as JsonObject
                 ?? throw Error(path, "is not a JSON object");
         }
         catch (JsonException e) { throw Error(path, "is not valid JSON: " + e.Message); }

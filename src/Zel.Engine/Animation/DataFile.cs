@@ -20,7 +20,7 @@ internal sealed class DataFile
         file = new DataFile(source);
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 32, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 32, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false });
             var root = doc.RootElement.Clone();
             if (root.ValueKind != JsonValueKind.Object) throw file.Fault("", "the file must hold a JSON object");
             return root;

@@ -46,11 +46,14 @@ public sealed class Material : Asset
 
     public IEnumerable<string> TexturePropertyNames => _textures.Keys;
 
+    // A key given twice is an error naming it, not a value silently dropped (or a failure of the object model).
+    private static readonly JsonDocumentOptions NoDuplicateKeys = new() { AllowDuplicateProperties = false };
+
     /// <summary>Reads material JSON; an unknown shader keeps its name, a texture that cannot be found is logged and left empty.</summary>
     public static Material FromJson(string name, string json, string source)
     {
         JsonObject o;
-        try { o = JsonNode.Parse(json) as JsonObject ?? throw new InvalidDataException($"{source}: a material must be a JSON object"); }
+        try { o = JsonNode.Parse(json, documentOptions: NoDuplicateKeys) as JsonObject ?? throw new InvalidDataException($"{source}: a material must be a JSON object"); }
         catch (JsonException e) { throw new InvalidDataException($"{source}: not valid JSON: {e.Message}", e); }
         var shaderName = o["shader"] is JsonValue sv && sv.TryGetValue(out string? s) ? s : Shader.SpriteName;
         var m = new Material(Shader.FindOrPlaceholder(shaderName), name);
@@ -78,7 +81,7 @@ public sealed class Material : Asset
     /// <summary>The "bundle/asset" texture references in material JSON, for the builder's dependency scan.</summary>
     public static IEnumerable<string> TextureReferences(string json)
     {
-        if (JsonNode.Parse(json) is not JsonObject o || o["textures"] is not JsonObject t) yield break;
+        if (JsonNode.Parse(json, documentOptions: NoDuplicateKeys) is not JsonObject o || o["textures"] is not JsonObject t) yield break;
         foreach (var (_, v) in t)
             if (v is JsonValue tv && tv.TryGetValue(out string? path)) yield return path;
     }

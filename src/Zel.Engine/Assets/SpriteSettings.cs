@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Zel.Engine;
@@ -29,7 +30,8 @@ public sealed record SpriteSettings(Rect? PixelRect = null, Vector2? Pivot = nul
     public static SpriteSettings Parse(string json)
     {
         if (string.IsNullOrWhiteSpace(json)) return Default;
-        var o = JsonNode.Parse(json) as JsonObject ?? throw new InvalidDataException("sprite settings must be a JSON object");
+        var o = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
+                ?? throw new InvalidDataException("sprite settings must be a JSON object");
         var rect = Floats(o, "rect", 4);
         var pivot = Floats(o, "pivot", 2);
         var border = Floats(o, "border", 4);

@@ -158,6 +158,7 @@ public sealed class WebRequest : BackgroundOperation
         _sent = true;
         if (FileUrl.IsLocal(Url)) _localRoots = [Paths.DataDirectory, Paths.PersistentDirectory];
         if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        Begin();
     }
 
     /// <summary>Gives up on a running request; it ends with the error "Request aborted".</summary>
