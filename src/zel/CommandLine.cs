@@ -19,6 +19,7 @@ public static class CommandLine
           zel stubs [OUT]
           zel docs  [OUT]
           zel export GAME OUT [--target linux-x64|win-x64] [--force]
+          zel test  GAME [PATTERN] [--update-pictures] [--junit FILE] [--log]
 
         GAME is a source game folder (built first when stale) or a built one; without it, the sample game,
         with its development game server started in the same process. --game-server tells the game's
@@ -33,6 +34,8 @@ public static class CommandLine
         zel docs the API reference in Markdown (OUT defaults to docs/api).
         zel export makes a player build of GAME in OUT (the executable, the built game, the libraries and their
         licences, and an archive for players to download), for this machine or the --target named.
+        zel test runs the game's Lua tests (tests/**/*_test.lua, each in a fresh start of the game, headless), those
+        whose "file: name" holds PATTERN; --update-pictures stores the frames they compare, --junit writes a report.
 
         """;
 
@@ -52,6 +55,7 @@ public static class CommandLine
             "stubs" => new StubsCommand(rest.Optional()),
             "docs" => new DocsCommand(rest.Optional()),
             "export" => ParseExport(rest),
+            "test" => ParseTest(rest),
             _ => throw new UsageError($"unknown command \"{args[0]}\""),
         };
     }
@@ -118,6 +122,24 @@ public static class CommandLine
             ? ExportTarget.OfThisMachine() ?? throw new UserError($"export: this machine is none of the known targets; give --target ({known})")
             : ExportTarget.Named(target) ?? throw new UserError($"export: unknown target \"{target}\"; the known targets are {known}");
         return new ExportCommand(game, output, chosen, force);
+    }
+
+    private static TestCommand ParseTest(Arguments a)
+    {
+        string? game = null, pattern = null, junit = null;
+        bool update = false, log = false;
+        while (a.Next() is { } arg)
+        {
+            if (arg == "--update-pictures") update = true;
+            else if (arg == "--log") log = true;
+            else if (arg == "--junit") junit = a.Value(arg);
+            else if (game == null) game = a.Positional(arg, null);
+            else pattern = a.Positional(arg, pattern);
+        }
+        return new TestCommand(game ?? throw new UsageError("test: the game folder GAME is missing"))
+        {
+            Pattern = pattern, UpdatePictures = update, JUnit = junit, Log = log,
+        };
     }
 
     private static ServeCommand ParseServe(Arguments a)

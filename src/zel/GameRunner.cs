@@ -49,7 +49,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
             throw new UserError($"--size {width}x{height} is smaller than the game's smallest window, {settings.MinWidth}x{settings.MinHeight} (window.minWidth, window.minHeight in game.json)");
         IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
         var icon = options.Headless ? null : WindowIcon.Of(folder, settings);
-        var engine = OpenEngine(backend, EngineSettingsFor(settings, options, width, height, icon));
+        var engine = OpenEngine(backend, EngineSettingsFor(settings, width, height, icon, PauseFor(settings, options)));
         StartupMarks.Mark("engine and backend open");
         QuitOnSignal.Attach(engine);
         if (options.Drive) engine.AddSystem(new InputDriver(stdin ?? Console.In, backend as HeadlessBackend, stdout, stderr ?? Console.Error));
@@ -83,17 +83,21 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
         return 0;
     }
 
-    /// <summary>The window as game.json sets it, at the size of the run. A live run keeps going while the maker edits in
-    /// another window (a minimised one still pauses); --no-pause keeps any run going.</summary>
-    private static EngineSettings EngineSettingsFor(GameSettings settings, RunCommand options, int width, int height, byte[]? icon) => new()
+    /// <summary>The window as game.json sets it, at the size of the run, pausing in the background as <paramref name="pause"/> says.</summary>
+    internal static EngineSettings EngineSettingsFor(GameSettings settings, int width, int height, byte[]? icon, BackgroundPause pause) => new()
     {
         Title = settings.WindowTitle, Width = width, Height = height, IconPng = icon,
         Fullscreen = settings.Fullscreen, Resizable = settings.Resizable, VSync = settings.VSync,
         MinWidth = settings.MinWidth, MinHeight = settings.MinHeight, FullscreenToggle = settings.FullscreenToggle,
-        PauseInBackground = options.NoPause ? BackgroundPause.Never
-            : options.Live || !settings.PauseOnFocusLoss ? BackgroundPause.WhenMinimized
-            : BackgroundPause.WhenUnfocused,
+        PauseInBackground = pause,
     };
+
+    /// <summary>A live run keeps going while the maker edits in another window (a minimised one still pauses);
+    /// --no-pause keeps any run going.</summary>
+    private static BackgroundPause PauseFor(GameSettings settings, RunCommand options) =>
+        options.NoPause ? BackgroundPause.Never
+        : options.Live || !settings.PauseOnFocusLoss ? BackgroundPause.WhenMinimized
+        : BackgroundPause.WhenUnfocused;
 
     private static GameEngine OpenEngine(IBackend backend, EngineSettings settings)
     {

@@ -48,7 +48,8 @@ public sealed class ProfilerOverlayTests
             var f = profiler[age];
             Assert.True(f.DrawMs > 0 && f.UpdateMs > 0, $"frame {age}: update {f.UpdateMs} ms, drawing {f.DrawMs} ms");
             Assert.True(f.ScriptMs >= 0 && f.CollectorMs >= 0, $"frame {age}: scripts {f.ScriptMs} ms, collector {f.CollectorMs} ms");
-            Assert.True(f.IntervalMs >= f.BusyMs, $"frame {age}: an interval of {f.IntervalMs} ms holds {f.BusyMs} ms of work");
+            // The parts are measured within the interval; their float sum may pass it by a rounding (a frame with no wait).
+            Assert.True(f.IntervalMs >= f.BusyMs - 0.001f, $"frame {age}: an interval of {f.IntervalMs} ms holds {f.BusyMs} ms of work");
             Assert.True(f.DrawCalls > 0);
             shares.Add(f.ScriptMs / f.BusyMs);
         }

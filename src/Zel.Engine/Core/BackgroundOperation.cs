@@ -10,15 +10,19 @@ public abstract class BackgroundOperation : IFrameWait
 {
     private readonly Engine? _engine;
     private readonly ManualResetEventSlim _finished = new(false);
-    private int _published, _finishedOnce;
+    private int _published, _finishedOnce, _begun;
     private volatile bool _isDone;
     private Action<BackgroundOperation>? _completed;
     private TaskCompletionSource? _whenFinished;
 
-    protected BackgroundOperation()
+    protected BackgroundOperation() => _engine = Engine.Current;
+
+    /// <summary>Called by the operation as its worker starts, once what <see cref="Describe"/> reads is set: from here
+    /// until <see cref="Finish"/> it counts as in flight (an operation made and never started, such as a request never
+    /// sent, does not).</summary>
+    protected void Begin()
     {
-        _engine = Engine.Current;
-        _engine?.OperationStarted();
+        if (Interlocked.Exchange(ref _begun, 1) == 0) _engine?.OperationStarted();
     }
 
     /// <summary>True once the result is visible on the main thread.</summary>
@@ -68,7 +72,7 @@ public abstract class BackgroundOperation : IFrameWait
         _finished.Set();
         if (_engine is { IsRunning: true } engine) engine.QueueCompletion(this);
         else Publish();
-        if (Interlocked.Exchange(ref _finishedOnce, 1) == 0) _engine?.OperationFinished();
+        if (Interlocked.Exchange(ref _finishedOnce, 1) == 0 && Volatile.Read(ref _begun) == 1) _engine?.OperationFinished();
         Volatile.Read(ref _whenFinished)?.TrySetResult();
     }
 

@@ -114,7 +114,33 @@ public sealed class Engine : IDisposable
 
     internal void OperationStarted() => Interlocked.Increment(ref _operationsInFlight);
 
-    internal void OperationFinished() => Interlocked.Decrement(ref _operationsInFlight);
+    internal void OperationFinished()
+    {
+        Interlocked.Decrement(ref _operationsInFlight);
+        if (Volatile.Read(ref _workWaiters) > 0) lock (_workGate) Monitor.PulseAll(_workGate);
+    }
+
+    private readonly object _workGate = new();
+    private int _workWaiters;
+
+    /// <summary>Blocks until no background operation is in flight (their results then publish at the start of the next
+    /// frame), or until <paramref name="quiet"/> passes with none of them finishing; false then. What a run on a manual
+    /// clock does before each frame so that work on other threads lands in the same frame however fast frames go.</summary>
+    public bool WaitForBackgroundWork(TimeSpan quiet)
+    {
+        if (BackgroundOperationsInFlight == 0) return true;
+        Interlocked.Increment(ref _workWaiters);
+        try
+        {
+            lock (_workGate)
+            {
+                while (BackgroundOperationsInFlight > 0)
+                    if (!Monitor.Wait(_workGate, quiet)) return false;
+                return true;
+            }
+        }
+        finally { Interlocked.Decrement(ref _workWaiters); }
+    }
 
     /// <summary>Raised for every exception thrown by a component call; the loop goes on regardless.</summary>
     public static event Action<Component, string, Exception>? ComponentError;

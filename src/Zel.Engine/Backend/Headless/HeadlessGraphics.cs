@@ -189,6 +189,13 @@ public sealed class HeadlessGraphics : IGraphics
         return _raster.GetPixel(x, y);
     }
 
+    /// <summary>The last frame's pixels (or the frame being drawn): its size and RGBA bytes row by row from the top, a copy.</summary>
+    public (int Width, int Height, byte[] Rgba) ReadLastFrame()
+    {
+        Rasterize();
+        return (_raster.Width, _raster.Height, _raster.ToRgba());
+    }
+
     /// <summary>Writes the last frame as a PNG file.</summary>
     public void SaveLastFrame(string path)
     {
