@@ -79,8 +79,8 @@ public sealed class ReplayRunner(TextWriter stdout)
         {
             engine.DisposeForExit();
         }
-        // The last frame's log includes the quit path's, as the recording's does.
-        if (shotAt is null) journal.Finish(engine);
+        // The last frame's log includes the quit path's, as the recording's does; a record cut short has no quit path.
+        if (shotAt is null && !recording.CutShort) journal.Finish(engine);
         var took = watch.Elapsed;
         if (journal.Divergence is { } why)
         {
