@@ -16,8 +16,10 @@ namespace HostBench;
 /// sleeping allowed). A scene of 1,000 bodies is stepped 300 times first, untimed, then both sides wait half a second.
 /// "engine": scene objects with <see cref="Body2D"/> and colliders, the engine's physics step (moved transforms
 /// in, the world's step, places written back to the transforms, contacts handed to listeners; none listen),
-/// each count in a scene of its own in one engine, as a game switches scenes. "aether": Aether.Physics2D alone,
-/// a new world per count.
+/// each count in a scene of its own in one engine, as a game switches scenes, on the library the engine picks
+/// (ZEL_PHYSICS2D=aether for Aether.Physics2D). "aether": Aether.Physics2D alone, a new world per count;
+/// "aether-reused": the same in one world whose bodies are removed between counts, as the engine's world was
+/// kept across scenes before each scene got its own.
 /// Prints one line per count: "physics COUNT bodies: MS ms per step".
 /// </summary>
 public static class PhysicsStepBench
@@ -32,7 +34,7 @@ public static class PhysicsStepBench
             "engine" => new EngineScenes().Run,
             "aether" => RunAether,
             "aether-reused" => RunAetherReused,
-            _ => throw new ArgumentException($"unknown physics mode '{mode}' (engine or aether)"),
+            _ => throw new ArgumentException($"unknown physics mode '{mode}' (engine, aether or aether-reused)"),
         };
         run(1000, 300);
         Thread.Sleep(500); // lets the JIT's background compilation of the hot methods finish, as in a game that has run a while

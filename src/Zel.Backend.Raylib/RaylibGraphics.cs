@@ -24,10 +24,14 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     private Rect? _clip;
     private bool _scissorOn;
     private bool _framePresentable;
+    private int _framesShown;
     private bool _warnedNoStencil;
     // The open run: rlBegin was called for this mode and texture and rlEnd not yet.
     private int _runMode = -1;
     private uint _runTexture;
+    // Draw calls counted since the frame began: the own batch's from this count on, and each run begun in rlgl's.
+    private long _batchCallsAtBegin;
+    private int _rlglRuns;
 
     public RaylibGraphics(int stencilBits)
     {
@@ -101,6 +105,8 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         _masks.Reset();
         _clip = null;
         ApplyScissor();
+        _batchCallsAtBegin = _batch.DrawCalls;
+        _rlglRuns = 0;
     }
 
     public void EndFrame()
@@ -110,7 +116,10 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         _clip = null;
         ApplyScissor();
         _framePresentable = true;
+        DrawCallsLastFrame = (int)(_batch.DrawCalls - _batchCallsAtBegin) + _rlglRuns;
     }
+
+    public int DrawCallsLastFrame { get; private set; }
 
     /// <summary>Shows the last finished frame. It is held back until now so that a screenshot
     /// taken at the end of the frame can still read it from the back buffer.</summary>
@@ -119,6 +128,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         if (!_framePresentable) return;
         _framePresentable = false;
         SwapScreenBuffer();
+        if (StartupMarks.Enabled && _framesShown < 12) StartupMarks.Mark($"frame {++_framesShown} shown");
     }
 
     public void DrawQuad(ITextureData? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect uv, Color tint) =>
@@ -163,6 +173,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         RlglCalls.SetTexture(textureId);
         RlglCalls.Begin(mode);
         RlglCalls.SetTexture(textureId);
+        _rlglRuns++;
         _runMode = mode;
         _runTexture = textureId;
     }

@@ -12,7 +12,7 @@ public static class CommandLine
         usage:
           zel run   [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log]
                     [--splash-time S] [--game-server HOST:PORT] [--services OUTCOMES] [--device-model MODEL]
-                    [--live] [--no-error-overlay] [--no-pause] [--drive] [--record FILE]
+                    [--live] [--no-error-overlay] [--no-pause] [--drive] [--profiler] [--record FILE]
           zel build SRC [OUT] [--force]
           zel serve [GAME] [--http PORT] [--game-port PORT]      (PORT 0: any free port, printed once listening)
           zel new   NAME
@@ -29,7 +29,8 @@ public static class CommandLine
         phone services' stand-ins (ads, login, analytics): fail, succeed, or fail,fail,succeed (each service fails
         twice, then works), with latency=S for the seconds a load takes (fail,succeed,latency=3). --live (a source
         folder) reloads changed scripts, bundle assets and scenes while the game runs, and keeps it running while
-        another window has the focus; --no-pause keeps it running even minimised. zel new makes a game
+        another window has the focus; --no-pause keeps it running even minimised. F3 shows the profiler overlay
+        (frame times, allocations, draw calls, objects); --profiler shows it from the start. zel new makes a game
         folder to start from; zel stubs writes the Lua language server's annotations of the host (OUT defaults to .zel/stubs),
         zel docs the API reference in Markdown (OUT defaults to docs/api).
         zel export makes a player build of GAME in OUT (the executable, the built game, the libraries and their
@@ -76,6 +77,7 @@ public static class CommandLine
                 "--live" => run with { Live = true },
                 "--no-error-overlay" => run with { NoErrorOverlay = true },
                 "--no-pause" => run with { NoPause = true },
+                "--profiler" => run with { Profiler = true },
                 "--splash-time" => run with { SplashTime = a.NonNegativeNumber(arg) },
                 "--frames" => run with { Frames = a.PositiveInt(arg) },
                 "--seconds" => run with { Seconds = a.PositiveNumber(arg) },

@@ -74,6 +74,10 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
             warmUp.Wait();
             StartupMarks.Mark("host started (first scene loaded)");
             var overlay = options.Headless || options.NoErrorOverlay ? null : ErrorOverlay.Attach(engine, GameLocator.SourceFolderOf(options.Game));
+#if !ZEL_PLAYER
+            // Development runs only: a player build carries no profiler.
+            ProfilerOverlay.Attach(engine, open: options.Profiler);
+#endif
             if (liveSource != null)
             {
                 var reloader = LiveReloader.Attach(engine, liveSource, folder, stdout);

@@ -3,7 +3,7 @@ using Zel.Engine;
 
 namespace Zel.Cli;
 
-/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--splash-time S] [--game-server HOST:PORT] [--services OUTCOMES] [--device-model MODEL] [--live] [--no-error-overlay] [--no-pause] [--drive] [--record FILE]</summary>
+/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--splash-time S] [--game-server HOST:PORT] [--services OUTCOMES] [--device-model MODEL] [--live] [--no-error-overlay] [--no-pause] [--drive] [--profiler] [--record FILE]</summary>
 public sealed record RunCommand : Command
 {
     public string? Game { get; init; }
@@ -32,6 +32,9 @@ public sealed record RunCommand : Command
 
     /// <summary>Seconds each splash image shows, in place of the splash scene's own (0 skips the images).</summary>
     public double? SplashTime { get; init; }
+
+    /// <summary>--profiler: the profiler overlay (F3) shows from the first frame.</summary>
+    public bool Profiler { get; init; }
 
     /// <summary>Commands from standard input drive the game (<see cref="InputDriver"/>).</summary>
     public bool Drive { get; init; }

@@ -63,6 +63,7 @@ public sealed class LifecycleTests
         public bool CloseRequested => true;
         public bool HasFocus => false;
         public bool IsMinimized => false;
+        public bool Fullscreen { get; set; }
         public double Now => 0;
         public void WaitUntil(double time) { }
         public void PollInput(InputState input) { }
@@ -86,6 +87,17 @@ public sealed class LifecycleTests
         engine.Step();
         Assert.True(obj.IsDestroyed);
         Assert.Equal(new[] { "awake", "enable", "start", "update", "late", "update", "late", "disable", "destroy" }, rec.Calls);
+    }
+
+    [Fact]
+    public void The_first_frame_runs_at_once_and_the_pace_holds_back_each_later_one()
+    {
+        var backend = new HeadlessBackend(64, 64, manualClock: true);
+        using var engine = new Engine(backend) { TargetFrameRate = 50 };
+        engine.Run(maxFrames: 1);
+        Assert.Equal(0.0, backend.Now);
+        engine.Run(maxFrames: 2);
+        Assert.Equal(0.04, backend.Now, 9);
     }
 
     [Fact]

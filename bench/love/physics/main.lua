@@ -2,7 +2,8 @@
 -- bodies (circles of radius 0.4 and 0.8 x 0.8 boxes, alternating, density 1, friction 0.4) dropped
 -- from a grid 50 wide into a still box (a floor and two walls), stepped STEPS times at 1/60 s with
 -- 8 velocity and 3 position iterations, continuous collision as Box2D sets it (dynamic against still
--- bodies, no bullets), sleeping allowed. A world of 1,000 bodies is stepped 60 times first, untimed.
+-- bodies, no bullets), sleeping allowed. A world of 1,000 bodies is stepped 300 times first, untimed,
+-- then the program waits half a second (as the Zel side does, whose JIT finishes compiling meanwhile).
 -- Prints one line per count: "physics COUNT bodies: MS ms per step".
 -- The scene is the one bench/Zel.Bench.Host/PhysicsStepBench.cs builds; keep both the same.
 local COLUMNS, SPACING, RADIUS, SIDE, FRICTION = 50, 1.0, 0.4, 0.8, 0.4

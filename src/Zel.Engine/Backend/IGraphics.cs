@@ -28,6 +28,9 @@ public interface IGraphics
     void BeginFrame(Color clear);
     void EndFrame();
 
+    /// <summary>The draws the last frame was submitted in (each run of one texture, clip, mask or shader is one).</summary>
+    int DrawCallsLastFrame { get; }
+
     /// <summary>A quad given by its four corners in order (top-left, top-right, bottom-right, bottom-left),
     /// textured with the UV rectangle (0..1, v downwards) and tinted. A null texture draws flat colour.</summary>
     void DrawQuad(ITextureData? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft,

@@ -47,6 +47,9 @@ public sealed class Engine : IDisposable
 
     public static Engine? Current => _current;
 
+    /// <summary>Measures every frame while set (a profiler overlay sets it while it shows); null measures nothing.</summary>
+    public FrameProfiler? Profiler { get; set; }
+
     public IBackend Backend { get; }
     public EngineSettings Settings { get; }
     public FrameClock Time { get; } = new();
@@ -183,7 +186,8 @@ public sealed class Engine : IDisposable
             if (maxFrames >= 0 && frames >= maxFrames) break;
             if (maxSeconds >= 0 && Time.RealtimeSinceStartup >= maxSeconds) break;
             int rate = _paused && (TargetFrameRate <= 0 || TargetFrameRate > PausedFrameRate) ? PausedFrameRate : TargetFrameRate;
-            if (rate > 0) Backend.WaitUntil(_lastFrameTime + 1.0 / rate);
+            // The pace holds a frame back from the one before it; the first frame has none and is shown at once.
+            if (rate > 0 && Time.FrameCount > 0) Backend.WaitUntil(_lastFrameTime + 1.0 / rate);
             Step();
             frames++;
         }
@@ -199,11 +203,14 @@ public sealed class Engine : IDisposable
         Backend.PollInput(Input);
         FollowWindow();
         AdvanceClock();
+        var profiler = Profiler;
         if (_paused)
         {
+            profiler?.FrameSkipped();
             StepWhilePaused();
             return;
         }
+        profiler?.FrameStarts();
         PublishCompletions();
         RunSystems(SystemStep.Input);
 
@@ -213,12 +220,14 @@ public sealed class Engine : IDisposable
         RunPhysicsSteps();
         Lifecycle.RunStarts();
         Lifecycle.RunLateUpdate();
+        profiler?.UpdateDone();
 
         RunSystems(SystemStep.Layout);
         var g = Backend.Graphics;
         g.BeginFrame(Settings.ClearColor);
         RunSystems(SystemStep.Draw);
         g.EndFrame();
+        profiler?.DrawDone();
         if (StartupMarks.Enabled && Time.FrameCount <= 12) StartupMarks.Mark($"frame {Time.FrameCount} drawn");
         Backend.Audio.Update();
 
@@ -227,6 +236,31 @@ public sealed class Engine : IDisposable
         FlushDestroyed();
         ConsoleLog.PrintDueCounts();
         FrameEnded?.Invoke(this);
+        profiler?.FrameEnds(g.DrawCallsLastFrame);
+    }
+
+    private readonly Stack<Transform> _walk = new();
+
+    /// <summary>The scene objects of every loaded scene, kept ones included. It walks them all: for a tool that looks now
+    /// and then, not for every frame.</summary>
+    public int CountSceneObjects()
+    {
+        int count = CountIn(KeptScene);
+        foreach (var scene in _loadedScenes) count += CountIn(scene);
+        return count;
+    }
+
+    private int CountIn(Scene scene)
+    {
+        int count = 0;
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) _walk.Push(roots[i].Transform);
+        while (_walk.TryPop(out var t))
+        {
+            count++;
+            for (int c = 0; c < t.ChildCount; c++) _walk.Push(t.GetChild(c));
+        }
+        return count;
     }
 
     // A paused frame moves nothing on: no starts, updates, tasks, physics, tweens, pointer events, finished

@@ -28,7 +28,7 @@ internal sealed class InputSnapshot
     private readonly List<TouchPoint> _touches = new();
     private string _text = "";
     private readonly Pad[] _pads = Enumerable.Range(0, InputState.MaxGamepads).Select(_ => new Pad()).ToArray();
-    private (int Width, int Height, bool Focus, bool Minimized, bool Close) _window;
+    private (int Width, int Height, bool Focus, bool Minimized, bool Close, bool Fullscreen) _window;
 
     private sealed class Pad
     {
@@ -86,7 +86,7 @@ internal sealed class InputSnapshot
             }
             for (int a = 0; a < PadAxes; a++) pad.Axes[a] = input.GetGamepadAxisRaw(p, (GamepadAxis)a);
         }
-        _window = (backend.ScreenWidth, backend.ScreenHeight, backend.HasFocus, backend.IsMinimized, backend.CloseRequested);
+        _window = (backend.ScreenWidth, backend.ScreenHeight, backend.HasFocus, backend.IsMinimized, backend.CloseRequested, backend.Fullscreen);
     }
 
     public int Width => _window.Width;
@@ -94,6 +94,7 @@ internal sealed class InputSnapshot
     public bool HasFocus => _window.Focus;
     public bool IsMinimized => _window.Minimized;
     public bool CloseRequested => _window.Close;
+    public bool Fullscreen => _window.Fullscreen;
 
     /// <summary>Puts the input back into a frame's input state (which the engine has begun: its edges cleared).</summary>
     public void ApplyTo(InputState input)
@@ -170,7 +171,7 @@ internal sealed class InputSnapshot
         if (parts.HasFlag(Parts.Window))
         {
             w.Write(_window.Width); w.Write(_window.Height);
-            w.Write(_window.Focus); w.Write(_window.Minimized); w.Write(_window.Close);
+            w.Write(_window.Focus); w.Write(_window.Minimized); w.Write(_window.Close); w.Write(_window.Fullscreen);
         }
         before.CopyFrom(this);
     }
@@ -228,12 +229,12 @@ internal sealed class InputSnapshot
             int width = r.ReadInt32(), height = r.ReadInt32();
             if (width is < 1 or > EngineSettings.MaxScreenSide || height is < 1 or > EngineSettings.MaxScreenSide)
                 throw new InvalidDataException($"a window of {width}x{height}");
-            _window = (width, height, r.ReadBoolean(), r.ReadBoolean(), r.ReadBoolean());
+            _window = (width, height, r.ReadBoolean(), r.ReadBoolean(), r.ReadBoolean(), r.ReadBoolean());
         }
     }
 
     /// <summary>The window the run opened with, before its first frame's difference.</summary>
-    public void StartWindow(int width, int height) => _window = (width, height, true, false, false);
+    public void StartWindow(int width, int height, bool fullscreen) => _window = (width, height, true, false, false, fullscreen);
 
     private void CopyFrom(InputSnapshot o)
     {

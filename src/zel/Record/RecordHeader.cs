@@ -17,6 +17,7 @@ internal sealed record RecordHeader
     public required int Width { get; init; }
     public required int Height { get; init; }
     public required bool Windowed { get; init; }
+    public bool Fullscreen { get; init; }
     /// <summary>The backend's clock when the engine was made: the zero of the run's real-time clock.</summary>
     public required double ClockStart { get; init; }
     /// <summary>Milliseconds since 1970 (UTC) at the start: the scripts' <c>os.time</c> counts from it.</summary>
@@ -37,7 +38,7 @@ internal sealed record RecordHeader
         var pairs = new List<(string, string)>
         {
             ("game", Game), ("folder", Folder), ("scripts", ScriptsDigest),
-            ("width", Text(Width)), ("height", Text(Height)), ("windowed", Text(Windowed)),
+            ("width", Text(Width)), ("height", Text(Height)), ("windowed", Text(Windowed)), ("fullscreen", Text(Fullscreen)),
             ("clock", Text(ClockStart)), ("epoch", Text(EpochMilliseconds)), ("boot", Text(BootMilliseconds)), ("seed", Text(Seed)),
             ("log", Text(Log)), ("quick start", Text(QuickStartFrames)),
             ("services", string.Join(',', Services.Outcomes)), ("ad latency", Text(Services.AdLoadLatency)),
@@ -70,7 +71,7 @@ internal sealed record RecordHeader
         return new RecordHeader
         {
             Game = Need("game"), Folder = Need("folder"), ScriptsDigest = Need("scripts"),
-            Width = width, Height = height, Windowed = Parse("windowed", Bool),
+            Width = width, Height = height, Windowed = Parse("windowed", Bool), Fullscreen = Parse("fullscreen", Bool),
             ClockStart = Parse("clock", Double), EpochMilliseconds = Parse("epoch", Long), BootMilliseconds = Parse("boot", Long),
             Seed = Parse("seed", Int), Log = Parse("log", Bool), QuickStartFrames = Parse("quick start", Bool),
             SplashTime = Maybe("splash") is { } splash ? (float)(Double(splash) ?? throw new InvalidDataException($"the header's \"splash\" is \"{splash}\"")) : null,

@@ -39,7 +39,7 @@ internal static class RecordReader
                 {
                     case RecordFormat.Header when header is null:
                         header = ReadHeader(r);
-                        input.StartWindow(header.Width, header.Height);
+                        input.StartWindow(header.Width, header.Height, header.Fullscreen);
                         break;
                     case RecordFormat.File when frame is null:
                         var name = RecordFormat.ReadText(r);

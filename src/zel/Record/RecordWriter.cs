@@ -38,7 +38,7 @@ internal sealed class RecordWriter : IDisposable
             _w.Write(file);
             RecordFormat.WriteBlob(_w, bytes);
         }
-        _before.StartWindow(header.Width, header.Height);
+        _before.StartWindow(header.Width, header.Height, header.Fullscreen);
         _w.Flush();
         _deflate.Flush();
     }

@@ -26,6 +26,7 @@ internal sealed class RecordingBackend(IBackend inner, Func<RecordWriter?> write
     public bool CloseRequested => inner.CloseRequested;
     public bool HasFocus => inner.HasFocus;
     public bool IsMinimized => inner.IsMinimized;
+    public bool Fullscreen { get => inner.Fullscreen; set => inner.Fullscreen = value; }
 
     public double Now
     {

@@ -18,7 +18,7 @@ internal sealed class ReplayBackend(HeadlessBackend screen, Recording recording,
     public void Open(WindowSettings settings)
     {
         screen.Open(settings);
-        _snapshot.StartWindow(recording.Header.Width, recording.Header.Height);
+        _snapshot.StartWindow(recording.Header.Width, recording.Header.Height, recording.Header.Fullscreen);
     }
 
     public int ScreenWidth => screen.ScreenWidth;
@@ -26,6 +26,9 @@ internal sealed class ReplayBackend(HeadlessBackend screen, Recording recording,
     public bool CloseRequested => _snapshot.CloseRequested;
     public bool HasFocus => _snapshot.HasFocus;
     public bool IsMinimized => _snapshot.IsMinimized;
+
+    /// <summary>What the game set, and at each poll what the recorded window was (a player's Alt+Enter too).</summary>
+    public bool Fullscreen { get => screen.Fullscreen; set => screen.Fullscreen = value; }
     public double Now => _now;
 
     /// <summary>No pacing: the next frame's clock is the record's.</summary>
@@ -38,6 +41,7 @@ internal sealed class ReplayBackend(HeadlessBackend screen, Recording recording,
         if (_snapshot.Width != screen.ScreenWidth || _snapshot.Height != screen.ScreenHeight) screen.Resize(_snapshot.Width, _snapshot.Height);
         screen.Advance(Math.Max(0, frame.Now - screen.Now));
         _now = frame.Now;
+        screen.Fullscreen = _snapshot.Fullscreen;
         screen.PollInput(input);     // takes the resize in; the input is the record's, set whole below
         _snapshot.ApplyTo(input);
     }

@@ -53,6 +53,7 @@ internal sealed class RunRecorder
             Width = backend.ScreenWidth,
             Height = backend.ScreenHeight,
             Windowed = backend.Inner is not HeadlessBackend,
+            Fullscreen = backend.Fullscreen,
             ClockStart = backend.FirstReading ?? backend.Now,
             EpochMilliseconds = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
             BootMilliseconds = Environment.TickCount64,

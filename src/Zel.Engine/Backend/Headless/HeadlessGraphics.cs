@@ -11,9 +11,12 @@ public sealed class HeadlessGraphics : IGraphics
 {
     private readonly SoftwareRaster _raster = new();
     private readonly HeadlessDrawList _draws = new();
-    private readonly List<string> _text = new();
-    // Text drawn before, so recording a frame's text allocates only for text not seen yet.
-    private readonly HashSet<string> _seenText = new(StringComparer.Ordinal);
+    // The text runs of the frame being recorded and of the last one: their characters in one buffer, each run by its
+    // place in it. The strings are made only when someone reads TextLastFrame, so recording allocates nothing.
+    private char[] _chars = new char[256], _lastChars = new char[256];
+    private int _charCount;
+    private List<(int Start, int Length)> _runs = new(), _lastRuns = new();
+    private List<string>? _lastText;
     private int _quads, _triangles, _texts;
     private int _maskDepth;
     private Rect? _clip;
@@ -26,7 +29,12 @@ public sealed class HeadlessGraphics : IGraphics
     public int QuadsLastFrame { get; private set; }
     public int TrianglesLastFrame { get; private set; }
     public int TextRunsLastFrame { get; private set; }
-    public List<string> TextLastFrame { get; } = new();
+
+    /// <summary>The draws the frame was recorded in, as the window would submit them: each run of one texture and
+    /// clip, each mask pushed or popped.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+    /// <summary>The text runs the last frame drew, in order.</summary>
+    public IReadOnlyList<string> TextLastFrame => _lastText ??= _lastRuns.ConvertAll(r => new string(_lastChars, r.Start, r.Length));
     public int MaskDepth => _maskDepth;
 
     /// <summary>The engine's built-in font, as the window's default (read when first used).</summary>
@@ -60,7 +68,8 @@ public sealed class HeadlessGraphics : IGraphics
     public void BeginFrame(Color clear)
     {
         _quads = _triangles = _texts = 0;
-        _text.Clear();
+        _runs.Clear();
+        _charCount = 0;
         _clear = clear;
         _clip = null;
         _maskDepth = 0;
@@ -73,8 +82,12 @@ public sealed class HeadlessGraphics : IGraphics
         QuadsLastFrame = _quads;
         TrianglesLastFrame = _triangles;
         TextRunsLastFrame = _texts;
-        TextLastFrame.Clear();
-        TextLastFrame.AddRange(_text);
+        DrawCallsLastFrame = _draws.CommandCount;
+        (_chars, _lastChars) = (_lastChars, _chars);
+        (_runs, _lastRuns) = (_lastRuns, _runs);
+        _runs.Clear();
+        _charCount = 0;
+        _lastText = null;
     }
 
     public void DrawQuad(ITextureData? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect uv, Color tint)
@@ -100,7 +113,7 @@ public sealed class HeadlessGraphics : IGraphics
         if (font is not RasterFont raster)
             throw new ArgumentException($"The font {font?.GetType().Name ?? "null"} was not loaded by this backend", nameof(font));
         _texts++;
-        _text.Add(Recorded(text));
+        Record(text);
         if (text.IsEmpty || size <= 0 || color.A <= 0) return;
         var sink = new GlyphQuads(_draws, _clip, color);
         raster.Draw(text, position, size, style, ref sink);
@@ -123,13 +136,12 @@ public sealed class HeadlessGraphics : IGraphics
         }
     }
 
-    private string Recorded(ReadOnlySpan<char> text)
+    private void Record(ReadOnlySpan<char> text)
     {
-        if (_seenText.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(text, out var known)) return known;
-        if (_seenText.Count >= 4096) _seenText.Clear();
-        var s = text.ToString();
-        _seenText.Add(s);
-        return s;
+        if (_charCount + text.Length > _chars.Length) Array.Resize(ref _chars, System.Math.Max(_chars.Length * 2, _charCount + text.Length));
+        text.CopyTo(_chars.AsSpan(_charCount));
+        _runs.Add((_charCount, text.Length));
+        _charCount += text.Length;
     }
 
     public void SetClip(Rect? screenRect) => _clip = screenRect;

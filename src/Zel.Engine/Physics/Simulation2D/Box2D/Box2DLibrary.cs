@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Zel.Engine;
 
 /// <summary>
-/// The Box2D wrapper (Native/zel_box2d.cpp, built beside the assemblies with the Box2D library next to it):
-/// its C functions, looked up once. Missing where the build had no C++ compiler or no Box2D, and on Windows;
+/// The Box2D library (Native/: Box2D itself and its C wrapper zel_box2d.cpp, built into one library beside the
+/// assemblies): the wrapper's C functions, looked up once. Missing where the build had no C++ compiler;
 /// <see cref="Missing"/> then says why, and the engine steps its 2D world on Aether.Physics2D instead.
 /// </summary>
 internal static unsafe class Box2DLibrary
@@ -60,7 +60,7 @@ internal static unsafe class Box2DLibrary
         if (!NativeLibrary.TryLoad(Path.Combine(AppContext.BaseDirectory, file), out IntPtr lib) &&
             !NativeLibrary.TryLoad(LibraryName, typeof(Box2DLibrary).Assembly, null, out lib))
         {
-            Missing = $"the Box2D wrapper ({file}) is not beside the program or cannot load its Box2D library";
+            Missing = $"the Box2D library ({file}) is not beside the program";
             return;
         }
         IntPtr Get(string name) => NativeLibrary.TryGetExport(lib, name, out IntPtr f) ? f : IntPtr.Zero;
