@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Zel.Engine;
 using zel.proj;
 
 namespace HostBench;
@@ -16,12 +17,16 @@ public class GameLogBench
     private static readonly string Line = new('x', 100);
     private readonly System.Text.StringBuilder _floor = new(120000);
     private int _capacity;
+    private Engine _engine = null!;
     private HostLog _log = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _log = new HostLog(new HostFlags { LogShow = false });
+        _engine = new Engine(new HeadlessBackend(manualClock: true));
+        var host = new HostRuntime(_engine, new HostOptions());
+        host.Flags.LogShow = false;
+        _log = host.Log;
         _capacity = _log.KeptCapacity;
     }
 
@@ -31,6 +36,7 @@ public class GameLogBench
         if (_log.KeptCapacity != _capacity)
             throw new InvalidOperationException($"the kept text grew from {_capacity} to {_log.KeptCapacity}");
         Console.WriteLine($"// kept text capacity {_log.KeptCapacity} (unchanged), length {_log.KeptLength}");
+        _engine.Dispose();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Lines, Description = "floor: StringBuilder.Append(line).Append('\\n')")]

@@ -22,6 +22,8 @@ public class PipelineBench
 
     private DevGameServer _server = null!;
     private Socket _echoListener = null!;
+    // The scripts' client, as the host's runtime makes it (the bench needs no engine or scripts).
+    private readonly TorvikClient _client = new(new Connection());
     private Socket _echoClient = null!;
     private Thread _echoThread = null!;
     private byte[] _packages = null!;
@@ -31,14 +33,14 @@ public class PipelineBench
     public void Setup()
     {
         ConsoleLog.Enabled = false;
-        _server = new DevGameServer(new DevGameServerOptions { HeartbeatSeconds = 0 }, new ErrorsOnlyLog());
+        _server = new DevGameServer(new DevGameServerOptions { HeartbeatSeconds = 0 }, new ServerProcess.ErrorsOnlyLog());
         _server.Start(0);
         bool connected = false;
-        TorvikClient.instance.Connect("127.0.0.1", _server.Port, DevGameServer.EchoRoute, Body, _ => connected = true);
+        _client.Connect("127.0.0.1", _server.Port, DevGameServer.EchoRoute, Body, _ => connected = true);
         var deadline = Environment.TickCount64 + 5000;
         while (!connected && Environment.TickCount64 < deadline)
         {
-            TorvikClient.instance.Update();
+            _client.Update();
             Thread.Sleep(1);
         }
         if (!connected) throw new InvalidOperationException("The development server did not answer");
@@ -73,7 +75,7 @@ public class PipelineBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        TorvikClient.instance.Disconnect();
+        _client.Disconnect();
         _echoClient.Dispose();
         _echoListener.Dispose();
         _echoThread.Join(2000);
@@ -83,7 +85,7 @@ public class PipelineBench
     [Benchmark(OperationsPerInvoke = Requests)]
     public int TorvikClientPipelined()
     {
-        var client = TorvikClient.instance;
+        var client = _client;
         int responses = 0;
         Action<string> counted = _ => responses++;
         for (int i = 0; i < Requests; i++) client.Send(DevGameServer.EchoRoute, Body, counted);
@@ -109,13 +111,5 @@ public class PipelineBench
         for (int at = 0; at < _packages.Length; at += _packageLength)
             _echoClient.Send(_packages, at, _packageLength, SocketFlags.None);
         return reader.Result;
-    }
-
-    /// <summary>The server's errors on standard error; its other lines would only slow the run.</summary>
-    private sealed class ErrorsOnlyLog : IGameServerLog
-    {
-        public void Info(string message) { }
-        public void Warning(string message) { }
-        public void Error(string message) => Console.Error.WriteLine("[error] " + message);
     }
 }

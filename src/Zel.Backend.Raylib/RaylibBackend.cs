@@ -20,6 +20,7 @@ public sealed class RaylibBackend : IBackend
     private RaylibGraphics? _graphics;
     private IAudioDevice? _audio;
     private bool _fullscreenToggle;
+    private bool _fullscreen;
 
     public RaylibBackend(RaylibBackendOptions? options = null) => _options = options ?? new RaylibBackendOptions();
 
@@ -29,6 +30,12 @@ public sealed class RaylibBackend : IBackend
     public bool CloseRequested => _graphics != null && WindowShouldClose();
     public bool HasFocus => _graphics != null && IsWindowFocused();
     public bool IsMinimized => _graphics != null && IsWindowMinimized();
+
+    public bool Fullscreen
+    {
+        get => _fullscreen;
+        set { if (_graphics != null && value != _fullscreen) SwitchFullscreen(); }
+    }
     public double Now => _clock.Elapsed.TotalSeconds;
 
     /// <summary>Kept for games that ask; a desktop window does not hold off the screen saver.</summary>
@@ -62,6 +69,7 @@ public sealed class RaylibBackend : IBackend
         }
 
         NativeHeap.RetainFreedMemory();
+        X11ComposeCache.Use();
         SetTraceLogLevel(_options.NativeLogLevel);
         if (settings.MinWidth < 0 || settings.MinHeight < 0 || settings.MinWidth > settings.Width || settings.MinHeight > settings.Height)
             throw new ArgumentException($"Window minimum size {settings.MinWidth}x{settings.MinHeight} does not fit the window's {settings.Width}x{settings.Height}");
@@ -82,7 +90,7 @@ public sealed class RaylibBackend : IBackend
         if (settings.Resizable && (settings.MinWidth > 0 || settings.MinHeight > 0))
             SetWindowMinSize(System.Math.Max(1, settings.MinWidth), System.Math.Max(1, settings.MinHeight));
         _fullscreenToggle = settings.FullscreenToggle;
-        if (settings.Fullscreen) ToggleBorderlessWindowed();
+        if (settings.Fullscreen) SwitchFullscreen();
 
         _graphics = new RaylibGraphics(Gl.QueryStencilBits());
         if (fontFile != null)
@@ -95,7 +103,6 @@ public sealed class RaylibBackend : IBackend
             }
         }
         _audio = _options.EnableAudio ? new RaylibAudioDevice(_options.NativeLogLevel) : new SilentAudioDevice();
-        StartupMarks.Mark("audio device open");
         _clock.Start();
     }
 
@@ -117,7 +124,13 @@ public sealed class RaylibBackend : IBackend
         if (_graphics == null) throw NotOpen();
         _graphics.Present();
         PollInputEvents();
-        if (_input.Read(input, _fullscreenToggle)) ToggleBorderlessWindowed();
+        if (_input.Read(input, _fullscreenToggle)) SwitchFullscreen();
+    }
+
+    private void SwitchFullscreen()
+    {
+        ToggleBorderlessWindowed();
+        _fullscreen = !_fullscreen;
     }
 
     public void SaveScreenshot(string path) => (_graphics ?? throw NotOpen()).SaveLastFrame(path);

@@ -58,6 +58,7 @@ public class ScriptBundleTests
         using var fx = new GameFixture();
         fx.Write("game.json", $$"""{ "name": "Fixture", "firstScene": "Main", "build": { "encipherScripts": true, "privateKey": "{{Key}}", "privateKeyVariable": "ZEL_TEST_SCRIPT_KEY" } }""");
         const string envKey = "from-the-env-16c";
+        // A variable no other test names, so the tests running beside this one build as they would without it.
         Environment.SetEnvironmentVariable("ZEL_TEST_SCRIPT_KEY", envKey);
         try { fx.Build(); }
         finally { Environment.SetEnvironmentVariable("ZEL_TEST_SCRIPT_KEY", null); }

@@ -33,6 +33,17 @@ public class CommandHintTests
     }
 
     [Fact]
+    public void The_usage_ends_its_last_line_so_that_the_shell_prompt_starts_on_a_line_of_its_own()
+    {
+        var help = ZelProcess.Run("--help");
+        var wrong = ZelProcess.Run("run", "--no-such-option");
+        Assert.Equal((0, 2), (help.ExitCode, wrong.ExitCode));
+        // One line feed after the last line of text, no blank line.
+        Assert.Matches(@"[^\n]\n\z", help.Stdout);
+        Assert.Matches(@"[^\n]\n\z", wrong.Stderr);
+    }
+
+    [Fact]
     public async Task Zel_serve_on_port_0_listens_on_a_free_port_and_says_which()
     {
         using var zel = ZelProcess.Start("serve", "--game-port", "0", "--http", "0");

@@ -28,7 +28,15 @@ public sealed class DrivenGame : IDisposable
         if (display != null) psi.Environment["DISPLAY"] = display;
         _process = Process.Start(psi)!;
         _process.OutputDataReceived += (_, e) => { if (e.Data is { } line) _lines.Add(line); else _lines.CompleteAdding(); };
-        _process.ErrorDataReceived += (_, e) => { if (e.Data is { } line) lock (_stderr) _stderr.AppendLine(line); };
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } line) return;
+            lock (_stderr)
+            {
+                _stderr.AppendLine(line);
+                Monitor.PulseAll(_stderr);
+            }
+        };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
@@ -77,6 +85,21 @@ public sealed class DrivenGame : IDisposable
     public void Shot(string path) => Do("shot " + path, "^zel: shot " + Regex.Escape(path) + "$");
 
     public string Stderr { get { lock (_stderr) return _stderr.ToString(); } }
+
+    /// <summary>Waits until standard error holds <paramref name="text"/>, from the start of the run.</summary>
+    public void WaitForStderr(string text)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        lock (_stderr)
+        {
+            while (!_stderr.ToString().Contains(text, StringComparison.Ordinal))
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_stderr, left) && !_stderr.ToString().Contains(text, StringComparison.Ordinal))
+                    throw new Xunit.Sdk.XunitException($"standard error did not show \"{text}\" within {Patience.TotalSeconds} s:\n{_stderr}\nstdout:\n{Output}");
+            }
+        }
+    }
 
     /// <summary>Quits through the game's quit path and answers the exit code; the rest of the output is read.</summary>
     public int Quit()

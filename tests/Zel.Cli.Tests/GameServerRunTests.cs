@@ -14,9 +14,9 @@ public class GameServerRunTests
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.Matches(@"game server listening on 127\.0\.0\.1:\d+, Lua routes: skidlane\.chat, skidlane\.enter, skidlane\.leaderboard, skidlane\.score", run.Stdout);
         Assert.Contains("skidlane: screen login", run.Stdout);
-        // The splash's and the services' lines are --log's from the first frame on.
-        Assert.DoesNotContain("_showIndex", run.Stdout);
+        // The services' lines (the native configuration, ads) are --log's.
         Assert.DoesNotContain("gotAndroidConfig", run.Stdout);
+        Assert.DoesNotContain("desktop ads:", run.Stdout);
     }
 
     [Fact]

@@ -53,6 +53,22 @@ public sealed class LiveReloadTests
     }
 
     [Fact]
+    public void A_local_that_only_a_local_helper_uses_keeps_its_value_while_the_helper_takes_its_new_code()
+    {
+        const string Spots = """
+            local M = {}
+            local spot = 1
+            local function nextSpot() spot = spot + 1; return spot end
+            function M.tick() return nextSpot() end
+            return M
+            """;
+        using var game = new LiveGame(("scripts/logic/spots.lua", Spots), ("scripts/game.lua", "spots = require 'logic.spots'"));
+        game.Eval("spots.tick() + spots.tick()");
+        game.Edit("scripts/logic/spots.lua", Spots.Replace("spot + 1", "spot + 10"));
+        Assert.Equal(13L, game.Eval("spots.tick()"));
+    }
+
+    [Fact]
     public void A_changed_entry_function_runs_from_the_next_frame_its_counters_carry_on_and_a_failing_chunk_changes_nothing()
     {
         using var game = new LiveGame(("scripts/logic/counter.lua", Counter), ("scripts/game.lua", Game));

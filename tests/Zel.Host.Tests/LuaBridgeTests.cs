@@ -211,7 +211,7 @@ public sealed class LuaBridgeTests
     }
 
     [Fact]
-    public void Digest_Lua_strings_and_the_device_run_time()
+    public void Digest_and_Lua_strings()
     {
         using var scene = Scene();
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Run("return B.getMd5('abc')"));
@@ -222,17 +222,18 @@ public sealed class LuaBridgeTests
         Assert.Equal(false, scene.Eval("ok"));
         Assert.Contains("from the chunk", scene.Eval("tostring(err)") as string);
 
-        var before = DeviceClock.ElapsedRealtimeSource;
-        try
-        {
-            DeviceClock.ElapsedRealtimeSource = () => 1999;
-            Assert.Equal(1L, Run("return B.getDeviceRunTime()"));
-            Assert.NotNull(SuperTimer.jo);
-            // 2^24 + 1 ms is not a 32-bit float: it rounds down to 2^24.
-            DeviceClock.ElapsedRealtimeSource = () => (1L << 24) + 1;
-            Assert.Equal(16777, SuperTimer.GetDeviceRunTime());
-        }
-        finally { DeviceClock.ElapsedRealtimeSource = before; }
         Assert.True(SuperTimer.GetDeviceRunTime() >= 0);
+    }
+
+    [Fact]
+    public void The_device_run_time_is_the_plug_ins_milliseconds_in_whole_seconds_through_a_float()
+    {
+        long now = 1999;
+        using var clocked = new HostScene(Scripts.Game("B = host.zel.proj.LuaBridge"), new HostOptions { ElapsedRealtime = () => now });
+        Assert.Equal(1L, clocked.Eval("B.getDeviceRunTime()"));
+        Assert.NotNull(SuperTimer.jo);
+        // 2^24 + 1 ms is not a 32-bit float: it rounds down to 2^24.
+        now = (1L << 24) + 1;
+        Assert.Equal(16777, SuperTimer.GetDeviceRunTime());
     }
 }

@@ -283,11 +283,19 @@ public class ConnectionTests : IAsyncLifetime
         Assert.Equal("Cannot parse host : ", e.Message);
         Assert.Equal(NetWorkState.DISCONNECTED, connection.netWorkState);
 
+        // An attempt under way (or the connection it made) refuses a second one. A peer that accepts keeps it so;
+        // a refused attempt could end before the second call.
+        using (var peer = new RawPeer())
+        {
+            connection.InitSocket("127.0.0.1", peer.Port, _ => { });
+            Assert.Throws<InvalidOperationException>(() => connection.InitSocket("127.0.0.1", peer.Port, _ => { }));
+            connection.Disconnect();
+        }
+
         using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         closed.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         int port = ((IPEndPoint)closed.LocalEndPoint!).Port; // bound, never listening: connect is refused
         connection.InitSocket("127.0.0.1", port, _ => Assert.Fail("never connected"));
-        Assert.Throws<InvalidOperationException>(() => connection.InitSocket("127.0.0.1", port, _ => { }));
         PumpUntil(connection.Update, () => _disconnects.Count == 1);
         Assert.Equal("Connection refused", _disconnects[0]);
     }

@@ -74,7 +74,9 @@ public class ProtocolTests
         peer.ReadHandshakeText();
         peer.WriteHandshake("{\"code\":\"200\",\"sys\":{\"heartbeat\":1},\"user\":{\"uid\":7}}");
         Assert.Equal("02000000", Hex(peer.ReadPackage()));
-        PumpUntil(client.Connection.Update, () => client.Protocol.HeartBeatService?.running == true, what: "heartbeats");
+        // The heartbeats start just before the handshake's callback runs.
+        PumpUntil(client.Connection.Update, () => Volatile.Read(ref client.HandshakeUser) != null, what: "the handshake's callback");
+        Assert.True(client.Protocol.HeartBeatService!.running);
         for (int beat = 1; beat <= 2; beat++)
         {
             // A data package sent just before the interval is up arrives with no heartbeat ahead of it.

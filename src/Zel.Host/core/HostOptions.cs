@@ -1,3 +1,4 @@
+using Zel.Lua;
 using Zel.Services;
 
 namespace zel.proj;
@@ -52,6 +53,13 @@ internal sealed record HostOptions
     /// scripts call then answer nothing).</summary>
     public ServiceOptions? Services { get; init; }
 
+    /// <summary>The milliseconds since boot the elapsed-time plug-in answers (<c>DeviceClock</c>); null: the machine's.</summary>
+    public Func<long>? ElapsedRealtime { get; init; }
+
     /// <summary>The game's entries of the native configuration, laid over the desktop bridge's own.</summary>
     public IReadOnlyList<KeyValuePair<string, string>>? NativeConfig { get; init; }
+
+    /// <summary>Called with every new Lua environment of the scripts before the entry chunk runs: what a tool adds to
+    /// it (the test runner's module, a recording's seeds). Null adds nothing.</summary>
+    public Action<LuaEnv>? ScriptEnvironmentMade { get; init; }
 }

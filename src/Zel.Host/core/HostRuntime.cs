@@ -42,24 +42,34 @@ internal sealed class HostRuntime : EngineSystem, IDisposable
         GameServer = new TorvikClient(new Connection(options.HandshakeTimeout));
 
         Identity = new AppIdentity(options.AppId);
+        DeviceClock = new ElapsedRealtimeClock(options.ElapsedRealtime);
         NativeBridge = new SDKUtil();
         Analytics = new FirebaseEvents(Log);
         Events = new SDKLogEvent(Log, Flags, Analytics);
 
         Scripts = new ScriptHost(LuaSurface.Exports(), options.LuaCallTimeLimit, options.ScriptBundle, Bundles, Directories,
-            Files, Log, Scene, Pacing);
+            Files, Log, Scene, Pacing, options.ScriptEnvironmentMade);
         Update = new UpdateCheck(new UpdateAssist(Directories, Files, Log, Config), Directories, Files, Resources, Log, Scene, Scripts);
 
         StartUp = new StartUp(options, Flags, Log, Files, Resources, Update, Scripts, Pacing);
         Game = new GameFlow(Scene, Scripts, StartUp, Config, Resources, Audio, Update, NativeBridge, LogView, Log);
 
         AttachAll();
-        if (options.Services is { } services)
+        try
         {
-            DesktopServices.Install(engine, services, Directories.Persistent, options.NativeConfig);
-            _installedServices = true;
+            if (options.Services is { } services)
+            {
+                DesktopServices.Install(engine, services, Directories.Persistent, options.NativeConfig);
+                _installedServices = true;
+            }
+            engine.AddSystem(this);
         }
-        engine.AddSystem(this);
+        catch
+        {
+            // A runtime that never started must not keep the next one out.
+            foreach (var detach in _detach) detach();
+            throw;
+        }
     }
 
     /// <summary>The running host; a clear error when none runs.</summary>
@@ -89,6 +99,7 @@ internal sealed class HostRuntime : EngineSystem, IDisposable
     public TorvikClient GameServer { get; }
 
     // The phone's services.
+    public ElapsedRealtimeClock DeviceClock { get; }
     public AppIdentity Identity { get; }
     public SDKUtil NativeBridge { get; }
     public FirebaseEvents Analytics { get; }
@@ -135,6 +146,7 @@ internal sealed class HostRuntime : EngineSystem, IDisposable
         Attach(Avatars);
         Attach(GameServer);
         Attach(Identity);
+        Attach(DeviceClock);
         Attach(NativeBridge);
         Attach(Analytics);
         Attach(Events);

@@ -1,7 +1,7 @@
-using Zel.Scripts;
 using System.Numerics;
 using Zel.Engine;
 using Zel.Engine.UI;
+using Zel.Scripts;
 using static zel.proj.DelegateUtil;
 
 namespace zel.proj;

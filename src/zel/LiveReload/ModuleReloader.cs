@@ -8,7 +8,7 @@ namespace Zel.Cli;
 /// already loaded is updated in place: its functions are replaced, its other values kept, new fields added,
 /// nested tables merged the same way. A replacing function shares the old one's upvalues of the same name
 /// (locals such as counters and the objects a screen made), except those holding functions, which keep
-/// their new code; globals the chunk sets again follow the same rules (a number or a string keeps its value).
+/// their new code and are paired with the old ones in turn, down to the locals only a helper uses; globals the chunk sets again follow the same rules (a number or a string keeps its value).
 /// A chunk that fails at run time puts back the globals it changed.
 /// </summary>
 public sealed class ModuleReloader
@@ -63,6 +63,8 @@ public sealed class ModuleReloader
           local keep, patch
 
           local function pairFunctions(new, old, seen)
+            if seen[old] then return end
+            seen[old] = true
             local olds, i = {}, 1
             while true do
               local name, value = getupvalue(old, i)
@@ -75,9 +77,15 @@ public sealed class ModuleReloader
               local name, value = getupvalue(new, i)
               if not name then break end
               local o = olds[name]
-              if o and name ~= '_ENV' and type(o[2]) ~= 'function' then
-                if type(o[2]) == 'table' and type(value) == 'table' then patch(o[2], value, seen) end
-                keep[upvalueid(new, i)] = { old, o[1] }
+              if o and name ~= '_ENV' then
+                if type(o[2]) ~= 'function' then
+                  if type(o[2]) == 'table' and type(value) == 'table' then patch(o[2], value, seen) end
+                  keep[upvalueid(new, i)] = { old, o[1] }
+                elseif type(value) == 'function' then
+                  -- A local helper keeps its new code, and takes over the old one's locals in turn (a counter
+                  -- that only the helper touches).
+                  pairFunctions(value, o[2], seen)
+                end
               end
               i = i + 1
             end
