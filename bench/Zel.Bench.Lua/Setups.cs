@@ -64,15 +64,22 @@ internal static class Setups
     }
 }
 
-/// <summary>The same floor without KeraLua's delegate marshalling: an unmanaged-callers-only C function over direct exports.</summary>
+/// <summary>The same floors without KeraLua's delegate marshalling: unmanaged-callers-only C functions over direct
+/// exports, `ADD` for the call and an `__index` on the userdata `obj` (the handle of a host object, whose int
+/// property it pushes whatever the key) for the read.</summary>
 internal static unsafe class RawFloor
 {
+    private static GCHandle _object;
     [DllImport("lua54", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     private static extern long lua_tointegerx(IntPtr L, int idx, IntPtr isnum);
     [DllImport("lua54", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     private static extern void lua_pushinteger(IntPtr L, long n);
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern IntPtr lua_touserdata(IntPtr L, int idx);
     [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
     private static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
+    private static extern IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
     [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
     private static extern void lua_setglobal(IntPtr L, [MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
@@ -83,11 +90,28 @@ internal static unsafe class RawFloor
         return 1;
     }
 
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int Index(IntPtr L)
+    {
+        var obj = Unsafe.As<BenchObject>(GCHandle.FromIntPtr(*(IntPtr*)lua_touserdata(L, 1)).Target)!;
+        lua_pushinteger(L, obj.Value);
+        return 1;
+    }
+
+    static RawFloor() => NativeLibrary.SetDllImportResolver(typeof(RawFloor).Assembly, (name, asm, path) =>
+        name == "lua54" ? NativeLibrary.Load("lua54", typeof(KeraLua.Lua).Assembly, null) : IntPtr.Zero);
+
     public static void Register(KeraLua.Lua lua)
     {
-        NativeLibrary.SetDllImportResolver(typeof(RawFloor).Assembly, (name, asm, path) =>
-            name == "lua54" ? NativeLibrary.Load("lua54", typeof(KeraLua.Lua).Assembly, null) : IntPtr.Zero);
         lua_pushcclosure(lua.Handle, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Add, 0);
         lua_setglobal(lua.Handle, "ADD");
+        if (!_object.IsAllocated) _object = GCHandle.Alloc(new BenchObject());
+        *(IntPtr*)lua_newuserdatauv(lua.Handle, (nuint)sizeof(IntPtr), 0) = GCHandle.ToIntPtr(_object);
+        lua.NewTable();
+        lua.PushString("__index");
+        lua_pushcclosure(lua.Handle, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Index, 0);
+        lua.RawSet(-3);
+        lua.SetMetaTable(-2);
+        lua_setglobal(lua.Handle, "obj");
     }
 }

@@ -31,9 +31,14 @@ internal static class Spin
         string loop = Loop(what);
         var floor = Setups.KeraLuaFloor(out var keep);
         floor.DoString(loop);
-        var raw = new KeraLua.Lua();
-        RawFloor.Register(raw);
-        raw.DoString(loop);
+        // The unmanaged-callers-only floors, the call's first in both runs: the read is held to the same floor as the
+        // call, and its own floor (an __index that pushes the property whatever the key) is shown beside it.
+        var callFloor = new KeraLua.Lua();
+        RawFloor.Register(callFloor);
+        callFloor.DoString(Setups.CallLoop);
+        var readFloor = new KeraLua.Lua();
+        RawFloor.Register(readFloor);
+        readFloor.DoString(Setups.ReadLoop);
         using var limited = Setups.Zel(fast: true);
         using var unlimited = Setups.Zel(fast: true);
         using var wrapped = Setups.ZelWithLuaWrappers();
@@ -51,11 +56,13 @@ internal static class Spin
             ("Zel generated, time limit off", runUnlimited),
             ("Zel generated, time limit on (default)", runLimited),
         };
-        if (what == "call") cases.Insert(0, ("floor: unmanaged-callers-only C function", () => Setups.RunGlobal(raw, "run")));
+        cases.Insert(0, ("floor: unmanaged-callers-only C function", () => Setups.RunGlobal(callFloor, "run")));
+        if (what == "read") cases.Insert(1, ("floor: unmanaged-callers-only __index", () => Setups.RunGlobal(readFloor, "run")));
         Report(what, rounds, cases);
+        callFloor.Dispose();
+        readFloor.Dispose();
         GC.KeepAlive(keep);
         floor.Dispose();
-        raw.Dispose();
     }
 
     // Host -> Lua: one call of a Lua function with one string, LFuncString against the KeraLua pcall floor.

@@ -26,6 +26,9 @@ public sealed class HostStarter : IGameStarter
 
     public string? StartFailure => _host?.Scripts.LastStart.Failure ?? _rootWatch?.Failure;
 
+    /// <summary>The host of the run once started (a tool looks at its scripts and its log).</summary>
+    internal HostRuntime? Runtime => _host;
+
     public void Start(GameContext context)
     {
         Paths.Configure(context.GameFolder, context.Settings.Company, context.Settings.Name, context.PersistentFolder);
@@ -41,7 +44,7 @@ public sealed class HostStarter : IGameStarter
         AssetReferences.Resolver = new ManagedAssetResolver(_host.Resources, new BundleFolderResolver(context.PersistentFolder, context.StreamingAssetsFolder));
         context.AwaitStartUpWork?.Invoke();
         context.Engine.AddSystem(_rootWatch = new SceneRootWatch());
-        Scenes.Load(context.Settings.FirstScene);
+        Scenes.Load(context.StartScene ?? context.Settings.FirstScene);
     }
 
     private static HostOptions OptionsFor(GameContext context)
@@ -51,13 +54,15 @@ public sealed class HostStarter : IGameStarter
             LogShow = context.LogShow,
             DevelopmentRun = DevelopmentRun,
             SplashTime = context.SplashTime,
-            QuickStartFrames = context.Engine.Backend is not HeadlessBackend,
+            QuickStartFrames = context.QuickStartFrames ?? context.Engine.Backend is not HeadlessBackend,
             CheckUpdate = context.Settings.CheckUpdate,
             UpdateServer = context.UpdateServer,
             GameServer = context.GameServer,
             AppId = context.Settings.AppId,
             Services = context.Services ?? new ServiceOptions(),
             NativeConfig = context.Settings.NativeConfig,
+            ScriptEnvironmentMade = context.ScriptEnvironmentMade,
+            ElapsedRealtime = context.ElapsedRealtime,
         };
         var scripts = context.Settings.Scripts;
         if (scripts.Encipher) options = options with { ScriptBundle = ScriptBundleSettings.Enciphered(scripts.ResolveKey(Build.GameSettings.FileName)) };

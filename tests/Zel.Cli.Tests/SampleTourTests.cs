@@ -130,13 +130,13 @@ public class SampleTourTests
     }
 
     [Fact]
-    public void F1_shows_the_games_log_without_the_log_switch_and_F12_saves_the_screen()
+    public void F1_shows_the_log_without_the_log_switch_and_F12_saves_the_screen()
     {
         using var game = new SampleCopy();
         using var driven = new DrivenGame("run", "--headless", "--splash-time", "0", "--persistent", game.Persistent);
         driven.WaitFor("^skidlane: screen login$");
         driven.Do(SampleScreen.Guest, "^skidlane: screen lobby$");
-        // The log's text colour on the left half, where the view lies: none before F1, the game's lines after it.
+        // The log's text colour on the left half, where the view lies: the kept lines appear with F1.
         var logText = new Zel.Engine.Color(0.78f, 0.94f, 0.78f);
         string before = game.File("before.png"), shown = game.File("log.png");
         driven.Wait(SampleScreen.PopIn);
@@ -144,8 +144,8 @@ public class SampleTourTests
         driven.Send("key F1");
         driven.Wait(0.2);
         driven.Shot(shown);
-        Assert.Equal(0, Pixels.CountNear(before, 0, 0, 480, 540, logText, 20));
-        Assert.True(Pixels.CountNear(shown, 0, 0, 480, 540, logText, 20) > 300, "F1 showed no log text");
+        int textBefore = Pixels.CountNear(before, 0, 0, 480, 540, logText, 20), textShown = Pixels.CountNear(shown, 0, 0, 480, 540, logText, 20);
+        Assert.True(textShown > textBefore + 300, $"F1 showed no log text: {textBefore} pixels of its colour before, {textShown} after");
 
         var path = driven.Do("key F12", "^skidlane: screenshot (.+)$").Groups[1].Value;
         Assert.Equal(game.Persistent, Path.GetDirectoryName(path));

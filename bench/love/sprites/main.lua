@@ -1,23 +1,35 @@
--- love bench/love/sprites [count] [seconds]: COUNT sprites of one 32x32 image, each moved every
+-- love bench/love/sprites [count] [seconds] [PNG] [batch]: COUNT sprites of one 32x32 image, each moved every
 -- frame and bounced off the edges, as in the Zel window bench; prints the frames per second
--- and the CPU time per frame of the whole process (os.clock counts every thread, the renderer's too).
+-- and the CPU time per frame of the whole process (os.clock counts every thread, the renderer's too); "timing"
+-- when the timed frames begin, after 30.
+-- Without PNG the image is made here, opaque, as the C# bench's; bench/lua-sprites.py gives the see-through
+-- one its Zel side draws (bench/lua-sprites/bundles/dots/dot.png). With "batch" the sprites go through one
+-- SpriteBatch, refilled every frame, instead of one love.graphics.draw each.
 local W, H = 1280, 720
 local count, seconds
-local image
+local image, batch
 local px, py, vx, vy = {}, {}, {}, {}
 local warm, frames, start, cpu0 = 0, 0, nil, nil
 
 function love.load(args)
   count = tonumber(args[1]) or 10000
   seconds = tonumber(args[2]) or 3
-  local data = love.image.newImageData(32, 32)
-  for y = 0, 31 do
-    for x = 0, 31 do
-      local i = (y * 32 + x) * 4
-      data:setPixel(x, y, (i % 255) / 255, 180 / 255, 90 / 255, 1)
+  if args[3] then
+    local f = assert(io.open(args[3], "rb"))
+    local bytes = f:read("a")
+    f:close()
+    image = love.graphics.newImage(love.filesystem.newFileData(bytes, "sprite.png"))
+  else
+    local data = love.image.newImageData(32, 32)
+    for y = 0, 31 do
+      for x = 0, 31 do
+        local i = (y * 32 + x) * 4
+        data:setPixel(x, y, (i % 255) / 255, 180 / 255, 90 / 255, 1)
+      end
     end
+    image = love.graphics.newImage(data)
   end
-  image = love.graphics.newImage(data)
+  if args[4] == "batch" then batch = love.graphics.newSpriteBatch(image, count, "stream") end
   love.math.setRandomSeed(42)
   for i = 1, count do
     px[i] = love.math.random(0, W - 33)
@@ -38,10 +50,20 @@ end
 
 function love.draw()
   local draw = love.graphics.draw
-  for i = 1, count do draw(image, px[i], py[i]) end
+  if batch then
+    batch:clear()
+    for i = 1, count do batch:add(px[i], py[i]) end
+    draw(batch)
+  else
+    for i = 1, count do draw(image, px[i], py[i]) end
+  end
   if warm < 30 then
     warm = warm + 1
-    if warm == 30 then start, cpu0 = love.timer.getTime(), os.clock() end
+    if warm == 30 then
+      start, cpu0 = love.timer.getTime(), os.clock()
+      io.write("timing\n")
+      io.flush()
+    end
     return
   end
   frames = frames + 1

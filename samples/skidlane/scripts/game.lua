@@ -23,16 +23,6 @@ local proj = host.zel.proj
 local Engine = host.Zel.Engine
 local Key, Pad = Engine.Key, Engine.GamepadButton
 
--- The game's lines go to the console and to the host's kept log, so that the on-screen log (F1) tells the
--- same story whether or not zel run was given --log.
-local consolePrint = print
-function print(...)
-    consolePrint(...)
-    local parts = table.pack(...)
-    for i = 1, parts.n do parts[i] = tostring(parts[i]) end
-    proj.GameLog.setLogNoOutput(table.concat(parts, '\t', 1, parts.n))
-end
-
 local frames = 0
 local player = ''
 local rounds, lastScore = 0, 0

@@ -28,6 +28,10 @@ public class Transform : Component
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; MarkChanged(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkChanged(); } }
 
+    /// <summary><see cref="LocalPosition"/> from its coordinates: what a script calls to move an object every frame,
+    /// with numbers, so no table or vector is made for the call.</summary>
+    public void SetLocalPosition(float x, float y, float z) => LocalPosition = new Vector3(x, y, z);
+
     /// <summary>Rotation about the Z axis in degrees, the common case for 2D objects.</summary>
     public float LocalAngleZ
     {
@@ -80,6 +84,9 @@ public class Transform : Component
         get => LocalToWorld.Translation;
         set => LocalPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocal);
     }
+
+    /// <summary><see cref="Position"/> from its coordinates, as <see cref="SetLocalPosition"/> for the local one.</summary>
+    public void SetPosition(float x, float y, float z) => Position = new Vector3(x, y, z);
 
     public Quaternion Rotation
     {

@@ -59,6 +59,14 @@ internal sealed class HostLog(HostFlags flags)
         WarningShown?.Invoke(line);
     }
 
+    /// <summary>Something went wrong that the game maker must hear of (a dropped download, a missing sound): written to the
+    /// console as a warning whether or not logging is on, shown while it is; it is not kept.</summary>
+    public void Fault(string line)
+    {
+        ConsoleLog.Warning(line);
+        if (flags.LogShow) LineShown?.Invoke(line);
+    }
+
     /// <summary>The kept text without the colour tags the scripts put in for the on-screen view.</summary>
     public string TextToSave() => _kept.ToString().Replace(ColorTag, "");
 

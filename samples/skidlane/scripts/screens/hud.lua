@@ -12,13 +12,12 @@ local shownScore, shownCoins
 -- onPause() runs when the pause button is clicked; demo shows the demo's line instead of the button.
 function hud.show(onPause, demo)
     root = widgets.screen('RoundHud', 15)
-    local edges = widgets.canvas(root)
-    local box = widgets.panel('Box', edges, 20, 20, 220, 96, widgets.dark)
+    local box = widgets.place(widgets.panel('Box', root, 0, 0, 220, 96, widgets.dark), 0, 0, 20, 20)
     if demo then
-        local line = widgets.place(widgets.panel('Demo', edges, 0, 0, 300, 40, widgets.dark), 0.5, 0, 0, 20)
+        local line = widgets.place(widgets.panel('Demo', root, 0, 0, 300, 40, widgets.dark), 0.5, 0, 0, 20)
         widgets.label('Text', line, 0, 0, 300, 40, 18, widgets.gold, host.Zel.Engine.UI.TextAnchor.MiddleCenter).Content = 'Demo · Esc to leave'
     else
-        local button = widgets.button('Pause', edges, 0, 0, 64, 64, 'II', onPause, 26)
+        local button = widgets.button('Pause', root, 0, 0, 64, 64, 'II', onPause, 26)
         widgets.place(button.Transform, 1, 0, 20, 20)
         -- Keys and pads steer in a round: they must not land on the button.
         button.Navigable = false

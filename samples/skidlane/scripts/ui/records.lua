@@ -217,12 +217,11 @@ function records.build(o)
     -- Above the lobby's screen (20), so that the dim layer covers every part of it.
     B.addCanvas(root.SceneObject, 36)
     image(fill('Backdrop', root), nil, Engine.Color(0, 0, 0, 0.75))
-    -- The 960 x 540 reference screen in the middle of the window, whatever its shape.
-    local frame = UI.UIObjects.Create('Frame', root)
-    frame.AnchorMin, frame.AnchorMax = { x = 0.5, y = 0.5 }, { x = 0.5, y = 0.5 }
-    frame.SizeDelta = { x = 960, y = 540 }
 
-    local panelRt = element('Panel', frame, 140, 40, 680, 460)
+    -- In the middle of the window, whatever its shape.
+    local panelRt = UI.UIObjects.Create('Panel', root)
+    panelRt.AnchorMin, panelRt.AnchorMax = { x = 0.5, y = 0.5 }, { x = 0.5, y = 0.5 }
+    panelRt.SizeDelta = { x = 680, y = 460 }
     image(panelRt, o.panel, Engine.Color(0.16, 0.18, 0.28, 0.95))
     label(element('Title', panelRt, 24, 10, 400, 44), o.font, 30, white).Content = 'Records  记录'
 

@@ -1,9 +1,9 @@
 -- Small builders over the engine's UI toolkit, shared by every screen: a canvas that scales with the
 -- window, and panels, texts, buttons, fields placed from their parent's top-left corner (x right,
 -- y down) in canvas units of the 960 x 540 reference screen. A screen's canvas keeps the whole reference
--- screen in view at any window shape (4:3, 16:9, 21:9; small or large): its elements sit in a 960 x 540
--- frame in the middle, and what a screen puts on the canvas itself (a dim layer, the heads-up display's
--- corners) reaches the window's edges. The font comes from "fonts.data", so any text shows, Chinese included.
+-- screen in view at any window shape (4:3, 16:9, 21:9; small or large): its elements are placed in that screen
+-- in the middle of the window, and what a screen places from the window's edges (a dim layer, the heads-up
+-- display's corners) reaches them. The font comes from "fonts.data", so any text shows, Chinese included.
 local Engine = host.Zel.Engine
 local UI = host.Zel.Engine.UI
 local Tweens = host.Zel.Engine.Tweens
@@ -47,8 +47,7 @@ function widgets.sprite(name)
     return widgets.assets('ui_common.data', Engine.Sprite, { name })[name]
 end
 
--- A screen: its own canvas over the road, drawn above lower sorting orders, and in it the 960 x 540 frame
--- the screen's elements are placed in (what this returns; widgets.canvas(frame) is the whole canvas).
+-- A screen: its own canvas over the road, drawn above lower sorting orders, covering the whole window.
 function widgets.screen(name, order)
     -- Scripts restarted after an update find the scene as the previous ones left it: one screen of a name.
     local old = Engine.SceneObject.Find(name)
@@ -62,30 +61,32 @@ function widgets.screen(name, order)
     -- The larger of the two fits: the reference screen stays whole, the rest of the window is extra room.
     scaler.ScreenMatchMode = UI.ScreenMatchMode.Expand
     root.SceneObject:AddComponent(util.typeof(UI.GraphicHitTest))
-    local frame = UI.UIObjects.Create('Frame', root)
-    frame.AnchorMin = { x = 0.5, y = 0.5 }
-    frame.AnchorMax = { x = 0.5, y = 0.5 }
-    frame.SizeDelta = { x = widgets.WIDTH, y = widgets.HEIGHT }
-    frame.AnchoredPosition = { x = 0, y = 0 }
-    return frame
+    return root
 end
 
--- The whole canvas of a screen's frame (or of anything on it).
+-- The root of the screen an element is on.
 function widgets.canvas(rt)
     local t = rt
     while t.Parent do t = t.Parent end
     return t
 end
 
+-- An element from its parent's top-left corner; on a screen's root, from the top-left corner of the 960 x 540
+-- screen in the middle of the window.
 function widgets.element(name, parent, x, y, w, h)
     local rt = UI.UIObjects.Create(name, parent)
     rt.SizeDelta = { x = w, y = h }
-    return widgets.place(rt, 0, 0, x, y)
+    if parent.Parent then return widgets.place(rt, 0, 0, x, y) end
+    rt.AnchorMin = { x = 0.5, y = 0.5 }
+    rt.AnchorMax = { x = 0.5, y = 0.5 }
+    rt.Pivot = { x = 0, y = 1 }
+    rt.AnchoredPosition = { x = x - widgets.WIDTH / 2, y = widgets.HEIGHT / 2 - y }
+    return rt
 end
 
--- Places an element from a point of its parent's edge: cx 0 the left, 0.5 the middle, 1 the right; cy 0 the
--- top, 0.5 the middle, 1 the bottom; x and y count inwards from there (right and down from the left and the
--- top, left and up from the right and the bottom).
+-- Places an element from a point of its parent's edge (on a screen's root, the window's): cx 0 the left, 0.5 the
+-- middle, 1 the right; cy 0 the top, 0.5 the middle, 1 the bottom; x and y count inwards from there (right and
+-- down from the left and the top, left and up from the right and the bottom).
 function widgets.place(rt, cx, cy, x, y)
     rt.AnchorMin = { x = cx, y = 1 - cy }
     rt.AnchorMax = { x = cx, y = 1 - cy }
@@ -114,9 +115,8 @@ function widgets.panel(name, parent, x, y, w, h, color)
 end
 
 -- A dimmed, click-catching layer over the whole window, under a panel that asks for the player's attention.
-function widgets.backdrop(frame)
-    local rt = UI.UIObjects.Create('Backdrop', widgets.canvas(frame))
-    rt.SiblingIndex = 0   -- behind the frame
+function widgets.backdrop(root)
+    local rt = UI.UIObjects.Create('Backdrop', root)
     rt.AnchorMin = { x = 0, y = 0 }
     rt.AnchorMax = { x = 1, y = 1 }
     rt.SizeDelta = { x = 0, y = 0 }
@@ -174,7 +174,7 @@ function widgets.select(widget)
     if events and widget and not util.isnull(widget) then events:SetSelected(widget.SceneObject) end
 end
 
--- Takes a screen away: the canvas its frame (or anything on it) is in.
+-- Takes a screen away: the one its root (or anything on it) is on.
 function widgets.destroy(rt)
     if rt and not util.isnull(rt) then Engine.SceneObject.Destroy(widgets.canvas(rt).SceneObject) end
 end
