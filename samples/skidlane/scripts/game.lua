@@ -239,16 +239,25 @@ local function scrollLogToEnd()
     if scroll then scroll.VerticalNormalizedPosition = 0 end
 end
 
+-- Whether a text field has the typing (it keeps Esc and P for itself: Esc there ends the edit).
+local function typing()
+    local events = Engine.UI.EventSystem.Current
+    local selected = events and events.Selected
+    local field = selected and selected:GetComponent(util.typeof(Engine.UI.InputField))
+    return field ~= nil and field.IsFocused
+end
+local typedLastFrame = false
+
 local function keys(input)
     scrollLogToEnd()
     if input:WasKeyPressed(Key.F1) then toggleLogView() end
     if input:WasKeyPressed(Key.F12) then screenshot() end
-    -- A text field being typed in keeps Esc and P for itself.
-    local selected = Engine.UI.EventSystem.Current and Engine.UI.EventSystem.Current.Selected
-    local field = selected and selected:GetComponent(util.typeof(Engine.UI.InputField))
-    if field and field.IsFocused then return end
-    if input:WasKeyPressed(Key.Escape) or padPressed(input, Pad.B) then back()
-    elseif input:WasKeyPressed(Key.P) or padPressed(input, Pad.Start) then
+    -- The field saw this frame's keys first: one focused in the last frame has just taken them.
+    local wasTyping = typedLastFrame
+    typedLastFrame = typing()
+    local esc, p = not wasTyping and input:WasKeyPressed(Key.Escape), not wasTyping and input:WasKeyPressed(Key.P)
+    if esc or padPressed(input, Pad.B) then back()
+    elseif p or padPressed(input, Pad.Start) then
         if screen == 'round' then showPause() elseif screen == 'paused' and not preferences.isOpen() then resume() end
     end
 end

@@ -112,7 +112,13 @@ t.test('the settings answer the keys: the arrows step the volumes, Tab moves on,
     t.eq(Selected(), 'Fullscreen')
     t.press('Enter')
     t.eq(t.text('SettingsScreen/Box/MusicValue'), '60%')
+    -- In the name field Esc ends the typing (and P is a letter); the next Esc closes the screen.
+    t.click('GuestName')
+    t.type('Pia')
+    t.press('Escape')
+    t.truthy(t.find('SettingsScreen'), 'the settings, still open')
     t.press('Escape')
     t.waitForLog('skidlane: settings saved, music 0.60, effects 0.90, car Red, fullscreen on')
+    t.falsy(t.find('SettingsScreen'), 'the settings, closed')
     t.eq(Selected(), 'Play')
 end)
