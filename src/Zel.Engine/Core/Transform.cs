@@ -9,7 +9,10 @@ namespace Zel.Engine;
 public class Transform : Component
 {
     private Transform? _parent;
-    private readonly List<Transform> _children = new();
+    // Shared by every transform without children (most of a scene's), and never changed: the first child
+    // gets a list of its own (MutableChildren).
+    private static readonly List<Transform> NoChildren = new(0);
+    private List<Transform> _children = NoChildren;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -150,7 +153,7 @@ public class Transform : Component
         if (parent is null) SceneObject.AttachToSceneRoots(null);
         else
         {
-            parent._children.Add(this);
+            parent.MutableChildren.Add(this);
             SceneObject.AdoptScene(parent.SceneObject.Scene);
         }
 
@@ -232,8 +235,8 @@ public class Transform : Component
         next._localRotation = _localRotation;
         next._localScale = _localScale;
         if (_parent != null) _parent._children[_parent._children.IndexOf(this)] = next;
-        foreach (var c in _children) { c._parent = next; next._children.Add(c); }
-        _children.Clear();
+        foreach (var c in _children) { c._parent = next; next.MutableChildren.Add(c); }
+        _children = NoChildren;
         _parent = null;
         next.MarkChanged();
         MarkDestroyed();
@@ -241,6 +244,8 @@ public class Transform : Component
 
     /// <summary>Takes a destroyed child out of the list. Children are destroyed last to first, so the child is
     /// nearly always the last one and leaves without a search or a shift: destroying N children is linear.</summary>
+    private List<Transform> MutableChildren => ReferenceEquals(_children, NoChildren) ? _children = new List<Transform>() : _children;
+
     internal void RemoveChildInternal(Transform child)
     {
         int last = _children.Count - 1;
