@@ -25,6 +25,7 @@ function gameEnterScene()
         py[i] = math.random(0, H - 33)
         vx[i] = math.random(-120, 119)
         vy[i] = math.random(-120, 119)
+        transforms[i]:SetLocalPosition(px[i] - W / 2, H / 2 - py[i], 0)
     end
 end
 
