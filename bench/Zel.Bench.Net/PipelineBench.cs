@@ -33,7 +33,7 @@ public class PipelineBench
     public void Setup()
     {
         ConsoleLog.Enabled = false;
-        _server = new DevGameServer(new DevGameServerOptions { HeartbeatSeconds = 0 }, new ErrorsOnlyLog());
+        _server = new DevGameServer(new DevGameServerOptions { HeartbeatSeconds = 0 }, new ServerProcess.ErrorsOnlyLog());
         _server.Start(0);
         bool connected = false;
         _client.Connect("127.0.0.1", _server.Port, DevGameServer.EchoRoute, Body, _ => connected = true);
@@ -111,13 +111,5 @@ public class PipelineBench
         for (int at = 0; at < _packages.Length; at += _packageLength)
             _echoClient.Send(_packages, at, _packageLength, SocketFlags.None);
         return reader.Result;
-    }
-
-    /// <summary>The server's errors on standard error; its other lines would only slow the run.</summary>
-    private sealed class ErrorsOnlyLog : IGameServerLog
-    {
-        public void Info(string message) { }
-        public void Warning(string message) { }
-        public void Error(string message) => Console.Error.WriteLine("[error] " + message);
     }
 }

@@ -1,3 +1,7 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
+using Zel.Bench.Net;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args is ["--serve", var kind]) ServerProcess.Serve(kind);
+else if (args is ["--against-server", var rounds]) ClientAgainstServerBench.Measure(int.Parse(rounds, CultureInfo.InvariantCulture));
+else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

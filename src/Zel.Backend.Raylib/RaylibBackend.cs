@@ -20,6 +20,7 @@ public sealed class RaylibBackend : IBackend
     private RaylibGraphics? _graphics;
     private IAudioDevice? _audio;
     private bool _fullscreenToggle;
+    private bool _fullscreen;
 
     public RaylibBackend(RaylibBackendOptions? options = null) => _options = options ?? new RaylibBackendOptions();
 
@@ -29,6 +30,12 @@ public sealed class RaylibBackend : IBackend
     public bool CloseRequested => _graphics != null && WindowShouldClose();
     public bool HasFocus => _graphics != null && IsWindowFocused();
     public bool IsMinimized => _graphics != null && IsWindowMinimized();
+
+    public bool Fullscreen
+    {
+        get => _fullscreen;
+        set { if (_graphics != null && value != _fullscreen) SwitchFullscreen(); }
+    }
     public double Now => _clock.Elapsed.TotalSeconds;
 
     /// <summary>Kept for games that ask; a desktop window does not hold off the screen saver.</summary>
@@ -83,7 +90,7 @@ public sealed class RaylibBackend : IBackend
         if (settings.Resizable && (settings.MinWidth > 0 || settings.MinHeight > 0))
             SetWindowMinSize(System.Math.Max(1, settings.MinWidth), System.Math.Max(1, settings.MinHeight));
         _fullscreenToggle = settings.FullscreenToggle;
-        if (settings.Fullscreen) ToggleBorderlessWindowed();
+        if (settings.Fullscreen) SwitchFullscreen();
 
         _graphics = new RaylibGraphics(Gl.QueryStencilBits());
         if (fontFile != null)
@@ -117,7 +124,13 @@ public sealed class RaylibBackend : IBackend
         if (_graphics == null) throw NotOpen();
         _graphics.Present();
         PollInputEvents();
-        if (_input.Read(input, _fullscreenToggle)) ToggleBorderlessWindowed();
+        if (_input.Read(input, _fullscreenToggle)) SwitchFullscreen();
+    }
+
+    private void SwitchFullscreen()
+    {
+        ToggleBorderlessWindowed();
+        _fullscreen = !_fullscreen;
     }
 
     public void SaveScreenshot(string path) => (_graphics ?? throw NotOpen()).SaveLastFrame(path);

@@ -7,9 +7,9 @@ namespace Zel.Backend.Raylib;
 /// <summary>Choices made when the window opens.</summary>
 public sealed record RaylibBackendOptions
 {
-    /// <summary>A TrueType font file used as the default font and as the fallback for glyphs other
-    /// fonts lack (a CJK-capable font makes any text drawable). Null uses raylib's built-in
-    /// Latin-1 bitmap font, with no fallback.</summary>
+    /// <summary>A TrueType or OpenType font file used as the default font and as the fallback for glyphs other
+    /// fonts lack (a CJK-capable font makes any text drawable). Null uses the engine's built-in font
+    /// (<see cref="RasterFont.LoadBuiltIn"/>), as headless runs do.</summary>
     public string? DefaultFontFile { get; init; }
 
     /// <summary>Opens the sound device; false makes every sound silent.</summary>

@@ -29,22 +29,31 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     // The open run: rlBegin was called for this mode and texture and rlEnd not yet.
     private int _runMode = -1;
     private uint _runTexture;
+    // Draw calls counted since the frame began: the own batch's from this count on, and each run begun in rlgl's.
+    private long _batchCallsAtBegin;
+    private int _rlglRuns;
 
     public RaylibGraphics(int stencilBits)
     {
         _masks = new MaskStack(stencilBits > 0);
         _whiteTexture = Rlgl.GetTextureIdDefault();
-        DefaultFont = new BuiltInFont();
+        _defaultFont = RasterFont.LoadBuiltIn();
         IsOpen = true;
     }
 
     public bool IsOpen { get; private set; }
     public bool HasStencil => _masks.HasStencil;
-    /// <summary>raylib's built-in font until <see cref="UseDefaultFont"/> gives a TrueType one.</summary>
-    public IFontData DefaultFont { get; private set; }
+    /// <summary>The engine's built-in font until <see cref="UseDefaultFont"/> gives another.</summary>
+    public IFontData DefaultFont => _defaultFont;
+    private RasterFont _defaultFont;
 
-    /// <summary>Makes a TrueType font the default and the fallback of fonts loaded later.</summary>
-    public void UseDefaultFont(byte[] ttf) => DefaultFont = new TrueTypeFont(this, ttf, null);
+    /// <summary>Makes a font the default and the fallback of fonts loaded later.</summary>
+    public void UseDefaultFont(byte[] ttf)
+    {
+        var font = new RasterFont(ttf);
+        _defaultFont.Dispose();
+        _defaultFont = font;
+    }
 
     /// <summary>Decodes through the engine's decoder, so the window and headless runs read the same images
     /// and no unchecked bytes reach native code.</summary>
@@ -82,8 +91,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics
 
     private static ReadOnlySpan<byte> PngType => ".png\0"u8;
 
-    public IFontData LoadFont(byte[] ttf) =>
-        new TrueTypeFont(this, ttf ?? throw new ArgumentNullException(nameof(ttf)), DefaultFont as TrueTypeFont);
+    public IFontData LoadFont(byte[] ttf) => new RasterFont(ttf ?? throw new ArgumentNullException(nameof(ttf)), _defaultFont);
 
     public void BeginFrame(Color clear)
     {
@@ -97,6 +105,8 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         _masks.Reset();
         _clip = null;
         ApplyScissor();
+        _batchCallsAtBegin = _batch.DrawCalls;
+        _rlglRuns = 0;
     }
 
     public void EndFrame()
@@ -106,7 +116,10 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         _clip = null;
         ApplyScissor();
         _framePresentable = true;
+        DrawCallsLastFrame = (int)(_batch.DrawCalls - _batchCallsAtBegin) + _rlglRuns;
     }
+
+    public int DrawCallsLastFrame { get; private set; }
 
     /// <summary>Shows the last finished frame. It is held back until now so that a screenshot
     /// taken at the end of the frame can still read it from the back buffer.</summary>
@@ -160,6 +173,7 @@ internal sealed unsafe class RaylibGraphics : IGraphics
         RlglCalls.SetTexture(textureId);
         RlglCalls.Begin(mode);
         RlglCalls.SetTexture(textureId);
+        _rlglRuns++;
         _runMode = mode;
         _runTexture = textureId;
     }
@@ -212,12 +226,59 @@ internal sealed unsafe class RaylibGraphics : IGraphics
                 throw new ArgumentOutOfRangeException(nameof(indices), $"Index {i} is outside the mesh's {vertices.Length} vertices");
     }
 
+    /// <summary>Text is laid out and rasterised by the engine's <see cref="RasterFont"/>, as headless, so both show the same
+    /// pixels; each glyph is a quad of its atlas page, whose texture takes what the font added before the quad is batched.</summary>
     public void DrawText(IFontData font, ReadOnlySpan<char> text, Vector2 position, float size, Color color, TextStyle style = default)
     {
-        if (font is not RaylibFont own)
+        if (font is not RasterFont raster)
             throw new ArgumentException($"The font {font?.GetType().Name ?? "null"} was not loaded by the window", nameof(font));
         if (text.IsEmpty || size <= 0 || color.A <= 0) return;
-        own.Draw(this, text, position, size, ToRl(color), style);
+        var sink = new GlyphQuads(this, ToRl(color));
+        raster.Draw(text, position, size, style, ref sink);
+    }
+
+    private readonly struct GlyphQuads(RaylibGraphics graphics, RlColor tint) : IGlyphSink
+    {
+        public void Glyph(GlyphAtlasPage page, int x, int y, int width, int height,
+            Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft)
+        {
+            var texture = graphics.PageTexture(page);
+            graphics.DrawQuad(texture, new Rectangle(x, y, width, height), topLeft, topRight, bottomRight, bottomLeft, tint);
+        }
+    }
+
+    private byte[] _glyphUpload = Array.Empty<byte>();
+
+    /// <summary>The page's texture, made the first time and brought up to date with the glyphs added since (white with
+    /// the coverage as alpha).</summary>
+    private Texture2D PageTexture(GlyphAtlasPage page)
+    {
+        if (page.Texture is not RaylibTexture texture)
+        {
+            const int size = GlyphAtlasPage.Size;
+            var blank = new byte[size * size * 2];
+            Texture2D native;
+            fixed (byte* data = blank)
+                native = LoadTextureFromImage(new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+            if (!IsTextureValid(native)) throw new InvalidOperationException("The GPU refused a glyph atlas page");
+            SetTextureFilter(native, TextureFilter.Bilinear);
+            SetTextureWrap(native, TextureWrap.Clamp);
+            texture = new RaylibTexture(this, native, isOpaque: false);
+            page.Texture = texture;
+        }
+        if (page.TakeChanges(out int x, out int y, out int width, out int height))
+        {
+            if (_glyphUpload.Length < width * height * 2) _glyphUpload = new byte[width * height * 2];
+            var coverage = page.Coverage;
+            for (int row = 0; row < height; row++)
+            {
+                var source = coverage.Slice((y + row) * GlyphAtlasPage.Size + x, width);
+                var target = _glyphUpload.AsSpan(row * width * 2, width * 2);
+                for (int i = 0; i < width; i++) { target[2 * i] = 255; target[2 * i + 1] = source[i]; }
+            }
+            fixed (byte* data = _glyphUpload) UpdateTextureRec(texture.Native, new Rectangle(x, y, width, height), data);
+        }
+        return texture.Native;
     }
 
     public void SetClip(Rect? screenRect)

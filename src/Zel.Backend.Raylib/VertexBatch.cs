@@ -181,6 +181,9 @@ internal sealed unsafe class VertexBatch : IDisposable
         return first;
     }
 
+    /// <summary>Draw calls made since the batch was made.</summary>
+    public long DrawCalls { get; private set; }
+
     /// <summary>Draws everything gathered so far, in order, and empties the batch.</summary>
     public void Flush()
     {
@@ -206,6 +209,7 @@ internal sealed unsafe class VertexBatch : IDisposable
             BindTexture(TextureTarget2D, run.Texture);
             DrawElements(TriangleList, run.Count, UnsignedShort, run.First * sizeof(ushort));
         }
+        DrawCalls += _runCount;
         if (!blending) Gl.Enable(Gl.Blend);
         BindTexture(TextureTarget2D, 0);
         BindVertexArray(0);

@@ -292,17 +292,46 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>How long one call from the host may run before it fails (a runaway script).</summary>
     internal readonly CallWatchdog Watchdog;
 
+    private long _scriptTicks;
+
+    /// <summary>Counts the time of every call from the host into Lua in <see cref="ScriptTicks"/> (a profiler turns it
+    /// on while it shows; off, a call reads no clock).</summary>
+    public bool MeasuresScriptTime { get; set; }
+
+    /// <summary>The wall-clock time of the host's outermost calls into Lua while <see cref="MeasuresScriptTime"/> was on,
+    /// in <see cref="System.Diagnostics.Stopwatch"/> ticks: what the scripts cost, the host's work they call included and
+    /// the collector's pauses during them left out (a profiler counts those as the collector's).</summary>
+    public long ScriptTicks => _scriptTicks;
+
     /// <summary>lua_pcall for a call from the host: counts it, so that the watchdog and a pending dispose know when it ends.</summary>
     internal int ProtectedCall(IntPtr L, int nargs, int nresults, int msgh)
     {
         bool outermost = _callDepth++ == 0;
-        if (outermost) Watchdog.CallStarted();
+        long started = 0;
+        TimeSpan pausedBefore = default;
+        if (outermost)
+        {
+            Watchdog.CallStarted();
+            if (MeasuresScriptTime)
+            {
+                started = System.Diagnostics.Stopwatch.GetTimestamp();
+                pausedBefore = GC.GetTotalPauseDuration();
+            }
+        }
         // A call made while a coroutine runs (a callback from a host function) runs on another Lua thread.
         IntPtr outer = Watchdog.Switch(L);
         int status = pcall(L, nargs, nresults, msgh);
         Watchdog.SwitchBack(outer, L);
         _callDepth--;
-        if (outermost) Watchdog.CallEnded();
+        if (outermost)
+        {
+            Watchdog.CallEnded();
+            if (started != 0)
+            {
+                long paused = (GC.GetTotalPauseDuration() - pausedBefore).Ticks * System.Diagnostics.Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+                _scriptTicks += System.Math.Max(0, System.Diagnostics.Stopwatch.GetTimestamp() - started - paused);
+            }
+        }
         return status;
     }
 

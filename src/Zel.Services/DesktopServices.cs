@@ -34,6 +34,7 @@ public sealed class DesktopServices : IDisposable
     {
         var inbox = new ServiceInbox();
         engine.AddSystem(inbox);
+        Worker.FollowClockOf(options.FollowGameClock ? inbox : null);
         var journal = new EventJournal(persistentDirectory);
         var config = DefaultConfig();
         foreach (var (key, value) in configEntries ?? []) config[key] = value;

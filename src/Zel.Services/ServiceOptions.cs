@@ -26,6 +26,12 @@ public sealed record ServiceOptions
     /// <summary>Seed of the failure draws; null for a different series each run.</summary>
     public int? Seed { get; init; }
 
+    /// <summary>The stand-ins' work runs on the main thread at the start of the first frame in which its delay has
+    /// passed on the engine's clock, instead of on worker threads against the wall clock: the same frames then bring
+    /// the same answers at the same frames, however fast they run (the game's tests, a replay). Off in a normal run,
+    /// where answers come on other threads as a phone's do.</summary>
+    public bool FollowGameClock { get; init; }
+
     /// <summary>A fresh walk through <see cref="Outcomes"/>, for one kind of call.</summary>
     internal OutcomeSequence NewSequence() => new(Outcomes, Seed is { } s ? new Random(s) : new Random());
 }

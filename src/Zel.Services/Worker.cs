@@ -4,10 +4,16 @@ namespace Zel.Services;
 
 /// <summary>Runs the stand-ins' work on worker threads, as the phone's clients do. An error in a receiver's
 /// handler is logged naming the work, never left to end the process; work still pending when the
-/// stand-ins are uninstalled is dropped, so a finished run's late answers reach nothing.</summary>
+/// stand-ins are uninstalled is dropped, so a finished run's late answers reach nothing. With
+/// <see cref="ServiceOptions.FollowGameClock"/> the work goes to the inbox instead, which runs it on the main thread
+/// once its delay has passed on the engine's clock.</summary>
 internal static class Worker
 {
     private static int _epoch;
+    private static ServiceInbox? _clocked;
+
+    /// <summary>Work from now on runs on <paramref name="inbox"/>'s frames (null: on worker threads again).</summary>
+    public static void FollowClockOf(ServiceInbox? inbox) => Volatile.Write(ref _clocked, inbox);
 
     public static void Run(string what, Action work, double delaySeconds = 0)
     {
@@ -18,7 +24,8 @@ internal static class Worker
             try { work(); }
             catch (Exception e) { ConsoleLog.Error($"{what} failed on its worker thread: {e.GetType().Name}: {e.Message}"); }
         }
-        if (delaySeconds <= 0) ThreadPool.QueueUserWorkItem(_ => Guarded());
+        if (Volatile.Read(ref _clocked) is { } inbox) inbox.Schedule(Guarded, delaySeconds);
+        else if (delaySeconds <= 0) ThreadPool.QueueUserWorkItem(_ => Guarded());
         else _ = Task.Delay(TimeSpan.FromSeconds(delaySeconds)).ContinueWith(_ => Guarded(), TaskScheduler.Default);
     }
 

@@ -34,6 +34,27 @@ public static class JsonText
         return buffer.WrittenSpan;
     }
 
+    /// <summary>The compact UTF-8 text of <paramref name="text"/>, which must hold a JSON object (anything else is a
+    /// FormatException, as for <see cref="ParseObject(string)"/>): the bytes <see cref="WriteUtf8"/> writes for the
+    /// object that text parses to, made without building the object.</summary>
+    public static byte[] CompactObject(string text)
+    {
+        JsonDocument document;
+        try { document = JsonDocument.Parse(text, ReaderOptions); }
+        catch (JsonException e) { throw new FormatException("Text is not valid JSON: " + e.Message, e); }
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("Text is not a JSON object");
+            var buffer = _buffer ??= new ArrayBufferWriter<byte>(256);
+            buffer.ResetWrittenCount();
+            var writer = _writer ??= new Utf8JsonWriter(buffer, WriterOptions);
+            writer.Reset(buffer);
+            document.RootElement.WriteTo(writer);
+            writer.Flush();
+            return buffer.WrittenSpan.ToArray();
+        }
+    }
+
     /// <summary>Parses UTF-8 text that must hold a JSON object; anything else is a FormatException. Bytes that are not
     /// UTF-8 read as the replacement character, as in the body's text: the parser would take them and fail only
     /// later, when the key or the string holding them is read.</summary>

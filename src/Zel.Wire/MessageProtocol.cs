@@ -56,6 +56,18 @@ public sealed class MessageProtocol
         return bytes;
     }
 
+    /// <summary>As <see cref="encode(string, uint, JsonObject, int)"/>, with the body given as the compact UTF-8 text of a
+    /// JSON object (<see cref="JsonText.CompactObject"/>): a route without a schema sends it as it is.</summary>
+    public byte[] encode(string route, uint id, byte[] json, int headroom)
+    {
+        var type = id > 0 ? MessageType.MSG_REQUEST : MessageType.MSG_NOTIFY;
+        byte[] bytes = protobuf.Encodes(route)
+            ? Build(type, id, route, dict, protobuf.encode(route, JsonText.ParseObject(json)) ?? throw SchemaMismatch(route), headroom)
+            : Build(type, id, route, dict, json, headroom);
+        if (id > 0) reqMap[id] = route;
+        return bytes;
+    }
+
     /// <summary>A received message, or null for a response nobody waits for and for types a client does not receive.</summary>
     public Message? decode(byte[] bytes) => decode(bytes, 0, bytes.Length);
 

@@ -1,12 +1,16 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Net.Sockets;
 
 namespace Zel.Wire;
 
 /// <summary>
 /// Reads the TCP stream, cuts it into whole packages for the protocol, and writes packages to the
-/// socket. Reads complete on socket worker threads, one at a time. Sends may come from any thread;
-/// they go out one after another in the order given, so packages never interleave on the wire.
+/// socket. A thread of the transport's own reads the stream and hands each package over as soon as it is whole
+/// (a read that waits costs no thread-pool hop). Sends may come from any thread; <see cref="PackageWriter"/> writes
+/// them one after another in the order given, so packages never interleave on the wire, and what the reading thread
+/// sends while it handles a read (answers, acknowledgements) goes out joined once the read is handled. The socket is
+/// put in non-blocking mode, so that no sender ever waits for the peer.
 /// A package is lent to the package callback for the length of the call only: it is a view of the
 /// read buffer when it arrived within one read, else of a pooled buffer that goes back to the pool
 /// (and is reused) as soon as the callback returns. A consumer that keeps any bytes copies them.
@@ -27,31 +31,31 @@ public sealed class Transporter
     private int pkgLength;
     /// <summary>Told why the stream ended when the peer closes it or a read fails.</summary>
     public Action<string>? onDisconnect;
+    /// <summary>Told, on the reading thread, when a read has been handled: every package it completed has gone to
+    /// the package callback (what a user gathers per package it may hand on once per read).</summary>
+    public Action? onReadHandled;
 
-    private readonly SocketAsyncEventArgs _receiveArgs = new();
+    private int _receiveStarted;
+    private int _receiveThreadId;
     private readonly TaskCompletionSource _receiveEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    /// <summary>When the reading thread last read something (<see cref="Stopwatch"/> ticks); it keeps watching the
+    /// stream for <see cref="WatchTicks"/> (50 µs) after that, with <see cref="_watch"/>, before it sleeps.</summary>
+    private long _lastRead;
+    private SpinWait _watch;
+    private static readonly long WatchTicks = Stopwatch.Frequency / 20_000;
+    /// <summary>How long the reading thread sleeps on the stream at a time before it looks again whether the
+    /// transport was closed (an owner that closes the socket wakes it at once).</summary>
+    private const int WaitMicroseconds = 1_000_000;
 
-    private readonly object _sendGate = new();
-    private List<byte[]> _queued = [];
-    private List<byte[]> _spare = [];
-    private bool _sending;
-    private bool _sendFailed;
-    private bool _queueFull;
-    private long _queuedBytes;
-    /// <summary>Packages of one batch are joined into one write up to this many bytes.</summary>
-    private const int JoinLimit = 64 * 1024;
-    private byte[] _joined = [];
+    private readonly PackageWriter _writer;
 
     public Transporter(Socket socket, Action<ArraySegment<byte>> messageProcesser, IWireLog log)
     {
         this.socket = socket;
         this.messageProcesser = messageProcesser;
         _log = log ?? throw new ArgumentNullException(nameof(log));
-        _receiveArgs.SetBuffer(stateObject.buffer, 0, StateObject.BufferSize);
-        _receiveArgs.Completed += (_, args) =>
-        {
-            if (endReceive(args)) receive();
-        };
+        socket.Blocking = false;
+        _writer = new PackageWriter(socket, _log);
     }
 
     public TransportState State => transportState;
@@ -65,43 +69,61 @@ public sealed class Transporter
     /// <summary>Completes when the receive loop has ended for good, by any path.</summary>
     internal Task ReceiveEnded => _receiveEnded.Task;
 
-    public void start() => receive();
-
-    /// <summary>Posts reads until one is pending; reads that complete at once are handled here.</summary>
-    public void receive()
+    /// <summary>Starts the reading thread (once); it reads until the stream ends, a read fails or the transport is closed.</summary>
+    public void start()
     {
-        while (true)
+        if (Interlocked.Exchange(ref _receiveStarted, 1) != 0) return;
+        new Thread(ReceiveLoop) { IsBackground = true, Name = "Game-server receive" }.Start();
+    }
+
+    private bool OnReceiveThread => Environment.CurrentManagedThreadId == Volatile.Read(ref _receiveThreadId);
+
+    private void ReceiveLoop()
+    {
+        Volatile.Write(ref _receiveThreadId, Environment.CurrentManagedThreadId);
+        try
         {
-            if (transportState == TransportState.closed) { EndReceiving(); return; }
-            bool pending;
-            try
-            {
-                pending = socket.ReceiveAsync(_receiveArgs);
-            }
-            catch (ObjectDisposedException)
-            {
-                EndReceiving();
-                return;
-            }
-            catch (Exception e)
-            {
-                Lost(e.Message);
-                return;
-            }
-            if (pending || !endReceive(_receiveArgs)) return;
+            while (transportState != TransportState.closed && ReadOnce()) { }
+        }
+        finally
+        {
+            _receiveEnded.TrySetResult();
         }
     }
 
-    /// <summary>Handles one finished read; true when the next read should be posted.</summary>
-    private bool endReceive(SocketAsyncEventArgs args)
+    /// <summary>Reads what the stream has (waiting for it when there is nothing yet) and handles it; false when
+    /// reading ends here.</summary>
+    private bool ReadOnce()
     {
-        if (transportState == TransportState.closed) { EndReceiving(); return false; }
-        if (args.SocketError != SocketError.Success)
+        int count;
+        SocketError error;
+        try
         {
-            Lost(new SocketException((int)args.SocketError).Message);
+            count = socket.Receive(stateObject.buffer, 0, StateObject.BufferSize, SocketFlags.None, out error);
+            if (error == SocketError.WouldBlock)
+            {
+                WaitForData();
+                return true;
+            }
+            _lastRead = Stopwatch.GetTimestamp();
+            _watch.Reset();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The owner closed the socket: there is nothing more to read, and nothing to report.
             return false;
         }
-        int count = args.BytesTransferred;
+        catch (Exception e)
+        {
+            if (transportState != TransportState.closed) Lost(e.Message);
+            return false;
+        }
+        if (transportState == TransportState.closed) return false;
+        if (error != SocketError.Success)
+        {
+            Lost(new SocketException((int)error).Message);
+            return false;
+        }
         if (count <= 0)
         {
             Lost("Disconnected by server");
@@ -110,6 +132,7 @@ public sealed class Transporter
         try
         {
             processBytes(stateObject.buffer, 0, count);
+            onReadHandled?.Invoke();
         }
         catch (Exception e)
         {
@@ -118,9 +141,23 @@ public sealed class Transporter
             Lost(e.Message);
             return false;
         }
-        if (transportState != TransportState.closed) return true;
-        EndReceiving();
-        return false;
+        _writer.WriteHeld();
+        return true;
+    }
+
+    /// <summary>
+    /// Waits for the stream. For a moment after a read the thread keeps watching it instead of sleeping: the answer
+    /// to what the game sends in reply to a message usually comes within it, and is then read without this thread
+    /// first having to be woken and scheduled (on a busy machine that costs far more than the answer's own trip).
+    /// </summary>
+    private void WaitForData()
+    {
+        if (Stopwatch.GetTimestamp() - _lastRead < WatchTicks)
+        {
+            _watch.SpinOnce(sleep1Threshold: -1);
+            return;
+        }
+        socket.Poll(WaitMicroseconds, SelectMode.SelectRead);
     }
 
     private void Lost(string reason)
@@ -133,140 +170,48 @@ public sealed class Transporter
         {
             _log.Error("Game-server disconnect handling failed: " + e);
         }
-        finally
-        {
-            EndReceiving();
-        }
     }
-
-    private void EndReceiving() => _receiveEnded.TrySetResult();
 
     /// <summary>
     /// Most bytes that may wait to be written (queued, or being written); 0 for no bound. A package that
     /// would go past it is not queued, and <see cref="QueueFull"/> is told once: a peer that does not
     /// read cannot make the sender's memory grow without end.
     /// </summary>
-    public long QueueLimit { get; init; }
+    public long QueueLimit
+    {
+        get => _writer.Limit;
+        init => _writer.Limit = value;
+    }
 
     /// <summary>Called once, on the sending thread, with the bytes waiting when a package found the queue full.</summary>
-    public Action<long>? QueueFull { get; init; }
+    public Action<long>? QueueFull
+    {
+        get => _writer.Full;
+        init => _writer.Full = value;
+    }
 
     /// <summary>Bytes queued or being written.</summary>
-    public long QueuedBytes
-    {
-        get { lock (_sendGate) return _queuedBytes; }
-    }
+    public long QueuedBytes => _writer.QueuedBytes;
 
     /// <summary>False once the transport is closed, a write has failed or the queue was found full: every later
     /// package is dropped.</summary>
-    public bool CanSend
-    {
-        get { lock (_sendGate) return transportState != TransportState.closed && !_sendFailed && !_queueFull; }
-    }
+    public bool CanSend => transportState != TransportState.closed && _writer.CanSend;
 
-    /// <summary>Queues a whole package; dropped once the transport is closed or its queue was found full.</summary>
+    /// <summary>Queues a whole package to be written; dropped once the transport is closed or its queue was found
+    /// full. The reading thread's packages wait until it has handled its read.</summary>
     public void send(byte[] bytes)
     {
-        long waiting;
-        lock (_sendGate)
-        {
-            if (transportState == TransportState.closed || _sendFailed || _queueFull) return;
-            if (QueueLimit <= 0 || _queuedBytes + bytes.Length <= QueueLimit)
-            {
-                _queued.Add(bytes);
-                _queuedBytes += bytes.Length;
-                if (_sending) return;
-                _sending = true;
-                waiting = -1;
-            }
-            else
-            {
-                _queueFull = true;
-                waiting = _queuedBytes;
-            }
-        }
-        if (waiting < 0) _ = PumpSends();
-        else QueueFull?.Invoke(waiting);
+        if (transportState != TransportState.closed) _writer.Send(bytes, holdBack: OnReceiveThread);
     }
 
-    /// <summary>One sender at a time: takes everything queued, writes it, repeats. Small packages go out
-    /// joined in one write; a batch too large to join goes package by package, so no copy of it is made.</summary>
-    private async Task PumpSends()
-    {
-        try
-        {
-            while (true)
-            {
-                List<byte[]> batch;
-                lock (_sendGate)
-                {
-                    if (_queued.Count == 0 || transportState == TransportState.closed)
-                    {
-                        _queued.Clear();
-                        _queuedBytes = 0;
-                        _sending = false;
-                        return;
-                    }
-                    batch = _queued;
-                    _queued = _spare;
-                    _spare = batch;
-                }
-                long batchBytes = 0;
-                foreach (var bytes in batch) batchBytes += bytes.Length;
-                if (batch.Count > 1 && batchBytes <= JoinLimit) await SendAll(Join(batch, (int)batchBytes)).ConfigureAwait(false);
-                else foreach (var bytes in batch) await SendAll(bytes).ConfigureAwait(false);
-                batch.Clear();
-                lock (_sendGate) _queuedBytes -= batchBytes;
-            }
-        }
-        catch (Exception e)
-        {
-            lock (_sendGate)
-            {
-                _sendFailed = true;
-                _sending = false;
-                _queued.Clear();
-                _spare.Clear();
-                _queuedBytes = 0;
-            }
-            // The loss itself is reported by the receive side.
-            if (transportState != TransportState.closed) _log.Warning("Game-server send failed: " + e.Message);
-        }
-    }
-
-    private async Task SendAll(ReadOnlyMemory<byte> data)
-    {
-        while (!data.IsEmpty)
-        {
-            int sent = await socket.SendAsync(data, SocketFlags.None).ConfigureAwait(false);
-            if (sent <= 0) throw new SocketException((int)SocketError.ConnectionReset);
-            data = data[sent..];
-        }
-    }
-
-    private ReadOnlyMemory<byte> Join(List<byte[]> batch, int total)
-    {
-        if (_joined.Length < total) _joined = new byte[Math.Min(JoinLimit, Math.Max(total, _joined.Length * 2))];
-        int at = 0;
-        foreach (var bytes in batch)
-        {
-            bytes.CopyTo(_joined, at);
-            at += bytes.Length;
-        }
-        return _joined.AsMemory(0, total);
-    }
-
-    /// <summary>Stops reading and sending; the socket itself belongs to the owner, who closes it.</summary>
+    /// <summary>Stops reading and sending; the socket itself belongs to the owner, who closes it. What the reading
+    /// thread sent while handling its read goes out first, as it would have at the end of the read (a server's last
+    /// answer before it closes).</summary>
     public void close()
     {
-        lock (_sendGate)
-        {
-            Volatile.Write(ref _transportState, (int)TransportState.closed);
-            // What waits is dropped; a write under way is counted until it ends (the owner's closing of the
-            // socket ends it).
-            foreach (var bytes in _queued) _queuedBytes -= bytes.Length;
-            _queued.Clear();
-        }
+        if (OnReceiveThread) _writer.WriteHeld();
+        Volatile.Write(ref _transportState, (int)TransportState.closed);
+        _writer.Close();
     }
 
     /// <summary>Feeds bytes read from the stream to the package state machine.</summary>

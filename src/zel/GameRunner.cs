@@ -33,6 +33,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
             throw new UserError($"{persistent}: the persistent folder cannot be made: {e.Message}");
         }
         var screenshot = options.Screenshot is null ? null : PrepareScreenshotPath(options.Screenshot);
+        var recordPath = options.Record is null ? null : RunRecorder.CheckPath(options.Record);
 
 #if ZEL_PLAYER
         // A player build plays its own game: no development servers.
@@ -47,21 +48,36 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
         var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
         if (width < settings.MinWidth || height < settings.MinHeight)
             throw new UserError($"--size {width}x{height} is smaller than the game's smallest window, {settings.MinWidth}x{settings.MinHeight} (window.minWidth, window.minHeight in game.json)");
-        IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
+        IBackend screen = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
+        RunRecorder? recorder = null;
+        var recording = recordPath is null ? null : new RecordingBackend(screen, () => recorder?.Writer);
+        IBackend backend = recording ?? screen;
         var icon = options.Headless ? null : WindowIcon.Of(folder, settings);
-        var engine = OpenEngine(backend, EngineSettingsFor(settings, options, width, height, icon));
+        var engine = OpenEngine(backend, EngineSettingsFor(settings, width, height, icon, PauseFor(settings, options)));
         StartupMarks.Mark("engine and backend open");
         QuitOnSignal.Attach(engine);
-        if (options.Drive) engine.AddSystem(new InputDriver(stdin ?? Console.In, backend as HeadlessBackend, stdout, stderr ?? Console.Error));
+        if (options.Drive) engine.AddSystem(new InputDriver(stdin ?? Console.In, screen as HeadlessBackend, stdout, stderr ?? Console.Error));
+        var context = new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent,
+            options.Log, gameServer, options.Services, (float?)options.SplashTime, updateServer, warmUp.Wait);
+        if (recordPath != null)
+        {
+            // Before the host touches the persistent folder: the record keeps it as the run found it.
+            recorder = RunRecorder.Begin(recordPath, engine, recording!, options.Game ?? GameLocator.FindSample(), folder, persistent, context, stdout);
+            context = recorder.Lay(context);
+        }
         try
         {
             // The starter sets up what needs no bundle or scene while the worker may still run (headless runs,
             // which have no window opening to hide it behind), then waits for it before the first scene.
-            starter.Start(new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent,
-                options.Log, gameServer, options.Services, (float?)options.SplashTime, updateServer, warmUp.Wait));
+            starter.Start(context);
+            recorder?.Attach((starter as HostStarter)?.Runtime);
             warmUp.Wait();
             StartupMarks.Mark("host started (first scene loaded)");
             var overlay = options.Headless || options.NoErrorOverlay ? null : ErrorOverlay.Attach(engine, GameLocator.SourceFolderOf(options.Game));
+#if !ZEL_PLAYER
+            // Development runs only: a player build carries no profiler.
+            ProfilerOverlay.Attach(engine, open: options.Profiler);
+#endif
             if (liveSource != null)
             {
                 var reloader = LiveReloader.Attach(engine, liveSource, folder, stdout);
@@ -74,22 +90,31 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
         {
             // The process ends after this: the quit calls run, the scene is left for the process's end to free.
             engine.DisposeForExit();
+            if (recorder != null)
+            {
+                recorder.Finish(engine);
+                recorder.Writer.Dispose();
+            }
         }
         if (starter.StartFailure is { } failure) throw new UserError($"the game did not start: {failure}");
         return 0;
     }
 
-    /// <summary>The window as game.json sets it, at the size of the run. A live run keeps going while the maker edits in
-    /// another window (a minimised one still pauses); --no-pause keeps any run going.</summary>
-    private static EngineSettings EngineSettingsFor(GameSettings settings, RunCommand options, int width, int height, byte[]? icon) => new()
+    /// <summary>The window as game.json sets it, at the size of the run, pausing in the background as <paramref name="pause"/> says.</summary>
+    internal static EngineSettings EngineSettingsFor(GameSettings settings, int width, int height, byte[]? icon, BackgroundPause pause) => new()
     {
         Title = settings.WindowTitle, Width = width, Height = height, IconPng = icon,
         Fullscreen = settings.Fullscreen, Resizable = settings.Resizable, VSync = settings.VSync,
         MinWidth = settings.MinWidth, MinHeight = settings.MinHeight, FullscreenToggle = settings.FullscreenToggle,
-        PauseInBackground = options.NoPause ? BackgroundPause.Never
-            : options.Live || !settings.PauseOnFocusLoss ? BackgroundPause.WhenMinimized
-            : BackgroundPause.WhenUnfocused,
+        PauseInBackground = pause,
     };
+
+    /// <summary>A live run keeps going while the maker edits in another window (a minimised one still pauses);
+    /// --no-pause keeps any run going.</summary>
+    private static BackgroundPause PauseFor(GameSettings settings, RunCommand options) =>
+        options.NoPause ? BackgroundPause.Never
+        : options.Live || !settings.PauseOnFocusLoss ? BackgroundPause.WhenMinimized
+        : BackgroundPause.WhenUnfocused;
 
     private static GameEngine OpenEngine(IBackend backend, EngineSettings settings)
     {

@@ -26,10 +26,16 @@ public sealed class HostStarter : IGameStarter
 
     public string? StartFailure => _host?.Scripts.LastStart.Failure ?? _rootWatch?.Failure;
 
+    /// <summary>The host of the run once started (a tool looks at its scripts and its log).</summary>
+    internal HostRuntime? Runtime => _host;
+
     public void Start(GameContext context)
     {
         Paths.Configure(context.GameFolder, context.Settings.Company, context.Settings.Name, context.PersistentFolder);
         Scenes.Catalog = new FolderSceneCatalog(Path.Combine(context.GameFolder, Build.SceneFiles.Folder));
+        // The console follows --log from the start, as the first scene entry will set it: the splash's progress lines
+        // (written to the console before that entry) stay off a plain run's output.
+        ConsoleLog.Enabled = context.LogShow;
         _host = new HostRuntime(context.Engine, OptionsFor(context));
         // Before anything opens a bundle: a damaged download is set aside here rather than met by the first scene.
         _host.StartUp.PreparePersistentFolder();
@@ -38,7 +44,7 @@ public sealed class HostStarter : IGameStarter
         AssetReferences.Resolver = new ManagedAssetResolver(_host.Resources, new BundleFolderResolver(context.PersistentFolder, context.StreamingAssetsFolder));
         context.AwaitStartUpWork?.Invoke();
         context.Engine.AddSystem(_rootWatch = new SceneRootWatch());
-        Scenes.Load(context.Settings.FirstScene);
+        Scenes.Load(context.StartScene ?? context.Settings.FirstScene);
     }
 
     private static HostOptions OptionsFor(GameContext context)
@@ -48,13 +54,15 @@ public sealed class HostStarter : IGameStarter
             LogShow = context.LogShow,
             DevelopmentRun = DevelopmentRun,
             SplashTime = context.SplashTime,
-            QuickStartFrames = context.Engine.Backend is not HeadlessBackend,
+            QuickStartFrames = context.QuickStartFrames ?? context.Engine.Backend is not HeadlessBackend,
             CheckUpdate = context.Settings.CheckUpdate,
             UpdateServer = context.UpdateServer,
             GameServer = context.GameServer,
             AppId = context.Settings.AppId,
             Services = context.Services ?? new ServiceOptions(),
             NativeConfig = context.Settings.NativeConfig,
+            ScriptEnvironmentMade = context.ScriptEnvironmentMade,
+            ElapsedRealtime = context.ElapsedRealtime,
         };
         var scripts = context.Settings.Scripts;
         if (scripts.Encipher) options = options with { ScriptBundle = ScriptBundleSettings.Enciphered(scripts.ResolveKey(Build.GameSettings.FileName)) };

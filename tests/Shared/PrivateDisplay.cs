@@ -12,10 +12,12 @@ public sealed class PrivateDisplay : IDisposable
     public const string Server = "/usr/bin/Xvfb";
     private readonly Process _server;
 
-    public PrivateDisplay()
+    /// <summary>A server whose one screen is <paramref name="width"/> × <paramref name="height"/> pixels (a fullscreen
+    /// window's size).</summary>
+    public PrivateDisplay(int width = 1280, int height = 720)
     {
         var psi = new ProcessStartInfo(Server) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         _server = Process.Start(psi)!;
         _server.ErrorDataReceived += (_, _) => { };
         _server.BeginErrorReadLine();

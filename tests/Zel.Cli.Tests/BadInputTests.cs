@@ -37,6 +37,15 @@ public class BadInputTests
         { "new without a name", _ => { }, _ => ["new"], 2, ["NAME is missing"] },
         { "stubs with two folders", _ => { }, g => ["stubs", g.File("a"), g.File("b")], 2, ["unexpected argument"] },
         { "stubs onto a file", g => File.WriteAllText(g.File("taken"), ""), g => ["stubs", g.File("taken")], 1, ["taken", "the stubs cannot be written"] },
+        { "test without a game", _ => { }, _ => ["test"], 2, ["GAME is missing"] },
+        { "test of a built folder", Build, g => ["test", g.File("built")], 1, ["needs the game's source folder"] },
+        { "test of a game without tests", g => Directory.Delete(g.File("tests"), recursive: true), g => ["test", g.Game], 1, ["no tests", "tests/**/*_test.lua"] },
+        { "test pattern that matches nothing", _ => { }, g => ["test", g.Game, "no such test"], 1, ["no test matches \"no such test\""] },
+        { "record into a folder", _ => { }, g => ["run", g.Game, "--headless", "--frames", "1", "--record", g.Root], 1, ["--record names a folder"] },
+        { "replay without a record", _ => { }, _ => ["replay"], 2, ["the record FILE is missing"] },
+        { "replay of no file", _ => { }, g => ["replay", g.File("none.zelrec")], 1, ["none.zelrec: no such record"] },
+        { "replay screenshot without its frame", _ => { }, g => ["replay", g.File("a.zelrec"), "--screenshot", g.File("a.png")], 2, ["--screenshot goes with --screenshot-at N"] },
+        { "test report into no folder", _ => { }, g => ["test", g.Game, "--junit", g.File("none/report.xml")], 1, ["--junit needs a file in a folder that exists"] },
     };
 
     [Theory]

@@ -31,8 +31,8 @@ public class ExportTests
         // What a player gets, and what the archive holds: the same files under one folder, the program executable.
         var executable = Path.Combine(output, "Starter");
         Assert.True(File.GetUnixFileMode(executable).HasFlag(UnixFileMode.UserExecute));
-        foreach (var file in new[] { "liblua54.so", "libraylib.so", "libzel_lua_shim.so", "game/game.json", "game/icon.png", "game/StreamingAssets/script.data",
-                     "licenses/README.txt", "licenses/lua.txt", "licenses/raylib.txt", "licenses/dotnet-LICENSE.txt", "licenses/game/LICENSE-art.txt", "Starter.desktop" })
+        foreach (var file in new[] { "liblua54.so", "libraylib.so", "libzel_lua_shim.so", "libzel_box2d.so", "game/game.json", "game/icon.png", "game/StreamingAssets/script.data",
+                     "licenses/README.txt", "licenses/lua.txt", "licenses/raylib.txt", "licenses/box2d.txt", "licenses/dotnet-LICENSE.txt", "licenses/game/LICENSE-art.txt", "Starter.desktop" })
             Assert.True(File.Exists(Path.Combine(output, file)), file + " is missing");
         Assert.DoesNotContain(ExportedFiles(output), f => Path.GetExtension(f) is ".pdb" or ".dbg" or ".xml"); // nothing a player has no use for
         Assert.Equal(icon, File.ReadAllBytes(Path.Combine(output, "Starter.png")));

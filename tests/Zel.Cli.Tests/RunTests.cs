@@ -20,6 +20,20 @@ public class RunTests
         Assert.DoesNotContain("StreamingAssets/", again.Stdout);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_splash_screens_progress_lines_reach_the_console_only_with_log(bool log)
+    {
+        using var game = new SampleCopy();
+        string[] args = ["run", game.Game, "--headless", "--frames", "120", "--splash-time", "0", "--persistent", game.Persistent];
+        var run = ZelProcess.Run(log ? [.. args, "--log"] : args);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Equal(log, run.Stdout.Contains("_showIndex: 1\n"));
+        Assert.Equal(log, run.Stdout.Contains("show splash finish:"));
+        Assert.Contains("skidlane: screen login", run.Stdout);
+    }
+
     [Fact]
     public void A_headless_screenshot_is_a_png_of_the_drawn_scene()
     {

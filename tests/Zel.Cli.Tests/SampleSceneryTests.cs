@@ -50,8 +50,18 @@ public class SampleSceneryTests
 
     private static byte[] Rgba(string png) => PngCodec.Decode(File.ReadAllBytes(png)).Rgba;
 
-    private static bool IsGrass(byte[] rgba, int at) =>
-        GrassColours.Any(c => Math.Abs(rgba[at] - c.R) <= 12 && Math.Abs(rgba[at + 1] - c.G) <= 12 && Math.Abs(rgba[at + 2] - c.B) <= 12);
+    // The grass's two shades, or a blend of them where the filtered texture passes from one to the other.
+    private static bool IsGrass(byte[] rgba, int at)
+    {
+        var (dark, light) = (GrassColours[0], GrassColours[1]);
+        for (int step = 0; step <= 20; step++)
+        {
+            float t = step / 20f;
+            if (Math.Abs(rgba[at] - (dark.R + (light.R - dark.R) * t)) <= 12 && Math.Abs(rgba[at + 1] - (dark.G + (light.G - dark.G) * t)) <= 12
+                && Math.Abs(rgba[at + 2] - (dark.B + (light.B - dark.B) * t)) <= 12) return true;
+        }
+        return false;
+    }
 
     private static int VergePixels(byte[] rgba, Func<int, bool> counts)
     {

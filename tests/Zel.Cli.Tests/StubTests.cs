@@ -91,17 +91,23 @@ public class StubTests
     {
         using var env = new LuaEnv(new LuaExports());
         env.RegisterModule(LuaEnv.RapidJsonModuleName, BuiltinModules.RapidJson);
-        foreach (var module in ModuleStubs.All)
-        {
-            var names = (string)env.DoString($$"""
-                local names = {}
-                for k, v in pairs(require '{{module.Name}}') do if type(v) == 'function' then names[#names + 1] = k end end
-                table.sort(names)
-                return table.concat(names, ',')
-                """)[0]!;
-            Assert.Equal(string.Join(",", module.Functions.Order(StringComparer.Ordinal)), names);
-            foreach (var function in module.Functions) Assert.Contains($".{function}(", module.Text);
-        }
+        foreach (var module in ModuleStubs.All) AssertListsFunctions(env, module);
+        // zel.test as zel test lists a file's tests (its require then answers stand-ins for anything else).
+        using var testing = new LuaEnv(new LuaExports());
+        TestModule.Install(testing, driver: null);
+        AssertListsFunctions(testing, ModuleStubs.Test);
+    }
+
+    private static void AssertListsFunctions(LuaEnv env, ModuleStubs.Module module)
+    {
+        var names = (string)env.DoString($$"""
+            local names = {}
+            for k, v in pairs(require '{{module.Name}}') do if type(v) == 'function' then names[#names + 1] = k end end
+            table.sort(names)
+            return table.concat(names, ',')
+            """)[0]!;
+        Assert.Equal(string.Join(",", module.Functions.Order(StringComparer.Ordinal)), names);
+        foreach (var function in module.Functions) Assert.Contains($".{function}(", module.Text);
     }
 
     [Fact]
@@ -110,7 +116,7 @@ public class StubTests
         using var dir = new TempFolder();
         var run = ZelProcess.Run("stubs", Path.Combine(dir.Path, "out"));
         Assert.True(run.ExitCode == 0, run.Stderr);
-        foreach (var file in new[] { "host.lua", "rapidjson.lua", "zel/util.lua", "perf/memory.lua", "perf/profiler.lua" })
+        foreach (var file in new[] { "host.lua", "rapidjson.lua", "zel/util.lua", "zel/test.lua", "perf/memory.lua", "perf/profiler.lua" })
             Assert.True(File.Exists(Path.Combine(dir.Path, "out", file)), file);
 
         Assert.Equal(0, ZelProcess.Run("new", Path.Combine(dir.Path, "Game")).ExitCode);

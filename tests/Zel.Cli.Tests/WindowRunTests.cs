@@ -23,6 +23,11 @@ public sealed class WindowRunTests
             for _, key in ipairs({ 'F11', 'Enter', 'Space' }) do
                 if input:WasKeyPressed(E.Key[key]) then print('probe: key ' .. key) end
             end
+            -- F switches fullscreen from the game's side, as a settings screen would.
+            if input:WasKeyPressed(E.Key.F) then
+                E.Device.Fullscreen = not E.Device.Fullscreen
+                print('probe: fullscreen ' .. tostring(E.Device.Fullscreen))
+            end
         end
         function gamePause(paused) print('probe: pause ' .. tostring(paused) .. ' after ' .. updates .. ' updates') end
         """;
@@ -133,7 +138,7 @@ public sealed class WindowRunTests
     }
 
     [NeedsXInputFact]
-    public void A_game_may_start_fullscreen_and_keep_the_fullscreen_keys_for_itself()
+    public void A_game_may_start_fullscreen_keep_the_fullscreen_keys_for_itself_and_switch_it_from_its_scripts()
     {
         using var dir = new TempFolder();
         using var display = new PrivateDisplay();
@@ -148,7 +153,13 @@ public sealed class WindowRunTests
         game.WaitFor("^probe: key F11$");
         XTools.XDoTool(display.Name, "key", "alt+Return");
         game.WaitFor("^probe: key Enter$");
-        Assert.Equal(0, game.Quit());
         Assert.DoesNotContain("probe: size 960x540", game.Output);
+        XTools.XDoTool(display.Name, "key", "f");
+        game.WaitFor("^probe: fullscreen false$");
+        game.WaitFor("^probe: size 960x540$");
+        XTools.XDoTool(display.Name, "key", "f");
+        game.WaitFor("^probe: fullscreen true$");
+        game.WaitFor("^probe: size 1280x720$");
+        Assert.Equal(0, game.Quit());
     }
 }

@@ -24,7 +24,8 @@ public class WindowsExportTests
         }
         foreach (var file in new[] { "Skidlane.exe", "lua54.dll", "raylib.dll", "zel.dll", "game/game.json", "licenses/dotnet-THIRD-PARTY-NOTICES.txt", "licenses/game/fonts/LICENSE-Apache-2.0.txt" })
             Assert.True(File.Exists(Path.Combine(windows, file)), file + " is missing");
-        if (CrossCompilerPresent()) Assert.True(File.Exists(Path.Combine(windows, "zel_lua_shim.dll")), "the call shim was not cross-compiled");
+        if (CrossCompilerPresent("x86_64-w64-mingw32-gcc")) Assert.True(File.Exists(Path.Combine(windows, "zel_lua_shim.dll")), "the call shim was not cross-compiled");
+        if (CrossCompilerPresent("x86_64-w64-mingw32-g++")) Assert.True(File.Exists(Path.Combine(windows, "zel_box2d.dll")), "Box2D was not cross-compiled");
         using (var zip = ZipFile.OpenRead(Path.Combine(windows, "Skidlane-win-x64.zip")))
             Assert.Contains("Skidlane/Skidlane.exe", zip.Entries.Select(e => e.FullName));
 
@@ -42,8 +43,8 @@ public class WindowsExportTests
         Assert.True(File.ReadAllBytes(onLinux).SequenceEqual(File.ReadAllBytes(underWine)), "the Windows build under Wine drew another frame than the Linux one");
     }
 
-    private static bool CrossCompilerPresent() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, "x86_64-w64-mingw32-gcc")));
+    private static bool CrossCompilerPresent(string compiler) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, compiler)));
 
     // The runtime's write-xor-execute mapping of generated code does not survive Wine (freeing a dynamic method ends
     // the process with an internal error), so it is turned off here, as it can be on Windows with the same variable.

@@ -52,16 +52,19 @@ public sealed class DrawingTests
         Assert.Equal(2, g.TrianglesLastFrame);
         Assert.Equal(Color.Green, g.GetPixel(10, 10));        // mesh: upper half of the screen
         Assert.Equal(Color.Black, g.GetPixel(10, 90));         // nothing below
-        Assert.Equal(Color.Red, g.GetPixel(45, 50));           // front sprite over the mesh, left half red
-        Assert.Equal(Color.Blue, g.GetPixel(55, 50));
-        Assert.Equal(Color.Blue, g.GetPixel(45, 80));           // flipped sprite 3 units lower
-        Assert.Equal(Color.Red, g.GetPixel(55, 80));
+        // Textures are filtered as in the window: the two texels blend in the middle and keep their own colours at the ends.
+        Assert.Equal(Color.Red, g.GetPixel(41, 50));           // front sprite over the mesh, left half red
+        Assert.Equal(Color.Blue, g.GetPixel(58, 50));
+        var middle = g.GetPixel(49, 50); // 0.45 texels left of the second texel's centre
+        Assert.Equal((0.55f, 0.45f), (MathF.Round(middle.R, 3), MathF.Round(middle.B, 3)));
+        Assert.Equal(Color.Blue, g.GetPixel(41, 80));           // flipped sprite 3 units lower
+        Assert.Equal(Color.Red, g.GetPixel(58, 80));
 
         engine.RunAtEndOfFrame(() => backend.SaveScreenshot(dir.File("shot.png")));
         engine.Step();
         var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(dir.File("shot.png")));
         Assert.Equal((100, 100), (w, h));
-        int i = (50 * 100 + 45) * 4;
+        int i = (50 * 100 + 41) * 4;
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, rgba[i..(i + 4)]);
 
         var cam = Camera.Main!;

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Zel.Engine.Tests;
 
-/// <summary>Damaged copies of a real font: each lie about an offset, a length or a count is caught before native code reads it.</summary>
+/// <summary>Damaged copies of a real font: each lie about an offset, a length or a count is caught before the glyph reader reads it.</summary>
 public sealed class TrueTypeCheckTests
 {
     private static readonly byte[] Font = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "LatinOnly.ttf"));

@@ -9,9 +9,9 @@ public sealed class AudioManagerTests
     private static AudioManager Audio => AudioManager.instance;
 
     /// <summary>A running scene with the bundle "sfx.data": 440 Hz ("a"), 880 Hz ("b"), the OGG tone and a bad clip.</summary>
-    private static HostScene SoundScene(bool developmentRun = true)
+    private static HostScene SoundScene(bool developmentRun = true, bool logShow = true)
     {
-        var scene = new HostScene(Scripts.Game("trace = ''"), new HostOptions { LogShow = true, DevelopmentRun = developmentRun });
+        var scene = new HostScene(Scripts.Game("trace = ''"), new HostOptions { LogShow = logShow, DevelopmentRun = developmentRun });
         new BundleWriter()
             .AddAudio("a", Sounds.Wav(440, 1), "wav")
             .AddAudio("b", Sounds.Wav(880, 1), "wav")
@@ -127,10 +127,11 @@ public sealed class AudioManagerTests
         Audio.playObjLoop(car, "nobundle/x", 1f);
     }
 
+    // Heard without --log too: a sound that stays silent is a fault the maker must see.
     [Fact]
     public void A_missing_sound_warns_once_per_path_in_a_development_run()
     {
-        using var scene = SoundScene();
+        using var scene = SoundScene(logShow: false);
         var car = new SceneObject("car");
         PlayMissingSounds(car);
         scene.Engine.FramesUntil(() => scene.Log.Lines.Count(l => l.StartsWith("AudioManager: no sound for ")) == 4);

@@ -105,11 +105,13 @@ public sealed class GameLogTests
         var scaler = canvasObj.GetComponent<CanvasScaler>()!;
         Assert.Equal((CanvasScaleMode.ScaleWithScreenSize, 1920f, 1f), (scaler.ScaleMode, scaler.ReferenceResolution.X, scaler.MatchWidthOrHeight));
         var text = view.Find("Viewport/Content")!.SceneObject.GetComponent<Text>()!;
-        Assert.Equal("first line\ncareful\n", text.Content);
+        // The view starts with what was kept before it (the start-up's lines), then the shown lines.
+        Assert.EndsWith("\nfirst line\ncareful\n", text.Content);
+        var shown = text.Content;
 
         GameLog.setViewShow(false);
         GameLog.setLog("console only");
-        Assert.Equal("first line\ncareful\n", text.Content);
+        Assert.Equal(shown, text.Content);
         Assert.Contains("console only", scene.Log.Lines);
         GameLog.setViewShow(true);
 
@@ -117,6 +119,31 @@ public sealed class GameLogTests
         GameLog.setLog("after the change");
         Assert.Same(view, GameLog.getTrans());
         Assert.EndsWith("after the change\n", text.Content);
+    }
+
+    [Fact]
+    public void With_logging_off_the_view_starts_with_the_last_whole_kept_lines_and_takes_new_ones_without_showing_itself()
+    {
+        using var scene = SceneWithLogView();
+        GameConfig.logShow = false;
+        try
+        {
+            for (int i = 0; i < 1000; i++) GameLog.setLog("lap " + i);
+            GameLog.setLogNoOutput("kept only");
+            var view = GameLog.getTrans()!;
+            var text = view.Find("Viewport/Content")!.SceneObject.GetComponent<Text>()!;
+            Assert.StartsWith("lap ", text.Content);
+            Assert.EndsWith("lap 999\nkept only\n", text.Content);
+            Assert.InRange(text.Content.Length, 5000, 6000);
+            Assert.False(view.SceneObject.ActiveSelf);
+
+            GameLog.setLog("after");
+            GameLog.setWarning("a warning is neither kept nor shown");
+            Assert.EndsWith("kept only\nafter\n", text.Content);
+            Assert.False(view.SceneObject.ActiveSelf);
+            Assert.DoesNotContain("after", scene.Log.Lines);
+        }
+        finally { GameConfig.logShow = true; }
     }
 
     [Fact]

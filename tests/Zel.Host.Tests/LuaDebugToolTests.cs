@@ -56,4 +56,28 @@ public sealed class LuaDebugToolTests
         Assert.Equal("", Run("return describe('text')"));
         Assert.Equal((long)LuaDebugTool.MAX_RECORDS, Run("return #D.getUserDataInfo(long)"));
     }
+
+    public sealed class Garage
+    {
+        public List<string> tyres = ["soft", "hard"];
+        public Dictionary<string, int> laps = new() { ["best"] = 3 };
+        public int[] empty = [];
+    }
+
+    [Fact]
+    public void A_list_or_dictionary_member_shows_its_items_names_components_by_their_kind()
+    {
+        using var scene = new HostScene(Scripts.Game(Helpers));
+        Set("garage", new Garage());
+        Assert.Equal("tyres=[soft, hard](List`1,object);laps={best: 3}(Dictionary`2,object);empty=[](Int32[],object)", Run("return describe(garage)"));
+        var car = new Zel.Engine.SceneObject("Car");
+        car.AddComponent<Zel.Engine.Body2D>();
+        Set("car", car);
+        Assert.Contains("Components=[Transform, Body2D](", (string)Run("return describe(car)")!);
+        var many = new Garage { tyres = Enumerable.Range(0, 500).Select(i => "tyre" + i).ToList() };
+        Set("many", many);
+        var shown = (string)Run("return D.getUserDataInfo(many)[1].valueStr")!;
+        Assert.StartsWith("[tyre0, tyre1, ", shown);
+        Assert.EndsWith("…", shown);
+    }
 }

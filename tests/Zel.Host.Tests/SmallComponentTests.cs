@@ -84,17 +84,21 @@ public sealed class SmallComponentTests
         {
             var rt = ui.Element("terms", new Vector2(400, 300), new Vector2(600, 40));
             var text = rt.SceneObject.AddComponent<Text>();
-            // At 14 px a character is 7 px wide: "Read " is 35 px, each link 28 px.
             text.Content = "Read <link=\"https://example.com/terms\">here</link> <link=\"javascript:alert(1)\">this</link> "
                 + "<link=\"mailto:help@example.com\">mail</link> <link=\"file:///etc/passwd\">that</link>";
             rt.SceneObject.AddComponent<OpenHyperlinks>();
             ui.Step();
-            float left = 100, top = 280 + 8;
-            ui.Click(new Vector2(left + 45, top));                // "here"
-            ui.Click(new Vector2(left + 10, top));                // "Read"
-            ui.Click(new Vector2(left + 80, top));                // "this"
-            ui.Click(new Vector2(left + 115, top));               // "mail"
-            ui.Click(new Vector2(left + 150, top));               // "that"
+            // The middle of a word of the shown text, its line starting at the rectangle's left edge (x = 100).
+            const string shown = "Read here this mail that";
+            var font = text.FontData!;
+            float Width(string s) => s.Sum(c => font.GetAdvance(c, text.FontSize));
+            float Middle(string word) => 100 + Width(shown[..shown.IndexOf(word)]) + Width(word) / 2;
+            float top = 280 + 8;
+            ui.Click(new Vector2(Middle("here"), top));
+            ui.Click(new Vector2(Middle("Read"), top));
+            ui.Click(new Vector2(Middle("this"), top));
+            ui.Click(new Vector2(Middle("mail"), top));
+            ui.Click(new Vector2(Middle("that"), top));
             Assert.Equal(new[] { "https://example.com/terms", "mailto:help@example.com" }, opened);
             Assert.Equal(2, ui.Log.Lines.Count(l => l.Contains("only http, https and mailto addresses are opened")));
         }

@@ -216,6 +216,45 @@ public class CodecTests
         Assert.Equal(150u, (uint)message.jsonObj!["x"]!);
     }
 
+    public static TheoryData<string> ScriptBodies => new()
+    {
+        "{}",
+        " { \"a\" : 1 , \"b\" : [ 1.50 , true , null , -0e3 ] } ",
+        "{\"t\":\"\\u00e9\\n\\\"q\\\" \\/ \\ud83d\\ude00 é\"}",
+        "{\"a\":1,\"a\":2}",
+        "{\"n\":123456789012345678901234567890,\"deep\":{\"x\":{\"y\":[[{}]]}}}",
+    };
+
+    // A script's body goes out without being built as an object, as the same bytes the object would have made.
+    [Theory, MemberData(nameof(ScriptBodies))]
+    public void A_body_given_as_text_encodes_to_the_bytes_of_the_object_it_parses_to(string text)
+    {
+        var compact = JsonText.CompactObject(text);
+        Assert.Equal(JsonText.WriteUtf8(JsonText.ParseObject(text)).ToArray(), compact);
+        var codec = Codec();
+        Assert.Equal(codec.encode("r", 100, JsonText.ParseObject(text), 4), codec.encode("r", 100, compact, 4));
+    }
+
+    [Fact]
+    public void A_body_given_as_text_on_a_schema_route_is_schema_coded()
+    {
+        var codec = Codec(client: new JsonObject { ["onPos"] = JsonNode.Parse(XSchema) }.ToJsonString());
+        Assert.Equal("0205" + "6F6E506F73" + "089601", Hex(codec.encode("onPos", 0, JsonText.CompactObject(" { \"x\" : 150 } "), 0)));
+    }
+
+    public static TheoryData<string> NotObjects => new()
+    {
+        "", "[1]", "\"text\"", "not json", "{\"a\":}", "{\"a\":1} trailing",
+        string.Concat(Enumerable.Repeat("{\"a\":", JsonText.MaxDepth)) + "{}" + new string('}', JsonText.MaxDepth),
+    };
+
+    [Theory, MemberData(nameof(NotObjects))]
+    public void A_text_that_is_not_a_JSON_object_is_refused_as_the_parser_refuses_it(string text)
+    {
+        var refused = Assert.Throws<FormatException>(() => JsonText.CompactObject(text));
+        Assert.Equal(Assert.Throws<FormatException>(() => JsonText.ParseObject(text)).Message, refused.Message);
+    }
+
     // The body itself is one level, a nested message one more, a list and the message in it two: the most that
     // fit in JSON text's depth.
     public static TheoryData<string, byte, int> DeepShapes => new() { { "deep", DeepChildKey, 63 }, { "deepList", DeepKidsKey, 31 } };

@@ -118,4 +118,65 @@ public class TransportTests
         }
         transporter.close();
     }
+
+    /// <summary>A transport on a socket connected to <paramref name="peer"/>; its reading thread is started.</summary>
+    private static Transporter Connected(RawPeer peer, Socket socket, Action<Transporter, ArraySegment<byte>> onPackage, List<string>? lost = null)
+    {
+        socket.Connect("127.0.0.1", peer.Port);
+        Transporter transporter = null!;
+        transporter = new Transporter(socket, package => onPackage(transporter, package), new ServerLog())
+        {
+            onDisconnect = reason => { lock (lost ?? []) lost?.Add(reason); },
+        };
+        transporter.start();
+        return transporter;
+    }
+
+    [Fact]
+    public void A_peer_that_does_not_read_never_holds_up_a_sender_and_gets_every_package_once_it_reads()
+    {
+        using var peer = new RawPeer();
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        var transporter = Connected(peer, socket, (_, _) => { });
+        // About 21 MB from one thread, far more than the socket buffers on both sides hold while the peer reads nothing.
+        const int count = 700, length = 30_000;
+        var sending = Task.Run(() =>
+        {
+            for (int i = 0; i < count; i++) transporter.send(Package(4, length, (byte)i));
+        });
+        WaitFor(sending, "sends to a peer that reads nothing");
+        Assert.True(transporter.QueuedBytes > 0, "the socket took everything: the test did not fill it");
+        for (int i = 0; i < count; i++) Assert.Equal(Package(4, length, (byte)i), peer.ReadPackage());
+        transporter.close();
+    }
+
+    [Fact]
+    public void What_the_reading_thread_sends_while_it_handles_a_read_goes_out_in_order_once_the_read_is_handled()
+    {
+        using var peer = new RawPeer();
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        // Each package is answered with a heartbeat-typed copy of its body.
+        var transporter = Connected(peer, socket, (t, package) => t.send(PackageProtocol.encode(PackageType.PKG_HEARTBEAT, package[4..].ToArray())));
+        var packages = Enumerable.Range(0, 50).Select(i => Package(4, 1 + i % 7, (byte)i)).ToArray();
+        peer.Write(packages.SelectMany(p => p).ToArray());
+        foreach (var package in packages)
+            Assert.Equal(PackageProtocol.encode(PackageType.PKG_HEARTBEAT, package[4..]), peer.ReadPackage());
+        transporter.close();
+    }
+
+    [Theory]
+    [InlineData(false, "Disconnected by server")]   // the peer ends the stream
+    [InlineData(true, null)]                          // the owner closes the socket (as after its own close)
+    public void The_reading_thread_ends_with_the_stream_or_the_socket_and_says_why_once(bool ownerCloses, string? reason)
+    {
+        using var peer = new RawPeer();
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        var lost = new List<string>();
+        var transporter = Connected(peer, socket, (_, _) => { }, lost);
+        peer.WritePackage(3, []);
+        if (ownerCloses) socket.Dispose();
+        else peer.ShutdownClient();
+        WaitFor(transporter.ReceiveEnded, "the reading thread's end");
+        lock (lost) Assert.Equal(reason is null ? [] : [reason], lost);
+    }
 }

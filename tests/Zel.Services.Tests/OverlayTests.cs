@@ -27,6 +27,20 @@ public sealed class OverlayTests : IDisposable
         Assert.False(_f.Shows(DesktopLoginOverlay.ObjectName));
     }
 
+    [Fact]
+    public void The_login_overlay_takes_the_typing_at_once_and_Enter_signs_in()
+    {
+        string? answer = "none yet";
+        new DesktopLoginOverlay(ServiceMode.Normal).Login(null, u => answer = u);
+        _f.Frame();
+        _f.Backend.TypeText("ana");
+        _f.Frame();
+        _f.Backend.PressKey(Zel.Engine.Key.Enter, true);
+        _f.Frame();
+        Assert.Equal("desktop-ana", answer);
+        Assert.False(_f.Shows(DesktopLoginOverlay.ObjectName));
+    }
+
     [Theory]
     [InlineData(ServiceMode.Fail, null)]
     [InlineData(ServiceMode.Succeed, "desktop-player")]

@@ -7,8 +7,10 @@ namespace UITests;
 /// <summary>The input field's caret and selection, driven by injected keys and pointer.</summary>
 public sealed class CaretTests
 {
-    // The headless font advances 7 pixels a character at size 14; the text's left edge is at x = 100.
-    private const float Left = 100, Advance = 7;
+    // The fields' font is fixed pitch (about 7 px a character at size 14); the text's left edge is at x = 100.
+    private static readonly byte[] Mono = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Mono.ttf"));
+    private static readonly float Advance = new RasterFont(Mono).GetAdvance('a', 14);
+    private const float Left = 100;
 
     private static (UIFixture Ui, InputField Field) Field(string initial)
     {
@@ -17,6 +19,7 @@ public sealed class CaretTests
         ui.Add<Image>(rt);
         var text = ui.Add<Text>(ui.Element("text", new Vector2(200, 100), new Vector2(200, 30), rt));
         text.RaycastTarget = false;
+        text.Font = new FontAsset("mono", ui.Graphics.LoadFont(Mono));
         var field = ui.Add<InputField>(rt);
         field.TextComponent = text;
         field.Text = initial;

@@ -35,28 +35,37 @@ public sealed class TextTests
         Assert.Equal(0, p.Runs[3].Link);
     }
 
+    private static float Width(IFontData font, string s, float size) => s.Sum(c => font.GetAdvance(c, size));
+
     [Fact]
     public void Text_wraps_at_words_aligns_and_finds_the_link_under_a_point()
     {
         using var ui = new UIFixture();
-        // The headless font is fixed pitch: 10 px per character at size 20, lines 24 px high.
-        var rt = ui.Element("t", new Vector2(400, 300), new Vector2(90, 100));
+        var font = ui.Graphics.DefaultFont;
+        // Wide enough for the widest word alone, not for two words: one word a line.
+        float width = MathF.Ceiling(new[] { "hello ", "world ", "wide" }.Max(w => Width(font, w, 20))) + 1;
+        float line = font.GetLineHeight(20);
+        var rt = ui.Element("t", new Vector2(400, 300), new Vector2(width, 100));
         var text = ui.Add<Text>(rt);
         text.FontSize = 20;
         text.Content = "hello <link=\"id-1\">world</link> wide";
         ui.Step();
         Assert.Equal(3, text.LineCount);
         Assert.Equal(new[] { "hello ", "world", " ", "wide" }, ui.Graphics.TextLastFrame);
-        // Second line, top-left of the rectangle at (355, 250): "world" spans x 355..405, y 274..298.
-        Assert.Equal("id-1", text.GetLinkIdAt(new Vector2(365, 280), null));
-        Assert.Null(text.GetLinkIdAt(new Vector2(365, 260), null));
+        // The rectangle's top-left is (400 - width / 2, 250): "world" is the second line, from its left edge.
+        float left = 400 - width / 2, linkEnd = left + Width(font, "world", 20);
+        Assert.Equal("id-1", text.GetLinkIdAt(new Vector2(left + 2, 250 + line * 1.5f), null));
+        Assert.Equal("id-1", text.GetLinkIdAt(new Vector2(linkEnd - 1, 250 + line * 1.5f), null));
+        Assert.Null(text.GetLinkIdAt(new Vector2(left + 2, 250 + line * 0.5f), null));
+        Assert.Null(text.GetLinkIdAt(new Vector2(linkEnd + 2, 250 + line * 1.5f), null));
 
         text.Alignment = TextAnchor.MiddleRight;
         text.Content = "ab";
         ui.Step();
         var (end, height) = text.GetEndPosition();
-        Assert.Equal(new Vector2(45, 12), end);
-        Assert.Equal(24, height);
+        Assert.Equal(width / 2, end.X, 3);
+        Assert.Equal(50 - (100 - line) / 2, end.Y, 3);
+        Assert.Equal(line, height, 3);
     }
 
     [Fact]
@@ -73,39 +82,44 @@ public sealed class TextTests
         Assert.Equal(3, ui.Graphics.TextLastFrame.Count);
     }
 
-    /// <summary>First and last inked column of a screen row between two x positions, or (-1, -1).</summary>
-    private static (int From, int To) InkSpan(HeadlessGraphics g, int y, int x0, int x1)
+    /// <summary>The runs of inked pixels (red above one half) along a screen row or column, as first and last pixel.</summary>
+    private static List<(int From, int To)> Ink(HeadlessGraphics g, int fixedAt, int from, int to, bool alongRow)
     {
-        int from = -1, to = -1;
-        for (int x = x0; x < x1; x++)
-            if (g.GetPixel(x, y).R > 0.5f) { if (from < 0) from = x; to = x; }
-        return (from, to);
+        var runs = new List<(int From, int To)>();
+        int start = -1;
+        for (int i = from; i <= to; i++)
+        {
+            bool ink = i < to && (alongRow ? g.GetPixel(i, fixedAt) : g.GetPixel(fixedAt, i)).R > 0.5f;
+            if (ink && start < 0) start = i;
+            if (!ink && start >= 0) { runs.Add((start, i - 1)); start = -1; }
+        }
+        return runs;
     }
 
     [Fact]
     public void Italic_runs_lean_and_bold_runs_are_thicker()
     {
         using var ui = new UIFixture();
-        // Size 40 in the headless font: 20 px per character, a block 16 px wide from 8 to 36 px below the top.
         var text = ui.Add<Text>(ui.Element("t", new Vector2(400, 300), new Vector2(300, 60)));
         text.FontSize = 40;
         text.Content = "I <i>I</i> <b>I</b>";
         ui.Step();
         var g = ui.Graphics;
-        // The rectangle's top-left is (250, 270): blocks stand on the baseline at y = 306.
-        int topRow = 279, bottomRow = 305;
-        var spans = new[] { 250, 290, 330 }.Select(x => (Top: InkSpan(g, topRow, x, x + 35), Bottom: InkSpan(g, bottomRow, x, x + 35))).ToArray();
+        // The rectangle's top-left is (250, 270); an I's stem stands on the baseline, up to the capital height.
+        int baseline = 270 + (int)MathF.Round(((RasterFont)g.DefaultFont).GetBaseline(40));
+        int topRow = baseline - 24, bottomRow = baseline - 3;
+        var top = Ink(g, topRow, 250, 550, alongRow: true);
+        var bottom = Ink(g, bottomRow, 250, 550, alongRow: true);
+        Assert.Equal(3, top.Count);
+        Assert.Equal(3, bottom.Count);
 
-        Assert.Equal((252, 267), spans[0].Bottom);
-        Assert.Equal(spans[0].Top, spans[0].Bottom);
-        // Italic: the baseline stays, the top leans right by a fifth of its height (27 px up: ~5 px).
-        Assert.Equal((292, 307), spans[1].Bottom);
-        Assert.InRange(spans[1].Top.From - spans[1].Bottom.From, 4, 6);
-        Assert.InRange(spans[1].Top.To - spans[1].Bottom.To, 4, 6);
-        // Bold: upright and wider on the right.
-        Assert.Equal(spans[2].Top, spans[2].Bottom);
-        Assert.Equal(332, spans[2].Bottom.From);
-        Assert.True(spans[2].Bottom.To > 347, $"the bold block ends at x={spans[2].Bottom.To}");
+        Assert.Equal(top[0], bottom[0]);
+        // Italic: the baseline stays, the top leans right by a fifth of its height above it (about 4 px).
+        Assert.InRange(top[1].From - bottom[1].From, 3, 5);
+        Assert.InRange(top[1].To - bottom[1].To, 3, 5);
+        // Bold: upright and wider by the second stroke (2 px at size 40).
+        Assert.Equal(top[2], bottom[2]);
+        Assert.InRange(bottom[2].To - bottom[2].From - (bottom[0].To - bottom[0].From), 1, 3);
     }
 
     [Fact]
@@ -116,18 +130,21 @@ public sealed class TextTests
         var text = ui.Add<Text>(rt);
         text.FontSize = 40;
         text.Content = "IIIII";
-        // A quarter turn anticlockwise: the line runs up the screen from the rectangle's old top-left,
-        // now at (375, 400), and the glyphs stand to its right (8 to 36 px).
+        // A quarter turn anticlockwise: the line runs up the screen from the rectangle's old top-left, now at
+        // (375, 400), and the glyphs stand to its right, their stems across the line.
         rt.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         ui.Step();
         var g = ui.Graphics;
+        float advance = g.DefaultFont.GetAdvance('I', 40);
+        var stems = Ink(g, 395, 200, 420, alongRow: false);
+        Assert.Equal(5, stems.Count);
         for (int i = 0; i < 5; i++)
         {
-            int blockMiddle = 400 - 20 * i - 10, gap = 400 - 20 * i - 20;
-            Assert.Equal((383, 410), InkSpan(g, blockMiddle, 370, 430));
-            if (i < 4) Assert.Equal((-1, -1), InkSpan(g, gap, 370, 430));
+            // Each stem lies inside its own advance, counted up from y = 400.
+            Assert.InRange(stems[4 - i].From, 400 - advance * (i + 1), 400 - advance * i);
+            Assert.InRange(stems[4 - i].To, 400 - advance * (i + 1), 400 - advance * i);
         }
-        Assert.Equal((-1, -1), InkSpan(g, 300, 200, 370));
-        Assert.Equal((-1, -1), InkSpan(g, 410, 370, 430));
+        Assert.Empty(Ink(g, 300, 200, 374, alongRow: true));
+        Assert.Empty(Ink(g, 402, 370, 430, alongRow: true));
     }
 }

@@ -224,7 +224,7 @@ public sealed partial class WindowTests : IClassFixture<WindowFixture>
         var collection = new byte[64];
         "ttcf"u8.CopyTo(collection);
         Assert.Contains(".ttc", Assert.Throws<InvalidDataException>(() => g.LoadFont(collection)).Message);
-        // A truncated font reached the native rasteriser before, which read past its end and killed the process.
+        // A truncated font is refused whole when it loads, not glyph by glyph as it is drawn.
         var font = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "LatinOnly.ttf"));
         Assert.Contains("damaged font", Assert.Throws<InvalidDataException>(() => g.LoadFont(font[..(font.Length * 3 / 4)])).Message);
 

@@ -3,10 +3,10 @@ using System.Buffers.Binary;
 namespace Zel.Engine;
 
 /// <summary>
-/// Checks a TrueType font against its own bounds before native code reads it. The window's rasteriser
-/// trusts every offset and count in the file, so a truncated or damaged font would make it read past the
-/// end of the data: the table directory, head, hhea, maxp, hmtx, cmap, loca, each glyph of glyf (its
-/// points, flags and coordinates, its components and their loops) and the kerning table are checked here.
+/// Checks a TrueType font against its own bounds before it is read. The glyph reader (<see cref="RasterFont"/>)
+/// relies on every offset and count in the file, so a truncated or damaged font is refused here, whole, rather
+/// than failing glyph by glyph: the table directory, head, hhea, maxp, hmtx, cmap, loca, each glyph of glyf (its
+/// points, flags and coordinates, its components and their loops) and the kerning table are checked.
 /// Fonts with CFF outlines ("OTTO") get the directory and metric checks; their outline reader checks itself.
 /// </summary>
 public static class TrueTypeCheck

@@ -24,6 +24,10 @@ public interface IBackend : IDisposable
     /// <summary>The window is minimised (as of the last poll).</summary>
     bool IsMinimized { get; }
 
+    /// <summary>The window covers the whole monitor; setting it switches at once (the screen size follows at the next
+    /// poll). A headless screen keeps its size.</summary>
+    bool Fullscreen { get; set; }
+
     /// <summary>Monotonic seconds since the backend opened.</summary>
     double Now { get; }
 

@@ -11,8 +11,8 @@ public interface IGraphics
     /// <summary>A texture from raw RGBA pixels, 4 bytes each, rows top to bottom.</summary>
     ITextureData CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
 
-    /// <summary>Loads a TrueType font. Throws <see cref="InvalidDataException"/> for a font <see cref="TrueTypeCheck"/>
-    /// refuses (the backend checks it, once, before any native code reads it) and for data it cannot read.</summary>
+    /// <summary>Loads a TrueType or OpenType font. Throws <see cref="InvalidDataException"/> for a font
+    /// <see cref="TrueTypeCheck"/> refuses and for data it cannot read.</summary>
     IFontData LoadFont(byte[] ttf);
 
     /// <summary>The backend's built-in font, used when none is given.</summary>
@@ -27,6 +27,9 @@ public interface IGraphics
 
     void BeginFrame(Color clear);
     void EndFrame();
+
+    /// <summary>The draws the last frame was submitted in (each run of one texture, clip, mask or shader is one).</summary>
+    int DrawCallsLastFrame { get; }
 
     /// <summary>A quad given by its four corners in order (top-left, top-right, bottom-right, bottom-left),
     /// textured with the UV rectangle (0..1, v downwards) and tinted. A null texture draws flat colour.</summary>

@@ -17,6 +17,7 @@ public sealed class BundleAssetLoad : BackgroundOperation
         _index = index;
         AssetName = name;
         if (index < 0) { Finish(); return; }
+        Begin();
         Task.Run(() =>
         {
             try { _data = bundle.ReadForLoad(index); }

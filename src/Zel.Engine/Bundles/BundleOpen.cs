@@ -6,6 +6,7 @@ public sealed class BundleOpen : BackgroundOperation
     internal BundleOpen(string path)
     {
         Path = path;
+        Begin();
         Task.Run(() =>
         {
             try { Bundle = Bundle.Open(path); }

@@ -10,16 +10,40 @@ public abstract class BackgroundOperation : IFrameWait
 {
     private readonly Engine? _engine;
     private readonly ManualResetEventSlim _finished = new(false);
-    private int _published, _finishedOnce;
+    private int _published, _finishedOnce, _begun;
     private volatile bool _isDone;
     private Action<BackgroundOperation>? _completed;
     private TaskCompletionSource? _whenFinished;
 
-    protected BackgroundOperation()
+    protected BackgroundOperation() => _engine = Engine.Current;
+
+    /// <summary>Called by the operation as its worker starts, once what <see cref="Describe"/> reads is set: from here
+    /// until <see cref="Finish"/> it counts as in flight (an operation made and never started, such as a request never
+    /// sent, does not).</summary>
+    protected void Begin()
     {
-        _engine = Engine.Current;
+        if (Interlocked.Exchange(ref _begun, 1) != 0) return;
         _engine?.OperationStarted();
+        if (_engine?.Journal is not { } journal) return;
+        JournalKey = journal.KeyOf(GetType().Name + " " + Describe());
+        if (journal.Replaying) _engine.ReplayedOperationBegan(JournalKey, this);
     }
+
+    /// <summary>What names the operation in a recording or a replay (<see cref="Engine.Journal"/>); null without one.</summary>
+    internal string? JournalKey { get; private set; }
+
+    internal bool HasFinished => _finished.IsSet;
+
+    /// <summary>What the operation took from outside the machine, for a recording (a web answer); null for work a
+    /// replay does again itself.</summary>
+    internal virtual byte[]? AnswerToRecord() => null;
+
+    /// <summary>In a replay, the answer the record holds for this operation; null when there is no replay or no answer.</summary>
+    protected byte[]? RecordedAnswer() =>
+        _engine?.Journal is { Replaying: true } journal && JournalKey is { } key ? journal.AnswerOf(key) : null;
+
+    /// <summary>True in a replay, where an answer from outside comes from the record rather than from outside.</summary>
+    protected bool Replaying => _engine?.Journal is { Replaying: true };
 
     /// <summary>True once the result is visible on the main thread.</summary>
     public bool IsDone => _isDone;
@@ -68,7 +92,7 @@ public abstract class BackgroundOperation : IFrameWait
         _finished.Set();
         if (_engine is { IsRunning: true } engine) engine.QueueCompletion(this);
         else Publish();
-        if (Interlocked.Exchange(ref _finishedOnce, 1) == 0) _engine?.OperationFinished();
+        if (Interlocked.Exchange(ref _finishedOnce, 1) == 0 && Volatile.Read(ref _begun) == 1) _engine?.OperationFinished();
         Volatile.Read(ref _whenFinished)?.TrySetResult();
     }
 

@@ -47,6 +47,9 @@ public sealed class Engine : IDisposable
 
     public static Engine? Current => _current;
 
+    /// <summary>Measures every frame while set (a profiler overlay sets it while it shows); null measures nothing.</summary>
+    public FrameProfiler? Profiler { get; set; }
+
     public IBackend Backend { get; }
     public EngineSettings Settings { get; }
     public FrameClock Time { get; } = new();
@@ -61,6 +64,13 @@ public sealed class Engine : IDisposable
     /// <summary>Resolves the asset references of scenes, templates and materials; null leaves every one
     /// unresolved (and reported).</summary>
     public IAssetResolver? AssetResolver { get; set; }
+
+    /// <summary>Notes what the run takes from outside its frames (a recording), or answers it from a record (a replay);
+    /// set before the first frame. Null for a plain run, which pays nothing for it.</summary>
+    public RunJournal? Journal { get; set; }
+
+    // A replay's background operations by their key, from their start until the frame the record publishes them in.
+    private readonly Dictionary<string, BackgroundOperation> _replayed = new(StringComparer.Ordinal);
 
     // Bumped by every change that can move a user-interface rectangle; a cached rectangle is valid while it holds.
     internal int LayoutGeneration;
@@ -111,7 +121,39 @@ public sealed class Engine : IDisposable
 
     internal void OperationStarted() => Interlocked.Increment(ref _operationsInFlight);
 
-    internal void OperationFinished() => Interlocked.Decrement(ref _operationsInFlight);
+    /// <summary>A replay's operation has begun: it is published in the frame the record names.</summary>
+    internal void ReplayedOperationBegan(string key, BackgroundOperation op)
+    {
+        lock (_replayed) _replayed[key] = op;
+    }
+
+    internal void OperationFinished()
+    {
+        Interlocked.Decrement(ref _operationsInFlight);
+        if (Volatile.Read(ref _workWaiters) > 0) lock (_workGate) Monitor.PulseAll(_workGate);
+    }
+
+    private readonly object _workGate = new();
+    private int _workWaiters;
+
+    /// <summary>Blocks until no background operation is in flight (their results then publish at the start of the next
+    /// frame), or until <paramref name="quiet"/> passes with none of them finishing; false then. What a run on a manual
+    /// clock does before each frame so that work on other threads lands in the same frame however fast frames go.</summary>
+    public bool WaitForBackgroundWork(TimeSpan quiet)
+    {
+        if (BackgroundOperationsInFlight == 0) return true;
+        Interlocked.Increment(ref _workWaiters);
+        try
+        {
+            lock (_workGate)
+            {
+                while (BackgroundOperationsInFlight > 0)
+                    if (!Monitor.Wait(_workGate, quiet)) return false;
+                return true;
+            }
+        }
+        finally { Interlocked.Decrement(ref _workWaiters); }
+    }
 
     /// <summary>Raised for every exception thrown by a component call; the loop goes on regardless.</summary>
     public static event Action<Component, string, Exception>? ComponentError;
@@ -155,16 +197,20 @@ public sealed class Engine : IDisposable
     public void Step()
     {
         if (_shutDown) throw new ObjectDisposedException(nameof(Engine));
+        Journal?.FrameStarted(this);
         // The window's news first: a pause seen in this poll already holds this frame, a resume lets it run.
         Input.BeginFrame();
         Backend.PollInput(Input);
         FollowWindow();
         AdvanceClock();
+        var profiler = Profiler;
         if (_paused)
         {
+            profiler?.FrameSkipped();
             StepWhilePaused();
             return;
         }
+        profiler?.FrameStarts();
         PublishCompletions();
         RunSystems(SystemStep.Input);
 
@@ -174,12 +220,14 @@ public sealed class Engine : IDisposable
         RunPhysicsSteps();
         Lifecycle.RunStarts();
         Lifecycle.RunLateUpdate();
+        profiler?.UpdateDone();
 
         RunSystems(SystemStep.Layout);
         var g = Backend.Graphics;
         g.BeginFrame(Settings.ClearColor);
         RunSystems(SystemStep.Draw);
         g.EndFrame();
+        profiler?.DrawDone();
         if (StartupMarks.Enabled && Time.FrameCount <= 12) StartupMarks.Mark($"frame {Time.FrameCount} drawn");
         Backend.Audio.Update();
 
@@ -188,6 +236,31 @@ public sealed class Engine : IDisposable
         FlushDestroyed();
         ConsoleLog.PrintDueCounts();
         FrameEnded?.Invoke(this);
+        profiler?.FrameEnds(g.DrawCallsLastFrame);
+    }
+
+    private readonly Stack<Transform> _walk = new();
+
+    /// <summary>The scene objects of every loaded scene, kept ones included. It walks them all: for a tool that looks now
+    /// and then, not for every frame.</summary>
+    public int CountSceneObjects()
+    {
+        int count = CountIn(KeptScene);
+        foreach (var scene in _loadedScenes) count += CountIn(scene);
+        return count;
+    }
+
+    private int CountIn(Scene scene)
+    {
+        int count = 0;
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) _walk.Push(roots[i].Transform);
+        while (_walk.TryPop(out var t))
+        {
+            count++;
+            for (int c = 0; c < t.ChildCount; c++) _walk.Push(t.GetChild(c));
+        }
+        return count;
     }
 
     // A paused frame moves nothing on: no starts, updates, tasks, physics, tweens, pointer events, finished
@@ -238,7 +311,36 @@ public sealed class Engine : IDisposable
 
     private void PublishCompletions()
     {
-        while (_completions.TryDequeue(out var op)) op.Publish();
+        if (Journal is not { } journal)
+        {
+            while (_completions.TryDequeue(out var op)) op.Publish();
+            return;
+        }
+        if (!journal.Replaying)
+        {
+            while (_completions.TryDequeue(out var op))
+            {
+                if (op.JournalKey is { } key) journal.Published(key, op.AnswerToRecord());
+                op.Publish();
+            }
+            return;
+        }
+        // A replay publishes what the record did in this frame, waiting for it where its worker is not done yet;
+        // what finished earlier waits for its frame.
+        while (_completions.TryDequeue(out var finished))
+            if (finished.JournalKey is null) finished.Publish();   // one that never began work, done as it was made
+        foreach (var key in journal.ToPublish())
+        {
+            BackgroundOperation? op = null;
+            bool finished = journal.WaitFor(() =>
+            {
+                lock (_replayed) _replayed.TryGetValue(key, out op);
+                return op is { HasFinished: true };
+            }, "the background work " + key);
+            if (!finished) continue;
+            lock (_replayed) _replayed.Remove(key);
+            op!.Publish();
+        }
     }
 
     private void AdvanceClock()

@@ -174,7 +174,8 @@ public sealed class SceneObject : EngineObject
         return (T)map[component];
     }
 
-    /// <summary>Finds a root object of the active scene by name, or a path below it ("Canvas/ui_loginBg").</summary>
+    /// <summary>Finds a root object of the active scene (or one kept across scenes) by name, or a path below it
+    /// ("Canvas/ui_loginBg"); inactive objects are found too. Null when nothing has that name or path.</summary>
     public static SceneObject? Find(string path)
     {
         var engine = Engine.Current;

@@ -1,7 +1,4 @@
 using System.Numerics;
-using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
-using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Zel.Engine;
 
@@ -18,15 +15,15 @@ public sealed class Body2D : Behaviour
     private Vector2 _velocity;
     private float _angularVelocity;
 
-    internal AetherBody? Native;
+    internal ISimulationBody2D? Native;
 
     public BodyType2D BodyType
     {
         get => _type;
-        set { _type = value; if (Native != null) Native.BodyType = ToAether(value); }
+        set { _type = value; if (Native != null) Native.Type = value; }
     }
 
-    public bool UseGravity { get => _useGravity; set { _useGravity = value; if (Native != null) Native.IgnoreGravity = !value; } }
+    public bool UseGravity { get => _useGravity; set { _useGravity = value; if (Native != null) Native.UseGravity = value; } }
     public bool FixedRotation { get => _fixedRotation; set { _fixedRotation = value; if (Native != null) Native.FixedRotation = value; } }
     /// <summary>Checked against fast-moving tunnelling through thin colliders (costs more per step).</summary>
     public bool IsBullet { get => _isBullet; set { _isBullet = value; if (Native != null) Native.IsBullet = value; } }
@@ -46,8 +43,8 @@ public sealed class Body2D : Behaviour
     /// <summary>World units per second.</summary>
     public Vector2 Velocity
     {
-        get => Native is null ? _velocity : FromAether(Native.LinearVelocity);
-        set { _velocity = PhysicsChecks.Finite(value, nameof(Velocity)); if (Native != null) Native.LinearVelocity = ToAether(value); }
+        get => Native?.Velocity ?? _velocity;
+        set { _velocity = PhysicsChecks.Finite(value, nameof(Velocity)); if (Native != null) Native.Velocity = value; }
     }
 
     /// <summary>Radians per second, counter-clockwise.</summary>
@@ -60,23 +57,23 @@ public sealed class Body2D : Behaviour
     /// <summary>The body's mass from its colliders' areas and densities; 0 while not in a world.</summary>
     public float Mass => Native?.Mass ?? 0f;
 
-    public void AddForce(Vector2 force) => Native?.ApplyForce(ToAether(PhysicsChecks.Finite(force, nameof(force))));
-    public void AddImpulse(Vector2 impulse) => Native?.ApplyLinearImpulse(ToAether(PhysicsChecks.Finite(impulse, nameof(impulse))));
+    public void AddForce(Vector2 force) => Native?.ApplyForce(PhysicsChecks.Finite(force, nameof(force)));
+    public void AddImpulse(Vector2 impulse) => Native?.ApplyImpulse(PhysicsChecks.Finite(impulse, nameof(impulse)));
 
     protected internal override void OnEnable() => PhysicsWorld2D.For(Engine.Current, create: true)!.AddBody(this);
     protected internal override void OnDisable() => PhysicsWorld2D.For(Engine.Current)?.RemoveBody(this);
 
     /// <summary>Gives a new native body the settings made while there was none.</summary>
-    internal void Configure(AetherBody native)
+    internal void Configure(ISimulationBody2D native)
     {
         Native = native;
-        native.BodyType = ToAether(_type);
-        native.IgnoreGravity = !_useGravity;
+        native.Type = _type;
+        native.UseGravity = _useGravity;
         native.FixedRotation = _fixedRotation;
         native.IsBullet = _isBullet;
         native.LinearDamping = _linearDamping;
         native.AngularDamping = _angularDamping;
-        native.LinearVelocity = ToAether(_velocity);
+        native.Velocity = _velocity;
         native.AngularVelocity = _angularVelocity;
     }
 
@@ -84,18 +81,8 @@ public sealed class Body2D : Behaviour
     internal void Release()
     {
         if (Native is null) return;
-        _velocity = FromAether(Native.LinearVelocity);
+        _velocity = Native.Velocity;
         _angularVelocity = Native.AngularVelocity;
         Native = null;
     }
-
-    internal static AetherBodyType ToAether(BodyType2D t) => t switch
-    {
-        BodyType2D.Static => AetherBodyType.Static,
-        BodyType2D.Kinematic => AetherBodyType.Kinematic,
-        _ => AetherBodyType.Dynamic,
-    };
-
-    internal static AVector2 ToAether(Vector2 v) => new(v.X, v.Y);
-    internal static Vector2 FromAether(AVector2 v) => new(v.X, v.Y);
 }

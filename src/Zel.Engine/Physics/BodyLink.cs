@@ -1,18 +1,22 @@
-using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
+using System.Numerics;
 
 namespace Zel.Engine;
 
-/// <summary>Ties a native 2D body to the component whose transform it follows (a <see cref="Body2D"/>, or a collider
-/// standing on its own), with the transform version last exchanged, so only moved transforms are written.</summary>
+/// <summary>Ties a simulated 2D body to the component whose transform it follows (a <see cref="Body2D"/>, or a collider
+/// standing on its own), with the transform version last exchanged, so only moved transforms are written. It is the
+/// body's owner in its simulation.</summary>
 internal sealed class BodyLink
 {
-    public BodyLink(Component owner, AetherBody native) { Owner = owner; Native = native; }
+    public BodyLink(Component owner, ISimulation2D simulation) { Owner = owner; Simulation = simulation; }
 
     public Component Owner { get; }
-    public AetherBody Native { get; }
+    /// <summary>The simulation the body was made in (a scene's, gone with it).</summary>
+    public ISimulation2D Simulation { get; }
+    public ISimulationBody2D Native { get; set; } = null!;
     public int SeenVersion = -1;
     /// <summary>The place last written to the transform, so a body at rest costs no transform change.</summary>
-    public nkast.Aether.Physics2D.Common.Vector2 PushedPosition;
+    public Vector2 PushedPosition;
     public float PushedAngle;
     public bool ReportedNotFinite;
+    public bool Removed;
 }

@@ -1,7 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
-using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 
 namespace Zel.Engine;
 
@@ -18,11 +15,11 @@ public abstract class Collider2D : Behaviour
     private Vector2 _offset;
     private float _density = 1f;
 
-    internal Fixture? Fixture;
+    internal ISimulationShape2D? Shape;
     /// <summary>The still body the collider makes for itself when its object has no <see cref="Body2D"/>.</summary>
-    internal AetherBody? OwnBody;
+    internal ISimulationBody2D? OwnBody;
 
-    public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; if (Fixture != null) Fixture.IsSensor = value; } }
+    public bool IsTrigger { get => _isTrigger; set { _isTrigger = value; if (Shape != null) Shape.IsSensor = value; } }
 
     public Surface2D? Surface { get => _surface; set { _surface = value; Rebuild(); } }
 
@@ -33,7 +30,7 @@ public abstract class Collider2D : Behaviour
     public float Density { get => _density; set { _density = PhysicsChecks.NonNegative(value, nameof(Density)); Rebuild(); } }
 
     /// <summary>The body this collider moves with, or null when it stands still on its own.</summary>
-    public Body2D? AttachedBody => Fixture?.Body.Tag is BodyLink { Owner: Body2D b } ? b : null;
+    public Body2D? AttachedBody => Shape?.Body.Owner is BodyLink { Owner: Body2D b } ? b : null;
 
     internal float Friction => _surface?.Friction ?? 0.4f;
     internal float Restitution => _surface?.Bounciness ?? 0f;
@@ -52,13 +49,13 @@ public abstract class Collider2D : Behaviour
     /// <summary>Whether a point of the object's space, relative to <see cref="Offset"/>, lies inside the shape.</summary>
     private protected abstract bool ContainsLocal(Vector2 p);
 
-    /// <summary>The native shape at the given world scale, in body space; throws when the scaled shape is impossible.</summary>
-    internal abstract Shape CreateShape(Vector2 scale);
+    /// <summary>The shape at the given world scale, in body space; throws when the scaled shape is impossible.</summary>
+    internal abstract ShapeSpec2D CreateShape(Vector2 scale);
 
     /// <summary>Builds the native shape again after a change of size or surface.</summary>
     protected void Rebuild()
     {
-        if (Fixture is null && OwnBody is null) return;
+        if (Shape is null && OwnBody is null) return;
         var world = PhysicsWorld2D.For(Engine.Current);
         if (world is null) return;
         world.Detach(this);

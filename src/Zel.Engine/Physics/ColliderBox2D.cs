@@ -1,7 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Common;
-using Vector2 = System.Numerics.Vector2;
 
 namespace Zel.Engine;
 
@@ -19,12 +16,11 @@ public sealed class ColliderBox2D : Collider2D
 
     private protected override bool ContainsLocal(Vector2 p) => MathF.Abs(p.X) <= _size.X / 2 && MathF.Abs(p.Y) <= _size.Y / 2;
 
-    internal override Shape CreateShape(Vector2 scale)
+    internal override ShapeSpec2D CreateShape(Vector2 scale)
     {
         var s = _size * Abs(scale);
         PhysicsChecks.Positive(s.X, "scaled width");
         PhysicsChecks.Positive(s.Y, "scaled height");
-        var vertices = PolygonTools.CreateRectangle(s.X / 2, s.Y / 2, Body2D.ToAether(Offset * scale), 0f);
-        return new PolygonShape(vertices, Density);
+        return ShapeSpec2D.Box(Offset * scale, s, Density);
     }
 }

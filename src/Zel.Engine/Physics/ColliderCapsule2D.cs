@@ -1,14 +1,10 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Common;
-using Vector2 = System.Numerics.Vector2;
 
 namespace Zel.Engine;
 
 /// <summary>A 2D capsule collider standing upright: <see cref="Size"/> is its whole width and height (height at least the width).</summary>
 public sealed class ColliderCapsule2D : Collider2D
 {
-    private const int EdgesPerCap = 8;
     private Vector2 _size = new(0.5f, 1f);
 
     public Vector2 Size
@@ -25,17 +21,11 @@ public sealed class ColliderCapsule2D : Collider2D
         return Vector2.DistanceSquared(p, nearest) <= radius * radius;
     }
 
-    internal override Shape CreateShape(Vector2 scale)
+    internal override ShapeSpec2D CreateShape(Vector2 scale)
     {
         var s = _size * Abs(scale);
         PhysicsChecks.Positive(s.X, "scaled width");
         PhysicsChecks.Positive(s.Y, "scaled height");
-        float radius = s.X / 2, height = MathF.Max(s.Y, s.X);
-        Vertices v;
-        // A capsule no taller than it is wide is a circle; the polygon tool needs a straight middle part.
-        if (height - 2 * radius < 1e-4f) v = PolygonTools.CreateCircle(radius, 2 * EdgesPerCap);
-        else v = PolygonTools.CreateCapsule(height, radius, EdgesPerCap);
-        v.Translate(Body2D.ToAether(Offset * scale));
-        return new PolygonShape(v, Density);
+        return ShapeSpec2D.Capsule(Offset * scale, s, Density);
     }
 }

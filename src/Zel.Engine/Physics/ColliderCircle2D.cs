@@ -1,5 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision.Shapes;
 
 namespace Zel.Engine;
 
@@ -12,10 +11,10 @@ public sealed class ColliderCircle2D : Collider2D
 
     private protected override bool ContainsLocal(Vector2 p) => p.LengthSquared() <= _radius * _radius;
 
-    internal override Shape CreateShape(Vector2 scale)
+    internal override ShapeSpec2D CreateShape(Vector2 scale)
     {
         var s = Abs(scale);
         var r = PhysicsChecks.Positive(_radius * MathF.Max(s.X, s.Y), "scaled radius");
-        return new CircleShape(r, Density) { Position = Body2D.ToAether(Offset * scale) };
+        return ShapeSpec2D.Circle(Offset * scale, r, Density);
     }
 }

@@ -1,7 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Common;
-using Vector2 = System.Numerics.Vector2;
 
 namespace Zel.Engine;
 
@@ -9,7 +6,7 @@ namespace Zel.Engine;
 public sealed class ColliderPolygon2D : Collider2D
 {
     /// <summary>The most points one native polygon takes.</summary>
-    public const int MaxPoints = 8;
+    public const int MaxPoints = ShapeSpec2D.MaxPolygonPoints;
 
     private Vector2[] _points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0f, 0.5f) };
     private Vector2[]? _hull;
@@ -34,7 +31,7 @@ public sealed class ColliderPolygon2D : Collider2D
     // Inside the convex hull of the corners, the shape the physics world builds from them.
     private protected override bool ContainsLocal(Vector2 p)
     {
-        var hull = _hull ??= ConvexHull(_points);
+        var hull = _hull ??= ConvexHull2D.Of(_points);
         for (int i = 0; i < hull.Length; i++)
         {
             Vector2 a = hull[i], b = hull[(i + 1) % hull.Length];
@@ -43,32 +40,12 @@ public sealed class ColliderPolygon2D : Collider2D
         return true;
     }
 
-    /// <summary>The hull counter-clockwise (monotone chain); corners on its edges are left out.</summary>
-    private static Vector2[] ConvexHull(Vector2[] points)
+    internal override ShapeSpec2D CreateShape(Vector2 scale)
     {
-        var sorted = points.OrderBy(static p => p.X).ThenBy(static p => p.Y).ToArray();
-        var hull = new Vector2[sorted.Length * 2];
-        int k = 0;
-        static float Turn(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
-        foreach (var p in sorted)
-        {
-            while (k >= 2 && Turn(hull[k - 2], hull[k - 1], p) <= 0) k--;
-            hull[k++] = p;
-        }
-        for (int i = sorted.Length - 2, lower = k + 1; i >= 0; i--)
-        {
-            while (k >= lower && Turn(hull[k - 2], hull[k - 1], sorted[i]) <= 0) k--;
-            hull[k++] = sorted[i];
-        }
-        return hull[..(k - 1)];
-    }
-
-    internal override Shape CreateShape(Vector2 scale)
-    {
-        var v = new Vertices(_points.Length);
-        foreach (var p in _points) v.Add(Body2D.ToAether((p + Offset) * scale));
-        if (MathF.Abs(v.GetArea()) < 1e-6f) throw new ArgumentException("the scaled polygon has no area");
-        return new PolygonShape(v, Density);
+        var v = new Vector2[_points.Length];
+        for (int i = 0; i < v.Length; i++) v[i] = (_points[i] + Offset) * scale;
+        if (MathF.Abs(SignedArea(v)) < 1e-6f) throw new ArgumentException("the scaled polygon has no area");
+        return ShapeSpec2D.Polygon(v, Density);
     }
 
     private static float SignedArea(Vector2[] p)

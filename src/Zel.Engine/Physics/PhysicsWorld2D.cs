@@ -1,26 +1,21 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Common;
-using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Contacts;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
-using Vector2 = System.Numerics.Vector2;
-using Vector3 = System.Numerics.Vector3;
 
 namespace Zel.Engine;
 
 /// <summary>
-/// The 2D physics world (Aether.Physics2D) in the engine's fixed step. Before each step, bodies whose
-/// transforms were moved take their new place; after it, moving bodies write theirs back, then the
-/// contacts begun and ended in the step are handed to the <see cref="IContactListener2D"/> components
-/// of both objects. Layers filter contacts through <see cref="LayerCollisions"/>. Nothing is changed
-/// inside the native step, so listeners may add, move and destroy freely.
+/// The 2D physics world in the engine's fixed step, simulated by native Box2D (or Aether.Physics2D where Box2D is
+/// not built, see <see cref="Library"/>). Before each step, bodies whose transforms were moved take their new
+/// place; after it, moving bodies write theirs back, then the contacts begun and ended in the step are handed to
+/// the <see cref="IContactListener2D"/> components of both objects. Layers filter contacts through
+/// <see cref="LayerCollisions"/>. Nothing is changed inside the native step, so listeners may add, move and
+/// destroy freely. Each scene gets a fresh simulation once the last body of the one before it is gone.
 /// </summary>
-public sealed class PhysicsWorld2D : EngineSystem
+public sealed class PhysicsWorld2D : EngineSystem, ISimulationEvents2D, IRayReceiver2D, IDisposable
 {
-    private readonly World _world;
+    private ISimulation2D? _simulation;
+    private Vector2 _gravity = new(0, -9.81f);
     private readonly List<BodyLink> _links = new();
     private List<PendingContact> _pending = new(), _delivering = new();
-    private readonly RayCastReportFixtureDelegate _rayCallback;
     private RayHit2D[]? _rayInto;
     private int _rayCount, _rayMask;
     private Vector2 _rayOrigin;
@@ -34,15 +29,6 @@ public sealed class PhysicsWorld2D : EngineSystem
         public readonly Vector2 Point;
     }
 
-    public PhysicsWorld2D()
-    {
-        _world = new World(new AVector2(0, -9.81f));
-        _world.ContactManager.ContactFilter = LayersCollide;
-        _world.ContactManager.BeginContact = OnBegin;
-        _world.ContactManager.EndContact = OnEnd;
-        _rayCallback = OnRayHit;
-    }
-
     /// <summary>Steps before anything that reads positions in the step.</summary>
     public override int Order => -100;
 
@@ -51,11 +37,20 @@ public sealed class PhysicsWorld2D : EngineSystem
 
     public Vector2 Gravity
     {
-        get => Body2D.FromAether(_world.Gravity);
-        set => _world.Gravity = Body2D.ToAether(PhysicsChecks.Finite(value, nameof(Gravity)));
+        get => _gravity;
+        set
+        {
+            _gravity = PhysicsChecks.Finite(value, nameof(Gravity));
+            if (_simulation != null) _simulation.Gravity = value;
+        }
     }
 
-    public int BodyCount => _world.BodyList.Count;
+    public int BodyCount => _simulation?.BodyCount ?? 0;
+
+    /// <summary>The physics library stepping the world: "Box2D", or "Aether.Physics2D" where Box2D was not built.</summary>
+    public string Library => Simulation.Library;
+
+    private ISimulation2D Simulation => _simulation ??= Simulations2D.Create(_gravity, this);
 
     internal static PhysicsWorld2D? For(Engine? engine, bool create = false)
     {
@@ -70,10 +65,9 @@ public sealed class PhysicsWorld2D : EngineSystem
     internal void AddBody(Body2D body)
     {
         if (body.Native != null) return;
-        var native = CreateNative(body, body.Transform);
-        body.Configure(native);
+        body.Configure(CreateNative(body, body.Transform));
         foreach (var c in body.SceneObject.Components)
-            if (c is Collider2D col && col.Fixture != null) { Detach(col); Attach(col); }
+            if (c is Collider2D col && col.Shape != null) { Detach(col); Attach(col); }
     }
 
     internal void RemoveBody(Body2D body)
@@ -81,7 +75,8 @@ public sealed class PhysicsWorld2D : EngineSystem
         var native = body.Native;
         if (native is null) return;
         var moved = new List<Collider2D>();
-        foreach (var f in native.FixtureList) if (f.Tag is Collider2D c) moved.Add(c);
+        foreach (var c in body.SceneObject.Components)
+            if (c is Collider2D col && col.Shape?.Body == native) moved.Add(col);
         foreach (var c in moved) Detach(c);
         body.Release();
         DestroyNative(native);
@@ -90,56 +85,70 @@ public sealed class PhysicsWorld2D : EngineSystem
 
     internal void Attach(Collider2D collider)
     {
-        if (collider.Fixture != null) return;
+        if (collider.Shape != null) return;
         var t = collider.Transform;
         var scale = new Vector2(t.LossyScale.X, t.LossyScale.Y);
-        nkast.Aether.Physics2D.Collision.Shapes.Shape shape;
-        try { shape = collider.CreateShape(scale); }
+        ShapeSpec2D spec;
+        try { spec = collider.CreateShape(scale); }
         catch (ArgumentException e)
         {
-            ConsoleLog.Error($"{collider.GetType().Name} on '{collider.SceneObject.Name}' takes no part in physics: {e.Message}");
+            ReportRefused(collider, e);
             return;
         }
-        var body = collider.GetComponent<Body2D>() is { Native: { } n } ? n : (collider.OwnBody = CreateNative(collider, t));
-        var f = body.CreateFixture(shape);
-        f.Tag = collider;
-        f.IsSensor = collider.IsTrigger;
-        f.Friction = collider.Friction;
-        f.Restitution = collider.Restitution;
-        collider.Fixture = f;
+        spec = spec with { Friction = collider.Friction, Restitution = collider.Restitution, IsSensor = collider.IsTrigger };
+        bool own = collider.GetComponent<Body2D>() is not { Native: { } };
+        var body = own ? CreateNative(collider, t) : collider.GetComponent<Body2D>()!.Native!;
+        try { collider.Shape = body.AddShape(spec, collider); }
+        catch (ArgumentException e)
+        {
+            if (own) DestroyNative(body);
+            ReportRefused(collider, e);
+            return;
+        }
+        if (own) collider.OwnBody = body;
     }
+
+    private static void ReportRefused(Collider2D collider, ArgumentException e) =>
+        ConsoleLog.Error($"{collider.GetType().Name} on '{collider.SceneObject.Name}' takes no part in physics: {e.Message}");
 
     internal void Detach(Collider2D collider)
     {
-        var f = collider.Fixture;
-        collider.Fixture = null;
-        if (f != null && f.Body is { } b && b.World == _world) b.Remove(f);
+        var shape = collider.Shape;
+        collider.Shape = null;
+        if (shape != null && IsLive(shape.Body)) shape.Body.RemoveShape(shape);
         if (collider.OwnBody is { } own) { collider.OwnBody = null; DestroyNative(own); }
     }
 
-    private Body CreateNative(Component owner, Transform t)
+    /// <summary>Whether a body is still in the current simulation (one made for a scene before is gone with it).</summary>
+    private bool IsLive(ISimulationBody2D body) => body.Owner is BodyLink { Removed: false } link && link.Simulation == _simulation;
+
+    private ISimulationBody2D CreateNative(Component owner, Transform t)
     {
         var p = t.Position;
-        var at = PhysicsChecks.IsFinite(p) ? new AVector2(p.X, p.Y) : AVector2.Zero;
-        var native = _world.CreateBody(at, AngleZ(t.Rotation), BodyType.Static);
-        var link = new BodyLink(owner, native) { SeenVersion = t.Version };
-        native.Tag = link;
+        var at = PhysicsChecks.IsFinite(p) ? new Vector2(p.X, p.Y) : Vector2.Zero;
+        var simulation = Simulation;
+        var link = new BodyLink(owner, simulation) { SeenVersion = t.Version };
+        link.Native = simulation.CreateBody(link, at, AngleZ(t.Rotation));
         _links.Add(link);
-        return native;
+        return link.Native;
     }
 
-    private void DestroyNative(Body native)
+    private void DestroyNative(ISimulationBody2D native)
     {
-        if (native.Tag is BodyLink link) _links.Remove(link);
-        if (native.World == _world) _world.Remove(native);
+        if (!IsLive(native)) return;
+        var link = (BodyLink)native.Owner;
+        link.Removed = true;
+        _links.Remove(link);
+        _simulation!.DestroyBody(native);
     }
 
     // ---- the step
 
     public override void OnPhysicsStep(Engine engine, float dt)
     {
+        if (_simulation is null) return;
         PullMovedTransforms();
-        _world.Step(dt);
+        _simulation.Step(dt);
         PushBodyPlaces();
         DeliverContacts();
     }
@@ -160,8 +169,7 @@ public sealed class PhysicsWorld2D : EngineSystem
                 continue;
             }
             link.ReportedNotFinite = false;
-            link.Native.SetTransform(new AVector2(p.X, p.Y), AngleZ(t.Rotation));
-            link.Native.Awake = true;
+            link.Native.MoveTo(new Vector2(p.X, p.Y), AngleZ(t.Rotation));
         }
     }
 
@@ -170,10 +178,7 @@ public sealed class PhysicsWorld2D : EngineSystem
         for (int i = 0; i < _links.Count; i++)
         {
             var link = _links[i];
-            var b = link.Native;
-            if (b.BodyType == BodyType.Static || !b.Awake) continue;
-            var p = b.Position;
-            float angle = b.Rotation;
+            if (!link.Native.TryGetMovingPlace(out var p, out float angle)) continue;
             if (p == link.PushedPosition && angle == link.PushedAngle) continue;
             link.PushedPosition = p;
             link.PushedAngle = angle;
@@ -194,29 +199,18 @@ public sealed class PhysicsWorld2D : EngineSystem
 
     private static float AngleZ(Quaternion q) => 2f * MathF.Atan2(q.Z, q.W);
 
-    private static bool LayersCollide(Fixture a, Fixture b) =>
-        a.Tag is Collider2D ca && b.Tag is Collider2D cb && !ca.IsDestroyed && !cb.IsDestroyed &&
+    bool ISimulationEvents2D.ShouldCollide(object a, object b) =>
+        a is Collider2D ca && b is Collider2D cb && !ca.IsDestroyed && !cb.IsDestroyed &&
         LayerCollisions.Collide(ca.SceneObject.Layer, cb.SceneObject.Layer);
 
-    private bool OnBegin(Contact contact)
+    void ISimulationEvents2D.ContactBegan(object a, object b, bool trigger, Vector2 point)
     {
-        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
-        bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
-        var point = Vector2.Zero;
-        if (!trigger && contact.Manifold.PointCount > 0)
-        {
-            contact.GetWorldManifold(out _, out FixedArray2<AVector2> points);
-            point = Body2D.FromAether(points[0]);
-        }
-        _pending.Add(new PendingContact(a, b, begin: true, trigger, point));
-        return true;
+        if (a is Collider2D ca && b is Collider2D cb) _pending.Add(new PendingContact(ca, cb, begin: true, trigger, point));
     }
 
-    private void OnEnd(Contact contact)
+    void ISimulationEvents2D.ContactEnded(object a, object b, bool trigger)
     {
-        if (contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b) return;
-        bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
-        _pending.Add(new PendingContact(a, b, begin: false, trigger, Vector2.Zero));
+        if (a is Collider2D ca && b is Collider2D cb) _pending.Add(new PendingContact(ca, cb, begin: false, trigger, Vector2.Zero));
     }
 
     private void DeliverContacts()
@@ -269,12 +263,12 @@ public sealed class PhysicsWorld2D : EngineSystem
         PhysicsChecks.Finite(origin, nameof(origin));
         PhysicsChecks.Finite(direction, nameof(direction));
         if (float.IsNaN(distance) || distance < 0) throw new ArgumentOutOfRangeException(nameof(distance), distance, "A ray's distance must be 0 or more");
-        if (into.Length == 0 || distance == 0 || direction == Vector2.Zero) return 0;
+        if (into.Length == 0 || distance == 0 || direction == Vector2.Zero || _simulation is null) return 0;
         if (float.IsPositiveInfinity(distance)) distance = 1e7f;
         var dir = Vector2.Normalize(direction);
         var end = origin + dir * distance;
         _rayInto = into; _rayCount = 0; _rayMask = layerMask; _rayOrigin = origin;
-        try { _world.RayCast(_rayCallback, Body2D.ToAether(origin), Body2D.ToAether(end)); }
+        try { _simulation.RayCast(origin, end, this); }
         finally { _rayInto = null; }
         SortByDistance(into, _rayCount);
         return _rayCount;
@@ -288,18 +282,16 @@ public sealed class PhysicsWorld2D : EngineSystem
         return buffer[..n];
     }
 
-    private float OnRayHit(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    void IRayReceiver2D.Hit(object owner, Vector2 point, Vector2 normal)
     {
-        if (fixture.Tag is not Collider2D c || c.IsDestroyed || (_rayMask & (1 << (c.SceneObject.Layer & 31))) == 0) return -1;
+        if (owner is not Collider2D c || c.IsDestroyed || (_rayMask & (1 << (c.SceneObject.Layer & 31))) == 0) return;
         var into = _rayInto!;
-        var p = Body2D.FromAether(point);
-        var hit = new RayHit2D { Collider = c, Point = p, Normal = Body2D.FromAether(normal), Distance = Vector2.Distance(_rayOrigin, p) };
-        if (_rayCount < into.Length) { into[_rayCount++] = hit; return 1; }
+        var hit = new RayHit2D { Collider = c, Point = point, Normal = normal, Distance = Vector2.Distance(_rayOrigin, point) };
+        if (_rayCount < into.Length) { into[_rayCount++] = hit; return; }
         // Full: keep the nearest ones by replacing the farthest.
         int far = 0;
         for (int i = 1; i < into.Length; i++) if (into[i].Distance > into[far].Distance) far = i;
         if (hit.Distance < into[far].Distance) into[far] = hit;
-        return 1;
     }
 
     private static void SortByDistance(RayHit2D[] hits, int count)
@@ -313,5 +305,22 @@ public sealed class PhysicsWorld2D : EngineSystem
         }
     }
 
-    public override void OnSceneUnloaded(Engine engine, Scene scene) => _links.RemoveAll(static l => l.Owner.IsDestroyed);
+    /// <summary>Frees the simulation (the engine's shutdown).</summary>
+    public void Dispose()
+    {
+        _simulation?.Dispose();
+        _simulation = null;
+        _pending.Clear();
+    }
+
+    public override void OnSceneUnloaded(Engine engine, Scene scene)
+    {
+        _links.RemoveAll(static l => l.Owner.IsDestroyed);
+        if (_links.Count > 0 || _simulation is null) return;
+        // Nothing outlived the scene: the next one starts in a fresh world (a world's broad phase and pools
+        // keep the shape of the scenes before, and a reused one steps slower).
+        _simulation.Dispose();
+        _simulation = null;
+        _pending.Clear();
+    }
 }

@@ -15,6 +15,14 @@ public static class Device
     public static int ScreenWidth => Engine.Current?.Backend.ScreenWidth ?? 0;
     public static int ScreenHeight => Engine.Current?.Backend.ScreenHeight ?? 0;
 
+    /// <summary>Whether the game's window covers the whole monitor; setting it switches as Alt+Enter and F11 do
+    /// (a headless screen keeps its size).</summary>
+    public static bool Fullscreen
+    {
+        get => Engine.Current?.Backend.Fullscreen ?? false;
+        set { if (Engine.Current is { } e) e.Backend.Fullscreen = value; }
+    }
+
     /// <summary>Keeps the display from dimming or sleeping while the game runs (may change nothing on a desktop).</summary>
     public static bool NeverSleep
     {

@@ -93,6 +93,7 @@ internal sealed class SceneRead : BackgroundOperation
     public SceneRead(ISceneCatalog? catalog, string name)
     {
         Name = name;
+        Begin();
         Task.Run(() =>
         {
             StartupMarks.Mark($"scene '{name}' read begins");

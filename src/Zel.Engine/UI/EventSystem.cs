@@ -6,8 +6,13 @@ namespace Zel.Engine.UI;
 /// Turns the frame's mouse and touch input into user-interface events: it casts each pointer against the
 /// graphics drawn last frame (front to back), sends enter and exit as the pointer moves, down, up and click,
 /// drag start, drag, drag end and drop, scroll; it keeps the selected object, sends it update-selected each
-/// frame and submit on Enter. Each event goes to the nearest object, from the one hit upwards, that handles
+/// frame and submit on Enter or a pad's A. Each event goes to the nearest object, from the one hit upwards, that handles
 /// its kind. A handler that throws is reported and the events go on.
+/// Keys and pads move the selection (<see cref="SelectableNavigation"/>): Tab and Shift+Tab step through the
+/// front-most screen's widgets; the arrow keys, a pad's d-pad and its left stick (a step a push) first offer the
+/// move to the selected widget (<see cref="IMoveHandler"/>) and, when it does not take it, select the nearest
+/// widget that way. The arrow keys move only a selection there is, since they may be the game's own controls; a
+/// pad's move with nothing selected selects the screen's first widget.
 /// </summary>
 public sealed class EventSystem : EngineSystem
 {
@@ -19,12 +24,20 @@ public sealed class EventSystem : EngineSystem
     private readonly List<SceneObject> _chain = new();
     private readonly List<IRaycastFilter> _filters = new();
     private readonly EventData _baseData;
+    private readonly MoveEventData _moveData;
+    private readonly List<(Selectable Widget, Vector2 Centre)> _navigable = new();
+    // Each pad's left stick as last seen (-1, 0, 1 on each axis): a push moves once, until it goes back.
+    private readonly int[] _stickX = new int[InputState.MaxGamepads], _stickY = new int[InputState.MaxGamepads];
 
     public EventSystem()
     {
         _mouse = new PointerEventData(this, PointerEventData.MousePointerId);
         _baseData = new EventData(this);
+        _moveData = new MoveEventData(this);
     }
+
+    /// <summary>How far a pad's left stick must lean to move the selection.</summary>
+    public const float StickMoveThreshold = 0.5f;
 
     /// <summary>The running engine's event system, or null before any canvas exists.</summary>
     public static EventSystem? Current => Engine.Current?.GetSystem<EventSystem>();
@@ -92,10 +105,23 @@ public sealed class EventSystem : EngineSystem
         }
     }
 
+    /// <summary>Whether a pointer press made the current selection; false once keys, a pad or code made it. Widgets
+    /// show their selected tint only when it is false.</summary>
+    public bool SelectionFromPointer { get; private set; }
+
     /// <summary>Selects an object (null clears the selection), sending deselect and select.</summary>
-    public void SetSelected(SceneObject? obj)
+    public void SetSelected(SceneObject? obj) => Select(obj, fromPointer: false);
+
+    private void Select(SceneObject? obj, bool fromPointer)
     {
-        if (Selected == obj) return;
+        if (Selected == obj)
+        {
+            if (SelectionFromPointer == fromPointer) return;
+            SelectionFromPointer = fromPointer;
+            if (obj?.GetComponent<Selectable>() is { } widget) widget.RefreshTint();
+            return;
+        }
+        SelectionFromPointer = fromPointer;
         var old = Selected;
         Selected = obj;
         _baseData.Reset();
@@ -113,12 +139,98 @@ public sealed class EventSystem : EngineSystem
         {
             _baseData.Reset();
             SendTo<ISelectedUpdateHandler>(selected, _baseData, static (h, d) => h.OnUpdateSelected(d));
-            if (input.WasKeyPressed(Key.Enter) && Selected is { IsDestroyed: false } s)
+            if ((input.WasKeyPressed(Key.Enter) || AnyPadPressed(input, GamepadButton.A)) && Selected is { IsDestroyed: false } s)
             {
                 _baseData.Reset();
                 SendTo<ISubmitHandler>(s, _baseData, static (h, d) => h.OnSubmit(d));
             }
         }
+        Navigate(input);
+    }
+
+    private void Navigate(InputState input)
+    {
+        if (input.WasKeyPressed(Key.Tab))
+        {
+            bool back = input.IsKeyDown(Key.LeftShift) || input.IsKeyDown(Key.RightShift);
+            NavigableWidgets();
+            SelectWidget(SelectableNavigation.Step(_navigable, SelectedWidget, back ? -1 : 1));
+            return;
+        }
+        bool fromPad = PadMove(input, out var direction);
+        if (!fromPad && !KeyMove(input, out direction)) return;
+        if (Selected is { IsDestroyed: false } selected)
+        {
+            _moveData.Reset();
+            _moveData.Direction = direction;
+            SendTo<IMoveHandler>(selected, _moveData, static (h, d) => h.OnMove((MoveEventData)d));
+            if (_moveData.Used) return;
+        }
+        else if (!fromPad) return;
+        NavigableWidgets();
+        SelectWidget(SelectableNavigation.Nearest(_navigable, SelectedWidget, direction));
+    }
+
+    private Selectable? SelectedWidget => Selected is { IsDestroyed: false } s ? s.GetComponent<Selectable>() : null;
+
+    private void NavigableWidgets()
+    {
+        var targets = Engine.Current?.GetSystem<CanvasSystem>()?.Targets;
+        if (targets is null) _navigable.Clear();
+        else SelectableNavigation.Candidates(targets, _navigable);
+    }
+
+    private void SelectWidget(Selectable? widget)
+    {
+        if (widget != null) Select(widget.SceneObject, fromPointer: false);
+    }
+
+    private static bool KeyMove(InputState input, out MoveDirection direction)
+    {
+        direction = input.WasKeyPressed(Key.Left) ? MoveDirection.Left
+            : input.WasKeyPressed(Key.Right) ? MoveDirection.Right
+            : input.WasKeyPressed(Key.Up) ? MoveDirection.Up
+            : MoveDirection.Down;
+        return direction != MoveDirection.Down || input.WasKeyPressed(Key.Down);
+    }
+
+    // A d-pad press, or a push of the left stick past the threshold from where it was, on any connected pad.
+    private bool PadMove(InputState input, out MoveDirection direction)
+    {
+        bool moved = false;
+        direction = MoveDirection.Down;
+        for (int pad = 0; pad < InputState.MaxGamepads; pad++)
+        {
+            int x = 0, y = 0;
+            if (input.IsGamepadConnected(pad))
+            {
+                float ax = input.GetGamepadAxis(pad, GamepadAxis.LeftX), ay = input.GetGamepadAxis(pad, GamepadAxis.LeftY);
+                x = ax < -StickMoveThreshold ? -1 : ax > StickMoveThreshold ? 1 : 0;
+                y = ay < -StickMoveThreshold ? -1 : ay > StickMoveThreshold ? 1 : 0;
+                if (!moved) moved = PadButtonMove(input, pad, out direction);
+                if (!moved && x != 0 && x != _stickX[pad]) (moved, direction) = (true, x < 0 ? MoveDirection.Left : MoveDirection.Right);
+                if (!moved && y != 0 && y != _stickY[pad]) (moved, direction) = (true, y < 0 ? MoveDirection.Up : MoveDirection.Down);
+            }
+            _stickX[pad] = x;
+            _stickY[pad] = y;
+        }
+        return moved;
+    }
+
+    private static bool PadButtonMove(InputState input, int pad, out MoveDirection direction)
+    {
+        direction = input.WasGamepadButtonPressed(pad, GamepadButton.DpadLeft) ? MoveDirection.Left
+            : input.WasGamepadButtonPressed(pad, GamepadButton.DpadRight) ? MoveDirection.Right
+            : input.WasGamepadButtonPressed(pad, GamepadButton.DpadUp) ? MoveDirection.Up
+            : MoveDirection.Down;
+        return direction != MoveDirection.Down || input.WasGamepadButtonPressed(pad, GamepadButton.DpadDown);
+    }
+
+    private static bool AnyPadPressed(InputState input, GamepadButton button)
+    {
+        for (int pad = 0; pad < InputState.MaxGamepads; pad++)
+            if (input.WasGamepadButtonPressed(pad, button)) return true;
+        return false;
     }
 
     private void ProcessMouse(InputState input, float now)
@@ -185,11 +297,11 @@ public sealed class EventSystem : EngineSystem
         if (hit is null)
         {
             data.PointerPress = data.PointerDrag = null;
-            SetSelected(null);
+            Select(null, fromPointer: true);
             ReportLostPress(data.Position);
             return;
         }
-        SetSelected(FindHandler<ISelectHandler>(hit));
+        Select(FindHandler<ISelectHandler>(hit), fromPointer: true);
         var press = Send<IPressHandler>(hit, data, static (h, d) => h.OnPointerDown((PointerEventData)d))
                     ?? FindHandler<IClickHandler>(hit);
         if (press is null) ReportLostPress(data.Position);

@@ -8,9 +8,10 @@ namespace Zel.Engine.UI;
 /// limit); Backspace and Delete remove the selection or the character before or after the caret; Left,
 /// Right, Home and End move the caret, with Shift extending the selection; Ctrl+A selects everything.
 /// Enter submits a single-line field; editing ends when it is submitted or loses focus, and
-/// <see cref="OnEndEdit"/> is then called once with the text.
+/// <see cref="OnEndEdit"/> is then called once with the text. Tab moves on to the next widget (the event system's
+/// navigation), as do Up and Down; Left and Right stay the caret's while the field is focused.
 /// </summary>
-public class InputField : Selectable, IClickHandler, ISelectedUpdateHandler, ISubmitHandler, IDragStartHandler, IDragHandler
+public class InputField : Selectable, IClickHandler, ISelectedUpdateHandler, ISubmitHandler, IDragStartHandler, IDragHandler, IMoveHandler
 {
     private string _text = "";
     private Image? _caret, _selection;
@@ -91,7 +92,7 @@ public class InputField : Selectable, IClickHandler, ISelectedUpdateHandler, ISu
     {
         if (eventData.Button == MouseButton.Left && IsInteractable() && !IsFocused)
         {
-            eventData.EventSystem.SetSelected(SceneObject);
+            if (eventData.EventSystem.Selected != SceneObject) eventData.EventSystem.SetSelected(SceneObject);
             Focus();
         }
     }
@@ -121,6 +122,12 @@ public class InputField : Selectable, IClickHandler, ISelectedUpdateHandler, ISu
         if (!text.RectTransform.ScreenToLocalPoint(eventData.Position, eventData.PressEventCamera, out var local)) return false;
         index = System.Math.Min(text.GetCaretIndexAt(local), _text.Length);
         return true;
+    }
+
+    /// <summary>While focused, Left and Right move the caret (in <see cref="OnUpdateSelected"/>), not the selection.</summary>
+    public void OnMove(MoveEventData eventData)
+    {
+        if (IsFocused && eventData.Direction is MoveDirection.Left or MoveDirection.Right) eventData.Use();
     }
 
     public override void OnSelect(EventData eventData)

@@ -2,9 +2,10 @@ using System.Numerics;
 
 namespace Zel.Engine.UI;
 
-/// <summary>A value between <see cref="MinValue"/> and <see cref="MaxValue"/> picked by pressing or dragging;
-/// every change calls <see cref="OnValueChanged"/>. The fill and handle rectangles follow the value.</summary>
-public class Slider : Selectable, IDragHandler, IDragStartHandler
+/// <summary>A value between <see cref="MinValue"/> and <see cref="MaxValue"/> picked by pressing or dragging, or
+/// while selected stepped along its direction by the arrow keys and a pad (<see cref="KeyStep"/> of the range a
+/// press); every change calls <see cref="OnValueChanged"/>. The fill and handle rectangles follow the value.</summary>
+public class Slider : Selectable, IDragHandler, IDragStartHandler, IMoveHandler
 {
     private float _min, _max = 1f, _value;
     private bool _wholeNumbers;
@@ -20,6 +21,9 @@ public class Slider : Selectable, IDragHandler, IDragStartHandler
     public bool WholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); } }
 
     public float Value { get => _value; set => Set(value, true); }
+
+    /// <summary>The share of the range a key or pad move steps (whole-number sliders step at least 1).</summary>
+    public float KeyStep { get; set; } = 0.1f;
 
     public float NormalizedValue
     {
@@ -74,6 +78,23 @@ public class Slider : Selectable, IDragHandler, IDragStartHandler
     }
 
     public void OnBeginDrag(PointerEventData eventData) { }
+
+    /// <summary>A move along the slider's axis steps its value (towards the end the direction points at); a move
+    /// across it is left to the navigation.</summary>
+    public void OnMove(MoveEventData eventData)
+    {
+        if (!IsInteractable()) return;
+        bool along = Vertical ? eventData.Direction is MoveDirection.Up or MoveDirection.Down
+                              : eventData.Direction is MoveDirection.Left or MoveDirection.Right;
+        if (!along) return;
+        eventData.Use();
+        // Screen directions: right and up grow a left-to-right or bottom-to-top slider.
+        int sign = eventData.Direction is MoveDirection.Right or MoveDirection.Up ? 1 : -1;
+        if (Reversed) sign = -sign;
+        float step = MathF.Abs(_max - _min) * KeyStep;
+        if (_wholeNumbers) step = MathF.Max(1f, MathF.Round(step));
+        Value = _value + sign * step * MathF.Sign(_max - _min);
+    }
 
     public void OnDrag(PointerEventData eventData)
     {

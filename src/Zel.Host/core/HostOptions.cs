@@ -1,3 +1,4 @@
+using Zel.Lua;
 using Zel.Services;
 
 namespace zel.proj;
@@ -57,4 +58,8 @@ internal sealed record HostOptions
 
     /// <summary>The game's entries of the native configuration, laid over the desktop bridge's own.</summary>
     public IReadOnlyList<KeyValuePair<string, string>>? NativeConfig { get; init; }
+
+    /// <summary>Called with every new Lua environment of the scripts before the entry chunk runs: what a tool adds to
+    /// it (the test runner's module, a recording's seeds). Null adds nothing.</summary>
+    public Action<LuaEnv>? ScriptEnvironmentMade { get; init; }
 }

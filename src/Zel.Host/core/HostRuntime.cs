@@ -48,7 +48,7 @@ internal sealed class HostRuntime : EngineSystem, IDisposable
         Events = new SDKLogEvent(Log, Flags, Analytics);
 
         Scripts = new ScriptHost(LuaSurface.Exports(), options.LuaCallTimeLimit, options.ScriptBundle, Bundles, Directories,
-            Files, Log, Scene, Pacing);
+            Files, Log, Scene, Pacing, options.ScriptEnvironmentMade);
         Update = new UpdateCheck(new UpdateAssist(Directories, Files, Log, Config), Directories, Files, Resources, Log, Scene, Scripts);
 
         StartUp = new StartUp(options, Flags, Log, Files, Resources, Update, Scripts, Pacing);

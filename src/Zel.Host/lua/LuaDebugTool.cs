@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Text;
+using Zel.Engine;
 
 /// <summary>
 /// A development aid for debuggers written in Lua: what a host object holds, one record per public field
@@ -88,8 +90,36 @@ public static class LuaDebugTool
         {
             null => "null",
             IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+            string s => s,
+            IDictionary d => Items(d.Keys, d, "{", "}"),
+            IEnumerable items => Items(items, null, "[", "]"),
             _ => value.ToString() ?? "",
         };
         return text.Length > MaxText ? text[..MaxText] + "…" : text;
     }
+
+    // A collection as its items' names ("[Transform, SpriteRenderer, Body2D]", "{speed: 3}"), never its type's name;
+    // it stops once the text is past what a record shows.
+    private static string Items(IEnumerable items, IDictionary? values, string open, string close)
+    {
+        var text = new StringBuilder(open);
+        foreach (var item in items)
+        {
+            if (text.Length > open.Length) text.Append(", ");
+            if (text.Length > MaxText) return text.Append('…').ToString();
+            text.Append(ItemName(item));
+            if (values != null) text.Append(": ").Append(ItemName(values[item!]));
+        }
+        return text.Append(close).ToString();
+    }
+
+    // A component by its kind (its object's name is the one it sits on), any other engine object by its name.
+    private static string ItemName(object? item) => item switch
+    {
+        Component c => c.GetType().Name,
+        EngineObject { Name.Length: > 0 } o => o.Name,
+        EngineObject o => o.GetType().Name,
+        IEnumerable and not string => item.GetType().Name,
+        _ => Text(item),
+    };
 }

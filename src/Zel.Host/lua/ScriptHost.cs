@@ -27,6 +27,7 @@ internal sealed class ScriptHost : IScriptChannel
     private readonly HostLog _log;
     private readonly CurrentScene _scene;
     private readonly StartUpPacing _pacing;
+    private readonly Action<LuaEnv>? _environmentMade;
     private readonly Dictionary<string, byte[]> _codeCache = new();
     private Bundle? _scriptBundle;
     private bool _deliveringError;
@@ -34,7 +35,8 @@ internal sealed class ScriptHost : IScriptChannel
     private LuaEnv? _entryEnv;
 
     public ScriptHost(LuaExports exports, TimeSpan callTimeLimit, ScriptBundleSettings settings, BundleFiles bundles,
-        GameDirectories directories, HostFiles files, HostLog log, CurrentScene scene, StartUpPacing pacing)
+        GameDirectories directories, HostFiles files, HostLog log, CurrentScene scene, StartUpPacing pacing,
+        Action<LuaEnv>? environmentMade = null)
     {
         _exports = exports;
         _callTimeLimit = callTimeLimit;
@@ -45,6 +47,7 @@ internal sealed class ScriptHost : IScriptChannel
         _log = log;
         _scene = scene;
         _pacing = pacing;
+        _environmentMade = environmentMade;
     }
 
     /// <summary>The current environment; null while Lua is not running.</summary>
@@ -207,6 +210,7 @@ internal sealed class ScriptHost : IScriptChannel
         env.ErrorHook = DeliverError;
         env.RegisterModule(LuaEnv.RapidJsonModuleName, BuiltinModules.RapidJson);
         env.AddLoader(LoadScript);
+        _environmentMade?.Invoke(env);
         StartupMarks.Mark("Lua environment made");
         var watch = Stopwatch.StartNew();
         env.DoString("require 'game'", "chunk");

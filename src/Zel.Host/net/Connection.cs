@@ -26,6 +26,8 @@ public sealed class Connection
     private volatile NetWorkState _netWorkState = NetWorkState.DISCONNECTED;
     private readonly object _gate = new();
     private readonly Queue<Message> _receiveQueue = new();
+    /// <summary>Set with every message queued, cleared by the drain that takes it.</summary>
+    private volatile bool _arrived;
     private readonly Dictionary<string, uint> _neetTimestampReqIdDic = new(StringComparer.Ordinal);
     private readonly EventManager _eventManager = new();
     private Socket? _socket;
@@ -115,7 +117,7 @@ public sealed class Connection
             _eventManager.Int_KeepOnly(_receiveQueue.Where(m => m.type == MessageType.MSG_RESPONSE).Select(m => m.id).ToHashSet());
             _eventManager.Int_AddEvent(SYS_MSG_CONNECTED, callback);
             var endPoint = new IPEndPoint(address, port);
-            _ = Task.Run(() => Connect(socket, endPoint));
+            new Thread(() => Connect(socket, endPoint)) { IsBackground = true, Name = "Game-server connect" }.Start();
         }
     }
 
@@ -129,12 +131,20 @@ public sealed class Connection
                ?? addresses.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetworkV6);
     }
 
-    private async Task Connect(Socket socket, IPEndPoint endPoint)
+    // A connect of its own thread, not an asynchronous one: a socket that has had an asynchronous operation is
+    // watched by the runtime's socket event thread, which would then pass every arrival through the thread pool
+    // although the transport's own thread reads it.
+    private void Connect(Socket socket, IPEndPoint endPoint)
     {
         Exception? error = null;
         try
         {
-            await socket.ConnectAsync(endPoint).ConfigureAwait(false);
+            socket.Connect(endPoint);
+        }
+        // The reason is the socket error's own text (the blocking connect adds the address to it).
+        catch (SocketException e)
+        {
+            error = new SocketException((int)e.SocketErrorCode);
         }
         catch (Exception e)
         {
@@ -160,7 +170,7 @@ public sealed class Connection
                 return;
             }
             _protocol = new Protocol(this, socket);
-            _receiveQueue.Enqueue(new Message(MessageType.MSG_SYS, SYS_MSG_CONNECTED));
+            Enqueue(new Message(MessageType.MSG_SYS, SYS_MSG_CONNECTED));
         }
     }
 
@@ -183,41 +193,18 @@ public sealed class Connection
         }
     }
 
-    public void request(string route, JsonObject msg, Action<Message> action)
-    {
-        lock (_gate)
-        {
-            if (_netWorkState != NetWorkState.CONNECTED)
-            {
-                OnError(NETWORK_DOWN);
-                return;
-            }
-            if (route != HEARTBEAT_ROUTE && LogBodies) ConsoleLog.Info(string.Format("--- Send: {0} data: {1}", route, JsonText.Write(msg)));
-            uint id = _reqId;
-            _reqId = id + 1 == uint.MaxValue ? FIRST_REQUEST_ID : id + 1;
-            _eventManager.Int_AddEvent(id, action);
-            try
-            {
-                _protocol?.send(route, id, msg);
-            }
-            catch
-            {
-                // Nothing was sent: the id must not stay taken.
-                _eventManager.Int_RemoveEvent(id);
-                throw;
-            }
-        }
-    }
+    public void request(string route, JsonObject msg, Action<Message> action) => Request(route, new Body(msg, null), action);
+
+    /// <summary>As <see cref="request(string, JsonObject, Action{Message})"/>, with the body as compact JSON text
+    /// (<see cref="JsonText.CompactObject"/>): the scripts' bodies go out without being built as objects.</summary>
+    internal void request(string route, byte[] json, Action<Message> action) => Request(route, new Body(null, json), action);
 
     /// <summary>A request whose response carries its receive time.</summary>
-    public void requestNeedTimestamp(string route, JsonObject msg, Action<Message> action)
-    {
-        lock (_gate)
-        {
-            _neetTimestampReqIdDic.TryAdd(route, 0);
-            request(route, msg, action);
-        }
-    }
+    public void requestNeedTimestamp(string route, JsonObject msg, Action<Message> action) =>
+        RequestNeedTimestamp(route, new Body(msg, null), action);
+
+    internal void requestNeedTimestamp(string route, byte[] json, Action<Message> action) =>
+        RequestNeedTimestamp(route, new Body(null, json), action);
 
     public void requestNoParam(string route, Action<Message> action)
     {
@@ -228,14 +215,26 @@ public sealed class Connection
                 OnError(NETWORK_DOWN);
                 return;
             }
-            ConsoleLog.Info(string.Format("--- Send: {0} data: empty", route));
-            request(route, _emptyMessage, action);
         }
+        ConsoleLog.Info(string.Format("--- Send: {0} data: empty", route));
+        request(route, _emptyMessage, action);
     }
 
     /// <summary>A notification: no id, no response.</summary>
-    public void requestNoCall(string route, JsonObject msg)
+    public void requestNoCall(string route, JsonObject msg) => Notify(route, new Body(msg, null));
+
+    internal void requestNoCall(string route, byte[] json) => Notify(route, new Body(null, json));
+
+    private void RequestNeedTimestamp(string route, Body body, Action<Message> action)
     {
+        lock (_gate) _neetTimestampReqIdDic.TryAdd(route, 0);
+        Request(route, body, action);
+    }
+
+    private void Request(string route, Body body, Action<Message> action)
+    {
+        Protocol? protocol;
+        uint id;
         lock (_gate)
         {
             if (_netWorkState != NetWorkState.CONNECTED)
@@ -243,8 +242,53 @@ public sealed class Connection
                 OnError(NETWORK_DOWN);
                 return;
             }
-            if (route != HEARTBEAT_ROUTE && LogBodies) ConsoleLog.Info(string.Format("--- Send: {0} data: {1}", route, JsonText.Write(msg)));
-            _protocol?.send(route, 0, msg);
+            if (route != HEARTBEAT_ROUTE && LogBodies) ConsoleLog.Info(string.Format("--- Send: {0} data: {1}", route, body.Text));
+            id = _reqId;
+            _reqId = id + 1 == uint.MaxValue ? FIRST_REQUEST_ID : id + 1;
+            _eventManager.Int_AddEvent(id, action);
+            protocol = _protocol;
+        }
+        // Encoded and written outside the lock: the receive thread hands its messages over meanwhile.
+        try
+        {
+            if (protocol != null) body.SendOn(protocol, route, id);
+        }
+        catch
+        {
+            // Nothing was sent: the id must not stay taken (unless a new connection has begun since, which owns ids anew).
+            lock (_gate)
+            {
+                if (ReferenceEquals(protocol, _protocol)) _eventManager.Int_RemoveEvent(id);
+            }
+            throw;
+        }
+    }
+
+    private void Notify(string route, Body body)
+    {
+        Protocol? protocol;
+        lock (_gate)
+        {
+            if (_netWorkState != NetWorkState.CONNECTED)
+            {
+                OnError(NETWORK_DOWN);
+                return;
+            }
+            if (route != HEARTBEAT_ROUTE && LogBodies) ConsoleLog.Info(string.Format("--- Send: {0} data: {1}", route, body.Text));
+            protocol = _protocol;
+        }
+        if (protocol != null) body.SendOn(protocol, route, 0);
+    }
+
+    /// <summary>A request's body: an object, or the compact JSON text of one.</summary>
+    private readonly record struct Body(JsonObject? Object, byte[]? Json)
+    {
+        public string Text => Object is { } obj ? JsonText.Write(obj) : System.Text.Encoding.UTF8.GetString(Json!);
+
+        public void SendOn(Protocol protocol, string route, uint id)
+        {
+            if (Object is { } obj) protocol.send(route, id, obj);
+            else protocol.send(route, id, Json!);
         }
     }
 
@@ -278,6 +322,9 @@ public sealed class Connection
     /// </summary>
     public void Update()
     {
+        // Nothing arrived since the last drain: no lock is taken, so a script that calls Update often never holds
+        // up the receive thread's hand-over.
+        if (!_arrived) return;
         lock (_gate)
         {
             while (_receiveQueue.TryDequeue(out var msg))
@@ -300,6 +347,7 @@ public sealed class Connection
                         break;
                 }
             }
+            _arrived = false;
         }
     }
 
@@ -336,20 +384,23 @@ public sealed class Connection
         }
     }
 
-    /// <summary>A decoded message from the receive thread of protocol.</summary>
-    internal void ProcessMessage(Protocol protocol, Message msg)
+    /// <summary>The decoded messages of one read, from the receive thread of protocol, queued under one lock.</summary>
+    internal void ProcessMessages(Protocol protocol, List<Message> messages)
     {
         long now = getTimeMs();
         lock (_gate)
         {
             if (!ReferenceEquals(protocol, _protocol)) return;
-            if (_neetTimestampReqIdDic.ContainsKey(msg.route))
+            foreach (var msg in messages)
             {
-                msg.timestamp = now;
-                // A request's mark serves one response; a push listener's mark stays.
-                if (msg.type == MessageType.MSG_RESPONSE) _neetTimestampReqIdDic.Remove(msg.route);
+                if (_neetTimestampReqIdDic.Count > 0 && _neetTimestampReqIdDic.ContainsKey(msg.route))
+                {
+                    msg.timestamp = now;
+                    // A request's mark serves one response; a push listener's mark stays.
+                    if (msg.type == MessageType.MSG_RESPONSE) _neetTimestampReqIdDic.Remove(msg.route);
+                }
+                Enqueue(msg);
             }
-            _receiveQueue.Enqueue(msg);
         }
     }
 
@@ -373,17 +424,24 @@ public sealed class Connection
 
     internal void OnError(string reason)
     {
-        lock (_gate) _receiveQueue.Enqueue(SystemEvent(ErrorEvent, reason));
+        lock (_gate) Enqueue(SystemEvent(ErrorEvent, reason));
     }
 
     private void Disconnected(string reason)
     {
         _netWorkState = NetWorkState.DISCONNECTED;
-        _receiveQueue.Enqueue(SystemEvent(DisconnectEvent, reason));
+        Enqueue(SystemEvent(DisconnectEvent, reason));
         _protocol?.close();
         _protocol = null;
         _socket?.Dispose();
         _socket = null;
+    }
+
+    /// <summary>Queues a message for the next <see cref="Update"/>; the lock is held.</summary>
+    private void Enqueue(Message msg)
+    {
+        _receiveQueue.Enqueue(msg);
+        _arrived = true;
     }
 
     // Message bodies are written out only while the console log is shown: formatting them costs on every

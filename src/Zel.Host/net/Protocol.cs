@@ -24,12 +24,14 @@ public sealed class Protocol
     private readonly Connection _torvikClient;
     private readonly TimeProvider _time;
     private ITimer? _handshakeTimer;
+    // The messages of the read being handled (receive thread only); the connection gets them in one hand-over a read.
+    private readonly List<Message> _received = new();
 
     public Protocol(Connection owner, Socket socket)
     {
         _torvikClient = owner;
         _time = owner.Time;
-        _transporter = new Transporter(socket, processMessage, ConsoleWireLog.Instance) { onDisconnect = onDisconnect };
+        _transporter = new Transporter(socket, processMessage, ConsoleWireLog.Instance) { onDisconnect = onDisconnect, onReadHandled = HandOverReceived };
         _handshake = new HandShakeService(this);
     }
 
@@ -71,9 +73,21 @@ public sealed class Protocol
     {
         var messageProtocol = _messageProtocol;
         if (state != ProtocolState.working || messageProtocol == null) return;
-        var package = messageProtocol.encode(route, id, msg, PackageProtocol.HEADER_LENGTH);
-        PackageProtocol.WriteHeader(package, PackageType.PKG_DATA, package.Length - PackageProtocol.HEADER_LENGTH);
-        _transporter.send(package);
+        Send(messageProtocol.encode(route, id, msg, PackageProtocol.HEADER_LENGTH));
+    }
+
+    /// <summary>As <see cref="send(string, uint, JsonObject)"/>, with the body as compact JSON text (<see cref="JsonText.CompactObject"/>).</summary>
+    internal void send(string route, uint id, byte[] json)
+    {
+        var messageProtocol = _messageProtocol;
+        if (state != ProtocolState.working || messageProtocol == null) return;
+        Send(messageProtocol.encode(route, id, json, PackageProtocol.HEADER_LENGTH));
+    }
+
+    private void Send(byte[] message)
+    {
+        PackageProtocol.WriteHeader(message, PackageType.PKG_DATA, message.Length - PackageProtocol.HEADER_LENGTH);
+        _transporter.send(message);
     }
 
     public void send(PackageType type)
@@ -133,7 +147,7 @@ public sealed class Protocol
                     ConsoleLog.Warning("Dropped a game-server message that does not decode: " + e.Message);
                     return;
                 }
-                if (message != null) _torvikClient.ProcessMessage(this, message);
+                if (message != null) _received.Add(message);
                 break;
             case PackageType.PKG_KICK:
                 ConsoleLog.Info("Kicked by the game server");
@@ -192,9 +206,25 @@ public sealed class Protocol
         }
     }
 
-    /// <summary>Transport lost: nothing more can flow, so the heartbeat stops here and cannot touch a later connection.</summary>
+    /// <summary>The read is handled: what it brought goes to the connection's queue at once, under one lock.</summary>
+    private void HandOverReceived()
+    {
+        if (_received.Count == 0) return;
+        try
+        {
+            _torvikClient.ProcessMessages(this, _received);
+        }
+        finally
+        {
+            _received.Clear();
+        }
+    }
+
+    /// <summary>Transport lost: nothing more can flow, so the heartbeat stops here and cannot touch a later connection.
+    /// What arrived before the loss still reaches the queue ahead of it.</summary>
     public void onDisconnect(string reason)
     {
+        HandOverReceived();
         close();
         _torvikClient.OnDisconnect(this, reason);
     }

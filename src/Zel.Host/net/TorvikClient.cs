@@ -100,11 +100,12 @@ public sealed class TorvikClient
         return true;
     }
 
-    private static JsonObject ParseParam(string jsonParam)
+    /// <summary>The body's compact JSON text; the scripts' text must hold a JSON object.</summary>
+    private static byte[] ParseParam(string jsonParam)
     {
         try
         {
-            return JsonText.ParseObject(jsonParam ?? throw new FormatException("Text is null"));
+            return JsonText.CompactObject(jsonParam ?? throw new FormatException("Text is null"));
         }
         catch (FormatException e)
         {

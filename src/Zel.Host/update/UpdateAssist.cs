@@ -358,7 +358,7 @@ public sealed class UpdateAssist
     // any staged update. The installed resources are in use again.
     private void DropDownloads(string why, IEnumerable<string> listed)
     {
-        _log.Warn("UpdateAssist: " + why + "; the downloads are dropped and the installed resources are used until the update is fetched again");
+        _log.Fault("UpdateAssist: " + why + "; the downloads are dropped and the installed resources are used until the update is fetched again");
         var persistent = _directories.Persistent;
         var version = new OrderedDictionary<string, string>();
         try

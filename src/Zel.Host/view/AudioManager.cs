@@ -164,7 +164,7 @@ public sealed class AudioManager
     private void ReportMissing(string path, string why)
     {
         if (!_developmentRun || !_reportedMissing.Add(path)) return;
-        _log.Warn("AudioManager: no sound for \"" + path + "\" (" + why + "); it plays nothing");
+        _log.Fault("AudioManager: no sound for \"" + path + "\" (" + why + "); it plays nothing");
     }
 
     private void StopSource(string key)

@@ -24,6 +24,7 @@ public static class GameLog
     /// <summary>Writes the kept text to <paramref name="path"/> without the colour tags scripts put in for the view.</summary>
     public static void saveLog(string path) => Running<HostFiles>.Instance.SaveFile(path, Running<HostLog>.Instance.TextToSave());
 
-    /// <summary>The view's root, built when there is none (null when it cannot be built now).</summary>
+    /// <summary>The view's root, built when there is none (null when it cannot be built now). It holds the last kept
+    /// lines whether or not logging is on, so a game can show the log on a key of its own.</summary>
     public static Transform? getTrans() => Running<LogView>.Instance.Root();
 }

@@ -8,10 +8,15 @@ namespace zel.proj;
 /// "ui_log" under its own canvas "logCanvas" (sorting order 887, the scene canvas's scaling copied), kept above the
 /// game's screens across scenes. The text is emptied once it reaches 12,000 characters. While a scene loads the view
 /// is filled but not made visible.
+/// The view shows the kept lines too, whether or not logging is on (a game that shows it itself, say on a key, then
+/// finds the log there): a new view starts with the last kept lines, and every line kept from then on is added. Only
+/// a line shown while logging is on makes it visible, as before.
 /// </summary>
 internal sealed class LogView
 {
     private const int ViewClearAt = 12000;
+    // A new view starts with at most half of what it may hold, so that the next lines do not empty it at once.
+    private const int StartingText = ViewClearAt / 2;
     private const int ViewSortingOrder = 887;
     private const string ViewResource = "ui_log";
     private const string ViewCanvasName = "logCanvas";
@@ -30,7 +35,9 @@ internal sealed class LogView
         _log = log;
         _resources = resources;
         _scene = scene;
-        log.LineShown += Show;
+        log.LineKept += AddKept;
+        log.LineShown += line => Show(line, kept: true);
+        log.WarningShown += line => Show(line, kept: false);
     }
 
     /// <summary>Whether shown lines reach the view; the console gets them either way.</summary>
@@ -43,17 +50,29 @@ internal sealed class LogView
         return _view;
     }
 
-    private void Show(string line)
+    // A kept line reaches a view that exists, visible or not; one that does not exist yet starts with it.
+    private void AddKept(string line)
+    {
+        if (Enabled && _view is { IsDestroyed: false } && _text is not null) Append(line);
+    }
+
+    private void Show(string line, bool kept)
     {
         if (!Enabled || Root() is not { } view || _text is null) return;
-        var shown = _text.Content;
+        // A kept line is in the view already: added as it was kept, or in the kept text a view just built starts with.
+        if (!kept) Append(line);
+        if (_scene.Loading is null) view.SceneObject.SetActive(true);
+    }
+
+    private void Append(string line)
+    {
+        var shown = _text!.Content;
         if (shown.Length >= ViewClearAt)
         {
             ConsoleLog.Info("log Length:" + shown.Length);
             shown = "";
         }
         _text.Content = string.Concat(shown, line, "\n");
-        if (_scene.Loading is null) view.SceneObject.SetActive(true);
     }
 
     // Building can log (a resource that fails to load says why): those lines are kept and printed but not shown.
@@ -86,6 +105,7 @@ internal sealed class LogView
             view.Name = ViewResource;
             var text = view.Transform.Find(ViewTextPath)?.SceneObject.GetComponent<Text>()
                 ?? throw new ResourceException(ViewResource, "the log view has no text at \"" + ViewTextPath + "\"");
+            text.Content = _log.Tail(StartingText);
             _view = view.Transform;
             _text = text;
         }

@@ -4,8 +4,8 @@ using Zel.Engine.UI;
 
 namespace Zel.Services;
 
-/// <summary>The desktop account login: an overlay asking for a player name, answering its user id on OK
-/// and failure on cancel. Each login takes the next of its outcomes: fail fails at once, succeed signs in a
+/// <summary>The desktop account login: an overlay asking for a player name (typed at once, Enter for OK), answering
+/// its user id on OK and failure on cancel. Each login takes the next of its outcomes: fail fails at once, succeed signs in a
 /// fixed player at once, normal asks.</summary>
 public sealed class DesktopLoginOverlay : ILoginProvider
 {
@@ -35,8 +35,11 @@ public sealed class DesktopLoginOverlay : ILoginProvider
             SceneObject.Destroy(root.SceneObject);
             done(uid);
         }
-        Overlay.Button(panel, "OK", new Vector2(0.1f, 0.1f), new Vector2(0.45f, 0.3f),
-            () => Finish(UidPrefix + (name.Text.Trim() is { Length: > 0 } n ? n : DefaultPlayer)));
+        void SignIn() => Finish(UidPrefix + (name.Text.Trim() is { Length: > 0 } n ? n : DefaultPlayer));
+        Overlay.Button(panel, "OK", new Vector2(0.1f, 0.1f), new Vector2(0.45f, 0.3f), SignIn);
         Overlay.Button(panel, "Cancel", new Vector2(0.55f, 0.1f), new Vector2(0.9f, 0.3f), () => Finish(null));
+        // The name field takes the typing at once, and Enter there is OK; Tab goes on to the buttons.
+        name.OnTextSubmitted.AddListener(_ => SignIn());
+        EventSystem.Current?.SetSelected(name.SceneObject);
     }
 }

@@ -9,7 +9,8 @@ namespace Zel.Cli;
 /// <c>zel new NAME</c>: a small source game folder that <c>zel run NAME</c> plays at once: game.json, the
 /// scene "Main" with a camera and a canvas (which takes clicks) showing a sprite, a button and a line of text,
 /// <c>scripts/game.lua</c> with every entry function, where a click on the button plays a sound and counts in a
-/// saved preference, the bundles "art" (the sprite), "sfx" (the sound) and the host's log view "ui_log". The
+/// saved preference, the bundles "art" (the sprite), "sfx" (the sound) and the host's log view "ui_log", and one
+/// example test (tests/game_test.lua, run by zel test). The
 /// folder is made under a temporary name beside the target and renamed into place, so a failure never leaves
 /// half a game behind.
 /// </summary>
@@ -56,7 +57,8 @@ public static class GameScaffold
         Write(folder, "scripts/game.lua", GameLua.Replace("$NAME", name, StringComparison.Ordinal));
         Write(folder, "bundles/ui_log/ui_log.prefab.json", LogView);
         Write(folder, ".luarc.json", EditorStubs.LuarcJson);
-        Write(folder, ".gitignore", GameLocator.CacheFolder.Split('/')[0] + "/\n");
+        Write(folder, "tests/game_test.lua", GameTestLua.Replace("$NAME", name, StringComparison.Ordinal));
+        Write(folder, ".gitignore", GameLocator.CacheFolder.Split('/')[0] + "/\n" + PictureLeftovers);
         EditorStubs.Write(Path.Combine(folder, EditorStubs.DefaultFolder));
         WriteBytes(folder, "bundles/art/logo.png", Logo(64));
         WriteBytes(folder, "bundles/sfx/click.wav", Click());
@@ -197,6 +199,25 @@ public static class GameScaffold
             }
           ]
         }
+
+        """;
+
+    // What a failed picture check of zel test leaves beside the stored picture, for the maker to look at.
+    private const string PictureLeftovers = "tests/pictures/*.actual.png\ntests/pictures/*.diff.png\n";
+
+    private const string GameTestLua = """
+        -- A test of $NAME: `zel test $NAME` runs every tests/**/*_test.lua, each test in a fresh start of the
+        -- game, headless, as a player would play it. The calls that wait (t.waitForLog, t.seconds, t.click, ...)
+        -- let the game's frames run; docs/testing.md in Zel's repository has them all.
+        local t = require 'zel.test'
+
+        t.test('a click on the button counts it and shows it', function()
+            t.waitForLog('$NAME: hello')
+            t.eq(t.text('Clicks'), 'Clicks: 0 (saved)')      -- each test starts with an empty persistent folder
+            t.click('Button')
+            t.waitForLog('$NAME: click 1')
+            t.eq(t.text('Clicks'), 'Clicks: 1 (saved)')
+        end)
 
         """;
 

@@ -21,6 +21,7 @@ public sealed class StubWriter(HostSurface surface)
     {
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal) { ["host.lua"] = Host() };
         foreach (var module in ModuleStubs.All) files[module.File] = module.Text;
+        files[ModuleStubs.Test.File] = ModuleStubs.Test.Text;
         return files;
     }
 

@@ -34,6 +34,9 @@ public sealed class HeadlessBackend : IBackend
     public bool IsMinimized { get; private set; }
     public bool NeverSleep { get; set; }
 
+    /// <summary>Kept as asked; the virtual screen is its own monitor, so its size stays.</summary>
+    public bool Fullscreen { get; set; }
+
     /// <summary>A clipboard of its own: what was copied stays here for the run (tests read it).</summary>
     public string ClipboardText { get; set; } = "";
     public HeadlessGraphics GraphicsDevice { get; }
@@ -45,6 +48,7 @@ public sealed class HeadlessBackend : IBackend
 
     public void Open(WindowSettings settings)
     {
+        Fullscreen = settings.Fullscreen;
         if (ScreenWidth <= 0) ScreenWidth = settings.Width;
         if (ScreenHeight <= 0) ScreenHeight = settings.Height;
         GraphicsDevice.Resize(ScreenWidth, ScreenHeight);

@@ -19,6 +19,9 @@ internal sealed class HeadlessDrawList
     // Commands already drawn into the raster; they are never extended afterwards.
     private int _replayed;
 
+    /// <summary>The draws recorded: each run of triangles of one texture and clip, each mask pushed or popped.</summary>
+    public int CommandCount => _commands.Count;
+
     public void Clear()
     {
         _commands.Clear();

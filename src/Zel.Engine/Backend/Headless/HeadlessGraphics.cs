@@ -11,9 +11,12 @@ public sealed class HeadlessGraphics : IGraphics
 {
     private readonly SoftwareRaster _raster = new();
     private readonly HeadlessDrawList _draws = new();
-    private readonly List<string> _text = new();
-    // Text drawn before, so recording a frame's text allocates only for text not seen yet.
-    private readonly HashSet<string> _seenText = new(StringComparer.Ordinal);
+    // The text runs of the frame being recorded and of the last one: their characters in one buffer, each run by its
+    // place in it. The strings are made only when someone reads TextLastFrame, so recording allocates nothing.
+    private char[] _chars = new char[256], _lastChars = new char[256];
+    private int _charCount;
+    private List<(int Start, int Length)> _runs = new(), _lastRuns = new();
+    private List<string>? _lastText;
     private int _quads, _triangles, _texts;
     private int _maskDepth;
     private Rect? _clip;
@@ -26,10 +29,17 @@ public sealed class HeadlessGraphics : IGraphics
     public int QuadsLastFrame { get; private set; }
     public int TrianglesLastFrame { get; private set; }
     public int TextRunsLastFrame { get; private set; }
-    public List<string> TextLastFrame { get; } = new();
+
+    /// <summary>The draws the frame was recorded in, as the window would submit them: each run of one texture and
+    /// clip, each mask pushed or popped.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+    /// <summary>The text runs the last frame drew, in order.</summary>
+    public IReadOnlyList<string> TextLastFrame => _lastText ??= _lastRuns.ConvertAll(r => new string(_lastChars, r.Start, r.Length));
     public int MaskDepth => _maskDepth;
 
-    public IFontData DefaultFont { get; } = new HeadlessFont();
+    /// <summary>The engine's built-in font, as the window's default (read when first used).</summary>
+    public IFontData DefaultFont => _defaultFont ??= RasterFont.LoadBuiltIn();
+    private RasterFont? _defaultFont;
 
     internal void Resize(int width, int height)
     {
@@ -52,17 +62,14 @@ public sealed class HeadlessGraphics : IGraphics
         return new HeadlessTexture(width, height, rgba[..(width * height * 4)].ToArray());
     }
 
-    public IFontData LoadFont(byte[] ttf)
-    {
-        // Refused as the window's rasteriser refuses it, so a damaged font fails alike in tests and headless runs.
-        TrueTypeCheck.Check(ttf);
-        return new HeadlessFont();
-    }
+    /// <summary>The same font the window makes of the data, so a damaged one fails alike and a good one is drawn alike.</summary>
+    public IFontData LoadFont(byte[] ttf) => new RasterFont(ttf ?? throw new ArgumentNullException(nameof(ttf)), (RasterFont)DefaultFont);
 
     public void BeginFrame(Color clear)
     {
         _quads = _triangles = _texts = 0;
-        _text.Clear();
+        _runs.Clear();
+        _charCount = 0;
         _clear = clear;
         _clip = null;
         _maskDepth = 0;
@@ -75,8 +82,12 @@ public sealed class HeadlessGraphics : IGraphics
         QuadsLastFrame = _quads;
         TrianglesLastFrame = _triangles;
         TextRunsLastFrame = _texts;
-        TextLastFrame.Clear();
-        TextLastFrame.AddRange(_text);
+        DrawCallsLastFrame = _draws.CommandCount;
+        (_chars, _lastChars) = (_lastChars, _chars);
+        (_runs, _lastRuns) = (_lastRuns, _runs);
+        _runs.Clear();
+        _charCount = 0;
+        _lastText = null;
     }
 
     public void DrawQuad(ITextureData? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect uv, Color tint)
@@ -95,37 +106,42 @@ public sealed class HeadlessGraphics : IGraphics
         _draws.AddTriangles(texture as HeadlessTexture, _clip, vertices, indices);
     }
 
-    /// <summary>Text shows as one block per visible character (the headless font has no glyphs), standing on
-    /// the baseline, turned and slanted with the text; bold widens the blocks.</summary>
+    /// <summary>Text is laid out and its glyphs drawn as the window draws them (<see cref="RasterFont.Draw"/>), from the
+    /// same atlas pages, so a headless screenshot shows what a player sees.</summary>
     public void DrawText(IFontData font, ReadOnlySpan<char> text, Vector2 position, float size, Color color, TextStyle style = default)
     {
+        if (font is not RasterFont raster)
+            throw new ArgumentException($"The font {font?.GetType().Name ?? "null"} was not loaded by this backend", nameof(font));
         _texts++;
-        _text.Add(Recorded(text));
-        float x = 0, top = size * 0.2f, baseline = size * 0.9f;
-        float thicken = style.Bold ? MathF.Max(1f, size / 20f) : 0;
-        foreach (var ch in text)
+        Record(text);
+        if (text.IsEmpty || size <= 0 || color.A <= 0) return;
+        var sink = new GlyphQuads(_draws, _clip, color);
+        raster.Draw(text, position, size, style, ref sink);
+    }
+
+    /// <summary>Records each glyph as a quad of its atlas page.</summary>
+    private readonly struct GlyphQuads(HeadlessDrawList draws, Rect? clip, Color color) : IGlyphSink
+    {
+        public void Glyph(GlyphAtlasPage page, int x, int y, int width, int height,
+            Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft)
         {
-            float advance = font.GetAdvance(ch, size);
-            if (!char.IsWhiteSpace(ch))
-            {
-                float left = x + advance * 0.1f, right = x + advance * 0.9f + thicken;
-                _draws.AddQuad(null, _clip,
-                    new Vertex2D(style.Place(position, left, top, baseline), default, color),
-                    new Vertex2D(style.Place(position, right, top, baseline), default, color),
-                    new Vertex2D(style.Place(position, right, baseline, baseline), default, color),
-                    new Vertex2D(style.Place(position, left, baseline, baseline), default, color));
-            }
-            x += advance;
+            var texture = (HeadlessTexture)(page.Texture ??= new HeadlessTexture(page));
+            const float texel = 1f / GlyphAtlasPage.Size;
+            float u0 = x * texel, v0 = y * texel, u1 = (x + width) * texel, v1 = (y + height) * texel;
+            draws.AddQuad(texture, clip,
+                new Vertex2D(topLeft, new Vector2(u0, v0), color),
+                new Vertex2D(topRight, new Vector2(u1, v0), color),
+                new Vertex2D(bottomRight, new Vector2(u1, v1), color),
+                new Vertex2D(bottomLeft, new Vector2(u0, v1), color));
         }
     }
 
-    private string Recorded(ReadOnlySpan<char> text)
+    private void Record(ReadOnlySpan<char> text)
     {
-        if (_seenText.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(text, out var known)) return known;
-        if (_seenText.Count >= 4096) _seenText.Clear();
-        var s = text.ToString();
-        _seenText.Add(s);
-        return s;
+        if (_charCount + text.Length > _chars.Length) Array.Resize(ref _chars, System.Math.Max(_chars.Length * 2, _charCount + text.Length));
+        text.CopyTo(_chars.AsSpan(_charCount));
+        _runs.Add((_charCount, text.Length));
+        _charCount += text.Length;
     }
 
     public void SetClip(Rect? screenRect) => _clip = screenRect;
@@ -173,6 +189,13 @@ public sealed class HeadlessGraphics : IGraphics
         return _raster.GetPixel(x, y);
     }
 
+    /// <summary>The last frame's pixels (or the frame being drawn): its size and RGBA bytes row by row from the top, a copy.</summary>
+    public (int Width, int Height, byte[] Rgba) ReadLastFrame()
+    {
+        Rasterize();
+        return (_raster.Width, _raster.Height, _raster.ToRgba());
+    }
+
     /// <summary>Writes the last frame as a PNG file.</summary>
     public void SaveLastFrame(string path)
     {
@@ -190,13 +213,5 @@ public sealed class HeadlessGraphics : IGraphics
             _rasterCurrent = true;
         }
         _draws.ReplayNew(_raster);
-    }
-
-    /// <summary>A fixed-pitch stand-in: half the size for narrow characters, the full size for wide (CJK) ones.</summary>
-    private sealed class HeadlessFont : IFontData
-    {
-        public float GetAdvance(int codepoint, float size) => codepoint >= 0x1100 ? size : size * 0.5f;
-        public float GetLineHeight(float size) => size * 1.2f;
-        public void Dispose() { }
     }
 }

@@ -1,0 +1,3 @@
+namespace Zel.Engine.UI;
+
+public interface IMoveHandler : IEventHandler { void OnMove(MoveEventData eventData); }

@@ -1,0 +1,180 @@
+using System.Net;
+using System.Xml.Linq;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Logging;
+using Zel.Engine;
+
+namespace Zel.Cli.Tests;
+
+/// <summary><c>zel test</c>: a game's Lua tests, each in a fresh start of the game, reported one line each.</summary>
+public class GameTestRunTests
+{
+    // One file of tests that pass and fail in each of the ways a maker meets, beside the example zel new makes.
+    private const string Cases = """
+        local t = require 'zel.test'
+        local util = require 'zel.util'     -- a module may be required at the top: only its use must wait for a test
+        local UI = host.Zel.Engine.UI
+
+        t.test('counts two clicks and keys nothing', function()
+            t.click('Button')
+            t.press('Space')
+            t.click('Canvas/Button')
+            t.eq(t.text('Clicks'), 'Clicks: 2 (saved)')
+            t.truthy(t.logged('Cases: click 2'), 'the second click\'s line')
+        end)
+
+        t.test('tables compare by value', function()
+            t.eq({ a = 1, b = { 2, 3 } }, { a = 1, b = { 2, 4 } })
+        end)
+
+        t.test('an error of the game fails the test', function()
+            t.find('Button'):GetComponent(util.typeof(UI.Button)).OnClick:AddListener(function() error('boom in a click') end)
+            t.click('Button')
+            t.frames(5)
+        end)
+
+        t.test('a missing object is named', function()
+            t.click('Buton')
+        end)
+
+        t.test('a wait ends at its bound', function()
+            t.waitForLog('never printed', 2)
+        end)
+
+        t.test('a fresh start for each test', function()
+            t.eq(t.text('Clicks'), 'Clicks: 0 (saved)')
+            t.seconds(1.5)
+            t.eq(t.frame(), 92)           -- the start's two frames, then 90 at 60 a second
+        end)
+        """;
+
+    [Fact]
+    public void Each_test_gets_a_line_a_failure_says_where_and_what_and_the_summary_and_report_count_them()
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Cases");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        File.WriteAllText(Path.Combine(game, "tests", "cases_test.lua"), Cases);
+        File.WriteAllText(Path.Combine(game, "tests", "top_test.lua"), "local t = require 'zel.test'\nlocal name = host.zel.proj.Game.sceneName .. '!'\n");
+        var report = Path.Combine(dir.Path, "report.xml");
+
+        var run = ZelProcess.Run("test", game, "--junit", report);
+
+        Assert.True(run.ExitCode == 1, run.Stdout + run.Stderr);
+        var lines = run.Stdout.Split('\n');
+        string Line(string start) => lines.Single(l => l.StartsWith(start, StringComparison.Ordinal));
+        Assert.StartsWith("ok    tests/game_test.lua: a click on the button counts it and shows it", Line("ok    tests/game_test.lua"));
+        Assert.StartsWith("ok    tests/cases_test.lua: counts two clicks and keys nothing", Line("ok    tests/cases_test.lua: counts"));
+        Assert.StartsWith("ok    tests/cases_test.lua: a fresh start for each test", Line("ok    tests/cases_test.lua: a fresh"));
+        Assert.Contains("tests/cases_test.lua:14: t.eq({ a = 1, b = { 2, 3 } }, { a = 1, b = { 2, 4 } }): got {a = 1, b = {2, 3}}, expected {a = 1, b = {2, 4}}", run.Stdout);
+        Assert.Contains("the game failed: tests/cases_test.lua:18: boom in a click", run.Stdout);
+        Assert.Contains("tests/cases_test.lua:24: no active object named 'Buton' (what can be clicked now: Button)", run.Stdout);
+        Assert.Contains("tests/cases_test.lua:28: no log line with \"never printed\" within 2 s", run.Stdout);
+        Assert.Contains("FAIL  tests/top_test.lua: (its tests could not be listed)", run.Stdout);
+        Assert.Contains("tests/top_test.lua:2: the game does not run while zel test lists the tests, and the top of this file uses host.zel.proj.Game.sceneName", run.Stdout);
+        Assert.Contains("      | Cases: hello", run.Stdout);       // the game's log under a failure
+        Assert.Equal("3 passed, 5 failed", lines.Last(l => l.Length > 0));
+
+        var suites = XDocument.Load(report).Root!;
+        Assert.Equal(("8", "5"), ((string)suites.Attribute("tests")!, (string)suites.Attribute("failures")!));
+        var failed = suites.Descendants("testcase").Single(c => (string)c.Attribute("name")! == "a missing object is named");
+        Assert.Equal("tests/cases_test.lua", (string)failed.Attribute("classname")!);
+        Assert.Contains("no active object named 'Buton'", (string)failed.Element("failure")!.Attribute("message")!);
+
+        // A pattern picks tests by "file: name".
+        var picked = ZelProcess.Run("test", game, "fresh start");
+        Assert.True(picked.ExitCode == 0, picked.Stdout);
+        Assert.Contains("testing Cases: 1 test of 3 files", picked.Stdout);
+        Assert.EndsWith("1 passed, 0 failed\n", picked.Stdout);
+    }
+
+    [Fact]
+    public void A_picture_is_stored_on_request_then_holds_the_frame_to_it_and_a_changed_frame_leaves_its_diff()
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Shots");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        File.WriteAllText(Path.Combine(game, "tests", "game_test.lua"), """
+            local t = require 'zel.test'
+            t.test('the first screen', function()
+                t.frames(1)
+                t.picture('start', { tolerance = 4 })
+            end)
+            """);
+        var pictures = Path.Combine(game, "tests", "pictures");
+
+        var missing = ZelProcess.Run("test", game);
+        Assert.Equal(1, missing.ExitCode);
+        Assert.Contains("no stored picture tests/pictures/start.png", missing.Stdout);
+        Assert.True(File.Exists(Path.Combine(pictures, "start.actual.png")));
+
+        var stored = ZelProcess.Run("test", game, "--update-pictures");
+        Assert.True(stored.ExitCode == 0, stored.Stdout);
+        Assert.Contains("stored tests/pictures/start.png", stored.Stdout);
+        Assert.False(File.Exists(Path.Combine(pictures, "start.actual.png")), "the failure's picture stays after the frame was stored");
+        Assert.Equal(0, ZelProcess.Run("test", game).ExitCode);
+
+        // The button turns from orange to green: its pixels differ, the rest of the frame does not.
+        var scene = Path.Combine(game, "scenes", "Main.json");
+        File.WriteAllText(scene, File.ReadAllText(scene).Replace("#e07a1fff", "#20c040ff"));
+        var changed = ZelProcess.Run("test", game);
+        Assert.Equal(1, changed.ExitCode);
+        Assert.Contains("the frame differs from tests/pictures/start.png", changed.Stdout);
+        var (w, h, diff) = PngCodec.Decode(File.ReadAllBytes(Path.Combine(pictures, "start.diff.png")));
+        int Marked(int x0, int y0, int x1, int y1)
+        {
+            int n = 0;
+            for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (diff[(y * w + x) * 4] == 255 && diff[(y * w + x) * 4 + 1] == 0 && diff[(y * w + x) * 4 + 2] == 255) n++;
+            return n;
+        }
+        Assert.True(Marked(380, 430, 580, 490) > 5000, "the button's pixels are not marked in the diff");
+        Assert.Equal(0, Marked(0, 0, w, 300));
+        Assert.Equal((960, 540), (w, h));
+    }
+
+    [Fact]
+    public async Task An_answer_from_another_thread_lands_in_the_next_frame_however_fast_the_frames_go()
+    {
+        // A server that takes a third of a second: thousands of manual-clock frames, unless each frame waits for it.
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+        await using var server = builder.Build();
+        server.MapGet("/slow", async () => { await Task.Delay(300); return "slow hello"; });
+        await server.StartAsync();
+        var url = server.Urls.First() + "/slow";
+
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Slow");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        File.WriteAllText(Path.Combine(game, "tests", "game_test.lua"), $$"""
+            local t = require 'zel.test'
+            t.test('a slow answer', function()
+                local got
+                host.zel.proj.HttpUtil.wwwGet('{{url}}', function(text) got = text end, function(e) got = 'failed: ' .. e end)
+                t.frames(1)
+                t.eq(got, 'slow hello')
+            end)
+            """);
+        var run = ZelProcess.Run("test", game);
+        Assert.True(run.ExitCode == 0, run.Stdout);
+    }
+
+    [Fact]
+    public void The_samples_tests_pass_and_its_build_leaves_them_out()
+    {
+        using var game = new SampleCopy();
+        var run = ZelProcess.Run("test", game.Game);
+        Assert.True(run.ExitCode == 0, run.Stdout + run.Stderr);
+        foreach (var file in new[] { "login_test.lua", "round_test.lua", "gameover_test.lua" })
+            Assert.Contains($"ok    tests/{file}: ", run.Stdout);
+        Assert.DoesNotContain("FAIL", run.Stdout);
+
+        var built = Path.Combine(game.Game, ".zel", "build");
+        Assert.False(Directory.Exists(Path.Combine(built, "tests")), "the tests went into the built game");
+        Assert.DoesNotContain(Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories), f => f.EndsWith(".png", StringComparison.Ordinal) && f.Contains("pictures"));
+    }
+}
