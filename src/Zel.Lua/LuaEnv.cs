@@ -299,7 +299,8 @@ public sealed unsafe class LuaEnv : IDisposable
     public bool MeasuresScriptTime { get; set; }
 
     /// <summary>The wall-clock time of the host's outermost calls into Lua while <see cref="MeasuresScriptTime"/> was on,
-    /// in <see cref="System.Diagnostics.Stopwatch"/> ticks: what the scripts cost, the host's work they call included.</summary>
+    /// in <see cref="System.Diagnostics.Stopwatch"/> ticks: what the scripts cost, the host's work they call included and
+    /// the collector's pauses during them left out (a profiler counts those as the collector's).</summary>
     public long ScriptTicks => _scriptTicks;
 
     /// <summary>lua_pcall for a call from the host: counts it, so that the watchdog and a pending dispose know when it ends.</summary>
@@ -307,10 +308,15 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         bool outermost = _callDepth++ == 0;
         long started = 0;
+        TimeSpan pausedBefore = default;
         if (outermost)
         {
             Watchdog.CallStarted();
-            if (MeasuresScriptTime) started = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (MeasuresScriptTime)
+            {
+                started = System.Diagnostics.Stopwatch.GetTimestamp();
+                pausedBefore = GC.GetTotalPauseDuration();
+            }
         }
         // A call made while a coroutine runs (a callback from a host function) runs on another Lua thread.
         IntPtr outer = Watchdog.Switch(L);
@@ -320,7 +326,11 @@ public sealed unsafe class LuaEnv : IDisposable
         if (outermost)
         {
             Watchdog.CallEnded();
-            if (started != 0) _scriptTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            if (started != 0)
+            {
+                long paused = (GC.GetTotalPauseDuration() - pausedBefore).Ticks * System.Diagnostics.Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+                _scriptTicks += System.Math.Max(0, System.Diagnostics.Stopwatch.GetTimestamp() - started - paused);
+            }
         }
         return status;
     }

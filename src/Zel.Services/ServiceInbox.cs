@@ -19,6 +19,9 @@ public sealed class ServiceInbox : EngineSystem
 
     public override int Order => -900;
 
+    /// <summary>The point where the stand-ins' answers reach the frames, as a recording or replay names it.</summary>
+    public const string AnswersPoint = "native answers";
+
     public void Post(Action call, double delaySeconds = 0)
     {
         ArgumentNullException.ThrowIfNull(call);
@@ -53,7 +56,16 @@ public sealed class ServiceInbox : EngineSystem
     {
         double now = engine.Backend.Now;
         RunScheduled(now);
-        while (_posted.TryDequeue(out var p)) _waiting.Add((now + p.Delay, p.Call));
+        if (engine.Journal is { } journal)
+        {
+            // A recording notes how many answers arrive in this frame; a replay takes as many, waiting for them.
+            for (int n = journal.Take(AnswersPoint, () => _posted.Count); n > 0 && _posted.TryDequeue(out var p); n--)
+                _waiting.Add((now + p.Delay, p.Call));
+        }
+        else
+        {
+            while (_posted.TryDequeue(out var p)) _waiting.Add((now + p.Delay, p.Call));
+        }
         for (int i = 0; i < _waiting.Count;)
         {
             var (due, call) = _waiting[i];

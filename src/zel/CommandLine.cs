@@ -12,7 +12,7 @@ public static class CommandLine
         usage:
           zel run   [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log]
                     [--splash-time S] [--game-server HOST:PORT] [--services OUTCOMES] [--device-model MODEL]
-                    [--live] [--no-error-overlay] [--no-pause] [--drive] [--profiler]
+                    [--live] [--no-error-overlay] [--no-pause] [--drive] [--profiler] [--record FILE]
           zel build SRC [OUT] [--force]
           zel serve [GAME] [--http PORT] [--game-port PORT]      (PORT 0: any free port, printed once listening)
           zel new   NAME
@@ -20,6 +20,7 @@ public static class CommandLine
           zel docs  [OUT]
           zel export GAME OUT [--target linux-x64|win-x64] [--force]
           zel test  GAME [PATTERN] [--update-pictures] [--junit FILE] [--log]
+          zel replay FILE [GAME] [--screenshot-at N [--screenshot OUT]]
 
         GAME is a source game folder (built first when stale) or a built one; without it, the sample game,
         with its development game server started in the same process. --game-server tells the game's
@@ -36,6 +37,8 @@ public static class CommandLine
         licences, and an archive for players to download), for this machine or the --target named.
         zel test runs the game's Lua tests (tests/**/*_test.lua, each in a fresh start of the game, headless), those
         whose "file: name" holds PATTERN; --update-pictures stores the frames they compare, --junit writes a report.
+        zel run --record FILE keeps everything the run takes from outside (input, clock, network answers, the
+        persistent folder); zel replay FILE plays it again headless, frame by frame, and says where it diverges.
 
         """;
 
@@ -56,6 +59,7 @@ public static class CommandLine
             "docs" => new DocsCommand(rest.Optional()),
             "export" => ParseExport(rest),
             "test" => ParseTest(rest),
+            "replay" => ParseReplay(rest),
             _ => throw new UsageError($"unknown command \"{args[0]}\""),
         };
     }
@@ -82,6 +86,7 @@ public static class CommandLine
                 "--size" => run with { Size = a.Size(arg) },
                 "--game-server" => run with { GameServer = a.HostAndPort(arg) },
                 "--device-model" => run with { DeviceModel = a.Value(arg) },
+                "--record" => run with { Record = a.Value(arg) },
                 "--services" => run with { Services = a.Services(arg) },
                 _ => run with { Game = a.Positional(arg, run.Game) },
             };
@@ -140,6 +145,21 @@ public static class CommandLine
         {
             Pattern = pattern, UpdatePictures = update, JUnit = junit, Log = log,
         };
+    }
+
+    private static ReplayCommand ParseReplay(Arguments a)
+    {
+        string? file = null, game = null, shot = null;
+        int? at = null;
+        while (a.Next() is { } arg)
+        {
+            if (arg == "--screenshot-at") at = a.PositiveInt(arg);
+            else if (arg == "--screenshot") shot = a.Value(arg);
+            else if (file == null) file = a.Positional(arg, null);
+            else game = a.Positional(arg, game);
+        }
+        if (shot != null && at == null) throw new UsageError("replay: --screenshot goes with --screenshot-at N, the frame to write");
+        return new ReplayCommand(file ?? throw new UsageError("replay: the record FILE is missing")) { Game = game, ScreenshotAt = at, Screenshot = shot };
     }
 
     private static ServeCommand ParseServe(Arguments a)

@@ -12,7 +12,8 @@ namespace Zel.Cli;
 /// there): the starter calls it before its first scene loads and may set up the rest meanwhile. <c>LuaCallTimeLimit</c>
 /// replaces the host's limit on one call into the scripts (null keeps it). <c>StartScene</c> starts the game at another
 /// scene than game.json's first (a test's choice); <c>ScriptEnvironmentMade</c> is handed every Lua environment the scripts
-/// get, before their entry chunk runs.</summary>
+/// get, before their entry chunk runs. <c>QuickStartFrames</c> and <c>ElapsedRealtime</c> replace the start's pacing choice
+/// (by default: windowed runs) and the device clock (by default: the machine's), as a recording and its replay set them.</summary>
 public sealed record GameContext(
     GameEngine Engine,
     GameSettings Settings,
@@ -27,4 +28,6 @@ public sealed record GameContext(
     Action? AwaitStartUpWork = null,
     TimeSpan? LuaCallTimeLimit = null,
     string? StartScene = null,
-    Action<Zel.Lua.LuaEnv>? ScriptEnvironmentMade = null);
+    Action<Zel.Lua.LuaEnv>? ScriptEnvironmentMade = null,
+    bool? QuickStartFrames = null,
+    Func<long>? ElapsedRealtime = null);

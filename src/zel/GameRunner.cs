@@ -33,6 +33,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
             throw new UserError($"{persistent}: the persistent folder cannot be made: {e.Message}");
         }
         var screenshot = options.Screenshot is null ? null : PrepareScreenshotPath(options.Screenshot);
+        var recordPath = options.Record is null ? null : RunRecorder.CheckPath(options.Record);
 
 #if ZEL_PLAYER
         // A player build plays its own game: no development servers.
@@ -47,18 +48,29 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
         var (width, height) = options.Size ?? (settings.WindowWidth, settings.WindowHeight);
         if (width < settings.MinWidth || height < settings.MinHeight)
             throw new UserError($"--size {width}x{height} is smaller than the game's smallest window, {settings.MinWidth}x{settings.MinHeight} (window.minWidth, window.minHeight in game.json)");
-        IBackend backend = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
+        IBackend screen = options.Headless ? new HeadlessBackend(width, height) : Backends.Window();
+        RunRecorder? recorder = null;
+        var recording = recordPath is null ? null : new RecordingBackend(screen, () => recorder?.Writer);
+        IBackend backend = recording ?? screen;
         var icon = options.Headless ? null : WindowIcon.Of(folder, settings);
         var engine = OpenEngine(backend, EngineSettingsFor(settings, width, height, icon, PauseFor(settings, options)));
         StartupMarks.Mark("engine and backend open");
         QuitOnSignal.Attach(engine);
-        if (options.Drive) engine.AddSystem(new InputDriver(stdin ?? Console.In, backend as HeadlessBackend, stdout, stderr ?? Console.Error));
+        if (options.Drive) engine.AddSystem(new InputDriver(stdin ?? Console.In, screen as HeadlessBackend, stdout, stderr ?? Console.Error));
+        var context = new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent,
+            options.Log, gameServer, options.Services, (float?)options.SplashTime, updateServer, warmUp.Wait);
+        if (recordPath != null)
+        {
+            // Before the host touches the persistent folder: the record keeps it as the run found it.
+            recorder = RunRecorder.Begin(recordPath, engine, recording!, options.Game ?? GameLocator.FindSample(), folder, persistent, context, stdout);
+            context = recorder.Lay(context);
+        }
         try
         {
             // The starter sets up what needs no bundle or scene while the worker may still run (headless runs,
             // which have no window opening to hide it behind), then waits for it before the first scene.
-            starter.Start(new GameContext(engine, settings, Path.GetFullPath(folder), Path.GetFullPath(streaming), persistent,
-                options.Log, gameServer, options.Services, (float?)options.SplashTime, updateServer, warmUp.Wait));
+            starter.Start(context);
+            recorder?.Attach((starter as HostStarter)?.Runtime);
             warmUp.Wait();
             StartupMarks.Mark("host started (first scene loaded)");
             var overlay = options.Headless || options.NoErrorOverlay ? null : ErrorOverlay.Attach(engine, GameLocator.SourceFolderOf(options.Game));
@@ -78,6 +90,11 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
         {
             // The process ends after this: the quit calls run, the scene is left for the process's end to free.
             engine.DisposeForExit();
+            if (recorder != null)
+            {
+                recorder.Finish(engine);
+                recorder.Writer.Dispose();
+            }
         }
         if (starter.StartFailure is { } failure) throw new UserError($"the game did not start: {failure}");
         return 0;

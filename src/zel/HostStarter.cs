@@ -54,7 +54,7 @@ public sealed class HostStarter : IGameStarter
             LogShow = context.LogShow,
             DevelopmentRun = DevelopmentRun,
             SplashTime = context.SplashTime,
-            QuickStartFrames = context.Engine.Backend is not HeadlessBackend,
+            QuickStartFrames = context.QuickStartFrames ?? context.Engine.Backend is not HeadlessBackend,
             CheckUpdate = context.Settings.CheckUpdate,
             UpdateServer = context.UpdateServer,
             GameServer = context.GameServer,
@@ -62,6 +62,7 @@ public sealed class HostStarter : IGameStarter
             Services = context.Services ?? new ServiceOptions(),
             NativeConfig = context.Settings.NativeConfig,
             ScriptEnvironmentMade = context.ScriptEnvironmentMade,
+            ElapsedRealtime = context.ElapsedRealtime,
         };
         var scripts = context.Settings.Scripts;
         if (scripts.Encipher) options = options with { ScriptBundle = ScriptBundleSettings.Enciphered(scripts.ResolveKey(Build.GameSettings.FileName)) };

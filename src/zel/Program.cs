@@ -25,6 +25,7 @@ public static class Program
             DocsCommand docs => WriteDocs(docs, stdout),
             ExportCommand export => new GameExporter(stdout).Export(export),
             TestCommand test => new TestRunner(stdout).Run(test),
+            ReplayCommand replay => new ReplayRunner(stdout).Run(replay),
             _ => throw new InvalidOperationException("A command without a handler"),
         }, args, stderr, CommandLine.Usage);
 

@@ -3,7 +3,7 @@ using Zel.Engine;
 
 namespace Zel.Cli;
 
-/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--splash-time S] [--game-server HOST:PORT] [--services OUTCOMES] [--device-model MODEL] [--live] [--no-error-overlay] [--no-pause] [--drive] [--profiler]</summary>
+/// <summary>zel run [GAME] [--headless] [--frames N | --seconds S] [--screenshot FILE] [--persistent DIR] [--size WxH] [--log] [--splash-time S] [--game-server HOST:PORT] [--services OUTCOMES] [--device-model MODEL] [--live] [--no-error-overlay] [--no-pause] [--drive] [--profiler] [--record FILE]</summary>
 public sealed record RunCommand : Command
 {
     public string? Game { get; init; }
@@ -38,6 +38,9 @@ public sealed record RunCommand : Command
 
     /// <summary>Commands from standard input drive the game (<see cref="InputDriver"/>).</summary>
     public bool Drive { get; init; }
+    /// <summary>--record FILE: everything the run takes from outside goes into FILE, for zel replay.</summary>
+    public string? Record { get; init; }
+
     /// <summary>The device model the game is told of instead of the desktop's (--device-model), e.g. "iPhone10,3" for a notched phone.</summary>
     public string? DeviceModel { get; init; }
 }

@@ -38,8 +38,9 @@ public class CommandHintTests
         var help = ZelProcess.Run("--help");
         var wrong = ZelProcess.Run("run", "--no-such-option");
         Assert.Equal((0, 2), (help.ExitCode, wrong.ExitCode));
-        Assert.EndsWith("named.\n", help.Stdout);
-        Assert.EndsWith("named.\n", wrong.Stderr);
+        // One line feed after the last line of text, no blank line.
+        Assert.Matches(@"[^\n]\n\z", help.Stdout);
+        Assert.Matches(@"[^\n]\n\z", wrong.Stderr);
     }
 
     [Fact]

@@ -42,15 +42,20 @@ public sealed class ProfilerOverlayTests
         var profiler = overlay.Profiler;
         Assert.Same(profiler, game.Engine.Profiler);
         Assert.InRange(profiler.Count, 30, 32);
+        var shares = new List<float>();
         for (int age = 0; age < 30; age++)
         {
             var f = profiler[age];
-            Assert.True(f.ScriptMs > f.BusyMs / 2, $"frame {age}: the scripts took {f.ScriptMs} of {f.BusyMs} ms");
             Assert.True(f.DrawMs > 0 && f.UpdateMs > 0, $"frame {age}: update {f.UpdateMs} ms, drawing {f.DrawMs} ms");
+            Assert.True(f.ScriptMs >= 0 && f.CollectorMs >= 0, $"frame {age}: scripts {f.ScriptMs} ms, collector {f.CollectorMs} ms");
             // The parts are measured within the interval; their float sum may pass it by a rounding (a frame with no wait).
             Assert.True(f.IntervalMs >= f.BusyMs - 0.001f, $"frame {age}: an interval of {f.IntervalMs} ms holds {f.BusyMs} ms of work");
             Assert.True(f.DrawCalls > 0);
+            shares.Add(f.ScriptMs / f.BusyMs);
         }
+        // The scripts' loop is most of a frame's work (the middle frame's, so that a frame the machine stalled in counts little).
+        shares.Sort();
+        Assert.True(shares[15] > 0.5f, $"the scripts took {shares[15]:P0} of the middle frame's work");
         Assert.Equal(game.Backend.GraphicsDevice.DrawCallsLastFrame, profiler[0].DrawCalls);
 
         var text = string.Join("\n", game.Backend.GraphicsDevice.TextLastFrame);

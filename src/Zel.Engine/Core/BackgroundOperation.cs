@@ -22,8 +22,28 @@ public abstract class BackgroundOperation : IFrameWait
     /// sent, does not).</summary>
     protected void Begin()
     {
-        if (Interlocked.Exchange(ref _begun, 1) == 0) _engine?.OperationStarted();
+        if (Interlocked.Exchange(ref _begun, 1) != 0) return;
+        _engine?.OperationStarted();
+        if (_engine?.Journal is not { } journal) return;
+        JournalKey = journal.KeyOf(GetType().Name + " " + Describe());
+        if (journal.Replaying) _engine.ReplayedOperationBegan(JournalKey, this);
     }
+
+    /// <summary>What names the operation in a recording or a replay (<see cref="Engine.Journal"/>); null without one.</summary>
+    internal string? JournalKey { get; private set; }
+
+    internal bool HasFinished => _finished.IsSet;
+
+    /// <summary>What the operation took from outside the machine, for a recording (a web answer); null for work a
+    /// replay does again itself.</summary>
+    internal virtual byte[]? AnswerToRecord() => null;
+
+    /// <summary>In a replay, the answer the record holds for this operation; null when there is no replay or no answer.</summary>
+    protected byte[]? RecordedAnswer() =>
+        _engine?.Journal is { Replaying: true } journal && JournalKey is { } key ? journal.AnswerOf(key) : null;
+
+    /// <summary>True in a replay, where an answer from outside comes from the record rather than from outside.</summary>
+    protected bool Replaying => _engine?.Journal is { Replaying: true };
 
     /// <summary>True once the result is visible on the main thread.</summary>
     public bool IsDone => _isDone;

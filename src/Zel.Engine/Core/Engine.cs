@@ -65,6 +65,13 @@ public sealed class Engine : IDisposable
     /// unresolved (and reported).</summary>
     public IAssetResolver? AssetResolver { get; set; }
 
+    /// <summary>Notes what the run takes from outside its frames (a recording), or answers it from a record (a replay);
+    /// set before the first frame. Null for a plain run, which pays nothing for it.</summary>
+    public RunJournal? Journal { get; set; }
+
+    // A replay's background operations by their key, from their start until the frame the record publishes them in.
+    private readonly Dictionary<string, BackgroundOperation> _replayed = new(StringComparer.Ordinal);
+
     // Bumped by every change that can move a user-interface rectangle; a cached rectangle is valid while it holds.
     internal int LayoutGeneration;
 
@@ -113,6 +120,12 @@ public sealed class Engine : IDisposable
     public int BackgroundOperationsInFlight => Volatile.Read(ref _operationsInFlight);
 
     internal void OperationStarted() => Interlocked.Increment(ref _operationsInFlight);
+
+    /// <summary>A replay's operation has begun: it is published in the frame the record names.</summary>
+    internal void ReplayedOperationBegan(string key, BackgroundOperation op)
+    {
+        lock (_replayed) _replayed[key] = op;
+    }
 
     internal void OperationFinished()
     {
@@ -184,6 +197,7 @@ public sealed class Engine : IDisposable
     public void Step()
     {
         if (_shutDown) throw new ObjectDisposedException(nameof(Engine));
+        Journal?.FrameStarted(this);
         // The window's news first: a pause seen in this poll already holds this frame, a resume lets it run.
         Input.BeginFrame();
         Backend.PollInput(Input);
@@ -297,7 +311,36 @@ public sealed class Engine : IDisposable
 
     private void PublishCompletions()
     {
-        while (_completions.TryDequeue(out var op)) op.Publish();
+        if (Journal is not { } journal)
+        {
+            while (_completions.TryDequeue(out var op)) op.Publish();
+            return;
+        }
+        if (!journal.Replaying)
+        {
+            while (_completions.TryDequeue(out var op))
+            {
+                if (op.JournalKey is { } key) journal.Published(key, op.AnswerToRecord());
+                op.Publish();
+            }
+            return;
+        }
+        // A replay publishes what the record did in this frame, waiting for it where its worker is not done yet;
+        // what finished earlier waits for its frame.
+        while (_completions.TryDequeue(out var finished))
+            if (finished.JournalKey is null) finished.Publish();   // one that never began work, done as it was made
+        foreach (var key in journal.ToPublish())
+        {
+            BackgroundOperation? op = null;
+            bool finished = journal.WaitFor(() =>
+            {
+                lock (_replayed) _replayed.TryGetValue(key, out op);
+                return op is { HasFinished: true };
+            }, "the background work " + key);
+            if (!finished) continue;
+            lock (_replayed) _replayed.Remove(key);
+            op!.Publish();
+        }
     }
 
     private void AdvanceClock()

@@ -63,7 +63,7 @@ public sealed class RasterFont : IFontData
 
     public float GetAdvance(int codepoint, float size)
     {
-        if (codepoint < 0x20 || size <= 0) return 0;
+        if (codepoint < 0x20 || !IsSize(size)) return 0;
         if (!_advances.TryGetValue(codepoint, out float perSize))
         {
             var (font, glyph) = Resolve(codepoint);
@@ -78,7 +78,7 @@ public sealed class RasterFont : IFontData
     public void Draw<TSink>(ReadOnlySpan<char> text, Vector2 position, float size, in TextStyle style, ref TSink sink)
         where TSink : struct, IGlyphSink
     {
-        if (size <= 0) return;
+        if (!IsSize(size)) return;
         int raster = RasterSize(size);
         float scale = size / raster;
         float lineHeight = GetLineHeight(size), baseline = GetBaseline(size);
@@ -122,6 +122,9 @@ public sealed class RasterFont : IFontData
             style.Place(origin, left, top, baseline), style.Place(origin, right, top, baseline),
             style.Place(origin, right, bottom, baseline), style.Place(origin, left, bottom, baseline));
     }
+
+    // A degenerate transform can make a size that is no number at all: such text takes no room and draws nothing.
+    private static bool IsSize(float size) => float.IsFinite(size) && size > 0;
 
     private static int RasterSize(float size) => System.Math.Clamp((int)MathF.Round(size), 1, MaxRasterSize);
 

@@ -50,6 +50,8 @@ public sealed class WebRequest : BackgroundOperation
     private bool _sent;
     private bool _onlyGivenHeaders;
     private Stream? _sink;
+    // A recording's copy of a body that goes to a sink, for the answer it notes.
+    private MemoryStream? _recordedBody;
     private volatile bool _aborted;
     // Where a file: URL may read, taken on the main thread when the request is sent.
     private string[] _localRoots = [];
@@ -96,6 +98,32 @@ public sealed class WebRequest : BackgroundOperation
     /// <summary>The response's headers, each one's values joined by ", " (made on first use); empty until done.</summary>
     public IReadOnlyDictionary<string, string> ResponseHeaders => IsDone ? _responseHeaderMap ??= JoinHeaders() : NoHeaders;
 
+    /// <summary>A sink that also keeps a copy of what it is handed.</summary>
+    private sealed class CopyingStream(Stream sink, MemoryStream copy) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() => sink.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            sink.Write(buffer, offset, count);
+            copy.Write(buffer, offset, count);
+        }
+
+        public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            await sink.WriteAsync(buffer, cancellationToken);
+            copy.Write(buffer.Span);
+        }
+    }
+
     private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
 
     private HttpHeaders? _responseHeaders, _contentHeaders;
@@ -135,9 +163,11 @@ public sealed class WebRequest : BackgroundOperation
     public WebRequest Send()
     {
         Start();
+        // A replay's answer is the record's, handed over on a worker as the network's would be.
+        if (AnswersFromRecord) ThreadPool.UnsafeQueueUserWorkItem(static request => request.AnswerFromRecord(), this, preferLocal: false);
         // A worker starts it: on loopback a send runs the receiving side's work in the sender's call, which
         // would put it on the frame thread (measured slower than this hop). No execution context flows.
-        ThreadPool.UnsafeQueueUserWorkItem(static request => _ = request.RunAsync(sync: false), this, preferLocal: false);
+        else ThreadPool.UnsafeQueueUserWorkItem(static request => _ = request.RunAsync(sync: false), this, preferLocal: false);
         return this;
     }
 
@@ -148,7 +178,8 @@ public sealed class WebRequest : BackgroundOperation
     public WebRequest SendAndWait()
     {
         Start();
-        RunAsync(sync: true).GetAwaiter().GetResult();
+        if (AnswersFromRecord) AnswerFromRecord();
+        else RunAsync(sync: true).GetAwaiter().GetResult();
         return this;
     }
 
@@ -159,6 +190,73 @@ public sealed class WebRequest : BackgroundOperation
         if (FileUrl.IsLocal(Url)) _localRoots = [Paths.DataDirectory, Paths.PersistentDirectory];
         if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
         Begin();
+        if (!AnswersFromRecord && IsOutsideInput && JournalKey != null && _sink != null) _sink = new CopyingStream(_sink, _recordedBody = new MemoryStream());
+    }
+
+    private bool AnswersFromRecord => IsOutsideInput && Replaying;
+
+    // What comes from outside the machine: an answer of a web server. A file is read again by a replay, and a request
+    // refused before it goes out is refused again.
+    private bool IsOutsideInput =>
+        !FileUrl.IsLocal(Url) && Uri.TryCreate(Url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    /// <summary>The answer as a recording notes it: status, error, headers and body.</summary>
+    internal override byte[]? AnswerToRecord()
+    {
+        if (!IsOutsideInput) return null;
+        using var buffer = new MemoryStream();
+        using (var w = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(StatusCode);
+            w.Write(Error is not null);
+            w.Write(Error ?? "");
+            var headers = JoinHeaders();
+            w.Write(headers.Count);
+            foreach (var (name, value) in headers) { w.Write(name); w.Write(value); }
+            var body = _recordedBody?.ToArray() ?? Bytes;
+            w.Write(body.Length);
+            w.Write(body);
+        }
+        return buffer.ToArray();
+    }
+
+    private void AnswerFromRecord()
+    {
+        try
+        {
+            if (RecordedAnswer() is not { } answer)
+            {
+                Error = $"{Describe()}: the record holds no answer for this request (the replay has taken another way)";
+                return;
+            }
+            using var r = new BinaryReader(new MemoryStream(answer), Encoding.UTF8);
+            StatusCode = r.ReadInt32();
+            bool failed = r.ReadBoolean();
+            var error = r.ReadString();
+            Error = failed ? error : null;
+            int count = r.ReadInt32();
+            if (count < 0 || count > answer.Length) throw new InvalidDataException("a header count out of range");
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            for (int i = 0; i < count; i++) headers[r.ReadString()] = r.ReadString();
+            _responseHeaderMap = headers;
+            int length = r.ReadInt32();
+            if (length < 0 || length > answer.Length) throw new InvalidDataException("a body length out of range");
+            var body = r.ReadBytes(length);
+            if (body.Length != length) throw new EndOfStreamException();
+            Interlocked.Exchange(ref _expected, length);
+            Interlocked.Exchange(ref _received, length);
+            if (_sink != null) _sink.Write(body);
+            else Bytes = body;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
+        {
+            Error = $"{Describe()}: the record's answer is damaged ({e.Message})";
+        }
+        finally
+        {
+            _cancel.CancelAfter(Timeout.Infinite);
+            Finish();
+        }
     }
 
     /// <summary>Gives up on a running request; it ends with the error "Request aborted".</summary>

@@ -160,15 +160,33 @@ public sealed class GTimer : Behaviour
         _updatePass.End();
     }
 
+    /// <summary>The point where calls posted from other threads reach the frames, as a recording or replay names it.</summary>
+    public const string ThreadCallsPoint = "GTimer thread calls";
+
     private void RunThreadCalls()
     {
         List<Action> batch;
-        lock (_threadCallLock)
+        if (Engine.Current?.Journal is { } journal)
         {
-            if (_uiThreadCallList.Count == 0) return;
-            batch = _uiThreadCallList;
-            _uiThreadCallList = _threadCallsRunning;
-            _threadCallsRunning = batch;
+            // A recording notes how many this pass takes; a replay takes as many as the recording did (waiting for them).
+            int take = journal.Take(ThreadCallsPoint, () => { lock (_threadCallLock) return _uiThreadCallList.Count; });
+            if (take == 0) return;
+            lock (_threadCallLock)
+            {
+                batch = _threadCallsRunning;
+                batch.AddRange(_uiThreadCallList.Take(take));
+                _uiThreadCallList.RemoveRange(0, take);
+            }
+        }
+        else
+        {
+            lock (_threadCallLock)
+            {
+                if (_uiThreadCallList.Count == 0) return;
+                batch = _uiThreadCallList;
+                _uiThreadCallList = _threadCallsRunning;
+                _threadCallsRunning = batch;
+            }
         }
         try
         {

@@ -144,6 +144,15 @@ public sealed class UpdateCheck
     /// <summary>The current request's download progress from 0 to 1; 1 when there is none or it has received nothing yet.</summary>
     public float getUpdateProgress()
     {
+        // The workers move it on as bytes arrive: a recording notes what the scripts read, a replay gives it back.
+        return Engine.Current?.Journal is { } journal ? (float)journal.Read(ProgressPoint, () => LiveProgress()) : LiveProgress();
+    }
+
+    /// <summary>Where a recording notes the progress the scripts read.</summary>
+    public const string ProgressPoint = "update progress";
+
+    private float LiveProgress()
+    {
         if (_download is { } download) return _announced >= 0 ? download.ProgressOf(_announced) : 1f;
         var progress = _www_doload?.DownloadProgress ?? 0f;
         return progress != 0f ? progress : 1f;
@@ -232,7 +241,9 @@ public sealed class UpdateCheck
         {
             yield return null;
             int started = -1;
-            while (download.TryTakeStep(out var step))
+            // A recording notes how many steps each frame takes; a replay takes as many, once the worker has made them.
+            int steps = Engine.Current?.Journal is { } journal ? journal.Take(UpdateDownload.StepsPoint, () => download.StepCount) : int.MaxValue;
+            for (; steps > 0 && download.TryTakeStep(out var step); steps--)
             {
                 switch (step.Kind)
                 {

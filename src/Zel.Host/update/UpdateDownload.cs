@@ -42,6 +42,12 @@ internal sealed class UpdateDownload
         _worker = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
+    /// <summary>Where a recording notes the steps each frame takes.</summary>
+    public const string StepsPoint = "update steps";
+
+    /// <summary>The steps made and not yet taken.</summary>
+    public int StepCount => _steps.Count;
+
     /// <summary>The next step the worker took, in order; main thread.</summary>
     public bool TryTakeStep(out Step step) => _steps.TryDequeue(out step);
 

@@ -7,7 +7,8 @@ namespace Zel.Cli;
 /// What a player build's executable does (the player flavour of this program, <c>-p:ZelPlayer=true</c>, made by
 /// <c>zel export</c>): plays the built game in <c>game/</c> beside it, with no arguments. The game server is
 /// game.json's "gameServer"; nothing of development runs: no development servers, no live reload, no error panel.
-/// The maker's checks still work: <c>--headless</c>, <c>--frames N</c> or <c>--seconds S</c>, <c>--screenshot FILE</c>.
+/// The maker's checks still work: <c>--headless</c>, <c>--frames N</c> or <c>--seconds S</c>, <c>--screenshot FILE</c>, and
+/// <c>--record FILE</c>, a record of the run a player can send the makers of a game, who replay it with <c>zel replay</c>.
 /// </summary>
 public static class PlayerProgram
 {
@@ -16,10 +17,11 @@ public static class PlayerProgram
     private static string Name => Path.GetFileNameWithoutExtension(Environment.ProcessPath) ?? "game";
 
     private static string Usage => $"""
-        usage: {Name} [--headless] [--frames N | --seconds S] [--screenshot FILE]
+        usage: {Name} [--headless] [--frames N | --seconds S] [--screenshot FILE] [--record FILE]
 
         Plays the game. --headless runs it without a window, --frames and --seconds end it after that many
-        frames or seconds, --screenshot writes its last frame as a PNG file.
+        frames or seconds, --screenshot writes its last frame as a PNG file, --record keeps everything the run
+        takes in (input, clock, network answers, saved data) in FILE for the game's makers to play again.
 
         """;
 
@@ -61,6 +63,7 @@ public static class PlayerProgram
                         : throw new UsageError($"--seconds needs a number of seconds above 0, not \"{seconds}\"") };
                     break;
                 case "--screenshot": run = run with { Screenshot = Value() }; break;
+                case "--record": run = run with { Record = Value() }; break;
                 default: throw new UsageError($"unknown argument \"{args[i]}\"");
             }
         }

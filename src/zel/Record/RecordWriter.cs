@@ -1,0 +1,128 @@
+using System.IO.Compression;
+
+namespace Zel.Cli;
+
+/// <summary>
+/// Writes a record as the run goes (<see cref="RecordFormat"/>): into a temporary file beside the one asked for,
+/// renamed into place when the run ends. The stream is flushed every second of frames, so a run that is killed leaves
+/// a temporary file a replay can still read up to its last second. Main thread only.
+/// </summary>
+internal sealed class RecordWriter : IDisposable
+{
+    private const int FramesPerFlush = 60;
+
+    private readonly string _path, _partial;
+    private readonly FileStream _file;
+    private readonly DeflateStream _deflate;
+    private readonly BinaryWriter _w;
+    private readonly InputSnapshot _before = new();
+    private int _frames;
+    private bool _ended;
+
+    public RecordWriter(string path, RecordHeader header, IReadOnlyList<(string Path, byte[] Bytes)> persistent)
+    {
+        _path = path;
+        _partial = PartialOf(path);
+        _file = new FileStream(_partial, FileMode.Create, FileAccess.Write, FileShare.Read);
+        _file.Write(RecordFormat.Magic);
+        _file.WriteByte(RecordFormat.Version);
+        _deflate = new DeflateStream(_file, CompressionLevel.Optimal, leaveOpen: true);
+        _w = new BinaryWriter(_deflate);
+        var pairs = header.ToPairs();
+        _w.Write(RecordFormat.Header);
+        _w.Write7BitEncodedInt(pairs.Count);
+        foreach (var (key, value) in pairs) { _w.Write(key); _w.Write(value); }
+        foreach (var (file, bytes) in persistent)
+        {
+            _w.Write(RecordFormat.File);
+            _w.Write(file);
+            RecordFormat.WriteBlob(_w, bytes);
+        }
+        _before.StartWindow(header.Width, header.Height, header.Fullscreen);
+        _w.Flush();
+        _deflate.Flush();
+    }
+
+    /// <summary>Where a record is written while its run goes on (and stays, readable, when the run is killed).</summary>
+    public static string PartialOf(string path) => path + ".partial";
+
+    public int Frames => _frames;
+
+    /// <summary>The record's size on the disk so far.</summary>
+    public long Bytes => _file.Length;
+
+    public void BeginFrame()
+    {
+        if (_frames > 0 && _frames % FramesPerFlush == 0)
+        {
+            _w.Flush();
+            _deflate.Flush();
+        }
+        _frames++;
+        _w.Write(RecordFormat.Frame);
+    }
+
+    public void Input(double now, InputSnapshot input)
+    {
+        _w.Write(RecordFormat.Input);
+        _w.Write(now);
+        input.WriteDelta(_w, _before);
+    }
+
+    public void Published(string key, byte[]? answer)
+    {
+        _w.Write(RecordFormat.Published);
+        _w.Write(key);
+        _w.Write(answer is not null);
+        if (answer is not null) RecordFormat.WriteBlob(_w, answer);
+    }
+
+    public void Take(string point, int count)
+    {
+        _w.Write(RecordFormat.Take);
+        _w.Write(point);
+        _w.Write7BitEncodedInt(count);
+    }
+
+    public void Item(string point, byte[] item)
+    {
+        _w.Write(RecordFormat.Item);
+        _w.Write(point);
+        RecordFormat.WriteBlob(_w, item);
+    }
+
+    public void Log(string line)
+    {
+        _w.Write(RecordFormat.Log);
+        _w.Write(RecordFormat.LogLine(line));
+    }
+
+    public void Checksum(uint value)
+    {
+        _w.Write(RecordFormat.Checksum);
+        _w.Write(value);
+    }
+
+    /// <summary>Ends the record and puts it in place; answers its size.</summary>
+    public long End()
+    {
+        _ended = true;
+        _w.Write(RecordFormat.End);
+        _w.Write(_frames);
+        _w.Flush();
+        _deflate.Dispose();
+        _file.Flush(flushToDisk: true);
+        long size = _file.Length;
+        _file.Dispose();
+        File.Move(_partial, _path, overwrite: true);
+        return size;
+    }
+
+    public void Dispose()
+    {
+        if (_ended) return;
+        // A run that failed leaves what it recorded, readable up to its last flush, under the partial name.
+        try { _w.Flush(); _deflate.Dispose(); } catch (IOException) { }
+        _file.Dispose();
+    }
+}

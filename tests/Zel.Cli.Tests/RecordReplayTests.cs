@@ -1,0 +1,219 @@
+using System.IO.Compression;
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Zel.Cli.Tests;
+
+/// <summary><c>zel run --record</c> and <c>zel replay</c>: a run played again from its record alone, frame by frame.</summary>
+public class RecordReplayTests
+{
+    // A game that takes in one of each kind of outside input: a random draw, a web answer, the persistent folder, a key
+    // and the clock, and prints what it got.
+    private const string GameScript = """
+        local Engine = host.Zel.Engine
+        local visits = tonumber(Engine.Prefs.GetString('visits', '0'))
+        function gameInit()
+            print('R: random ' .. math.random(1, 1000000000))
+            print('R: visits ' .. visits)
+            Engine.Prefs.SetString('visits', tostring(visits + 1))
+            host.zel.proj.HttpUtil.wwwGet('$URL', function(text) print('R: answer ' .. text) end, function(e) print('R: failed ' .. e) end)
+        end
+        function gameEnterScene() end
+        function gameUpdate()
+            local input = Engine.Engine.Current.Input
+            if input:WasKeyPressed(Engine.Key.Space) then
+                print('R: space at frame ' .. Engine.FrameTime.FrameCount .. ', time ' .. os.time() .. ', clock ' .. string.format('%.3f', os.clock()))
+            end
+            local logo = Engine.SceneObject.Find('Main/Canvas/Logo')
+            if logo then logo.Transform.AnchoredPosition = { x = input.MousePosition.x - 480, y = 0 } end
+        end
+        function gameLateUpdate() end
+        function gameFixedUpdate() end
+        function gamePause(paused) end
+        function gameExit() print('R: bye') end
+        function gameCsMsg(msg) end
+        """;
+
+    [Fact]
+    public async Task A_replay_without_the_server_reproduces_the_runs_lines_and_its_last_frame()
+    {
+        using var dir = new TempFolder();
+        string game, record, runShot;
+        string[] runLines;
+        int frames;
+        await using (var server = await TokenServer.Start())
+        {
+            game = MakeGame(dir, server.Url);
+            record = Path.Combine(dir.Path, "run.zelrec");
+            runShot = Path.Combine(dir.Path, "run.png");
+            var persistent = Path.Combine(dir.Path, "data");
+            Directory.CreateDirectory(persistent);
+            File.WriteAllText(Path.Combine(persistent, "prefs.json"), "{\"visits\": \"3\"}");
+            using var run = new DrivenGame(["run", game, "--headless", "--persistent", persistent, "--record", record, "--screenshot", runShot]);
+            run.WaitFor("^R: answer token-");
+            run.Send("move 700 200");
+            run.Send("key Space");
+            run.WaitFor("^R: space at frame");
+            Assert.Equal(0, run.Quit());
+            frames = int.Parse(System.Text.RegularExpressions.Regex.Match(run.Output, "recorded (\\d+) frames").Groups[1].Value);
+            runLines = RLines(run.Output);
+            Assert.Contains("R: visits 3", runLines);
+        }
+
+        // The server is gone, and the persistent folder says 4 visits now: the replay has the record's answer and folder.
+        var shot = Path.Combine(dir.Path, "replay.png");
+        var replay = ZelProcess.Run("replay", record, "--screenshot-at", frames.ToString(), "--screenshot", shot);
+        Assert.True(replay.ExitCode == 0, replay.Stdout + replay.Stderr);
+        Assert.Contains($"zel: frame {frames} written to {shot}", replay.Stdout);
+        Assert.Equal(File.ReadAllBytes(runShot), File.ReadAllBytes(shot));
+
+        var whole = ZelProcess.Run("replay", record);
+        Assert.True(whole.ExitCode == 0, whole.Stdout + whole.Stderr);
+        Assert.Equal(runLines, RLines(whole.Stdout));
+        Assert.Contains($"replayed {frames} of {frames} frames", whole.Stdout);
+        Assert.Contains("the same log and scene as the recording, frame by frame", whole.Stdout);
+    }
+
+    [Fact]
+    public async Task A_replay_of_changed_scripts_names_the_frame_where_it_takes_another_way()
+    {
+        using var dir = new TempFolder();
+        await using var server = await TokenServer.Start();
+        var game = MakeGame(dir, server.Url);
+        var record = Path.Combine(dir.Path, "run.zelrec");
+        int pressedAt;
+        using (var run = new DrivenGame(["run", game, "--headless", "--persistent", Path.Combine(dir.Path, "data"), "--record", record]))
+        {
+            run.WaitFor("^R: answer");
+            run.Send("wait 0.5");
+            run.WaitFor("^zel: waited");
+            run.Send("key Space");
+            pressedAt = int.Parse(run.WaitFor("^R: space at frame (\\d+)").Groups[1].Value);
+            Assert.Equal(0, run.Quit());
+        }
+
+        // The same game, but a key press now moves the logo elsewhere: the scene differs in the frame of the key.
+        var script = Path.Combine(game, "scripts", "game.lua");
+        File.WriteAllText(script, File.ReadAllText(script).Replace("x = input.MousePosition.x - 480", "x = input.MousePosition.x - 480 + (input:WasKeyPressed(Engine.Key.Space) and 1 or 0)"));
+        var replay = ZelProcess.Run("replay", record);
+
+        Assert.Equal(1, replay.ExitCode);
+        Assert.Contains("the game's scripts are not those of the recording", replay.Stdout);
+        Assert.StartsWith($"zel: the replay diverged at frame {pressedAt} (", replay.Stderr);
+        Assert.Contains("the scene differs from the recording's after it", replay.Stderr);
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> Damages => new()
+    {
+        { "not a record", _ => Encoding.UTF8.GetBytes("a shopping list, not a record"), "not a Zel record" },
+        { "another version", bytes => { var b = bytes.ToArray(); b[6] = 9; return b; }, "a record of version 9; this zel reads version 1" },
+        { "a file name that leaves the folder", bytes => Reinflated(bytes, "prefs.json", "../evil.js"), "the record is damaged in its header: a persistent file named \"../evil.js\"" },
+        { "a frame count that lies", bytes => Reinflated(bytes, null, null, lieAboutFrames: true), "its end counts other frames than it holds" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_record_is_refused_in_one_line_and_nothing_is_written_for_it(string _, Func<byte[], byte[]> damage, string expected)
+    {
+        using var dir = new TempFolder();
+        var record = RecordOfTheNewGame(dir);
+        var damaged = Path.Combine(dir.Path, "inner", "damaged.zelrec");
+        Directory.CreateDirectory(Path.GetDirectoryName(damaged)!);
+        File.WriteAllBytes(damaged, damage(File.ReadAllBytes(record)));
+
+        var replay = ZelProcess.Run("replay", damaged);
+
+        Assert.Equal(1, replay.ExitCode);
+        Assert.Single(replay.Stderr.TrimEnd('\n').Split('\n'));
+        Assert.StartsWith("zel: " + damaged + ": ", replay.Stderr);
+        Assert.Contains(expected, replay.Stderr);
+        Assert.False(File.Exists(Path.Combine(dir.Path, "evil.js")));
+    }
+
+    [Fact]
+    public void A_record_cut_short_by_a_killed_run_replays_as_far_as_it_goes()
+    {
+        using var dir = new TempFolder();
+        var record = RecordOfTheNewGame(dir, frames: 180);
+        var bytes = File.ReadAllBytes(record);
+        var cut = Path.Combine(dir.Path, "cut.zelrec");
+        File.WriteAllBytes(cut, bytes[..(bytes.Length * 2 / 3)]);
+
+        var replay = ZelProcess.Run("replay", cut);
+
+        Assert.True(replay.ExitCode == 0, replay.Stdout + replay.Stderr);
+        Assert.Matches("replayed \\d+ of \\d+ frames", replay.Stdout);
+        Assert.Contains("the record ends early (its run did not end it)", replay.Stdout);
+    }
+
+    private static string[] RLines(string output) =>
+        output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("R: ", StringComparison.Ordinal)).ToArray();
+
+    private static string MakeGame(TempFolder dir, string url)
+    {
+        var game = Path.Combine(dir.Path, "Recorded");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        File.WriteAllText(Path.Combine(game, "scripts", "game.lua"), GameScript.Replace("$URL", url));
+        return game;
+    }
+
+    // The new game's own record, with a prefs.json in its persistent folder, over a number of frames.
+    private static string RecordOfTheNewGame(TempFolder dir, int frames = 30)
+    {
+        var game = Path.Combine(dir.Path, "Plain");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        var persistent = Path.Combine(dir.Path, "data");
+        Directory.CreateDirectory(persistent);
+        File.WriteAllText(Path.Combine(persistent, "prefs.json"), "{\"clicks\": \"2\"}");
+        var record = Path.Combine(dir.Path, "plain.zelrec");
+        var run = ZelProcess.Run("run", game, "--headless", "--frames", frames.ToString(), "--persistent", persistent, "--record", record);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        return record;
+    }
+
+    // The record inflated, changed (a text replaced by one of the same length, or the end's frame count), and deflated again.
+    private static byte[] Reinflated(byte[] record, string? from, string? to, bool lieAboutFrames = false)
+    {
+        const int Start = 7; // "ZELREC" and the version
+        using var inflated = new MemoryStream();
+        using (var inflate = new DeflateStream(new MemoryStream(record, Start, record.Length - Start), CompressionMode.Decompress)) inflate.CopyTo(inflated);
+        var content = inflated.ToArray();
+        if (from != null)
+        {
+            var at = content.AsSpan().IndexOf(Encoding.UTF8.GetBytes(from));
+            Assert.True(at >= 0, $"\"{from}\" is not in the record");
+            Encoding.UTF8.GetBytes(to!).CopyTo(content, at);
+        }
+        if (lieAboutFrames) content[^4]++;  // the end's count, the last four bytes
+        using var output = new MemoryStream();
+        output.Write(record, 0, Start);
+        using (var deflate = new DeflateStream(output, CompressionLevel.Optimal, leaveOpen: true)) deflate.Write(content);
+        return output.ToArray();
+    }
+
+    /// <summary>Answers every request with a token it never gave before: a replay can only have it from its record.</summary>
+    private sealed class TokenServer : IAsyncDisposable
+    {
+        private readonly WebApplication _app;
+
+        private TokenServer(WebApplication app) => _app = app;
+
+        public string Url => _app.Urls.First() + "/token";
+
+        public static async Task<TokenServer> Start()
+        {
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, 0));
+            var app = builder.Build();
+            app.MapGet("/token", () => "token-" + Guid.NewGuid().ToString("N"));
+            await app.StartAsync();
+            return new TokenServer(app);
+        }
+
+        public async ValueTask DisposeAsync() => await _app.DisposeAsync();
+    }
+}
