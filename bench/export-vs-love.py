@@ -21,6 +21,7 @@ import subprocess
 import sys
 import tarfile
 import tempfile
+import lzma
 import time
 import zipfile
 
@@ -35,10 +36,11 @@ LOVE_LIBRARIES = ["libSDL2-2.0.so.0", "libopenal.so.1", "libfreetype.so.6", "lib
                   "libmpg123.so.0", "libz.so.1", "libpng16.so.16", "libbrotlidec.so.1", "libbrotlicommon.so.1"]
 
 
-def tar_gz_size(folder, name, skip=lambda rel: False):
-    """Bytes of a .tar.gz of the folder's files under NAME/ (the compression zel export uses)."""
-    out = tempfile.mktemp(suffix=".tar.gz")
-    with tarfile.open(out, "w:gz", compresslevel=9) as tar:
+def tar_gz_size(folder, name, skip=lambda rel: False, xz=False):
+    """Bytes of a .tar.gz of the folder's files under NAME/ (the compression zel export uses), or of a .tar.xz (xz -9e)."""
+    out = tempfile.mktemp(suffix=".tar.xz" if xz else ".tar.gz")
+    options = {"preset": 9 | lzma.PRESET_EXTREME} if xz else {"compresslevel": 9}
+    with tarfile.open(out, "w:xz" if xz else "w:gz", **options) as tar:
         for base, _, files in os.walk(folder):
             for f in sorted(files):
                 full = os.path.join(base, f)
@@ -115,6 +117,8 @@ def main():
         os.makedirs(os.path.dirname(os.path.join(love_game, f)), exist_ok=True)
         shutil.copy(os.path.join(SAMPLE, f), os.path.join(love_game, f))
     sizes["love"] = (sizes["love"][0], tar_gz_size(love_bin, "skidlane"), tar_gz_size(love_game, "game"))
+    # The same folders as .tar.xz on both sides: what another archive format would give (zel export writes .tar.gz).
+    xz_sizes = {"zel": tar_gz_size(zel_out, "Skidlane", exported, xz=True), "love": tar_gz_size(love_out, "skidlane", xz=True)}
 
     env = dict(os.environ, XDG_DATA_HOME=os.path.join(work, "data"))
     love_env = dict(env, LD_LIBRARY_PATH=os.path.join(love_out, "lib"))
@@ -130,6 +134,9 @@ def main():
     mb = lambda b: f"{b / 1e6:.1f} MB"
     print(f"download (.tar.gz, gzip -9): zel {mb(sizes['zel'][0])} (program {mb(sizes['zel'][1])}, whole sample {mb(sizes['zel'][2])}); "
           f"LOVE {mb(sizes['love'][0])} (program {mb(sizes['love'][1])}, first frame's files {mb(sizes['love'][2])})")
+    print(f"the same as .tar.xz (xz -9e) on both sides: zel {mb(xz_sizes['zel'])}, LOVE {mb(xz_sizes['love'])}; "
+          f"zel/LOVE download: .tar.gz {sizes['zel'][0] / sizes['love'][0]:.2f}, .tar.xz {xz_sizes['zel'] / xz_sizes['love']:.2f}")
+    print(f"zel's program: {', '.join(f'{f} {mb(os.path.getsize(os.path.join(zel_out, f)))}' for f in sorted(os.listdir(zel_out)) if f == 'Skidlane' or f.endswith('.so'))} (uncompressed)")
     for side in ("zel", "love"):
         print(f"{side:4} launch to exit after the first frame shown: median {statistics.median(times[side]) * 1000:.0f} ms "
               f"(min {min(times[side]) * 1000:.0f}), peak {statistics.median(peaks[side]):.0f} MB, runs={runs} alternating")
