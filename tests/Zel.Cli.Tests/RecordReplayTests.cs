@@ -106,6 +106,35 @@ public class RecordReplayTests
         Assert.Contains("the scene differs from the recording's after it", replay.Stderr);
     }
 
+    [Fact]
+    public void The_samples_online_login_replays_without_its_servers()
+    {
+        using var dir = new TempFolder();
+        var record = Path.Combine(dir.Path, "online.zelrec");
+        string[] runLines;
+        // The sample with its game server and update server in the process: the handshake, the enter request's
+        // answer, the chat's push, the leaderboard and the avatar over HTTP all come from outside.
+        using (var run = new DrivenGame(["run", "--headless", "--splash-time", "0", "--persistent", Path.Combine(dir.Path, "data"), "--record", record]))
+        {
+            run.WaitFor("^skidlane: screen login");
+            run.Send("click 480 362");
+            run.WaitFor("^skidlane: server: welcome");
+            run.WaitFor("^skidlane: leaderboard");
+            Assert.Equal(0, run.Quit());
+            runLines = SampleLines(run.Output);
+        }
+        Assert.Contains(runLines, l => l.StartsWith("skidlane: chat server: guest", StringComparison.Ordinal));
+
+        var replay = ZelProcess.Run("replay", record);
+
+        Assert.True(replay.ExitCode == 0, replay.Stdout + replay.Stderr);
+        Assert.Equal(runLines, SampleLines(replay.Stdout));
+        Assert.DoesNotContain("listening", replay.Stdout);
+    }
+
+    private static string[] SampleLines(string output) =>
+        output.Split('\n').Where(l => l.StartsWith("skidlane: ", StringComparison.Ordinal)).ToArray();
+
     public static TheoryData<string, Func<byte[], byte[]>, string> Damages => new()
     {
         { "not a record", _ => Encoding.UTF8.GetBytes("a shopping list, not a record"), "not a Zel record" },
