@@ -12,7 +12,7 @@ public sealed class ProfilerOverlayTests
     private const string BusyGame = """
         total = 0
         function gameUpdate()
-            for i = 1, 200000 do total = total + i % 7 end
+            for i = 1, 600000 do total = total + i % 7 end
         end
         """;
 
@@ -64,15 +64,16 @@ public sealed class ProfilerOverlayTests
         Assert.True(lua.Success && double.Parse(lua.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, text);
         Assert.Contains($"{profiler[0].DrawCalls} draw calls", text);
         Assert.Contains($"{game.Engine.CountSceneObjects():#,0} objects", text);
-        // The graph's bars stand on its bottom line; the scripts' part is at their foot.
-        Assert.True(Columns(game, 113, 40) > 20, "the graph shows no scripts' part at its foot");
+        // The graph's bars stand on its bottom line (y = 116); the scripts' part is at their foot, tall enough to show
+        // even when a stalled frame makes the graph's top 50 times the scripts' time.
+        Assert.True(Columns(game, 115, 40) > 20, "the graph shows no scripts' part at its foot");
 
         Press(game, ProfilerOverlay.Toggle);
         Assert.False(overlay.IsOpen);
         Assert.Null(game.Engine.Profiler);
         Assert.False(env.MeasuresScriptTime);
         Assert.DoesNotContain(game.Backend.GraphicsDevice.TextLastFrame, t => t.Contains("ms a frame"));
-        Assert.Equal(0, Columns(game, 113, 40));
+        Assert.Equal(0, Columns(game, 115, 40));
     }
 
     // Columns of the graph (x 16 to 256) whose pixel just above its bottom line is the scripts' colour.

@@ -134,7 +134,7 @@ public sealed class RasterFont : IFontData
         if (_glyphs.TryGetValue(key, out var glyph)) return glyph;
         ObjectDisposedException.ThrowIf(_disposed, this);
         var (font, index) = Resolve(codepoint);
-        glyph = font is null ? default : font.Rasterize(index, raster);
+        glyph = font is null ? default : font.Rasterize(index, raster, codepoint);
         _glyphs[key] = glyph;
         return glyph;
     }
@@ -149,14 +149,14 @@ public sealed class RasterFont : IFontData
     }
 
     /// <summary>One of this font's glyphs at a raster size, its image placed in this font's atlas.</summary>
-    private Glyph Rasterize(int glyph, int raster)
+    private Glyph Rasterize(int glyph, int raster, int codepoint)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         float advance = _face.Advance(glyph) / (float)_face.Height;
         try { _face.ReadOutline(glyph, _outline); }
         catch (InvalidDataException e)
         {
-            ConsoleLog.Warning($"A glyph of a font cannot be drawn and is left blank: {e.Message}");
+            ConsoleLog.Warning($"The glyph of U+{codepoint:X4} (glyph {glyph} of its font) cannot be drawn and is left blank: {e.Message}");
             return new Glyph(null, 0, 0, 0, 0, 0, 0, advance);
         }
         float scale = (float)raster / _face.Height;
