@@ -13,7 +13,8 @@ The Zel sides (each skipped when its variable is empty):
   ZEL         the shipped form (bench/publish.sh; built when ZEL is unset) on the built sample
   ZEL_SOURCE  the zel that runs the source folder (default: ZEL), on a copy of samples/skidlane whose build is
               up to date, as a game maker's `zel run GAME` after the first
-  PLAYER      the player program of `zel export` (its folder's executable, run as a player starts it, no arguments)
+  PLAYER      the player program of `zel export` (its folder's executable, run as a player starts it, no arguments;
+              first frame only: a player build shows its splash for the time the game gives it)
   ZEL_JIT     another zel on the built sample, e.g. the JIT build: src/zel/bin/Release/net10.0/zel
 
     xvfb-run -a -s "-screen 0 1280x720x24" python3 bench/startup-vs-love.py [rounds]
@@ -84,7 +85,8 @@ def main():
     love_frame = ["love", os.path.join(ROOT, "bench", "love", "first-frame"), SAMPLE]
     love_update = ["love", os.path.join(ROOT, "bench", "love", "first-update"), SAMPLE]
     frame_runs = {name: [] for name, _ in sides}
-    update_runs = {name: [] for name, _ in sides}
+    updating = [(name, cmd) for name, cmd in sides if name != "player build (zel export)"]
+    update_runs = {name: [] for name, _ in updating}
     love_runs = {"first frame": [], "first update": []}
     load_before = os.getloadavg()[0]
 
@@ -95,14 +97,16 @@ def main():
         return until(cmd + ["--splash-time", "0"], "first gameUpdate returned", "stderr", marks)
 
     # Untimed: the source copy's first build, each persistent folder's first start.
-    for _, cmd in sides:
+    for _, cmd in updating:
         zel_update(cmd)
+    for name, cmd in sides:
+        if name not in update_runs: zel_frame(cmd)
     until(love_frame, "first frame shown", "stdout")
     for _ in range(ROUNDS):
         for name, cmd in sides:
             frame_runs[name].append(zel_frame(cmd))
         love_runs["first frame"].append(until(love_frame, "first frame shown", "stdout"))
-        for name, cmd in sides:
+        for name, cmd in updating:
             update_runs[name].append(zel_update(cmd))
         love_runs["first update"].append(until(love_update, "first update", "stdout"))
 
@@ -117,7 +121,7 @@ def main():
         lm = summary(love, 1)[0]
         print(f"\n{what}: ms median (min-max), resident MB at that moment")
         print(f"  {'LOVE 11.4':34} {lt:6.0f} ({lmin:.0f}-{lmax:.0f})  {lm:6.1f} MB")
-        for name, _ in sides:
+        for name in zel_runs:
             t, tmin, tmax = summary(zel_runs[name], 0)
             m = summary(zel_runs[name], 1)[0]
             print(f"  {name:34} {t:6.0f} ({tmin:.0f}-{tmax:.0f})  {m:6.1f} MB   time {t / lt:.2f}x, memory {m / lm:.2f}x LOVE")

@@ -5,8 +5,9 @@ using Zel.Engine;
 namespace Zel.Bench.Engine;
 
 /// <summary>Loading a scene of many root objects headless: read, parse and build the objects (the scene
-/// before is an empty one), and the same load when it also destroys the scene before, as a scene change does;
-/// under the shipped collector settings and the runtime's default. The time per object is the figure to read.</summary>
+/// before is an empty one, set up before each one-load iteration), and the same load over itself, which also
+/// destroys the scene before as a scene change does, timed many loads at a time; under the shipped collector
+/// settings and the runtime's default. The time per object is the figure to read.</summary>
 [MemoryDiagnoser]
 [Config(typeof(ShippedGcConfig.AlsoDefault))]
 public class SceneLoadBenchmarks
@@ -43,9 +44,8 @@ public class SceneLoadBenchmarks
     [Benchmark]
     public int Load() => Scenes.Load(OneScene.Name).Roots.Count;
 
-    [IterationSetup(Target = nameof(LoadOverItself))]
-    public void SameSceneBefore() => Scenes.Load(OneScene.Name);
-
+    // No set-up per iteration: each load replaces the one before (the warm-up leaves one in place), so the
+    // job times many loads per iteration and the collections they cause fall inside the figure, as in a game.
     [Benchmark]
     public int LoadOverItself() => Scenes.Load(OneScene.Name).Roots.Count;
 

@@ -44,23 +44,20 @@ public class UpdateBench
             """).Write(Path.Combine(streaming, "script.data"));
         var shipped = new Dictionary<string, string> { ["a__version_show"] = "1.0.0", ["a__update_url"] = _server.BaseUrl };
         var next = new Dictionary<string, string>(shipped);
+        // Bundles as the builder writes them (the flow opens each one before it commits), each 100 KB of random bytes
+        // in one asset; the manifest lists them. Every file is stamped with its digest, as the builder stamps it.
         var random = new Random(7);
+        var manifest = new BundleManifest();
         for (int i = 0; i < Files; i++)
         {
-            var payload = new byte[FileBytes];
-            random.NextBytes(payload);
+            var note = new byte[FileBytes];
+            random.NextBytes(note);
             var name = $"bundle{i:000}.data";
-            // A bundle (an update's bundles must open before it commits) of one text asset of random bytes.
-            new BundleWriter().AddText("payload", payload).Write(Path.Combine(_served, name));
-            var data = File.ReadAllBytes(Path.Combine(_served, name));
-            next[name] = "sha256:" + Convert.ToHexStringLower(SHA256.HashData(data));
+            Serve(next, name, new BundleWriter().AddText("note", note));
             next[name + ".sizekb"] = "100";
-            _urls.Add(_server.BaseUrl + name);
+            manifest.Set(name, []);
         }
-        // Stamped with its digest like every other file, as the builder writes it.
-        new BundleWriter().AddManifest(new BundleManifest()).Write(Path.Combine(_served, "StreamingAssets"));
-        next["StreamingAssets"] = "sha256:" + Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(_served, "StreamingAssets"))));
-        _urls.Add(_server.BaseUrl + "StreamingAssets");
+        Serve(next, "StreamingAssets", new BundleWriter().AddManifest(manifest));
         File.WriteAllText(Path.Combine(_served, "version.txt"), JsonSerializer.Serialize(next));
         File.WriteAllText(Path.Combine(streaming, "version.txt"), JsonSerializer.Serialize(shipped));
 
@@ -73,6 +70,14 @@ public class UpdateBench
         while (LuaLoader.luaenv is null) _engine.Step();
         GameConfig.logShow = false;
         ConsoleLog.Enabled = false;
+    }
+
+    private void Serve(Dictionary<string, string> version, string name, BundleWriter bundle)
+    {
+        var path = Path.Combine(_served, name);
+        bundle.Write(path);
+        version[name] = "sha256:" + Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)));
+        _urls.Add(_server.BaseUrl + name);
     }
 
     [GlobalCleanup]
@@ -140,6 +145,8 @@ public class UpdateBench
             var wait = TimeSpan.FromSeconds(++frames / (double)framesPerSecond) - clock.Elapsed;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
         }
+        // Flush included: the update counts until its files are on the disk.
+        UpdateCheck.instance.waitUntilSettled();
         var written = Directory.GetFiles(Paths.PersistentDirectory).Length;
         if (written < Files + 2) throw new InvalidOperationException($"the update wrote {written} files");
         return written;

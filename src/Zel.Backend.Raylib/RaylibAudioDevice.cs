@@ -19,21 +19,47 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private readonly List<Voice> _voices = new();
     private bool _closed, _paused;
+    private Thread? _opening;
+    private bool _available;
 
     /// <summary>Opens the machine's playback device; an absent one gives an unavailable device and one warning
     /// line, not an error. The native library's own lines about the attempt are held back; its log level is
-    /// <paramref name="nativeLogLevel"/> again afterwards.</summary>
+    /// <paramref name="nativeLogLevel"/> again afterwards. The sound library probes the machine's cards for
+    /// milliseconds that the first frames need not wait for, so the device opens on a thread of its own and
+    /// whatever needs it (a clip, a voice, <see cref="IsAvailable"/>) waits for that; until then no voice plays and
+    /// an update has nothing to do.</summary>
     public RaylibAudioDevice(TraceLogLevel nativeLogLevel = TraceLogLevel.Warning)
+    {
+        _opening = new Thread(() => Open(nativeLogLevel)) { IsBackground = true, Name = "zel sound device" };
+        _opening.Start();
+    }
+
+    private void Open(TraceLogLevel nativeLogLevel)
     {
         AlsaErrorSilencer.Install();
         SetTraceLogLevel(TraceLogLevel.None);
         InitAudioDevice();
         SetTraceLogLevel(nativeLogLevel);
-        IsAvailable = IsAudioDeviceReady();
-        if (!IsAvailable) ConsoleLog.Warning("No sound device could be opened: sounds will be silent");
+        _available = IsAudioDeviceReady();
+        StartupMarks.Mark("sound device open");
+        if (!_available) ConsoleLog.Warning("No sound device could be opened: sounds will be silent");
     }
 
-    public bool IsAvailable { get; }
+    private void WaitUntilOpen()
+    {
+        if (_opening is not { } opening) return;
+        opening.Join();
+        _opening = null;
+    }
+
+    public bool IsAvailable
+    {
+        get
+        {
+            WaitUntilOpen();
+            return _available;
+        }
+    }
 
     public bool Paused
     {
@@ -49,6 +75,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     public ISoundData LoadSound(byte[] data, string format)
     {
         ArgumentNullException.ThrowIfNull(data);
+        WaitUntilOpen();
         string type = format?.ToLowerInvariant() switch
         {
             "wav" => ".wav", "ogg" => ".ogg", "mp3" => ".mp3",
@@ -96,6 +123,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     public void Dispose()
     {
         if (_closed) return;
+        WaitUntilOpen();
         foreach (var v in _voices) v.Release();
         _voices.Clear();
         _closed = true;

@@ -69,6 +69,7 @@ public sealed class RaylibBackend : IBackend
         }
 
         NativeHeap.RetainFreedMemory();
+        X11ComposeCache.Use();
         SetTraceLogLevel(_options.NativeLogLevel);
         if (settings.MinWidth < 0 || settings.MinHeight < 0 || settings.MinWidth > settings.Width || settings.MinHeight > settings.Height)
             throw new ArgumentException($"Window minimum size {settings.MinWidth}x{settings.MinHeight} does not fit the window's {settings.Width}x{settings.Height}");
@@ -102,7 +103,6 @@ public sealed class RaylibBackend : IBackend
             }
         }
         _audio = _options.EnableAudio ? new RaylibAudioDevice(_options.NativeLogLevel) : new SilentAudioDevice();
-        StartupMarks.Mark("audio device open");
         _clock.Start();
     }
 

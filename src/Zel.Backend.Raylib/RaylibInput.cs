@@ -18,7 +18,9 @@ internal sealed class RaylibInput : IDisposable
     private static readonly RlMouseButton[] Buttons = [RlMouseButton.Left, RlMouseButton.Right, RlMouseButton.Middle];
     // X button numbers of the engine's buttons, in the engine's order.
     private static readonly int[] XButtons = [1, 3, 2];
-    private readonly X11ButtonEdges? _buttonEdges = X11ButtonEdges.Open();
+    // The X connection of the button edges opens beside the window; the first poll takes it.
+    private readonly Task<X11ButtonEdges?> _buttonEdgesOpening = X11ButtonEdges.OpenInBackground();
+    private X11ButtonEdges? ButtonEdges => _buttonEdgesOpening.Result;
     private readonly bool[] _buttonDown = new bool[3];
     private InputState? _reading;
 
@@ -172,14 +174,15 @@ internal sealed class RaylibInput : IDisposable
 
     private void ReadButtons(InputState input)
     {
-        if (_buttonEdges == null)
+        var edges = ButtonEdges;
+        if (edges == null)
         {
             for (int b = 0; b < Buttons.Length; b++) input.SetButton((EngineMouseButton)b, IsMouseButtonDown(Buttons[b]));
             return;
         }
         // Button state follows the X server's events alone, so an edge is never counted twice.
         _reading = input;
-        _buttonEdges.Drain(_onEdge ??= OnEdge);
+        edges.Drain(_onEdge ??= OnEdge);
         _reading = null;
         for (int b = 0; b < _buttonDown.Length; b++) input.SetButton((EngineMouseButton)b, _buttonDown[b]);
     }
@@ -197,7 +200,7 @@ internal sealed class RaylibInput : IDisposable
         else _reading!.AddButtonRelease((EngineMouseButton)b);
     }
 
-    public void Dispose() => _buttonEdges?.Dispose();
+    public void Dispose() => ButtonEdges?.Dispose();
 
     /// <summary>Gives each finger the smallest engine id free when it went down, and works out its phase.</summary>
     private void ReadTouches(InputState input)

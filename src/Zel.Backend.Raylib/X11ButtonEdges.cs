@@ -25,9 +25,22 @@ internal sealed unsafe class X11ButtonEdges : IDisposable
         _opcode = opcode;
     }
 
+    /// <summary>Opens the connection on a thread of its own: its round trips to the X server then overlap the opening
+    /// of the window, which uses Xlib on the calling thread meanwhile (so Xlib's thread support is switched on here
+    /// first). The answer is the edges, or null as <see cref="Open"/> gives it.</summary>
+    public static Task<X11ButtonEdges?> OpenInBackground()
+    {
+        if (!HasDisplay()) return Task.FromResult<X11ButtonEdges?>(null);
+        try { XInitThreads(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return Task.FromResult<X11ButtonEdges?>(null); }
+        return Task.Factory.StartNew(Open, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    private static bool HasDisplay() => OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
     public static X11ButtonEdges? Open()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!HasDisplay()) return null;
         IntPtr display;
         try { display = XOpenDisplay(IntPtr.Zero); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
@@ -111,6 +124,7 @@ internal sealed unsafe class X11ButtonEdges : IDisposable
         public byte* Mask;
     }
 
+    [DllImport(X11)] private static extern int XInitThreads();
     [DllImport(X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11)] private static extern nuint XDefaultRootWindow(IntPtr display);

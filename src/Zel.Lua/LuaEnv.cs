@@ -299,7 +299,8 @@ public sealed unsafe class LuaEnv : IDisposable
     public bool MeasuresScriptTime { get; set; }
 
     /// <summary>The wall-clock time of the host's outermost calls into Lua while <see cref="MeasuresScriptTime"/> was on,
-    /// in <see cref="System.Diagnostics.Stopwatch"/> ticks: what the scripts cost, the host's work they call included.</summary>
+    /// in <see cref="System.Diagnostics.Stopwatch"/> ticks: what the scripts cost, the host's work they call included and
+    /// the collector's pauses during them left out (a profiler counts those as the collector's).</summary>
     public long ScriptTicks => _scriptTicks;
 
     /// <summary>lua_pcall for a call from the host: counts it, so that the watchdog and a pending dispose know when it ends.</summary>
@@ -307,10 +308,15 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         bool outermost = _callDepth++ == 0;
         long started = 0;
+        TimeSpan pausedBefore = default;
         if (outermost)
         {
             Watchdog.CallStarted();
-            if (MeasuresScriptTime) started = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (MeasuresScriptTime)
+            {
+                started = System.Diagnostics.Stopwatch.GetTimestamp();
+                pausedBefore = GC.GetTotalPauseDuration();
+            }
         }
         // A call made while a coroutine runs (a callback from a host function) runs on another Lua thread.
         IntPtr outer = Watchdog.Switch(L);
@@ -320,7 +326,11 @@ public sealed unsafe class LuaEnv : IDisposable
         if (outermost)
         {
             Watchdog.CallEnded();
-            if (started != 0) _scriptTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+            if (started != 0)
+            {
+                long paused = (GC.GetTotalPauseDuration() - pausedBefore).Ticks * System.Diagnostics.Stopwatch.Frequency / TimeSpan.TicksPerSecond;
+                _scriptTicks += System.Math.Max(0, System.Diagnostics.Stopwatch.GetTimestamp() - started - paused);
+            }
         }
         return status;
     }
@@ -373,10 +383,11 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     /// <summary>
-    /// With the shim, the slot number that stands for a generated getter or setter in the getters and setters
-    /// tables (the shim's __index and __newindex call it straight); -1 without.
+    /// With the shim, the slot's address that stands for a generated getter or setter in the getters and setters
+    /// tables (the shim's __index and __newindex call it straight); zero without, or when the slot table is full.
     /// </summary>
-    internal int MemberSlot(IntPtr entry) => _shimSlots != null ? NativeSlot(entry, WrapKind.Raw) : -1;
+    internal IntPtr MemberSlot(IntPtr entry) =>
+        _shimSlots != null && NativeSlot(entry, WrapKind.Raw) is >= 0 and var slot ? LuaCallShim.Address(slot) : IntPtr.Zero;
 
     private int NativeSlot(IntPtr entry, WrapKind kind)
     {
@@ -406,7 +417,7 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         if (slot < 0) return false; // the slot table is full: this one keeps its Lua wrapper
         pushlightuserdata(L, owner);
-        pushinteger(L, slot);
+        pushlightuserdata(L, LuaCallShim.Address(slot));
         pushcclosure(L, LuaCallShim.CallFunction, 2);
         return true;
     }
@@ -424,10 +435,18 @@ public sealed unsafe class LuaEnv : IDisposable
             CallFactory(L, wrapper, count);
             return;
         }
-        // The shim's function: this environment's handle first (the getters' and setters' slots are checked against it).
-        pushlightuserdata(L, GCHandle.ToIntPtr(_self));
+        // The shim's function: this environment's handle first (the getters' and setters' slots are checked against it);
+        // an __index keeps the names it meets in a cache of its own, its last upvalue.
+        IntPtr handle = GCHandle.ToIntPtr(_self);
+        pushlightuserdata(L, handle);
         rotate(L, -(count + 1), 1);
-        pushcclosure(L, shimFunction, count + 1);
+        int upvalues = count + 1;
+        if (shimFunction == LuaCallShim.IndexFunction)
+        {
+            LuaCallShim.InitCache(newuserdatauv(L, (nuint)LuaCallShim.IndexCacheSize, 0), handle);
+            upvalues++;
+        }
+        pushcclosure(L, shimFunction, upvalues);
     }
 
     private void PushClosure(IntPtr L, IntPtr entry, IntPtr upvalue, WrapKind kind)

@@ -4,31 +4,43 @@ using Zel.Lua.Binding;
 namespace Zel.Cli.Tests;
 
 /// <summary>
-/// The natively compiled zel reads src/zel/NativeCodeRoots.rd.xml for the code the Lua binding layer
-/// builds at run time, and its player flavour (what zel export ships) src/zel/Player/PlayerNativeCodeRoots.rd.xml,
-/// which leaves out the command line and the development servers; each file must follow the public surface
-/// of what it is compiled with. Set ZEL_WRITE_NATIVE_ROOTS=1 to rewrite them after changing that surface.
+/// The natively compiled zel reads src/zel/NativeCodeRoots.rd.xml for the code the Lua binding layer builds at run
+/// time over the product's public types, which it keeps whole. Its player flavour (what zel export ships) is trimmed
+/// to what scripts and scenes reach: src/zel/ScriptSurface.xml keeps the host's Lua surface and the component
+/// types, src/zel/Player/PlayerNativeCodeRoots.rd.xml the code built at run time over that surface. Each file must
+/// follow what it is written from; set ZEL_WRITE_NATIVE_ROOTS=1 to rewrite them after changing it.
 /// </summary>
 public class NativeCodeRootsTests
 {
+    public static TheoryData<string> Files => ["NativeCodeRoots.rd.xml", "Player/PlayerNativeCodeRoots.rd.xml", "ScriptSurface.xml"];
+
     [Theory]
-    [InlineData("NativeCodeRoots.rd.xml", false)]
-    [InlineData("Player/PlayerNativeCodeRoots.rd.xml", true)]
-    public void The_native_code_roots_file_matches_the_products_public_surface(string name, bool player)
+    [MemberData(nameof(Files))]
+    public void The_native_code_roots_file_matches_what_it_is_written_from(string name)
     {
-        var expected = NativeCodeRoots.Describe(player ? PlayerAssemblies() : ProductAssemblies());
+        var expected = Expected(name);
         var file = Path.Combine(SourceFolder(), name);
         if (Environment.GetEnvironmentVariable("ZEL_WRITE_NATIVE_ROOTS") == "1") File.WriteAllText(file, expected);
         Assert.True(File.Exists(file) && File.ReadAllText(file) == expected,
             $"{file} is out of date with the public surface: run ZEL_WRITE_NATIVE_ROOTS=1 dotnet test tests/Zel.Cli.Tests --filter NativeCodeRoots");
     }
 
+    private static string Expected(string name) => name switch
+    {
+        "NativeCodeRoots.rd.xml" => NativeCodeRoots.Describe(ProductAssemblies()),
+        "Player/PlayerNativeCodeRoots.rd.xml" => SurfaceRoots.NativeCode(Surface(), EditorStubs.HostExports(), HostComponents.Catalog.Types, PlayerAssemblies()),
+        _ => SurfaceRoots.Descriptor(Surface(), HostComponents.Catalog.Types),
+    };
+
+    private static HostSurface Surface() => new(EditorStubs.HostExports());
+
     [Fact]
     public void The_player_roots_name_nothing_the_player_leaves_out()
     {
-        var roots = NativeCodeRoots.Describe(PlayerAssemblies());
+        var roots = Expected("Player/PlayerNativeCodeRoots.rd.xml") + Expected("ScriptSurface.xml");
         Assert.DoesNotContain("Zel.DevServer", roots);
         Assert.DoesNotContain("Microsoft.AspNetCore", roots);
+        Assert.DoesNotContain("Zel.Cli", roots);
         Assert.Contains("StructOps`1[[Zel.Engine.RayHit2D, Zel.Engine]]", roots);
     }
 

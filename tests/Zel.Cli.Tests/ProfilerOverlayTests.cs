@@ -12,7 +12,7 @@ public sealed class ProfilerOverlayTests
     private const string BusyGame = """
         total = 0
         function gameUpdate()
-            for i = 1, 200000 do total = total + i % 7 end
+            for i = 1, 600000 do total = total + i % 7 end
         end
         """;
 
@@ -42,15 +42,20 @@ public sealed class ProfilerOverlayTests
         var profiler = overlay.Profiler;
         Assert.Same(profiler, game.Engine.Profiler);
         Assert.InRange(profiler.Count, 30, 32);
+        var shares = new List<float>();
         for (int age = 0; age < 30; age++)
         {
             var f = profiler[age];
-            Assert.True(f.ScriptMs > f.BusyMs / 2, $"frame {age}: the scripts took {f.ScriptMs} of {f.BusyMs} ms");
             Assert.True(f.DrawMs > 0 && f.UpdateMs > 0, $"frame {age}: update {f.UpdateMs} ms, drawing {f.DrawMs} ms");
+            Assert.True(f.ScriptMs >= 0 && f.CollectorMs >= 0, $"frame {age}: scripts {f.ScriptMs} ms, collector {f.CollectorMs} ms");
             // The parts are measured within the interval; their float sum may pass it by a rounding (a frame with no wait).
             Assert.True(f.IntervalMs >= f.BusyMs - 0.001f, $"frame {age}: an interval of {f.IntervalMs} ms holds {f.BusyMs} ms of work");
             Assert.True(f.DrawCalls > 0);
+            shares.Add(f.ScriptMs / f.BusyMs);
         }
+        // The scripts' loop is most of a frame's work (the middle frame's, so that a frame the machine stalled in counts little).
+        shares.Sort();
+        Assert.True(shares[15] > 0.5f, $"the scripts took {shares[15]:P0} of the middle frame's work");
         Assert.Equal(game.Backend.GraphicsDevice.DrawCallsLastFrame, profiler[0].DrawCalls);
 
         var text = string.Join("\n", game.Backend.GraphicsDevice.TextLastFrame);
@@ -59,15 +64,16 @@ public sealed class ProfilerOverlayTests
         Assert.True(lua.Success && double.Parse(lua.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, text);
         Assert.Contains($"{profiler[0].DrawCalls} draw calls", text);
         Assert.Contains($"{game.Engine.CountSceneObjects():#,0} objects", text);
-        // The graph's bars stand on its bottom line; the scripts' part is at their foot.
-        Assert.True(Columns(game, 113, 40) > 20, "the graph shows no scripts' part at its foot");
+        // The graph's bars stand on its bottom line (y = 116); the scripts' part is at their foot, tall enough to show
+        // even when a stalled frame makes the graph's top 50 times the scripts' time.
+        Assert.True(Columns(game, 115, 40) > 20, "the graph shows no scripts' part at its foot");
 
         Press(game, ProfilerOverlay.Toggle);
         Assert.False(overlay.IsOpen);
         Assert.Null(game.Engine.Profiler);
         Assert.False(env.MeasuresScriptTime);
         Assert.DoesNotContain(game.Backend.GraphicsDevice.TextLastFrame, t => t.Contains("ms a frame"));
-        Assert.Equal(0, Columns(game, 113, 40));
+        Assert.Equal(0, Columns(game, 115, 40));
     }
 
     // Columns of the graph (x 16 to 256) whose pixel just above its bottom line is the scripts' colour.

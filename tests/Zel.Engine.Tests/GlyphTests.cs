@@ -113,6 +113,25 @@ public sealed class GlyphTests
     }
 
     [Fact]
+    public void A_composite_that_multiplies_into_too_many_points_is_left_blank_and_the_rest_draws()
+    {
+        var warnings = new List<string>();
+        void Listen(LogLevel level, string line) { if (line.Contains("65536 points")) lock (warnings) warnings.Add(line); }
+        ConsoleLog.LineLogged += Listen;
+        try
+        {
+            // M is two copies of two copies of ... a square, sixteen levels deep: 262,144 points from a few hundred bytes.
+            var g = Draw(Ttf, "MA");
+            for (int x = 0; x < 50; x++)
+                for (int y = 0; y < 100; y++)
+                    Assert.Equal(0f, Ink(g, x, y));
+            Assert.Equal(1f, Ink(g, 75, 65));
+            Assert.Single(warnings);
+        }
+        finally { ConsoleLog.LineLogged -= Listen; }
+    }
+
+    [Fact]
     public void A_cff_table_cut_short_is_refused_when_the_font_loads()
     {
         var font = Otf.ToArray();

@@ -122,6 +122,44 @@ public sealed class LifecycleTests
         Assert.Single(w2.Steps);
     }
 
+    private sealed class Ending : Behaviour
+    {
+        public IEnumerator Routine(bool throws)
+        {
+            yield return null;
+            if (throws) throw new InvalidOperationException("step failed");
+        }
+
+        public IEnumerator Forever()
+        {
+            while (true) yield return null;
+        }
+    }
+
+    public static TheoryData<string> TaskEndings => new() { "runs out", "throws", "stopped", "behaviour removed", "object destroyed" };
+
+    // Work hung on a task (a download a task follows) learns of its end, once, however it comes; a destruction tells it
+    // within the destruction, before any frame.
+    [Theory, MemberData(nameof(TaskEndings))]
+    public void A_task_says_once_that_it_ended_whatever_ends_it(string how)
+    {
+        using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+        var owner = new SceneObject("owner").AddComponent<Ending>();
+        var task = owner.StartTask(how is "runs out" or "throws" ? owner.Routine(throws: how == "throws") : owner.Forever());
+        int ended = 0;
+        task.Ended += t => { Assert.Same(task, t); ended++; };
+        switch (how)
+        {
+            case "stopped": owner.StopTask(task); break;
+            case "behaviour removed": EngineObject.DestroyNow(owner); break;
+            case "object destroyed": EngineObject.DestroyNow(owner.SceneObject); break;
+            default: engine.Run(maxFrames: 3); break;
+        }
+        Assert.Equal((1, true), (ended, task.IsDone));
+        engine.Run(maxFrames: 2);
+        Assert.Equal(1, ended);
+    }
+
     private sealed class StartsTaskInUpdate : Behaviour
     {
         public int StartedFrame = -1, ResumedFrame = -1;

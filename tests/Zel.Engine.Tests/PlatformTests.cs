@@ -284,6 +284,32 @@ public sealed class PlatformTests
     }
 
     [Fact]
+    public async Task A_request_sent_and_waited_for_on_a_worker_ends_as_a_sent_one_does_and_the_frames_see_it_next()
+    {
+        using var server = new LoopbackServer();
+        using var engine = new Engine(new HeadlessBackend(64, 64, manualClock: true));
+        var received = new MemoryStream();
+        var requests = new[]
+        {
+            WebRequest.Get(server.Url + "hello"),
+            WebRequest.Get(server.Url + "hello").ReceiveInto(received),
+            WebRequest.Get(server.Url + "hello").ReceiveInto(new RefusingSink()),
+            WebRequest.Get(server.Url + "missing"),
+            WebRequest.Get("http://127.0.0.1:1/"),
+        };
+        await Task.Run(() => { foreach (var request in requests) request.SendAndWait(); }).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.All(requests, r => Assert.True(r.Finished.IsCompleted && !r.IsDone));   // finished, not yet seen by a frame
+        Assert.Equal(("GET /hello", (string?)null), (requests[0].Text, requests[0].Error));
+        Assert.Equal(("GET /hello", (string?)null), (Encoding.UTF8.GetString(received.ToArray()), requests[1].Error));
+        Assert.Equal("the disk is full", requests[2].Error);
+        Assert.Equal("HTTP 404 Not Found", requests[3].Error);
+        Assert.NotNull(requests[4].Error);
+        engine.Step();
+        Assert.All(requests, r => Assert.True(r.IsDone));
+    }
+
+    [Fact]
     public void Waiting_for_the_background_work_returns_once_every_sent_request_has_finished_and_a_request_never_sent_is_none()
     {
         using var server = new LoopbackServer();
@@ -305,6 +331,8 @@ public sealed class PlatformTests
     {
         public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) =>
             throw new IOException("the disk is full");
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("the disk is full");
     }
 
     private sealed class Host : Behaviour { }

@@ -168,9 +168,10 @@ public sealed class UpdateFlowTests
         game.Scene.Engine.FramesUntil(() => zel.proj.Game.getUpdateProgress() < 1f);
 
         game.Scene.StartScene("Lobby");
-        Assert.Equal(1f, zel.proj.Game.getUpdateProgress());
+        // Nothing of the update is asked meanwhile: the scene's end itself stopped the worker and threw its files away.
         Assert.True(game.Scene.Log.Has("UpdateCheck: the download ended with the scene that started it"));
         Assert.False(Directory.Exists(Path.Combine(game.Scene.Persistent, UpdateAssist.STAGING_FOLDER)));
+        Assert.Equal(1f, zel.proj.Game.getUpdateProgress());
 
         zel.proj.Game.startVersionUpdate();
         Assert.False(game.Scene.Log.Has("already downloading"));

@@ -6,7 +6,8 @@ namespace Zel.Engine;
 /// <summary>
 /// Checks, before a PNG is decoded, that its compressed pixel data inflates to no more than its header's size
 /// needs: a few hundred kilobytes can inflate to gigabytes, which a decoder that grows its buffer as it goes
-/// would hold in memory before it found out. The data is inflated once into a small buffer and counted.
+/// would hold in memory before it found out. The data is inflated once, where it lies, into a small buffer and
+/// counted.
 /// </summary>
 internal static class PngPixelData
 {
@@ -19,30 +20,28 @@ internal static class PngPixelData
 
     /// <summary>Throws <see cref="InvalidDataException"/> when the pixel data inflates past what the header's
     /// size, colour type, bit depth and interlacing need, or when the chunks are cut short.</summary>
-    public static void Check(ReadOnlySpan<byte> png)
+    public static void Check(byte[] png)
     {
         int pos = 8;
         long needed = -1;
-        var compressed = new MemoryStream();
+        var pixelData = new List<(int Offset, int Length)>();
         while (true)
         {
             if (pos + 8L > png.Length) throw CutShort();
-            int len = BinaryPrimitives.ReadInt32BigEndian(png[pos..]);
+            int len = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(pos));
             if (len < 0 || pos + 12L + len > png.Length) throw CutShort();
-            var type = png.Slice(pos + 4, 4);
-            var data = png.Slice(pos + 8, len);
-            pos += 12 + len;
-            if (type.SequenceEqual("IHDR"u8) && len >= 13) needed = Needed(data);
-            else if (type.SequenceEqual("IDAT"u8)) compressed.Write(data);
+            var type = png.AsSpan(pos + 4, 4);
+            if (type.SequenceEqual("IHDR"u8) && len >= 13) needed = Needed(png.AsSpan(pos + 8, len));
+            else if (type.SequenceEqual("IDAT"u8)) pixelData.Add((pos + 8, len));
             else if (type.SequenceEqual("IEND"u8)) break;
+            pos += 12 + len;
         }
         if (needed < 0) throw new InvalidDataException("The PNG image could not be decoded: it has no header");
-        compressed.Position = 0;
         long inflated = 0;
-        var scratch = new byte[64 * 1024];
+        var scratch = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
         try
         {
-            using var z = new ZLibStream(compressed, CompressionMode.Decompress);
+            using var z = new ZLibStream(new ChunkDataStream(png, pixelData), CompressionMode.Decompress);
             int n;
             while ((n = z.Read(scratch)) > 0 && (inflated += n) <= needed + Slack) { }
         }
@@ -50,6 +49,7 @@ internal static class PngPixelData
         {
             throw new InvalidDataException($"The PNG image could not be decoded: its pixel data is damaged ({e.Message})", e);
         }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(scratch); }
         if (inflated > needed + Slack)
             throw new InvalidDataException($"The PNG image's pixel data inflates past the {needed} bytes its size needs; it is refused");
     }
@@ -67,6 +67,34 @@ internal static class PngPixelData
         foreach (var (x, y, dx, dy) in Passes)
             total += Rows(System.Math.Max(0, (width - x + dx - 1) / dx), System.Math.Max(0, (height - y + dy - 1) / dy));
         return total;
+    }
+
+    /// <summary>The data of the image's IDAT chunks one after another, read where they lie.</summary>
+    private sealed class ChunkDataStream(byte[] png, List<(int Offset, int Length)> chunks) : Stream
+    {
+        private int _chunk, _at;
+
+        public override int Read(Span<byte> buffer)
+        {
+            while (_chunk < chunks.Count && _at == chunks[_chunk].Length) { _chunk++; _at = 0; }
+            if (_chunk == chunks.Count) return 0;
+            var (offset, length) = chunks[_chunk];
+            int n = System.Math.Min(buffer.Length, length - _at);
+            png.AsSpan(offset + _at, n).CopyTo(buffer);
+            _at += n;
+            return n;
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 
     private static InvalidDataException CutShort() => new("The PNG image could not be decoded: its chunks are cut short");

@@ -57,5 +57,7 @@ public abstract class Component : EngineObject
             catch (Exception e) { Engine.ReportComponentError(this, nameof(OnDestroy), e); }
         }
         MarkDestroyed();
+        // Its tasks end with it, now: what hangs on them (a download a task follows) hears of it with the destruction.
+        (this as Behaviour)?.StopAllTasks();
     }
 }

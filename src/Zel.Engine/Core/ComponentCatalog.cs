@@ -53,6 +53,9 @@ public sealed class ComponentCatalog
     /// <summary>The component type of that name, or null when none (or more than one) has it.</summary>
     public Type? Find(string name) => _byName.Value.GetValueOrDefault(name);
 
+    /// <summary>Every component type of the catalogue.</summary>
+    public IEnumerable<Type> Types => _byName.Value.Values.OfType<Type>().Distinct();
+
     /// <summary>Every problem of an object tree, each as one line naming <paramref name="source"/> and the object.</summary>
     public IEnumerable<string> Problems(ObjectData root, string source) => ProblemsOf(root, source, "");
 

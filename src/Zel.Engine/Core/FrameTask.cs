@@ -7,7 +7,8 @@ namespace Zel.Engine;
 /// what to wait for before the next step: null (the next frame), <see cref="WaitForSeconds"/>,
 /// <see cref="WaitForSecondsRealtime"/>, <see cref="WaitForEndOfFrame"/>, another task or step routine
 /// (runs to its end first), or any <see cref="IFrameWait"/> (web requests, bundle and scene loads).
-/// The task ends without further steps when its behaviour or scene object is destroyed.
+/// The task ends without further steps when its behaviour or scene object is destroyed (a scene replaced ends its
+/// objects' tasks then and there); <see cref="Ended"/> tells whoever hangs work of its own on the task.
 /// </summary>
 public sealed class FrameTask : IFrameWait
 {
@@ -43,12 +44,20 @@ public sealed class FrameTask : IFrameWait
     internal int LastStepFrame;
     internal IFrameWait? Waitable;
 
+    /// <summary>Raised once, on the main thread, when the task ends, whatever ends it: its routine ran out, it was
+    /// stopped, a step threw, or its behaviour was destroyed (raised then, within the destruction).</summary>
+    public event Action<FrameTask>? Ended;
+
     /// <summary>Ends the task; it takes no further steps.</summary>
     public void Cancel()
     {
         if (_finished) return;
         _finished = true;
         Owner.ForgetTask(this);
+        if (Ended is not { } ended) return;
+        Ended = null;
+        try { ended(this); }
+        catch (Exception e) { Engine.ReportComponentError(Owner, "task end", e); }
     }
 
     internal bool OwnerGone => Owner.IsDestroyed;

@@ -3,9 +3,9 @@ namespace Zel.Engine;
 /// <summary>A loaded scene: a name and its root objects in order.</summary>
 public sealed class Scene
 {
+    // Membership is the object's own mark (SceneObject.RootOf), not a walk of the list: a scene of many
+    // roots loads and unloads in linear time, with nothing kept per root beside the list.
     private readonly List<SceneObject> _roots = new();
-    // Membership without a walk of the list: a scene of many roots loads and unloads in linear time.
-    private readonly HashSet<SceneObject> _rootSet = new(ReferenceEqualityComparer.Instance);
 
     internal Scene(string name) { Name = name; }
 
@@ -13,19 +13,27 @@ public sealed class Scene
     public IReadOnlyList<SceneObject> Roots => _roots;
     public bool IsLoaded { get; internal set; }
 
-    internal void AddRoot(SceneObject obj) { if (_rootSet.Add(obj)) _roots.Add(obj); }
+    internal void AddRoot(SceneObject obj)
+    {
+        if (obj.RootOf == this) return;
+        obj.RootOf?.RemoveRoot(obj);
+        obj.RootOf = this;
+        _roots.Add(obj);
+    }
 
     // Unloading destroys roots from the last one, which the search from the end finds at once.
     internal void RemoveRoot(SceneObject obj)
     {
-        if (_rootSet.Remove(obj)) _roots.RemoveAt(_roots.LastIndexOf(obj));
+        if (obj.RootOf != this) return;
+        obj.RootOf = null;
+        _roots.RemoveAt(_roots.LastIndexOf(obj));
     }
 
-    internal int RootIndexOf(SceneObject obj) => _rootSet.Contains(obj) ? _roots.IndexOf(obj) : -1;
+    internal int RootIndexOf(SceneObject obj) => obj.RootOf == this ? _roots.IndexOf(obj) : -1;
 
     internal void SetRootIndex(SceneObject obj, int index)
     {
-        if (!_rootSet.Contains(obj)) return;
+        if (obj.RootOf != this) return;
         _roots.RemoveAt(_roots.LastIndexOf(obj));
         _roots.Insert(System.Math.Clamp(index, 0, _roots.Count), obj);
     }
@@ -35,8 +43,8 @@ public sealed class Scene
     {
         for (int i = _roots.Count - 1; i >= 0; i--)
             if (i < _roots.Count) EngineObject.DestroyNow(_roots[i]);
+        foreach (var left in _roots) left.RootOf = null;
         _roots.Clear();
-        _rootSet.Clear();
         IsLoaded = false;
     }
 

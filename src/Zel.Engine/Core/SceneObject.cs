@@ -30,6 +30,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>The scene the object belongs to; null for objects made with no engine running.</summary>
     public Scene? Scene { get; private set; }
 
+    /// <summary>The scene whose list of roots holds the object, if any.</summary>
+    internal Scene? RootOf;
+
     public IReadOnlyList<Component> Components => _components;
 
     public int Layer

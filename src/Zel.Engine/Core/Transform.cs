@@ -9,7 +9,10 @@ namespace Zel.Engine;
 public class Transform : Component
 {
     private Transform? _parent;
-    private readonly List<Transform> _children = new();
+    // Shared by every transform without children (most of a scene's), and never changed: the first child
+    // gets a list of its own (MutableChildren).
+    private static readonly List<Transform> NoChildren = new(0);
+    private List<Transform> _children = NoChildren;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -71,8 +74,16 @@ public class Transform : Component
 
     private void ComputeWorld()
     {
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
-                    Matrix4x4.CreateTranslation(_localPosition);
+        // Scale, then rotation, then translation, built in place: the rotation's rows scaled and the translation set
+        // give what the two matrix products would, to the bit, without their work on every moved object.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        if (_localScale != Vector3.One)
+        {
+            local.M11 *= _localScale.X; local.M12 *= _localScale.X; local.M13 *= _localScale.X;
+            local.M21 *= _localScale.Y; local.M22 *= _localScale.Y; local.M23 *= _localScale.Y;
+            local.M31 *= _localScale.Z; local.M32 *= _localScale.Z; local.M33 *= _localScale.Z;
+        }
+        local.Translation = _localPosition;
         _localToWorld = _parent is null ? local : local * _parent._localToWorld;
         _worldDirty = false;
     }
@@ -150,7 +161,7 @@ public class Transform : Component
         if (parent is null) SceneObject.AttachToSceneRoots(null);
         else
         {
-            parent._children.Add(this);
+            parent.MutableChildren.Add(this);
             SceneObject.AdoptScene(parent.SceneObject.Scene);
         }
 
@@ -232,8 +243,8 @@ public class Transform : Component
         next._localRotation = _localRotation;
         next._localScale = _localScale;
         if (_parent != null) _parent._children[_parent._children.IndexOf(this)] = next;
-        foreach (var c in _children) { c._parent = next; next._children.Add(c); }
-        _children.Clear();
+        foreach (var c in _children) { c._parent = next; next.MutableChildren.Add(c); }
+        _children = NoChildren;
         _parent = null;
         next.MarkChanged();
         MarkDestroyed();
@@ -241,6 +252,8 @@ public class Transform : Component
 
     /// <summary>Takes a destroyed child out of the list. Children are destroyed last to first, so the child is
     /// nearly always the last one and leaves without a search or a shift: destroying N children is linear.</summary>
+    private List<Transform> MutableChildren => ReferenceEquals(_children, NoChildren) ? _children = new List<Transform>() : _children;
+
     internal void RemoveChildInternal(Transform child)
     {
         int last = _children.Count - 1;

@@ -23,7 +23,7 @@ public sealed class FrameProfiler
     private bool _inFrame;
 
     /// <summary>The time scripts have taken so far, in <see cref="Stopwatch"/> ticks, read at every mark (a host
-    /// with a scripting language counts its calls into it); null counts none.</summary>
+    /// with a scripting language counts its calls into it, the collector's pauses left out); null counts none.</summary>
     public Func<long>? ScriptTicks { get; set; }
 
     /// <summary>Frames measured so far, up to <see cref="Capacity"/>.</summary>

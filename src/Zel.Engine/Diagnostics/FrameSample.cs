@@ -2,9 +2,9 @@ namespace Zel.Engine;
 
 /// <summary>
 /// What one frame cost, as <see cref="FrameProfiler"/> measured it on the wall clock. The parts do not overlap:
-/// scripts, the rest of the update (input events, components, tasks, physics, end of frame), drawing (layout,
-/// drawing, the sound device), and the collector's pauses wherever they fell; what is left of the interval is
-/// waiting for the frame's time, presenting it and reading input.
+/// scripts (their clock leaves out the collector's pauses during their calls), the rest of the update (input events,
+/// components, tasks, physics, end of frame), drawing (layout, drawing, the sound device), and the collector's pauses
+/// wherever they fell; what is left of the interval is waiting for the frame's time, presenting it and reading input.
 /// </summary>
 public struct FrameSample
 {

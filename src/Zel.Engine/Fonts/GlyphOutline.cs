@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Zel.Engine;
 
@@ -14,8 +15,8 @@ internal sealed class GlyphOutline
     // Each verb's points: one for a move or a line, two for a quadratic curve (control, end), three for a cubic.
     private readonly List<Vector2> _points = new();
 
-    public IReadOnlyList<Verb> Verbs => _verbs;
-    public IReadOnlyList<Vector2> Points => _points;
+    public ReadOnlySpan<Verb> Verbs => CollectionsMarshal.AsSpan(_verbs);
+    public ReadOnlySpan<Vector2> Points => CollectionsMarshal.AsSpan(_points);
     public bool IsEmpty => _verbs.Count == 0;
 
     public void Clear()

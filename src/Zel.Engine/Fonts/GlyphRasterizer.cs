@@ -64,12 +64,13 @@ internal sealed class GlyphRasterizer
 
     private static Vector2 ToPixels(Vector2 p, float scale) => new(p.X * scale, -p.Y * scale);
 
+    private static Vector2 InBitmap(Vector2 p, float scale, Vector2 origin) => ToPixels(p, scale) - origin;
+
     private void Trace(GlyphOutline outline, float scale)
     {
         var verbs = outline.Verbs;
         var points = outline.Points;
         var origin = new Vector2(_left, _top);
-        Vector2 P(int i) => ToPixels(points[i], scale) - origin;
         Vector2 start = default, pen = default;
         int at = 0;
         bool open = false;
@@ -79,19 +80,19 @@ internal sealed class GlyphRasterizer
             {
                 case GlyphOutline.Verb.Move:
                     if (open) Line(pen, start);
-                    start = pen = P(at++);
+                    start = pen = InBitmap(points[at++], scale, origin);
                     open = true;
                     break;
                 case GlyphOutline.Verb.Line:
                 {
-                    var to = P(at++);
+                    var to = InBitmap(points[at++], scale, origin);
                     Line(pen, to);
                     pen = to;
                     break;
                 }
                 case GlyphOutline.Verb.Quad:
                 {
-                    Vector2 c = P(at), to = P(at + 1);
+                    Vector2 c = InBitmap(points[at], scale, origin), to = InBitmap(points[at + 1], scale, origin);
                     at += 2;
                     Quad(pen, c, to);
                     pen = to;
@@ -99,7 +100,7 @@ internal sealed class GlyphRasterizer
                 }
                 case GlyphOutline.Verb.Cubic:
                 {
-                    Vector2 c1 = P(at), c2 = P(at + 1), to = P(at + 2);
+                    Vector2 c1 = InBitmap(points[at], scale, origin), c2 = InBitmap(points[at + 1], scale, origin), to = InBitmap(points[at + 2], scale, origin);
                     at += 3;
                     Cubic(pen, c1, c2, to);
                     pen = to;

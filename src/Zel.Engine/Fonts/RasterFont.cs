@@ -63,7 +63,7 @@ public sealed class RasterFont : IFontData
 
     public float GetAdvance(int codepoint, float size)
     {
-        if (codepoint < 0x20 || size <= 0) return 0;
+        if (codepoint < 0x20 || !IsSize(size)) return 0;
         if (!_advances.TryGetValue(codepoint, out float perSize))
         {
             var (font, glyph) = Resolve(codepoint);
@@ -78,7 +78,7 @@ public sealed class RasterFont : IFontData
     public void Draw<TSink>(ReadOnlySpan<char> text, Vector2 position, float size, in TextStyle style, ref TSink sink)
         where TSink : struct, IGlyphSink
     {
-        if (size <= 0) return;
+        if (!IsSize(size)) return;
         int raster = RasterSize(size);
         float scale = size / raster;
         float lineHeight = GetLineHeight(size), baseline = GetBaseline(size);
@@ -123,6 +123,9 @@ public sealed class RasterFont : IFontData
             style.Place(origin, right, bottom, baseline), style.Place(origin, left, bottom, baseline));
     }
 
+    // A degenerate transform can make a size that is no number at all: such text takes no room and draws nothing.
+    private static bool IsSize(float size) => float.IsFinite(size) && size > 0;
+
     private static int RasterSize(float size) => System.Math.Clamp((int)MathF.Round(size), 1, MaxRasterSize);
 
     private Glyph GlyphFor(int codepoint, int raster)
@@ -131,7 +134,7 @@ public sealed class RasterFont : IFontData
         if (_glyphs.TryGetValue(key, out var glyph)) return glyph;
         ObjectDisposedException.ThrowIf(_disposed, this);
         var (font, index) = Resolve(codepoint);
-        glyph = font is null ? default : font.Rasterize(index, raster);
+        glyph = font is null ? default : font.Rasterize(index, raster, codepoint);
         _glyphs[key] = glyph;
         return glyph;
     }
@@ -146,14 +149,14 @@ public sealed class RasterFont : IFontData
     }
 
     /// <summary>One of this font's glyphs at a raster size, its image placed in this font's atlas.</summary>
-    private Glyph Rasterize(int glyph, int raster)
+    private Glyph Rasterize(int glyph, int raster, int codepoint)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         float advance = _face.Advance(glyph) / (float)_face.Height;
         try { _face.ReadOutline(glyph, _outline); }
         catch (InvalidDataException e)
         {
-            ConsoleLog.Warning($"A glyph of a font cannot be drawn and is left blank: {e.Message}");
+            ConsoleLog.Warning($"The glyph of U+{codepoint:X4} (glyph {glyph} of its font) cannot be drawn and is left blank: {e.Message}");
             return new Glyph(null, 0, 0, 0, 0, 0, 0, advance);
         }
         float scale = (float)raster / _face.Height;

@@ -162,23 +162,38 @@ public sealed class WebRequest : BackgroundOperation
     /// <summary>Starts the request; returns it so that a task can wait on it.</summary>
     public WebRequest Send()
     {
+        Start();
+        // A replay's answer is the record's, handed over on a worker as the network's would be.
+        if (AnswersFromRecord) ThreadPool.UnsafeQueueUserWorkItem(static request => request.AnswerFromRecord(), this, preferLocal: false);
+        // A worker starts it: on loopback a send runs the receiving side's work in the sender's call, which
+        // would put it on the frame thread (measured slower than this hop). No execution context flows.
+        else ThreadPool.UnsafeQueueUserWorkItem(static request => _ = request.RunAsync(sync: false), this, preferLocal: false);
+        return this;
+    }
+
+    /// <summary>Sends the request and runs it to its end on the calling thread, a worker's (never the frame
+    /// thread): each read of the response waits on the connection itself instead of coming back through the thread
+    /// pool, which is what a worker fetching one thing after another wants. The outcome is as for <see cref="Send"/>,
+    /// and the frames see it at the start of the next frame; <see cref="Abort"/> from another thread ends it.</summary>
+    public WebRequest SendAndWait()
+    {
+        Start();
+        if (AnswersFromRecord) AnswerFromRecord();
+        else RunAsync(sync: true).GetAwaiter().GetResult();
+        return this;
+    }
+
+    private void Start()
+    {
         if (_sent) throw new InvalidOperationException($"The request to {Url} was already sent");
         _sent = true;
         if (FileUrl.IsLocal(Url)) _localRoots = [Paths.DataDirectory, Paths.PersistentDirectory];
         if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
         Begin();
-        if (IsOutsideInput && Replaying)
-        {
-            // A replay's answer is the record's, handed over on a worker as the network's would be.
-            ThreadPool.UnsafeQueueUserWorkItem(static request => request.AnswerFromRecord(), this, preferLocal: false);
-            return this;
-        }
-        if (IsOutsideInput && JournalKey != null && _sink != null) _sink = new CopyingStream(_sink, _recordedBody = new MemoryStream());
-        // A worker starts it: on loopback a send runs the receiving side's work in the sender's call, which
-        // would put it on the frame thread (measured slower than this hop). No execution context flows.
-        ThreadPool.UnsafeQueueUserWorkItem(static request => _ = request.RunAsync(), this, preferLocal: false);
-        return this;
+        if (!AnswersFromRecord && IsOutsideInput && JournalKey != null && _sink != null) _sink = new CopyingStream(_sink, _recordedBody = new MemoryStream());
     }
+
+    private bool AnswersFromRecord => IsOutsideInput && Replaying;
 
     // What comes from outside the machine: an answer of a web server. A file is read again by a replay, and a request
     // refused before it goes out is refused again.
@@ -251,12 +266,13 @@ public sealed class WebRequest : BackgroundOperation
         _cancel.Cancel();
     }
 
-    private async Task RunAsync()
+    // With sync, every step runs on the calling thread and the task is complete when it returns.
+    private async Task RunAsync(bool sync)
     {
         try
         {
             if (FileUrl.IsLocal(Url)) await ReadFileAsync();
-            else await SendHttpAsync();
+            else await SendHttpAsync(sync);
         }
         catch (OperationCanceledException)
         {
@@ -301,7 +317,7 @@ public sealed class WebRequest : BackgroundOperation
         StatusCode = 200;
     }
 
-    private async Task SendHttpAsync()
+    private async Task SendHttpAsync(bool sync)
     {
         if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
         {
@@ -318,7 +334,10 @@ public sealed class WebRequest : BackgroundOperation
                 message.Content.Headers.TryAddWithoutValidation(name, value);
             }
         }
-        using var response = await (_onlyGivenHeaders ? PlainClient : Client).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
+        var client = _onlyGivenHeaders ? PlainClient : Client;
+        using var response = sync
+            ? client.Send(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token)
+            : await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token);
         StatusCode = (int)response.StatusCode;
         (_responseHeaders, _contentHeaders) = (response.Headers, response.Content.Headers);
         if (response.Content.Headers.ContentLength is { } len)
@@ -326,16 +345,18 @@ public sealed class WebRequest : BackgroundOperation
             if (len > MaxBodyBytes) { Error = TooLarge(); return; }
             Interlocked.Exchange(ref _expected, len);
         }
-        await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token);
+        await using var body = sync ? response.Content.ReadAsStream(_cancel.Token) : await response.Content.ReadAsStreamAsync(_cancel.Token);
+        // A read that waits on the connection is ended by closing the body under it.
+        using var ending = sync ? _cancel.Token.Register(static b => ((Stream)b!).Dispose(), body) : default;
         try
         {
             if (_sink != null)
             {
-                if (!await CopyToSinkAsync(body, _sink, response.Content.Headers.ContentLength)) { Error = TooLarge(); return; }
+                if (!await CopyToSinkAsync(body, _sink, response.Content.Headers.ContentLength, sync)) { Error = TooLarge(); return; }
             }
             else
             {
-                var read = response.Content.Headers.ContentLength is { } known ? await ReadKnownLengthAsync(body, known) : await ReadToEndAsync(body);
+                var read = response.Content.Headers.ContentLength is { } known ? await ReadKnownLengthAsync(body, known, sync) : await ReadToEndAsync(body, sync);
                 if (read is null) { Error = TooLarge(); return; }
                 Bytes = read;
             }
@@ -353,11 +374,11 @@ public sealed class WebRequest : BackgroundOperation
 
     // A declared length is read straight into an array of that size; a body longer than declared is
     // cut off by the handler itself.
-    private async Task<byte[]> ReadKnownLengthAsync(Stream body, long length)
+    private async Task<byte[]> ReadKnownLengthAsync(Stream body, long length, bool sync)
     {
         var data = new byte[length];
         int filled = 0, n;
-        while (filled < data.Length && (n = await body.ReadAsync(data.AsMemory(filled), _cancel.Token)) > 0)
+        while (filled < data.Length && (n = await Read(body, data.AsMemory(filled), sync)) > 0)
         {
             filled += n;
             Interlocked.Add(ref _received, n);
@@ -369,7 +390,7 @@ public sealed class WebRequest : BackgroundOperation
     /// <summary>The whole body, or null when it grows past <see cref="MaxBodyBytes"/>. It is read straight
     /// into the array that holds it: a pooled one first (most bodies fit), then arrays doubling in size, and
     /// is copied out once at its length.</summary>
-    private async Task<byte[]?> ReadToEndAsync(Stream body)
+    private async Task<byte[]?> ReadToEndAsync(Stream body, bool sync)
     {
         var pool = System.Buffers.ArrayPool<byte>.Shared;
         byte[]? rented = pool.Rent(16384);
@@ -378,7 +399,7 @@ public sealed class WebRequest : BackgroundOperation
         try
         {
             int n;
-            while ((n = await body.ReadAsync(data.AsMemory(filled), _cancel.Token)) > 0)
+            while ((n = await Read(body, data.AsMemory(filled), sync)) > 0)
             {
                 filled += n;
                 if (filled > MaxBodyBytes) return null;
@@ -397,23 +418,43 @@ public sealed class WebRequest : BackgroundOperation
 
     /// <summary>Copies the body to <paramref name="sink"/> through one pooled buffer; false when it grows past
     /// <see cref="MaxBodyBytes"/>.</summary>
-    private async Task<bool> CopyToSinkAsync(Stream body, Stream sink, long? length)
+    private async Task<bool> CopyToSinkAsync(Stream body, Stream sink, long? length, bool sync)
     {
         var chunk = System.Buffers.ArrayPool<byte>.Shared.Rent(65536);
         try
         {
             long total = 0;
             int n;
-            while ((n = await body.ReadAsync(chunk, _cancel.Token)) > 0)
+            while ((n = await Read(body, chunk, sync)) > 0)
             {
                 if ((total += n) > MaxBodyBytes) return false;
                 Interlocked.Add(ref _received, n);
-                await sink.WriteAsync(chunk.AsMemory(0, n), _cancel.Token);
+                if (sync)
+                {
+                    _cancel.Token.ThrowIfCancellationRequested();
+                    sink.Write(chunk, 0, n);
+                }
+                else await sink.WriteAsync(chunk.AsMemory(0, n), _cancel.Token);
             }
             if (length is { } declared && total < declared) throw new IOException($"The response ended after {total} of its {declared} bytes");
             return true;
         }
         finally { System.Buffers.ArrayPool<byte>.Shared.Return(chunk); }
+    }
+
+    private async ValueTask<int> Read(Stream body, Memory<byte> into, bool sync)
+    {
+        if (!sync) return await body.ReadAsync(into, _cancel.Token);
+        _cancel.Token.ThrowIfCancellationRequested();
+        try
+        {
+            return body.Read(into.Span);
+        }
+        // The abort or the timeout closed the body under the read.
+        catch (Exception e) when (e is IOException or ObjectDisposedException && _cancel.IsCancellationRequested)
+        {
+            throw new OperationCanceledException(_cancel.Token);
+        }
     }
 
     private string TooLarge() => $"The response from {Url.Split('?', 2)[0]} is larger than {MaxBodyBytes} bytes";

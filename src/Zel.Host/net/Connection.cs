@@ -11,8 +11,10 @@ namespace zel.proj;
 /// keeps push listeners by route, and moves everything the worker threads produce into one
 /// queue that the main thread drains in <see cref="Update"/>. One re-entrant lock guards the
 /// queue and every other piece of state, so callbacks running inside the drain may send,
-/// register listeners or disconnect. Work from an attempt or a protocol that is no longer the
-/// current one is ignored, so a late connect or an old heartbeat never acts on a newer connection.
+/// register listeners or disconnect; a request is encoded and written after the lock is let go
+/// (unless a drain holds it), and the receive thread hands over what one read brought under one
+/// taking of it. Work from an attempt or a protocol that is no longer the current one is ignored,
+/// so a late connect or an old heartbeat never acts on a newer connection.
 /// With a run journal (<see cref="Journal"/>) each drain's arrivals go into a recording, and a replay opens no socket:
 /// its drains deliver what the record says arrived, in the order it did.
 /// </summary>

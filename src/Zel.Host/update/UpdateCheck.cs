@@ -47,8 +47,6 @@ public sealed class UpdateCheck
     private int _totalUpdateFileCount;
     private int _localReads;
     private UpdateDownload? _download;
-    // The task that hands the download's steps to the scripts; it ends with the scene that started it.
-    private FrameTask? _following;
     // The file whose "cs_login_pro_txt|" message the scripts got last; -1 while that message is being sent.
     private int _announced = -1;
     private readonly UpdateAssist _assist;
@@ -108,7 +106,6 @@ public sealed class UpdateCheck
     /// <summary>Reads the server's version file and checks it against the local one.</summary>
     public void serverDownloadVersionInfo()
     {
-        DropDownloadOfEndedScene();
         if (finishFlag)
         {
             Finish(UPDATE_CONDITION.NO_UPDATE);
@@ -129,7 +126,6 @@ public sealed class UpdateCheck
     /// too, and a later call starts it again.</summary>
     public void downLoadRes()
     {
-        DropDownloadOfEndedScene();
         if (_needDownloadNames.Count == 0)
             throw new InvalidOperationException("UpdateCheck.downLoadRes: there is nothing to download; call it after the message \"cs_login_need_update|yes|...\"");
         if (_download != null)
@@ -141,14 +137,13 @@ public sealed class UpdateCheck
             .Select(name => new UpdateDownload.Planned(name, _serverResUrl + name, _serverVersionDic.GetValueOrDefault(name), _assist.isSafeFileName(name)))
             .ToList();
         var download = _download = new UpdateDownload(files, _assist);
-        _following = RunTask(FollowDownload(download));
+        RunTask(FollowDownload(download)).Ended += _ => DropDownload(download);
         Announce(0);
     }
 
     /// <summary>The current request's download progress from 0 to 1; 1 when there is none or it has received nothing yet.</summary>
     public float getUpdateProgress()
     {
-        DropDownloadOfEndedScene();
         // The workers move it on as bytes arrive: a recording notes what the scripts read, a replay gives it back.
         return Engine.Current?.Journal is { } journal ? (float)journal.Read(ProgressPoint, () => LiveProgress()) : LiveProgress();
     }
@@ -296,12 +291,12 @@ public sealed class UpdateCheck
         }
     }
 
-    // A download follows the scene that started it, as every task does. Once that scene is gone (or the task that
-    // follows it failed), the download goes with it: the worker is stopped, what it staged is thrown away, and the
-    // update the check found may be started again.
-    private void DropDownloadOfEndedScene()
+    // A download follows the scene that started it, as every task does: when the task that follows it ends while
+    // the download is still the current one (its scene was replaced, or a step of it failed), the worker is stopped
+    // then and there, what it staged is thrown away, and the update the check found may be started again.
+    private void DropDownload(UpdateDownload download)
     {
-        if (_download is null || _following is not { IsDone: true }) return;
+        if (_download != download) return;
         _log.Log("UpdateCheck: the download ended with the scene that started it; what was fetched of it goes, and the update may be started again");
         StopDownload();
         _assist.discardStaged();
@@ -339,7 +334,6 @@ public sealed class UpdateCheck
     {
         _download?.Stop();
         _download = null;
-        _following = null;
         _announced = -1;
     }
 

@@ -38,7 +38,8 @@ internal sealed class UpdateDownload
     {
         _files = files;
         _assist = assist;
-        _worker = Task.Run(RunAsync);
+        // A thread of its own: each request waits on its connection on it, one after another.
+        _worker = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>Where a recording notes the steps each frame takes.</summary>
@@ -68,18 +69,18 @@ internal sealed class UpdateDownload
         _worker.Wait();
     }
 
-    private async Task RunAsync()
+    private void Run()
     {
         try
         {
             for (int i = 0; i < _files.Count; i++)
             {
                 if (i > 0) _steps.Enqueue(new Step(StepKind.FileStarting, i, []));
-                if (!await FetchAndStageAsync(i)) return;
+                if (!FetchAndStage(i)) return;
             }
             // A set the commit cannot leave to reach the disk after it goes to the disk here, off the frames, so that
             // the commit can follow in the frame that hears of it; a flush that failed is the commit's to report.
-            if (!_assist.canSettleAfterCommit(_files.Select(f => f.Stamp))) await Task.WhenAny(_assist.flushStaged());
+            if (!_assist.canSettleAfterCommit(_files.Select(f => f.Stamp))) Task.WhenAny(_assist.flushStaged()).Wait();
             if (_cancelled) return;
             _steps.Enqueue(new Step(StepKind.AllStaged, _files.Count, []));
         }
@@ -90,7 +91,7 @@ internal sealed class UpdateDownload
     }
 
     // False when the sequence ends here (a failure, reported, or a stop).
-    private async Task<bool> FetchAndStageAsync(int index)
+    private bool FetchAndStage(int index)
     {
         var file = _files[index];
         if (!file.Safe)
@@ -103,10 +104,9 @@ internal sealed class UpdateDownload
         // A full fence between the two, against a stop that sets the flag and then aborts what is in flight.
         Interlocked.Exchange(ref _inFlight, new InFlight(index, request));
         if (_cancelled) return false;
-        request.Send();
-        // The staged file is created here while the request travels on another worker; its first bytes wait for nothing.
-        staged.Open();
-        await request.Finished;
+        // The staged file is created on another worker while the request travels; its first bytes wait for nothing.
+        ThreadPool.UnsafeQueueUserWorkItem(static file => file.Open(), staged, preferLocal: false);
+        request.SendAndWait();
         if (_cancelled) return false;
         // A write that failed ended the request too; it is the cause to report.
         if (staged.Failure is null && !string.IsNullOrEmpty(request.Error))

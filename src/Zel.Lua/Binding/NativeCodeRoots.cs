@@ -17,13 +17,28 @@ public static class NativeCodeRoots
 {
     private const int MaxCallbackParameters = 4;
 
+    /// <summary>The roots for every public type of <paramref name="assemblies"/>, which are kept whole: the framework
+    /// types their members name keep all their members too.</summary>
     public static string Describe(IEnumerable<Assembly> assemblies)
     {
         var products = assemblies.ToHashSet();
-        var walk = new SurfaceWalk(products);
+        var walk = new SurfaceWalk(products, frameworkClasses: true);
         foreach (var asm in products)
             foreach (var type in asm.GetExportedTypes())
                 walk.Declared(type);
+        return Write(walk);
+    }
+
+    /// <summary>
+    /// The roots for a declared surface: the public members of <paramref name="types"/> (the product's assemblies,
+    /// <paramref name="products"/>, are trimmed to that surface). Generic instantiations the members name keep all
+    /// their members (a list a script holds, a list made from a table); a framework class that is not itself in
+    /// <paramref name="types"/> travels as a handle.
+    /// </summary>
+    public static string Describe(IEnumerable<Type> types, IEnumerable<Assembly> products)
+    {
+        var walk = new SurfaceWalk(products.ToHashSet(), frameworkClasses: false);
+        foreach (var type in types) walk.Declared(type);
         return Write(walk);
     }
 
@@ -32,11 +47,12 @@ public static class NativeCodeRoots
         private const BindingFlags Declared_ = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         private readonly HashSet<Type> _seen = new();
         private readonly HashSet<Assembly> _products;
+        private readonly bool _frameworkClasses;
         public readonly SortedSet<string> Structs = new(StringComparer.Ordinal);
         public readonly SortedSet<string> Outside = new(StringComparer.Ordinal);
         public readonly SortedDictionary<string, (string Method, Type[] Arguments)> Callbacks = new(StringComparer.Ordinal);
 
-        public SurfaceWalk(HashSet<Assembly> products) { _products = products; }
+        public SurfaceWalk(HashSet<Assembly> products, bool frameworkClasses) { _products = products; _frameworkClasses = frameworkClasses; }
 
         public void Declared(Type type)
         {
@@ -63,9 +79,12 @@ public static class NativeCodeRoots
                 foreach (var a in t.GetGenericArguments()) Use(a);
             // A product's generic type (an event of int, say) has its members only once its arguments are known.
             if (t.IsConstructedGenericType && _products.Contains(t.Assembly)) Declared(t);
-            // A type from outside the product (the framework's vectors, lists, strings) keeps the
-            // members Lua reaches through reflection.
-            if (!_products.Contains(t.Assembly) && (t.IsPublic || t.IsNestedPublic)) Outside.Add(Name(t));
+            // A type from outside the product (the framework's vectors, lists, strings) keeps the members Lua
+            // reaches through reflection, as does a generic instantiation (a list a script holds, a list made from
+            // a table), which no root of its definition compiles. A span or other by-ref-like type never reaches Lua.
+            bool framework = !_products.Contains(t.Assembly);
+            if ((t.IsPublic || t.IsNestedPublic) && !t.IsByRefLike && (framework && _frameworkClasses || t.IsConstructedGenericType))
+                Outside.Add(Name(t));
             if (IsStruct(t)) Structs.Add(Name(typeof(StructOps<>).MakeGenericType(t)));
             if (typeof(Delegate).IsAssignableFrom(t) && !t.IsAbstract) Callback(t);
         }

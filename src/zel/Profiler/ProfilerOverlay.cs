@@ -11,7 +11,7 @@ namespace Zel.Cli;
 /// The profiler overlay of development runs, opened and closed with F3: a graph of the last four seconds of frames,
 /// each bar a frame's work split into the time of the scripts (Lua), the rest of the update, drawing and the
 /// collector's pauses, then (dimmed) the wait until the next frame; its height is chosen to hold the longest work shown
-/// and the 60 frames a second budget is marked when it is in range. Beside it, those parts' averages over the last
+/// (up to 100 ms: a longer frame reaches the top) and the 60 frames a second budget is marked when it is in range. Beside it, those parts' averages over the last
 /// second, and below, the main thread's allocations a frame, the draw calls and the scene objects. It is drawn over everything, in the window
 /// and in headless screenshots alike, and allocates nothing while open. Closed, nothing is measured: the engine has
 /// no profiler and the scripts' calls read no clock, and the overlay only looks for its key.
@@ -30,8 +30,9 @@ public sealed class ProfilerOverlay : EngineSystem
     private static readonly Color Waiting = new(1, 1, 1, 0.10f);
     private static readonly Color[] PartColours = [new(0.98f, 0.78f, 0.20f), new(0.35f, 0.60f, 1f), new(0.38f, 0.85f, 0.45f), new(1f, 0.35f, 0.30f)];
     private static readonly string[] PartNames = ["Lua", "update", "draw", "GC"];
-    // The graph's top, in ms: the first of these at or above the longest work shown.
-    private static readonly float[] Scales = [0.5f, 1, 2, 5, 10, 20, 50, 100, 200, 500, 1000];
+    // The graph's top, in ms: the first of these at or above the longest work shown. A frame longer than the last
+    // (a hitch of a tenth of a second or more) reaches the top and leaves the others readable.
+    private static readonly float[] Scales = [0.5f, 1, 2, 5, 10, 20, 50, 100];
 
     private readonly GameEngine _engine;
     private readonly FrameProfiler _profiler = new();

@@ -10,6 +10,8 @@ pixels below the top of the line. Both fonts draw the same shapes:
   D  a circle of radius 140 about (250, 150), as quadratic arcs (the CFF font has the same arcs as cubics)
   E  a triangle (100, 0), (400, 0), (250, 300)
   K  a composite (TrueType): A moved right by 400, and E scaled by a half; the CFF font draws the same outline
+  M  (TrueType only) hostile: a composite of two copies of a composite of two copies of ... (16 levels) of a square,
+     262,144 points in all from a few hundred bytes
 
 In Shapes.otf several glyphs are written by hand to use the charstring operators a font compiler may emit, each
 beside a reference glyph drawn with only rmoveto, rlineto and rrcurveto, which must come out the same:
@@ -85,16 +87,20 @@ SHAPES = {"A": square, "B": ring, "C": overlap, "D": circle, "E": triangle}
 NAMES = [".notdef", "space", "A", "B", "C", "D", "E", "K", "F", "G", "H", "I", "J", "f", "g", "h", "j", "X", "Y", "Z"]
 
 
+BOMB = ["bomb%d" % level for level in range(17)]
+
+
 def base(is_ttf):
+    names = NAMES + BOMB if is_ttf else NAMES
     fb = FontBuilder(UPEM, isTTF=is_ttf)
-    fb.setupGlyphOrder(NAMES)
-    fb.setupCharacterMap({ord(n): n for n in NAMES if len(n) == 1} | {0x20: "space"})
+    fb.setupGlyphOrder(names)
+    fb.setupCharacterMap({ord(n): n for n in NAMES if len(n) == 1} | {0x20: "space"} | ({ord("M"): BOMB[-1]} if is_ttf else {}))
     return fb
 
 
 def finish(fb, path):
     fb.font["head"].xMin, fb.font["head"].yMin, fb.font["head"].xMax, fb.font["head"].yMax = 0, -200, 900, 800
-    fb.setupHorizontalMetrics({n: (250 if n == "space" else 900 if n == "K" else ADVANCE, 0) for n in NAMES})
+    fb.setupHorizontalMetrics({n: (250 if n == "space" else 900 if n == "K" else ADVANCE, 0) for n in fb.font.getGlyphOrder()})
     fb.setupHorizontalHeader(ascent=ASCENT, descent=DESCENT)
     fb.setupNameTable({"familyName": "Zel Shapes", "styleName": "Regular"})
     fb.setupOS2(sTypoAscender=ASCENT, sTypoDescender=DESCENT, usWinAscent=ASCENT, usWinDescent=-DESCENT)
@@ -113,7 +119,17 @@ def truetype():
             pen.addComponent("A", (1, 0, 0, 1, 400, 0))
             pen.addComponent("E", (0.5, 0, 0, 0.5, 0, 0))
         glyphs[name] = pen.glyph()
+    for level, name in enumerate(BOMB):
+        pen = TTGlyphPen(glyphs)
+        if level == 0:
+            square(pen)
+        else:
+            pen.addComponent(BOMB[level - 1], (1, 0, 0, 1, 0, 0))
+            pen.addComponent(BOMB[level - 1], (1, 0, 0, 1, 1, 0))
+        glyphs[name] = pen.glyph()
     fb.setupGlyf(glyphs)
+    # The bomb's point count does not fit the maximum profile's fields: they are left as they are.
+    fb.font.recalcBBoxes = False
     finish(fb, "Shapes.ttf")
 
 
