@@ -104,7 +104,7 @@ internal sealed class TypeBindingWriter
             _body.AppendLine($"        {LuaValues.Push(type, $"{owner}.{Identifier(member.Name)}")}");
             _body.AppendLine("        return 1;");
             _body.AppendLine("    }");
-            nativeGetter = WriteNative(getter, $"return {getter}(env, L);", needsEnv: !member.IsStatic || !IsPlainPush(type));
+            nativeGetter = WriteNative(getter, $"return {getter}(env, L);", needsEnv: member.IsStatic ? !IsPlainPush(type) : _type.Self.IsValueType);
         }
         if (member.CanWrite)
         {
@@ -119,7 +119,7 @@ internal sealed class TypeBindingWriter
             if (selfIsCopy) _body.AppendLine("        global::Zel.Lua.Binding.LuaMarshal.WriteStruct(L, 1, self);");
             _body.AppendLine("    }");
             // Lua calls a cached setter with (object, value).
-            nativeSetter = WriteNative(setter, $"{setter}(env, L, 2); return 0;", needsEnv: !member.IsStatic || !IsPlainRead(type));
+            nativeSetter = WriteNative(setter, $"{setter}(env, L, 2); return 0;", needsEnv: member.IsStatic ? !IsPlainRead(type) : _type.Self.IsValueType);
         }
         _body.AppendLine();
         _table.Add($".AddValue(\"{member.Name}\", {Bool(member.IsStatic)}, {Bool(member.IsField)}, {getter}, {nativeGetter}, {setter}, {nativeSetter})");
@@ -128,7 +128,7 @@ internal sealed class TypeBindingWriter
     private string ReadSelf(string index, string slot) =>
         _type.Self.IsValueType
             ? LuaValues.Read(_type.Self, index, slot)
-            : $"global::Zel.Lua.Binding.LuaMarshal.Self<{_typeName}>(env, L, {index}, {slot})";
+            : $"global::Zel.Lua.Binding.LuaMarshal.Self<{_typeName}>(ref env, L, {index}, {slot})";
 
     private static string Bool(bool b) => b ? "true" : "false";
 
@@ -157,7 +157,7 @@ internal sealed class TypeBindingWriter
         string count = min == luaTypes.Count
             ? $"global::Zel.Lua.Binding.NativeEntry.ExactCount(L, {leading}, {min}, {display})"
             : $"global::Zel.Lua.Binding.NativeEntry.ArgumentCount(L, {leading}, {min}, {luaTypes.Count}, {display})";
-        string native = WriteNative(entry, $"return {entry}(env, L, {1 + leading}, {count});", needsEnv: !TakesPlainValuesOnly(m));
+        string native = WriteNative(entry, $"return {entry}(env, L, {1 + leading}, {count});", needsEnv: !TakesPlainValuesOnly(m) && !SelfNamesEnvironment(m));
         _table.Add($".AddMethod(\"{m.Name}\", {Bool(m.IsStatic)}, {entry}, {native}, {min}, {results}, {Literal(Signature(m))}{types})");
     }
 
@@ -173,9 +173,13 @@ internal sealed class TypeBindingWriter
         m.IsStatic && m.Kind == MethodMemberKind.Method && (m.ReturnType is null || IsPlainPush(m.ReturnType)) &&
         m.Parameters.All(p => (p.RefKind == RefKind.Out || IsPlainRead(p.Type)) && (p.RefKind == RefKind.None || IsPlainPush(p.Type)));
 
+    /// <summary>An instance method of a class: its self's handle names the environment (<c>LuaMarshal.Self</c>), read before anything else.</summary>
+    private bool SelfNamesEnvironment(MethodMember m) => !m.IsStatic && m.Kind == MethodMemberKind.Method && !_type.Self.IsValueType;
+
     /// <summary>Writes <paramref name="entry"/> as an unmanaged-callers-only function that Lua calls straight (<paramref name="body"/> calls it and returns the result count); answers its address.
-    /// Without <paramref name="needsEnv"/> (plain values only) the body is handed no environment: the one a failed read
-    /// names its error with is found from the closure then (<c>ArgSlot</c>), which spares every call the look-up.</summary>
+    /// Without <paramref name="needsEnv"/> the body is handed no environment: a member of a class reads it from its self's
+    /// handle, and a static member over plain values finds the one a failed read names its error with from the closure
+    /// then (<c>ArgSlot</c>); either spares the call the look-up of the closure's upvalue.</summary>
     private string WriteNative(string entry, string body, bool needsEnv)
     {
         string name = EntryName(entry + "_native"), direct = EntryName(entry + "_direct");
@@ -192,7 +196,7 @@ internal sealed class TypeBindingWriter
         _body.AppendLine("    {");
         _body.AppendLine(needsEnv
             ? "        var env = global::Zel.Lua.Binding.NativeEntry.Env(L);"
-            : "        global::Zel.Lua.LuaEnv env = null; // plain values: looked up only to name a wrong argument");
+            : "        global::Zel.Lua.LuaEnv env = null; // self's handle names it; or plain values, looked up only to name a wrong argument");
         _body.AppendLine($"        {body}");
         _body.AppendLine("    }");
         _body.AppendLine();

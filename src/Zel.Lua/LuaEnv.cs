@@ -50,6 +50,8 @@ public sealed unsafe class LuaEnv : IDisposable
     private int _callDepth;
     private bool _disposePending;
 
+    /// <summary>This environment's number among the live ones (<see cref="LiveEnvironments"/>), carried by its object handles.</summary>
+    internal readonly int Number;
     internal readonly ObjectTable Objects;
     internal readonly TypeRegistry Bindings;
     internal readonly CallbackCache Callbacks;
@@ -74,6 +76,7 @@ public sealed unsafe class LuaEnv : IDisposable
         _L = _lua.Handle;
         _thread = Environment.CurrentManagedThreadId;
         _self = GCHandle.Alloc(this, GCHandleType.Weak);
+        Number = LiveEnvironments.Add(_self);
         pushlightuserdata(_L, GCHandle.ToIntPtr(_self));
         SetRegistry(_L, EnvKey);
         Objects = new ObjectTable(this, _L);
@@ -267,6 +270,7 @@ public sealed unsafe class LuaEnv : IDisposable
         _disposed = true;
         // The slots first: they name the handles, whose values may be given out again once freed.
         if (_shimSlots != null) LuaCallShim.Release(_shimSlots);
+        LiveEnvironments.Remove(Number);
         _self.Free();
         foreach (var fn in _callables) GCHandle.FromIntPtr(fn.Handle).Free();
         _callables.Clear();

@@ -107,8 +107,9 @@ public class ShimTests
     [InlineData("local t = F.Thing(); debug.setupvalue(getmetatable(t).__index, 3, 42); return t.Value")]
     [InlineData("local t = F.Thing(); debug.setupvalue(getmetatable(t).__index, 2, 'x'); return t.Nope")]
     [InlineData("local t = F.Thing(); debug.setupvalue(getmetatable(t).__newindex, 2, io.stdout); t.Value = 1")]
-    // a name __index has met and keeps: its first upvalue replaced afterwards is still checked
-    [InlineData("local t = F.Thing(); local _ = t.Value + t.Value; local _, h = debug.getupvalue(F.Calc.Kind, 1); debug.setupvalue(getmetatable(t).__index, 1, h); return t.Value")]
+    // a name __index has met and keeps: its first upvalue replaced afterwards is still checked where it is read (a bad self)
+    [InlineData("local t = F.Thing(); local _ = t.Value + t.Value; local _, h = debug.getupvalue(F.Calc.Kind, 1); local index = getmetatable(t).__index; debug.setupvalue(index, 1, h); return index(42, 'Value')")]
+    [InlineData("local t = F.Thing(); local _ = t.Value + t.Value; local index = getmetatable(t).__index; debug.setupvalue(index, 1, io.stdout); return index(42, 'Value')")]
     // the resolver behind __index (a managed function without a wrapper), its handle replaced
     [InlineData("local t = F.Thing(); local _, resolve = debug.getupvalue(getmetatable(t).__index, 4); debug.setupvalue(resolve, 1, io.stdout); return t.Describe")]
     public void AForgedUpvalueIsRefused(string chunk)
@@ -119,6 +120,17 @@ public class ShimTests
         var e = Assert.Throws<LuaException>(() => env.DoString(chunk));
         Assert.Contains("forged upvalue", e.Message);
         Assert.Equal(0, Calc.Calls);
+    }
+
+    // An instance member takes its environment from its self's handle: a forged first upvalue is not read at all then.
+    [Fact]
+    public void AReadWithAForgedEnvironmentUpvalueAnswersFromTheObject()
+    {
+        using var env = TestEnv.Create(fast: true);
+        if (!env.UsesCallShim) return;
+        var got = env.DoString("local t = F.Thing(); t.Value = 5; local _ = t.Value + t.Value; local _, h = debug.getupvalue(F.Calc.Kind, 1); " +
+                               "debug.setupvalue(getmetatable(t).__index, 1, h); t.Value = 6; return t.Value");
+        Assert.Equal(new object?[] { 6L }, got);
     }
 
     [Theory]

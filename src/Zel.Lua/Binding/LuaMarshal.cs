@@ -167,6 +167,14 @@ public static unsafe class LuaMarshal
     public static T Self<T>(LuaEnv env, IntPtr L, int idx, ArgSlot slot) where T : class =>
         env.Objects.Get(L, idx) is T v && !env.IsDead(v) ? v : throw slot.Error(env, L, idx);
 
+    /// <summary>
+    /// The self of an instance member whose native entry was handed no environment (null): the object's handle names
+    /// it, and <paramref name="env"/> is set to it for the rest of the call. A value that is no handle is refused with
+    /// the closure's environment, found then.
+    /// </summary>
+    public static T Self<T>(ref LuaEnv? env, IntPtr L, int idx, ArgSlot slot) where T : class =>
+        ObjectTable.Get(ref env, L, idx) is T v && !env!.IsDead(v) ? v : throw slot.Error(env, L, idx);
+
     public static T ReadStruct<T>(LuaEnv env, IntPtr L, int idx, ArgSlot slot) where T : struct =>
         StructOps<T>.Read(env, L, idx, slot);
 

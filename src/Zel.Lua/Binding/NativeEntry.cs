@@ -12,10 +12,10 @@ namespace Zel.Lua.Binding;
 /// </summary>
 public static unsafe class NativeEntry
 {
-    /// <summary>The environment of the running entry (its upvalue: the environment's own handle).</summary>
+    /// <summary>The environment of the running entry (its upvalue: the environment's own handle, checked to be one).</summary>
     public static LuaEnv Env(IntPtr L) =>
-        Unsafe.As<LuaEnv>(GCHandle.FromIntPtr(touserdata(L, UpvalueIndex(1))).Target) ??
-        throw new InvalidOperationException("the Lua environment of this call is gone");
+        LiveEnvironments.OfHandle(touserdata(L, UpvalueIndex(1))) ??
+        throw new InvalidOperationException("the Lua environment of this call is gone, or its host function closure has a forged upvalue");
 
     /// <summary>
     /// The Lua argument count of a member with one signature behind a fixed-arity wrapper: trailing nils

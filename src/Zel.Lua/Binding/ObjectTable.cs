@@ -14,7 +14,7 @@ internal sealed unsafe class ObjectTable
     public const ulong StructMagic = 0x5A454C5354525531; // marks copied value types
 
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    public struct Handle { public ulong Magic; public int Id; public int Pad; }
+    public struct Handle { public ulong Magic; public int Id; public int Env; }
 
     private readonly LuaEnv _env;
     private object?[] _objects = new object?[256];
@@ -53,7 +53,7 @@ internal sealed unsafe class ObjectTable
         _objects[id] = obj;
         _ids[obj] = id;
         var h = (Handle*)newuserdatauv(L, (nuint)sizeof(Handle), 0);
-        h->Magic = HandleMagic; h->Id = id; h->Pad = 0;
+        h->Magic = HandleMagic; h->Id = id; h->Env = _env.Number;
         _env.Bindings.PushMetatable(L, obj.GetType());
         setmetatable(L, -2);
         pushvalue(L, -1);
@@ -79,6 +79,22 @@ internal sealed unsafe class ObjectTable
         var h = (Handle*)touserdata(L, idx);
         if (h->Magic != HandleMagic || h->Id <= 0) return null;
         return _objects[h->Id];
+    }
+
+    /// <summary>
+    /// The object behind the handle at idx, found without the caller's environment: the handle names its own, which is
+    /// put in <paramref name="env"/> when that is null. Null when the value is not one of the handles.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? Get(ref LuaEnv? env, IntPtr L, int idx)
+    {
+        if (type(L, idx) != TUSERDATA) return null;
+        var h = (Handle*)touserdata(L, idx);
+        if (h->Magic != HandleMagic || h->Id <= 0) return null;
+        env ??= LiveEnvironments.At(h->Env);
+        if (env == null) return null;
+        var objects = env.Objects._objects;
+        return (uint)h->Id < (uint)objects.Length ? objects[h->Id] : null;
     }
 
     /// <summary>__gc of a handle.</summary>

@@ -253,8 +253,9 @@ static int index_(lua_State *L)
         const zel_cached_name *e = name != NULL ? cached(c, name) : NULL;
         if (e != NULL && e->name == name) {
             if (e->getter != NULL) {
-                /* (o, k): the getter reads o only */
-                if (!is_slot_of(e->getter, c->owner) || api.touserdata(L, UPVALUE(1)) != c->owner) return refuse(L);
+                /* (o, k): the getter reads o only. Upvalue 1 is not compared with the owner here: an entry that reads
+                   its environment from it (NativeEntry.Env) takes only a live environment's handle. */
+                if (!is_slot_of(e->getter, c->owner)) return refuse(L);
                 return run_member(L, e->getter, 1);
             }
             api.pushvalue(L, 2);
