@@ -129,6 +129,24 @@ public sealed class StartUpTests
     }
 
     [Fact]
+    public void A_splash_of_no_time_holds_no_frame_back_for_its_last_image()
+    {
+        var (scene, _) = SplashScene(images: 1, loadSeconds: 0, perTime: 0f, quickStartFrames: true);
+        using var __ = scene;
+        var engine = scene.Engine.Engine;
+        engine.TargetFrameRate = 60;
+        var rates = new List<int>();
+        engine.FrameEnded += e => rates.Add(e.TargetFrameRate);
+        scene.Engine.FramesUntil(() => LuaLoader.luaenv != null && scene.Trace.StartsWith("init;enter;"));
+
+        // The first frame draws the only image and is done with it: the frames after it run quickly at once (a splash
+        // that takes time keeps its last image a whole frame, the test above), and the game's rate is back with Lua.
+        Assert.Equal(StartUpPacing.HeldFrameRate, rates[0]);
+        Assert.Contains(scene.Log.Lines, l => l.StartsWith("show splash finish:"));
+        Assert.Equal(60, rates[^1]);
+    }
+
+    [Fact]
     public void A_start_that_never_reaches_lua_runs_quickly_for_a_bounded_number_of_frames_then_at_the_rate_it_set()
     {
         using var engine = new HeadlessEngine();

@@ -8,7 +8,7 @@ namespace zel.proj;
 /// flow's read of the local version file), pacing to the game's rate only adds most of a frame's wait to each and
 /// shows nothing new; a few milliseconds a frame still leave the background work the time it takes. The frame
 /// after the one that starts the hold is paced as before, so the splash's last image stays on screen for a whole
-/// frame. The hold ends once Lua's start has run, or <see cref="MaxHeldFrames"/> frames after it began whatever
+/// frame, unless the hold asks for no such frame (a splash whose images take no time). The hold ends once Lua's start has run, or <see cref="MaxHeldFrames"/> frames after it began whatever
 /// the start still waits for. Only when made <paramref name="enabled"/> (the launcher's windowed runs).
 /// </summary>
 internal sealed class StartUpPacing(bool enabled)
@@ -22,16 +22,19 @@ internal sealed class StartUpPacing(bool enabled)
     private Engine? _held;
     private int _rateAfter;
     private int _heldFrames;
+    private int _pacedFrames;
 
     /// <summary>Frames of the current engine run at <see cref="HeldFrameRate"/> from the next frame but one until
-    /// <see cref="Release"/>.</summary>
-    public void Hold()
+    /// <see cref="Release"/>; from the next frame when <paramref name="pacedFrameFirst"/> is false.</summary>
+    public void Hold(bool pacedFrameFirst = true)
     {
         if (!enabled || Engine.Current is not { } engine || engine == _held) return;
         Release();
         _held = engine;
         _rateAfter = engine.TargetFrameRate;
         _heldFrames = 0;
+        _pacedFrames = pacedFrameFirst ? PacedFramesFirst : 0;
+        if (!pacedFrameFirst) engine.TargetFrameRate = HeldFrameRate;
         engine.FrameEnded += CountFrame;
     }
 
@@ -39,7 +42,7 @@ internal sealed class StartUpPacing(bool enabled)
     public void SetFrameRate(Engine engine, int rate)
     {
         if (engine == _held) _rateAfter = rate;
-        if (engine != _held || _heldFrames < PacedFramesFirst) engine.TargetFrameRate = rate;
+        if (engine != _held || _heldFrames < _pacedFrames) engine.TargetFrameRate = rate;
     }
 
     /// <summary>Paces frames again at the game's rate; nothing when no hold is on.</summary>
@@ -53,7 +56,7 @@ internal sealed class StartUpPacing(bool enabled)
 
     private void CountFrame(Engine engine)
     {
-        if (++_heldFrames == PacedFramesFirst) engine.TargetFrameRate = HeldFrameRate;
+        if (++_heldFrames == _pacedFrames) engine.TargetFrameRate = HeldFrameRate;
         if (_heldFrames >= MaxHeldFrames) Release();
     }
 }

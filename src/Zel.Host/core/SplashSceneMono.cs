@@ -84,11 +84,12 @@ public sealed class SplashSceneMono : Behaviour
         ShowOneImg();
     }
 
-    // Nothing new shows from here until Lua has started: those frames run unpaced.
+    // Nothing new shows from here until Lua has started: those frames run unpaced. A splash whose images take no time
+    // keeps its last image on screen for no more than the frame that drew it.
     private void Finish()
     {
         _finishFlag = true;
-        HostRuntime.Current.Pacing.Hold();
+        HostRuntime.Current.Pacing.Hold(pacedFrameFirst: perTime > 0);
     }
 
     private void ShowOneImg()
