@@ -6,15 +6,17 @@ namespace zel.proj;
 /// Runs the frames of the start that only wait for work in the background at <see cref="HeldFrameRate"/>. From
 /// the splash's last image to the end of Lua's first start (the first scene's activation, its entry, the update
 /// flow's read of the local version file), pacing to the game's rate only adds most of a frame's wait to each and
-/// shows nothing new; a few milliseconds a frame still leave the background work the time it takes. The frame
-/// after the one that starts the hold is paced as before, so the splash's last image stays on screen for a whole
-/// frame, unless the hold asks for no such frame (a splash whose images take no time). The hold ends once Lua's start has run, or <see cref="MaxHeldFrames"/> frames after it began whatever
-/// the start still waits for. Only when made <paramref name="enabled"/> (the launcher's windowed runs).
+/// shows nothing new, and each frame the start waits for costs its turn; a millisecond a frame at least (the wait
+/// yields the processor) still leaves the background work the time it takes. The frame after the one that starts
+/// the hold is paced as before, so the splash's last image stays on screen for a whole frame, unless the hold asks
+/// for no such frame (a splash whose images take no time). The hold ends once Lua's start has run, or
+/// <see cref="MaxHeldFrames"/> frames after it began whatever the start still waits for. Only when made
+/// <paramref name="enabled"/> (the launcher's windowed runs).
 /// </summary>
 internal sealed class StartUpPacing(bool enabled)
 {
     public const int MaxHeldFrames = 30;
-    public const int HeldFrameRate = 250;
+    public const int HeldFrameRate = 1000;
 
     // Frame ends counted from the hold (the first is the frame that asked for it) before pacing stops.
     private const int PacedFramesFirst = 2;
