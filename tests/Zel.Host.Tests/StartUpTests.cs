@@ -129,19 +129,22 @@ public sealed class StartUpTests
     }
 
     [Fact]
-    public void A_splash_of_no_time_holds_no_frame_back_for_its_last_image()
+    public void A_splash_of_no_time_holds_no_frame_back_for_its_last_image_and_the_scene_follows_at_once()
     {
         var (scene, _) = SplashScene(images: 1, loadSeconds: 0, perTime: 0f, quickStartFrames: true);
         using var __ = scene;
         var engine = scene.Engine.Engine;
         engine.TargetFrameRate = 60;
         var rates = new List<int>();
-        engine.FrameEnded += e => rates.Add(e.TargetFrameRate);
+        var scenes = new List<string?>();
+        engine.FrameEnded += e => { rates.Add(e.TargetFrameRate); scenes.Add(Game.sceneName); };
         scene.Engine.FramesUntil(() => LuaLoader.luaenv != null && scene.Trace.StartsWith("init;enter;"));
 
         // The first frame draws the only image and is done with it: the frames after it run quickly at once (a splash
-        // that takes time keeps its last image a whole frame, the test above), and the game's rate is back with Lua.
+        // that takes time keeps its last image a whole frame, the test above), the scene read meanwhile replaces the
+        // splash at the end of the second and is entered in the third, and the game's rate is back with Lua.
         Assert.Equal(StartUpPacing.HeldFrameRate, rates[0]);
+        Assert.Equal(2, scenes.IndexOf("Main"));
         Assert.Contains(scene.Log.Lines, l => l.StartsWith("show splash finish:"));
         Assert.Equal(60, rates[^1]);
     }

@@ -85,11 +85,13 @@ public sealed class SplashSceneMono : Behaviour
     }
 
     // Nothing new shows from here until Lua has started: those frames run unpaced. A splash whose images take no time
-    // keeps its last image on screen for no more than the frame that drew it.
+    // keeps its last image on screen for no more than the frame that drew it. A scene already read may replace the
+    // splash at the end of this frame (Update, which lets it otherwise, may have run before the images were done).
     private void Finish()
     {
         _finishFlag = true;
         HostRuntime.Current.Pacing.Hold(pacedFrameFirst: perTime > 0);
+        if (_sceneLoadAsync is { AllowActivation: false } load && load.Progress >= 0.9f) load.AllowActivation = true;
     }
 
     private void ShowOneImg()
@@ -111,6 +113,8 @@ public sealed class SplashSceneMono : Behaviour
         }
         _showIndex++;
         ConsoleLog.Info("_showIndex: " + _showIndex);
-        Invoke(ShowOneImg, perTime);
+        // With no time per image the last one is done once drawn: the splash finishes in this frame, not the next.
+        if (perTime <= 0 && _showIndex >= _childCount) ShowOneImg();
+        else Invoke(ShowOneImg, perTime);
     }
 }
