@@ -10,8 +10,8 @@ namespace Zel.Cli;
 /// persistent folder's downloaded copies are the host's to check, which sets a damaged download aside); every scene
 /// is parsed (those after the first load in the background, where a broken file would only be logged) and
 /// the first one kept for its load, with the saved members of its component types read; component types are
-/// resolved; and in a window the other scenes' members are read too and a throwaway Lua environment warms
-/// the binding layer. The game's own
+/// resolved; and in a window the other scenes' members are read too, a throwaway Lua environment warms
+/// the binding layer, and every behaviour type's per-frame phases are read. The game's own
 /// Lua environment is still made on the main thread, which owns it.
 /// </summary>
 internal sealed class StartWarmUp
@@ -64,5 +64,7 @@ internal sealed class StartWarmUp
         try { LuaWarmUp.Run(); }
         catch (Exception e) { ConsoleLog.Warning($"Lua warm-up skipped: {e.Message}"); }
         StartupMarks.Mark("worker: Lua warm-up done");
+        ComponentTypes.PrepareLifecycles();
+        StartupMarks.Mark("worker: behaviour phases read");
     }
 }

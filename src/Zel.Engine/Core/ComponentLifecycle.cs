@@ -113,6 +113,10 @@ internal sealed class ComponentLifecycle
         catch (Exception e) { Engine.ReportComponentError(c, what, e); }
     }
 
+    /// <summary>Reads now which phases a behaviour type takes part in (by reflection, once a type), so that its first
+    /// instance does not; any thread.</summary>
+    public static void Prepare(Type behaviourType) => PhasesOf(behaviourType);
+
     private static Phases PhasesOf(Type type) => PhaseCache.GetOrAdd(type, static t =>
     {
         var p = Phases.None;

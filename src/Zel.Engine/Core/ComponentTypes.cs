@@ -43,15 +43,38 @@ public static class ComponentTypes
         lock (Gate)
         {
             if (Registered.TryGetValue(name, out var t)) return t;
-            if (!_started)
-            {
-                _started = true;
-                foreach (var asm in AppDomain.CurrentDomain.GetAssemblies()) ReadAssembly(asm);
-            }
-            // Reading an assembly may load others, which the load event queues while this drains.
-            while (Loaded.TryDequeue(out var asm)) ReadAssembly(asm);
+            ReadNewAssemblies();
             return Found.TryGetValue(name, out var found) ? found : null;
         }
+    }
+
+    /// <summary>
+    /// Reads, for every behaviour type there is, which per-frame phases it takes part in: the reflection its first
+    /// instance would otherwise do where it is added (a scene's activation, a script's first <c>AddComponent</c>).
+    /// For a start-up worker; any thread.
+    /// </summary>
+    public static void PrepareLifecycles()
+    {
+        List<Type> types;
+        lock (Gate)
+        {
+            ReadNewAssemblies();
+            types = Found.Values.Concat(Registered.Values).OfType<Type>().Distinct().ToList();
+        }
+        foreach (var t in types)
+            if (typeof(Behaviour).IsAssignableFrom(t)) ComponentLifecycle.Prepare(t);
+    }
+
+    // Under the gate.
+    private static void ReadNewAssemblies()
+    {
+        if (!_started)
+        {
+            _started = true;
+            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies()) ReadAssembly(asm);
+        }
+        // Reading an assembly may load others, which the load event queues while this drains.
+        while (Loaded.TryDequeue(out var asm)) ReadAssembly(asm);
     }
 
     private static void ReadAssembly(Assembly asm)
