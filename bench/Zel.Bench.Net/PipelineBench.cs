@@ -55,21 +55,24 @@ public class PipelineBench
         _echoListener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         _echoListener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         _echoListener.Listen(1);
-        _echoThread = new Thread(() =>
-        {
-            using var peer = _echoListener.Accept();
-            peer.NoDelay = true;
-            var buffer = new byte[StateObject.BufferSize];
-            try
-            {
-                int n;
-                while ((n = peer.Receive(buffer)) > 0) peer.Send(buffer, 0, n, SocketFlags.None);
-            }
-            catch (SocketException) { }
-        }) { IsBackground = true };
+        _echoThread = new Thread(Echo) { IsBackground = true };
         _echoThread.Start();
         _echoClient = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         _echoClient.Connect(_echoListener.LocalEndPoint!);
+    }
+
+    /// <summary>The echo peer: sends back whatever arrives until the client goes.</summary>
+    private void Echo()
+    {
+        using var peer = _echoListener.Accept();
+        peer.NoDelay = true;
+        var buffer = new byte[StateObject.BufferSize];
+        try
+        {
+            int n;
+            while ((n = peer.Receive(buffer)) > 0) peer.Send(buffer, 0, n, SocketFlags.None);
+        }
+        catch (SocketException) { }
     }
 
     [GlobalCleanup]

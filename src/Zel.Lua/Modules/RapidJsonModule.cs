@@ -28,8 +28,8 @@ internal sealed unsafe class RapidJsonModule
             ("encode", m.Encode),
             ("object", l => m.Mark(l, m._objectMeta)),
             ("array", l => m.Mark(l, m._arrayMeta)),
-            ("isobject", l => { pushboolean(l, m.HasMark(l, 1, m._objectMeta) ? 1 : 0); return 1; }),
-            ("isarray", l => { pushboolean(l, m.HasMark(l, 1, m._arrayMeta) ? 1 : 0); return 1; }),
+            ("isobject", l => m.PushHasMark(l, m._objectMeta)),
+            ("isarray", l => m.PushHasMark(l, m._arrayMeta)),
             ("load", m.Load),
             ("dump", m.Dump));
         ModuleTable.SetValue(L, "null", () => pushlightuserdata(L, IntPtr.Zero));
@@ -59,6 +59,13 @@ internal sealed unsafe class RapidJsonModule
         else return Fail(L, $"bad argument #1 (table expected, got {TypeName(t)})");
         rawgeti(L, LUA_REGISTRYINDEX, meta);
         setmetatable(L, -2);
+        return 1;
+    }
+
+    /// <summary>isobject(t) and isarray(t): whether the first argument carries the mark.</summary>
+    private int PushHasMark(IntPtr L, int meta)
+    {
+        pushboolean(L, HasMark(L, 1, meta) ? 1 : 0);
         return 1;
     }
 
