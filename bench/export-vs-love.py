@@ -1,18 +1,18 @@
 #!/usr/bin/env python3
 """The sample's player build (zel export, linux-x64) against LOVE's own distribution form of the program that
-draws the same first screen (bench/love/first-screen): the size of what a player downloads, and launch to the
-first frame shown, runs alternating.
+draws the same first frame (bench/love/first-frame: the first splash image, as Zel's first frame shows it): the
+size of what a player downloads, and launch to the first frame shown, runs alternating.
 
     xvfb-run -a -s "-screen 0 1280x720x24" python3 bench/export-vs-love.py [RUNS] [ZEL]
 
 ZEL is the zel to export with (default: zel on the PATH). The LOVE side is what LOVE's docs call a fused game on
 Linux: the love binary with the game's .love archive appended, beside the libraries it links that a desktop does
 not already have (SDL2, OpenAL, FreeType, LuaJIT, the codecs: the set LOVE's own AppImage carries),
-started through LD_LIBRARY_PATH as that AppImage starts it. Its game archive holds the first-screen program and
-the files it draws (seven images and the font); the Zel build holds the whole sample. So the sizes are given
-whole, for the program without the game, and for the game's files alone.
-Each launch runs to its exit after one presented frame (zel: --frames 1; LOVE: the program quits after drawing
-once), timed from the launch with the peak resident memory from /usr/bin/time.
+started through LD_LIBRARY_PATH as that AppImage starts it. Its game archive holds the first-frame program and
+the image it draws; the Zel build holds the whole sample. So the sizes are given whole, for the program without
+the game, and for the game's files alone.
+Each launch runs to its exit (zel: --frames 1; LOVE: the program quits after its third frame), timed from the
+launch with the peak resident memory from /usr/bin/time; bench/startup-vs-love.py times the frame itself.
 """
 import os
 import shutil
@@ -21,25 +21,26 @@ import subprocess
 import sys
 import tarfile
 import tempfile
+import lzma
 import time
 import zipfile
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 SAMPLE = os.path.join(ROOT, "samples", "skidlane")
-LOVE_PROGRAM = os.path.join(ROOT, "bench", "love", "first-screen")
-# The files bench/love/first-screen draws, by their paths in the sample.
-LOVE_ASSETS = ["bundles/road/%s.png" % n for n in ("grass", "road", "cone", "car_blue", "car_red")] + [
-    "bundles/ui_common/panel.png", "bundles/ui_common/coin.png", "bundles/fonts/WenQuanYiMicroHei.ttf"]
+LOVE_PROGRAM = os.path.join(ROOT, "bench", "love", "first-frame")
+# The files bench/love/first-frame draws, by their paths in the sample.
+LOVE_ASSETS = ["splash/01_zel.png"]
 # What the love binary links that a desktop does not have already: LOVE's AppImage carries these.
 LOVE_LIBRARIES = ["libSDL2-2.0.so.0", "libopenal.so.1", "libfreetype.so.6", "libluajit-5.1.so.2",
                   "libmodplug.so.1", "libvorbisfile.so.3", "libvorbis.so.0", "libogg.so.0", "libtheoradec.so.1",
                   "libmpg123.so.0", "libz.so.1", "libpng16.so.16", "libbrotlidec.so.1", "libbrotlicommon.so.1"]
 
 
-def tar_gz_size(folder, name, skip=lambda rel: False):
-    """Bytes of a .tar.gz of the folder's files under NAME/ (the compression zel export uses)."""
-    out = tempfile.mktemp(suffix=".tar.gz")
-    with tarfile.open(out, "w:gz", compresslevel=9) as tar:
+def tar_gz_size(folder, name, skip=lambda rel: False, xz=False):
+    """Bytes of a .tar.gz of the folder's files under NAME/ (the compression zel export uses), or of a .tar.xz (xz -9e)."""
+    out = tempfile.mktemp(suffix=".tar.xz" if xz else ".tar.gz")
+    options = {"preset": 9 | lzma.PRESET_EXTREME} if xz else {"compresslevel": 9}
+    with tarfile.open(out, "w:xz" if xz else "w:gz", **options) as tar:
         for base, _, files in os.walk(folder):
             for f in sorted(files):
                 full = os.path.join(base, f)
@@ -52,7 +53,7 @@ def tar_gz_size(folder, name, skip=lambda rel: False):
 
 
 def love_distribution(out):
-    """The fused LOVE game of the first screen, with its libraries, in OUT; answers the command that starts it."""
+    """The fused LOVE game of the first frame, with its libraries, in OUT; answers the command that starts it."""
     love = os.path.realpath(shutil.which("love") or sys.exit("love is not installed (apt-get install love)"))
     os.makedirs(os.path.join(out, "lib"))
     game = os.path.join(out, "game.love")
@@ -116,6 +117,8 @@ def main():
         os.makedirs(os.path.dirname(os.path.join(love_game, f)), exist_ok=True)
         shutil.copy(os.path.join(SAMPLE, f), os.path.join(love_game, f))
     sizes["love"] = (sizes["love"][0], tar_gz_size(love_bin, "skidlane"), tar_gz_size(love_game, "game"))
+    # The same folders as .tar.xz on both sides: what another archive format would give (zel export writes .tar.gz).
+    xz_sizes = {"zel": tar_gz_size(zel_out, "Skidlane", exported, xz=True), "love": tar_gz_size(love_out, "skidlane", xz=True)}
 
     env = dict(os.environ, XDG_DATA_HOME=os.path.join(work, "data"))
     love_env = dict(env, LD_LIBRARY_PATH=os.path.join(love_out, "lib"))
@@ -130,7 +133,10 @@ def main():
 
     mb = lambda b: f"{b / 1e6:.1f} MB"
     print(f"download (.tar.gz, gzip -9): zel {mb(sizes['zel'][0])} (program {mb(sizes['zel'][1])}, whole sample {mb(sizes['zel'][2])}); "
-          f"LOVE {mb(sizes['love'][0])} (program {mb(sizes['love'][1])}, first screen's files {mb(sizes['love'][2])})")
+          f"LOVE {mb(sizes['love'][0])} (program {mb(sizes['love'][1])}, first frame's files {mb(sizes['love'][2])})")
+    print(f"the same as .tar.xz (xz -9e) on both sides: zel {mb(xz_sizes['zel'])}, LOVE {mb(xz_sizes['love'])}; "
+          f"zel/LOVE download: .tar.gz {sizes['zel'][0] / sizes['love'][0]:.2f}, .tar.xz {xz_sizes['zel'] / xz_sizes['love']:.2f}")
+    print(f"zel's program: {', '.join(f'{f} {mb(os.path.getsize(os.path.join(zel_out, f)))}' for f in sorted(os.listdir(zel_out)) if f == 'Skidlane' or f.endswith('.so'))} (uncompressed)")
     for side in ("zel", "love"):
         print(f"{side:4} launch to exit after the first frame shown: median {statistics.median(times[side]) * 1000:.0f} ms "
               f"(min {min(times[side]) * 1000:.0f}), peak {statistics.median(peaks[side]):.0f} MB, runs={runs} alternating")

@@ -6,7 +6,8 @@ blend every sprite, in a 1280 x 720 window without vsync, and move each sprite i
 the edges, the same seeds of positions and speeds). Zel: the game folder bench/lua-sprites, built once and played
 with `zel run`; each sprite a scene object of a bundle's template, its position written from Lua every frame,
 with number arguments (transform:SetLocalPosition(x, y, z)) and, for comparison, with a table
-(transform.LocalPosition = {x = , y = , z = }). LOVE: bench/love/sprites with one love.graphics.draw a sprite, and
+(transform.LocalPosition = {x = , y = , z = }), and without the write (what the engine's frame and the drawing
+cost alone). LOVE: bench/love/sprites with one love.graphics.draw a sprite, and
 with a SpriteBatch refilled every frame. Each side prints its frames per second over SECONDS after 30 frames, and
 the CPU time per frame of the whole process (the software renderer's threads too); the CPU time of the main thread
 (Lua, the engine, the draw calls) is read from /proc over the same frames.
@@ -61,6 +62,7 @@ def main():
     sides = [
         ("Zel, SetLocalPosition(x, y, z)", lambda: fps(run, env("numbers"))),
         ("Zel, LocalPosition = {x, y, z}", lambda: fps(run, env("table"))),
+        ("Zel, no write (the frame alone)", lambda: fps(run, env("none"))),
         ("LOVE, love.graphics.draw each", lambda: fps(love)),
         ("LOVE, SpriteBatch", lambda: fps(love + ["batch"])),
     ]

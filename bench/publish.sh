@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# The shipped form of zel: one natively compiled executable (Native AOT) with the Lua and raylib
+# The shipped form of zel: one natively compiled executable (Native AOT) with the Lua, raylib, call-shim and Box2D
 # libraries beside it, for the machine's own platform.
 #   bench/publish.sh [OUT [MSBUILD-ARGS...]]   OUT defaults to out/zel; prints the executable's path
 #   e.g. bench/publish.sh out/zel -p:ZelAdTestSet=true    (the ad network's test set, as CI runs it)

@@ -6,7 +6,7 @@ Native AOT; a few minutes each), or with ZEL_JIT=1 as `dotnet build -c Release s
   - launch to the first "gameUpdate" in a window (the sample prints "skidlane: screen login" in it), against
     bench/love/first-update, as bench/first-update.py measures it;
   - launch to exit after the first frame shown in a window (zel run --frames 1), with peak memory, against
-    bench/love/first-screen, as bench/first-screen.sh measures it;
+    bench/love/first-frame (which quits after its third frame);
   - headless zel run --frames 1.
     xvfb-run -a -s "-screen 0 1280x720x24" python3 bench/start-pair.py REV [runs]
 """
@@ -62,7 +62,7 @@ def main():
     for _ in range(RUNS):
         for name, zel in zels.items():
             screen[name].append(to_exit([zel, "run", built[name], "--frames", "1", "--persistent", persistent[name]]))
-        love["first screen"].append(to_exit(["love", os.path.join(ROOT, "bench", "love", "first-screen"), SAMPLE]))
+        love["first screen"].append(to_exit(["love", os.path.join(ROOT, "bench", "love", "first-frame"), SAMPLE]))
     for _ in range(max(RUNS, 9)):
         for name, zel in zels.items():
             headless[name].append(to_exit([zel, "run", built[name], "--headless", "--frames", "1", "--persistent", persistent[name]])[0])

@@ -11,7 +11,8 @@ namespace HostBench;
 /// <summary>
 /// 2,000 circles dropped onto a floor in a 50 x 40 grid and stepped 150 times (3 s at 50 Hz) until the pile
 /// has landed: the engine's physics step (transforms pulled in and pushed out, every begin and end of a
-/// contact delivered to Lua callbacks set with LuaBridge) next to Aether stepping the same world alone.
+/// contact delivered to Lua callbacks set with LuaBridge) next to Aether stepping the same world alone. Run it
+/// with ZEL_PHYSICS2D=aether for the engine on Aether too (like for like); without, the engine steps on Box2D.
 /// One operation is the whole drop; divide by 150 for a frame.
 /// </summary>
 [MemoryDiagnoser, InvocationCount(1)]

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Dynamics;
 using Zel.Engine;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -20,7 +21,8 @@ namespace HostBench;
 /// (ZEL_PHYSICS2D=aether for Aether.Physics2D). "aether": Aether.Physics2D alone, a new world per count;
 /// "aether-reused": the same in one world whose bodies are removed between counts, as the engine's world was
 /// kept across scenes before each scene got its own.
-/// Prints one line per count: "physics COUNT bodies: MS ms per step".
+/// Prints one line per count: "physics COUNT bodies: MS ms per step, CPU ms CPU", wall-clock time and the
+/// stepping thread's CPU time (the LÖVE side's os.clock counts its one busy thread the same way).
 /// </summary>
 public static class PhysicsStepBench
 {
@@ -29,7 +31,7 @@ public static class PhysicsStepBench
 
     public static void Run(string mode, int steps, int[] counts)
     {
-        Func<int, int, double> run = mode switch
+        Func<int, int, (double Wall, double Cpu)> run = mode switch
         {
             "engine" => new EngineScenes().Run,
             "aether" => RunAether,
@@ -39,7 +41,31 @@ public static class PhysicsStepBench
         run(1000, 300);
         Thread.Sleep(500); // lets the JIT's background compilation of the hot methods finish, as in a game that has run a while
         foreach (int count in counts.Length > 0 ? counts : new[] { 100, 1000, 5000 })
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics {count} bodies: {run(count, steps):F4} ms per step"));
+        {
+            var (wall, cpu) = run(count, steps);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"physics {count} bodies: {wall:F4} ms per step, {cpu:F4} ms CPU"));
+        }
+    }
+
+    /// <summary>Times <paramref name="steps"/> calls of <paramref name="step"/>: wall-clock and this thread's CPU milliseconds per call.</summary>
+    private static (double Wall, double Cpu) Time(int steps, Action step)
+    {
+        double cpu = ThreadCpuMs();
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++) step();
+        return (clock.Elapsed.TotalMilliseconds / steps, (ThreadCpuMs() - cpu) / steps);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static double ThreadCpuMs()
+    {
+        const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+        return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
     }
 
     private readonly record struct Layout(int Columns, float Width, float Height);
@@ -63,7 +89,7 @@ public static class PhysicsStepBench
         private readonly Surface2D _surface = new() { Friction = Friction };
         private int _scenes;
 
-        public double Run(int count, int steps)
+        public (double, double) Run(int count, int steps)
         {
             _engine.ReplaceActiveScene("physics " + _scenes++);
             var layout = LayoutFor(count);
@@ -81,9 +107,7 @@ public static class PhysicsStepBench
                 collider.Surface = _surface;
             }
             var world = _engine.GetSystem<PhysicsWorld2D>()!;
-            var clock = Stopwatch.StartNew();
-            for (int i = 0; i < steps; i++) world.OnPhysicsStep(_engine, Dt);
-            return clock.Elapsed.TotalMilliseconds / steps;
+            return Time(steps, () => world.OnPhysicsStep(_engine, Dt));
         }
 
         private void StillBox(Vector2 at, Vector2 size)
@@ -99,16 +123,16 @@ public static class PhysicsStepBench
     private static T With<T>(this T component, Action<T> set) { set(component); return component; }
 
     private static World? _reused;
-    private static double RunAetherReused(int count, int steps)
+    private static (double, double) RunAetherReused(int count, int steps)
     {
         _reused ??= new World(new AVector2(0, -9.81f));
         foreach (var b in _reused.BodyList.ToArray()) _reused.Remove(b);
         return RunAether(count, steps, _reused);
     }
 
-    private static double RunAether(int count, int steps) => RunAether(count, steps, new World(new AVector2(0, -9.81f)));
+    private static (double, double) RunAether(int count, int steps) => RunAether(count, steps, new World(new AVector2(0, -9.81f)));
 
-    private static double RunAether(int count, int steps, World world)
+    private static (double, double) RunAether(int count, int steps, World world)
     {
         var layout = LayoutFor(count);
         StillBox(world, new Vector2(0, -0.5f), new Vector2(layout.Width + 2, 1));
@@ -121,9 +145,7 @@ public static class PhysicsStepBench
             var fixture = i % 2 == 0 ? body.CreateCircle(Radius, 1) : body.CreateRectangle(Side, Side, 1, AVector2.Zero);
             fixture.Friction = Friction;
         }
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < steps; i++) world.Step(Dt);
-        return clock.Elapsed.TotalMilliseconds / steps;
+        return Time(steps, () => world.Step(Dt));
     }
 
     private static void StillBox(World world, Vector2 at, Vector2 size)

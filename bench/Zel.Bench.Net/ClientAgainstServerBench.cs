@@ -76,7 +76,6 @@ internal static class ClientAgainstServerBench
             ("raw echo, round trip", () => raw.RoundTrips(RoundTrips), RoundTrips, new(), new()),
             ("Zel from Lua, round trip", () => zel.Run("roundtrips", RoundTrips), RoundTrips, new(), new()),
         };
-        if (Environment.GetEnvironmentVariable("ZEL_ONLY") is { } only) runs = only.Split(',').Select(o => runs[int.Parse(o)]).ToArray();
         using var self = Process.GetCurrentProcess();
         for (int round = -1; round < rounds; round++)   // one round of warm-up
         {

@@ -13,7 +13,6 @@ using Transform = Zel.Engine.Transform;
 //   particles [seconds] [rounds]       5,000 particles of one particle system vs 5,000 raw Raylib-cs quads
 //   skeletons [seconds] [rounds]       100 skeletons of 30 bones vs 3,000 raw Raylib-cs rotated quads
 //   first-frame                        (child) opens the window, draws one frame, prints timings
-//   first-screen [runs] ZEL BUILT LOVEDIR  the sample's first screen, zel run vs the LOVE peer, alternating
 var mode = args.Length > 0 ? args[0] : "sprites";
 switch (mode)
 {
@@ -31,9 +30,6 @@ switch (mode)
         break;
     case "first-frame":
         StartupBench.FirstFrame();
-        break;
-    case "first-screen":
-        FirstScreenBench.Run(Arg(1, 9), args[2], args[3], args[4]);
         break;
     default:
         Console.Error.WriteLine($"unknown mode '{mode}': sprites | startup | particles | skeletons");
@@ -262,51 +258,5 @@ static class StartupBench
         Console.WriteLine($"start-up runs={runs}");
         Console.WriteLine($"process launch to first frame shown: median {SpriteBench.Median(launch):F3} s (min {launch.Min():F3}, max {launch.Max():F3})");
         Console.WriteLine($"engine+window open to first frame shown: median {SpriteBench.Median(inProcess):F3} s");
-    }
-}
-
-/// <summary>
-/// The sample's first screen in a window, launch to exit after that one frame was presented, with the
-/// peak resident memory: <c>zel run BUILT --frames 1</c> against the LOVE program of bench/love/first-screen
-/// drawing the same images and the same font at the same sizes, runs alternating. Each run is wrapped in
-/// /usr/bin/time for its peak memory.
-/// </summary>
-static class FirstScreenBench
-{
-    public static void Run(int runs, string zel, string built, string loveProgram)
-    {
-        var persistent = Directory.CreateTempSubdirectory("zel-first-screen").FullName;
-        var sample = Path.GetFullPath(Path.Combine(loveProgram, "..", "..", "..", "samples", "skidlane"));
-        var zelTimes = new List<double>(); var loveTimes = new List<double>();
-        var zelPeak = new List<double>(); var lovePeak = new List<double>();
-        for (int i = 0; i < runs; i++)
-        {
-            var (t, m) = Time(zel, "run", built, "--frames", "1", "--persistent", persistent);
-            zelTimes.Add(t); zelPeak.Add(m);
-            (t, m) = Time("love", loveProgram, sample);
-            loveTimes.Add(t); lovePeak.Add(m);
-        }
-        Console.WriteLine($"first screen, window, runs={runs} (alternating)");
-        Console.WriteLine($"zel run --frames 1: median {SpriteBench.Median(zelTimes) * 1000:F0} ms (min {zelTimes.Min() * 1000:F0}), peak {SpriteBench.Median(zelPeak):F0} MB");
-        Console.WriteLine($"LOVE first screen:  median {SpriteBench.Median(loveTimes) * 1000:F0} ms (min {loveTimes.Min() * 1000:F0}), peak {SpriteBench.Median(lovePeak):F0} MB");
-        Console.WriteLine($"zel/LOVE time: {SpriteBench.Median(zelTimes) / SpriteBench.Median(loveTimes):F2}, memory: {SpriteBench.Median(zelPeak) / SpriteBench.Median(lovePeak):F2}");
-    }
-
-    // Seconds from launch to exit, and the peak resident set in MB.
-    static (double Seconds, double PeakMb) Time(string program, params string[] args)
-    {
-        var report = Path.GetTempFileName();
-        var psi = new ProcessStartInfo("/usr/bin/time") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-f", "%M", "-o", report, program }.Concat(args)) psi.ArgumentList.Add(a);
-        var sw = Stopwatch.StartNew();
-        using var p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        double seconds = sw.Elapsed.TotalSeconds;
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)} exited with {p.ExitCode}");
-        double kb = double.Parse(File.ReadAllLines(report).Last(l => l.Trim().Length > 0).Trim(), System.Globalization.CultureInfo.InvariantCulture);
-        File.Delete(report);
-        return (seconds, kb / 1024);
     }
 }

@@ -33,7 +33,7 @@ internal sealed class BuildStamps
         string? problem;
         try
         {
-            var read = JsonSerializer.Deserialize<Dictionary<string, StampRecord?>>(File.ReadAllText(path));
+            var read = JsonSerializer.Deserialize(File.ReadAllText(path), StampsJson.Default.DictionaryStringStampRecord);
             foreach (var (output, r) in read ?? [])
                 records[output] = r is { IsComplete: true } ? r : null;
             problem = read is null ? "no records" : null;
@@ -47,7 +47,7 @@ internal sealed class BuildStamps
     public void Save(string outputFolder)
     {
         var path = Path.Combine(outputFolder, FileName);
-        AtomicFile.Write(path, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(_records, new JsonSerializerOptions { WriteIndented = true })));
+        AtomicFile.Write(path, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(_records, StampsJson.Default.DictionaryStringStampRecord)));
     }
 
     public static string Fingerprint(IEnumerable<string> inputFiles, IEnumerable<string> settings)

@@ -104,7 +104,7 @@ internal sealed class TypeBindingWriter
             _body.AppendLine($"        {LuaValues.Push(type, $"{owner}.{Identifier(member.Name)}")}");
             _body.AppendLine("        return 1;");
             _body.AppendLine("    }");
-            nativeGetter = WriteNative(getter, $"return {getter}(env, L);");
+            nativeGetter = WriteNative(getter, $"return {getter}(env, L);", needsEnv: !member.IsStatic || !IsPlainPush(type));
         }
         if (member.CanWrite)
         {
@@ -119,7 +119,7 @@ internal sealed class TypeBindingWriter
             if (selfIsCopy) _body.AppendLine("        global::Zel.Lua.Binding.LuaMarshal.WriteStruct(L, 1, self);");
             _body.AppendLine("    }");
             // Lua calls a cached setter with (object, value).
-            nativeSetter = WriteNative(setter, $"{setter}(env, L, 2); return 0;");
+            nativeSetter = WriteNative(setter, $"{setter}(env, L, 2); return 0;", needsEnv: !member.IsStatic || !IsPlainRead(type));
         }
         _body.AppendLine();
         _table.Add($".AddValue(\"{member.Name}\", {Bool(member.IsStatic)}, {Bool(member.IsField)}, {getter}, {nativeGetter}, {setter}, {nativeSetter})");
@@ -157,12 +157,26 @@ internal sealed class TypeBindingWriter
         string count = min == luaTypes.Count
             ? $"global::Zel.Lua.Binding.NativeEntry.ExactCount(L, {leading}, {min}, {display})"
             : $"global::Zel.Lua.Binding.NativeEntry.ArgumentCount(L, {leading}, {min}, {luaTypes.Count}, {display})";
-        string native = WriteNative(entry, $"return {entry}(env, L, {1 + leading}, {count});");
+        string native = WriteNative(entry, $"return {entry}(env, L, {1 + leading}, {count});", needsEnv: !TakesPlainValuesOnly(m));
         _table.Add($".AddMethod(\"{m.Name}\", {Bool(m.IsStatic)}, {entry}, {native}, {min}, {results}, {Literal(Signature(m))}{types})");
     }
 
-    /// <summary>Writes <paramref name="entry"/> as an unmanaged-callers-only function that Lua calls straight (<paramref name="body"/> calls it and returns the result count); answers its address.</summary>
-    private string WriteNative(string entry, string body)
+    // Numbers, booleans and strings pass without the environment: a reader needs it only to name a wrong value.
+    private static bool IsPlainRead(TypeRef t) =>
+        t.Read is ReadKind.Bool or ReadKind.Int32 or ReadKind.Int64 or ReadKind.Double or ReadKind.Single or ReadKind.String;
+
+    private static bool IsPlainPush(TypeRef t) =>
+        t.Push is PushKind.Bool or PushKind.Int32 or PushKind.Int64 or PushKind.Double or PushKind.Single or PushKind.String or PushKind.WidenedInteger;
+
+    /// <summary>A static method whose arguments and results are all plain values: its native entry looks no environment up.</summary>
+    private static bool TakesPlainValuesOnly(MethodMember m) =>
+        m.IsStatic && m.Kind == MethodMemberKind.Method && (m.ReturnType is null || IsPlainPush(m.ReturnType)) &&
+        m.Parameters.All(p => (p.RefKind == RefKind.Out || IsPlainRead(p.Type)) && (p.RefKind == RefKind.None || IsPlainPush(p.Type)));
+
+    /// <summary>Writes <paramref name="entry"/> as an unmanaged-callers-only function that Lua calls straight (<paramref name="body"/> calls it and returns the result count); answers its address.
+    /// Without <paramref name="needsEnv"/> (plain values only) the body is handed no environment: the one a failed read
+    /// names its error with is found from the closure then (<c>ArgSlot</c>), which spares every call the look-up.</summary>
+    private string WriteNative(string entry, string body, bool needsEnv)
     {
         string name = EntryName(entry + "_native"), direct = EntryName(entry + "_direct");
         // The call runs in a method of its own: code inside a try block makes every native Lua call a stub call.
@@ -176,7 +190,9 @@ internal sealed class TypeBindingWriter
         _body.AppendLine("    [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
         _body.AppendLine($"    private static int {direct}(global::System.IntPtr L)");
         _body.AppendLine("    {");
-        _body.AppendLine("        var env = global::Zel.Lua.Binding.NativeEntry.Env(L);");
+        _body.AppendLine(needsEnv
+            ? "        var env = global::Zel.Lua.Binding.NativeEntry.Env(L);"
+            : "        global::Zel.Lua.LuaEnv env = null; // plain values: looked up only to name a wrong argument");
         _body.AppendLine($"        {body}");
         _body.AppendLine("    }");
         _body.AppendLine();

@@ -383,10 +383,11 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     /// <summary>
-    /// With the shim, the slot number that stands for a generated getter or setter in the getters and setters
-    /// tables (the shim's __index and __newindex call it straight); -1 without.
+    /// With the shim, the slot's address that stands for a generated getter or setter in the getters and setters
+    /// tables (the shim's __index and __newindex call it straight); zero without, or when the slot table is full.
     /// </summary>
-    internal int MemberSlot(IntPtr entry) => _shimSlots != null ? NativeSlot(entry, WrapKind.Raw) : -1;
+    internal IntPtr MemberSlot(IntPtr entry) =>
+        _shimSlots != null && NativeSlot(entry, WrapKind.Raw) is >= 0 and var slot ? LuaCallShim.Address(slot) : IntPtr.Zero;
 
     private int NativeSlot(IntPtr entry, WrapKind kind)
     {
@@ -416,7 +417,7 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         if (slot < 0) return false; // the slot table is full: this one keeps its Lua wrapper
         pushlightuserdata(L, owner);
-        pushinteger(L, slot);
+        pushlightuserdata(L, LuaCallShim.Address(slot));
         pushcclosure(L, LuaCallShim.CallFunction, 2);
         return true;
     }
@@ -434,10 +435,18 @@ public sealed unsafe class LuaEnv : IDisposable
             CallFactory(L, wrapper, count);
             return;
         }
-        // The shim's function: this environment's handle first (the getters' and setters' slots are checked against it).
-        pushlightuserdata(L, GCHandle.ToIntPtr(_self));
+        // The shim's function: this environment's handle first (the getters' and setters' slots are checked against it);
+        // an __index keeps the names it meets in a cache of its own, its last upvalue.
+        IntPtr handle = GCHandle.ToIntPtr(_self);
+        pushlightuserdata(L, handle);
         rotate(L, -(count + 1), 1);
-        pushcclosure(L, shimFunction, count + 1);
+        int upvalues = count + 1;
+        if (shimFunction == LuaCallShim.IndexFunction)
+        {
+            LuaCallShim.InitCache(newuserdatauv(L, (nuint)LuaCallShim.IndexCacheSize, 0), handle);
+            upvalues++;
+        }
+        pushcclosure(L, shimFunction, upvalues);
     }
 
     private void PushClosure(IntPtr L, IntPtr entry, IntPtr upvalue, WrapKind kind)

@@ -16,6 +16,8 @@ public sealed class ServiceInbox : EngineSystem
     private readonly List<(double Due, Action Call)> _waiting = new();
     private readonly List<(double Due, long Order, Action Work)> _scheduled = new();
     private long _scheduledCount;
+    // The posted answers' count, as a run journal asks for it (made once).
+    private Func<int>? _postedCount;
 
     public override int Order => -900;
 
@@ -59,7 +61,7 @@ public sealed class ServiceInbox : EngineSystem
         if (engine.Journal is { } journal)
         {
             // A recording notes how many answers arrive in this frame; a replay takes as many, waiting for them.
-            for (int n = journal.Take(AnswersPoint, () => _posted.Count); n > 0 && _posted.TryDequeue(out var p); n--)
+            for (int n = journal.Take(AnswersPoint, _postedCount ??= () => _posted.Count); n > 0 && _posted.TryDequeue(out var p); n--)
                 _waiting.Add((now + p.Delay, p.Call));
         }
         else

@@ -67,6 +67,24 @@ public static class JsonText
         return node as JsonObject ?? throw new FormatException("Body is not a JSON object");
     }
 
+    /// <summary>Checks that UTF-8 text holds a JSON object, as <see cref="ParseObject(ReadOnlySpan{byte})"/> would (the
+    /// same FormatException otherwise), without building the object: for a body passed on as it came.</summary>
+    public static void CheckObject(ReadOnlyMemory<byte> utf8)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(utf8.Span))
+        {
+            ParseObject(utf8.Span);
+            return;
+        }
+        JsonDocument document;
+        try { document = JsonDocument.Parse(utf8, ReaderOptions); }
+        catch (JsonException e) { throw new FormatException("Body is not valid JSON: " + e.Message, e); }
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("Body is not a JSON object");
+        }
+    }
+
     /// <summary>Parses text that must hold a JSON object; anything else is a FormatException.</summary>
     public static JsonObject ParseObject(string text)
     {

@@ -95,8 +95,10 @@ public sealed class MessageProtocol
         }
         if (protobuf.Decodes(route))
             return new Message(type, id, route, protobuf.decode(route, bytes, offset, end), null);
-        var body = bytes.AsSpan(offset, end - offset);
-        return new Message(type, id, route, JsonText.ParseObject(body), Encoding.UTF8.GetString(body));
+        // Checked now (a body that is not a JSON object is a format error here, as always), built only if asked for.
+        var body = bytes.AsMemory(offset, end - offset);
+        JsonText.CheckObject(body);
+        return new Message(type, id, route, null, Encoding.UTF8.GetString(body.Span));
     }
 
     /// <summary>

@@ -92,6 +92,7 @@ public static class CommandLine
             };
         }
         if (run.Frames != null && run.Seconds != null) throw new UsageError("run: give --frames or --seconds, not both");
+        if (run.Record != null && run.Live) throw new UsageError("run: --record cannot go with --live: a replay has no editor to reload the scripts from");
         return run;
     }
 

@@ -48,7 +48,7 @@ public class SampleBuildTests
         Assert.Contains(Bundle.Open(Path.Combine(streaming, "ui_common.data")).Entries, e => e.Name == "coin_spin" && e.Kind == AssetKind.MotionClip);
 
         var scripts = Bundle.Open(Path.Combine(streaming, "script.data"));
-        Assert.Equal(["game", "gameover", "hud", "inspector", "lobby", "login", "options", "preferences", "round", "scenery", "server", "settings", "track", "tuning", "update", "widgets"], scripts.Entries.Select(e => e.Name).Order(StringComparer.Ordinal));
+        Assert.Equal(["game", "gameover", "hud", "inspector", "lobby", "login", "options", "pause", "preferences", "records", "round", "scenery", "server", "track", "tuning", "update", "widgets"], scripts.Entries.Select(e => e.Name).Order(StringComparer.Ordinal));
         Assert.Equal(File.ReadAllText(Path.Combine(SampleFolder(), "scripts", "lanes", "track.lua")), scripts.LoadAsset<TextAsset>("track")!.Text);
 
         Assert.Equal([("WenQuanYiMicroHei", AssetKind.Font)],

@@ -70,6 +70,9 @@ public class ApiReferenceTests
         Assert.Contains("[SceneObject](Zel.Engine.md#sceneobject)", File.ReadAllText(Path.Combine(dir.Path, "zel.proj.md")));
         Assert.False(File.Exists(Path.Combine(dir.Path, "Gone.Namespace.md")));
         Assert.Equal("mine\n", File.ReadAllText(Path.Combine(dir.Path, "notes.md")));
+        // The program writes the checked-in pages, the natively compiled one too (ZEL_EXECUTABLE): nothing it documents was trimmed.
+        foreach (var page in Directory.GetFiles(Path.Combine(RepositoryRoot(), "docs", "api"), "*.md"))
+            Assert.True(File.ReadAllText(page) == File.ReadAllText(Path.Combine(dir.Path, Path.GetFileName(page))), $"{Path.GetFileName(page)} differs from the checked-in page");
     }
 
     private static string RepositoryRoot()

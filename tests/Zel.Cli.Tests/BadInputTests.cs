@@ -42,6 +42,7 @@ public class BadInputTests
         { "test of a game without tests", g => Directory.Delete(g.File("tests"), recursive: true), g => ["test", g.Game], 1, ["no tests", "tests/**/*_test.lua"] },
         { "test pattern that matches nothing", _ => { }, g => ["test", g.Game, "no such test"], 1, ["no test matches \"no such test\""] },
         { "record into a folder", _ => { }, g => ["run", g.Game, "--headless", "--frames", "1", "--record", g.Root], 1, ["--record names a folder"] },
+        { "record of a live run", _ => { }, g => ["run", g.Game, "--live", "--record", g.File("a.zelrec")], 2, ["--record cannot go with --live"] },
         { "replay without a record", _ => { }, _ => ["replay"], 2, ["the record FILE is missing"] },
         { "replay of no file", _ => { }, g => ["replay", g.File("none.zelrec")], 1, ["none.zelrec: no such record"] },
         { "replay screenshot without its frame", _ => { }, g => ["replay", g.File("a.zelrec"), "--screenshot", g.File("a.png")], 2, ["--screenshot goes with --screenshot-at N"] },

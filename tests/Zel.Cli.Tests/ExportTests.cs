@@ -50,6 +50,14 @@ public class ExportTests
         Assert.Contains("Starter: hello", played.Stdout);
         Assert.Contains($"server config: {{\"a__game_server\":\"{Server}\"}}", played.Stdout);
         Assert.True(Directory.Exists(Path.Combine(data, "zel", "My Games", "Starter")), "the player's data went elsewhere");
+        // A player's run recorded for the makers replays in zel.
+        var record = Path.Combine(dir.Path, "player.zelrec");
+        var recorded = ExportedGame.Play(executable, data, "--headless", "--frames", "10", "--record", record);
+        Assert.True(recorded.ExitCode == 0, recorded.Stderr);
+        var replayed = ZelProcess.Run("replay", record);
+        Assert.True(replayed.ExitCode == 0, replayed.Stdout + replayed.Stderr);
+        Assert.Contains("Starter: hello", replayed.Stdout);
+        Assert.Contains("replayed 10 of 10 frames", replayed.Stdout);
         // A development run of the same game does not use it.
         var developed = ZelProcess.Run("run", game, "--headless", "--frames", "10", "--persistent", data);
         Assert.Contains("server config: {}", developed.Stdout);

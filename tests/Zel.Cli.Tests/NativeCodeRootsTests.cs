@@ -6,13 +6,13 @@ namespace Zel.Cli.Tests;
 /// <summary>
 /// The natively compiled zel reads src/zel/NativeCodeRoots.rd.xml for the code the Lua binding layer builds at run
 /// time over the product's public types, which it keeps whole. Its player flavour (what zel export ships) is trimmed
-/// to what scripts and scenes reach: src/zel/Player/ScriptSurface.xml keeps the host's Lua surface and the component
+/// to what scripts and scenes reach: src/zel/ScriptSurface.xml keeps the host's Lua surface and the component
 /// types, src/zel/Player/PlayerNativeCodeRoots.rd.xml the code built at run time over that surface. Each file must
 /// follow what it is written from; set ZEL_WRITE_NATIVE_ROOTS=1 to rewrite them after changing it.
 /// </summary>
 public class NativeCodeRootsTests
 {
-    public static TheoryData<string> Files => ["NativeCodeRoots.rd.xml", "Player/PlayerNativeCodeRoots.rd.xml", "Player/ScriptSurface.xml"];
+    public static TheoryData<string> Files => ["NativeCodeRoots.rd.xml", "Player/PlayerNativeCodeRoots.rd.xml", "ScriptSurface.xml"];
 
     [Theory]
     [MemberData(nameof(Files))]
@@ -37,7 +37,7 @@ public class NativeCodeRootsTests
     [Fact]
     public void The_player_roots_name_nothing_the_player_leaves_out()
     {
-        var roots = Expected("Player/PlayerNativeCodeRoots.rd.xml") + Expected("Player/ScriptSurface.xml");
+        var roots = Expected("Player/PlayerNativeCodeRoots.rd.xml") + Expected("ScriptSurface.xml");
         Assert.DoesNotContain("Zel.DevServer", roots);
         Assert.DoesNotContain("Microsoft.AspNetCore", roots);
         Assert.DoesNotContain("Zel.Cli", roots);

@@ -4,7 +4,7 @@ using Zel.Lua.Binding;
 namespace Zel.Cli.Tests;
 
 /// <summary>
-/// The player program is trimmed to the script surface (src/zel/Player/ScriptSurface.xml): a game exported with a
+/// The player program is trimmed to the script surface (src/zel/ScriptSurface.xml): a game exported with a
 /// script that names every class of the surface model, each of its members, and its constructors, run by the natively
 /// compiled player, must reach them all. A member the trimmer dropped answers "has no member" (or no constructor).
 /// </summary>

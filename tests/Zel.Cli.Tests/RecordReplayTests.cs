@@ -106,6 +106,87 @@ public class RecordReplayTests
         Assert.Contains("the scene differs from the recording's after it", replay.Stderr);
     }
 
+    [Fact]
+    public void The_samples_online_login_replays_without_its_servers()
+    {
+        using var dir = new TempFolder();
+        var record = Path.Combine(dir.Path, "online.zelrec");
+        string[] runLines;
+        // The sample with its game server and update server in the process: the handshake, the enter request's
+        // answer, the chat's push, the leaderboard and the avatar over HTTP all come from outside.
+        using (var run = new DrivenGame(["run", "--headless", "--splash-time", "0", "--persistent", Path.Combine(dir.Path, "data"), "--record", record]))
+        {
+            run.WaitFor("^skidlane: screen login");
+            run.Send("click 480 362");
+            run.WaitFor("^skidlane: server: welcome");
+            run.WaitFor("^skidlane: leaderboard");
+            Assert.Equal(0, run.Quit());
+            runLines = SampleLines(run.Output);
+        }
+        Assert.Contains(runLines, l => l.StartsWith("skidlane: chat server: guest", StringComparison.Ordinal));
+
+        var replay = ZelProcess.Run("replay", record);
+
+        Assert.True(replay.ExitCode == 0, replay.Stdout + replay.Stderr);
+        Assert.Equal(runLines, SampleLines(replay.Stdout));
+        Assert.DoesNotContain("listening", replay.Stdout);
+    }
+
+    [NeedsXInputFact("/usr/bin/xmessage")]
+    public void A_window_run_with_keys_a_fullscreen_switch_and_a_lost_focus_replays_headless()
+    {
+        using var dir = new TempFolder();
+        using var display = new PrivateDisplay();
+        var game = Path.Combine(dir.Path, "Probe");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        File.AppendAllText(Path.Combine(game, "scripts", "game.lua"), """
+
+            local E = host.Zel.Engine
+            local input = E.Engine.Current.Input
+            local w, h = 0, 0
+            function gameUpdate()
+                if E.Device.ScreenWidth ~= w or E.Device.ScreenHeight ~= h then
+                    w, h = E.Device.ScreenWidth, E.Device.ScreenHeight
+                    print('probe: size ' .. w .. 'x' .. h .. ' at ' .. E.FrameTime.FrameCount)
+                end
+                if input:WasKeyPressed(E.Key.Space) then print('probe: space at ' .. E.FrameTime.FrameCount) end
+                if input:WasKeyPressed(E.Key.F) then E.Device.Fullscreen = not E.Device.Fullscreen end
+            end
+            function gamePause(paused) print('probe: pause ' .. tostring(paused) .. ' at ' .. E.FrameTime.FrameCount) end
+            """);
+        var record = Path.Combine(dir.Path, "window.zelrec");
+        string[] runLines;
+        using (var run = new DrivenGame(["run", game, "--persistent", Path.Combine(dir.Path, "data"), "--record", record], display.Name))
+        {
+            run.WaitFor("^probe: size 960x540");
+            var window = XTools.FindWindow(display.Name, "^Probe$");
+            XTools.XDoTool(display.Name, "windowfocus", "--sync", window);
+            XTools.XDoTool(display.Name, "key", "space");
+            run.WaitFor("^probe: space");
+            XTools.XDoTool(display.Name, "key", "f");
+            run.WaitFor("^probe: size 1280x720");
+            XTools.XDoTool(display.Name, "key", "f");
+            run.WaitFor("^probe: size 960x540");
+            using (XTools.Start(display.Name, "xmessage", "-geometry", "300x80+1000+600", "another window"))
+            {
+                XTools.XDoTool(display.Name, "windowfocus", "--sync", XTools.FindWindow(display.Name, "^xmessage$"));
+                run.WaitFor("^probe: pause true");
+            }
+            XTools.XDoTool(display.Name, "windowfocus", "--sync", window);
+            run.WaitFor("^probe: pause false");
+            Assert.Equal(0, run.Quit());
+            runLines = run.Output.Split('\n').Where(l => l.StartsWith("probe: ", StringComparison.Ordinal)).ToArray();
+        }
+
+        var replay = ZelProcess.RunWithoutDisplay("replay", record);
+
+        Assert.True(replay.ExitCode == 0, replay.Stdout + replay.Stderr);
+        Assert.Equal(runLines, replay.Stdout.Split('\n').Where(l => l.StartsWith("probe: ", StringComparison.Ordinal)).ToArray());
+    }
+
+    private static string[] SampleLines(string output) =>
+        output.Split('\n').Where(l => l.StartsWith("skidlane: ", StringComparison.Ordinal)).ToArray();
+
     public static TheoryData<string, Func<byte[], byte[]>, string> Damages => new()
     {
         { "not a record", _ => Encoding.UTF8.GetBytes("a shopping list, not a record"), "not a Zel record" },

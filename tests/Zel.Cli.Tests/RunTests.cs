@@ -50,7 +50,7 @@ public class RunTests
         Pixels.AssertNear(shot, 160, 20, Pixels.Road, "the road above the login panel");
         Pixels.AssertNear(shot, 160, 150, Pixels.Car, "the car below it");
         Pixels.AssertNear(shot, 125, 98, Pixels.Button, "the panel's first button");
-        Pixels.AssertNear(shot, 118, 120, Pixels.Button, "the panel's second button");
+        Pixels.AssertNear(shot, 118, 120, Pixels.SelectedButton, "the panel's second button, selected for keys and pads");
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 namespace Zel.Cli.Tests;
 
-/// <summary>Where the sample's buttons are on its 960 × 540 screen, as drive commands.</summary>
+/// <summary>Where the sample's buttons are on its 960 × 540 screen, as drive commands; <see cref="On"/> moves one to
+/// where it is in a window of another size.</summary>
 public static class SampleScreen
 {
     /// <summary>Seconds of the game's clock long enough for a panel's pop-in tween (0.3 s) to have ended.</summary>
@@ -22,11 +23,31 @@ public static class SampleScreen
     // In the records screen: the star, the one thing its first-time hint lets through.
     public const string Star = "click 250 370";
 
+    // The pause menu and the round's pause button (in the window's top-right corner).
+    public const string Resume = "click 480 208";
+    public const string PauseSettings = "click 480 274";
+    public const string PauseLobby = "click 480 340";
+    public const string PauseQuit = "click 480 406";
+    public const string PauseButton = "click 908 52";
+
     // In the settings panel.
-    public const string MusicAtAQuarter = "click 500 168";
-    public const string EffectsToggle = "click 458 224";
-    public const string CarDropdown = "click 560 282";
-    public const string SecondCar = "click 560 353";
-    public const string GuestNameField = "click 560 342";
-    public const string CloseSettings = "click 480 417";
+    public const string MusicAtAQuarter = "click 305 126";
+    public const string EffectsAtAHalf = "click 360 176";
+    public const string FullscreenToggle = "click 268 224";
+    public const string SecondCar = "click 417 274";
+    public const string GuestNameField = "click 370 330";
+    public const string CloseSettings = "click 480 460";
+
+    /// <summary>
+    /// A click on the 960 × 540 screen as it lands in a <paramref name="width"/> × <paramref name="height"/> window: the
+    /// sample's screens keep the whole reference screen in view, scaled to fit and centred, the rest of the window
+    /// around it.
+    /// </summary>
+    public static string On(string click, int width, int height)
+    {
+        var xy = click.Split(' ');
+        double scale = Math.Min(width / 960.0, height / 540.0);
+        double x = (width - 960 * scale) / 2 + int.Parse(xy[1]) * scale, y = (height - 540 * scale) / 2 + int.Parse(xy[2]) * scale;
+        return $"click {Math.Round(x)} {Math.Round(y)}";
+    }
 }

@@ -1,8 +1,11 @@
 namespace Zel.Cli.Tests;
 
-/// <summary>The sample's settings panel: its slider, toggle, dropdown and text field, kept for the next run.</summary>
+/// <summary>The sample's settings panel: its two volume sliders, the fullscreen switch, the car's colours and the
+/// guest name, kept for the next run (which starts fullscreen).</summary>
 public class SampleSettingsTests
 {
+    private const string Saved = @"^skidlane: settings saved, music 0\.25, effects 0\.50, car Blue, fullscreen on$";
+
     [Fact]
     public void Settings_made_in_one_run_hold_in_the_next_and_the_guest_plays_under_the_name_given()
     {
@@ -14,10 +17,10 @@ public class SampleSettingsTests
             first.Do(SampleScreen.Guest, "^skidlane: screen lobby$");
             first.Do(SampleScreen.Settings, "^skidlane: screen settings$");
             first.Wait(SampleScreen.PopIn);
-            foreach (var step in new[] { SampleScreen.MusicAtAQuarter, SampleScreen.EffectsToggle, SampleScreen.CarDropdown, SampleScreen.SecondCar,
+            foreach (var step in new[] { SampleScreen.MusicAtAQuarter, SampleScreen.EffectsAtAHalf, SampleScreen.FullscreenToggle, SampleScreen.SecondCar,
                          SampleScreen.GuestNameField, "type Ana" })
                 first.Send(step);
-            first.Do(SampleScreen.CloseSettings, @"^skidlane: settings saved, music 0\.25, car Blue$");
+            first.Do(SampleScreen.CloseSettings, Saved);
             Assert.Equal(0, first.Quit());
         }
 
@@ -27,7 +30,7 @@ public class SampleSettingsTests
         second.WaitFor("^skidlane: screen lobby$");
         second.Do(SampleScreen.Settings, "^skidlane: screen settings$");
         second.Wait(SampleScreen.PopIn);
-        second.Do(SampleScreen.CloseSettings, @"^skidlane: settings saved, music 0\.25, car Blue$");
+        second.Do(SampleScreen.CloseSettings, Saved);
         Assert.Equal(0, second.Quit());
     }
 }

@@ -6,7 +6,7 @@ namespace Zel.Cli.Tests;
 /// The sample played from end to end, headless, with injected pointer and key input: the update check,
 /// login as a guest, the avatar over HTTP, the lobby's chat through the game server, a round with
 /// steering, the inspector, a crash, the score on the server, a rewarded continue, a second crash, the
-/// interstitial, and the lobby's leaderboard.
+/// interstitial, and the lobby's leaderboard; the pause menu and the demo's rules; a pad steering.
 /// </summary>
 public class SampleTourTests
 {
@@ -28,7 +28,7 @@ public class SampleTourTests
         driven.WaitFor("^skidlane: leaderboard 0 rows$");
         var lobby = game.File("lobby.png");
         driven.Shot(lobby);
-        Pixels.AssertNear(lobby, 660, 390, Pixels.Button, "the Play button");
+        Pixels.AssertNear(lobby, 660, 390, Pixels.SelectedButton, "the Play button, selected for keys and pads");
 
         // A chat line goes to the server and comes back as a push.
         driven.Send(SampleScreen.ChatField);
@@ -79,6 +79,79 @@ public class SampleTourTests
 
         var journal = File.ReadAllText(Path.Combine(game.Persistent, "analytics.jsonl"));
         foreach (var evt in new[] { "round_start", "round_end", "round_continue" }) Assert.Contains($"\"name\":\"{evt}\"", journal);
+    }
+
+    [Fact]
+    public void The_pause_menu_holds_the_round_and_neither_a_left_round_nor_a_demo_reaches_the_leaderboard()
+    {
+        using var game = new SampleCopy();
+        using var driven = new DrivenGame("run", "--headless", "--splash-time", "0", "--persistent", game.Persistent, "--services", "succeed");
+        driven.WaitFor("^skidlane: screen login$");
+        driven.Do(SampleScreen.Guest, @"^skidlane: player guest\d+$");
+        driven.WaitFor("^skidlane: leaderboard 0 rows$");
+
+        // Esc pauses: the road stands still under the menu; P takes the round on.
+        driven.Do(SampleScreen.Play, "^skidlane: screen round 1$");
+        driven.Wait(0.5);
+        driven.Do("key Escape", "^skidlane: screen pause$");
+        string held = game.File("held.png"), later = game.File("later.png");
+        driven.Shot(held);
+        driven.Wait(1);
+        driven.Shot(later);
+        Assert.True(Pixels.Same(held, later), "the road moved under the pause menu");
+        Pixels.AssertNear(held, 360, 208, Pixels.SelectedButton, "Resume, selected");
+        driven.Do("key P", "^skidlane: the round goes on$");
+
+        // The window going into the background brings the menu up, and it stays when the window is back.
+        driven.Do("focus out", "^skidlane: window in the background$");
+        driven.WaitFor("^skidlane: screen pause$");
+        driven.Do("focus in", "^skidlane: window back$");
+        driven.Do(SampleScreen.Resume, "^skidlane: the round goes on$");
+        // So does the heads-up display's button; from the menu, the lobby: the round ends without a score.
+        driven.Do(SampleScreen.PauseButton, "^skidlane: screen pause$");
+        driven.Do(SampleScreen.PauseLobby, "^skidlane: left the round, no score posted$");
+        driven.WaitFor("^skidlane: leaderboard 0 rows$");
+
+        // Esc leaves a demo; a demo the autopilot ends posts nothing either, and offers no continue.
+        driven.Do(SampleScreen.Demo, @"^skidlane: screen round 2 \(demo\)$");
+        driven.Do("key Escape", "^skidlane: left the demo$");
+        driven.WaitFor("^skidlane: leaderboard 0 rows$");
+        driven.Do(SampleScreen.Demo, @"^skidlane: screen round 3 \(demo\)$");
+        driven.WaitFor(@"^skidlane: crashed into a cone"); // the third road ends the autopilot in about 8 seconds
+        driven.WaitFor("^skidlane: a demo round: no score is posted$");
+        driven.Wait(SampleScreen.PopIn);
+        var over = game.File("demo-over.png");
+        driven.Shot(over);
+        Pixels.AssertNear(over, 330, 385, Pixels.SelectedButton, "Back to the lobby, the only choice");
+        driven.Do("key Escape", "^skidlane: screen lobby$");
+        driven.WaitFor("^skidlane: leaderboard 0 rows$");
+        Assert.Equal(0, driven.Quit());
+        Assert.DoesNotContain("rank", driven.Output);
+    }
+
+    [Fact]
+    public void F1_shows_the_log_without_the_log_switch_and_F12_saves_the_screen()
+    {
+        using var game = new SampleCopy();
+        using var driven = new DrivenGame("run", "--headless", "--splash-time", "0", "--persistent", game.Persistent);
+        driven.WaitFor("^skidlane: screen login$");
+        driven.Do(SampleScreen.Guest, "^skidlane: screen lobby$");
+        // The log's text colour on the left half, where the view lies: the kept lines appear with F1.
+        var logText = new Zel.Engine.Color(0.78f, 0.94f, 0.78f);
+        string before = game.File("before.png"), shown = game.File("log.png");
+        driven.Wait(SampleScreen.PopIn);
+        driven.Shot(before);
+        driven.Send("key F1");
+        driven.Wait(0.2);
+        driven.Shot(shown);
+        int textBefore = Pixels.CountNear(before, 0, 0, 480, 540, logText, 20), textShown = Pixels.CountNear(shown, 0, 0, 480, 540, logText, 20);
+        Assert.True(textShown > textBefore + 300, $"F1 showed no log text: {textBefore} pixels of its colour before, {textShown} after");
+
+        var path = driven.Do("key F12", "^skidlane: screenshot (.+)$").Groups[1].Value;
+        Assert.Equal(game.Persistent, Path.GetDirectoryName(path));
+        Assert.Equal((960, 540), Pixels.Size(path));
+        Assert.Equal(0, driven.Quit());
+        Assert.DoesNotContain("_showIndex", driven.Output);
     }
 
     [Fact]

@@ -90,4 +90,34 @@ public sealed class PhysicsLibraryTests : IDisposable
             Assert.Equal(new[] { "begin floor" }, events.Log);
         }
     }
+
+    [Fact]
+    public void Far_places_and_endless_rays_stay_within_what_the_library_takes()
+    {
+        var lines = new List<string>();
+        void OnLine(LogLevel level, string line) => lines.Add(line);
+        ConsoleLog.LineLogged += OnLine;
+        try
+        {
+            Floor();
+            var wall = new SceneObject("wall");
+            wall.Transform.Position = new Vector3(5e6f, 0, 0);
+            wall.AddComponent<ColliderBox2D>();
+            var stray = new SceneObject("stray");
+            stray.Transform.Position = new Vector3(0, 5, 0);
+            stray.AddComponent<Body2D>();
+            stray.AddComponent<ColliderCircle2D>();
+            Frames(1);
+            stray.Transform.Position = new Vector3(3e9f, 0, 0);
+            Frames(2);
+
+            var world = PhysicsWorld2D.Current!;
+            Assert.Contains(lines, l => l.Contains("'stray' has a position beyond the 2D physics world's reach"));
+            Assert.Equal("wall", Assert.Single(world.RaycastAll(new Vector2(5, 0), Vector2.UnitX, float.PositiveInfinity)).Collider.SceneObject.Name);
+            Assert.Equal("wall", Assert.Single(world.RaycastAll(new Vector2(5, 0), Vector2.UnitX, 1e12f)).Collider.SceneObject.Name);
+            Assert.Empty(world.RaycastAll(new Vector2(-3e9f, 0), Vector2.UnitX, float.PositiveInfinity));
+            Assert.Throws<ArgumentOutOfRangeException>(() => world.Gravity = new Vector2(0, -1e10f));
+        }
+        finally { ConsoleLog.LineLogged -= OnLine; }
+    }
 }

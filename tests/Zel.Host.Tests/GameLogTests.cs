@@ -119,6 +119,9 @@ public sealed class GameLogTests
         GameLog.setLog("after the change");
         Assert.Same(view, GameLog.getTrans());
         Assert.EndsWith("after the change\n", text.Content);
+        // A fault the game maker must hear of is shown like a warning: not kept, but in the view.
+        HostRuntime.Current.Log.Fault("a dropped download");
+        Assert.EndsWith("after the change\na dropped download\n", text.Content);
     }
 
     [Fact]

@@ -74,6 +74,9 @@ public class ErrorTests
     [InlineData("F.Calc.Add(1, 2, 3)", "wrong number of arguments to 'Zel.Lua.Tests.Fixtures.Calc.Add' (2 expected, got 3)")]
     [InlineData("F.Calc.Add(1.5, 2)", "bad argument #1 to 'Zel.Lua.Tests.Fixtures.Calc.Add' (integer (number has no integer representation) expected, got number)")]
     [InlineData("F.Calc.Add(nil, 2)", "bad argument #1 to 'Zel.Lua.Tests.Fixtures.Calc.Add' (integer expected, got nil)")]
+    // the entries over plain values find their environment only to name what came instead
+    [InlineData("F.Calc.Add(1, F.Thing())", "bad argument #2 to 'Zel.Lua.Tests.Fixtures.Calc.Add' (integer expected, got Thing)")]
+    [InlineData("F.Calc.Add(F.Calc, 2)", "bad argument #1 to 'Zel.Lua.Tests.Fixtures.Calc.Add' (integer expected, got class table Calc)")]
     [InlineData("F.Calc.Add(2^40, 2)", "integer in 32-bit range")]
     [InlineData("F.Thing():Touch(nil)", "bad argument #1 to 'Zel.Lua.Tests.Fixtures.Thing.Touch' (Thing expected, got nil)")]
     [InlineData("F.Thing():Touch(F.Key.Make('k'))", "(Thing expected, got Key)")]

@@ -107,6 +107,8 @@ public class ShimTests
     [InlineData("local t = F.Thing(); debug.setupvalue(getmetatable(t).__index, 3, 42); return t.Value")]
     [InlineData("local t = F.Thing(); debug.setupvalue(getmetatable(t).__index, 2, 'x'); return t.Nope")]
     [InlineData("local t = F.Thing(); debug.setupvalue(getmetatable(t).__newindex, 2, io.stdout); t.Value = 1")]
+    // a name __index has met and keeps: its first upvalue replaced afterwards is still checked
+    [InlineData("local t = F.Thing(); local _ = t.Value + t.Value; local _, h = debug.getupvalue(F.Calc.Kind, 1); debug.setupvalue(getmetatable(t).__index, 1, h); return t.Value")]
     // the resolver behind __index (a managed function without a wrapper), its handle replaced
     [InlineData("local t = F.Thing(); local _, resolve = debug.getupvalue(getmetatable(t).__index, 4); debug.setupvalue(resolve, 1, io.stdout); return t.Describe")]
     public void AForgedUpvalueIsRefused(string chunk)
@@ -119,15 +121,34 @@ public class ShimTests
         Assert.Equal(0, Calc.Calls);
     }
 
-    [Fact]
-    public void AnotherRegisteredEntryOfTheSameEnvironmentStillChecksItsArguments()
+    [Theory]
+    // the slot of a method planted as a getter: the method's own checks answer the misuse
+    [InlineData("local t = F.Thing(); local _ = t.Value; local _, slot = debug.getupvalue(F.Calc.Add, 2)\n" +
+                "local _, g = debug.getupvalue(getmetatable(t).__index, 3); g.Value = slot; return t.Value",
+                "wrong number of arguments to 'Zel.Lua.Tests.Fixtures.Calc.Add'")]
+    // the names another type's __index has met, planted in this one's: that type's getter refuses this object
+    [InlineData("local t, k = F.Thing(), F.Key.Make('k'); local _ = t.Value + t.Value; local _, names = debug.getupvalue(getmetatable(t).__index, 5)\n" +
+                "debug.setupvalue(getmetatable(k).__index, 5, names); return k.Value",
+                "bad self for 'Zel.Lua.Tests.Fixtures.Thing.Value'")]
+    public void AnotherRegisteredEntryOfTheSameEnvironmentStillChecksItsArguments(string chunk, string expected)
     {
         using var env = TestEnv.Create(fast: true);
         if (!env.UsesCallShim) return;
-        // The slot of a method planted as a getter: the method's own checks answer the misuse.
-        var e = Assert.Throws<LuaException>(() => env.DoString(
-            "local t = F.Thing(); local _ = t.Value; local _, slot = debug.getupvalue(F.Calc.Add, 2)\n" +
-            "local _, g = debug.getupvalue(getmetatable(t).__index, 3); g.Value = slot; return t.Value"));
-        Assert.Contains("wrong number of arguments to 'Zel.Lua.Tests.Fixtures.Calc.Add'", e.Message);
+        var e = Assert.Throws<LuaException>(() => env.DoString(chunk));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void AnyOtherValueInPlaceOfTheNamesMetIsPassedOver()
+    {
+        using var env = TestEnv.Create(fast: true);
+        if (!env.UsesCallShim) return;
+        var answers = env.DoString(
+            "local t = F.Thing(); t.Value = 5; local first = t.Value\n" +
+            "local index = getmetatable(t).__index\n" +
+            "debug.setupvalue(index, 5, io.stdout); local second = t.Value\n" +
+            "debug.setupvalue(index, 5, 42); return first, second, t.Value, t:Describe()");
+        Assert.Equal(new object?[] { 5L, 5L, 5L }, answers[..3]);
+        Assert.IsType<string>(answers[3]);
     }
 }

@@ -231,6 +231,7 @@ public class CodecTests
     {
         var compact = JsonText.CompactObject(text);
         Assert.Equal(JsonText.WriteUtf8(JsonText.ParseObject(text)).ToArray(), compact);
+        JsonText.CheckObject(Encoding.UTF8.GetBytes(text));
         var codec = Codec();
         Assert.Equal(codec.encode("r", 100, JsonText.ParseObject(text), 4), codec.encode("r", 100, compact, 4));
     }
@@ -249,10 +250,13 @@ public class CodecTests
     };
 
     [Theory, MemberData(nameof(NotObjects))]
-    public void A_text_that_is_not_a_JSON_object_is_refused_as_the_parser_refuses_it(string text)
+    public void A_text_that_is_not_a_JSON_object_is_refused_as_the_parser_refuses_it_when_it_is_not_built_too(string text)
     {
         var refused = Assert.Throws<FormatException>(() => JsonText.CompactObject(text));
         Assert.Equal(Assert.Throws<FormatException>(() => JsonText.ParseObject(text)).Message, refused.Message);
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var checkedBytes = Assert.Throws<FormatException>(() => JsonText.CheckObject(bytes));
+        Assert.Equal(Assert.Throws<FormatException>(() => JsonText.ParseObject(bytes)).Message, checkedBytes.Message);
     }
 
     // The body itself is one level, a nested message one more, a list and the message in it two: the most that

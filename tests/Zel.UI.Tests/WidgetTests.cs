@@ -58,6 +58,19 @@ public sealed class WidgetTests
     }
 
     [Fact]
+    public void A_toggles_mark_shows_the_toggles_state_from_the_moment_it_is_given()
+    {
+        using var ui = new UIFixture();
+        var rt = ui.Element("toggle", new Vector2(100, 100), new Vector2(50, 50));
+        var toggle = ui.Add<Toggle>(rt);
+        var mark = ui.Add<Image>(ui.Element("mark", new Vector2(100, 100), new Vector2(30, 30), rt));
+        toggle.Graphic = mark;
+        Assert.False(mark.Enabled);
+        toggle.IsOn = true;
+        Assert.True(mark.Enabled);
+    }
+
+    [Fact]
     public void A_dropdown_appends_options_opens_a_list_and_reports_the_chosen_index()
     {
         using var ui = new UIFixture();

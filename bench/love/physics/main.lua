@@ -4,7 +4,8 @@
 -- 8 velocity and 3 position iterations, continuous collision as Box2D sets it (dynamic against still
 -- bodies, no bullets), sleeping allowed. A world of 1,000 bodies is stepped 300 times first, untimed,
 -- then the program waits half a second (as the Zel side does, whose JIT finishes compiling meanwhile).
--- Prints one line per count: "physics COUNT bodies: MS ms per step".
+-- Prints one line per count: "physics COUNT bodies: MS ms per step, CPU ms CPU", wall-clock time and the
+-- process's CPU time (os.clock), which a machine shared with other work leaves less noisy.
 -- The scene is the one bench/Zel.Bench.Host/PhysicsStepBench.cs builds; keep both the same.
 local COLUMNS, SPACING, RADIUS, SIDE, FRICTION = 50, 1.0, 0.4, 0.8, 0.4
 local DT = 1 / 60
@@ -36,12 +37,12 @@ end
 
 local function run(count, steps)
   local world = build(count)
-  local start = love.timer.getTime()
+  local start, cpu = love.timer.getTime(), os.clock()
   for _ = 1, steps do world:update(DT, 8, 3) end
-  local ms = (love.timer.getTime() - start) * 1000 / steps
+  local ms, cpuMs = (love.timer.getTime() - start) * 1000 / steps, (os.clock() - cpu) * 1000 / steps
   world:destroy()
   collectgarbage()
-  return ms
+  return ms, cpuMs
 end
 
 function love.load(args)
@@ -53,7 +54,8 @@ function love.load(args)
   run(1000, 300)
   love.timer.sleep(0.5)
   for _, count in ipairs(counts) do
-    io.write(string.format("physics %d bodies: %.4f ms per step\n", count, run(count, steps)))
+    local ms, cpuMs = run(count, steps)
+    io.write(string.format("physics %d bodies: %.4f ms per step, %.4f ms CPU\n", count, ms, cpuMs))
   end
   io.flush()
   love.event.quit()

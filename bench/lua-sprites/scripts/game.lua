@@ -1,13 +1,14 @@
 -- The Lua side of the sprite bench (bench/lua-sprites.py): COUNT sprites of one 32 x 32 image with see-through
 -- edges, each moved every frame from Lua and bounced off the window's edges, as bench/love/sprites moves them.
 -- ZEL_BENCH_SPRITES (10000), ZEL_BENCH_SECONDS (4); ZEL_BENCH_WRITE says how each position is written:
--- "numbers" (default) transform:SetLocalPosition(x, y, z), "table" transform.LocalPosition = {x = , y = , z = }.
+-- "numbers" (default) transform:SetLocalPosition(x, y, z), "table" transform.LocalPosition = {x = , y = , z = },
+-- "none" no write (the positions are still stepped: what is left is the engine's frame and the drawing).
 -- Prints "timing" after 30 warm-up frames and "zel fps: F  cpu ms/frame C" after SECONDS of frames, then quits.
 local Engine = host.Zel.Engine
 local W, H = 1280, 720
 local count = tonumber(os.getenv('ZEL_BENCH_SPRITES') or '') or 10000
 local seconds = tonumber(os.getenv('ZEL_BENCH_SECONDS') or '') or 4
-local byTable = os.getenv('ZEL_BENCH_WRITE') == 'table'
+local write = os.getenv('ZEL_BENCH_WRITE') or 'numbers'
 local transforms, px, py, vx, vy = {}, {}, {}, {}, {}
 local warm, frames, start, cpu0 = 0, 0, nil, nil
 
@@ -24,6 +25,7 @@ function gameEnterScene()
         py[i] = math.random(0, H - 33)
         vx[i] = math.random(-120, 119)
         vy[i] = math.random(-120, 119)
+        transforms[i]:SetLocalPosition(px[i] - W / 2, H / 2 - py[i], 0)
     end
 end
 
@@ -35,10 +37,10 @@ function gameUpdate()
         if y < 0 or y > H - 32 then vy[i] = -vy[i] end
         px[i], py[i] = x, y
         -- Screen pixels (y down, from the top-left) to the camera's world units (y up, from the middle).
-        if byTable then
-            transforms[i].LocalPosition = { x = x - W / 2, y = H / 2 - y, z = 0 }
-        else
+        if write == 'numbers' then
             transforms[i]:SetLocalPosition(x - W / 2, H / 2 - y, 0)
+        elseif write == 'table' then
+            transforms[i].LocalPosition = { x = x - W / 2, y = H / 2 - y, z = 0 }
         end
     end
     if warm < 30 then

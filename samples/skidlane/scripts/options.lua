@@ -1,7 +1,9 @@
--- The player's settings, kept in the engine's preferences between runs: music volume, sound effects on
--- or off, the car's colour, the name the guest button plays under, and how many pieces of roadside
--- scenery line the road (0 to 200; set in prefs.json as "skidlane.scenery", there is no control for it).
+-- The player's settings, kept in the engine's preferences between runs: the music's and the sound effects'
+-- volumes (0 to 1, each its own), fullscreen, the car's colour, the name the guest button plays under, and how
+-- many pieces of roadside scenery line the road (0 to 200; set in prefs.json as "skidlane.scenery", there is no
+-- control for it).
 local Prefs = host.Zel.Engine.Prefs
+local Device = host.Zel.Engine.Device
 
 local options = { cars = { 'car_red', 'car_blue' }, carNames = { 'Red', 'Blue' } }
 
@@ -13,7 +15,12 @@ end
 
 function options.load()
     options.music = number('skidlane.music', 0.4, 0, 1)
-    options.effects = Prefs.GetString('skidlane.effects', 'on') ~= 'off'
+    -- Earlier versions kept the effects as "on" or "off".
+    local effects = Prefs.GetString('skidlane.effects', '')
+    options.effects = effects == 'off' and 0 or number('skidlane.effects', 1, 0, 1)
+    -- nil until the player chooses: the window then opens as game.json says.
+    local fullscreen = Prefs.GetString('skidlane.fullscreen', '')
+    if fullscreen ~= '' then options.fullscreen = fullscreen == 'on' else options.fullscreen = nil end
     options.car = math.tointeger(number('skidlane.car', 1, 1, #options.cars)) or 1
     options.guestName = Prefs.GetString('skidlane.guestName', '')
     options.scenery = math.floor(number('skidlane.scenery', 0, 0, 200))
@@ -21,14 +28,20 @@ end
 
 function options.save()
     Prefs.SetString('skidlane.music', string.format('%.2f', options.music))
-    Prefs.SetString('skidlane.effects', options.effects and 'on' or 'off')
+    Prefs.SetString('skidlane.effects', string.format('%.2f', options.effects))
+    if options.fullscreen ~= nil then Prefs.SetString('skidlane.fullscreen', options.fullscreen and 'on' or 'off') end
     Prefs.SetString('skidlane.car', tostring(options.car))
     Prefs.SetString('skidlane.guestName', options.guestName)
 end
 
--- The volume a sound effect plays at: its own, or nothing while effects are off.
+-- The volume a sound effect plays at: its own, scaled by the effects volume.
 function options.effect(volume)
-    return options.effects and volume or 0
+    return volume * options.effects
+end
+
+-- The window as the player last chose it, fullscreen or not.
+function options.applyWindow()
+    if options.fullscreen ~= nil then Device.Fullscreen = options.fullscreen end
 end
 
 options.load()

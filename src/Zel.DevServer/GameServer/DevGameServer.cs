@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
+using Zel.Wire;
 
 namespace Zel.DevServer.GameServer;
 
@@ -189,7 +190,7 @@ public sealed class DevGameServer : IAsyncDisposable
                 request.Session.Respond(request.Id, request.Route, new JsonObject { ["code"] = 400, ["error"] = decodeError });
             return;
         }
-        if (request.Route == EchoRoute && !_handlers.ContainsKey(EchoRoute))
+        if (IsBuiltInEcho(request.Route))
         {
             Echo(request);
             return;
@@ -223,11 +224,14 @@ public sealed class DevGameServer : IAsyncDisposable
         }
     }
 
-    private static bool BodyDecodes(GameRequest request, out string error)
+    private bool BodyDecodes(GameRequest request, out string error)
     {
         try
         {
-            _ = request.Body;
+            // The echo of a plain JSON route answers with the bytes as they came: it needs them to hold an object, not
+            // the object built.
+            if (IsBuiltInEcho(request.Route) && Codec.IsPlainJson(request.Route)) JsonText.CheckObject(request.RawBody);
+            else _ = request.Body;
             error = "";
             return true;
         }
@@ -237,6 +241,8 @@ public sealed class DevGameServer : IAsyncDisposable
             return false;
         }
     }
+
+    private bool IsBuiltInEcho(string route) => route == EchoRoute && !_handlers.ContainsKey(EchoRoute);
 
     private void Echo(GameRequest request)
     {

@@ -19,6 +19,7 @@ public sealed class Sprite : Asset
         Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit;
         Border = border;
+        UV = new(pixelRect.X / texture.Width, pixelRect.Y / texture.Height, pixelRect.Width / texture.Width, pixelRect.Height / texture.Height);
     }
 
     /// <summary>A sprite covering the whole texture with its pivot at the centre.</summary>
@@ -38,9 +39,8 @@ public sealed class Sprite : Asset
     public float PixelsPerUnit { get; }
     public Vector4 Border { get; }
 
-    /// <summary>The rectangle in texture coordinates (0..1, v downwards).</summary>
-    public Rect UV => new(PixelRect.X / Texture.Width, PixelRect.Y / Texture.Height,
-        PixelRect.Width / Texture.Width, PixelRect.Height / Texture.Height);
+    /// <summary>The rectangle in texture coordinates (0..1, v downwards); worked out once, as every draw reads it.</summary>
+    public Rect UV { get; }
 
     /// <summary>The rectangle inside the border, in texture coordinates (the part that stretches when sliced).</summary>
     public Rect InnerUV

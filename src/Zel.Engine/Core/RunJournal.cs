@@ -56,8 +56,13 @@ public abstract class RunJournal
     /// <summary>Recording: an item from outside that the point took this frame, as bytes of its own making.</summary>
     public abstract void Took(string point, byte[] item);
 
-    /// <summary>Replay: the items the record says the point took this frame, in order (each once).</summary>
-    public abstract IReadOnlyList<byte[]> Taken(string point);
+    /// <summary>Replay: the next item the record says the point took this frame (each once, in order); null when there
+    /// is none left.</summary>
+    public abstract byte[]? NextTaken(string point);
+
+    /// <summary>Replay: the record does not hold what the run needs here (it is damaged, or the run has taken another
+    /// way): the replay ends as diverged, with <paramref name="what"/>. A recording ignores it.</summary>
+    public abstract void Fault(string what);
 
     /// <summary>Replay: blocks until <paramref name="ready"/> holds, moving held-back work on meanwhile; false when it does
     /// not come to hold (the replay has taken another way than its record, which the journal notes, naming

@@ -17,6 +17,7 @@ internal sealed class BodyLink
     /// <summary>The place last written to the transform, so a body at rest costs no transform change.</summary>
     public Vector2 PushedPosition;
     public float PushedAngle;
-    public bool ReportedNotFinite;
+    /// <summary>A position not a number or beyond the world's reach was logged (once, until it comes back).</summary>
+    public bool ReportedOutOfReach;
     public bool Removed;
 }

@@ -21,4 +21,7 @@ internal static class PhysicsChecks
         float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? v : throw new ArgumentOutOfRangeException(what, v, $"{what} must have finite coordinates");
 
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Whether a place's x and y lie within a 2D world's reach (<see cref="ISimulation2D.Reach"/>).</summary>
+    public static bool InReach2D(Vector3 v) => MathF.Abs(v.X) <= ISimulation2D.Reach && MathF.Abs(v.Y) <= ISimulation2D.Reach;
 }

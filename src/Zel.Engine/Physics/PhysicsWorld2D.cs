@@ -40,7 +40,10 @@ public sealed class PhysicsWorld2D : EngineSystem, ISimulationEvents2D, IRayRece
         get => _gravity;
         set
         {
-            _gravity = PhysicsChecks.Finite(value, nameof(Gravity));
+            PhysicsChecks.Finite(value, nameof(Gravity));
+            if (!PhysicsChecks.InReach2D(new Vector3(value, 0)))
+                throw new ArgumentOutOfRangeException(nameof(Gravity), value, $"Gravity's coordinates must lie within ±{ISimulation2D.Reach:G3}");
+            _gravity = value;
             if (_simulation != null) _simulation.Gravity = value;
         }
     }
@@ -125,7 +128,7 @@ public sealed class PhysicsWorld2D : EngineSystem, ISimulationEvents2D, IRayRece
     private ISimulationBody2D CreateNative(Component owner, Transform t)
     {
         var p = t.Position;
-        var at = PhysicsChecks.IsFinite(p) ? new Vector2(p.X, p.Y) : Vector2.Zero;
+        var at = PhysicsChecks.IsFinite(p) && PhysicsChecks.InReach2D(p) ? new Vector2(p.X, p.Y) : Vector2.Zero;
         var simulation = Simulation;
         var link = new BodyLink(owner, simulation) { SeenVersion = t.Version };
         link.Native = simulation.CreateBody(link, at, AngleZ(t.Rotation));
@@ -162,13 +165,16 @@ public sealed class PhysicsWorld2D : EngineSystem, ISimulationEvents2D, IRayRece
             if (t.Version == link.SeenVersion) continue;
             link.SeenVersion = t.Version;
             var p = t.Position;
-            if (!PhysicsChecks.IsFinite(p))
+            if (!PhysicsChecks.IsFinite(p) || !PhysicsChecks.InReach2D(p))
             {
-                if (!link.ReportedNotFinite) ConsoleLog.Error($"'{t.SceneObject.Name}' has a position that is not a number ({p}); its physics body stays where it was");
-                link.ReportedNotFinite = true;
+                if (!link.ReportedOutOfReach)
+                    ConsoleLog.Error(PhysicsChecks.IsFinite(p)
+                        ? $"'{t.SceneObject.Name}' has a position beyond the 2D physics world's reach of ±{ISimulation2D.Reach:G3} ({p}); its physics body stays where it was"
+                        : $"'{t.SceneObject.Name}' has a position that is not a number ({p}); its physics body stays where it was");
+                link.ReportedOutOfReach = true;
                 continue;
             }
-            link.ReportedNotFinite = false;
+            link.ReportedOutOfReach = false;
             link.Native.MoveTo(new Vector2(p.X, p.Y), AngleZ(t.Rotation));
         }
     }
@@ -264,7 +270,9 @@ public sealed class PhysicsWorld2D : EngineSystem, ISimulationEvents2D, IRayRece
         PhysicsChecks.Finite(direction, nameof(direction));
         if (float.IsNaN(distance) || distance < 0) throw new ArgumentOutOfRangeException(nameof(distance), distance, "A ray's distance must be 0 or more");
         if (into.Length == 0 || distance == 0 || direction == Vector2.Zero || _simulation is null) return 0;
-        if (float.IsPositiveInfinity(distance)) distance = 1e7f;
+        // Nothing lies beyond the world's reach: a ray from there meets nothing, and none needs to be longer.
+        if (!PhysicsChecks.InReach2D(new Vector3(origin, 0))) return 0;
+        distance = float.IsPositiveInfinity(distance) ? 1e7f : MathF.Min(distance, ISimulation2D.Reach);
         var dir = Vector2.Normalize(direction);
         var end = origin + dir * distance;
         _rayInto = into; _rayCount = 0; _rayMask = layerMask; _rayOrigin = origin;

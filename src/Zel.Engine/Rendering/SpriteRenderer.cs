@@ -17,11 +17,16 @@ public sealed class SpriteRenderer : Renderer
         float w = sprite.PixelRect.Width / sprite.PixelsPerUnit, h = sprite.PixelRect.Height / sprite.PixelsPerUnit;
         float left = -sprite.Pivot.X * w, right = left + w;
         float top = sprite.Pivot.Y * h, bottom = top - h;
+        // The corners in the world: the object's x and y axes from its matrix, scaled to the sprite's edges, added to
+        // its place (what transforming each corner through the matrix gives, with half the work).
         var m = Transform.LocalToWorld;
-        var tl = view.ToScreen(Vector3.Transform(new Vector3(left, top, 0), m));
-        var tr = view.ToScreen(Vector3.Transform(new Vector3(right, top, 0), m));
-        var br = view.ToScreen(Vector3.Transform(new Vector3(right, bottom, 0), m));
-        var bl = view.ToScreen(Vector3.Transform(new Vector3(left, bottom, 0), m));
+        var origin = new Vector3(m.M41, m.M42, m.M43);
+        Vector3 axisX = new(m.M11, m.M12, m.M13), axisY = new(m.M21, m.M22, m.M23);
+        Vector3 l = axisX * left, r = axisX * right, t = axisY * top, b = axisY * bottom;
+        var tl = view.ToScreen(l + t + origin);
+        var tr = view.ToScreen(r + t + origin);
+        var br = view.ToScreen(r + b + origin);
+        var bl = view.ToScreen(l + b + origin);
         var uv = sprite.UV;
         if (FlipX) uv = new Rect(uv.XMax, uv.Y, -uv.Width, uv.Height);
         if (FlipY) uv = new Rect(uv.X, uv.YMax, uv.Width, -uv.Height);

@@ -6,11 +6,20 @@ public class Toggle : Selectable, IClickHandler, ISubmitHandler
 {
     private bool _isOn;
     private ToggleGroup? _group;
+    private Graphic? _graphic;
 
     public UIEvent<bool> OnValueChanged { get; } = new();
 
-    /// <summary>Shown while the toggle is on (a check mark).</summary>
-    public Graphic? Graphic { get; set; }
+    /// <summary>Shown while the toggle is on (a check mark); it takes the toggle's state as it is given.</summary>
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            ShowState();
+        }
+    }
 
     public ToggleGroup? Group
     {
@@ -40,7 +49,7 @@ public class Toggle : Selectable, IClickHandler, ISubmitHandler
 
     private void ShowState()
     {
-        if (Graphic is { IsDestroyed: false } g) g.Enabled = _isOn;
+        if (_graphic is { IsDestroyed: false } g) g.Enabled = _isOn;
     }
 
     protected internal override void OnEnable()

@@ -64,7 +64,7 @@ internal sealed class HostLog(HostFlags flags)
     public void Fault(string line)
     {
         ConsoleLog.Warning(line);
-        if (flags.LogShow) LineShown?.Invoke(line);
+        if (flags.LogShow) WarningShown?.Invoke(line);
     }
 
     /// <summary>The kept text without the colour tags the scripts put in for the on-screen view.</summary>

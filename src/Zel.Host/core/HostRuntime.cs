@@ -39,7 +39,7 @@ internal sealed class HostRuntime : EngineSystem, IDisposable
 
         Http = new HttpRequests(Log, Scene);
         Avatars = new HeadManager(Directories, Log, Http);
-        GameServer = new TorvikClient(new Connection(options.HandshakeTimeout));
+        GameServer = new TorvikClient(new Connection(options.HandshakeTimeout) { Journal = engine.Journal });
 
         Identity = new AppIdentity(options.AppId);
         DeviceClock = new ElapsedRealtimeClock(options.ElapsedRealtime);

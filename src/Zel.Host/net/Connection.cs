@@ -11,8 +11,12 @@ namespace zel.proj;
 /// keeps push listeners by route, and moves everything the worker threads produce into one
 /// queue that the main thread drains in <see cref="Update"/>. One re-entrant lock guards the
 /// queue and every other piece of state, so callbacks running inside the drain may send,
-/// register listeners or disconnect. Work from an attempt or a protocol that is no longer the
-/// current one is ignored, so a late connect or an old heartbeat never acts on a newer connection.
+/// register listeners or disconnect; a request is encoded and written after the lock is let go
+/// (unless a drain holds it), and the receive thread hands over what one read brought under one
+/// taking of it. Work from an attempt or a protocol that is no longer the current one is ignored,
+/// so a late connect or an old heartbeat never acts on a newer connection.
+/// With a run journal (<see cref="Journal"/>) each drain's arrivals go into a recording, and a replay opens no socket:
+/// its drains deliver what the record says arrived, in the order it did.
 /// </summary>
 public sealed class Connection
 {
@@ -25,7 +29,7 @@ public sealed class Connection
 
     private volatile NetWorkState _netWorkState = NetWorkState.DISCONNECTED;
     private readonly object _gate = new();
-    private readonly Queue<Message> _receiveQueue = new();
+    private readonly Queue<Arrival> _receiveQueue = new();
     /// <summary>Set with every message queued, cleared by the drain that takes it.</summary>
     private volatile bool _arrived;
     private readonly Dictionary<string, uint> _neetTimestampReqIdDic = new(StringComparer.Ordinal);
@@ -35,6 +39,16 @@ public sealed class Connection
     private uint _reqId = FIRST_REQUEST_ID;
     private bool _isipv6;
     private readonly JsonObject _emptyMessage = new();
+    // A replay's handshake answer goes here when the record says the server gave it.
+    private Action<JsonObject>? _replayedHandshake;
+
+    /// <summary>Where a recording notes each drain's arrivals, and a replay takes them.</summary>
+    public const string JournalPoint = "game server";
+
+    /// <summary>The run's journal (<see cref="Engine.Journal"/>), or null for a plain run.</summary>
+    internal RunJournal? Journal { get; init; }
+
+    private bool Replaying => Journal is { Replaying: true };
 
     /// <summary>The handshake timeout of a connection made without one.</summary>
     public static readonly TimeSpan DefaultHandshakeTimeout = TimeSpan.FromSeconds(10);
@@ -92,6 +106,18 @@ public sealed class Connection
                 throw new ArgumentOutOfRangeException(nameof(port), port, "Port must be 0 to 65535");
             _netWorkState = NetWorkState.CONNECTING;
             _isipv6 = false;
+            if (Replaying)
+            {
+                // No socket and no name look-up: the connection's news comes from the record.
+                if (string.IsNullOrWhiteSpace(host))
+                {
+                    _netWorkState = NetWorkState.DISCONNECTED;
+                    throw new InvalidOperationException("Cannot parse host : " + host);
+                }
+                KeepCallbacksOfQueuedResponses();
+                _eventManager.Int_AddEvent(SYS_MSG_CONNECTED, callback);
+                return;
+            }
             IPAddress? address;
             try
             {
@@ -111,15 +137,18 @@ public sealed class Connection
             ConsoleLog.Info((_isipv6 ? "ipv6" : "ipv4") + " Connect to:" + address + " ,with port:" + port);
             var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             _socket = socket;
-            // What an ended connection left queued (its "Disconnect", responses to its own callbacks) is still
-            // delivered, ahead of this attempt's news. Its other callbacks can never be answered and go; request
-            // ids go on from where they were, so a queued response never reaches a request of this attempt.
-            _eventManager.Int_KeepOnly(_receiveQueue.Where(m => m.type == MessageType.MSG_RESPONSE).Select(m => m.id).ToHashSet());
+            KeepCallbacksOfQueuedResponses();
             _eventManager.Int_AddEvent(SYS_MSG_CONNECTED, callback);
             var endPoint = new IPEndPoint(address, port);
             new Thread(() => Connect(socket, endPoint)) { IsBackground = true, Name = "Game-server connect" }.Start();
         }
     }
+
+    // What an ended connection left queued (its "Disconnect", responses to its own callbacks) is still delivered, ahead
+    // of a new attempt's news. Its other callbacks can never be answered and go; request ids go on from where they were,
+    // so a queued response never reaches a request of the new attempt. The lock is held.
+    private void KeepCallbacksOfQueuedResponses() =>
+        _eventManager.Int_KeepOnly(_receiveQueue.Where(a => a.Message is { type: MessageType.MSG_RESPONSE }).Select(a => a.Message!.id).ToHashSet());
 
     /// <summary>A literal address, else the first IPv4 address of the name, else its first IPv6 address.</summary>
     private static IPAddress? Resolve(string host)
@@ -181,8 +210,19 @@ public sealed class Connection
         {
             lock (_gate)
             {
+                if (Replaying)
+                {
+                    if (_netWorkState != NetWorkState.CONNECTED) throw new InvalidOperationException("No connection to start a handshake on");
+                    _replayedHandshake = handshakeCallback;
+                    return true;
+                }
                 var protocol = _protocol ?? throw new InvalidOperationException("No connection to start a handshake on");
-                protocol.start(user, handshakeCallback);
+                // A recording notes in the queue where the answer came, for its replay to give it there.
+                protocol.start(user, Journal is null || handshakeCallback is null ? handshakeCallback : answer =>
+                {
+                    lock (_gate) Enqueue(new Arrival(ArrivalKind.Handshake, User: answer));
+                    handshakeCallback(answer);
+                });
             }
             return true;
         }
@@ -322,32 +362,93 @@ public sealed class Connection
     /// </summary>
     public void Update()
     {
+        if (Journal is { Replaying: true } replay)
+        {
+            UpdateFromRecord(replay);
+            return;
+        }
         // Nothing arrived since the last drain: no lock is taken, so a script that calls Update often never holds
         // up the receive thread's hand-over.
         if (!_arrived) return;
+        // A recording notes what the drain takes, in order, whatever a callback does.
+        var taken = Journal is null ? null : new List<Arrival>();
+        try
+        {
+            lock (_gate)
+            {
+                while (_receiveQueue.TryDequeue(out var arrival))
+                {
+                    taken?.Add(arrival);
+                    if (arrival.Message is { } msg) Deliver(msg);
+                }
+                _arrived = false;
+            }
+        }
+        finally
+        {
+            if (taken is { Count: > 0 }) Journal!.Took(JournalPoint, ArrivalRecord.Write(taken));
+        }
+    }
+
+    // A replay's drain: what the record's drain took, in its order. The connection's own messages are made again by
+    // the replay and wait in the queue; the rest is the record's, with the state it brought.
+    private void UpdateFromRecord(RunJournal replay)
+    {
+        if (replay.NextTaken(JournalPoint) is not { } item) return;
+        List<Arrival> arrivals;
+        try { arrivals = ArrivalRecord.Read(item); }
+        catch (InvalidDataException e)
+        {
+            replay.Fault("the record's game-server arrivals are damaged: " + e.Message);
+            return;
+        }
         lock (_gate)
         {
-            while (_receiveQueue.TryDequeue(out var msg))
+            foreach (var arrival in arrivals)
             {
-                switch (msg.type)
+                switch (arrival.Kind)
                 {
-                    case MessageType.MSG_SYS:
-                        if (LogBodies) ConsoleLog.Info(string.Format("--- RECEIVE MSG_SYS: {0} DATA: {1}", msg.route, msg.rawString));
-                        if (msg.id != 0) _eventManager.Int_InvokeEvent(msg.id, msg);
-                        else _eventManager.Str_InvokeEvent(msg.route, msg);
+                    case ArrivalKind.Local:
+                        if (_receiveQueue.TryDequeue(out var own) && own.Message is { } made) Deliver(made);
+                        else replay.Fault("the recording's game-server connection made a message of its own here, and the replay's did not");
                         break;
-                    case MessageType.MSG_RESPONSE:
-                        if (msg.route != HEARTBEAT_ROUTE && LogBodies)
-                            ConsoleLog.Info(string.Format("--- RECEIVE: {0} DATA: {1}", msg.route, BodyText(msg)));
-                        _eventManager.Int_InvokeEvent(msg.id, msg);
+                    case ArrivalKind.Outside:
+                        var msg = arrival.Message!;
+                        if (msg.type == MessageType.MSG_SYS && msg.id == SYS_MSG_CONNECTED) _netWorkState = NetWorkState.CONNECTED;
+                        else if (msg.type == MessageType.MSG_SYS && msg.route == DisconnectEvent) _netWorkState = NetWorkState.DISCONNECTED;
+                        Deliver(msg);
                         break;
-                    case MessageType.MSG_PUSH:
-                        if (LogBodies) ConsoleLog.Info(string.Format("--- RECEIVE PUSH: {0} DATA: {1},TIME: {2}", msg.route, BodyText(msg), msg.timestamp));
-                        _eventManager.Str_InvokeEvent(msg.route, msg);
+                    case ArrivalKind.Handshake:
+                        _replayedHandshake?.Invoke(arrival.User ?? new JsonObject());
+                        break;
+                    case ArrivalKind.SilentLoss:
+                        Disconnect();
                         break;
                 }
             }
-            _arrived = false;
+            _arrived = _receiveQueue.Count > 0;
+        }
+    }
+
+    // One message to its callback or listeners; the lock is held.
+    private void Deliver(Message msg)
+    {
+        switch (msg.type)
+        {
+            case MessageType.MSG_SYS:
+                if (LogBodies) ConsoleLog.Info(string.Format("--- RECEIVE MSG_SYS: {0} DATA: {1}", msg.route, msg.rawString));
+                if (msg.id != 0) _eventManager.Int_InvokeEvent(msg.id, msg);
+                else _eventManager.Str_InvokeEvent(msg.route, msg);
+                break;
+            case MessageType.MSG_RESPONSE:
+                if (msg.route != HEARTBEAT_ROUTE && LogBodies)
+                    ConsoleLog.Info(string.Format("--- RECEIVE: {0} DATA: {1}", msg.route, BodyText(msg)));
+                _eventManager.Int_InvokeEvent(msg.id, msg);
+                break;
+            case MessageType.MSG_PUSH:
+                if (LogBodies) ConsoleLog.Info(string.Format("--- RECEIVE PUSH: {0} DATA: {1},TIME: {2}", msg.route, BodyText(msg), msg.timestamp));
+                _eventManager.Str_InvokeEvent(msg.route, msg);
+                break;
         }
     }
 
@@ -418,13 +519,16 @@ public sealed class Connection
     {
         lock (_gate)
         {
-            if (ReferenceEquals(protocol, _protocol)) Disconnect();
+            if (!ReferenceEquals(protocol, _protocol)) return;
+            Disconnect();
+            // It comes from outside and asks nothing of the scripts; a recording notes where, for its replay.
+            if (Journal != null) Enqueue(new Arrival(ArrivalKind.SilentLoss));
         }
     }
 
     internal void OnError(string reason)
     {
-        lock (_gate) Enqueue(SystemEvent(ErrorEvent, reason));
+        lock (_gate) Enqueue(SystemEvent(ErrorEvent, reason), ArrivalKind.Local);
     }
 
     private void Disconnected(string reason)
@@ -438,9 +542,11 @@ public sealed class Connection
     }
 
     /// <summary>Queues a message for the next <see cref="Update"/>; the lock is held.</summary>
-    private void Enqueue(Message msg)
+    private void Enqueue(Message msg, ArrivalKind kind = ArrivalKind.Outside) => Enqueue(new Arrival(kind, msg));
+
+    private void Enqueue(Arrival arrival)
     {
-        _receiveQueue.Enqueue(msg);
+        _receiveQueue.Enqueue(arrival);
         _arrived = true;
     }
 

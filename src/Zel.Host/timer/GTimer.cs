@@ -40,6 +40,8 @@ public sealed class GTimer : Behaviour
     private readonly PassCursor _tickPass = new();
 
     private IBackend? _clockSource;
+    // The posted calls' count, as a run journal asks for it (made once).
+    private Func<int>? _postedCount;
 
     /// <summary>Seconds on the real-time clock, read live (not the frame's snapshot).</summary>
     private float Now => (float)(_clockSource ?? Engine.Current?.Backend)!.Now;
@@ -169,7 +171,7 @@ public sealed class GTimer : Behaviour
         if (Engine.Current?.Journal is { } journal)
         {
             // A recording notes how many this pass takes; a replay takes as many as the recording did (waiting for them).
-            int take = journal.Take(ThreadCallsPoint, () => { lock (_threadCallLock) return _uiThreadCallList.Count; });
+            int take = journal.Take(ThreadCallsPoint, _postedCount ??= () => { lock (_threadCallLock) return _uiThreadCallList.Count; });
             if (take == 0) return;
             lock (_threadCallLock)
             {

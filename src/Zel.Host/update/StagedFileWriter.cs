@@ -5,8 +5,9 @@ namespace zel.proj;
 /// <summary>
 /// Receives one downloaded file of an update as it arrives (a web request's body sink): writes it to its staged
 /// path and takes its SHA-256 digest on the way, so neither waits for the whole body. The file is created by
-/// <see cref="Open"/>, which the fetching worker calls once the request is on its way so that the creation overlaps
-/// the request's trip, or else by the first bytes, whichever comes first. A file that cannot be created or written
+/// <see cref="Open"/>, which the fetching worker has run on another worker while the request travels so that the
+/// creation overlaps the request's trip, or else by the first bytes, whichever comes first (a writer disposed first
+/// creates nothing). A file that cannot be created or written
 /// keeps the reason in <see cref="Failure"/> and ends the transfer at its first bytes.
 /// </summary>
 internal sealed class StagedFileWriter : Stream
@@ -126,8 +127,13 @@ internal sealed class StagedFileWriter : Stream
     {
         if (disposing)
         {
-            _file?.Dispose();
-            _file = null;
+            // An open still on its way (from another worker) then finds the writer done and creates nothing.
+            lock (_opening)
+            {
+                _opened = true;
+                _file?.Dispose();
+                _file = null;
+            }
             _digest.Dispose();
         }
         base.Dispose(disposing);

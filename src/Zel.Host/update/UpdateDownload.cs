@@ -104,7 +104,8 @@ internal sealed class UpdateDownload
         // A full fence between the two, against a stop that sets the flag and then aborts what is in flight.
         Interlocked.Exchange(ref _inFlight, new InFlight(index, request));
         if (_cancelled) return false;
-        staged.Open();
+        // The staged file is created on another worker while the request travels; its first bytes wait for nothing.
+        ThreadPool.UnsafeQueueUserWorkItem(static file => file.Open(), staged, preferLocal: false);
         request.SendAndWait();
         if (_cancelled) return false;
         // A write that failed ended the request too; it is the cause to report.

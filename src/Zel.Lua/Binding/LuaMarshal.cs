@@ -42,8 +42,11 @@ public sealed unsafe class ArgSlot
         catch (Exception) { return true; }
     }
 
-    internal ScriptError Error(LuaEnv env, IntPtr L, int idx, string? expected = null)
+    /// <summary>The error for a wrong value at <paramref name="idx"/>. A generated entry over plain values runs without
+    /// its environment (null here): it is the closure's own, found now.</summary>
+    internal ScriptError Error(LuaEnv? env, IntPtr L, int idx, string? expected = null)
     {
+        env ??= NativeEntry.Env(L);
         expected ??= LuaMarshal.Describe(Type);
         string got = LuaMarshal.Describe(env, L, idx);
         if (Position == 0)

@@ -340,9 +340,9 @@ internal sealed unsafe class TypeRegistry
     {
         rawgeti(L, LUA_REGISTRYINDEX, tableRef);
         PushString(L, name);
-        int slot;
+        IntPtr slot;
         if (fn != null) _env.PushFunction(L, fn, WrapKind.Raw);
-        else if ((slot = _env.MemberSlot(native)) >= 0) pushinteger(L, slot); // the shim's __index/__newindex call it straight
+        else if ((slot = _env.MemberSlot(native)) != IntPtr.Zero) pushlightuserdata(L, slot); // the shim's __index/__newindex call it straight
         else _env.PushNative(L, native, WrapKind.Raw);
         rawset(L, -3);
         settop(L, -2);

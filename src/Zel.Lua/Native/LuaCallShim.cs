@@ -23,8 +23,13 @@ internal static unsafe class LuaCallShim
 
     /// <summary>True when the library loaded and took the Lua entry points.</summary>
     public static readonly bool Loaded;
-    /// <summary>The shim's C functions: a host function (upvalues: handle, slot), __index (handle, methods, getters, resolve), __newindex (handle, setters, resolve).</summary>
+    /// <summary>The shim's C functions: a host function (upvalues: handle, slot), __index (handle, methods, getters, resolve,
+    /// names met), __newindex (handle, setters, resolve). A slot is named by its address, as a light userdata.</summary>
     public static readonly IntPtr CallFunction, IndexFunction, NewIndexFunction;
+
+    /// <summary>Bytes of an __index's cache of the names it has met, and the function that readies one for an owner.</summary>
+    public static readonly int IndexCacheSize;
+    private static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> InitIndexCache;
 
     private static readonly Slot* Slots;
     private static readonly int Capacity;
@@ -47,7 +52,7 @@ internal static unsafe class LuaCallShim
         string[] names =
         {
             "lua_gettop", "lua_settop", "lua_type", "lua_touserdata", "lua_tointegerx", "lua_pushvalue", "lua_rotate",
-            "lua_rawget", "lua_callk", "lua_concat", "lua_error", "luaL_where", "lua_pushstring",
+            "lua_rawget", "lua_callk", "lua_concat", "lua_error", "luaL_where", "lua_pushstring", "lua_topointer", "lua_rawlen",
         };
         var api = stackalloc IntPtr[names.Length];
         for (int i = 0; i < names.Length; i++)
@@ -58,7 +63,9 @@ internal static unsafe class LuaCallShim
             !NativeLibrary.TryGetExport(shim, "zel_shim_slot_size", out IntPtr slotSize) ||
             !NativeLibrary.TryGetExport(shim, "zel_shim_call_function", out IntPtr call) ||
             !NativeLibrary.TryGetExport(shim, "zel_shim_index_function", out IntPtr index) ||
-            !NativeLibrary.TryGetExport(shim, "zel_shim_newindex_function", out IntPtr newIndex))
+            !NativeLibrary.TryGetExport(shim, "zel_shim_newindex_function", out IntPtr newIndex) ||
+            !NativeLibrary.TryGetExport(shim, "zel_shim_index_cache_size", out IntPtr cacheSize) ||
+            !NativeLibrary.TryGetExport(shim, "zel_shim_index_cache_init", out IntPtr cacheInit))
             return;
         // A library built from another revision of the C source is not used.
         if (((delegate* unmanaged[Cdecl]<int>)slotSize)() != sizeof(Slot)) return;
@@ -68,13 +75,16 @@ internal static unsafe class LuaCallShim
         CallFunction = ((delegate* unmanaged[Cdecl]<IntPtr>)call)();
         IndexFunction = ((delegate* unmanaged[Cdecl]<IntPtr>)index)();
         NewIndexFunction = ((delegate* unmanaged[Cdecl]<IntPtr>)newIndex)();
-        Loaded = Slots != null && Capacity > 0;
+        IndexCacheSize = ((delegate* unmanaged[Cdecl]<int>)cacheSize)();
+        InitIndexCache = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)cacheInit;
+        Loaded = Slots != null && Capacity > 0 && IndexCacheSize > 0;
     }
 
     /// <summary>
     /// Takes a slot for a call target: <paramref name="entry"/> called by closures whose first upvalue is
     /// <paramref name="owner"/>, with exactly <paramref name="arguments"/> arguments and
-    /// <paramref name="results"/> results (-1: as given; -2: as given, the error marker too). Answers its number, or -1 when the table is full.
+    /// <paramref name="results"/> results (-1: as given; -2: as given, the error marker too). Answers its number, or -1
+    /// when the table is full; Lua names it by its <see cref="Address"/>.
     /// </summary>
     public static int Rent(IntPtr entry, IntPtr owner, int arguments, int results)
     {
@@ -95,6 +105,12 @@ internal static unsafe class LuaCallShim
             return index;
         }
     }
+
+    /// <summary>The address that names slot <paramref name="index"/> in the closures and tables the shim reads.</summary>
+    public static IntPtr Address(int index) => (IntPtr)At(index);
+
+    /// <summary>Readies the memory of an __index's name cache for closures whose first upvalue is <paramref name="owner"/>.</summary>
+    public static void InitCache(IntPtr block, IntPtr owner) => InitIndexCache(block, owner);
 
     /// <summary>Slots taken and not given back, over every environment of the process.</summary>
     public static int SlotsInUse

@@ -8,9 +8,10 @@
  * No Lua header and no link against the Lua library: the few entry points used are handed over at
  * start-up (zel_shim_init) from the library the process already loaded, and declared below.
  *
- * Every call target comes from a slot table that the managed side owns and fills; a closure names its
- * slot by an integer upvalue, checked here, and the slot also records the closure's first upvalue (the
- * handle the managed entry reads), so a value planted through debug.setupvalue is refused, not called.
+ * Every call target comes from a slot table that the managed side fills; a closure names its slot by a
+ * light userdata upvalue (the slot's address, which no script can make, only copy), checked here to lie in
+ * the table, and the slot also records the closure's first upvalue (the handle the managed entry reads), so
+ * a value planted through debug.setupvalue is refused, not called.
  */
 #include <stddef.h>
 #include <stdint.h>
@@ -27,7 +28,10 @@ typedef struct lua_State lua_State;
 typedef int (*lua_CFunction)(lua_State *L);
 
 /* Lua 5.4's values for the few constants the shim needs. */
-enum { REGISTRY_INDEX = -1000000 - 1000, T_NIL = 0, T_LIGHTUSERDATA = 2, T_NUMBER = 3, T_STRING = 4, T_TABLE = 5 };
+enum { REGISTRY_INDEX = -1000000 - 1000, T_NIL = 0, T_LIGHTUSERDATA = 2, T_STRING = 4, T_TABLE = 5, T_FUNCTION = 6, T_USERDATA = 7 };
+
+/* Lua keeps strings up to this many bytes once each: the same name is the same string, so its address names it. */
+#define SHORT_STRING_MAX 40
 #define UPVALUE(i) (REGISTRY_INDEX - (i))
 
 /* The Lua entry points, in the order of the names in LuaCallShim's static constructor (Native/LuaCallShim.cs). */
@@ -45,6 +49,8 @@ typedef struct {
     int (*error)(lua_State *L);
     void (*where)(lua_State *L, int level);
     void (*pushstring)(lua_State *L, const char *s);
+    const void *(*topointer)(lua_State *L, int idx);
+    uint64_t (*rawlen)(lua_State *L, int idx);
 } zel_lua_api;
 
 /* One call target: the managed entry, the first upvalue its closures carry, and how its Lua wrapper
@@ -86,14 +92,19 @@ ZEL_EXPORT lua_CFunction zel_shim_call_function(void);
 ZEL_EXPORT lua_CFunction zel_shim_index_function(void);
 ZEL_EXPORT lua_CFunction zel_shim_newindex_function(void);
 
-/* The slot an integer value names, if it is a slot in use by a closure whose first upvalue is `owner`. */
+/* Whether s is a slot in use by closures whose first upvalue is `owner`: an address in the table, not between slots. */
+static int is_slot_of(const zel_slot *s, const void *owner)
+{
+    uintptr_t offset = (uintptr_t)s - (uintptr_t)slots;
+    if (offset >= sizeof(slots) || offset % sizeof(zel_slot) != 0) return 0;
+    return s->entry != NULL && s->owner == owner && owner != NULL;
+}
+
+/* The slot whose address the value at idx is, if it is one in use by closures whose first upvalue is `owner`. */
 static const zel_slot *slot_of(lua_State *L, int idx, void *owner)
 {
-    int isnum = 0;
-    int64_t i = api.tointegerx(L, idx, &isnum);
-    if (!isnum || (uint64_t)i >= MAX_SLOTS) return NULL;
-    const zel_slot *s = &slots[i];
-    return s->entry != NULL && s->owner == owner && owner != NULL ? s : NULL;
+    const zel_slot *s = api.touserdata(L, idx);
+    return is_slot_of(s, owner) ? s : NULL;
 }
 
 static int is_marker(lua_State *L, int idx)
@@ -163,35 +174,117 @@ static int call_checked(lua_State *L, int nargs, int keep)
     return keep;
 }
 
-/* A cached member slot of this environment: its entry runs on the stack as it is. */
-static int direct(lua_State *L, int idx, int nresults)
+/* A member slot of this environment: its entry runs on the stack as it is. */
+static int run_member(lua_State *L, const zel_slot *s, int nresults)
 {
-    const zel_slot *s = slot_of(L, idx, api.touserdata(L, UPVALUE(1)));
-    if (s == NULL) return refuse(L);
     int r = s->entry(L);
     if (r == 2 && is_marker(L, -2)) return raise_top(L);
     if (nresults != r) api.settop(L, api.gettop(L) - r + nresults);
     return nresults;
 }
 
-/* __index: upvalue 1 the environment's handle, 2 methods by name, 3 getters by name (a slot of a
-   generated getter or a function(o)), 4 resolve(o, k) for the first use of a name. */
+static int direct(lua_State *L, int idx, int nresults)
+{
+    const zel_slot *s = slot_of(L, idx, api.touserdata(L, UPVALUE(1)));
+    if (s == NULL) return refuse(L);
+    return run_member(L, s, nresults);
+}
+
+/*
+ * Each __index keeps the names it has met, by the address of the name's string: a generated getter's slot, or
+ * NULL for a method (then looked up in the methods table alone). A read or a method's look-up that hits skips
+ * the getters table. Only strings the getters or methods table holds as keys are kept, so a kept address is a
+ * live string for as long as the cache is (both are upvalues of the same closure), and never another name's.
+ * The cache is a userdata the managed side makes (zel_shim_index_cache_size, zel_shim_index_cache_init); one
+ * planted through debug.setupvalue is one of these or fails the check of its first word.
+ */
+#define CACHE_MAGIC 0x5A454C4E414D4553ULL /* "ZELNAMES" */
+#define CACHE_NAMES 16
+typedef struct {
+    const void *name;
+    const zel_slot *getter;
+} zel_cached_name;
+typedef struct {
+    uint64_t magic;
+    void *owner;
+    zel_cached_name names[CACHE_NAMES];
+} zel_index_cache;
+
+ZEL_EXPORT int zel_shim_index_cache_size(void) { return (int)sizeof(zel_index_cache); }
+
+ZEL_EXPORT void zel_shim_index_cache_init(void *block, void *owner)
+{
+    zel_index_cache *c = block;
+    memset(c, 0, sizeof *c);
+    c->magic = CACHE_MAGIC;
+    c->owner = owner;
+}
+
+static zel_cached_name *cached(zel_index_cache *c, const void *name)
+{
+    uintptr_t a = (uintptr_t)name;
+    return &c->names[((a >> 4) ^ (a >> 9)) & (CACHE_NAMES - 1)];
+}
+
+static zel_index_cache *cache_of(lua_State *L, int upvalue)
+{
+    if (api.type(L, upvalue) != T_USERDATA) return NULL;
+    zel_index_cache *c = api.touserdata(L, upvalue);
+    return c->magic == CACHE_MAGIC ? c : NULL;
+}
+
+/* Keeps what the name at 2 stands for, when it is a string Lua keeps once. */
+static void remember(lua_State *L, zel_index_cache *c, const zel_slot *getter)
+{
+    if (c == NULL || api.type(L, 2) != T_STRING || api.rawlen(L, 2) > SHORT_STRING_MAX) return;
+    const void *name = api.topointer(L, 2);
+    zel_cached_name *e = cached(c, name);
+    e->name = name;
+    e->getter = getter;
+}
+
+/* __index: upvalue 1 the environment's handle, 2 methods by name, 3 getters by name (the slot of a generated
+   getter or a function(o)), 4 resolve(o, k) for the first use of a name, 5 the names met (see above). */
 static int index_(lua_State *L)
 {
+    zel_index_cache *c = cache_of(L, UPVALUE(5));
+    if (c != NULL) {
+        const void *name = api.topointer(L, 2);
+        const zel_cached_name *e = name != NULL ? cached(c, name) : NULL;
+        if (e != NULL && e->name == name) {
+            if (e->getter != NULL) {
+                /* (o, k): the getter reads o only */
+                if (!is_slot_of(e->getter, c->owner) || api.touserdata(L, UPVALUE(1)) != c->owner) return refuse(L);
+                return run_member(L, e->getter, 1);
+            }
+            api.pushvalue(L, 2);
+            if (rawget_upvalue(L, UPVALUE(2)) > T_NIL) return 1;
+        }
+    }
     if (api.gettop(L) != 2) api.settop(L, 2); /* a script may call it with any arguments */
     api.pushvalue(L, 2);
     int t = rawget_upvalue(L, UPVALUE(3));
     if (t < 0) return refuse(L);
-    if (t == T_NUMBER) return direct(L, 3, 1); /* (o, k, slot): the getter reads o only */
-    if (t != T_NIL) {
+    if (t == T_LIGHTUSERDATA) {
+        /* (o, k, slot) */
+        const zel_slot *s = slot_of(L, 3, api.touserdata(L, UPVALUE(1)));
+        if (s == NULL) return refuse(L);
+        if (c != NULL && c->owner == s->owner) remember(L, c, s);
+        return run_member(L, s, 1);
+    }
+    if (t == T_FUNCTION) {
         api.pushvalue(L, 1);
         return call_checked(L, 1, 1);
     }
+    if (t != T_NIL) return refuse(L);
     api.settop(L, 2);
     api.pushvalue(L, 2);
     t = rawget_upvalue(L, UPVALUE(2));
     if (t < 0) return refuse(L);
-    if (t != T_NIL) return 1;
+    if (t != T_NIL) {
+        remember(L, c, NULL);
+        return 1;
+    }
     api.settop(L, 2);
     api.pushvalue(L, UPVALUE(4));
     api.pushvalue(L, 1);
@@ -199,26 +292,27 @@ static int index_(lua_State *L)
     return call_checked(L, 2, 1);
 }
 
-/* __newindex: upvalue 1 the environment's handle, 2 setters by name (a slot of a generated setter,
-   which reads (o, v), or a function(o, v)), 3 resolve(o, k, v). */
+/* __newindex: upvalue 1 the environment's handle, 2 setters by name (the slot of a generated setter, which
+   reads (o, v), or a function(o, v)), 3 resolve(o, k, v). */
 static int newindex(lua_State *L)
 {
     if (api.gettop(L) != 3) api.settop(L, 3);
     api.pushvalue(L, 2);
     int t = rawget_upvalue(L, UPVALUE(2));
     if (t < 0) return refuse(L);
-    if (t == T_NUMBER) {
+    if (t == T_LIGHTUSERDATA) {
         /* (o, k, v, slot) -> (o, v, slot) */
         api.rotate(L, 2, -1);
         api.settop(L, 3);
         return direct(L, 3, 0);
     }
-    if (t != T_NIL) {
+    if (t == T_FUNCTION) {
         api.pushvalue(L, 1);
         api.pushvalue(L, 3);
         call_checked(L, 2, 0);
         return 0;
     }
+    if (t != T_NIL) return refuse(L);
     api.settop(L, 3);
     api.pushvalue(L, UPVALUE(3));
     api.rotate(L, 1, 1);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Zel.Engine;
 
 namespace Zel.Services;
@@ -25,11 +26,11 @@ public sealed class DesktopBridge(string entryMethod, ILoginProvider login, INat
             case ("SdkUtil", "login"):
                 login.Login(request.Param, uid => Answer(request, uid is null
                     ? """{"rs":"fail"}"""
-                    : JsonSerializer.Serialize(new Dictionary<string, string> { ["rs"] = "succ", ["uid"] = uid })));
+                    : new JsonObject { ["rs"] = "succ", ["uid"] = uid }.ToJsonString()));
                 break;
             case ("SdkAD", "playAd"):
                 var (type, pos) = AdParameters(request.Param);
-                ads.Play(type, pos, rs => Answer(request, JsonSerializer.Serialize(new Dictionary<string, string> { ["rs"] = rs })));
+                ads.Play(type, pos, rs => Answer(request, new JsonObject { ["rs"] = rs }.ToJsonString()));
                 break;
             case ("SdkAD", "closeBanner"):
                 ads.CloseBanner();

@@ -36,8 +36,16 @@ internal static class PersistentSnapshot
         foreach (var (name, bytes) in files)
         {
             var path = Path.Combine(folder, CheckedName(name));
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, bytes);
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path, bytes);
+            }
+            // Two names of the record that cannot both be (a file where another's folder goes).
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new InvalidDataException($"its persistent file \"{name}\" cannot be put back: {e.Message}");
+            }
         }
     }
 

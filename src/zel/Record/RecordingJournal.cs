@@ -40,7 +40,9 @@ internal sealed class RecordingJournal(RecordWriter writer, RunFolders folders) 
 
     public override void Took(string point, byte[] item) => writer.Item(point, item);
 
-    public override IReadOnlyList<byte[]> Taken(string point) => [];
+    public override byte[]? NextTaken(string point) => null;
+
+    public override void Fault(string what) { }
 
     /// <summary>A line of the game's own log (a print, a Lua error).</summary>
     public void Log(string line) => writer.Log(RecordFormat.LogLine(line));

@@ -68,7 +68,9 @@ internal sealed class ReplayJournal(Recording recording, RunFolders folders, Fun
 
     public override void Took(string point, byte[] item) { }
 
-    public override IReadOnlyList<byte[]> Taken(string point) => Items(point, all: true);
+    public override byte[]? NextTaken(string point) => Items(point, all: false) is [var next] ? next : null;
+
+    public override void Fault(string what) => Diverge(what);
 
     // The frame's items of the point not handed out yet: all of them, or the next one.
     private List<byte[]> Items(string point, bool all)

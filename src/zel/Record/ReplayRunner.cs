@@ -31,7 +31,8 @@ public sealed class ReplayRunner(TextWriter stdout)
         var persistent = Directory.CreateTempSubdirectory("zel-replay-").FullName;
         try
         {
-            PersistentSnapshot.Restore(recording.Persistent, persistent);
+            try { PersistentSnapshot.Restore(recording.Persistent, persistent); }
+            catch (InvalidDataException e) { throw new UserError($"{command.File}: the record is damaged: {e.Message}"); }
             return Replay(recording, folder, settings, persistent, command.ScreenshotAt, shotPath);
         }
         finally

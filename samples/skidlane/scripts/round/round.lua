@@ -198,8 +198,9 @@ local function steer()
     local want = padSteer()
     if input:WasKeyPressed(Key.Left) or input:WasKeyPressed(Key.A) then want = -1 end
     if input:WasKeyPressed(Key.Right) or input:WasKeyPressed(Key.D) then want = 1 end
-    -- The click that started or resumed the round (on a button) steers nothing.
-    if input:WasButtonPressed(Engine.MouseButton.Left) and Engine.FrameTime.FrameCount ~= sinceFrame then
+    -- The click that started or resumed the round (on a button) steers nothing, nor one on the heads-up display.
+    if input:WasButtonPressed(Engine.MouseButton.Left) and Engine.FrameTime.FrameCount ~= sinceFrame
+        and not proj.LuaBridge.pointerOverObj(-1) then
         local screenX = Engine.Engine.Current.Backend.ScreenWidth / 2
         want = input.MousePosition.x < screenX and -1 or 1
     end

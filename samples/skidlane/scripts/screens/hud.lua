@@ -1,5 +1,6 @@
--- The round's heads-up display: score and coins in the corner; texts change only when the values do,
--- the coin count with a little swell.
+-- The round's heads-up display: score and coins in the window's top-left corner, a pause button in the
+-- top-right one (a demo says how to leave it instead); texts change only when the values do, the coin count
+-- with a little swell.
 local widgets = require 'ui.widgets'
 local util = require 'zel.util'
 local Animation = host.Zel.Engine.Animation
@@ -8,9 +9,19 @@ local hud = {}
 local root, scoreText, coinText
 local shownScore, shownCoins
 
-function hud.show()
+-- onPause() runs when the pause button is clicked; demo shows the demo's line instead of the button.
+function hud.show(onPause, demo)
     root = widgets.screen('RoundHud', 15)
-    local box = widgets.panel('Box', root, 20, 20, 220, 96, widgets.dark)
+    local box = widgets.place(widgets.panel('Box', root, 0, 0, 220, 96, widgets.dark), 0, 0, 20, 20)
+    if demo then
+        local line = widgets.place(widgets.panel('Demo', root, 0, 0, 300, 40, widgets.dark), 0.5, 0, 0, 20)
+        widgets.label('Text', line, 0, 0, 300, 40, 18, widgets.gold, host.Zel.Engine.UI.TextAnchor.MiddleCenter).Content = 'Demo · Esc to leave'
+    else
+        local button = widgets.button('Pause', root, 0, 0, 64, 64, 'II', onPause, 26)
+        widgets.place(button.Transform, 1, 0, 20, 20)
+        -- Keys and pads steer in a round: they must not land on the button.
+        button.Navigable = false
+    end
     scoreText = widgets.label('Score', box, 16, 8, 190, 44, 32, widgets.gold)
     local iconRt = widgets.element('CoinIcon', box, 16, 56, 28, 28)
     local icon = iconRt.SceneObject:AddComponent(util.typeof(host.Zel.Engine.UI.Image))

@@ -60,9 +60,10 @@ function inspector.toggle(default)
     end
     Engine.FrameTime.TimeScale = 0
     root = widgets.screen('Inspector', 40)
-    local box = widgets.panel('Box', root, 600, 16, 344, 508, widgets.dark)
+    -- Below the heads-up display's corner, beside the road.
+    local box = widgets.panel('Box', root, 600, 84, 344, 440, widgets.dark)
     title = widgets.label('Title', box, 12, 6, 320, 30, 20, widgets.gold)
-    lines = widgets.label('Fields', box, 12, 40, 320, 460, 13, widgets.white, UI.TextAnchor.UpperLeft)
+    lines = widgets.label('Fields', box, 12, 40, 320, 392, 13, widgets.white, UI.TextAnchor.UpperLeft)
     lines.RichText = true
     inspector.show(default)
 end

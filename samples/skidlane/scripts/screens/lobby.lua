@@ -9,7 +9,7 @@ local util = require 'zel.util'
 
 local lobby = {}
 local SHOWN_LINES = 9
-local root, chatText, boardText, statusText
+local root, chatText, boardText, statusText, playButton
 local lines = {}   -- the chat's last lines, kept across visits to the lobby
 
 local function showChat()
@@ -86,14 +86,18 @@ function lobby.show(player, on)
     boardText.Content = '…'
     refreshBoard()
 
-    widgets.button('Play', root, 640, 372, 190, 106, 'Play  开始', on.play, 32)
+    playButton = widgets.button('Play', root, 640, 372, 190, 106, 'Play  开始', on.play, 32)
     widgets.button('Demo', root, 840, 372, 100, 106, 'Demo', on.demo, 22)
+    lobby.focus()
     print('skidlane: screen lobby')
 end
 
+-- Play, selected for the keys and pads (again after a screen over the lobby has closed).
+function lobby.focus() widgets.select(playButton) end
+
 function lobby.hide()
     widgets.destroy(root)
-    root, chatText, boardText, statusText, lobby.avatar, lobby.hero = nil, nil, nil, nil, nil, nil
+    root, chatText, boardText, statusText, playButton, lobby.avatar, lobby.hero = nil, nil, nil, nil, nil, nil, nil
 end
 
 return lobby

@@ -33,12 +33,14 @@ function login.show(done)
             done((uid:gsub('^desktop%-', '')))
         end, 'skidlane')
     end)
-    widgets.button('Guest', box, 30, 186, 300, 52, 'Play as guest', function()
+    local guest = widgets.button('Guest', box, 30, 186, 300, 52, 'Play as guest', function()
         if busy then return end
         busy = true
         say('connecting…')
         done(options.guestName ~= '' and options.guestName or ('guest' .. math.random(1000, 9999)))
     end)
+    -- A pad's A or Enter plays at once; the arrows reach Log in.
+    widgets.select(guest)
     print('skidlane: screen login')
 end
 

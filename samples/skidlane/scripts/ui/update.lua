@@ -54,7 +54,8 @@ function update.build(font)
     local scaler = root.SceneObject:AddComponent(util.typeof(UI.CanvasScaler))
     scaler.ScaleMode = UI.CanvasScaleMode.ScaleWithScreenSize
     scaler.ReferenceResolution = { x = 960, y = 540 }
-    scaler.MatchWidthOrHeight = 0.5
+    -- The larger of the two fits, as every screen of the game: the panel keeps its size in the window's corner.
+    scaler.ScreenMatchMode = UI.ScreenMatchMode.Expand
     root.SceneObject:AddComponent(util.typeof(UI.GraphicHitTest))
 
     local buttonRect = box('Check', root, 20, 20, 120, 40)

@@ -1,7 +1,9 @@
 -- Small builders over the engine's UI toolkit, shared by every screen: a canvas that scales with the
 -- window, and panels, texts, buttons, fields placed from their parent's top-left corner (x right,
--- y down) in canvas units of the 960 x 540 reference screen. The font comes from "fonts.data", so
--- any text shows, Chinese included.
+-- y down) in canvas units of the 960 x 540 reference screen. A screen's canvas keeps the whole reference
+-- screen in view at any window shape (4:3, 16:9, 21:9; small or large): its elements are placed in that screen
+-- in the middle of the window, and what a screen places from the window's edges (a dim layer, the heads-up
+-- display's corners) reaches them. The font comes from "fonts.data", so any text shows, Chinese included.
 local Engine = host.Zel.Engine
 local UI = host.Zel.Engine.UI
 local Tweens = host.Zel.Engine.Tweens
@@ -13,6 +15,9 @@ local widgets = {
     gold = Engine.Color(1, 0.82, 0.2, 1),
     grey = Engine.Color(0.75, 0.8, 0.95, 1),
     dark = Engine.Color(0.08, 0.09, 0.14, 0.85),
+    -- The tint of the button keys or a pad have selected (a clicked one keeps its own look).
+    selected = Engine.Color(1, 0.78, 0.3, 1),
+    WIDTH = 960, HEIGHT = 540,
 }
 
 local cache = {}
@@ -42,7 +47,7 @@ function widgets.sprite(name)
     return widgets.assets('ui_common.data', Engine.Sprite, { name })[name]
 end
 
--- A screen's root: its own canvas over the road, drawn above lower sorting orders.
+-- A screen: its own canvas over the road, drawn above lower sorting orders, covering the whole window.
 function widgets.screen(name, order)
     -- Scripts restarted after an update find the scene as the previous ones left it: one screen of a name.
     local old = Engine.SceneObject.Find(name)
@@ -52,19 +57,41 @@ function widgets.screen(name, order)
     canvas.SortingOrder = order or 10
     local scaler = root.SceneObject:AddComponent(util.typeof(UI.CanvasScaler))
     scaler.ScaleMode = UI.CanvasScaleMode.ScaleWithScreenSize
-    scaler.ReferenceResolution = { x = 960, y = 540 }
-    scaler.MatchWidthOrHeight = 0.5
+    scaler.ReferenceResolution = { x = widgets.WIDTH, y = widgets.HEIGHT }
+    -- The larger of the two fits: the reference screen stays whole, the rest of the window is extra room.
+    scaler.ScreenMatchMode = UI.ScreenMatchMode.Expand
     root.SceneObject:AddComponent(util.typeof(UI.GraphicHitTest))
     return root
 end
 
+-- The root of the screen an element is on.
+function widgets.canvas(rt)
+    local t = rt
+    while t.Parent do t = t.Parent end
+    return t
+end
+
+-- An element from its parent's top-left corner; on a screen's root, from the top-left corner of the 960 x 540
+-- screen in the middle of the window.
 function widgets.element(name, parent, x, y, w, h)
     local rt = UI.UIObjects.Create(name, parent)
-    rt.AnchorMin = { x = 0, y = 1 }
-    rt.AnchorMax = { x = 0, y = 1 }
-    rt.Pivot = { x = 0, y = 1 }
     rt.SizeDelta = { x = w, y = h }
-    rt.AnchoredPosition = { x = x, y = -y }
+    if parent.Parent then return widgets.place(rt, 0, 0, x, y) end
+    rt.AnchorMin = { x = 0.5, y = 0.5 }
+    rt.AnchorMax = { x = 0.5, y = 0.5 }
+    rt.Pivot = { x = 0, y = 1 }
+    rt.AnchoredPosition = { x = x - widgets.WIDTH / 2, y = widgets.HEIGHT / 2 - y }
+    return rt
+end
+
+-- Places an element from a point of its parent's edge (on a screen's root, the window's): cx 0 the left, 0.5 the
+-- middle, 1 the right; cy 0 the top, 0.5 the middle, 1 the bottom; x and y count inwards from there (right and
+-- down from the left and the top, left and up from the right and the bottom).
+function widgets.place(rt, cx, cy, x, y)
+    rt.AnchorMin = { x = cx, y = 1 - cy }
+    rt.AnchorMax = { x = cx, y = 1 - cy }
+    rt.Pivot = { x = cx, y = 1 - cy }
+    rt.AnchoredPosition = { x = cx == 1 and -x or x, y = cy == 1 and y or -y }
     return rt
 end
 
@@ -87,7 +114,7 @@ function widgets.panel(name, parent, x, y, w, h, color)
     return rt, image
 end
 
--- A dimmed, click-catching layer over the whole screen under a panel that asks for the player's attention.
+-- A dimmed, click-catching layer over the whole window, under a panel that asks for the player's attention.
 function widgets.backdrop(root)
     local rt = UI.UIObjects.Create('Backdrop', root)
     rt.AnchorMin = { x = 0, y = 0 }
@@ -103,6 +130,7 @@ function widgets.button(name, parent, x, y, w, h, caption, onClick, size)
     local rt, image = widgets.panel(name, parent, x, y, w, h)
     local button = rt.SceneObject:AddComponent(util.typeof(UI.Button))
     button.TargetGraphic = image
+    button.SelectedColor = widgets.selected
     button.OnClick:AddListener(onClick)
     local text = widgets.label('Caption', rt, 0, 0, w, h, size or 24, widgets.white, UI.TextAnchor.MiddleCenter)
     text.Content = caption
@@ -114,6 +142,7 @@ function widgets.field(name, parent, x, y, w, h, placeholder, onSubmit)
     local rt, image = widgets.panel(name, parent, x, y, w, h)
     local field = rt.SceneObject:AddComponent(util.typeof(UI.InputField))
     field.TargetGraphic = image
+    field.SelectedColor = widgets.selected
     local text = widgets.label('Text', rt, 10, 0, w - 20, h, 18, widgets.white)
     local hint = widgets.label('Placeholder', rt, 10, 0, w - 20, h, 18, Engine.Color(0.55, 0.6, 0.75, 1))
     hint.Content = placeholder
@@ -124,10 +153,11 @@ function widgets.field(name, parent, x, y, w, h, placeholder, onSubmit)
     return field
 end
 
--- A panel that grows into place (a tween on its scale, overshooting a little).
+-- A panel that grows into place (a tween on its scale, overshooting a little), on the unscaled clock, so that
+-- it also plays over a paused round.
 function widgets.popIn(rt)
     rt.LocalScale = { x = 0.6, y = 0.6, z = 1 }
-    rt:ScaleTo(1, 0.3):SetEase(Tweens.Ease.OutBack)
+    rt:ScaleTo(1, 0.3):SetEase(Tweens.Ease.OutBack):SetUpdate(true)
 end
 
 -- A text that swells and settles back, to draw the eye to a change.
@@ -138,8 +168,15 @@ function widgets.punch(text)
     rt:ScaleTo(1, 0.25):SetEase(Tweens.Ease.OutQuad):SetTarget(rt)
 end
 
-function widgets.destroy(root)
-    if root and not util.isnull(root) then Engine.SceneObject.Destroy(root.SceneObject) end
+-- Selects a widget for the keys and pads (Enter or A presses it): a screen's first choice.
+function widgets.select(widget)
+    local events = UI.EventSystem.Current
+    if events and widget and not util.isnull(widget) then events:SetSelected(widget.SceneObject) end
+end
+
+-- Takes a screen away: the one its root (or anything on it) is on.
+function widgets.destroy(rt)
+    if rt and not util.isnull(rt) then Engine.SceneObject.Destroy(widgets.canvas(rt).SceneObject) end
 end
 
 return widgets

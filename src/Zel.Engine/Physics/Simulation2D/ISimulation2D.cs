@@ -10,6 +10,9 @@ namespace Zel.Engine;
 /// </summary>
 internal interface ISimulation2D : IDisposable
 {
+    /// <summary>How far from the origin a place may lie (each coordinate), and a ray may reach; a library may refuse beyond.</summary>
+    const float Reach = 1e9f;
+
     /// <summary>The library's name, as the engine reports it.</summary>
     string Library { get; }
 

@@ -23,7 +23,6 @@ internal sealed unsafe class Box2DSimulation : ISimulation2D
     private readonly List<int> _released = new();
     private Place* _places;
     private int _placeCount;
-    private RayHit* _hits;
 
     public Box2DSimulation(Vector2 gravity, ISimulationEvents2D events)
     {
@@ -76,13 +75,12 @@ internal sealed unsafe class Box2DSimulation : ISimulation2D
         RayHit* hits;
         int n = WorldRayCast(Handle, from.X, from.Y, to.X, to.Y, &hits);
         Check(n, "the ray cast");
-        _hits = hits;
+        // The wrapper's table holds until the next cast, and a receiver casts none.
         for (int i = 0; i < n; i++)
         {
-            var h = _hits[i];
+            var h = hits[i];
             if (OwnerOf(h.Shape) is { } owner) receiver.Hit(owner, new Vector2(h.X, h.Y), new Vector2(h.NX, h.NY));
         }
-        _hits = null;
     }
 
     public void Dispose()

@@ -40,7 +40,8 @@ constexpr int32_t MaxBodies = 1 << 22;
 constexpr int32_t MaxShapes = 1 << 22;
 constexpr int32_t MaxPieces = 3;
 constexpr float MinArea = 1e-5f;     // well above what Box2D's mass computation asserts against
-constexpr float MaxCoordinate = 1e7f; // the broad phase's sums stay finite
+constexpr float MaxCoordinate = 1e9f;    // places, sizes and gravity: squares and sums stay far from overflow
+constexpr float MaxRayCoordinate = 2e9f; // a ray's ends: a place within reach and a ray of up to 1e9
 }
 
 extern "C" {
@@ -88,6 +89,13 @@ public:
     {
         world.SetContactListener(&listener);
         world.SetContactFilter(&listener);
+    }
+
+    // The tables below go before the b2World does: nothing may call back into them meanwhile.
+    ~World()
+    {
+        world.SetContactListener(nullptr);
+        world.SetContactFilter(nullptr);
     }
 
     b2World world;
@@ -332,7 +340,8 @@ ZEL_EXPORT int32_t zel_b2_world_ray_cast(World *w, float x1, float y1, float x2,
 {
     if (w == nullptr || hits == nullptr) return BadHandle;
     *hits = nullptr;
-    if (!Finite(x1) || !Finite(y1) || !Finite(x2) || !Finite(y2)) return BadArgument;
+    for (float v : { x1, y1, x2, y2 })
+        if (!std::isfinite(v) || std::fabs(v) > MaxRayCoordinate) return BadArgument;
     if (w->world.IsLocked()) return Locked;
     b2Vec2 from(x1, y1), to(x2, y2);
     if (!((to - from).LengthSquared() > 0.0f)) return 0;

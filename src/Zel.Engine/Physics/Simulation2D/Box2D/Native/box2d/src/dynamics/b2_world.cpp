@@ -39,6 +39,7 @@
 #include "box2d/b2_world.h"
 
 #include <new>
+#include <vector>
 
 b2World::b2World(const b2Vec2& gravity)
 {
@@ -582,6 +583,11 @@ void b2World::Solve(const b2TimeStep& step)
 }
 
 // Find TOI contacts and solve them.
+// ZEL: a contact marked so is no TOI candidate for the rest of this step (a sensor, or two dynamic bodies neither a
+// bullet: neither changes inside the step), so the scans below skip it on its flags alone instead of reading its
+// fixtures and bodies again for every TOI event. It skips only contacts the checks would skip: results are unchanged.
+static constexpr uint32 zel_noToiFlag = 0x0100;
+
 void b2World::SolveTOI(const b2TimeStep& step)
 {
 	b2Island island(2 * b2_maxTOIContacts, b2_maxTOIContacts, 0, &m_stackAllocator, m_contactManager.m_contactListener);
@@ -597,11 +603,17 @@ void b2World::SolveTOI(const b2TimeStep& step)
 		for (b2Contact* c = m_contactManager.m_contactList; c; c = c->m_next)
 		{
 			// Invalidate TOI
-			c->m_flags &= ~(b2Contact::e_toiFlag | b2Contact::e_islandFlag);
+			c->m_flags &= ~(b2Contact::e_toiFlag | b2Contact::e_islandFlag | zel_noToiFlag);
 			c->m_toiCount = 0;
 			c->m_toi = 1.0f;
 		}
 	}
+
+	// ZEL: see the scans below.
+	static thread_local std::vector<b2Contact*> zel_candidates;
+	zel_candidates.clear();
+	b2Contact* zel_oldHead = nullptr;
+	bool zel_firstScan = true;
 
 	// Find TOI events and solve them.
 	for (;;)
@@ -610,18 +622,27 @@ void b2World::SolveTOI(const b2TimeStep& step)
 		b2Contact* minContact = nullptr;
 		float minAlpha = 1.0f;
 
-		for (b2Contact* c = m_contactManager.m_contactList; c; c = c->m_next)
+		// ZEL: the first scan of the step visits the whole list and keeps its candidates (every contact not
+		// marked zel_noToiFlag, in list order); later scans visit the contacts made since (new contacts go to
+		// the head of the list, and none is destroyed inside SolveTOI), then those candidates. The contacts
+		// are visited in the list's order as before, and those left out would be skipped by the checks.
+		auto zel_visit = [&](b2Contact* c)
 		{
 			// Is this contact disabled?
 			if (c->IsEnabled() == false)
 			{
-				continue;
+				return;
 			}
 
 			// Prevent excessive sub-stepping.
 			if (c->m_toiCount > b2_maxSubSteps)
 			{
-				continue;
+				return;
+			}
+
+			if (c->m_flags & zel_noToiFlag)
+			{
+				return;
 			}
 
 			float alpha = 1.0f;
@@ -638,7 +659,8 @@ void b2World::SolveTOI(const b2TimeStep& step)
 				// Is there a sensor?
 				if (fA->IsSensor() || fB->IsSensor())
 				{
-					continue;
+					c->m_flags |= zel_noToiFlag;
+					return;
 				}
 
 				b2Body* bA = fA->GetBody();
@@ -654,7 +676,7 @@ void b2World::SolveTOI(const b2TimeStep& step)
 				// Is at least one body active (awake and dynamic or kinematic)?
 				if (activeA == false && activeB == false)
 				{
-					continue;
+					return;
 				}
 
 				bool collideA = bA->IsBullet() || typeA != b2_dynamicBody;
@@ -663,7 +685,8 @@ void b2World::SolveTOI(const b2TimeStep& step)
 				// Are these two non-bullet dynamic bodies?
 				if (collideA == false && collideB == false)
 				{
-					continue;
+					c->m_flags |= zel_noToiFlag;
+					return;
 				}
 
 				// Compute the TOI for this contact.
@@ -717,6 +740,32 @@ void b2World::SolveTOI(const b2TimeStep& step)
 				// This is the minimum TOI found so far.
 				minContact = c;
 				minAlpha = alpha;
+			}
+		};
+
+		b2Contact* zel_head = m_contactManager.m_contactList;
+		if (zel_firstScan)
+		{
+			for (b2Contact* c = zel_head; c; c = c->m_next)
+			{
+				zel_visit(c);
+				if ((c->m_flags & zel_noToiFlag) == 0)
+				{
+					zel_candidates.push_back(c);
+				}
+			}
+			zel_oldHead = zel_head;
+			zel_firstScan = false;
+		}
+		else
+		{
+			for (b2Contact* c = zel_head; c != zel_oldHead; c = c->m_next)
+			{
+				zel_visit(c);
+			}
+			for (b2Contact* c : zel_candidates)
+			{
+				zel_visit(c);
 			}
 		}
 

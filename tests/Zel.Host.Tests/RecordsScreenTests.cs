@@ -5,8 +5,8 @@ using zel.proj;
 
 namespace HostTests;
 
-/// <summary>The sample's settings screen module, built by its own Lua with the star template, played with injected input.</summary>
-public sealed class SettingsScreenTests
+/// <summary>The sample's records screen module, built by its own Lua with the star template, played with injected input.</summary>
+public sealed class RecordsScreenTests
 {
     private static string SampleFile(string relative)
     {
@@ -21,10 +21,10 @@ public sealed class SettingsScreenTests
     private static UIScene Screen()
     {
         var ui = new UIScene();
-        ui.Run(File.ReadAllText(SampleFile("scripts/ui/settings.lua")).Replace("return settings\n", "Settings = settings\n"));
+        ui.Run(File.ReadAllText(SampleFile("scripts/ui/records.lua")).Replace("return records\n", "Records = records\n"));
         ui.Give("star", Template.Parse("star_button", File.ReadAllText(SampleFile("bundles/ui_common/star_button.prefab.json")), "star_button.prefab.json"));
         ui.Run("""
-            screen = Settings.build{ star = star, onChange = function(key, value)
+            screen = Records.build{ star = star, onChange = function(key, value)
               if type(value) == 'number' then value = string.format('%.1f', value) end
               add(key .. ' ' .. tostring(value))
             end }
@@ -45,7 +45,7 @@ public sealed class SettingsScreenTests
     }
 
     private static SceneObject? Find(string name) =>
-        SceneObject.Find("Settings")!.Transform.Descendants(includeInactive: false).FirstOrDefault(t => t.SceneObject.Name == name)?.SceneObject;
+        SceneObject.Find("Records")!.Transform.Descendants(includeInactive: false).FirstOrDefault(t => t.SceneObject.Name == name)?.SceneObject;
 
     [Fact]
     public void The_hint_lets_only_the_star_be_pressed_and_then_every_setting_answers()
@@ -56,26 +56,28 @@ public sealed class SettingsScreenTests
         ui.Step();
         Assert.Equal("", ui.Joined);                             // building set values without telling
 
-        ui.Click(Centre("Volume"));                              // under the shade
+        ui.Click(Centre("Ghost"));                               // under the shade
         ui.Click(Centre("face", new Vector2(0.45f, 0.45f)));     // in the hole, beside the star's points
         Assert.Equal("", ui.Joined);
         ui.Click(Centre("face"));
         ui.Step();
         Assert.Null(Find("Hint"));
 
-        ui.Click(Centre("Volume", new Vector2(0.25f, 0)));
+        ui.Click(Centre("Ghost", new Vector2(0.25f, 0)));
         ui.Click(Centre("Difficulty"));
         ui.Click(Centre("Item 2"));
-        ui.Click(Centre("Left"));
-        ui.Click(Centre("Name"));
+        ui.Click(Centre("Mine"));
+        ui.Click(Centre("Driver"));
         ui.Backend.TypeText("X");
         ui.Step();
         ui.Key(Key.Enter);
-        var list = Centre("Records");
+        var list = Centre("Laps");
         ui.Drag(list, list + new Vector2(0, 200), release: true);
         ui.Step(90);
 
-        Assert.Equal("star true;volume 0.8;difficulty 2.0;steering Left;name DriverX;refresh 1.0", ui.Joined);
+        Assert.Equal("star true;ghost 0.8;difficulty 2.0;show Mine;driver DriverX;refresh 1.0", ui.Joined);
+        // The rows say what the filters chose: the named driver's own laps, at the hard difficulty, first refresh.
+        Assert.Equal("  1. 0:49.37  DriverX  ·1", Find("Row 1")!.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Content);
     }
 
     [Fact]
@@ -88,9 +90,9 @@ public sealed class SettingsScreenTests
         ((RectTransform)Find("Viewport")!.Transform).GetWorldCorners(port);
         // Overlay world is the screen, y down: the row's top sits the list's top padding (4 units) below the viewport's.
         Assert.Equal(port[1].Y + 4 * 4 / 3f, row[1].Y, 1);
-        ui.Run("Settings.close(screen)");
+        ui.Run("Records.close(screen)");
         ui.Step();
-        Assert.Null(SceneObject.Find("Settings"));
+        Assert.Null(SceneObject.Find("Records"));
         Assert.True(ui.Log.Has("removeCanvas success!"));
     }
 }
