@@ -44,7 +44,7 @@ public sealed class WindowFixture : IDisposable
         // Other test runs open windows on the same display and take the focus: the class's frames must run regardless.
         var engine = new GameEngine(backend, new EngineSettings
         {
-            Title = "Zel window test", Width = Width, Height = Height, ClearColor = Background, PauseInBackground = BackgroundPause.Never,
+            Window = new WindowSettings("Zel window test", Width, Height), ClearColor = Background, PauseInBackground = BackgroundPause.Never,
         });
         engine.AddSystem(_drawer);
         return engine;
