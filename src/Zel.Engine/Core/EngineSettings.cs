@@ -7,6 +7,10 @@ public sealed class EngineSettings
 
     /// <summary>How the window opens; a game's is made from its game.json (<c>GameSettings.WindowAt</c>).</summary>
     public WindowSettings Window { get; init; } = new("Zel", 1280, 720);
+    // Scripts have always been able to read these three here.
+    public string Title => Window.Title;
+    public int Width => Window.Width;
+    public int Height => Window.Height;
     /// <summary>The engine's <see cref="Engine.PauseInBackground"/> at start.</summary>
     public BackgroundPause PauseInBackground { get; init; } = BackgroundPause.WhenUnfocused;
     public Color ClearColor { get; init; } = Color.Black;
