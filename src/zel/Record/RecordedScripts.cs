@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Zel.Lua;
 
@@ -13,6 +14,9 @@ internal sealed class RecordedScripts(RecordHeader header, Action<string> printe
 {
     private int _environments;
 
+    // The scripts reach ScriptOutput only through Lua, so a player build, trimmed to the script surface, must be
+    // told to keep it.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicMethods, typeof(ScriptOutput))]
     public void Install(LuaEnv env)
     {
         long seed = header.Seed + (long)_environments++;
