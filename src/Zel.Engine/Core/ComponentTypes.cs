@@ -53,7 +53,7 @@ public static class ComponentTypes
     /// instance would otherwise do where it is added (a scene's activation, a script's first <c>AddComponent</c>).
     /// For a start-up worker; any thread.
     /// </summary>
-    public static void PrepareLifecycles()
+    internal static void PrepareLifecycles()
     {
         List<Type> types;
         lock (Gate)
