@@ -99,7 +99,7 @@ public sealed class ObjectData
     public static JsonElement ParseJson(string json, string source)
     {
         try { return JsonElement.Parse(json, ReadOptions); }
-        catch (JsonException e) { throw new InvalidDataException($"{source}: not valid JSON: {e.Message}", e); }
+        catch (JsonException e) { throw new InvalidDataException($"{source}: not valid JSON: {JsonErrorText.Of(e)}", e); }
     }
 
     /// <summary>Every {"asset": path} reference in a scene or template JSON tree, for the builder's dependency scan.</summary>
