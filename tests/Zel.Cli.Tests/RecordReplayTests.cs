@@ -215,6 +215,22 @@ public class RecordReplayTests
     }
 
     [Fact]
+    public void A_missing_game_folder_is_named_in_one_line_the_one_given_or_else_the_recorded_one()
+    {
+        using var dir = new TempFolder();
+        var record = RecordOfTheNewGame(dir);
+        var mistyped = Path.Combine(dir.Path, "Plian");
+
+        var given = ZelProcess.Run("replay", record, mistyped);
+        Directory.Move(Path.Combine(dir.Path, "Plain"), Path.Combine(dir.Path, "Moved"));
+        var recorded = ZelProcess.Run("replay", record);
+
+        Assert.Equal((1, $"zel: {mistyped}: game folder not found\n"), (given.ExitCode, given.Stderr));
+        Assert.Equal(1, recorded.ExitCode);
+        Assert.Equal($"zel: {record}: the recorded game's folder {Path.Combine(dir.Path, "Plain")} is not there; name the game: zel replay {record} GAME\n", recorded.Stderr);
+    }
+
+    [Fact]
     public void A_record_cut_short_by_a_killed_run_replays_as_far_as_it_goes()
     {
         using var dir = new TempFolder();

@@ -21,7 +21,8 @@ public sealed class ReplayRunner(TextWriter stdout)
         var header = recording.Header;
         var shotPath = command.ScreenshotAt is { } at ? ShotPath(command, at, recording) : null;
         var game = command.Game ?? header.Folder;
-        if (!Directory.Exists(game))
+        // A folder the command names is the locator's to refuse, by the name given.
+        if (command.Game is null && !Directory.Exists(game))
             throw new UserError($"{command.File}: the recorded game's folder {header.Folder} is not there; name the game: zel replay {command.File} GAME");
         var folder = GameLocator.Prepare(game, new ConsoleBuildLog(stdout));
         var settings = GameSettings.Load(Path.Combine(folder, GameSettings.FileName));
