@@ -64,6 +64,8 @@ public class ExportTests
         // Development commands are not the player's.
         var build = ExportedGame.Play(executable, data, "build", game);
         Assert.Equal((2, "Starter: unknown argument \"build\""), (build.ExitCode, build.Stderr.Split('\n')[0]));
+        var noFile = ExportedGame.Play(executable, data, "--headless", "--screenshot", "");
+        Assert.Equal((2, "Starter: --screenshot needs a value, not \"\""), (noFile.ExitCode, noFile.Stderr.Split('\n')[0]));
 
         // Exported again over it: what the earlier export wrote and this one does not is gone; the maker's own file stays.
         File.Delete(Path.Combine(game, "LICENSE-art.txt"));
