@@ -27,6 +27,8 @@ public class ComponentCheckTests
         { "scenes/Main.json", Scene("""{ "name": "Box", "transform": { "type": "RectTransform", "SizeDelta": [128] } }"""), "object 'Root/Box': RectTransform.SizeDelta: expected [x, y], not [128]", "" },
         { "scenes/Main.json", Scene("""{ "name": "Logo", "components": [ { "type": "Image", "Sprite": 5 } ] }"""), "object 'Root/Logo': Image.Sprite: expected {\"asset\": \"bundle/asset\"}, not 5", "" },
         { "bundles/menu/button.prefab.json", """{ "name": "button", "components": [ { "type": "Image", "RaycastTarget": "no" } ] }""", "object 'button': Image.RaycastTarget: expected true or false, not \"no\"", "" },
+        { "scenes/Main.json", Scene("""{ "name": "Camera", "transform": { "position": [0, -10] } }"""), "object 'Root/Camera': transform: expected [x, y, z], not [0, -10]", "" },
+        { "bundles/menu/button.prefab.json", """{ "name": "button", "transform": { "rotation": 90, "scale": "big" } }""", "object 'button': transform: expected [x, y, z], not \"big\"", "" },
     };
 
     [Theory]

@@ -76,6 +76,7 @@ public sealed class ComponentCatalog
         }
         foreach (var field in UnknownFields(transformType, data.Transform.EnumerateObject().Select(p => p.Name), ObjectData.TransformKeys))
             yield return At($"the transform ({transformType.Name}) has no field '{field}'{Suggest(field, FieldNames(transformType).Concat(ObjectData.TransformKeys))}");
+        if (PlacementProblem(data.Transform) is { } placement) yield return At($"transform: {placement}");
         foreach (var problem in ValueProblems(transformType, data.Transform, ObjectData.TransformKeys))
             yield return At(problem);
 
@@ -101,6 +102,13 @@ public sealed class ComponentCatalog
 
     private static IEnumerable<string> UnknownFields(Type type, IEnumerable<string> keys, string[] reserved) =>
         keys.Where(k => !reserved.Contains(k) && SavedMembers.Find(type, k) is null);
+
+    private static string? PlacementProblem(JsonElement transform)
+    {
+        try { TransformPlacement.Read(transform); }
+        catch (FormatException e) { return e.Message; }
+        return null;
+    }
 
     /// <summary>Each known field whose value the game would refuse when it loads the object, as its load names it
     /// ("Text.FontSize: expected a number, not \"big\"").</summary>
