@@ -28,6 +28,9 @@ public class ComponentCheckTests
         { "scenes/Main.json", Scene("""{ "name": "Logo", "components": [ { "type": "Image", "Sprite": 5 } ] }"""), "object 'Root/Logo': Image.Sprite: expected {\"asset\": \"bundle/asset\"}, not 5", "" },
         { "bundles/menu/button.prefab.json", """{ "name": "button", "components": [ { "type": "Image", "RaycastTarget": "no" } ] }""", "object 'button': Image.RaycastTarget: expected true or false, not \"no\"", "" },
         { "scenes/Main.json", Scene("""{ "name": "Camera", "transform": { "position": [0, -10] } }"""), "object 'Root/Camera': transform: expected [x, y, z], not [0, -10]", "" },
+        { "scenes/Main.json", Scene("""{ "name": "Panel", "childern": [] }"""), "object 'Root/Panel': an object has no key 'childern'", "; did you mean 'children'?" },
+        { "scenes/Main.json", Scene("""{ "name": "Panel", "visible": false }"""), "object 'Root/Panel': an object has no key 'visible'", " (its keys: name, id, active, layer, transform, components, children)" },
+        { "bundles/menu/button.prefab.json", """{ "name": "button", "active": "no" }""", "object 'button': \"active\" must be true or false, not \"no\"", "" },
         { "bundles/menu/button.prefab.json", """{ "name": "button", "transform": { "rotation": 90, "scale": "big" } }""", "object 'button': transform: expected [x, y, z], not \"big\"", "" },
     };
 

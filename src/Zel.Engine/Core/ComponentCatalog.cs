@@ -65,6 +65,8 @@ public sealed class ComponentCatalog
     {
         var path = parentPath.Length == 0 ? data.Name : parentPath + "/" + data.Name;
         string At(string problem) => $"{source}: object '{path}': {problem}";
+        foreach (var problem in data.KeyProblems)
+            yield return At(problem);
 
         var transformType = typeof(Transform);
         if (data.TransformType is { } tt)
