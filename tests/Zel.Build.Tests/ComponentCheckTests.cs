@@ -31,6 +31,7 @@ public class ComponentCheckTests
         { "scenes/Main.json", Scene("""{ "name": "Panel", "childern": [] }"""), "object 'Root/Panel': an object has no key 'childern'", "; did you mean 'children'?" },
         { "scenes/Main.json", Scene("""{ "name": "Panel", "visible": false }"""), "object 'Root/Panel': an object has no key 'visible'", " (its keys: name, id, active, layer, transform, components, children)" },
         { "bundles/menu/button.prefab.json", """{ "name": "button", "active": "no" }""", "object 'button': \"active\" must be true or false, not \"no\"", "" },
+        { "scenes/Main.json", Scene("""{ "name": "Title", "components": [ { "type": "Text", "enabled": 0 } ] }"""), "object 'Root/Title': Text: \"enabled\" must be true or false, not 0", "" },
         { "bundles/menu/button.prefab.json", """{ "name": "button", "transform": { "rotation": 90, "scale": "big" } }""", "object 'button': transform: expected [x, y, z], not \"big\"", "" },
     };
 

@@ -94,6 +94,8 @@ public sealed class ComponentCatalog
             }
             foreach (var field in UnknownFields(type, component.Fields.EnumerateObject().Select(p => p.Name), ObjectData.ComponentKeys))
                 yield return At($"{type.Name} has no field '{field}'{Suggest(field, FieldNames(type))}");
+            if (component.Fields.TryGetProperty("enabled", out var enabled) && enabled.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                yield return At($"{type.Name}: \"enabled\" must be true or false, not {enabled.GetRawText()}");
             foreach (var problem in ValueProblems(type, component.Fields, ObjectData.ComponentKeys))
                 yield return At(problem);
         }
