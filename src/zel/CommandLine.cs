@@ -47,7 +47,8 @@ public static class CommandLine
 
     public static Command Parse(IReadOnlyList<string> args)
     {
-        if (args.Count == 0 || args[0] is "-h" or "--help" or "help") return new HelpCommand();
+        // Help asked anywhere (zel run --help) is help, not an unknown option.
+        if (args.Count == 0 || args[0] is "help" || args.Any(a => a is "-h" or "--help")) return new HelpCommand();
         var rest = new Arguments(args.Skip(1).ToList(), args[0]);
         return args[0] switch
         {

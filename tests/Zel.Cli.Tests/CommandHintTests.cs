@@ -43,6 +43,17 @@ public class CommandHintTests
         Assert.Matches(@"[^\n]\n\z", wrong.Stderr);
     }
 
+    [Theory]
+    [InlineData("run", "--help")]
+    [InlineData("test", "mygame", "-h")]
+    [InlineData("export", "--help")]
+    public void Help_asked_of_a_command_is_the_usage_and_no_error(params string[] args)
+    {
+        var asked = ZelProcess.Run(args);
+        Assert.Equal((0, ""), (asked.ExitCode, asked.Stderr));
+        Assert.Equal(ZelProcess.Run("--help").Stdout, asked.Stdout);
+    }
+
     [Fact]
     public async Task Zel_serve_on_port_0_listens_on_a_free_port_and_says_which()
     {
