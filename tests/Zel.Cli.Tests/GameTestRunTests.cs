@@ -47,6 +47,10 @@ public class GameTestRunTests
             t.seconds(1.5)
             t.eq(t.frame(), 92)           -- the start's two frames, then 90 at 60 a second
         end)
+
+        t.test('a missing text is named with the texts there are', function()
+            t.text('Clcks')
+        end)
         """;
 
     [Fact]
@@ -71,13 +75,14 @@ public class GameTestRunTests
         Assert.Contains("the game failed: tests/cases_test.lua:18: boom in a click", run.Stdout);
         Assert.Contains("tests/cases_test.lua:24: no active object named 'Buton' (what can be clicked now: Button)", run.Stdout);
         Assert.Contains("tests/cases_test.lua:28: no log line with \"never printed\" within 2 s", run.Stdout);
+        Assert.Contains("tests/cases_test.lua:38: no active object named 'Clcks' (what shows a text now: Clicks, Label)", run.Stdout);
         Assert.Contains("FAIL  tests/top_test.lua: (its tests could not be listed)", run.Stdout);
         Assert.Contains("tests/top_test.lua:2: the game does not run while zel test lists the tests, and the top of this file uses host.zel.proj.Game.sceneName", run.Stdout);
         Assert.Contains("      | Cases: hello", run.Stdout);       // the game's log under a failure
-        Assert.Equal("3 passed, 5 failed", lines.Last(l => l.Length > 0));
+        Assert.Equal("3 passed, 6 failed", lines.Last(l => l.Length > 0));
 
         var suites = XDocument.Load(report).Root!;
-        Assert.Equal(("8", "5"), ((string)suites.Attribute("tests")!, (string)suites.Attribute("failures")!));
+        Assert.Equal(("9", "6"), ((string)suites.Attribute("tests")!, (string)suites.Attribute("failures")!));
         var failed = suites.Descendants("testcase").Single(c => (string)c.Attribute("name")! == "a missing object is named");
         Assert.Equal("tests/cases_test.lua", (string)failed.Attribute("classname")!);
         Assert.Contains("no active object named 'Buton'", (string)failed.Element("failure")!.Attribute("message")!);
