@@ -230,6 +230,25 @@ public class RecordReplayTests
         Assert.Contains("the record ends early (its run did not end it)", replay.Stdout);
     }
 
+    [Fact]
+    public void A_long_log_line_cut_beside_a_two_unit_character_replays_as_it_was_recorded()
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Long");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        // 2^18 - 1 letters, then a character of two UTF-16 units, where a record cuts a line that long.
+        var script = Path.Combine(game, "scripts", "game.lua");
+        File.WriteAllText(script, File.ReadAllText(script).Replace("function gameInit()", "function gameInit()\n    print(string.rep('a', 262143) .. '\\u{1F600}')"));
+        var record = Path.Combine(dir.Path, "long.zelrec");
+        var run = ZelProcess.Run("run", game, "--headless", "--frames", "10", "--persistent", Path.Combine(dir.Path, "data"), "--record", record);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+
+        var replay = ZelProcess.Run("replay", record);
+
+        Assert.True(replay.ExitCode == 0, replay.Stderr);
+        Assert.Contains("the same log and scene as the recording, frame by frame", replay.Stdout);
+    }
+
     private static string[] RLines(string output) =>
         output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("R: ", StringComparison.Ordinal)).ToArray();
 
