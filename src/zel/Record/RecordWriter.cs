@@ -106,7 +106,6 @@ internal sealed class RecordWriter : IDisposable
     /// <summary>Ends the record and puts it in place; answers its size.</summary>
     public long End()
     {
-        _ended = true;
         _w.Write(RecordFormat.End);
         _w.Write(_frames);
         _w.Flush();
@@ -115,14 +114,16 @@ internal sealed class RecordWriter : IDisposable
         long size = _file.Length;
         _file.Dispose();
         File.Move(_partial, _path, overwrite: true);
+        _ended = true;
         return size;
     }
 
     public void Dispose()
     {
         if (_ended) return;
-        // A run that failed leaves what it recorded, readable up to its last flush, under the partial name.
-        try { _w.Flush(); _deflate.Dispose(); } catch (IOException) { }
+        // A run that failed, or whose end could not be written or put in place, leaves what it recorded, readable up
+        // to its last flush, under the partial name; the file is let go in every case.
+        try { _w.Flush(); _deflate.Dispose(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
         _file.Dispose();
     }
 }
