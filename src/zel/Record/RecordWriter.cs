@@ -48,9 +48,6 @@ internal sealed class RecordWriter : IDisposable
 
     public int Frames => _frames;
 
-    /// <summary>The record's size on the disk so far.</summary>
-    public long Bytes => _file.Length;
-
     public void BeginFrame()
     {
         if (_frames > 0 && _frames % FramesPerFlush == 0)
