@@ -90,6 +90,27 @@ public class GameTestRunTests
     }
 
     [Fact]
+    public void The_report_keeps_a_test_whose_name_and_failure_hold_characters_XML_cannot()
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Odd");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        File.WriteAllText(Path.Combine(game, "tests", "game_test.lua"), """
+            local t = require 'zel.test'
+            t.test('a bell \7 in its name', function() t.fail('a bell \7 and a \u{FFFF} in its failure') end)
+            """);
+        var report = Path.Combine(dir.Path, "report.xml");
+
+        var run = ZelProcess.Run("test", game, "--junit", report);
+
+        Assert.True(run.ExitCode == 1, run.Stdout + run.Stderr);
+        Assert.Equal("", run.Stderr);
+        var failed = XDocument.Load(report).Root!.Descendants("testcase").Single();
+        Assert.Equal("a bell  in its name", (string)failed.Attribute("name")!);
+        Assert.Contains("a bell  and a  in its failure", (string)failed.Element("failure")!.Attribute("message")!);
+    }
+
+    [Fact]
     public void A_picture_is_stored_on_request_then_holds_the_frame_to_it_and_a_changed_frame_leaves_its_diff()
     {
         using var dir = new TempFolder();
