@@ -231,6 +231,25 @@ public class RecordReplayTests
     }
 
     [Fact]
+    public void A_replay_whose_game_quits_before_the_frame_to_write_diverges_there_and_writes_none()
+    {
+        using var dir = new TempFolder();
+        var record = RecordOfTheNewGame(dir, frames: 60);
+        // The game now quits, quietly, at its 20th frame: nothing of its log or scene says so before the quit.
+        var script = Path.Combine(dir.Path, "Plain", "scripts", "game.lua");
+        File.WriteAllText(script, File.ReadAllText(script)
+            .Replace("function gameUpdate()", "function gameUpdate()\n    if Engine.FrameTime.FrameCount == 20 then Engine.Engine.Current:Quit() end")
+            .Replace("print('Plain: bye')", ""));
+        var shot = Path.Combine(dir.Path, "frame40.png");
+
+        var replay = ZelProcess.Run("replay", record, "--screenshot-at", "40", "--screenshot", shot);
+
+        Assert.Equal(1, replay.ExitCode);
+        Assert.Contains("the game quit in this frame, and the recording goes on to frame 60", replay.Stderr);
+        Assert.False(File.Exists(shot));
+    }
+
+    [Fact]
     public void A_long_log_line_cut_beside_a_two_unit_character_replays_as_it_was_recorded()
     {
         using var dir = new TempFolder();

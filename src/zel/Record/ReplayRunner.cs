@@ -70,6 +70,9 @@ public sealed class ReplayRunner(TextWriter stdout)
                 QuickStartFrames: header.QuickStartFrames, ElapsedRealtime: RunRecorder.DeviceClockOf(header)));
             if (starter.Runtime is { } host) host.Scripts.LuaErrorRaised += text => journal.Log("[lua error] " + text);
             while (journal.Frame < last && journal.Divergence is null && !engine.QuitRequested && !backend.CloseRequested) engine.Step();
+            // A game that quits before the frames its record holds (or the one to write) has taken another way.
+            if (journal.Divergence is null && journal.Frame < last)
+                journal.Fault($"the game quit in this frame, and the recording goes on to frame {recording.Frames.Count}");
             if (shotPath != null && journal.Divergence is null)
             {
                 screen.SaveScreenshot(shotPath);
