@@ -310,7 +310,7 @@ ZEL_EXPORT int32_t zel_b2_world_step(World *w, float dt, int32_t velocity_iterat
     return Ok;
 }
 
-/* Every body's place after the last step, by body number (valid until a body is made). */
+/* Every body's place after the last step, by body number (valid until the next step, which may move the table). */
 ZEL_EXPORT const zel_place *zel_b2_world_places(World *w, int32_t *count)
 {
     if (w == nullptr || count == nullptr) return nullptr;
