@@ -90,6 +90,26 @@ public class GameTestRunTests
     }
 
     [Fact]
+    public void A_hidden_object_a_test_reaches_for_is_named_with_its_path()
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Hidden");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        File.WriteAllText(Path.Combine(game, "tests", "game_test.lua"), """
+            local t = require 'zel.test'
+            t.test('a hidden button', function()
+                t.find('Button'):SetActive(false)
+                t.click('Button')
+            end)
+            """);
+
+        var run = ZelProcess.Run("test", game);
+
+        Assert.True(run.ExitCode == 1, run.Stdout + run.Stderr);
+        Assert.Contains("'Button' is not active (Main/Canvas/Button is there, hidden)", run.Stdout);
+    }
+
+    [Fact]
     public void The_report_keeps_a_test_whose_name_and_failure_hold_characters_XML_cannot()
     {
         using var dir = new TempFolder();

@@ -23,8 +23,8 @@ internal static class SceneSearch
     /// <summary>Why nothing was found: an inactive object of that name, or what the screen offers to click.</summary>
     public static string Missing(GameEngine engine, string name)
     {
-        if (Matching(engine, name, activeOnly: false).FirstOrDefault().Object is { } inactive)
-            return $"'{name}' is not active ({Matching(engine, name, activeOnly: false).First().Path} is there, hidden)";
+        if (Matching(engine, name, activeOnly: false).FirstOrDefault() is { Object: not null } hidden)
+            return $"'{name}' is not active ({hidden.Path} is there, hidden)";
         var clickable = Walk(engine, activeOnly: true)
             .Where(e => e.Object.GetComponent<Selectable>() is { IsActiveAndEnabled: true })
             .Select(e => e.Object.Name).Distinct().Take(12).ToList();
