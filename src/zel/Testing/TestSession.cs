@@ -36,7 +36,7 @@ internal sealed class TestSession(string builtFolder, GameSettings settings, str
             settings.PauseOnFocusLoss ? BackgroundPause.WhenUnfocused : BackgroundPause.WhenMinimized));
         var driver = new TestDriver(engine, screen, pictures, sourceLines, liveLog is null ? null : line => liveLog.WriteLine("  | " + line));
         var (stdout, stderr) = (Console.Out, Console.Error);
-        void OnLine(LogLevel level, string line) => Log(driver, level switch { LogLevel.Warning => "[warning] " + line, LogLevel.Error => "[error] " + line, _ => line });
+        void OnLine(LogLevel level, string line) => driver.Note(level switch { LogLevel.Warning => "[warning] " + line, LogLevel.Error => "[error] " + line, _ => line });
         void OnComponentError(Component c, string what, Exception e) { lock (_errors) _errors.Add($"{c.GetType().Name}.{what} failed: {e.GetType().Name}: {e.Message}"); }
         ConsoleLog.LineLogged += OnLine;
         GameEngine.ComponentError += OnComponentError;
@@ -73,7 +73,7 @@ internal sealed class TestSession(string builtFolder, GameSettings settings, str
             Services: new ServiceOptions { Outcomes = [ServiceMode.Succeed], FollowGameClock = true, Seed = 1 },
             SplashTime: 0, StartScene: test.Scene, ScriptEnvironmentMade: made => (env, module) = (made, TestModule.Install(made, driver))));
         var host = starter.Runtime!;
-        host.Log.LineKept += line => Log(driver, line);
+        host.Log.LineKept += driver.Note;
         host.Scripts.LuaErrorRaised += text => { lock (_errors) _errors.Add(text); };
 
         // The start: frames until the scripts are up (their entry chunk, "gameInit" and "gameEnterScene" have run).
@@ -130,6 +130,4 @@ internal sealed class TestSession(string builtFolder, GameSettings settings, str
     {
         lock (_errors) return _errors.Count == 0 ? null : "the game failed: " + _errors[0];
     }
-
-    private static void Log(TestDriver driver, string line) => driver.Note(line);
 }
