@@ -94,7 +94,7 @@ public sealed class ReplayRunner(TextWriter stdout)
         }
         var played = recording.Seconds;
         var speed = took.TotalSeconds > 0 ? played / took.TotalSeconds : 0;
-        stdout.WriteLine($"replayed {journal.Frame} of {recording.Frames.Count} frames ({Clock(played)} of play) in {took.TotalSeconds:0.00} s, {speed:0}x real time: "
+        stdout.WriteLine($"replayed {journal.Frame} of {recording.Frames.Count} frames ({RunRecorder.PlayTime(played)} of play) in {took.TotalSeconds:0.00} s, {speed:0}x real time: "
             + (shotAt is null ? "the same log and scene as the recording, frame by frame" : $"as the recording up to frame {shotAt}")
             + (recording.CutShort ? "; the record ends early (its run did not end it)" : ""));
         return 0;
@@ -116,11 +116,5 @@ public sealed class ReplayRunner(TextWriter stdout)
         if (Directory.Exists(path)) throw new UserError($"{command.Screenshot}: --screenshot names a folder; give a file name such as frame.png");
         if (!Directory.Exists(Path.GetDirectoryName(path))) throw new UserError($"{path}: the screenshot's folder does not exist");
         return path;
-    }
-
-    private static string Clock(double seconds)
-    {
-        var t = TimeSpan.FromSeconds(Math.Max(0, seconds));
-        return $"{(int)t.TotalMinutes}:{t.Seconds:00}";
     }
 }
