@@ -231,6 +231,37 @@ public class RecordReplayTests
     }
 
     [Fact]
+    public void Pad_taps_in_consecutive_frames_all_replay()
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Pad");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        var script = Path.Combine(game, "scripts", "game.lua");
+        File.WriteAllText(script, File.ReadAllText(script).Replace("function gameUpdate()", """
+            function gameUpdate()
+                if Engine.Engine.Current.Input:WasGamepadButtonPressed(0, Engine.GamepadButton.A) then print('R: tap at frame ' .. Engine.FrameTime.FrameCount) end
+            """));
+        var record = Path.Combine(dir.Path, "pad.zelrec");
+        string[] runLines;
+        using (var run = new DrivenGame(["run", game, "--headless", "--persistent", Path.Combine(dir.Path, "data"), "--record", record]))
+        {
+            run.Send("pad connect 0");
+            run.Send("pad press 0 A\npad press 0 A\npad press 0 A");
+            run.WaitFor("^R: tap at frame");
+            run.Send("wait 0.2");
+            run.WaitFor("^zel: waited");
+            Assert.Equal(0, run.Quit());
+            runLines = RLines(run.Output);
+        }
+        Assert.Equal(3, runLines.Length);
+
+        var replay = ZelProcess.Run("replay", record);
+
+        Assert.True(replay.ExitCode == 0, replay.Stdout + replay.Stderr);
+        Assert.Equal(runLines, RLines(replay.Stdout));
+    }
+
+    [Fact]
     public void A_replay_whose_game_quits_before_the_frame_to_write_diverges_there_and_writes_none()
     {
         using var dir = new TempFolder();
