@@ -89,6 +89,25 @@ public class GameTestRunTests
         Assert.EndsWith("1 passed, 0 failed\n", picked.Stdout);
     }
 
+    [Theory]
+    [InlineData("{ timeout = math.huge }", "a test's timeout is seconds of game time above 0")]
+    [InlineData("{ timeout = 0/0 }", "a test's timeout is seconds of game time above 0")]
+    [InlineData("{ scene = 'Main\\tMenu' }", "a test's scene is the name of a scene, in one line")]
+    public void Options_a_test_cannot_run_with_fail_its_file_in_one_line(string options, string expected)
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Options");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        File.WriteAllText(Path.Combine(game, "tests", "odd_test.lua"), $"local t = require 'zel.test'\nt.test('odd', {options}, function() end)\n");
+
+        var run = ZelProcess.Run("test", game);
+
+        Assert.True(run.ExitCode == 1, run.Stdout + run.Stderr);
+        Assert.Equal("", run.Stderr);
+        Assert.Contains("FAIL  tests/odd_test.lua: (its tests could not be listed)", run.Stdout);
+        Assert.Contains("tests/odd_test.lua:2: " + expected, run.Stdout);
+    }
+
     [Fact]
     public void A_hidden_object_a_test_reaches_for_is_named_with_its_path()
     {
