@@ -108,6 +108,23 @@ public class GameTestRunTests
         Assert.Contains("tests/odd_test.lua:2: " + expected, run.Stdout);
     }
 
+    [Theory]
+    [InlineData("t.frames(1 << 40)")]
+    [InlineData("t.seconds(1e9)")]
+    public void A_wait_longer_than_the_tests_timeout_ends_at_the_timeout(string wait)
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Long");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        File.WriteAllText(Path.Combine(game, "tests", "long_test.lua"), $"local t = require 'zel.test'\nt.test('long', {{ timeout = 1 }}, function() {wait} end)\n");
+
+        var run = ZelProcess.Run("test", game);
+
+        Assert.True(run.ExitCode == 1, run.Stdout + run.Stderr);
+        Assert.Equal("", run.Stderr);
+        Assert.Contains("the test ran past its timeout, 1 s of game time", run.Stdout);
+    }
+
     [Fact]
     public void A_hidden_object_a_test_reaches_for_is_named_with_its_path()
     {

@@ -97,13 +97,14 @@ internal sealed class TestSession(string builtFolder, GameSettings settings, str
             {
                 case "done": return Problem();
                 case "fail": return argument;
+                // A wait longer than the test may take ends at its timeout, named below.
                 case "frames":
-                    for (int n = int.Parse(argument, CultureInfo.InvariantCulture); n > 0; n--)
+                    for (long n = long.Parse(argument, CultureInfo.InvariantCulture); n > 0 && engine.Time.RealtimeSinceStartup <= deadline; n--)
                         if (!Frame(engine) || Problem() is not null) break;
                     break;
                 case "seconds":
                     var until = engine.Time.RealtimeSinceStartup + double.Parse(argument, CultureInfo.InvariantCulture);
-                    while (engine.Time.RealtimeSinceStartup < until)
+                    while (engine.Time.RealtimeSinceStartup < until && engine.Time.RealtimeSinceStartup <= deadline)
                         if (!Frame(engine) || Problem() is not null) break;
                     break;
                 default: return $"the test module answered \"{kind}\"";
