@@ -193,6 +193,7 @@ public class RecordReplayTests
         { "another version", bytes => { var b = bytes.ToArray(); b[6] = 9; return b; }, "a record of version 9; this zel reads version 1" },
         { "a file name that leaves the folder", bytes => Reinflated(bytes, "prefs.json", "../evil.js"), "the record is damaged in its header: a persistent file named \"../evil.js\"" },
         { "a frame count that lies", bytes => Reinflated(bytes, null, null, lieAboutFrames: true), "its end counts other frames than it holds" },
+        { "a frame without its input", bytes => Reinflated(bytes, null, null, lieAboutFrames: true, frameWithoutInput: true), "at frame 31: a frame without its input" },
     };
 
     [Theory]
@@ -324,8 +325,9 @@ public class RecordReplayTests
         return record;
     }
 
-    // The record inflated, changed (a text replaced by one of the same length, or the end's frame count), and deflated again.
-    private static byte[] Reinflated(byte[] record, string? from, string? to, bool lieAboutFrames = false)
+    // The record inflated, changed (a text replaced by one of the same length, a frame with nothing in it before the
+    // end, or the end's frame count), and deflated again.
+    private static byte[] Reinflated(byte[] record, string? from, string? to, bool lieAboutFrames = false, bool frameWithoutInput = false)
     {
         const int Start = 7; // "ZELREC" and the version
         using var inflated = new MemoryStream();
@@ -337,6 +339,7 @@ public class RecordReplayTests
             Assert.True(at >= 0, $"\"{from}\" is not in the record");
             Encoding.UTF8.GetBytes(to!).CopyTo(content, at);
         }
+        if (frameWithoutInput) content = [.. content[..^5], 3, .. content[^5..]];  // a frame's tag before the end's
         if (lieAboutFrames) content[^4]++;  // the end's count, the last four bytes
         using var output = new MemoryStream();
         output.Write(record, 0, Start);
