@@ -282,6 +282,24 @@ public class RecordReplayTests
     }
 
     [Fact]
+    public void A_persistent_folder_larger_than_a_record_keeps_is_refused_before_the_run_in_one_line()
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Big");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        var persistent = Path.Combine(dir.Path, "data");
+        Directory.CreateDirectory(persistent);
+        using (var big = File.Create(Path.Combine(persistent, "video.bin"))) big.SetLength(3L << 30);  // sparse: no disk used
+        var record = Path.Combine(dir.Path, "big.zelrec");
+
+        var run = ZelProcess.Run("run", game, "--headless", "--frames", "5", "--persistent", persistent, "--record", record);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal($"zel: {persistent}: the persistent folder holds more than 256 MB, more than a record keeps; run with --persistent and a smaller one\n", run.Stderr);
+        Assert.False(File.Exists(record));
+    }
+
+    [Fact]
     public void A_long_log_line_cut_beside_a_two_unit_character_replays_as_it_was_recorded()
     {
         using var dir = new TempFolder();
