@@ -216,6 +216,19 @@ public class RecordReplayTests
     }
 
     [Fact]
+    public void A_replay_in_a_game_folder_that_is_not_there_names_that_folder()
+    {
+        using var dir = new TempFolder();
+        var record = RecordOfTheNewGame(dir, frames: 5);
+        var missing = Path.Combine(dir.Path, "Elsewhere");
+
+        var replay = ZelProcess.Run("replay", record, missing);
+
+        Assert.Equal(1, replay.ExitCode);
+        Assert.Equal($"zel: {missing}: game folder not found\n", replay.Stderr);
+    }
+
+    [Fact]
     public void A_record_cut_short_by_a_killed_run_replays_as_far_as_it_goes()
     {
         using var dir = new TempFolder();

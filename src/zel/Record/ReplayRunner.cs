@@ -20,10 +20,10 @@ public sealed class ReplayRunner(TextWriter stdout)
         var recording = Read(command.File);
         var header = recording.Header;
         var shotPath = command.ScreenshotAt is { } at ? ShotPath(command, at, recording) : null;
-        var game = command.Game ?? header.Folder;
-        if (!Directory.Exists(game))
+        // A GAME named on the command line is found (or refused) as every command finds one.
+        if (command.Game is null && !Directory.Exists(header.Folder))
             throw new UserError($"{command.File}: the recorded game's folder {header.Folder} is not there; name the game: zel replay {command.File} GAME");
-        var folder = GameLocator.Prepare(game, new ConsoleBuildLog(stdout));
+        var folder = GameLocator.Prepare(command.Game ?? header.Folder, new ConsoleBuildLog(stdout));
         var settings = GameSettings.Load(Path.Combine(folder, GameSettings.FileName));
         if (RunRecorder.ScriptsDigest(folder) != header.ScriptsDigest)
             stdout.WriteLine("zel: the game's scripts are not those of the recording: the replay shows where it takes another way");
