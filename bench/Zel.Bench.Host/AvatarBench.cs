@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using zel.proj;
 using Zel.Engine;
 using Zel.Engine.UI;
-using zel.proj;
 
 namespace HostBench;
 

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Zel.Engine;
 using zel.proj;
+using Zel.Engine;
 
 namespace HostBench;
 

@@ -25,7 +25,7 @@ public class HeadlessFrameBench
         var settings = GameSettings.Load(Path.Combine(folder, GameSettings.FileName));
         _persistent = Directory.CreateTempSubdirectory("zel-bench-frame").FullName;
         _backend = new HeadlessBackend(settings.WindowWidth, settings.WindowHeight, manualClock: true);
-        _engine = new GameEngine(_backend, new EngineSettings { Title = settings.Name, Width = settings.WindowWidth, Height = settings.WindowHeight });
+        _engine = new GameEngine(_backend, new EngineSettings { Window = new WindowSettings(settings.Name, settings.WindowWidth, settings.WindowHeight) });
         new HostStarter().Start(new GameContext(_engine, settings, Path.GetFullPath(folder),
             Path.GetFullPath(Path.Combine(folder, GameBuilder.StreamingFolder)), _persistent));
         for (int i = 0; i < 120; i++) Frame(); // past the splash, into the scripted screen

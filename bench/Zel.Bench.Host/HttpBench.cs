@@ -7,9 +7,9 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using zel.proj;
 using Zel.Engine;
 using WebRequest = Zel.Engine.WebRequest;
-using zel.proj;
 
 namespace HostBench;
 

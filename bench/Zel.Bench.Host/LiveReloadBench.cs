@@ -78,7 +78,7 @@ public class LiveReloadBench
     private void Start()
     {
         _backend = new HeadlessBackend(960, 540);
-        _engine = new GameEngine(_backend, new EngineSettings { Width = 960, Height = 540 });
+        _engine = new GameEngine(_backend, new EngineSettings { Window = new WindowSettings("Zel", 960, 540) });
         var settings = GameSettings.Load(Path.Combine(_built, GameSettings.FileName));
         new HostStarter().Start(new GameContext(_engine, settings, _built, Path.Combine(_built, GameBuilder.StreamingFolder),
             Path.Combine(_root, "data"), SplashTime: 0));

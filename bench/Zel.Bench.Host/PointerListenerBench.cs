@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using zel.proj;
 using Zel.Engine;
 using Zel.Engine.UI;
-using zel.proj;
 using GameEngine = Zel.Engine.Engine;
 
 namespace HostBench;

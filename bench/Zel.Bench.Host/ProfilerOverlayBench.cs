@@ -28,7 +28,7 @@ public class ProfilerOverlayBench
         var settings = GameSettings.Load(Path.Combine(folder, GameSettings.FileName));
         _persistent = Directory.CreateTempSubdirectory("zel-bench-profiler").FullName;
         _backend = new HeadlessBackend(settings.WindowWidth, settings.WindowHeight, manualClock: true);
-        _engine = new GameEngine(_backend, new EngineSettings { Title = settings.Name, Width = settings.WindowWidth, Height = settings.WindowHeight });
+        _engine = new GameEngine(_backend, new EngineSettings { Window = new WindowSettings(settings.Name, settings.WindowWidth, settings.WindowHeight) });
         new HostStarter().Start(new GameContext(_engine, settings, Path.GetFullPath(folder),
             Path.GetFullPath(Path.Combine(folder, GameBuilder.StreamingFolder)), _persistent));
         if (Overlay != "none") ProfilerOverlay.Attach(_engine, open: Overlay == "open");

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using zel.proj;
 using Zel.Engine;
 using Zel.Lua;
-using zel.proj;
 using static zel.proj.DelegateUtil;
 
 namespace HostBench;

@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
+using zel.proj;
 using Zel.DevServer.UpdateServer;
 using Zel.Engine;
-using zel.proj;
 
 namespace HostBench;
 

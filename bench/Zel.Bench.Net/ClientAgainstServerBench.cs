@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
+using zel.proj;
 using Zel.DevServer.GameServer;
 using Zel.Engine;
 using Zel.Lua;
-using zel.proj;
 using Zel.Wire;
 
 namespace Zel.Bench.Net;

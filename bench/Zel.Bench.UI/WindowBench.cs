@@ -17,7 +17,7 @@ internal static class WindowBench
     public static void Run(int seconds, int rounds)
     {
         using var engine = new Engine(new RaylibBackend(new RaylibBackendOptions { EnableAudio = false }),
-            new EngineSettings { Title = "Zel UI bench", Width = Width, Height = Height });
+            new EngineSettings { Window = new WindowSettings("Zel UI bench", Width, Height) });
         var pixels = new byte[32 * 32 * 4];
         for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = (byte)(i % 255); pixels[i + 1] = 180; pixels[i + 2] = 90; pixels[i + 3] = 255; }
         var textureData = engine.Backend.Graphics.CreateTexture(32, 32, pixels);

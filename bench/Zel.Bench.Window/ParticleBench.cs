@@ -15,7 +15,7 @@ static class ParticleBench
     public static void Run(int seconds, int rounds)
     {
         using var engine = new Engine(new Zel.Backend.Raylib.RaylibBackend(new Zel.Backend.Raylib.RaylibBackendOptions { EnableAudio = false }),
-            new EngineSettings { Title = "Zel particle bench", Width = Width, Height = Height });
+            new EngineSettings { Window = new WindowSettings("Zel particle bench", Width, Height) });
         engine.TargetFrameRate = 0;
         var pixels = new byte[8 * 8 * 4];
         Array.Fill(pixels, (byte)255);

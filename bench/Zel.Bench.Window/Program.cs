@@ -84,7 +84,7 @@ static class SpriteBench
     public static void Run(int count, int seconds, int rounds, string? loveProgram)
     {
         using var engine = new Engine(new RaylibBackend(new RaylibBackendOptions { EnableAudio = false }),
-            new EngineSettings { Title = "Zel sprite bench", Width = Width, Height = Height });
+            new EngineSettings { Window = new WindowSettings("Zel sprite bench", Width, Height) });
         engine.TargetFrameRate = 0;
         var pixels = new byte[32 * 32 * 4];
         for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = (byte)(i % 255); pixels[i + 1] = 180; pixels[i + 2] = 90; pixels[i + 3] = 255; }
@@ -226,7 +226,7 @@ static class StartupBench
     public static void FirstFrame()
     {
         var sw = Stopwatch.StartNew();
-        using var engine = new Engine(new RaylibBackend(), new EngineSettings { Title = "Zel start-up" });
+        using var engine = new Engine(new RaylibBackend(), new EngineSettings { Window = new WindowSettings("Zel start-up", 1280, 720) });
         var opened = sw.Elapsed.TotalSeconds;
         engine.Step();
         ((RaylibGraphics)engine.Backend.Graphics).Present();

@@ -18,7 +18,7 @@ static class SkeletonBench
     public static void Run(int seconds, int rounds)
     {
         using var engine = new Engine(new Zel.Backend.Raylib.RaylibBackend(new Zel.Backend.Raylib.RaylibBackendOptions { EnableAudio = false }),
-            new EngineSettings { Title = "Zel skeleton bench", Width = Width, Height = Height });
+            new EngineSettings { Window = new WindowSettings("Zel skeleton bench", Width, Height) });
         engine.TargetFrameRate = 0;
         var pixels = new byte[Side * Side * 4];
         Array.Fill(pixels, (byte)255);

@@ -78,7 +78,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         WaitUntilOpen();
         string type = format?.ToLowerInvariant() switch
         {
-            "wav" => ".wav", "ogg" => ".ogg", "mp3" => ".mp3",
+            "wav" => ".wav",
+            "ogg" => ".ogg",
+            "mp3" => ".mp3",
             _ => throw new ArgumentException($"Sound format '{format}' is not one of wav, ogg, mp3", nameof(format)),
         };
         return new Clip(this, data, type);

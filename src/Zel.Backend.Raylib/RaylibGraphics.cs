@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using Zel.Engine;
-using RlColor = Raylib_cs.Color;
-using Color = Zel.Engine.Color;
 using static Raylib_cs.Raylib;
+using Color = Zel.Engine.Color;
+using RlColor = Raylib_cs.Color;
 
 namespace Zel.Backend.Raylib;
 

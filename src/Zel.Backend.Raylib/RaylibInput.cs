@@ -1,13 +1,13 @@
 using Raylib_cs;
 using Zel.Engine;
 using static Raylib_cs.Raylib;
+using EngineGamepadAxis = Zel.Engine.GamepadAxis;
+using EngineGamepadButton = Zel.Engine.GamepadButton;
 using EngineKey = Zel.Engine.Key;
 using EngineMouseButton = Zel.Engine.MouseButton;
-using RlMouseButton = Raylib_cs.MouseButton;
-using EngineGamepadButton = Zel.Engine.GamepadButton;
-using EngineGamepadAxis = Zel.Engine.GamepadAxis;
-using RlGamepadButton = Raylib_cs.GamepadButton;
 using RlGamepadAxis = Raylib_cs.GamepadAxis;
+using RlGamepadButton = Raylib_cs.GamepadButton;
+using RlMouseButton = Raylib_cs.MouseButton;
 
 namespace Zel.Backend.Raylib;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zel.Engine;
-using RlColor = Raylib_cs.Color;
 using static Zel.Backend.Raylib.GlStreamCalls;
+using RlColor = Raylib_cs.Color;
 
 namespace Zel.Backend.Raylib;
 

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
-using Zel.Engine;
 using System.Text;
 using System.Text.Json;
+using Zel.Engine;
 
 namespace Zel.Build;
 

@@ -39,6 +39,14 @@ public sealed record GameSettings
     /// <summary>The game pauses when its window loses the focus ("window.pauseOnFocusLoss"); minimised, it always does.</summary>
     public bool PauseOnFocusLoss { get; init; } = true;
 
+    /// <summary>The window these settings open, at the run's size (game.json's, or the one a run asks for) and
+    /// with the icon's PNG bytes (null: the desktop's default).</summary>
+    public WindowSettings WindowAt(int width, int height, byte[]? icon) => new(WindowTitle, width, height)
+    {
+        Fullscreen = Fullscreen, Resizable = Resizable, VSync = VSync, MinWidth = MinWidth, MinHeight = MinHeight,
+        FullscreenToggle = FullscreenToggle, IconPng = icon,
+    };
+
     /// <summary>The longest window title; it is one line with no control characters.</summary>
     public const int MaxTitleLength = 200;
 

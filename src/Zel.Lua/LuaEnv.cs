@@ -31,7 +31,7 @@ public sealed unsafe class LuaEnv : IDisposable
     private static readonly string[] HelperNames = { "wrapn", "wrap0", "wrap1", "index", "newindex", "msgh", "isenum", "enum_move", "enum_current", "enum_reset" };
 
     private readonly KeraLua.Lua _lua;
-    private readonly IntPtr _L;
+    private readonly IntPtr _state;
     private readonly int _thread;
     private readonly int[] _helpers = new int[HelperNames.Length];
     private readonly int[] _fixedWrappers = new int[Bootstrap.MaxFixedArity + 1];
@@ -71,15 +71,15 @@ public sealed unsafe class LuaEnv : IDisposable
             if (DelegateShapes.For(t) == null) throw new ArgumentException($"callback type {t.FullName} cannot be made from a Lua function: {DelegateShapes.Rule}");
         // A KeraLua state, so module openers can use KeraLua.Lua.FromIntPtr on it.
         _lua = new KeraLua.Lua(openLibs: true);
-        _L = _lua.Handle;
+        _state = _lua.Handle;
         _thread = Environment.CurrentManagedThreadId;
         _self = GCHandle.Alloc(this, GCHandleType.Weak);
-        pushlightuserdata(_L, GCHandle.ToIntPtr(_self));
-        SetRegistry(_L, EnvKey);
-        Objects = new ObjectTable(this, _L);
+        pushlightuserdata(_state, GCHandle.ToIntPtr(_self));
+        SetRegistry(_state, EnvKey);
+        Objects = new ObjectTable(this, _state);
         Bindings = new TypeRegistry(this);
         Callbacks = new CallbackCache(this);
-        Bindings.Init(_L);
+        Bindings.Init(_state);
         LoadBootstrap();
         GcCallable = new DelegateCallable(this, L => { Objects.Release(L, 1); return 0; });
         EqCallable = new DelegateCallable(this, L =>
@@ -95,10 +95,10 @@ public sealed unsafe class LuaEnv : IDisposable
             return 1;
         });
         NamespaceCallable = new DelegateCallable(this, L => Bindings.ResolveNamespace(L));
-        Bindings.PushNamespace(_L, "");
-        SetGlobal(_L, "host");
-        TextOnlyChunks.Install(_L);
-        Watchdog = new CallWatchdog(this, _L);
+        Bindings.PushNamespace(_state, "");
+        SetGlobal(_state, "host");
+        TextOnlyChunks.Install(_state);
+        Watchdog = new CallWatchdog(this, _state);
         Preload(UtilityModuleName, L => UtilModule.Open(this, L));
         Preload(PerfMemoryModuleName, L => PerfModules.OpenMemory(this, L));
         Preload(PerfProfilerModuleName, L => PerfModules.OpenProfiler(this, L));
@@ -124,7 +124,7 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     /// <summary>The native lua_State, for code that works with the raw Lua API.</summary>
-    public IntPtr State => _L;
+    public IntPtr State => _state;
 
     // Registry slot holding this environment's (weak) handle: coroutines share the registry.
     private const string EnvKey = "zel.env";
@@ -163,17 +163,17 @@ public sealed unsafe class LuaEnv : IDisposable
     public void AddLoader(Func<string, byte[]?> loader)
     {
         CheckCall();
-        int top = gettop(_L);
-        rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        PushString(_L, "package"); rawget(_L, -2);
-        PushString(_L, "searchers"); rawget(_L, -2);
-        int searchers = gettop(_L);
-        int n = (int)rawlen(_L, searchers);
+        int top = gettop(_state);
+        rawgeti(_state, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        PushString(_state, "package"); rawget(_state, -2);
+        PushString(_state, "searchers"); rawget(_state, -2);
+        int searchers = gettop(_state);
+        int n = (int)rawlen(_state, searchers);
         int at = 2 + _loaderCount++;
-        for (int i = n; i >= at; i--) { rawgeti(_L, searchers, i); rawseti(_L, searchers, i + 1); }
-        PushFunction(_L, new DelegateCallable(this, L => Search(L, loader)), WrapKind.Many);
-        rawseti(_L, searchers, at);
-        settop(_L, top);
+        for (int i = n; i >= at; i--) { rawgeti(_state, searchers, i); rawseti(_state, searchers, i + 1); }
+        PushFunction(_state, new DelegateCallable(this, L => Search(L, loader)), WrapKind.Many);
+        rawseti(_state, searchers, at);
+        settop(_state, top);
     }
 
     private int Search(IntPtr L, Func<string, byte[]?> loader)
@@ -241,7 +241,7 @@ public sealed unsafe class LuaEnv : IDisposable
         if (dropped == null) return;
         while (dropped.TryDequeue(out var r))
         {
-            luaL_unref(_L, LUA_REGISTRYINDEX, r.Ref);
+            luaL_unref(_state, LUA_REGISTRYINDEX, r.Ref);
             r.OnReleased();
         }
     }
@@ -262,7 +262,7 @@ public sealed unsafe class LuaEnv : IDisposable
         }
         _profiler?.Stop();
         Watchdog.Closing();
-        gc(_L, LUA_GCCOLLECT, 0);
+        gc(_state, LUA_GCCOLLECT, 0);
         _lua.Dispose();
         _disposed = true;
         // The slots first: they name the handles, whose values may be given out again once freed.
@@ -287,7 +287,7 @@ public sealed unsafe class LuaEnv : IDisposable
             throw new InvalidOperationException("the Lua environment is used only on the thread that created it");
     }
 
-    internal IntPtr MainStateForCall() { CheckCall(); return _L; }
+    internal IntPtr MainStateForCall() { CheckCall(); return _state; }
 
     /// <summary>How long one call from the host may run before it fails (a runaway script).</summary>
     internal readonly CallWatchdog Watchdog;
@@ -519,42 +519,42 @@ public sealed unsafe class LuaEnv : IDisposable
 
     private void LoadBootstrap()
     {
-        if (LoadBuffer(_L, Bootstrap.Code, "=[zel]") != LUA_OK)
-            throw new InvalidOperationException("bootstrap: " + Native.LuaNative.ToString(_L, -1));
-        pushlightuserdata(_L, LuaCallable.ErrorMarker);
-        foreach (var g in new[] { "error", "type", "tostring", "pcall" }) GetGlobal(_L, g);
-        GetGlobal(_L, "debug");
-        PushString(_L, "traceback");
-        rawget(_L, -2);
-        rotate(_L, -2, 1);
-        settop(_L, -2);
-        if (pcall(_L, 6, 1, 0) != LUA_OK) throw new InvalidOperationException("bootstrap: " + Native.LuaNative.ToString(_L, -1));
+        if (LoadBuffer(_state, Bootstrap.Code, "=[zel]") != LUA_OK)
+            throw new InvalidOperationException("bootstrap: " + Native.LuaNative.ToString(_state, -1));
+        pushlightuserdata(_state, LuaCallable.ErrorMarker);
+        foreach (var g in new[] { "error", "type", "tostring", "pcall" }) GetGlobal(_state, g);
+        GetGlobal(_state, "debug");
+        PushString(_state, "traceback");
+        rawget(_state, -2);
+        rotate(_state, -2, 1);
+        settop(_state, -2);
+        if (pcall(_state, 6, 1, 0) != LUA_OK) throw new InvalidOperationException("bootstrap: " + Native.LuaNative.ToString(_state, -1));
         for (int i = 0; i < HelperNames.Length; i++)
         {
-            PushString(_L, HelperNames[i]);
-            rawget(_L, -2);
-            _helpers[i] = luaL_ref(_L, LUA_REGISTRYINDEX);
+            PushString(_state, HelperNames[i]);
+            rawget(_state, -2);
+            _helpers[i] = luaL_ref(_state, LUA_REGISTRYINDEX);
         }
-        PushString(_L, "fixed");
-        rawget(_L, -2);
+        PushString(_state, "fixed");
+        rawget(_state, -2);
         for (int k = 1; k <= Bootstrap.MaxFixedArity; k++)
         {
-            rawgeti(_L, -1, k);
-            _fixedWrappers[k] = luaL_ref(_L, LUA_REGISTRYINDEX);
+            rawgeti(_state, -1, k);
+            _fixedWrappers[k] = luaL_ref(_state, LUA_REGISTRYINDEX);
         }
-        settop(_L, -3);
+        settop(_state, -3);
     }
 
     private void Preload(string name, Func<IntPtr, int> opener)
     {
-        int top = gettop(_L);
-        rawgeti(_L, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
-        PushString(_L, "package"); rawget(_L, -2);
-        PushString(_L, "preload"); rawget(_L, -2);
-        PushString(_L, name);
-        PushFunction(_L, new DelegateCallable(this, opener), WrapKind.Many);
-        rawset(_L, -3);
-        settop(_L, top);
+        int top = gettop(_state);
+        rawgeti(_state, LUA_REGISTRYINDEX, LUA_RIDX_GLOBALS);
+        PushString(_state, "package"); rawget(_state, -2);
+        PushString(_state, "preload"); rawget(_state, -2);
+        PushString(_state, name);
+        PushFunction(_state, new DelegateCallable(this, opener), WrapKind.Many);
+        rawset(_state, -3);
+        settop(_state, top);
     }
 
     private static void GetGlobal(IntPtr L, string name)

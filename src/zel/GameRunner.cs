@@ -103,9 +103,7 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
     /// <summary>The window as game.json sets it, at the size of the run, pausing in the background as <paramref name="pause"/> says.</summary>
     internal static EngineSettings EngineSettingsFor(GameSettings settings, int width, int height, byte[]? icon, BackgroundPause pause) => new()
     {
-        Title = settings.WindowTitle, Width = width, Height = height, IconPng = icon,
-        Fullscreen = settings.Fullscreen, Resizable = settings.Resizable, VSync = settings.VSync,
-        MinWidth = settings.MinWidth, MinHeight = settings.MinHeight, FullscreenToggle = settings.FullscreenToggle,
+        Window = settings.WindowAt(width, height, icon),
         PauseInBackground = pause,
     };
 

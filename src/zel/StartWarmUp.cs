@@ -1,6 +1,6 @@
 using System.Runtime.ExceptionServices;
-using Zel.Engine;
 using zel.proj;
+using Zel.Engine;
 
 namespace Zel.Cli;
 
@@ -22,11 +22,7 @@ internal sealed class StartWarmUp
 
     private StartWarmUp(string bundleFolder, string scenes, string firstScene, bool headless)
     {
-        _thread = new Thread(() =>
-        {
-            try { Work(bundleFolder, scenes, firstScene, headless); }
-            catch (Exception e) { _failure = ExceptionDispatchInfo.Capture(e); }
-        }) { IsBackground = true, Name = "zel start-up" };
+        _thread = new Thread(() => Run(bundleFolder, scenes, firstScene, headless)) { IsBackground = true, Name = "zel start-up" };
     }
 
     public static StartWarmUp Begin(string bundleFolder, string scenes, string firstScene, bool headless)
@@ -43,6 +39,12 @@ internal sealed class StartWarmUp
         if (!_joined) StartupMarks.Mark("start-up worker joined");
         _joined = true;
         _failure?.Throw();
+    }
+
+    private void Run(string bundleFolder, string scenes, string firstScene, bool headless)
+    {
+        try { Work(bundleFolder, scenes, firstScene, headless); }
+        catch (Exception e) { _failure = ExceptionDispatchInfo.Capture(e); }
     }
 
     private static void Work(string bundleFolder, string scenes, string firstScene, bool headless)

@@ -71,10 +71,18 @@ public class SampleBuildTests
         var built = GameSettings.Load(Path.Combine(fx.Output, "game.json"));
         Assert.Equal(("Fixture — 固定", true, false, true, 400, 300, false, false),
             (built.WindowTitle, built.Fullscreen, built.Resizable, built.VSync, built.MinWidth, built.MinHeight, built.FullscreenToggle, built.PauseOnFocusLoss));
+        // The window the engine opens carries every one of them, at the run's size.
+        byte[] icon = [1, 2, 3];
+        var window = new WindowSettings("Fixture — 固定", 1024, 768)
+        {
+            Fullscreen = true, Resizable = false, VSync = true, MinWidth = 400, MinHeight = 300, FullscreenToggle = false, IconPng = icon,
+        };
+        Assert.Equal(window, built.WindowAt(1024, 768, icon));
 
         var plain = GameSettings.Parse("""{ "name": "Plain", "firstScene": "Main" }""", "game.json");
         Assert.Equal(("Plain", false, true, false, 0, 0, true, true),
             (plain.WindowTitle, plain.Fullscreen, plain.Resizable, plain.VSync, plain.MinWidth, plain.MinHeight, plain.FullscreenToggle, plain.PauseOnFocusLoss));
+        Assert.Equal(new WindowSettings("Plain", plain.WindowWidth, plain.WindowHeight), plain.WindowAt(plain.WindowWidth, plain.WindowHeight, null));
     }
 
     [Fact]

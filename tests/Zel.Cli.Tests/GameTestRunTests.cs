@@ -203,8 +203,8 @@ public class GameTestRunTests
         {
             int n = 0;
             for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (diff[(y * w + x) * 4] == 255 && diff[(y * w + x) * 4 + 1] == 0 && diff[(y * w + x) * 4 + 2] == 255) n++;
+                for (int x = x0; x < x1; x++)
+                    if (diff[(y * w + x) * 4] == 255 && diff[(y * w + x) * 4 + 1] == 0 && diff[(y * w + x) * 4 + 2] == 255) n++;
             return n;
         }
         Assert.True(Marked(380, 430, 580, 490) > 5000, "the button's pixels are not marked in the diff");

@@ -208,12 +208,12 @@ public class GuideTests
         var (w, h, rgba) = PngCodec.Decode(File.ReadAllBytes(png));
         long sumX = 0, sumY = 0, count = 0;
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            int at = (y * w + x) * 4;
-            if (Math.Abs(rgba[at] - CarBlue.R8) > 12 || Math.Abs(rgba[at + 1] - CarBlue.G8) > 12 || Math.Abs(rgba[at + 2] - CarBlue.B8) > 12) continue;
-            (sumX, sumY, count) = (sumX + x, sumY + y, count + 1);
-        }
+            for (int x = 0; x < w; x++)
+            {
+                int at = (y * w + x) * 4;
+                if (Math.Abs(rgba[at] - CarBlue.R8) > 12 || Math.Abs(rgba[at + 1] - CarBlue.G8) > 12 || Math.Abs(rgba[at + 2] - CarBlue.B8) > 12) continue;
+                (sumX, sumY, count) = (sumX + x, sumY + y, count + 1);
+            }
         Assert.True(count > 100, $"{Path.GetFileName(png)} shows no car");
         return ((int)(sumX / count), (int)(sumY / count));
     }

@@ -1,6 +1,6 @@
+using zel.proj;
 using Zel.Build;
 using Zel.Engine;
-using zel.proj;
 using GameEngine = Zel.Engine.Engine;
 
 namespace Zel.Cli.Tests;
@@ -22,7 +22,7 @@ public sealed class LiveGame : IDisposable
         foreach (var (path, text) in files) Write(path, text);
         Built = GameLocator.Prepare(Source, SilentBuildLog.Instance);
         var settings = GameSettings.Load(System.IO.Path.Combine(Built, GameSettings.FileName));
-        Engine = new GameEngine(Backend, new EngineSettings { Width = 960, Height = 540 }) { TargetFrameRate = 0 };
+        Engine = new GameEngine(Backend, new EngineSettings { Window = new WindowSettings("Zel", 960, 540) }) { TargetFrameRate = 0 };
         new HostStarter().Start(new GameContext(Engine, settings, Built, System.IO.Path.Combine(Built, GameBuilder.StreamingFolder),
             System.IO.Path.Combine(_dir.Path, "data"), SplashTime: 0, LuaCallTimeLimit: luaCallTimeLimit));
         Engine.Step();

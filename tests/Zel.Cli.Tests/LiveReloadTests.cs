@@ -1,6 +1,6 @@
+using zel.proj;
 using Zel.Build;
 using Zel.Engine;
-using zel.proj;
 using GameEngine = Zel.Engine.Engine;
 
 namespace Zel.Cli.Tests;

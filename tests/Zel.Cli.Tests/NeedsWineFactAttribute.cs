@@ -4,6 +4,7 @@ namespace Zel.Cli.Tests;
 public sealed class NeedsWineFactAttribute : FactAttribute
 {
     public const string Wine = "/usr/bin/wine";
+    public const string WineServer = "/usr/bin/wineserver";
 
     public NeedsWineFactAttribute()
     {

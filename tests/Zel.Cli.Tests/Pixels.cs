@@ -34,11 +34,11 @@ public static class Pixels
         var (w, _, rgba) = PngCodec.Decode(File.ReadAllBytes(png));
         int count = 0;
         for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
-        {
-            int at = (y * w + x) * 4;
-            if (Math.Abs(rgba[at] - color.R8) <= tolerance && Math.Abs(rgba[at + 1] - color.G8) <= tolerance && Math.Abs(rgba[at + 2] - color.B8) <= tolerance) count++;
-        }
+            for (int x = x0; x < x1; x++)
+            {
+                int at = (y * w + x) * 4;
+                if (Math.Abs(rgba[at] - color.R8) <= tolerance && Math.Abs(rgba[at + 1] - color.G8) <= tolerance && Math.Abs(rgba[at + 2] - color.B8) <= tolerance) count++;
+            }
         return count;
     }
 

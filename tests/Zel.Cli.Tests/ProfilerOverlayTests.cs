@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
-using Zel.Engine;
 using zel.proj;
+using Zel.Engine;
 using GameEngine = Zel.Engine.Engine;
 
 namespace Zel.Cli.Tests;

@@ -1,5 +1,5 @@
-using Zel.Engine.Tests;
 using Zel.Engine;
+using Zel.Engine.Tests;
 
 namespace Zel.Cli.Tests;
 

@@ -35,7 +35,7 @@ public class WindowsExportTests
         var played = ExportedGame.Play(Path.Combine(linux, "Skidlane"), game.File("data-linux"), "--headless", "--frames", Frames, "--screenshot", onLinux);
         Assert.True(played.ExitCode == 0, played.Stderr);
         var underWine = game.File("windows.png");
-        var wine = UnderWine(Path.Combine(windows, "Skidlane.exe"), game.File("data-windows"), "--headless", "--frames", Frames, "--screenshot", "Z:" + underWine.Replace('/', '\\'));
+        var wine = UnderWine(Path.Combine(windows, "Skidlane.exe"), game.File("wine-prefix"), game.File("data-windows"), "--headless", "--frames", Frames, "--screenshot", "Z:" + underWine.Replace('/', '\\'));
         Assert.True(wine.ExitCode == 0, wine.Stdout + wine.Stderr);
         Assert.Contains("skidlane: screen login", wine.Stdout);
 
@@ -46,17 +46,43 @@ public class WindowsExportTests
     private static bool CrossCompilerPresent(string compiler) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, compiler)));
 
+    // The Wine prefix is the test's own, in its temporary folder and gone with it: its z: drive links to /, which no
+    // tool walking the repository should meet, and setting one up takes seconds. The test waits for the prefix's
+    // server to end (a few seconds after its last program) before the folder goes, so that it writes nothing into it
+    // afterwards.
     // The runtime's write-xor-execute mapping of generated code does not survive Wine (freeing a dynamic method ends
     // the process with an internal error), so it is turned off here, as it can be on Windows with the same variable.
-    private static ZelProcess.Outcome UnderWine(string exe, string dataFolder, params string[] args)
+    private static ZelProcess.Outcome UnderWine(string exe, string prefix, string dataFolder, params string[] args)
     {
         var start = new ProcessStartInfo(NeedsWineFactAttribute.Wine) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetDirectoryName(exe)! };
         start.ArgumentList.Add(exe);
         foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["WINEPREFIX"] = Path.Combine(AppContext.BaseDirectory, "wine-prefix");
+        start.Environment["WINEPREFIX"] = prefix;
         start.Environment["WINEDEBUG"] = "-all";
         start.Environment["DOTNET_EnableWriteXorExecute"] = "0";
         start.Environment.Remove("DISPLAY");
-        return ExportedGame.Run(start, dataFolder);
+        try
+        {
+            return ExportedGame.Run(start, dataFolder);
+        }
+        finally
+        {
+            WaitForWineServer(prefix);
+        }
+    }
+
+    private static void WaitForWineServer(string prefix)
+    {
+        if (!WineServer(prefix, "-w", TimeSpan.FromMinutes(1))) WineServer(prefix, "-k", TimeSpan.FromMinutes(1));
+    }
+
+    private static bool WineServer(string prefix, string option, TimeSpan patience)
+    {
+        var start = new ProcessStartInfo(NeedsWineFactAttribute.WineServer, option) { UseShellExecute = false };
+        start.Environment["WINEPREFIX"] = prefix;
+        using var server = Process.Start(start)!;
+        if (server.WaitForExit(patience)) return true;
+        server.Kill();
+        return false;
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
+using zel.proj;
 using Zel.Engine;
 using Zel.Engine.UI;
-using zel.proj;
 
 namespace HostTests;
 

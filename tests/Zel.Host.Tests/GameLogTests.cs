@@ -1,6 +1,6 @@
+using zel.proj;
 using Zel.Engine;
 using Zel.Engine.UI;
-using zel.proj;
 
 namespace HostTests;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
+using zel.proj;
 using Zel.DevServer.GameServer;
 using Zel.Engine;
-using zel.proj;
 
 namespace HostTests;
 

@@ -1,9 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
+using zel.proj;
 using Zel.Engine;
 using Zel.Engine.Tests;
 using Zel.Engine.UI;
-using zel.proj;
 
 namespace HostTests;
 

@@ -1,5 +1,5 @@
-using Zel.Engine;
 using zel.proj;
+using Zel.Engine;
 
 namespace HostTests;
 

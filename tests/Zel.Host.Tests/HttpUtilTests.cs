@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Zel.Engine;
 using zel.proj;
+using Zel.Engine;
 
 namespace HostTests;
 

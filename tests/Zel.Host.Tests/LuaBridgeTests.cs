@@ -1,6 +1,6 @@
 using System.Numerics;
-using Zel.Engine;
 using zel.proj;
+using Zel.Engine;
 
 namespace HostTests;
 

@@ -1,5 +1,5 @@
-using Zel.Services;
 using zel.proj;
+using Zel.Services;
 
 namespace HostTests;
 

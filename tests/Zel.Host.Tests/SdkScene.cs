@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Zel.Services;
 using zel.proj;
+using Zel.Services;
 
 namespace HostTests;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using zel.proj;
 using Zel.Engine;
 using Zel.Engine.UI;
-using zel.proj;
 
 namespace HostTests;
 
@@ -195,7 +195,7 @@ public sealed class UIBridgeTests
     }
 
     [Fact]
-    public void pointerOverObj_asks_about_the_mouse_for_minus_one_and_about_that_touch_otherwise()
+    public void PointerOverObj_asks_about_the_mouse_for_minus_one_and_about_that_touch_otherwise()
     {
         using var ui = new UIScene();
         Box(ui, "button", new Vector2(300, 300), new Vector2(100, 100));
@@ -210,7 +210,7 @@ public sealed class UIBridgeTests
     }
 
     [Fact]
-    public void addCanvas_lifts_an_object_above_later_elements_and_removeCanvas_takes_it_away_and_says_so()
+    public void AddCanvas_lifts_an_object_above_later_elements_and_removeCanvas_takes_it_away_and_says_so()
     {
         using var ui = new UIScene("""
             function clicks(obj) L.AddEventCallback(obj, function(o) add('click ' .. o.Name) end, 1) end
@@ -271,7 +271,7 @@ public sealed class UIBridgeTests
     }
 
     [Fact]
-    public void setUIPos_sets_the_anchored_position()
+    public void SetUIPos_sets_the_anchored_position()
     {
         using var ui = new UIScene();
         var rt = ui.Element("panel", new Vector2(300, 300), new Vector2(50, 50));

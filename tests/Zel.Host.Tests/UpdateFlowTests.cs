@@ -1,8 +1,8 @@
 using System.Text.Json;
+using zel.proj;
 using Zel.Build;
 using Zel.DevServer.UpdateServer;
 using Zel.Engine;
-using zel.proj;
 
 namespace HostTests;
 

@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Zel.Engine;
 using zel.proj;
+using Zel.Engine;
 
 namespace HostTests;
 

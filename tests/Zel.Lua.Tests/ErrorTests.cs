@@ -92,15 +92,15 @@ public class ErrorTests
     public void BadInputRaisesALuaErrorNamingTheMember(string chunk, string expected)
     {
         foreach (bool fast in new[] { true, false })
-        foreach (bool shim in new[] { true, false })
-        {
-            using var env = TestEnv.Create(fast, shim);
-            Calc.Calls = 0;
-            var e = Assert.Throws<LuaException>(() => env.DoString(chunk));
-            Assert.Contains(expected, e.Message);
-            Assert.StartsWith("[string \"chunk\"]:1:", e.Message);
-            Assert.Equal(0, Calc.Calls);
-        }
+            foreach (bool shim in new[] { true, false })
+            {
+                using var env = TestEnv.Create(fast, shim);
+                Calc.Calls = 0;
+                var e = Assert.Throws<LuaException>(() => env.DoString(chunk));
+                Assert.Contains(expected, e.Message);
+                Assert.StartsWith("[string \"chunk\"]:1:", e.Message);
+                Assert.Equal(0, Calc.Calls);
+            }
     }
 
     [Fact]

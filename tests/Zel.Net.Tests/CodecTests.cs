@@ -1,9 +1,9 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Zel.Wire;
-using Encoder = Zel.Wire.Encoder;
-using Decoder = Zel.Wire.Decoder;
 using static Zel.Net.Tests.NetTestKit;
+using Decoder = Zel.Wire.Decoder;
+using Encoder = Zel.Wire.Encoder;
 
 namespace Zel.Net.Tests;
 

@@ -1,10 +1,10 @@
-using Microsoft.Extensions.Time.Testing;
-using zel.proj;
-using Zel.Engine;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Time.Testing;
+using zel.proj;
 using Zel.DevServer.GameServer;
+using Zel.Engine;
 using Zel.Wire;
 using static Zel.Net.Tests.NetTestKit;
 

@@ -10,7 +10,7 @@ namespace Zel.Net.Tests;
 [Collection(ConsoleLogCollection.Name)]
 public class TorvikClientTests : IAsyncLifetime
 {
-    private readonly TorvikClient Client = new(new Connection());
+    private readonly TorvikClient _client = new(new Connection());
     private readonly DevGameServer _server = StartServer(new DevGameServerOptions
     {
         Dict = new Dictionary<string, ushort> { ["onPos"] = 2 },
@@ -25,9 +25,9 @@ public class TorvikClientTests : IAsyncLifetime
 
     public TorvikClientTests()
     {
-        Client.Disconnect();
-        Client.OnDisconnectEvent(_disconnects.Add);
-        Client.OnErrorEvent(_errors.Add);
+        _client.Disconnect();
+        _client.OnDisconnectEvent(_disconnects.Add);
+        _client.OnErrorEvent(_errors.Add);
         _server.Handle("silent", _ => null);
         _server.Handle("note", r =>
         {
@@ -40,16 +40,16 @@ public class TorvikClientTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        Client.Disconnect();
+        _client.Disconnect();
         await _server.StopAsync();
     }
 
-    private void Pump(Func<bool> done, string what = "callback") => PumpUntil(Client.Update, done, what: what);
+    private void Pump(Func<bool> done, string what = "callback") => PumpUntil(_client.Update, done, what: what);
 
     private string ConnectWithEcho(DevGameServer server, string body = "{\"hello\":1}")
     {
         string? response = null;
-        Assert.Equal("ok", Client.Connect("127.0.0.1", server.Port, DevGameServer.EchoRoute, body, r => response = r));
+        Assert.Equal("ok", _client.Connect("127.0.0.1", server.Port, DevGameServer.EchoRoute, body, r => response = r));
         Pump(() => response != null, "entry response");
         return response!;
     }
@@ -66,7 +66,7 @@ public class TorvikClientTests : IAsyncLifetime
     {
         var port = _server.Port;
         _server.Kill();
-        Assert.Equal("ok", Client.Connect("127.0.0.1", port, "dev.echo", "{}", _ => Assert.Fail("never called")));
+        Assert.Equal("ok", _client.Connect("127.0.0.1", port, "dev.echo", "{}", _ => Assert.Fail("never called")));
         Pump(() => _disconnects.Count == 1, "disconnect event");
         Assert.Equal("Connection refused", _disconnects[0]);
     }
@@ -76,26 +76,26 @@ public class TorvikClientTests : IAsyncLifetime
     {
         await using var second = StartServer();
         ConnectWithEcho(_server);
-        var dropped = Client.Connection.CurrentProtocol!;
-        Client.SendNoParam("silent", _ => Assert.Fail("dropped with its connection"));
+        var dropped = _client.Connection.CurrentProtocol!;
+        _client.SendNoParam("silent", _ => Assert.Fail("dropped with its connection"));
         Assert.Equal("{\"n\":2}", ConnectWithEcho(second, "{\"n\":2}"));
         // Whatever the old connection's end queued is in by now.
         WaitFor(dropped.Transporter.ReceiveEnded, "the old connection's receive loop end");
-        Client.Update();
+        _client.Update();
         Assert.Empty(_disconnects);
-        Assert.Equal(0, Client.Connection.PendingCallbacks);
+        Assert.Equal(0, _client.Connection.PendingCallbacks);
     }
 
     [Fact]
     public void Bad_jsonParam_is_an_error_to_the_caller_and_nothing_is_sent_or_closed()
     {
         ConnectWithEcho(_server);
-        Assert.Throws<ArgumentException>(() => Client.Send("dev.echo", "[1]", _ => Assert.Fail("not sent")));
-        Assert.Throws<ArgumentException>(() => Client.SendNeedTimestamp("dev.echo", "{", (_, _) => Assert.Fail("not sent")));
-        Assert.Throws<ArgumentException>(() => Client.SendNoCall("dev.echo", "7"));
-        Assert.Throws<ArgumentException>(() => Client.Connect("127.0.0.1", _server.Port, "dev.echo", "nope", _ => { }));
-        Assert.Equal(NetWorkState.CONNECTED, Client.Connection.netWorkState);
-        Assert.Equal(0, Client.Connection.PendingCallbacks);
+        Assert.Throws<ArgumentException>(() => _client.Send("dev.echo", "[1]", _ => Assert.Fail("not sent")));
+        Assert.Throws<ArgumentException>(() => _client.SendNeedTimestamp("dev.echo", "{", (_, _) => Assert.Fail("not sent")));
+        Assert.Throws<ArgumentException>(() => _client.SendNoCall("dev.echo", "7"));
+        Assert.Throws<ArgumentException>(() => _client.Connect("127.0.0.1", _server.Port, "dev.echo", "nope", _ => { }));
+        Assert.Equal(NetWorkState.CONNECTED, _client.Connection.netWorkState);
+        Assert.Equal(0, _client.Connection.PendingCallbacks);
     }
 
     [Fact]
@@ -103,15 +103,15 @@ public class TorvikClientTests : IAsyncLifetime
     {
         ConnectWithEcho(_server);
         using var log = new LogCapture();
-        Client.Send("", "{}", _ => Assert.Fail("never called"));
-        Client.SendNoParam("", _ => Assert.Fail("never called"));
-        Client.SendNeedTimestamp("", "{}", (_, _) => Assert.Fail("never called"));
-        Client.SendNoCall("", "{}");
+        _client.Send("", "{}", _ => Assert.Fail("never called"));
+        _client.SendNoParam("", _ => Assert.Fail("never called"));
+        _client.SendNeedTimestamp("", "{}", (_, _) => Assert.Fail("never called"));
+        _client.SendNoCall("", "{}");
         Assert.Equal(4, log.Lines.Count(l => l == "the cmd is null!"));
-        Assert.Equal(0, Client.Connection.PendingCallbacks);
+        Assert.Equal(0, _client.Connection.PendingCallbacks);
         // An answer to anything sent above would come before this one.
         string? echo = null;
-        Client.Send(DevGameServer.EchoRoute, "{}", r => echo = r);
+        _client.Send(DevGameServer.EchoRoute, "{}", r => echo = r);
         Pump(() => echo != null, "echo");
     }
 
@@ -121,14 +121,14 @@ public class TorvikClientTests : IAsyncLifetime
         ConnectWithEcho(_server);
         string? noParam = null, sent = null;
         (string text, long time)? stamped = null;
-        Client.SendNoParam("dev.echo", r => noParam = r);
+        _client.SendNoParam("dev.echo", r => noParam = r);
         Pump(() => noParam != null);
         // The mark stamps the next response of the route, so the stamped request goes alone.
         long before = Connection.getTimeMs();
-        Client.SendNeedTimestamp("dev.echo", "{\"a\":\"ü\"}", (r, t) => stamped = (r, t));
+        _client.SendNeedTimestamp("dev.echo", "{\"a\":\"ü\"}", (r, t) => stamped = (r, t));
         Pump(() => stamped != null);
-        Client.Send("dev.echo", "{\"b\":[1,2]}", r => sent = r);
-        Client.SendNoCall("note", "{\"c\":true}");
+        _client.Send("dev.echo", "{\"b\":[1,2]}", r => sent = r);
+        _client.SendNoCall("note", "{\"c\":true}");
         Pump(() => sent != null);
         Assert.Equal("{}", noParam);
         Assert.Equal("{\"a\":\"ü\"}", stamped!.Value.text);
@@ -143,15 +143,15 @@ public class TorvikClientTests : IAsyncLifetime
     {
         ConnectWithEcho(_server);
         var calls = new List<string>();
-        Client.OnPush("onPos", _ => calls.Add("first"));
-        Client.OnPushNeedTimestamp("onPos", (text, time) => calls.Add(text + (time > 0 ? " stamped" : "")));
+        _client.OnPush("onPos", _ => calls.Add("first"));
+        _client.OnPushNeedTimestamp("onPos", (text, time) => calls.Add(text + (time > 0 ? " stamped" : "")));
         string? done = null;
-        Client.Send(DevGameServer.PushRoute, "{\"route\":\"onPos\",\"body\":{\"x\":150}}", r => done = r);
+        _client.Send(DevGameServer.PushRoute, "{\"route\":\"onPos\",\"body\":{\"x\":150}}", r => done = r);
         Pump(() => done != null);
         Assert.Equal(["{\"x\":150} stamped"], calls);
-        Client.OffPush("onPos");
+        _client.OffPush("onPos");
         done = null;
-        Client.Send(DevGameServer.PushRoute, "{\"route\":\"onPos\",\"body\":{\"x\":1}}", r => done = r);
+        _client.Send(DevGameServer.PushRoute, "{\"route\":\"onPos\",\"body\":{\"x\":1}}", r => done = r);
         Pump(() => done != null);
         Assert.Single(calls);
     }
@@ -159,8 +159,8 @@ public class TorvikClientTests : IAsyncLifetime
     [Fact]
     public void Sending_when_not_connected_reports_network_down()
     {
-        Client.Send("dev.echo", "{}", _ => Assert.Fail("never called"));
-        Client.Update();
+        _client.Send("dev.echo", "{}", _ => Assert.Fail("never called"));
+        _client.Update();
         Assert.Equal([Connection.NETWORK_DOWN], _errors);
     }
 }

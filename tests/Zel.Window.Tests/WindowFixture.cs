@@ -3,12 +3,11 @@ using Raylib_cs;
 using Zel.Backend.Raylib;
 using Zel.Engine;
 using Color = Zel.Engine.Color;
+using GameEngine = Zel.Engine.Engine;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Zel.Window.Tests;
-
-using Engine = Zel.Engine.Engine;
 
 /// <summary>A test that needs a display (see <see cref="TestDisplay"/>); skipped with the reason where there is none.</summary>
 public sealed class WindowFactAttribute : FactAttribute
@@ -30,22 +29,22 @@ public sealed class WindowFixture : IDisposable
     public const int Width = 640, Height = 360;
     public static readonly Color Background = new(0.1f, 0.1f, 0.3f);
 
-    private Engine? _engine;
+    private GameEngine? _engine;
     private readonly SceneDrawer _drawer = new();
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "zel-window-" + Guid.NewGuid().ToString("N"));
 
-    public Engine Engine => _engine ??= Start();
+    public GameEngine Engine => _engine ??= Start();
     public RaylibBackend Backend => (RaylibBackend)Engine.Backend;
     public IGraphics Graphics => Engine.Backend.Graphics;
 
-    private Engine Start()
+    private GameEngine Start()
     {
         Directory.CreateDirectory(_dir);
         var backend = new RaylibBackend(new RaylibBackendOptions { DefaultFontFile = SampleFont, EnableAudio = false });
         // Other test runs open windows on the same display and take the focus: the class's frames must run regardless.
-        var engine = new Engine(backend, new EngineSettings
+        var engine = new GameEngine(backend, new EngineSettings
         {
-            Title = "Zel window test", Width = Width, Height = Height, ClearColor = Background, PauseInBackground = BackgroundPause.Never,
+            Window = new WindowSettings("Zel window test", Width, Height), ClearColor = Background, PauseInBackground = BackgroundPause.Never,
         });
         engine.AddSystem(_drawer);
         return engine;
@@ -86,7 +85,7 @@ public sealed class WindowFixture : IDisposable
     private sealed class SceneDrawer : EngineSystem
     {
         public Action<IGraphics>? Draw;
-        public override void OnDraw(Engine engine, IGraphics graphics) => Draw?.Invoke(graphics);
+        public override void OnDraw(GameEngine engine, IGraphics graphics) => Draw?.Invoke(graphics);
     }
 }
 

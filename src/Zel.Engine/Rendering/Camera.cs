@@ -27,7 +27,7 @@ public sealed class Camera : Behaviour
 
     private float FocalPixels => ScreenHeight * 0.5f / MathF.Tan(System.Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 360f);
 
-    private static int s_lastViewVersion;
+    private static int _lastViewVersion;
     private int _viewVersion;
     private (Transform? Transform, int Version, float Size, float Width, float Height, bool Ortho, float Fov) _viewSeen;
 
@@ -49,8 +49,8 @@ public sealed class Camera : Behaviour
 
     private static int NextViewVersion()
     {
-        int next = Interlocked.Increment(ref s_lastViewVersion);
-        return next != 0 ? next : Interlocked.Increment(ref s_lastViewVersion);
+        int next = Interlocked.Increment(ref _lastViewVersion);
+        return next != 0 ? next : Interlocked.Increment(ref _lastViewVersion);
     }
 
     public Vector2 WorldToScreen(Vector3 world) => Mapping.ToScreen(world);

@@ -22,7 +22,7 @@ public sealed class ParticleSystem : Renderer
     private float _emitDebt, _playTime;
     private bool _playing;
     private Random _random = new();
-    private static int[] s_quadIndices = Array.Empty<int>();
+    private static int[] _quadIndices = Array.Empty<int>();
 
     public float EmissionRate = 10f;
     public float Lifetime = 2f;
@@ -134,7 +134,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Two triangles per quad, shared by every particle system and grown only when a larger count appears.</summary>
     private static int[] QuadIndices(int quads)
     {
-        if (s_quadIndices.Length >= quads * 6) return s_quadIndices;
+        if (_quadIndices.Length >= quads * 6) return _quadIndices;
         var idx = new int[quads * 6];
         for (int q = 0; q < quads; q++)
         {
@@ -142,6 +142,6 @@ public sealed class ParticleSystem : Renderer
             idx[k] = v; idx[k + 1] = v + 1; idx[k + 2] = v + 2;
             idx[k + 3] = v; idx[k + 4] = v + 2; idx[k + 5] = v + 3;
         }
-        return s_quadIndices = idx;
+        return _quadIndices = idx;
     }
 }

@@ -112,7 +112,7 @@ public sealed class GridLayout : Behaviour, ILayoutController, ILayoutSource
         _rows = rows;
 
         var used = new Vector2(cols * cell.X + (cols - 1) * _spacing.X, rows * cell.Y + (rows - 1) * _spacing.Y);
-        var (ax, ay) = Align(_childAlignment);
+        var (ax, ay) = _childAlignment.Factors();
         float startX = _padding.Left + (size.X - _padding.Horizontal - used.X) * ax;
         float startY = _padding.Top + (size.Y - _padding.Vertical - used.Y) * ay;
         bool right = _startCorner is GridCorner.UpperRight or GridCorner.LowerRight;
@@ -135,11 +135,4 @@ public sealed class GridLayout : Behaviour, ILayoutController, ILayoutSource
             if (child.AnchoredPosition != pos) child.AnchoredPosition = pos;
         }
     }
-
-    internal static (float, float) Align(TextAnchor a) => a switch
-    {
-        TextAnchor.UpperLeft => (0, 0), TextAnchor.UpperCenter => (0.5f, 0), TextAnchor.UpperRight => (1, 0),
-        TextAnchor.MiddleLeft => (0, 0.5f), TextAnchor.MiddleCenter => (0.5f, 0.5f), TextAnchor.MiddleRight => (1, 0.5f),
-        TextAnchor.LowerLeft => (0, 1), TextAnchor.LowerCenter => (0.5f, 1), _ => (1, 1),
-    };
 }

@@ -144,17 +144,10 @@ public class Text : Graphic, ILayoutSource
         _blockHeight += height;
     }
 
-    private (float X, float Y) AlignFactors() => _alignment switch
-    {
-        TextAnchor.UpperLeft => (0, 0), TextAnchor.UpperCenter => (0.5f, 0), TextAnchor.UpperRight => (1, 0),
-        TextAnchor.MiddleLeft => (0, 0.5f), TextAnchor.MiddleCenter => (0.5f, 0.5f), TextAnchor.MiddleRight => (1, 0.5f),
-        TextAnchor.LowerLeft => (0, 1), TextAnchor.LowerCenter => (0.5f, 1), _ => (1, 1),
-    };
-
     /// <summary>Local top-left of each visible line, in order; the callback gets the line index.</summary>
     private void ForEachLine(Rect rect, Action<int, float, float> visit)
     {
-        var (fx, fy) = AlignFactors();
+        var (fx, fy) = _alignment.Factors();
         float shown = 0;
         for (int i = 0; i < _visibleLines; i++) shown += _lines[i].Height;
         float top = rect.YMax - (rect.Height - shown) * fy;
@@ -184,7 +177,7 @@ public class Text : Graphic, ILayoutSource
         right /= pixelScale;
         down /= pixelScale;
         var baseColor = DrawColor;
-        var (fx, fy) = AlignFactors();
+        var (fx, fy) = _alignment.Factors();
         var rect = rt.Rect;
         float shown = 0;
         for (int i = 0; i < _visibleLines; i++) shown += _lines[i].Height;
@@ -309,7 +302,7 @@ public class Text : Graphic, ILayoutSource
         var lineHeight = (_laidOutFont?.GetLineHeight(_fontSize) ?? _fontSize) * _lineSpacing;
         if (_visibleLines == 0)
         {
-            var (fx, fy) = AlignFactors();
+            var (fx, fy) = _alignment.Factors();
             return (new Vector2(rect.XMin + rect.Width * fx, rect.YMax - (rect.Height - lineHeight) * fy), lineHeight);
         }
         (Vector2, float) result = default;

@@ -37,7 +37,7 @@ public static class GameConfig
     {
         if (Engine.Current is { } engine && engine.Backend.ScreenHeight > 0)
             return (float)engine.Backend.ScreenWidth / engine.Backend.ScreenHeight;
-        var window = new EngineSettings();
+        var window = new EngineSettings().Window;
         return (float)window.Width / window.Height;
     }
 }

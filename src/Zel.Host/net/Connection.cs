@@ -237,13 +237,13 @@ public sealed class Connection
 
     /// <summary>As <see cref="request(string, JsonObject, Action{Message})"/>, with the body as compact JSON text
     /// (<see cref="JsonText.CompactObject"/>): the scripts' bodies go out without being built as objects.</summary>
-    internal void request(string route, byte[] json, Action<Message> action) => Request(route, new Body(null, json), action);
+    internal void Request(string route, byte[] json, Action<Message> action) => Request(route, new Body(null, json), action);
 
     /// <summary>A request whose response carries its receive time.</summary>
     public void requestNeedTimestamp(string route, JsonObject msg, Action<Message> action) =>
         RequestNeedTimestamp(route, new Body(msg, null), action);
 
-    internal void requestNeedTimestamp(string route, byte[] json, Action<Message> action) =>
+    internal void RequestNeedTimestamp(string route, byte[] json, Action<Message> action) =>
         RequestNeedTimestamp(route, new Body(null, json), action);
 
     public void requestNoParam(string route, Action<Message> action)
@@ -263,7 +263,7 @@ public sealed class Connection
     /// <summary>A notification: no id, no response.</summary>
     public void requestNoCall(string route, JsonObject msg) => Notify(route, new Body(msg, null));
 
-    internal void requestNoCall(string route, byte[] json) => Notify(route, new Body(null, json));
+    internal void RequestNoCall(string route, byte[] json) => Notify(route, new Body(null, json));
 
     private void RequestNeedTimestamp(string route, Body body, Action<Message> action)
     {
@@ -328,7 +328,7 @@ public sealed class Connection
         public void SendOn(Protocol protocol, string route, uint id)
         {
             if (Object is { } obj) protocol.send(route, id, obj);
-            else protocol.send(route, id, Json!);
+            else protocol.Send(route, id, Json!);
         }
     }
 

@@ -77,7 +77,7 @@ public sealed class Protocol
     }
 
     /// <summary>As <see cref="send(string, uint, JsonObject)"/>, with the body as compact JSON text (<see cref="JsonText.CompactObject"/>).</summary>
-    internal void send(string route, uint id, byte[] json)
+    internal void Send(string route, uint id, byte[] json)
     {
         var messageProtocol = _messageProtocol;
         if (state != ProtocolState.working || messageProtocol == null) return;

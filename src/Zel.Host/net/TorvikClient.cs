@@ -47,7 +47,7 @@ public sealed class TorvikClient
             // The handshake callback runs on the receive thread: a failure here goes to the "Error" listener.
             try
             {
-                _connection.request(cmd, body, response => callback?.Invoke(TextOf(response)));
+                _connection.Request(cmd, body, response => callback?.Invoke(TextOf(response)));
             }
             catch (Exception e)
             {
@@ -69,13 +69,13 @@ public sealed class TorvikClient
     public void Send(string cmd, string jsonParam, Action<string> callback)
     {
         if (IsEmpty(cmd)) return;
-        _connection.request(cmd, ParseParam(jsonParam), response => callback?.Invoke(TextOf(response)));
+        _connection.Request(cmd, ParseParam(jsonParam), response => callback?.Invoke(TextOf(response)));
     }
 
     public void SendNeedTimestamp(string cmd, string jsonParam, DelegateUtil.LFuncStringLong callback)
     {
         if (IsEmpty(cmd)) return;
-        _connection.requestNeedTimestamp(cmd, ParseParam(jsonParam),
+        _connection.RequestNeedTimestamp(cmd, ParseParam(jsonParam),
             response => callback?.Invoke(TextOf(response), response.timestamp));
     }
 
@@ -90,7 +90,7 @@ public sealed class TorvikClient
     public void SendNoCall(string cmd, string jsonParam)
     {
         if (IsEmpty(cmd)) return;
-        _connection.requestNoCall(cmd, ParseParam(jsonParam));
+        _connection.RequestNoCall(cmd, ParseParam(jsonParam));
     }
 
     private static bool IsEmpty(string cmd)

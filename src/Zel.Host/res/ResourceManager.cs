@@ -132,7 +132,7 @@ public sealed class ResourceManager
     /// <summary><see cref="getAudioClipAsync(string, bool, Action{object?})"/> for the audio manager, which decides
     /// itself whether a missing clip is worth a line: <paramref name="missing"/> gets the fault (the bundle does not
     /// open, or holds no such clip) in place of the log line.</summary>
-    internal AudioClip? getAudioClipAsync(string path, Action<object?> call, Action<string> missing) =>
+    internal AudioClip? GetAudioClipAsync(string path, Action<object?> call, Action<string> missing) =>
         Load(path, typeof(AudioClip), false, false, false, true, call, "", missing) as AudioClip;
 
     /// <summary>Splits a resource path: lower-cased, cut at its last "."; the bundle is the part before the last

@@ -58,7 +58,7 @@ public sealed class AudioManager
         AudioClip? now;
         try
         {
-            now = _resources.getAudioClipAsync(path, asset =>
+            now = _resources.GetAudioClipAsync(path, asset =>
             {
                 if (asset is not AudioClip arrived) return;
                 _clipDic[path] = arrived;

@@ -28,8 +28,8 @@ internal sealed unsafe class RapidJsonModule
             ("encode", m.Encode),
             ("object", l => m.Mark(l, m._objectMeta)),
             ("array", l => m.Mark(l, m._arrayMeta)),
-            ("isobject", l => { pushboolean(l, m.HasMark(l, 1, m._objectMeta) ? 1 : 0); return 1; }),
-            ("isarray", l => { pushboolean(l, m.HasMark(l, 1, m._arrayMeta) ? 1 : 0); return 1; }),
+            ("isobject", l => m.PushHasMark(l, m._objectMeta)),
+            ("isarray", l => m.PushHasMark(l, m._arrayMeta)),
             ("load", m.Load),
             ("dump", m.Dump));
         ModuleTable.SetValue(L, "null", () => pushlightuserdata(L, IntPtr.Zero));
@@ -59,6 +59,13 @@ internal sealed unsafe class RapidJsonModule
         else return Fail(L, $"bad argument #1 (table expected, got {TypeName(t)})");
         rawgeti(L, LUA_REGISTRYINDEX, meta);
         setmetatable(L, -2);
+        return 1;
+    }
+
+    /// <summary>isobject(t) and isarray(t): whether the first argument carries the mark.</summary>
+    private int PushHasMark(IntPtr L, int meta)
+    {
+        pushboolean(L, HasMark(L, 1, meta) ? 1 : 0);
         return 1;
     }
 
@@ -106,14 +113,14 @@ internal sealed unsafe class RapidJsonModule
     private ref struct Decoder
     {
         private readonly RapidJsonModule _m;
-        private readonly IntPtr _L;
+        private readonly IntPtr _state;
         private readonly byte* _start, _end;
         private byte* _p;
         private string? _error;
 
         public Decoder(RapidJsonModule m, IntPtr L, byte* start, byte* end)
         {
-            _m = m; _L = L; _start = start; _end = end; _p = start; _error = null;
+            _m = m; _state = L; _start = start; _end = end; _p = start; _error = null;
         }
 
         public string? Run()
@@ -148,9 +155,9 @@ internal sealed unsafe class RapidJsonModule
                 case (byte)'{': return Object(depth + 1);
                 case (byte)'[': return Array(depth + 1);
                 case (byte)'"': return String();
-                case (byte)'t': if (!Literal("true"u8)) return false; pushboolean(_L, 1); return true;
-                case (byte)'f': if (!Literal("false"u8)) return false; pushboolean(_L, 0); return true;
-                case (byte)'n': if (!Literal("null"u8)) return false; pushlightuserdata(_L, IntPtr.Zero); return true;
+                case (byte)'t': if (!Literal("true"u8)) return false; pushboolean(_state, 1); return true;
+                case (byte)'f': if (!Literal("false"u8)) return false; pushboolean(_state, 0); return true;
+                case (byte)'n': if (!Literal("null"u8)) return false; pushlightuserdata(_state, IntPtr.Zero); return true;
                 default:
                     if (*_p == '-' || (*_p >= '0' && *_p <= '9')) return Number();
                     Error("invalid value");
@@ -168,7 +175,7 @@ internal sealed unsafe class RapidJsonModule
         private bool Enter(int depth)
         {
             if (depth > MaxDepth) { Error($"nesting deeper than {MaxDepth} levels"); return false; }
-            if (checkstack(_L, 4) == 0) { Error("out of Lua stack"); return false; }
+            if (checkstack(_state, 4) == 0) { Error("out of Lua stack"); return false; }
             return true;
         }
 
@@ -176,9 +183,9 @@ internal sealed unsafe class RapidJsonModule
         {
             if (!Enter(depth)) return false;
             _p++;
-            createtable(_L, 0, 4);
-            rawgeti(_L, LUA_REGISTRYINDEX, _m._objectMeta);
-            setmetatable(_L, -2);
+            createtable(_state, 0, 4);
+            rawgeti(_state, LUA_REGISTRYINDEX, _m._objectMeta);
+            setmetatable(_state, -2);
             SkipWs();
             if (_p < _end && *_p == '}') { _p++; return true; }
             while (true)
@@ -191,7 +198,7 @@ internal sealed unsafe class RapidJsonModule
                 _p++;
                 SkipWs();
                 if (!Value(depth)) return false;
-                rawset(_L, -3);
+                rawset(_state, -3);
                 SkipWs();
                 if (_p >= _end) { Error("unterminated object"); return false; }
                 if (*_p == ',') { _p++; continue; }
@@ -205,9 +212,9 @@ internal sealed unsafe class RapidJsonModule
         {
             if (!Enter(depth)) return false;
             _p++;
-            createtable(_L, 4, 0);
-            rawgeti(_L, LUA_REGISTRYINDEX, _m._arrayMeta);
-            setmetatable(_L, -2);
+            createtable(_state, 4, 0);
+            rawgeti(_state, LUA_REGISTRYINDEX, _m._arrayMeta);
+            setmetatable(_state, -2);
             SkipWs();
             if (_p < _end && *_p == ']') { _p++; return true; }
             long i = 1;
@@ -215,7 +222,7 @@ internal sealed unsafe class RapidJsonModule
             {
                 SkipWs();
                 if (!Value(depth)) return false;
-                rawseti(_L, -2, i++);
+                rawseti(_state, -2, i++);
                 SkipWs();
                 if (_p >= _end) { Error("unterminated array"); return false; }
                 if (*_p == ',') { _p++; continue; }
@@ -232,7 +239,7 @@ internal sealed unsafe class RapidJsonModule
             if (stop < 0) { _p = _end; Error("unterminated string"); return false; }
             if (s[stop] == '"')
             {
-                pushlstring(_L, s, (nuint)stop);
+                pushlstring(_state, s, (nuint)stop);
                 _p = s + stop + 1;
                 return true;
             }
@@ -286,7 +293,7 @@ internal sealed unsafe class RapidJsonModule
                         return false;
                 }
             }
-            fixed (byte* b = _m._scratch) pushlstring(_L, b, (nuint)n);
+            fixed (byte* b = _m._scratch) pushlstring(_state, b, (nuint)n);
             return true;
         }
 
@@ -359,12 +366,12 @@ internal sealed unsafe class RapidJsonModule
                 {
                     long v = 0;
                     for (byte* q = neg ? s + 1 : s; q < _p; q++) v = v * 10 + (*q - '0');
-                    pushinteger(_L, neg ? -v : v);
+                    pushinteger(_state, neg ? -v : v);
                     return true;
                 }
                 if (Utf8Parser.TryParse(new ReadOnlySpan<byte>(s, len), out long big, out int used) && used == len)
                 {
-                    pushinteger(_L, big);
+                    pushinteger(_state, big);
                     return true;
                 }
             }
@@ -373,7 +380,7 @@ internal sealed unsafe class RapidJsonModule
                 Error("invalid number");
                 return false;
             }
-            pushnumber(_L, d);
+            pushnumber(_state, d);
             return true;
         }
     }
@@ -418,16 +425,16 @@ internal sealed unsafe class RapidJsonModule
     private ref struct Writer
     {
         private readonly RapidJsonModule _m;
-        private readonly IntPtr _L;
+        private readonly IntPtr _state;
         private readonly Options _o;
         public int Length;
         private string? _error;
 
-        public Writer(RapidJsonModule m, IntPtr L, Options o) { _m = m; _L = L; _o = o; Length = 0; _error = null; }
+        public Writer(RapidJsonModule m, IntPtr L, Options o) { _m = m; _state = L; _o = o; Length = 0; _error = null; }
 
         public string? Run(int idx)
         {
-            Value(idx < 0 ? gettop(_L) + idx + 1 : idx, 0);
+            Value(idx < 0 ? gettop(_state) + idx + 1 : idx, 0);
             return _error;
         }
 
@@ -451,17 +458,17 @@ internal sealed unsafe class RapidJsonModule
 
         private bool Value(int idx, int depth)
         {
-            switch (type(_L, idx))
+            switch (type(_state, idx))
             {
                 case TNIL: Put("null"u8); return true;
-                case TBOOLEAN: Put(toboolean(_L, idx) != 0 ? "true"u8 : "false"u8); return true;
+                case TBOOLEAN: Put(toboolean(_state, idx) != 0 ? "true"u8 : "false"u8); return true;
                 case TLIGHTUSERDATA:
-                    if (touserdata(_L, idx) == IntPtr.Zero) { Put("null"u8); return true; }
+                    if (touserdata(_state, idx) == IntPtr.Zero) { Put("null"u8); return true; }
                     return Fail("cannot encode a light userdata");
                 case TNUMBER: return Number(idx);
-                case TSTRING: StringValue(ToBytes(_L, idx)); return true;
+                case TSTRING: StringValue(ToBytes(_state, idx)); return true;
                 case TTABLE: return Table(idx, depth + 1);
-                default: return Fail($"cannot encode a {TypeName(type(_L, idx))}");
+                default: return Fail($"cannot encode a {TypeName(type(_state, idx))}");
             }
         }
 
@@ -473,13 +480,13 @@ internal sealed unsafe class RapidJsonModule
             var dest = _m._out.AsSpan(Length);
             int ok;
             int n;
-            if (isinteger(_L, idx) != 0)
+            if (isinteger(_state, idx) != 0)
             {
-                Utf8Formatter.TryFormat(tointegerx(_L, idx, &ok), dest, out n);
+                Utf8Formatter.TryFormat(tointegerx(_state, idx, &ok), dest, out n);
                 Length += n;
                 return true;
             }
-            double d = tonumberx(_L, idx, &ok);
+            double d = tonumberx(_state, idx, &ok);
             if (double.IsNaN(d) || double.IsInfinity(d)) return Fail("cannot encode NaN or infinity");
             d.TryFormat(dest, out n, "R", CultureInfo.InvariantCulture);
             if (dest[..n].IndexOfAny((byte)'.', (byte)'E') < 0) { dest[n++] = (byte)'.'; dest[n++] = (byte)'0'; }
@@ -520,29 +527,29 @@ internal sealed unsafe class RapidJsonModule
         private bool Table(int idx, int depth)
         {
             if (depth > MaxDepth) return Fail($"nesting deeper than {MaxDepth} levels (or a reference cycle)");
-            if (checkstack(_L, 6) == 0) return Fail("out of Lua stack");
+            if (checkstack(_state, 6) == 0) return Fail("out of Lua stack");
             bool? isArray = null;
-            if (getmetatable(_L, idx) != 0)
+            if (getmetatable(_state, idx) != 0)
             {
-                rawgeti(_L, LUA_REGISTRYINDEX, _m._arrayMeta);
-                if (rawequal(_L, -1, -2) != 0) isArray = true;
+                rawgeti(_state, LUA_REGISTRYINDEX, _m._arrayMeta);
+                if (rawequal(_state, -1, -2) != 0) isArray = true;
                 else
                 {
-                    rawgeti(_L, LUA_REGISTRYINDEX, _m._objectMeta);
-                    if (rawequal(_L, -1, -3) != 0) isArray = false;
-                    settop(_L, -2);
+                    rawgeti(_state, LUA_REGISTRYINDEX, _m._objectMeta);
+                    if (rawequal(_state, -1, -3) != 0) isArray = false;
+                    settop(_state, -2);
                 }
-                settop(_L, -3);
+                settop(_state, -3);
             }
-            long n = (long)rawlen(_L, idx);
+            long n = (long)rawlen(_state, idx);
             if (isArray == null)
             {
                 if (n > 0) isArray = CountKeys(idx) == n;
                 else
                 {
-                    pushnil(_L);
-                    bool empty = next(_L, idx) == 0;
-                    if (!empty) settop(_L, -3);
+                    pushnil(_state);
+                    bool empty = next(_state, idx) == 0;
+                    if (!empty) settop(_state, -3);
                     isArray = empty && _o.EmptyAsArray;
                 }
             }
@@ -552,12 +559,12 @@ internal sealed unsafe class RapidJsonModule
         private long CountKeys(int idx)
         {
             long count = 0;
-            pushnil(_L);
-            while (next(_L, idx) != 0)
+            pushnil(_state);
+            while (next(_state, idx) != 0)
             {
-                if (type(_L, -2) != TNUMBER || isinteger(_L, -2) == 0) { settop(_L, -3); return -1; }
+                if (type(_state, -2) != TNUMBER || isinteger(_state, -2) == 0) { settop(_state, -3); return -1; }
                 count++;
-                settop(_L, -2);
+                settop(_state, -2);
             }
             return count;
         }
@@ -569,9 +576,9 @@ internal sealed unsafe class RapidJsonModule
             {
                 if (i > 1) Put((byte)',');
                 NewLine(depth);
-                rawgeti(_L, idx, i);
-                bool ok = Value(gettop(_L), depth);
-                settop(_L, -2);
+                rawgeti(_state, idx, i);
+                bool ok = Value(gettop(_state), depth);
+                settop(_state, -2);
                 if (!ok) return false;
             }
             if (n > 0) NewLine(depth - 1);
@@ -586,47 +593,47 @@ internal sealed unsafe class RapidJsonModule
             if (_o.SortKeys)
             {
                 var keys = new List<byte[]>();
-                pushnil(_L);
-                while (next(_L, idx) != 0)
+                pushnil(_state);
+                while (next(_state, idx) != 0)
                 {
-                    settop(_L, -2);
-                    if (!KeyBytes(out var k)) { settop(_L, -2); return false; }
+                    settop(_state, -2);
+                    if (!KeyBytes(out var k)) { settop(_state, -2); return false; }
                     keys.Add(k);
                 }
                 keys.Sort((a, b) => a.AsSpan().SequenceCompareTo(b));
                 foreach (var k in keys)
                 {
-                    fixed (byte* kp = k) pushlstring(_L, kp == null ? (byte*)1 : kp, (nuint)k.Length);
-                    rawget(_L, idx);
-                    if (type(_L, -1) == TNIL)
+                    fixed (byte* kp = k) pushlstring(_state, kp == null ? (byte*)1 : kp, (nuint)k.Length);
+                    rawget(_state, idx);
+                    if (type(_state, -1) == TNIL)
                     {
                         // A number key that was written as text: look it up by number.
-                        settop(_L, -2);
+                        settop(_state, -2);
                         if (!long.TryParse(k, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long num)) continue;
-                        rawgeti(_L, idx, num);
+                        rawgeti(_state, idx, num);
                     }
                     if (!first) Put((byte)',');
                     first = false;
                     NewLine(depth);
                     StringValue(k);
                     Put(_o.Pretty ? ": "u8 : ":"u8);
-                    bool ok = Value(gettop(_L), depth);
-                    settop(_L, -2);
+                    bool ok = Value(gettop(_state), depth);
+                    settop(_state, -2);
                     if (!ok) return false;
                 }
             }
             else
             {
-                pushnil(_L);
-                while (next(_L, idx) != 0)
+                pushnil(_state);
+                while (next(_state, idx) != 0)
                 {
                     if (!first) Put((byte)',');
                     first = false;
                     NewLine(depth);
-                    if (!Key()) { settop(_L, -3); return false; }
+                    if (!Key()) { settop(_state, -3); return false; }
                     Put(_o.Pretty ? ": "u8 : ":"u8);
-                    if (!Value(gettop(_L), depth)) { settop(_L, -3); return false; }
-                    settop(_L, -2);
+                    if (!Value(gettop(_state), depth)) { settop(_state, -3); return false; }
+                    settop(_state, -2);
                 }
             }
             if (!first) NewLine(depth - 1);
@@ -637,12 +644,12 @@ internal sealed unsafe class RapidJsonModule
         // Writes the key below the value on top without converting it in place (which would break next()).
         private bool Key()
         {
-            int kt = type(_L, -2);
-            if (kt == TSTRING) { StringValue(ToBytes(_L, -2)); return true; }
+            int kt = type(_state, -2);
+            if (kt == TSTRING) { StringValue(ToBytes(_state, -2)); return true; }
             if (kt != TNUMBER) return Fail($"cannot encode a table key of type {TypeName(kt)}");
-            pushvalue(_L, -2);
-            StringValue(ToBytes(_L, -1));
-            settop(_L, -2);
+            pushvalue(_state, -2);
+            StringValue(ToBytes(_state, -1));
+            settop(_state, -2);
             return true;
         }
 
@@ -650,12 +657,12 @@ internal sealed unsafe class RapidJsonModule
         private bool KeyBytes(out byte[] key)
         {
             key = System.Array.Empty<byte>();
-            int kt = type(_L, -1);
-            if (kt == TSTRING) { key = ToBytes(_L, -1).ToArray(); return true; }
+            int kt = type(_state, -1);
+            if (kt == TSTRING) { key = ToBytes(_state, -1).ToArray(); return true; }
             if (kt != TNUMBER) return Fail($"cannot encode a table key of type {TypeName(kt)}");
-            pushvalue(_L, -1);
-            key = ToBytes(_L, -1).ToArray();
-            settop(_L, -2);
+            pushvalue(_state, -1);
+            key = ToBytes(_state, -1).ToArray();
+            settop(_state, -2);
             return true;
         }
     }

@@ -8,43 +8,56 @@ namespace Zel.Lua.Modules;
 /// host objects; istype(v, class) → whether v is a host object of that class; classof(v) → the class
 /// table of v's host type.
 /// </summary>
-internal static unsafe class UtilModule
+internal sealed unsafe class UtilModule
 {
+    private readonly LuaEnv _env;
+
+    private UtilModule(LuaEnv env) => _env = env;
+
     public static int Open(LuaEnv env, IntPtr L)
     {
+        var m = new UtilModule(env);
         ModuleTable.Push(env, L,
-            ("typeof", l =>
-            {
-                var t = env.Bindings.ClassOf(l, 1) ?? throw new ScriptError($"bad argument #1 to 'typeof' (class table expected, got {LuaMarshal.Describe(env, l, 1)})");
-                env.Objects.Push(l, t);
-                return 1;
-            }),
-            ("isnull", l =>
-            {
-                int ty = type(l, 1);
-                bool isNull = ty is TNIL or TNONE;
-                if (ty == TUSERDATA)
-                {
-                    object? o = env.Objects.Get(l, 1, out bool isHandle);
-                    isNull = isHandle && (o == null || env.IsDead(o));
-                }
-                pushboolean(l, isNull ? 1 : 0);
-                return 1;
-            }),
-            ("istype", l =>
-            {
-                var t = env.Bindings.ClassOf(l, 2) ?? throw new ScriptError($"bad argument #2 to 'istype' (class table expected, got {LuaMarshal.Describe(env, l, 2)})");
-                object? o = LuaMarshal.ReadNatural(env, l, 1, null);
-                pushboolean(l, o != null && t.IsInstanceOfType(o) ? 1 : 0);
-                return 1;
-            }),
-            ("classof", l =>
-            {
-                object? o = LuaMarshal.ReadNatural(env, l, 1, null);
-                if (o == null) { pushnil(l); return 1; }
-                env.Bindings.PushClassTable(l, o.GetType());
-                return 1;
-            }));
+            ("typeof", m.TypeOf),
+            ("isnull", m.IsNull),
+            ("istype", m.IsType),
+            ("classof", m.ClassOf));
+        return 1;
+    }
+
+    private int TypeOf(IntPtr L)
+    {
+        var t = _env.Bindings.ClassOf(L, 1) ?? throw new ScriptError($"bad argument #1 to 'typeof' (class table expected, got {LuaMarshal.Describe(_env, L, 1)})");
+        _env.Objects.Push(L, t);
+        return 1;
+    }
+
+    private int IsNull(IntPtr L)
+    {
+        int ty = type(L, 1);
+        bool isNull = ty is TNIL or TNONE;
+        if (ty == TUSERDATA)
+        {
+            object? o = _env.Objects.Get(L, 1, out bool isHandle);
+            isNull = isHandle && (o == null || _env.IsDead(o));
+        }
+        pushboolean(L, isNull ? 1 : 0);
+        return 1;
+    }
+
+    private int IsType(IntPtr L)
+    {
+        var t = _env.Bindings.ClassOf(L, 2) ?? throw new ScriptError($"bad argument #2 to 'istype' (class table expected, got {LuaMarshal.Describe(_env, L, 2)})");
+        object? o = LuaMarshal.ReadNatural(_env, L, 1, null);
+        pushboolean(L, o != null && t.IsInstanceOfType(o) ? 1 : 0);
+        return 1;
+    }
+
+    private int ClassOf(IntPtr L)
+    {
+        object? o = LuaMarshal.ReadNatural(_env, L, 1, null);
+        if (o == null) { pushnil(L); return 1; }
+        _env.Bindings.PushClassTable(L, o.GetType());
         return 1;
     }
 }

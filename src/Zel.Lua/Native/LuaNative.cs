@@ -212,9 +212,17 @@ internal static unsafe class LuaNative
 
     public static string TypeName(int t) => t switch
     {
-        TNONE => "no value", TNIL => "nil", TBOOLEAN => "boolean", TLIGHTUSERDATA => "userdata",
-        TNUMBER => "number", TSTRING => "string", TTABLE => "table", TFUNCTION => "function",
-        TUSERDATA => "userdata", TTHREAD => "thread", _ => "?"
+        TNONE => "no value",
+        TNIL => "nil",
+        TBOOLEAN => "boolean",
+        TLIGHTUSERDATA => "userdata",
+        TNUMBER => "number",
+        TSTRING => "string",
+        TTABLE => "table",
+        TFUNCTION => "function",
+        TUSERDATA => "userdata",
+        TTHREAD => "thread",
+        _ => "?"
     };
 
     public static int LoadBuffer(IntPtr L, ReadOnlySpan<byte> code, string chunkName)

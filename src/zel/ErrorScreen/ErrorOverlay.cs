@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text;
+using zel.proj;
 using Zel.Engine;
 using Zel.Engine.UI;
 using Zel.Lua;
-using zel.proj;
 using GameEngine = Zel.Engine.Engine;
 
 namespace Zel.Cli;

@@ -1,6 +1,6 @@
 using System.Reflection;
-using Zel.Engine;
 using zel.proj;
+using Zel.Engine;
 
 namespace Zel.Cli;
 

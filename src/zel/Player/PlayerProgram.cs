@@ -54,13 +54,15 @@ public static class PlayerProgram
                 case "--headless": run = run with { Headless = true }; break;
                 case "--frames":
                     var frames = Value();
-                    run = run with { Frames = int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n
-                        : throw new UsageError($"--frames needs a whole number above 0, not \"{frames}\"") };
+                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        throw new UsageError($"--frames needs a whole number above 0, not \"{frames}\"");
+                    run = run with { Frames = n };
                     break;
                 case "--seconds":
                     var seconds = Value();
-                    run = run with { Seconds = double.TryParse(seconds, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s) ? s
-                        : throw new UsageError($"--seconds needs a number of seconds above 0, not \"{seconds}\"") };
+                    if (!double.TryParse(seconds, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || s <= 0 || !double.IsFinite(s))
+                        throw new UsageError($"--seconds needs a number of seconds above 0, not \"{seconds}\"");
+                    run = run with { Seconds = s };
                     break;
                 case "--screenshot": run = run with { Screenshot = Value() }; break;
                 case "--record": run = run with { Record = Value() }; break;

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
+using zel.proj;
 using Zel.Build;
 using Zel.Engine;
-using zel.proj;
 using GameEngine = Zel.Engine.Engine;
 
 namespace Zel.Cli;

@@ -1,7 +1,7 @@
 using System.Globalization;
+using Zel.Cli.Export;
 using Zel.Engine;
 using Zel.Services;
-using Zel.Cli.Export;
 
 namespace Zel.Cli;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using zel.proj;
 using Zel.Engine;
 using Zel.Lua;
-using zel.proj;
 using GameEngine = Zel.Engine.Engine;
 
 namespace Zel.Cli;

@@ -92,13 +92,13 @@ public static class GameScaffold
         var rgba = new byte[size * size * 4];
         float radius = size / 2f - 1;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float dx = x + 0.5f - size / 2f, dy = y + 0.5f - size / 2f;
-            float cover = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
-            int at = (y * size + x) * 4;
-            (rgba[at], rgba[at + 1], rgba[at + 2], rgba[at + 3]) = ((byte)60, (byte)140, (byte)230, (byte)(cover * 255));
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - size / 2f, dy = y + 0.5f - size / 2f;
+                float cover = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                int at = (y * size + x) * 4;
+                (rgba[at], rgba[at + 1], rgba[at + 2], rgba[at + 3]) = ((byte)60, (byte)140, (byte)230, (byte)(cover * 255));
+            }
         return PngCodec.Encode(size, size, rgba);
     }
 

@@ -1,6 +1,6 @@
 using Zel.Build;
-using Zel.Engine;
 using Zel.Cli.Export;
+using Zel.Engine;
 
 namespace Zel.Cli;
 
