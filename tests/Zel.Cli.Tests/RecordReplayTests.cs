@@ -1,9 +1,11 @@
 using System.IO.Compression;
 using System.Net;
+using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging;
+using Zel.Engine.Tests;
 
 namespace Zel.Cli.Tests;
 
@@ -310,6 +312,25 @@ public class RecordReplayTests
         Assert.Equal(1, run.ExitCode);
         Assert.Equal($"zel: {persistent}: the persistent folder holds more than 256 MB, more than a record keeps; run with --persistent and a smaller one\n", run.Stderr);
         Assert.False(File.Exists(record));
+    }
+
+    [NeedsSmallDiskFact]
+    public void A_record_that_cannot_begin_on_a_full_disk_ends_in_one_line_and_leaves_no_file()
+    {
+        using var dir = new TempFolder();
+        using var disk = new SmallDisk();
+        var game = Path.Combine(dir.Path, "Full");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        var persistent = Path.Combine(dir.Path, "data");
+        Directory.CreateDirectory(persistent);
+        File.WriteAllBytes(Path.Combine(persistent, "noise.bin"), RandomNumberGenerator.GetBytes(4 * SmallDisk.Size));
+
+        var run = ZelProcess.Run("run", game, "--headless", "--frames", "5", "--persistent", persistent, "--record", disk.File("full.zelrec"));
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Single(run.Stderr.TrimEnd('\n').Split('\n'));
+        Assert.Contains("No space left on device", run.Stderr);
+        Assert.Empty(Directory.GetFileSystemEntries(disk.Path));
     }
 
     [Fact]

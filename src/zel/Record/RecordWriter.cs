@@ -24,23 +24,34 @@ internal sealed class RecordWriter : IDisposable
         _path = path;
         _partial = PartialOf(path);
         _file = new FileStream(_partial, FileMode.Create, FileAccess.Write, FileShare.Read);
-        _file.Write(RecordFormat.Magic);
-        _file.WriteByte(RecordFormat.Version);
         _deflate = new DeflateStream(_file, CompressionLevel.Optimal, leaveOpen: true);
         _w = new BinaryWriter(_deflate);
-        var pairs = header.ToPairs();
-        _w.Write(RecordFormat.Header);
-        _w.Write7BitEncodedInt(pairs.Count);
-        foreach (var (key, value) in pairs) { _w.Write(key); _w.Write(value); }
-        foreach (var (file, bytes) in persistent)
+        try
         {
-            _w.Write(RecordFormat.File);
-            _w.Write(file);
-            RecordFormat.WriteBlob(_w, bytes);
+            _file.Write(RecordFormat.Magic);
+            _file.WriteByte(RecordFormat.Version);
+            var pairs = header.ToPairs();
+            _w.Write(RecordFormat.Header);
+            _w.Write7BitEncodedInt(pairs.Count);
+            foreach (var (key, value) in pairs) { _w.Write(key); _w.Write(value); }
+            foreach (var (file, bytes) in persistent)
+            {
+                _w.Write(RecordFormat.File);
+                _w.Write(file);
+                RecordFormat.WriteBlob(_w, bytes);
+            }
+            _before.StartWindow(header.Width, header.Height, header.Fullscreen);
+            _w.Flush();
+            _deflate.Flush();
         }
-        _before.StartWindow(header.Width, header.Height, header.Fullscreen);
-        _w.Flush();
-        _deflate.Flush();
+        catch (IOException)
+        {
+            // A record that could not begin (a full disk) holds nothing of the run: it leaves no file behind.
+            try { _deflate.Dispose(); } catch (IOException) { }
+            try { _file.Dispose(); } catch (IOException) { }
+            File.Delete(_partial);
+            throw;
+        }
     }
 
     /// <summary>Where a record is written while its run goes on (and stays, readable, when the run is killed).</summary>
