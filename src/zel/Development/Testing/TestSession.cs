@@ -44,7 +44,7 @@ internal sealed class TestSession(string builtFolder, GameSettings settings, str
         Console.SetOut(TextWriter.Null);
         Console.SetError(TextWriter.Null);
         string? failure;
-        try { failure = Play(test, engine, screen, driver, persistent); }
+        try { failure = Play(test, engine, driver, persistent); }
         catch (Exception e) when (e is LuaException or ArgumentException or InvalidOperationException or IOException or ObjectDisposedException)
         {
             failure = e.Message;
@@ -64,7 +64,7 @@ internal sealed class TestSession(string builtFolder, GameSettings settings, str
         return new TestOutcome(test, failure, watch.Elapsed, engine.Time.FrameCount, driver.Log.ToList());
     }
 
-    private string? Play(GameTest test, GameEngine engine, HeadlessBackend screen, TestDriver driver, string persistent)
+    private string? Play(GameTest test, GameEngine engine, TestDriver driver, string persistent)
     {
         LuaEnv? env = null;
         TestModule? module = null;
