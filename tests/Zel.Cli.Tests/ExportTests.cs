@@ -78,6 +78,21 @@ public class ExportTests
         Assert.DoesNotContain("Starter/notes.txt", TarEntries(Path.Combine(output, "Starter-linux-x64.tar.gz")).Keys);
     }
 
+    [Fact]
+    public void An_export_into_a_folder_of_the_game_takes_only_the_games_own_licences_again()
+    {
+        using var dir = new TempFolder();
+        var game = NewGame(dir, "Inside");
+        File.WriteAllText(Path.Combine(game, "LICENSE"), "the game's licence");
+        var output = Path.Combine(game, "dist");
+
+        Assert.Equal(0, ExportedGame.Export(game, output).ExitCode);
+        var again = ExportedGame.Export(game, output, "--force");
+
+        Assert.True(again.ExitCode == 0, again.Stderr);
+        Assert.Equal(["licenses/game/LICENSE"], ExportedFiles(output).Where(f => f.StartsWith("licenses/game/", StringComparison.Ordinal)));
+    }
+
     public static TheoryData<string, Action<string, string>, string[], string[]> Refusals => new()
     {
         { "unknown target", (_, _) => { }, ["--target", "mac-arm64"], ["unknown target \"mac-arm64\"", "linux-x64, win-x64"] },

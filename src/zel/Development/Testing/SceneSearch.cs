@@ -30,8 +30,8 @@ internal static class SceneSearch
 
     private static string Missing(GameEngine engine, string name, Func<SceneObject, bool> offered, string offers)
     {
-        if (Matching(engine, name, activeOnly: false).FirstOrDefault().Object is { } inactive)
-            return $"'{name}' is not active ({Matching(engine, name, activeOnly: false).First().Path} is there, hidden)";
+        if (Matching(engine, name, activeOnly: false).FirstOrDefault() is { Object: not null } hidden)
+            return $"'{name}' is not active ({hidden.Path} is there, hidden)";
         var names = Walk(engine, activeOnly: true).Where(e => offered(e.Object)).Select(e => e.Object.Name).Distinct().Take(12).ToList();
         return names.Count == 0
             ? $"no active object named '{name}' (nothing on the screen {offers} now)"
