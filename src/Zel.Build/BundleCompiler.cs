@@ -98,7 +98,7 @@ public static class BundleCompiler
         try { settings = SpriteSettings.Parse(json); }
         catch (Exception e) when (e is InvalidDataException or System.Text.Json.JsonException)
         {
-            throw new BuildException($"{display}: {e.Message}", e);
+            throw new BuildException($"{display}: {(e is System.Text.Json.JsonException j ? JsonErrorText.Of(j) : e.Message)}", e);
         }
         if (settings.PixelRect is { } r && (r.X < 0 || r.Y < 0 || r.Width <= 0 || r.Height <= 0 || r.XMax > width || r.YMax > height))
             throw new BuildException($"{display}: \"rect\" [{r.X}, {r.Y}, {r.Width}, {r.Height}] lies outside the {width}x{height} image");
@@ -119,7 +119,7 @@ public static class BundleCompiler
     {
         try { return parse(); }
         catch (InvalidDataException e) { throw new BuildException(e.Message.StartsWith(asset.DisplayPath, StringComparison.Ordinal) ? e.Message : $"{asset.DisplayPath}: {e.Message}", e); }
-        catch (System.Text.Json.JsonException e) { throw new BuildException($"{asset.DisplayPath}: not valid JSON ({e.Message})", e); }
+        catch (System.Text.Json.JsonException e) { throw new BuildException($"{asset.DisplayPath}: not valid JSON ({JsonErrorText.Of(e)})", e); }
     }
 
     private static List<string> TemplateReferences(SourceAsset asset, string json) =>

@@ -100,7 +100,7 @@ public sealed record GameSettings
         {
             document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false });
         }
-        catch (JsonException e) { throw new BuildException($"{source}: not valid JSON ({e.Message})", e); }
+        catch (JsonException e) { throw new BuildException($"{source}: not valid JSON ({JsonErrorText.Of(e)})", e); }
         using (document) return Read(document.RootElement, source);
     }
 

@@ -7,7 +7,9 @@ namespace Zel.Cli;
 /// parse as its line and the usage (exit code 2), an unexpected fault as one line (its trace with --log).</summary>
 public static class Failures
 {
-    public static int Guard(Func<int> command, IReadOnlyList<string> args, TextWriter stderr, string usage, string program = "zel")
+    /// <param name="offersLog">Whether the program takes --log, which an unexpected fault's line then points to (a
+    /// player build does not).</param>
+    public static int Guard(Func<int> command, IReadOnlyList<string> args, TextWriter stderr, string usage, string program = "zel", bool offersLog = true)
     {
         try
         {
@@ -32,8 +34,8 @@ public static class Failures
         }
         catch (Exception e)
         {
-            stderr.WriteLine($"{program}: unexpected {e.GetType().Name}: {OneLine(e.Message)}; run with --log for details");
-            if (args.Contains("--log")) stderr.WriteLine(e);
+            stderr.WriteLine($"{program}: unexpected {e.GetType().Name}: {OneLine(e.Message)}{(offersLog ? "; run with --log for details" : "")}");
+            if (offersLog && args.Contains("--log")) stderr.WriteLine(e);
             return 1;
         }
     }

@@ -92,8 +92,8 @@ public sealed class GameRunner(IGameStarter starter, TextWriter stdout, TextWrit
             engine.DisposeForExit();
             if (recorder != null)
             {
-                recorder.Finish(engine);
-                recorder.Writer.Dispose();
+                try { recorder.Finish(engine); }
+                finally { recorder.Writer.Dispose(); }
             }
         }
         if (starter.StartFailure is { } failure) throw new UserError($"the game did not start: {failure}");

@@ -7,6 +7,8 @@ public class BadInputTests
     {
         { "no game.json", fx => fx.Delete("game.json"), ["game/game.json", "file not found"] },
         { "game.json not JSON", fx => fx.Write("game.json", "{ name: "), ["game/game.json", "not valid JSON"] },
+        { "game.json with a stray comma on its third line", fx => fx.Write("game.json", "{\n  \"name\": \"G\",\n  \"firstScene\": \"Main\",,\n}"), ["game/game.json", "not valid JSON (line 3, column 24: "] },
+        { "scene missing a comma before its fourth line", fx => fx.Write("scenes/Main.json", "{\n  \"objects\": [\n    { \"name\": \"a\" }\n    { \"name\": \"b\" }\n  ]\n}"), ["game/scenes/Main.json", "not valid JSON: line 4, column 5: "] },
         { "window width a text", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "window": { "width": "big" } }"""), ["game/game.json", "\"window.width\"", "whole number"] },
         { "fullscreen a text", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "window": { "fullscreen": "yes" } }"""), ["game/game.json", "\"window.fullscreen\"", "true or false"] },
         { "minimum wider than the window", fx => fx.Write("game.json", """{ "name": "G", "firstScene": "Main", "window": { "width": 640, "height": 360, "minWidth": 800 } }"""), ["\"window.minWidth\"", "(800)", "width (640)"] },
@@ -75,6 +77,7 @@ public class BadInputTests
         mistake(fx);
         var e = Assert.Throws<BuildException>(() => fx.Build());
         Assert.DoesNotContain('\n', e.Message);
+        Assert.DoesNotContain("LineNumber", e.Message);   // the parser's own place counts lines from 0
         foreach (var part in expected) Assert.Contains(part, e.Message);
     }
 

@@ -21,6 +21,18 @@ public class ComponentCheckTests
         { "scenes/Main.json", Scene("""{ "name": "Box", "components": [ { "type": "RectTransform" } ] }"""), "object 'Root/Box': 'RectTransform' is a transform", "; give it as \"transform\": {\"type\": \"RectTransform\"}" },
         { "scenes/Main.json", Scene("""{ "name": "Odd", "components": [ { "type": "Zorblax" } ] }"""), "object 'Root/Odd': unknown component 'Zorblax'", "" },
         { "bundles/menu/button.prefab.json", """{ "name": "button", "children": [ { "name": "Label", "components": [ { "type": "Text", "Colour": "#fff" } ] } ] }""", "object 'button/Label': Text has no field 'Colour'", "; did you mean 'Color'?" },
+        { "scenes/Main.json", Scene("""{ "name": "Title", "components": [ { "type": "Text", "FontSize": "big" } ] }"""), "object 'Root/Title': Text.FontSize: expected a number, not \"big\"", "" },
+        { "scenes/Main.json", Scene("""{ "name": "Title", "components": [ { "type": "Text", "Alignment": "Middle" } ] }"""), "object 'Root/Title': Text.Alignment: 'Middle' is not one of UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight", "" },
+        { "scenes/Main.json", Scene("""{ "name": "Button", "components": [ { "type": "Image", "Color": "#e07a1" } ] }"""), "object 'Root/Button': Image.Color: '#e07a1' is not a colour (\"#RRGGBB\" or \"#RRGGBBAA\")", "" },
+        { "scenes/Main.json", Scene("""{ "name": "Box", "transform": { "type": "RectTransform", "SizeDelta": [128] } }"""), "object 'Root/Box': RectTransform.SizeDelta: expected [x, y], not [128]", "" },
+        { "scenes/Main.json", Scene("""{ "name": "Logo", "components": [ { "type": "Image", "Sprite": 5 } ] }"""), "object 'Root/Logo': Image.Sprite: expected {\"asset\": \"bundle/asset\"}, not 5", "" },
+        { "bundles/menu/button.prefab.json", """{ "name": "button", "components": [ { "type": "Image", "RaycastTarget": "no" } ] }""", "object 'button': Image.RaycastTarget: expected true or false, not \"no\"", "" },
+        { "scenes/Main.json", Scene("""{ "name": "Camera", "transform": { "position": [0, -10] } }"""), "object 'Root/Camera': transform: expected [x, y, z], not [0, -10]", "" },
+        { "scenes/Main.json", Scene("""{ "name": "Panel", "childern": [] }"""), "object 'Root/Panel': an object has no key 'childern'", "; did you mean 'children'?" },
+        { "scenes/Main.json", Scene("""{ "name": "Panel", "visible": false }"""), "object 'Root/Panel': an object has no key 'visible'", " (its keys: name, id, active, layer, transform, components, children)" },
+        { "bundles/menu/button.prefab.json", """{ "name": "button", "active": "no" }""", "object 'button': \"active\" must be true or false, not \"no\"", "" },
+        { "scenes/Main.json", Scene("""{ "name": "Title", "components": [ { "type": "Text", "enabled": 0 } ] }"""), "object 'Root/Title': Text: \"enabled\" must be true or false, not 0", "" },
+        { "bundles/menu/button.prefab.json", """{ "name": "button", "transform": { "rotation": 90, "scale": "big" } }""", "object 'button': transform: expected [x, y, z], not \"big\"", "" },
     };
 
     [Theory]

@@ -47,6 +47,13 @@ public class BadInputTests
         { "replay of no file", _ => { }, g => ["replay", g.File("none.zelrec")], 1, ["none.zelrec: no such record"] },
         { "replay screenshot without its frame", _ => { }, g => ["replay", g.File("a.zelrec"), "--screenshot", g.File("a.png")], 2, ["--screenshot goes with --screenshot-at N"] },
         { "test report into no folder", _ => { }, g => ["test", g.Game, "--junit", g.File("none/report.xml")], 1, ["--junit needs a file in a folder that exists"] },
+        { "empty game folder name", _ => { }, _ => ["new", ""], 2, ["new: an empty argument (\"\") names no folder or file"] },
+        { "empty source folder", _ => { }, _ => ["build", ""], 2, ["build: an empty argument"] },
+        { "empty export folder", _ => { }, g => ["export", g.Game, ""], 2, ["export: an empty argument"] },
+        { "empty screenshot file", _ => { }, g => ["run", g.Game, "--screenshot", ""], 2, ["run: --screenshot needs a value, not \"\""] },
+        { "empty persistent folder", _ => { }, g => ["run", g.Game, "--persistent", ""], 2, ["run: --persistent needs a value, not \"\""] },
+        { "empty record file", _ => { }, g => ["run", g.Game, "--record", ""], 2, ["run: --record needs a value, not \"\""] },
+        { "empty test report", _ => { }, g => ["test", g.Game, "--junit", ""], 2, ["test: --junit needs a value, not \"\""] },
     };
 
     [Theory]

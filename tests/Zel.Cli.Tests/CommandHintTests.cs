@@ -16,6 +16,23 @@ public class CommandHintTests
         Assert.Contains("zel new NAME", error.Message);
     }
 
+    [Fact]
+    public async Task The_samples_update_hint_names_its_folder_as_it_can_be_typed_where_zel_runs()
+    {
+        using var elsewhere = new TempFolder();
+        var start = ZelProcess.StartInfo("run", "--headless", "--frames", "1", "--persistent", Path.Combine(elsewhere.Path, "data"));
+        start.WorkingDirectory = elsewhere.Path;
+        using var zel = Process.Start(start)!;
+        var stdout = zel.StandardOutput.ReadToEndAsync();
+        var stderr = zel.StandardError.ReadToEndAsync();
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await zel.WaitForExitAsync(patience.Token);
+
+        Assert.True(zel.ExitCode == 0, await stderr);
+        var sample = Path.Combine(GuideWorkbench.RepositoryRoot, "samples", "skidlane");
+        Assert.Matches($@"(?m)^update server: http://\S+ \(rebuild with zel build {Regex.Escape(sample)} to offer an update\)$", await stdout);
+    }
+
     [Theory]
     [InlineData("Starter", "Starter")]
     [InlineData("My Game", "'My Game'")]
@@ -41,6 +58,17 @@ public class CommandHintTests
         // One line feed after the last line of text, no blank line.
         Assert.Matches(@"[^\n]\n\z", help.Stdout);
         Assert.Matches(@"[^\n]\n\z", wrong.Stderr);
+    }
+
+    [Theory]
+    [InlineData("run", "--help")]
+    [InlineData("test", "mygame", "-h")]
+    [InlineData("export", "--help")]
+    public void Help_asked_of_a_command_is_the_usage_and_no_error(params string[] args)
+    {
+        var asked = ZelProcess.Run(args);
+        Assert.Equal((0, ""), (asked.ExitCode, asked.Stderr));
+        Assert.Equal(ZelProcess.Run("--help").Stdout, asked.Stdout);
     }
 
     [Fact]

@@ -64,6 +64,8 @@ public class ExportTests
         // Development commands are not the player's.
         var build = ExportedGame.Play(executable, data, "build", game);
         Assert.Equal((2, "Starter: unknown argument \"build\""), (build.ExitCode, build.Stderr.Split('\n')[0]));
+        var noFile = ExportedGame.Play(executable, data, "--headless", "--screenshot", "");
+        Assert.Equal((2, "Starter: --screenshot needs a value, not \"\""), (noFile.ExitCode, noFile.Stderr.Split('\n')[0]));
 
         // Exported again over it: what the earlier export wrote and this one does not is gone; the maker's own file stays.
         File.Delete(Path.Combine(game, "LICENSE-art.txt"));
@@ -74,6 +76,21 @@ public class ExportTests
         Assert.False(File.Exists(Path.Combine(output, "licenses/game/LICENSE-art.txt")));
         Assert.Equal("mine", File.ReadAllText(Path.Combine(output, "notes.txt")));
         Assert.DoesNotContain("Starter/notes.txt", TarEntries(Path.Combine(output, "Starter-linux-x64.tar.gz")).Keys);
+    }
+
+    [Fact]
+    public void An_export_into_a_folder_of_the_game_takes_only_the_games_own_licences_again()
+    {
+        using var dir = new TempFolder();
+        var game = NewGame(dir, "Inside");
+        File.WriteAllText(Path.Combine(game, "LICENSE"), "the game's licence");
+        var output = Path.Combine(game, "dist");
+
+        Assert.Equal(0, ExportedGame.Export(game, output).ExitCode);
+        var again = ExportedGame.Export(game, output, "--force");
+
+        Assert.True(again.ExitCode == 0, again.Stderr);
+        Assert.Equal(["licenses/game/LICENSE"], ExportedFiles(output).Where(f => f.StartsWith("licenses/game/", StringComparison.Ordinal)));
     }
 
     public static TheoryData<string, Action<string, string>, string[], string[]> Refusals => new()

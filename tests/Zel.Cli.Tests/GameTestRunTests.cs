@@ -47,6 +47,10 @@ public class GameTestRunTests
             t.seconds(1.5)
             t.eq(t.frame(), 92)           -- the start's two frames, then 90 at 60 a second
         end)
+
+        t.test('a missing text is named with the texts there are', function()
+            t.text('Clcks')
+        end)
         """;
 
     [Fact]
@@ -71,13 +75,14 @@ public class GameTestRunTests
         Assert.Contains("the game failed: tests/cases_test.lua:18: boom in a click", run.Stdout);
         Assert.Contains("tests/cases_test.lua:24: no active object named 'Buton' (what can be clicked now: Button)", run.Stdout);
         Assert.Contains("tests/cases_test.lua:28: no log line with \"never printed\" within 2 s", run.Stdout);
+        Assert.Contains("tests/cases_test.lua:38: no active object named 'Clcks' (what shows a text now: Clicks, Label)", run.Stdout);
         Assert.Contains("FAIL  tests/top_test.lua: (its tests could not be listed)", run.Stdout);
         Assert.Contains("tests/top_test.lua:2: the game does not run while zel test lists the tests, and the top of this file uses host.zel.proj.Game.sceneName", run.Stdout);
         Assert.Contains("      | Cases: hello", run.Stdout);       // the game's log under a failure
-        Assert.Equal("3 passed, 5 failed", lines.Last(l => l.Length > 0));
+        Assert.Equal("3 passed, 6 failed", lines.Last(l => l.Length > 0));
 
         var suites = XDocument.Load(report).Root!;
-        Assert.Equal(("8", "5"), ((string)suites.Attribute("tests")!, (string)suites.Attribute("failures")!));
+        Assert.Equal(("9", "6"), ((string)suites.Attribute("tests")!, (string)suites.Attribute("failures")!));
         var failed = suites.Descendants("testcase").Single(c => (string)c.Attribute("name")! == "a missing object is named");
         Assert.Equal("tests/cases_test.lua", (string)failed.Attribute("classname")!);
         Assert.Contains("no active object named 'Buton'", (string)failed.Element("failure")!.Attribute("message")!);
@@ -87,6 +92,83 @@ public class GameTestRunTests
         Assert.True(picked.ExitCode == 0, picked.Stdout);
         Assert.Contains("testing Cases: 1 test of 3 files", picked.Stdout);
         Assert.EndsWith("1 passed, 0 failed\n", picked.Stdout);
+    }
+
+    [Theory]
+    [InlineData("{ timeout = math.huge }", "a test's timeout is seconds of game time above 0")]
+    [InlineData("{ timeout = 0/0 }", "a test's timeout is seconds of game time above 0")]
+    [InlineData("{ scene = 'Main\\tMenu' }", "a test's scene is the name of a scene, in one line")]
+    public void Options_a_test_cannot_run_with_fail_its_file_in_one_line(string options, string expected)
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Options");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        File.WriteAllText(Path.Combine(game, "tests", "odd_test.lua"), $"local t = require 'zel.test'\nt.test('odd', {options}, function() end)\n");
+
+        var run = ZelProcess.Run("test", game);
+
+        Assert.True(run.ExitCode == 1, run.Stdout + run.Stderr);
+        Assert.Equal("", run.Stderr);
+        Assert.Contains("FAIL  tests/odd_test.lua: (its tests could not be listed)", run.Stdout);
+        Assert.Contains("tests/odd_test.lua:2: " + expected, run.Stdout);
+    }
+
+    [Theory]
+    [InlineData("t.frames(1 << 40)")]
+    [InlineData("t.seconds(1e9)")]
+    public void A_wait_longer_than_the_tests_timeout_ends_at_the_timeout(string wait)
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Long");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        File.WriteAllText(Path.Combine(game, "tests", "long_test.lua"), $"local t = require 'zel.test'\nt.test('long', {{ timeout = 1 }}, function() {wait} end)\n");
+
+        var run = ZelProcess.Run("test", game);
+
+        Assert.True(run.ExitCode == 1, run.Stdout + run.Stderr);
+        Assert.Equal("", run.Stderr);
+        Assert.Contains("the test ran past its timeout, 1 s of game time", run.Stdout);
+    }
+
+    [Fact]
+    public void A_hidden_object_a_test_reaches_for_is_named_with_its_path()
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Hidden");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        File.WriteAllText(Path.Combine(game, "tests", "game_test.lua"), """
+            local t = require 'zel.test'
+            t.test('a hidden button', function()
+                t.find('Button'):SetActive(false)
+                t.click('Button')
+            end)
+            """);
+
+        var run = ZelProcess.Run("test", game);
+
+        Assert.True(run.ExitCode == 1, run.Stdout + run.Stderr);
+        Assert.Contains("'Button' is not active (Main/Canvas/Button is there, hidden)", run.Stdout);
+    }
+
+    [Fact]
+    public void The_report_keeps_a_test_whose_name_and_failure_hold_characters_XML_cannot()
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Odd");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        File.WriteAllText(Path.Combine(game, "tests", "game_test.lua"), """
+            local t = require 'zel.test'
+            t.test('a bell \7 in its name', function() t.fail('a bell \7 and a \u{FFFF} in its failure') end)
+            """);
+        var report = Path.Combine(dir.Path, "report.xml");
+
+        var run = ZelProcess.Run("test", game, "--junit", report);
+
+        Assert.True(run.ExitCode == 1, run.Stdout + run.Stderr);
+        Assert.Equal("", run.Stderr);
+        var failed = XDocument.Load(report).Root!.Descendants("testcase").Single();
+        Assert.Equal("a bell  in its name", (string)failed.Attribute("name")!);
+        Assert.Contains("a bell  and a  in its failure", (string)failed.Element("failure")!.Attribute("message")!);
     }
 
     [Fact]

@@ -1,9 +1,11 @@
 using System.IO.Compression;
 using System.Net;
+using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging;
+using Zel.Engine.Tests;
 
 namespace Zel.Cli.Tests;
 
@@ -193,6 +195,7 @@ public class RecordReplayTests
         { "another version", bytes => { var b = bytes.ToArray(); b[6] = 9; return b; }, "a record of version 9; this zel reads version 1" },
         { "a file name that leaves the folder", bytes => Reinflated(bytes, "prefs.json", "../evil.js"), "the record is damaged in its header: a persistent file named \"../evil.js\"" },
         { "a frame count that lies", bytes => Reinflated(bytes, null, null, lieAboutFrames: true), "its end counts other frames than it holds" },
+        { "a frame without its input", bytes => Reinflated(bytes, null, null, lieAboutFrames: true, frameWithoutInput: true), "at frame 31: a frame without its input" },
     };
 
     [Theory]
@@ -215,6 +218,22 @@ public class RecordReplayTests
     }
 
     [Fact]
+    public void A_missing_game_folder_is_named_in_one_line_the_one_given_or_else_the_recorded_one()
+    {
+        using var dir = new TempFolder();
+        var record = RecordOfTheNewGame(dir);
+        var mistyped = Path.Combine(dir.Path, "Plian");
+
+        var given = ZelProcess.Run("replay", record, mistyped);
+        Directory.Move(Path.Combine(dir.Path, "Plain"), Path.Combine(dir.Path, "Moved"));
+        var recorded = ZelProcess.Run("replay", record);
+
+        Assert.Equal((1, $"zel: {mistyped}: game folder not found\n"), (given.ExitCode, given.Stderr));
+        Assert.Equal(1, recorded.ExitCode);
+        Assert.Equal($"zel: {record}: the recorded game's folder {Path.Combine(dir.Path, "Plain")} is not there; name the game: zel replay {record} GAME\n", recorded.Stderr);
+    }
+
+    [Fact]
     public void A_record_cut_short_by_a_killed_run_replays_as_far_as_it_goes()
     {
         using var dir = new TempFolder();
@@ -228,6 +247,112 @@ public class RecordReplayTests
         Assert.True(replay.ExitCode == 0, replay.Stdout + replay.Stderr);
         Assert.Matches("replayed \\d+ of \\d+ frames", replay.Stdout);
         Assert.Contains("the record ends early (its run did not end it)", replay.Stdout);
+    }
+
+    [Fact]
+    public void Pad_taps_in_consecutive_frames_all_replay()
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Pad");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        var script = Path.Combine(game, "scripts", "game.lua");
+        File.WriteAllText(script, File.ReadAllText(script).Replace("function gameUpdate()", """
+            function gameUpdate()
+                if Engine.Engine.Current.Input:WasGamepadButtonPressed(0, Engine.GamepadButton.A) then print('R: tap at frame ' .. Engine.FrameTime.FrameCount) end
+            """));
+        var record = Path.Combine(dir.Path, "pad.zelrec");
+        string[] runLines;
+        using (var run = new DrivenGame(["run", game, "--headless", "--persistent", Path.Combine(dir.Path, "data"), "--record", record]))
+        {
+            run.Send("pad connect 0");
+            run.Send("pad press 0 A\npad press 0 A\npad press 0 A");
+            run.WaitFor("^R: tap at frame");
+            run.Send("wait 0.2");
+            run.WaitFor("^zel: waited");
+            Assert.Equal(0, run.Quit());
+            runLines = RLines(run.Output);
+        }
+        Assert.Equal(3, runLines.Length);
+
+        var replay = ZelProcess.Run("replay", record);
+
+        Assert.True(replay.ExitCode == 0, replay.Stdout + replay.Stderr);
+        Assert.Equal(runLines, RLines(replay.Stdout));
+    }
+
+    [Fact]
+    public void A_replay_whose_game_quits_before_the_frame_to_write_diverges_there_and_writes_none()
+    {
+        using var dir = new TempFolder();
+        var record = RecordOfTheNewGame(dir, frames: 60);
+        // The game now quits, quietly, at its 20th frame: nothing of its log or scene says so before the quit.
+        var script = Path.Combine(dir.Path, "Plain", "scripts", "game.lua");
+        File.WriteAllText(script, File.ReadAllText(script)
+            .Replace("function gameUpdate()", "function gameUpdate()\n    if Engine.FrameTime.FrameCount == 20 then Engine.Engine.Current:Quit() end")
+            .Replace("print('Plain: bye')", ""));
+        var shot = Path.Combine(dir.Path, "frame40.png");
+
+        var replay = ZelProcess.Run("replay", record, "--screenshot-at", "40", "--screenshot", shot);
+
+        Assert.Equal(1, replay.ExitCode);
+        Assert.Contains("the game quit in this frame, and the recording goes on to frame 60", replay.Stderr);
+        Assert.False(File.Exists(shot));
+    }
+
+    [Fact]
+    public void A_persistent_folder_larger_than_a_record_keeps_is_refused_before_the_run_in_one_line()
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Big");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        var persistent = Path.Combine(dir.Path, "data");
+        Directory.CreateDirectory(persistent);
+        using (var big = File.Create(Path.Combine(persistent, "video.bin"))) big.SetLength(3L << 30);  // sparse: no disk used
+        var record = Path.Combine(dir.Path, "big.zelrec");
+
+        var run = ZelProcess.Run("run", game, "--headless", "--frames", "5", "--persistent", persistent, "--record", record);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal($"zel: {persistent}: the persistent folder holds more than 256 MB, more than a record keeps; run with --persistent and a smaller one\n", run.Stderr);
+        Assert.False(File.Exists(record));
+    }
+
+    [NeedsSmallDiskFact]
+    public void A_record_that_cannot_begin_on_a_full_disk_ends_in_one_line_and_leaves_no_file()
+    {
+        using var dir = new TempFolder();
+        using var disk = new SmallDisk();
+        var game = Path.Combine(dir.Path, "Full");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        var persistent = Path.Combine(dir.Path, "data");
+        Directory.CreateDirectory(persistent);
+        File.WriteAllBytes(Path.Combine(persistent, "noise.bin"), RandomNumberGenerator.GetBytes(4 * SmallDisk.Size));
+
+        var run = ZelProcess.Run("run", game, "--headless", "--frames", "5", "--persistent", persistent, "--record", disk.File("full.zelrec"));
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Single(run.Stderr.TrimEnd('\n').Split('\n'));
+        Assert.Contains("No space left on device", run.Stderr);
+        Assert.Empty(Directory.GetFileSystemEntries(disk.Path));
+    }
+
+    [Fact]
+    public void A_long_log_line_cut_beside_a_two_unit_character_replays_as_it_was_recorded()
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Long");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        // 2^18 - 1 letters, then a character of two UTF-16 units, where a record cuts a line that long.
+        var script = Path.Combine(game, "scripts", "game.lua");
+        File.WriteAllText(script, File.ReadAllText(script).Replace("function gameInit()", "function gameInit()\n    print(string.rep('a', 262143) .. '\\u{1F600}')"));
+        var record = Path.Combine(dir.Path, "long.zelrec");
+        var run = ZelProcess.Run("run", game, "--headless", "--frames", "10", "--persistent", Path.Combine(dir.Path, "data"), "--record", record);
+        Assert.True(run.ExitCode == 0, run.Stderr);
+
+        var replay = ZelProcess.Run("replay", record);
+
+        Assert.True(replay.ExitCode == 0, replay.Stderr);
+        Assert.Contains("the same log and scene as the recording, frame by frame", replay.Stdout);
     }
 
     private static string[] RLines(string output) =>
@@ -255,8 +380,9 @@ public class RecordReplayTests
         return record;
     }
 
-    // The record inflated, changed (a text replaced by one of the same length, or the end's frame count), and deflated again.
-    private static byte[] Reinflated(byte[] record, string? from, string? to, bool lieAboutFrames = false)
+    // The record inflated, changed (a text replaced by one of the same length, a frame with nothing in it before the
+    // end, or the end's frame count), and deflated again.
+    private static byte[] Reinflated(byte[] record, string? from, string? to, bool lieAboutFrames = false, bool frameWithoutInput = false)
     {
         const int Start = 7; // "ZELREC" and the version
         using var inflated = new MemoryStream();
@@ -268,6 +394,7 @@ public class RecordReplayTests
             Assert.True(at >= 0, $"\"{from}\" is not in the record");
             Encoding.UTF8.GetBytes(to!).CopyTo(content, at);
         }
+        if (frameWithoutInput) content = [.. content[..^5], 3, .. content[^5..]];  // a frame's tag before the end's
         if (lieAboutFrames) content[^4]++;  // the end's count, the last four bytes
         using var output = new MemoryStream();
         output.Write(record, 0, Start);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Zel.Engine;
 
 namespace Zel.DevServer.GameServer;
 
@@ -32,7 +33,7 @@ public static class ServerSettingsFile
             root = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = false }) as JsonObject
                 ?? throw Error(path, "is not a JSON object");
         }
-        catch (JsonException e) { throw Error(path, "is not valid JSON: " + e.Message); }
+        catch (JsonException e) { throw Error(path, "is not valid JSON: " + JsonErrorText.Of(e)); }
         catch (IOException e) { throw Error(path, "cannot be read: " + e.Message); }
 
         foreach (var (name, _) in root)

@@ -25,7 +25,7 @@ internal sealed class DataFile
             if (root.ValueKind != JsonValueKind.Object) throw file.Fault("", "the file must hold a JSON object");
             return root;
         }
-        catch (JsonException e) { throw new InvalidDataException($"{source}: not valid JSON ({e.Message})", e); }
+        catch (JsonException e) { throw new InvalidDataException($"{source}: not valid JSON ({JsonErrorText.Of(e)})", e); }
     }
 
     public InvalidDataException Fault(string at, string problem) =>

@@ -54,7 +54,7 @@ public sealed class Material : Asset
     {
         JsonObject o;
         try { o = JsonNode.Parse(json, documentOptions: NoDuplicateKeys) as JsonObject ?? throw new InvalidDataException($"{source}: a material must be a JSON object"); }
-        catch (JsonException e) { throw new InvalidDataException($"{source}: not valid JSON: {e.Message}", e); }
+        catch (JsonException e) { throw new InvalidDataException($"{source}: not valid JSON: {JsonErrorText.Of(e)}", e); }
         var shaderName = o["shader"] is JsonValue sv && sv.TryGetValue(out string? s) ? s : Shader.SpriteName;
         var m = new Material(Shader.FindOrPlaceholder(shaderName), name);
         foreach (var (k, v) in Section(o, "colors", source))

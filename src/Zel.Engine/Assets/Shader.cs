@@ -85,7 +85,7 @@ public sealed class Shader : Asset
     {
         JsonObject o;
         try { o = JsonNode.Parse(json) as JsonObject ?? throw new InvalidDataException($"{source}: a shader must be a JSON object"); }
-        catch (JsonException e) { throw new InvalidDataException($"{source}: not valid JSON: {e.Message}", e); }
+        catch (JsonException e) { throw new InvalidDataException($"{source}: not valid JSON: {JsonErrorText.Of(e)}", e); }
         var fragment = o["fragment"] is JsonValue f && f.TryGetValue(out string? fs) && fs.Length > 0 ? fs
             : throw new InvalidDataException($"{source}: a shader needs its \"fragment\" GLSL");
         string? vertex = o["vertex"] is JsonValue v && v.TryGetValue(out string? vs) && vs.Length > 0 ? vs : null;

@@ -65,7 +65,7 @@ public sealed class BundleManifest : Asset
     {
         JsonNode? root;
         try { root = JsonNode.Parse(json); }
-        catch (JsonException e) { throw new InvalidDataException($"{source}: the manifest is not valid JSON: {e.Message}", e); }
+        catch (JsonException e) { throw new InvalidDataException($"{source}: the manifest is not valid JSON: {JsonErrorText.Of(e)}", e); }
         if (root is not JsonObject { } o || o["bundles"] is not JsonObject bundles)
             throw new InvalidDataException($"{source}: the manifest has no \"bundles\" object");
         var manifest = new BundleManifest();

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.Json;
 
 namespace Zel.Engine;
 
@@ -6,7 +7,8 @@ namespace Zel.Engine;
 /// The component types of a given set of assemblies, by the names scene files and templates use (the same rules as
 /// <see cref="ComponentTypes"/>: the full name, or the short name when only one type has it), with the fields each
 /// saves. Tools check object data against it before a game runs: <see cref="Problems"/> names every unknown
-/// component, transform type or field, with the nearest known name where one is close.
+/// component, transform type or field, with the nearest known name where one is close, and every value of a known
+/// field that loading the object would refuse (a text for a number, an enum name it does not have).
 /// </summary>
 public sealed class ComponentCatalog
 {
@@ -63,6 +65,8 @@ public sealed class ComponentCatalog
     {
         var path = parentPath.Length == 0 ? data.Name : parentPath + "/" + data.Name;
         string At(string problem) => $"{source}: object '{path}': {problem}";
+        foreach (var problem in data.KeyProblems)
+            yield return At(problem);
 
         var transformType = typeof(Transform);
         if (data.TransformType is { } tt)
@@ -74,6 +78,9 @@ public sealed class ComponentCatalog
         }
         foreach (var field in UnknownFields(transformType, data.Transform.EnumerateObject().Select(p => p.Name), ObjectData.TransformKeys))
             yield return At($"the transform ({transformType.Name}) has no field '{field}'{Suggest(field, FieldNames(transformType).Concat(ObjectData.TransformKeys))}");
+        if (PlacementProblem(data.Transform) is { } placement) yield return At($"transform: {placement}");
+        foreach (var problem in ValueProblems(transformType, data.Transform, ObjectData.TransformKeys))
+            yield return At(problem);
 
         foreach (var component in data.Components)
         {
@@ -87,6 +94,10 @@ public sealed class ComponentCatalog
             }
             foreach (var field in UnknownFields(type, component.Fields.EnumerateObject().Select(p => p.Name), ObjectData.ComponentKeys))
                 yield return At($"{type.Name} has no field '{field}'{Suggest(field, FieldNames(type))}");
+            if (component.Fields.TryGetProperty("enabled", out var enabled) && enabled.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                yield return At($"{type.Name}: \"enabled\" must be true or false, not {enabled.GetRawText()}");
+            foreach (var problem in ValueProblems(type, component.Fields, ObjectData.ComponentKeys))
+                yield return At(problem);
         }
         foreach (var child in data.Children)
             foreach (var problem in ProblemsOf(child, source, path))
@@ -95,6 +106,27 @@ public sealed class ComponentCatalog
 
     private static IEnumerable<string> UnknownFields(Type type, IEnumerable<string> keys, string[] reserved) =>
         keys.Where(k => !reserved.Contains(k) && SavedMembers.Find(type, k) is null);
+
+    private static string? PlacementProblem(JsonElement transform)
+    {
+        try { TransformPlacement.Read(transform); }
+        catch (FormatException e) { return e.Message; }
+        return null;
+    }
+
+    /// <summary>Each known field whose value the game would refuse when it loads the object, as its load names it
+    /// ("Text.FontSize: expected a number, not \"big\"").</summary>
+    private static IEnumerable<string> ValueProblems(Type type, JsonElement fields, string[] reserved)
+    {
+        foreach (var property in fields.EnumerateObject())
+        {
+            if (reserved.Contains(property.Name) || SavedMembers.Find(type, property.Name) is not { } member) continue;
+            string? problem = null;
+            try { FieldValues.Check(property.Value, member.Type); }
+            catch (FormatException e) { problem = e.Message; }
+            if (problem != null) yield return $"{type.Name}.{member.Name}: {problem}";
+        }
+    }
 
     /// <summary>The fields a component type saves, as scene data names them.</summary>
     public static IEnumerable<string> FieldNames(Type componentType) => SavedMembers.Of(componentType).Select(m => m.Name);

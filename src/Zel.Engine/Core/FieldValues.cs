@@ -16,7 +16,12 @@ namespace Zel.Engine;
 /// </summary>
 internal static class FieldValues
 {
-    public static object? Read(JsonElement node, Type type, IFieldReadContext file, string field)
+    /// <summary>Reads <paramref name="node"/> as <see cref="Read"/> does with no file at hand, so that a tool finds a
+    /// value the game would refuse before it runs: asset and object references are checked for their form only
+    /// (whether they resolve is the builder's own check) and read as null.</summary>
+    public static void Check(JsonElement node, Type type) => Read(node, type, null, "");
+
+    public static object? Read(JsonElement node, Type type, IFieldReadContext? file, string field)
     {
         var nullable = Nullable.GetUnderlyingType(type);
         if (node.ValueKind == JsonValueKind.Null)
@@ -73,7 +78,7 @@ internal static class FieldValues
 
     public static float FloatOf(JsonElement node) => (float)Number(node);
 
-    private static IList ReadList(JsonElement node, Type element, IFieldReadContext file, string field)
+    private static IList ReadList(JsonElement node, Type element, IFieldReadContext? file, string field)
     {
         if (node.ValueKind != JsonValueKind.Array) throw new FormatException($"expected a list, not {Show(node)}");
         var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
@@ -87,7 +92,7 @@ internal static class FieldValues
         return list;
     }
 
-    private static object ReadData(JsonElement node, Type type, IFieldReadContext file, string field)
+    private static object ReadData(JsonElement node, Type type, IFieldReadContext? file, string field)
     {
         if (node.ValueKind != JsonValueKind.Object) throw new FormatException($"expected {{\"Field\": value, ...}} for a {type.Name}, not {Show(node)}");
         var value = Activator.CreateInstance(type)!;
@@ -171,7 +176,7 @@ internal static class FieldValues
         return new Color(f[0], f[1], f[2], f[3]);
     }
 
-    private static Asset? ReadAsset(JsonElement node, Type type, IFieldReadContext file, string field)
+    private static Asset? ReadAsset(JsonElement node, Type type, IFieldReadContext? file, string field)
     {
         string? path = node.ValueKind switch
         {
@@ -180,16 +185,18 @@ internal static class FieldValues
             _ => null,
         };
         if (path is null) throw new FormatException($"expected {{\"asset\": \"bundle/asset\"}}, not {Show(node)}");
+        if (file is null) return null;
         var asset = AssetReferences.Resolve(path, type, file.Describe(field));
         if (asset is null) file.AssetMissing(field, path);
         return asset;
     }
 
-    private static object? ReadReference(JsonElement node, Type type, IFieldReadContext objects)
+    private static object? ReadReference(JsonElement node, Type type, IFieldReadContext? objects)
     {
         if (node.ValueKind != JsonValueKind.Object || !node.TryGetProperty("ref", out var v) || v.ValueKind != JsonValueKind.String)
             throw new FormatException($"expected {{\"ref\": \"id\"}}, not {Show(node)}");
         var id = Text(v);
+        if (objects is null) return null;
         var target = objects.FindById(id) ?? throw new FormatException($"the reference '{id}' points to no object of this file");
         if (type == typeof(SceneObject)) return target;
         return target.GetComponent(type) ?? throw new FormatException($"the object '{target.Name}' (id '{id}') has no {type.Name}");

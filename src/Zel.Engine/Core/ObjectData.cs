@@ -29,6 +29,9 @@ public sealed class ObjectData
     /// <summary>The keys of a component that are not fields of its type.</summary>
     internal static readonly string[] ComponentKeys = ["type", "enabled"];
 
+    /// <summary>The keys of an object.</summary>
+    internal static readonly string[] ObjectKeys = ["name", "id", "active", "layer", "transform", "components", "children"];
+
     // What an object without "transform" has: no keys.
     private static readonly JsonElement NoKeys = JsonElement.Parse("{}");
 
@@ -43,6 +46,11 @@ public sealed class ObjectData
     public required JsonElement Transform { get; init; }
     public required IReadOnlyList<ComponentData> Components { get; init; }
     public required IReadOnlyList<ObjectData> Children { get; init; }
+
+    /// <summary>What a load passes over though the maker surely meant something by it: a key an object does not have
+    /// (a misspelt "childern"), an "active" that is not true or false. The builder stops on them; a load ignores them,
+    /// as it always has for data that has been built.</summary>
+    internal IReadOnlyList<string> KeyProblems { get; init; } = [];
 
     /// <summary>Reads one object tree; throws <see cref="InvalidDataException"/> naming <paramref name="source"/> and the object.</summary>
     public static ObjectData Parse(JsonElement node, string source, string parentPath = "")
@@ -91,7 +99,21 @@ public sealed class ObjectData
             Transform = transform,
             Components = components,
             Children = children,
+            KeyProblems = KeyProblemsOf(node),
         };
+    }
+
+    private static IReadOnlyList<string> KeyProblemsOf(JsonElement node)
+    {
+        List<string>? problems = null;
+        foreach (var key in node.EnumerateObject())
+        {
+            if (!ObjectKeys.Contains(key.Name))
+                (problems ??= []).Add($"an object has no key '{key.Name}'" + (NearestName.Of(key.Name, ObjectKeys) is { } near ? $"; did you mean '{near}'?" : $" (its keys: {string.Join(", ", ObjectKeys)})"));
+            else if (key.NameEquals("active") && key.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                (problems ??= []).Add($"\"active\" must be true or false, not {key.Value.GetRawText()}");
+        }
+        return problems ?? [];
     }
 
     /// <summary>Parses JSON text, turning syntax errors (a key twice in one object among them) into
@@ -99,7 +121,7 @@ public sealed class ObjectData
     public static JsonElement ParseJson(string json, string source)
     {
         try { return JsonElement.Parse(json, ReadOptions); }
-        catch (JsonException e) { throw new InvalidDataException($"{source}: not valid JSON: {e.Message}", e); }
+        catch (JsonException e) { throw new InvalidDataException($"{source}: not valid JSON: {JsonErrorText.Of(e)}", e); }
     }
 
     /// <summary>Every {"asset": path} reference in a scene or template JSON tree, for the builder's dependency scan.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 
 namespace Zel.Engine;
@@ -85,22 +84,7 @@ internal sealed class ObjectTreeBuilder : IFieldReadContext
     private void SetTransform(Transform t, JsonElement fields, string path)
     {
         Describing(path, "transform");
-        try
-        {
-            if (fields.TryGetProperty("position", out var p)) t.LocalPosition = FieldValues.Vector3Of(p);
-            if (fields.TryGetProperty("rotation", out var r))
-            {
-                if (r.ValueKind == JsonValueKind.Number) t.LocalAngleZ = FieldValues.FloatOf(r);
-                else if (r.ValueKind == JsonValueKind.Array && r.GetArrayLength() == 4) t.LocalRotation = FieldValues.QuaternionOf(r);
-                else
-                {
-                    var e = FieldValues.Vector3Of(r) * (MathF.PI / 180f);
-                    t.LocalRotation = Quaternion.CreateFromYawPitchRoll(e.Y, e.X, e.Z);
-                }
-            }
-            if (fields.TryGetProperty("scale", out var s))
-                t.LocalScale = s.ValueKind == JsonValueKind.Number ? new Vector3(FieldValues.FloatOf(s)) : FieldValues.Vector3Of(s);
-        }
+        try { TransformPlacement.Read(fields).ApplyTo(t); }
         catch (FormatException e) { Fail(path, $"transform: {e.Message}"); }
         SetFields(t, fields, path, ObjectData.TransformKeys);
     }

@@ -50,7 +50,7 @@ public abstract class Collider2D : Behaviour
     private protected abstract bool ContainsLocal(Vector2 p);
 
     /// <summary>The shape at the given world scale, in body space; throws when the scaled shape is impossible.</summary>
-    internal abstract ShapeSpec2D CreateShape(Vector2 scale);
+    internal abstract ShapeDescription2D CreateShape(Vector2 scale);
 
     /// <summary>Builds the native shape again after a change of size or surface.</summary>
     protected void Rebuild()

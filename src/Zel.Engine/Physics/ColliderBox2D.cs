@@ -16,11 +16,11 @@ public sealed class ColliderBox2D : Collider2D
 
     private protected override bool ContainsLocal(Vector2 p) => MathF.Abs(p.X) <= _size.X / 2 && MathF.Abs(p.Y) <= _size.Y / 2;
 
-    internal override ShapeSpec2D CreateShape(Vector2 scale)
+    internal override ShapeDescription2D CreateShape(Vector2 scale)
     {
         var s = _size * Abs(scale);
         PhysicsChecks.Positive(s.X, "scaled width");
         PhysicsChecks.Positive(s.Y, "scaled height");
-        return ShapeSpec2D.Box(Offset * scale, s, Density);
+        return ShapeDescription2D.Box(Offset * scale, s, Density);
     }
 }

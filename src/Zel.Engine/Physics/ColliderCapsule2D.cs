@@ -21,11 +21,11 @@ public sealed class ColliderCapsule2D : Collider2D
         return Vector2.DistanceSquared(p, nearest) <= radius * radius;
     }
 
-    internal override ShapeSpec2D CreateShape(Vector2 scale)
+    internal override ShapeDescription2D CreateShape(Vector2 scale)
     {
         var s = _size * Abs(scale);
         PhysicsChecks.Positive(s.X, "scaled width");
         PhysicsChecks.Positive(s.Y, "scaled height");
-        return ShapeSpec2D.Capsule(Offset * scale, s, Density);
+        return ShapeDescription2D.Capsule(Offset * scale, s, Density);
     }
 }

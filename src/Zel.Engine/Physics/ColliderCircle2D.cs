@@ -11,10 +11,10 @@ public sealed class ColliderCircle2D : Collider2D
 
     private protected override bool ContainsLocal(Vector2 p) => p.LengthSquared() <= _radius * _radius;
 
-    internal override ShapeSpec2D CreateShape(Vector2 scale)
+    internal override ShapeDescription2D CreateShape(Vector2 scale)
     {
         var s = Abs(scale);
         var r = PhysicsChecks.Positive(_radius * MathF.Max(s.X, s.Y), "scaled radius");
-        return ShapeSpec2D.Circle(Offset * scale, r, Density);
+        return ShapeDescription2D.Circle(Offset * scale, r, Density);
     }
 }

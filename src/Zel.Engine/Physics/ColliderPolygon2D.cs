@@ -6,7 +6,7 @@ namespace Zel.Engine;
 public sealed class ColliderPolygon2D : Collider2D
 {
     /// <summary>The most points one native polygon takes.</summary>
-    public const int MaxPoints = ShapeSpec2D.MaxPolygonPoints;
+    public const int MaxPoints = ShapeDescription2D.MaxPolygonPoints;
 
     private Vector2[] _points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0f, 0.5f) };
     private Vector2[]? _hull;
@@ -40,12 +40,12 @@ public sealed class ColliderPolygon2D : Collider2D
         return true;
     }
 
-    internal override ShapeSpec2D CreateShape(Vector2 scale)
+    internal override ShapeDescription2D CreateShape(Vector2 scale)
     {
         var v = new Vector2[_points.Length];
         for (int i = 0; i < v.Length; i++) v[i] = (_points[i] + Offset) * scale;
         if (MathF.Abs(SignedArea(v)) < 1e-6f) throw new ArgumentException("the scaled polygon has no area");
-        return ShapeSpec2D.Polygon(v, Density);
+        return ShapeDescription2D.Polygon(v, Density);
     }
 
     private static float SignedArea(Vector2[] p)

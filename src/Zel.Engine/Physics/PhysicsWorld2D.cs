@@ -91,17 +91,17 @@ public sealed class PhysicsWorld2D : EngineSystem, ISimulationEvents2D, IRayRece
         if (collider.Shape != null) return;
         var t = collider.Transform;
         var scale = new Vector2(t.LossyScale.X, t.LossyScale.Y);
-        ShapeSpec2D spec;
-        try { spec = collider.CreateShape(scale); }
+        ShapeDescription2D description;
+        try { description = collider.CreateShape(scale); }
         catch (ArgumentException e)
         {
             ReportRefused(collider, e);
             return;
         }
-        spec = spec with { Friction = collider.Friction, Restitution = collider.Restitution, IsSensor = collider.IsTrigger };
+        description = description with { Friction = collider.Friction, Restitution = collider.Restitution, IsSensor = collider.IsTrigger };
         bool own = collider.GetComponent<Body2D>() is not { Native: { } };
         var body = own ? CreateNative(collider, t) : collider.GetComponent<Body2D>()!.Native!;
-        try { collider.Shape = body.AddShape(spec, collider); }
+        try { collider.Shape = body.AddShape(description, collider); }
         catch (ArgumentException e)
         {
             if (own) DestroyNative(body);

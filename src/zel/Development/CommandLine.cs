@@ -47,7 +47,8 @@ public static class CommandLine
 
     public static Command Parse(IReadOnlyList<string> args)
     {
-        if (args.Count == 0 || args[0] is "-h" or "--help" or "help") return new HelpCommand();
+        // Help asked anywhere (zel run --help) is help, not an unknown option.
+        if (args.Count == 0 || args[0] is "help" || args.Any(a => a is "-h" or "--help")) return new HelpCommand();
         var rest = new Arguments(args.Skip(1).ToList(), args[0]);
         return args[0] switch
         {
@@ -140,7 +141,7 @@ public static class CommandLine
             else if (arg == "--log") log = true;
             else if (arg == "--junit") junit = a.Value(arg);
             else if (game == null) game = a.Positional(arg, null);
-            else pattern = a.Positional(arg, pattern);
+            else pattern = a.Positional(arg, pattern, mayBeEmpty: true);     // "": every test
         }
         return new TestCommand(game ?? throw new UsageError("test: the game folder GAME is missing"))
         {
@@ -196,13 +197,22 @@ public static class CommandLine
             return value;
         }
 
-        public string Value(string option) =>
+        // An empty value or argument (an unset shell variable, most often) names no file or folder; the typed values
+        // below read the raw one and name what they need.
+        public string Value(string option)
+        {
+            var value = Raw(option);
+            return value.Length > 0 ? value : throw new UsageError($"{verb}: {option} needs a value, not \"\"");
+        }
+
+        private string Raw(string option) =>
             _next < items.Count ? items[_next++] : throw new UsageError($"{verb}: {option} needs a value");
 
-        public string Positional(string arg, string? current)
+        public string Positional(string arg, string? current, bool mayBeEmpty = false)
         {
             if (arg.StartsWith("--", StringComparison.Ordinal)) throw new UsageError($"{verb}: unknown option {arg}");
             if (current != null) throw new UsageError($"{verb}: unexpected argument \"{arg}\"");
+            if (arg.Length == 0 && !mayBeEmpty) throw new UsageError($"{verb}: an empty argument (\"\") names no folder or file");
             return arg;
         }
 
@@ -210,7 +220,7 @@ public static class CommandLine
         /// latency=S: the seconds each ad load and the analytics check take.</summary>
         public ServiceOptions Services(string option)
         {
-            var v = Value(option);
+            var v = Raw(option);
             var outcomes = new List<ServiceMode>();
             double? latency = null;
             foreach (var item in v.Split(','))
@@ -230,21 +240,21 @@ public static class CommandLine
 
         public int PositiveInt(string option)
         {
-            var v = Value(option);
+            var v = Raw(option);
             return int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
                 ? n : throw new UsageError($"{verb}: {option} needs a whole number above 0, not \"{v}\"");
         }
 
         public double PositiveNumber(string option)
         {
-            var v = Value(option);
+            var v = Raw(option);
             return double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) && n > 0 && double.IsFinite(n)
                 ? n : throw new UsageError($"{verb}: {option} needs a number of seconds above 0, not \"{v}\"");
         }
 
         public double NonNegativeNumber(string option)
         {
-            var v = Value(option);
+            var v = Raw(option);
             return double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) && n >= 0 && double.IsFinite(n)
                 ? n : throw new UsageError($"{verb}: {option} needs a number of seconds, 0 or more, not \"{v}\"");
         }
@@ -252,7 +262,7 @@ public static class CommandLine
         /// <summary>A port to listen on: 0 lets the system pick a free one.</summary>
         public int Port(string option)
         {
-            var v = Value(option);
+            var v = Raw(option);
             return int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 65535
                 ? n : throw new UsageError($"{verb}: {option} needs a port from 1 to 65535, or 0 for any free one, not \"{v}\"");
         }
@@ -260,13 +270,13 @@ public static class CommandLine
         /// <summary>HOST:PORT: a name or IPv4 address, or an IPv6 address in brackets ([::1]:3010); answered as given.</summary>
         public string HostAndPort(string option)
         {
-            var v = Value(option);
+            var v = Raw(option);
             return Zel.Build.ServerAddress.IsValid(v) ? v : throw new UsageError($"{verb}: {option} needs HOST:PORT, like 127.0.0.1:3010, not \"{v}\"");
         }
 
         public (int, int) Size(string option)
         {
-            var v = Value(option);
+            var v = Raw(option);
             var parts = v.Split('x', 'X');
             if (parts.Length == 2
                 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w is > 0 and <= EngineSettings.MaxScreenSide

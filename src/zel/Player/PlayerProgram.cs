@@ -39,7 +39,7 @@ public static class PlayerProgram
             var settings = GameSettings.Load(Path.Combine(game, GameSettings.FileName));
             var run = options with { Game = game, GameServer = settings.GameServer, NoErrorOverlay = true };
             return new GameRunner(new HostStarter(), stdout, stderr).Run(run);
-        }, args, stderr, Usage, Name);
+        }, args, stderr, Usage, Name, offersLog: false);
 
     /// <summary>The run the arguments ask for, or null for --help.</summary>
     private static RunCommand? Parse(string[] args)
@@ -48,6 +48,12 @@ public static class PlayerProgram
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new UsageError($"{args[i]} needs a value");
+            string FileValue()
+            {
+                var option = args[i];
+                var file = Value();
+                return file.Length > 0 ? file : throw new UsageError($"{option} needs a value, not \"\"");
+            }
             switch (args[i])
             {
                 case "-h" or "--help": return null;
@@ -64,8 +70,8 @@ public static class PlayerProgram
                         throw new UsageError($"--seconds needs a number of seconds above 0, not \"{seconds}\"");
                     run = run with { Seconds = s };
                     break;
-                case "--screenshot": run = run with { Screenshot = Value() }; break;
-                case "--record": run = run with { Record = Value() }; break;
+                case "--screenshot": run = run with { Screenshot = FileValue() }; break;
+                case "--record": run = run with { Record = FileValue() }; break;
                 default: throw new UsageError($"unknown argument \"{args[i]}\"");
             }
         }

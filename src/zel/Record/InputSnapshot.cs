@@ -139,7 +139,10 @@ internal sealed class InputSnapshot
         if (_touches.Count > 0) parts |= Parts.Touches;
         if (_text.Length > 0) parts |= Parts.Text;
         byte padsChanged = 0;
-        for (int p = 0; p < _pads.Length; p++) if (!_pads[p].SameAs(before._pads[p])) padsChanged |= (byte)(1 << p);
+        // A pad's edges are the frame's own (the reader clears them each frame), so a pad with any is written even when
+        // the frame before had the same: taps in consecutive frames.
+        for (int p = 0; p < _pads.Length; p++)
+            if (!_pads[p].SameAs(before._pads[p]) || _pads[p].Pressed != 0 || _pads[p].Released != 0) padsChanged |= (byte)(1 << p);
         if (padsChanged != 0) parts |= Parts.Pads;
         if (_window != before._window) parts |= Parts.Window;
 

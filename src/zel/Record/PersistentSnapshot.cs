@@ -22,14 +22,18 @@ internal static class PersistentSnapshot
         {
             var name = Path.GetRelativePath(folder, path).Replace('\\', '/');
             if (LeftOut.Contains(name) || FileKinds.Of(path) != FileKind.Regular) continue;
+            // Measured before it is read, so that a file larger than a record keeps is never read whole.
+            if (total + new FileInfo(path).Length > RecordFormat.MaxPersistent) throw TooLarge(folder);
             var bytes = File.ReadAllBytes(path);
             total += bytes.Length;
-            if (total > RecordFormat.MaxPersistent)
-                throw new UserError($"{folder}: the persistent folder holds more than {RecordFormat.MaxPersistent >> 20} MB, more than a record keeps; run with --persistent and a smaller one");
+            if (total > RecordFormat.MaxPersistent) throw TooLarge(folder);
             files.Add((name, bytes));
         }
         return files;
     }
+
+    private static UserError TooLarge(string folder) =>
+        new($"{folder}: the persistent folder holds more than {RecordFormat.MaxPersistent >> 20} MB, more than a record keeps; run with --persistent and a smaller one");
 
     public static void Restore(IReadOnlyList<(string Path, byte[] Bytes)> files, string folder)
     {

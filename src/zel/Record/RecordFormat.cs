@@ -41,8 +41,14 @@ internal static class RecordFormat
     /// <summary>The most frames a record may hold: over a week at 60 a second.</summary>
     public const int MaxFrames = 40_000_000;
 
-    /// <summary>A log line as a record keeps it (a very long one cut), the same for the run and its replay.</summary>
-    public static string LogLine(string line) => line.Length > MaxText / 4 ? line[..(MaxText / 4)] : line;
+    /// <summary>A log line as a record keeps it (a very long one cut, never inside a character's surrogate pair, which
+    /// would read back as another character), the same for the run and its replay.</summary>
+    public static string LogLine(string line)
+    {
+        const int most = MaxText / 4;
+        if (line.Length <= most) return line;
+        return line[..(char.IsHighSurrogate(line[most - 1]) ? most - 1 : most)];
+    }
 
     public static string ReadText(BinaryReader r)
     {

@@ -24,32 +24,40 @@ internal sealed class RecordWriter : IDisposable
         _path = path;
         _partial = PartialOf(path);
         _file = new FileStream(_partial, FileMode.Create, FileAccess.Write, FileShare.Read);
-        _file.Write(RecordFormat.Magic);
-        _file.WriteByte(RecordFormat.Version);
         _deflate = new DeflateStream(_file, CompressionLevel.Optimal, leaveOpen: true);
         _w = new BinaryWriter(_deflate);
-        var pairs = header.ToPairs();
-        _w.Write(RecordFormat.Header);
-        _w.Write7BitEncodedInt(pairs.Count);
-        foreach (var (key, value) in pairs) { _w.Write(key); _w.Write(value); }
-        foreach (var (file, bytes) in persistent)
+        try
         {
-            _w.Write(RecordFormat.File);
-            _w.Write(file);
-            RecordFormat.WriteBlob(_w, bytes);
+            _file.Write(RecordFormat.Magic);
+            _file.WriteByte(RecordFormat.Version);
+            var pairs = header.ToPairs();
+            _w.Write(RecordFormat.Header);
+            _w.Write7BitEncodedInt(pairs.Count);
+            foreach (var (key, value) in pairs) { _w.Write(key); _w.Write(value); }
+            foreach (var (file, bytes) in persistent)
+            {
+                _w.Write(RecordFormat.File);
+                _w.Write(file);
+                RecordFormat.WriteBlob(_w, bytes);
+            }
+            _before.StartWindow(header.Width, header.Height, header.Fullscreen);
+            _w.Flush();
+            _deflate.Flush();
         }
-        _before.StartWindow(header.Width, header.Height, header.Fullscreen);
-        _w.Flush();
-        _deflate.Flush();
+        catch (IOException)
+        {
+            // A record that could not begin (a full disk) holds nothing of the run: it leaves no file behind.
+            try { _deflate.Dispose(); } catch (IOException) { }
+            try { _file.Dispose(); } catch (IOException) { }
+            File.Delete(_partial);
+            throw;
+        }
     }
 
     /// <summary>Where a record is written while its run goes on (and stays, readable, when the run is killed).</summary>
     public static string PartialOf(string path) => path + ".partial";
 
     public int Frames => _frames;
-
-    /// <summary>The record's size on the disk so far.</summary>
-    public long Bytes => _file.Length;
 
     public void BeginFrame()
     {
@@ -106,7 +114,6 @@ internal sealed class RecordWriter : IDisposable
     /// <summary>Ends the record and puts it in place; answers its size.</summary>
     public long End()
     {
-        _ended = true;
         _w.Write(RecordFormat.End);
         _w.Write(_frames);
         _w.Flush();
@@ -115,14 +122,16 @@ internal sealed class RecordWriter : IDisposable
         long size = _file.Length;
         _file.Dispose();
         File.Move(_partial, _path, overwrite: true);
+        _ended = true;
         return size;
     }
 
     public void Dispose()
     {
         if (_ended) return;
-        // A run that failed leaves what it recorded, readable up to its last flush, under the partial name.
-        try { _w.Flush(); _deflate.Dispose(); } catch (IOException) { }
+        // A run that failed, or whose end could not be written or put in place, leaves what it recorded, readable up
+        // to its last flush, under the partial name; the file is let go in every case.
+        try { _w.Flush(); _deflate.Dispose(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
         _file.Dispose();
     }
 }

@@ -45,7 +45,7 @@ internal sealed class RecordingJournal(RecordWriter writer, RunFolders folders) 
     public override void Fault(string what) { }
 
     /// <summary>A line of the game's own log (a print, a Lua error).</summary>
-    public void Log(string line) => writer.Log(RecordFormat.LogLine(line));
+    public void Log(string line) => writer.Log(line);
 
     /// <summary>The run has ended (its quit path too): the scene it left, then the record's end.</summary>
     public long Finish(GameEngine engine)

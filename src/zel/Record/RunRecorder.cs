@@ -94,7 +94,7 @@ internal sealed class RunRecorder
     public void Finish(GameEngine engine)
     {
         long size = _journal.Finish(engine);
-        _stdout.WriteLine($"recorded {_writer.Frames} frames ({Clock(engine)}) into {_path} ({size / 1024.0:0.#} KB)");
+        _stdout.WriteLine($"recorded {_writer.Frames} frames ({PlayTime(engine.Time.RealtimeSinceStartup)} of play) into {_path} ({size / 1024.0:0.#} KB)");
     }
 
     /// <summary>The elapsed-time plug-in's milliseconds on the run's frame clock, from the record's start.</summary>
@@ -113,9 +113,10 @@ internal sealed class RunRecorder
         _journal.Log(line);
     }
 
-    private static string Clock(GameEngine engine)
+    /// <summary>Seconds of play as minutes and seconds ("10:38"), as a record's run and its replay report them.</summary>
+    public static string PlayTime(double seconds)
     {
-        var played = TimeSpan.FromSeconds(Math.Max(0, engine.Time.RealtimeSinceStartup));
-        return $"{(int)played.TotalMinutes}:{played.Seconds:00} of play";
+        var played = TimeSpan.FromSeconds(Math.Max(0, seconds));
+        return $"{(int)played.TotalMinutes}:{played.Seconds:00}";
     }
 }

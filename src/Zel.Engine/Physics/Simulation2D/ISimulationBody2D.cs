@@ -27,7 +27,7 @@ internal interface ISimulationBody2D
     bool TryGetMovingPlace(out Vector2 position, out float angle);
 
     /// <summary>Adds a shape; an <see cref="ArgumentException"/> when the library cannot take it.</summary>
-    ISimulationShape2D AddShape(in ShapeSpec2D spec, object owner);
+    ISimulationShape2D AddShape(in ShapeDescription2D description, object owner);
 
     /// <summary>Removes a shape of this body (its touching contacts end).</summary>
     void RemoveShape(ISimulationShape2D shape);

@@ -52,7 +52,7 @@ public sealed class GameExporter(TextWriter stdout, string? playerCache = null)
             Copy(Path.Combine(player, file), file == "zel" + target.ExecutableSuffix ? executable : file);
         foreach (var file in FilesOf(built)) Copy(Path.Combine(built, file), "game/" + file);
         if (GameLocator.SourceFolderOf(command.Game) is { } source)
-            foreach (var file in GameLicences(source)) Copy(Path.Combine(source, file), "licenses/game/" + file);
+            foreach (var file in GameLicences(source, output)) Copy(Path.Combine(source, file), "licenses/game/" + file);
         if (target.TarArchive)
         {
             Write(name + ".desktop", System.Text.Encoding.UTF8.GetBytes(DesktopEntry.For(settings.Name, name)));
@@ -97,10 +97,12 @@ public sealed class GameExporter(TextWriter stdout, string? playerCache = null)
     private static readonly string[] LicenceNames = ["license", "licence", "copying", "notice", "copyright"];
 
     /// <summary>The licence files a source game folder carries (LICENSE*, LICENCE*, COPYING*, NOTICE*, COPYRIGHT*, and the
-    /// README beside one, which names the holders), outside hidden folders.</summary>
-    public static IEnumerable<string> GameLicences(string source)
+    /// README beside one, which names the holders), outside hidden folders and outside <paramref name="output"/>: an
+    /// export into a folder of the game must not take an earlier export's licences/game/ for the game's own.</summary>
+    public static IEnumerable<string> GameLicences(string source, string output)
     {
         var licences = Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories)
+            .Where(f => !IsInside(Path.GetFullPath(f), output))
             .Select(f => Path.GetRelativePath(source, f).Replace('\\', '/'))
             .Where(f => !f.Split('/').SkipLast(1).Any(part => part.StartsWith('.')))
             .Where(f => LicenceNames.Any(n => Path.GetFileName(f).StartsWith(n, StringComparison.OrdinalIgnoreCase)))

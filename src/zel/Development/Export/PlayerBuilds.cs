@@ -75,6 +75,9 @@ public sealed class PlayerBuilds(ZelSources sources, string cacheFolder, TextWri
         }
         if (exit != 0)
         {
+            // What a failed publish left in the staging folder is of no use; its log says what went wrong.
+            try { Directory.Delete(staging, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             var error = File.ReadLines(log).FirstOrDefault(l => l.Contains(": error ", StringComparison.Ordinal))?.Trim() ?? $"dotnet publish exited with {exit}";
             throw new UserError($"compiling the player program for {target.Name} failed: {error} (the whole log: {log})");
         }

@@ -4,7 +4,7 @@ namespace Zel.Cli;
 
 /// <summary>
 /// Reads a record whole and checks it as it goes: the magic and version, every tag, count, size and text against its
-/// bound, each frame's input difference applied in turn. Whatever does not hold ends the reading with
+/// bound, each frame's one input difference applied in turn. Whatever does not hold ends the reading with
 /// <see cref="InvalidDataException"/> saying where (the frame) and what; a record that stops before its end is read up
 /// to its last whole frame and marked cut short.
 /// </summary>
@@ -49,10 +49,12 @@ internal static class RecordReader
                         persistent.Add((PersistentSnapshot.CheckedName(name), bytes));
                         break;
                     case RecordFormat.Frame:
+                        CheckHasInput(frame);
                         if (frames.Count >= RecordFormat.MaxFrames) throw new InvalidDataException("more frames than a record may hold");
                         frames.Add(frame = new RecordedFrame { Now = frames.Count > 0 ? frames[^1].Now : header!.ClockStart });
                         break;
                     case RecordFormat.Input when frame is not null:
+                        if (frame.Input.Length > 0) throw new InvalidDataException("a frame with two inputs");
                         var now = r.ReadDouble();
                         if (!double.IsFinite(now) || now < frame.Now) throw new InvalidDataException("a clock that goes back");
                         frame.Now = now;
@@ -80,6 +82,7 @@ internal static class RecordReader
                         frame.Checksum = r.ReadUInt32();
                         break;
                     case RecordFormat.End:
+                        CheckHasInput(frame);
                         if (r.ReadInt32() != frames.Count) throw new InvalidDataException("its end counts other frames than it holds");
                         return new Recording(header!, persistent, frames, answers, cutShort: false);
                     default:
@@ -98,6 +101,12 @@ internal static class RecordReader
             var where = frame is null ? "in its header" : $"at frame {frames.Count}";
             throw new InvalidDataException($"the record is damaged {where}: {e.Message}", e);
         }
+    }
+
+    // Every frame of a run polls its input once, and a replay reads it back (a valid input is never empty).
+    private static void CheckHasInput(RecordedFrame? frame)
+    {
+        if (frame is { Input.Length: 0 }) throw new InvalidDataException("a frame without its input");
     }
 
     private static RecordHeader ReadHeader(BinaryReader r)

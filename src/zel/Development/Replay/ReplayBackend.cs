@@ -12,8 +12,6 @@ internal sealed class ReplayBackend(HeadlessBackend screen, Recording recording,
     private readonly InputSnapshot _snapshot = new();
     private double _now = recording.Header.ClockStart;
 
-    public HeadlessBackend Screen => screen;
-
     public string Name => "replay";
     public void Open(WindowSettings settings)
     {

@@ -60,33 +60,31 @@ internal sealed class ReplayJournal(Recording recording, RunFolders folders, Fun
 
     public override double Read(string point, Func<double> read)
     {
-        var items = Items(point, all: false);
-        if (items.Count == 1 && items[0].Length == sizeof(double)) return BitConverter.ToDouble(items[0]);
+        if (NextItem(point) is { Length: sizeof(double) } item) return BitConverter.ToDouble(item);
         Diverge($"the scripts read \"{point}\" more often than in the recording");
         return read();
     }
 
     public override void Took(string point, byte[] item) { }
 
-    public override byte[]? NextTaken(string point) => Items(point, all: false) is [var next] ? next : null;
+    public override byte[]? NextTaken(string point) => NextItem(point);
 
     public override void Fault(string what) => Diverge(what);
 
-    // The frame's items of the point not handed out yet: all of them, or the next one.
-    private List<byte[]> Items(string point, bool all)
+    // The frame's next item of the point not handed out yet, now handed out; null when there is none left.
+    private byte[]? NextItem(string point)
     {
-        var found = new List<byte[]>();
-        if (Current?.Items is not { } items) return found;
-        _itemsTaken.TryGetValue(point, out int skip);
+        if (Current?.Items is not { } items) return null;
+        _itemsTaken.TryGetValue(point, out int taken);
+        int skip = taken;
         foreach (var (p, data) in items)
         {
             if (p != point) continue;
             if (skip > 0) { skip--; continue; }
-            found.Add(data);
-            if (!all) break;
+            _itemsTaken[point] = taken + 1;
+            return data;
         }
-        _itemsTaken[point] = _itemsTaken.GetValueOrDefault(point) + found.Count;
-        return found;
+        return null;
     }
 
     public override bool WaitFor(Func<bool> ready, string what)

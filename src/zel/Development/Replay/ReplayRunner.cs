@@ -20,10 +20,10 @@ public sealed class ReplayRunner(TextWriter stdout)
         var recording = Read(command.File);
         var header = recording.Header;
         var shotPath = command.ScreenshotAt is { } at ? ShotPath(command, at, recording) : null;
-        var game = command.Game ?? header.Folder;
-        if (!Directory.Exists(game))
+        // A GAME named on the command line is found (or refused) as every command finds one.
+        if (command.Game is null && !Directory.Exists(header.Folder))
             throw new UserError($"{command.File}: the recorded game's folder {header.Folder} is not there; name the game: zel replay {command.File} GAME");
-        var folder = GameLocator.Prepare(game, new ConsoleBuildLog(stdout));
+        var folder = GameLocator.Prepare(command.Game ?? header.Folder, new ConsoleBuildLog(stdout));
         var settings = GameSettings.Load(Path.Combine(folder, GameSettings.FileName));
         if (RunRecorder.ScriptsDigest(folder) != header.ScriptsDigest)
             stdout.WriteLine("zel: the game's scripts are not those of the recording: the replay shows where it takes another way");
@@ -70,6 +70,9 @@ public sealed class ReplayRunner(TextWriter stdout)
                 QuickStartFrames: header.QuickStartFrames, ElapsedRealtime: RunRecorder.DeviceClockOf(header)));
             if (starter.Runtime is { } host) host.Scripts.LuaErrorRaised += text => journal.Log("[lua error] " + text);
             while (journal.Frame < last && journal.Divergence is null && !engine.QuitRequested && !backend.CloseRequested) engine.Step();
+            // A game that quits before the frames its record holds (or the one to write) has taken another way.
+            if (journal.Divergence is null && journal.Frame < last)
+                journal.Fault($"the game quit in this frame, and the recording goes on to frame {recording.Frames.Count}");
             if (shotPath != null && journal.Divergence is null)
             {
                 screen.SaveScreenshot(shotPath);
@@ -91,7 +94,7 @@ public sealed class ReplayRunner(TextWriter stdout)
         }
         var played = recording.Seconds;
         var speed = took.TotalSeconds > 0 ? played / took.TotalSeconds : 0;
-        stdout.WriteLine($"replayed {journal.Frame} of {recording.Frames.Count} frames ({Clock(played)} of play) in {took.TotalSeconds:0.00} s, {speed:0}x real time: "
+        stdout.WriteLine($"replayed {journal.Frame} of {recording.Frames.Count} frames ({RunRecorder.PlayTime(played)} of play) in {took.TotalSeconds:0.00} s, {speed:0}x real time: "
             + (shotAt is null ? "the same log and scene as the recording, frame by frame" : $"as the recording up to frame {shotAt}")
             + (recording.CutShort ? "; the record ends early (its run did not end it)" : ""));
         return 0;
@@ -113,11 +116,5 @@ public sealed class ReplayRunner(TextWriter stdout)
         if (Directory.Exists(path)) throw new UserError($"{command.Screenshot}: --screenshot names a folder; give a file name such as frame.png");
         if (!Directory.Exists(Path.GetDirectoryName(path))) throw new UserError($"{path}: the screenshot's folder does not exist");
         return path;
-    }
-
-    private static string Clock(double seconds)
-    {
-        var t = TimeSpan.FromSeconds(Math.Max(0, seconds));
-        return $"{(int)t.TotalMinutes}:{t.Seconds:00}";
     }
 }

@@ -20,17 +20,22 @@ internal static class SceneSearch
         throw new ArgumentException($"several active objects match '{name}' ({paths}{(found.Count > 5 ? ", ..." : "")}): give more of the path, as in 'Parent/{name}'");
     }
 
-    /// <summary>Why nothing was found: an inactive object of that name, or what the screen offers to click.</summary>
-    public static string Missing(GameEngine engine, string name)
+    /// <summary>Why nothing was found to click: an inactive object of that name, or what the screen offers to click.</summary>
+    public static string Missing(GameEngine engine, string name) =>
+        Missing(engine, name, o => o.GetComponent<Selectable>() is { IsActiveAndEnabled: true }, "can be clicked");
+
+    /// <summary>Why nothing was found to read a text from: an inactive object of that name, or the texts the screen shows.</summary>
+    public static string MissingText(GameEngine engine, string name) =>
+        Missing(engine, name, o => o.GetComponent<Text>() is { IsActiveAndEnabled: true }, "shows a text");
+
+    private static string Missing(GameEngine engine, string name, Func<SceneObject, bool> offered, string offers)
     {
-        if (Matching(engine, name, activeOnly: false).FirstOrDefault().Object is { } inactive)
-            return $"'{name}' is not active ({Matching(engine, name, activeOnly: false).First().Path} is there, hidden)";
-        var clickable = Walk(engine, activeOnly: true)
-            .Where(e => e.Object.GetComponent<Selectable>() is { IsActiveAndEnabled: true })
-            .Select(e => e.Object.Name).Distinct().Take(12).ToList();
-        return clickable.Count == 0
-            ? $"no active object named '{name}' (nothing on the screen can be clicked now)"
-            : $"no active object named '{name}' (what can be clicked now: {string.Join(", ", clickable)})";
+        if (Matching(engine, name, activeOnly: false).FirstOrDefault() is { Object: not null } hidden)
+            return $"'{name}' is not active ({hidden.Path} is there, hidden)";
+        var names = Walk(engine, activeOnly: true).Where(e => offered(e.Object)).Select(e => e.Object.Name).Distinct().Take(12).ToList();
+        return names.Count == 0
+            ? $"no active object named '{name}' (nothing on the screen {offers} now)"
+            : $"no active object named '{name}' (what {offers} now: {string.Join(", ", names)})";
     }
 
     private static IEnumerable<(SceneObject Object, string Path)> Matching(GameEngine engine, string name, bool activeOnly)

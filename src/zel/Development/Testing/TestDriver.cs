@@ -143,7 +143,7 @@ public sealed class TestDriver
     /// <summary>The text the named object shows: its own Text, else the first one among its children.</summary>
     public string TextOf(string name)
     {
-        var found = SceneSearch.Active(_engine, name) ?? throw new ArgumentException(SceneSearch.Missing(_engine, name));
+        var found = SceneSearch.Active(_engine, name) ?? throw new ArgumentException(SceneSearch.MissingText(_engine, name));
         var text = found.GetComponent<Text>() ?? found.GetComponentInChildren<Text>()
             ?? throw new ArgumentException($"'{name}' shows no text: neither it nor its children carry a Text");
         return text.Content;

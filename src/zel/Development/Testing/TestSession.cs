@@ -36,7 +36,7 @@ internal sealed class TestSession(string builtFolder, GameSettings settings, str
             settings.PauseOnFocusLoss ? BackgroundPause.WhenUnfocused : BackgroundPause.WhenMinimized));
         var driver = new TestDriver(engine, screen, pictures, sourceLines, liveLog is null ? null : line => liveLog.WriteLine("  | " + line));
         var (stdout, stderr) = (Console.Out, Console.Error);
-        void OnLine(LogLevel level, string line) => Log(driver, level switch { LogLevel.Warning => "[warning] " + line, LogLevel.Error => "[error] " + line, _ => line });
+        void OnLine(LogLevel level, string line) => driver.Note(level switch { LogLevel.Warning => "[warning] " + line, LogLevel.Error => "[error] " + line, _ => line });
         void OnComponentError(Component c, string what, Exception e) { lock (_errors) _errors.Add($"{c.GetType().Name}.{what} failed: {e.GetType().Name}: {e.Message}"); }
         ConsoleLog.LineLogged += OnLine;
         GameEngine.ComponentError += OnComponentError;
@@ -44,7 +44,7 @@ internal sealed class TestSession(string builtFolder, GameSettings settings, str
         Console.SetOut(TextWriter.Null);
         Console.SetError(TextWriter.Null);
         string? failure;
-        try { failure = Play(test, engine, screen, driver, persistent); }
+        try { failure = Play(test, engine, driver, persistent); }
         catch (Exception e) when (e is LuaException or ArgumentException or InvalidOperationException or IOException or ObjectDisposedException)
         {
             failure = e.Message;
@@ -64,7 +64,7 @@ internal sealed class TestSession(string builtFolder, GameSettings settings, str
         return new TestOutcome(test, failure, watch.Elapsed, engine.Time.FrameCount, driver.Log.ToList());
     }
 
-    private string? Play(GameTest test, GameEngine engine, HeadlessBackend screen, TestDriver driver, string persistent)
+    private string? Play(GameTest test, GameEngine engine, TestDriver driver, string persistent)
     {
         LuaEnv? env = null;
         TestModule? module = null;
@@ -73,7 +73,7 @@ internal sealed class TestSession(string builtFolder, GameSettings settings, str
             Services: new ServiceOptions { Outcomes = [ServiceMode.Succeed], FollowGameClock = true, Seed = 1 },
             SplashTime: 0, StartScene: test.Scene, ScriptEnvironmentMade: made => (env, module) = (made, TestModule.Install(made, driver))));
         var host = starter.Runtime!;
-        host.Log.LineKept += line => Log(driver, line);
+        host.Log.LineKept += driver.Note;
         host.Scripts.LuaErrorRaised += text => { lock (_errors) _errors.Add(text); };
 
         // The start: frames until the scripts are up (their entry chunk, "gameInit" and "gameEnterScene" have run).
@@ -97,13 +97,14 @@ internal sealed class TestSession(string builtFolder, GameSettings settings, str
             {
                 case "done": return Problem();
                 case "fail": return argument;
+                // A wait longer than the test may take ends at its timeout, named below.
                 case "frames":
-                    for (int n = int.Parse(argument, CultureInfo.InvariantCulture); n > 0; n--)
+                    for (long n = long.Parse(argument, CultureInfo.InvariantCulture); n > 0 && engine.Time.RealtimeSinceStartup <= deadline; n--)
                         if (!Frame(engine) || Problem() is not null) break;
                     break;
                 case "seconds":
                     var until = engine.Time.RealtimeSinceStartup + double.Parse(argument, CultureInfo.InvariantCulture);
-                    while (engine.Time.RealtimeSinceStartup < until)
+                    while (engine.Time.RealtimeSinceStartup < until && engine.Time.RealtimeSinceStartup <= deadline)
                         if (!Frame(engine) || Problem() is not null) break;
                     break;
                 default: return $"the test module answered \"{kind}\"";
@@ -130,6 +131,4 @@ internal sealed class TestSession(string builtFolder, GameSettings settings, str
     {
         lock (_errors) return _errors.Count == 0 ? null : "the game failed: " + _errors[0];
     }
-
-    private static void Log(TestDriver driver, string line) => driver.Note(line);
 }

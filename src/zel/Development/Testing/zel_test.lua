@@ -146,8 +146,12 @@ function M.test(name, options, fn)
         if other.name == name then error('two tests are named "' .. name .. '" in this file', 2) end
     end
     local timeout = options.timeout or 120
-    if type(timeout) ~= 'number' or timeout <= 0 then error('a test\'s timeout is seconds of game time above 0', 2) end
-    tests[#tests + 1] = { name = name, scene = options.scene or fileScene or '', timeout = timeout, fn = fn }
+    if type(timeout) ~= 'number' or not (timeout > 0) or timeout == math.huge then
+        error('a test\'s timeout is seconds of game time above 0', 2)
+    end
+    local scene = options.scene or fileScene or ''
+    if type(scene) ~= 'string' or scene:find('[\t\r\n]') then error('a test\'s scene is the name of a scene, in one line', 2) end
+    tests[#tests + 1] = { name = name, scene = scene, timeout = timeout, fn = fn }
 end
 
 -- Time ---------------------------------------------------------------------------------------------------------

@@ -51,12 +51,12 @@ internal sealed class AetherBody2D : ISimulationBody2D
         return Native.BodyType != BodyType.Static && Native.Awake;
     }
 
-    public ISimulationShape2D AddShape(in ShapeSpec2D spec, object owner)
+    public ISimulationShape2D AddShape(in ShapeDescription2D description, object owner)
     {
-        var f = Native.CreateFixture(CreateShape(spec));
-        f.IsSensor = spec.IsSensor;
-        f.Friction = spec.Friction;
-        f.Restitution = spec.Restitution;
+        var f = Native.CreateFixture(CreateShape(description));
+        f.IsSensor = description.IsSensor;
+        f.Friction = description.Friction;
+        f.Restitution = description.Restitution;
         var shape = new AetherShape2D(this, f, owner);
         f.Tag = shape;
         return shape;
@@ -68,27 +68,27 @@ internal sealed class AetherBody2D : ISimulationBody2D
         if (f.Body == Native && Native.World != null) Native.Remove(f);
     }
 
-    private static Shape CreateShape(in ShapeSpec2D spec)
+    private static Shape CreateShape(in ShapeDescription2D description)
     {
-        switch (spec.Kind)
+        switch (description.Kind)
         {
-            case ShapeSpec2D.Kinds.Circle:
-                return new CircleShape(spec.Size.X, spec.Density) { Position = ToAether(spec.Center) };
-            case ShapeSpec2D.Kinds.Box:
-                return new PolygonShape(PolygonTools.CreateRectangle(spec.Size.X / 2, spec.Size.Y / 2, ToAether(spec.Center), 0f), spec.Density);
-            case ShapeSpec2D.Kinds.Capsule:
+            case ShapeDescription2D.Kinds.Circle:
+                return new CircleShape(description.Size.X, description.Density) { Position = ToAether(description.Center) };
+            case ShapeDescription2D.Kinds.Box:
+                return new PolygonShape(PolygonTools.CreateRectangle(description.Size.X / 2, description.Size.Y / 2, ToAether(description.Center), 0f), description.Density);
+            case ShapeDescription2D.Kinds.Capsule:
             {
-                float radius = spec.Size.X / 2, height = MathF.Max(spec.Size.Y, spec.Size.X);
+                float radius = description.Size.X / 2, height = MathF.Max(description.Size.Y, description.Size.X);
                 // A capsule no taller than it is wide is a circle; the polygon tool needs a straight middle part.
                 var v = height - 2 * radius < 1e-4f ? PolygonTools.CreateCircle(radius, 2 * EdgesPerCap) : PolygonTools.CreateCapsule(height, radius, EdgesPerCap);
-                v.Translate(ToAether(spec.Center));
-                return new PolygonShape(v, spec.Density);
+                v.Translate(ToAether(description.Center));
+                return new PolygonShape(v, description.Density);
             }
             default:
             {
-                var v = new Vertices(spec.Points!.Length);
-                foreach (var p in spec.Points) v.Add(ToAether(p));
-                return new PolygonShape(v, spec.Density);
+                var v = new Vertices(description.Points!.Length);
+                foreach (var p in description.Points) v.Add(ToAether(p));
+                return new PolygonShape(v, description.Density);
             }
         }
     }

@@ -51,28 +51,28 @@ internal sealed unsafe class Box2DBody : ISimulationBody2D
 
     public bool TryGetMovingPlace(out Vector2 position, out float angle) => _sim.TryGetPlace(Id, out position, out angle);
 
-    public ISimulationShape2D AddShape(in ShapeSpec2D spec, object owner)
+    public ISimulationShape2D AddShape(in ShapeDescription2D description, object owner)
     {
-        var data = stackalloc float[2 * ShapeSpec2D.MaxPolygonPoints];
+        var data = stackalloc float[2 * ShapeDescription2D.MaxPolygonPoints];
         int count;
         ShapeKind kind;
-        switch (spec.Kind)
+        switch (description.Kind)
         {
-            case ShapeSpec2D.Kinds.Circle:
+            case ShapeDescription2D.Kinds.Circle:
                 kind = ShapeKind.Circle;
-                data[0] = spec.Center.X; data[1] = spec.Center.Y; data[2] = spec.Size.X;
+                data[0] = description.Center.X; data[1] = description.Center.Y; data[2] = description.Size.X;
                 count = 3;
                 break;
-            case ShapeSpec2D.Kinds.Box:
+            case ShapeDescription2D.Kinds.Box:
                 kind = ShapeKind.Box;
-                data[0] = spec.Center.X; data[1] = spec.Center.Y; data[2] = spec.Size.X / 2; data[3] = spec.Size.Y / 2;
+                data[0] = description.Center.X; data[1] = description.Center.Y; data[2] = description.Size.X / 2; data[3] = description.Size.Y / 2;
                 count = 4;
                 break;
-            case ShapeSpec2D.Kinds.Capsule:
+            case ShapeDescription2D.Kinds.Capsule:
             {
                 kind = ShapeKind.Capsule;
-                float radius = spec.Size.X / 2, height = MathF.Max(spec.Size.Y, spec.Size.X);
-                data[0] = spec.Center.X; data[1] = spec.Center.Y; data[2] = radius;
+                float radius = description.Size.X / 2, height = MathF.Max(description.Size.Y, description.Size.X);
+                data[0] = description.Center.X; data[1] = description.Center.Y; data[2] = radius;
                 data[3] = height - 2 * radius < 1e-4f ? 0 : height / 2 - radius;
                 count = 4;
                 break;
@@ -80,14 +80,14 @@ internal sealed unsafe class Box2DBody : ISimulationBody2D
             default:
             {
                 kind = ShapeKind.Polygon;
-                var hull = ConvexHull2D.Of(spec.Points);
-                if (hull.Length > ShapeSpec2D.MaxPolygonPoints) throw new ArgumentException($"a polygon of more than {ShapeSpec2D.MaxPolygonPoints} corners");
+                var hull = ConvexHull2D.Of(description.Points);
+                if (hull.Length > ShapeDescription2D.MaxPolygonPoints) throw new ArgumentException($"a polygon of more than {ShapeDescription2D.MaxPolygonPoints} corners");
                 for (int i = 0; i < hull.Length; i++) { data[2 * i] = hull[i].X; data[2 * i + 1] = hull[i].Y; }
                 count = 2 * hull.Length;
                 break;
             }
         }
-        int id = ShapeNew(_sim.Handle, Id, (int)kind, data, count, spec.Density, spec.Friction, spec.Restitution, spec.IsSensor ? 1 : 0);
+        int id = ShapeNew(_sim.Handle, Id, (int)kind, data, count, description.Density, description.Friction, description.Restitution, description.IsSensor ? 1 : 0);
         if (id == (int)Result.BadArgument)
             throw new ArgumentException("Box2D cannot take the shape (smaller than a hundredth of a unit across, or points too close together)");
         Check(id, "a new shape");

@@ -50,7 +50,7 @@ internal sealed unsafe class Box2DSimulation : ISimulation2D
     {
         int id = BodyNew(Handle, position.X, position.Y, angle);
         Check(id, "a new body");
-        _places = null; // the table of places may move when it grows
+        _places = null; // a new body may have a removed one's number, whose place the table holds until the next step
         return new Box2DBody(this, id, owner);
     }
 

@@ -2,9 +2,10 @@
  * Zel's wrapper over Box2D (2.4, through its public C++ headers): the 2D world the engine steps, reached
  * from C# through plain C functions. The engine's side never holds a Box2D pointer: bodies and shapes are
  * numbers into tables kept here, and every call checks its numbers, its floats and the world's state
- * before Box2D sees them. That matters beyond tidiness: the library is built with its assertions on, so a
- * value Box2D asserts against (a NaN, a polygon it cannot hull, a body made during the step, a mass it
- * cannot invert) would end the process. Failures answer a negative code and change nothing.
+ * before Box2D sees them. That matters beyond tidiness: the library is built without its assertions
+ * (Box2D.targets), so a value Box2D asserts against (a NaN, a polygon it cannot hull, a body made during
+ * the step, a mass it cannot invert) would not stop there but spread through the world unseen.
+ * Failures answer a negative code and change nothing.
  *
  * What the step produces is kept here for the C# side to read in one go: the place of every body, and the
  * contacts begun and ended since the last read. Contacts are counted per pair of shapes (one shape may be
@@ -253,7 +254,7 @@ bool ConvexPolygon(const b2Vec2 *p, int32_t n)
     return area / 2 >= MinArea;
 }
 
-b2Fixture *AddPiece(World &w, b2Body *body, const b2Shape &shape, int32_t id, int32_t piece, float friction, float restitution, bool sensor)
+b2Fixture *AddPiece(b2Body *body, const b2Shape &shape, int32_t id, int32_t piece, float friction, float restitution, bool sensor)
 {
     b2FixtureDef def;
     def.shape = &shape;
@@ -262,7 +263,6 @@ b2Fixture *AddPiece(World &w, b2Body *body, const b2Shape &shape, int32_t id, in
     def.restitution = restitution;
     def.isSensor = sensor;
     def.userData.pointer = (static_cast<uintptr_t>(id) << 2) | static_cast<uintptr_t>(piece);
-    (void)w;
     return body->CreateFixture(&def);
 }
 
@@ -310,7 +310,7 @@ ZEL_EXPORT int32_t zel_b2_world_step(World *w, float dt, int32_t velocity_iterat
     return Ok;
 }
 
-/* Every body's place after the last step, by body number (valid until a body is made). */
+/* Every body's place after the last step, by body number (valid until the next step, which may move the table). */
 ZEL_EXPORT const zel_place *zel_b2_world_places(World *w, int32_t *count)
 {
     if (w == nullptr || count == nullptr) return nullptr;
@@ -552,13 +552,13 @@ ZEL_EXPORT int32_t zel_b2_shape_new(World *w, int32_t body_id, int32_t kind, con
     if (hasPolygon)
     {
         record.densities[record.pieces] = density;
-        record.fixtures[record.pieces] = AddPiece(*w, body, polygon, id, record.pieces, friction, restitution, sensor != 0);
+        record.fixtures[record.pieces] = AddPiece(body, polygon, id, record.pieces, friction, restitution, sensor != 0);
         record.pieces++;
     }
     for (int32_t i = 0; i < circleCount; i++)
     {
         record.densities[record.pieces] = circleDensity;
-        record.fixtures[record.pieces] = AddPiece(*w, body, circles[i], id, record.pieces, friction, restitution, sensor != 0);
+        record.fixtures[record.pieces] = AddPiece(body, circles[i], id, record.pieces, friction, restitution, sensor != 0);
         record.pieces++;
     }
     w->ApplyMass(body);

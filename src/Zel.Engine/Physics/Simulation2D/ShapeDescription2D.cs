@@ -6,14 +6,14 @@ namespace Zel.Engine;
 /// A collider's shape as a physics library is asked to build it, in body space, with its surface. Each
 /// library makes its own kind of it (a library without capsules builds one of pieces that weigh the same).
 /// </summary>
-internal readonly struct ShapeSpec2D
+internal readonly struct ShapeDescription2D
 {
     public enum Kinds { Circle, Box, Polygon, Capsule }
 
     /// <summary>The most corners a polygon may have (Box2D's limit, which Aether shares).</summary>
     public const int MaxPolygonPoints = 8;
 
-    private ShapeSpec2D(Kinds kind, Vector2 center, Vector2 size, Vector2[]? points, float density)
+    private ShapeDescription2D(Kinds kind, Vector2 center, Vector2 size, Vector2[]? points, float density)
     {
         Kind = kind; Center = center; Size = size; Points = points; Density = density;
     }
@@ -30,8 +30,8 @@ internal readonly struct ShapeSpec2D
     public float Restitution { get; init; }
     public bool IsSensor { get; init; }
 
-    public static ShapeSpec2D Circle(Vector2 center, float radius, float density) => new(Kinds.Circle, center, new Vector2(radius, 0), null, density);
-    public static ShapeSpec2D Box(Vector2 center, Vector2 size, float density) => new(Kinds.Box, center, size, null, density);
-    public static ShapeSpec2D Polygon(Vector2[] points, float density) => new(Kinds.Polygon, Vector2.Zero, Vector2.Zero, points, density);
-    public static ShapeSpec2D Capsule(Vector2 center, Vector2 size, float density) => new(Kinds.Capsule, center, size, null, density);
+    public static ShapeDescription2D Circle(Vector2 center, float radius, float density) => new(Kinds.Circle, center, new Vector2(radius, 0), null, density);
+    public static ShapeDescription2D Box(Vector2 center, Vector2 size, float density) => new(Kinds.Box, center, size, null, density);
+    public static ShapeDescription2D Polygon(Vector2[] points, float density) => new(Kinds.Polygon, Vector2.Zero, Vector2.Zero, points, density);
+    public static ShapeDescription2D Capsule(Vector2 center, Vector2 size, float density) => new(Kinds.Capsule, center, size, null, density);
 }
