@@ -41,8 +41,8 @@ public sealed class TestModule
     }
 
     /// <summary>A Lua error's text without the traceback lines that are the module's own or the interpreter's (the host's
-    /// hook that stops a call past its time limit among them), which say
-    /// nothing to a game maker (the module does the same for a running test).</summary>
+    /// hook that stops a call past its time limit among them), which say nothing to a game maker (the module does the
+    /// same for a running test).</summary>
     public static string Readable(string error) =>
         string.Join('\n', error.Split('\n').Where(line =>
         {
