@@ -119,6 +119,13 @@ public sealed unsafe class LuaEnv : IDisposable
     public Action<string>? ErrorHook { get; set; }
 
     /// <summary>
+    /// Set by the host: receives the text of a host exception that a script's call raised ("game:43: ResourceException: …"
+    /// and the Lua traceback) before <see cref="LuaException"/> carrying it is thrown. It is not a Lua error, so
+    /// <see cref="ErrorHook"/> does not hear of it.
+    /// </summary>
+    public Action<string>? HostErrorHook { get; set; }
+
+    /// <summary>
     /// Longest time one call from the host into Lua may run (default 10 s; zero turns the check off).
     /// Past it the script fails with a Lua error "… ran for more than N s" through the usual error path.
     /// </summary>
@@ -502,8 +509,9 @@ public sealed unsafe class LuaEnv : IDisposable
 
     /// <summary>
     /// Turns the error value on top into the host-side failure. A host exception becomes a <see cref="LuaException"/>
-    /// that carries it and names the script's place with the Lua traceback (the scripts' error hook is not told: the
-    /// host raised it); any other error goes to the hook as text, then raises <see cref="LuaException"/> with it.
+    /// that carries it and names the script's place with the Lua traceback (told to <see cref="HostErrorHook"/>, not to the
+    /// scripts' error hook: the host raised it); any other error goes to <see cref="ErrorHook"/> as text, then raises
+    /// <see cref="LuaException"/> with it.
     /// </summary>
     internal void RaiseCallError(IntPtr L, int top)
     {
@@ -522,7 +530,12 @@ public sealed unsafe class LuaEnv : IDisposable
         {
             // A callback's Lua error on its way out through the host function that called it: already text with its traceback.
             if (hostError is LuaException) ExceptionDispatchInfo.Throw(hostError);
-            if (hostError != null) throw new LuaException(HostErrorSites.Report(hostError), hostError);
+            if (hostError != null)
+            {
+                text = HostErrorSites.Report(hostError);
+                HostErrorHook?.Invoke(text);
+                throw new LuaException(text, hostError);
+            }
             ErrorHook?.Invoke(text);
             throw new LuaException(text);
         }

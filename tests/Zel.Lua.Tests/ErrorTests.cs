@@ -14,7 +14,9 @@ public class ErrorTests
     {
         using var env = TestEnv.Create(fast, shim);
         var hooked = new List<string>();
+        var hostErrors = new List<string>();
         env.ErrorHook = hooked.Add;
+        env.HostErrorHook = hostErrors.Add;
         env.DoString("""
             local function load(name)
               F.Calc.Fail('no bundle ' .. name)
@@ -27,9 +29,11 @@ public class ErrorTests
         Assert.StartsWith("game:2: InvalidOperationException: no bundle ui\nstack traceback:\n", e.Message);
         Assert.Contains("game:4: in function 'gameUpdate'", e.Message);
         Assert.DoesNotContain(" at Zel.", e.Message);
+        Assert.Equal(new[] { e.Message }, hostErrors);
         // Re-raised by a script after a pcall, it still names the line of the failing call.
         var again = Assert.Throws<LuaException>(() => env.DoString("local ok, err = pcall(F.Calc.Fail, 'x')\nerror(err)"));
         Assert.StartsWith("[string \"chunk\"]:1: InvalidOperationException: x\n", again.Message);
+        // The scripts' hook hears of Lua errors only: the host raised these.
         Assert.Empty(hooked);
     }
 

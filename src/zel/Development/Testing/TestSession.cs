@@ -37,11 +37,7 @@ internal sealed class TestSession(string builtFolder, GameSettings settings, str
         var driver = new TestDriver(engine, screen, pictures, sourceLines, liveLog is null ? null : line => liveLog.WriteLine("  | " + line));
         var (stdout, stderr) = (Console.Out, Console.Error);
         void OnLine(LogLevel level, string line) => driver.Note(level switch { LogLevel.Warning => "[warning] " + line, LogLevel.Error => "[error] " + line, _ => line });
-        // A host error that a script's call raised reads as a Lua error does: the script's line, then what failed.
-        void OnComponentError(Component c, string what, Exception e)
-        {
-            lock (_errors) _errors.Add(e is LuaException { InnerException: not null } ? e.Message : $"{c.GetType().Name}.{what} failed: {e.GetType().Name}: {e.Message}");
-        }
+        void OnComponentError(Component c, string what, Exception e) { lock (_errors) _errors.Add($"{c.GetType().Name}.{what} failed: {e.GetType().Name}: {e.Message}"); }
         ConsoleLog.LineLogged += OnLine;
         GameEngine.ComponentError += OnComponentError;
         // The game's lines reach the test's log through the listeners; printed, they would break into the runner's.
