@@ -176,6 +176,32 @@ public class GameTestRunTests
     }
 
     [Fact]
+    public void A_host_error_that_a_script_raises_in_a_listener_fails_the_test_naming_the_scripts_line()
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "HostError");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        File.WriteAllText(Path.Combine(game, "tests", "host_test.lua"), """
+            local t = require 'zel.test'
+            local util = require 'zel.util'
+            t.test('in a click', function()
+                t.find('Button'):GetComponent(util.typeof(host.Zel.Engine.UI.Button)).OnClick:AddListener(function()
+                    host.System.MathF.Round(1.5, 100)
+                end)
+                t.click('Button')
+                t.frames(2)
+            end)
+            """);
+
+        var run = ZelProcess.Run("test", game);
+
+        Assert.True(run.ExitCode == 1, run.Stdout + run.Stderr);
+        Assert.Contains("the game failed: tests/host_test.lua:5: ArgumentOutOfRangeException: Rounding digits", run.Stdout);
+        Assert.Contains("tests/host_test.lua:5: in function <tests/host_test.lua:4>", run.Stdout);
+        Assert.DoesNotContain(" at System.", run.Stdout);
+    }
+
+    [Fact]
     public void A_hidden_object_a_test_reaches_for_is_named_with_its_path()
     {
         using var dir = new TempFolder();
