@@ -138,7 +138,13 @@ public sealed class StartUpTests
         var rates = new List<int>();
         var scenes = new List<string?>();
         engine.FrameEnded += e => { rates.Add(e.TargetFrameRate); scenes.Add(Game.sceneName); };
-        scene.Engine.FramesUntil(() => LuaLoader.luaenv != null && scene.Trace.StartsWith("init;enter;"));
+        // Each frame starts once the work on other threads has landed (the scene's read), as a run on a manual clock
+        // does, so a loaded machine's slow worker does not move the scene's frame.
+        for (int frame = 0; frame < 100 && !(LuaLoader.luaenv != null && scene.Trace.StartsWith("init;enter;")); frame++)
+        {
+            Assert.True(engine.WaitForBackgroundWork(TimeSpan.FromSeconds(10)), "the start's background work never ended");
+            scene.Engine.Frame();
+        }
 
         // The first frame draws the only image and is done with it: the frames after it run quickly at once (a splash
         // that takes time keeps its last image a whole frame, the test above), the scene read meanwhile replaces the
