@@ -27,8 +27,8 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Name under which the host registers <see cref="BuiltinModules.RapidJson"/>.</summary>
     public const string RapidJsonModuleName = "rapidjson";
 
-    internal enum Helper { WrapN, Wrap0, Wrap1, Index, NewIndex, Msgh, IsEnum, EnumMove, EnumCurrent, EnumReset }
-    private static readonly string[] HelperNames = { "wrapn", "wrap0", "wrap1", "index", "newindex", "msgh", "isenum", "enum_move", "enum_current", "enum_reset" };
+    internal enum Helper { WrapN, Wrap0, Wrap1, Index, NewIndex, Msgh, IsEnum, EnumMove, EnumCurrent, EnumReset, Site }
+    private static readonly string[] HelperNames = { "wrapn", "wrap0", "wrap1", "index", "newindex", "msgh", "isenum", "enum_move", "enum_current", "enum_reset", "site" };
 
     private readonly KeraLua.Lua _lua;
     private readonly IntPtr _state;
@@ -57,6 +57,7 @@ public sealed unsafe class LuaEnv : IDisposable
     internal readonly CallbackCache Callbacks;
     internal readonly LuaCallable GcCallable, EqCallable, ToStringCallable, NamespaceCallable;
     private Profiler? _profiler;
+    private HostErrorSites? _hostErrorSites;
     /// <summary>Made on first use: most environments never profile.</summary>
     internal Profiler Profiler => _profiler ??= new Profiler(this);
 
@@ -94,7 +95,8 @@ public sealed unsafe class LuaEnv : IDisposable
         ToStringCallable = new DelegateCallable(this, L =>
         {
             object? o = LuaMarshal.ReadNatural(this, L, 1, null);
-            PushString(L, o == null ? "null" : o.ToString() ?? o.GetType().Name);
+            // An exception reads as its type and message where the script met it, without the .NET frames.
+            PushString(L, o switch { null => "null", Exception e => HostErrorSites.Describe(e), _ => o.ToString() ?? o.GetType().Name });
             return 1;
         });
         NamespaceCallable = new DelegateCallable(this, L => Bindings.ResolveNamespace(L));
@@ -115,6 +117,13 @@ public sealed unsafe class LuaEnv : IDisposable
 
     /// <summary>Set by the host: receives the text of a Lua error (not a host exception) before <see cref="LuaException"/> is thrown with the same text.</summary>
     public Action<string>? ErrorHook { get; set; }
+
+    /// <summary>
+    /// Set by the host: receives the text of a host exception that a script's call raised ("game:43: ResourceException: …"
+    /// and the Lua traceback) before <see cref="LuaException"/> carrying it is thrown. It is not a Lua error, so
+    /// <see cref="ErrorHook"/> does not hear of it.
+    /// </summary>
+    public Action<string>? HostErrorHook { get; set; }
 
     /// <summary>
     /// Longest time one call from the host into Lua may run (default 10 s; zero turns the check off).
@@ -498,7 +507,12 @@ public sealed unsafe class LuaEnv : IDisposable
         return ok;
     }
 
-    /// <summary>Turns the error value on top into the host-side failure: the host exception itself, or hook + <see cref="LuaException"/>.</summary>
+    /// <summary>
+    /// Turns the error value on top into the host-side failure. A host exception becomes a <see cref="LuaException"/>
+    /// that carries it and names the script's place with the Lua traceback (told to <see cref="HostErrorHook"/>, not to the
+    /// scripts' error hook: the host raised it); any other error goes to <see cref="ErrorHook"/> as text, then raises
+    /// <see cref="LuaException"/> with it.
+    /// </summary>
     internal void RaiseCallError(IntPtr L, int top)
     {
         Exception? hostError = null;
@@ -507,18 +521,39 @@ public sealed unsafe class LuaEnv : IDisposable
         if (t == TUSERDATA && Objects.Get(L, -1) is { } o)
         {
             hostError = o as Exception;
-            text = o.ToString() ?? "Unknown Lua Error";
+            text = hostError == null ? o.ToString() ?? "Unknown Lua Error" : "";
         }
         else if (t == TSTRING) text = Native.LuaNative.ToString(L, -1)!;
         else text = t == TNIL ? "Unknown Lua Error" : TypeName(t);
         settop(L, top);
         try
         {
-            if (hostError != null) ExceptionDispatchInfo.Throw(hostError);
+            // A callback's Lua error on its way out through the host function that called it: already text with its traceback.
+            if (hostError is LuaException) ExceptionDispatchInfo.Throw(hostError);
+            if (hostError != null)
+            {
+                text = HostErrorSites.Report(hostError);
+                HostErrorHook?.Invoke(text);
+                throw new LuaException(text, hostError);
+            }
             ErrorHook?.Invoke(text);
             throw new LuaException(text);
         }
         finally { DisposeIfPending(); }
+    }
+
+    /// <summary>Made on the first host exception that meets a script: most environments never see one.</summary>
+    internal HostErrorSites HostErrorSites => _hostErrorSites ??= new HostErrorSites();
+
+    /// <summary>Notes where the script called the host function that is failing with <paramref name="e"/>; runs inside that call, on its Lua thread.</summary>
+    internal void NoteHostErrorSite(IntPtr L, Exception e)
+    {
+        int top = gettop(L);
+        if (checkstack(L, 4) == 0) return;
+        rawgeti(L, LUA_REGISTRYINDEX, _helpers[(int)Helper.Site]);
+        if (pcall(L, 0, 2, 0) == LUA_OK && type(L, -2) == TSTRING && type(L, -1) == TSTRING)
+            HostErrorSites.Note(e, Native.LuaNative.ToString(L, -2)!, Native.LuaNative.ToString(L, -1)!);
+        settop(L, top);
     }
 
     private void LoadBootstrap()
@@ -530,9 +565,11 @@ public sealed unsafe class LuaEnv : IDisposable
         GetGlobal(_state, "debug");
         PushString(_state, "traceback");
         rawget(_state, -2);
-        rotate(_state, -2, 1);
+        PushString(_state, "getinfo");
+        rawget(_state, -3);
+        rotate(_state, -3, -1);
         settop(_state, -2);
-        if (pcall(_state, 6, 1, 0) != LUA_OK) throw new InvalidOperationException("bootstrap: " + Native.LuaNative.ToString(_state, -1));
+        if (pcall(_state, 7, 1, 0) != LUA_OK) throw new InvalidOperationException("bootstrap: " + Native.LuaNative.ToString(_state, -1));
         for (int i = 0; i < HelperNames.Length; i++)
         {
             PushString(_state, HelperNames[i]);

@@ -55,13 +55,16 @@ public sealed class ErrorOverlayTests
     }
 
     [Fact]
-    public void A_host_error_that_a_script_call_raised_shows_by_its_type_and_message()
+    public void A_host_error_that_a_script_call_raised_shows_by_the_scripts_line_its_type_and_message()
     {
-        using var game = new LiveGame(("scripts/game.lua", "function gameUpdate() host.System.MathF.Round(1.5, 100) end"));
+        using var game = new LiveGame(("scripts/game.lua", "function gameUpdate()\n    host.System.MathF.Round(1.5, 100)\nend"));
         var overlay = ErrorOverlay.Attach(game.Engine, game.Source);
         game.Frames(1);
-        Assert.StartsWith("ArgumentOutOfRangeException: ", overlay.Errors[0].Text);
-        Assert.EndsWith("in SceneMono.Update", overlay.Errors[0].Text);
+        Assert.StartsWith("game:2: ArgumentOutOfRangeException: ", Assert.Single(overlay.Errors).Text);
+        var shown = System.Text.RegularExpressions.Regex.Replace(string.Join(" ", game.Backend.GraphicsDevice.TextLastFrame), @"\s+", " ");
+        Assert.True(shown.Contains("scripts/game.lua:2: ArgumentOutOfRangeException: "), shown);
+        Assert.True(shown.Contains("scripts/game.lua:2: in function 'gameUpdate'"), shown);
+        Assert.False(shown.Contains(" at System."), shown);
     }
 
     [Fact]

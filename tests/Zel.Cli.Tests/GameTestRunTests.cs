@@ -130,6 +130,77 @@ public class GameTestRunTests
         Assert.Contains("the test ran past its timeout, 1 s of game time", run.Stdout);
     }
 
+    // Lua that never lets a frame run is stopped by the host's limit on one call, and the failure names the line
+    // where it ran: in the test, in a game function the test calls, in the game's gameUpdate during t.frames.
+    [Theory]
+    [InlineData("while true do end", "tests/loop_test.lua:4: the test ran past its timeout", "tests/loop_test.lua:4: in function <tests/loop_test.lua:3>")]
+    [InlineData("spin()", "game:{spin}: the test ran past its timeout", "tests/loop_test.lua:4: in function <tests/loop_test.lua:3>")]
+    [InlineData("spinInUpdate = true t.frames(5)", "the game failed: game:{update}: the game ran past its timeout", "game:{update}: in function 'gameUpdate'")]
+    public void A_loop_that_never_ends_fails_at_its_own_line_and_the_next_test_runs_in_a_fresh_game(string body, string failure, string frame)
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Loops");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        var script = Path.Combine(game, "scripts", "game.lua");
+        var code = File.ReadAllText(script).Replace("function gameUpdate()\n", "function gameUpdate()\n    if spinInUpdate then while true do end end\n")
+            + "\nfunction spin()\n    local n = 0\n    while true do n = n + 1 end\nend\n";
+        Assert.Contains("spinInUpdate", code);
+        File.WriteAllText(script, code);
+        var lines = code.Split('\n');
+        string LineOf(string text) => (Array.FindIndex(lines, l => l.Contains(text, StringComparison.Ordinal)) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string Placed(string text) => text.Replace("{spin}", LineOf("n = n + 1")).Replace("{update}", LineOf("if spinInUpdate"));
+        File.WriteAllText(Path.Combine(game, "tests", "loop_test.lua"), $$"""
+            local t = require 'zel.test'
+
+            t.test('loops', function()
+                {{body}}
+            end)
+
+            t.test('the next test starts a fresh game', function()
+                t.frames(2)
+                t.eq(spinInUpdate, nil)
+                t.eq(t.text('Clicks'), 'Clicks: 0 (saved)')
+            end)
+            """);
+
+        var run = ZelProcess.Run("test", game, "loop_test");
+
+        Assert.True(run.ExitCode == 1, run.Stdout + run.Stderr);
+        Assert.Contains("FAIL  tests/loop_test.lua: loops", run.Stdout);
+        Assert.Contains("      " + Placed(failure) + ", 10 s of Lua ", run.Stdout);
+        Assert.Contains("(a loop that never ends?)\n      stack traceback:\n", run.Stdout);
+        Assert.Contains("\n      \t" + Placed(frame) + "\n", run.Stdout);
+        Assert.DoesNotContain("zel/test.lua", run.Stdout);
+        Assert.Contains("ok    tests/loop_test.lua: the next test starts a fresh game", run.Stdout);
+        Assert.EndsWith("1 passed, 1 failed\n", run.Stdout);
+    }
+
+    [Fact]
+    public void A_host_error_that_a_script_raises_in_a_listener_fails_the_test_naming_the_scripts_line()
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "HostError");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        File.WriteAllText(Path.Combine(game, "tests", "host_test.lua"), """
+            local t = require 'zel.test'
+            local util = require 'zel.util'
+            t.test('in a click', function()
+                t.find('Button'):GetComponent(util.typeof(host.Zel.Engine.UI.Button)).OnClick:AddListener(function()
+                    host.System.MathF.Round(1.5, 100)
+                end)
+                t.click('Button')
+                t.frames(2)
+            end)
+            """);
+
+        var run = ZelProcess.Run("test", game);
+
+        Assert.True(run.ExitCode == 1, run.Stdout + run.Stderr);
+        Assert.Contains("the game failed: tests/host_test.lua:5: ArgumentOutOfRangeException: Rounding digits", run.Stdout);
+        Assert.Contains("tests/host_test.lua:5: in function <tests/host_test.lua:4>", run.Stdout);
+        Assert.DoesNotContain(" at System.", run.Stdout);
+    }
+
     [Fact]
     public void A_hidden_object_a_test_reaches_for_is_named_with_its_path()
     {

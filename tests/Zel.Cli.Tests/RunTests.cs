@@ -177,6 +177,25 @@ public class RunTests
     }
 
     [Fact]
+    public void A_host_error_from_a_script_call_is_printed_with_the_scripts_line_and_traceback()
+    {
+        using var dir = new TempFolder();
+        var game = Path.Combine(dir.Path, "Failing");
+        Assert.Equal(0, ZelProcess.Run("new", game).ExitCode);
+        var entry = Path.Combine(game, "scripts", "game.lua");
+        var source = File.ReadAllText(entry).Replace("function gameUpdate()", "function gameUpdate()\n    host.System.MathF.Round(1.5, 100)");
+        File.WriteAllText(entry, source);
+        int line = source[..source.IndexOf("host.System.MathF", StringComparison.Ordinal)].Count(c => c == '\n') + 1;
+
+        var run = ZelProcess.Run("run", game, "--headless", "--frames", "2", "--persistent", Path.Combine(dir.Path, "data"));
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        var first = run.Stderr.Split('\n').First(l => l.StartsWith("[error] ", StringComparison.Ordinal));
+        Assert.Contains($"failed: LuaException: game:{line}: ArgumentOutOfRangeException: ", first);
+        Assert.Contains($"game:{line}: in function 'gameUpdate'", run.Stderr);
+        Assert.DoesNotContain(" at System.", run.Stderr);
+    }
+
+    [Fact]
     public void A_built_folder_runs_as_it_is()
     {
         using var game = new SampleCopy();

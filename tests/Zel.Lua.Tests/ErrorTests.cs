@@ -4,37 +4,74 @@ namespace Zel.Lua.Tests;
 
 public class ErrorTests
 {
-    // Both entries into the host: the generated one (marked classes) and the shared one (reflection).
+    // Both entries into the host (the generated one for marked classes, the shared one by reflection), with and without the shim.
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     [InlineData(true, false)]
     [InlineData(false, false)]
-    public void HostExceptionsTravelThroughLuaUnchanged(bool fast, bool shim = true)
+    public void HostExceptionsLeaveLuaNamingTheScriptLine(bool fast, bool shim = true)
     {
         using var env = TestEnv.Create(fast, shim);
         var hooked = new List<string>();
+        var hostErrors = new List<string>();
         env.ErrorHook = hooked.Add;
-        var e = Assert.Throws<InvalidOperationException>(() => env.DoString("F.Calc.Fail('boom')"));
-        Assert.Equal("boom", e.Message);
-        // Inside Lua the error value is the host's exception object.
-        Assert.Equal(new object?[] { false, "InvalidOperationException", "boom" },
-            env.DoString("local ok, err = pcall(F.Calc.Fail, 'boom'); return ok, err:GetType().Name, err.Message"));
-        // Re-raised by a script, it is still the same exception when it leaves Lua.
-        var again = Assert.Throws<InvalidOperationException>(() => env.DoString("local ok, err = pcall(F.Calc.Fail, 'x'); error(err)"));
-        Assert.Equal("x", again.Message);
+        env.HostErrorHook = hostErrors.Add;
+        env.DoString("""
+            local function load(name)
+              F.Calc.Fail('no bundle ' .. name)
+            end
+            function gameUpdate() load('ui') end
+            """, "=game");
+        var e = Assert.Throws<LuaException>(() => env.GetGlobal<DelegateUtil.LFuncVoid>("gameUpdate")!());
+        // The host's exception rides along; the text reads as a Lua error's: place, type and message, traceback.
+        Assert.Equal("no bundle ui", Assert.IsType<InvalidOperationException>(e.InnerException).Message);
+        Assert.StartsWith("game:2: InvalidOperationException: no bundle ui\nstack traceback:\n", e.Message);
+        Assert.Contains("game:4: in function 'gameUpdate'", e.Message);
+        Assert.DoesNotContain(" at Zel.", e.Message);
+        Assert.Equal(new[] { e.Message }, hostErrors);
+        // Re-raised by a script after a pcall, it still names the line of the failing call.
+        var again = Assert.Throws<LuaException>(() => env.DoString("local ok, err = pcall(F.Calc.Fail, 'x')\nerror(err)"));
+        Assert.StartsWith("[string \"chunk\"]:1: InvalidOperationException: x\n", again.Message);
+        // The scripts' hook hears of Lua errors only: the host raised these.
         Assert.Empty(hooked);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false, false)]
+    public void ScriptsSeeTheHostExceptionItselfWithoutDotNetFrames(bool fast, bool shim = true)
+    {
+        using var env = TestEnv.Create(fast, shim);
+        var r = env.DoString("""
+            local ok, err = pcall(function()
+              F.Calc.Fail('boom')
+            end)
+            return ok, type(err), err:GetType().Name, err.Message, tostring(err)
+            """, "=game");
+        Assert.Equal(new object?[] { false, "userdata", "InvalidOperationException", "boom", "game:2: InvalidOperationException: boom" }, r);
+    }
+
     [Fact]
-    public void HostExceptionsInsideCallbacksRethrowUnchanged()
+    public void HostExceptionsInsideCallbacksNameTheCallbacksLine()
     {
         using var env = TestEnv.Create(fast: true);
-        var original = new TimeoutException("slow");
         Events.Handlers.Clear();
-        env.DoString("F.Events.Add(function(s) F.Calc.Fail(s) end)");
-        var e = Assert.Throws<InvalidOperationException>(() => Events.Fire("inner"));
-        Assert.Equal("inner", e.Message);
+        env.DoString("""
+            F.Events.Add(function(s)
+              F.Calc.Fail(s)
+            end)
+            function fire(s) F.Events.Fire(s) end
+            """, "=game");
+        var e = Assert.Throws<LuaException>(() => Events.Fire("inner"));
+        Assert.Equal("inner", Assert.IsType<InvalidOperationException>(e.InnerException).Message);
+        Assert.StartsWith("game:2: InvalidOperationException: inner\n", e.Message);
+        // Back in a script through the host function that ran the callback, it is the host's exception again, from the callback's line.
+        Assert.Equal(new object?[] { "InvalidOperationException", "game:2: InvalidOperationException: deep" },
+            env.DoString("local ok, err = pcall(fire, 'deep'); return err:GetType().Name, tostring(err)"));
+        var outer = Assert.Throws<LuaException>(() => env.DoString("fire('out')"));
+        Assert.StartsWith("game:2: InvalidOperationException: out\n", outer.Message);
+        Assert.IsType<InvalidOperationException>(outer.InnerException);
         Events.Handlers.Clear();
     }
 

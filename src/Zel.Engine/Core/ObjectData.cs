@@ -56,19 +56,39 @@ public sealed class ObjectData
     public static ObjectData Parse(JsonElement node, string source, string parentPath = "")
     {
         if (node.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{source}: an object must be a JSON object{At(parentPath)}");
-        var name = TextOf(node, "name", source, parentPath) ?? throw new InvalidDataException($"{source}: an object has no \"name\"{At(parentPath)}");
+        // One walk over the object's keys finds them all and its key problems: a scene of a million objects
+        // would otherwise search each object once per key, and make a string of every key's name.
+        var keys = new Keys();
+        List<string>? problems = null;
+        foreach (var property in node.EnumerateObject())
+        {
+            if (property.NameEquals("name")) keys.Name = property.Value;
+            else if (property.NameEquals("transform")) keys.Transform = property.Value;
+            else if (property.NameEquals("components")) keys.Components = property.Value;
+            else if (property.NameEquals("children")) keys.Children = property.Value;
+            else if (property.NameEquals("id")) keys.Id = property.Value;
+            else if (property.NameEquals("layer")) keys.Layer = property.Value;
+            else if (property.NameEquals("active"))
+            {
+                keys.Active = property.Value;
+                if (property.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                    (problems ??= []).Add($"\"active\" must be true or false, not {property.Value.GetRawText()}");
+            }
+            else (problems ??= []).Add(UnknownKey(property.Name));
+        }
+        var name = TextOfValue(keys.Name, "name", source, parentPath) ?? throw new InvalidDataException($"{source}: an object has no \"name\"{At(parentPath)}");
         var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
         int layer = 0;
-        if (node.TryGetProperty("layer", out var ln) && (ln.ValueKind != JsonValueKind.Number || !ln.TryGetInt32(out layer) || layer is < 0 or > 31))
+        if (keys.Layer is { } ln && (ln.ValueKind != JsonValueKind.Number || !ln.TryGetInt32(out layer) || layer is < 0 or > 31))
             throw new InvalidDataException($"{source}: object '{path}': \"layer\" must be a number from 0 to 31");
         var transform = NoKeys;
-        if (node.TryGetProperty("transform", out var t))
+        if (keys.Transform is { } t)
         {
             if (t.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{source}: object '{path}': \"transform\" must be an object");
             transform = t;
         }
         IReadOnlyList<ComponentData> components = [];
-        if (node.TryGetProperty("components", out var cs))
+        if (keys.Components is { } cs)
         {
             if (cs.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{source}: object '{path}': \"components\" must be a list");
             var list = new ComponentData[cs.GetArrayLength()];
@@ -81,7 +101,7 @@ public sealed class ObjectData
             components = list;
         }
         IReadOnlyList<ObjectData> children = [];
-        if (node.TryGetProperty("children", out var ch))
+        if (keys.Children is { } ch)
         {
             if (ch.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{source}: object '{path}': \"children\" must be a list");
             var list = new ObjectData[ch.GetArrayLength()];
@@ -92,29 +112,25 @@ public sealed class ObjectData
         return new ObjectData
         {
             Name = name,
-            Id = TextOf(node, "id", source, path),
-            Active = !node.TryGetProperty("active", out var active) || active.ValueKind != JsonValueKind.False,
+            Id = TextOfValue(keys.Id, "id", source, path),
+            Active = keys.Active?.ValueKind != JsonValueKind.False,
             Layer = layer,
-            TransformType = TextOf(transform, "type", source, path),
+            TransformType = keys.Transform is null ? null : TextOf(transform, "type", source, path),
             Transform = transform,
             Components = components,
             Children = children,
-            KeyProblems = KeyProblemsOf(node),
+            KeyProblems = problems ?? [],
         };
     }
 
-    private static IReadOnlyList<string> KeyProblemsOf(JsonElement node)
+    /// <summary>The keys of one object, as its walk finds them.</summary>
+    private struct Keys
     {
-        List<string>? problems = null;
-        foreach (var key in node.EnumerateObject())
-        {
-            if (!ObjectKeys.Contains(key.Name))
-                (problems ??= []).Add($"an object has no key '{key.Name}'" + (NearestName.Of(key.Name, ObjectKeys) is { } near ? $"; did you mean '{near}'?" : $" (its keys: {string.Join(", ", ObjectKeys)})"));
-            else if (key.NameEquals("active") && key.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-                (problems ??= []).Add($"\"active\" must be true or false, not {key.Value.GetRawText()}");
-        }
-        return problems ?? [];
+        public JsonElement? Name, Id, Active, Layer, Transform, Components, Children;
     }
+
+    private static string UnknownKey(string key) =>
+        $"an object has no key '{key}'" + (NearestName.Of(key, ObjectKeys) is { } near ? $"; did you mean '{near}'?" : $" (its keys: {string.Join(", ", ObjectKeys)})");
 
     /// <summary>Parses JSON text, turning syntax errors (a key twice in one object among them) into
     /// <see cref="InvalidDataException"/> naming the file.</summary>
@@ -151,9 +167,13 @@ public sealed class ObjectData
     }
 
     /// <summary>The text of a key, or null when it is absent or not text.</summary>
-    private static string? TextOf(JsonElement o, string key, string source, string path)
+    private static string? TextOf(JsonElement o, string key, string source, string path) =>
+        o.TryGetProperty(key, out var v) ? TextOfValue(v, key, source, path) : null;
+
+    /// <summary>The text of a key's value, or null when it is absent or not text.</summary>
+    private static string? TextOfValue(JsonElement? value, string key, string source, string path)
     {
-        if (!o.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.String) return null;
+        if (value is not { ValueKind: JsonValueKind.String } v) return null;
         try { return v.GetString(); }
         catch (InvalidOperationException) { throw new InvalidDataException($"{source}: object '{path}': \"{key}\" is not valid text"); }
     }

@@ -12,20 +12,23 @@ internal sealed class ObjectTreeBuilder : IFieldReadContext
 {
     private readonly string _source;
     private readonly Dictionary<string, SceneObject> _byId = new(StringComparer.Ordinal);
-    private readonly List<(Component Component, JsonElement Fields, string Path)> _pending = new();
+    private readonly List<(Component Component, JsonElement Fields, string Path)> _pending;
     private readonly List<(string Field, string Reference)> _missingAssets = new();
     // What the field being read belongs to, put into words only when a message needs it.
     private string _describingPath = "", _describingWhat = "";
 
-    private ObjectTreeBuilder(string source) { _source = source; }
+    // Room for every root's transform at the start: a list of a million entries grown by doubling would copy
+    // itself twenty times over, on the large-object heap.
+    private ObjectTreeBuilder(string source, int roots) { _source = source; _pending = new(roots); }
 
     public List<string> Errors { get; } = new();
 
     /// <summary>Builds the trees; the new roots go under <paramref name="parent"/> or become scene roots.</summary>
     public static List<SceneObject> Build(IReadOnlyList<ObjectData> roots, Transform? parent, string source, string? rootNameSuffix, out List<string> errors)
     {
-        var b = new ObjectTreeBuilder(source);
+        var b = new ObjectTreeBuilder(source, roots.Count);
         var made = new List<SceneObject>(roots.Count);
+        if (parent is null) Engine.Current?.ActiveScene.ReserveRoots(roots.Count);
         foreach (var r in roots) made.Add(b.Create(r, parent, "", rootNameSuffix));
         foreach (var (component, fields, path) in b._pending)
             if (component is Transform t) b.SetTransform(t, fields, path);

@@ -21,6 +21,9 @@ public sealed class Scene
         _roots.Add(obj);
     }
 
+    /// <summary>Makes room for that many more roots at once (a load of many).</summary>
+    internal void ReserveRoots(int more) => _roots.EnsureCapacity(_roots.Count + more);
+
     // Unloading destroys roots from the last one, which the search from the end finds at once.
     internal void RemoveRoot(SceneObject obj)
     {

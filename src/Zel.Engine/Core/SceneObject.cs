@@ -19,7 +19,8 @@ public sealed class SceneObject : EngineObject
         Name = name;
         if (!typeof(Transform).IsAssignableFrom(transformType))
             throw new ArgumentException($"{transformType.Name} is not a transform type", nameof(transformType));
-        Transform = (Transform)Activator.CreateInstance(transformType)!;
+        // Most objects have the plain transform: made directly, with no reflection per object.
+        Transform = transformType == typeof(Transform) ? new Transform() : (Transform)Activator.CreateInstance(transformType)!;
         Transform.Attach(this);
         _components.Add(Transform);
         AttachToSceneRoots(Engine.Current?.ActiveScene);

@@ -59,7 +59,8 @@ internal sealed class ScriptHost : IScriptChannel
     public ScriptStart LastStart { get; } = new();
 
     /// <summary>Raised with the text (message and traceback) of every failed call into Lua, before the scripts hear
-    /// of it; tools show it (the error overlay of a windowed run).</summary>
+    /// of it; tools show it (the error overlay of a windowed run). A host exception that a script's call raised is
+    /// raised here too, naming the script's line, though the scripts never hear of it.</summary>
     public event Action<string>? LuaErrorRaised;
 
     // The scripts' entry functions; null while Lua is not running or the scripts define none.
@@ -208,6 +209,7 @@ internal sealed class ScriptHost : IScriptChannel
         Env = env;
         env.IsDeadObject = static o => o is EngineObject e && e.IsDestroyed;
         env.ErrorHook = DeliverError;
+        env.HostErrorHook = text => LuaErrorRaised?.Invoke(text);
         env.RegisterModule(LuaEnv.RapidJsonModuleName, BuiltinModules.RapidJson);
         env.AddLoader(LoadScript);
         _environmentMade?.Invoke(env);

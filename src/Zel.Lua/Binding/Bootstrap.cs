@@ -10,9 +10,9 @@ internal static class Bootstrap
     /// <summary>Largest argument count served by a fixed-arity wrapper (cheaper than varargs).</summary>
     public const int MaxFixedArity = 6;
 
-    /// <summary>The chunk, called with (marker, error, type, tostring, pcall, debug.traceback); answers the helper table.</summary>
+    /// <summary>The chunk, called with (marker, error, type, tostring, pcall, debug.traceback, debug.getinfo); answers the helper table.</summary>
     public static ReadOnlySpan<byte> Code => """
-local E, error, type, tostring, pcall, traceback = ...
+local E, error, type, tostring, pcall, traceback, getinfo = ...
 local F = {}
 
 local function check(r, ...)
@@ -81,6 +81,21 @@ function F.msgh(e)
     text = ok and s or "Unknown Lua Error"
   end
   return traceback(text, 2)
+end
+
+-- Called by a host function that is failing: where the script called it ("game:43", the first frame
+-- with a line outside this chunk, whose wrappers may stand between) and the traceback from that host
+-- function down. Level 1 is this function, level 2 the host function.
+function F.site()
+  local level = 3
+  while true do
+    local info = getinfo(level, "Sl")
+    if info == nil then return nil end
+    if info.currentline > 0 and info.source ~= "=[zel]" then
+      return info.short_src .. ":" .. info.currentline, traceback(nil, 2)
+    end
+    level = level + 1
+  end
 end
 
 -- A table stands for an IEnumerator when it has a MoveNext function; Current is a value or a

@@ -56,6 +56,10 @@ internal abstract unsafe class LuaCallable
         try
         {
             if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+            // A host exception that already left Lua once (from a callback this call made) travels on as
+            // itself, keeping the place its first call was made from.
+            if (e is LuaException { InnerException: { } hostError }) e = hostError;
+            else if (e is not ScriptError) env?.NoteHostErrorSite(L, e);
             checkstack(L, 3);
             pushlightuserdata(L, ErrorMarker);
             if (e is ScriptError || env == null) PushString(L, e.Message);

@@ -78,8 +78,9 @@ public sealed class ErrorOverlay : EngineSystem, IDisposable
         _changed = true;
     }
 
-    // A Lua error reaches the overlay with its traceback through the script loader's hook; a host error that a
-    // script's call raised (or any other failure of a component's call) comes here, named by its type.
+    // A failed call into Lua (a Lua error, or a host error that a script's call raised) reaches the overlay with the
+    // script's line and traceback through the script loader's hook; any other failure of a component's call comes
+    // here, named by its type.
     private void ShowHostError(Component component, string call, Exception e)
     {
         if (e is LuaException) return;

@@ -23,9 +23,10 @@ public sealed class TestModule
     private readonly Func<string> _list;
     private readonly Func<string, string> _begin;
     private readonly Func<string> _resume;
+    private readonly Func<string, string> _stopped;
 
-    private TestModule(Func<string> list, Func<string, string> begin, Func<string> resume) =>
-        (_list, _begin, _resume) = (list, begin, resume);
+    private TestModule(Func<string> list, Func<string, string> begin, Func<string> resume, Func<string, string> stopped) =>
+        (_list, _begin, _resume, _stopped) = (list, begin, resume, stopped);
 
     public static TestModule Install(LuaEnv env, TestDriver? driver)
     {
@@ -34,19 +35,20 @@ public sealed class TestModule
             ?? throw new InvalidOperationException("zel_test.lua defines no installer");
         install(driver);
         var module = new TestModule(Global<Func<string>>(env, "__zel_test_list"), Global<Func<string, string>>(env, "__zel_test_begin"),
-            Global<Func<string>>(env, "__zel_test_resume"));
-        env.DoString("__zel_test_list, __zel_test_begin, __zel_test_resume = nil", "=zel.test");
+            Global<Func<string>>(env, "__zel_test_resume"), Global<Func<string, string>>(env, "__zel_test_stopped"));
+        env.DoString("__zel_test_list, __zel_test_begin, __zel_test_resume, __zel_test_stopped = nil", "=zel.test");
         return module;
     }
 
-    /// <summary>A Lua error's text without the traceback lines that are the module's own or the interpreter's, which say
-    /// nothing to a game maker (the module does the same for a running test).</summary>
+    /// <summary>A Lua error's text without the traceback lines that are the module's own or the interpreter's (the host's
+    /// hook that stops a call past its time limit among them), which say nothing to a game maker (the module does the
+    /// same for a running test).</summary>
     public static string Readable(string error) =>
         string.Join('\n', error.Split('\n').Where(line =>
         {
             var trimmed = line.Trim();
             return !trimmed.Contains("zel/test.lua", StringComparison.Ordinal) && !trimmed.StartsWith("[C]:", StringComparison.Ordinal)
-                && trimmed != "(...tail calls...)";
+                && trimmed != "(...tail calls...)" && !trimmed.EndsWith(" in hook '?'", StringComparison.Ordinal);
         }));
 
     private static T Global<T>(LuaEnv env, string name) where T : Delegate =>
@@ -68,11 +70,16 @@ public sealed class TestModule
     internal bool Begin(string name) => _begin(name) == name;
 
     /// <summary>Runs the test on until it waits or ends: ("frames", N), ("seconds", S), ("done", "") or ("fail", message
-    /// and traceback).</summary>
+    /// and traceback). A test that runs past the host's time limit for one call fails at the line where it ran.</summary>
     internal (string Kind, string Argument) Resume()
     {
-        var answer = _resume();
+        string answer;
+        // Past the limit the module's own code fails too, after the test, and its error (at the module's line) is the
+        // one that comes out; the test's coroutine still tells where it ran (zel_test.lua's `stopped`).
+        try { answer = _resume(); }
+        catch (LuaException e) when (RunawayLua.Limit(e.Message) is not null) { answer = "fail\t" + e.Message; }
         var tab = answer.IndexOf('\t');
-        return tab < 0 ? (answer, "") : (answer[..tab], answer[(tab + 1)..]);
+        var (kind, argument) = tab < 0 ? (answer, "") : (answer[..tab], answer[(tab + 1)..]);
+        return kind == "fail" && RunawayLua.Limit(argument) is { } limit ? (kind, _stopped(RunawayLua.InTest(limit))) : (kind, argument);
     }
 }

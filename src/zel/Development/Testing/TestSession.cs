@@ -129,6 +129,6 @@ internal sealed class TestSession(string builtFolder, GameSettings settings, str
 
     private string? Problem()
     {
-        lock (_errors) return _errors.Count == 0 ? null : "the game failed: " + _errors[0];
+        lock (_errors) return _errors.Count == 0 ? null : "the game failed: " + RunawayLua.InGame(_errors[0]);
     }
 }

@@ -376,9 +376,11 @@ local function begin(name)
     return ''
 end
 
--- Traceback lines that are the runner's own or the interpreter's say nothing to a game maker.
+-- Traceback lines that are the runner's own or the interpreter's (the host's hook that stops a call past its time
+-- limit among them) say nothing to a game maker.
 local function noise(line)
     return line:find('zel/test.lua', 1, true) or line:find('^%s*%[C%]:') or line:find('^%s*%(%.%.%.tail calls%.%.%.%)')
+        or line:find(" in hook '?'", 1, true)
 end
 
 -- What an error says: a host exception's message (not its .NET stack), a Lua error's text.
@@ -421,11 +423,19 @@ local function resume()
     return tostring(what) .. '\t' .. tostring(amount)
 end
 
+-- A resume that runs past the host's time limit for one call fails at every instruction from then on: the test's
+-- error at its looping line is raised first, then the runner's own code fails too and its error, with the runner's
+-- line, is the one the host sees. The test's coroutine keeps the frames it stopped in, so the failure is told from
+-- there: `text` at the innermost line of the test or the game, with the traceback.
+local function stopped(text)
+    return traceback(current, text)
+end
+
 function __zel_test_install(runner)
     __zel_test_install = nil
     driver = runner
     package.loaded['zel.test'] = M
-    __zel_test_list, __zel_test_begin, __zel_test_resume = list, begin, resume
+    __zel_test_list, __zel_test_begin, __zel_test_resume, __zel_test_stopped = list, begin, resume, stopped
     if driver then
         -- Every test draws the same random numbers, so that what it checks holds from run to run.
         math.randomseed(1)
