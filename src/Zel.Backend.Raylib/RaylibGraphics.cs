@@ -20,6 +20,10 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     private readonly MaskStack _masks;
     private readonly uint _whiteTexture;
     private readonly VertexBatch _batch = new();
+    // Quads drawn one after another nearly always share a tint (most sprites draw white): its bytes are worked
+    // out when it changes, not for every quad.
+    private Color _lastTint = Color.White;
+    private RlColor _lastTintBytes = ToRl(Color.White);
     private bool _gameShader;
     private Rect? _clip;
     private bool _scissorOn;
@@ -132,7 +136,13 @@ internal sealed unsafe class RaylibGraphics : IGraphics
     }
 
     public void DrawQuad(ITextureData? texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Rect uv, Color tint) =>
-        EmitQuad(TextureId(texture), texture is null or RaylibTexture { IsOpaque: true }, uv.X, uv.Y, uv.XMax, uv.YMax, topLeft, topRight, bottomRight, bottomLeft, ToRl(tint));
+        EmitQuad(TextureId(texture), texture is null or RaylibTexture { IsOpaque: true }, uv.X, uv.Y, uv.XMax, uv.YMax, topLeft, topRight, bottomRight, bottomLeft, TintBytes(tint));
+
+    private RlColor TintBytes(Color tint)
+    {
+        if (!tint.Equals(_lastTint)) { _lastTint = tint; _lastTintBytes = ToRl(tint); }
+        return _lastTintBytes;
+    }
 
     /// <summary>A part of a texture (<paramref name="source"/> in texture pixels) on a quad given by its corners.</summary>
     internal void DrawQuad(Texture2D texture, Rectangle source, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, RlColor tint) =>

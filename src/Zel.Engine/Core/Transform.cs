@@ -18,6 +18,9 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    // The rotation and scale rows of the cached world matrix are out of date too (not only its translation): a
+    // root moved and nothing else gets its new place written into the matrix, without rebuilding the rest.
+    private bool _basisDirty = true;
 
     /// <summary>Counts changes to this transform or its ancestors; layout caches compare it.</summary>
     public int Version { get; private set; }
@@ -27,7 +30,7 @@ public class Transform : Component
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkChanged(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkMoved(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = value; MarkChanged(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkChanged(); } }
 
@@ -74,6 +77,13 @@ public class Transform : Component
 
     private void ComputeWorld()
     {
+        if (!_basisDirty && _parent is null)
+        {
+            // Only the place changed: the row the full build would write from it, and nothing else.
+            _localToWorld.M41 = _localPosition.X; _localToWorld.M42 = _localPosition.Y; _localToWorld.M43 = _localPosition.Z;
+            _worldDirty = false;
+            return;
+        }
         // Scale, then rotation, then translation, built in place: the rotation's rows scaled and the translation set
         // give what the two matrix products would, to the bit, without their work on every moved object.
         var local = Matrix4x4.CreateFromQuaternion(_localRotation);
@@ -85,7 +95,7 @@ public class Transform : Component
         }
         local.Translation = _localPosition;
         _localToWorld = _parent is null ? local : local * _parent._localToWorld;
-        _worldDirty = false;
+        _worldDirty = _basisDirty = false;
     }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
@@ -219,6 +229,14 @@ public class Transform : Component
     /// matrices are recomputed on next use.</summary>
     protected void MarkChanged()
     {
+        _basisDirty = true;
+        MarkMoved();
+    }
+
+    /// <summary><see cref="MarkChanged"/> for a change of the local position alone: this transform's rotation and
+    /// scale rows stay as they are (the descendants' whole matrices are out of date, as for any change).</summary>
+    private void MarkMoved()
+    {
         Version++;
         _worldDirty = true;
         if (_children.Count == 0) return;
@@ -229,7 +247,7 @@ public class Transform : Component
         {
             var t = pending.Pop();
             t.Version++;
-            t._worldDirty = true;
+            t._worldDirty = t._basisDirty = true;
             foreach (var c in t._children) pending.Push(c);
         }
     }
