@@ -1,7 +1,4 @@
-using System.Globalization;
 using Zel.Cli.Export;
-using Zel.Engine;
-using Zel.Services;
 
 namespace Zel.Cli;
 
@@ -43,13 +40,12 @@ public static class CommandLine
         """;
 
     /// <summary>The longest service latency a command line may ask for, in seconds.</summary>
-    public const double MaxServiceLatency = 600;
 
     public static Command Parse(IReadOnlyList<string> args)
     {
         // Help asked anywhere (zel run --help) is help, not an unknown option.
         if (args.Count == 0 || args[0] is "help" || args.Any(a => a is "-h" or "--help")) return new HelpCommand();
-        var rest = new Arguments(args.Skip(1).ToList(), args[0]);
+        var rest = new CommandArguments(args.Skip(1).ToList(), args[0]);
         return args[0] switch
         {
             "run" => ParseRun(rest),
@@ -65,7 +61,7 @@ public static class CommandLine
         };
     }
 
-    private static RunCommand ParseRun(Arguments a)
+    private static RunCommand ParseRun(CommandArguments a)
     {
         var run = new RunCommand();
         while (a.Next() is { } arg)
@@ -97,7 +93,7 @@ public static class CommandLine
         return run;
     }
 
-    private static BuildCommand ParseBuild(Arguments a)
+    private static BuildCommand ParseBuild(CommandArguments a)
     {
         string? src = null, output = null;
         bool force = false;
@@ -110,7 +106,7 @@ public static class CommandLine
         return new BuildCommand(src ?? throw new UsageError("build: the source game folder SRC is missing"), output, force);
     }
 
-    private static ExportCommand ParseExport(Arguments a)
+    private static ExportCommand ParseExport(CommandArguments a)
     {
         string? game = null, output = null;
         string? target = null;
@@ -131,7 +127,7 @@ public static class CommandLine
         return new ExportCommand(game, output, chosen, force);
     }
 
-    private static TestCommand ParseTest(Arguments a)
+    private static TestCommand ParseTest(CommandArguments a)
     {
         string? game = null, pattern = null, junit = null;
         bool update = false, log = false;
@@ -149,7 +145,7 @@ public static class CommandLine
         };
     }
 
-    private static ReplayCommand ParseReplay(Arguments a)
+    private static ReplayCommand ParseReplay(CommandArguments a)
     {
         string? file = null, game = null, shot = null;
         int? at = null;
@@ -164,7 +160,7 @@ public static class CommandLine
         return new ReplayCommand(file ?? throw new UsageError("replay: the record FILE is missing")) { Game = game, ScreenshotAt = at, Screenshot = shot };
     }
 
-    private static ServeCommand ParseServe(Arguments a)
+    private static ServeCommand ParseServe(CommandArguments a)
     {
         var serve = new ServeCommand(null, null, ServeCommand.DefaultGamePort);
         while (a.Next() is { } arg)
@@ -178,111 +174,5 @@ public static class CommandLine
         }
         if (serve.HttpPort == serve.GamePort && serve.GamePort != 0) throw new UsageError($"serve: --http and --game-port are both {serve.HttpPort}");
         return serve;
-    }
-
-    private sealed class Arguments(List<string> items, string verb)
-    {
-        private int _next;
-
-        public string? Next() => _next < items.Count ? items[_next++] : null;
-
-        /// <summary>Exactly one positional argument, <paramref name="what"/>.</summary>
-        public string Single(string what) => Optional() ?? throw new UsageError($"{verb}: {what} is missing");
-
-        /// <summary>At most one positional argument.</summary>
-        public string? Optional()
-        {
-            string? value = null;
-            while (Next() is { } arg) value = Positional(arg, value);
-            return value;
-        }
-
-        // An empty value or argument (an unset shell variable, most often) names no file or folder; the typed values
-        // below read the raw one and name what they need.
-        public string Value(string option)
-        {
-            var value = Raw(option);
-            return value.Length > 0 ? value : throw new UsageError($"{verb}: {option} needs a value, not \"\"");
-        }
-
-        private string Raw(string option) =>
-            _next < items.Count ? items[_next++] : throw new UsageError($"{verb}: {option} needs a value");
-
-        public string Positional(string arg, string? current, bool mayBeEmpty = false)
-        {
-            if (arg.StartsWith("--", StringComparison.Ordinal)) throw new UsageError($"{verb}: unknown option {arg}");
-            if (current != null) throw new UsageError($"{verb}: unexpected argument \"{arg}\"");
-            if (arg.Length == 0 && !mayBeEmpty) throw new UsageError($"{verb}: an empty argument (\"\") names no folder or file");
-            return arg;
-        }
-
-        /// <summary>fail, succeed, or a sequence of them each service walks in turn (fail,fail,succeed), and
-        /// latency=S: the seconds each ad load and the analytics check take.</summary>
-        public ServiceOptions Services(string option)
-        {
-            var v = Raw(option);
-            var outcomes = new List<ServiceMode>();
-            double? latency = null;
-            foreach (var item in v.Split(','))
-            {
-                if (item == "fail") outcomes.Add(ServiceMode.Fail);
-                else if (item == "succeed") outcomes.Add(ServiceMode.Succeed);
-                else if (item.StartsWith("latency=", StringComparison.Ordinal) && latency is null
-                         && double.TryParse(item["latency=".Length..], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s)
-                         && s is >= 0 and <= MaxServiceLatency)
-                    latency = s;
-                else
-                    throw new UsageError($"{verb}: {option} needs fail, succeed or a list of them (fail,fail,succeed), and may add latency=SECONDS (0 to {MaxServiceLatency}); \"{item}\" is neither");
-            }
-            var options = new ServiceOptions { Outcomes = outcomes.Count > 0 ? outcomes : [ServiceMode.Normal] };
-            return latency is { } l ? options with { AdLoadLatency = l, AnalyticsCheckLatency = l } : options;
-        }
-
-        public int PositiveInt(string option)
-        {
-            var v = Raw(option);
-            return int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
-                ? n : throw new UsageError($"{verb}: {option} needs a whole number above 0, not \"{v}\"");
-        }
-
-        public double PositiveNumber(string option)
-        {
-            var v = Raw(option);
-            return double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) && n > 0 && double.IsFinite(n)
-                ? n : throw new UsageError($"{verb}: {option} needs a number of seconds above 0, not \"{v}\"");
-        }
-
-        public double NonNegativeNumber(string option)
-        {
-            var v = Raw(option);
-            return double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var n) && n >= 0 && double.IsFinite(n)
-                ? n : throw new UsageError($"{verb}: {option} needs a number of seconds, 0 or more, not \"{v}\"");
-        }
-
-        /// <summary>A port to listen on: 0 lets the system pick a free one.</summary>
-        public int Port(string option)
-        {
-            var v = Raw(option);
-            return int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 65535
-                ? n : throw new UsageError($"{verb}: {option} needs a port from 1 to 65535, or 0 for any free one, not \"{v}\"");
-        }
-
-        /// <summary>HOST:PORT: a name or IPv4 address, or an IPv6 address in brackets ([::1]:3010); answered as given.</summary>
-        public string HostAndPort(string option)
-        {
-            var v = Raw(option);
-            return Zel.Build.ServerAddress.IsValid(v) ? v : throw new UsageError($"{verb}: {option} needs HOST:PORT, like 127.0.0.1:3010, not \"{v}\"");
-        }
-
-        public (int, int) Size(string option)
-        {
-            var v = Raw(option);
-            var parts = v.Split('x', 'X');
-            if (parts.Length == 2
-                && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w is > 0 and <= EngineSettings.MaxScreenSide
-                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h is > 0 and <= EngineSettings.MaxScreenSide)
-                return (w, h);
-            throw new UsageError($"{verb}: {option} needs WIDTHxHEIGHT, like 1280x720, not \"{v}\"");
-        }
     }
 }

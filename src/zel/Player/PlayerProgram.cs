@@ -45,34 +45,18 @@ public static class PlayerProgram
     private static RunCommand? Parse(string[] args)
     {
         var run = new RunCommand();
-        for (int i = 0; i < args.Length; i++)
+        var arguments = new CommandArguments(args, verb: null);
+        while (arguments.Next() is { } arg)
         {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new UsageError($"{args[i]} needs a value");
-            string FileValue()
-            {
-                var option = args[i];
-                var file = Value();
-                return file.Length > 0 ? file : throw new UsageError($"{option} needs a value, not \"\"");
-            }
-            switch (args[i])
+            switch (arg)
             {
                 case "-h" or "--help": return null;
                 case "--headless": run = run with { Headless = true }; break;
-                case "--frames":
-                    var frames = Value();
-                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
-                        throw new UsageError($"--frames needs a whole number above 0, not \"{frames}\"");
-                    run = run with { Frames = n };
-                    break;
-                case "--seconds":
-                    var seconds = Value();
-                    if (!double.TryParse(seconds, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || s <= 0 || !double.IsFinite(s))
-                        throw new UsageError($"--seconds needs a number of seconds above 0, not \"{seconds}\"");
-                    run = run with { Seconds = s };
-                    break;
-                case "--screenshot": run = run with { Screenshot = FileValue() }; break;
-                case "--record": run = run with { Record = FileValue() }; break;
-                default: throw new UsageError($"unknown argument \"{args[i]}\"");
+                case "--frames": run = run with { Frames = arguments.PositiveInt(arg) }; break;
+                case "--seconds": run = run with { Seconds = arguments.PositiveNumber(arg) }; break;
+                case "--screenshot": run = run with { Screenshot = arguments.Value(arg) }; break;
+                case "--record": run = run with { Record = arguments.Value(arg) }; break;
+                default: throw new UsageError($"unknown argument \"{arg}\"");
             }
         }
         if (run.Frames != null && run.Seconds != null) throw new UsageError("give --frames or --seconds, not both");
